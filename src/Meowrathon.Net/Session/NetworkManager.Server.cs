@@ -143,6 +143,11 @@ public partial class NetworkManager
             }
         }
 
+        if (Client.IsLocal && Client.Connection != null)
+        {
+            Client.Connection.IsReady = false;
+        }
+
         Server.SceneName = sceneName;
         _serverSceneLoading = true;
         Runtime.Scenes.LoadScene(sceneName);
