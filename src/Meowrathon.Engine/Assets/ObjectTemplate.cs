@@ -35,6 +35,7 @@ public sealed class ObjectTemplate
             throw new InvalidOperationException($"The build function of template '{Name}' returned a live object.");
         }
 
+        obj.Template = this;
         return obj;
     }
 

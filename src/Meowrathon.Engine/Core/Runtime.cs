@@ -54,6 +54,15 @@ public sealed class Runtime
     /// <summary>The physics world stepped in every fixed step.</summary>
     public IPhysicsSimulation? Physics { get; set; }
 
+    /// <summary>The seeded generator every random draw of the game logic uses.</summary>
+    public GameRandom Random { get; } = new();
+
+    /// <summary>The machine-readable event trail of the program (disabled unless the program sets one).</summary>
+    public EventStream Events { get; set; } = EventStream.Disabled;
+
+    /// <summary>Frames per second the runners aim for; 0 or less runs as fast as possible.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
     /// <summary>The live root objects, in the order they became roots.</summary>
     public IReadOnlyList<SceneObject> Roots => _roots;
 

@@ -25,6 +25,9 @@ public sealed class SceneObject
     /// <summary>The object's name.</summary>
     public string Name { get; set; }
 
+    /// <summary>The template this object was built from, or null for an object built by hand.</summary>
+    public ObjectTemplate? Template { get; internal set; }
+
     /// <summary>The object's tag ("Untagged" unless set).</summary>
     public string Tag { get; set; } = "Untagged";
 
