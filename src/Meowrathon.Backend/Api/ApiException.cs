@@ -9,6 +9,9 @@ public sealed class ApiException(ApiErrorCode code, string message) : Exception(
     /// <summary>The error kind sent to the caller.</summary>
     public ApiErrorCode Code { get; } = code;
 
+    /// <summary>The HTTP status to answer with when it is not the kind's usual one.</summary>
+    public int? HttpStatus { get; init; }
+
     /// <summary>Shorthand for an <see cref="ApiErrorCode.InvalidRequest"/> refusal.</summary>
     public static ApiException Invalid(string message) => new(ApiErrorCode.InvalidRequest, message);
 

@@ -59,7 +59,7 @@ public static class ApiPipeline
         }
         catch (ApiException e)
         {
-            await WriteErrorAsync(http, e.Code, e.Message);
+            await WriteErrorAsync(http, e.Code, e.Message, e.HttpStatus);
         }
         catch (BadHttpRequestException e) when (e.StatusCode == 413)
         {
@@ -91,6 +91,8 @@ public static class ApiPipeline
 
     private const string BodyTooLarge = "The request body is larger than 64 KiB";
 
+    private static ApiException TooLarge() => new(ApiErrorCode.InvalidRequest, BodyTooLarge) { HttpStatus = 413 };
+
     private static ApiException RateLimited() => new(ApiErrorCode.RateLimited, "Too many requests; please wait a moment and try again");
 
     private static ILogger Logger(HttpContext http)
@@ -108,21 +110,21 @@ public static class ApiPipeline
     private static async Task<JsonDocument> ReadBodyAsync(HttpContext http)
     {
         var request = http.Request;
-        if (request.ContentLength > MaxBodyBytes) throw new ApiException(ApiErrorCode.InvalidRequest, BodyTooLarge);
+        if (request.ContentLength > MaxBodyBytes) throw TooLarge();
         var buffer = new byte[request.ContentLength is > 0 and var n ? (int)n : 1024];
         var length = 0;
         while (true)
         {
             if (length == buffer.Length)
             {
-                if (length > MaxBodyBytes) throw new ApiException(ApiErrorCode.InvalidRequest, BodyTooLarge);
+                if (length > MaxBodyBytes) throw TooLarge();
                 Array.Resize(ref buffer, Math.Min(buffer.Length * 2, MaxBodyBytes + 1));
             }
             var read = await request.Body.ReadAsync(buffer.AsMemory(length), http.RequestAborted);
             if (read == 0) break;
             length += read;
         }
-        if (length > MaxBodyBytes) throw new ApiException(ApiErrorCode.InvalidRequest, BodyTooLarge);
+        if (length > MaxBodyBytes) throw TooLarge();
         return length == 0 ? JsonDocument.Parse("{}") : JsonDocument.Parse(buffer.AsMemory(0, length));
     }
 

@@ -67,7 +67,9 @@ public static class BackendHost
         builder.WebHost.UseUrls(options.Urls);
         builder.WebHost.ConfigureKestrel(k =>
         {
-            k.Limits.MaxRequestBodySize = ApiPipeline.MaxBodyBytes + 1;
+            // Our own reader refuses bodies over 64 KiB. Kestrel's hard limit sits higher so that a
+            // slightly oversized body is drained and answered with 413 instead of a reset connection.
+            k.Limits.MaxRequestBodySize = 1024 * 1024;
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             k.AddServerHeader = false;
         });
