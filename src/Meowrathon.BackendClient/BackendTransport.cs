@@ -13,7 +13,12 @@ namespace Meowrathon.BackendClient;
 /// </summary>
 internal sealed class BackendTransport(HttpClient http, TimeSpan timeout, ILogger logger)
 {
-    internal static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
+    // An answer missing a member the game relies on is unreadable, not a record full of nulls.
+    internal static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web)
+    {
+        RespectRequiredConstructorParameters = true,
+        RespectNullableAnnotations = true,
+    };
 
     public async Task<BackendResult<T>> PostAsync<T>(string path, object body, string? ticket, CancellationToken cancellationToken)
     {
