@@ -1,0 +1,10 @@
+namespace Meowrathon.Engine;
+
+/// <summary>Severity of a debug-log line.</summary>
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+    Exception,
+}

@@ -1,0 +1,29 @@
+using Meowrathon.Engine;
+using Meowrathon.Net;
+
+namespace Meowrathon.Game.Core;
+
+/// <summary>
+/// Base of the game's networked components: the same error dialog as <see cref="BaseComponent"/>,
+/// and a retry budget for backend calls made with exponential back-off.
+/// </summary>
+public abstract class BaseNetworkComponent : NetworkComponent
+{
+    /// <summary>The error channel the error dialog listens on; set by the scene builder.</summary>
+    internal GameEvent? errorDialog;
+
+    /// <summary>Most retries of a failing backend call; set by the scene builder.</summary>
+    protected internal int exponentialBackoffLimit;
+
+    /// <summary>Retries made so far; back to 0 on success and when giving up.</summary>
+    protected internal int exponentialBackoffCount;
+
+    /// <summary>Shows the error dialog with <paramref name="message"/>; see <see cref="BaseComponent.showError"/>.</summary>
+    public void showError(
+        string message,
+        BaseComponent.GenericCallback? positiveListener = null,
+        BaseComponent.GenericCallback? negativeListener = null,
+        string? positiveButtonText = null,
+        string? negativeButtonText = null)
+        => ErrorDialogRequest.Raise(errorDialog, this, message, positiveListener, negativeListener, positiveButtonText, negativeButtonText);
+}

@@ -1,0 +1,61 @@
+using Meowrathon.Engine;
+
+namespace Meowrathon.Game.Core;
+
+/// <summary>Raises one channel from buttons, animations and other scene callbacks, with a fixed float and text payload.</summary>
+public class EventRaiser : Component
+{
+    /// <summary>The channel to raise.</summary>
+    public GameEvent? eventToRaise;
+
+    /// <summary>Copied into <c>sentFloat</c> unless it is exactly 0.</summary>
+    public float floatToSend;
+
+    /// <summary>Copied into <c>sentString</c> unless it is null (an empty text is copied).</summary>
+    public string? stringToSend;
+
+    /// <summary>Writes the fixed payload and raises the channel; without a channel it logs and raises nothing.</summary>
+    public void RaiseEvent()
+    {
+        if (eventToRaise == null)
+        {
+            Log($"Event raiser on '{Name}' has no event to raise");
+            return;
+        }
+
+        InitVars();
+        eventToRaise.Raise();
+    }
+
+    /// <summary>Writes the fixed payload into the channel's slots; other slots keep what they hold.</summary>
+    public void InitVars()
+    {
+        if (eventToRaise == null)
+        {
+            return;
+        }
+
+        if (floatToSend != 0.0f)
+        {
+            eventToRaise.sentFloat = floatToSend;
+        }
+
+        if (stringToSend != null)
+        {
+            eventToRaise.sentString = stringToSend;
+        }
+    }
+
+    /// <summary>Writes <paramref name="value"/> into <c>sentInt</c>, then <see cref="RaiseEvent"/>.</summary>
+    public void RaiseEventWithInt(int value)
+    {
+        if (eventToRaise == null)
+        {
+            RaiseEvent();
+            return;
+        }
+
+        eventToRaise.sentInt = value;
+        RaiseEvent();
+    }
+}

@@ -1,0 +1,86 @@
+using Meowrathon.Engine;
+
+namespace Meowrathon.Game.Match;
+
+/// <summary>
+/// The maps of the game and the one selected for the current or next match; one instance survives
+/// scene changes. It also seeds the random generator all match logic draws from.
+/// </summary>
+public sealed class MapManager : Component
+{
+    /// <summary>The name of the placeholder entry that stands for "no forced map".</summary>
+    public const string RandomMapName = "Random";
+
+    /// <summary>The surviving instance.</summary>
+    public static MapManager? singleton;
+
+    /// <summary>All maps, in the order the map selector shows them; the first is the "Random" placeholder and never drawn.</summary>
+    public List<Map> maps = new();
+
+    /// <summary>The map an administrator chose; the next random selection takes it.</summary>
+    public Map? forceSelect;
+
+    /// <summary>The map of the current or next match.</summary>
+    public Map? currentlySelectedMap;
+
+    /// <summary>Selects the forced map, or a random one when none is forced (or the forced one is "Random").</summary>
+    public void SelectRandomMap()
+    {
+        currentlySelectedMap = forceSelect != null && forceSelect.name != RandomMapName ? forceSelect : GetRandomMap();
+    }
+
+    /// <summary>A map drawn uniformly from the list without its first entry.</summary>
+    public Map? GetRandomMap()
+    {
+        if (maps.Count < 2)
+        {
+            // Nothing to draw from besides the placeholder; keep playing on what there is.
+            LogWarning($"Only {maps.Count} map(s) to choose from; a random map needs at least two.");
+            return maps.Count == 0 ? null : maps[^1];
+        }
+
+        return maps[Runtime.Random.Range(1, maps.Count)];
+    }
+
+    /// <summary>Selects the last map named exactly <paramref name="name"/>, or none.</summary>
+    public void SetMapByName(string? name) => currentlySelectedMap = FindLast(name);
+
+    /// <summary>Forces the last map named exactly <paramref name="name"/> for later selections, or clears the choice.</summary>
+    public void ForceSelectMap(string? name) => forceSelect = FindLast(name);
+
+    /// <inheritdoc />
+    protected override void Start()
+    {
+        if (singleton != null && singleton != this && !singleton.IsDestroyed)
+        {
+            Destroy(SceneObject);
+            return;
+        }
+
+        Runtime.Random.InitState(DateTime.Now.Millisecond);
+        singleton = this;
+        SceneObject.DontDestroyOnLoad();
+    }
+
+    /// <inheritdoc />
+    protected override void OnDestroy()
+    {
+        if (singleton == this)
+        {
+            singleton = null;
+        }
+    }
+
+    private Map? FindLast(string? name)
+    {
+        for (int i = maps.Count - 1; i >= 0; i--)
+        {
+            if (string.Equals(maps[i].name, name, StringComparison.Ordinal))
+            {
+                return maps[i];
+            }
+        }
+
+        return null;
+    }
+}

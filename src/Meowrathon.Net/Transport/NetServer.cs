@@ -1,0 +1,348 @@
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using LiteNetLib.Utils;
+using Meowrathon.Engine;
+using Meowrathon.Net.Protocol;
+
+namespace Meowrathon.Net;
+
+/// <summary>
+/// The server side of a session: a LiteNetLib socket, the handshake, the map of authenticated
+/// connections (the host's own local connection included) and the server's message handlers.
+/// Everything runs on the thread that calls <see cref="Poll"/>, the frame loop's main thread.
+/// </summary>
+public sealed class NetServer : INetEventListener
+{
+    private readonly NetSettings _settings;
+    private readonly NetworkClock _clock;
+    private readonly EngineLog _log;
+    private readonly MessageHandlers _handlers;
+    private readonly NetWriter _scratch = new(1024);
+    private readonly List<NetConnection> _connections = new();
+    private readonly Dictionary<int, NetConnection> _byId = new();
+    private readonly List<RemoteConnection> _pending = new();
+    private NetManager? _net;
+    private LocalConnection? _local;
+    private int _nextConnectionId = 1;
+    private bool _flushSoon;
+
+    /// <summary>Creates a stopped server.</summary>
+    public NetServer(NetSettings settings, NetworkClock clock, EngineLog log)
+    {
+        _settings = settings;
+        _clock = clock;
+        _log = log;
+        _handlers = new MessageHandlers(log, "Server");
+        _handlers.Register<AuthResponse>(OnAuthResponse, requireAuthentication: false);
+        _handlers.Register<ClockPing>(OnClockPing, requireAuthentication: true);
+    }
+
+    /// <summary>True between <see cref="Start"/> and <see cref="Stop"/>.</summary>
+    public bool Active { get; private set; }
+
+    /// <summary>The UDP port the server listens on (0 for a server without a socket).</summary>
+    public int Port => _net?.LocalPort ?? 0;
+
+    /// <summary>Authenticated connections in connection-id order (the host's local one, id 0, first).</summary>
+    public IReadOnlyList<NetConnection> Connections => _connections;
+
+    /// <summary>The host's own in-process connection, if a local client is attached.</summary>
+    public NetConnection? LocalConnection => _local;
+
+    /// <summary>The scene the server has the session in; told to clients when they connect.</summary>
+    public string? SceneName { get; set; }
+
+    /// <summary>Transport statistics of the server's socket (bytes and packets sent and received).</summary>
+    public NetStatistics? Statistics => _net?.Statistics;
+
+    /// <summary>Raised when a connection has passed the handshake.</summary>
+    public event Action<NetConnection>? Connected;
+
+    /// <summary>Raised when an authenticated connection drops.</summary>
+    public event Action<NetConnection>? Disconnected;
+
+    /// <summary>Raised for a datagram that arrived outside any connection (the relay answers this way).</summary>
+    public event Action<IPEndPoint, ArraySegment<byte>>? UnconnectedReceived;
+
+    /// <summary>Starts listening on <paramref name="port"/> (0 picks a free one); false when the port cannot be bound.</summary>
+    public bool Start(int port)
+    {
+        if (Active)
+        {
+            throw new InvalidOperationException("The server is already running.");
+        }
+
+        var net = new NetManager(this)
+        {
+            AutoRecycle = true,
+            UnconnectedMessagesEnabled = true,
+            EnableStatistics = true,
+            IPv6Enabled = false,
+            DisconnectTimeout = _settings.DisconnectTimeoutMs,
+            UpdateTime = 10,
+        };
+        if (!net.Start(IPAddress.Parse(_settings.BindAddress), IPAddress.IPv6Any, port))
+        {
+            _log.Error($"Server could not listen on port {port}.");
+            return false;
+        }
+
+        _net = net;
+        _nextConnectionId = 1;
+        Active = true;
+        return true;
+    }
+
+    /// <summary>Starts a server without a socket: only the host's own local client can join (tests, tools).</summary>
+    public void StartWithoutSocket()
+    {
+        if (Active)
+        {
+            throw new InvalidOperationException("The server is already running.");
+        }
+
+        Active = true;
+    }
+
+    /// <summary>Closes every connection and the socket. The server's own stop raises no disconnect events.</summary>
+    public void Stop()
+    {
+        if (!Active)
+        {
+            return;
+        }
+
+        Active = false;
+        var local = _local;
+        _local = null;
+        local?.Disconnect();
+        _net?.DisconnectAll();
+        _net?.Stop();
+        _net = null;
+        _connections.Clear();
+        _byId.Clear();
+        _pending.Clear();
+        SceneName = null;
+    }
+
+    /// <summary>Registers the server's handler for message type <typeparamref name="T"/>, replacing an earlier one.</summary>
+    public void RegisterHandler<T>(Action<NetConnection, T> handler, bool requireAuthentication = true)
+        where T : INetMessage, new() => _handlers.Register(handler, requireAuthentication);
+
+    /// <summary>Removes the server's handler for <typeparamref name="T"/>; true if there was one.</summary>
+    public bool UnregisterHandler<T>()
+        where T : INetMessage => _handlers.Unregister<T>();
+
+    /// <summary>The authenticated connection with this id, if any.</summary>
+    public bool TryGetConnection(int connectionId, out NetConnection connection) => _byId.TryGetValue(connectionId, out connection!);
+
+    /// <summary>Sends a message to every authenticated connection.</summary>
+    public void SendToAll<T>(T message, NetChannel channel = NetChannel.Reliable)
+        where T : INetMessage => SendToAll(message, channel, readyOnly: false, except: null);
+
+    /// <summary>Sends a message to every ready connection, optionally skipping one.</summary>
+    public void SendToReady<T>(T message, NetChannel channel = NetChannel.Reliable, NetConnection? except = null)
+        where T : INetMessage => SendToAll(message, channel, readyOnly: true, except);
+
+    /// <summary>Dispatches what arrived since the last poll: transport events and the local client's messages.</summary>
+    public void Poll()
+    {
+        if (!Active)
+        {
+            return;
+        }
+
+        _net?.PollEvents();
+        while (_local != null && _local.TryDequeue(out var packet))
+        {
+            _handlers.Dispatch(_local, packet, 0, packet.Length);
+        }
+
+        ExpireHandshakes();
+        if (_flushSoon)
+        {
+            // Clock answers go out at once so that the time they carry is as fresh as possible.
+            _flushSoon = false;
+            Flush();
+        }
+    }
+
+    /// <summary>Hands everything sent this frame to the socket now instead of at the transport's next tick.</summary>
+    public void Flush() => _net?.TriggerUpdate();
+
+    /// <summary>Sends a datagram outside any connection from the server's own socket (relay registration).</summary>
+    public void SendUnconnected(ReadOnlySpan<byte> data, IPEndPoint target) => _net?.SendUnconnectedMessage(data.ToArray(), target);
+
+    internal void AttachLocal(LocalConnection serverEnd)
+    {
+        serverEnd.ConnectionId = 0;
+        serverEnd.IsAuthenticated = true;
+        serverEnd.Closed = () => RemoveConnection(serverEnd, raise: Active);
+        _local = serverEnd;
+        AddConnection(serverEnd);
+    }
+
+    internal int PendingCount => _pending.Count;
+
+    private void SendToAll<T>(T message, NetChannel channel, bool readyOnly, NetConnection? except)
+        where T : INetMessage
+    {
+        MessagePacker.Pack(_scratch, message);
+        var span = _scratch.WrittenSpan;
+        foreach (var conn in _connections)
+        {
+            if (conn != except && (!readyOnly || conn.IsReady))
+            {
+                conn.SendBytes(span, channel);
+            }
+        }
+    }
+
+    private void AddConnection(NetConnection conn)
+    {
+        _byId[conn.ConnectionId] = conn;
+        int i = _connections.FindIndex(c => c.ConnectionId > conn.ConnectionId);
+        _connections.Insert(i < 0 ? _connections.Count : i, conn);
+        Connected?.Invoke(conn);
+    }
+
+    private void RemoveConnection(NetConnection conn, bool raise)
+    {
+        if (!_byId.Remove(conn.ConnectionId))
+        {
+            return;
+        }
+
+        _connections.Remove(conn);
+        if (conn == _local)
+        {
+            _local = null;
+        }
+
+        if (raise)
+        {
+            Disconnected?.Invoke(conn);
+        }
+    }
+
+    private void ExpireHandshakes()
+    {
+        if (_pending.Count == 0)
+        {
+            return;
+        }
+
+        double now = NetworkClock.LocalSeconds;
+        for (int i = _pending.Count - 1; i >= 0; i--)
+        {
+            var conn = _pending[i];
+            if (now > conn.HandshakeDeadline)
+            {
+                _log.Warning($"Server: dropped {conn}: no handshake within {_settings.HandshakeTimeoutSeconds} s.");
+                _pending.RemoveAt(i);
+                conn.Disconnect();
+            }
+        }
+    }
+
+    private void OnAuthResponse(NetConnection connection, AuthResponse response)
+    {
+        if (connection is not RemoteConnection conn || conn.IsAuthenticated || conn.Challenge == null)
+        {
+            return;
+        }
+
+        _pending.Remove(conn);
+        if (response.ProtocolVersion != _settings.ProtocolVersion)
+        {
+            _log.Warning($"Server: dropped {conn}: protocol version {response.ProtocolVersion}, expected {_settings.ProtocolVersion}.");
+            conn.Disconnect();
+            return;
+        }
+
+        if (!Handshake.Verify(_settings.ConnectionKey, conn.Challenge, response.Proof ?? Array.Empty<byte>()))
+        {
+            _log.Warning($"Server: dropped {conn}: wrong connection key.");
+            conn.Disconnect();
+            return;
+        }
+
+        conn.Challenge = null;
+        conn.IsAuthenticated = true;
+        conn.Send(new AuthAccepted { ConnectionId = conn.ConnectionId, SceneName = SceneName });
+        AddConnection(conn);
+    }
+
+    private void OnClockPing(NetConnection connection, ClockPing ping)
+    {
+        connection.Send(new ClockPong { ClientTime = ping.ClientTime, ServerTime = _clock.Time }, NetChannel.Unreliable);
+        _flushSoon = true;
+    }
+
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
+    {
+        var data = request.Data;
+        if (data.AvailableBytes != Handshake.Magic.Length + 2 || !data.GetRemainingBytesSpan()[..4].SequenceEqual(Handshake.Magic))
+        {
+            request.Reject();
+            return;
+        }
+
+        if (_net == null || _net.ConnectedPeersCount + _pending.Count >= _settings.MaxConnections)
+        {
+            _log.Warning($"Server: refused a connection from {request.RemoteEndPoint}: the server is full.");
+            request.Reject();
+            return;
+        }
+
+        request.Accept();
+    }
+
+    void INetEventListener.OnPeerConnected(NetPeer peer)
+    {
+        var conn = new RemoteConnection(_nextConnectionId++, peer, _scratch)
+        {
+            Challenge = Handshake.NewChallenge(),
+            HandshakeDeadline = NetworkClock.LocalSeconds + _settings.HandshakeTimeoutSeconds,
+        };
+        peer.Tag = conn;
+        _pending.Add(conn);
+        conn.Send(new AuthChallenge { Nonce = conn.Challenge });
+    }
+
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
+    {
+        if (peer.Tag is not RemoteConnection conn)
+        {
+            return;
+        }
+
+        peer.Tag = null;
+        _pending.Remove(conn);
+        RemoveConnection(conn, raise: Active);
+    }
+
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
+        _log.Warning($"Server: socket error {socketError} with {endPoint}.");
+
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
+    {
+        if (peer.Tag is NetConnection conn)
+        {
+            _handlers.Dispatch(conn, reader.RawData, reader.Position, reader.AvailableBytes);
+        }
+    }
+
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+        if (messageType == UnconnectedMessageType.BasicMessage)
+        {
+            UnconnectedReceived?.Invoke(remoteEndPoint, new ArraySegment<byte>(reader.RawData, reader.Position, reader.AvailableBytes));
+        }
+    }
+
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)
+    {
+    }
+}

@@ -1,0 +1,135 @@
+using System.Runtime.InteropServices;
+using Meowrathon.Engine;
+using Meowrathon.Game.Scenes;
+
+namespace Meowrathon;
+
+/// <summary>
+/// One run of the game: composes the engine, the platform pieces and the game's scenes for the
+/// chosen options, then drives the frame loop until something ends it.
+/// </summary>
+internal sealed class GameSession : IDisposable
+{
+    private readonly ProgramOptions _options;
+    private readonly EngineLog _log;
+    private readonly LogFileSink? _logFile;
+    private readonly EventStream _events;
+    private readonly Runtime _runtime;
+    private readonly RunLimits _limits;
+    private readonly List<PosixSignalRegistration> _signals = new();
+    private int _exitWritten;
+
+    private GameSession(ProgramOptions options)
+    {
+        _options = options;
+        _events = options.Events ? EventStream.Over(StandardOutput.ReserveForEvents()) : EventStream.Disabled;
+
+        var folders = DataFolders.For(options.Profile);
+        _log = new EngineLog();
+        _log.AddSink(LogFileSink.StandardError());
+        _logFile = LogFileSink.Open(folders.LogFile, out string? logError);
+        if (_logFile != null)
+        {
+            _log.AddSink(_logFile.Write);
+        }
+        else
+        {
+            _log.Warning($"No log file at {folders.LogFile}: {logError}");
+        }
+
+        _runtime = new Runtime(_log) { Events = _events };
+        _limits = new RunLimits(_runtime, options.Frames, options.TimeoutSeconds, HardExit);
+        _runtime.AddService(_limits);
+
+        RegisterScenes(_runtime);
+        _runtime.Scenes.SceneLoaded += name => _events.Write("scene", new { name });
+        ListenForStopSignals();
+    }
+
+    /// <summary>Composes a session for <paramref name="options"/>.</summary>
+    public static GameSession Create(ProgramOptions options) => new(options);
+
+    /// <summary>Runs until the game quits, the frame limit is reached or the time runs out; returns the exit code.</summary>
+    public int Run()
+    {
+        int code;
+        try
+        {
+            _log.Info($"Meowrathon starting (profile '{_options.Profile}', {(_options.Headless ? "headless" : "window")})");
+            _events.Write("started", new { profile = _options.Profile, headless = _options.Headless });
+            _runtime.Scenes.LoadScene(MainMenuScene.SceneName);
+            code = RunLoop();
+        }
+        catch (Exception e)
+        {
+            _log.Exception(e);
+            code = 1;
+        }
+
+        WriteExit(code);
+        return code;
+    }
+
+    /// <inheritdoc />
+    public void Dispose()
+    {
+        foreach (var s in _signals)
+        {
+            s.Dispose();
+        }
+
+        _limits.Dispose();
+        _events.Dispose();
+        _logFile?.Dispose();
+    }
+
+    private static void RegisterScenes(Runtime runtime)
+    {
+        runtime.Scenes.Register(MainMenuScene.SceneName, MainMenuScene.Build);
+    }
+
+    private int RunLoop()
+    {
+        if (!_options.Headless)
+        {
+            _log.Warning("The window is not available in this build yet; running headless.");
+        }
+
+        return new HeadlessRunner(_runtime).Run();
+    }
+
+    private void ListenForStopSignals()
+    {
+        // A stop request from outside (Ctrl+C, a test ending its bot) ends the run cleanly after the current frame.
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+        {
+            try
+            {
+                _signals.Add(PosixSignalRegistration.Create(signal, context =>
+                {
+                    context.Cancel = true;
+                    _runtime.MainThread.Post(() => _runtime.Quit(0));
+                }));
+            }
+            catch (PlatformNotSupportedException)
+            {
+            }
+        }
+    }
+
+    private void HardExit(int code)
+    {
+        _log.Error($"Run did not finish in time and the frame loop is stuck; exiting with {code}");
+        WriteExit(code);
+        Environment.Exit(code);
+    }
+
+    private void WriteExit(int code)
+    {
+        if (Interlocked.Exchange(ref _exitWritten, 1) == 0)
+        {
+            _log.Info($"Meowrathon exiting with {code}");
+            _events.Write("exit", new { code });
+        }
+    }
+}

@@ -1,0 +1,79 @@
+using System.Text.Json;
+
+namespace Meowrathon.EndToEnd.Tests.Program;
+
+public sealed class ProgramTests : IDisposable
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+    private readonly GameProcess _game = new();
+
+    public void Dispose() => _game.Dispose();
+
+    [Fact]
+    public void A_headless_run_of_120_frames_exits_cleanly_and_writes_its_log()
+    {
+        var run = _game.Run(Limit, null, "--headless", "--frames", "120");
+
+        Assert.True(run.ExitCode == 0, run.StandardError);
+        string log = File.ReadAllText(Path.Combine(_game.DataFolder, "profiles", "default", "meowrathon.log"));
+        Assert.Contains("Scene loaded: MainMenu", log);
+    }
+
+    [Fact]
+    public void With_events_standard_output_holds_only_json_lines_from_start_to_exit()
+    {
+        var run = _game.Run(Limit, null, "--headless", "--frames", "30", "--events", "--profile", "second_player");
+
+        Assert.True(run.ExitCode == 0, run.StandardError);
+        var events = run.OutputLines.Select(line => JsonDocument.Parse(line).RootElement).ToList();
+        Assert.All(events, e => Assert.Equal(JsonValueKind.Object, e.ValueKind));
+        Assert.Equal("started", events[0].GetProperty("event").GetString());
+        Assert.Contains(events, e => e.GetProperty("event").GetString() == "scene" && e.GetProperty("name").GetString() == "MainMenu");
+        Assert.Equal("exit", events[^1].GetProperty("event").GetString());
+        Assert.Equal(0, events[^1].GetProperty("code").GetInt32());
+
+        // The log lines went to standard error and the profile's own folder.
+        Assert.Contains("Scene loaded: MainMenu", run.StandardError);
+        Assert.True(File.Exists(Path.Combine(_game.DataFolder, "profiles", "second_player", "meowrathon.log")));
+    }
+
+    [Fact]
+    public void A_run_that_does_not_finish_in_time_exits_with_3()
+    {
+        var run = _game.Run(Limit, null, "--headless", "--timeout", "0.5", "--events");
+
+        Assert.Equal(3, run.ExitCode);
+        Assert.EndsWith("""{"event":"exit","code":3}""", run.OutputLines[^1]);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--timeout", "-1")]
+    [InlineData("--profile", "../../etc")]
+    [InlineData("--headless=yes")]
+    public void A_bad_option_prints_the_usage_on_standard_error_and_exits_with_2(params string[] args)
+    {
+        var run = _game.Run(Limit, null, args);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("usage: Meowrathon", run.StandardError);
+        Assert.Empty(run.StandardOutput);
+        Assert.Empty(Directory.GetFileSystemEntries(_game.DataFolder));
+    }
+
+    [Fact]
+    public void Help_lists_every_option_on_standard_output()
+    {
+        var run = _game.Run(Limit, null, "--help");
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.StartsWith("usage: Meowrathon", run.StandardOutput);
+        foreach (string option in new[] { "--headless", "--frames N", "--profile NAME", "--events", "--timeout SECONDS" })
+        {
+            Assert.Contains(option, run.StandardOutput);
+        }
+    }
+}
