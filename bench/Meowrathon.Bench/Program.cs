@@ -1,12 +1,14 @@
-// Benchmarks and load generators; each area has its own entry (for example `dotnet run -c Release -- engine`).
-return args.FirstOrDefault() switch
+// Benchmarks by name: `dotnet run -c Release --project bench/Meowrathon.Bench -- <name> [options]`.
+var benches = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIgnoreCase)
 {
-    "engine" => Meowrathon.Bench.Engine.FrameBench.Run(args[1..]),
-    _ => Usage(),
+    ["drawing"] = Meowrathon.Bench.Drawing.DrawingBench.Run,
+    ["engine"] = Meowrathon.Bench.Engine.FrameBench.Run,
 };
 
-static int Usage()
+if (args.Length == 0 || !benches.TryGetValue(args[0], out var bench))
 {
-    Console.WriteLine("Usage: Meowrathon.Bench engine [frames]");
+    Console.Error.WriteLine($"usage: Meowrathon.Bench <{string.Join('|', benches.Keys)}> [options]");
     return 2;
 }
+
+return bench(args[1..]);

@@ -1,4 +1,5 @@
 using Meowrathon.Engine;
+using Meowrathon.Net;
 
 namespace Meowrathon.Game.Core;
 
@@ -6,7 +7,7 @@ namespace Meowrathon.Game.Core;
 /// Base of the game's networked components: the same error dialog as <see cref="BaseComponent"/>,
 /// and a retry budget for backend calls made with exponential back-off.
 /// </summary>
-public abstract class BaseNetworkComponent : Component
+public abstract class BaseNetworkComponent : NetworkComponent
 {
     /// <summary>The error channel the error dialog listens on; set by the scene builder.</summary>
     internal GameEvent? errorDialog;

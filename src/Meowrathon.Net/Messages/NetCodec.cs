@@ -69,6 +69,11 @@ public static class NetCodec<T>
             return (new Action<NetWriter, string?>((w, v) => w.WriteString(v)), new Func<NetReader, string?>(r => r.ReadString()));
         }
 
+        if (t == typeof(byte[]))
+        {
+            return (new Action<NetWriter, byte[]>((w, v) => w.WriteBytesWithLength(v)), new Func<NetReader, byte[]>(r => r.ReadBytesWithLength().ToArray()));
+        }
+
         if (t == typeof(Vector2))
         {
             return (new Action<NetWriter, Vector2>((w, v) => w.WriteVector2(v)), new Func<NetReader, Vector2>(r => r.ReadVector2()));

@@ -63,7 +63,8 @@ public partial class NetworkManager : Component
     /// <summary>True when this instance found another live manager and is destroying itself.</summary>
     protected bool IsDuplicate { get; private set; }
 
-    private EngineLog NetLog => Runtime.Log;
+    /// <summary>The runtime's debug log.</summary>
+    protected EngineLog NetLog => Runtime.Log;
 
     /// <summary>Keeps one live manager per runtime and sets up the transport and its pump.</summary>
     protected override void Awake()

@@ -1,0 +1,54 @@
+namespace Meowrathon.Backend.Api;
+
+/// <summary>The error kinds of the backend contract; the numeric value travels as <c>code</c>.</summary>
+public enum ApiErrorCode
+{
+    /// <summary>Malformed body, missing or out-of-range member.</summary>
+    InvalidRequest = 1000,
+    /// <summary>Login without account creation for an identity that has no account.</summary>
+    AccountNotFound = 1001,
+    /// <summary>No, unknown or expired session ticket.</summary>
+    NotAuthenticated = 1002,
+    /// <summary>The call touches what the caller does not own.</summary>
+    NotAllowed = 1003,
+    /// <summary>Unknown item, store, ticket, match, statistic, function or route.</summary>
+    NotFound = 1004,
+    /// <summary>The device or sign-in account is linked to another account.</summary>
+    LinkConflict = 1005,
+    /// <summary>Unknown, used or expired server authorisation code.</summary>
+    InvalidAuthCode = 1006,
+    /// <summary>Bad signature, unknown product, or a price or currency that does not match.</summary>
+    ReceiptInvalid = 1007,
+    /// <summary>The order was already granted.</summary>
+    ReceiptAlreadyUsed = 1008,
+    /// <summary>The price sent differs from the store's price.</summary>
+    PriceMismatch = 1009,
+    /// <summary>A server script function refused its arguments.</summary>
+    FunctionError = 1010,
+    /// <summary>Too many calls from one caller.</summary>
+    RateLimited = 1011,
+    /// <summary>The service failed on its side (database unreachable, unexpected fault).</summary>
+    InternalError = 1012,
+    /// <summary>Display name taken (case-insensitive).</summary>
+    NameNotAvailable = 1058,
+    /// <summary>Balance too low for a virtual-currency purchase.</summary>
+    InsufficientFunds = 1059,
+    /// <summary>Display name contains a blocked word.</summary>
+    ProfaneDisplayName = 1234,
+}
+
+/// <summary>HTTP status of each error kind.</summary>
+public static class ApiErrorCodes
+{
+    /// <summary>The HTTP status code an error kind is answered with.</summary>
+    public static int HttpStatus(ApiErrorCode code) => code switch
+    {
+        ApiErrorCode.NotAuthenticated => 401,
+        ApiErrorCode.NotAllowed => 403,
+        ApiErrorCode.NotFound => 404,
+        ApiErrorCode.LinkConflict or ApiErrorCode.NameNotAvailable or ApiErrorCode.ReceiptAlreadyUsed => 409,
+        ApiErrorCode.RateLimited => 429,
+        ApiErrorCode.InternalError => 500,
+        _ => 400,
+    };
+}

@@ -1,0 +1,165 @@
+using Microsoft.Extensions.Logging;
+
+namespace Meowrathon.Backend.Data;
+
+/// <summary>
+/// Creates the schema on first start and applies newer migrations at every start. The same
+/// statements serve both engines; the one column type that differs is filled in per engine.
+/// Several nodes starting together on one PostgreSQL database migrate one at a time.
+/// </summary>
+public static class Schema
+{
+    /// <summary>Migrations in order; the index + 1 is the schema version each one reaches.</summary>
+    private static readonly string[][] Migrations =
+    [
+        [
+            """
+            CREATE TABLE players (
+                player_id TEXT PRIMARY KEY,
+                entity_id TEXT NOT NULL UNIQUE,
+                display_name TEXT NULL,
+                display_name_key TEXT NULL UNIQUE,
+                created_at BIGINT NOT NULL)
+            """,
+            """
+            CREATE TABLE identities (
+                kind TEXT NOT NULL,
+                external_id TEXT NOT NULL,
+                player_id TEXT NOT NULL,
+                email TEXT NULL,
+                PRIMARY KEY (kind, external_id))
+            """,
+            "CREATE INDEX identities_player ON identities (player_id)",
+            """
+            CREATE TABLE sessions (
+                ticket_hash TEXT PRIMARY KEY,
+                player_id TEXT NOT NULL,
+                expires_at BIGINT NOT NULL)
+            """,
+            "CREATE INDEX sessions_expiry ON sessions (expires_at)",
+            """
+            CREATE TABLE signin_codes (
+                code_hash TEXT PRIMARY KEY,
+                google_id TEXT NOT NULL,
+                email TEXT NOT NULL,
+                expires_at BIGINT NOT NULL,
+                used BIGINT NOT NULL)
+            """,
+            """
+            CREATE TABLE user_data (
+                player_id TEXT NOT NULL,
+                data_key TEXT NOT NULL,
+                data_value TEXT NOT NULL,
+                PRIMARY KEY (player_id, data_key))
+            """,
+            """
+            CREATE TABLE read_only_data (
+                player_id TEXT NOT NULL,
+                data_key TEXT NOT NULL,
+                data_value TEXT NOT NULL,
+                PRIMARY KEY (player_id, data_key))
+            """,
+            """
+            CREATE TABLE balances (
+                player_id TEXT NOT NULL,
+                currency TEXT NOT NULL,
+                amount BIGINT NOT NULL,
+                PRIMARY KEY (player_id, currency))
+            """,
+            """
+            CREATE TABLE inventory (
+                instance_id TEXT PRIMARY KEY,
+                player_id TEXT NOT NULL,
+                item_id TEXT NOT NULL,
+                item_class TEXT NOT NULL,
+                equipped BIGINT NOT NULL,
+                acquired_at BIGINT NOT NULL,
+                UNIQUE (player_id, item_id))
+            """,
+            """
+            CREATE TABLE orders (
+                order_id TEXT PRIMARY KEY,
+                player_id TEXT NOT NULL,
+                product_id TEXT NOT NULL,
+                granted_at BIGINT NOT NULL)
+            """,
+            """
+            CREATE TABLE statistics (
+                player_id TEXT NOT NULL,
+                stat_name TEXT NOT NULL,
+                stat_value BIGINT NOT NULL,
+                reached_at BIGINT NOT NULL,
+                PRIMARY KEY (player_id, stat_name))
+            """,
+            "CREATE INDEX statistics_rank ON statistics (stat_name, stat_value DESC, reached_at, player_id)",
+            """
+            CREATE TABLE bookings (
+                player_id TEXT NOT NULL,
+                booking_no BIGINT NOT NULL,
+                map_name TEXT NOT NULL,
+                coins BIGINT NOT NULL,
+                fishes BIGINT NOT NULL,
+                bonus BIGINT NULL,
+                created_at BIGINT NOT NULL,
+                PRIMARY KEY (player_id, booking_no))
+            """,
+            """
+            CREATE TABLE identity_keys (
+                player_id TEXT PRIMARY KEY,
+                key_hash TEXT NOT NULL,
+                expires_at BIGINT NOT NULL)
+            """,
+            """
+            CREATE TABLE mm_tickets (
+                seq {AUTO_ID},
+                ticket_id TEXT NOT NULL UNIQUE,
+                queue_name TEXT NOT NULL,
+                player_id TEXT NOT NULL,
+                entity_id TEXT NOT NULL,
+                entity_type TEXT NOT NULL,
+                attributes TEXT NOT NULL,
+                status TEXT NOT NULL,
+                match_id TEXT NULL,
+                created_at BIGINT NOT NULL,
+                give_up_at BIGINT NOT NULL)
+            """,
+            "CREATE INDEX mm_tickets_waiting ON mm_tickets (queue_name, status, seq)",
+            "CREATE INDEX mm_tickets_match ON mm_tickets (match_id)",
+            "CREATE INDEX mm_tickets_created ON mm_tickets (created_at)",
+            // One open ticket per player and queue, even when two nodes take tickets at once.
+            "CREATE UNIQUE INDEX mm_tickets_one_open ON mm_tickets (player_id, queue_name) WHERE status = 'WaitingForMatch'",
+        ],
+    ];
+
+    /// <summary>The newest schema version this build knows.</summary>
+    public static int LatestVersion => Migrations.Length;
+
+    /// <summary>Brings the database to <see cref="LatestVersion"/>.</summary>
+    public static async Task MigrateAsync(Database database, ILogger logger, CancellationToken cancellationToken = default)
+    {
+        // The log mode is a property of the file; set it before the first write.
+        if (database.Provider == DatabaseProvider.Sqlite)
+            await database.ReadAsync(async db => await db.ScalarStringAsync("PRAGMA journal_mode = WAL"), cancellationToken);
+        var applied = await database.WriteAsync(async db =>
+        {
+            if (db.IsPostgres)
+                await db.ExecuteAsync("SELECT pg_advisory_xact_lock(4711001)");
+            await db.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_version (version BIGINT NOT NULL)");
+            var current = (int)(await db.ScalarLongAsync("SELECT MAX(version) FROM schema_version") ?? 0);
+            if (current > LatestVersion)
+                throw new InvalidOperationException(
+                    $"The database is at schema version {current}, newer than this service ({LatestVersion}); refusing to run on it");
+            var autoId = db.IsPostgres ? "BIGINT GENERATED BY DEFAULT AS IDENTITY PRIMARY KEY" : "INTEGER PRIMARY KEY AUTOINCREMENT";
+            for (var version = current + 1; version <= LatestVersion; version++)
+            {
+                foreach (var statement in Migrations[version - 1])
+                    await db.ExecuteAsync(statement.Replace("{AUTO_ID}", autoId, StringComparison.Ordinal));
+                await db.ExecuteAsync("INSERT INTO schema_version (version) VALUES (@v)", ("@v", (long)version));
+            }
+            return LatestVersion - current;
+        }, cancellationToken);
+
+        if (applied > 0)
+            logger.LogInformation("Database schema migrated to version {Version}", LatestVersion);
+    }
+}

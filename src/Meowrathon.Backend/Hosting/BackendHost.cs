@@ -1,0 +1,135 @@
+using Meowrathon.Backend.Accounts;
+using Meowrathon.Backend.Admin;
+using Meowrathon.Backend.Api;
+using Meowrathon.Backend.Data;
+using Meowrathon.Backend.Economy;
+using Meowrathon.Backend.Functions;
+using Meowrathon.Backend.Matchmaking;
+using Meowrathon.Backend.StandIns;
+using Meowrathon.Backend.Statistics;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+
+namespace Meowrathon.Backend.Hosting;
+
+/// <summary>
+/// Builds and starts a service node. The standalone executable and a process that hosts the
+/// service in itself (the game's embedded default) go through the same <see cref="Build"/>
+/// and <see cref="PrepareAsync"/>.
+/// </summary>
+public static class BackendHost
+{
+    /// <summary>Command-line switches of the executable and the settings they set.</summary>
+    public static readonly Dictionary<string, string> Switches = new()
+    {
+        ["--provider"] = "Backend:Provider",
+        ["--database"] = "Backend:Database",
+        ["--data"] = "Backend:DataFolder",
+        ["--title-config"] = "Backend:TitleConfigPath",
+        ["--store-key"] = "Backend:StoreKeyPath",
+    };
+
+    /// <summary>Starts a node in this process and answers once it listens.</summary>
+    public static async Task<BackendInstance> StartAsync(BackendOptions options, CancellationToken cancellationToken = default,
+        ILoggerFactory? loggerFactory = null)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.Logging.ClearProviders();
+        if (loggerFactory is not null) builder.Services.AddSingleton(loggerFactory);
+        else builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
+        var app = Build(builder, options);
+        try
+        {
+            await PrepareAsync(app, cancellationToken);
+            await app.StartAsync(cancellationToken);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new BackendInstance(app, address.TrimEnd('/'));
+    }
+
+    /// <summary>Reads the node's options from configuration (the "Backend" section and --urls).</summary>
+    public static BackendOptions ReadOptions(IConfiguration configuration)
+    {
+        var options = new BackendOptions();
+        configuration.GetSection("Backend").Bind(options);
+        if (configuration["urls"] is { Length: > 0 } urls) options.Urls = urls;
+        return options;
+    }
+
+    /// <summary>Registers the services and routes of a node on a builder.</summary>
+    public static WebApplication Build(WebApplicationBuilder builder, BackendOptions options)
+    {
+        builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            // Our own reader refuses bodies over 64 KiB. Kestrel's hard limit sits higher so that a
+            // slightly oversized body is drained and answered with 413 instead of a reset connection.
+            k.Limits.MaxRequestBodySize = 1024 * 1024;
+            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            k.AddServerHeader = false;
+        });
+        var title = TitleConfig.Load(options.TitleConfigPath);
+
+        var services = builder.Services;
+        services.AddSingleton(options);
+        services.AddSingleton(title);
+        services.AddSingleton(sp => new Database(options.Provider, options.ResolveConnectionString(), sp.GetRequiredService<ILogger<Database>>()));
+        services.AddSingleton<CallerRateLimiter>();
+        services.AddSingleton<SessionService>();
+        services.AddSingleton<SignInCodes>();
+        services.AddSingleton<AccountService>();
+        services.AddSingleton<PlayerDataService>();
+        services.AddSingleton<EconomyService>();
+        services.AddSingleton<StoreKeys>();
+        services.AddSingleton<PlatformStore>();
+        services.AddSingleton<ReceiptValidator>();
+        services.AddSingleton<StatisticsService>();
+        services.AddSingleton<MatchBookingFunctions>();
+        services.AddSingleton<IdentityKeyFunctions>();
+        services.AddSingleton<SkinFunctions>();
+        services.AddSingleton<ServerFunctions>();
+        services.AddSingleton<MatchmakingService>();
+        services.AddHostedService<MaintenanceService>();
+
+        var app = builder.Build();
+        app.MapGet("/health", Health);
+        app.MapAccountApi();
+        app.MapEconomyApi();
+        app.MapFunctionsApi();
+        app.MapMatchmakingApi();
+        app.MapStandInApi();
+        app.MapFallback((HttpContext http) => ApiPipeline.WriteErrorAsync(http, ApiErrorCode.NotFound, "There is no such operation"));
+        return app;
+    }
+
+    /// <summary>
+    /// Work before a node takes requests: creates or migrates the schema, loads the store key
+    /// and marks the configured administrators. Safe to repeat at every start.
+    /// </summary>
+    public static async Task PrepareAsync(WebApplication app, CancellationToken cancellationToken = default)
+    {
+        var services = app.Services;
+        var logger = services.GetRequiredService<ILoggerFactory>().CreateLogger("Meowrathon.Backend");
+        await Schema.MigrateAsync(services.GetRequiredService<Database>(), logger, cancellationToken);
+        services.GetRequiredService<StoreKeys>();
+        var data = services.GetRequiredService<PlayerDataService>();
+        foreach (var playerId in services.GetRequiredService<TitleConfig>().Administrators)
+            if (!await data.SetReadOnlyAsync(playerId, AdminCommand.AdminKey, "true", cancellationToken))
+                logger.LogWarning("Administrator {PlayerId} of the title configuration has no account", playerId);
+    }
+
+    private static async Task Health(HttpContext http)
+    {
+        var database = http.RequestServices.GetRequiredService<Database>();
+        bool usable;
+        try { usable = await database.ReadAsync(db => db.ScalarLongAsync("SELECT 1"), http.RequestAborted) == 1; }
+        catch (Exception e) when (e is not OperationCanceledException) { usable = false; }
+        http.Response.StatusCode = usable ? 200 : 503;
+        await http.Response.WriteAsJsonAsync(new Dictionary<string, string> { ["status"] = usable ? "ok" : "unavailable" });
+    }
+}

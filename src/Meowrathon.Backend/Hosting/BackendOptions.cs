@@ -1,0 +1,79 @@
+using Meowrathon.Backend.Data;
+
+namespace Meowrathon.Backend.Hosting;
+
+/// <summary>
+/// Settings of one service node, bound from the "Backend" section of appsettings, environment
+/// (MEOW_Backend__Provider, ...) and the command line (--provider, --database, --data, ...), or
+/// filled in by a process that hosts the service itself.
+/// </summary>
+public sealed class BackendOptions
+{
+    /// <summary>Where to listen, for example "http://127.0.0.1:5080"; port 0 takes a free one.</summary>
+    public string Urls { get; set; } = "http://127.0.0.1:5080";
+
+    /// <summary>Storage engine.</summary>
+    public DatabaseProvider Provider { get; set; } = DatabaseProvider.Sqlite;
+
+    /// <summary>
+    /// SQLite: a file path or a connection string (default: meowrathon.db in <see cref="DataFolder"/>).
+    /// PostgreSQL: the connection string (required).
+    /// </summary>
+    public string? Database { get; set; }
+
+    /// <summary>Folder for the SQLite file and the generated store key (default: the user's data folder).</summary>
+    public string DataFolder { get; set; } = DefaultDataFolder();
+
+    /// <summary>The title configuration file (default: config/title.json beside the service).</summary>
+    public string TitleConfigPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "config", "title.json");
+
+    /// <summary>How long a session ticket stays valid.</summary>
+    public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromHours(24);
+
+    /// <summary>How long an identity key of "getSecretKey" stays valid.</summary>
+    public TimeSpan IdentityKeyLifetime { get; set; } = TimeSpan.FromMinutes(5);
+
+    /// <summary>Requests per second a caller may make on average (per player, or per address before login).</summary>
+    public double RateLimitPerSecond { get; set; } = 30;
+
+    /// <summary>Requests a caller may make in a burst.</summary>
+    public int RateLimitBurst { get; set; } = 120;
+
+    /// <summary>How often this node pairs waiting matchmaking tickets in the background.</summary>
+    public TimeSpan MatchmakingInterval { get; set; } = TimeSpan.FromMilliseconds(500);
+
+    /// <summary>Pair a ticket's queue right when the ticket is created (besides the background pass).</summary>
+    public bool PairOnTicketCreation { get; set; } = true;
+
+    /// <summary>The platform store's private key as PEM text (takes precedence over the path).</summary>
+    public string? StoreKeyPem { get; set; }
+
+    /// <summary>A PEM file holding the platform store's private key (default: generated into the data folder).</summary>
+    public string? StoreKeyPath { get; set; }
+
+    /// <summary>Extra delay of every stand-in answer, to behave like a slow platform service.</summary>
+    public TimeSpan StandInDelay { get; set; } = TimeSpan.Zero;
+
+    /// <summary>Clock of the service; tests replace it. Not bound from configuration.</summary>
+    public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
+
+    /// <summary>The user's data folder for the backend.</summary>
+    public static string DefaultDataFolder()
+    {
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(root)) root = AppContext.BaseDirectory;
+        return Path.Combine(root, "Meowrathon", "backend");
+    }
+
+    /// <summary>The connection string the options resolve to.</summary>
+    public string ResolveConnectionString()
+    {
+        if (Provider == DatabaseProvider.Postgres)
+            return string.IsNullOrWhiteSpace(Database)
+                ? throw new InvalidOperationException("--database must give the PostgreSQL connection string")
+                : Database;
+        if (string.IsNullOrWhiteSpace(Database))
+            return "Data Source=" + Path.Combine(DataFolder, "meowrathon.db");
+        return Database.Contains('=', StringComparison.Ordinal) ? Database : "Data Source=" + Database;
+    }
+}

@@ -1,0 +1,60 @@
+using Meowrathon.Backend.Api;
+using Meowrathon.Backend.Data;
+using Meowrathon.Backend.Economy;
+
+namespace Meowrathon.Backend.Statistics;
+
+/// <summary>
+/// Player statistics and the leaderboards ranked on them. Equal values rank by who reached the
+/// value first, then by player id, so a leaderboard reads the same every time.
+/// </summary>
+public sealed class StatisticsService(Database database, TitleConfig title)
+{
+    /// <summary>All coins booked, bonuses included.</summary>
+    public const string TotalCoins = "total_coins";
+    /// <summary>The most coins of one match (a continued match counts as one).</summary>
+    public const string BestMatch = "best_match";
+    /// <summary>Matches booked.</summary>
+    public const string MatchesPlayed = "matches_played";
+
+    private const long MaxValue = int.MaxValue;
+
+    /// <summary>Adds to a statistic inside the caller's transaction (capped at the 32-bit maximum).</summary>
+    public static Task AddAsync(DbSession db, string playerId, string statistic, long delta, long now)
+        => db.ExecuteAsync(
+            """
+            INSERT INTO statistics (player_id, stat_name, stat_value, reached_at) VALUES (@p, @n, @v, @t)
+            ON CONFLICT (player_id, stat_name) DO UPDATE SET
+                stat_value = CASE WHEN statistics.stat_value + excluded.stat_value > @max THEN @max
+                                  ELSE statistics.stat_value + excluded.stat_value END,
+                reached_at = CASE WHEN excluded.stat_value = 0 THEN statistics.reached_at ELSE excluded.reached_at END
+            """, ("@p", playerId), ("@n", statistic), ("@v", Math.Min(delta, MaxValue)), ("@t", now), ("@max", MaxValue));
+
+    /// <summary>Raises a statistic to a value if it is lower, inside the caller's transaction.</summary>
+    public static Task RaiseToAsync(DbSession db, string playerId, string statistic, long value, long now)
+        => db.ExecuteAsync(
+            """
+            INSERT INTO statistics (player_id, stat_name, stat_value, reached_at) VALUES (@p, @n, @v, @t)
+            ON CONFLICT (player_id, stat_name) DO UPDATE SET
+                stat_value = CASE WHEN excluded.stat_value > statistics.stat_value THEN excluded.stat_value ELSE statistics.stat_value END,
+                reached_at = CASE WHEN excluded.stat_value > statistics.stat_value THEN excluded.reached_at ELSE statistics.reached_at END
+            """, ("@p", playerId), ("@n", statistic), ("@v", Math.Min(value, MaxValue)), ("@t", now));
+
+    /// <summary>A page of a leaderboard: positions from <paramref name="start"/>, at most <paramref name="count"/>.</summary>
+    public async Task<List<LeaderboardEntry>> LeaderboardAsync(string statistic, long start, long count, CancellationToken cancellationToken)
+    {
+        if (!title.LeaderboardStatistics.Contains(statistic))
+            throw new ApiException(ApiErrorCode.NotFound, $"No leaderboard for the statistic \"{statistic}\"");
+        var rows = await database.ReadAsync(db => db.QueryAsync(
+            """
+            SELECT s.player_id, p.display_name, s.stat_value FROM statistics s JOIN players p ON p.player_id = s.player_id
+            WHERE s.stat_name = @n ORDER BY s.stat_value DESC, s.reached_at ASC, s.player_id ASC LIMIT @count OFFSET @start
+            """,
+            r => (Player: r.GetString(0), Name: r.IsDBNull(1) ? null : r.GetString(1), Value: r.GetInt64(2)),
+            ("@n", statistic), ("@count", count), ("@start", start)), cancellationToken);
+        return rows.Select((r, i) => new LeaderboardEntry(start + i, r.Player, r.Name, (int)r.Value)).ToList();
+    }
+
+    /// <summary>One leaderboard row.</summary>
+    public sealed record LeaderboardEntry(long Position, string PlayerId, string? DisplayName, int StatValue);
+}

@@ -1,0 +1,67 @@
+using Meowrathon.BackendClient.Records;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Meowrathon.BackendClient;
+
+/// <summary>
+/// Client of the platform stand-ins served beside the backend: the sign-in provider (one-time
+/// server authorisation codes) and the platform store (products, prices, signed receipts).
+/// Completions go through the dispatcher like those of <see cref="BackendClient"/>.
+/// </summary>
+public sealed class PlatformServicesClient : IDisposable
+{
+    private readonly HttpClient _http;
+    private readonly BackendTransport _transport;
+    private readonly Action<Action> _dispatcher;
+
+    /// <summary>Creates a client of the stand-ins at the options' address.</summary>
+    public PlatformServicesClient(BackendClientOptions options, Action<Action> dispatcher, HttpMessageHandler? handler = null, ILogger? logger = null)
+    {
+        _dispatcher = dispatcher;
+        _http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
+        _http.BaseAddress = options.BaseUrl;
+        _http.Timeout = System.Threading.Timeout.InfiniteTimeSpan;
+        _transport = new BackendTransport(_http, options.Timeout, logger ?? NullLogger.Instance);
+    }
+
+    /// <summary>Signs in with an account name and answers a one-time server authorisation code.</summary>
+    public async Task<BackendResult<string>> AuthorizeAsync(string account, CancellationToken cancellationToken = default)
+    {
+        var result = await _transport.PostAsync<AuthorizeAnswer>("signin/authorize", new { account }, null, cancellationToken).ConfigureAwait(false);
+        return result.IsSuccess ? BackendResult<string>.Success(result.Value.ServerAuthCode) : BackendResult<string>.Failure(result.Error);
+    }
+
+    /// <summary>Callback form of <see cref="AuthorizeAsync"/>.</summary>
+    public void Authorize(string account, Action<string> onSuccess, Action<BackendError> onError)
+        => Deliver(AuthorizeAsync(account), onSuccess, onError);
+
+    /// <summary>The store's products among the ids, with localised prices.</summary>
+    public async Task<BackendResult<List<PlatformProduct>>> GetProductsAsync(IReadOnlyList<string> productIds, CancellationToken cancellationToken = default)
+    {
+        var result = await _transport.PostAsync<ProductsAnswer>("platform-store/products", new { productIds }, null, cancellationToken).ConfigureAwait(false);
+        return result.IsSuccess ? BackendResult<List<PlatformProduct>>.Success(result.Value.Products) : BackendResult<List<PlatformProduct>>.Failure(result.Error);
+    }
+
+    /// <summary>Callback form of <see cref="GetProductsAsync"/>.</summary>
+    public void GetProducts(IReadOnlyList<string> productIds, Action<List<PlatformProduct>> onSuccess, Action<BackendError> onError)
+        => Deliver(GetProductsAsync(productIds), onSuccess, onError);
+
+    /// <summary>Buys a product and answers its transaction id and signed receipt.</summary>
+    public Task<BackendResult<PlatformPurchase>> PurchaseAsync(string productId, CancellationToken cancellationToken = default)
+        => _transport.PostAsync<PlatformPurchase>("platform-store/purchase", new { productId }, null, cancellationToken);
+
+    /// <summary>Callback form of <see cref="PurchaseAsync"/>.</summary>
+    public void Purchase(string productId, Action<PlatformPurchase> onSuccess, Action<BackendError> onError)
+        => Deliver(PurchaseAsync(productId), onSuccess, onError);
+
+    private void Deliver<T>(Task<BackendResult<T>> call, Action<T> onSuccess, Action<BackendError> onError)
+        => CompletionDispatch.Deliver(_dispatcher, call, onSuccess, onError);
+
+    private sealed record AuthorizeAnswer(string ServerAuthCode);
+
+    private sealed record ProductsAnswer(List<PlatformProduct> Products);
+
+    /// <summary>Releases the HTTP connection pool.</summary>
+    public void Dispose() => _http.Dispose();
+}

@@ -1,0 +1,212 @@
+using System.Numerics;
+using Meowrathon.Engine.Rendering;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Meowrathon.Engine.Raylib;
+
+/// <summary>Draws the engine's frames with raylib: textures loaded on first use, render textures, scissor clips.</summary>
+internal sealed class RaylibDrawBackend : IDrawBackend, IDisposable
+{
+    private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
+    private readonly List<RenderTexture> _renderTextures = new();
+    private readonly Stack<RectInt> _clips = new();
+    private RenderTexture? _target;
+    private int _screenW, _screenH;
+
+    /// <summary>Set to a file path to save the next finished frame there as a PNG.</summary>
+    public string? ScreenshotPath { get; set; }
+
+    /// <summary>Raised after a screenshot was written (its path).</summary>
+    public event Action<string>? ScreenshotTaken;
+
+    public void BeginFrame(int screenWidth, int screenHeight)
+    {
+        _screenW = screenWidth;
+        _screenH = screenHeight;
+        _clips.Clear();
+        RL.BeginDrawing();
+    }
+
+    public void SetTarget(RenderTexture? target)
+    {
+        if (_clips.Count > 0)
+        {
+            RL.EndScissorMode();
+            _clips.Clear();
+        }
+
+        if (_target != null)
+        {
+            RL.EndTextureMode();
+        }
+
+        _target = target;
+        if (target != null)
+        {
+            RL.BeginTextureMode(Native(target));
+        }
+    }
+
+    public void Clear(Color color) => RL.ClearBackground(color.ToRaylib());
+
+    public void FillRect(Rect rect, Color color) => RL.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), color.ToRaylib());
+
+    public void PushClip(RectInt rect)
+    {
+        if (_clips.TryPeek(out var top))
+        {
+            int x0 = Math.Max(top.X, rect.X), y0 = Math.Max(top.Y, rect.Y);
+            int x1 = Math.Min(top.X + top.Width, rect.X + rect.Width), y1 = Math.Min(top.Y + top.Height, rect.Y + rect.Height);
+            rect = new RectInt(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
+
+        _clips.Push(rect);
+        RL.BeginScissorMode(rect.X, rect.Y, rect.Width, rect.Height);
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count == 0)
+        {
+            return;
+        }
+
+        _clips.Pop();
+        if (_clips.TryPeek(out var top))
+        {
+            RL.BeginScissorMode(top.X, top.Y, top.Width, top.Height);
+        }
+        else
+        {
+            RL.EndScissorMode();
+        }
+    }
+
+    public void DrawSprite(Sprite sprite, Rect dest, Vector2 origin, float rotationDegrees, bool flipX, bool flipY, Color tint)
+    {
+        var tex = Native(sprite.Texture);
+        var px = sprite.PixelRect;
+        var src = new Rectangle(px.X, px.Y, flipX ? -px.Width : px.Width, flipY ? -px.Height : px.Height);
+        RL.DrawTexturePro(tex, src, new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), origin, rotationDegrees, tint.ToRaylib());
+    }
+
+    public void DrawNineSlice(Sprite sprite, Rect dest, float borderScale, Color tint)
+    {
+        // Raylib's own n-patch keeps borders at one texel per pixel; pixel art needs them scaled with the UI.
+        var tex = Native(sprite.Texture);
+        var px = sprite.PixelRect;
+        var (l, t, r, b) = sprite.Border;
+        float dl = l * borderScale, dt = t * borderScale, dr = r * borderScale, db = b * borderScale;
+        float scaleDown = MathF.Min(1, MathF.Min(dest.Width / MathF.Max(1, dl + dr), dest.Height / MathF.Max(1, dt + db)));
+        dl *= scaleDown;
+        dr *= scaleDown;
+        dt *= scaleDown;
+        db *= scaleDown;
+        float[] sx = [px.X, px.X + l, px.X + px.Width - r, px.X + px.Width];
+        float[] sy = [px.Y, px.Y + t, px.Y + px.Height - b, px.Y + px.Height];
+        float[] dx = [dest.X, dest.X + dl, dest.XMax - dr, dest.XMax];
+        float[] dy = [dest.Y, dest.Y + dt, dest.YMax - db, dest.YMax];
+        var c = tint.ToRaylib();
+        for (int j = 0; j < 3; j++)
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                float sw = sx[i + 1] - sx[i], sh = sy[j + 1] - sy[j];
+                float dw = dx[i + 1] - dx[i], dh = dy[j + 1] - dy[j];
+                if (sw <= 0 || sh <= 0 || dw <= 0 || dh <= 0)
+                {
+                    continue;
+                }
+
+                RL.DrawTexturePro(tex, new Rectangle(sx[i], sy[j], sw, sh), new Rectangle(MathF.Round(dx[i]), MathF.Round(dy[j]), MathF.Round(dx[i + 1]) - MathF.Round(dx[i]), MathF.Round(dy[j + 1]) - MathF.Round(dy[j])), Vector2.Zero, 0, c);
+            }
+        }
+    }
+
+    public void DrawText(string text, Vector2 position, int fontSize, Color color) =>
+        RL.DrawText(text, (int)position.X, (int)position.Y, fontSize, color.ToRaylib());
+
+    public void Blit(RenderTexture source, Rect dest)
+    {
+        var native = Native(source);
+        RL.SetTextureFilter(native.Texture, source.Filter == FilterMode.Bilinear ? TextureFilter.Bilinear : TextureFilter.Point);
+        // Render textures are stored bottom-up; a negative source height turns them the right way.
+        var src = new Rectangle(0, 0, source.Width, -source.Height);
+        RL.DrawTexturePro(native.Texture, src, new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0, Raylib_cs.Color.White);
+    }
+
+    public void Release(RenderTexture texture)
+    {
+        if (texture.BackendHandle is RenderTexture2D native)
+        {
+            RL.UnloadRenderTexture(native);
+            texture.BackendHandle = null;
+            _renderTextures.Remove(texture);
+        }
+    }
+
+    public void EndFrame()
+    {
+        SetTarget(null);
+        if (ScreenshotPath is { } path)
+        {
+            ScreenshotPath = null;
+
+            // Draw calls are batched; flush them so the copy holds the whole frame.
+            Rlgl.DrawRenderBatchActive();
+            var image = RL.LoadImageFromScreen();
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".");
+            RL.ExportImage(image, path);
+            RL.UnloadImage(image);
+            ScreenshotTaken?.Invoke(path);
+        }
+
+        RL.EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _textures.Values)
+        {
+            RL.UnloadTexture(t);
+        }
+
+        _textures.Clear();
+        foreach (var rt in _renderTextures.ToArray())
+        {
+            Release(rt);
+        }
+    }
+
+    private Texture2D Native(Texture texture)
+    {
+        if (texture.BackendHandle is Texture2D cached)
+        {
+            return cached;
+        }
+
+        if (!_textures.TryGetValue(texture.FilePath, out var t))
+        {
+            t = RL.LoadTexture(texture.FilePath);
+            RL.SetTextureFilter(t, texture.Filter == FilterMode.Bilinear ? TextureFilter.Bilinear : TextureFilter.Point);
+            _textures[texture.FilePath] = t;
+        }
+
+        texture.BackendHandle = t;
+        return t;
+    }
+
+    private RenderTexture2D Native(RenderTexture texture)
+    {
+        if (texture.BackendHandle is RenderTexture2D cached)
+        {
+            return cached;
+        }
+
+        var rt = RL.LoadRenderTexture(texture.Width, texture.Height);
+        texture.BackendHandle = rt;
+        _renderTextures.Add(texture);
+        return rt;
+    }
+}

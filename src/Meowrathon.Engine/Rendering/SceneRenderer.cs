@@ -1,0 +1,268 @@
+using System.Numerics;
+using Meowrathon.Engine.UI;
+
+namespace Meowrathon.Engine.Rendering;
+
+/// <summary>
+/// Draws a frame: every camera in depth order (with its listeners' callbacks around it), then the UI canvases,
+/// then the immediate-mode GUI. Without a backend (headless) it still runs the callbacks and the UI layout, so
+/// that everything the game computes from them behaves the same without a window.
+/// </summary>
+public sealed class SceneRenderer : IFrameRenderer
+{
+    private static readonly IComparer<SpriteRenderer> s_drawOrder = Comparer<SpriteRenderer>.Create(CompareDrawOrder);
+    private readonly IDrawBackend? _backend;
+    private readonly List<ICameraListener> _listeners = new();
+    private Camera[] _cameras = new Camera[4];
+    private SpriteRenderer[] _sorted = new SpriteRenderer[256];
+    private RenderTexture? _intermediate;
+
+    /// <summary>Creates a renderer drawing through <paramref name="backend"/> (null: draw nothing).</summary>
+    public SceneRenderer(IDrawBackend? backend) => _backend = backend;
+
+    /// <summary>Sprites drawn in the last frame (after culling).</summary>
+    public int SpritesDrawn { get; private set; }
+
+    /// <inheritdoc />
+    public void Render(Runtime runtime)
+    {
+        var g = Graphics.Of(runtime);
+        var b = _backend;
+        g.Backend = b;
+        SpritesDrawn = 0;
+        try
+        {
+            b?.BeginFrame(g.ScreenWidth, g.ScreenHeight);
+            b?.SetTarget(null);
+            b?.Clear(Color.Black);
+            int n = CollectCameras(g);
+            for (int i = 0; i < n; i++)
+            {
+                var cam = _cameras[i];
+                _cameras[i] = null!;
+                if (cam.IsActiveAndEnabled)
+                {
+                    RenderCamera(runtime, g, cam, b);
+                }
+            }
+
+            b?.SetTarget(null);
+            UiSystem.Find(runtime)?.Render(b);
+            g.Gui.BeginPass(b);
+            foreach (var handler in g.GuiHandlers.ToArray())
+            {
+                try
+                {
+                    handler.OnGui(g.Gui);
+                }
+                catch (Exception e)
+                {
+                    runtime.Log.Exception(e);
+                }
+            }
+        }
+        finally
+        {
+            b?.EndFrame();
+            g.Backend = null;
+        }
+    }
+
+    private int CollectCameras(Graphics g)
+    {
+        var cams = g.Cameras;
+        if (_cameras.Length < cams.Count)
+        {
+            _cameras = new Camera[cams.Count * 2];
+        }
+
+        int n = 0;
+        foreach (var c in cams)
+        {
+            // Insertion by depth keeps the enable order among equal depths.
+            int j = n++;
+            while (j > 0 && _cameras[j - 1].Depth > c.Depth)
+            {
+                _cameras[j] = _cameras[j - 1];
+                j--;
+            }
+
+            _cameras[j] = c;
+        }
+
+        return n;
+    }
+
+    private void RenderCamera(Runtime runtime, Graphics g, Camera cam, IDrawBackend? b)
+    {
+        _listeners.Clear();
+        cam.SceneObject.GetComponents(_listeners);
+        var listeners = _listeners.Count == 0 ? [] : _listeners.ToArray();
+        foreach (var l in listeners)
+        {
+            Call(runtime, () => l.OnPreCull(cam));
+        }
+
+        foreach (var l in listeners)
+        {
+            Call(runtime, () => l.OnPreRender(cam));
+        }
+
+        // Listeners may retarget the camera just before it draws (the low-resolution pixel camera does).
+        var viewport = cam.ScreenViewport();
+        RenderTexture? target = cam.TargetTexture;
+        RenderTexture? intermediate = null;
+        var drawViewport = viewport;
+        if (target == null && cam.ForceIntoRenderTexture)
+        {
+            intermediate = Intermediate(b, Math.Max(1, (int)viewport.Width), Math.Max(1, (int)viewport.Height));
+            target = intermediate;
+            drawViewport = new Rect(0, 0, intermediate.Width, intermediate.Height);
+        }
+
+        if (b != null)
+        {
+            b.SetTarget(target);
+            b.PushClip(new RectInt((int)drawViewport.X, (int)drawViewport.Y, (int)drawViewport.Width, (int)drawViewport.Height));
+            if (cam.ClearsColor)
+            {
+                b.FillRect(drawViewport, cam.BackgroundColor);
+            }
+
+            DrawSprites(g, cam, drawViewport, b);
+            b.PopClip();
+        }
+
+        foreach (var l in listeners)
+        {
+            Call(runtime, () => l.OnPostRender(cam));
+        }
+
+        if (intermediate != null && b != null)
+        {
+            intermediate.Filter = cam.IntermediateFilter;
+            b.SetTarget(null);
+            b.Blit(intermediate, cam.ScreenViewport());
+        }
+    }
+
+    private RenderTexture Intermediate(IDrawBackend? b, int w, int h)
+    {
+        if (_intermediate is { } t && t.Width == w && t.Height == h)
+        {
+            return t;
+        }
+
+        if (_intermediate != null)
+        {
+            b?.Release(_intermediate);
+        }
+
+        _intermediate = new RenderTexture(w, h);
+        return _intermediate;
+    }
+
+    private void DrawSprites(Graphics g, Camera cam, Rect viewport, IDrawBackend b)
+    {
+        var renderers = g.Renderers;
+        if (_sorted.Length < renderers.Count)
+        {
+            _sorted = new SpriteRenderer[renderers.Count * 2];
+        }
+
+        var view = cam.ViewRect;
+        int n = 0;
+        foreach (var r in renderers)
+        {
+            if (r.Sprite != null && r.Color.A > 0 && (cam.CullingMask & (1 << r.SceneObject.Layer)) != 0 && Visible(r.Bounds, view))
+            {
+                _sorted[n++] = r;
+            }
+        }
+
+        Array.Sort(_sorted, 0, n, s_drawOrder);
+        var toTarget = cam.WorldToTargetMatrix(viewport);
+        float snap = g.PixelSnapSpacing;
+        for (int i = 0; i < n; i++)
+        {
+            var r = _sorted[i];
+            _sorted[i] = null!;
+            DrawSprite(r, toTarget, snap, b);
+            SpritesDrawn++;
+        }
+    }
+
+    private static void DrawSprite(SpriteRenderer r, in Matrix4x4 toTarget, float snap, IDrawBackend b)
+    {
+        var sprite = r.Sprite!;
+        var m = r.Transform.LocalToWorldMatrix;
+        if (snap > 0)
+        {
+            var t = m.Translation;
+            m.Translation = new Vector3(MathF.Round(t.X / snap) * snap, MathF.Round(t.Y / snap) * snap, t.Z);
+        }
+
+        var full = m * toTarget;
+        var du = new Vector2(full.M11, full.M12);
+        var dv = new Vector2(full.M21, full.M22);
+        float lenX = du.Length(), lenY = dv.Length();
+        if (lenX < 1e-6f || lenY < 1e-6f)
+        {
+            return;
+        }
+
+        // On screen y points down, so an unmirrored sprite has a negative determinant here.
+        bool mirrored = (du.X * dv.Y) - (du.Y * dv.X) > 0;
+        float angle = mirrored ? MathF.Atan2(-du.Y, -du.X) : MathF.Atan2(du.Y, du.X);
+        bool flipX = r.FlipX ^ mirrored, flipY = r.FlipY;
+        var size = sprite.WorldSize;
+        float w = size.X * lenX, h = size.Y * lenY;
+        var pivot = sprite.Pivot;
+        var origin = new Vector2(flipX ? (1 - pivot.X) * w : pivot.X * w, flipY ? pivot.Y * h : (1 - pivot.Y) * h);
+        float degrees = angle * (180f / MathF.PI);
+        float x = full.M41, y = full.M42;
+        if (MathF.Abs(degrees) < 0.01f)
+        {
+            // Unrotated pixel art lands on whole pixels.
+            degrees = 0;
+            x = MathF.Round(x - origin.X) + origin.X;
+            y = MathF.Round(y - origin.Y) + origin.Y;
+        }
+
+        b.DrawSprite(sprite, new Rect(x, y, w, h), origin, degrees, flipX, flipY, r.Color);
+    }
+
+    private static bool Visible(Bounds b, Rect view) =>
+        b.Max.X >= view.XMin && b.Min.X <= view.XMax && b.Max.Y >= view.YMin && b.Min.Y <= view.YMax;
+
+    private static int CompareDrawOrder(SpriteRenderer a, SpriteRenderer b)
+    {
+        int c = a.SortingLayer.CompareTo(b.SortingLayer);
+        if (c != 0)
+        {
+            return c;
+        }
+
+        c = a.SortingOrder.CompareTo(b.SortingOrder);
+        if (c != 0)
+        {
+            return c;
+        }
+
+        // Farther sprites (larger z, away from a camera looking down +z) first.
+        c = b.Transform.Position.Z.CompareTo(a.Transform.Position.Z);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+    }
+
+    private static void Call(Runtime runtime, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            runtime.Log.Exception(e);
+        }
+    }
+}

@@ -1,0 +1,182 @@
+using System.Text.Json;
+using Meowrathon.Backend.Tests.Infrastructure;
+using Xunit.Abstractions;
+
+namespace Meowrathon.Backend.Tests;
+
+public abstract class FunctionTests(ServerFixture fixture, ITestOutputHelper output) : BackendTestBase(fixture, output)
+{
+    [Fact]
+    public async Task A_booking_after_the_continuation_adds_to_the_match_and_the_bonus_is_granted_once()
+    {
+        if (Unavailable()) return;
+        var player = await Api.NewPlayerAsync();
+        (await player.BookAsync(12)).Ok();
+        Assert.Equal(512, await player.BalanceAsync("CO"));
+        (await player.BookAsync(5, additional: true)).Ok();
+        Assert.Equal(517, await player.BalanceAsync("CO"));
+
+        var result = (await player.RunAsync("awardAfterAd", new { rewardType = "coinsBoost" })).Ok();
+        Assert.Equal("awardAfterAd", result.GetProperty("functionName").GetString());
+        using var reward = JsonDocument.Parse(result.GetProperty("functionResult").GetProperty("Data").GetString()!);
+        Assert.Equal(17, reward.RootElement.GetProperty("rewardedCoins").GetInt32());
+        Assert.Equal(34, reward.RootElement.GetProperty("totalCoins").GetInt32());
+        Assert.Equal(534, await player.BalanceAsync("CO"));
+
+        (await player.RunAsync("awardAfterAd", new { rewardType = "coinsBoost" })).Fails(1010);
+        Assert.Equal(534, await player.BalanceAsync("CO"));
+        // The next match is a new booking with its own bonus; a loser with no coins still gets the minimum.
+        (await player.BookAsync(0, "Frost")).Ok();
+        using var second = JsonDocument.Parse((await player.RunAsync("awardAfterAd", new { rewardType = "coinsBoost" })).Ok()
+            .GetProperty("functionResult").GetProperty("Data").GetString()!);
+        Assert.Equal(10, second.RootElement.GetProperty("rewardedCoins").GetInt32());
+        Assert.Equal(10, second.RootElement.GetProperty("totalCoins").GetInt32());
+    }
+
+    [Fact]
+    public async Task Concurrent_bonus_claims_grant_one_bonus()
+    {
+        if (Unavailable()) return;
+        var player = await Api.NewPlayerAsync();
+        (await player.BookAsync(100)).Ok();
+        var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => player.RunAsync("awardAfterAd", new { rewardType = "coinsBoost" })));
+        Assert.Single(answers, a => a.Status == 200);
+        Assert.Equal(500 + 100 + 100, await player.BalanceAsync("CO"));
+    }
+
+    [Theory]
+    [InlineData("""{"coins":[-1],"mapName":"Garden","fishes":[0]}""")]
+    [InlineData("""{"coins":[5001],"mapName":"Garden","fishes":[0]}""")]
+    [InlineData("""{"coins":12,"mapName":"Garden","fishes":[0]}""")]
+    [InlineData("""{"coins":[1,2],"mapName":"Garden","fishes":[0]}""")]
+    [InlineData("""{"coins":["12"],"mapName":"Garden","fishes":[0]}""")]
+    [InlineData("""{"coins":[1.5],"mapName":"Garden","fishes":[0]}""")]
+    [InlineData("""{"coins":[12],"mapName":"Moon","fishes":[0]}""")]
+    [InlineData("""{"coins":[12],"mapName":"Random","fishes":[0]}""")]
+    [InlineData("""{"coins":[12],"fishes":[0]}""")]
+    [InlineData("""{"coins":[12],"mapName":"Garden","fishes":[-3]}""")]
+    [InlineData("""{"coins":[12],"mapName":"Garden"}""")]
+    [InlineData("""{"coins":[12],"mapName":"Garden","fishes":[0],"isAdditionalCoins":true}""")]
+    [InlineData("""[12]""")]
+    [InlineData("""null""")]
+    public async Task SaveMatchData_refuses_bad_arguments_and_books_nothing(string parameter)
+    {
+        if (Unavailable()) return;
+        // A fresh player: an additional booking has no earlier booking to add to.
+        var player = await Api.NewPlayerAsync();
+        (await player.PostAsync("functions/execute", $$"""{"functionName":"saveMatchData","functionParameter":{{parameter}}}""")).Fails(1010, 400);
+        Assert.Equal(500, await player.BalanceAsync("CO"));
+    }
+
+    [Theory]
+    [InlineData("awardAfterAd", """{"rewardType":"coinsBoost"}""")]
+    [InlineData("awardAfterAd", """{"rewardType":"gems"}""")]
+    [InlineData("awardAfterAd", """{}""")]
+    [InlineData("verifyIdentity", """{"playerId":"0000000000000000"}""")]
+    [InlineData("getSkin", """{"playerId":"0000000000000000"}""")]
+    [InlineData("getSkin", """{"playerId":7}""")]
+    [InlineData("equipItem", """{"itemId":"back_cape"}""")]
+    [InlineData("equipItem", """{}""")]
+    [InlineData("unequipItem", """{"itemId":"body_ginger"}""")]
+    public async Task Functions_refuse_arguments_they_cannot_use(string functionName, string parameter)
+    {
+        if (Unavailable()) return;
+        var player = await Api.NewPlayerAsync();
+        (await player.PostAsync("functions/execute", $$"""{"functionName":"{{functionName}}","functionParameter":{{parameter}}}""")).Fails(1010);
+    }
+
+    [Fact]
+    public async Task An_unknown_function_is_not_found()
+    {
+        if (Unavailable()) return;
+        var player = await Api.NewPlayerAsync();
+        (await player.RunAsync("grantEverything")).Fails(1004, 404);
+    }
+
+    [Fact]
+    public async Task An_identity_key_proves_its_player_until_replaced_or_expired()
+    {
+        if (Unavailable()) return;
+        var alice = await Api.NewPlayerAsync();
+        var bob = await Api.NewPlayerAsync();
+        async Task<string> KeyOf(TestPlayer player)
+        {
+            var result = (await player.RunAsync("getSecretKey")).Ok().GetProperty("functionResult");
+            Assert.Equal(player.PlayerId, result.GetProperty("playerId").GetString());
+            return result.GetProperty("key").GetString()!;
+        }
+        async Task<bool> Verify(string playerId, string secretKey)
+            => (await bob.RunAsync("verifyIdentity", new { playerId, secretKey })).Ok().GetProperty("functionResult").GetProperty("success").GetBoolean();
+
+        var first = await KeyOf(alice);
+        Assert.True(await Verify(alice.PlayerId, first));
+        Assert.False(await Verify(bob.PlayerId, first));
+        Assert.False(await Verify(alice.PlayerId, first + "x"));
+        Assert.False(await Verify("0000000000000000", first));
+
+        var second = await KeyOf(alice);
+        Assert.NotEqual(first, second);
+        Assert.False(await Verify(alice.PlayerId, first));
+        Assert.True(await Verify(alice.PlayerId, second));
+
+        Server.Clock.Advance(TimeSpan.FromMinutes(6));
+        Assert.False(await Verify(alice.PlayerId, second));
+    }
+
+    [Fact]
+    public async Task Equipping_wears_one_body_and_one_cosmetic_per_slot()
+    {
+        if (Unavailable()) return;
+        var player = await Api.NewPlayerAsync();
+        var viewer = await Api.NewPlayerAsync();
+        async Task<(string Head, string Body, string Clothes, string Back)> SkinOf()
+        {
+            var skin = (await viewer.RunAsync("getSkin", new { playerId = player.PlayerId })).Ok().GetProperty("functionResult").GetProperty("skinData");
+            Assert.Equal(["head", "body", "clothes", "back"], skin.EnumerateObject().Select(p => p.Name));
+            return (skin.GetProperty("head").GetString()!, skin.GetProperty("body").GetString()!,
+                skin.GetProperty("clothes").GetString()!, skin.GetProperty("back").GetString()!);
+        }
+        async Task Run(string function, string itemId) => (await player.RunAsync(function, new { itemId })).Ok();
+
+        Assert.Equal(("", "body_morvail", "", ""), await SkinOf());
+        (await player.BookAsync(5000)).Ok();
+        foreach (var (item, store, price) in new[] { ("body_ginger", "cats", 400), ("clothes_scarf", "outfits", 300), ("clothes_hoodie", "outfits", 800), ("head_cap", "outfits", 350) })
+            (await player.BuyAsync(item, store, "CO", price)).Ok();
+
+        await Run("equipItem", "clothes_scarf");
+        await Run("equipItem", "head_cap");
+        await Run("equipItem", "body_ginger");
+        Assert.Equal(("head_cap", "body_ginger", "clothes_scarf", ""), await SkinOf());
+
+        await Run("equipItem", "clothes_hoodie");
+        Assert.Equal(("head_cap", "body_ginger", "clothes_hoodie", ""), await SkinOf());
+        var equipped = (await player.ItemsAsync()).Where(i => i.GetProperty("customData").TryGetProperty("equipped", out _))
+            .Select(i => i.GetProperty("itemId").GetString()).Order();
+        Assert.Equal(["body_ginger", "clothes_hoodie", "head_cap"], equipped);
+
+        // Taking the body off shows the default cat.
+        await Run("unequipItem", "body_ginger");
+        await Run("unequipItem", "head_cap");
+        Assert.Equal(("", "body_morvail", "clothes_hoodie", ""), await SkinOf());
+    }
+
+    [Fact]
+    public async Task A_passive_item_cannot_be_worn()
+    {
+        if (Unavailable()) return;
+        var player = await Api.NewPlayerAsync();
+        var purchase = (await Api.PostAsync("/platform-store/purchase", new { productId = "steel_dragon" })).Ok();
+        using var receipt = JsonDocument.Parse(purchase.GetProperty("receipt").GetString()!);
+        using var payload = JsonDocument.Parse(receipt.RootElement.GetProperty("Payload").GetString()!);
+        (await player.PostAsync("purchase/validate-google", new
+        {
+            currencyCode = "USD", purchasePrice = 299,
+            receiptJson = payload.RootElement.GetProperty("json").GetString(), signature = payload.RootElement.GetProperty("signature").GetString(),
+        })).Ok();
+        (await player.RunAsync("equipItem", new { itemId = "steel_dragon" })).Fails(1010);
+    }
+}
+
+public sealed class FunctionTestsOnSqlite(SqliteServer fixture, ITestOutputHelper output) : FunctionTests(fixture, output), IClassFixture<SqliteServer>;
+
+public sealed class FunctionTestsOnPostgres(PostgresServer fixture, ITestOutputHelper output) : FunctionTests(fixture, output), IClassFixture<PostgresServer>;

@@ -1,0 +1,144 @@
+using System.Text;
+using System.Text.Json;
+using Meowrathon.Backend.Hosting;
+using Meowrathon.Backend.Tests.Infrastructure;
+using Microsoft.Extensions.Logging;
+using Xunit.Abstractions;
+
+namespace Meowrathon.Backend.Tests;
+
+public abstract class ReliabilityTests(ServerFixture fixture, ITestOutputHelper output) : BackendTestBase(fixture, output)
+{
+    [Fact]
+    public async Task A_restart_loses_nothing()
+    {
+        if (Unavailable()) return;
+        await using var server = await FreshServerAsync();
+        var player = await server.Api.NewPlayerAsync("Persistent");
+        (await player.BookAsync(300)).Ok();
+        (await player.BuyAsync("body_ginger", "cats", "CO", 400)).Ok();
+        (await player.RunAsync("equipItem", new { itemId = "body_ginger" })).Ok();
+        (await player.PostAsync("user-data/update", new { data = new { tos_and_privacy_accepted = "true" } })).Ok();
+        var keyFile = await File.ReadAllTextAsync(Path.Combine(server.Options.DataFolder, "platform-store-key.pem"));
+
+        await server.RestartAsync();
+
+        var login = (await server.Api.PostAsync("login/device", new { titleId = "MEOW1", deviceId = player.DeviceId })).Ok();
+        Assert.Equal(player.PlayerId, login.GetProperty("playerId").GetString());
+        Assert.Equal("Persistent", login.GetProperty("profile").GetProperty("displayName").GetString());
+        var resumed = player with { Api = server.Api };
+        Assert.Equal(400, await resumed.BalanceAsync("CO"));
+        var skin = (await resumed.RunAsync("getSkin", new { playerId = player.PlayerId })).Ok().GetProperty("functionResult").GetProperty("skinData");
+        Assert.Equal("body_ginger", skin.GetProperty("body").GetString());
+        Assert.Equal("true", (await resumed.PostAsync("user-data/get", new { keys = new[] { "tos_and_privacy_accepted" } })).Ok()
+            .GetProperty("data").GetProperty("tos_and_privacy_accepted").GetProperty("value").GetString());
+        // The store keeps its key, so receipts issued before the restart still validate.
+        Assert.Equal(keyFile, await File.ReadAllTextAsync(Path.Combine(server.Options.DataFolder, "platform-store-key.pem")));
+        var board = (await resumed.PostAsync("leaderboard/get", new { statisticName = "total_coins", maxResults = 10 })).Ok().GetProperty("entries");
+        Assert.Equal(300, Assert.Single(board.EnumerateArray()).GetProperty("statValue").GetInt32());
+    }
+
+    [Fact]
+    public async Task A_caller_over_its_rate_is_told_to_slow_down()
+    {
+        if (Unavailable()) return;
+        await using var server = await FreshServerAsync(o => { o.RateLimitPerSecond = 0.01; o.RateLimitBurst = 5; });
+        var player = await server.Api.NewPlayerAsync();
+        var answers = new List<ApiAnswer>();
+        for (var i = 0; i < 6; i++) answers.Add(await player.PostAsync("inventory/get"));
+        Assert.Equal(5, answers.Count(a => a.Status == 200));
+        answers[^1].Fails(1011, 429);
+        // Another caller has its own allowance.
+        var other = await server.Api.NewPlayerAsync();
+        (await other.PostAsync("inventory/get")).Ok();
+    }
+
+    [Fact]
+    public async Task Oversized_bodies_are_refused_whether_or_not_their_length_is_announced()
+    {
+        if (Unavailable()) return;
+        var player = await Api.NewPlayerAsync();
+        var big = JsonSerializer.Serialize(new { data = new { note = new string('x', 70_000) } });
+        (await player.PostAsync("user-data/update", big)).Fails(1000, 413);
+
+        using var chunked = new HttpRequestMessage(HttpMethod.Post, "api/user-data/update")
+        {
+            Content = new StreamContent(new MemoryStream(Encoding.UTF8.GetBytes(big))),
+        };
+        chunked.Headers.TransferEncodingChunked = true;
+        chunked.Headers.Authorization = new("Bearer", player.Ticket);
+        var answer = await Api.SendAsync(chunked);
+        Assert.Equal(1000, answer.ErrorCode);
+        Assert.Empty((await player.PostAsync("user-data/get")).Ok().GetProperty("data").EnumerateObject());
+    }
+
+    [Fact]
+    public async Task Health_and_unknown_routes_answer_in_the_envelope()
+    {
+        if (Unavailable()) return;
+        using var http = new HttpClient { BaseAddress = new Uri(Api.BaseUrl + "/") };
+        var health = await http.GetAsync("health");
+        Assert.Equal(200, (int)health.StatusCode);
+        Assert.Equal("""{"status":"ok"}""", await health.Content.ReadAsStringAsync());
+        (await Api.PostAsync("no/such-operation", new { })).Fails(1004, 404);
+    }
+
+    [Fact]
+    public async Task Tickets_codes_keys_and_signatures_never_reach_the_log()
+    {
+        if (Unavailable()) return;
+        var log = new CapturingLoggerProvider();
+        using var factory = LoggerFactory.Create(b => b.AddProvider(log).SetMinimumLevel(LogLevel.Trace));
+        var folder = Path.Combine(Path.GetTempPath(), "meow-log-test-" + Guid.NewGuid().ToString("N"));
+        var options = new BackendOptions
+        {
+            Urls = "http://127.0.0.1:0", Provider = Provider, Database = Provider == Data.DatabaseProvider.Sqlite ? Path.Combine(folder, "db.sqlite") : Server.Options.Database,
+            DataFolder = folder, TitleConfigPath = Server.Options.TitleConfigPath,
+        };
+        var secrets = new List<string>();
+        await using (var node = await BackendHost.StartAsync(options, loggerFactory: factory))
+        {
+            using var api = new ApiClient(node.BaseUrl);
+            var code = (await api.PostAsync("/signin/authorize", new { account = "secretive" })).Ok().GetProperty("serverAuthCode").GetString()!;
+            var login = (await api.PostAsync("login/google", new { titleId = "MEOW1", serverAuthCode = code, createAccount = true })).Ok();
+            var ticket = login.GetProperty("sessionTicket").GetString()!;
+            var key = (await api.PostAsync("functions/execute", new { functionName = "getSecretKey" }, ticket)).Ok()
+                .GetProperty("functionResult").GetProperty("key").GetString()!;
+            var purchase = (await api.PostAsync("/platform-store/purchase", new { productId = "coins_small" })).Ok();
+            using var receipt = JsonDocument.Parse(purchase.GetProperty("receipt").GetString()!);
+            using var payload = JsonDocument.Parse(receipt.RootElement.GetProperty("Payload").GetString()!);
+            var signature = payload.RootElement.GetProperty("signature").GetString()!;
+            // Also the failing paths, which log more.
+            await api.PostAsync("login/google", new { titleId = "MEOW1", serverAuthCode = code, createAccount = true });
+            await api.PostAsync("purchase/validate-google", new { currencyCode = "USD", purchasePrice = 1, receiptJson = payload.RootElement.GetProperty("json").GetString(), signature }, ticket);
+            await api.PostAsync("inventory/get", null, ticket + "x");
+            secrets.AddRange([code, ticket, key, signature, File.ReadAllText(Path.Combine(folder, "platform-store-key.pem")).Split('\n')[1]]);
+        }
+        var text = log.Text;
+        Assert.NotEmpty(text);
+        Assert.All(secrets, secret => Assert.DoesNotContain(secret, text));
+        try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+
+    private sealed class CapturingLoggerProvider : ILoggerProvider
+    {
+        private readonly StringBuilder _text = new();
+        public string Text { get { lock (_text) return _text.ToString(); } }
+        public ILogger CreateLogger(string categoryName) => new Logger(this);
+        public void Dispose() { }
+
+        private sealed class Logger(CapturingLoggerProvider owner) : ILogger
+        {
+            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+            public bool IsEnabled(LogLevel logLevel) => true;
+            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+            {
+                lock (owner._text) owner._text.AppendLine(formatter(state, exception)).AppendLine(exception?.ToString());
+            }
+        }
+    }
+}
+
+public sealed class ReliabilityTestsOnSqlite(SqliteServer fixture, ITestOutputHelper output) : ReliabilityTests(fixture, output), IClassFixture<SqliteServer>;
+
+public sealed class ReliabilityTestsOnPostgres(PostgresServer fixture, ITestOutputHelper output) : ReliabilityTests(fixture, output), IClassFixture<PostgresServer>;
