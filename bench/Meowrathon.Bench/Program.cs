@@ -1,10 +1,14 @@
-// Benchmarks and load generators; each area has its own entry (for example `dotnet run -c Release -- net`).
-return args.Length > 0 && args[0] == "net"
-    ? Meowrathon.Bench.Net.ReplicationBench.Run(args[1..])
-    : Usage();
-
-static int Usage()
+// Benchmarks by name: `dotnet run -c Release --project bench/Meowrathon.Bench -- <name> [options]`.
+var benches = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIgnoreCase)
 {
-    Console.WriteLine("Usage: Meowrathon.Bench net");
+    ["drawing"] = Meowrathon.Bench.Drawing.DrawingBench.Run,
+    ["net"] = Meowrathon.Bench.Net.ReplicationBench.Run,
+};
+
+if (args.Length == 0 || !benches.TryGetValue(args[0], out var bench))
+{
+    Console.Error.WriteLine($"usage: Meowrathon.Bench <{string.Join('|', benches.Keys)}> [options]");
     return 2;
 }
+
+return bench(args[1..]);
