@@ -1,1 +1,13 @@
-return 0;
+// Benchmarks by name: `dotnet run -c Release --project bench/Meowrathon.Bench -- <name> [options]`.
+var benches = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIgnoreCase)
+{
+    ["drawing"] = Meowrathon.Bench.Drawing.DrawingBench.Run,
+};
+
+if (args.Length == 0 || !benches.TryGetValue(args[0], out var bench))
+{
+    Console.Error.WriteLine($"usage: Meowrathon.Bench <{string.Join('|', benches.Keys)}> [options]");
+    return 2;
+}
+
+return bench(args[1..]);
