@@ -133,13 +133,13 @@ public static class MatchSprites
                 double r = 19.5 - ((ring * 4 + f) % 12) * 1.4;
                 double fade = Math.Clamp((r - 8) / 10.0, 0, 1);
                 double spin = f * 0.35 + ring;
-                Raster.Ring(cx, cy, r - 0.9, r + 0.2, (x, y) =>
+                Raster.Ring(cx, cy, r - 1.3, r + 0.3, (x, y) =>
                 {
                     double a = DetMath.Atan2(y + 0.5 - cy, x + 0.5 - cx) + spin;
                     // Dashes, like field lines: red on one side, blue on the other, as on a magnet.
                     if (DetMath.Sin(a * 6) < -0.2) return;
                     var col = DetMath.Cos(a - spin) > 0 ? Palette.Red[4] : Palette.Blue[5];
-                    c.Blend(x, y, col.WithAlpha((byte)(60 + 150 * (1 - fade))));
+                    c.Blend(x, y, col.WithAlpha((byte)(110 + 140 * (1 - fade))));
                 });
             }
             // Sparks drifting inwards.

@@ -41,7 +41,7 @@ public static class StorePictures
             "back_cape" => Cape(),
             "back_wings" => Wings(),
             "back_jetpack" => Jetpack(),
-            "steel_dragon" => SpecialPictures.SteelDragon(),
+            "steel_dragon" => SteelDragon.Paint(),
             "coins_small" => SpecialPictures.Coins(small: true),
             "coins_big" => SpecialPictures.Coins(small: false),
             "fish_small" => SpecialPictures.Fish(small: true),
