@@ -22,6 +22,9 @@ internal sealed class ChannelProbe
     /// <summary>Names of the raised channels, in order.</summary>
     public List<string> Raised { get; } = new();
 
+    /// <summary>Every raise with the channel's identity and text slots as they were.</summary>
+    public List<(string Name, int ObjectId, string Text)> Payloads { get; } = new();
+
     /// <summary>Error dialogs asked for: the record and its positive callback.</summary>
     public List<(ErrorManager.ErrorDialogData Data, BaseComponent.GenericCallback? Retry)> Errors { get; } = new();
 
@@ -47,7 +50,11 @@ internal sealed class ChannelProbe
         }
         else
         {
-            entry.response.AddListener(() => Raised.Add(name));
+            entry.response.AddListener(() =>
+            {
+                Raised.Add(name);
+                Payloads.Add((name, channel.objectId, channel.sentString));
+            });
         }
 
         var listener = new EventListener();
