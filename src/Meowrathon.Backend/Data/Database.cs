@@ -25,8 +25,13 @@ public sealed class Database : IAsyncDisposable
         _logger = logger;
         if (provider == DatabaseProvider.Postgres)
         {
-            _connectionString = connectionString;
-            _postgres = NpgsqlDataSource.Create(connectionString);
+            var builder = new NpgsqlConnectionStringBuilder(connectionString);
+            // Our statements repeat: let the server keep their plans, and keep them across
+            // pooled reuse (nothing else on these connections changes session state).
+            if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 64;
+            builder.NoResetOnClose = true;
+            _connectionString = builder.ToString();
+            _postgres = NpgsqlDataSource.Create(_connectionString);
         }
         else
         {

@@ -59,10 +59,15 @@ public sealed class StatisticsService(Database database, TitleConfig title)
     {
         if (!title.LeaderboardStatistics.Contains(statistic))
             throw new ApiException(ApiErrorCode.NotFound, $"No leaderboard for the statistic \"{statistic}\"");
+        // The page is cut from the ranking index first and only then joined with the names, so
+        // a read costs the same however many players the board has.
         var rows = await database.ReadAsync(db => db.QueryAsync(
             """
-            SELECT s.player_id, p.display_name, s.stat_value FROM statistics s JOIN players p ON p.player_id = s.player_id
-            WHERE s.stat_name = @n ORDER BY s.stat_value DESC, s.reached_at ASC, s.player_id ASC LIMIT @count OFFSET @start
+            SELECT s.player_id, p.display_name, s.stat_value
+            FROM (SELECT player_id, stat_value, reached_at FROM statistics WHERE stat_name = @n
+                  ORDER BY stat_value DESC, reached_at ASC, player_id ASC LIMIT @count OFFSET @start) s
+            JOIN players p ON p.player_id = s.player_id
+            ORDER BY s.stat_value DESC, s.reached_at ASC, s.player_id ASC
             """,
             r => (Player: r.GetString(0), Name: r.IsDBNull(1) ? null : r.GetString(1), Value: r.GetInt64(2)),
             ("@n", statistic), ("@count", count), ("@start", start)), cancellationToken);
