@@ -2,6 +2,8 @@
 var benches = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIgnoreCase)
 {
     ["drawing"] = Meowrathon.Bench.Drawing.DrawingBench.Run,
+    ["engine"] = Meowrathon.Bench.Engine.FrameBench.Run,
+    ["net"] = Meowrathon.Bench.Net.ReplicationBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var bench))
