@@ -12,8 +12,8 @@ public sealed record WindowOptions
     /// <summary>Window title.</summary>
     public string Title { get; init; } = "Meowrathon";
 
-    /// <summary>Frames per second the loop aims at (0: as fast as it can).</summary>
-    public int TargetFrameRate { get; init; } = 60;
+    /// <summary>Frame-rate cap given to the runtime at start (0: uncapped); null keeps the runtime's own <see cref="Runtime.TargetFrameRate"/>.</summary>
+    public int? TargetFrameRate { get; init; }
 
     /// <summary>Waits for the display's refresh (off: the target frame rate alone paces the loop).</summary>
     public bool VSync { get; init; }

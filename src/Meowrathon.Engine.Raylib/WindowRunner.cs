@@ -15,21 +15,12 @@ namespace Meowrathon.Engine.Raylib;
 public sealed class WindowRunner
 {
     private readonly WindowOptions _options;
-    private int _targetFrameRate;
     private int _appliedFrameRate = -1;
 
     /// <summary>Creates a runner with <paramref name="options"/> (defaults when null).</summary>
     public WindowRunner(WindowOptions? options = null)
     {
         _options = options ?? new WindowOptions();
-        _targetFrameRate = _options.TargetFrameRate;
-    }
-
-    /// <summary>Frames per second the loop aims at; may be changed while running (0: uncapped).</summary>
-    public int TargetFrameRate
-    {
-        get => _targetFrameRate;
-        set => _targetFrameRate = Math.Max(0, value);
     }
 
     /// <summary>Frames run so far.</summary>
@@ -95,6 +86,11 @@ public sealed class WindowRunner
 
             AudioEngine.Of(runtime);
             UpdateScreen(graphics);
+            if (_options.TargetFrameRate is int fps)
+            {
+                runtime.TargetFrameRate = fps;
+            }
+
             Ready?.Invoke(runtime);
             Loop(runtime, graphics, backend);
         }
@@ -126,10 +122,12 @@ public sealed class WindowRunner
         bool screenshotPending = _options.ScreenshotPath != null;
         while (!RL.WindowShouldClose() && !runtime.QuitRequested)
         {
-            if (_appliedFrameRate != _targetFrameRate)
+            // The game may change its frame-rate cap at any time (the menu asks for 60).
+            int fps = Math.Max(0, runtime.TargetFrameRate);
+            if (_appliedFrameRate != fps)
             {
-                RL.SetTargetFPS(_targetFrameRate);
-                _appliedFrameRate = _targetFrameRate;
+                RL.SetTargetFPS(fps);
+                _appliedFrameRate = fps;
             }
 
             UpdateScreen(graphics);

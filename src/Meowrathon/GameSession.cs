@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Meowrathon.Engine;
+using Meowrathon.Game.Core;
 using Meowrathon.Game.Scenes;
 
 namespace Meowrathon;
@@ -38,6 +39,7 @@ internal sealed class GameSession : IDisposable
         }
 
         _runtime = new Runtime(_log) { Events = _events };
+        PhysicsWorld.Install(_runtime, GameLayers.Configure(new PhysicsSettings()));
         _limits = new RunLimits(_runtime, options.Frames, options.TimeoutSeconds, HardExit);
         _runtime.AddService(_limits);
 

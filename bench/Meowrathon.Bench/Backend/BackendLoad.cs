@@ -19,6 +19,9 @@ namespace Meowrathon.Bench.Backend;
 /// </summary>
 public static class BackendLoad
 {
+    /// <summary>Entry of the benchmark runner.</summary>
+    public static int Run(string[] args) => RunAsync(args).GetAwaiter().GetResult();
+
     public static async Task<int> RunAsync(string[] args)
     {
         string Arg(string name, string fallback)

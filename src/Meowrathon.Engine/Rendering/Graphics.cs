@@ -10,6 +10,7 @@ public sealed class Graphics
     private readonly List<SpriteRenderer> _renderers = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<IImmediateGui> _gui = new();
+    private readonly Dictionary<string, float> _globals = new(StringComparer.Ordinal);
     private int _sequence;
 
     private Graphics()
@@ -73,6 +74,18 @@ public sealed class Graphics
         Backend?.SetTarget(null);
         Backend?.Clear(color);
     }
+
+    /// <summary>Copies a render texture onto the current target, scaled into <paramref name="dest"/> (a no-op headless).</summary>
+    public void Blit(RenderTexture source, Rect dest) => Backend?.Blit(source, dest);
+
+    /// <summary>Draws into <paramref name="target"/> from now on (null: the screen).</summary>
+    public void SetTarget(RenderTexture? target) => Backend?.SetTarget(target);
+
+    /// <summary>Sets a value every shader can read (kept for materials; the built-in drawing has no shaders).</summary>
+    public void SetGlobalFloat(string name, float value) => _globals[name] = value;
+
+    /// <summary>A value set with <see cref="SetGlobalFloat"/>, or 0.</summary>
+    public float GetGlobalFloat(string name) => _globals.GetValueOrDefault(name);
 
     /// <summary>Adds an immediate-mode GUI handler (a component calls this when enabled).</summary>
     public void AddGui(IImmediateGui handler)

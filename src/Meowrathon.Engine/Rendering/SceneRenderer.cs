@@ -103,6 +103,12 @@ public sealed class SceneRenderer : IFrameRenderer
             Call(runtime, () => l.OnPreCull(cam));
         }
 
+        foreach (var l in listeners)
+        {
+            Call(runtime, () => l.OnPreRender(cam));
+        }
+
+        // Listeners may retarget the camera just before it draws (the low-resolution pixel camera does).
         var viewport = cam.ScreenViewport();
         RenderTexture? target = cam.TargetTexture;
         RenderTexture? intermediate = null;
@@ -112,11 +118,6 @@ public sealed class SceneRenderer : IFrameRenderer
             intermediate = Intermediate(b, Math.Max(1, (int)viewport.Width), Math.Max(1, (int)viewport.Height));
             target = intermediate;
             drawViewport = new Rect(0, 0, intermediate.Width, intermediate.Height);
-        }
-
-        foreach (var l in listeners)
-        {
-            Call(runtime, () => l.OnPreRender(cam));
         }
 
         if (b != null)
@@ -170,11 +171,10 @@ public sealed class SceneRenderer : IFrameRenderer
         }
 
         var view = cam.ViewRect;
-        var viewBounds = new Bounds(new Vector3(view.Center, 0), new Vector3(view.Width * 0.5f, view.Height * 0.5f, float.MaxValue));
         int n = 0;
         foreach (var r in renderers)
         {
-            if (r.Sprite != null && r.Color.A > 0 && (cam.CullingMask & (1 << r.SceneObject.Layer)) != 0 && r.Bounds.Overlaps2D(viewBounds))
+            if (r.Sprite != null && r.Color.A > 0 && (cam.CullingMask & (1 << r.SceneObject.Layer)) != 0 && Visible(r.Bounds, view))
             {
                 _sorted[n++] = r;
             }
@@ -231,6 +231,9 @@ public sealed class SceneRenderer : IFrameRenderer
 
         b.DrawSprite(sprite, new Rect(x, y, w, h), origin, degrees, flipX, flipY, r.Color);
     }
+
+    private static bool Visible(Bounds b, Rect view) =>
+        b.Max.X >= view.XMin && b.Min.X <= view.XMax && b.Max.Y >= view.YMin && b.Min.Y <= view.YMax;
 
     private static int CompareDrawOrder(SpriteRenderer a, SpriteRenderer b)
     {

@@ -81,7 +81,7 @@ public sealed class ScrollRect : Component
         if (Vertical && _overflow > 0 && scale > 0)
         {
             // Dragging down (positive screen y) pulls the content down, showing what is above.
-            VerticalNormalizedPosition -= screenDelta.Y / scale / _overflow;
+            VerticalNormalizedPosition += screenDelta.Y / scale / _overflow;
         }
     }
 

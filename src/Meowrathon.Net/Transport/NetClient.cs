@@ -76,7 +76,7 @@ public sealed class NetClient : INetEventListener
         var net = new NetManager(this)
         {
             AutoRecycle = true,
-            EnableStatistics = true,
+            EnableStatistics = _settings.EnableStatistics,
             IPv6Enabled = false,
             DisconnectTimeout = _settings.DisconnectTimeoutMs,
             UpdateTime = 10,

@@ -77,7 +77,7 @@ public sealed class NetServer : INetEventListener
         {
             AutoRecycle = true,
             UnconnectedMessagesEnabled = true,
-            EnableStatistics = true,
+            EnableStatistics = _settings.EnableStatistics,
             IPv6Enabled = false,
             DisconnectTimeout = _settings.DisconnectTimeoutMs,
             UpdateTime = 10,

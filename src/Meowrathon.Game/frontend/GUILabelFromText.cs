@@ -1,0 +1,50 @@
+using System.Numerics;
+using Meowrathon.Engine;
+using Meowrathon.Engine.Rendering;
+
+namespace Meowrathon.Game.Frontend;
+
+/// <summary>An immediate-mode label that shows a text asset on a background, padded by 10 pixels, at a fixed position.</summary>
+public sealed class GUILabelFromText : Component, IImmediateGui
+{
+    /// <summary>The text shown.</summary>
+    public TextAsset? textFile;
+
+    /// <summary>Background behind the text.</summary>
+    public Sprite? textBackground;
+
+    /// <summary>Top-left corner in GUI pixels.</summary>
+    public Vector2 position;
+
+    /// <summary>The asset's text, read at start.</summary>
+    public string text = string.Empty;
+
+    /// <summary>The label's rectangle in the last pass.</summary>
+    public Rect LastRect { get; private set; }
+
+    /// <summary>One GUI pass: the label sized to its text.</summary>
+    public void OnGui(Gui gui)
+    {
+        var style = gui.LabelStyle.Copy();
+        style.Background = textBackground;
+        style.Padding = (10, 10, 10, 10);
+        var size = style.CalcSize(text, gui.Measurer);
+        LastRect = new Rect(position.X, position.Y, size.X, size.Y);
+        gui.Label(LastRect, text, style);
+    }
+
+    /// <inheritdoc />
+    protected override void Start() => text = textFile?.text ?? string.Empty;
+
+    /// <inheritdoc />
+    protected override void OnEnable() => Graphics.Of(Runtime).AddGui(this);
+
+    /// <inheritdoc />
+    protected override void OnDisable()
+    {
+        if (SceneObject.Runtime is { } rt)
+        {
+            Graphics.Of(rt).RemoveGui(this);
+        }
+    }
+}

@@ -1,0 +1,146 @@
+using System.Collections;
+using Meowrathon.Engine;
+using Meowrathon.Engine.UI;
+
+namespace Meowrathon.Game.Frontend;
+
+/// <summary>
+/// The loading overlays: a full-screen one and a lighter one that cover the screen and block input while the
+/// game waits. Fades share one clock, so two fades at once run twice as fast. One manager lives for the whole run.
+/// </summary>
+public sealed class LoadingManager : Component
+{
+    /// <summary>The one live manager.</summary>
+    public static LoadingManager? instance;
+
+    /// <summary>Length of a fade in seconds.</summary>
+    public float animationTime = 0.25f;
+
+    /// <summary>Kept with the scene values; no operation reads it.</summary>
+    public float delayTime;
+
+    /// <summary>The clock shared by all fades.</summary>
+    public float currentTime;
+
+    /// <summary>The full-screen overlay.</summary>
+    public CanvasGroup? hardLoadingCanvasGroup;
+
+    /// <summary>The lighter overlay.</summary>
+    public CanvasGroup? softLoadingCanvasGroup;
+
+    /// <summary>Fades the full-screen overlay in (unless already fully shown); it takes input at once.</summary>
+    public void ShowLoading()
+    {
+        Log("Show loading invoked");
+        ShowOverlay(hardLoadingCanvasGroup);
+    }
+
+    /// <summary>Shows the full-screen overlay at once, without a fade.</summary>
+    public void ShowLoadingInstant()
+    {
+        Log("Show loading instant invoked");
+        if (hardLoadingCanvasGroup != null)
+        {
+            hardLoadingCanvasGroup.Alpha = 1;
+            TakeInput(hardLoadingCanvasGroup, true);
+        }
+    }
+
+    /// <summary>Fades the lighter overlay in (unless already fully shown); it takes input at once.</summary>
+    public void ShowSoftLoading()
+    {
+        Log("Show soft loading invoked");
+        ShowOverlay(softLoadingCanvasGroup);
+    }
+
+    /// <summary>Stops every fade and fades both overlays out; both stop taking input at once.</summary>
+    public void HideLoading()
+    {
+        StopAllRoutines();
+        Log("Hide loading invoked");
+        HideOverlay(hardLoadingCanvasGroup);
+        HideOverlay(softLoadingCanvasGroup);
+    }
+
+    /// <inheritdoc />
+    protected override void Start()
+    {
+        // An instance left by another runtime in this process (a test, a second peer) no longer counts.
+        if (instance != null && instance != this && !instance.IsDestroyed && instance.SceneObject.Runtime == SceneObject.Runtime)
+        {
+            Destroy(SceneObject);
+            return;
+        }
+
+        instance = this;
+        SceneObject.DontDestroyOnLoad();
+    }
+
+    /// <inheritdoc />
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    private void ShowOverlay(CanvasGroup? overlay)
+    {
+        if (overlay == null)
+        {
+            return;
+        }
+
+        if (overlay.Alpha < 1)
+        {
+            StartRoutine(Fade(0, 1, overlay));
+        }
+
+        TakeInput(overlay, true);
+    }
+
+    private void HideOverlay(CanvasGroup? overlay)
+    {
+        if (overlay == null)
+        {
+            return;
+        }
+
+        if (overlay.Alpha > 0)
+        {
+            StartRoutine(Fade(1, 0, overlay));
+        }
+
+        TakeInput(overlay, false);
+    }
+
+    private static void TakeInput(CanvasGroup overlay, bool take)
+    {
+        overlay.BlocksRaycasts = take;
+        overlay.Interactable = take;
+    }
+
+    private IEnumerator Fade(float from, float to, CanvasGroup overlay)
+    {
+        currentTime = 0;
+        if (animationTime <= 0)
+        {
+            // No fade length: jump to the end rather than leave the overlay where it was.
+            overlay.Alpha = to;
+            yield break;
+        }
+
+        while (currentTime < animationTime)
+        {
+            // Real time: a paused game (time scale 0) must still be able to show and hide its overlays.
+            currentTime += Time.UnscaledDeltaTime;
+            overlay.Alpha = Math.Clamp(from + (currentTime / animationTime * (to - from)), 0, 1);
+            yield return WaitForEndOfFrame.Instance;
+        }
+
+        // Another fade may have run the shared clock out before this one's last step; end where it was heading,
+        // not at a faint in-between alpha.
+        overlay.Alpha = to;
+    }
+}

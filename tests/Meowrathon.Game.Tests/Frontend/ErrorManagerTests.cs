@@ -1,0 +1,136 @@
+using Meowrathon.Engine;
+using Meowrathon.Engine.Audio;
+using Meowrathon.Engine.Input;
+using Meowrathon.Engine.UI;
+using Meowrathon.Game.Core;
+using Meowrathon.Game.Frontend;
+using Meowrathon.Game.Scenes;
+
+namespace Meowrathon.Game.Tests.Frontend;
+
+[Collection(Singletons.Name)]
+public sealed class ErrorManagerTests
+{
+    private readonly Runtime _runtime = new();
+    private readonly ScriptedInput _input = new();
+    private readonly ErrorManager _dialog;
+    private readonly Raiser _raiser;
+
+    public ErrorManagerTests()
+    {
+        InputSystem.Of(_runtime).AddSource(_input);
+        var (root, dialog) = FrontendScreens.BuildErrorDialog(_runtime);
+        _runtime.Add(root);
+        _dialog = dialog;
+        var obj = new SceneObject("Caller");
+        _raiser = obj.AddComponent<Raiser>();
+        _raiser.errorDialog = _runtime.Assets.GetOrCreate<GameEvent>(FrontendScreens.ErrorDialogChannel);
+        _runtime.Add(obj);
+        Step();
+    }
+
+    [Theory]
+    [InlineData(null, null, "Retry", "Cancel")]
+    [InlineData("Get more!", null, "Get more!", "Cancel")]
+    [InlineData("", "Close", "Retry", "Close")]
+    public void Labels_fall_back_to_the_defaults_when_the_error_gives_none(string? positive, string? negative, string shownPositive, string shownNegative)
+    {
+        _raiser.showError("Something went wrong", positiveButtonText: positive, negativeButtonText: negative);
+
+        Assert.True(_dialog.IsShown);
+        Assert.Equal("Something went wrong", _dialog.descriptionText!.Value);
+        Assert.Equal(shownPositive, Label(_dialog.positiveButton!));
+        Assert.Equal(shownNegative, Label(_dialog.negativeButton!));
+    }
+
+    [Fact]
+    public void A_negative_callback_keeps_the_dialog_open_until_it_dismisses_it()
+    {
+        ErrorManager? received = null;
+        _raiser.showError("Cannot reach the server", negativeListener: d => received = (ErrorManager)d);
+
+        Click(_dialog.negativeButton!);
+        Assert.Same(_dialog, received);
+        Assert.True(_dialog.IsShown);
+
+        received!.Dismiss();
+        Assert.False(_dialog.IsShown);
+    }
+
+    [Fact]
+    public void The_positive_callback_runs_with_the_dialog_and_then_the_dialog_closes()
+    {
+        bool shownDuringCallback = false;
+        _raiser.showError("Error while syncing", positiveListener: d => shownDuringCallback = ((ErrorManager)d).IsShown);
+
+        Click(_dialog.positiveButton!);
+
+        Assert.True(shownDuringCallback);
+        Assert.False(_dialog.IsShown);
+    }
+
+    [Fact]
+    public void A_new_error_replaces_the_old_handlers_and_keeps_the_click_sound()
+    {
+        var calls = new List<string>();
+        _raiser.showError("first", positiveListener: _ => calls.Add("first retry"));
+        _raiser.showError("second", positiveListener: _ => calls.Add("second retry"));
+
+        Click(_dialog.positiveButton!);
+
+        Assert.Equal(["second retry"], calls);
+        Assert.Equal("second", _dialog.descriptionText!.Value);
+        var audio = (SilentAudioEngine)AudioEngine.Of(_runtime);
+        Assert.Contains(audio.RecentEvents, e => e.Event == "ButtonClick" && e.Source == _dialog.positiveButton!.SceneObject);
+    }
+
+    [Fact]
+    public void Without_callbacks_both_buttons_just_close_it_and_text_that_is_not_a_record_is_still_shown()
+    {
+        _raiser.showError("no callbacks");
+        Click(_dialog.negativeButton!);
+        Assert.False(_dialog.IsShown);
+
+        _dialog.OnError("{ broken", null, null);
+        Assert.True(_dialog.IsShown);
+        Assert.Equal("{ broken", _dialog.descriptionText!.Value);
+        Click(_dialog.positiveButton!);
+        Assert.False(_dialog.IsShown);
+    }
+
+    [Fact]
+    public void The_dialog_takes_clicks_over_a_shown_loading_overlay()
+    {
+        var (root, loading) = FrontendScreens.BuildLoading(_runtime);
+        _runtime.Add(root);
+        Step();
+        loading.ShowLoadingInstant();
+        bool retried = false;
+        _raiser.showError("over the overlay", positiveListener: _ => retried = true);
+
+        Click(_dialog.positiveButton!);
+
+        Assert.True(retried);
+    }
+
+    private static string Label(Button b) => b.GetComponent<Text>()!.Value;
+
+    private void Click(Button b)
+    {
+        Step();
+        _input.ClickOn(b);
+        Step(2);
+    }
+
+    private void Step(int n = 1)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            _runtime.Step(1 / 60.0);
+        }
+    }
+
+    private sealed class Raiser : BaseComponent
+    {
+    }
+}

@@ -1,0 +1,159 @@
+using System.Numerics;
+using Meowrathon.Engine;
+using Meowrathon.Engine.Rendering;
+using Meowrathon.Game.Core;
+using Meowrathon.Game.Match;
+
+namespace Meowrathon.Game.Tests.Match;
+
+public sealed class PixelCameraTests
+{
+    /// <summary>Settings for the calculation, as a camera component would hold them.</summary>
+    private sealed class Settings : IPixelCamera
+    {
+        public int assetsPPU { get; set; } = 100;
+
+        public int refResolutionX { get; set; } = 320;
+
+        public int refResolutionY { get; set; } = 180;
+
+        public bool upscaleRT { get; set; }
+
+        public bool pixelSnapping { get; set; }
+
+        public bool cropFrameX { get; set; }
+
+        public bool cropFrameY { get; set; }
+
+        public bool stretchFill { get; set; }
+    }
+
+    // Flags: X = crop x, Y = crop y, U = upscale, S = stretch fill, P = pixel snapping.
+    [Theory]
+    [InlineData(1920, 1080, "", 6, false, 0, 0, 0, 0, 0, 0, 0.9f, 1f / 600)]
+    [InlineData(2340, 1080, "Y", 6, false, 0, 0, 0, 0, 2340, 1080, 0.9f, 1f / 600)]
+    [InlineData(200, 100, "", 1, false, 0, 0, 0, 0, 0, 0, 0.5f, 1f / 100)] // smaller than the reference: zoom stays 1
+    [InlineData(1920, 1080, "P", 6, false, 0, 0, 0, 0, 0, 0, 0.9f, 1f / 100)]
+    [InlineData(1366, 768, "XY", 4, false, 0, 0, 43, 24, 1280, 720, 0.9f, 1f / 400)] // letterbox and pillarbox, centred
+    [InlineData(1366, 768, "X", 4, false, 0, 0, 43, 0, 1280, 768, 0.96f, 1f / 400)] // 320 / (1280/768) / 2 / 100
+    [InlineData(1366, 768, "U", 4, true, 340, 192, 0, 0, 340, 192, 0.96f, 1f / 100)] // even(341) x even(192)
+    [InlineData(1366, 768, "YU", 4, true, 340, 180, 0, 0, 340, 180, 0.9f, 1f / 100)]
+    [InlineData(1366, 768, "XU", 4, true, 320, 192, 0, 0, 320, 192, 0.96f, 1f / 100)]
+    [InlineData(1366, 768, "XYU", 4, true, 320, 180, 0, 0, 320, 180, 0.9f, 1f / 100)]
+    [InlineData(1366, 768, "XYS", 4, true, 1280, 720, 0, 0, 1280, 720, 0.9f, 1f / 400)]
+    [InlineData(1280, 720, "X", 4, false, 0, 0, 0, 0, 1280, 720, 0.9f, 1f / 400)]
+    public void Calculates_zoom_offscreen_image_pixel_rect_ortho_size_and_grid(
+        int w, int h, string flags, int zoom, bool offscreen, int rtW, int rtH, int rx, int ry, int rw, int rh, float ortho, float upp)
+    {
+        var settings = new Settings
+        {
+            cropFrameX = flags.Contains('X'),
+            cropFrameY = flags.Contains('Y'),
+            upscaleRT = flags.Contains('U'),
+            stretchFill = flags.Contains('S'),
+            pixelSnapping = flags.Contains('P'),
+        };
+        var calc = new PixelCameraInternal(settings);
+
+        calc.CalculateCameraProperties(w, h);
+
+        Assert.Equal(zoom, calc.zoom);
+        Assert.Equal((offscreen, rtW, rtH), (calc.useOffscreenRT, calc.offscreenRTWidth, calc.offscreenRTHeight));
+        Assert.Equal(new RectInt(rx, ry, rw, rh), calc.pixelRect);
+        Assert.Equal(ortho, calc.orthoSize, 5);
+        Assert.Equal(upp, calc.unitsPerPixel, 7);
+    }
+
+    [Theory]
+    [InlineData("XYU", 1366, 768, 1280, 720, 43, 24)] // zoom x off-screen size, centred
+    [InlineData("XYS", 1366, 768, 1365, 768, 0, 0)] // stretch, screen wider than 16:9: full height, width truncated
+    [InlineData("XYS", 1024, 768, 1024, 576, 0, 96)] // stretch, screen narrower: full width
+    public void Post_render_rect_scales_the_offscreen_image_up_or_stretches_it(string flags, int w, int h, int pw, int ph, int px, int py)
+    {
+        var calc = new PixelCameraInternal(new Settings { cropFrameX = true, cropFrameY = true, upscaleRT = flags.Contains('U'), stretchFill = flags.Contains('S') });
+        calc.CalculateCameraProperties(w, h);
+
+        var rect = calc.CalculatePostRenderPixelRect(320f / 180f, w, h);
+
+        Assert.Equal(new RectInt(px, py, pw, ph), rect);
+    }
+
+    [Fact]
+    public void Round_to_pixel_rounds_halves_to_even_and_leaves_points_alone_without_a_grid()
+    {
+        var camera = new PixelCamera();
+        Assert.Equal(new Vector3(0.37f, 1, 2), camera.RoundToPixel(new Vector3(0.37f, 1, 2)));
+
+        camera.m_Internal.unitsPerPixel = 0.5f;
+        Assert.Equal(new Vector3(0, 1, -1), camera.RoundToPixel(new Vector3(0.25f, 0.75f, -0.75f)));
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(-5, 1)]
+    [InlineData(16, 16)]
+    public void Settings_below_one_are_stored_as_one(int value, int stored)
+    {
+        var camera = new PixelCamera { assetsPPU = value, refResolutionX = value, refResolutionY = value };
+        Assert.Equal((stored, stored, stored), (camera.assetsPPU, camera.refResolutionX, camera.refResolutionY));
+    }
+
+    [Fact]
+    public void The_camera_sets_its_view_raises_its_channel_once_and_snaps_only_its_view_matrix()
+    {
+        var runtime = new Runtime();
+        var channel = runtime.Assets.GetOrCreate<GameEvent>("cameraInitialised");
+        var listenerObj = new SceneObject("Background");
+        var listener = listenerObj.AddComponent<EventListener>();
+        int raised = 0;
+        var entry = new EventAndResponse { gameEvent = channel };
+        entry.response.AddListener(() => raised++);
+        listener.eventAndResponses.Add(entry);
+        runtime.Add(listenerObj);
+
+        var camObj = new SceneObject("Main Camera");
+        camObj.Transform.Position = new Vector3(0.123f, 0, -10);
+        var cam = camObj.AddComponent<Camera>();
+        var pixel = camObj.AddComponent<PixelCamera>();
+        pixel.assetsPPU = 10;
+        pixel.pixelSnapping = true;
+        pixel.cameraInitialised = channel;
+        runtime.Add(camObj);
+
+        for (int i = 0; i < 5; i++)
+        {
+            runtime.Step(1 / 60.0);
+        }
+
+        Assert.Equal(1, raised);
+        Assert.True(pixel.cameraReady);
+        Assert.Equal(4, pixel.pixelRatio); // 1280 x 720 screen
+        Assert.Equal(0.9f * 100 / 10, cam.OrthographicSize, 4);
+        Assert.Equal(new Vector3(0.123f, 0, -10), camObj.Transform.Position);
+        // The view is shifted to x = 0.1, the nearest tenth: the world origin lands 0.1 units left of centre.
+        Assert.Equal(-0.1f, Vector3.Transform(Vector3.Zero, cam.WorldToCameraMatrix).X, 4);
+
+        pixel.Enabled = false;
+        Assert.False(cam.HasCustomViewMatrix);
+        Assert.Equal(5, cam.OrthographicSize);
+    }
+
+    [Fact]
+    public void With_upscaling_the_camera_renders_small_and_is_copied_up_by_whole_pixels()
+    {
+        var runtime = new Runtime();
+        var camObj = new SceneObject("Main Camera");
+        var cam = camObj.AddComponent<Camera>();
+        var pixel = camObj.AddComponent<PixelCamera>();
+        pixel.upscaleRT = true;
+        pixel.cropFrameX = true;
+        pixel.cropFrameY = true;
+        runtime.Add(camObj);
+
+        runtime.Step(1 / 60.0);
+
+        Assert.True(cam.ForceIntoRenderTexture);
+        Assert.Equal(new RectInt(0, 0, 1280, 720), cam.PixelRect); // after rendering: 4 x (320 x 180)
+        Assert.Equal(FilterMode.Point, cam.IntermediateFilter);
+    }
+}
