@@ -28,7 +28,7 @@ public static class StorePictures
         if (id.StartsWith("body_", StringComparison.Ordinal))
         {
             var coat = CatCoat.All.FirstOrDefault(c => "body_" + c.Id == id) ?? throw new ArgumentException($"No body {id}.", nameof(id));
-            return CatPainter.Paint(PortraitRig.Draw(), coat, PortraitRig.FaceMask);
+            return CatPainter.Paint(PortraitRig.Draw(), coat, PortraitRig.FaceMask, PortraitRig.Light);
         }
         return id switch
         {
