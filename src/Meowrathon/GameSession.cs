@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Runtime.InteropServices;
 using Meowrathon.Engine;
 using Meowrathon.Game.Core;
@@ -38,7 +39,20 @@ internal sealed class GameSession : IDisposable
             _log.Warning($"No log file at {folders.LogFile}: {logError}");
         }
 
-        _runtime = new Runtime(_log) { Events = _events };
+        _runtime = new Runtime(_log)
+        {
+            Events = _events,
+            App = new AppEnvironment
+            {
+                Version = ApplicationVersion(),
+                Platform = options.Platform ?? AppEnvironment.CurrentPlatform(),
+                DeviceUniqueIdentifier = DeviceIdentity.LoadOrCreate(folders.DeviceIdFile, _log),
+                ProfileName = options.Profile,
+            },
+            StoredSettings = StoredSettings.Open(folders.SettingsFile, _log),
+        };
+        // A headless run (a bot, a test) must never start a browser; it notes the address instead.
+        _runtime.App.UrlOpener = options.Headless ? new NotedUrlOpener(_log, _events) : new SystemUrlOpener(_log);
         PhysicsWorld.Install(_runtime, GameLayers.Configure(new PhysicsSettings()));
         _limits = new RunLimits(_runtime, options.Frames, options.TimeoutSeconds, HardExit);
         _runtime.AddService(_limits);
@@ -58,7 +72,7 @@ internal sealed class GameSession : IDisposable
         try
         {
             _log.Info($"Meowrathon starting (profile '{_options.Profile}', {(_options.Headless ? "headless" : "window")})");
-            _events.Write("started", new { profile = _options.Profile, headless = _options.Headless });
+            _events.Write("started", new { profile = _options.Profile, headless = _options.Headless, platform = _runtime.App.Platform, version = _runtime.App.Version });
             _runtime.Scenes.LoadScene(MainMenuScene.SceneName);
             code = RunLoop();
         }
@@ -83,6 +97,13 @@ internal sealed class GameSession : IDisposable
         _limits.Dispose();
         _events.Dispose();
         _logFile?.Dispose();
+    }
+
+    private static string ApplicationVersion()
+    {
+        string? version = typeof(GameSession).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        // The build may append "+commit"; the version gate compares the numbers only.
+        return version?.Split('+')[0] ?? "0.0.0";
     }
 
     private static void RegisterScenes(Runtime runtime)
