@@ -299,7 +299,8 @@ public sealed class NetServer : INetEventListener
             return;
         }
 
-        if (_net == null || _net.ConnectedPeersCount + _pending.Count >= _settings.MaxConnections)
+        // Every transport peer counts: those in the handshake and those past it.
+        if (_net == null || _net.ConnectedPeersCount >= _settings.MaxConnections)
         {
             _log.Warning($"Server: refused a connection from {request.RemoteEndPoint}: the server is full.");
             request.Reject();
