@@ -149,7 +149,8 @@ public abstract class AccountTests(ServerFixture fixture, ITestOutputHelper outp
     [InlineData("🐱a", 0)]
     [InlineData("abcdefghijklmnopqrstuvwxy", 0)]
     [InlineData("Big NOOB cat", 1234)]
-    [InlineData("crapcat", 1234)]
+    [InlineData("catSHITcat", 1234)]
+    [InlineData("Whatever Skillful", 0)]
     public async Task Display_names_are_3_to_25_units_as_typed_and_free_of_blocked_words(string name, int expectedError)
     {
         if (Unavailable()) return;
