@@ -67,7 +67,7 @@ public static class ClothesPainter
     {
         bool Region(int x, int y) =>
             map.IsCat(x, y) && map[x, y] is not (CatPart.Eye or CatPart.Pupil or CatPart.Nose or CatPart.Line or CatPart.Muzzle)
-            && Raster.Contains(x + 0.5, y + 0.5, 13.8, 9.6, 18.6, 11.0, 16.2, 14.6);
+            && Raster.Contains(x + 0.5, y + 0.5, 13.4, 9.2, 19.2, 10.8, 16.4, 15.4);
         var ramp = Palette.Ice;
         return OverlayPainter.Paint(map.Width, map.Height, Region, map.IsCat, (x, y, light) =>
             (x * 2 + y * 3) % 5 == 0 ? Palette.Grey[6] : ramp[2 + light], ramp[0]);

@@ -28,7 +28,7 @@ public static class StorePictures
         if (id.StartsWith("body_", StringComparison.Ordinal))
         {
             var coat = CatCoat.All.FirstOrDefault(c => "body_" + c.Id == id) ?? throw new ArgumentException($"No body {id}.", nameof(id));
-            return CatPainter.Paint(PortraitRig.Draw(), coat, PortraitRig.FaceMask);
+            return CatPainter.Paint(PortraitRig.Draw(), coat, PortraitRig.FaceMask, PortraitRig.Light);
         }
         return id switch
         {
@@ -188,8 +188,8 @@ public static class StorePictures
         var grey = Palette.Grey;
         foreach (int x0 in new[] { 2, 36 })
         {
-            c.FillRoundRect(x0, 24, 10, 22, 4, (x, y) => x <= x0 + 2 ? grey[5] : x > x0 + 6 ? grey[2] : grey[4]);
-            c.FillRect(x0, 31, 10, 2, Palette.Orange[3]);
+            c.FillRoundRect(x0, 24, 10, 22, 4, (x, y) => x <= x0 + 2 ? Palette.Red[4] : x > x0 + 6 ? Palette.Red[2] : Palette.Red[3]);
+            c.FillRect(x0, 31, 10, 2, grey[5]);
             c.FillRect(x0 + 2, 21, 6, 3, grey[3]);
             c.FillRect(x0 + 3, 20, 4, 1, grey[2]);
         }
