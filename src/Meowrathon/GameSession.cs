@@ -1,6 +1,8 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
 using Meowrathon.Engine;
+using Meowrathon.Engine.Raylib;
+using Meowrathon.Engine.Rendering;
 using Meowrathon.Game.Core;
 using Meowrathon.Game.Scenes;
 
@@ -73,8 +75,7 @@ internal sealed class GameSession : IDisposable
         {
             _log.Info($"Meowrathon starting (profile '{_options.Profile}', {(_options.Headless ? "headless" : "window")})");
             _events.Write("started", new { profile = _options.Profile, headless = _options.Headless, platform = _runtime.App.Platform, version = _runtime.App.Version });
-            _runtime.Scenes.LoadScene(MainMenuScene.SceneName);
-            code = RunLoop();
+            code = _options.Headless ? RunHeadless() : RunWindow();
         }
         catch (Exception e)
         {
@@ -111,14 +112,40 @@ internal sealed class GameSession : IDisposable
         runtime.Scenes.Register(MainMenuScene.SceneName, MainMenuScene.Build);
     }
 
-    private int RunLoop()
+    private int RunHeadless()
     {
-        if (!_options.Headless)
+        // Sprite sizes and sheets matter to the game logic even where nothing is drawn.
+        AssetLibrary.Install(_runtime);
+        _runtime.Scenes.LoadScene(MainMenuScene.SceneName);
+        return new HeadlessRunner(_runtime).Run();
+    }
+
+    private int RunWindow()
+    {
+        // Without a display the window library crashes the process outright; say so and stop instead.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
-            _log.Warning("The window is not available in this build yet; running headless.");
+            _log.Error("No display to open the window on (DISPLAY is not set). Run with --headless on a machine without a display.");
+            return 1;
         }
 
-        return new HeadlessRunner(_runtime).Run();
+        var window = new WindowRunner(new WindowOptions());
+        bool opened = false;
+        window.Ready += runtime =>
+        {
+            opened = true;
+            runtime.Scenes.LoadScene(MainMenuScene.SceneName);
+        };
+        try
+        {
+            return window.Run(_runtime);
+        }
+        catch (Exception e) when (!opened && e is InvalidOperationException or DllNotFoundException)
+        {
+            _log.Error($"The window cannot be opened: {e.Message} Run with --headless on a machine without a display.");
+            return 1;
+        }
     }
 
     private void ListenForStopSignals()
