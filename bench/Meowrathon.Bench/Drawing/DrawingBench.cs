@@ -69,6 +69,9 @@ public static class DrawingBench
             build(rt);
             rt.AddService(new Tick(() =>
             {
+                // The menu caps itself at 60 frames per second; measure the uncapped loop.
+                rt.TargetFrameRate = 0;
+
                 // One second of warm-up (texture loads, first layouts), then measure.
                 if (!warm && rt.Time.UnscaledTime > 1)
                 {

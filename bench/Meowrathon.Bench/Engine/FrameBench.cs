@@ -24,8 +24,14 @@ internal static class FrameBench
         }
 
         Console.WriteLine($"objects {CountObjects(runtime)}, bodies {world.BodyCount}, colliders {world.ColliderCount}");
-        foreach (var (label, delta) in new[] { ("frame with one physics step (0.02 s)", 0.02), ("frame at 60 Hz (1/60 s)", 1.0 / 60) })
+        foreach (var (label, delta, physics) in new[]
         {
+            ("frame with one physics step (0.02 s)", 0.02, true),
+            ("frame at 60 Hz (1/60 s)", 1.0 / 60, true),
+            ("frame of 0.02 s with the physics world detached", 0.02, false),
+        })
+        {
+            runtime.Physics = physics ? world : null;
             var samples = new double[frames];
             long before = GC.GetAllocatedBytesForCurrentThread();
             int gen0 = GC.CollectionCount(0);

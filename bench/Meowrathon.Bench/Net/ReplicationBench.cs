@@ -20,6 +20,10 @@ public static class ReplicationBench
 
     public static int Run(string[] args)
     {
+        // One pass of each first, so that neither side's figure carries the JIT and socket warm-up.
+        RawLiteNetLibRoundTrip();
+        LayerRoundTrip(viaRelay: false);
+
         double raw = RawLiteNetLibRoundTrip();
         double layer = LayerRoundTrip(viaRelay: false);
         double relayed = LayerRoundTrip(viaRelay: true);
@@ -32,25 +36,37 @@ public static class ReplicationBench
         return 0;
     }
 
+    /// <summary>
+    /// The same exchange on bare LiteNetLib, driven the way the layer drives it: manual mode, one
+    /// thread receiving and updating both managers in a loop.
+    /// </summary>
     private static double RawLiteNetLibRoundTrip()
     {
         var serverEvents = new EventBasedNetListener();
-        var server = new NetManager(serverEvents) { UpdateTime = 10, IPv6Enabled = false };
+        var server = new NetManager(serverEvents) { IPv6Enabled = false };
         serverEvents.ConnectionRequestEvent += r => r.Accept();
-        serverEvents.NetworkReceiveEvent += (peer, reader, _, _) =>
-        {
-            peer.Send(reader.GetRemainingBytesSpan(), DeliveryMethod.ReliableOrdered);
-            server.TriggerUpdate();
-        };
-        server.Start(IPAddress.Loopback, IPAddress.IPv6Any, 0);
+        serverEvents.NetworkReceiveEvent += (peer, reader, _, _) => peer.Send(reader.GetRemainingBytesSpan(), DeliveryMethod.ReliableOrdered);
+        server.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Any, 0);
 
         var clientEvents = new EventBasedNetListener();
-        var client = new NetManager(clientEvents) { UpdateTime = 10, IPv6Enabled = false };
+        var client = new NetManager(clientEvents) { IPv6Enabled = false };
         bool answered = false;
         clientEvents.NetworkReceiveEvent += (_, _, _, _) => answered = true;
-        client.Start();
+        client.StartInManualMode(0);
+        var tick = Stopwatch.StartNew();
+        double last = 0;
+        void Pump()
+        {
+            server.PollEvents();
+            client.PollEvents();
+            double now = tick.Elapsed.TotalMilliseconds;
+            server.ManualUpdate((float)(now - last));
+            client.ManualUpdate((float)(now - last));
+            last = now;
+        }
+
         var peer = client.Connect(new IPEndPoint(IPAddress.Loopback, server.LocalPort), new NetDataWriter());
-        Spin(() => peer.ConnectionState == ConnectionState.Connected, () => { server.PollEvents(); client.PollEvents(); });
+        Spin(() => peer.ConnectionState == ConnectionState.Connected, Pump);
 
         var payload = new byte[24];
         var samples = new double[RoundTrips];
@@ -59,8 +75,7 @@ public static class ReplicationBench
             answered = false;
             long start = Stopwatch.GetTimestamp();
             peer.Send(payload, DeliveryMethod.ReliableOrdered);
-            client.TriggerUpdate();
-            Spin(() => answered, () => { server.PollEvents(); client.PollEvents(); });
+            Spin(() => answered, Pump);
             samples[i] = Stopwatch.GetElapsedTime(start).TotalSeconds;
         }
 

@@ -82,8 +82,7 @@ public abstract class Collider2D : Component
             float z = m.M43;
             if (Kind == ShapeKind.Circle)
             {
-                var c = Geometry2D.Apply(m, outline[0]);
-                float r = LocalRadius * Geometry2D.RadiusScale(m);
+                var (c, r) = WorldCircle(m);
                 return new Bounds(new Vector3(c, z), new Vector3(2 * r, 2 * r, 0));
             }
 
@@ -137,8 +136,7 @@ public abstract class Collider2D : Component
         {
             case ShapeKind.Circle:
             {
-                var c = Geometry2D.Apply(m, outline[0]);
-                float r = LocalRadius * Geometry2D.RadiusScale(m);
+                var (c, r) = WorldCircle(m);
                 var d = position - c;
                 float len = d.Length();
                 return len <= r ? position : c + (d / len * r);
@@ -179,8 +177,7 @@ public abstract class Collider2D : Component
         {
             case ShapeKind.Circle:
             {
-                var c = Geometry2D.Apply(m, outline[0]);
-                float r = LocalRadius * Geometry2D.RadiusScale(m);
+                var (c, r) = WorldCircle(m);
                 return Vector2.DistanceSquared(point, c) <= r * r;
             }
 
@@ -279,4 +276,8 @@ public abstract class Collider2D : Component
     }
 
     private void OnLayerChanged(SceneObject obj) => World?.Refilter(this);
+
+    /// <summary>Centre and radius of a circle collider under the local-to-world matrix <paramref name="m"/>.</summary>
+    private (Vector2 Centre, float Radius) WorldCircle(in Matrix4x4 m)
+        => (Geometry2D.Apply(m, LocalOutline[0]), LocalRadius * Geometry2D.RadiusScale(m));
 }

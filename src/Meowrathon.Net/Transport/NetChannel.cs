@@ -6,6 +6,6 @@ public enum NetChannel : byte
     /// <summary>Reliable and ordered: the default for messages, calls and replicated state.</summary>
     Reliable = 0,
 
-    /// <summary>Frequent state such as positions, where the newest value is what counts (see <see cref="RemoteConnection"/> for how it travels).</summary>
+    /// <summary>Unreliable: frequent state such as positions, where a lost packet is replaced by the next.</summary>
     Unreliable = 1,
 }

@@ -33,12 +33,8 @@ internal sealed class RemoteConnection : NetConnection
             return;
         }
 
-        // Both channels ride LiteNetLib's reliable ordered delivery for now: with unreliable packets
-        // mixed in on the same peer, LiteNetLib 2.1.5 left a reliable packet unacknowledged for good
-        // in our loopback benchmark (a few times in every few thousand round trips), which would
-        // freeze a match. Positions carry their own timestamps, so the mapping can change back
-        // without touching the callers once that is understood.
-        _ = channel;
-        Peer.Send(packet, DeliveryMethod.ReliableOrdered);
+        // Unreliable state goes unsequenced: positions carry their own timestamps and the receiver
+        // drops stale ones itself.
+        Peer.Send(packet, channel == NetChannel.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
     }
 }

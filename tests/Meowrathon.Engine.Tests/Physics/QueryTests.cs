@@ -92,6 +92,8 @@ public class QueryTests
     public void Overlapping_a_collider_lists_the_solid_colliders_of_a_layer_but_not_its_own_body()
     {
         var scene = new PhysicsScene();
+        // As in the game: an invulnerable cat passes through obstacles, yet must find the one it is stuck in.
+        scene.World.Settings.IgnoreLayerCollision("Ignore Damage", "Obstacle");
         var runner = scene.Box("runner", new(0, 0), new(2, 2), RigidbodyType2D.Kinematic, layer: "Ignore Damage");
         var feet = new SceneObject("feet");
         feet.AddComponent(new CircleCollider2D { Radius = 0.5f });

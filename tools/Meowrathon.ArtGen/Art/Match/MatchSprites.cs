@@ -26,9 +26,8 @@ public static class MatchSprites
         var ramp = full ? Palette.Red : Palette.Night;
         Bitmap.Mask(1, 1, (x, y) =>
         {
-            int level = full ? 3 : 3;
-            if (y >= 6 || x >= 8 && y >= 4) level -= 1;
-            c.Set(x, y, ramp[level]);
+            // The lower right of the heart turns away from the light.
+            c.Set(x, y, ramp[y >= 6 || x >= 8 && y >= 4 ? 2 : 3]);
         }, HeartShape);
         if (full)
         {
@@ -65,14 +64,11 @@ public static class MatchSprites
             });
             if (rx >= 3)
             {
-                // A fish stamped on the face, mirrored on the back.
+                // A fish stamped on the face; the back shows it mirrored.
                 bool back = f >= 4;
-                int dir = back ? -1 : 1;
-                int cx = 5;
-                c.Set(cx - 1 * dir - (back ? 1 : 0), 4, gold[2]); c.Set(cx + 0 * dir - (back ? 1 : 0), 4, gold[2]);
-                c.Set(cx - 1 * dir - (back ? 1 : 0), 5, gold[2]); c.Set(cx + 0 * dir - (back ? 1 : 0), 5, gold[2]);
-                c.Set(cx + 1 * dir - (back ? 1 : 0), 4, gold[3]);
-                c.Set(cx - 2 * dir - (back ? 1 : 0), 3, gold[2]); c.Set(cx - 2 * dir - (back ? 1 : 0), 6, gold[2]);
+                int X(int dx) => back ? 4 - dx : 5 + dx;
+                foreach (var (dx, dy) in new[] { (-1, 4), (0, 4), (-1, 5), (0, 5), (-2, 3), (-2, 6) }) c.Set(X(dx), dy, gold[2]);
+                c.Set(X(1), 4, gold[3]);
             }
             if (rx >= 1.5) c.Set(f >= 4 ? 6 : 3, 2, gold[6]);
             if (rx < 1) c.FillRect(4, 2, 2, 6, gold[3]);
