@@ -31,7 +31,7 @@ public static class MainMenuScene
         var maps = services.AddComponent<MapManager>();
         foreach (string name in MapNames)
         {
-            maps.maps.Add(assets.GetOrCreate<Map>(name));
+            maps.maps.Add(MatchMaps.GetOrCreate(runtime, name));
         }
 
         services.AddComponent<TimeManager>();
