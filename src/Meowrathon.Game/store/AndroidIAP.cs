@@ -264,8 +264,8 @@ public sealed class AndroidIAP : BaseComponent, IStoreListener
     }
 
     /// <summary>
-    /// A localised price in hundredths of its currency, truncated: 1.99 is 199. Worked out in decimal, as binary
-    /// floating point would make 1.99 × 100 come out just under 199 and truncate to 198.
+    /// A localised price in hundredths of its currency, truncated: 1.99 is 199. Worked out in decimal: in binary
+    /// floating point prices such as 0.29 or 19.99 times 100 come out just under 29 and 1999 and truncate a cent away.
     /// </summary>
     public static uint PriceInHundredths(decimal localizedPrice)
     {

@@ -177,6 +177,8 @@ public sealed class StoreScreenTests(StoreBackend backend) : IClassFixture<Store
         }, waitForStore: false);
         world.StepUntil(() => world.Dialog.IsShown, "the error dialog");
         Assert.StartsWith("Could not reach the game server", world.Dialog.descriptionText!.Value);
+        // The failed load's other answers are in before the player gets to the button.
+        world.StepUntil(() => world.Network.InFlight == 0, "the other answers");
 
         world.Click(world.Dialog.positiveButton!);
         world.StepUntil(() => world.StoreShown, "the store after the retry");

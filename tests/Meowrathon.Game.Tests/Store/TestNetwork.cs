@@ -18,6 +18,11 @@ public sealed class TestNetwork : DelegatingHandler
     {
     }
 
+    private int _inFlight;
+
+    /// <summary>Requests sent whose answer (or failure) has not come back yet.</summary>
+    public int InFlight => Volatile.Read(ref _inFlight);
+
     /// <summary>Every request sent so far: its path ("api/store/get") and JSON body.</summary>
     public ConcurrentQueue<(string Path, JsonObject Body)> Sent { get; } = new();
 
@@ -32,6 +37,19 @@ public sealed class TestNetwork : DelegatingHandler
 
     /// <inheritdoc />
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+    {
+        Interlocked.Increment(ref _inFlight);
+        try
+        {
+            return await Pass(request, cancellationToken);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _inFlight);
+        }
+    }
+
+    private async Task<HttpResponseMessage> Pass(HttpRequestMessage request, CancellationToken cancellationToken)
     {
         string path = request.RequestUri!.AbsolutePath.TrimStart('/');
         string text = request.Content == null ? "{}" : await request.Content.ReadAsStringAsync(cancellationToken);
