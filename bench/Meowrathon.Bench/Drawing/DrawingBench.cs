@@ -1,0 +1,187 @@
+using System.Diagnostics;
+using System.Numerics;
+using Meowrathon.Engine;
+using Meowrathon.Engine.Raylib;
+using Meowrathon.Engine.Rendering;
+using Meowrathon.Game.Scenes;
+
+namespace Meowrathon.Bench.Drawing;
+
+/// <summary>
+/// Draw cost in the real window (run it under Xvfb): the main menu, and a world of 200 sprites, each for a few
+/// seconds uncapped. Reports frames per second and the main thread's time per frame in the frame loop, and the
+/// process's CPU time per frame (the software renderer's threads included).
+/// Options: <c>--seconds N</c> (default 5), <c>--screenshot DIR</c> (saves menu.png and sprites.png there).
+/// </summary>
+public static class DrawingBench
+{
+    public static int Run(string[] args)
+    {
+        double seconds = 5;
+        string? shots = null;
+        for (int i = 0; i < args.Length - 1; i++)
+        {
+            if (args[i] == "--seconds")
+            {
+                seconds = double.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
+            }
+            else if (args[i] == "--screenshot")
+            {
+                shots = args[i + 1];
+            }
+        }
+
+        var menu = Measure("main menu", seconds, shots == null ? null : Path.Combine(shots, "menu.png"), rt =>
+        {
+            rt.Scenes.Register(MainMenuScene.SceneName, MainMenuScene.Build);
+            rt.Scenes.LoadScene(MainMenuScene.SceneName);
+        });
+        var sprites = Measure("200 sprites", seconds, shots == null ? null : Path.Combine(shots, "sprites.png"), SpriteWorld);
+        var menuCost = EngineShare(rt =>
+        {
+            rt.Scenes.Register(MainMenuScene.SceneName, MainMenuScene.Build);
+            rt.Scenes.LoadScene(MainMenuScene.SceneName);
+        });
+        var spriteCost = EngineShare(SpriteWorld);
+        Console.WriteLine($"engine share per frame (no drawing backend work): main menu {menuCost:F3} ms, 200 sprites {spriteCost:F3} ms");
+        Console.WriteLine();
+        Console.WriteLine("| scene | frames/s uncapped | loop ms/frame | process CPU ms/frame | headroom over 60 fps |");
+        Console.WriteLine("|---|---|---|---|---|");
+        foreach (var r in new[] { menu, sprites })
+        {
+            Console.WriteLine($"| {r.Name} | {r.Fps:F0} | {r.LoopMs:F2} | {r.CpuMs:F2} | {r.Fps / 60:F1}x |");
+        }
+
+        return 0;
+    }
+
+    private static Result Measure(string name, double seconds, string? screenshot, Action<Runtime> build)
+    {
+        var runtime = new Runtime();
+        var runner = new WindowRunner(new WindowOptions { TargetFrameRate = 0, Audio = false, ScreenshotPath = screenshot, ScreenshotAfterSeconds = 1 });
+        var wall = new Stopwatch();
+        TimeSpan cpuStart = default;
+        long framesAtStart = 0;
+        double stepAtStart = 0;
+        bool warm = false;
+        runner.Ready += rt =>
+        {
+            build(rt);
+            rt.AddService(new Tick(() =>
+            {
+                // The menu caps itself at 60 frames per second; measure the uncapped loop.
+                rt.TargetFrameRate = 0;
+
+                // One second of warm-up (texture loads, first layouts), then measure.
+                if (!warm && rt.Time.UnscaledTime > 1)
+                {
+                    warm = true;
+                    framesAtStart = runner.Frames;
+                    stepAtStart = runner.StepSeconds;
+                    cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+                    wall.Start();
+                }
+
+                if (warm && wall.Elapsed.TotalSeconds >= seconds)
+                {
+                    rt.Quit();
+                }
+            }));
+        };
+
+        runner.Run(runtime);
+        long frames = runner.Frames - framesAtStart;
+        double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds;
+        var r = new Result(name, frames / wall.Elapsed.TotalSeconds, (runner.StepSeconds - stepAtStart) * 1000 / frames, cpu / frames);
+        Console.WriteLine($"{name}: {frames} frames in {wall.Elapsed.TotalSeconds:F1} s");
+        return r;
+    }
+
+    /// <summary>Milliseconds per frame of the whole frame loop with a backend that draws nothing.</summary>
+    private static double EngineShare(Action<Runtime> build)
+    {
+        var rt = new Runtime();
+        AssetLibrary.Install(rt);
+        rt.Renderer = new SceneRenderer(new NullBackend());
+        build(rt);
+        for (int i = 0; i < 300; i++)
+        {
+            rt.Step(1 / 60.0);
+        }
+
+        const int frames = 3000;
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++)
+        {
+            rt.Step(1 / 60.0);
+        }
+
+        return sw.Elapsed.TotalMilliseconds / frames;
+    }
+
+    private static void SpriteWorld(Runtime rt)
+    {
+        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        cam.AddComponent<Camera>().OrthographicSize = 9;
+        rt.Add(cam);
+        var library = AssetLibrary.Of(rt) ?? AssetLibrary.Install(rt);
+        var frames = library.Sprites.Sheets.Values.SelectMany(s => s.Frames).Take(40).ToList();
+        if (frames.Count == 0 && !Raylib_cs.Raylib.IsWindowReady())
+        {
+            frames.Add(new Sprite("stand-in", new Texture("stand-in.png", 20, 16), new RectInt(0, 0, 20, 16), new Vector2(0.5f, 0), 10));
+        }
+        else if (frames.Count == 0)
+        {
+            // No generated art: one texture made here stands in, so the figure still counts 200 textured quads.
+            var dir = Directory.CreateTempSubdirectory("meow-bench-").FullName;
+            var image = Raylib_cs.Raylib.GenImageChecked(20, 16, 4, 4, new Raylib_cs.Color(230, 90, 60, 255), new Raylib_cs.Color(250, 240, 220, 255));
+            var file = Path.Combine(dir, "checker.png");
+            Raylib_cs.Raylib.ExportImage(image, file);
+            Raylib_cs.Raylib.UnloadImage(image);
+            frames.Add(new Sprite("checker", new Texture(file, 20, 16), new RectInt(0, 0, 20, 16), new Vector2(0.5f, 0), 10));
+        }
+
+        var rng = new Random(1);
+        var mover = new SceneObject("Movers");
+        var spin = mover.AddComponent<Drift>();
+        for (int i = 0; i < 200; i++)
+        {
+            var s = new SceneObject($"Sprite {i}");
+            s.Transform.SetParent(mover.Transform, false);
+            s.Transform.LocalPosition = new Vector3(rng.NextSingle() * 32 - 16, rng.NextSingle() * 18 - 9, 0);
+            var r = s.AddComponent<SpriteRenderer>();
+            r.Sprite = frames[i % frames.Count];
+            r.SortingOrder = i % 7;
+            r.FlipX = i % 2 == 0;
+        }
+
+        rt.Add(mover);
+    }
+
+    private sealed record Result(string Name, double Fps, double LoopMs, double CpuMs);
+
+    private sealed class Tick(Action action) : IFrameService
+    {
+        public void EarlyUpdate() => action();
+
+        public void LateFrame()
+        {
+        }
+    }
+
+    /// <summary>Moves every sprite a little each frame, so the figure includes transform updates.</summary>
+    private sealed class Drift : Component
+    {
+        protected override void Update()
+        {
+            float t = (float)Time.UnscaledTime;
+            for (int i = 0; i < Transform.ChildCount; i++)
+            {
+                var c = Transform.GetChild(i);
+                var p = c.LocalPosition;
+                c.LocalPosition = p with { Y = p.Y + (MathF.Sin(t * 2 + i) * 0.01f) };
+            }
+        }
+    }
+}
