@@ -17,15 +17,6 @@ public static class MatchmakingQueue
     /// <summary>Raised when matchmaking ends (cancel, single player, or a failed search).</summary>
     public const string MatchmakingEndedChannel = "matchmakingEnded";
 
-    /// <summary>The session's host-address report; text: the address, "#", the port.</summary>
-    public const string OnServerPreparedChannel = "onServerPrepared";
-
-    /// <summary>The session's notice that this process's client stopped.</summary>
-    public const string OnClientStoppedChannel = "onClientStopped";
-
-    /// <summary>The session's notice that hosting failed for good.</summary>
-    public const string ServerFatalErrorChannel = "serverFatalError";
-
     /// <summary>Adds the search to <paramref name="scene"/>, writing its status to <paramref name="status"/> and counting in <paramref name="counter"/>.</summary>
     public static MatchmakingManager Add(SceneBuilder scene, Text status, Text counter)
     {
@@ -48,9 +39,9 @@ public static class MatchmakingQueue
         var ended = Entry(listener, runtime, MatchmakingEndedChannel).response;
         ended.AddListener(manager.OnEndMatchmaking);
         ended.AddListener(timer.OnMatchmakingStopped);
-        Entry(listener, runtime, OnServerPreparedChannel).responseForSentString.AddListener(manager.OnServerPrepared);
-        Entry(listener, runtime, OnClientStoppedChannel).response.AddListener(manager.OnClientStopped);
-        Entry(listener, runtime, ServerFatalErrorChannel).response.AddListener(manager.OnServerFatalError);
+        Entry(listener, runtime, MatchChannels.OnServerPrepared).responseForSentString.AddListener(manager.OnServerPrepared);
+        Entry(listener, runtime, MatchChannels.OnClientStopped).response.AddListener(manager.OnClientStopped);
+        Entry(listener, runtime, MatchChannels.ServerFatalError).response.AddListener(manager.OnServerFatalError);
         return manager;
     }
 

@@ -295,7 +295,7 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
 
         // A host started by someone else reports its address too; no search, so no ticket.
         a.Session.StartHost();
-        QueuePeer.Until(() => a.Session.IsRelayed && a.Channel(MatchmakingQueue.OnServerPreparedChannel).sentString.Contains('#'), a);
+        QueuePeer.Until(() => a.Session.IsRelayed && a.Channel(MatchChannels.OnServerPrepared).sentString.Contains('#'), a);
         QueuePeer.Advance(1, a);
         Assert.Empty(a.Traffic.Matchmaking);
         Assert.Null(a.Manager.ticketId);

@@ -57,9 +57,9 @@ internal sealed class QueuePeer : IDisposable
             RelayAddress = "127.0.0.1",
             RelayPort = relayPort,
             RegistrationTimeout = 1,
-            serverFatalError = Channel(MatchmakingQueue.ServerFatalErrorChannel),
-            onClientStopped = Channel(MatchmakingQueue.OnClientStoppedChannel),
-            onServerPrepared = Channel(MatchmakingQueue.OnServerPreparedChannel),
+            serverFatalError = Channel(MatchChannels.ServerFatalError),
+            onClientStopped = Channel(MatchChannels.OnClientStopped),
+            onServerPrepared = Channel(MatchChannels.OnServerPrepared),
         };
         Session.Settings.DisconnectTimeoutMs = 1500;
         Runtime.Add(new SceneObject("NetworkManager")).AddComponent(Session);
