@@ -1,0 +1,253 @@
+using System.Diagnostics;
+using Meowrathon.BackendClient;
+using Meowrathon.Engine;
+using Meowrathon.Engine.Input;
+using Meowrathon.Game.Account;
+using Meowrathon.Game.Core;
+using Meowrathon.Game.Frontend;
+using Meowrathon.Game.Platform;
+using Meowrathon.Game.Scenes;
+using Client = Meowrathon.BackendClient.BackendClient;
+
+namespace Meowrathon.Game.Tests.Account;
+
+/// <summary>
+/// A game process in miniature for the account screens: a headless runtime whose backend client talks to a real
+/// service, stored settings of its own, the error dialog, and a log of every channel raise (with its text).
+/// </summary>
+internal sealed class AccountWorld : IDisposable
+{
+    public static readonly string[] RecordedChannels =
+    [
+        AccountChannels.ShowSignupScreen, AccountChannels.HideSignupScreen, AccountChannels.LoginSuccessful,
+        AccountChannels.ShowNameInput, AccountChannels.NameSet, AccountChannels.HideSettings, AccountChannels.OnEntityLoggedIn,
+        AccountChannels.GoogleLinkStatusChanged, AccountChannels.AndroidDeviceLinkStatusChanged,
+        FrontendScreens.ShowLoadingChannel, FrontendScreens.ShowSoftLoadingChannel, FrontendScreens.HideLoadingChannel,
+    ];
+
+    private readonly SceneObject _recorder;
+
+    public AccountWorld(LiveBackend backend, string platform = DeviceInfo.Desktop, IStoredSettings? settings = null, FaultyHandler? faults = null)
+    {
+        Runtime = new Runtime(new EngineLog());
+        Runtime.Log.AddSink((_, line) =>
+        {
+            lock (Lines)
+            {
+                Lines.Add(line);
+            }
+        });
+        InputSystem.Of(Runtime).AddSource(Input);
+        Settings = settings ?? new MemorySettings();
+        Runtime.Modules.Set(Settings);
+        Device = new DeviceInfo { Platform = platform, DeviceUniqueIdentifier = "device-" + Guid.NewGuid().ToString("N") };
+        Runtime.Modules.Set(Device);
+        Faults = faults ?? new FaultyHandler();
+        var options = new BackendClientOptions { BaseUrl = backend.BaseUrl, Timeout = TimeSpan.FromSeconds(10) };
+        Backend = new Client(options, Runtime.MainThread.Post, Faults);
+        Platform = new PlatformServicesClient(options, Runtime.MainThread.Post, Faults);
+        GameBackend.Install(Runtime, Backend, Platform);
+
+        var (dialogRoot, dialog) = FrontendScreens.BuildErrorDialog(Runtime);
+        Runtime.Add(dialogRoot);
+        Dialog = dialog;
+
+        _recorder = new SceneObject("ChannelRecorder");
+        var listener = _recorder.AddComponent<EventListener>();
+        foreach (string name in RecordedChannels)
+        {
+            var channel = Channel(name);
+            var entry = new EventAndResponse { name = name, gameEvent = channel };
+            entry.response.AddListener(() => Raised.Add(name));
+            listener.eventAndResponses.Add(entry);
+        }
+
+        Runtime.Add(_recorder);
+    }
+
+    public Runtime Runtime { get; }
+
+    public ScriptedInput Input { get; } = new();
+
+    public IStoredSettings Settings { get; }
+
+    public DeviceInfo Device { get; }
+
+    public FaultyHandler Faults { get; }
+
+    public Client Backend { get; }
+
+    public PlatformServicesClient Platform { get; }
+
+    public ErrorManager Dialog { get; }
+
+    /// <summary>Channel raises in order.</summary>
+    public List<string> Raised { get; } = new();
+
+    public List<string> Lines { get; } = new();
+
+    public GameEvent Channel(string name) => Runtime.Assets.GetOrCreate<GameEvent>(name);
+
+    /// <summary>An <see cref="AuthenticationManager"/> on a live object, every channel wired by name, and the error channel.</summary>
+    public AuthenticationManager AddAuthentication(string customId = "")
+    {
+        var obj = new SceneObject("Authentication");
+        var auth = obj.AddComponent<AuthenticationManager>();
+        Wire(auth);
+        auth.customId = customId;
+        Runtime.Add(obj);
+        return auth;
+    }
+
+    /// <summary>Points the fields of <paramref name="auth"/> at this world's channels.</summary>
+    public void Wire(AuthenticationManager auth)
+    {
+        auth.showSignupScreen = Channel(AccountChannels.ShowSignupScreen);
+        auth.hideSignupScreen = Channel(AccountChannels.HideSignupScreen);
+        auth.showLoading = Channel(FrontendScreens.ShowLoadingChannel);
+        auth.showSoftLoading = Channel(FrontendScreens.ShowSoftLoadingChannel);
+        auth.loginSuccessful = Channel(AccountChannels.LoginSuccessful);
+        auth.showNameInput = Channel(AccountChannels.ShowNameInput);
+        auth.hideSettings = Channel(AccountChannels.HideSettings);
+        auth.hideLoading = Channel(FrontendScreens.HideLoadingChannel);
+        auth.onEntityLoggedIn = Channel(AccountChannels.OnEntityLoggedIn);
+        auth.googleLinkStatusChanged = Channel(AccountChannels.GoogleLinkStatusChanged);
+        auth.androidDeviceLinkStatusChanged = Channel(AccountChannels.AndroidDeviceLinkStatusChanged);
+        auth.errorDialog = Channel(FrontendScreens.ErrorDialogChannel);
+    }
+
+    /// <summary>Runs frames (with real time passing for the backend's answers) until <paramref name="done"/> holds.</summary>
+    public void Until(Func<bool> done, string what, double seconds = 10)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds)
+            {
+                throw new TimeoutException($"Not reached within {seconds} s: {what}. Raised: {string.Join(", ", Raised)}");
+            }
+
+            Runtime.Step(1 / 60.0);
+            Thread.Sleep(2);
+        }
+    }
+
+    /// <summary>Runs frames until the channel has been raised <paramref name="times"/> times in all.</summary>
+    public void UntilRaised(string channel, int times = 1) => Until(() => Raised.Count(r => r == channel) >= times, $"{channel} raised {times}x");
+
+    /// <summary>Runs a few frames and waits a little, long enough for an answer that is not going to come.</summary>
+    public void Settle(int frames = 30)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Runtime.Step(1 / 60.0);
+            Thread.Sleep(5);
+        }
+    }
+
+    /// <summary>Runs frames until the queued input has been delivered.</summary>
+    public void Drain()
+    {
+        for (int i = 0; i < 400 && Input.PendingFrames > 0; i++)
+        {
+            Runtime.Step(1 / 60.0);
+        }
+
+        Runtime.Step(1 / 60.0);
+    }
+
+    public bool LogContains(string text)
+    {
+        lock (Lines)
+        {
+            return Lines.Any(l => l.Contains(text, StringComparison.Ordinal));
+        }
+    }
+
+    public void Dispose()
+    {
+        Backend.Dispose();
+        Platform.Dispose();
+        AccountStatics.Reset();
+    }
+}
+
+/// <summary>Puts the static state of the sign-in back to a fresh run's.</summary>
+internal static class AccountStatics
+{
+    public static void Reset()
+    {
+        AuthenticationManager.instance = null;
+        AuthenticationManager.isAdmin = false;
+        AuthenticationManager.isGoogleLinked = false;
+        AuthenticationManager.isAndroidDeviceLinked = false;
+        AuthenticationManager.backendPlayerId = null;
+        AuthenticationManager.entityType = null;
+        AuthenticationManager.entityId = null;
+        AuthenticationManager.tosAccepted = false;
+        LoadingManager.instance = null;
+        Meowrathon.Game.Match.MapManager.singleton = null;
+        Meowrathon.Game.Online.MyNetworkManager.singleton = null;
+    }
+}
+
+/// <summary>
+/// The network between the game and the service: requests pass through to the real service unless the test
+/// cuts the line for some of them (then they fail as a dropped connection would).
+/// </summary>
+internal sealed class FaultyHandler : DelegatingHandler
+{
+    private readonly object _gate = new();
+    private readonly List<(string Path, int Remaining)> _cuts = new();
+
+    public FaultyHandler()
+        : base(new SocketsHttpHandler())
+    {
+    }
+
+    /// <summary>Paths of every request sent, in order.</summary>
+    public List<string> Sent { get; } = new();
+
+    /// <summary>Makes the next <paramref name="count"/> requests whose path ends with <paramref name="pathEnd"/> fail.</summary>
+    public void Cut(string pathEnd, int count = 1)
+    {
+        lock (_gate)
+        {
+            _cuts.Add((pathEnd, count));
+        }
+    }
+
+    public int SentCount(string pathEnd)
+    {
+        lock (_gate)
+        {
+            return Sent.Count(p => p.EndsWith(pathEnd, StringComparison.Ordinal));
+        }
+    }
+
+    protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+    {
+        string path = request.RequestUri?.AbsolutePath ?? string.Empty;
+        lock (_gate)
+        {
+            Sent.Add(path);
+            int i = _cuts.FindIndex(c => path.EndsWith(c.Path, StringComparison.Ordinal));
+            if (i >= 0)
+            {
+                var (p, remaining) = _cuts[i];
+                if (remaining <= 1)
+                {
+                    _cuts.RemoveAt(i);
+                }
+                else
+                {
+                    _cuts[i] = (p, remaining - 1);
+                }
+
+                throw new HttpRequestException("The line to the service was cut by the test.");
+            }
+        }
+
+        return base.SendAsync(request, cancellationToken);
+    }
+}
