@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Meowrathon.BackendClient;
 using Meowrathon.Engine;
 using Meowrathon.Engine.Input;
+using Meowrathon.Engine.UI;
 using Meowrathon.Game.Account;
 using Meowrathon.Game.Core;
 using Meowrathon.Game.Frontend;
@@ -26,8 +27,9 @@ internal sealed class AccountWorld : IDisposable
     ];
 
     private readonly SceneObject _recorder;
+    private ErrorManager? _dialog;
 
-    public AccountWorld(LiveBackend backend, string platform = DeviceInfo.Desktop, IStoredSettings? settings = null, FaultyHandler? faults = null)
+    public AccountWorld(LiveBackend backend, string platform = DeviceInfo.Desktop, IStoredSettings? settings = null, bool ownDialog = true)
     {
         Runtime = new Runtime(new EngineLog());
         Runtime.Log.AddSink((_, line) =>
@@ -42,15 +44,19 @@ internal sealed class AccountWorld : IDisposable
         Runtime.Modules.Set(Settings);
         Device = new DeviceInfo { Platform = platform, DeviceUniqueIdentifier = "device-" + Guid.NewGuid().ToString("N") };
         Runtime.Modules.Set(Device);
-        Faults = faults ?? new FaultyHandler();
+        Faults = new FaultyHandler();
         var options = new BackendClientOptions { BaseUrl = backend.BaseUrl, Timeout = TimeSpan.FromSeconds(10) };
         Backend = new Client(options, Runtime.MainThread.Post, Faults);
         Platform = new PlatformServicesClient(options, Runtime.MainThread.Post, Faults);
         GameBackend.Install(Runtime, Backend, Platform);
 
-        var (dialogRoot, dialog) = FrontendScreens.BuildErrorDialog(Runtime);
-        Runtime.Add(dialogRoot);
-        Dialog = dialog;
+        if (ownDialog)
+        {
+            var (dialogRoot, dialog) = FrontendScreens.BuildErrorDialog(Runtime);
+            dialogRoot.DontDestroyOnLoad();
+            Runtime.Add(dialogRoot);
+            _dialog = dialog;
+        }
 
         _recorder = new SceneObject("ChannelRecorder");
         var listener = _recorder.AddComponent<EventListener>();
@@ -62,6 +68,7 @@ internal sealed class AccountWorld : IDisposable
             listener.eventAndResponses.Add(entry);
         }
 
+        _recorder.DontDestroyOnLoad();
         Runtime.Add(_recorder);
     }
 
@@ -79,7 +86,8 @@ internal sealed class AccountWorld : IDisposable
 
     public PlatformServicesClient Platform { get; }
 
-    public ErrorManager Dialog { get; }
+    /// <summary>The error dialog: this world's own, or the one the main menu scene built.</summary>
+    public ErrorManager Dialog => _dialog ??= Find<ErrorManager>("ErrorDialog");
 
     /// <summary>Channel raises in order.</summary>
     public List<string> Raised { get; } = new();
@@ -87,6 +95,68 @@ internal sealed class AccountWorld : IDisposable
     public List<string> Lines { get; } = new();
 
     public GameEvent Channel(string name) => Runtime.Assets.GetOrCreate<GameEvent>(name);
+
+    /// <summary>Loads the real main menu scene (as the program does at start and after every match).</summary>
+    public void LoadMainMenu()
+    {
+        if (!Runtime.Scenes.IsRegistered(MainMenuScene.SceneName))
+        {
+            Runtime.Scenes.Register(MainMenuScene.SceneName, MainMenuScene.Build);
+        }
+
+        Runtime.Scenes.LoadScene(MainMenuScene.SceneName);
+        Runtime.Step(1 / 60.0);
+    }
+
+    /// <summary>The component <typeparamref name="T"/> on the live object named <paramref name="name"/> (active or not).</summary>
+    public T Find<T>(string name)
+        where T : class
+    {
+        foreach (var root in Runtime.Roots)
+        {
+            if (FindIn(root, name) is { } obj && obj.GetComponent<T>() is { } found)
+            {
+                return found;
+            }
+        }
+
+        throw new InvalidOperationException($"No {typeof(T).Name} on an object named '{name}'.");
+    }
+
+    /// <summary>Clicks a control where a person would, and lets the click arrive.</summary>
+    public void Click(Component control)
+    {
+        Runtime.Step(1 / 60.0);
+        Input.ClickOn(control);
+        Drain();
+    }
+
+    /// <summary>Clicks into a text field and types.</summary>
+    public void Type(InputField field, string text)
+    {
+        Click(field);
+        field.SetTextWithoutNotify(string.Empty);
+        Input.Type(text);
+        Drain();
+    }
+
+    private static SceneObject? FindIn(SceneObject obj, string name)
+    {
+        if (obj.Name == name)
+        {
+            return obj;
+        }
+
+        for (int i = 0; i < obj.Transform.ChildCount; i++)
+        {
+            if (FindIn(obj.Transform.GetChild(i).SceneObject, name) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
 
     /// <summary>An <see cref="AuthenticationManager"/> on a live object, every channel wired by name, and the error channel.</summary>
     public AuthenticationManager AddAuthentication(string customId = "")

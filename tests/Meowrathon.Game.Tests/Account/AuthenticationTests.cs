@@ -121,7 +121,7 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         // The overlay stays up behind the dialog.
         Assert.Equal([FrontendScreens.ShowLoadingChannel], world.Raised);
         world.Raised.Clear();
-        Click(world, world.Dialog.positiveButton!);
+        world.Click(world.Dialog.positiveButton!);
         world.UntilRaised(AccountChannels.ShowSignupScreen);
 
         Assert.Equal([FrontendScreens.ShowLoadingChannel, FrontendScreens.HideLoadingChannel, AccountChannels.ShowSignupScreen], world.Raised);
@@ -300,7 +300,7 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         Assert.Equal([FrontendScreens.ShowLoadingChannel, FrontendScreens.HideLoadingChannel, AccountChannels.ShowSignupScreen], world.Raised);
         Assert.True(world.LogContains("Error loggin in with google: " + GamesSignInStandIn.CancelledMessage));
 
-        Click(world, world.Dialog.positiveButton!);
+        world.Click(world.Dialog.positiveButton!);
         world.UntilRaised(AccountChannels.ShowNameInput);
         Assert.Equal(2, prompt.Asked);
     }
@@ -387,13 +387,6 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         bool saved = false;
         world.Backend.UpdateDisplayName(name, _ => saved = true, e => throw new InvalidOperationException(e.ToString()));
         world.Until(() => saved, "the name saved");
-    }
-
-    private static void Click(AccountWorld world, Button button)
-    {
-        world.Runtime.Step(1 / 60.0);
-        world.Input.ClickOn(button);
-        world.Drain();
     }
 }
 
