@@ -1,6 +1,5 @@
 using System.Numerics;
 using Meowrathon.Engine;
-using Meowrathon.Engine.Input;
 using Meowrathon.Engine.UI;
 using Meowrathon.Game.Frontend;
 
@@ -43,26 +42,5 @@ public static class PauseMenu
         menu.SetActive(false);
         scene.Add(canvas);
         return manager;
-    }
-
-    /// <summary>Escape opens and closes the pause menu, like its button.</summary>
-    private sealed class PauseKey : Component
-    {
-        public PauseUIManager? pause;
-
-        protected override void Update()
-        {
-            if (pause != null && InputSystem.Of(Runtime).WasKeyPressed(Key.Escape))
-            {
-                if (pause.IsOpen)
-                {
-                    pause.OnResumePressed();
-                }
-                else
-                {
-                    pause.OnMenuPressed();
-                }
-            }
-        }
     }
 }

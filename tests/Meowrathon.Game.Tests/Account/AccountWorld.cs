@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Meowrathon.BackendClient;
 using Meowrathon.Engine;
 using Meowrathon.Engine.Input;
+using Meowrathon.Engine.Rendering;
 using Meowrathon.Engine.UI;
 using Meowrathon.Game.Account;
 using Meowrathon.Game.Core;
@@ -40,6 +41,7 @@ internal sealed class AccountWorld : IDisposable
             }
         });
         InputSystem.Of(Runtime).AddSource(Input);
+        AssetLibrary.Install(Runtime);
         Settings = settings ?? new MemorySettings();
         Runtime.Modules.Set(Settings);
         Device = new DeviceInfo { Platform = platform, DeviceUniqueIdentifier = "device-" + Guid.NewGuid().ToString("N") };
@@ -106,6 +108,29 @@ internal sealed class AccountWorld : IDisposable
 
         Runtime.Scenes.LoadScene(MainMenuScene.SceneName);
         Runtime.Step(1 / 60.0);
+    }
+
+    /// <summary>
+    /// Loads the main menu and goes through the screens as a new player: "Play now", a name, both toggles and
+    /// Continue. Returns when the main menu is usable.
+    /// </summary>
+    public void SignInThroughScreens(string? name = null)
+    {
+        LoadMainMenu();
+        var signUp = Find<SignUpUIManager>("SignUpCanvas");
+        Until(() => signUp.IsShown, "the sign-up screen");
+        Click(Find<Button>("DeviceLoginButton"));
+        UntilRaised(AccountChannels.ShowNameInput);
+        var screen = Find<NameInputManager>("NameInput");
+        Type(screen.inputField!, name ?? "Runner" + Guid.NewGuid().ToString("N")[..6]);
+        Click(screen.submitButton!);
+        UntilRaised(AccountChannels.LoginSuccessful);
+        var terms = Find<TermsDialogManager>("TermsDialog");
+        Until(() => terms.IsShown, "the terms");
+        Click(terms.tosToggle!);
+        Click(terms.privacyToggle!);
+        Click(terms.continueButton!);
+        Until(() => !terms.IsShown, "the terms accepted");
     }
 
     /// <summary>The component <typeparamref name="T"/> on the live object named <paramref name="name"/> (active or not).</summary>
@@ -257,6 +282,7 @@ internal static class AccountStatics
         AuthenticationManager.tosAccepted = false;
         LoadingManager.instance = null;
         Meowrathon.Game.Match.MapManager.singleton = null;
+        Meowrathon.Game.Match.TimeManager.instance = null;
         Meowrathon.Game.Online.MyNetworkManager.singleton = null;
     }
 }
