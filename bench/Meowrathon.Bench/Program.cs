@@ -1,7 +1,10 @@
 // Benchmarks by name: `dotnet run -c Release --project bench/Meowrathon.Bench -- <name> [options]`.
 var benches = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIgnoreCase)
 {
+    ["backend"] = Meowrathon.Bench.Backend.BackendLoad.Run,
     ["drawing"] = Meowrathon.Bench.Drawing.DrawingBench.Run,
+    ["engine"] = Meowrathon.Bench.Engine.FrameBench.Run,
+    ["net"] = Meowrathon.Bench.Net.ReplicationBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var bench))

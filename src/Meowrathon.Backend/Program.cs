@@ -6,7 +6,8 @@ using Meowrathon.Backend.Hosting;
 if (args.Length > 0 && args[0] == "admin")
     return await AdminCommand.RunAsync(args[1..], Console.Out, Console.Error);
 
-var builder = WebApplication.CreateBuilder(args);
+// appsettings.json travels beside the service; read it there, wherever the service is started from.
+var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
 builder.Configuration.AddEnvironmentVariables("MEOW_");
 builder.Configuration.AddCommandLine(args, BackendHost.Switches);
 var app = BackendHost.Build(builder, BackendHost.ReadOptions(builder.Configuration));

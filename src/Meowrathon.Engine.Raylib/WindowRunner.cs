@@ -120,8 +120,17 @@ public sealed class WindowRunner
     {
         var wall = Stopwatch.StartNew();
         bool screenshotPending = _options.ScreenshotPath != null;
+        bool focused = true;
         while (!RL.WindowShouldClose() && !runtime.QuitRequested)
         {
+            // Losing and regaining the window's focus is this platform's pause and resume of the app.
+            bool nowFocused = RL.IsWindowFocused();
+            if (nowFocused != focused)
+            {
+                focused = nowFocused;
+                runtime.App.ReportPause(!focused);
+            }
+
             // The game may change its frame-rate cap at any time (the menu asks for 60).
             int fps = Math.Max(0, runtime.TargetFrameRate);
             if (_appliedFrameRate != fps)

@@ -47,6 +47,18 @@ public sealed class RelayServer : IDisposable
         }
     }
 
+    /// <summary>Number of joining peers with a relay port, over all allocations.</summary>
+    public int PeerCount
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _byHost.Values.Sum(a => a.Peers.Count);
+            }
+        }
+    }
+
     /// <summary>Datagrams dropped because they came from an address that did not register.</summary>
     public long DroppedFromStrangers => Interlocked.Read(ref _droppedFromStrangers);
 

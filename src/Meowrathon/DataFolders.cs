@@ -17,6 +17,9 @@ internal sealed class DataFolders
     /// <summary>The stored settings of the profile.</summary>
     public string SettingsFile => Path.Combine(ProfileFolder, "settings.json");
 
+    /// <summary>The device identifier of the profile.</summary>
+    public string DeviceIdFile => Path.Combine(ProfileFolder, "device_id");
+
     /// <summary>The folders of <paramref name="profile"/> (a name already checked to be a plain folder name).</summary>
     public static DataFolders For(string profile)
     {

@@ -1,5 +1,9 @@
+using System.Reflection;
 using System.Runtime.InteropServices;
 using Meowrathon.Engine;
+using Meowrathon.Engine.Raylib;
+using Meowrathon.Engine.Rendering;
+using Meowrathon.Game.Core;
 using Meowrathon.Game.Scenes;
 
 namespace Meowrathon;
@@ -37,7 +41,21 @@ internal sealed class GameSession : IDisposable
             _log.Warning($"No log file at {folders.LogFile}: {logError}");
         }
 
-        _runtime = new Runtime(_log) { Events = _events };
+        _runtime = new Runtime(_log)
+        {
+            Events = _events,
+            App = new AppEnvironment
+            {
+                Version = ApplicationVersion(),
+                Platform = options.Platform ?? AppEnvironment.CurrentPlatform(),
+                DeviceUniqueIdentifier = DeviceIdentity.LoadOrCreate(folders.DeviceIdFile, _log),
+                ProfileName = options.Profile,
+            },
+            StoredSettings = StoredSettings.Open(folders.SettingsFile, _log),
+        };
+        // A headless run (a bot, a test) must never start a browser; it notes the address instead.
+        _runtime.App.UrlOpener = options.Headless ? new NotedUrlOpener(_log, _events) : new SystemUrlOpener(_log);
+        PhysicsWorld.Install(_runtime, GameLayers.Configure(new PhysicsSettings()));
         _limits = new RunLimits(_runtime, options.Frames, options.TimeoutSeconds, HardExit);
         _runtime.AddService(_limits);
 
@@ -56,9 +74,8 @@ internal sealed class GameSession : IDisposable
         try
         {
             _log.Info($"Meowrathon starting (profile '{_options.Profile}', {(_options.Headless ? "headless" : "window")})");
-            _events.Write("started", new { profile = _options.Profile, headless = _options.Headless });
-            _runtime.Scenes.LoadScene(MainMenuScene.SceneName);
-            code = RunLoop();
+            _events.Write("started", new { profile = _options.Profile, headless = _options.Headless, platform = _runtime.App.Platform, version = _runtime.App.Version });
+            code = _options.Headless ? RunHeadless() : RunWindow();
         }
         catch (Exception e)
         {
@@ -83,19 +100,52 @@ internal sealed class GameSession : IDisposable
         _logFile?.Dispose();
     }
 
+    private static string ApplicationVersion()
+    {
+        string? version = typeof(GameSession).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        // The build may append "+commit"; the version gate compares the numbers only.
+        return version?.Split('+')[0] ?? "0.0.0";
+    }
+
     private static void RegisterScenes(Runtime runtime)
     {
         runtime.Scenes.Register(MainMenuScene.SceneName, MainMenuScene.Build);
     }
 
-    private int RunLoop()
+    private int RunHeadless()
     {
-        if (!_options.Headless)
+        // Sprite sizes and sheets matter to the game logic even where nothing is drawn.
+        AssetLibrary.Install(_runtime);
+        _runtime.Scenes.LoadScene(MainMenuScene.SceneName);
+        return new HeadlessRunner(_runtime).Run();
+    }
+
+    private int RunWindow()
+    {
+        // Without a display the window library crashes the process outright; say so and stop instead.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
-            _log.Warning("The window is not available in this build yet; running headless.");
+            _log.Error("No display to open the window on (DISPLAY is not set). Run with --headless on a machine without a display.");
+            return 1;
         }
 
-        return new HeadlessRunner(_runtime).Run();
+        var window = new WindowRunner(new WindowOptions());
+        bool opened = false;
+        window.Ready += runtime =>
+        {
+            opened = true;
+            runtime.Scenes.LoadScene(MainMenuScene.SceneName);
+        };
+        try
+        {
+            return window.Run(_runtime);
+        }
+        catch (Exception e) when (!opened && e is InvalidOperationException or DllNotFoundException)
+        {
+            _log.Error($"The window cannot be opened: {e.Message} Run with --headless on a machine without a display.");
+            return 1;
+        }
     }
 
     private void ListenForStopSignals()

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
+using Meowrathon.Engine;
 
 namespace Meowrathon;
 
@@ -27,6 +28,9 @@ internal sealed partial class ProgramOptions
 
     /// <summary>Write JSON event lines on standard output (and nothing else there).</summary>
     public bool Events { get; private set; }
+
+    /// <summary>The platform the game behaves as (the Android branch can be tried on a desktop); null: the real one.</summary>
+    public string? Platform { get; private set; }
 
     /// <summary>The first line of the help, also printed after a bad option.</summary>
     public static string Usage
@@ -74,6 +78,7 @@ internal sealed partial class ProgramOptions
         new("--timeout", "SECONDS", "exit with 3 if not finished after SECONDS", (o, v) => o.TimeoutSeconds = PositiveSeconds(v, "--timeout")),
         new("--profile", "NAME", "player profile: settings, device id and log of their own", (o, v) => o.Profile = ProfileName(v)),
         new("--events", null, "write JSON event lines on standard output", (o, _) => o.Events = true),
+        new("--platform", "NAME", "behave as platform NAME: android, linux, windows or osx", (o, v) => o.Platform = PlatformName(v)),
     ];
 
     /// <summary>Reads the arguments; on a bad option returns false with a one-line reason.</summary>
@@ -151,6 +156,9 @@ internal sealed partial class ProgramOptions
         => value != null && ProfilePattern().IsMatch(value)
             ? value
             : throw new FormatException($"--profile needs 1 to 32 letters, digits, '-' or '_', not '{value}'");
+
+    private static string PlatformName(string? value)
+        => AppEnvironment.ParsePlatform(value) ?? throw new FormatException($"--platform needs android, linux, windows or osx, not '{value}'");
 
     [GeneratedRegex("^[A-Za-z0-9_-]{1,32}$")]
     private static partial Regex ProfilePattern();

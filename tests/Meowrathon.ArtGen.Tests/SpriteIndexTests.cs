@@ -85,6 +85,31 @@ public class SpriteIndexTests
         }
     }
 
+    [Theory]
+    [InlineData("Garden")]
+    [InlineData("Alley")]
+    [InlineData("Frost")]
+    public void MapPiecesHaveTheSizesTheLayoutNeeds(string map)
+    {
+        (int W, int H) Size(string layer)
+        {
+            var f = RepoAssets.Sheets[$"Maps/{map}/{layer}"].GetProperty("frames")[0];
+            return (f.GetProperty("w").GetInt32(), f.GetProperty("h").GetInt32());
+        }
+        Assert.Equal((320, 180), Size("sky"));
+        Assert.Equal((320, 180), Size("far"));
+        Assert.Equal((320, 180), Size("near"));
+        var (gw, gh) = Size("ground");
+        Assert.True(gw == 320 && gh >= 40, $"ground is {gw}x{gh}");
+        Assert.Equal(320, Size("foreground").W);
+        for (int i = 0; i < 4; i++)
+        {
+            // 2 to 4 units wide, 1.5 to 3.5 units tall, at 10 pixels a unit.
+            var (w, h) = Size($"obstacle_{i}");
+            Assert.True(w is >= 20 and <= 40 && h is >= 15 and <= 35, $"{map} obstacle_{i} is {w}x{h} pixels.");
+        }
+    }
+
     [Fact]
     public void SheetsThatSwapByFrameNameHaveTheSameFramesAndPivots()
     {

@@ -39,6 +39,8 @@ public abstract class AccountTests(ServerFixture fixture, ITestOutputHelper outp
     [InlineData("""{"titleId":"MEOW1","deviceId":42,"createAccount":true}""")]
     [InlineData("""{"titleId":"MEOW1","deviceId":"","createAccount":true}""")]
     [InlineData("""{"titleId":"MEOW1","deviceId":"d1","createAccount":"yes"}""")]
+    [InlineData("""{"titleId":"MEOW1","deviceId":"d\u00001","createAccount":true}""")]
+    [InlineData("""{"titleId":"MEOW1","deviceId":"d\ud800","createAccount":true}""")]
     [InlineData("""["titleId","MEOW1"]""")]
     [InlineData("""{"titleId":"MEOW1",""")]
     public async Task Login_refuses_a_malformed_body_or_another_title(string body)
@@ -147,7 +149,8 @@ public abstract class AccountTests(ServerFixture fixture, ITestOutputHelper outp
     [InlineData("🐱a", 0)]
     [InlineData("abcdefghijklmnopqrstuvwxy", 0)]
     [InlineData("Big NOOB cat", 1234)]
-    [InlineData("crapcat", 1234)]
+    [InlineData("catSHITcat", 1234)]
+    [InlineData("Whatever Skillful", 0)]
     public async Task Display_names_are_3_to_25_units_as_typed_and_free_of_blocked_words(string name, int expectedError)
     {
         if (Unavailable()) return;
@@ -205,6 +208,8 @@ public abstract class AccountTests(ServerFixture fixture, ITestOutputHelper outp
         if (Unavailable()) return;
         var player = await Api.NewPlayerAsync();
         (await player.PostAsync("user-data/update", """{"data":{"a":"1","b":2}}""")).Fails(1000);
+        (await player.PostAsync("user-data/update", """{"data":{"a":"1","b":"x\u0000y"}}""")).Fails(1000);
+        (await player.PostAsync("user-data/update", """{"data":{"a":"1","\udfffb":"y"}}""")).Fails(1000);
         (await player.PostAsync("user-data/update", new { data = Enumerable.Range(0, 30).ToDictionary(i => "k" + i, i => "v") })).Ok();
         (await player.PostAsync("user-data/update", new { data = Enumerable.Range(30, 30).ToDictionary(i => "k" + i, i => "v") })).Ok();
         // 60 keys held; 30 more would pass the limit of 100, so none of them is kept.

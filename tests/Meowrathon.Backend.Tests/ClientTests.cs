@@ -123,6 +123,9 @@ public sealed class ClientTests(SqliteServer fixture) : IClassFixture<SqliteServ
         using var client = NewClient(new MainThreadQueue(), url);
         var result = await client.LoginWithDeviceAsync("anyone", true);
         Assert.Equal(BackendError.ConnectionFailed, result.Error!.Code);
+        Assert.False(await client.IsServiceUpAsync());
+        using var running = NewClient(new MainThreadQueue());
+        Assert.True(await running.IsServiceUpAsync());
     }
 
     [Fact]
@@ -148,8 +151,16 @@ public sealed class ClientTests(SqliteServer fixture) : IClassFixture<SqliteServ
         Assert.Equal("fish_small", Assert.Single(granted.Value!.Items).ItemId);
         Assert.Equal(25, (await client.GetInventoryAsync()).Value!.Balances["FI"]);
 
-        var skin = await client.ExecuteFunctionAsync("getSkin", new { playerId = client.PlayerId });
+        var skin = await client.GetSkinAsync(client.PlayerId!);
         Assert.Equal("body_morvail", skin.Value!.Result.GetProperty("skinData").GetProperty("body").GetString());
+        Assert.True((await client.SaveMatchDataAsync(12, "Alley", isAdditionalCoins: false)).IsSuccess);
+        Assert.True((await client.SaveMatchDataAsync(3, "Alley", isAdditionalCoins: true)).IsSuccess);
+        var boost = await client.AwardCoinsBoostAsync();
+        using (var reward = System.Text.Json.JsonDocument.Parse(boost.Value!.Result.GetProperty("Data").GetString()!))
+            Assert.Equal(30, reward.RootElement.GetProperty("totalCoins").GetInt32());
+        var key = (await client.GetSecretKeyAsync()).Value!.Result.GetProperty("key").GetString()!;
+        Assert.True((await client.VerifyIdentityAsync(client.PlayerId!, key)).Value!.Result.GetProperty("success").GetBoolean());
+        Assert.Equal(BackendError.FunctionError, (await client.SetEquippedAsync("body_siamese", true)).Error!.Code);
         var ticket = await client.CreateMatchmakingTicketAsync("main", client.Entity!, new { address = "127.0.0.1", port = 7000, uniqueId = Guid.NewGuid().ToString() }, 120);
         Assert.Equal("WaitingForMatch", (await client.GetMatchmakingTicketAsync("main", ticket.Value!.TicketId)).Value!.Status);
         Assert.True((await client.CancelMatchmakingTicketAsync("main", ticket.Value.TicketId)).IsSuccess);

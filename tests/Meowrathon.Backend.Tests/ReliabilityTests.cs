@@ -20,6 +20,14 @@ public abstract class ReliabilityTests(ServerFixture fixture, ITestOutputHelper 
         (await player.RunAsync("equipItem", new { itemId = "body_ginger" })).Ok();
         (await player.PostAsync("user-data/update", new { data = new { tos_and_privacy_accepted = "true" } })).Ok();
         var keyFile = await File.ReadAllTextAsync(Path.Combine(server.Options.DataFolder, "platform-store-key.pem"));
+        if (Provider == Data.DatabaseProvider.Sqlite)
+        {
+            await using var file = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + server.Options.Database + ";Pooling=False");
+            await file.OpenAsync();
+            await using var mode = file.CreateCommand();
+            mode.CommandText = "PRAGMA journal_mode";
+            Assert.Equal("wal", await mode.ExecuteScalarAsync());
+        }
 
         await server.RestartAsync();
 
@@ -36,6 +44,24 @@ public abstract class ReliabilityTests(ServerFixture fixture, ITestOutputHelper 
         Assert.Equal(keyFile, await File.ReadAllTextAsync(Path.Combine(server.Options.DataFolder, "platform-store-key.pem")));
         var board = (await resumed.PostAsync("leaderboard/get", new { statisticName = "total_coins", maxResults = 10 })).Ok().GetProperty("entries");
         Assert.Equal(300, Assert.Single(board.EnumerateArray()).GetProperty("statValue").GetInt32());
+    }
+
+    [Fact]
+    public async Task A_configured_store_key_signs_the_receipts_and_none_is_generated()
+    {
+        if (Unavailable()) return;
+        using var key = System.Security.Cryptography.RSA.Create(2048);
+        await using var server = await FreshServerAsync(o => o.StoreKeyPem = key.ExportPkcs8PrivateKeyPem());
+        Assert.False(File.Exists(Path.Combine(server.Options.DataFolder, "platform-store-key.pem")));
+        var purchase = (await server.Api.PostAsync("/platform-store/purchase", new { productId = "fish_big" })).Ok();
+        using var receipt = JsonDocument.Parse(purchase.GetProperty("receipt").GetString()!);
+        using var payload = JsonDocument.Parse(receipt.RootElement.GetProperty("Payload").GetString()!);
+        var json = payload.RootElement.GetProperty("json").GetString()!;
+        var signature = Convert.FromBase64String(payload.RootElement.GetProperty("signature").GetString()!);
+        Assert.True(key.VerifyData(Encoding.UTF8.GetBytes(json), signature,
+            System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.RSASignaturePadding.Pkcs1));
+
+        await Assert.ThrowsAsync<InvalidOperationException>(() => FreshServerAsync(o => o.StoreKeyPem = "-----BEGIN PRIVATE KEY-----\nbroken\n-----END PRIVATE KEY-----"));
     }
 
     [Fact]

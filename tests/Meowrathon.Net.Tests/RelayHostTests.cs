@@ -36,6 +36,11 @@ public class RelayHostTests
         var remote = (RemoteConnection)host.Manager.Server.Connections.Single(c => !c.IsLocal);
         Assert.Equal(IPAddress.Loopback, remote.Peer.Address);
         Assert.NotEqual(port, remote.Peer.Port);
+        Assert.Equal(1, relay.PeerCount);
+
+        // When the peer leaves, the host tells the relay to forget its relay port.
+        client.Manager.StopClient();
+        Frames.Until(() => relay.PeerCount == 0, 5, host, client);
     }
 
     [Fact]

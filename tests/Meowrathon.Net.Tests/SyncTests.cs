@@ -16,6 +16,7 @@ public class SyncTests
         host.Manager.AddPlayerForConnection(conn, hostCat);
         Frames.Until(() => client.Manager.ClientObjects.Values.Any(i => i.IsLocalPlayer), host, client);
         var own = client.Manager.ClientObjects.Values.Single(i => i.IsLocalPlayer).SceneObject;
+        Assert.Same(own.GetComponent<NetIdentity>(), client.Manager.LocalPlayer);
         var ownAnimator = own.GetComponent<TestAnimator>()!;
         var hostAnimator = hostCat.GetComponent<TestAnimator>()!;
 
@@ -39,6 +40,7 @@ public class SyncTests
         host.Manager.AddPlayerForConnection(host.Manager.Server.LocalConnection!, hostsOwn);
         Frames.Until(() => client.Manager.ClientObjects.Count == 2, host, client);
         var copy = client.Manager.ClientObjects[hostsOwn.GetComponent<NetIdentity>()!.NetId].SceneObject;
+        Assert.Same(hostsOwn.GetComponent<NetIdentity>(), host.Manager.LocalPlayer);
         hostsOwn.Transform.Position = new Vector3(-4, 1, 0);
         hostsOwn.GetComponent<TestAnimator>()!.SetFloat("speed", 2.5f);
         Frames.Until(() => copy.Transform.Position == new Vector3(-4, 1, 0) && copy.GetComponent<TestAnimator>()!.GetFloat("speed") == 2.5f, host, client);

@@ -139,6 +139,26 @@ public class TwoPeerTests
     }
 
     [Fact]
+    public void A_client_that_joins_a_host_already_in_another_scene_loads_it_and_gets_its_scene_objects()
+    {
+        using var host = new TestPeer("host");
+        host.Runtime.Scenes.LoadScene(TestPeer.Play);
+        host.Manager.StartHost();
+        var hostBoard = host.Runtime.Find("Board")!.GetComponent<CounterComponent>()!;
+        hostBoard.Score.Value = 9;
+
+        using var client = new TestPeer("client");
+        client.Manager.NetworkAddress = "127.0.0.1";
+        client.Manager.NetworkPort = host.Manager.Server.Port;
+        client.Manager.StartClient();
+        Frames.Until(() => client.Manager.ClientObjects.ContainsKey(hostBoard.NetId), host, client);
+
+        Assert.Equal(TestPeer.Play, client.Runtime.Scenes.ActiveSceneName);
+        var board = client.Runtime.Find("Board")!.GetComponent<CounterComponent>()!;
+        Assert.Equal(new[] { "client score=9" }, board.Events);
+    }
+
+    [Fact]
     public void Stopping_the_host_tells_the_client_and_removes_spawned_copies_but_keeps_scene_objects()
     {
         var (host, client) = Frames.HostAndClient();

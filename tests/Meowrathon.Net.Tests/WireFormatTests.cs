@@ -38,7 +38,7 @@ public class WireFormatTests
             Assert.Throws<MalformedMessageException>(() => read(shortReader));
         }
 
-        Assert.NotNull(name);
+        _ = name; // names the case in the test list
     }
 
     [Theory]
@@ -56,29 +56,23 @@ public class WireFormatTests
     }
 
     [Theory]
-    [InlineData(new byte[] { 0xFF, 0xFF, 0xFF, 0xFF, 0x1F })] // 35 bits into a 32-bit read
-    [InlineData(new byte[] { 0x80, 0x80, 0x80, 0x80, 0x80, 0x80, 0x80, 0x80, 0x80, 0x80, 0x01 })] // longer than 10 bytes
-    [InlineData(new byte[] { 0x05, 0x61 })] // string of 4 bytes with only 1 there
-    [InlineData(new byte[] { 0x03, 0xC3, 0x28 })] // invalid UTF-8
-    [InlineData(new byte[] { 0xFF, 0xFF, 0x03 })] // string longer than the bound
-    public void Malformed_input_is_refused(byte[] bytes)
+    [InlineData("uint32", new byte[] { 0xFF, 0xFF, 0xFF, 0xFF, 0x1F })] // 35 bits
+    [InlineData("uint64", new byte[] { 0x80, 0x80, 0x80, 0x80, 0x80, 0x80, 0x80, 0x80, 0x80, 0x80, 0x01 })] // 11 bytes
+    [InlineData("string", new byte[] { 0x05, 0x61 })] // 4 bytes announced, 1 there
+    [InlineData("string", new byte[] { 0x03, 0xC3, 0x28 })] // invalid UTF-8
+    [InlineData("string", new byte[] { 0xFF, 0xFF, 0x03 })] // longer than the bound
+    [InlineData("bool", new byte[] { 0x02 })]
+    public void Malformed_input_is_refused(string read, byte[] bytes)
     {
         var r = new NetReader(bytes);
-        Assert.Throws<MalformedMessageException>(() =>
+        Action act = read switch
         {
-            if (bytes.Length == 5)
-            {
-                r.ReadPackedUInt32();
-            }
-            else if (bytes.Length == 11)
-            {
-                r.ReadPackedUInt64();
-            }
-            else
-            {
-                r.ReadString();
-            }
-        });
+            "uint32" => () => r.ReadPackedUInt32(),
+            "uint64" => () => r.ReadPackedUInt64(),
+            "bool" => () => r.ReadBool(),
+            _ => () => r.ReadString(),
+        };
+        Assert.Throws<MalformedMessageException>(act);
     }
 
     [Fact]

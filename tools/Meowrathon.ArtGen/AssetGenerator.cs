@@ -9,9 +9,6 @@ using Meowrathon.ArtGen.Sheets;
 
 namespace Meowrathon.ArtGen;
 
-/// <summary>One file of the generated output, with its path relative to the assets folder.</summary>
-public sealed record GeneratedFile(string Path, byte[] Bytes);
-
 /// <summary>
 /// Draws every sprite sheet and synthesises every sound of the game, and turns them into the
 /// files under assets/: PNG sheets and their index, WAV sounds and theirs. Everything is fixed by

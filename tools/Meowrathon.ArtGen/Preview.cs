@@ -88,6 +88,37 @@ public static class Preview
         foreach (var map in maps)
             File.WriteAllBytes(Path.Combine(dir, $"scene_{map.Name.ToLowerInvariant()}.png"), PngWriter.Encode(Scene(map).Scaled(3)));
         File.WriteAllBytes(Path.Combine(dir, "store_cards.png"), PngWriter.Encode(ContactSheet(StoreCards(), 4)));
+        File.WriteAllBytes(Path.Combine(dir, "wardrobe.png"), PngWriter.Encode(ContactSheet(Wardrobe(), 6, 1400)));
+    }
+
+    // Every clothes, head and back item worn by a body, in the first frames of each motion.
+    private static List<Canvas> Wardrobe()
+    {
+        var outfits = new List<Canvas>();
+        string[] frames = ["idle_0", "run_0", "run_3", "jump_1", "fall_1"];
+        int i = 0;
+        foreach (var id in ClothesPainter.Ids.Concat(AccessoryPainter.HeadIds).Concat(AccessoryPainter.BackIds))
+        {
+            var coat = CatCoat.All[i++ % CatCoat.All.Count];
+            foreach (var name in frames)
+            {
+                var pose = CatPoses.All.First(p => p.Name == name);
+                var map = CatRig.Draw(pose);
+                var view = new Canvas(CatRig.Width + 16, CatRig.Height + 12);
+                view.Blit(CatPainter.Paint(map, coat, CatRig.FaceMask), 8, 8);
+                if (id.StartsWith("clothes_", StringComparison.Ordinal)) view.Blit(ClothesPainter.Paint(id, pose, map), 8, 8);
+                else
+                {
+                    var item = AccessoryPainter.Paint(id);
+                    var anchor = id.StartsWith("head_", StringComparison.Ordinal) ? AccessoryPainter.HeadAnchor : AccessoryPainter.BackAnchor;
+                    int x = (int)Math.Round(8 + anchor.X - item.PivotX * item.Image.Width);
+                    int y = (int)Math.Round(8 + anchor.Y - (1 - item.PivotY) * item.Image.Height);
+                    view.Blit(item.Image, x, y);
+                }
+                outfits.Add(view);
+            }
+        }
+        return outfits;
     }
 
     // Each cosmetic's store picture over a body portrait, the way a store card shows it.

@@ -37,6 +37,13 @@ public static class DrawingBench
             rt.Scenes.LoadScene(MainMenuScene.SceneName);
         });
         var sprites = Measure("200 sprites", seconds, shots == null ? null : Path.Combine(shots, "sprites.png"), SpriteWorld);
+        var menuCost = EngineShare(rt =>
+        {
+            rt.Scenes.Register(MainMenuScene.SceneName, MainMenuScene.Build);
+            rt.Scenes.LoadScene(MainMenuScene.SceneName);
+        });
+        var spriteCost = EngineShare(SpriteWorld);
+        Console.WriteLine($"engine share per frame (no drawing backend work): main menu {menuCost:F3} ms, 200 sprites {spriteCost:F3} ms");
         Console.WriteLine();
         Console.WriteLine("| scene | frames/s uncapped | loop ms/frame | process CPU ms/frame | headroom over 60 fps |");
         Console.WriteLine("|---|---|---|---|---|");
@@ -62,6 +69,9 @@ public static class DrawingBench
             build(rt);
             rt.AddService(new Tick(() =>
             {
+                // The menu caps itself at 60 frames per second; measure the uncapped loop.
+                rt.TargetFrameRate = 0;
+
                 // One second of warm-up (texture loads, first layouts), then measure.
                 if (!warm && rt.Time.UnscaledTime > 1)
                 {
@@ -87,15 +97,41 @@ public static class DrawingBench
         return r;
     }
 
+    /// <summary>Milliseconds per frame of the whole frame loop with a backend that draws nothing.</summary>
+    private static double EngineShare(Action<Runtime> build)
+    {
+        var rt = new Runtime();
+        AssetLibrary.Install(rt);
+        rt.Renderer = new SceneRenderer(new NullBackend());
+        build(rt);
+        for (int i = 0; i < 300; i++)
+        {
+            rt.Step(1 / 60.0);
+        }
+
+        const int frames = 3000;
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++)
+        {
+            rt.Step(1 / 60.0);
+        }
+
+        return sw.Elapsed.TotalMilliseconds / frames;
+    }
+
     private static void SpriteWorld(Runtime rt)
     {
         var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         cam.Transform.Position = new Vector3(0, 0, -10);
         cam.AddComponent<Camera>().OrthographicSize = 9;
         rt.Add(cam);
-        var library = AssetLibrary.Of(rt)!;
+        var library = AssetLibrary.Of(rt) ?? AssetLibrary.Install(rt);
         var frames = library.Sprites.Sheets.Values.SelectMany(s => s.Frames).Take(40).ToList();
-        if (frames.Count == 0)
+        if (frames.Count == 0 && !Raylib_cs.Raylib.IsWindowReady())
+        {
+            frames.Add(new Sprite("stand-in", new Texture("stand-in.png", 20, 16), new RectInt(0, 0, 20, 16), new Vector2(0.5f, 0), 10));
+        }
+        else if (frames.Count == 0)
         {
             // No generated art: one texture made here stands in, so the figure still counts 200 textured quads.
             var dir = Directory.CreateTempSubdirectory("meow-bench-").FullName;

@@ -18,8 +18,17 @@ public sealed class AccountService(Database database, SessionService sessions, S
     private readonly TimeProvider _time = options.TimeProvider;
 
     /// <summary>Logs in with a device or custom id; creates the account when asked to.</summary>
-    public Task<LoginResult> LoginAsync(string kind, string externalId, bool createAccount, CancellationToken cancellationToken)
-        => LoginAsync(kind, db => Task.FromResult<(string, string?)>((externalId, null)), createAccount, cancellationToken);
+    public async Task<LoginResult> LoginAsync(string kind, string externalId, bool createAccount, CancellationToken cancellationToken)
+    {
+        // A returning player (the usual case) needs one short write: its new session.
+        var known = await database.ReadAsync(db => FindPlayerAsync(db, kind, externalId), cancellationToken);
+        if (known is not null)
+        {
+            var ticket = await database.WriteAsync(db => sessions.CreateAsync(db, known), cancellationToken);
+            return await ReadLoginResultAsync(known, ticket, created: false, kind == DeviceKind ? externalId : null, cancellationToken);
+        }
+        return await LoginAsync(kind, _ => Task.FromResult<(string, string?)>((externalId, null)), createAccount, cancellationToken);
+    }
 
     /// <summary>Logs in with a one-time code of the sign-in provider; the code is used up.</summary>
     public Task<LoginResult> LoginWithCodeAsync(string serverAuthCode, bool createAccount, CancellationToken cancellationToken)
@@ -38,7 +47,9 @@ public sealed class AccountService(Database database, SessionService sessions, S
         {
             try
             {
-                return await WriteLoginAsync(kind, identify, createAccount, cancellationToken);
+                var login = await database.WriteAsync(db => WriteLoginAsync(db, kind, identify, createAccount), cancellationToken);
+                return await ReadLoginResultAsync(login.PlayerId, login.Ticket, login.Created,
+                    kind == DeviceKind ? login.ExternalId : null, cancellationToken);
             }
             catch (LostRace) when (round < 2)
             {
@@ -46,28 +57,29 @@ public sealed class AccountService(Database database, SessionService sessions, S
         }
     }
 
-    private Task<LoginResult> WriteLoginAsync(string kind, Func<DbSession, Task<(string Id, string? Email)>> identify,
-        bool createAccount, CancellationToken cancellationToken)
-        => database.WriteAsync(async db =>
-            {
-                var (externalId, email) = await identify(db);
-                var playerId = await db.ScalarStringAsync(
-                    "SELECT player_id FROM identities WHERE kind = @k AND external_id = @x", ("@k", kind), ("@x", externalId));
-                var created = false;
-                if (playerId is null)
-                {
-                    if (!createAccount)
-                        throw new ApiException(ApiErrorCode.AccountNotFound, "No account is tied to this identity");
-                    playerId = await CreatePlayerAsync(db);
-                    var linked = await db.ExecuteAsync(
-                        "INSERT INTO identities (kind, external_id, player_id, email) VALUES (@k, @x, @p, @e) ON CONFLICT DO NOTHING",
-                        ("@k", kind), ("@x", externalId), ("@p", playerId), ("@e", email));
-                    if (linked == 0) throw new LostRace();
-                    created = true;
-                }
-                var ticket = await sessions.CreateAsync(db, playerId);
-                return await ReadLoginResultAsync(db, playerId, ticket, created, kind == DeviceKind ? externalId : null);
-            }, cancellationToken);
+    private async Task<(string PlayerId, string Ticket, bool Created, string ExternalId)> WriteLoginAsync(DbSession db, string kind,
+        Func<DbSession, Task<(string Id, string? Email)>> identify, bool createAccount)
+    {
+        var (externalId, email) = await identify(db);
+        var playerId = await FindPlayerAsync(db, kind, externalId);
+        var created = false;
+        if (playerId is null)
+        {
+            if (!createAccount)
+                throw new ApiException(ApiErrorCode.AccountNotFound, "No account is tied to this identity");
+            playerId = await CreatePlayerAsync(db);
+            var linked = await db.ExecuteAsync(
+                "INSERT INTO identities (kind, external_id, player_id, email) VALUES (@k, @x, @p, @e) ON CONFLICT DO NOTHING",
+                ("@k", kind), ("@x", externalId), ("@p", playerId), ("@e", email));
+            if (linked == 0) throw new LostRace();
+            created = true;
+        }
+        var ticket = await sessions.CreateAsync(db, playerId);
+        return (playerId, ticket, created, externalId);
+    }
+
+    private static Task<string?> FindPlayerAsync(DbSession db, string kind, string externalId)
+        => db.ScalarStringAsync("SELECT player_id FROM identities WHERE kind = @k AND external_id = @x", ("@k", kind), ("@x", externalId));
 
     private sealed class LostRace : Exception;
 
@@ -93,6 +105,9 @@ public sealed class AccountService(Database database, SessionService sessions, S
         }
         return playerId;
     }
+
+    private Task<LoginResult> ReadLoginResultAsync(string playerId, string ticket, bool created, string? loginDevice, CancellationToken cancellationToken)
+        => database.ReadAsync(db => ReadLoginResultAsync(db, playerId, ticket, created, loginDevice), cancellationToken);
 
     private static async Task<LoginResult> ReadLoginResultAsync(DbSession db, string playerId, string ticket, bool created, string? loginDevice)
     {

@@ -98,17 +98,21 @@ public static class AccountApi
         var changes = new List<KeyValuePair<string, string?>>();
         foreach (var member in data.EnumerateObject())
         {
-            if (member.Name.Length is 0 or > PlayerDataService.MaxKeyLength)
+            string name;
+            try { name = member.Name; }
+            catch (InvalidOperationException) { throw ApiException.Invalid("`data` holds a key with a broken UTF-16 surrogate pair"); }
+            if (name.Length is 0 or > PlayerDataService.MaxKeyLength)
                 throw ApiException.Invalid($"Data keys must be 1 to {PlayerDataService.MaxKeyLength} characters long");
             var value = member.Value.ValueKind switch
             {
-                System.Text.Json.JsonValueKind.String => member.Value.GetString(),
+                System.Text.Json.JsonValueKind.String => RequestBody.Text(member.Value, "data." + name),
                 System.Text.Json.JsonValueKind.Null => null,
-                _ => throw ApiException.Invalid($"`data.{member.Name}` must be a string (or null to remove it)"),
+                _ => throw ApiException.Invalid($"`data.{name}` must be a string (or null to remove it)"),
             };
             if (value is { Length: > PlayerDataService.MaxValueLength })
-                throw ApiException.Invalid($"`data.{member.Name}` may be at most {PlayerDataService.MaxValueLength} characters long");
-            changes.Add(new(member.Name, value));
+                throw ApiException.Invalid($"`data.{name}` may be at most {PlayerDataService.MaxValueLength} characters long");
+            RequestBody.RequireStorable(name, "data");
+            changes.Add(new(name, value));
         }
         if (changes.Count > 32) throw ApiException.Invalid("At most 32 keys can be changed in one call");
         await call.Get<PlayerDataService>().UpdateUserDataAsync(call.Caller, changes, call.Aborted);

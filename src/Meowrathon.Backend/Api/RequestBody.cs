@@ -43,10 +43,38 @@ public readonly struct RequestBody
         if (Optional(member) is not { } value) return null;
         if (value.ValueKind != JsonValueKind.String)
             throw ApiException.Invalid($"`{Name(member)}` must be a string");
-        var text = value.GetString()!;
+        var text = Text(value, Name(member));
         if (text.Length < minLength || text.Length > maxLength)
             throw ApiException.Invalid($"`{Name(member)}` must be {minLength} to {maxLength} characters long");
         return text;
+    }
+
+    /// <summary>The text of a JSON string that a database can keep as sent.</summary>
+    public static string Text(JsonElement value, string name)
+    {
+        string text;
+        // An escaped lone surrogate ("\ud800") is valid JSON but no valid text.
+        try { text = value.GetString()!; }
+        catch (InvalidOperationException) { throw ApiException.Invalid($"`{name}` holds a broken UTF-16 surrogate pair"); }
+        RequireStorable(text, name);
+        return text;
+    }
+
+    /// <summary>
+    /// Refuses text that a database cannot keep as it was sent: NUL characters (PostgreSQL
+    /// rejects them) and unpaired surrogates (they would be stored as replacement characters).
+    /// </summary>
+    public static void RequireStorable(string text, string name)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (c == '\0')
+                throw ApiException.Invalid($"`{name}` must not contain NUL characters");
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) { i++; continue; }
+            if (char.IsSurrogate(c))
+                throw ApiException.Invalid($"`{name}` holds a broken UTF-16 surrogate pair");
+        }
     }
 
     /// <summary>A required boolean.</summary>
@@ -101,7 +129,7 @@ public readonly struct RequestBody
         {
             if (entry.ValueKind != JsonValueKind.String)
                 throw ApiException.Invalid($"`{Name(member)}` must be an array of strings");
-            var text = entry.GetString()!;
+            var text = Text(entry, Name(member));
             if (text.Length == 0 || text.Length > maxLength)
                 throw ApiException.Invalid($"entries of `{Name(member)}` must be 1 to {maxLength} characters long");
             list.Add(text);

@@ -14,9 +14,8 @@ public sealed class Database : IAsyncDisposable
     private const int MaxAttempts = 4;
     private readonly string _connectionString;
     private readonly NpgsqlDataSource? _postgres;
-    // SQLite has one writer per file. Queuing our own writers here, instead of letting them
-    // collide inside SQLite, keeps them off its sleeping busy handler and the latency flat.
-    private readonly SemaphoreSlim _sqliteWriteGate = new(1, 1);
+    private readonly SqliteWriter? _sqliteWriter;
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, object> _preparedHandles = [];
     private readonly ILogger _logger;
 
     /// <summary>Prepares access to the database; nothing is opened until the first unit of work.</summary>
@@ -26,8 +25,13 @@ public sealed class Database : IAsyncDisposable
         _logger = logger;
         if (provider == DatabaseProvider.Postgres)
         {
-            _connectionString = connectionString;
-            _postgres = NpgsqlDataSource.Create(connectionString);
+            var builder = new NpgsqlConnectionStringBuilder(connectionString);
+            // Our statements repeat: let the server keep their plans, and keep them across
+            // pooled reuse (nothing else on these connections changes session state).
+            if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 64;
+            builder.NoResetOnClose = true;
+            _connectionString = builder.ToString();
+            _postgres = NpgsqlDataSource.Create(_connectionString);
         }
         else
         {
@@ -40,6 +44,7 @@ public sealed class Database : IAsyncDisposable
             _connectionString = builder.ToString();
             var folder = Path.GetDirectoryName(Path.GetFullPath(builder.DataSource));
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            _sqliteWriter = new SqliteWriter(_connectionString, async ct => (SqliteConnection)await OpenAsync(ct), logger);
         }
     }
 
@@ -63,8 +68,8 @@ public sealed class Database : IAsyncDisposable
         {
             try
             {
-                return Provider == DatabaseProvider.Sqlite
-                    ? await WriteSqliteAsync(work, cancellationToken)
+                return _sqliteWriter is not null
+                    ? await _sqliteWriter.WriteAsync(work, cancellationToken)
                     : await WriteOnceAsync(work, cancellationToken);
             }
             catch (PostgresException e) when (attempt < MaxAttempts && e.SqlState is "40001" or "40P01")
@@ -74,23 +79,9 @@ public sealed class Database : IAsyncDisposable
         }
     }
 
-    private async Task<T> WriteSqliteAsync<T>(Func<DbSession, Task<T>> work, CancellationToken cancellationToken)
-    {
-        await _sqliteWriteGate.WaitAsync(cancellationToken);
-        try
-        {
-            return await WriteOnceAsync(work, cancellationToken);
-        }
-        finally
-        {
-            _sqliteWriteGate.Release();
-        }
-    }
-
     private async Task<T> WriteOnceAsync<T>(Func<DbSession, Task<T>> work, CancellationToken cancellationToken)
     {
         await using var connection = await OpenAsync(cancellationToken);
-        // Microsoft.Data.Sqlite begins IMMEDIATE transactions: the write lock is taken up front.
         await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
         var result = await work(new DbSession(connection, transaction, Provider));
         await transaction.CommitAsync(cancellationToken);
@@ -103,11 +94,14 @@ public sealed class Database : IAsyncDisposable
             return await _postgres.OpenConnectionAsync(cancellationToken);
         var connection = new SqliteConnection(_connectionString);
         await connection.OpenAsync(cancellationToken);
+        // Settings stay with the pooled native connection; set them once per native connection.
+        if (_preparedHandles.TryGetValue(connection.Handle!, out _)) return connection;
+        _preparedHandles.AddOrUpdate(connection.Handle!, this);
         await using var pragma = connection.CreateCommand();
         // Per connection: wait inside SQLite for another process's writer, and sync the log at
         // checkpoints rather than at every commit (WAL keeps committed data across a crash of
         // the process; only a power cut may lose the last moments).
-        pragma.CommandText = "PRAGMA busy_timeout = 5000; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = OFF;";
+        pragma.CommandText = "PRAGMA busy_timeout = 5000; PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = 67108864;";
         await pragma.ExecuteNonQueryAsync(cancellationToken);
         return connection;
     }
@@ -128,7 +122,10 @@ public sealed class Database : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         if (_postgres is not null) await _postgres.DisposeAsync();
-        else SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
-        _sqliteWriteGate.Dispose();
+        if (_sqliteWriter is not null)
+        {
+            await _sqliteWriter.DisposeAsync();
+            SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
+        }
     }
 }

@@ -8,11 +8,15 @@ namespace Meowrathon.Backend.Data;
 /// </summary>
 public sealed class DbSession
 {
-    internal DbSession(DbConnection connection, DbTransaction? transaction, DatabaseProvider provider)
+    private readonly Dictionary<string, DbCommand>? _statements;
+
+    internal DbSession(DbConnection connection, DbTransaction? transaction, DatabaseProvider provider,
+        Dictionary<string, DbCommand>? statements = null)
     {
         Connection = connection;
         Transaction = transaction;
         Provider = provider;
+        _statements = statements;
     }
 
     /// <summary>The open connection.</summary>
@@ -27,11 +31,36 @@ public sealed class DbSession
     /// <summary>True on PostgreSQL.</summary>
     public bool IsPostgres => Provider == DatabaseProvider.Postgres;
 
-    /// <summary>A command with the given SQL and parameters, bound to the session's transaction.</summary>
+    /// <summary>A new command with the given SQL and parameters, bound to the session's transaction; the caller disposes it.</summary>
     public DbCommand Command(string sql, params (string Name, object? Value)[] args)
     {
         var command = Connection.CreateCommand();
         command.CommandText = sql;
+        return Bind(command, args);
+    }
+
+    // On a long-lived connection (SQLite's writer) commands are kept per SQL text, so each
+    // statement is compiled once rather than on every call.
+    private DbCommand Rent(string sql, (string Name, object? Value)[] args)
+    {
+        if (_statements is null) return Command(sql, args);
+        if (!_statements.TryGetValue(sql, out var command))
+        {
+            command = Connection.CreateCommand();
+            command.CommandText = sql;
+            _statements[sql] = command;
+        }
+        command.Parameters.Clear();
+        return Bind(command, args);
+    }
+
+    private async ValueTask Return(DbCommand command)
+    {
+        if (_statements is null) await command.DisposeAsync();
+    }
+
+    private DbCommand Bind(DbCommand command, (string Name, object? Value)[] args)
+    {
         command.Transaction = Transaction;
         foreach (var (name, value) in args)
         {
@@ -46,41 +75,61 @@ public sealed class DbSession
     /// <summary>Runs a statement and answers the number of rows it changed.</summary>
     public async Task<int> ExecuteAsync(string sql, params (string Name, object? Value)[] args)
     {
-        await using var command = Command(sql, args);
-        return await command.ExecuteNonQueryAsync();
+        var command = Rent(sql, args);
+        try { return await command.ExecuteNonQueryAsync(); }
+        finally { await Return(command); }
     }
 
     /// <summary>Runs a query and maps every row.</summary>
     public async Task<List<T>> QueryAsync<T>(string sql, Func<DbDataReader, T> map, params (string Name, object? Value)[] args)
     {
-        await using var command = Command(sql, args);
-        await using var reader = await command.ExecuteReaderAsync();
-        var rows = new List<T>();
-        while (await reader.ReadAsync()) rows.Add(map(reader));
-        return rows;
+        var command = Rent(sql, args);
+        try
+        {
+            await using var reader = await command.ExecuteReaderAsync();
+            var rows = new List<T>();
+            while (await reader.ReadAsync()) rows.Add(map(reader));
+            return rows;
+        }
+        finally { await Return(command); }
     }
 
     /// <summary>Runs a query and maps its first row, or answers default when there is none.</summary>
     public async Task<T?> QueryFirstAsync<T>(string sql, Func<DbDataReader, T> map, params (string Name, object? Value)[] args)
     {
-        await using var command = Command(sql, args);
-        await using var reader = await command.ExecuteReaderAsync();
-        return await reader.ReadAsync() ? map(reader) : default;
+        var command = Rent(sql, args);
+        try
+        {
+            await using var reader = await command.ExecuteReaderAsync();
+            var result = await reader.ReadAsync() ? map(reader) : default;
+            // Read to the end so a statement with RETURNING finishes its change.
+            while (await reader.ReadAsync()) { }
+            return result;
+        }
+        finally { await Return(command); }
     }
 
     /// <summary>Runs a query and answers the first column of its first row as a 64-bit integer, or null.</summary>
     public async Task<long?> ScalarLongAsync(string sql, params (string Name, object? Value)[] args)
     {
-        await using var command = Command(sql, args);
-        var value = await command.ExecuteScalarAsync();
-        return value is null or DBNull ? null : Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
+        var command = Rent(sql, args);
+        try
+        {
+            var value = await command.ExecuteScalarAsync();
+            return value is null or DBNull ? null : Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        finally { await Return(command); }
     }
 
     /// <summary>Runs a query and answers the first column of its first row as text, or null.</summary>
     public async Task<string?> ScalarStringAsync(string sql, params (string Name, object? Value)[] args)
     {
-        await using var command = Command(sql, args);
-        var value = await command.ExecuteScalarAsync();
-        return value is null or DBNull ? null : (string)value;
+        var command = Rent(sql, args);
+        try
+        {
+            var value = await command.ExecuteScalarAsync();
+            return value is null or DBNull ? null : (string)value;
+        }
+        finally { await Return(command); }
     }
 }

@@ -53,17 +53,14 @@ public sealed class MatchBookingFunctions(Database database, TitleConfig title, 
             }
             else
             {
-                var number = (await db.ScalarLongAsync("SELECT MAX(booking_no) FROM bookings WHERE player_id = @p", ("@p", playerId)) ?? 0) + 1;
                 await db.ExecuteAsync(
                     """
-                    INSERT INTO bookings (player_id, booking_no, map_name, coins, fishes, bonus, created_at)
-                    VALUES (@p, @n, @m, @c, @f, NULL, @t)
-                    """, ("@p", playerId), ("@n", number), ("@m", mapName), ("@c", coins), ("@f", fishes), ("@t", now));
-                await StatisticsService.AddAsync(db, playerId, StatisticsService.MatchesPlayed, 1, now);
+                    INSERT INTO bookings (player_id, booking_no, map_name, coins, fishes, created_at)
+                    SELECT @p, COALESCE(MAX(booking_no), 0) + 1, @m, @c, @f, @t FROM bookings WHERE player_id = @p
+                    """, ("@p", playerId), ("@m", mapName), ("@c", coins), ("@f", fishes), ("@t", now));
                 total = coins;
             }
-            await StatisticsService.AddAsync(db, playerId, StatisticsService.TotalCoins, coins, now);
-            await StatisticsService.RaiseToAsync(db, playerId, StatisticsService.BestMatch, total, now);
+            await StatisticsService.BookMatchAsync(db, playerId, coins, total, additional ? 0 : 1, now);
             return total;
         }, call.Cancellation);
         return new Dictionary<string, object> { ["bookedCoins"] = coins, ["matchCoins"] = matchCoins };

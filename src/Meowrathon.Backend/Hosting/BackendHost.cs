@@ -34,6 +34,9 @@ public static class BackendHost
         ILoggerFactory? loggerFactory = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        // A hosting process hands over every setting in the options: no files or environment are read.
+        builder.Configuration.Sources.Clear();
+        builder.Configuration.AddInMemoryCollection();
         builder.Logging.ClearProviders();
         if (loggerFactory is not null) builder.Services.AddSingleton(loggerFactory);
         else builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);

@@ -30,25 +30,44 @@ public sealed class StatisticsService(Database database, TitleConfig title)
                 reached_at = CASE WHEN excluded.stat_value = 0 THEN statistics.reached_at ELSE excluded.reached_at END
             """, ("@p", playerId), ("@n", statistic), ("@v", Math.Min(delta, MaxValue)), ("@t", now), ("@max", MaxValue));
 
-    /// <summary>Raises a statistic to a value if it is lower, inside the caller's transaction.</summary>
-    public static Task RaiseToAsync(DbSession db, string playerId, string statistic, long value, long now)
+    /// <summary>
+    /// Books a match into the statistics in one statement: adds to total coins and matches
+    /// played, and raises the best match to the match's coins.
+    /// </summary>
+    public static Task BookMatchAsync(DbSession db, string playerId, long coinsAdded, long matchCoins, long matchesAdded, long now)
         => db.ExecuteAsync(
             """
-            INSERT INTO statistics (player_id, stat_name, stat_value, reached_at) VALUES (@p, @n, @v, @t)
+            INSERT INTO statistics (player_id, stat_name, stat_value, reached_at)
+            VALUES (@p, @total, @coins, @t), (@p, @best, @match, @t), (@p, @played, @matches, @t)
             ON CONFLICT (player_id, stat_name) DO UPDATE SET
-                stat_value = CASE WHEN excluded.stat_value > statistics.stat_value THEN excluded.stat_value ELSE statistics.stat_value END,
-                reached_at = CASE WHEN excluded.stat_value > statistics.stat_value THEN excluded.reached_at ELSE statistics.reached_at END
-            """, ("@p", playerId), ("@n", statistic), ("@v", Math.Min(value, MaxValue)), ("@t", now));
+                stat_value = CASE
+                    WHEN excluded.stat_name = @best THEN
+                        CASE WHEN excluded.stat_value > statistics.stat_value THEN excluded.stat_value ELSE statistics.stat_value END
+                    WHEN statistics.stat_value + excluded.stat_value > @max THEN @max
+                    ELSE statistics.stat_value + excluded.stat_value END,
+                reached_at = CASE
+                    WHEN excluded.stat_name = @best AND excluded.stat_value > statistics.stat_value THEN excluded.reached_at
+                    WHEN excluded.stat_name <> @best AND excluded.stat_value <> 0 THEN excluded.reached_at
+                    ELSE statistics.reached_at END
+            """,
+            ("@p", playerId), ("@total", TotalCoins), ("@best", BestMatch), ("@played", MatchesPlayed),
+            ("@coins", Math.Min(coinsAdded, MaxValue)), ("@match", Math.Min(matchCoins, MaxValue)), ("@matches", matchesAdded),
+            ("@t", now), ("@max", MaxValue));
 
     /// <summary>A page of a leaderboard: positions from <paramref name="start"/>, at most <paramref name="count"/>.</summary>
     public async Task<List<LeaderboardEntry>> LeaderboardAsync(string statistic, long start, long count, CancellationToken cancellationToken)
     {
         if (!title.LeaderboardStatistics.Contains(statistic))
             throw new ApiException(ApiErrorCode.NotFound, $"No leaderboard for the statistic \"{statistic}\"");
+        // The page is cut from the ranking index first and only then joined with the names, so
+        // a read costs the same however many players the board has.
         var rows = await database.ReadAsync(db => db.QueryAsync(
             """
-            SELECT s.player_id, p.display_name, s.stat_value FROM statistics s JOIN players p ON p.player_id = s.player_id
-            WHERE s.stat_name = @n ORDER BY s.stat_value DESC, s.reached_at ASC, s.player_id ASC LIMIT @count OFFSET @start
+            SELECT s.player_id, p.display_name, s.stat_value
+            FROM (SELECT player_id, stat_value, reached_at FROM statistics WHERE stat_name = @n
+                  ORDER BY stat_value DESC, reached_at ASC, player_id ASC LIMIT @count OFFSET @start) s
+            JOIN players p ON p.player_id = s.player_id
+            ORDER BY s.stat_value DESC, s.reached_at ASC, s.player_id ASC
             """,
             r => (Player: r.GetString(0), Name: r.IsDBNull(1) ? null : r.GetString(1), Value: r.GetInt64(2)),
             ("@n", statistic), ("@count", count), ("@start", start)), cancellationToken);

@@ -17,6 +17,7 @@ public abstract class Component
     internal int LateUpdateSlot = -1;
     internal int FixedUpdateSlot = -1;
 
+    internal ComponentCallbacks Callbacks;
     internal bool Awoken;
     internal bool Started;
     internal bool StartQueued;
@@ -241,6 +242,36 @@ public abstract class Component
     {
     }
 
+    /// <summary>Called in the physics step in which a collider of this object starts touching another collider.</summary>
+    protected virtual void OnCollisionEnter2D(Collision2D collision)
+    {
+    }
+
+    /// <summary>Called in every further physics step in which the two colliders still touch.</summary>
+    protected virtual void OnCollisionStay2D(Collision2D collision)
+    {
+    }
+
+    /// <summary>Called in the physics step in which the two colliders stop touching (or one of them goes away).</summary>
+    protected virtual void OnCollisionExit2D(Collision2D collision)
+    {
+    }
+
+    /// <summary>Called in the physics step in which a collider of this object and <paramref name="other"/> start to overlap, one of them a trigger.</summary>
+    protected virtual void OnTriggerEnter2D(Collider2D other)
+    {
+    }
+
+    /// <summary>Called in every further physics step in which they still overlap.</summary>
+    protected virtual void OnTriggerStay2D(Collider2D other)
+    {
+    }
+
+    /// <summary>Called in the physics step in which they stop overlapping (or one of them goes away).</summary>
+    protected virtual void OnTriggerExit2D(Collider2D other)
+    {
+    }
+
     // The engine calls the protected callbacks through these, so derived classes can stay "protected override".
     internal void CallAwake() => Awake();
 
@@ -258,6 +289,18 @@ public abstract class Component
 
     internal void CallOnDestroy() => OnDestroy();
 
+    internal void CallOnCollisionEnter2D(Collision2D collision) => OnCollisionEnter2D(collision);
+
+    internal void CallOnCollisionStay2D(Collision2D collision) => OnCollisionStay2D(collision);
+
+    internal void CallOnCollisionExit2D(Collision2D collision) => OnCollisionExit2D(collision);
+
+    internal void CallOnTriggerEnter2D(Collider2D other) => OnTriggerEnter2D(other);
+
+    internal void CallOnTriggerStay2D(Collider2D other) => OnTriggerStay2D(other);
+
+    internal void CallOnTriggerExit2D(Collider2D other) => OnTriggerExit2D(other);
+
     internal void Attach(SceneObject obj)
     {
         if (_sceneObject != null)
@@ -266,6 +309,7 @@ public abstract class Component
         }
 
         _sceneObject = obj;
+        Callbacks = ComponentCallbacksCache.Of(GetType());
     }
 
     internal void MarkDestroyed() => IsDestroyed = true;

@@ -11,6 +11,14 @@ internal enum ComponentCallbacks
     Update = 1,
     LateUpdate = 2,
     FixedUpdate = 4,
+    CollisionEnter = 8,
+    CollisionStay = 16,
+    CollisionExit = 32,
+    TriggerEnter = 64,
+    TriggerStay = 128,
+    TriggerExit = 256,
+    Collisions = CollisionEnter | CollisionStay | CollisionExit,
+    Triggers = TriggerEnter | TriggerStay | TriggerExit,
 }
 
 internal static class ComponentCallbacksCache
@@ -37,12 +45,44 @@ internal static class ComponentCallbacksCache
             result |= ComponentCallbacks.FixedUpdate;
         }
 
+        Type[] collision = [typeof(Collision2D)];
+        Type[] trigger = [typeof(Collider2D)];
+        if (Overrides(type, "OnCollisionEnter2D", collision))
+        {
+            result |= ComponentCallbacks.CollisionEnter;
+        }
+
+        if (Overrides(type, "OnCollisionStay2D", collision))
+        {
+            result |= ComponentCallbacks.CollisionStay;
+        }
+
+        if (Overrides(type, "OnCollisionExit2D", collision))
+        {
+            result |= ComponentCallbacks.CollisionExit;
+        }
+
+        if (Overrides(type, "OnTriggerEnter2D", trigger))
+        {
+            result |= ComponentCallbacks.TriggerEnter;
+        }
+
+        if (Overrides(type, "OnTriggerStay2D", trigger))
+        {
+            result |= ComponentCallbacks.TriggerStay;
+        }
+
+        if (Overrides(type, "OnTriggerExit2D", trigger))
+        {
+            result |= ComponentCallbacks.TriggerExit;
+        }
+
         return result;
     }
 
-    private static bool Overrides(Type type, string name)
+    private static bool Overrides(Type type, string name, Type[]? parameters = null)
     {
-        var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, parameters ?? Type.EmptyTypes);
         return method != null && method.GetBaseDefinition().DeclaringType == typeof(Component) && method.DeclaringType != typeof(Component);
     }
 }

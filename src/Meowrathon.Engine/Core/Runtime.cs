@@ -60,6 +60,12 @@ public sealed class Runtime
     /// <summary>The machine-readable event trail of the program (disabled unless the program sets one).</summary>
     public EventStream Events { get; set; } = EventStream.Disabled;
 
+    /// <summary>Version, platform, device identifier, profile; opening web addresses.</summary>
+    public AppEnvironment App { get; set; } = new();
+
+    /// <summary>The profile's stored settings (in memory unless the program opened a file).</summary>
+    public StoredSettings StoredSettings { get; set; } = StoredSettings.InMemory();
+
     /// <summary>Frames per second the runners aim for; 0 or less runs as fast as possible.</summary>
     public int TargetFrameRate { get; set; } = 60;
 

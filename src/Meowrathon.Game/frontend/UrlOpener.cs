@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Meowrathon.Engine;
 
 namespace Meowrathon.Game.Frontend;
@@ -9,23 +8,10 @@ public sealed class UrlOpener : Component
     /// <summary>Opens <paramref name="url"/>; only absolute http and https addresses are handed to the system.</summary>
     public void OnUrl(string url)
     {
-        // The address comes from scene data, but it ends up in a launched program: refuse anything that is not a web page.
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        // The address comes from scene data but ends up in a launched program: the platform refuses anything that is not a web page.
+        if (!Runtime.App.OpenUrl(url))
         {
-            LogWarning($"Not opening '{url}': only http and https addresses are opened.");
-            return;
-        }
-
-        try
-        {
-            var start = OperatingSystem.IsWindows()
-                ? new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true }
-                : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false, ArgumentList = { uri.AbsoluteUri } };
-            using var _ = Process.Start(start);
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            LogWarning($"Could not open '{uri.AbsoluteUri}': {e.Message}");
+            LogWarning($"Could not open '{url}' (only absolute http and https addresses are opened).");
         }
     }
 }

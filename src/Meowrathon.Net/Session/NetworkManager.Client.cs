@@ -16,6 +16,9 @@ public partial class NetworkManager
     /// <summary>Client: the objects spawned on this client, by net id.</summary>
     public IReadOnlyDictionary<uint, NetIdentity> ClientObjects => _clientObjects;
 
+    /// <summary>Client: this process's own player object (its character or lobby player), if spawned here.</summary>
+    public NetIdentity? LocalPlayer => Client?.Connection?.PlayerObject is { IsDestroyed: false } p && p.IsClient ? p : null;
+
     /// <summary>Client: declares that the server's scene is loaded here, so the host sends its objects.</summary>
     public void ClientReady()
     {
@@ -96,6 +99,7 @@ public partial class NetworkManager
             shared.HasAuthority = message.IsOwner;
             shared.IsLocalPlayer = message.IsLocalPlayer;
             _clientObjects[message.NetId] = shared;
+            NoteLocalPlayer(shared);
             StartOnClient(shared);
             return;
         }
@@ -153,6 +157,7 @@ public partial class NetworkManager
         id.HasAuthority = message.IsOwner;
         id.IsLocalPlayer = message.IsLocalPlayer;
         _clientObjects[message.NetId] = id;
+        NoteLocalPlayer(id);
         StartOnClient(id);
     }
 
@@ -192,6 +197,7 @@ public partial class NetworkManager
         bool becameLocalPlayer = message.IsLocalPlayer && !id.IsLocalPlayer;
         id.HasAuthority = message.IsOwner;
         id.IsLocalPlayer = message.IsLocalPlayer;
+        NoteLocalPlayer(id);
         foreach (var c in id.NetworkComponents)
         {
             if (gainedAuthority)
@@ -262,6 +268,26 @@ public partial class NetworkManager
         }
 
         reader.EnsureConsumed();
+    }
+
+    private void NoteLocalPlayer(NetIdentity id)
+    {
+        var conn = Client.Connection;
+        if (conn == null)
+        {
+            return;
+        }
+
+        // On the host the connection object is the client's end of the local link; its server end
+        // keeps the server's own record.
+        if (id.IsLocalPlayer)
+        {
+            conn.PlayerObject = id;
+        }
+        else if (conn.PlayerObject == id)
+        {
+            conn.PlayerObject = null;
+        }
     }
 
     private void StartOnClient(NetIdentity id)

@@ -247,6 +247,7 @@ public partial class NetworkManager : Component
         _nextNetId = 1;
         Server.SceneName = Runtime.Scenes.ActiveSceneName;
         RegisterSessionTemplates();
+        CollectSceneObjects();
         SpawnSceneObjects();
         Guard(OnStartServer);
         return true;

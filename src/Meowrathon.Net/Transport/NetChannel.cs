@@ -6,6 +6,6 @@ public enum NetChannel : byte
     /// <summary>Reliable and ordered: the default for messages, calls and replicated state.</summary>
     Reliable = 0,
 
-    /// <summary>Unreliable, newest wins: frequent state such as positions, where a lost packet is replaced by the next.</summary>
+    /// <summary>Unreliable: frequent state such as positions, where a lost packet is replaced by the next.</summary>
     Unreliable = 1,
 }

@@ -28,6 +28,7 @@ public sealed class NetClient : INetEventListener
     private double _nextPing;
     private int _pingsSent;
     private bool _connectFailed;
+    private double _lastUpdate;
 
     /// <summary>Creates a stopped client.</summary>
     public NetClient(NetSettings settings, NetworkClock clock, EngineLog log)
@@ -76,17 +77,17 @@ public sealed class NetClient : INetEventListener
         var net = new NetManager(this)
         {
             AutoRecycle = true,
-            EnableStatistics = true,
+            EnableStatistics = _settings.EnableStatistics,
             IPv6Enabled = false,
             DisconnectTimeout = _settings.DisconnectTimeoutMs,
-            UpdateTime = 10,
         };
-        if (!net.Start())
+        if (!net.StartInManualMode(0))
         {
             throw new InvalidOperationException("The client's socket could not be opened.");
         }
 
         _net = net;
+        _lastUpdate = NetworkClock.LocalSeconds;
         Active = true;
         _clock.ResetEstimate();
         var request = new NetDataWriter();
@@ -212,7 +213,9 @@ public sealed class NetClient : INetEventListener
             _nextPing = NetworkClock.LocalSeconds + (_pingsSent < FastPingCount ? FastPingInterval : _settings.ClockPingInterval);
         }
 
-        _net.TriggerUpdate();
+        double now = NetworkClock.LocalSeconds;
+        _net.ManualUpdate((float)((now - _lastUpdate) * 1000));
+        _lastUpdate = now;
     }
 
     /// <summary>Sends raw bytes to the server as if they were a message (robustness tests).</summary>
@@ -284,7 +287,11 @@ public sealed class NetClient : INetEventListener
             _connection = null;
         }
 
-        Disconnected?.Invoke(conn);
+        // Closing the connection ourselves is a stop, not the loss of the server.
+        if (disconnectInfo.Reason != DisconnectReason.DisconnectPeerCalled)
+        {
+            Disconnected?.Invoke(conn);
+        }
     }
 
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) => Error?.Invoke(socketError);

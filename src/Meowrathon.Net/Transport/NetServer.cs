@@ -10,7 +10,8 @@ namespace Meowrathon.Net;
 /// <summary>
 /// The server side of a session: a LiteNetLib socket, the handshake, the map of authenticated
 /// connections (the host's own local connection included) and the server's message handlers.
-/// Everything runs on the thread that calls <see cref="Poll"/>, the frame loop's main thread.
+/// The transport runs in LiteNetLib's manual mode: <see cref="Poll"/> receives and <see cref="Flush"/>
+/// sends, both on the frame loop's main thread, with no transport thread of its own.
 /// </summary>
 public sealed class NetServer : INetEventListener
 {
@@ -26,6 +27,7 @@ public sealed class NetServer : INetEventListener
     private LocalConnection? _local;
     private int _nextConnectionId = 1;
     private bool _flushSoon;
+    private double _lastUpdate;
 
     /// <summary>Creates a stopped server.</summary>
     public NetServer(NetSettings settings, NetworkClock clock, EngineLog log)
@@ -77,18 +79,18 @@ public sealed class NetServer : INetEventListener
         {
             AutoRecycle = true,
             UnconnectedMessagesEnabled = true,
-            EnableStatistics = true,
+            EnableStatistics = _settings.EnableStatistics,
             IPv6Enabled = false,
             DisconnectTimeout = _settings.DisconnectTimeoutMs,
-            UpdateTime = 10,
         };
-        if (!net.Start(IPAddress.Parse(_settings.BindAddress), IPAddress.IPv6Any, port))
+        if (!net.StartInManualMode(IPAddress.Parse(_settings.BindAddress), IPAddress.IPv6Any, port))
         {
             _log.Error($"Server could not listen on port {port}.");
             return false;
         }
 
         _net = net;
+        _lastUpdate = NetworkClock.LocalSeconds;
         _nextConnectionId = 1;
         Active = true;
         return true;
@@ -168,8 +170,16 @@ public sealed class NetServer : INetEventListener
         }
     }
 
-    /// <summary>Hands everything sent this frame to the socket now instead of at the transport's next tick.</summary>
-    public void Flush() => _net?.TriggerUpdate();
+    /// <summary>Runs the transport's timers and hands everything sent since the last flush to the socket.</summary>
+    public void Flush()
+    {
+        if (_net != null)
+        {
+            double now = NetworkClock.LocalSeconds;
+            _net.ManualUpdate((float)((now - _lastUpdate) * 1000));
+            _lastUpdate = now;
+        }
+    }
 
     /// <summary>Sends a datagram outside any connection from the server's own socket (relay registration).</summary>
     public void SendUnconnected(ReadOnlySpan<byte> data, IPEndPoint target) => _net?.SendUnconnectedMessage(data.ToArray(), target);
@@ -289,7 +299,8 @@ public sealed class NetServer : INetEventListener
             return;
         }
 
-        if (_net == null || _net.ConnectedPeersCount + _pending.Count >= _settings.MaxConnections)
+        // Every transport peer counts: those in the handshake and those past it.
+        if (_net == null || _net.ConnectedPeersCount >= _settings.MaxConnections)
         {
             _log.Warning($"Server: refused a connection from {request.RemoteEndPoint}: the server is full.");
             request.Reject();

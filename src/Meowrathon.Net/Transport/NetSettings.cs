@@ -27,6 +27,9 @@ public sealed class NetSettings
     /// <summary>Seconds between clock pings once the client's clock has settled.</summary>
     public double ClockPingInterval { get; set; } = 2;
 
+    /// <summary>Whether the transport counts bytes and packets (benchmarks read them).</summary>
+    public bool EnableStatistics { get; set; }
+
     /// <summary>Address the server's socket binds to (any address by default).</summary>
     public string BindAddress { get; set; } = "0.0.0.0";
 }

@@ -33,6 +33,8 @@ internal sealed class RemoteConnection : NetConnection
             return;
         }
 
-        Peer.Send(packet, channel == NetChannel.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
+        // Unreliable state goes unsequenced: positions carry their own timestamps and the receiver
+        // drops stale ones itself.
+        Peer.Send(packet, channel == NetChannel.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
     }
 }

@@ -71,7 +71,15 @@ public sealed class BackendServer : IAsyncDisposable
         };
         configure?.Invoke(options);
         var server = new BackendServer(options, folder, postgresDatabase, clock);
-        await server.StartInstanceAsync();
+        try
+        {
+            await server.StartInstanceAsync();
+        }
+        catch
+        {
+            await server.RemoveStorageAsync();
+            throw;
+        }
         return server;
     }
 
@@ -114,6 +122,11 @@ public sealed class BackendServer : IAsyncDisposable
         Api.Dispose();
         foreach (var node in _extraNodes) await node.DisposeAsync();
         await Instance.DisposeAsync();
+        await RemoveStorageAsync();
+    }
+
+    private async Task RemoveStorageAsync()
+    {
         if (_postgresDatabase is not null)
         {
             NpgsqlConnection.ClearAllPools();

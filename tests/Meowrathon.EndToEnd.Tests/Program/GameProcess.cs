@@ -16,7 +16,7 @@ internal sealed class GameProcess : IDisposable
     }
 
     /// <summary>Runs the program with <paramref name="args"/>; kills it and fails when it outlives <paramref name="limit"/>.</summary>
-    public Result Run(TimeSpan limit, Dictionary<string, string>? environment = null, params string[] args)
+    public Result Run(TimeSpan limit, Dictionary<string, string?>? environment = null, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -33,7 +33,15 @@ internal sealed class GameProcess : IDisposable
         start.Environment["MEOW_DATA_DIR"] = _dataFolder;
         foreach (var (key, value) in environment ?? new())
         {
-            start.Environment[key] = value;
+            // A null value removes the variable (a machine without a display, say).
+            if (value == null)
+            {
+                start.Environment.Remove(key);
+            }
+            else
+            {
+                start.Environment[key] = value;
+            }
         }
 
         using var process = new Process { StartInfo = start };

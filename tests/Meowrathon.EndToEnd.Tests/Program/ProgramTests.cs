@@ -22,19 +22,23 @@ public sealed class ProgramTests : IDisposable
     [Fact]
     public void With_events_standard_output_holds_only_json_lines_from_start_to_exit()
     {
-        var run = _game.Run(Limit, null, "--headless", "--frames", "30", "--events", "--profile", "second_player");
+        var run = _game.Run(Limit, null, "--headless", "--frames", "30", "--events", "--profile", "second_player", "--platform=android");
 
         Assert.True(run.ExitCode == 0, run.StandardError);
         var events = run.OutputLines.Select(line => JsonDocument.Parse(line).RootElement).ToList();
         Assert.All(events, e => Assert.Equal(JsonValueKind.Object, e.ValueKind));
         Assert.Equal("started", events[0].GetProperty("event").GetString());
+        Assert.Equal("Android", events[0].GetProperty("platform").GetString());
+        Assert.Equal("0.1.0", events[0].GetProperty("version").GetString());
         Assert.Contains(events, e => e.GetProperty("event").GetString() == "scene" && e.GetProperty("name").GetString() == "MainMenu");
         Assert.Equal("exit", events[^1].GetProperty("event").GetString());
         Assert.Equal(0, events[^1].GetProperty("code").GetInt32());
 
         // The log lines went to standard error and the profile's own folder.
         Assert.Contains("Scene loaded: MainMenu", run.StandardError);
-        Assert.True(File.Exists(Path.Combine(_game.DataFolder, "profiles", "second_player", "meowrathon.log")));
+        string profile = Path.Combine(_game.DataFolder, "profiles", "second_player");
+        Assert.True(File.Exists(Path.Combine(profile, "meowrathon.log")));
+        Assert.Matches("^[0-9a-f-]{36}$", File.ReadAllText(Path.Combine(profile, "device_id")));
     }
 
     [Fact]
@@ -54,6 +58,7 @@ public sealed class ProgramTests : IDisposable
     [InlineData("--timeout", "-1")]
     [InlineData("--profile", "../../etc")]
     [InlineData("--headless=yes")]
+    [InlineData("--platform", "ios")]
     public void A_bad_option_prints_the_usage_on_standard_error_and_exits_with_2(params string[] args)
     {
         var run = _game.Run(Limit, null, args);
@@ -71,7 +76,7 @@ public sealed class ProgramTests : IDisposable
 
         Assert.Equal(0, run.ExitCode);
         Assert.StartsWith("usage: Meowrathon", run.StandardOutput);
-        foreach (string option in new[] { "--headless", "--frames N", "--profile NAME", "--events", "--timeout SECONDS" })
+        foreach (string option in new[] { "--headless", "--frames N", "--profile NAME", "--events", "--timeout SECONDS", "--platform NAME" })
         {
             Assert.Contains(option, run.StandardOutput);
         }

@@ -68,6 +68,18 @@ public static class Raster
         }
     }
 
+    /// <summary>True when the point (px, py) lies inside the polygon given as x, y pairs (even-odd rule).</summary>
+    public static bool Contains(double px, double py, params double[] xy)
+    {
+        bool inside = false;
+        for (int i = 0, j = xy.Length / 2 - 1; i < xy.Length / 2; j = i++)
+        {
+            double xi = xy[2 * i], yi = xy[2 * i + 1], xj = xy[2 * j], yj = xy[2 * j + 1];
+            if ((yi > py) != (yj > py) && px < (xj - xi) * (py - yi) / (yj - yi) + xi) inside = !inside;
+        }
+        return inside;
+    }
+
     /// <summary>A segment with round ends and the given width (a capsule).</summary>
     public static void Capsule(double x0, double y0, double x1, double y1, double width, Action<int, int> plot)
     {

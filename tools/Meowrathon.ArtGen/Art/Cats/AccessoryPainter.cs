@@ -112,10 +112,12 @@ public static class AccessoryPainter
     {
         var grey = Palette.Grey;
         // Two tanks side by side, the near one in front.
-        c.FillRoundRect(Margin + 5, Margin + 3, 3, 7, 1, (x, y) => grey[2]);
-        c.FillRoundRect(Margin + 7, Margin + 4, 5, 6, 2, (x, y) => x - Margin <= 8 ? grey[5] : grey[4]);
-        c.FillRect(Margin + 7, Margin + 6, 5, 1, Palette.Orange[3]);
-        c.Set(Margin + 8, Margin + 5, grey[6]);
+        // Orange tanks read on every coat, grey or ginger alike.
+        var paint = Palette.Red;
+        c.FillRoundRect(Margin + 5, Margin + 3, 3, 7, 1, (x, y) => paint[2]);
+        c.FillRoundRect(Margin + 7, Margin + 4, 5, 6, 2, (x, y) => x - Margin <= 8 ? paint[4] : paint[3]);
+        c.FillRect(Margin + 7, Margin + 6, 5, 1, grey[5]);
+        c.Set(Margin + 8, Margin + 5, paint[5]);
         // Nozzles under the tanks, and the strap round the chest.
         c.FillRect(Margin + 5, Margin + 10, 2, 1, grey[1]);
         c.FillRect(Margin + 8, Margin + 10, 2, 1, grey[1]);

@@ -8,8 +8,12 @@ namespace Meowrathon.ArtGen.Art.Cats;
 /// </summary>
 public static class CatPainter
 {
-    /// <summary>The coloured, outlined cat.</summary>
-    public static Canvas Paint(PartMap map, CatCoat coat, Func<int, int, bool>? maskArea = null)
+    /// <summary>
+    /// The coloured, outlined cat. <paramref name="maskArea"/> marks the face a colour-point coat
+    /// darkens; <paramref name="light"/>, for larger drawings, adds light in ramp steps (rounded
+    /// to bands), on top of the edge lighting.
+    /// </summary>
+    public static Canvas Paint(PartMap map, CatCoat coat, Func<int, int, bool>? maskArea = null, Func<int, int, double>? light = null)
     {
         var canvas = new Canvas(map.Width, map.Height);
         for (int y = 0; y < map.Height; y++)
@@ -17,7 +21,7 @@ public static class CatPainter
             {
                 var part = map[x, y];
                 if (part == CatPart.None) continue;
-                canvas.Set(x, y, Colour(map, coat, x, y, part, maskArea?.Invoke(x, y) ?? false));
+                canvas.Set(x, y, Colour(map, coat, x, y, part, maskArea?.Invoke(x, y) ?? false, light));
             }
         Contours(map, coat, canvas);
         canvas.Outline(Palette.Ink);
@@ -45,7 +49,7 @@ public static class CatPainter
             }
     }
 
-    private static Rgba Colour(PartMap map, CatCoat coat, int x, int y, CatPart part, bool mask)
+    private static Rgba Colour(PartMap map, CatCoat coat, int x, int y, CatPart part, bool mask, Func<int, int, double>? light)
     {
         switch (part)
         {
@@ -61,7 +65,17 @@ public static class CatPainter
         if (!map.IsCat(x, y + 1) || IsBehind(map[x, y + 1], part)) level -= 1;
         if (part is CatPart.LegFar or CatPart.PawFar) level -= 1;
         if (coat.StripeDepth > 0 && map.Stripe(x, y) && ramp == coat.Fur) level -= coat.StripeDepth;
-        return ramp[level];
+        // Flat bands of light with a narrow dithered seam, the way it is painted by hand.
+        if (light is not null)
+        {
+            double l = light(x, y) + 0.5;
+            int whole = (int)Math.Floor(l);
+            double t = l - whole;
+            level += t < 0.1 ? (Dither.Pick(x, y, 0.5 + t / 0.2) ? whole : whole - 1)
+                : t > 0.9 ? (Dither.Pick(x, y, (t - 0.9) / 0.2) ? whole + 1 : whole)
+                : whole;
+        }
+        return ramp[Math.Clamp(level, 0, ramp.Count - 1)];
     }
 
     // A pixel whose upper neighbour is a part drawn behind it catches light like an edge.

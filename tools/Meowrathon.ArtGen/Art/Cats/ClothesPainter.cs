@@ -20,17 +20,6 @@ public static class ClothesPainter
         _ => throw new ArgumentException($"No clothes named {id}.", nameof(id)),
     };
 
-    private static bool InPolygon(double px, double py, params double[] xy)
-    {
-        bool inside = false;
-        for (int i = 0, j = xy.Length / 2 - 1; i < xy.Length / 2; j = i++)
-        {
-            double xi = xy[2 * i], yi = xy[2 * i + 1], xj = xy[2 * j], yj = xy[2 * j + 1];
-            if ((yi > py) != (yj > py) && px < (xj - xi) * (py - yi) / (yj - yi) + xi) inside = !inside;
-        }
-        return inside;
-    }
-
     /// <summary>A knitted green scarf with cream bands, its tail streaming behind.</summary>
     public static Canvas Scarf(CatPose pose, PartMap map)
     {
@@ -40,7 +29,7 @@ public static class ClothesPainter
         var tail = new HashSet<(int, int)>();
         Raster.Capsule(13.8, 9.6, tipX, tipY, 2.0, (x, y) => tail.Add((x, y)));
         bool Band(int x, int y) => map.IsCat(x, y) && map[x, y] is not (CatPart.Eye or CatPart.Pupil or CatPart.Nose or CatPart.Line)
-            && InPolygon(x + 0.5, y + 0.5, 13.4, 8.8, 15.6, 8.2, 18.4, 11.6, 16.2, 12.9);
+            && Raster.Contains(x + 0.5, y + 0.5, 13.4, 8.8, 15.6, 8.2, 18.4, 11.6, 16.2, 12.9);
         bool Region(int x, int y) => Band(x, y) || tail.Contains((x, y));
         var ramp = Palette.Green;
         return OverlayPainter.Paint(map.Width, map.Height, Region, map.IsCat, (x, y, light) =>
@@ -78,7 +67,7 @@ public static class ClothesPainter
     {
         bool Region(int x, int y) =>
             map.IsCat(x, y) && map[x, y] is not (CatPart.Eye or CatPart.Pupil or CatPart.Nose or CatPart.Line or CatPart.Muzzle)
-            && InPolygon(x + 0.5, y + 0.5, 13.8, 9.6, 18.6, 11.0, 16.2, 14.6);
+            && Raster.Contains(x + 0.5, y + 0.5, 13.4, 9.2, 19.2, 10.8, 16.4, 15.4);
         var ramp = Palette.Ice;
         return OverlayPainter.Paint(map.Width, map.Height, Region, map.IsCat, (x, y, light) =>
             (x * 2 + y * 3) % 5 == 0 ? Palette.Grey[6] : ramp[2 + light], ramp[0]);

@@ -44,6 +44,16 @@ public static class PortraitRig
         return map;
     }
 
+    /// <summary>
+    /// The portrait's soft light, in ramp steps: from the upper left, so the far cheek and the
+    /// shoulders under the chin turn a step darker.
+    /// </summary>
+    public static double Light(int x, int y)
+    {
+        double l = -(x + 0.5 - 22) / 16.0 * 0.7 - (y + 0.5 - 24) / 22.0 * 0.5;
+        return Math.Clamp(l, -1.0, 0.6);
+    }
+
     /// <summary>The face area a colour-point coat darkens in the portrait.</summary>
     public static bool FaceMask(int x, int y)
     {

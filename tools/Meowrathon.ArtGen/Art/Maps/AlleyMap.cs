@@ -184,7 +184,6 @@ public sealed class AlleyMap : IMapPainter
                 else col = Dither.RampAt(Palette.Night, x, y, 3.4 - (y - 15) / 20.0);
                 c.Set(x, y, col);
             }
-        var rng = new Rng(101);
         Scenery.Speckle(c, 0, 16, c.Width, 32, 160, Palette.Night[5], 102);
         Scenery.Speckle(c, 0, 2, c.Width, 7, 50, grey[2], 103);
         // Painted road line and a drain grate.
@@ -196,7 +195,6 @@ public sealed class AlleyMap : IMapPainter
         c.Line(70, 2, 74, 6, grey[2]);
         c.Line(74, 6, 73, 8, grey[2]);
         c.Line(268, 3, 265, 7, grey[2]);
-        _ = rng;
         return c;
     }
 

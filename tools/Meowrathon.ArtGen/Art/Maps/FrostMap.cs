@@ -19,18 +19,23 @@ public sealed class FrostMap : IMapPainter
             int x = rng.Next(0, c.Width), y = rng.Next(0, 70);
             c.Set(x, y, rng.Chance(0.4) ? Palette.White : Palette.Blue[5]);
         }
-        // Aurora: soft curtains that fall from a wavy top edge and fade out downwards.
+        // Aurora: curtains hanging from a wavy top edge, bright at the hem of each fold and
+        // fading downwards, in three alpha steps so it stays crisp.
         for (int x = 0; x < c.Width; x++)
         {
-            double top = 22 + 10 * DetMath.Sin(x / 34.0) + 5 * DetMath.Sin(x / 11.0 + 1.3);
-            double length = 26 + 10 * DetMath.Sin(x / 23.0 + 0.4);
+            double top = 20 + 9 * DetMath.Sin(x / 36.0) + 4 * DetMath.Sin(x / 13.0 + 1.3);
+            double length = 22 + 12 * (0.5 + 0.5 * DetMath.Sin(x / 21.0 + 0.4));
+            double fold = 0.5 + 0.5 * DetMath.Sin(x / 4.2 + 2 * DetMath.Sin(x / 17.0));
             for (int y = (int)top; y < top + length; y++)
             {
                 double t = (y - top) / length;
-                double a = (1 - t) * (0.55 + 0.45 * DetMath.Sin(x / 5.0) * DetMath.Sin(x / 5.0));
-                if (!Dither.Pick(x, y, a)) continue;
-                var col = t < 0.15 ? Palette.Ice[6] : x % 90 < 45 ? Palette.Green[5] : Palette.Ice[4];
-                c.Blend(x, y, col.WithAlpha((byte)(90 + 100 * (1 - t))));
+                double strength = (1 - t) * (0.45 + 0.55 * fold);
+                int step = strength > 0.66 ? 3 : strength > 0.4 ? 2 : strength > 0.18 ? 1 : 0;
+                if (step == 0) continue;
+                // Green and teal folds blend into each other along the sky.
+                bool green = Dither.Pick(x, y, 0.5 + 0.5 * DetMath.Sin(x / 30.0));
+                var col = y - top < 2 ? Palette.Ice[6] : green ? Palette.Green[5] : Palette.Ice[4];
+                c.Blend(x, y, col.WithAlpha((byte)(step * 55)));
             }
         }
         // A low, pale moon.
@@ -50,7 +55,8 @@ public sealed class FrostMap : IMapPainter
         var snow = Palette.Ice[6];
         var snowShade = Palette.Ice[4];
         var jag = new PeriodicNoise(131, Scenery.LayerWidth, 10, 5);
-        foreach (var (px, peak, slope) in peaks)
+        // Tallest (furthest) first, so lower peaks stand in front of higher ones.
+        foreach (var (px, peak, slope) in peaks.OrderBy(p => p.Peak))
             Scenery.Tiled(dx =>
             {
                 double cx = px + dx;
@@ -64,7 +70,6 @@ public sealed class FrostMap : IMapPainter
                         // Snow above a ragged snowline, rock below.
                         double snowline = peak + 20 + 6 * jag.At(x * 2.0);
                         Rgba col = y < snowline ? (shadow ? snowShade : snow) : shadow ? rockShade : rock;
-                        if (c.IsSet(x, y) && c[x, y] != col && y > top + 1) continue;
                         c.Set(x, y, col);
                     }
                 }

@@ -261,10 +261,15 @@ public sealed class GardenMap : IMapPainter
         return c;
     }
 
-    /// <summary>A garden gnome with a red hat and a white beard.</summary>
+    /// <summary>A garden gnome with a red hat and a white beard, beside his toadstool.</summary>
     public static Canvas Gnome()
     {
-        var c = new Canvas(22, 30);
+        var c = new Canvas(30, 30);
+        // The toadstool first, so the gnome stands in front of it.
+        c.FillRect(21, 22, 4, 7, (x, y) => x == 21 ? Palette.Cream[5] : Palette.Cream[3]);
+        c.FillEllipse(23, 21, 5.5, 3.6, (x, y) => y < 20 ? Palette.Red[4] : Palette.Red[3]);
+        c.FillRect(18, 22, 10, 1, Palette.Cream[3]);
+        foreach (var (dx, dy) in new[] { (20, 19), (24, 18), (26, 21), (22, 21) }) c.Set(dx, dy, Palette.Grey[6]);
         // Boots and body.
         c.FillRect(5, 26, 5, 3, Palette.Brown[2]);
         c.FillRect(12, 26, 5, 3, Palette.Brown[2]);

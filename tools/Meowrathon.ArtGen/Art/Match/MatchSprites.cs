@@ -26,9 +26,8 @@ public static class MatchSprites
         var ramp = full ? Palette.Red : Palette.Night;
         Bitmap.Mask(1, 1, (x, y) =>
         {
-            int level = full ? 3 : 3;
-            if (y >= 6 || x >= 8 && y >= 4) level -= 1;
-            c.Set(x, y, ramp[level]);
+            // The lower right of the heart turns away from the light.
+            c.Set(x, y, ramp[y >= 6 || x >= 8 && y >= 4 ? 2 : 3]);
         }, HeartShape);
         if (full)
         {
@@ -65,14 +64,11 @@ public static class MatchSprites
             });
             if (rx >= 3)
             {
-                // A fish stamped on the face, mirrored on the back.
+                // A fish stamped on the face; the back shows it mirrored.
                 bool back = f >= 4;
-                int dir = back ? -1 : 1;
-                int cx = 5;
-                c.Set(cx - 1 * dir - (back ? 1 : 0), 4, gold[2]); c.Set(cx + 0 * dir - (back ? 1 : 0), 4, gold[2]);
-                c.Set(cx - 1 * dir - (back ? 1 : 0), 5, gold[2]); c.Set(cx + 0 * dir - (back ? 1 : 0), 5, gold[2]);
-                c.Set(cx + 1 * dir - (back ? 1 : 0), 4, gold[3]);
-                c.Set(cx - 2 * dir - (back ? 1 : 0), 3, gold[2]); c.Set(cx - 2 * dir - (back ? 1 : 0), 6, gold[2]);
+                int X(int dx) => back ? 4 - dx : 5 + dx;
+                foreach (var (dx, dy) in new[] { (-1, 4), (0, 4), (-1, 5), (0, 5), (-2, 3), (-2, 6) }) c.Set(X(dx), dy, gold[2]);
+                c.Set(X(1), 4, gold[3]);
             }
             if (rx >= 1.5) c.Set(f >= 4 ? 6 : 3, 2, gold[6]);
             if (rx < 1) c.FillRect(4, 2, 2, 6, gold[3]);
@@ -133,13 +129,13 @@ public static class MatchSprites
                 double r = 19.5 - ((ring * 4 + f) % 12) * 1.4;
                 double fade = Math.Clamp((r - 8) / 10.0, 0, 1);
                 double spin = f * 0.35 + ring;
-                Raster.Ring(cx, cy, r - 0.9, r + 0.2, (x, y) =>
+                Raster.Ring(cx, cy, r - 1.3, r + 0.3, (x, y) =>
                 {
                     double a = DetMath.Atan2(y + 0.5 - cy, x + 0.5 - cx) + spin;
                     // Dashes, like field lines: red on one side, blue on the other, as on a magnet.
                     if (DetMath.Sin(a * 6) < -0.2) return;
                     var col = DetMath.Cos(a - spin) > 0 ? Palette.Red[4] : Palette.Blue[5];
-                    c.Blend(x, y, col.WithAlpha((byte)(60 + 150 * (1 - fade))));
+                    c.Blend(x, y, col.WithAlpha((byte)(110 + 140 * (1 - fade))));
                 });
             }
             // Sparks drifting inwards.

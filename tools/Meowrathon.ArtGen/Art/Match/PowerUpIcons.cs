@@ -142,9 +142,10 @@ public static class PowerUpIcons
         var pink = Palette.Pink;
         c.FillEllipse(8, 8, 4.2, 4.2, (x, y) => x + y < 15 ? pink[4] : pink[3]);
         // Wound strands.
-        c.Line(5, 9, 9, 5, pink[2]);
-        c.Line(6, 11, 11, 6, pink[2]);
+        c.Line(5, 9, 9, 5, pink[1]);
+        c.Line(6, 11, 11, 6, pink[1]);
         c.Line(8, 12, 12, 8, pink[2]);
+        c.Line(6, 6, 10, 10, pink[2]);
         c.Set(6, 6, pink[5]);
         // The loose thread that tangles paws.
         c.Line(4, 11, 3, 13, pink[3]);
@@ -154,8 +155,9 @@ public static class PowerUpIcons
     private static void Meteor(Canvas c)
     {
         // The fiery tail streams up-right, the rock leads down-left.
-        c.FillCapsule(12, 3.5, 7.5, 8.5, 3.0, Palette.Orange[4]);
-        c.FillCapsule(12.5, 3, 9, 7, 1.4, Palette.Gold[5]);
+        c.FillPolygon(Palette.Red[3], 13.5, 1.5, 9.5, 11.5, 4.5, 6.5);
+        c.FillPolygon(Palette.Orange[4], 13, 2, 9, 10, 6, 7);
+        c.FillPolygon(Palette.Gold[5], 12.5, 2.5, 8.5, 8.5, 7.5, 7.5);
         c.FillEllipse(6.5, 9.5, 3.0, 3.0, (x, y) => x + y < 15 ? Palette.Brown[3] : Palette.Brown[2]);
         c.Set(5, 9, Palette.Brown[1]);
         c.Set(7, 11, Palette.Brown[1]);

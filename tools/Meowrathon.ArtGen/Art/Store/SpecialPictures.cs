@@ -4,48 +4,10 @@ using Meowrathon.ArtGen.Imaging;
 
 namespace Meowrathon.ArtGen.Art.Store;
 
-/// <summary>Store pictures that are not worn: the steel dragon, the currency packs and the fish snack (48 x 48).</summary>
+/// <summary>Store pictures of the currency packs and the fish snack (48 x 48).</summary>
 public static class SpecialPictures
 {
     private const int S = 48;
-
-    /// <summary>The steel dragon: a riveted metal dragon head, the no-adverts pass.</summary>
-    public static Canvas SteelDragon()
-    {
-        var c = new Canvas(S, S);
-        var steel = Palette.Grey;
-        Brush metal(double lightX, double lightY) => (x, y) =>
-        {
-            double l = -((x - lightX) * 0.5 + (y - lightY) * 0.8) / 14.0;
-            return Dither.RampAt(steel, x, y, Math.Clamp(3.2 + l * 2.2, 1, 6));
-        };
-        // Horns sweeping back, then the skull, the long snout and the jaw.
-        c.FillPolygon(steel[2], 16, 14, 4, 4, 10, 13);
-        c.FillPolygon(steel[3], 22, 11, 14, 1, 24, 9);
-        c.FillEllipse(20, 22, 12, 10, metal(14, 14));
-        c.FillPolygon(metal(26, 18), 22, 14, 40, 19, 44, 24, 42, 29, 24, 31);
-        c.FillPolygon(steel[2], 22, 31, 40, 30, 36, 37, 20, 36);
-        // Spines down the neck.
-        for (int k = 0; k < 4; k++) c.FillPolygon(steel[4], 9 - k * 1.5, 18 + k * 6, 2 - k * 0.5, 20 + k * 6, 8 - k * 1.5, 24 + k * 6);
-        c.FillEllipse(14, 38, 8, 8, metal(10, 32));
-        // Teeth, a glowing eye, a nostril and rivets.
-        for (int tx = 26; tx < 40; tx += 3) c.FillPolygon(Palette.Grey[6], tx, 30, tx + 2, 30, tx + 1, 32.5);
-        c.FillEllipse(24, 20, 2.6, 2.2, Palette.Ice[5]);
-        c.FillRect(24, 19, 2, 2, Palette.White);
-        c.Set(41, 22, Palette.Night[1]);
-        c.Set(42, 22, Palette.Night[1]);
-        foreach (var (rx, ry) in new[] { (14, 18), (12, 25), (18, 28), (32, 24), (36, 22), (12, 37), (16, 41) }) c.Set(rx, ry, steel[6]);
-        c.FillPolygon(Palette.Ice[6].WithAlpha(140), 26, 19.5, 34, 18, 26, 21);
-        c.Outline(Palette.Ink);
-        // A "no adverts" ribbon across the corner.
-        var badge = new Canvas(S, S);
-        badge.FillPolygon(Palette.Red[3], 28, 47, 47, 28, 47, 36, 36, 47);
-        PixelFont.Draw(badge, "AD", 38, 38, Palette.White);
-        badge.Line(37, 45, 46, 37, Palette.White);
-        badge.Outline(Palette.Ink);
-        c.Blit(badge, 0, 0);
-        return c;
-    }
 
     /// <summary>A few coins (small pack) or a heap of them (big pack).</summary>
     public static Canvas Coins(bool small)

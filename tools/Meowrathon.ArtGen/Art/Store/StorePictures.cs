@@ -28,7 +28,7 @@ public static class StorePictures
         if (id.StartsWith("body_", StringComparison.Ordinal))
         {
             var coat = CatCoat.All.FirstOrDefault(c => "body_" + c.Id == id) ?? throw new ArgumentException($"No body {id}.", nameof(id));
-            return CatPainter.Paint(PortraitRig.Draw(), coat, PortraitRig.FaceMask);
+            return CatPainter.Paint(PortraitRig.Draw(), coat, PortraitRig.FaceMask, PortraitRig.Light);
         }
         return id switch
         {
@@ -41,7 +41,7 @@ public static class StorePictures
             "back_cape" => Cape(),
             "back_wings" => Wings(),
             "back_jetpack" => Jetpack(),
-            "steel_dragon" => SpecialPictures.SteelDragon(),
+            "steel_dragon" => SteelDragon.Paint(),
             "coins_small" => SpecialPictures.Coins(small: true),
             "coins_big" => SpecialPictures.Coins(small: false),
             "fish_small" => SpecialPictures.Fish(small: true),
@@ -55,23 +55,12 @@ public static class StorePictures
 
     private static bool OnBust(int x, int y) => Bust.IsCat(x, y);
 
-    private static bool InPolygon(double px, double py, params double[] xy)
-    {
-        bool inside = false;
-        for (int i = 0, j = xy.Length / 2 - 1; i < xy.Length / 2; j = i++)
-        {
-            double xi = xy[2 * i], yi = xy[2 * i + 1], xj = xy[2 * j], yj = xy[2 * j + 1];
-            if ((yi > py) != (yj > py) && px < (xj - xi) * (py - yi) / (yj - yi) + xi) inside = !inside;
-        }
-        return inside;
-    }
-
     private static Canvas Scarf()
     {
         bool Region(int x, int y) =>
             (OnBust(x, y) && Bust[x, y] is not (CatPart.Muzzle or CatPart.Nose or CatPart.Line)
-                && InPolygon(x + 0.5, y + 0.5, 9, 36.6, 39, 36.6, 40.5, 42.5, 7.5, 42.5))
-            || InPolygon(x + 0.5, y + 0.5, 29, 41, 35, 41, 36.5, 48, 30.5, 48);
+                && Raster.Contains(x + 0.5, y + 0.5, 9, 36.6, 39, 36.6, 40.5, 42.5, 7.5, 42.5))
+            || Raster.Contains(x + 0.5, y + 0.5, 29, 41, 35, 41, 36.5, 48, 30.5, 48);
         return OverlayPainter.Paint(S, S, Region, OnBust, (x, y, light) =>
         {
             bool end = y > 41;
@@ -101,7 +90,7 @@ public static class StorePictures
 
     private static Canvas Bandana()
     {
-        bool Region(int x, int y) => InPolygon(x + 0.5, y + 0.5, 12, 36, 36, 36, 24, 47.5) && Bust[x, y] is not (CatPart.Muzzle or CatPart.Nose or CatPart.Line);
+        bool Region(int x, int y) => Raster.Contains(x + 0.5, y + 0.5, 12, 36, 36, 36, 24, 47.5) && Bust[x, y] is not (CatPart.Muzzle or CatPart.Nose or CatPart.Line);
         return OverlayPainter.Paint(S, S, Region, OnBust, (x, y, light) =>
             (x + y * 2) % 5 == 0 && y % 2 == 0 ? Palette.Grey[6] : Palette.Ice[2 + light], Palette.Ice[0]);
     }
@@ -199,8 +188,8 @@ public static class StorePictures
         var grey = Palette.Grey;
         foreach (int x0 in new[] { 2, 36 })
         {
-            c.FillRoundRect(x0, 24, 10, 22, 4, (x, y) => x <= x0 + 2 ? grey[5] : x > x0 + 6 ? grey[2] : grey[4]);
-            c.FillRect(x0, 31, 10, 2, Palette.Orange[3]);
+            c.FillRoundRect(x0, 24, 10, 22, 4, (x, y) => x <= x0 + 2 ? Palette.Red[4] : x > x0 + 6 ? Palette.Red[2] : Palette.Red[3]);
+            c.FillRect(x0, 31, 10, 2, grey[5]);
             c.FillRect(x0 + 2, 21, 6, 3, grey[3]);
             c.FillRect(x0 + 3, 20, 4, 1, grey[2]);
         }

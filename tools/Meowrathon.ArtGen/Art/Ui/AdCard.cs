@@ -61,10 +61,10 @@ public static class AdCard
         tin.FillEllipse(x + 20, y + 4, 16, 2.6, Palette.Grey[4]);
         tin.FillRect(x, y + 10, 40, 2, Palette.Gold[4]);
         tin.FillRect(x, y + 30, 40, 2, Palette.Gold[4]);
-        var fish = new Canvas(Width, Height);
-        Icons.Fish(fish, x + 15, y + 17, Palette.Gold);
+        var fish = new Canvas(12, 8);
+        Icons.Fish(fish, 1, 1, Palette.Gold);
         fish.Outline(Palette.Ink);
-        tin.Blit(fish, 0, 0);
+        tin.Blit(fish.Scaled(2), x + 8, y + 13);
         tin.Outline(Palette.Ink);
         c.Blit(tin, 0, 0);
     }
@@ -73,19 +73,20 @@ public static class AdCard
     {
         // Along an arc from the tin's mouth up and over, flipping as it goes.
         double t = f / 8.0;
-        double fx = 38 + t * 80, fy = 46 - 40 * DetMath.Sin(t * DetMath.Pi);
-        var fish = new Canvas(14, 10);
-        fish.FillEllipse(8, 5, 5, 3.2, (x, y) => y < 4 ? Palette.Ice[5] : Palette.Ice[3]);
-        fish.FillPolygon(Palette.Ice[3], 4, 5, 0.5, 1, 0.5, 9);
-        fish.Set(10, 4, Palette.Ink);
-        fish.Set(7, 2, Palette.White);
+        double fx = 38 + t * 80, fy = 48 - 22 * DetMath.Sin(t * DetMath.Pi);
+        var fish = new Canvas(20, 14);
+        fish.FillEllipse(12, 7, 7, 4.6, (x, y) => y < 6 ? Palette.Ice[5] : y > 9 ? Palette.Ice[2] : Palette.Ice[3]);
+        fish.FillPolygon(Palette.Ice[3], 6, 7, 0.5, 1.5, 0.5, 12.5);
+        fish.FillPolygon(Palette.Ice[4], 10, 3, 14, 1, 15, 3.4);
+        fish.Set(16, 6, Palette.Ink);
+        fish.Set(11, 4, Palette.White);
         fish.Outline(Palette.Ink);
-        c.Blit(fish, (int)fx - 7, (int)fy - 5);
+        c.Blit(fish, (int)fx - 10, (int)fy - 7);
         // Droplets trailing behind.
         for (int d = 1; d <= 3; d++)
         {
             double td = Math.Max(0, t - d * 0.04);
-            c.Set((int)(38 + td * 80) - 6, (int)(46 - 40 * DetMath.Sin(td * DetMath.Pi)) + 2, Palette.Ice[6]);
+            c.Set((int)(38 + td * 80) - 8, (int)(48 - 22 * DetMath.Sin(td * DetMath.Pi)) + 2, Palette.Ice[6]);
         }
     }
 

@@ -31,13 +31,17 @@ public static class Icons
                 break;
             case "play": c.FillPolygon(Glyph, 3, 1.5, 10, 6, 3, 10.5); break;
             case "settings":
-                for (int t = 0; t < 8; t++)
-                {
-                    double a = t * DetMath.Pi / 4;
-                    c.FillCapsule(6, 6, 6 + 4.2 * DetMath.Cos(a), 6 + 4.2 * DetMath.Sin(a), 1.6, Glyph);
-                }
-                c.FillEllipse(6, 6, 3.4, 3.4, Glyph);
-                c.FillEllipse(6, 6, 1.4, 1.4, Palette.Ink);
+                Bitmap.Mask(1, 1, (x, y) => c.Set(x, y, Glyph),
+                    "....##....",
+                    ".#.####.#.",
+                    "..######..",
+                    ".###..###.",
+                    "###....###",
+                    "###....###",
+                    ".###..###.",
+                    "..######..",
+                    ".#.####.#.",
+                    "....##....");
                 break;
             case "store":
                 c.FillRect(2, 4, 8, 7, (x, y) => x > 7 ? Palette.Orange[3] : Palette.Orange[4]);

@@ -12,9 +12,9 @@ public static class Logo
         const string title = "MEOWRATHON";
         const int scale = 2;
         int textW = PixelFont.Measure(title) * scale;
-        int w = textW + 64, h = 52;
+        int w = textW + 70, h = 52;
         var c = new Canvas(w, h);
-        int tx = 58, ty = 12;
+        int tx = 64, ty = 12;
 
         // The letters: gradient fill, a white glint row, a drop-shadow extrusion and a thick outline.
         var letters = new Canvas(w, h);
@@ -33,8 +33,8 @@ public static class Logo
         c.Outline(Palette.Ink);
 
         // Speed lines, then the cat mid-stride, doubled in size.
-        foreach (var (ly, lw) in new[] { (22, 16), (28, 22), (34, 12) })
-            c.FillRect(2, ly, lw, 2, Palette.Cream[5]);
+        foreach (var (ly, lw) in new[] { (22, 10), (28, 14), (34, 8) })
+            c.FillRect(1, ly, lw, 2, Palette.Cream[5]);
         var cat = CatPainter.Paint(CatRig.Draw(CatPoses.All.First(p => p.Name == "run_0")), CatCoat.Morvail, CatRig.FaceMask).Scaled(2);
         c.Blit(cat, 12, 6);
         return c;

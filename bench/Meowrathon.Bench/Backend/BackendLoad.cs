@@ -1,0 +1,180 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using Meowrathon.Backend.Data;
+using Meowrathon.Backend.Hosting;
+using Meowrathon.Backend.Matchmaking;
+using Microsoft.Extensions.DependencyInjection;
+using Npgsql;
+
+namespace Meowrathon.Bench.Backend;
+
+/// <summary>
+/// Load generator of the backend service (loopback only, bounded in count and time). Starts a
+/// node on a temporary SQLite file or a temporary PostgreSQL database and measures GET /health,
+/// logins, "saveMatchData", leaderboard reads, and the pairing of many waiting tickets.
+/// Usage: backend [--provider sqlite|postgres] [--postgres CONNECTION] [--clients 64] [--seconds 5] [--tickets 10000]
+/// </summary>
+public static class BackendLoad
+{
+    /// <summary>Entry of the benchmark runner.</summary>
+    public static int Run(string[] args) => RunAsync(args).GetAwaiter().GetResult();
+
+    public static async Task<int> RunAsync(string[] args)
+    {
+        string Arg(string name, string fallback)
+        {
+            var at = Array.IndexOf(args, name);
+            return at >= 0 && at + 1 < args.Length ? args[at + 1] : fallback;
+        }
+        var provider = Enum.Parse<DatabaseProvider>(Arg("--provider", "sqlite"), ignoreCase: true);
+        var clients = int.Parse(Arg("--clients", "64"), CultureInfo.InvariantCulture);
+        var duration = TimeSpan.FromSeconds(double.Parse(Arg("--seconds", "5"), CultureInfo.InvariantCulture));
+        var ticketCount = int.Parse(Arg("--tickets", "10000"), CultureInfo.InvariantCulture);
+        const int maxRequests = 500_000;
+
+        var folder = Path.Combine(Path.GetTempPath(), "meow-backend-load-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        string? pgDatabase = null;
+        var admin = Arg("--postgres", Environment.GetEnvironmentVariable("MEOW_TEST_POSTGRES") ?? "");
+        string database;
+        if (provider == DatabaseProvider.Postgres)
+        {
+            if (admin.Length == 0) { Console.Error.WriteLine("--postgres CONNECTION (or MEOW_TEST_POSTGRES) is needed"); return 2; }
+            pgDatabase = "meow_load_" + Guid.NewGuid().ToString("N");
+            await ExecuteAsync(admin, $"CREATE DATABASE {pgDatabase}");
+            database = new NpgsqlConnectionStringBuilder(admin) { Database = pgDatabase, MaxPoolSize = 200 }.ToString();
+        }
+        else database = Path.Combine(folder, "load.db");
+
+        var options = new BackendOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            Provider = provider,
+            Database = database,
+            DataFolder = folder,
+            TitleConfigPath = Path.Combine(AppContext.BaseDirectory, "config", "title.json"),
+            // The generator is one caller of many players; the per-caller limit would measure itself.
+            RateLimitPerSecond = 10_000_000,
+            RateLimitBurst = 10_000_000,
+            // Pairing is measured on its own: tickets wait until the pass is started by hand.
+            PairOnTicketCreation = false,
+            MatchmakingInterval = TimeSpan.FromHours(1),
+        };
+        try
+        {
+            await using var node = await BackendHost.StartAsync(options);
+            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
+            {
+                BaseAddress = new Uri(node.BaseUrl + "/"),
+            };
+            Console.WriteLine($"Backend load on {provider}, {clients} clients, {duration.TotalSeconds:0} s per kind, {Environment.ProcessorCount} cores");
+
+            // Accounts: one per client for bookings, and a pool of returning players for logins.
+            var devices = Enumerable.Range(0, 2000).Select(i => $"load-device-{i}").ToArray();
+            var tickets = new string[devices.Length];
+            await Parallel.ForEachAsync(Enumerable.Range(0, devices.Length), new ParallelOptions { MaxDegreeOfParallelism = clients }, async (i, _) =>
+                tickets[i] = (await LoginAsync(http, devices[i], true)).Ticket!);
+            // Every account has a booking, so leaderboards rank 2000 players.
+            await Parallel.ForEachAsync(Enumerable.Range(0, devices.Length), new ParallelOptions { MaxDegreeOfParallelism = clients }, async (i, _) =>
+                await PostAsync(http, "api/functions/execute", Booking(i % 100), tickets[i]));
+
+            var results = new List<LoadRun.Result>();
+            // Warm up the paths (JIT, pools) before measuring.
+            await LoadRun.RunAsync("warm-up", clients, TimeSpan.FromSeconds(1), 20_000, async (c, i) =>
+                await PostAsync(http, "api/leaderboard/get", Leaderboard, tickets[c]) && await GetAsync(http, "health"));
+
+            results.Add(await LoadRun.RunAsync("GET /health", clients, duration, maxRequests, (_, _) => GetAsync(http, "health")));
+            results.Add(await LoadRun.RunAsync("login/device", clients, duration, maxRequests, async (c, i) =>
+                (await LoginAsync(http, devices[(c * 7919 + i) % devices.Length], false)).Ok));
+            results.Add(await LoadRun.RunAsync("saveMatchData", clients, duration, maxRequests, (c, i) =>
+                PostAsync(http, "api/functions/execute", Booking((c + i) % 200), tickets[c])));
+            results.Add(await LoadRun.RunAsync("leaderboard/get (top 50)", clients, duration, maxRequests, (c, _) =>
+                PostAsync(http, "api/leaderboard/get", Leaderboard, tickets[c])));
+
+            var pairing = await MeasurePairingAsync(http, node, clients, ticketCount);
+
+            var health = results[0];
+            Console.WriteLine();
+            Console.WriteLine("| request | requests/s | ratio to /health | p50 ms | p99 ms | failures |");
+            Console.WriteLine("|---|---:|---:|---:|---:|---:|");
+            foreach (var r in results)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"| {r.Name} | {r.PerSecond:0} | {r.PerSecond / health.PerSecond:0.00} | {r.P50Ms:0.00} | {r.P99Ms:0.00} | {r.Failures} |"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"| pairing {pairing.Tickets} waiting tickets | {pairing.Tickets / pairing.Seconds:0} tickets/s | {pairing.Tickets / pairing.Seconds / health.PerSecond:0.00} | {pairing.Seconds * 1000:0} ms in all | {pairing.Matches} matches | {pairing.Tickets - pairing.Matches * 2} left |"));
+            return results.Any(r => r.Failures > 0) || pairing.Matches * 2 != pairing.Tickets ? 1 : 0;
+        }
+        finally
+        {
+            if (pgDatabase is not null)
+            {
+                NpgsqlConnection.ClearAllPools();
+                await ExecuteAsync(admin, $"DROP DATABASE IF EXISTS {pgDatabase} WITH (FORCE)");
+            }
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static async Task<(int Tickets, int Matches, double Seconds)> MeasurePairingAsync(HttpClient http, BackendInstance node, int clients, int count)
+    {
+        var logins = new (string Ticket, string Entity)[count];
+        await Parallel.ForEachAsync(Enumerable.Range(0, count), new ParallelOptions { MaxDegreeOfParallelism = clients }, async (i, _) =>
+        {
+            var login = await LoginAsync(http, $"queue-device-{i}", true);
+            logins[i] = (login.Ticket!, login.Entity!);
+        });
+        await Parallel.ForEachAsync(Enumerable.Range(0, count), new ParallelOptions { MaxDegreeOfParallelism = clients }, async (i, _) =>
+        {
+            var body = $$$"""{"queueName":"main","creator":{"entity":{"id":"{{{logins[i].Entity}}}","type":"title_player_account"},"attributes":{"address":"127.0.0.1","port":{{{7000 + i % 1000}}},"uniqueId":"{{{Guid.NewGuid()}}}"}},"giveUpAfterSeconds":600}""";
+            if (!await PostAsync(http, "api/matchmaking/create-ticket", body, logins[i].Ticket))
+                throw new InvalidOperationException("A ticket could not be created");
+        });
+        var matchmaking = node.Services.GetRequiredService<MatchmakingService>();
+        var clock = Stopwatch.StartNew();
+        var matches = await matchmaking.PairAsync("main");
+        return (count, matches, clock.Elapsed.TotalSeconds);
+    }
+
+    private const string Leaderboard = """{"statisticName":"total_coins","startPosition":0,"maxResults":50}""";
+
+    private static string Booking(int coins)
+        => $$$"""{"functionName":"saveMatchData","functionParameter":{"coins":[{{{coins}}}],"mapName":"Garden","fishes":[0]}}""";
+
+    private static async Task<(bool Ok, string? Ticket, string? Entity)> LoginAsync(HttpClient http, string deviceId, bool create)
+    {
+        using var response = await http.PostAsync("api/login/device", Json($$"""{"titleId":"MEOW1","deviceId":"{{deviceId}}","createAccount":{{(create ? "true" : "false")}}}"""));
+        if (!response.IsSuccessStatusCode) return (false, null, null);
+        using var document = JsonDocument.Parse(await response.Content.ReadAsStreamAsync());
+        var data = document.RootElement.GetProperty("data");
+        return (true, data.GetProperty("sessionTicket").GetString(), data.GetProperty("entity").GetProperty("id").GetString());
+    }
+
+    private static async Task<bool> PostAsync(HttpClient http, string path, string body, string ticket)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = Json(body) };
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
+        using var response = await http.SendAsync(request);
+        await response.Content.CopyToAsync(Stream.Null);
+        return response.IsSuccessStatusCode;
+    }
+
+    private static async Task<bool> GetAsync(HttpClient http, string path)
+    {
+        using var response = await http.GetAsync(path);
+        await response.Content.CopyToAsync(Stream.Null);
+        return response.IsSuccessStatusCode;
+    }
+
+    private static StringContent Json(string text) => new(text, Encoding.UTF8, "application/json");
+
+    private static async Task ExecuteAsync(string connectionString, string sql)
+    {
+        await using var connection = new NpgsqlConnection(connectionString);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand(sql, connection);
+        await command.ExecuteNonQueryAsync();
+    }
+}

@@ -1,0 +1,52 @@
+using Meowrathon.BackendClient.Records;
+
+namespace Meowrathon.BackendClient;
+
+/// <summary>
+/// The game's server functions with their parameter objects spelled out, so member names cannot
+/// drift. Results stay raw <see cref="FunctionResult"/> values: the game reads them by name.
+/// </summary>
+public sealed partial class BackendClient
+{
+    /// <summary>"saveMatchData": books a match's coins; an additional booking carries only the coins collected after the continuation.</summary>
+    public Task<BackendResult<FunctionResult>> SaveMatchDataAsync(int coins, string mapName, bool isAdditionalCoins, CancellationToken cancellationToken = default)
+        => ExecuteFunctionAsync("saveMatchData", isAdditionalCoins
+            ? new { coins = new[] { coins }, isAdditionalCoins = true, mapName, fishes = new[] { 0 } }
+            : new { coins = new[] { coins }, mapName, fishes = new[] { 0 } }, cancellationToken);
+
+    /// <summary>"awardAfterAd" with reward type "coinsBoost": the result's "Data" is the JSON text of {rewardedCoins, totalCoins}.</summary>
+    public Task<BackendResult<FunctionResult>> AwardCoinsBoostAsync(CancellationToken cancellationToken = default)
+        => ExecuteFunctionAsync("awardAfterAd", new { rewardType = "coinsBoost" }, cancellationToken);
+
+    /// <summary>"getSecretKey": a fresh identity key ("key") and the caller's "playerId".</summary>
+    public Task<BackendResult<FunctionResult>> GetSecretKeyAsync(CancellationToken cancellationToken = default)
+        => ExecuteFunctionAsync("getSecretKey", null, cancellationToken);
+
+    /// <summary>"verifyIdentity": "success" tells whether the key is that player's current one.</summary>
+    public Task<BackendResult<FunctionResult>> VerifyIdentityAsync(string playerId, string secretKey, CancellationToken cancellationToken = default)
+        => ExecuteFunctionAsync("verifyIdentity", new { playerId, secretKey }, cancellationToken);
+
+    /// <summary>"getSkin": "skinData" holds head, body, clothes and back of the player.</summary>
+    public Task<BackendResult<FunctionResult>> GetSkinAsync(string playerId, CancellationToken cancellationToken = default)
+        => ExecuteFunctionAsync("getSkin", new { playerId }, cancellationToken);
+
+    /// <summary>"equipItem" or "unequipItem" of an owned item.</summary>
+    public Task<BackendResult<FunctionResult>> SetEquippedAsync(string itemId, bool equipped, CancellationToken cancellationToken = default)
+        => ExecuteFunctionAsync(equipped ? "equipItem" : "unequipItem", new { itemId }, cancellationToken);
+
+    /// <summary>True when the service answers its health check in time (false for any failure).</summary>
+    public async Task<bool> IsServiceUpAsync(CancellationToken cancellationToken = default)
+    {
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        deadline.CancelAfter(_options.Timeout);
+        try
+        {
+            using var response = await _http.GetAsync("health", deadline.Token).ConfigureAwait(false);
+            return response.IsSuccessStatusCode;
+        }
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
+        {
+            return false;
+        }
+    }
+}

@@ -1,0 +1,446 @@
+using System.Collections;
+using System.Text.Json;
+using Meowrathon.BackendClient;
+using Meowrathon.Engine;
+using Meowrathon.Game.Core;
+using Meowrathon.Net;
+
+namespace Meowrathon.Game.Online;
+
+/// <summary>
+/// The start handshake of a match: each side proves who its player is, learns and verifies the other
+/// player through the backend, fetches and applies both skins, and declares itself ready; the host starts
+/// the match once its records are all ready. On the host this is server part and client part at once.
+/// </summary>
+public sealed class PlayersManager : BaseNetworkComponent
+{
+    /// <summary>Reason given when both sides of a match are signed in to the same account.</summary>
+    public const string SameAccountMessage = "Both players are signed in to the same account. Sign in with another account on one of the two devices and try again.";
+
+    /// <summary>The skins-ready channel: every player is verified and dressed.</summary>
+    public GameEvent? gameReady;
+
+    /// <summary>Raised when this side cannot obtain its own identity key: the match is to be left.</summary>
+    public GameEvent? exitMatch;
+
+    /// <summary>Carries one player's skin to the characters: <c>objectId</c> = net id, <c>sentString</c> = the skin as JSON.</summary>
+    public GameEvent? onSkinData;
+
+    /// <summary>Raised when the match cannot go on for a reason given in <c>sentString</c> (two devices of one account).</summary>
+    public GameEvent? matchFailed;
+
+    /// <summary>The scene's repository, found when the client part starts.</summary>
+    public PlayerDataRepository? repository;
+
+    // Server part: the player id each connection identified itself with, so a ready message can only speak for its sender.
+    private readonly Dictionary<NetConnection, string> _identified = new();
+    private readonly Dictionary<NetConnection, PlayerIdentificationData> _identifications = new();
+    private readonly NetworkCall0 _rpcAllSkinsReady;
+    private NetworkManager? _serverSession;
+    private NetworkManager? _clientSession;
+    private bool _failedSameAccount;
+
+    /// <summary>Registers the client call.</summary>
+    public PlayersManager() => _rpcAllSkinsReady = RegisterClientCall("RpcAllSkinsReady", RpcAllSkinsReady);
+
+    /// <summary>The identification one side sends through the host: its backend player id, its character and its identity key.</summary>
+    public sealed class PlayerIdentificationData : INetMessage
+    {
+        /// <summary>The sender's backend player id.</summary>
+        public string playerId = string.Empty;
+
+        /// <summary>Net id of the sender's character; 0 from the sender, filled in by the host.</summary>
+        public uint networkId;
+
+        /// <summary>The sender's identity key.</summary>
+        public string secret = string.Empty;
+
+        /// <inheritdoc />
+        public void Serialize(NetWriter writer)
+        {
+            writer.WriteString(playerId);
+            writer.WritePackedUInt32(networkId);
+            writer.WriteString(secret);
+        }
+
+        /// <inheritdoc />
+        public void Deserialize(NetReader reader)
+        {
+            playerId = reader.ReadString() ?? string.Empty;
+            networkId = reader.ReadPackedUInt32();
+            secret = reader.ReadString() ?? string.Empty;
+        }
+    }
+
+    /// <summary>A side declares that it has dressed every player it could.</summary>
+    public sealed class PlayerReadyData : INetMessage
+    {
+        /// <summary>The sender's backend player id.</summary>
+        public string id = string.Empty;
+
+        /// <summary>The ready flag.</summary>
+        public bool ready;
+
+        /// <inheritdoc />
+        public void Serialize(NetWriter writer)
+        {
+            writer.WriteString(id);
+            writer.WriteBool(ready);
+        }
+
+        /// <inheritdoc />
+        public void Deserialize(NetReader reader)
+        {
+            id = reader.ReadString() ?? string.Empty;
+            ready = reader.ReadBool();
+        }
+    }
+
+    /// <summary>
+    /// Host: a connection's identification goes to every client with the sender's character filled in. A
+    /// client part that has not identified itself yet may not be listening; it gets the identifications it
+    /// missed as soon as it identifies, so every side hears every other side exactly once.
+    /// </summary>
+    public void OnServerPlayerData(NetConnection conn, PlayerIdentificationData message)
+    {
+        if (_serverSession == null)
+        {
+            return;
+        }
+
+        message.networkId = conn.PlayerObject?.NetId ?? 0;
+        bool first = !_identified.ContainsKey(conn);
+        _identified[conn] = message.playerId;
+        _identifications[conn] = message;
+        foreach (var other in _serverSession.Server.Connections)
+        {
+            if (other == conn || _identified.ContainsKey(other))
+            {
+                other.Send(message);
+            }
+        }
+
+        if (first)
+        {
+            foreach (var (other, earlier) in _identifications)
+            {
+                if (other != conn)
+                {
+                    conn.Send(earlier);
+                }
+            }
+        }
+    }
+
+    /// <summary>Client: the other player's identification (or this side's own, echoed by the host).</summary>
+    public void OnPlayerData(NetConnection conn, PlayerIdentificationData message)
+    {
+        if (repository == null)
+        {
+            return;
+        }
+
+        var local = repository.GetLocalPlayer();
+        if (local != null && message.playerId == local.id)
+        {
+            if (message.networkId != 0 && local.netId != 0 && message.networkId != local.netId)
+            {
+                // Not our echo: another character speaks with our account.
+                FailSameAccount();
+            }
+
+            return;
+        }
+
+        repository.AddOrUpdatePlayer(message.playerId, message.networkId, false);
+        VerifyIdentity(message.playerId, message.secret);
+    }
+
+    /// <summary>Host: a side's ready message; the match starts when the host's records are all ready.</summary>
+    public void OnPlayerReady(NetConnection conn, PlayerReadyData message)
+    {
+        if (repository == null)
+        {
+            return;
+        }
+
+        if (!_identified.TryGetValue(conn, out var sender) || sender != message.id)
+        {
+            // A ready message may only speak for the player its connection identified as.
+            LogWarning($"Ready message for '{message.id}' from {conn} ignored: that connection identified as '{sender}'.");
+            return;
+        }
+
+        repository.AddPlayerIfNotFound(message.id, message.ready);
+        if (repository.AreAllPlayersReady())
+        {
+            gameReady?.Raise();
+            _rpcAllSkinsReady.Invoke();
+        }
+    }
+
+    /// <summary>Loads a player's skin from the backend and sets it up.</summary>
+    public void LoadSkinData(string playerId)
+    {
+        ServerFunction.Run(this, "getSkin", new { playerId }, result =>
+        {
+            var skin = ReadSkin(result);
+            var record = repository?.GetPlayerById(playerId);
+            if (skin == null || record == null)
+            {
+                LogError("Unreadable skin for player " + playerId + ": " + result.GetRawText());
+                SkinFailed(playerId);
+                return;
+            }
+
+            record.skinData = skin;
+            SetupPlayerSkin(playerId);
+        }, _ => SkinFailed(playerId));
+    }
+
+    /// <summary>Dresses a player's character on this side and, when every record is ready, declares this side ready.</summary>
+    public void SetupPlayerSkin(string playerId)
+    {
+        var record = repository?.GetPlayerById(playerId);
+        if (record == null)
+        {
+            return;
+        }
+
+        if (onSkinData != null)
+        {
+            onSkinData.objectId = (int)record.netId;
+            onSkinData.sentString = EngineJson.ToJson(record.skinData ?? new PlayerData.SkinData());
+            onSkinData.Raise();
+        }
+
+        Log("Player skins ready: " + playerId);
+        record.isReady = true;
+        if (repository!.AreAllPlayersReady())
+        {
+            SendReady();
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void OnStartServer()
+    {
+        _serverSession = NetworkManager;
+        _identified.Clear();
+        _identifications.Clear();
+        if (_serverSession == null)
+        {
+            return;
+        }
+
+        if (_serverSession.LocalOnly)
+        {
+            // A session hosted alone (the continuation) has no other player, whatever the last one had.
+            FindRepository()?.RemoveRemotePlayers();
+        }
+
+        _serverSession.Server.RegisterHandler<PlayerReadyData>(OnPlayerReady, requireAuthentication: true);
+        _serverSession.Server.RegisterHandler<PlayerIdentificationData>(OnServerPlayerData, requireAuthentication: true);
+    }
+
+    /// <inheritdoc />
+    protected override void OnStartClient()
+    {
+        _clientSession = NetworkManager;
+        repository = FindRepository();
+        _clientSession?.Client.RegisterHandler<PlayerIdentificationData>(OnPlayerData, requireAuthentication: true);
+        GetSecretKey();
+    }
+
+    /// <inheritdoc />
+    protected override void OnDestroy()
+    {
+        // Every handler goes with the component: a message arriving after the scene ended finds nobody.
+        if (_serverSession != null)
+        {
+            _serverSession.Server?.UnregisterHandler<PlayerReadyData>();
+            _serverSession.Server?.UnregisterHandler<PlayerIdentificationData>();
+        }
+
+        _clientSession?.Client?.UnregisterHandler<PlayerIdentificationData>();
+    }
+
+    private void RpcAllSkinsReady()
+    {
+        if (NetworkManager is not { IsClientActive: true })
+        {
+            LogError("RPC RpcAllSkinsReady called on server.");
+            return;
+        }
+
+        gameReady?.Raise();
+    }
+
+    private void GetSecretKey()
+    {
+        ServerFunction.Run(this, "getSecretKey", null, result =>
+        {
+            string? key = ServerFunction.StringMember(result, "key");
+            string? playerId = ServerFunction.StringMember(result, "playerId");
+            if (string.IsNullOrEmpty(key) || string.IsNullOrEmpty(playerId))
+            {
+                LogError("Unreadable identity key answer: " + result.GetRawText());
+                OwnIdentityFailed();
+                return;
+            }
+
+            exponentialBackoffCount = 0;
+            StartRoutine(RecordOwnIdentity(playerId, key));
+        }, _ => OwnIdentityFailed());
+    }
+
+    private IEnumerator RecordOwnIdentity(string playerId, string key)
+    {
+        // The answer can beat our own character to this client; its net id is what dresses it.
+        uint own;
+        while ((own = OwnCharacterNetId()) == 0)
+        {
+            yield return null;
+        }
+
+        var known = repository?.GetPlayerById(playerId);
+        bool sameAccount = known is { isLocal: false } && known.netId != own;
+        if (sameAccount)
+        {
+            FailSameAccount();
+        }
+        else
+        {
+            repository?.AddOrUpdatePlayer(playerId, own, true);
+            LoadSkinData(playerId);
+        }
+
+        // Sent either way: with one account on both sides, this is how the other side finds out too.
+        _clientSession?.Client.Send(new PlayerIdentificationData { playerId = playerId, secret = key });
+    }
+
+    private void OwnIdentityFailed()
+    {
+        if (exponentialBackoffCount >= exponentialBackoffLimit)
+        {
+            exponentialBackoffCount = 0;
+            exitMatch?.Raise();
+            return;
+        }
+
+        exponentialBackoffCount++;
+        GetSecretKey();
+    }
+
+    private void VerifyIdentity(string playerId, string secretKey)
+    {
+        ServerFunction.Run(this, "verifyIdentity", new { playerId, secretKey }, result =>
+        {
+            if (result.ValueKind == JsonValueKind.Object && result.TryGetProperty("success", out var s) && s.ValueKind is JsonValueKind.True or JsonValueKind.False)
+            {
+                if (!s.GetBoolean())
+                {
+                    // Rejected: never confirmed, never dressed, and this side withholds its readiness.
+                    return;
+                }
+
+                var remote = repository?.GetPlayerById(playerId);
+                if (remote != null)
+                {
+                    remote.confirmed = true;
+                    LoadSkinData(remote.id);
+                }
+
+                return;
+            }
+
+            VerifyFailed(playerId, secretKey, "unreadable answer " + result.GetRawText());
+        }, error => VerifyFailed(playerId, secretKey, error.ToString()));
+    }
+
+    private void VerifyFailed(string playerId, string secretKey, string report)
+    {
+        Log("Error while verifying player " + report);
+        if (exponentialBackoffCount < exponentialBackoffLimit)
+        {
+            exponentialBackoffCount++;
+            VerifyIdentity(playerId, secretKey);
+            return;
+        }
+
+        exponentialBackoffCount = 0;
+        SendReady();
+    }
+
+    private void SkinFailed(string playerId)
+    {
+        if (exponentialBackoffCount < exponentialBackoffLimit)
+        {
+            exponentialBackoffCount++;
+            LoadSkinData(playerId);
+            return;
+        }
+
+        exponentialBackoffCount = 0;
+        SendReady();
+    }
+
+    private void SendReady()
+    {
+        var local = repository?.GetLocalPlayer();
+        _clientSession?.Client.Send(new PlayerReadyData { id = local?.id ?? string.Empty, ready = true });
+    }
+
+    private void FailSameAccount()
+    {
+        if (_failedSameAccount)
+        {
+            return;
+        }
+
+        _failedSameAccount = true;
+        LogError("The other player is signed in to this player's own account.");
+        if (matchFailed != null)
+        {
+            matchFailed.sentString = SameAccountMessage;
+            matchFailed.Raise();
+        }
+    }
+
+    private uint OwnCharacterNetId()
+    {
+        var session = _clientSession;
+        if (session == null || !session.IsClientActive)
+        {
+            return 0;
+        }
+
+        foreach (var id in session.ClientObjects.Values)
+        {
+            if (id.IsLocalPlayer && !id.IsDestroyed)
+            {
+                return id.NetId;
+            }
+        }
+
+        return 0;
+    }
+
+    private PlayerDataRepository? FindRepository() => repository != null && !repository.IsDestroyed ? repository : Runtime.FindObjectOfType<PlayerDataRepository>();
+
+    private static PlayerData.SkinData? ReadSkin(JsonElement result)
+    {
+        if (result.ValueKind != JsonValueKind.Object || !result.TryGetProperty("skinData", out var skin))
+        {
+            return null;
+        }
+
+        string? text = skin.ValueKind switch
+        {
+            JsonValueKind.Object => skin.GetRawText(),
+            JsonValueKind.String => skin.GetString(),
+            _ => null,
+        };
+        return text != null && EngineJson.TryFromJson<PlayerData.SkinData>(text, out var parsed, out _) && !string.IsNullOrEmpty(parsed.body) ? parsed : null;
+    }
+}

@@ -1,0 +1,161 @@
+using Meowrathon.Engine.Rendering;
+using Meowrathon.Game.Online;
+using Meowrathon.Game.Scenes;
+using Meowrathon.Net;
+using Meowrathon.Relay;
+
+namespace Meowrathon.Game.Tests.Session;
+
+[Collection(Singletons.Name)]
+public sealed class HandshakeTests : IClassFixture<SessionBackend>
+{
+    private readonly SessionBackend _backend;
+
+    public HandshakeTests(SessionBackend backend) => _backend = backend;
+
+    [Fact]
+    public void Two_players_verify_each_other_wear_their_own_skins_and_the_host_starts_the_match_once_both_are_dressed()
+    {
+        using var relay = MatchPeer.StartRelay();
+        using var host = new MatchPeer("host", _backend, SessionBackend.NewPlayer(), relay.Port);
+        using var client = new MatchPeer("client", _backend, SessionBackend.NewPlayer(), relay.Port);
+        SessionBackend.BuyAndWear(host.Backend!, "cats", "body_ginger", 400);
+
+        client.Join(host.Host());
+        MatchPeer.Until(() => client.Scene == PlayScene.SceneName && client.Manager.Client.IsConnected, host, client);
+        // A ready message that speaks for somebody else must not count, or it would start the match unverified.
+        client.Manager.Client.Send(new PlayersManager.PlayerReadyData { id = "intruder", ready = true });
+        MatchPeer.Until(() => host.Probe.Count(MatchChannels.SkinsReady) >= 2 && client.Probe.Count(MatchChannels.SkinsReady) >= 1, host, client);
+        MatchPeer.Frames(10, host, client);
+
+        Assert.Contains(host.Lines, l => l.StartsWith("Ready message for 'intruder'", StringComparison.Ordinal));
+        foreach (var (side, other) in new[] { (host, client), (client, host) })
+        {
+            var records = side.Repository!.playerData;
+            Assert.Equal(2, records.Count);
+            var local = side.Repository.GetLocalPlayer()!;
+            var remote = side.Repository.GetRemotePlayer()!;
+            Assert.Equal(side.Backend!.PlayerId, local.id);
+            Assert.Equal(other.Backend!.PlayerId, remote.id);
+            Assert.Equal(side.Characters.Single(c => c.IsLocalPlayer).NetId, local.netId);
+            Assert.Equal(side.Characters.Single(c => !c.IsLocalPlayer).NetId, remote.netId);
+            Assert.True(remote.confirmed);
+            Assert.True(local.isReady && remote.isReady);
+            Assert.Contains("Player skins ready: " + remote.id, side.Lines);
+
+            // Each side dresses both characters: the host's cat is ginger everywhere, the joining cat the default.
+            var hostCat = side.Characters.Single(c => c.NetId == (side == host ? local.netId : remote.netId)).GetComponent<ReSkinManager>()!;
+            var clientCat = side.Characters.Single(c => c.NetId == (side == host ? remote.netId : local.netId)).GetComponent<ReSkinManager>()!;
+            Assert.Same(Frame(side, "Skins/body_ginger", "idle_0"), hostCat.bodyAnimations![0]);
+            Assert.Same(Frame(side, "Skins/body_morvail", "idle_0"), clientCat.bodyAnimations![0]);
+        }
+
+        Assert.Equal("body_ginger", client.Repository!.GetRemotePlayer()!.skinData!.body);
+        Assert.DoesNotContain(host.Repository!.playerData, p => p.id == "intruder");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Only_an_identity_the_backend_confirms_is_dressed(bool rightKey)
+    {
+        var network = new FlakyNetwork();
+        using var host = LocalHost(network);
+        using var other = _backend.SignIn(new Engine.Runtime(), SessionBackend.NewPlayer());
+        var key = SessionBackend.IdentityKey(other);
+        var players = host.Runtime.FindObjectOfType<PlayersManager>()!;
+
+        players.OnPlayerData(host.Manager.Client.Connection!, new PlayersManager.PlayerIdentificationData
+        {
+            playerId = other.PlayerId!,
+            networkId = 99,
+            secret = rightKey ? key : key + "x",
+        });
+        MatchPeer.Until(() => network.Calls("verifyIdentity") == 1 && (!rightKey || network.Calls("getSkin") == 2), host);
+        MatchPeer.Frames(20, host);
+
+        var record = host.Repository!.GetPlayerById(other.PlayerId)!;
+        Assert.Equal(99u, record.netId);
+        Assert.False(record.isLocal);
+        Assert.Equal(rightKey, record.confirmed);
+        Assert.Equal(rightKey, record.isReady);
+        Assert.Equal(rightKey ? 1 : 0, host.Probe.Payloads.Count(p => p.Name == MatchChannels.OnSkinData && p.ObjectId == 99));
+        Assert.Equal(rightKey ? 2 : 1, network.Calls("getSkin"));
+    }
+
+    [Theory]
+    [InlineData("getSecretKey")]
+    [InlineData("getSkin")]
+    public void A_failing_own_identity_or_skin_is_tried_four_times_then_given_up(string function)
+    {
+        var network = new FlakyNetwork();
+        network.Failing.Add(function);
+        using var host = LocalHost(network);
+        MatchPeer.Until(() => network.Calls(function) == 4, host);
+        MatchPeer.Frames(30, host);
+
+        Assert.Equal(4, network.Calls(function));
+        var players = host.Runtime.FindObjectOfType<PlayersManager>()!;
+        Assert.Equal(0, players.exponentialBackoffCount);
+        Assert.Equal(0, host.Probe.Count(MatchChannels.SkinsReady));
+        if (function == "getSecretKey")
+        {
+            Assert.Equal(1, host.Probe.Count(MatchChannels.ExitMatch));
+            Assert.Equal(0, network.Calls("getSkin"));
+        }
+        else
+        {
+            // Given up on its own skin, the side still declares itself ready; the host's record is not, so nothing starts.
+            Assert.Equal(0, host.Probe.Count(MatchChannels.ExitMatch));
+            Assert.Contains("Searching for player " + host.Backend!.PlayerId, host.Lines);
+            Assert.False(host.Repository!.GetLocalPlayer()!.isReady);
+        }
+    }
+
+    [Fact]
+    public void A_verification_that_keeps_failing_is_logged_each_time_and_ends_in_readiness_without_the_other_skin()
+    {
+        var network = new FlakyNetwork();
+        using var host = LocalHost(network);
+        MatchPeer.Until(() => host.Probe.Count(MatchChannels.SkinsReady) >= 1, host);
+        network.Failing.Add("verifyIdentity");
+        var players = host.Runtime.FindObjectOfType<PlayersManager>()!;
+
+        players.OnPlayerData(host.Manager.Client.Connection!, new PlayersManager.PlayerIdentificationData { playerId = "someone-else", networkId = 7, secret = "k" });
+        MatchPeer.Until(() => network.Calls("verifyIdentity") == 4, host);
+        MatchPeer.Frames(20, host);
+
+        Assert.Equal(4, network.Calls("verifyIdentity"));
+        Assert.Equal(4, host.Lines.Count(l => l.StartsWith("Error while verifying player ", StringComparison.Ordinal)));
+        Assert.False(host.Repository!.GetPlayerById("someone-else")!.confirmed);
+        Assert.Equal(2, host.Lines.Count(l => l == "Searching for player " + host.Backend!.PlayerId));
+    }
+
+    [Fact]
+    public void Two_devices_of_one_account_fail_the_match_on_both_sides()
+    {
+        using var relay = MatchPeer.StartRelay();
+        string account = SessionBackend.NewPlayer();
+        using var host = new MatchPeer("host", _backend, account, relay.Port);
+        using var client = new MatchPeer("client", _backend, account, relay.Port);
+
+        client.Join(host.Host());
+        MatchPeer.Until(() => host.Probe.Count(MatchChannels.MatchFailed) == 1 && client.Probe.Count(MatchChannels.MatchFailed) == 1, host, client);
+        MatchPeer.Frames(20, host, client);
+
+        Assert.Equal(0, host.Probe.Count(MatchChannels.SkinsReady));
+        Assert.Equal(0, client.Probe.Count(MatchChannels.SkinsReady));
+        Assert.Equal(PlayersManager.SameAccountMessage, host.Runtime.Assets.Get<Meowrathon.Game.Core.GameEvent>(MatchChannels.MatchFailed).sentString);
+        Assert.Single(host.Repository!.playerData);
+    }
+
+    private MatchPeer LocalHost(FlakyNetwork network)
+    {
+        var host = new MatchPeer("host", _backend, SessionBackend.NewPlayer(), relayPort: 1, network: network);
+        host.Manager.StartHostLANOnly();
+        MatchPeer.Until(() => host.Scene == PlayScene.SceneName, host);
+        return host;
+    }
+
+    private static Sprite Frame(MatchPeer peer, string sheet, string frame) => peer.Runtime.Resources.Load<SpriteSheet>(sheet)!.Find(frame)!;
+}

@@ -1,0 +1,192 @@
+using System.Diagnostics;
+using System.Numerics;
+using Meowrathon.Engine;
+using Meowrathon.Engine.Rendering;
+using Meowrathon.Game.Core;
+using Meowrathon.Game.Online;
+using Meowrathon.Game.Scenes;
+using Meowrathon.Net;
+using Meowrathon.Relay;
+
+namespace Meowrathon.Game.Tests.Session;
+
+/// <summary>
+/// One side of a match in miniature: a runtime with the game's art, the session manager, the play scene's
+/// session objects and a dressable cat as the player character, signed in to the backend.
+/// </summary>
+internal sealed class MatchPeer : IDisposable
+{
+    public MatchPeer(string name, SessionBackend? backend, string? customId, int relayPort, Action<SceneBuilder>? playScene = null, HttpMessageHandler? network = null)
+    {
+        Name = name;
+        Runtime = new Runtime(new EngineLog());
+        Runtime.Log.AddSink((_, line) =>
+        {
+            lock (Lines)
+            {
+                Lines.Add(line);
+            }
+        });
+        AssetLibrary.Install(Runtime);
+        Probe = new ChannelProbe(Runtime);
+        foreach (var channel in new[] { MatchChannels.SkinsReady, MatchChannels.ExitMatch, MatchChannels.MatchFailed, MatchChannels.OnSkinData, MatchChannels.Disconnect, "hideLoading", "errorDialog" })
+        {
+            Probe.Channel(channel);
+        }
+
+        Runtime.Scenes.Register(MyNetworkManager.MainMenuScene, _ => { });
+        Runtime.Scenes.Register(PlayScene.SceneName, b =>
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                var spawn = new SceneObject($"Start{i}");
+                spawn.Transform.Position = new Vector3(-2 + 4 * i, -5, 0);
+                spawn.AddComponent<NetworkStartPosition>();
+                b.Add(spawn);
+            }
+
+            (playScene ?? (s => PlayScene.BuildHandshake(s)))(b);
+        });
+        Runtime.Scenes.LoadScene(MyNetworkManager.MainMenuScene);
+
+        Manager = new MyNetworkManager
+        {
+            lobbyPlayer = new ObjectTemplate("LobbyPlayer", () =>
+            {
+                var o = new SceneObject("LobbyPlayer");
+                o.AddComponent<NetIdentity>();
+                return o;
+            }),
+            PlayerTemplate = new ObjectTemplate("Cat", () => Cat(Runtime)),
+            RelayAddress = "127.0.0.1",
+            RelayPort = relayPort,
+            RegistrationTimeout = 1,
+        };
+        Manager.Settings.DisconnectTimeoutMs = 2000;
+        Runtime.Add(new SceneObject("NetworkManager")).AddComponent(Manager);
+        if (backend != null && customId != null)
+        {
+            Backend = backend.SignIn(Runtime, customId, network);
+        }
+    }
+
+    public string Name { get; }
+
+    public Runtime Runtime { get; }
+
+    public MyNetworkManager Manager { get; }
+
+    public Meowrathon.BackendClient.BackendClient? Backend { get; }
+
+    public ChannelProbe Probe { get; }
+
+    public List<string> Lines { get; } = new();
+
+    public string Scene => Runtime.Scenes.ActiveSceneName;
+
+    public PlayerDataRepository? Repository => Runtime.FindObjectOfType<PlayerDataRepository>();
+
+    /// <summary>The characters spawned on this side, by net id.</summary>
+    public IEnumerable<NetIdentity> Characters => Manager.ClientObjects.Values.Where(i => i.Name == "Cat" && !i.IsDestroyed);
+
+    public bool HasLine(string line)
+    {
+        lock (Lines)
+        {
+            return Lines.Contains(line);
+        }
+    }
+
+    public void Dispose()
+    {
+        Manager.StopHost();
+        Runtime.Step(0.001);
+        Backend?.Dispose();
+    }
+
+    public override string ToString() => Name;
+
+    /// <summary>Hosts through the relay and waits until the relay has given the host its address.</summary>
+    public (string Address, int Port) Host()
+    {
+        string? prepared = null;
+        Manager.onServerPrepared = new GameEvent { Name = MatchChannels.OnServerPrepared };
+        var entry = new EventAndResponse { gameEvent = Manager.onServerPrepared };
+        entry.responseForSentString.AddListener(s => prepared = s);
+        var listener = new EventListener();
+        listener.eventAndResponses.Add(entry);
+        Runtime.Add(new SceneObject("PreparedProbe")).AddComponent(listener).SceneObject.DontDestroyOnLoad();
+        Manager.StartHost();
+        Until(() => prepared != null, this);
+        Assert.True(Manager.IsRelayed, "the host did not register with the relay");
+        var parts = prepared!.Split('#');
+        return (parts[0], int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    public void Join((string Address, int Port) host)
+    {
+        Manager.NetworkAddress = host.Address;
+        Manager.NetworkPort = host.Port;
+        Manager.StartClient();
+    }
+
+    public static RelayServer StartRelay()
+    {
+        var relay = new RelayServer(new RelayOptions { Port = 0, BindAddress = "127.0.0.1", PublicAddress = "127.0.0.1" });
+        relay.Start();
+        return relay;
+    }
+
+    /// <summary>Steps the peers until <paramref name="condition"/> holds; fails with their logs after <paramref name="seconds"/>.</summary>
+    public static void Until(Func<bool> condition, params MatchPeer[] peers) => Until(condition, 10, peers);
+
+    public static void Until(Func<bool> condition, double seconds, params MatchPeer[] peers)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.Elapsed.TotalSeconds > seconds)
+            {
+                throw new TimeoutException(string.Join("\n", peers.SelectMany(p => p.Lines.ToList().Select(l => $"[{p}] {l}"))));
+            }
+
+            Frames(1, peers);
+        }
+    }
+
+    public static void Frames(int count, params MatchPeer[] peers)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            foreach (var p in peers)
+            {
+                p.Runtime.Step(1.0 / 60);
+            }
+
+            Thread.Sleep(2);
+        }
+    }
+
+    /// <summary>A cat in the default body, with the four dressable children, as the player template builds it.</summary>
+    public static SceneObject Cat(Runtime runtime)
+    {
+        var cat = new SceneObject("Cat") { Tag = "Player" };
+        cat.AddComponent<NetIdentity>();
+        var body = runtime.Resources.Load<SpriteSheet>("Skins/body_morvail");
+        foreach (var part in new[] { ReSkinManager.BodyChild, ReSkinManager.ClothesChild, ReSkinManager.HeadChild, ReSkinManager.BackChild })
+        {
+            var child = new SceneObject(part);
+            child.Transform.SetParent(cat.Transform, false);
+            var renderer = child.AddComponent<SpriteRenderer>();
+            renderer.Sprite = part switch
+            {
+                ReSkinManager.BodyChild => body?.Find("idle_0"),
+                ReSkinManager.ClothesChild => runtime.Resources.Load<SpriteSheet>("Skins/clothes_default")?.Find("idle_0"),
+                _ => null,
+            };
+        }
+
+        PlayScene.AddSkinning(runtime, cat);
+        return cat;
+    }
+}

@@ -1,0 +1,130 @@
+using Meowrathon.Backend.Data;
+using Meowrathon.Backend.Hosting;
+using Meowrathon.BackendClient;
+using Meowrathon.Engine;
+using Client = Meowrathon.BackendClient.BackendClient;
+
+namespace Meowrathon.Game.Tests.Session;
+
+/// <summary>A real backend node on a free loopback port with a temporary SQLite file, shared by the tests of a class.</summary>
+public sealed class SessionBackend : IAsyncLifetime
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "meow-session-test-" + Guid.NewGuid().ToString("N"));
+
+    public BackendInstance Node { get; private set; } = null!;
+
+    public Uri BaseUrl => new(Node.BaseUrl + "/");
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(_folder);
+        Node = await BackendHost.StartAsync(new BackendOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            Provider = DatabaseProvider.Sqlite,
+            Database = Path.Combine(_folder, "meowrathon.db"),
+            DataFolder = _folder,
+            TitleConfigPath = Path.Combine(AppContext.BaseDirectory, "config", "title.json"),
+            RateLimitPerSecond = 1_000_000,
+            RateLimitBurst = 1_000_000,
+        });
+    }
+
+    public async Task DisposeAsync()
+    {
+        await Node.DisposeAsync();
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>A fresh player's custom id.</summary>
+    public static string NewPlayer() => "session-test-" + Guid.NewGuid().ToString("N");
+
+    /// <summary>Signs <paramref name="customId"/> in (creating the account) and installs the client in <paramref name="runtime"/>.</summary>
+    public Client SignIn(Runtime runtime, string customId, HttpMessageHandler? handler = null)
+    {
+        var client = new Client(new BackendClientOptions { BaseUrl = BaseUrl, Timeout = TimeSpan.FromSeconds(5) }, runtime.MainThread.Post, handler);
+        var login = client.LoginWithCustomIdAsync(customId, createAccount: true).GetAwaiter().GetResult();
+        Assert.True(login.IsSuccess, login.ToString());
+        runtime.Modules.Set(client);
+        return client;
+    }
+
+    /// <summary>A fresh identity key of the signed-in player, as the other side of a match would receive it.</summary>
+    public static string IdentityKey(Client client)
+    {
+        var answer = client.ExecuteFunctionAsync("getSecretKey").GetAwaiter().GetResult();
+        Assert.True(answer.IsSuccess, answer.ToString());
+        return answer.Value!.Result.GetProperty("key").GetString()!;
+    }
+
+    /// <summary>Buys an item with coins from a store and wears it.</summary>
+    public static void BuyAndWear(Client client, string storeId, string itemId, int price)
+    {
+        var bought = client.PurchaseWithVirtualCurrencyAsync(itemId, storeId, "CO", price).GetAwaiter().GetResult();
+        Assert.True(bought.IsSuccess, bought.ToString());
+        var worn = client.ExecuteFunctionAsync("equipItem", new { itemId }).GetAwaiter().GetResult();
+        Assert.True(worn.IsSuccess, worn.ToString());
+    }
+}
+
+/// <summary>Between a client and the backend: counts the server functions called and can drop every call like a lost network.</summary>
+public sealed class FlakyNetwork : DelegatingHandler
+{
+    private readonly object _gate = new();
+    private readonly List<string> _functions = new();
+
+    public FlakyNetwork()
+        : base(new HttpClientHandler())
+    {
+    }
+
+    /// <summary>Server functions to fail (every one when it holds "*").</summary>
+    public HashSet<string> Failing { get; } = new();
+
+    public IReadOnlyList<string> Functions
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _functions.ToList();
+            }
+        }
+    }
+
+    public int Calls(string function) => Functions.Count(f => f == function);
+
+    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+    {
+        string? function = null;
+        if (request.RequestUri!.AbsolutePath.EndsWith("functions/execute", StringComparison.Ordinal) && request.Content != null)
+        {
+            string body = await request.Content.ReadAsStringAsync(cancellationToken);
+            using var json = System.Text.Json.JsonDocument.Parse(body);
+            function = json.RootElement.GetProperty("functionName").GetString();
+            lock (_gate)
+            {
+                _functions.Add(function!);
+            }
+        }
+
+        bool fail;
+        lock (_gate)
+        {
+            fail = function != null && (Failing.Contains(function) || Failing.Contains("*"));
+        }
+
+        if (fail)
+        {
+            throw new HttpRequestException("The network dropped the call");
+        }
+
+        return await base.SendAsync(request, cancellationToken);
+    }
+}
