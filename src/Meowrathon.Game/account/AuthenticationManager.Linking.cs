@@ -72,7 +72,7 @@ public sealed partial class AuthenticationManager
             return;
         }
 
-        backend.LinkDevice(Device.DeviceUniqueIdentifier, _ =>
+        backend.LinkDevice(App.DeviceUniqueIdentifier, _ =>
         {
             isAndroidDeviceLinked = true;
             androidDeviceLinkStatusChanged?.Raise();
@@ -93,7 +93,7 @@ public sealed partial class AuthenticationManager
             return;
         }
 
-        backend.UnlinkDevice(Device.DeviceUniqueIdentifier, _ =>
+        backend.UnlinkDevice(App.DeviceUniqueIdentifier, _ =>
         {
             isAndroidDeviceLinked = false;
             androidDeviceLinkStatusChanged?.Raise();

@@ -87,12 +87,12 @@ public sealed partial class AuthenticationManager : BaseComponent
     /// </summary>
     public string customId = string.Empty;
 
-    private ApplicationPause? _pauseNotices;
+    private AppEnvironment? _app;
 
     /// <summary>On Android, initialises the games sign-in service; elsewhere nothing.</summary>
     public void InitLoginProviders()
     {
-        if (Device.IsAndroid)
+        if (App.IsAndroid)
         {
             InitGoogle();
         }
@@ -137,7 +137,7 @@ public sealed partial class AuthenticationManager : BaseComponent
     /// <summary>The device login: the device sign-up on Android, the custom-id login elsewhere.</summary>
     public void PlatformDeviceLogin()
     {
-        if (Device.IsAndroid)
+        if (App.IsAndroid)
         {
             DeviceSignUp();
         }
@@ -199,7 +199,7 @@ public sealed partial class AuthenticationManager : BaseComponent
         }
 
         Log("On application resumed");
-        if (Device.IsAndroid)
+        if (App.IsAndroid)
         {
             InitGoogle();
         }
@@ -226,18 +226,18 @@ public sealed partial class AuthenticationManager : BaseComponent
     {
         if (instance == this)
         {
-            _pauseNotices = ApplicationPause.Of(Runtime);
-            _pauseNotices.Changed += OnApplicationPause;
+            _app = Runtime.App;
+            _app.PauseChanged += OnApplicationPause;
         }
     }
 
     /// <inheritdoc />
     protected override void OnDisable()
     {
-        if (_pauseNotices != null)
+        if (_app != null)
         {
-            _pauseNotices.Changed -= OnApplicationPause;
-            _pauseNotices = null;
+            _app.PauseChanged -= OnApplicationPause;
+            _app = null;
         }
     }
 
@@ -254,9 +254,9 @@ public sealed partial class AuthenticationManager : BaseComponent
 
     private IGamesSignIn? SignIn => Runtime.Modules.Find<IGamesSignIn>();
 
-    private IStoredSettings Settings => StoredSettings.Of(Runtime);
+    private StoredSettings Settings => Runtime.StoredSettings;
 
-    private DeviceInfo Device => DeviceInfo.Of(Runtime);
+    private AppEnvironment App => Runtime.App;
 
     /// <summary>The custom id to log in with: the configured one, or the profile's own.</summary>
     private string CustomId()
@@ -285,7 +285,7 @@ public sealed partial class AuthenticationManager : BaseComponent
             return;
         }
 
-        backend.LoginWithDevice(Device.DeviceUniqueIdentifier, createAccount: true, result =>
+        backend.LoginWithDevice(App.DeviceUniqueIdentifier, createAccount: true, result =>
         {
             IdentitySteps(result, () =>
             {
@@ -308,7 +308,7 @@ public sealed partial class AuthenticationManager : BaseComponent
             return;
         }
 
-        backend.LoginWithDevice(Device.DeviceUniqueIdentifier, createAccount: false, result =>
+        backend.LoginWithDevice(App.DeviceUniqueIdentifier, createAccount: false, result =>
         {
             IdentitySteps(result, () =>
             {

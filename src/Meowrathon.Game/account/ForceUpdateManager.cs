@@ -2,7 +2,6 @@ using System.Globalization;
 using Meowrathon.Engine.UI;
 using Meowrathon.Game.Core;
 using Meowrathon.Game.Frontend;
-using Meowrathon.Game.Platform;
 
 namespace Meowrathon.Game.Account;
 
@@ -61,7 +60,7 @@ public sealed class ForceUpdateManager : BaseComponent
             }
 
             Log("Min version: " + min.ToString(CultureInfo.InvariantCulture));
-            Log("Current version: " + DeviceInfo.Of(Runtime).ApplicationVersion);
+            Log("Current version: " + Runtime.App.Version);
             if (min > buildVersion)
             {
                 canvasGroup?.Show();

@@ -1,4 +1,5 @@
 using Meowrathon.BackendClient;
+using Meowrathon.Engine;
 using Meowrathon.Game.Platform;
 
 namespace Meowrathon.Game.Account;
@@ -22,7 +23,7 @@ public sealed class GamesSignInStandIn : IGamesSignIn
     public static readonly TimeSpan CodeLifetime = TimeSpan.FromMinutes(4);
 
     private readonly PlatformServicesClient? _provider;
-    private readonly IStoredSettings _settings;
+    private readonly StoredSettings _settings;
     private readonly Func<ISignInPrompt> _prompt;
     private readonly TimeProvider _time;
     private readonly List<Action<bool, string>> _waiting = new();
@@ -32,7 +33,7 @@ public sealed class GamesSignInStandIn : IGamesSignIn
     private int _generation;
 
     /// <summary>A service asking <paramref name="provider"/> for codes, remembering the account in <paramref name="settings"/>.</summary>
-    public GamesSignInStandIn(PlatformServicesClient? provider, IStoredSettings settings, Func<ISignInPrompt> prompt, TimeProvider? time = null)
+    public GamesSignInStandIn(PlatformServicesClient? provider, StoredSettings settings, Func<ISignInPrompt> prompt, TimeProvider? time = null)
     {
         _provider = provider;
         _settings = settings;

@@ -2,7 +2,6 @@ using Meowrathon.Engine;
 using Meowrathon.Engine.Audio;
 using Meowrathon.Engine.UI;
 using Meowrathon.Game.Account;
-using Meowrathon.Game.Platform;
 
 namespace Meowrathon.Game.Frontend;
 
@@ -117,7 +116,7 @@ public sealed class SettingsUIManager : Component
         linkDeviceText = linkDeviceButton?.GetComponentInChildren<Text>(includeInactive: true);
 
         // A toggle set to a different value fires its change event: that is how a stored "off" reaches the audio.
-        var settings = StoredSettings.Of(Runtime);
+        var settings = Runtime.StoredSettings;
         if (musicToggle != null)
         {
             musicToggle.IsOn = settings.GetInt(MUSIC_TOGGLE_KEY, 1) == 1;
@@ -151,7 +150,7 @@ public sealed class SettingsUIManager : Component
 
     private void Switch(string key, string parameter, bool on)
     {
-        StoredSettings.Of(Runtime).SetInt(key, on ? 1 : 0);
+        Runtime.StoredSettings.SetInt(key, on ? 1 : 0);
         AudioEngine.Of(Runtime).SetGameParameter(parameter, on ? 100 : 0);
     }
 }

@@ -93,18 +93,18 @@ public static partial class MainMenuScene
         var panel = ui.Panel(group.SceneObject, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(480, 330)).SceneObject;
         UiControls.InkLabel(panel, "Title", "Before you run", 20, new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(440, 26));
 
-        var (_, content) = UiControls.ScrollView(panel, "Texts", new Vector2(0.5f, 1), new Vector2(0, -132), new Vector2(430, 150), spacing: 8);
+        var (_, content) = UiControls.ScrollView(panel, "Texts", new Vector2(0.5f, 1), new Vector2(0, -116), new Vector2(430, 128), spacing: 8);
         float textWidth = 430 - 8;
         TextBlock(runtime, content.SceneObject, "TermsHeading", "Terms of Service", textWidth, UiKit.ButtonInk);
         TextBlock(runtime, content.SceneObject, "TermsText", LegalTexts.Get(runtime, LegalTexts.TermsOfService).text, textWidth, UiControls.PanelInk);
         TextBlock(runtime, content.SceneObject, "PrivacyHeading", "Privacy Policy", textWidth, UiKit.ButtonInk);
         TextBlock(runtime, content.SceneObject, "PrivacyText", LegalTexts.Get(runtime, LegalTexts.PrivacyPolicy).text, textWidth, UiControls.PanelInk);
 
-        var tos = ui.Toggle(panel, "TosToggle", "I accept the Terms of Service", new Vector2(0.5f, 0), new Vector2(-50, 108), 300, on: false);
-        var privacy = ui.Toggle(panel, "PrivacyToggle", "I accept the Privacy Policy", new Vector2(0.5f, 0), new Vector2(-50, 76), 300, on: false);
+        var tos = ui.Toggle(panel, "TosToggle", "I accept the Terms of Service", new Vector2(0.5f, 0), new Vector2(-50, 116), 300, on: false);
+        var privacy = ui.Toggle(panel, "PrivacyToggle", "I accept the Privacy Policy", new Vector2(0.5f, 0), new Vector2(-50, 84), 300, on: false);
         var opener = panel.AddComponent<UrlOpener>();
-        var readTerms = ui.Button(panel, "ReadTermsButton", "Read online", new Vector2(0.5f, 0), new Vector2(160, 108), new Vector2(100, 26), "UI/button_small");
-        var readPrivacy = ui.Button(panel, "ReadPrivacyButton", "Read online", new Vector2(0.5f, 0), new Vector2(160, 76), new Vector2(100, 26), "UI/button_small");
+        var readTerms = ui.Button(panel, "ReadTermsButton", "Read online", new Vector2(0.5f, 0), new Vector2(160, 116), new Vector2(100, 26), "UI/button_small");
+        var readPrivacy = ui.Button(panel, "ReadPrivacyButton", "Read online", new Vector2(0.5f, 0), new Vector2(160, 84), new Vector2(100, 26), "UI/button_small");
         readTerms.OnClick.AddPersistentListener(() => opener.OnUrl(links.TermsUrl));
         readPrivacy.OnClick.AddPersistentListener(() => opener.OnUrl(links.PrivacyUrl));
         var accept = ui.Button(panel, "ContinueButton", "Continue", new Vector2(0.5f, 0), new Vector2(70, 32), new Vector2(130, 30));

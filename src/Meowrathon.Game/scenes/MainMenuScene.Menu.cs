@@ -74,11 +74,12 @@ public static partial class MainMenuScene
     private static void BuildGameModeSelector(SceneObject canvas, UiControls ui, MenuManager manager)
     {
         var layer = UiControls.Modal(canvas, "GameModeSelector", shown: true).SceneObject;
-        var panel = ui.Panel(layer, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(280, 170)).SceneObject;
-        UiControls.InkLabel(panel, "Title", "How do you want to play?", 10, new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(240, 20));
-        var single = ui.Button(panel, "SinglePlayerButton", "Single player", new Vector2(0.5f, 1), new Vector2(0, -64), new Vector2(200, 30));
-        var multi = ui.Button(panel, "MultiPlayerButton", "Multiplayer", new Vector2(0.5f, 1), new Vector2(0, -102), new Vector2(200, 30));
-        var back = ui.IconButton(panel, "CloseButton", "UI/icon_close", new Vector2(1, 1), new Vector2(-22, -22));
+        var panel = ui.Panel(layer, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(280, 180)).SceneObject;
+        UiControls.InkLabel(panel, "Title", "Ready to run?", 20, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(200, 26), TextAnchor.MiddleCenter).GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
+        var single = ui.Button(panel, "SinglePlayerButton", "Single player", new Vector2(0.5f, 1), new Vector2(0, -72), new Vector2(200, 30));
+        var multi = ui.Button(panel, "MultiPlayerButton", "Multiplayer", new Vector2(0.5f, 1), new Vector2(0, -112), new Vector2(200, 30));
+        UiControls.InkLabel(panel, "Hint", "Race a cat from anywhere, or run alone.", 10, new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(250, 14));
+        var back = ui.IconButton(panel, "CloseButton", "UI/icon_close", new Vector2(1, 1), new Vector2(-26, -26));
         single.OnClick.AddPersistentListener(manager.OnSinglePlayerClick);
         multi.OnClick.AddPersistentListener(manager.OnMultiPlayerClick);
         back.OnClick.AddPersistentListener(manager.DisableGameModeSelector);
@@ -89,14 +90,14 @@ public static partial class MainMenuScene
     private static void BuildMapSelector(SceneObject canvas, UiControls ui, MenuManager manager)
     {
         var layer = UiControls.Modal(canvas, "MapSelector", shown: true).SceneObject;
-        var panel = ui.Panel(layer, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(260, 230)).SceneObject;
-        UiControls.InkLabel(panel, "Title", "Choose the map", 10, new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(200, 20));
-        var content = RectTransform.Create("Maps", panel).Place(new Vector2(0.5f, 1), new Vector2(0, -44), new Vector2(200, 170), new Vector2(0.5f, 1));
+        var panel = ui.Panel(layer, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(280, 236)).SceneObject;
+        UiControls.InkLabel(panel, "Title", "Choose the map", 20, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(200, 26)).GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
+        var content = RectTransform.Create("Maps", panel).Place(new Vector2(0.5f, 1), new Vector2(0, -58), new Vector2(200, 160), new Vector2(0.5f, 1));
         var column = content.SceneObject.AddComponent<VerticalLayoutGroup>();
         column.Spacing = 6;
         column.ChildForceExpandWidth = true;
         column.ChildControlHeight = false;
-        var close = ui.IconButton(panel, "CloseButton", "UI/icon_close", new Vector2(1, 1), new Vector2(-22, -22));
+        var close = ui.IconButton(panel, "CloseButton", "UI/icon_close", new Vector2(1, 1), new Vector2(-26, -26));
         close.OnClick.AddPersistentListener(manager.HideMapSelector);
         var kit = ui.Kit;
         manager.mapButton = new ObjectTemplate("MapButton", () =>
@@ -114,12 +115,13 @@ public static partial class MainMenuScene
     private static void BuildQueue(SceneObject canvas, UiControls ui, MenuManager manager)
     {
         var layer = UiControls.Modal(canvas, "Queue", shown: true).SceneObject;
-        var panel = ui.Panel(layer, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(280, 150)).SceneObject;
-        UiControls.InkLabel(panel, "Title", "Multiplayer", 10, new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(240, 20));
+        var panel = ui.Panel(layer, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(280, 170)).SceneObject;
+        UiControls.InkLabel(panel, "Title", "Multiplayer", 20, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(240, 26)).GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
 
         // Matchmaking writes its status here and counts the seconds of the search in the counter.
-        UiControls.InkLabel(panel, "StatusLabel", string.Empty, 10, new Vector2(0.5f, 1), new Vector2(0, -54), new Vector2(240, 20));
-        var counter = UiControls.InkLabel(panel, "CounterLabel", "0", 20, new Vector2(0.5f, 1), new Vector2(0, -82), new Vector2(120, 26));
+        UiControls.InkLabel(panel, "StatusLabel", string.Empty, 10, new Vector2(0.5f, 1), new Vector2(0, -58), new Vector2(240, 16)).GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
+        var counter = UiControls.InkLabel(panel, "CounterLabel", "0", 20, new Vector2(0.5f, 1), new Vector2(0, -88), new Vector2(120, 26));
+        counter.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
         counter.SceneObject.AddComponent<CanvasGroup>();
         var cancel = ui.Button(panel, "CancelButton", "Cancel", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(140, 30));
         cancel.OnClick.AddPersistentListener(manager.onCancelClick);

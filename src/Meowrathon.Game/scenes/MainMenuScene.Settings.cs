@@ -15,9 +15,9 @@ public static partial class MainMenuScene
         var canvas = UiKit.Canvas("SettingsCanvas", MenuScreensSortOrder + 1);
         var group = UiControls.Modal(canvas, "Settings", shown: false);
         var panel = ui.Panel(group.SceneObject, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(320, 290)).SceneObject;
-        ui.Picture(panel, "Gear", "UI/icon_settings", new Vector2(0, 1), new Vector2(34, -28));
-        UiControls.InkLabel(panel, "Title", "Settings", 20, new Vector2(0, 1), new Vector2(130, -28), new Vector2(160, 26), TextAnchor.MiddleLeft);
-        var close = ui.IconButton(panel, "CloseButton", "UI/icon_close", new Vector2(1, 1), new Vector2(-28, -28));
+        ui.Picture(panel, "Gear", "UI/icon_settings", new Vector2(0, 1), new Vector2(30, -30));
+        UiControls.InkLabel(panel, "Title", "Settings", 20, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(200, 26)).GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
+        var close = ui.IconButton(panel, "CloseButton", "UI/icon_close", new Vector2(1, 1), new Vector2(-30, -30));
 
         // The switches start on, as a fresh install has them: a stored "off" then changes them, which reaches the audio.
         var music = ui.Toggle(panel, "MusicToggle", "Music", new Vector2(0.5f, 1), new Vector2(0, -70), 220, on: true);

@@ -8,9 +8,6 @@ namespace Meowrathon.Game.Scenes;
 /// <summary>The pause button and pause menu of a match ("PlayScene"): resume, or leave for the main menu.</summary>
 public static class PauseMenu
 {
-    /// <summary>Channel of the leave-match request (the session ends and the main menu loads).</summary>
-    public const string DisconnectChannel = "disconnect";
-
     /// <summary>Drawing order: over the match's own interface, under the loading overlays.</summary>
     public const int SortOrder = 50;
 
@@ -20,7 +17,7 @@ public static class PauseMenu
         var runtime = scene.Runtime;
         var ui = new UiControls(runtime);
         var canvas = UiKit.Canvas("PauseCanvas", SortOrder);
-        var pauseButton = ui.IconButton(canvas, "PauseButton", "UI/icon_pause", new Vector2(1, 1), new Vector2(-26, -24));
+        var pauseButton = ui.IconButton(canvas, "PauseButton", "UI/icon_pause", new Vector2(1, 1), new Vector2(-30, -26));
 
         var menu = UiControls.Modal(canvas, "PauseMenu", shown: true).SceneObject;
         var panel = ui.Panel(menu, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 170)).SceneObject;
@@ -32,7 +29,7 @@ public static class PauseMenu
         manager.pauseMenu = menu;
         pauseButton.OnClick.AddPersistentListener(manager.OnMenuPressed);
         resume.OnClick.AddPersistentListener(manager.OnResumePressed);
-        var disconnect = runtime.Assets.GetOrCreate<Core.GameEvent>(DisconnectChannel);
+        var disconnect = runtime.Assets.GetOrCreate<Core.GameEvent>(MatchChannels.Disconnect);
         leave.OnClick.AddPersistentListener(() =>
         {
             manager.OnResumePressed();

@@ -144,7 +144,7 @@ public sealed class UiControls
     /// <summary>A vertical scroll view; rows go under the returned content, which grows to fit them.</summary>
     public static (ScrollRect Scroll, RectTransform Content) ScrollView(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, float spacing = 2)
     {
-        var view = RectTransform.Create(name, parent).Place(anchor, position, size);
+        var view = RectTransform.Create(name, parent).Place(anchor, position, size, new Vector2(0.5f, 0.5f));
         var hit = view.SceneObject.AddComponent<Image>();
         hit.Color = new Color(0, 0, 0, 0);
         var scroll = view.SceneObject.AddComponent<ScrollRect>();
@@ -159,13 +159,17 @@ public sealed class UiControls
         content.SceneObject.AddComponent<ContentSizeFitter>();
         scroll.Viewport = viewport;
         scroll.Content = content;
+
+        // As wide as the viewport; the fitter gives it the height of its rows.
+        content.SizeDelta = Vector2.Zero;
         return (scroll, content);
     }
 
-    /// <summary>A small square button showing one of the interface icons.</summary>
+    /// <summary>A small square button showing one of the interface icons, centred on <paramref name="position"/>.</summary>
     public Button IconButton(SceneObject parent, string name, string icon, Vector2 anchor, Vector2 position)
     {
         var button = Kit.Button(parent, name, string.Empty, anchor, position, new Vector2(36, 32), "UI/button_small");
+        button.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
         if (Sprite(icon) is { } sprite)
         {
             var rt = RectTransform.Create("Icon", button.SceneObject).Place(new Vector2(0.5f, 0.5f), new Vector2(0, 2), new Vector2(24, 24));
@@ -177,7 +181,7 @@ public sealed class UiControls
         return button;
     }
 
-    /// <summary>A picture placed in its parent at its art size (two canvas units per art pixel).</summary>
+    /// <summary>A picture centred on <paramref name="position"/> at its art size (two canvas units per art pixel).</summary>
     public Image? Picture(SceneObject parent, string name, string art, Vector2 anchor, Vector2 position)
     {
         if (Sprite(art) is not { } sprite)
@@ -185,7 +189,7 @@ public sealed class UiControls
             return null;
         }
 
-        var rt = RectTransform.Create(name, parent).Place(anchor, position, new Vector2(sprite.PixelRect.Width * 2, sprite.PixelRect.Height * 2));
+        var rt = RectTransform.Create(name, parent).Place(anchor, position, new Vector2(sprite.PixelRect.Width * 2, sprite.PixelRect.Height * 2), new Vector2(0.5f, 0.5f));
         var image = rt.SceneObject.AddComponent<Image>();
         image.Sprite = sprite;
         image.RaycastTarget = false;

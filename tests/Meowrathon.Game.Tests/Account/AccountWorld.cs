@@ -7,7 +7,6 @@ using Meowrathon.Engine.UI;
 using Meowrathon.Game.Account;
 using Meowrathon.Game.Core;
 using Meowrathon.Game.Frontend;
-using Meowrathon.Game.Platform;
 using Meowrathon.Game.Scenes;
 using Client = Meowrathon.BackendClient.BackendClient;
 
@@ -30,7 +29,7 @@ internal sealed class AccountWorld : IDisposable
     private readonly SceneObject _recorder;
     private ErrorManager? _dialog;
 
-    public AccountWorld(LiveBackend backend, string platform = DeviceInfo.Desktop, IStoredSettings? settings = null, bool ownDialog = true)
+    public AccountWorld(LiveBackend backend, string platform = AppEnvironment.Linux, StoredSettings? settings = null, bool ownDialog = true)
     {
         Runtime = new Runtime(new EngineLog());
         Runtime.Log.AddSink((_, line) =>
@@ -42,10 +41,9 @@ internal sealed class AccountWorld : IDisposable
         });
         InputSystem.Of(Runtime).AddSource(Input);
         AssetLibrary.Install(Runtime);
-        Settings = settings ?? new MemorySettings();
-        Runtime.Modules.Set(Settings);
-        Device = new DeviceInfo { Platform = platform, DeviceUniqueIdentifier = "device-" + Guid.NewGuid().ToString("N") };
-        Runtime.Modules.Set(Device);
+        Settings = settings ?? StoredSettings.InMemory();
+        Runtime.StoredSettings = Settings;
+        Runtime.App = new AppEnvironment { Platform = platform, DeviceUniqueIdentifier = GuidText.NewGuid() };
         Faults = new FaultyHandler();
         var options = new BackendClientOptions { BaseUrl = backend.BaseUrl, Timeout = TimeSpan.FromSeconds(10) };
         Backend = new Client(options, Runtime.MainThread.Post, Faults);
@@ -78,9 +76,7 @@ internal sealed class AccountWorld : IDisposable
 
     public ScriptedInput Input { get; } = new();
 
-    public IStoredSettings Settings { get; }
-
-    public DeviceInfo Device { get; }
+    public StoredSettings Settings { get; }
 
     public FaultyHandler Faults { get; }
 

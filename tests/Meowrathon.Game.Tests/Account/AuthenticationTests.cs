@@ -111,7 +111,7 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
     [Fact]
     public void A_failed_device_sign_up_retries_as_a_plain_login_and_an_unknown_account_returns_to_sign_up_without_a_dialog()
     {
-        var world = World(DeviceInfo.Android);
+        var world = World(AppEnvironment.Android);
         var auth = world.AddAuthentication();
         world.Faults.Cut("/api/login/device");
 
@@ -134,7 +134,7 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
     [Fact]
     public void The_android_branch_signs_up_with_the_device_identifier_and_remembers_the_choice()
     {
-        var world = World(DeviceInfo.Android);
+        var world = World(AppEnvironment.Android);
         var auth = world.AddAuthentication();
 
         auth.PlatformDeviceLogin();
@@ -150,7 +150,7 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
     [Fact]
     public void The_desktop_custom_id_is_generated_once_per_profile_and_an_explicit_one_overrides_it()
     {
-        var settings = new MemorySettings();
+        var settings = StoredSettings.InMemory();
         var first = World(settings: settings);
         first.AddAuthentication().PlatformDeviceLogin();
         first.UntilRaised(AccountChannels.ShowNameInput);
@@ -176,23 +176,23 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
     [Fact]
     public void A_resume_while_signed_in_does_nothing_and_one_after_the_session_was_lost_signs_in_again()
     {
-        var world = World(DeviceInfo.Android);
+        var world = World(AppEnvironment.Android);
         var signIn = new GamesSignInStandIn(world.Platform, world.Settings, () => new AnsweringPrompt());
         world.Runtime.Modules.Set<IGamesSignIn>(signIn);
         var auth = world.AddAuthentication();
         auth.PlatformDeviceLogin();
         world.UntilRaised(AccountChannels.ShowNameInput);
-        var pause = ApplicationPause.Of(world.Runtime);
+        var app = world.Runtime.App;
 
-        pause.Report(true);
-        pause.Report(false);
+        app.ReportPause(true);
+        app.ReportPause(false);
         world.Settle();
         Assert.False(world.LogContains("On application resumed"));
         Assert.False(signIn.IsActive);
 
         world.Backend.ForgetAllCredentials();
-        pause.Report(true);
-        pause.Report(false);
+        app.ReportPause(true);
+        app.ReportPause(false);
         world.UntilRaised(AccountChannels.ShowNameInput, 2);
 
         Assert.True(world.LogContains("On application resumed"));
@@ -355,7 +355,7 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         var otherAuth = other.AddAuthentication("other-" + Guid.NewGuid().ToString("N"));
         otherAuth.PlatformDeviceLogin();
         other.UntilRaised(AccountChannels.ShowNameInput);
-        other.Runtime.Modules.Set(world.Device);
+        other.Runtime.App = world.Runtime.App;
 
         otherAuth.LinkAndroidDevice();
         other.Until(() => other.Dialog.IsShown, "the refused link's dialog");
@@ -365,7 +365,7 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         Assert.Equal(FrontendScreens.HideLoadingChannel, other.Raised[^1]);
     }
 
-    private AccountWorld World(string platform = DeviceInfo.Desktop, IStoredSettings? settings = null)
+    private AccountWorld World(string platform = AppEnvironment.Linux, StoredSettings? settings = null)
     {
         var world = new AccountWorld(_backend, platform, settings);
         _worlds.Add(world);

@@ -247,7 +247,7 @@ public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
         runtime.Step(1 / 60.0);
         var pause = runtime.FindObjectOfType<PauseUIManager>()!;
         bool left = false;
-        var leave = new EventAndResponse { gameEvent = runtime.Assets.GetOrCreate<GameEvent>(PauseMenu.DisconnectChannel) };
+        var leave = new EventAndResponse { gameEvent = runtime.Assets.GetOrCreate<GameEvent>(MatchChannels.Disconnect) };
         leave.response.AddListener(() => left = true);
         var leaver = new SceneObject("Leave");
         leaver.AddComponent<EventListener>().eventAndResponses.Add(leave);
