@@ -1,3 +1,6 @@
+using Meowrathon.BackendClient;
+using Meowrathon.BackendClient.Records;
+
 namespace Meowrathon.Game.Account;
 
 public sealed partial class AuthenticationManager
@@ -64,28 +67,12 @@ public sealed partial class AuthenticationManager
     }
 
     /// <summary>Links this device to the signed-in account.</summary>
-    public void LinkAndroidDevice()
-    {
-        showSoftLoading?.Raise();
-        if (!TryBackend(out var backend))
-        {
-            return;
-        }
-
-        backend.LinkDevice(App.DeviceUniqueIdentifier, _ =>
-        {
-            isAndroidDeviceLinked = true;
-            androidDeviceLinkStatusChanged?.Raise();
-            hideLoading?.Raise();
-        }, error =>
-        {
-            hideLoading?.Raise();
-            showError(error.Message, _ => LinkAndroidDevice());
-        });
-    }
+    public void LinkAndroidDevice() => ChangeDeviceLink(link: true, LinkAndroidDevice);
 
     /// <summary>Unlinks this device from the signed-in account.</summary>
-    public void UnLinkAndroidDevice()
+    public void UnLinkAndroidDevice() => ChangeDeviceLink(link: false, UnLinkAndroidDevice);
+
+    private void ChangeDeviceLink(bool link, Action retry)
     {
         showSoftLoading?.Raise();
         if (!TryBackend(out var backend))
@@ -93,15 +80,25 @@ public sealed partial class AuthenticationManager
             return;
         }
 
-        backend.UnlinkDevice(App.DeviceUniqueIdentifier, _ =>
+        Action<EmptyResult> done = _ =>
         {
-            isAndroidDeviceLinked = false;
+            isAndroidDeviceLinked = link;
             androidDeviceLinkStatusChanged?.Raise();
             hideLoading?.Raise();
-        }, error =>
+        };
+        Action<BackendError> failed = error =>
         {
             hideLoading?.Raise();
-            showError(error.Message, _ => UnLinkAndroidDevice());
-        });
+            showError(error.Message, _ => retry());
+        };
+        string device = App.DeviceUniqueIdentifier;
+        if (link)
+        {
+            backend.LinkDevice(device, done, failed);
+        }
+        else
+        {
+            backend.UnlinkDevice(device, done, failed);
+        }
     }
 }

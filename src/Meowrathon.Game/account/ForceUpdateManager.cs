@@ -32,6 +32,9 @@ public sealed class ForceUpdateManager : BaseComponent
     /// <summary>True while the gate is shown.</summary>
     public bool IsShown => canvasGroup is { Alpha: > 0, BlocksRaycasts: true };
 
+    /// <summary>True once a version check has had its answer.</summary>
+    public bool HasChecked { get; private set; }
+
     /// <summary>The version check after a login.</summary>
     public void OnSuccessfulLogin()
     {
@@ -50,6 +53,7 @@ public sealed class ForceUpdateManager : BaseComponent
                 return;
             }
 
+            HasChecked = true;
             hideLoading?.Raise();
             if (result.Data == null || !result.Data.TryGetValue(MinVersionKey, out var text)
                 || !int.TryParse(text, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int min))

@@ -22,7 +22,7 @@ public sealed class GamesSignInStandIn : IGamesSignIn
     /// <summary>How long a code is offered as usable; the provider keeps it for 5 minutes, so this leaves a margin.</summary>
     public static readonly TimeSpan CodeLifetime = TimeSpan.FromMinutes(4);
 
-    private readonly PlatformServicesClient? _provider;
+    private readonly Func<PlatformServicesClient?> _provider;
     private readonly StoredSettings _settings;
     private readonly Func<ISignInPrompt> _prompt;
     private readonly TimeProvider _time;
@@ -32,8 +32,8 @@ public sealed class GamesSignInStandIn : IGamesSignIn
     private bool _busy;
     private int _generation;
 
-    /// <summary>A service asking <paramref name="provider"/> for codes, remembering the account in <paramref name="settings"/>.</summary>
-    public GamesSignInStandIn(PlatformServicesClient? provider, StoredSettings settings, Func<ISignInPrompt> prompt, TimeProvider? time = null)
+    /// <summary>A service asking the sign-in provider for codes, remembering the account in <paramref name="settings"/>.</summary>
+    public GamesSignInStandIn(Func<PlatformServicesClient?> provider, StoredSettings settings, Func<ISignInPrompt> prompt, TimeProvider? time = null)
     {
         _provider = provider;
         _settings = settings;
@@ -118,13 +118,14 @@ public sealed class GamesSignInStandIn : IGamesSignIn
     private void FetchCode(string account, int generation)
     {
         account = account.Trim();
-        if (_provider == null)
+        var provider = _provider();
+        if (provider == null)
         {
             Finish(generation, false, "The sign-in service is not available");
             return;
         }
 
-        _provider.Authorize(account, code =>
+        provider.Authorize(account, code =>
         {
             if (generation != _generation)
             {

@@ -117,7 +117,8 @@ public sealed class LeaderboardManager : BaseComponent
                 return;
             }
 
-            var rows = result.Entries ?? [];
+            // The top 50 and no more, whatever the answer holds.
+            var rows = (result.Entries ?? []).Take(MaxRows).ToList();
             SetupUI(rows);
             if (Runtime.Events.IsEnabled)
             {

@@ -34,6 +34,9 @@ public sealed class TermsDialogManager : BaseComponent
     /// <summary>True while the dialog is shown.</summary>
     public bool IsShown => canvasGroup is { Alpha: > 0, BlocksRaycasts: true };
 
+    /// <summary>True once a terms check has had its answer (the dialog is then up exactly when it is needed).</summary>
+    public bool HasChecked { get; private set; }
+
     /// <summary>The terms check after a login: show the dialog unless the stored acceptance is exactly "true".</summary>
     public void OnSuccessfulLogin()
     {
@@ -51,6 +54,7 @@ public sealed class TermsDialogManager : BaseComponent
                 return;
             }
 
+            HasChecked = true;
             if (result.Data != null && result.Data.TryGetValue(AcceptedKey, out var record) && record?.Value == "true")
             {
                 AuthenticationManager.tosAccepted = true;

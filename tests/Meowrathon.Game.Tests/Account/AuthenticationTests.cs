@@ -33,7 +33,7 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
     {
         var world = World();
         var prompt = new AnsweringPrompt("player-" + Guid.NewGuid().ToString("N"));
-        world.Runtime.Modules.Set<IGamesSignIn>(new GamesSignInStandIn(world.Platform, world.Settings, () => prompt));
+        world.Runtime.Modules.Set<IGamesSignIn>(new GamesSignInStandIn(() => world.Platform, world.Settings, () => prompt));
         Store(world, AuthenticationManager.GOOGLE_LOGIN, google);
         Store(world, AuthenticationManager.DEVICE_LOGIN, device);
         var auth = world.AddAuthentication();
@@ -177,7 +177,7 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
     public void A_resume_while_signed_in_does_nothing_and_one_after_the_session_was_lost_signs_in_again()
     {
         var world = World(AppEnvironment.Android);
-        var signIn = new GamesSignInStandIn(world.Platform, world.Settings, () => new AnsweringPrompt());
+        var signIn = new GamesSignInStandIn(() => world.Platform, world.Settings, () => new AnsweringPrompt());
         world.Runtime.Modules.Set<IGamesSignIn>(signIn);
         var auth = world.AddAuthentication();
         auth.PlatformDeviceLogin();
@@ -208,7 +208,7 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
     {
         var world = World();
         var prompt = new AnsweringPrompt("leaver-" + Guid.NewGuid().ToString("N"));
-        var signIn = new GamesSignInStandIn(world.Platform, world.Settings, () => prompt);
+        var signIn = new GamesSignInStandIn(() => world.Platform, world.Settings, () => prompt);
         world.Runtime.Modules.Set<IGamesSignIn>(signIn);
         var auth = world.AddAuthentication();
         auth.LoginWithGoogle();
@@ -261,7 +261,7 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         string account = "cat.lover." + Guid.NewGuid().ToString("N");
         var prompt = new AnsweringPrompt(account);
         var codes = new List<string>();
-        var signIn = new GamesSignInStandIn(world.Platform, world.Settings, () => prompt);
+        var signIn = new GamesSignInStandIn(() => world.Platform, world.Settings, () => prompt);
         world.Runtime.Modules.Set<IGamesSignIn>(new CodeSpy(signIn, codes));
         var auth = world.AddAuthentication();
 
@@ -290,7 +290,7 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
     {
         var world = World();
         var prompt = new AnsweringPrompt(null, "second-try-" + Guid.NewGuid().ToString("N"));
-        world.Runtime.Modules.Set<IGamesSignIn>(new GamesSignInStandIn(world.Platform, world.Settings, () => prompt));
+        world.Runtime.Modules.Set<IGamesSignIn>(new GamesSignInStandIn(() => world.Platform, world.Settings, () => prompt));
         var auth = world.AddAuthentication();
 
         auth.LoginWithGoogle();
@@ -309,7 +309,7 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
     public void An_unreachable_sign_in_provider_fails_the_google_login_with_its_message()
     {
         var world = World();
-        world.Runtime.Modules.Set<IGamesSignIn>(new GamesSignInStandIn(world.Platform, world.Settings, () => new AnsweringPrompt("nobody")));
+        world.Runtime.Modules.Set<IGamesSignIn>(new GamesSignInStandIn(() => world.Platform, world.Settings, () => new AnsweringPrompt("nobody")));
         world.Faults.Cut("/signin/authorize");
         var auth = world.AddAuthentication();
 
@@ -326,7 +326,7 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         var world = World();
         string account = "linker-" + Guid.NewGuid().ToString("N");
         var prompt = new AnsweringPrompt(account, account);
-        world.Runtime.Modules.Set<IGamesSignIn>(new GamesSignInStandIn(world.Platform, world.Settings, () => prompt));
+        world.Runtime.Modules.Set<IGamesSignIn>(new GamesSignInStandIn(() => world.Platform, world.Settings, () => prompt));
         var auth = world.AddAuthentication("linker-" + Guid.NewGuid().ToString("N"));
         auth.PlatformDeviceLogin();
         world.UntilRaised(AccountChannels.ShowNameInput);

@@ -65,6 +65,23 @@ public sealed class LeaderboardTests : IDisposable
     }
 
     [Fact]
+    public async Task A_board_of_51_players_shows_the_top_50()
+    {
+        await using var backend = await LiveBackend.StartAsync();
+        await Task.WhenAll(Enumerable.Range(1, 51).Select(c => BookedPlayerAsync(backend, c)));
+
+        var world = SignedIn(backend);
+        var board = world.Find<LeaderboardManager>("LeaderboardCanvas");
+        world.Until(() => board.playerContainer!.Transform.ChildCount == 50, "the rows");
+        world.Settle(10);
+
+        var rows = Rows(board);
+        Assert.Equal(50, rows.Count);
+        Assert.Equal("51", rows[0].amount!.Value);
+        Assert.Equal(("2", "50."), (rows[^1].amount!.Value, rows[^1].positionText!.Value));
+    }
+
+    [Fact]
     public async Task An_empty_board_removes_the_previous_rows_and_a_one_board_list_loads_that_board()
     {
         var one = new JsonObject { ["leaderboards"] = new JsonArray(new JsonObject { ["name"] = "Best match", ["key"] = "best_match" }) };

@@ -146,7 +146,7 @@ public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
     public void The_link_buttons_read_and_act_on_the_link_flags(bool google, bool device, string googleLabel, string deviceLabel, string googleRequest, string deviceRequest)
     {
         var world = SignedIn();
-        world.Runtime.Modules.Set<IGamesSignIn>(new GamesSignInStandIn(world.Platform, world.Settings, () => new AnsweringPrompt("settings-" + Guid.NewGuid().ToString("N"))));
+        world.Runtime.Modules.Set<IGamesSignIn>(new GamesSignInStandIn(() => world.Platform, world.Settings, () => new AnsweringPrompt("settings-" + Guid.NewGuid().ToString("N"))));
         var settings = world.Find<SettingsUIManager>("Settings");
         AuthenticationManager.isGoogleLinked = google;
         AuthenticationManager.isAndroidDeviceLinked = device;
@@ -193,7 +193,7 @@ public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
     public void The_sign_in_dialog_takes_a_typed_account_and_cancelling_it_reports_the_failure()
     {
         var world = World();
-        world.Runtime.Modules.Set<IGamesSignIn>(new GamesSignInStandIn(world.Platform, world.Settings, () => SignInDialogScreen.Of(world.Runtime)));
+        world.Runtime.Modules.Set<IGamesSignIn>(new GamesSignInStandIn(() => world.Platform, world.Settings, () => SignInDialogScreen.Of(world.Runtime)));
         world.LoadMainMenu();
         var signUp = world.Find<SignUpUIManager>("SignUpCanvas");
         world.Until(() => signUp.IsShown, "the sign-up screen");
