@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
+using Meowrathon.Bots;
 using Meowrathon.Engine;
 using Meowrathon.Engine.Raylib;
 using Meowrathon.Engine.Rendering;
@@ -59,6 +60,8 @@ internal sealed class GameSession : IDisposable
         _limits = new RunLimits(_runtime, options.Frames, options.TimeoutSeconds, HardExit);
         _runtime.AddService(_limits);
 
+        var storeBot = StoreComposition.Install(_runtime, options, folders);
+        AccountComposition.Install(_runtime, options, MenuBotGoal.SignIn, storeBot == null ? null : () => storeBot.Begin());
         RegisterScenes(_runtime);
         _runtime.Scenes.SceneLoaded += name => _events.Write("scene", new { name });
         ListenForStopSignals();

@@ -6,7 +6,8 @@ namespace Meowrathon.Game.Match;
 
 /// <summary>
 /// The player's controls in a match, from the game actions (keys, the on-screen buttons and a bot all hold
-/// the same actions): jump, sideways movement while held, using the held power-up, and pause.
+/// the same actions): jump, sideways movement while held, and using the held power-up. Pausing is the
+/// pause menu's own.
 /// </summary>
 public sealed class MatchControls : Component
 {
@@ -18,9 +19,6 @@ public sealed class MatchControls : Component
 
     /// <summary>Raised when the use control is pressed.</summary>
     public GameEvent? usePowerUp;
-
-    /// <summary>Raised when the pause control is pressed.</summary>
-    public GameEvent? pause;
 
     private InputActions? _actions;
     private float _held;
@@ -59,11 +57,6 @@ public sealed class MatchControls : Component
         if (_actions.WasPressed(InputActions.Use))
         {
             usePowerUp?.Raise();
-        }
-
-        if (_actions.WasPressed(InputActions.Pause))
-        {
-            pause?.Raise();
         }
     }
 

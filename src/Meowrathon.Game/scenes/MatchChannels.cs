@@ -107,7 +107,4 @@ public static class MatchChannels
 
     /// <summary>The use control was pressed.</summary>
     public const string UsePowerUp = "usePowerUp";
-
-    /// <summary>The pause control was pressed in a match.</summary>
-    public const string PauseMenu = "pauseMenu";
 }

@@ -8,18 +8,17 @@ using Meowrathon.Game.Match;
 namespace Meowrathon.Game.Scenes;
 
 /// <summary>
-/// The match screen over the world: hearts and coins at the top left, the held power-up and the pause button
-/// at the top right, and the touch-style controls along the bottom (left and right, use and jump).
+/// The match screen over the world: hearts and coins at the top left, the held power-up at the top right (beside
+/// the pause menu's button), and the touch-style controls along the bottom (left and right, use and jump).
 /// </summary>
 public sealed class MatchHud
 {
-    private MatchHud(SceneObject root, HealthUI health, CoinCounterUIManager coins, PowerUpUIManager powerUp, Button pause)
+    private MatchHud(SceneObject root, HealthUI health, CoinCounterUIManager coins, PowerUpUIManager powerUp)
     {
         Root = root;
         Health = health;
         Coins = coins;
         PowerUp = powerUp;
-        Pause = pause;
     }
 
     /// <summary>The canvas.</summary>
@@ -33,9 +32,6 @@ public sealed class MatchHud
 
     /// <summary>The held power-up's icon.</summary>
     public PowerUpUIManager PowerUp { get; }
-
-    /// <summary>The pause button.</summary>
-    public Button Pause { get; }
 
     /// <summary>Builds the screen (not yet live).</summary>
     public static MatchHud Build(Runtime runtime, MatchContent content)
@@ -76,23 +72,11 @@ public sealed class MatchHud
         held.Color = Color.White.WithAlpha(0);
         var powerUp = slot.AddComponent<PowerUpUIManager>();
 
-        var pause = kit.Button(canvas, "PauseButton", string.Empty, new Vector2(1, 1), new Vector2(-32, -32), new Vector2(36, 32), "UI/button_small");
-        if (kit.Sprite("UI/icon_pause") is { } pauseIcon)
-        {
-            var icon = RectTransform.Create("Icon", pause.SceneObject).Place(new Vector2(0.5f, 0.5f), new Vector2(0, 1), new Vector2(24, 24)).SceneObject.AddComponent<Image>();
-            icon.Sprite = pauseIcon;
-            icon.RaycastTarget = false;
-        }
-        else if (pause.GetComponent<Text>() is { } text)
-        {
-            text.Value = "II";
-        }
-
         Control(kit, canvas, "LeftControl", InputActions.Left, "UI/control_left", new Vector2(0, 0), new Vector2(46, 46), "<");
         Control(kit, canvas, "RightControl", InputActions.Right, "UI/control_right", new Vector2(0, 0), new Vector2(112, 46), ">");
         Control(kit, canvas, "UseControl", InputActions.Use, "UI/control_use", new Vector2(1, 0), new Vector2(-112, 46), "USE");
         Control(kit, canvas, "JumpControl", InputActions.Jump, "UI/control_jump", new Vector2(1, 0), new Vector2(-46, 46), "JUMP");
-        return new MatchHud(canvas, health, coins, powerUp, pause);
+        return new MatchHud(canvas, health, coins, powerUp);
     }
 
     private static void Control(UiKit kit, SceneObject canvas, string name, string action, string art, Vector2 anchor, Vector2 at, string fallback)

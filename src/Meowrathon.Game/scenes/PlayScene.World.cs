@@ -50,6 +50,7 @@ public static partial class PlayScene
 
         var hud = MatchHud.Build(runtime, content);
         scene.Add(hud.Root);
+        PauseMenu.Build(scene);
         var controls = BuildControls(scene);
         var reporter = scene.Add("MatchEvents").AddComponent<MatchEventReporter>();
 
@@ -172,7 +173,6 @@ public static partial class PlayScene
         controls.inputManager = input;
         controls.sideways = sideways;
         controls.usePowerUp = Channel(runtime, MatchChannels.UsePowerUp);
-        controls.pause = Channel(runtime, MatchChannels.PauseMenu);
         return controls;
     }
 
@@ -240,9 +240,6 @@ public static partial class PlayScene
             e.responseForSentInt.AddListener(hud.Health.HealthChanged);
             e.responseForSentInt.AddListener(reporter.OnHealthChanged);
         });
-
-        var pause = Channel(runtime, MatchChannels.PauseMenu);
-        hud.Pause.OnClick.AddPersistentListener(pause.Raise);
     }
 
     private static int LayerOf(Runtime runtime, string name) => Math.Max(0, PhysicsWorld.Of(runtime)?.Settings.NameToLayer(name) ?? 0);
