@@ -20,6 +20,7 @@ internal sealed class GameSession : IDisposable
     private readonly EventStream _events;
     private readonly Runtime _runtime;
     private readonly RunLimits _limits;
+    private readonly MatchComposition _match;
     private readonly List<PosixSignalRegistration> _signals = new();
     private int _exitWritten;
 
@@ -60,6 +61,7 @@ internal sealed class GameSession : IDisposable
         _runtime.AddService(_limits);
 
         RegisterScenes(_runtime);
+        _match = MatchComposition.Install(_runtime, options);
         _runtime.Scenes.SceneLoaded += name => _events.Write("scene", new { name });
         ListenForStopSignals();
     }
@@ -96,6 +98,7 @@ internal sealed class GameSession : IDisposable
         }
 
         _limits.Dispose();
+        _match.Dispose();
         _events.Dispose();
         _logFile?.Dispose();
     }

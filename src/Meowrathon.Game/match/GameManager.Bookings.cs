@@ -37,6 +37,9 @@ public sealed partial class GameManager
         public int totalCoins;
     }
 
+    /// <summary>Bookings and bonus requests on their way to the backend.</summary>
+    public int PendingRequests { get; private set; }
+
     /// <summary>Books the match's coins; a failure offers the same booking again.</summary>
     public void SaveMatchData(MatchBooking request)
         => Book(request, request.coins[0], () => SaveMatchData(request));
@@ -48,8 +51,10 @@ public sealed partial class GameManager
     /// <summary>Asks the backend for the bonus coins; a failure offers the same request again.</summary>
     public void AwardAdditionalCoins(AwardRequest request)
     {
+        PendingRequests++;
         ServerFunction.Run(this, AwardAfterAdFunction, request, result =>
         {
+            PendingRequests--;
             hasBoostedCoins = true;
             hideLoading?.Raise();
             if (!TryReadReward(result, out var reward))
@@ -63,7 +68,11 @@ public sealed partial class GameManager
             SetText(coinAmount, reward.totalCoins.ToString(System.Globalization.CultureInfo.InvariantCulture));
             Runtime.Events.Write("booked", new { function = AwardAfterAdFunction, coins = reward.rewardedCoins });
             WritePanelEvent();
-        }, _ => SyncFailed(() => AwardAdditionalCoins(request)));
+        }, _ =>
+        {
+            PendingRequests--;
+            SyncFailed(() => AwardAdditionalCoins(request));
+        });
     }
 
     private void SaveAdditionalCoins()
@@ -71,11 +80,17 @@ public sealed partial class GameManager
 
     private void Book(object request, int coins, Action retry)
     {
+        PendingRequests++;
         ServerFunction.Run(this, SaveMatchDataFunction, request, _ =>
         {
+            PendingRequests--;
             Log("Success");
             Runtime.Events.Write("booked", new { function = SaveMatchDataFunction, coins });
-        }, _ => SyncFailed(retry));
+        }, _ =>
+        {
+            PendingRequests--;
+            SyncFailed(retry);
+        });
     }
 
     private void SyncFailed(Action retry)
