@@ -18,6 +18,10 @@ internal sealed class AfterMatchBot : IFrameService
     // A reward that keeps failing (an advert service told to fail) is given up after this many tries.
     private const int RewardAttempts = 2;
 
+    // A booking that fails is retried like a patient player would: now and then, and not for ever.
+    private const double RetryPause = 2.0;
+    private const int BookingRetries = 5;
+
     private readonly Runtime _runtime;
     private readonly AfterMatchChoice _choice;
     private readonly bool _exitAfterMatch;
@@ -25,6 +29,8 @@ internal sealed class AfterMatchBot : IFrameService
     private bool _sawPanel;
     private bool _leaving;
     private int _rewardPresses;
+    private int _bookingRetries;
+    private double _nextRetryAt;
 
     public AfterMatchBot(Runtime runtime, AfterMatchChoice choice, bool exitAfterMatch)
     {
@@ -119,7 +125,19 @@ internal sealed class AfterMatchBot : IFrameService
         }
 
         // A failed booking is worth another try; anything else (a failed advert) is closed.
-        bool retry = dialog.descriptionText?.Value == GameManager.SyncErrorMessage;
+        bool retry = dialog.descriptionText?.Value == GameManager.SyncErrorMessage && _bookingRetries < BookingRetries;
+        if (retry)
+        {
+            double now = _runtime.Time.UnscaledTime;
+            if (now < _nextRetryAt)
+            {
+                return true;
+            }
+
+            _bookingRetries++;
+            _nextRetryAt = now + RetryPause;
+        }
+
         _runtime.Log.Info($"After-match bot {(retry ? "retries" : "closes")} the dialog '{dialog.descriptionText?.Value}'");
         var button = retry ? dialog.positiveButton : dialog.negativeButton;
         if (button is { } b && b.IsInteractable())
