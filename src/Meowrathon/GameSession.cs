@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
+using Meowrathon.Bots;
 using Meowrathon.Engine;
 using Meowrathon.Engine.Raylib;
 using Meowrathon.Engine.Rendering;
@@ -60,6 +61,7 @@ internal sealed class GameSession : IDisposable
         _limits = new RunLimits(_runtime, options.Frames, options.TimeoutSeconds, HardExit);
         _runtime.AddService(_limits);
 
+        AccountComposition.Install(_runtime, options, MenuBotGoal.SignIn);
         RegisterScenes(_runtime);
         _match = MatchComposition.Install(_runtime, options);
         _runtime.Scenes.SceneLoaded += name => _events.Write("scene", new { name });

@@ -6,21 +6,16 @@ namespace Meowrathon;
 
 /// <summary>
 /// Everything a match needs in this process: the backend and relay (found or started here), the play
-/// scene, the session manager, the advert service, the event lines, and for a match mode the silent
-/// sign-in that starts it and the bot that answers the result panel.
+/// scene, the session manager, the advert service, the event lines, and for a match mode what starts it
+/// and the bot that answers the result panel.
 /// </summary>
 internal sealed class MatchComposition : IDisposable
 {
-    private readonly Runtime _runtime;
-    private readonly ProgramOptions _options;
     private readonly ServiceConnection _services;
-    private readonly MatchStart? _start;
     private readonly Game.Online.MyNetworkManager _session;
 
     private MatchComposition(Runtime runtime, ProgramOptions options)
     {
-        _runtime = runtime;
-        _options = options;
         _services = ServiceConnection.Open(options, runtime, DataFolders.Root());
         runtime.Scenes.Register(PlayScene.SceneName, PlayScene.Build);
 
@@ -36,7 +31,7 @@ internal sealed class MatchComposition : IDisposable
 
         if (options.PlaysMatch)
         {
-            _start = new MatchStart(runtime, options, session, _services.Backend);
+            runtime.AddService(new MatchStart(runtime, options, session));
         }
 
         if (options.AfterMatch != null || options.ExitAfterMatch)
@@ -57,7 +52,6 @@ internal sealed class MatchComposition : IDisposable
             _session.Disconnect();
         }
 
-        _start?.Dispose();
         _services.Dispose();
     }
 }

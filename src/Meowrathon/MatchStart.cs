@@ -1,59 +1,44 @@
 using Meowrathon.Engine;
+using Meowrathon.Game.Account;
 using Meowrathon.Game.Online;
 using Meowrathon.Game.Scenes;
-using Client = Meowrathon.BackendClient.BackendClient;
 
 namespace Meowrathon;
 
 /// <summary>
-/// Starts the match a mode asks for, once the main menu is up and the profile is signed in: a local-only
-/// host for --mode single, a relay host for --host, a client of the given host for --join.
+/// Starts the match a mode asks for once the main menu is up and a player is signed in (by the sign-in's own
+/// start-up, by a person on the sign-up screen, or by the menu bot): a local-only host for --mode single, a
+/// relay host for --host, a client of the given host for --join.
 /// </summary>
-internal sealed class MatchStart : IDisposable
+internal sealed class MatchStart : IFrameService
 {
     private readonly Runtime _runtime;
     private readonly ProgramOptions _options;
     private readonly MyNetworkManager _session;
-    private readonly Client _backend;
-    private bool _menuLoaded;
-    private bool _signedIn;
     private bool _started;
 
-    public MatchStart(Runtime runtime, ProgramOptions options, MyNetworkManager session, Client backend)
+    public MatchStart(Runtime runtime, ProgramOptions options, MyNetworkManager session)
     {
         _runtime = runtime;
         _options = options;
         _session = session;
-        _backend = backend;
-        runtime.Scenes.SceneLoaded += OnSceneLoaded;
     }
 
     /// <inheritdoc />
-    public void Dispose() => _runtime.Scenes.SceneLoaded -= OnSceneLoaded;
-
-    private void OnSceneLoaded(string scene)
+    public void EarlyUpdate()
     {
-        if (scene != MainMenuScene.SceneName || _menuLoaded)
-        {
-            return;
-        }
-
-        _menuLoaded = true;
-        SilentSignIn.Begin(_runtime, _backend, _ =>
-        {
-            _signedIn = true;
-            StartIfReady();
-        });
     }
 
-    private void StartIfReady()
+    /// <inheritdoc />
+    public void LateFrame()
     {
-        if (_started || !_menuLoaded || !_signedIn)
+        if (_started || _runtime.Scenes.ActiveSceneName != MainMenuScene.SceneName || !GameBackend.IsLoggedIn(_runtime))
         {
             return;
         }
 
         _started = true;
+        _runtime.RemoveService(this);
         if (_options.SinglePlayer)
         {
             _runtime.Log.Info("Starting a single-player match");

@@ -79,6 +79,7 @@ internal sealed partial class ProgramOptions
         new("--profile", "NAME", "player profile: settings, device id and log of their own", (o, v) => o.Profile = ProfileName(v)),
         new("--events", null, "write JSON event lines on standard output", (o, _) => o.Events = true),
         new("--platform", "NAME", "behave as platform NAME: android, linux, windows or osx", (o, v) => o.Platform = PlatformName(v)),
+        .. AccountTable,
         .. MatchTable,
     ];
 

@@ -1,6 +1,7 @@
 using Meowrathon.Backend.Accounts;
 using Meowrathon.Backend.Api;
 using Meowrathon.Backend.Data;
+using Meowrathon.Backend.Functions;
 using Meowrathon.Backend.Hosting;
 
 namespace Meowrathon.Backend.Economy;
@@ -98,10 +99,27 @@ public sealed class EconomyService(Database database, TitleConfig title, Backend
             VALUES (@i, @p, @item, @c, 0, @t) ON CONFLICT DO NOTHING
             """,
             ("@i", instanceId), ("@p", playerId), ("@item", item.ItemId), ("@c", item.ItemClass), ("@t", _time.GetUtcNow().ToUnixTimeMilliseconds()));
-        if (inserted == 1) return Instance(instanceId, item.ItemId, item.ItemClass, equipped: false);
+        if (inserted == 1)
+        {
+            bool worn = item.ItemClass is "body" or "skin";
+            if (worn) await WearAsync(db, playerId, instanceId, item);
+            return Instance(instanceId, item.ItemId, item.ItemClass, equipped: worn);
+        }
         if (!grantAgainIfOwned) return null;
         return await db.QueryFirstAsync("SELECT instance_id, equipped FROM inventory WHERE player_id = @p AND item_id = @item",
             r => Instance(r.GetString(0), item.ItemId, item.ItemClass, r.GetInt64(1) != 0), ("@p", playerId), ("@item", item.ItemId));
+    }
+
+    // A body or cosmetic just bought is worn at once, as the store shows it, taking off what it replaces:
+    // one body, and one cosmetic per slot.
+    private static async Task WearAsync(DbSession db, string playerId, string instanceId, TitleConfig.CatalogItem item)
+    {
+        var worn = await db.QueryAsync("SELECT instance_id, item_id FROM inventory WHERE player_id = @p AND item_class = @c AND equipped = 1",
+            r => (Instance: r.GetString(0), Id: r.GetString(1)), ("@p", playerId), ("@c", item.ItemClass));
+        foreach (var other in worn)
+            if (item.ItemClass == "body" || SkinFunctions.SlotOf(other.Id) == SkinFunctions.SlotOf(item.ItemId))
+                await db.ExecuteAsync("UPDATE inventory SET equipped = 0 WHERE instance_id = @i", ("@i", other.Instance));
+        await db.ExecuteAsync("UPDATE inventory SET equipped = 1 WHERE instance_id = @i", ("@i", instanceId));
     }
 
     /// <summary>Adds to a balance inside the caller's transaction, capped at <see cref="MaxBalance"/>.</summary>

@@ -1,15 +1,19 @@
-using System.Numerics;
 using Meowrathon.Engine;
-using Meowrathon.Engine.Rendering;
-using Meowrathon.Engine.UI;
+using Meowrathon.Game.Account;
 using Meowrathon.Game.Core;
 using Meowrathon.Game.Frontend;
 using Meowrathon.Game.Match;
+using Meowrathon.Game.Online;
 
 namespace Meowrathon.Game.Scenes;
 
-/// <summary>The main menu scene: where the game starts and where every match returns to.</summary>
-public static class MainMenuScene
+/// <summary>
+/// The main menu scene: where the game starts and where every match returns to. It holds the game-wide services
+/// (built by the first load and kept), the sign-up screen and the profile gates, the menu with its game-mode,
+/// map and queue panels, the leaderboards and the settings. Each screen is built in its own file; this one
+/// composes them and wires the channels that cross between screens.
+/// </summary>
+public static partial class MainMenuScene
 {
     /// <summary>The scene's name.</summary>
     public const string SceneName = "MainMenu";
@@ -17,28 +21,87 @@ public static class MainMenuScene
     /// <summary>The names of the maps, in the order the map selector lists them; the first is the "no forced map" placeholder.</summary>
     public static readonly string[] MapNames = [MapManager.RandomMapName, "Garden", "Alley", "Frost"];
 
-    /// <summary>World units of the menu's view: 32 x 18, the play view.</summary>
-    private const float ViewHalfHeight = 9;
+    /// <summary>Channel raised when the player joins the multiplayer queue.</summary>
+    public const string MatchmakingStartedChannel = "matchmakingStarted";
+
+    /// <summary>Channel raised when matchmaking ends.</summary>
+    public const string MatchmakingEndedChannel = "matchmakingEnded";
+
+    /// <summary>Channel raised with the administrator's chosen map name.</summary>
+    public const string MapSelectedChannel = "mapSelected";
+
+    /// <summary>Drawing order of the menu's panels (game mode, map, queue).</summary>
+    private const int MenuSortOrder = 0;
 
     /// <summary>Builds the scene's objects.</summary>
     public static void Build(SceneBuilder scene)
     {
         var runtime = scene.Runtime;
-        var assets = runtime.Assets;
+        var ui = new UiControls(runtime);
 
-        // Game-wide services live on from the first scene that holds them.
+        BuildGameServices(scene);
+        BuildFrontendServices(scene);
+        var auth = BuildAccountServices(scene);
+
+        BuildBackdrop(scene, ui.Kit);
+        var menu = BuildMenu(scene, ui);
+        var signUp = BuildSignUp(scene, ui, auth, menu.menuCanvas!);
+        BuildNameInput(scene, ui);
+        BuildTermsDialog(scene, ui);
+        BuildUpdateGate(scene, ui);
+        var leaderboards = BuildLeaderboards(scene, ui);
+        var settings = BuildSettings(scene, ui, auth);
+        menu.WireMenuButtons(leaderboards, settings);
+
+        // The store screen: the menu opens it in its own place, and its back button returns to the menu.
+        var store = StoreScreen.Build(scene);
+        menu.Manager.storeCanvas = store.Canvas;
+        store.BackButton.OnClick.AddPersistentListener(menu.Manager.onStoreBackClick);
+
+        // Nobody signed in yet (the first start, or the session was lost): the start-up decision runs once the
+        // scene is live. Until it has decided, neither the menu nor the sign-up screen takes clicks.
+        bool signedIn = GameBackend.IsLoggedIn(runtime);
+        if (signedIn)
+        {
+            signUp.canvasGroup!.Hide();
+            menu.menuCanvas!.Show();
+        }
+        else
+        {
+            signUp.canvasGroup!.Hide();
+            menu.menuCanvas!.Hide();
+            scene.Add("StartUpLogin").AddComponent<StartUpLogin>().authentication = auth;
+        }
+
+        var debug = scene.Add("DebugKeys").AddComponent<MenuDebugKeys>();
+        debug.errorDialog = Channel(runtime, FrontendScreens.ErrorDialogChannel);
+        debug.showLoading = Channel(runtime, FrontendScreens.ShowLoadingChannel);
+        debug.hideLoading = Channel(runtime, FrontendScreens.HideLoadingChannel);
+    }
+
+    /// <summary>The map list, the match clock, the frame-rate cap and the log filter (a later load's copy removes itself).</summary>
+    private static void BuildGameServices(SceneBuilder scene)
+    {
+        var runtime = scene.Runtime;
         var services = scene.Add("GameServices");
         var maps = services.AddComponent<MapManager>();
         foreach (string name in MapNames)
         {
-            maps.maps.Add(assets.GetOrCreate<Map>(name));
+            maps.maps.Add(runtime.Assets.GetOrCreate<Map>(name));
         }
 
         services.AddComponent<TimeManager>();
         services.AddComponent<SixtyFPS>();
         services.AddComponent<DisableLogsOutsideEditor>();
 
-        // The overlays and the dialog are built once and survive every later scene.
+        // The administrator's map choice reaches the surviving map manager: this listener lives on its object.
+        Listen(services, runtime, MapSelectedChannel, (Action<string>)maps.ForceSelectMap);
+    }
+
+    /// <summary>The loading overlays and the error dialog, built once and kept for every later scene.</summary>
+    private static void BuildFrontendServices(SceneBuilder scene)
+    {
+        var runtime = scene.Runtime;
         if (LoadingManager.instance == null || LoadingManager.instance.IsDestroyed || LoadingManager.instance.SceneObject.Runtime != runtime)
         {
             scene.Add(FrontendScreens.BuildLoading(runtime).Root);
@@ -46,160 +109,59 @@ public static class MainMenuScene
             dialog.DontDestroyOnLoad();
             scene.Add(dialog);
         }
-
-        var kit = new UiKit(runtime);
-        BuildBackdrop(scene, kit);
-        BuildMenu(scene, kit);
-
-        var debug = scene.Add("DebugKeys").AddComponent<MenuDebugKeys>();
-        debug.errorDialog = assets.GetOrCreate<GameEvent>(FrontendScreens.ErrorDialogChannel);
-        debug.showLoading = assets.GetOrCreate<GameEvent>(FrontendScreens.ShowLoadingChannel);
-        debug.hideLoading = assets.GetOrCreate<GameEvent>(FrontendScreens.HideLoadingChannel);
     }
 
-    private static void BuildBackdrop(SceneBuilder scene, UiKit kit)
+    /// <summary>
+    /// The sign-in component and the entity key, built by the first load and kept; later loads reuse them.
+    /// </summary>
+    private static AuthenticationManager BuildAccountServices(SceneBuilder scene)
     {
-        var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        camObj.Transform.Position = new Vector3(0, 0, -10);
-        var cam = camObj.AddComponent<Camera>();
-        cam.OrthographicSize = ViewHalfHeight;
-        cam.BackgroundColor = Color.FromHex("#7cc8ef");
-        var pixel = camObj.AddComponent<PixelCamera>();
-        pixel.assetsPPU = 10;
-        pixel.pixelSnapping = true;
-        scene.Add(camObj);
-
-        var sky = kit.Sprite("Maps/Garden/sky");
-        if (sky != null)
+        var runtime = scene.Runtime;
+        if (AuthenticationManager.instance is { IsDestroyed: false } live && live.SceneObject.Runtime == runtime)
         {
-            // The generated garden, drifting slowly behind the menu.
-            var root = new SceneObject("Backdrop");
-            var drift = root.AddComponent<MenuBackdrop>();
-            Layer(root, "Sky", sky, 0, SortingLayers.Background, 0, null, 0);
-            foreach (var (name, order, speed) in new[] { ("far", 1, 0.6f), ("near", 2, 1.4f), ("ground", 3, 3f), ("foreground", 4, 4f) })
-            {
-                if (kit.Sprite($"Maps/Garden/{name}") is { } sprite)
-                {
-                    Layer(root, name, sprite, order, name == "foreground" ? SortingLayers.Foreground : SortingLayers.Background, 0, drift, speed);
-                }
-            }
-
-            scene.Add(root);
-            return;
+            return live;
         }
 
-        // Without the art: a flat-shaded garden in the same palette, drawn as UI under everything.
-        var canvas = UiKit.Canvas("Backdrop", -100);
-        string[] bands = ["#4aa3de", "#58addf", "#67b8e3", "#77c2e7", "#88cbea", "#99d4ee", "#abdcf1", "#bde4f4"];
-        for (int i = 0; i < bands.Length; i++)
-        {
-            var band = RectTransform.Create($"Sky {i}", canvas);
-            band.AnchorMin = new Vector2(0, 1 - ((i + 1) / (float)bands.Length));
-            band.AnchorMax = new Vector2(1, 1 - (i / (float)bands.Length));
-            band.SizeDelta = Vector2.Zero;
-            band.SceneObject.AddComponent<Image>().Color = Color.FromHex(bands[i]);
-        }
+        var obj = scene.Add("AccountServices");
+        var auth = obj.AddComponent<AuthenticationManager>();
+        auth.showSignupScreen = Channel(runtime, AccountChannels.ShowSignupScreen);
+        auth.hideSignupScreen = Channel(runtime, AccountChannels.HideSignupScreen);
+        auth.showLoading = Channel(runtime, FrontendScreens.ShowLoadingChannel);
+        auth.showSoftLoading = Channel(runtime, FrontendScreens.ShowSoftLoadingChannel);
+        auth.loginSuccessful = Channel(runtime, AccountChannels.LoginSuccessful);
+        auth.showNameInput = Channel(runtime, AccountChannels.ShowNameInput);
+        auth.hideSettings = Channel(runtime, AccountChannels.HideSettings);
+        auth.hideLoading = Channel(runtime, FrontendScreens.HideLoadingChannel);
+        auth.onEntityLoggedIn = Channel(runtime, AccountChannels.OnEntityLoggedIn);
+        auth.googleLinkStatusChanged = Channel(runtime, AccountChannels.GoogleLinkStatusChanged);
+        auth.androidDeviceLinkStatusChanged = Channel(runtime, AccountChannels.AndroidDeviceLinkStatusChanged);
+        auth.errorDialog = Channel(runtime, FrontendScreens.ErrorDialogChannel);
+        auth.customId = AccountSettings.Of(runtime).CustomId;
 
-        Cloud(canvas, 0.18f, 0.78f, 1.0f);
-        Cloud(canvas, 0.72f, 0.86f, 0.8f);
-        Cloud(canvas, 0.9f, 0.7f, 0.6f);
-        var rng = new Random(7);
-        for (int i = 0; i < 14; i++)
-        {
-            float h = 40 + rng.Next(0, 50);
-            Block(canvas, $"Hill {i}", new Vector2((i * 52) - 20, 60), new Vector2(70, h), "#6fae5a");
-        }
+        // A new player's login completes once the name is saved.
+        Listen(obj, runtime, AccountChannels.NameSet, auth.CompleteLogin);
 
-        for (int i = 0; i < 10; i++)
-        {
-            float h = 30 + rng.Next(0, 40);
-            Block(canvas, $"Bush {i}", new Vector2((i * 72) - 10, 60), new Vector2(56, h), "#4f8f45");
-        }
-
-        Block(canvas, "Ground", new Vector2(-10, 0), new Vector2(700, 64), "#9a6a3f");
-        Block(canvas, "Grass", new Vector2(-10, 56), new Vector2(700, 10), "#5fbf4a");
-        Block(canvas, "Grass light", new Vector2(-10, 64), new Vector2(700, 3), "#8ee06b");
-        foreach (var img in canvas.GetComponentsInChildren<Image>(true))
-        {
-            img.RaycastTarget = false;
-        }
-
-        scene.Add(canvas);
+        var entities = obj.AddComponent<EntityRepository>();
+        Listen(obj, runtime, AccountChannels.OnEntityLoggedIn, (Action<string>)entities.OnPlayerLoggedIn);
+        return auth;
     }
 
-    private static void Layer(SceneObject root, string name, Sprite sprite, int order, int sortingLayer, float y, MenuBackdrop? drift, float speed)
+    /// <summary>The channel asset <paramref name="name"/>.</summary>
+    internal static GameEvent Channel(Runtime runtime, string name) => runtime.Assets.GetOrCreate<GameEvent>(name);
+
+    /// <summary>Makes <paramref name="response"/> answer <paramref name="channel"/> through the object's listener.</summary>
+    internal static void Listen(SceneObject obj, Runtime runtime, string channel, Action response) =>
+        Entry(obj, runtime, channel).response.AddListener(response);
+
+    /// <summary>Makes <paramref name="response"/> answer <paramref name="channel"/> with its text payload.</summary>
+    internal static void Listen(SceneObject obj, Runtime runtime, string channel, Action<string> response) =>
+        Entry(obj, runtime, channel).responseForSentString.AddListener(response);
+
+    private static EventAndResponse Entry(SceneObject obj, Runtime runtime, string channel)
     {
-        var layer = new SceneObject(name);
-        layer.Transform.SetParent(root.Transform, false);
-        float width = sprite.WorldSize.X;
-        // Two copies side by side so the strip wraps without a gap.
-        for (int i = 0; i < (drift == null ? 1 : 2); i++)
-        {
-            var copy = new SceneObject($"{name} {i}");
-            copy.Transform.SetParent(layer.Transform, false);
-            copy.Transform.LocalPosition = new Vector3(i * width, y - ViewHalfHeight + (sprite.Pivot.Y * sprite.WorldSize.Y) + (name == "Sky" ? (18 - sprite.WorldSize.Y) * 0.5f : 0), 0);
-            var r = copy.AddComponent<SpriteRenderer>();
-            r.Sprite = sprite;
-            r.SortingLayer = sortingLayer;
-            r.SortingOrder = order;
-        }
-
-        drift?.layers.Add((layer.Transform, speed, width));
-    }
-
-    private static void Cloud(SceneObject canvas, float x, float y, float scale)
-    {
-        var c = RectTransform.Create("Cloud", canvas).Place(new Vector2(x, y), Vector2.Zero, new Vector2(90 * scale, 22 * scale));
-        c.SceneObject.AddComponent<Image>().Color = Color.FromHex("#f4fbff");
-        var top = RectTransform.Create("Cloud top", c.SceneObject).Place(new Vector2(0.5f, 1), new Vector2(-8 * scale, 8 * scale), new Vector2(46 * scale, 18 * scale));
-        top.SceneObject.AddComponent<Image>().Color = Color.FromHex("#f4fbff");
-    }
-
-    private static void Block(SceneObject canvas, string name, Vector2 at, Vector2 size, string color)
-    {
-        var rt = RectTransform.Create(name, canvas).Place(Vector2.Zero, at, size);
-        rt.SceneObject.AddComponent<Image>().Color = Color.FromHex(color);
-    }
-
-    private static void BuildMenu(SceneBuilder scene, UiKit kit)
-    {
-        var canvas = UiKit.Canvas("MenuCanvas", 0);
-        var menu = UiKit.Group(canvas, "Menu", shown: true).SceneObject;
-
-        if (kit.Sprite("UI/logo") is { } logo)
-        {
-            var rt = RectTransform.Create("Logo", menu).Place(new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(logo.PixelRect.Width * 2, logo.PixelRect.Height * 2), new Vector2(0.5f, 1));
-            var image = rt.SceneObject.AddComponent<Image>();
-            image.Sprite = logo;
-            image.RaycastTarget = false;
-        }
-        else
-        {
-            var title = UiKit.Label(menu, "Title", "MEOWRATHON", 40, new Vector2(0.5f, 1), new Vector2(0, -55), new Vector2(600, 50));
-            title.Shadow = true;
-            title.Color = Color.FromHex("#fff1c9");
-            var tagline = UiKit.Label(menu, "Tagline", "Run. Jump. Meow. Repeat.", 10, new Vector2(0.5f, 1), new Vector2(0, -92), new Vector2(400, 14));
-            tagline.Color = Color.FromHex("#2d2443");
-        }
-
-        var panel = kit.Panel(menu, "Buttons", new Vector2(0.5f, 0.5f), new Vector2(0, -28), new Vector2(200, 164)).SceneObject;
-        var column = panel.AddComponent<VerticalLayoutGroup>();
-        column.Padding = (14, 14, 14, 14);
-        column.Spacing = 8;
-        column.ChildForceExpandWidth = true;
-        column.ChildControlHeight = false;
-        foreach (var label in new[] { "Play", "Store", "Leaderboards", "Settings" })
-        {
-            var button = kit.Button(panel, label + "Button", label, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(172, 28));
-            var rt = button.GetComponent<RectTransform>()!;
-            button.OnClick.AddPersistentListener(() => button.Runtime.Log.Info($"Menu: {label} pressed"));
-            rt.SizeDelta = new Vector2(172, 28);
-        }
-
-        var hint = UiKit.Label(menu, "Hint", "F9: loading overlay and error dialog", 10, new Vector2(0, 0), new Vector2(8, 6), new Vector2(400, 14), TextAnchor.LowerLeft);
-        hint.GetComponent<RectTransform>()!.Pivot = Vector2.Zero;
-        hint.Color = Color.FromHex("#fff4dc").WithAlpha(0.85f);
-        hint.Shadow = true;
-        scene.Add(canvas);
+        var listener = obj.GetComponent<EventListener>() ?? obj.AddComponent<EventListener>();
+        var entry = new EventAndResponse { name = channel, gameEvent = Channel(runtime, channel) };
+        listener.eventAndResponses.Add(entry);
+        return entry;
     }
 }

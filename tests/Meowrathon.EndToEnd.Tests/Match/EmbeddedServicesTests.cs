@@ -29,14 +29,14 @@ public sealed class EmbeddedServicesTests : IDisposable
             ["MEOW_BACKEND_URL"] = $"http://127.0.0.1:{backendPort}",
             ["MEOW_RELAY"] = $"127.0.0.1:{relayPort}",
         };
-        using var host = GameRun.Game("host", _data, env, "--headless", "--host", "--events", "--profile", "first",
+        using var host = GameRun.Game("host", _data, env, "--headless", "--host", "--bot", "--events", "--profile", "first",
             "--after-match", "menu", "--exit-after-match", "--timeout", "60");
         var hosting = host.WaitFor("hosting", Limit);
         Assert.Equal("127.0.0.1", hosting.GetProperty("address").GetString());
         int port = hosting.GetProperty("port").GetInt32();
         Assert.NotEqual(relayPort, port);
 
-        using var join = GameRun.Game("join", _data, env, "--headless", "--join", $"127.0.0.1:{port}", "--events", "--profile", "second", "--timeout", "60");
+        using var join = GameRun.Game("join", _data, env, "--headless", "--join", $"127.0.0.1:{port}", "--bot", "--events", "--profile", "second", "--timeout", "60");
         host.WaitFor("matchReady", Limit);
         join.WaitFor("matchReady", Limit);
 
@@ -44,9 +44,6 @@ public sealed class EmbeddedServicesTests : IDisposable
         Assert.Contains($"Started the embedded relay on 127.0.0.1:{relayPort}", host.StandardError);
         Assert.Contains($"Using the backend at http://127.0.0.1:{backendPort}/", join.StandardError);
         Assert.DoesNotContain("Started the embedded", join.StandardError);
-        Assert.NotEqual(
-            host.WaitFor("signedIn", Limit).GetProperty("playerId").GetString(),
-            join.WaitFor("signedIn", Limit).GetProperty("playerId").GetString());
 
         // The second player leaves (a stop request, as from the window closing): the host wins and books.
         Stop(join);
@@ -61,8 +58,8 @@ public sealed class EmbeddedServicesTests : IDisposable
 
         // The embedded backend kept its data in the shared data folder: the booking is there.
         await using var backend = await BackendCheck.StartAsync(Path.Combine(_data, "backend"));
-        var first = await BackendCheck.PlayerAsync(backend.BaseUrl, BackendCheck.CustomIdOf(_data, "first"));
-        var second = await BackendCheck.PlayerAsync(backend.BaseUrl, BackendCheck.CustomIdOf(_data, "second"));
+        var first = await BackendCheck.PlayerAsync(backend.BaseUrl, BackendCheck.DeviceIdOf(_data, "first"));
+        var second = await BackendCheck.PlayerAsync(backend.BaseUrl, BackendCheck.DeviceIdOf(_data, "second"));
         Assert.Equal(1, first.Matches);
         Assert.Equal(500 + booked.GetProperty("coins").GetInt32(), first.Coins);
         Assert.Equal(0, second.Matches);

@@ -1,0 +1,18 @@
+namespace Meowrathon.Game.Account;
+
+/// <summary>The title data "leaderboards": the leaderboards the title offers, in drop-down order.</summary>
+public sealed class LeaderboardNames
+{
+    /// <summary>The leaderboards, in drop-down order.</summary>
+    public List<Leaderboard> leaderboards = new();
+}
+
+/// <summary>One leaderboard the title offers.</summary>
+public sealed class Leaderboard
+{
+    /// <summary>The label shown in the drop-down.</summary>
+    public string name = string.Empty;
+
+    /// <summary>The backend statistic the leaderboard ranks.</summary>
+    public string key = string.Empty;
+}

@@ -1,0 +1,156 @@
+using Meowrathon.Engine;
+using Meowrathon.Engine.Audio;
+using Meowrathon.Engine.UI;
+using Meowrathon.Game.Account;
+
+namespace Meowrathon.Game.Frontend;
+
+/// <summary>The settings screen: music and sounds on or off (kept on the device), linking a Google account and the device, logout.</summary>
+public sealed class SettingsUIManager : Component
+{
+    /// <summary>Stored-settings key of the music switch (1 on, 0 off; default on).</summary>
+    public const string MUSIC_TOGGLE_KEY = "music_enabled";
+
+    /// <summary>Stored-settings key of the sounds switch (1 on, 0 off; default on).</summary>
+    public const string SOUNDS_TOGGLE_KEY = "sounds_enabled";
+
+    /// <summary>Label of the Google button while an account is linked.</summary>
+    public const string UnlinkGoogleLabel = "Unlink your Google account";
+
+    /// <summary>Label of the Google button while no account is linked.</summary>
+    public const string LinkGoogleLabel = "Link your Google account";
+
+    /// <summary>Label of the device button while the device is linked.</summary>
+    public const string UnlinkDeviceLabel = "Unlink from this device";
+
+    /// <summary>Label of the device button while the device is not linked.</summary>
+    public const string LinkDeviceLabel = "Link to this device";
+
+    /// <summary>The screen's canvas group (taken at start).</summary>
+    public CanvasGroup? canvasGroup;
+
+    /// <summary>The sign-in component.</summary>
+    public AuthenticationManager? authenticationManager;
+
+    /// <summary>Links or unlinks a Google account.</summary>
+    public Button? linkGoogleButton;
+
+    /// <summary>Links or unlinks the device.</summary>
+    public Button? linkDeviceButton;
+
+    /// <summary>Music on or off.</summary>
+    public Toggle? musicToggle;
+
+    /// <summary>Sounds on or off.</summary>
+    public Toggle? soundToggle;
+
+    /// <summary>The Google button's label (taken at start).</summary>
+    public Text? linkGoogleText;
+
+    /// <summary>The device button's label (taken at start).</summary>
+    public Text? linkDeviceText;
+
+    /// <summary>True while the screen is shown.</summary>
+    public bool IsShown => canvasGroup is { Alpha: > 0, BlocksRaycasts: true };
+
+    /// <summary>Music switched: stored, and the music volume follows.</summary>
+    public void OnMusicToggleChanged(bool selected) => Switch(MUSIC_TOGGLE_KEY, AudioNames.MusicVolume, selected);
+
+    /// <summary>Sounds switched: stored, and the sounds volume follows.</summary>
+    public void OnSoundsToggleChanged(bool selected) => Switch(SOUNDS_TOGGLE_KEY, AudioNames.SoundsVolume, selected);
+
+    /// <summary>The Google button follows the link flag: unlink when linked, link otherwise.</summary>
+    public void OnLinkedStatusChanged()
+    {
+        bool linked = AuthenticationManager.isGoogleLinked;
+        Rewire(linkGoogleButton, linkGoogleText, linked ? UnlinkGoogleLabel : LinkGoogleLabel, () =>
+        {
+            var auth = Auth;
+            if (linked)
+            {
+                auth?.UnLinkGoogleAccount();
+            }
+            else
+            {
+                auth?.LinkGoogleAccount();
+            }
+        });
+    }
+
+    /// <summary>The device button follows the link flag: unlink when linked, link otherwise.</summary>
+    public void OnDeviceLinkedStatusChanged()
+    {
+        bool linked = AuthenticationManager.isAndroidDeviceLinked;
+        Rewire(linkDeviceButton, linkDeviceText, linked ? UnlinkDeviceLabel : LinkDeviceLabel, () =>
+        {
+            var auth = Auth;
+            if (linked)
+            {
+                auth?.UnLinkAndroidDevice();
+            }
+            else
+            {
+                auth?.LinkAndroidDevice();
+            }
+        });
+    }
+
+    /// <summary>Shows the screen.</summary>
+    public void OnShowSettings()
+    {
+        // The flags may have changed since the screen was built (a login completed meanwhile).
+        OnLinkedStatusChanged();
+        OnDeviceLinkedStatusChanged();
+        canvasGroup?.Show();
+        ScreenEvents.Opened(Runtime, ScreenEvents.Settings);
+    }
+
+    /// <summary>Hides the screen.</summary>
+    public void OnHideSettings() => canvasGroup?.Hide();
+
+    /// <inheritdoc />
+    protected override void Start()
+    {
+        canvasGroup = GetComponent<CanvasGroup>();
+        linkGoogleText = linkGoogleButton?.GetComponentInChildren<Text>(includeInactive: true);
+        linkDeviceText = linkDeviceButton?.GetComponentInChildren<Text>(includeInactive: true);
+
+        // A toggle set to a different value fires its change event: that is how a stored "off" reaches the audio.
+        var settings = Runtime.StoredSettings;
+        if (musicToggle != null)
+        {
+            musicToggle.IsOn = settings.GetInt(MUSIC_TOGGLE_KEY, 1) == 1;
+        }
+
+        if (soundToggle != null)
+        {
+            soundToggle.IsOn = settings.GetInt(SOUNDS_TOGGLE_KEY, 1) == 1;
+        }
+
+        OnLinkedStatusChanged();
+        OnDeviceLinkedStatusChanged();
+    }
+
+    private AuthenticationManager? Auth =>
+        authenticationManager is { IsDestroyed: false } own ? own : AuthenticationManager.instance;
+
+    private static void Rewire(Button? button, Text? label, string text, Action click)
+    {
+        if (label != null)
+        {
+            label.Value = text;
+        }
+
+        if (button != null)
+        {
+            button.OnClick.RemoveAllListeners();
+            button.OnClick.AddListener(click);
+        }
+    }
+
+    private void Switch(string key, string parameter, bool on)
+    {
+        Runtime.StoredSettings.SetInt(key, on ? 1 : 0);
+        AudioEngine.Of(Runtime).SetGameParameter(parameter, on ? 100 : 0);
+    }
+}

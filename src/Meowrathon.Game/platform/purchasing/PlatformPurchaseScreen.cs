@@ -1,0 +1,120 @@
+using System.Numerics;
+using Meowrathon.Engine;
+using Meowrathon.Engine.UI;
+using Meowrathon.Game.Scenes;
+
+namespace Meowrathon.Game.Platform.Purchasing;
+
+/// <summary>
+/// The platform store's own purchase sheet, drawn over everything the game shows: the product, its price,
+/// Confirm and Cancel. While a confirmed purchase is on its way the buttons are locked.
+/// </summary>
+public sealed class PlatformPurchaseScreen : Component
+{
+    /// <summary>Drawing order of the sheet's canvas: above the game's dialogs and overlays.</summary>
+    public const int SortOrder = 500;
+
+    /// <summary>The sheet's canvas group.</summary>
+    public CanvasGroup? canvasGroup;
+
+    /// <summary>The product's title.</summary>
+    public Text? productTitle;
+
+    /// <summary>The product's localised price.</summary>
+    public Text? priceText;
+
+    /// <summary>A line under the price: what the store is doing.</summary>
+    public Text? statusText;
+
+    /// <summary>Buys the product.</summary>
+    public Button? confirmButton;
+
+    /// <summary>Closes the sheet without buying.</summary>
+    public Button? cancelButton;
+
+    /// <summary>True while the sheet is on screen.</summary>
+    public bool IsShown => canvasGroup is { Alpha: > 0 };
+
+    /// <summary>True while the sheet waits for the store after Confirm.</summary>
+    public bool IsBusy { get; private set; }
+
+    /// <summary>The product on the sheet, or null when hidden.</summary>
+    public string? ProductId { get; private set; }
+
+    /// <summary>Builds the sheet (hidden), puts it into <paramref name="runtime"/> for good, and answers it.</summary>
+    public static PlatformPurchaseScreen Create(Runtime runtime)
+    {
+        var kit = new UiKit(runtime);
+        var root = UiKit.Canvas("PlatformPurchaseScreen", SortOrder);
+        var group = UiKit.Group(root, "Sheet", shown: false);
+        UiKit.Fill(group.SceneObject, "Dim", new Color(0.02f, 0.02f, 0.05f, 0.7f));
+        var panel = kit.Panel(group.SceneObject, "Panel", new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(400, 176)).SceneObject;
+        var store = UiKit.Label(panel, "Store", "Google Play", 10, new Vector2(0, 1), new Vector2(16, -16), new Vector2(200, 12), TextAnchor.UpperLeft);
+        store.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 1);
+        store.Color = UiKit.ButtonInk;
+        var title = UiKit.Label(panel, "ProductTitle", string.Empty, 20, new Vector2(0.5f, 1), new Vector2(0, -44), new Vector2(360, 22));
+        title.Color = UiKit.ButtonInk;
+        var price = UiKit.Label(panel, "Price", string.Empty, 10, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(360, 14));
+        price.Color = UiKit.ButtonInk;
+        var status = UiKit.Label(panel, "Status", string.Empty, 10, new Vector2(0.5f, 1), new Vector2(0, -88), new Vector2(360, 14));
+        status.Color = Color.FromHex("#7a4a8a");
+        var cancel = kit.Button(panel, "CancelButton", "Cancel", new Vector2(0.5f, 0), new Vector2(-80, 18), new Vector2(140, 30));
+        var confirm = kit.Button(panel, "ConfirmButton", "Confirm", new Vector2(0.5f, 0), new Vector2(80, 18), new Vector2(140, 30));
+
+        var screen = root.AddComponent<PlatformPurchaseScreen>();
+        screen.canvasGroup = group;
+        screen.productTitle = title;
+        screen.priceText = price;
+        screen.statusText = status;
+        screen.confirmButton = confirm;
+        screen.cancelButton = cancel;
+        root.DontDestroyOnLoad();
+        runtime.Add(root);
+        return screen;
+    }
+
+    /// <summary>Shows the sheet for one product; exactly one of the two actions runs, once.</summary>
+    public void Show(string productId, string title, string price, Action onConfirm, Action onCancel)
+    {
+        ProductId = productId;
+        IsBusy = false;
+        productTitle!.Value = title;
+        priceText!.Value = price;
+        statusText!.Value = "Tap Confirm to buy";
+        bool answered = false;
+        confirmButton!.OnClick.RemoveAllListeners();
+        cancelButton!.OnClick.RemoveAllListeners();
+        confirmButton.OnClick.AddListener(() =>
+        {
+            if (!answered)
+            {
+                answered = true;
+                IsBusy = true;
+                statusText.Value = "Processing...";
+                confirmButton.Interactable = false;
+                cancelButton.Interactable = false;
+                onConfirm();
+            }
+        });
+        cancelButton.OnClick.AddListener(() =>
+        {
+            if (!answered)
+            {
+                answered = true;
+                Hide();
+                onCancel();
+            }
+        });
+        confirmButton.Interactable = true;
+        cancelButton.Interactable = true;
+        canvasGroup!.Show();
+    }
+
+    /// <summary>Takes the sheet off the screen.</summary>
+    public void Hide()
+    {
+        ProductId = null;
+        IsBusy = false;
+        canvasGroup?.Hide();
+    }
+}

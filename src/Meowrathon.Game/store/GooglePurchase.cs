@@ -1,0 +1,70 @@
+using Meowrathon.Engine;
+
+namespace Meowrathon.Game.Store;
+
+/// <summary>The receipt of a Google Play purchase, as the purchase service hands it over.</summary>
+public sealed class GooglePurchase
+{
+    /// <summary>The parsed <see cref="Payload"/>.</summary>
+    public PayloadData? PayloadData;
+
+    /// <summary>The store's name.</summary>
+    public string Store = string.Empty;
+
+    /// <summary>The transaction id.</summary>
+    public string TransactionID = string.Empty;
+
+    /// <summary>The JSON text of the payload record.</summary>
+    public string Payload = string.Empty;
+
+    /// <summary>Reads a receipt and the payload inside it; throws <see cref="System.Text.Json.JsonException"/> on a malformed one.</summary>
+    public static GooglePurchase FromJson(string json)
+    {
+        var purchase = EngineJson.FromJson<GooglePurchase>(json);
+        purchase.PayloadData = global::Meowrathon.Game.Store.PayloadData.FromJson(purchase.Payload);
+        return purchase;
+    }
+}
+
+/// <summary>The signed part of a receipt: Google Play's purchase data and the store's signature of it.</summary>
+public sealed class PayloadData
+{
+    /// <summary>The parsed <see cref="json"/>.</summary>
+    public JsonData? JsonData;
+
+    /// <summary>The store's signature of <see cref="json"/>.</summary>
+    public string signature = string.Empty;
+
+    /// <summary>The purchase data exactly as the store signed it.</summary>
+    public string json = string.Empty;
+
+    /// <summary>Reads a payload and the purchase data inside it.</summary>
+    public static PayloadData FromJson(string text)
+    {
+        var payload = EngineJson.FromJson<PayloadData>(text);
+        payload.JsonData = EngineJson.FromJson<JsonData>(payload.json);
+        return payload;
+    }
+}
+
+/// <summary>Google Play's purchase data.</summary>
+public sealed class JsonData
+{
+    /// <summary>The order id.</summary>
+    public string orderId = string.Empty;
+
+    /// <summary>The app's package name.</summary>
+    public string packageName = string.Empty;
+
+    /// <summary>The product bought.</summary>
+    public string productId = string.Empty;
+
+    /// <summary>When, in milliseconds since 1970.</summary>
+    public long purchaseTime;
+
+    /// <summary>0 for a completed purchase.</summary>
+    public int purchaseState;
+
+    /// <summary>The purchase token.</summary>
+    public string purchaseToken = string.Empty;
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+using Meowrathon.Engine;
+using Meowrathon.Engine.UI;
+
+namespace Meowrathon.Game.Store;
+
+/// <summary>
+/// Lays the item cards out in rows of a fixed number of columns, top to bottom, and makes its own element
+/// as tall as the rows need so the scroll view knows how far it can scroll.
+/// </summary>
+public sealed class StoreCardGrid : Component
+{
+    /// <summary>Cards per row.</summary>
+    public int columns = 2;
+
+    /// <summary>Size of one card, in canvas units.</summary>
+    public Vector2 cellSize = new(230, 124);
+
+    /// <summary>Space between cards.</summary>
+    public Vector2 spacing = new(10, 10);
+
+    /// <summary>Space around the cards.</summary>
+    public float padding = 5;
+
+    /// <summary>Places the active cards now (the layout pass then draws them there).</summary>
+    public void Arrange()
+    {
+        var own = GetComponent<RectTransform>();
+        int n = 0;
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            var child = Transform.GetChild(i).SceneObject;
+            if (!child.ActiveSelf || child.IsDestroyed || child.GetComponent<RectTransform>() is not { } rt)
+            {
+                continue;
+            }
+
+            int column = n % Math.Max(1, columns), row = n / Math.Max(1, columns);
+            rt.AnchorMin = new Vector2(0, 1);
+            rt.AnchorMax = new Vector2(0, 1);
+            rt.Pivot = new Vector2(0, 1);
+            rt.SizeDelta = cellSize;
+            rt.AnchoredPosition = new Vector2(padding + (column * (cellSize.X + spacing.X)), -(padding + (row * (cellSize.Y + spacing.Y))));
+            n++;
+        }
+
+        if (own != null)
+        {
+            int rows = (n + Math.Max(1, columns) - 1) / Math.Max(1, columns);
+            float height = rows == 0 ? 0 : (2 * padding) + (rows * cellSize.Y) + ((rows - 1) * spacing.Y);
+            own.SizeDelta = own.SizeDelta with { Y = height };
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void LateUpdate() => Arrange();
+}

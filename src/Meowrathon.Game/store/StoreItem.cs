@@ -1,0 +1,29 @@
+using Meowrathon.Engine;
+using Meowrathon.Game.Core;
+
+namespace Meowrathon.Game.Store;
+
+/// <summary>
+/// A plain purchase button for one item: raises its channel with the bare item id. The id is not a
+/// <see cref="PurchateItemData"/> record, so the channel must not be the one the purchases are read from.
+/// </summary>
+public sealed class StoreItem : Component
+{
+    /// <summary>The item bought.</summary>
+    public string itemID = string.Empty;
+
+    /// <summary>The channel raised with <see cref="itemID"/>.</summary>
+    public GameEvent? purchaseItem;
+
+    /// <summary>Raises <see cref="purchaseItem"/> with the item id.</summary>
+    public void Purchase()
+    {
+        if (purchaseItem == null)
+        {
+            return;
+        }
+
+        purchaseItem.sentString = itemID;
+        purchaseItem.Raise();
+    }
+}

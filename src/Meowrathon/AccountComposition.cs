@@ -1,0 +1,33 @@
+using Meowrathon.Bots;
+using Meowrathon.Engine;
+using Meowrathon.Game.Account;
+using Meowrathon.Game.Platform;
+using Meowrathon.Game.Scenes;
+
+namespace Meowrathon;
+
+/// <summary>The sign-in side of a run: the desktop's games sign-in service, the account settings, and the menu bot.</summary>
+internal static class AccountComposition
+{
+    /// <summary>
+    /// Installs the sign-in pieces in <paramref name="runtime"/>; with <c>--bot</c> also the menu bot, which
+    /// pursues <paramref name="goal"/> and calls <paramref name="atMenu"/> once it has.
+    /// </summary>
+    public static MenuBot? Install(Runtime runtime, ProgramOptions options, MenuBotGoal goal, Action? atMenu = null)
+    {
+        runtime.Modules.Set(new AccountSettings { CustomId = options.CustomId ?? string.Empty });
+
+        // The provider's client comes with the backend's; it is looked up when a sign-in needs it.
+        runtime.Modules.Set<IGamesSignIn>(new GamesSignInStandIn(
+            () => GameBackend.PlatformOf(runtime), runtime.StoredSettings, () => SignInDialogScreen.Of(runtime)));
+
+        if (!options.Bot)
+        {
+            return null;
+        }
+
+        var bot = new MenuBot(runtime, goal, options.Name ?? MenuBot.GeneratedName(), atMenu);
+        runtime.AddService(bot);
+        return bot;
+    }
+}

@@ -1,0 +1,146 @@
+using Meowrathon.Engine;
+using Meowrathon.Engine.Input;
+using Meowrathon.Engine.UI;
+using Meowrathon.Game.Account;
+using Meowrathon.Game.Frontend;
+
+namespace Meowrathon.Bots;
+
+// What the bot does on each screen, and how it finds and reaches the controls on it.
+internal sealed partial class MenuBot
+{
+    private void AnswerError(ErrorManager dialog)
+    {
+        string text = dialog.descriptionText?.Value ?? string.Empty;
+        if (_retries >= MaxRetries)
+        {
+            _runtime.Log.Error($"Menu bot: giving up after {MaxRetries} retries; the dialog says \"{text}\".");
+            _gaveUp = true;
+            return;
+        }
+
+        _retries++;
+        _runtime.Log.Warning($"Menu bot: the error dialog says \"{text}\"; pressing its positive button ({_retries}/{MaxRetries}).");
+        _wait = 60;
+        Click(dialog.positiveButton);
+    }
+
+    private void EnterName(NameInputManager screen)
+    {
+        if (screen.inputField is not { } field || screen.submitButton is not { } submit)
+        {
+            return;
+        }
+
+        string error = screen.errorField?.Value ?? string.Empty;
+        if (error.Length > 0 && field.Text == _name)
+        {
+            // Taken or refused: a person would try a variation of the same name.
+            _nameAttempts++;
+            string suffix = _nameAttempts.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            _name = (_name.Length + suffix.Length > NameInputManager.MaxLength ? _name[..(NameInputManager.MaxLength - suffix.Length)] : _name) + suffix;
+        }
+
+        if (field.Text != _name)
+        {
+            if (Reachable(field))
+            {
+                _input.ClickOn(field);
+                for (int i = 0; i < field.Text.Length; i++)
+                {
+                    _input.Press(Key.Backspace);
+                }
+
+                _input.Type(_name);
+            }
+
+            return;
+        }
+
+        Click(submit);
+        _wait = 30;
+    }
+
+    private void AcceptTerms(TermsDialogManager terms)
+    {
+        foreach (var toggle in new[] { terms.tosToggle, terms.privacyToggle })
+        {
+            if (toggle is { IsOn: false })
+            {
+                Click(toggle);
+                return;
+            }
+        }
+
+        Click(terms.continueButton);
+        _wait = 30;
+    }
+
+    private void UseMenu(MenuManager menu)
+    {
+        // The gates answer a moment after the login; a person would see them pop up before pressing anything.
+        if (Find<TermsDialogManager>() is { HasChecked: false } || Find<ForceUpdateManager>() is { HasChecked: false })
+        {
+            return;
+        }
+
+        if (_goal == MenuBotGoal.SignIn)
+        {
+            _done = true;
+            _atMenu?.Invoke();
+            return;
+        }
+
+        if (menu.gameModeSelector is { ActiveSelf: true } modes)
+        {
+            var mode = Button(modes, _goal == MenuBotGoal.SinglePlayer ? "SinglePlayerButton" : "MultiPlayerButton");
+            if (Click(mode))
+            {
+                _done = true;
+                _atMenu?.Invoke();
+            }
+
+            return;
+        }
+
+        if (menu.mapSelector is { ActiveSelf: true } && menu.mapSelectorContent is { } maps)
+        {
+            // An administrator's bot leaves the map to chance, as the first entry does.
+            Click(maps.GetComponentInChildren<Button>());
+            return;
+        }
+
+        Click(Button(menu.SceneObject, "PlayButton"));
+    }
+
+    /// <summary>Clicks at the control's centre if a click there reaches it; false when something is in front.</summary>
+    private bool Click(Selectable? control)
+    {
+        if (control == null || !Reachable(control))
+        {
+            return false;
+        }
+
+        _input.ClickOn(control);
+        return true;
+    }
+
+    private bool Reachable(Selectable control)
+        => control.IsInteractable() && control.Rect is { } rt && UiSystem.Of(_runtime).SelectableAt(rt.ScreenCenter) == control;
+
+    private T? Find<T>()
+        where T : Component => _runtime.FindObjectOfType<T>(includeInactive: true);
+
+    private static Button? Button(SceneObject root, string name)
+    {
+        foreach (var b in root.GetComponentsInChildren<Button>(includeInactive: true))
+        {
+            if (b.Name == name)
+            {
+                return b;
+            }
+        }
+
+        return null;
+    }
+}

@@ -1,0 +1,345 @@
+using System.Diagnostics;
+using Meowrathon.BackendClient;
+using Meowrathon.Engine;
+using Meowrathon.Engine.Input;
+using Meowrathon.Engine.Rendering;
+using Meowrathon.Engine.UI;
+using Meowrathon.Game.Account;
+using Meowrathon.Game.Core;
+using Meowrathon.Game.Frontend;
+using Meowrathon.Game.Scenes;
+using Client = Meowrathon.BackendClient.BackendClient;
+
+namespace Meowrathon.Game.Tests.Account;
+
+/// <summary>
+/// A game process in miniature for the account screens: a headless runtime whose backend client talks to a real
+/// service, stored settings of its own, the error dialog, and a log of every channel raise (with its text).
+/// </summary>
+internal sealed class AccountWorld : IDisposable
+{
+    public static readonly string[] RecordedChannels =
+    [
+        AccountChannels.ShowSignupScreen, AccountChannels.HideSignupScreen, AccountChannels.LoginSuccessful,
+        AccountChannels.ShowNameInput, AccountChannels.NameSet, AccountChannels.HideSettings, AccountChannels.OnEntityLoggedIn,
+        AccountChannels.GoogleLinkStatusChanged, AccountChannels.AndroidDeviceLinkStatusChanged,
+        FrontendScreens.ShowLoadingChannel, FrontendScreens.ShowSoftLoadingChannel, FrontendScreens.HideLoadingChannel,
+    ];
+
+    private readonly SceneObject _recorder;
+    private ErrorManager? _dialog;
+
+    public AccountWorld(LiveBackend backend, string platform = AppEnvironment.Linux, StoredSettings? settings = null, bool ownDialog = true)
+    {
+        Runtime = new Runtime(new EngineLog());
+        Runtime.Log.AddSink((_, line) =>
+        {
+            lock (Lines)
+            {
+                Lines.Add(line);
+            }
+        });
+        InputSystem.Of(Runtime).AddSource(Input);
+        AssetLibrary.Install(Runtime);
+        Settings = settings ?? StoredSettings.InMemory();
+        Runtime.StoredSettings = Settings;
+        Runtime.App = new AppEnvironment { Platform = platform, DeviceUniqueIdentifier = GuidText.NewGuid() };
+        Faults = new FaultyHandler();
+        var options = new BackendClientOptions { BaseUrl = backend.BaseUrl, Timeout = TimeSpan.FromSeconds(10) };
+        Backend = new Client(options, Runtime.MainThread.Post, Faults);
+        Platform = new PlatformServicesClient(options, Runtime.MainThread.Post, Faults);
+        GameBackend.Install(Runtime, Backend, Platform);
+
+        if (ownDialog)
+        {
+            var (dialogRoot, dialog) = FrontendScreens.BuildErrorDialog(Runtime);
+            dialogRoot.DontDestroyOnLoad();
+            Runtime.Add(dialogRoot);
+            _dialog = dialog;
+        }
+
+        _recorder = new SceneObject("ChannelRecorder");
+        var listener = _recorder.AddComponent<EventListener>();
+        foreach (string name in RecordedChannels)
+        {
+            var channel = Channel(name);
+            var entry = new EventAndResponse { name = name, gameEvent = channel };
+            entry.response.AddListener(() => Raised.Add(name));
+            listener.eventAndResponses.Add(entry);
+        }
+
+        _recorder.DontDestroyOnLoad();
+        Runtime.Add(_recorder);
+    }
+
+    public Runtime Runtime { get; }
+
+    public ScriptedInput Input { get; } = new();
+
+    public StoredSettings Settings { get; }
+
+    public FaultyHandler Faults { get; }
+
+    public Client Backend { get; }
+
+    public PlatformServicesClient Platform { get; }
+
+    /// <summary>The error dialog: this world's own, or the one the main menu scene built.</summary>
+    public ErrorManager Dialog => _dialog ??= Find<ErrorManager>("ErrorDialog");
+
+    /// <summary>Channel raises in order.</summary>
+    public List<string> Raised { get; } = new();
+
+    public List<string> Lines { get; } = new();
+
+    public GameEvent Channel(string name) => Runtime.Assets.GetOrCreate<GameEvent>(name);
+
+    /// <summary>Loads the real main menu scene (as the program does at start and after every match).</summary>
+    public void LoadMainMenu()
+    {
+        if (!Runtime.Scenes.IsRegistered(MainMenuScene.SceneName))
+        {
+            Runtime.Scenes.Register(MainMenuScene.SceneName, MainMenuScene.Build);
+        }
+
+        Runtime.Scenes.LoadScene(MainMenuScene.SceneName);
+        Runtime.Step(1 / 60.0);
+    }
+
+    /// <summary>
+    /// Loads the main menu and goes through the screens as a new player: "Play now", a name, both toggles and
+    /// Continue. Returns when the main menu is usable.
+    /// </summary>
+    public void SignInThroughScreens(string? name = null)
+    {
+        LoadMainMenu();
+        var signUp = Find<SignUpUIManager>("SignUpCanvas");
+        Until(() => signUp.IsShown, "the sign-up screen");
+        Click(Find<Button>("DeviceLoginButton"));
+        UntilRaised(AccountChannels.ShowNameInput);
+        var screen = Find<NameInputManager>("NameInput");
+        Type(screen.inputField!, name ?? "Runner" + Guid.NewGuid().ToString("N")[..6]);
+        Click(screen.submitButton!);
+        UntilRaised(AccountChannels.LoginSuccessful);
+        var terms = Find<TermsDialogManager>("TermsDialog");
+        Until(() => terms.IsShown, "the terms");
+        Click(terms.tosToggle!);
+        Click(terms.privacyToggle!);
+        Click(terms.continueButton!);
+        Until(() => !terms.IsShown, "the terms accepted");
+    }
+
+    /// <summary>The component <typeparamref name="T"/> on the live object named <paramref name="name"/> (active or not).</summary>
+    public T Find<T>(string name)
+        where T : class
+    {
+        foreach (var root in Runtime.Roots)
+        {
+            if (FindIn(root, name) is { } obj && obj.GetComponent<T>() is { } found)
+            {
+                return found;
+            }
+        }
+
+        throw new InvalidOperationException($"No {typeof(T).Name} on an object named '{name}'.");
+    }
+
+    /// <summary>Clicks a control where a person would, and lets the click arrive.</summary>
+    public void Click(Component control)
+    {
+        Runtime.Step(1 / 60.0);
+        Input.ClickOn(control);
+        Drain();
+    }
+
+    /// <summary>Clicks into a text field and types.</summary>
+    public void Type(InputField field, string text)
+    {
+        Click(field);
+        field.SetTextWithoutNotify(string.Empty);
+        Input.Type(text);
+        Drain();
+    }
+
+    private static SceneObject? FindIn(SceneObject obj, string name)
+    {
+        if (obj.Name == name)
+        {
+            return obj;
+        }
+
+        for (int i = 0; i < obj.Transform.ChildCount; i++)
+        {
+            if (FindIn(obj.Transform.GetChild(i).SceneObject, name) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>An <see cref="AuthenticationManager"/> on a live object, every channel wired by name, and the error channel.</summary>
+    public AuthenticationManager AddAuthentication(string customId = "")
+    {
+        var obj = new SceneObject("Authentication");
+        var auth = obj.AddComponent<AuthenticationManager>();
+        Wire(auth);
+        auth.customId = customId;
+        Runtime.Add(obj);
+        return auth;
+    }
+
+    /// <summary>Points the fields of <paramref name="auth"/> at this world's channels.</summary>
+    public void Wire(AuthenticationManager auth)
+    {
+        auth.showSignupScreen = Channel(AccountChannels.ShowSignupScreen);
+        auth.hideSignupScreen = Channel(AccountChannels.HideSignupScreen);
+        auth.showLoading = Channel(FrontendScreens.ShowLoadingChannel);
+        auth.showSoftLoading = Channel(FrontendScreens.ShowSoftLoadingChannel);
+        auth.loginSuccessful = Channel(AccountChannels.LoginSuccessful);
+        auth.showNameInput = Channel(AccountChannels.ShowNameInput);
+        auth.hideSettings = Channel(AccountChannels.HideSettings);
+        auth.hideLoading = Channel(FrontendScreens.HideLoadingChannel);
+        auth.onEntityLoggedIn = Channel(AccountChannels.OnEntityLoggedIn);
+        auth.googleLinkStatusChanged = Channel(AccountChannels.GoogleLinkStatusChanged);
+        auth.androidDeviceLinkStatusChanged = Channel(AccountChannels.AndroidDeviceLinkStatusChanged);
+        auth.errorDialog = Channel(FrontendScreens.ErrorDialogChannel);
+    }
+
+    /// <summary>Runs frames (with real time passing for the backend's answers) until <paramref name="done"/> holds.</summary>
+    public void Until(Func<bool> done, string what, double seconds = 10)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds)
+            {
+                throw new TimeoutException($"Not reached within {seconds} s: {what}. Raised: {string.Join(", ", Raised)}");
+            }
+
+            Runtime.Step(1 / 60.0);
+            Thread.Sleep(2);
+        }
+    }
+
+    /// <summary>Runs frames until the channel has been raised <paramref name="times"/> times in all.</summary>
+    public void UntilRaised(string channel, int times = 1) => Until(() => Raised.Count(r => r == channel) >= times, $"{channel} raised {times}x");
+
+    /// <summary>Runs a few frames and waits a little, long enough for an answer that is not going to come.</summary>
+    public void Settle(int frames = 30)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Runtime.Step(1 / 60.0);
+            Thread.Sleep(5);
+        }
+    }
+
+    /// <summary>Runs frames until the queued input has been delivered.</summary>
+    public void Drain()
+    {
+        for (int i = 0; i < 400 && Input.PendingFrames > 0; i++)
+        {
+            Runtime.Step(1 / 60.0);
+        }
+
+        Runtime.Step(1 / 60.0);
+    }
+
+    public bool LogContains(string text)
+    {
+        lock (Lines)
+        {
+            return Lines.Any(l => l.Contains(text, StringComparison.Ordinal));
+        }
+    }
+
+    public void Dispose()
+    {
+        Backend.Dispose();
+        Platform.Dispose();
+        AccountStatics.Reset();
+    }
+}
+
+/// <summary>Puts the static state of the sign-in back to a fresh run's.</summary>
+internal static class AccountStatics
+{
+    public static void Reset()
+    {
+        AuthenticationManager.instance = null;
+        AuthenticationManager.isAdmin = false;
+        AuthenticationManager.isGoogleLinked = false;
+        AuthenticationManager.isAndroidDeviceLinked = false;
+        AuthenticationManager.backendPlayerId = null;
+        AuthenticationManager.entityType = null;
+        AuthenticationManager.entityId = null;
+        AuthenticationManager.tosAccepted = false;
+        LoadingManager.instance = null;
+        Meowrathon.Game.Match.MapManager.singleton = null;
+        Meowrathon.Game.Match.TimeManager.instance = null;
+        Meowrathon.Game.Online.MyNetworkManager.singleton = null;
+    }
+}
+
+/// <summary>
+/// The network between the game and the service: requests pass through to the real service unless the test
+/// cuts the line for some of them (then they fail as a dropped connection would).
+/// </summary>
+internal sealed class FaultyHandler : DelegatingHandler
+{
+    private readonly object _gate = new();
+    private readonly List<(string Path, int Remaining)> _cuts = new();
+
+    public FaultyHandler()
+        : base(new SocketsHttpHandler())
+    {
+    }
+
+    /// <summary>Paths of every request sent, in order.</summary>
+    public List<string> Sent { get; } = new();
+
+    /// <summary>Makes the next <paramref name="count"/> requests whose path ends with <paramref name="pathEnd"/> fail.</summary>
+    public void Cut(string pathEnd, int count = 1)
+    {
+        lock (_gate)
+        {
+            _cuts.Add((pathEnd, count));
+        }
+    }
+
+    public int SentCount(string pathEnd)
+    {
+        lock (_gate)
+        {
+            return Sent.Count(p => p.EndsWith(pathEnd, StringComparison.Ordinal));
+        }
+    }
+
+    protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+    {
+        string path = request.RequestUri?.AbsolutePath ?? string.Empty;
+        lock (_gate)
+        {
+            Sent.Add(path);
+            int i = _cuts.FindIndex(c => path.EndsWith(c.Path, StringComparison.Ordinal));
+            if (i >= 0)
+            {
+                var (p, remaining) = _cuts[i];
+                if (remaining <= 1)
+                {
+                    _cuts.RemoveAt(i);
+                }
+                else
+                {
+                    _cuts[i] = (p, remaining - 1);
+                }
+
+                throw new HttpRequestException("The line to the service was cut by the test.");
+            }
+        }
+
+        return base.SendAsync(request, cancellationToken);
+    }
+}

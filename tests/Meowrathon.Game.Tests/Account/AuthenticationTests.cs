@@ -1,0 +1,442 @@
+using Meowrathon.Engine;
+using Meowrathon.Engine.UI;
+using Meowrathon.Game.Account;
+using Meowrathon.Game.Core;
+using Meowrathon.Game.Platform;
+using Meowrathon.Game.Scenes;
+
+namespace Meowrathon.Game.Tests.Account;
+
+[Collection(Singletons.Name)]
+public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposable
+{
+    private readonly LiveBackend _backend;
+    private readonly List<AccountWorld> _worlds = new();
+
+    public AuthenticationTests(SharedBackend shared) => _backend = shared.Backend;
+
+    public void Dispose()
+    {
+        foreach (var w in _worlds)
+        {
+            w.Dispose();
+        }
+    }
+
+    [Theory]
+    [InlineData("true", "true", "google")]
+    [InlineData("", "true", "device")]
+    [InlineData("true", "", "google")]
+    [InlineData("TRUE", "", "none")]
+    [InlineData("", "", "none")]
+    public void The_stored_choice_decides_the_login_and_google_wins_when_both_are_set(string google, string device, string expected)
+    {
+        var world = World();
+        var prompt = new AnsweringPrompt("player-" + Guid.NewGuid().ToString("N"));
+        world.Runtime.Modules.Set<IGamesSignIn>(new GamesSignInStandIn(() => world.Platform, world.Settings, () => prompt));
+        Store(world, AuthenticationManager.GOOGLE_LOGIN, google);
+        Store(world, AuthenticationManager.DEVICE_LOGIN, device);
+        var auth = world.AddAuthentication();
+
+        auth.CheckLoginType();
+
+        if (expected == "none")
+        {
+            Assert.Equal([AccountChannels.ShowSignupScreen, FrontendScreens.HideLoadingChannel], world.Raised);
+            world.Settle();
+            Assert.Empty(world.Faults.Sent);
+            return;
+        }
+
+        // A new account asks for a name first; either way the backend knows the player now.
+        world.UntilRaised(AccountChannels.ShowNameInput);
+        Assert.True(world.Backend.IsLoggedIn);
+        Assert.Equal(expected == "google", world.Faults.SentCount("/api/login/google") == 1);
+        Assert.Equal(expected == "device", world.Faults.SentCount("/api/login/custom") == 1);
+        Assert.Equal(expected == "google", AuthenticationManager.isGoogleLinked);
+    }
+
+    [Fact]
+    public void A_returning_player_with_a_name_completes_with_the_player_id_and_then_the_entity_key()
+    {
+        string customId = "returning-" + Guid.NewGuid().ToString("N");
+        var first = World();
+        first.AddAuthentication(customId).PlatformDeviceLogin();
+        first.UntilRaised(AccountChannels.ShowNameInput);
+        SaveName(first, "Whiskers" + Suffix());
+        first.Dispose();
+        AccountStatics.Reset();
+
+        var world = World();
+        Store(world, AuthenticationManager.DEVICE_LOGIN, "true");
+        var auth = world.AddAuthentication(customId);
+
+        auth.CheckLoginType();
+        world.UntilRaised(AccountChannels.OnEntityLoggedIn);
+
+        Assert.Equal(
+            [FrontendScreens.HideLoadingChannel, AccountChannels.HideSignupScreen, AccountChannels.LoginSuccessful, AccountChannels.OnEntityLoggedIn],
+            world.Raised);
+        Assert.Equal(world.Backend.PlayerId, world.Channel(AccountChannels.LoginSuccessful).sentString);
+        Assert.Equal(AuthenticationManager.backendPlayerId, world.Backend.PlayerId);
+        var key = world.Backend.Entity!;
+        Assert.Equal(key.Type + "#" + key.Id, world.Channel(AccountChannels.OnEntityLoggedIn).sentString);
+        Assert.Equal("title_player_account", AuthenticationManager.entityType);
+    }
+
+    [Fact]
+    public void A_new_account_is_asked_for_a_name_and_the_login_completes_only_once_it_is_saved()
+    {
+        var world = World();
+        var auth = world.AddAuthentication("new-" + Guid.NewGuid().ToString("N"));
+        var completes = world.Channel(AccountChannels.NameSet);
+        var listener = new EventAndResponse { gameEvent = completes };
+        listener.response.AddListener(auth.CompleteLogin);
+        var obj = new SceneObject("NameSetWiring");
+        obj.AddComponent<EventListener>().eventAndResponses.Add(listener);
+        world.Runtime.Add(obj);
+
+        auth.PlatformDeviceLogin();
+        world.UntilRaised(FrontendScreens.HideLoadingChannel);
+
+        Assert.Equal([AccountChannels.ShowSignupScreen, AccountChannels.ShowNameInput, FrontendScreens.HideLoadingChannel], world.Raised);
+        Assert.Equal("true", world.Settings.GetString(AuthenticationManager.DEVICE_LOGIN));
+
+        SaveName(world, "Paws" + Suffix());
+        completes.Raise();
+        Assert.Contains(AccountChannels.LoginSuccessful, world.Raised);
+        Assert.Equal(world.Backend.PlayerId, world.Channel(AccountChannels.LoginSuccessful).sentString);
+    }
+
+    [Fact]
+    public void A_failed_device_sign_up_retries_as_a_plain_login_and_an_unknown_account_returns_to_sign_up_without_a_dialog()
+    {
+        var world = World(AppEnvironment.Android);
+        var auth = world.AddAuthentication();
+        world.Faults.Cut("/api/login/device");
+
+        auth.PlatformDeviceLogin();
+        world.Until(() => world.Dialog.IsShown, "the error dialog");
+
+        // The overlay stays up behind the dialog.
+        Assert.Equal([FrontendScreens.ShowLoadingChannel], world.Raised);
+        world.Raised.Clear();
+        world.Click(world.Dialog.positiveButton!);
+        world.UntilRaised(AccountChannels.ShowSignupScreen);
+
+        Assert.Equal([FrontendScreens.ShowLoadingChannel, FrontendScreens.HideLoadingChannel, AccountChannels.ShowSignupScreen], world.Raised);
+        Assert.False(world.Dialog.IsShown);
+        Assert.False(world.Backend.IsLoggedIn);
+        Assert.Equal(2, world.Faults.SentCount("/api/login/device"));
+        Assert.False(world.Settings.HasKey(AuthenticationManager.DEVICE_LOGIN));
+    }
+
+    [Fact]
+    public void The_android_branch_signs_up_with_the_device_identifier_and_remembers_the_choice()
+    {
+        var world = World(AppEnvironment.Android);
+        var auth = world.AddAuthentication();
+
+        auth.PlatformDeviceLogin();
+        world.UntilRaised(AccountChannels.ShowNameInput);
+
+        Assert.Equal(1, world.Faults.SentCount("/api/login/device"));
+        Assert.Equal(0, world.Faults.SentCount("/api/login/custom"));
+        Assert.True(AuthenticationManager.isAndroidDeviceLinked);
+        Assert.Equal("true", world.Settings.GetString(AuthenticationManager.DEVICE_LOGIN));
+        Assert.True(world.LogContains("Player name: "));
+    }
+
+    [Fact]
+    public void The_desktop_custom_id_is_generated_once_per_profile_and_an_explicit_one_overrides_it()
+    {
+        var settings = StoredSettings.InMemory();
+        var first = World(settings: settings);
+        first.AddAuthentication().PlatformDeviceLogin();
+        first.UntilRaised(AccountChannels.ShowNameInput);
+        string firstPlayer = first.Backend.PlayerId!;
+        string stored = settings.GetString(AuthenticationManager.CUSTOM_ID_KEY);
+        first.Dispose();
+        AccountStatics.Reset();
+
+        var again = World(settings: settings);
+        again.AddAuthentication().PlatformDeviceLogin();
+        again.UntilRaised(AccountChannels.ShowNameInput);
+        Assert.Equal(firstPlayer, again.Backend.PlayerId);
+        Assert.Equal(stored, settings.GetString(AuthenticationManager.CUSTOM_ID_KEY));
+        again.Dispose();
+        AccountStatics.Reset();
+
+        var overridden = World(settings: settings);
+        overridden.AddAuthentication("explicit-" + Guid.NewGuid().ToString("N")).PlatformDeviceLogin();
+        overridden.UntilRaised(AccountChannels.ShowNameInput);
+        Assert.NotEqual(firstPlayer, overridden.Backend.PlayerId);
+    }
+
+    [Fact]
+    public void A_resume_while_signed_in_does_nothing_and_one_after_the_session_was_lost_signs_in_again()
+    {
+        var world = World(AppEnvironment.Android);
+        var signIn = new GamesSignInStandIn(() => world.Platform, world.Settings, () => new AnsweringPrompt());
+        world.Runtime.Modules.Set<IGamesSignIn>(signIn);
+        var auth = world.AddAuthentication();
+        auth.PlatformDeviceLogin();
+        world.UntilRaised(AccountChannels.ShowNameInput);
+        var app = world.Runtime.App;
+
+        app.ReportPause(true);
+        app.ReportPause(false);
+        world.Settle();
+        Assert.False(world.LogContains("On application resumed"));
+        Assert.False(signIn.IsActive);
+
+        world.Backend.ForgetAllCredentials();
+        app.ReportPause(true);
+        app.ReportPause(false);
+        world.UntilRaised(AccountChannels.ShowNameInput, 2);
+
+        Assert.True(world.LogContains("On application resumed"));
+        Assert.True(signIn.IsActive);
+        Assert.Equal(["profile"], signIn.Configuration.Scopes);
+        Assert.True(signIn.Configuration.RequestServerAuthCode);
+        Assert.False(signIn.Configuration.ForceRefresh);
+        Assert.True(world.Backend.IsLoggedIn);
+    }
+
+    [Fact]
+    public void Logout_forgets_the_session_and_the_choice_but_the_identity_values_stay_until_the_next_login()
+    {
+        var world = World();
+        var prompt = new AnsweringPrompt("leaver-" + Guid.NewGuid().ToString("N"));
+        var signIn = new GamesSignInStandIn(() => world.Platform, world.Settings, () => prompt);
+        world.Runtime.Modules.Set<IGamesSignIn>(signIn);
+        var auth = world.AddAuthentication();
+        auth.LoginWithGoogle();
+        world.UntilRaised(AccountChannels.ShowNameInput);
+        string player = world.Backend.PlayerId!;
+        Store(world, AuthenticationManager.DEVICE_LOGIN, "true");
+        world.Raised.Clear();
+
+        auth.Logout();
+
+        Assert.Equal([AccountChannels.HideSettings, AccountChannels.ShowSignupScreen], world.Raised);
+        Assert.False(world.Backend.IsLoggedIn);
+        Assert.False(world.Settings.HasKey(AuthenticationManager.GOOGLE_LOGIN));
+        Assert.False(world.Settings.HasKey(AuthenticationManager.DEVICE_LOGIN));
+        Assert.Null(signIn.RememberedAccount);
+        Assert.Equal(player, AuthenticationManager.backendPlayerId);
+        Assert.True(world.LogContains("On logout"));
+    }
+
+    [Theory]
+    [InlineData("true", true)]
+    [InlineData("false", true)]
+    [InlineData("", true)]
+    [InlineData(null, false)]
+    public async Task Any_isAdmin_key_in_the_read_only_data_makes_an_administrator(string? value, bool admin)
+    {
+        string customId = "admin-" + Guid.NewGuid().ToString("N");
+        var first = World();
+        first.AddAuthentication(customId).PlatformDeviceLogin();
+        first.UntilRaised(AccountChannels.ShowNameInput);
+        string player = first.Backend.PlayerId!;
+        first.Dispose();
+        AccountStatics.Reset();
+        if (value != null)
+        {
+            await _backend.SetReadOnlyAsync(player, "isAdmin", value);
+        }
+
+        var world = World();
+        world.AddAuthentication(customId).PlatformDeviceLogin();
+        world.UntilRaised(AccountChannels.ShowNameInput);
+
+        Assert.Equal(admin, AuthenticationManager.isAdmin);
+    }
+
+    [Fact]
+    public void The_google_login_asks_the_sign_in_service_once_and_never_writes_the_code_to_the_log()
+    {
+        var world = World();
+        string account = "cat.lover." + Guid.NewGuid().ToString("N");
+        var prompt = new AnsweringPrompt(account);
+        var codes = new List<string>();
+        var signIn = new GamesSignInStandIn(() => world.Platform, world.Settings, () => prompt);
+        world.Runtime.Modules.Set<IGamesSignIn>(new CodeSpy(signIn, codes));
+        var auth = world.AddAuthentication();
+
+        auth.LoginWithGoogle();
+        world.UntilRaised(AccountChannels.ShowNameInput);
+
+        Assert.Equal(1, prompt.Asked);
+        Assert.Equal(account, signIn.RememberedAccount);
+        Assert.True(AuthenticationManager.isGoogleLinked);
+        Assert.Equal("true", world.Settings.GetString(AuthenticationManager.GOOGLE_LOGIN));
+        string code = Assert.Single(codes);
+        Assert.False(world.LogContains(code));
+
+        // A later Google login of the same profile asks nothing and reaches the same account.
+        string player = world.Backend.PlayerId!;
+        world.Backend.ForgetAllCredentials();
+        auth.LoginWithGoogle();
+        world.UntilRaised(AccountChannels.ShowNameInput, 2);
+        Assert.Equal(1, prompt.Asked);
+        Assert.Equal(player, world.Backend.PlayerId);
+        Assert.All(codes, c => Assert.False(world.LogContains(c)));
+    }
+
+    [Fact]
+    public void Cancelling_the_sign_in_dialog_is_a_readable_failure_whose_retry_asks_again()
+    {
+        var world = World();
+        var prompt = new AnsweringPrompt(null, "second-try-" + Guid.NewGuid().ToString("N"));
+        world.Runtime.Modules.Set<IGamesSignIn>(new GamesSignInStandIn(() => world.Platform, world.Settings, () => prompt));
+        var auth = world.AddAuthentication();
+
+        auth.LoginWithGoogle();
+        world.Until(() => world.Dialog.IsShown, "the error dialog");
+
+        Assert.Equal("Google login error: " + GamesSignInStandIn.CancelledMessage, world.Dialog.descriptionText!.Value);
+        Assert.Equal([FrontendScreens.ShowLoadingChannel, FrontendScreens.HideLoadingChannel, AccountChannels.ShowSignupScreen], world.Raised);
+        Assert.True(world.LogContains("Error loggin in with google: " + GamesSignInStandIn.CancelledMessage));
+
+        world.Click(world.Dialog.positiveButton!);
+        world.UntilRaised(AccountChannels.ShowNameInput);
+        Assert.Equal(2, prompt.Asked);
+    }
+
+    [Fact]
+    public void An_unreachable_sign_in_provider_fails_the_google_login_with_its_message()
+    {
+        var world = World();
+        world.Runtime.Modules.Set<IGamesSignIn>(new GamesSignInStandIn(() => world.Platform, world.Settings, () => new AnsweringPrompt("nobody")));
+        world.Faults.Cut("/signin/authorize");
+        var auth = world.AddAuthentication();
+
+        auth.LoginWithGoogle();
+        world.Until(() => world.Dialog.IsShown, "the error dialog");
+
+        Assert.StartsWith("Google login error: Could not reach the game server", world.Dialog.descriptionText!.Value);
+        Assert.False(world.Backend.IsLoggedIn);
+    }
+
+    [Fact]
+    public void Linking_and_unlinking_follow_the_backend_and_a_refused_link_keeps_the_flag()
+    {
+        var world = World();
+        string account = "linker-" + Guid.NewGuid().ToString("N");
+        var prompt = new AnsweringPrompt(account, account);
+        world.Runtime.Modules.Set<IGamesSignIn>(new GamesSignInStandIn(() => world.Platform, world.Settings, () => prompt));
+        var auth = world.AddAuthentication("linker-" + Guid.NewGuid().ToString("N"));
+        auth.PlatformDeviceLogin();
+        world.UntilRaised(AccountChannels.ShowNameInput);
+        Assert.False(AuthenticationManager.isGoogleLinked);
+        Assert.False(AuthenticationManager.isAndroidDeviceLinked);
+
+        auth.LinkAndroidDevice();
+        world.UntilRaised(AccountChannels.AndroidDeviceLinkStatusChanged);
+        auth.LinkGoogleAccount();
+        world.UntilRaised(AccountChannels.GoogleLinkStatusChanged);
+        Assert.True(AuthenticationManager.isAndroidDeviceLinked);
+        Assert.True(AuthenticationManager.isGoogleLinked);
+
+        auth.UnLinkGoogleAccount();
+        world.UntilRaised(AccountChannels.GoogleLinkStatusChanged, 2);
+        auth.UnLinkAndroidDevice();
+        world.UntilRaised(AccountChannels.AndroidDeviceLinkStatusChanged, 2);
+        Assert.False(AuthenticationManager.isGoogleLinked);
+        Assert.False(AuthenticationManager.isAndroidDeviceLinked);
+        Assert.Equal(4, world.Raised.Count(r => r == FrontendScreens.ShowSoftLoadingChannel));
+
+        // The device is now this player's: another player's attempt to link it is refused and changes nothing.
+        auth.LinkAndroidDevice();
+        world.UntilRaised(AccountChannels.AndroidDeviceLinkStatusChanged, 3);
+        var other = World();
+        var otherAuth = other.AddAuthentication("other-" + Guid.NewGuid().ToString("N"));
+        otherAuth.PlatformDeviceLogin();
+        other.UntilRaised(AccountChannels.ShowNameInput);
+        other.Runtime.App = world.Runtime.App;
+
+        otherAuth.LinkAndroidDevice();
+        other.Until(() => other.Dialog.IsShown, "the refused link's dialog");
+
+        Assert.False(AuthenticationManager.isAndroidDeviceLinked);
+        Assert.DoesNotContain(AccountChannels.AndroidDeviceLinkStatusChanged, other.Raised);
+        Assert.Equal(FrontendScreens.HideLoadingChannel, other.Raised[^1]);
+    }
+
+    private AccountWorld World(string platform = AppEnvironment.Linux, StoredSettings? settings = null)
+    {
+        var world = new AccountWorld(_backend, platform, settings);
+        _worlds.Add(world);
+        return world;
+    }
+
+    private static void Store(AccountWorld world, string key, string value)
+    {
+        if (value.Length > 0)
+        {
+            world.Settings.SetString(key, value);
+        }
+    }
+
+    private static string Suffix() => Guid.NewGuid().ToString("N")[..8];
+
+    private static void SaveName(AccountWorld world, string name)
+    {
+        bool saved = false;
+        world.Backend.UpdateDisplayName(name, _ => saved = true, e => throw new InvalidOperationException(e.ToString()));
+        world.Until(() => saved, "the name saved");
+    }
+}
+
+/// <summary>The player in front of the sign-in dialog: answers each question with the next name (null: cancels).</summary>
+internal sealed class AnsweringPrompt(params string?[] answers) : ISignInPrompt
+{
+    private readonly Queue<string?> _answers = new(answers);
+
+    public int Asked { get; private set; }
+
+    public void Ask(Action<string> onAccount, Action onCancel)
+    {
+        Asked++;
+        string? answer = _answers.Count > 0 ? _answers.Dequeue() : null;
+        if (answer == null)
+        {
+            onCancel();
+        }
+        else
+        {
+            onAccount(answer);
+        }
+    }
+}
+
+/// <summary>Notes every server code the game takes from the sign-in service, so a test can look for it in the log.</summary>
+internal sealed class CodeSpy(IGamesSignIn inner, List<string> codes) : IGamesSignIn
+{
+    public GamesSignInConfiguration Configuration => inner.Configuration;
+
+    public bool IsActive => inner.IsActive;
+
+    public bool IsAuthenticated => inner.IsAuthenticated;
+
+    public void Initialize(GamesSignInConfiguration configuration) => inner.Initialize(configuration);
+
+    public void Activate() => inner.Activate();
+
+    public void Authenticate(Action<bool, string> callback) => inner.Authenticate(callback);
+
+    public string? GetServerAuthCode()
+    {
+        string? code = inner.GetServerAuthCode();
+        if (code != null)
+        {
+            codes.Add(code);
+        }
+
+        return code;
+    }
+
+    public void SignOut() => inner.SignOut();
+}

@@ -1,0 +1,154 @@
+using System.Text.Json.Nodes;
+using Meowrathon.Engine;
+using Meowrathon.Engine.UI;
+using Meowrathon.Game.Account;
+using Row = Meowrathon.BackendClient.Records.LeaderboardEntry;
+
+namespace Meowrathon.Game.Tests.Account;
+
+/// <summary>The leaderboard screen of the main menu against a backend whose players booked matches.</summary>
+[Collection(Singletons.Name)]
+public sealed class LeaderboardTests : IDisposable
+{
+    private readonly List<AccountWorld> _worlds = new();
+
+    public void Dispose()
+    {
+        foreach (var w in _worlds)
+        {
+            w.Dispose();
+        }
+    }
+
+    [Fact]
+    public async Task The_top_three_get_their_badges_in_order_and_the_rest_their_rank_number()
+    {
+        await using var backend = await LiveBackend.StartAsync();
+        var coins = new[] { 40, 90, 10, 70, 20 };
+        var names = new List<string>();
+        foreach (int c in coins)
+        {
+            names.Add(await BookedPlayerAsync(backend, c));
+        }
+
+        var world = SignedIn(backend);
+        var board = world.Find<LeaderboardManager>("LeaderboardCanvas");
+        world.Click(world.Find<Button>("LeaderboardsButton"));
+        world.Until(() => board.playerContainer!.Transform.ChildCount == coins.Length, "the rows");
+
+        var rows = Rows(board);
+        Assert.Equal([90, 70, 40, 20, 10], rows.Select(r => int.Parse(r.amount!.Value)));
+        Assert.Equal(names[1], rows[0].displayName!.Value);
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.True(rows[i].positionIcon!.SceneObject.ActiveSelf);
+            Assert.False(rows[i].positionText!.SceneObject.ActiveSelf);
+            Assert.Same(rows[i].positionIcons[i], rows[i].positionIcon!.Sprite);
+        }
+
+        Assert.NotSame(rows[0].positionIcon!.Sprite, rows[1].positionIcon!.Sprite);
+        Assert.Equal(["4.", "5."], rows.Skip(3).Select(r => r.positionText!.Value));
+        Assert.All(rows.Skip(3), r => Assert.True(r.positionText!.SceneObject.ActiveSelf && !r.positionIcon!.SceneObject.ActiveSelf));
+
+        var dropdown = world.Find<Dropdown>("Boards");
+        Assert.Equal(["Total coins", "Best match", "Matches played"], dropdown.Options.Select(o => o.Text));
+        Assert.Equal("Total coins", dropdown.CaptionText!.Value);
+        Assert.Equal(["total_coins", "best_match", "matches_played"], board.leaderboards);
+
+        // Choosing another board in the list replaces the rows with its own.
+        dropdown.Show();
+        world.Runtime.Step(1 / 60.0);
+        world.Input.Click(dropdown.ItemScreenRect(2).Center);
+        world.Drain();
+        world.Until(() => Rows(board).All(r => r.amount!.Value == "1"), "the matches-played rows");
+        Assert.Equal(coins.Length, Rows(board).Count);
+    }
+
+    [Fact]
+    public async Task A_board_of_51_players_shows_the_top_50()
+    {
+        await using var backend = await LiveBackend.StartAsync();
+        await Task.WhenAll(Enumerable.Range(1, 51).Select(c => BookedPlayerAsync(backend, c)));
+
+        var world = SignedIn(backend);
+        var board = world.Find<LeaderboardManager>("LeaderboardCanvas");
+        world.Until(() => board.playerContainer!.Transform.ChildCount == 50, "the rows");
+        world.Settle(10);
+
+        var rows = Rows(board);
+        Assert.Equal(50, rows.Count);
+        Assert.Equal("51", rows[0].amount!.Value);
+        Assert.Equal(("2", "50."), (rows[^1].amount!.Value, rows[^1].positionText!.Value));
+    }
+
+    [Fact]
+    public async Task An_empty_board_removes_the_previous_rows_and_a_one_board_list_loads_that_board()
+    {
+        var one = new JsonObject { ["leaderboards"] = new JsonArray(new JsonObject { ["name"] = "Best match", ["key"] = "best_match" }) };
+        await using var backend = await LiveBackend.StartAsync(new Dictionary<string, JsonNode?> { ["leaderboards"] = one });
+        var world = SignedIn(backend);
+        var board = world.Find<LeaderboardManager>("LeaderboardCanvas");
+        world.Until(() => world.Faults.SentCount("/api/leaderboard/get") == 1, "the first board");
+        board.SetupUI([new Row(0, "p1", "Stale", 5), new Row(1, "p2", "Rows", 3)]);
+        world.Runtime.Step(1 / 60.0);
+        Assert.Equal(2, board.playerContainer!.Transform.ChildCount);
+
+        board.GetLeaderboard(0);
+        world.Until(() => board.playerContainer.Transform.ChildCount == 0, "the rows removed");
+
+        Assert.Equal(["best_match"], board.leaderboards);
+        Assert.Equal(["Best match"], world.Find<Dropdown>("Boards").Options.Select(o => o.Text));
+    }
+
+    [Fact]
+    public async Task Cancelling_the_dialog_of_a_failed_board_closes_the_screen_and_retry_loads_it()
+    {
+        await using var backend = await LiveBackend.StartAsync();
+        await BookedPlayerAsync(backend, 30);
+        var world = SignedIn(backend);
+        var board = world.Find<LeaderboardManager>("LeaderboardCanvas");
+        world.Until(() => world.Faults.SentCount("/api/leaderboard/get") == 1, "the first board");
+        world.Click(world.Find<Button>("LeaderboardsButton"));
+
+        world.Faults.Cut("/api/leaderboard/get");
+        board.GetLeaderboard(0);
+        world.Until(() => world.Dialog.IsShown, "the error dialog");
+        world.Click(world.Dialog.negativeButton!);
+        Assert.False(world.Dialog.IsShown);
+        Assert.False(board.leaderboardUI!.ActiveSelf);
+
+        world.Click(world.Find<Button>("LeaderboardsButton"));
+        world.Faults.Cut("/api/leaderboard/get");
+        board.GetLeaderboard(0);
+        world.Until(() => world.Dialog.IsShown, "the error dialog");
+        world.Click(world.Dialog.positiveButton!);
+        world.Until(() => board.playerContainer!.Transform.ChildCount == 1, "the retried board");
+        Assert.True(board.leaderboardUI.ActiveSelf);
+    }
+
+    private AccountWorld SignedIn(LiveBackend backend)
+    {
+        var world = new AccountWorld(backend, ownDialog: false);
+        _worlds.Add(world);
+        world.SignInThroughScreens();
+        return world;
+    }
+
+    /// <summary>A player with a name who booked one match of <paramref name="coins"/> coins; answers the name.</summary>
+    private static async Task<string> BookedPlayerAsync(LiveBackend backend, int coins)
+    {
+        using var client = new BackendClient.BackendClient(new BackendClient.BackendClientOptions { BaseUrl = backend.BaseUrl }, a => a());
+        string name = "Runner" + Guid.NewGuid().ToString("N")[..6];
+        Assert.True((await client.LoginWithCustomIdAsync("booked-" + Guid.NewGuid().ToString("N"), true)).IsSuccess);
+        Assert.True((await client.UpdateDisplayNameAsync(name)).IsSuccess);
+        var booked = await client.ExecuteFunctionAsync("saveMatchData", new { coins = new[] { coins }, mapName = "Garden", fishes = new[] { 0 } });
+        Assert.True(booked.IsSuccess, booked.ToString());
+        return name;
+    }
+
+    private static List<LeaderboardEntry> Rows(LeaderboardManager board)
+    {
+        var t = board.playerContainer!.Transform;
+        return Enumerable.Range(0, t.ChildCount).Select(i => t.GetChild(i).SceneObject.GetComponent<LeaderboardEntry>()!).ToList();
+    }
+}

@@ -1,0 +1,337 @@
+using Meowrathon.Engine;
+using Meowrathon.Engine.Audio;
+using Meowrathon.Engine.UI;
+using Meowrathon.Game.Account;
+using Meowrathon.Game.Core;
+using Meowrathon.Game.Frontend;
+using Meowrathon.Game.Match;
+using Meowrathon.Game.Online;
+using Meowrathon.Game.Platform;
+using Meowrathon.Game.Scenes;
+using Meowrathon.Net;
+
+namespace Meowrathon.Game.Tests.Account;
+
+/// <summary>The main menu's panels, the settings screen, the sign-in dialog and the pause menu, driven by clicks.</summary>
+[Collection(Singletons.Name)]
+public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
+{
+    private readonly LiveBackend _backend;
+    private readonly List<AccountWorld> _worlds = new();
+
+    public MenuTests(SharedBackend shared) => _backend = shared.Backend;
+
+    public void Dispose()
+    {
+        foreach (var w in _worlds)
+        {
+            w.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_player_who_presses_play_chooses_the_game_mode()
+    {
+        var world = SignedIn();
+        var menu = world.Find<MenuManager>("MenuCanvas");
+
+        world.Click(world.Find<Button>("PlayButton"));
+
+        Assert.True(menu.gameModeSelector!.ActiveSelf);
+        Assert.False(menu.mapSelector!.ActiveSelf);
+        world.Click(menu.gameModeSelector.GetComponentsInChildren<Button>().Single(b => b.Name == "CloseButton"));
+        Assert.False(menu.gameModeSelector.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_administrator_chooses_the_map_first_and_the_map_button_opens_the_game_mode_choice()
+    {
+        var world = SignedIn();
+        var menu = world.Find<MenuManager>("MenuCanvas");
+        AuthenticationManager.isAdmin = true;
+
+        world.Click(world.Find<Button>("PlayButton"));
+
+        Assert.True(menu.mapSelector!.ActiveSelf);
+        Assert.False(menu.gameModeSelector!.ActiveSelf);
+        var buttons = menu.mapSelectorContent!.GetComponentsInChildren<Button>();
+        Assert.Equal(MainMenuScene.MapNames, buttons.Select(b => b.GetComponent<Text>()!.Value));
+
+        world.Click(buttons[3]);
+
+        Assert.Equal("Frost", MapManager.singleton!.forceSelect!.name);
+        Assert.True(menu.gameModeSelector.ActiveSelf);
+        MapManager.singleton.SelectRandomMap();
+        Assert.Equal("Frost", MapManager.singleton.currentlySelectedMap!.name);
+
+        // A second look lists the maps once, not twice.
+        world.Click(world.Find<Button>("PlayButton"));
+        Assert.Equal(MainMenuScene.MapNames.Length, menu.mapSelectorContent.GetComponentsInChildren<Button>().Count);
+    }
+
+    [Fact]
+    public void Single_player_closes_the_choice_ends_matchmaking_and_starts_a_local_only_host_that_goes_to_the_match()
+    {
+        var world = SignedIn();
+        var session = AddSession(world);
+        int ended = 0;
+        Listen(world, MainMenuScene.MatchmakingEndedChannel, () => ended++);
+        world.Click(world.Find<Button>("PlayButton"));
+        world.Raised.Clear();
+
+        world.Click(world.Find<Button>("SinglePlayerButton"));
+        world.Until(() => world.Runtime.Scenes.ActiveSceneName == MyNetworkManager.PlayScene, "the play scene");
+
+        Assert.True(session.LocalOnly);
+        Assert.Equal(1, ended);
+        Assert.Contains(FrontendScreens.ShowLoadingChannel, world.Raised);
+        session.StopHost();
+    }
+
+    [Fact]
+    public void Multiplayer_opens_the_queue_and_cancel_closes_it_with_the_matchmaking_channels()
+    {
+        var world = SignedIn();
+        var session = AddSession(world);
+        var menu = world.Find<MenuManager>("MenuCanvas");
+        var calls = new List<string>();
+        Listen(world, MainMenuScene.MatchmakingStartedChannel, () => calls.Add("started"));
+        Listen(world, MainMenuScene.MatchmakingEndedChannel, () => calls.Add("ended"));
+        world.Click(world.Find<Button>("PlayButton"));
+
+        world.Click(world.Find<Button>("MultiPlayerButton"));
+        Assert.True(menu.queue!.ActiveSelf);
+        Assert.False(menu.gameModeSelector!.ActiveSelf);
+        Assert.Equal("0", world.Find<Text>("CounterLabel").Value);
+
+        world.Click(world.Find<Button>("CancelButton"));
+        Assert.False(menu.queue.ActiveSelf);
+        Assert.Equal(["started", "ended"], calls);
+        Assert.False(session.IsServerActive);
+    }
+
+    [Theory]
+    [InlineData(null, null, true, true)]
+    [InlineData(0, null, false, true)]
+    [InlineData(1, 0, true, false)]
+    public void The_audio_switches_follow_the_stored_settings_and_a_fresh_install_has_both_on(int? music, int? sounds, bool musicOn, bool soundsOn)
+    {
+        var world = World();
+        if (music is int m)
+        {
+            world.Settings.SetInt(SettingsUIManager.MUSIC_TOGGLE_KEY, m);
+        }
+
+        if (sounds is int s)
+        {
+            world.Settings.SetInt(SettingsUIManager.SOUNDS_TOGGLE_KEY, s);
+        }
+
+        world.LoadMainMenu();
+        var settings = world.Find<SettingsUIManager>("Settings");
+        var audio = AudioEngine.Of(world.Runtime);
+
+        Assert.Equal((musicOn, soundsOn), (settings.musicToggle!.IsOn, settings.soundToggle!.IsOn));
+        Assert.Equal((musicOn ? 100f : 0f, soundsOn ? 100f : 0f), (audio.GetGameParameter(AudioNames.MusicVolume), audio.GetGameParameter(AudioNames.SoundsVolume)));
+
+        settings.OnShowSettings();
+        world.Click(settings.musicToggle!);
+        Assert.Equal(musicOn ? 0f : 100f, audio.GetGameParameter(AudioNames.MusicVolume));
+        Assert.Equal(musicOn ? 0 : 1, world.Settings.GetInt(SettingsUIManager.MUSIC_TOGGLE_KEY, -1));
+    }
+
+    [Theory]
+    [InlineData(false, false, "Link your Google account", "Link to this device", "/signin/authorize", "/api/account/link-device")]
+    [InlineData(true, true, "Unlink your Google account", "Unlink from this device", "/api/account/unlink-google", "/api/account/unlink-device")]
+    public void The_link_buttons_read_and_act_on_the_link_flags(bool google, bool device, string googleLabel, string deviceLabel, string googleRequest, string deviceRequest)
+    {
+        var world = SignedIn();
+        world.Runtime.Modules.Set<IGamesSignIn>(new GamesSignInStandIn(() => world.Platform, world.Settings, () => new AnsweringPrompt("settings-" + Guid.NewGuid().ToString("N"))));
+        var settings = world.Find<SettingsUIManager>("Settings");
+        AuthenticationManager.isGoogleLinked = google;
+        AuthenticationManager.isAndroidDeviceLinked = device;
+
+        world.Click(world.Find<Button>("SettingsButton"));
+        Assert.True(settings.IsShown);
+        Assert.Equal((googleLabel, deviceLabel), (settings.linkGoogleText!.Value, settings.linkDeviceText!.Value));
+
+        world.Click(settings.linkGoogleButton!);
+        world.Until(() => world.Faults.SentCount(googleRequest) == 1, googleRequest);
+
+        // The soft overlay blocks the screen until the request is answered.
+        world.Until(() => !LoadingManager.instance!.softLoadingCanvasGroup!.BlocksRaycasts, "the answer");
+
+        // The flags were set by hand, so the backend may refuse: only the request counts here.
+        if (world.Dialog.IsShown)
+        {
+            world.Click(world.Dialog.negativeButton!);
+        }
+
+        world.Click(settings.linkDeviceButton!);
+        world.Until(() => world.Faults.SentCount(deviceRequest) == 1, deviceRequest);
+    }
+
+    [Fact]
+    public void A_changed_link_redraws_its_button_and_logout_closes_the_settings_for_the_sign_up_screen()
+    {
+        var world = SignedIn();
+        var settings = world.Find<SettingsUIManager>("Settings");
+        world.Click(world.Find<Button>("SettingsButton"));
+        Assert.Equal(SettingsUIManager.LinkDeviceLabel, settings.linkDeviceText!.Value);
+
+        world.Click(settings.linkDeviceButton!);
+        world.UntilRaised(AccountChannels.AndroidDeviceLinkStatusChanged);
+        Assert.Equal(SettingsUIManager.UnlinkDeviceLabel, settings.linkDeviceText.Value);
+
+        world.Click(world.Find<Button>("LogoutButton"));
+        Assert.False(settings.IsShown);
+        Assert.True(world.Find<SignUpUIManager>("SignUpCanvas").IsShown);
+        Assert.False(world.Backend.IsLoggedIn);
+    }
+
+    [Fact]
+    public void The_sign_in_dialog_takes_a_typed_account_and_cancelling_it_reports_the_failure()
+    {
+        var world = World();
+        world.Runtime.Modules.Set<IGamesSignIn>(new GamesSignInStandIn(() => world.Platform, world.Settings, () => SignInDialogScreen.Of(world.Runtime)));
+        world.LoadMainMenu();
+        var signUp = world.Find<SignUpUIManager>("SignUpCanvas");
+        world.Until(() => signUp.IsShown, "the sign-up screen");
+
+        world.Click(world.Find<Button>("GoogleLoginButton"));
+        var dialog = SignInDialogScreen.Of(world.Runtime);
+        Assert.True(dialog.IsShown);
+        world.Click(dialog.cancelButton!);
+        world.Until(() => world.Dialog.IsShown, "the error dialog");
+        Assert.Equal("Google login error: " + GamesSignInStandIn.CancelledMessage, world.Dialog.descriptionText!.Value);
+
+        world.Click(world.Dialog.positiveButton!);
+        Assert.True(dialog.IsShown);
+        world.Click(dialog.signInButton!);
+        Assert.Equal(SignInDialog.EmptyNameMessage, dialog.errorText!.Value);
+        world.Type(dialog.accountField!, "whiskers@example.com");
+        world.Click(dialog.signInButton!);
+        world.UntilRaised(AccountChannels.ShowNameInput);
+
+        Assert.False(dialog.IsShown);
+        Assert.True(AuthenticationManager.isGoogleLinked);
+        Assert.Equal("whiskers@example.com", world.Settings.GetString(GamesSignInStandIn.AccountKey));
+    }
+
+    [Fact]
+    public void The_entity_key_reaches_the_repository_which_outlives_the_menu_scene()
+    {
+        var world = SignedIn();
+        var repository = world.Runtime.FindObjectOfType<EntityRepository>()!;
+        Assert.Equal(world.Backend.Entity!.Id, repository.entityId);
+        Assert.Equal("title_player_account", repository.entityType);
+
+        world.LoadMainMenu();
+        world.Runtime.Step(1 / 60.0);
+
+        Assert.Same(repository, Assert.Single(world.Runtime.FindObjectsOfType<EntityRepository>(includeInactive: true)));
+        repository.OnPlayerLoggedIn("no separator here");
+        Assert.Equal(world.Backend.Entity!.Id, repository.entityId);
+    }
+
+    [Theory]
+    [InlineData(true, 0f)]
+    [InlineData(false, 1f)]
+    public void Pausing_stops_time_only_in_a_local_only_game(bool localOnly, float pausedScale)
+    {
+        var runtime = new Runtime();
+        var input = new Meowrathon.Engine.Input.ScriptedInput();
+        Meowrathon.Engine.Input.InputSystem.Of(runtime).AddSource(input);
+        runtime.Scenes.Register("PlayScene", b => PauseMenu.Build(b));
+        var session = new MyNetworkManager { LocalOnly = localOnly };
+        runtime.Add(new SceneObject("Session")).AddComponent(session).SceneObject.DontDestroyOnLoad();
+        runtime.Scenes.LoadScene("PlayScene");
+        runtime.Step(1 / 60.0);
+        var pause = runtime.FindObjectOfType<PauseUIManager>()!;
+        bool left = false;
+        var leave = new EventAndResponse { gameEvent = runtime.Assets.GetOrCreate<GameEvent>(MatchChannels.Disconnect) };
+        leave.response.AddListener(() => left = true);
+        var leaver = new SceneObject("Leave");
+        leaver.AddComponent<EventListener>().eventAndResponses.Add(leave);
+        runtime.Add(leaver);
+
+        ClickIn(runtime, input, pause.SceneObject, "PauseButton");
+        Assert.True(pause.IsOpen);
+        Assert.Equal(pausedScale, runtime.Time.TimeScale);
+
+        ClickIn(runtime, input, pause.SceneObject, "ResumeButton");
+        Assert.False(pause.IsOpen);
+        Assert.Equal(1f, runtime.Time.TimeScale);
+
+        input.Press(Meowrathon.Engine.Input.Key.Escape);
+        Drain(runtime, input);
+        Assert.True(pause.IsOpen);
+        ClickIn(runtime, input, pause.SceneObject, "MainMenuButton");
+        Assert.True(left);
+        Assert.Equal(1f, runtime.Time.TimeScale);
+        MyNetworkManager.singleton = null;
+    }
+
+    private AccountWorld World()
+    {
+        var world = new AccountWorld(_backend, ownDialog: false);
+        _worlds.Add(world);
+        return world;
+    }
+
+    private AccountWorld SignedIn()
+    {
+        var world = World();
+        world.SignInThroughScreens();
+        return world;
+    }
+
+    private static MyNetworkManager AddSession(AccountWorld world)
+    {
+        world.Runtime.Scenes.Register(MyNetworkManager.PlayScene, _ => { });
+        var session = new MyNetworkManager
+        {
+            lobbyPlayer = new ObjectTemplate("LobbyPlayer", () => Networked("LobbyPlayer")),
+            PlayerTemplate = new ObjectTemplate("Cat", () => Networked("Cat")),
+            RelayAddress = "127.0.0.1",
+            RelayPort = 1,
+            RegistrationTimeout = 0.2,
+        };
+        world.Runtime.Add(new SceneObject("NetworkManager")).AddComponent(session);
+        return session;
+    }
+
+    private static SceneObject Networked(string name)
+    {
+        var o = new SceneObject(name) { Tag = "Player" };
+        o.AddComponent<NetIdentity>();
+        return o;
+    }
+
+    private static void Listen(AccountWorld world, string channel, Action response)
+    {
+        var entry = new EventAndResponse { gameEvent = world.Channel(channel) };
+        entry.response.AddListener(response);
+        var obj = new SceneObject("Listener " + channel);
+        obj.AddComponent<EventListener>().eventAndResponses.Add(entry);
+        world.Runtime.Add(obj);
+    }
+
+    private static void ClickIn(Runtime runtime, Meowrathon.Engine.Input.ScriptedInput input, SceneObject root, string name)
+    {
+        runtime.Step(1 / 60.0);
+        var button = root.GetComponentsInChildren<Button>(includeInactive: true).First(b => b.Name == name);
+        input.ClickOn(button);
+        Drain(runtime, input);
+    }
+
+    private static void Drain(Runtime runtime, Meowrathon.Engine.Input.ScriptedInput input)
+    {
+        for (int i = 0; i < 100 && input.PendingFrames > 0; i++)
+        {
+            runtime.Step(1 / 60.0);
+        }
+
+        runtime.Step(1 / 60.0);
+    }
+}

@@ -1,0 +1,217 @@
+using System.Text.Json.Nodes;
+using Meowrathon.Engine.UI;
+using Meowrathon.Game.Account;
+using Meowrathon.Game.Platform;
+
+namespace Meowrathon.Game.Tests.Account;
+
+/// <summary>The sign-up screen, the name input, the terms dialog and the update gate in the real main menu scene.</summary>
+[Collection(Singletons.Name)]
+public sealed class ProfileGateTests : IClassFixture<SharedBackend>, IDisposable
+{
+    private readonly LiveBackend _backend;
+    private readonly List<AccountWorld> _worlds = new();
+
+    public ProfileGateTests(SharedBackend shared) => _backend = shared.Backend;
+
+    public void Dispose()
+    {
+        foreach (var w in _worlds)
+        {
+            w.Dispose();
+        }
+    }
+
+    [Theory]
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    [InlineData(25, true)]
+    [InlineData(26, false)]
+    public void Names_of_3_to_25_characters_are_sent_and_others_are_refused_without_asking_the_backend(int length, bool sent)
+    {
+        var world = AtNameInput(_backend);
+        string name = (Guid.NewGuid().ToString("N") + Guid.NewGuid().ToString("N"))[..length];
+
+        Submit(world, name);
+
+        var screen = world.Find<NameInputManager>("NameInput");
+        if (sent)
+        {
+            world.UntilRaised(AccountChannels.NameSet);
+            Assert.Equal(string.Empty, screen.errorField!.Value);
+            Assert.False(screen.IsShown);
+            Assert.Contains(AccountChannels.LoginSuccessful, world.Raised);
+        }
+        else
+        {
+            world.Settle(10);
+            Assert.Equal(NameInputManager.LengthMessage, screen.errorField!.Value);
+            Assert.True(screen.IsShown);
+            Assert.Equal(0, world.Faults.SentCount("/api/profile/update-display-name"));
+        }
+    }
+
+    [Fact]
+    public async Task A_name_of_three_spaces_is_sent_as_typed()
+    {
+        var world = AtNameInput(_backend);
+
+        Submit(world, "   ");
+
+        world.UntilRaised(AccountChannels.NameSet);
+        var again = await world.Backend.LoginWithCustomIdAsync(world.Settings.GetString(AuthenticationManager.CUSTOM_ID_KEY), createAccount: false);
+        Assert.Equal("   ", again.Value!.Profile.DisplayName);
+    }
+
+    [Fact]
+    public void Taken_and_profane_names_keep_the_screen_open_with_their_message_and_other_failures_offer_a_retry()
+    {
+        string taken = "Taken" + Guid.NewGuid().ToString("N")[..8];
+        var first = AtNameInput(_backend);
+        Submit(first, taken);
+        first.UntilRaised(AccountChannels.NameSet);
+        first.Dispose();
+        AccountStatics.Reset();
+
+        var world = AtNameInput(_backend);
+        var screen = world.Find<NameInputManager>("NameInput");
+        Submit(world, taken.ToUpperInvariant());
+        world.Until(() => screen.errorField!.Value.Length > 0, "the taken message");
+        Assert.Equal(NameInputManager.TakenMessage, screen.errorField!.Value);
+
+        Submit(world, "TheIdiotCat");
+        world.Until(() => screen.errorField!.Value == NameInputManager.ProfaneMessage, "the profane message");
+        Assert.True(screen.IsShown);
+        Assert.DoesNotContain(AccountChannels.NameSet, world.Raised);
+
+        world.Faults.Cut("/api/profile/update-display-name");
+        string good = "Good" + Guid.NewGuid().ToString("N")[..8];
+        Submit(world, good);
+        world.Until(() => world.Dialog.IsShown, "the error dialog");
+        Assert.Equal(NameInputManager.FailedMessage, world.Dialog.descriptionText!.Value);
+        Assert.Equal(["Retry", "Cancel"], [Label(world.Dialog.positiveButton!), Label(world.Dialog.negativeButton!)]);
+
+        world.Click(world.Dialog.positiveButton!);
+        world.UntilRaised(AccountChannels.NameSet);
+        Assert.Equal(4, world.Faults.SentCount("/api/profile/update-display-name"));
+    }
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData("TRUE", true)]
+    [InlineData("yes", true)]
+    [InlineData("true", false)]
+    public void The_terms_dialog_shows_unless_the_stored_acceptance_is_exactly_true(string? stored, bool shown)
+    {
+        var world = AtNameInput(_backend);
+        if (stored != null)
+        {
+            bool written = false;
+            world.Backend.UpdateUserData(new Dictionary<string, string?> { [TermsDialogManager.AcceptedKey] = stored }, _ => written = true, e => throw new InvalidOperationException(e.ToString()));
+            world.Until(() => written, "the stored acceptance");
+        }
+
+        Submit(world, "Reader" + Guid.NewGuid().ToString("N")[..8]);
+        var terms = world.Find<TermsDialogManager>("TermsDialog");
+        world.Until(() => terms.IsShown || AuthenticationManager.tosAccepted, "the terms check");
+
+        Assert.Equal(shown, terms.IsShown);
+        Assert.Equal(!shown, AuthenticationManager.tosAccepted);
+    }
+
+    [Fact]
+    public void Continue_needs_both_toggles_and_stores_the_acceptance()
+    {
+        var world = AtNameInput(_backend);
+        Submit(world, "Signer" + Guid.NewGuid().ToString("N")[..8]);
+        var terms = world.Find<TermsDialogManager>("TermsDialog");
+        world.Until(() => terms.IsShown, "the terms dialog");
+        var proceed = terms.continueButton!;
+
+        Assert.False(proceed.IsInteractable());
+        world.Click(terms.tosToggle!);
+        Assert.False(proceed.IsInteractable());
+        world.Click(terms.privacyToggle!);
+        Assert.True(proceed.IsInteractable());
+        world.Click(terms.tosToggle!);
+        Assert.False(proceed.IsInteractable());
+        world.Click(proceed);
+        Assert.True(terms.IsShown);
+
+        world.Click(terms.tosToggle!);
+        world.Click(proceed);
+        world.Until(() => !terms.IsShown, "the dialog closing");
+
+        Assert.True(AuthenticationManager.tosAccepted);
+        string? value = null;
+        world.Backend.GetUserData([TermsDialogManager.AcceptedKey], r => value = r.Data[TermsDialogManager.AcceptedKey].Value, e => throw new InvalidOperationException(e.ToString()));
+        world.Until(() => value != null, "the stored acceptance");
+        Assert.Equal("true", value);
+    }
+
+    [Fact]
+    public void Back_from_a_match_the_version_check_runs_again_and_the_terms_check_too_while_they_are_not_accepted_without_a_new_login()
+    {
+        var world = AtNameInput(_backend);
+        Submit(world, "Returner" + Guid.NewGuid().ToString("N")[..8]);
+        var terms = world.Find<TermsDialogManager>("TermsDialog");
+        world.Until(() => terms.IsShown, "the terms dialog");
+        int logins = world.Faults.SentCount("/api/login/custom");
+
+        world.LoadMainMenu();
+        terms = world.Find<TermsDialogManager>("TermsDialog");
+        world.Until(() => terms.IsShown && world.Faults.SentCount("/api/title-data/get") >= 2, "the checks of the new scene");
+
+        Assert.Equal(logins, world.Faults.SentCount("/api/login/custom"));
+        Assert.Equal(2, world.Faults.SentCount("/api/user-data/get"));
+        Assert.True(world.Find<ForceUpdateManager>("UpdateGate").initialised);
+        Assert.True(world.Find<SignUpUIManager>("SignUpCanvas").mainMenu!.Alpha > 0);
+
+        world.Click(terms.tosToggle!);
+        world.Click(terms.privacyToggle!);
+        world.Click(terms.continueButton!);
+        world.Until(() => !terms.IsShown, "the acceptance");
+        world.LoadMainMenu();
+        world.Until(() => world.Faults.SentCount("/api/title-data/get") >= 3, "the version check");
+        world.Settle(10);
+        Assert.Equal(2, world.Faults.SentCount("/api/user-data/get"));
+    }
+
+    [Theory]
+    [InlineData("6", false)]
+    [InlineData("7", true)]
+    public async Task The_update_gate_opens_when_the_minimum_version_is_above_this_build(string minVersion, bool gated)
+    {
+        await using var backend = minVersion == "6" ? null : await LiveBackend.StartAsync(new Dictionary<string, JsonNode?> { ["min_version"] = minVersion });
+        var world = AtNameInput(backend ?? _backend);
+        Submit(world, "Versioned" + Guid.NewGuid().ToString("N")[..8]);
+        var gate = world.Find<ForceUpdateManager>("UpdateGate");
+        world.Until(() => world.LogContains("Min version: " + minVersion), "the version check");
+
+        Assert.Equal(gated, gate.IsShown);
+        Assert.True(world.LogContains("Current version: "));
+        Assert.Equal(gated, world.Find<ForceUpdateManager>("UpdateGate").canvasGroup!.BlocksRaycasts);
+    }
+
+    private AccountWorld AtNameInput(LiveBackend backend)
+    {
+        var world = new AccountWorld(backend, ownDialog: false);
+        _worlds.Add(world);
+        world.LoadMainMenu();
+        var signUp = world.Find<SignUpUIManager>("SignUpCanvas");
+        world.Until(() => signUp.IsShown, "the sign-up screen");
+        world.Click(world.Find<Button>("DeviceLoginButton"));
+        var name = world.Find<NameInputManager>("NameInput");
+        world.Until(() => name.IsShown && world.Raised.Contains(AccountChannels.ShowNameInput), "the name input");
+        return world;
+    }
+
+    private static void Submit(AccountWorld world, string name)
+    {
+        var screen = world.Find<NameInputManager>("NameInput");
+        world.Type(screen.inputField!, name);
+        world.Click(screen.submitButton!);
+    }
+
+    private static string Label(Button b) => b.GetComponent<Text>()!.Value;
+}

@@ -1,0 +1,47 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+
+namespace Meowrathon.Game.Tests.Matchmaking;
+
+/// <summary>
+/// The network between a game and the real backend: passes every request on, notes the operation, its body
+/// and the game time it was sent at, and can lose the requests of one operation the way a broken connection does.
+/// </summary>
+internal sealed class BackendTraffic : DelegatingHandler
+{
+    private readonly Func<double> _clock;
+    private readonly ConcurrentQueue<Request> _sent = new();
+
+    public BackendTraffic(Func<double> clock)
+        : base(new SocketsHttpHandler())
+    {
+        _clock = clock;
+    }
+
+    /// <summary>An operation (e.g. "matchmaking/get-match") whose requests never reach the service.</summary>
+    public string? Lose { get; set; }
+
+    public IReadOnlyList<Request> Sent => _sent.ToArray();
+
+    /// <summary>The matchmaking requests, the test's own checks included.</summary>
+    public IReadOnlyList<Request> Matchmaking => _sent.Where(r => r.Operation.StartsWith("matchmaking/", StringComparison.Ordinal)).ToArray();
+
+    public IReadOnlyList<Request> Of(string operation) => _sent.Where(r => r.Operation == operation).ToArray();
+
+    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+    {
+        // Taken before the first wait, while the game's main thread is the one sending.
+        double sentAt = _clock();
+        string operation = request.RequestUri!.AbsolutePath.TrimStart('/').Replace("api/", string.Empty, StringComparison.Ordinal);
+        string body = request.Content == null ? "{}" : await request.Content.ReadAsStringAsync(cancellationToken);
+        _sent.Enqueue(new Request(operation, JsonDocument.Parse(body).RootElement.Clone(), sentAt));
+        if (operation == Lose)
+        {
+            throw new HttpRequestException("Connection lost (test network)");
+        }
+
+        return await base.SendAsync(request, cancellationToken);
+    }
+
+    public sealed record Request(string Operation, JsonElement Body, double GameTime);
+}

@@ -1,0 +1,415 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Meowrathon.BackendClient.Records;
+using Meowrathon.Game.Online;
+using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Tests.Session;
+using Meowrathon.Relay;
+
+namespace Meowrathon.Game.Tests.Matchmaking;
+
+[Collection(Singletons.Name)]
+public sealed partial class MatchmakingTests : IAsyncLifetime
+{
+    private const string CreateTicket = "matchmaking/create-ticket";
+    private const string GetTicket = "matchmaking/get-ticket";
+    private const string CancelTicket = "matchmaking/cancel-ticket";
+
+    private readonly RelayServer _relay = new(new RelayOptions { Port = 0, BindAddress = "127.0.0.1" });
+
+    // Every ticket in the queue can pair with every other, so each test has a backend of its own.
+    private readonly SessionBackend _backend = new();
+
+    public async Task InitializeAsync()
+    {
+        await _backend.InitializeAsync();
+        _relay.Start();
+    }
+
+    public async Task DisposeAsync()
+    {
+        _relay.Dispose();
+        MyNetworkManager.singleton = null;
+        await _backend.DisposeAsync();
+    }
+
+    [Fact]
+    public void Two_searching_players_meet_the_first_identifier_keeps_hosting_and_the_other_joins_a_second_later()
+    {
+        using var a = SignIn("a");
+        using var b = SignIn("b");
+        a.JoinQueue();
+        b.JoinQueue();
+        Assert.All(new[] { a, b }, p => Assert.Equal(MatchmakingManager.SearchingStatus, p.Status.Value));
+        var ticketAt = new Dictionary<QueuePeer, double>();
+        QueuePeer.Until(() => Noted(ticketAt, p => p.Manager.ticketId != null, a, b), a, b);
+
+        // Each ticket publishes where its own relay host can be reached, with a fresh identifier.
+        var tickets = new[] { a, b }.Select(p => (Peer: p, Ticket: p.Traffic.Of(CreateTicket).Single().Body)).ToList();
+        foreach (var (peer, ticket) in tickets)
+        {
+            var attributes = ticket.GetProperty("creator").GetProperty("attributes");
+            Assert.Equal("main", ticket.GetProperty("queueName").GetString());
+            Assert.Equal(120, ticket.GetProperty("giveUpAfterSeconds").GetInt32());
+            Assert.Equal(peer.Entities.entityId, ticket.GetProperty("creator").GetProperty("entity").GetProperty("id").GetString());
+            Assert.Equal(new[] { "address", "port", "uniqueId" }, attributes.EnumerateObject().Select(m => m.Name));
+            Assert.Equal("127.0.0.1", attributes.GetProperty("address").GetString());
+            Assert.Equal(peer.Manager.hostPort, attributes.GetProperty("port").GetInt32());
+            Assert.NotEqual(peer.Session.Server.Port, peer.Manager.hostPort);
+            Assert.Matches(GuidPattern(), attributes.GetProperty("uniqueId").GetString());
+            Assert.True(peer.Logged("127.0.0.1#" + peer.Manager.hostPort));
+        }
+
+        string UniqueId(QueuePeer p) => tickets.Single(t => t.Peer == p).Ticket.GetProperty("creator").GetProperty("attributes").GetProperty("uniqueId").GetString()!;
+        Assert.NotEqual(UniqueId(a), UniqueId(b));
+        var (host, joiner) = string.CompareOrdinal(UniqueId(a), UniqueId(b)) < 0 ? (a, b) : (b, a);
+
+        // Nothing is polled before 7 s; the first poll finds both tickets matched.
+        QueuePeer.Advance(6.5, a, b);
+        Assert.Empty(a.Traffic.Of(GetTicket).Concat(b.Traffic.Of(GetTicket)));
+        QueuePeer.UntilLater(() => a.Traffic.Of(GetTicket).Count > 0 && b.Traffic.Of(GetTicket).Count > 0, a, b);
+        Assert.All(new[] { a, b }, p => Assert.InRange(p.Traffic.Of(GetTicket)[0].GameTime - ticketAt[p], 6.95, 7.3));
+        var detailsAt = new Dictionary<QueuePeer, double>();
+        QueuePeer.Until(() => Noted(detailsAt, p => p.Logged("Got match info"), a, b), a, b);
+
+        Assert.True(host.Logged("I'm hosting"));
+        Assert.True(host.Session.IsServerActive);
+        Assert.True(joiner.Logged($"Other player is hosting, address: {host.Manager.hostAddress} port: {host.Manager.hostPort}"));
+        Assert.False(joiner.Session.IsServerActive);
+        Assert.Equal((host.Manager.hostAddress, host.Manager.hostPort), (joiner.Session.NetworkAddress, joiner.Session.NetworkPort));
+        Assert.All(new[] { a, b }, p => Assert.Equal(MatchmakingManager.MatchFoundStatus, p.Status.Value));
+        Assert.True(joiner.Manager.searching, "the joiner's own host stop is not the end of its search");
+
+        // The joiner's client starts 1.0 s after the details, not sooner.
+        QueuePeer.Advance(detailsAt[joiner] + 0.9 - joiner.Now, a, b);
+        Assert.False(joiner.Session.IsClientActive);
+        QueuePeer.Advance(0.3, a, b);
+        Assert.True(joiner.Session.IsClientActive);
+
+        QueuePeer.Until(() => a.Scene == MyNetworkManager.PlayScene && b.Scene == MyNetworkManager.PlayScene
+            && host.Session.Server.Connections.Count(c => c.IsReady) == 2, a, b);
+        Assert.All(new[] { a, b }, p => Assert.Null(p.Runtime.FindObjectOfType<MatchmakingManager>(includeInactive: true)));
+
+        // The match timer ended with the menu scene: a minute on, nobody is told the match failed.
+        QueuePeer.Advance(61, a, b);
+        Assert.All(new[] { a, b }, p => Assert.Empty(p.Dialogs));
+        Assert.Equal(new[] { MatchmakingManager.SearchingStatus, MatchmakingManager.MatchFoundStatus }, a.QueueEvents);
+        Assert.Equal(new[] { MatchmakingManager.SearchingStatus, MatchmakingManager.MatchFoundStatus }, b.QueueEvents);
+    }
+
+    [Fact]
+    public async Task Waiting_tickets_keep_the_poller_and_a_cancelled_ticket_starts_over_with_a_new_identifier()
+    {
+        using var a = SignIn("a");
+        a.JoinQueue();
+        QueuePeer.Until(() => a.Manager.ticketId != null, a);
+        string first = a.Manager.ticketId!;
+
+        QueuePeer.Advance(21.1, a);
+        QueuePeer.Until(() => a.Traffic.Of(GetTicket).Count == 3, a);
+        var polls = a.Traffic.Of(GetTicket);
+        Assert.All(polls, p => Assert.Equal(first, p.Body.GetProperty("ticketId").GetString()));
+        Assert.InRange(polls[2].GameTime - polls[1].GameTime, 6.75, 7.25);
+        Assert.InRange(polls[1].GameTime - polls[0].GameTime, 6.75, 7.25);
+        Assert.True(a.Manager.searching);
+        Assert.Equal(first, a.Manager.ticketId);
+
+        Assert.True((await a.Client.CancelMatchmakingTicketAsync("main", first)).IsSuccess);
+        QueuePeer.UntilLater(() => a.Logged("Ticket cancelled, starting matchmaking again"), a);
+        QueuePeer.Until(() => a.Manager.ticketId is { } id && id != first, a);
+
+        // The relay host kept running and reported its address again; the new ticket has a new identifier.
+        var created = a.Traffic.Of(CreateTicket).Select(r => r.Body.GetProperty("creator").GetProperty("attributes")).ToList();
+        Assert.Equal(2, created.Count);
+        Assert.Equal(created[0].GetProperty("address").GetString(), created[1].GetProperty("address").GetString());
+        Assert.Equal(created[0].GetProperty("port").GetInt32(), created[1].GetProperty("port").GetInt32());
+        Assert.NotEqual(created[0].GetProperty("uniqueId").GetString(), created[1].GetProperty("uniqueId").GetString());
+        Assert.Equal(1, _relay.AllocationCount);
+        Assert.Equal("WaitingForMatch", (await a.Client.GetMatchmakingTicketAsync("main", a.Manager.ticketId!)).Value!.Status);
+        Assert.True(a.Manager.searching);
+        Assert.Empty(a.Dialogs);
+        Assert.Equal(new[] { MatchmakingManager.SearchingStatus }, a.QueueEvents);
+    }
+
+    public static TheoryData<string, string, bool> HostChoices => new()
+    {
+        { "0b9f1a9e-6f7c-4b2e-9d0a-2f9a9c1d3e4f", "0b9f1a9e-6f7c-4b2e-9d0a-2f9a9c1d3e50", true },
+        { "0b9f1a9e-6f7c-4b2e-9d0a-2f9a9c1d3e4f", "0b9f1a9e-6f7c-4b2e-9d0a-2f9a9c1d3e4f", true },
+        { "f0000000-0000-4000-8000-000000000000", "a0000000-0000-4000-8000-000000000000", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostChoices))]
+    public void The_identifier_that_sorts_first_or_equal_keeps_hosting_and_the_other_joins(string own, string other, bool hosts)
+    {
+        using var a = SignIn("a");
+        a.JoinQueue();
+        QueuePeer.Until(() => a.Manager.ticketId != null, a);
+        using var silent = SilentSocket();
+        int deadPort = ((IPEndPoint)silent.Client.LocalEndPoint!).Port;
+        a.Manager.OnMatchDetails(a.Manager.ticketId!, Match(a, Attributes("127.0.0.1", a.Manager.hostPort, own), Attributes("127.0.0.1", deadPort, other)));
+        Assert.Equal(MatchmakingManager.MatchFoundStatus, a.Status.Value);
+
+        if (hosts)
+        {
+            // Keeps its host, starts no client of its own, and gives the other player 60 s to arrive.
+            Assert.True(a.Logged("I'm hosting"));
+            QueuePeer.Advance(59.5, a);
+            Assert.True(a.Session.IsServerActive && a.Session.IsHostClient);
+            Assert.True(a.Manager.searching);
+            Assert.Empty(a.Dialogs);
+            QueuePeer.Advance(0.75, a);
+        }
+        else
+        {
+            Assert.True(a.Logged($"Other player is hosting, address: 127.0.0.1 port: {deadPort}"));
+            Assert.False(a.Session.IsServerActive);
+            Assert.Equal(("127.0.0.1", deadPort), (a.Session.NetworkAddress, a.Session.NetworkPort));
+            QueuePeer.Advance(0.9, a);
+            Assert.False(a.Session.IsClientActive);
+            Assert.Empty(a.Dialogs);
+            QueuePeer.Advance(0.25, a);
+            Assert.True(a.Session.IsClientActive);
+
+            // Nobody answers at that address: the client gives up, and with it the search.
+            QueuePeer.Until(() => a.Dialogs.Count > 0, a);
+            Assert.True(a.Logged("Matchmaker got onclientstopped while searching"), string.Join("\n", a.LinesNow()));
+        }
+
+        AssertEndedWithError(a);
+    }
+
+    public static TheoryData<string> UnusableMatches => new() { "only this player", "no identifier", "no port", "port out of range" };
+
+    [Theory]
+    [MemberData(nameof(UnusableMatches))]
+    public void Match_details_that_cannot_be_played_end_the_attempt_with_the_error_dialog(string fault)
+    {
+        using var a = SignIn("a");
+        a.JoinQueue();
+        QueuePeer.Until(() => a.Manager.ticketId != null, a);
+        var own = Attributes("127.0.0.1", a.Manager.hostPort, "f0000000-0000-4000-8000-000000000000");
+        var other = Attributes("127.0.0.1", 40000, "a0000000-0000-4000-8000-000000000000");
+        var match = fault switch
+        {
+            // The same account searching on two devices: both members carry this player's entity id.
+            "only this player" => new MatchResult("m", [new MatchMember(Key(a), own), new MatchMember(Key(a), other)]),
+            "no identifier" => Match(a, own, Json("""{"address":"127.0.0.1","port":40000}""")),
+            "no port" => Match(a, own, Json("""{"address":"127.0.0.1","uniqueId":"a0"}""")),
+            _ => Match(a, own, Json("""{"address":"127.0.0.1","port":4294967297,"uniqueId":"a0"}""")),
+        };
+
+        a.Manager.OnMatchDetails(a.Manager.ticketId!, match);
+
+        AssertEndedWithError(a);
+        QueuePeer.Advance(1.5, a);
+        Assert.False(a.Session.IsClientActive);
+    }
+
+    public static TheoryData<string> Failures => new() { "ticket refused", "backend session lost", "match details lost", "relay lost" };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void Every_failure_of_the_search_shows_the_error_dialog_and_ends_matchmaking(string failure)
+    {
+        using var a = SignIn("a");
+        using var b = failure == "match details lost" ? SignIn("b") : null;
+        var peers = b == null ? new[] { a } : new[] { a, b };
+        switch (failure)
+        {
+            case "ticket refused":
+                // An entity key that is not the signed-in player's: the service refuses the ticket.
+                a.Entities.entityId = "0000000000000000";
+                a.JoinQueue();
+                QueuePeer.Until(() => a.Dialogs.Count > 0, a);
+                Assert.Empty(a.Traffic.Of(CancelTicket));
+                break;
+            case "backend session lost":
+                a.JoinQueue();
+                QueuePeer.Until(() => a.Manager.ticketId != null, a);
+                a.Client.ForgetAllCredentials();
+                QueuePeer.UntilLater(() => a.Dialogs.Count > 0, a);
+                break;
+            case "match details lost":
+                a.Traffic.Lose = "matchmaking/get-match";
+                a.JoinQueue();
+                b!.JoinQueue();
+                QueuePeer.Until(() => a.Manager.ticketId != null && b.Manager.ticketId != null, a, b);
+                QueuePeer.UntilLater(() => a.Dialogs.Count > 0, a, b);
+                break;
+            default:
+                a.Session.KeepAliveInterval = 0.1;
+                a.Session.RelayLostTimeout = 0.5;
+                a.JoinQueue();
+                QueuePeer.Until(() => a.Manager.ticketId != null, a);
+                _relay.Dispose();
+                QueuePeer.Until(() => a.Dialogs.Count > 0, a);
+                break;
+        }
+
+        AssertEndedWithError(a);
+        Assert.True(a.LinesNow().Any(l => l.StartsWith("Error: ", StringComparison.Ordinal)), "the failure is logged as an error line");
+        if (failure == "backend session lost")
+        {
+            // The ticket cannot be cancelled without a session either: that is only logged.
+            QueuePeer.Until(() => a.Logged("NotAuthenticated (1002): You are not signed in"), a);
+            Assert.Single(a.Traffic.Of(CreateTicket));
+        }
+
+        QueuePeer.Advance(8, peers);
+        Assert.All(a.Dialogs, d => Assert.Equal(MatchmakingManager.ErrorMessage, d.description));
+        Assert.False(a.Manager.searching);
+    }
+
+    [Fact]
+    public async Task Leaving_the_queue_cancels_the_open_ticket_and_ends_the_session()
+    {
+        using var a = SignIn("a");
+        a.JoinQueue();
+        QueuePeer.Until(() => a.Manager.ticketId != null, a);
+        string ticket = a.Manager.ticketId!;
+        QueuePeer.Advance(2.5, a);
+        Assert.NotEqual("0", a.Counter.Value);
+
+        a.LeaveQueue();
+        QueuePeer.Until(() => a.Logged("Ticket cancelled successfully"), a);
+
+        Assert.Equal(ticket, a.Traffic.Of(CancelTicket).Single().Body.GetProperty("ticketId").GetString());
+        AssertEnded(a);
+        Assert.Empty(a.Dialogs);
+        Assert.Equal(new[] { MatchmakingManager.SearchingStatus, string.Empty }, a.QueueEvents);
+
+        // Stopped means stopped: no more polls, and the counter stays at 0.
+        QueuePeer.Advance(15, a);
+        Assert.Empty(a.Traffic.Of(GetTicket));
+        Assert.Equal("0", a.Counter.Value);
+        Assert.Equal("Canceled", (await a.Client.GetMatchmakingTicketAsync("main", ticket)).Value!.Status);
+    }
+
+    [Fact]
+    public void Without_an_open_ticket_nothing_is_sent_to_the_queue_yet_ending_still_leaves_the_session()
+    {
+        using var a = SignIn("a");
+
+        // A host started by someone else reports its address too; no search, so no ticket.
+        a.Session.StartHost();
+        QueuePeer.Until(() => a.Session.IsRelayed && a.Channel(MatchChannels.OnServerPrepared).sentString.Contains('#'), a);
+        QueuePeer.Advance(1, a);
+        Assert.Empty(a.Traffic.Matchmaking);
+        Assert.Null(a.Manager.ticketId);
+
+        a.LeaveQueue();
+        Assert.True(a.Logged("Disconnecting instant"));
+        Assert.False(a.Session.IsServerActive);
+        QueuePeer.Advance(1, a);
+        Assert.Empty(a.Traffic.Matchmaking);
+    }
+
+    [Fact]
+    public async Task A_ticket_that_arrives_after_the_player_left_the_queue_is_cancelled_at_once()
+    {
+        using var a = SignIn("a");
+        a.JoinQueue();
+        QueuePeer.Until(() => a.Traffic.Of(CreateTicket).Count == 1, a);
+
+        // The creation is on its way; the player leaves before its answer is handled.
+        a.LeaveQueue();
+        QueuePeer.Until(() => a.Traffic.Of(CancelTicket).Count == 1, a);
+        string ticket = a.Traffic.Of(CancelTicket)[0].Body.GetProperty("ticketId").GetString()!;
+        QueuePeer.Until(() => a.Logged("Ticket cancelled successfully"), a);
+
+        Assert.Null(a.Manager.ticketId);
+        QueuePeer.Advance(8, a);
+        Assert.Empty(a.Traffic.Of(GetTicket));
+        Assert.Equal("Canceled", (await a.Client.GetMatchmakingTicketAsync("main", ticket)).Value!.Status);
+    }
+
+    [Fact]
+    public async Task Answers_and_timers_of_an_ended_attempt_leave_the_next_search_alone()
+    {
+        using var a = SignIn("a");
+        a.JoinQueue();
+        QueuePeer.Until(() => a.Manager.ticketId != null, a);
+
+        // A poll is on its way when the player leaves; it answers "Canceled", which must not restart the search.
+        Assert.True((await a.Client.CancelMatchmakingTicketAsync("main", a.Manager.ticketId!)).IsSuccess);
+        QueuePeer.UntilLater(() => a.Traffic.Of(GetTicket).Count == 1, a);
+        a.LeaveQueue();
+        QueuePeer.Advance(2, a);
+        Assert.False(a.Logged("Ticket cancelled, starting matchmaking again"));
+        Assert.False(a.Manager.searching);
+        Assert.False(a.Session.IsServerActive);
+
+        // A match found and then left keeps its 60 s timer to itself when the player searches again.
+        a.JoinQueue();
+        QueuePeer.Until(() => a.Manager.ticketId != null, a);
+        a.Manager.OnMatchDetails(a.Manager.ticketId!, Match(a, Attributes("127.0.0.1", 1, "0"), Attributes("127.0.0.1", 2, "1")));
+        a.LeaveQueue();
+        a.JoinQueue();
+        QueuePeer.Until(() => a.Manager.ticketId != null, a);
+        QueuePeer.Advance(61, a);
+        Assert.True(a.Manager.searching);
+        Assert.Empty(a.Dialogs);
+    }
+
+    /// <summary>Notes the game time at which each peer first meets <paramref name="condition"/>; true once all have.</summary>
+    private static bool Noted(Dictionary<QueuePeer, double> at, Func<QueuePeer, bool> condition, params QueuePeer[] peers)
+    {
+        foreach (var p in peers)
+        {
+            if (!at.ContainsKey(p) && condition(p))
+            {
+                at[p] = p.Now;
+            }
+        }
+
+        return at.Count == peers.Length;
+    }
+
+    private static void AssertEndedWithError(QueuePeer peer)
+    {
+        Assert.NotEmpty(peer.Dialogs);
+        Assert.All(peer.Dialogs, d =>
+        {
+            Assert.Equal(MatchmakingManager.ErrorMessage, d.description);
+            Assert.Equal(string.Empty, d.positiveButtonText);
+            Assert.Equal(MatchmakingManager.CloseLabel, d.negativeButtonText);
+        });
+        AssertEnded(peer);
+    }
+
+    private static void AssertEnded(QueuePeer peer)
+    {
+        var manager = peer.Manager;
+        Assert.False(manager.searching);
+        Assert.False(manager.startingMatch);
+        Assert.Null(manager.ticketId);
+        Assert.False(peer.Session.IsServerActive);
+        Assert.Equal(string.Empty, peer.Status.Value);
+        var counter = peer.Counter.SceneObject.GetComponent<TimerUI>()!;
+        Assert.False(counter.isActive);
+        Assert.Equal(0, counter.group!.Alpha);
+        Assert.Equal("0", peer.Counter.Value);
+    }
+
+    private QueuePeer SignIn(string name) => QueuePeer.SignIn(name, _backend, _relay.Port);
+
+    private static EntityKey Key(QueuePeer peer) => new(peer.Entities.entityId!, peer.Entities.entityType!);
+
+    /// <summary>A match of this player (first) and a stranger, with the tickets' attributes given.</summary>
+    private static MatchResult Match(QueuePeer peer, JsonElement own, JsonElement other)
+        => new("match-" + Guid.NewGuid().ToString("N"), [new MatchMember(Key(peer), own), new MatchMember(new EntityKey("F00DF00DF00DF00D", "title_player_account"), other)]);
+
+    private static JsonElement Attributes(string address, int port, string uniqueId)
+        => JsonSerializer.SerializeToElement(new { address, port, uniqueId });
+
+    private static JsonElement Json(string text) => JsonDocument.Parse(text).RootElement.Clone();
+
+    /// <summary>A socket that takes datagrams and never answers: a host that is not there, without the refusal a closed port gives.</summary>
+    private static UdpClient SilentSocket() => new(new IPEndPoint(IPAddress.Loopback, 0));
+
+    [GeneratedRegex("^[0-9a-f]{8}-[0-9a-f]{4}-4[0-9a-f]{3}-[89ab][0-9a-f]{3}-[0-9a-f]{12}$")]
+    private static partial Regex GuidPattern();
+}

@@ -1,0 +1,177 @@
+using Meowrathon.BackendClient;
+using Meowrathon.Engine;
+using Meowrathon.Engine.Input;
+using Meowrathon.Engine.UI;
+using Meowrathon.Game.Platform.Purchasing;
+using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Store;
+
+namespace Meowrathon.Game.Tests.Store;
+
+/// <summary>The platform store stand-in behind the purchases: its purchase sheet, open purchases, and an unreachable store.</summary>
+[Collection(Singletons.Name)]
+public sealed class PlatformStoreTests(StoreBackend backend) : IClassFixture<StoreBackend>
+{
+    [Fact]
+    public async Task Cancelling_on_the_purchase_sheet_is_a_failed_purchase_that_only_the_log_tells()
+    {
+        using var world = await StoreWorld.OpenAsync(backend);
+        world.Click(world.Category("currency"));
+        world.Click(StoreWorld.CardButton(world.Card("coins_small")));
+        var sheet = world.Purchasing.Screen!;
+        Assert.Equal(("Coins Small", "$0.99"), (sheet.productTitle!.Value, sheet.priceText!.Value));
+
+        world.Click(sheet.cancelButton!);
+        world.StepFor(TimeSpan.FromMilliseconds(100));
+
+        Assert.False(sheet.IsShown);
+        Assert.True(world.Logged("OnPurchaseFailed: FAIL. Product: 'coins_small', PurchaseFailureReason: UserCancelled"));
+        var purchase = world.Events.Last(e => e.GetProperty("event").GetString() == "purchase");
+        Assert.Equal("cancelled", purchase.GetProperty("result").GetString());
+        Assert.False(world.Dialog.IsShown);
+        Assert.False(world.LoadingShown);
+        Assert.Empty(world.Network.BodiesOf("platform-store/purchase"));
+    }
+
+    [Fact]
+    public void A_purchase_answered_pending_stays_open_until_confirmed_also_across_runs()
+    {
+        string file = Path.Combine(Path.GetTempPath(), "meow-open-purchases-" + Guid.NewGuid().ToString("N") + ".json");
+        try
+        {
+            // First run: the purchase goes through but the game never confirms it.
+            string transaction;
+            using (var first = new Bench(backend, file, PurchaseProcessingResult.Pending))
+            {
+                first.Controller.InitiatePurchase("fish_small");
+                first.Confirm();
+                var processed = Assert.Single(first.Processed);
+                Assert.NotEmpty(processed.Receipt);
+                transaction = processed.TransactionId;
+
+                first.Controller.InitiatePurchase("fish_small");
+                first.StepUntil(() => first.Failures.Count == 1, "the second purchase to fail");
+                Assert.Equal(("fish_small", PurchaseFailureReason.ExistingPurchasePending), first.Failures[0]);
+                Assert.Equal(["fish_small"], first.Service.OpenPurchases);
+            }
+
+            // The next run is handed the open purchase again, with the same transaction, and completes it.
+            using (var second = new Bench(backend, file, PurchaseProcessingResult.Complete))
+            {
+                var again = Assert.Single(second.Processed);
+                Assert.Equal(("fish_small", transaction), (again.ProductId, again.TransactionId));
+                Assert.Empty(second.Service.OpenPurchases);
+            }
+
+            using var third = new Bench(backend, file, PurchaseProcessingResult.Complete);
+            Assert.Empty(third.Processed);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public async Task An_unreachable_platform_store_leaves_real_money_items_unsold_while_coins_still_buy()
+    {
+        using var world = await StoreWorld.OpenAsync(backend, platformUrl: new Uri("http://127.0.0.1:9/"));
+        world.StepUntil(() => world.Logged("OnInitializeFailed InitializationFailureReason:PurchasingUnavailable"), "the initialisation failure");
+        Assert.Null(AndroidIAP.m_StoreController);
+
+        world.Click(world.Category("currency"));
+        Assert.Equal(("", ""), StoreWorld.Price(world.Card("coins_small"), "PrimaryPrice"));
+        world.Click(StoreWorld.CardButton(world.Card("coins_small")));
+        Assert.True(world.Logged(AndroidIAP.NotInitializedMessage));
+        Assert.Null(world.Purchasing.Screen);
+        Assert.False(world.Dialog.IsShown);
+
+        world.Click(world.Category("cats"));
+        world.Click(StoreWorld.CardButton(world.Card("body_ginger")));
+        world.Click(Assert.Single(world.PurchaseButtons));
+        world.StepUntil(() => world.StoreShown && StoreWorld.Label(world.Card("body_ginger")) == "Unequip", "the coin purchase");
+    }
+
+    [Fact]
+    public async Task Signing_in_again_reloads_the_catalog_and_the_store_but_sets_purchasing_up_only_once()
+    {
+        using var world = await StoreWorld.OpenAsync(backend);
+        world.StepUntil(() => world.Purchases.IsInitialized, "purchasing");
+        Assert.Equal(1, world.Raises(StoreScreen.StoreUpdatedChannel));
+        Assert.False(world.Purchases.initialised);
+        var controller = AndroidIAP.m_StoreController;
+
+        world.Runtime.Assets.GetOrCreate<Meowrathon.Game.Core.GameEvent>(Meowrathon.Game.Account.AccountChannels.LoginSuccessful).Raise();
+        world.StepUntil(() => world.Raises(StoreScreen.StoreUpdatedChannel) == 2 && world.StoreShown, "the second load");
+
+        Assert.True(world.Purchases.initialised);
+        Assert.Same(controller, AndroidIAP.m_StoreController);
+        Assert.Single(world.Network.BodiesOf("platform-store/products"));
+        Assert.Equal(2, world.Network.BodiesOf("api/inventory/get").Count);
+        var registered = world.Network.BodiesOf("platform-store/products")[0]["productIds"]!.AsArray().Select(n => (string)n!);
+        Assert.Equal(["steel_dragon", "coins_small", "coins_big", "fish_small", "fish_big"], registered);
+    }
+
+    /// <summary>The stand-in on its own, with a listener that answers every purchase the same way.</summary>
+    private sealed class Bench : IStoreListener, IDisposable
+    {
+        private readonly Runtime _runtime = new();
+        private readonly ScriptedInput _input = new();
+        private readonly PlatformServicesClient _client;
+        private readonly PurchaseProcessingResult _answer;
+
+        public Bench(StoreBackend backend, string file, PurchaseProcessingResult answer)
+        {
+            _answer = answer;
+            InputSystem.Of(_runtime).AddSource(_input);
+            _client = new PlatformServicesClient(new BackendClientOptions { BaseUrl = backend.BaseUrl }, _runtime.MainThread.Post);
+            Service = new PlatformStoreService(_runtime, _client, file);
+            Service.Initialize(this, ConfigurationBuilder.Instance(AppStore.GooglePlay).AddProduct("fish_small", ProductType.Consumable));
+            StepUntil(() => Controller != null, "the store to initialise");
+            // Purchases left open are handed over right after initialisation.
+            _runtime.Step(1 / 60.0);
+        }
+
+        public PlatformStoreService Service { get; }
+
+        public IStoreController Controller { get; private set; } = null!;
+
+        public List<(string ProductId, string TransactionId, string Receipt)> Processed { get; } = new();
+
+        public List<(string, PurchaseFailureReason)> Failures { get; } = new();
+
+        public void Confirm()
+        {
+            StepUntil(() => Service.Screen is { IsShown: true }, "the purchase sheet");
+            _runtime.Step(1 / 60.0);
+            _input.ClickOn(Service.Screen!.confirmButton!);
+            StepUntil(() => Processed.Count > 0, "the purchase to be processed");
+        }
+
+        public void StepUntil(Func<bool> done, string what)
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!done())
+            {
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), $"Timed out waiting for {what}");
+                _runtime.Step(1 / 60.0);
+                Thread.Sleep(1);
+            }
+        }
+
+        public void OnInitialized(IStoreController controller) => Controller = controller;
+
+        public void OnInitializeFailed(InitializationFailureReason reason) => throw new Xunit.Sdk.XunitException($"initialisation failed: {reason}");
+
+        public PurchaseProcessingResult ProcessPurchase(PurchaseEventArgs e)
+        {
+            var p = e.purchasedProduct!;
+            Processed.Add((p.definition.id, p.transactionID, p.receipt));
+            return _answer;
+        }
+
+        public void OnPurchaseFailed(Product product, PurchaseFailureReason reason) => Failures.Add((product.definition.id, reason));
+
+        public void Dispose() => _client.Dispose();
+    }
+}

@@ -1,0 +1,269 @@
+using Meowrathon.Engine;
+using Meowrathon.Engine.UI;
+using Meowrathon.Game.Platform.Purchasing;
+using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Store;
+
+namespace Meowrathon.Game.Tests.Store;
+
+/// <summary>Buying through the store screen with coins, fish and real money, against the real backend and platform store stand-in.</summary>
+[Collection(Singletons.Name)]
+public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBackend>
+{
+    private const string Hide = FrontendScreens.HideLoadingChannel;
+
+    [Fact]
+    public async Task A_new_player_buys_the_cheapest_coin_body_with_the_starting_coins_and_wears_it()
+    {
+        using var world = await StoreWorld.OpenAsync(backend);
+        var coinBodies = world.Store.catalog!.Where(c => c.ItemClass == "body" && c.Prices.ContainsKey("CO") && c.Prices["CO"] > 0).ToList();
+        var cheapest = coinBodies.MinBy(c => c.Prices["CO"])!;
+        Assert.Equal("body_ginger", cheapest.ItemId);
+
+        world.Click(StoreWorld.CardButton(world.Card("body_ginger")));
+        Assert.True(world.Details.IsShown);
+        Assert.Equal("Ginger", world.Details.displayName!.Value);
+        var pay = Assert.Single(world.PurchaseButtons);
+        Assert.Equal("400", StoreWorld.TextOf(pay));
+        Assert.Equal("icon_coin", pay.Transform.Find("Icon")!.SceneObject.GetComponent<Image>()!.Sprite?.Name);
+
+        int hides = world.Raises(Hide);
+        world.Click(pay);
+        Assert.True(world.LoadingShown);
+        world.StepUntil(() => world.Raises(Hide) > hides && world.StoreShown, "the reload after the purchase");
+
+        Assert.False(world.Details.IsShown);
+        Assert.False(world.LoadingShown);
+        Assert.Null(world.Store.lastItemPurchasedId);
+        Assert.Equal("Unequip", StoreWorld.Label(world.Card("body_ginger")));
+        Assert.Equal("Equip", StoreWorld.Label(world.Card("body_morvail")));
+        Assert.Equal("100", world.Store.coinText!.Value);
+        Assert.Equal("body_ginger", world.Store.currentlyEquippedCat);
+        Assert.Equal("body_ginger", (await Shop.SkinAsync(world.Client)).Body);
+        var purchase = world.Events.Last(e => e.GetProperty("event").GetString() == "purchase");
+        Assert.Equal(("body_ginger", "success"), (purchase.GetProperty("itemId").GetString(), purchase.GetProperty("result").GetString()));
+    }
+
+    [Fact]
+    public async Task While_the_reload_after_a_purchase_shows_it_the_bought_item_alone_counts_as_equipped()
+    {
+        using var world = await StoreWorld.OpenAsync(backend, async w =>
+        {
+            await Shop.BookAsync(w.Client, coins: 1000);
+            await Shop.BuyAsync(w.Client, "head_cap", "outfits", "CO", 350);
+        });
+        world.Click(world.Category("outfits"));
+        Assert.Equal("Unequip", StoreWorld.Label(world.Card("head_cap")));
+
+        int hides = world.Raises(Hide);
+        world.Click(StoreWorld.CardButton(world.Card("clothes_scarf")));
+        world.Click(Assert.Single(world.PurchaseButtons));
+        world.StepUntil(() => world.Raises(Hide) > hides && world.StoreShown, "the reload after the purchase");
+
+        Assert.Equal("Unequip", StoreWorld.Label(world.Card("clothes_scarf")));
+        Assert.Equal("Equip", StoreWorld.Label(world.Card("head_cap")));
+        Assert.Equal(("head_cap", "body_morvail", "clothes_scarf", string.Empty), await Shop.SkinAsync(world.Client));
+    }
+
+    [Fact]
+    public async Task A_two_price_item_offers_one_button_per_currency_and_lacking_funds_leads_to_the_currency_store()
+    {
+        using var world = await StoreWorld.OpenAsync(backend);
+        world.Click(StoreWorld.CardButton(world.Card("body_tuxedo")));
+        Assert.Equal(["2500", "25"], world.PurchaseButtons.Select(StoreWorld.TextOf));
+        Assert.Equal(["icon_coin", "icon_fish"], world.PurchaseButtons.Select(b => b.Transform.Find("Icon")!.SceneObject.GetComponent<Image>()!.Sprite?.Name));
+
+        // Another item's details replace the buttons.
+        world.Details.OnHideDialog();
+        world.Click(StoreWorld.CardButton(world.Card("body_siamese")));
+        Assert.Equal("60", StoreWorld.TextOf(Assert.Single(world.PurchaseButtons)));
+        world.Details.OnHideDialog();
+        world.Click(StoreWorld.CardButton(world.Card("body_tuxedo")));
+
+        world.Click(world.PurchaseButtons[1]);
+        world.StepUntil(() => world.Dialog.IsShown, "the error dialog");
+        var sent = world.Network.BodiesOf("api/purchase/virtual").Single();
+        Assert.Equal(("body_tuxedo", "cats", "FI", 25), ((string)sent["itemId"]!, (string)sent["storeId"]!, (string)sent["currency"]!, (int)sent["price"]!));
+        Assert.False(world.LoadingShown);
+        Assert.Equal("You don't have enough funds to complete this purchase, would you like to get more?", world.Dialog.descriptionText!.Value);
+        Assert.Equal(("Get more!", "Cancel"), (StoreWorld.TextOf(world.Dialog.positiveButton!), StoreWorld.TextOf(world.Dialog.negativeButton!)));
+
+        world.Click(world.Dialog.negativeButton!);
+        Assert.False(world.Dialog.IsShown);
+        Assert.True(world.Details.IsShown);
+
+        world.Click(world.PurchaseButtons[1]);
+        world.StepUntil(() => world.Dialog.IsShown, "the error dialog again");
+        world.Click(world.Dialog.positiveButton!);
+        Assert.False(world.Dialog.IsShown);
+        Assert.False(world.Details.IsShown);
+        Assert.Equal(["coins_small", "coins_big", "fish_small", "fish_big"], world.CardIds);
+        Assert.Equal("cats", world.Store.currentlySelectedStore);
+
+        // A currency pack raises the balance, and the reload returns to the store that was selected.
+        int hides = world.Raises(Hide);
+        world.Click(StoreWorld.CardButton(world.Card("fish_small")));
+        var sheet = world.Purchasing.Screen!;
+        Assert.True(sheet.IsShown);
+        Assert.Equal("$1.99", sheet.priceText!.Value);
+        world.Click(sheet.confirmButton!);
+        world.StepUntil(() => world.Raises(Hide) > hides && world.StoreShown, "the reload after the currency purchase");
+        Assert.Equal("25", world.Store.fishText!.Value);
+        Assert.Equal("body_morvail", world.CardIds[0]);
+
+        // 1.99 went to validation as 199 hundredths of the product's currency.
+        var validation = world.Network.BodiesOf("api/purchase/validate-google").Single();
+        Assert.Equal((199u, "USD"), ((uint)validation["purchasePrice"]!, (string)validation["currencyCode"]!));
+    }
+
+    [Theory]
+    [InlineData("1.99", 199u)]
+    [InlineData("0.29", 29u)]
+    [InlineData("1.15", 115u)]
+    [InlineData("4.99", 499u)]
+    [InlineData("19.99", 1999u)]
+    [InlineData("2.999", 299u)]
+    [InlineData("0", 0u)]
+    public void Validation_prices_are_hundredths_worked_out_without_binary_rounding(string price, uint hundredths)
+        => Assert.Equal(hundredths, AndroidIAP.PriceInHundredths(decimal.Parse(price, System.Globalization.CultureInfo.InvariantCulture)));
+
+    [Fact]
+    public async Task The_no_adverts_item_is_bought_for_real_money_through_its_details_and_switches_adverts_off()
+    {
+        using var world = await StoreWorld.OpenAsync(backend);
+        Assert.False(StoreManager.hasNoAds);
+        world.Click(world.Category("specials"));
+        world.Click(StoreWorld.CardButton(world.Card("steel_dragon")));
+
+        // A passive real-money item opens its details; its one button shows the platform's price and no icon.
+        Assert.True(world.Details.IsShown);
+        Assert.Null(world.Purchasing.Screen);
+        var pay = Assert.Single(world.PurchaseButtons);
+        Assert.Equal("$2.99", StoreWorld.TextOf(pay));
+        Assert.False(pay.Transform.Find("Icon")!.SceneObject.GetComponent<Image>()!.Enabled);
+
+        int hides = world.Raises(Hide);
+        world.Click(pay);
+        world.StepUntil(() => world.Purchasing.Screen is { IsShown: true }, "the platform purchase sheet");
+        var sheet = world.Purchasing.Screen!;
+        Assert.Equal(("Steel Dragon", "$2.99"), (sheet.productTitle!.Value, sheet.priceText!.Value));
+        Assert.Empty(world.Network.BodiesOf("api/purchase/virtual"));
+        world.Click(sheet.confirmButton!);
+        world.StepUntil(() => world.Raises(Hide) > hides && world.StoreShown, "the reload after the purchase");
+
+        Assert.True(StoreManager.hasNoAds);
+        var card = world.Card("steel_dragon");
+        Assert.Equal("Owned", StoreWorld.Label(card));
+        Assert.False(StoreWorld.CardButton(card).Interactable);
+        Assert.True(world.Details.IsShown);
+        Assert.Empty(world.Purchasing.OpenPurchases);
+        Assert.Contains("steel_dragon", await Shop.ItemsAsync(world.Client));
+    }
+
+    [Fact]
+    public async Task The_no_adverts_flag_follows_the_inventory()
+    {
+        using var world = await StoreWorld.OpenAsync(backend);
+        StoreManager.hasNoAds = true;
+
+        world.Store.ReloadStore(false);
+        world.StepUntil(() => world.StoreShown, "the reload");
+
+        Assert.False(StoreManager.hasNoAds);
+    }
+
+    [Fact]
+    public async Task A_consumable_is_never_owned_and_can_be_bought_again()
+    {
+        using var world = await StoreWorld.OpenAsync(backend, w => Shop.BookAsync(w.Client, coins: 1000));
+        world.Click(world.Category("specials"));
+        for (int i = 1; i <= 2; i++)
+        {
+            int hides = world.Raises(Hide);
+            world.Click(StoreWorld.CardButton(world.Card("fish_snack")));
+            world.Click(Assert.Single(world.PurchaseButtons));
+            world.StepUntil(() => world.Raises(Hide) > hides && world.StoreShown, $"the reload after snack {i}");
+
+            var card = world.Card("fish_snack");
+            Assert.Equal("Unlock", StoreWorld.Label(card));
+            Assert.Equal(("250", "icon_coin"), StoreWorld.Price(card, "PrimaryPrice"));
+            Assert.Equal((5 + (2 * i)).ToString(System.Globalization.CultureInfo.InvariantCulture), world.Store.fishText!.Value);
+        }
+    }
+
+    [Fact]
+    public async Task A_failed_virtual_purchase_can_be_retried_and_the_retry_shows_the_loading_overlay_again()
+    {
+        using var world = await StoreWorld.OpenAsync(backend);
+        world.Network.Drop("api/purchase/virtual");
+        world.Click(StoreWorld.CardButton(world.Card("body_ginger")));
+        world.Click(Assert.Single(world.PurchaseButtons));
+        world.StepUntil(() => world.Dialog.IsShown, "the error dialog");
+        Assert.Equal("Something went wrong while purchasing your item, you weren't charged. Please try again", world.Dialog.descriptionText!.Value);
+        Assert.False(world.LoadingShown);
+        Assert.Equal(1, world.Raises(FrontendScreens.ShowLoadingChannel));
+
+        world.Click(world.Dialog.positiveButton!);
+        Assert.Equal(2, world.Raises(FrontendScreens.ShowLoadingChannel));
+        Assert.True(world.LoadingShown);
+        Assert.False(world.Dialog.IsShown);
+        world.StepUntil(() => world.StoreShown && StoreWorld.Label(world.Card("body_ginger")) == "Unequip", "the purchase after the retry");
+    }
+
+    [Fact]
+    public async Task A_failed_validation_is_reported_and_the_purchase_is_still_closed()
+    {
+        using var world = await StoreWorld.OpenAsync(backend);
+        world.Network.Drop("api/purchase/validate-google");
+        world.Click(world.Category("currency"));
+
+        world.Click(StoreWorld.CardButton(world.Card("coins_small")));
+        world.Click(world.Purchasing.Screen!.confirmButton!);
+        world.StepUntil(() => world.Dialog.IsShown, "the error dialog");
+
+        Assert.StartsWith("Validation failed: Could not reach the game server", world.Dialog.descriptionText!.Value);
+        Assert.Empty(world.Purchasing.OpenPurchases);
+        Assert.Equal(0, world.Raises(StoreScreen.SuccessfulPurchaseChannel));
+        Assert.Equal(500, await Shop.BalanceAsync(world.Client, "CO"));
+
+        // Closed with the store: the same product can be bought again at once.
+        world.Click(world.Dialog.negativeButton!);
+        world.Click(StoreWorld.CardButton(world.Card("coins_small")));
+        Assert.True(world.Purchasing.Screen!.IsShown);
+    }
+
+    [Fact]
+    public async Task Purchases_the_game_cannot_process_are_answered_without_validation()
+    {
+        using var world = await StoreWorld.OpenAsync(backend);
+        world.StepUntil(() => world.Purchases.IsInitialized, "purchasing");
+        var product = AndroidIAP.m_StoreController!.products.WithID("coins_small")!;
+
+        Assert.Equal(PurchaseProcessingResult.Complete, world.Purchases.ProcessPurchase(new PurchaseEventArgs(null)));
+        Assert.True(world.Logged("Attempted to process purchasewith unknown product. Ignoring"));
+        Assert.Equal(PurchaseProcessingResult.Complete, world.Purchases.ProcessPurchase(new PurchaseEventArgs(product)));
+        Assert.True(world.Logged("Attempted to process purchase with no receipt: ignoring"));
+
+        // A receipt that cannot be read cannot be validated: it is reported and closed.
+        product.receipt = "{ not a receipt";
+        Assert.Equal(PurchaseProcessingResult.Complete, world.Purchases.ProcessPurchase(new PurchaseEventArgs(product)));
+        Assert.StartsWith("Validation failed", world.Dialog.descriptionText!.Value);
+        Assert.Empty(world.Network.BodiesOf("api/purchase/validate-google"));
+    }
+
+    [Fact]
+    public async Task A_purchase_request_that_is_not_a_record_is_logged_and_changes_nothing()
+    {
+        using var world = await StoreWorld.OpenAsync(backend);
+        var channel = world.Runtime.Assets.GetOrCreate<Meowrathon.Game.Core.GameEvent>(StoreScreen.PurchaseItemChannel);
+        channel.sentString = "{ broken";
+
+        channel.Raise();
+        world.StepFor(TimeSpan.FromMilliseconds(100));
+
+        Assert.True(world.Logged("Not a purchase request"));
+        Assert.False(world.Dialog.IsShown);
+        Assert.False(world.LoadingShown);
+        Assert.Empty(world.Network.BodiesOf("api/purchase/virtual"));
+    }
+}
