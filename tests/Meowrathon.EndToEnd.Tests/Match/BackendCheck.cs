@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Meowrathon.Backend.Hosting;
 using Meowrathon.BackendClient;
 using Client = Meowrathon.BackendClient.BackendClient;
@@ -15,15 +16,18 @@ internal static class BackendCheck
         TitleConfigPath = Path.Combine(AppContext.BaseDirectory, "config", "title.json"),
     });
 
-    /// <summary>The device identifier of a profile: the bots sign up with the device.</summary>
-    public static string DeviceIdOf(string dataFolder, string profile)
-        => File.ReadAllText(Path.Combine(dataFolder, "profiles", profile, "device_id")).Trim();
+    /// <summary>The custom id a profile signs in with on the desktop (kept in its stored settings).</summary>
+    public static string CustomIdOf(string dataFolder, string profile)
+    {
+        using var settings = JsonDocument.Parse(File.ReadAllText(Path.Combine(dataFolder, "profiles", profile, "settings.json")));
+        return settings.RootElement.GetProperty("string").GetProperty("custom_id").GetString()!;
+    }
 
-    /// <summary>The coin balance and the matches played of the player signed up on <paramref name="deviceId"/>.</summary>
-    public static async Task<(string PlayerId, int Coins, int Matches)> PlayerAsync(string baseUrl, string deviceId)
+    /// <summary>The coin balance and the matches played of the player signed in with <paramref name="customId"/>.</summary>
+    public static async Task<(string PlayerId, int Coins, int Matches)> PlayerAsync(string baseUrl, string customId)
     {
         using var client = new Client(new BackendClientOptions { BaseUrl = new Uri(baseUrl + "/") }, a => a());
-        var login = await client.LoginWithDeviceAsync(deviceId, createAccount: false);
+        var login = await client.LoginWithCustomIdAsync(customId, createAccount: false);
         Assert.True(login.IsSuccess, login.ToString());
         var inventory = await client.GetInventoryAsync();
         Assert.True(inventory.IsSuccess, inventory.ToString());

@@ -58,8 +58,8 @@ public sealed class EmbeddedServicesTests : IDisposable
 
         // The embedded backend kept its data in the shared data folder: the booking is there.
         await using var backend = await BackendCheck.StartAsync(Path.Combine(_data, "backend"));
-        var first = await BackendCheck.PlayerAsync(backend.BaseUrl, BackendCheck.DeviceIdOf(_data, "first"));
-        var second = await BackendCheck.PlayerAsync(backend.BaseUrl, BackendCheck.DeviceIdOf(_data, "second"));
+        var first = await BackendCheck.PlayerAsync(backend.BaseUrl, BackendCheck.CustomIdOf(_data, "first"));
+        var second = await BackendCheck.PlayerAsync(backend.BaseUrl, BackendCheck.CustomIdOf(_data, "second"));
         Assert.Equal(1, first.Matches);
         Assert.Equal(500 + booked.GetProperty("coins").GetInt32(), first.Coins);
         Assert.Equal(0, second.Matches);
