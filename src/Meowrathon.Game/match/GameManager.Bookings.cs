@@ -1,6 +1,3 @@
-using System.Text.Json;
-using Meowrathon.BackendClient;
-using Meowrathon.Engine;
 using Meowrathon.Game.Core;
 
 namespace Meowrathon.Game.Match;
@@ -57,7 +54,7 @@ public sealed partial class GameManager
             PendingRequests--;
             hasBoostedCoins = true;
             hideLoading?.Raise();
-            if (!TryReadReward(result, out var reward))
+            if (!ServerFunction.TryReadRecord<RewardData>(result, "Data", out var reward))
             {
                 // The coins are granted either way; only the panel cannot say how many.
                 Log("Unreadable bonus reward answer: " + result.GetRawText());
@@ -99,26 +96,4 @@ public sealed partial class GameManager
         showError(SyncErrorMessage, _ => retry());
     }
 
-    private static bool TryReadReward(JsonElement result, out RewardData reward)
-    {
-        reward = null!;
-        if (result.ValueKind != JsonValueKind.Object || !result.TryGetProperty("Data", out var data))
-        {
-            return false;
-        }
-
-        string? text = data.ValueKind switch
-        {
-            JsonValueKind.String => data.GetString(),
-            JsonValueKind.Object => data.GetRawText(),
-            _ => null,
-        };
-        if (text == null || !EngineJson.TryFromJson<RewardData>(text, out var parsed, out _))
-        {
-            return false;
-        }
-
-        reward = parsed;
-        return true;
-    }
 }

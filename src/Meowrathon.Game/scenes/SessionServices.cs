@@ -50,9 +50,7 @@ public static class SessionServices
             onServerPrepared = Channel(runtime, MatchChannels.OnServerPrepared),
         };
         obj.AddComponent(manager);
-        var leave = new EventAndResponse { name = "Leave match", gameEvent = Channel(runtime, MatchChannels.Disconnect) };
-        leave.response.AddListener(manager.OnDisconnectRequest);
-        obj.AddComponent<EventListener>().eventAndResponses.Add(leave);
+        Listen(runtime, obj, MatchChannels.Disconnect).response.AddListener(manager.OnDisconnectRequest);
         obj.DontDestroyOnLoad();
         runtime.Add(obj);
         return manager;
@@ -70,13 +68,18 @@ public static class SessionServices
         ads.hideLoading = Channel(runtime, FrontendScreens.HideLoadingChannel);
         ads.errorDialog = Channel(runtime, FrontendScreens.ErrorDialogChannel);
         ads.ownsNoAds = ownsNoAds;
-        var play = new EventAndResponse { name = "Play advert", gameEvent = Channel(runtime, MatchChannels.PlayAd) };
-        play.responseForSentStringAndCallbacks.AddListener(ads.ShowAd);
-        obj.AddComponent<EventListener>().eventAndResponses.Add(play);
+        Listen(runtime, obj, MatchChannels.PlayAd).responseForSentStringAndCallbacks.AddListener(ads.ShowAd);
         obj.DontDestroyOnLoad();
         runtime.Add(obj);
         return ads;
     }
 
     private static GameEvent Channel(Runtime runtime, string name) => runtime.Assets.GetOrCreate<GameEvent>(name);
+
+    private static EventAndResponse Listen(Runtime runtime, SceneObject obj, string channel)
+    {
+        var entry = new EventAndResponse { name = channel, gameEvent = Channel(runtime, channel) };
+        obj.AddComponent<EventListener>().eventAndResponses.Add(entry);
+        return entry;
+    }
 }
