@@ -117,21 +117,22 @@ public static partial class PlayScene
 
         var title = UiKit.Label(panel, "Title", string.Empty, 20, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(330, 26));
         title.Color = ink;
-        var description = UiKit.Label(panel, "Description", string.Empty, 10, new Vector2(0.5f, 1), new Vector2(0, -72), new Vector2(320, 44));
+        var description = UiKit.Label(panel, "Description", string.Empty, 10, new Vector2(0.5f, 1), new Vector2(0, -66), new Vector2(320, 40));
         description.Color = ink;
 
-        var coins = RectTransform.Create("Coins", panel).Place(new Vector2(0.5f, 1), new Vector2(0, -116), new Vector2(140, 24)).SceneObject;
+        // The coin figure with the coin icon just before it, the pair centred under the text.
+        var coins = RectTransform.Create("Coins", panel).Place(new Vector2(0.5f, 1), new Vector2(0, -104), new Vector2(140, 24)).SceneObject;
         if (kit.Sprite("UI/icon_coin") is { } coinIcon)
         {
-            var icon = RectTransform.Create("Icon", coins).Place(new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(24, 24)).SceneObject.AddComponent<Image>();
+            var icon = RectTransform.Create("Icon", coins).Place(new Vector2(0.5f, 0.5f), new Vector2(-22, 0), new Vector2(24, 24)).SceneObject.AddComponent<Image>();
             icon.Sprite = coinIcon;
             icon.RaycastTarget = false;
         }
 
-        var amount = UiKit.Label(coins, "CoinAmount", "0", 20, new Vector2(0.5f, 0.5f), new Vector2(14, 0), new Vector2(100, 24));
+        var amount = UiKit.Label(coins, "CoinAmount", "0", 20, new Vector2(0.5f, 0.5f), new Vector2(42, 0), new Vector2(100, 24), TextAnchor.MiddleLeft);
         amount.Color = ink;
 
-        var row = RectTransform.Create("Buttons", panel).Place(new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(320, 32)).SceneObject;
+        var row = RectTransform.Create("Buttons", panel).Place(new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(320, 32)).SceneObject;
         var layout = row.AddComponent<HorizontalLayoutGroup>();
         layout.Spacing = 16;
         layout.ChildAlignment = TextAnchor.MiddleCenter;
