@@ -283,7 +283,8 @@ public sealed class PlayersManager : BaseNetworkComponent
             string? playerId = ServerFunction.StringMember(result, "playerId");
             if (string.IsNullOrEmpty(key) || string.IsNullOrEmpty(playerId))
             {
-                LogError("Unreadable identity key answer: " + result.GetRawText());
+                // The answer may hold a key after all: name what is missing, never what came.
+                LogError($"Unreadable identity key answer: {(key == null ? "no key" : "a key")}, {(playerId == null ? "no player id" : "a player id")}");
                 OwnIdentityFailed();
                 return;
             }
