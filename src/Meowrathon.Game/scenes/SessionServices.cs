@@ -56,18 +56,13 @@ public static class SessionServices
         return manager;
     }
 
-    /// <summary>
-    /// Builds the advert manager listening on the advert channel and makes it live for good; the advert
-    /// service itself is the platform's. <paramref name="ownsNoAds"/> tells whether the player bought the
-    /// no-adverts item.
-    /// </summary>
-    public static AdsManager BuildAdverts(Runtime runtime, Func<bool>? ownsNoAds = null)
+    /// <summary>Builds the advert manager listening on the advert channel and makes it live for good; the advert service itself is the platform's.</summary>
+    public static AdsManager BuildAdverts(Runtime runtime)
     {
         var obj = new SceneObject(AdvertsObjectName);
         var ads = obj.AddComponent<AdsManager>();
         ads.hideLoading = Channel(runtime, FrontendScreens.HideLoadingChannel);
         ads.errorDialog = Channel(runtime, FrontendScreens.ErrorDialogChannel);
-        ads.ownsNoAds = ownsNoAds;
         Listen(runtime, obj, MatchChannels.PlayAd).responseForSentStringAndCallbacks.AddListener(ads.ShowAd);
         obj.DontDestroyOnLoad();
         runtime.Add(obj);
