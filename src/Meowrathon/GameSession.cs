@@ -62,6 +62,7 @@ internal sealed class GameSession : IDisposable
 
         var storeBot = StoreComposition.Install(_runtime, options, folders);
         AccountComposition.Install(_runtime, options, MenuBotGoal.SignIn, storeBot == null ? null : () => storeBot.Begin());
+        MatchBot.Install(_runtime, options);
         RegisterScenes(_runtime);
         _runtime.Scenes.SceneLoaded += name => _events.Write("scene", new { name });
         ListenForStopSignals();
