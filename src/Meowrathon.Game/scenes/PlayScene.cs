@@ -15,6 +15,7 @@ public static partial class PlayScene
     public static void Build(SceneBuilder scene)
     {
         BuildSession(scene);
+        PauseMenu.Build(scene);
     }
 
     private static Core.GameEvent Channel(Runtime runtime, string name) => runtime.Assets.GetOrCreate<Core.GameEvent>(name);
