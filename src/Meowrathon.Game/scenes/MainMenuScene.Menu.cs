@@ -66,7 +66,7 @@ public static partial class MainMenuScene
         // Drawn in this order, so the game-mode choice opens over the map choice an administrator came from.
         BuildMapSelector(canvas, ui, manager);
         BuildGameModeSelector(canvas, ui, manager);
-        BuildQueue(canvas, ui, manager);
+        BuildQueue(scene, canvas, ui, manager);
         scene.Add(canvas);
         return new MenuParts(manager, buttons);
     }
@@ -112,14 +112,15 @@ public static partial class MainMenuScene
         layer.SetActive(false);
     }
 
-    private static void BuildQueue(SceneObject canvas, UiControls ui, MenuManager manager)
+    private static void BuildQueue(SceneBuilder scene, SceneObject canvas, UiControls ui, MenuManager manager)
     {
         var layer = UiControls.Modal(canvas, "Queue", shown: true).SceneObject;
         var panel = ui.Panel(layer, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(280, 170)).SceneObject;
         UiControls.InkLabel(panel, "Title", "Multiplayer", 20, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(240, 26)).GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
 
         // Matchmaking writes its status here and counts the seconds of the search in the counter.
-        UiControls.InkLabel(panel, "StatusLabel", string.Empty, 10, new Vector2(0.5f, 1), new Vector2(0, -58), new Vector2(240, 16)).GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
+        var status = UiControls.InkLabel(panel, "StatusLabel", string.Empty, 10, new Vector2(0.5f, 1), new Vector2(0, -58), new Vector2(240, 16));
+        status.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
         var counter = UiControls.InkLabel(panel, "CounterLabel", "0", 20, new Vector2(0.5f, 1), new Vector2(0, -88), new Vector2(120, 26));
         counter.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
         counter.SceneObject.AddComponent<CanvasGroup>();
@@ -127,6 +128,7 @@ public static partial class MainMenuScene
         cancel.OnClick.AddPersistentListener(manager.onCancelClick);
         manager.queue = layer;
         layer.SetActive(false);
+        MatchmakingQueue.Add(scene, status, counter);
     }
 
     /// <summary>The menu's manager and its buttons, wired once the screens they open exist.</summary>

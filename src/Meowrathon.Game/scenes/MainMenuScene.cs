@@ -53,6 +53,11 @@ public static partial class MainMenuScene
         var settings = BuildSettings(scene, ui, auth);
         menu.WireMenuButtons(leaderboards, settings);
 
+        // The store screen: the menu opens it in its own place, and its back button returns to the menu.
+        var store = StoreScreen.Build(scene);
+        menu.Manager.storeCanvas = store.Canvas;
+        store.BackButton.OnClick.AddPersistentListener(menu.Manager.onStoreBackClick);
+
         // Nobody signed in yet (the first start, or the session was lost): the start-up decision runs once the
         // scene is live. Until it has decided, neither the menu nor the sign-up screen takes clicks.
         bool signedIn = GameBackend.IsLoggedIn(runtime);

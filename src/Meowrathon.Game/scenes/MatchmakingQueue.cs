@@ -11,12 +11,6 @@ namespace Meowrathon.Game.Scenes;
 /// </summary>
 public static class MatchmakingQueue
 {
-    /// <summary>Raised when the player joins the multiplayer queue.</summary>
-    public const string MatchmakingStartedChannel = "matchmakingStarted";
-
-    /// <summary>Raised when matchmaking ends (cancel, single player, or a failed search).</summary>
-    public const string MatchmakingEndedChannel = "matchmakingEnded";
-
     /// <summary>Adds the search to <paramref name="scene"/>, writing its status to <paramref name="status"/> and counting in <paramref name="counter"/>.</summary>
     public static MatchmakingManager Add(SceneBuilder scene, Text status, Text counter)
     {
@@ -24,7 +18,7 @@ public static class MatchmakingQueue
         var obj = scene.Add("Matchmaking");
         var manager = obj.AddComponent<MatchmakingManager>();
         manager.searchingText = status;
-        manager.endMatchmaking = Channel(runtime, MatchmakingEndedChannel);
+        manager.endMatchmaking = Channel(runtime, MainMenuScene.MatchmakingEndedChannel);
         manager.errorDialog = Channel(runtime, FrontendScreens.ErrorDialogChannel);
 
         var timer = counter.SceneObject.AddComponent<TimerUI>();
@@ -33,10 +27,10 @@ public static class MatchmakingQueue
         // The answers sit on the always-active matchmaking object, so the counter hears the end of a search
         // even while the queue panel that holds it is closed.
         var listener = obj.AddComponent<EventListener>();
-        var started = Entry(listener, runtime, MatchmakingStartedChannel).response;
+        var started = Entry(listener, runtime, MainMenuScene.MatchmakingStartedChannel).response;
         started.AddListener(manager.OnStartMatchmaking);
         started.AddListener(timer.OnMatchmakingStarted);
-        var ended = Entry(listener, runtime, MatchmakingEndedChannel).response;
+        var ended = Entry(listener, runtime, MainMenuScene.MatchmakingEndedChannel).response;
         ended.AddListener(manager.OnEndMatchmaking);
         ended.AddListener(timer.OnMatchmakingStopped);
         Entry(listener, runtime, MatchChannels.OnServerPrepared).responseForSentString.AddListener(manager.OnServerPrepared);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Meowrathon.Engine;
 using Meowrathon.Engine.Rendering;
 using Meowrathon.Engine.UI;
+using Meowrathon.Game.Account;
 using Meowrathon.Game.Core;
 using Meowrathon.Game.Frontend;
 using Meowrathon.Game.Platform.Purchasing;
@@ -34,9 +35,6 @@ public sealed class StoreScreen
 
     /// <summary>The catalog was loaded: the catalog as JSON.</summary>
     public const string StoreUpdatedChannel = "storeUpdated";
-
-    /// <summary>The player has signed in.</summary>
-    public const string LoginSuccessfulChannel = "loginSuccessful";
 
     /// <summary>Drawing order of the store's canvas: over the menu, under the overlays and the error dialog.</summary>
     public const int SortOrder = 50;
@@ -131,7 +129,7 @@ public sealed class StoreScreen
         purchases.hideLoading = manager.hideLoading;
         purchases.errorDialog = manager.errorDialog;
         purchases.backend = manager.backend;
-        purchases.purchasing = runtime.Modules.Find<IPurchasingService>();
+        purchases.purchasing = PurchasingOf(runtime);
 
         var details = DetailsDialog(kit, screen, runtime);
         details.purchaseItem = manager.purchaseItem;
@@ -144,12 +142,33 @@ public sealed class StoreScreen
         On(listener, assets, ShowCurrencyStoreChannel).response.AddListener(manager.ShowCurrencyStore);
         On(listener, assets, ShowDetailsChannel).responseForSentString.AddListener(details.OnShowDialog);
         On(listener, assets, HideDetailsChannel).response.AddListener(details.OnHideDialog);
-        var login = On(listener, assets, LoginSuccessfulChannel);
+        var login = On(listener, assets, AccountChannels.LoginSuccessful);
         login.response.AddListener(purchases.InitStore);
         login.response.AddListener(() => manager.ReloadStore(false));
 
         scene.Add(root);
         return new StoreScreen(root, canvas, back, manager, purchases, details);
+    }
+
+    /// <summary>
+    /// The runtime's purchase service. A program that installed none but has the platform stand-ins' client gets
+    /// the platform store stand-in on it, kept for the whole run (it outlives this screen, as purchases may).
+    /// </summary>
+    private static IPurchasingService? PurchasingOf(Runtime runtime)
+    {
+        if (runtime.Modules.Find<IPurchasingService>() is { } installed)
+        {
+            return installed;
+        }
+
+        if (runtime.Modules.Find<Meowrathon.BackendClient.PlatformServicesClient>() is not { } platform)
+        {
+            return null;
+        }
+
+        var service = new PlatformStoreService(runtime, platform);
+        runtime.Modules.Set<IPurchasingService>(service);
+        return service;
     }
 
     private static EventAndResponse On(EventListener listener, AssetRegistry assets, string channel)
@@ -224,7 +243,7 @@ public sealed class StoreScreen
     private static SceneObject ItemCard(Runtime runtime)
     {
         var kit = new UiKit(runtime);
-        var rt = RectTransform.Create("Card").Place(new Vector2(0, 1), Vector2.Zero, new Vector2(230, 116), new Vector2(0, 1));
+        var rt = RectTransform.Create("Card").Place(new Vector2(0, 1), Vector2.Zero, new Vector2(230, 124), new Vector2(0, 1));
         var card = rt.SceneObject;
         var panel = card.AddComponent<Image>();
         panel.Sprite = kit.Sprite("UI/panel");
@@ -244,9 +263,13 @@ public sealed class StoreScreen
         var picture = RectTransform.Create("ItemImage", frame).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 96)).SceneObject.AddComponent<Image>();
         picture.RaycastTarget = false;
 
-        var name = UiKit.Label(card, "DisplayName", string.Empty, 10, new Vector2(0, 1), new Vector2(116, -12), new Vector2(106, 26), TextAnchor.UpperLeft);
+        var name = UiKit.Label(card, "DisplayName", string.Empty, 10, new Vector2(0, 1), new Vector2(116, -12), new Vector2(106, 12), TextAnchor.UpperLeft);
         name.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 1);
         name.Color = UiKit.ButtonInk;
+        var description = UiKit.Label(card, "Description", string.Empty, 10, new Vector2(0, 1), new Vector2(116, -27), new Vector2(104, 36), TextAnchor.UpperLeft);
+        description.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 1);
+        description.Color = Color.FromHex("#7a4a8a");
+        description.LineSpacing = 1.2f;
 
         var buttonObj = ArtButton(runtime, card, "Button", new Vector2(1, 0), new Vector2(-8, 8), new Vector2(106, 48)).SceneObject;
         buttonObj.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 0);
@@ -301,8 +324,7 @@ public sealed class StoreScreen
         var description = UiKit.Label(panel, "Description", string.Empty, 10, new Vector2(0, 1), new Vector2(126, -46), new Vector2(196, 60), TextAnchor.UpperLeft);
         description.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 1);
         description.Color = UiKit.ButtonInk;
-        var close = kit.Button(panel, "CloseButton", "X", new Vector2(1, 1), new Vector2(-8, -8), new Vector2(28, 26));
-        close.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 1);
+        var close = new UiControls(runtime).IconButton(panel, "CloseButton", "UI/icon_close", new Vector2(1, 1), new Vector2(-26, -24));
 
         var buttons = RectTransform.Create("PurchaseButtons", panel).Place(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(310, 36), new Vector2(0.5f, 0)).SceneObject;
         var row = buttons.AddComponent<HorizontalLayoutGroup>();
@@ -339,7 +361,7 @@ public sealed class StoreScreen
         var obj = RectTransform.Create(name, parent).Place(anchor, position, size).SceneObject;
         var image = obj.AddComponent<Image>();
         var button = obj.AddComponent<Button>();
-        var sheet = runtime.Resources.Load<SpriteSheet>("UI/button");
+        var sheet = new UiControls(runtime).Sheet("UI/button");
         if (sheet?.Find("normal") is { } normal)
         {
             image.Sprite = normal;

@@ -14,7 +14,7 @@ public sealed class StoreCardGrid : Component
     public int columns = 2;
 
     /// <summary>Size of one card, in canvas units.</summary>
-    public Vector2 cellSize = new(230, 116);
+    public Vector2 cellSize = new(230, 124);
 
     /// <summary>Space between cards.</summary>
     public Vector2 spacing = new(10, 10);

@@ -67,6 +67,12 @@ public sealed partial class StoreManager
             name.Value = catalogItem.DisplayName;
         }
 
+        // A card with room for it also tells what the item is.
+        if (card.Transform.Find("Description")?.SceneObject.GetComponent<Text>() is { } description)
+        {
+            description.Value = catalogItem.Description;
+        }
+
         if (catalogItem.ItemClass == "skin")
         {
             SetupBackgroundCat(card);

@@ -92,6 +92,7 @@ public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
     public void Multiplayer_opens_the_queue_and_cancel_closes_it_with_the_matchmaking_channels()
     {
         var world = SignedIn();
+        var session = AddSession(world);
         var menu = world.Find<MenuManager>("MenuCanvas");
         var calls = new List<string>();
         Listen(world, MainMenuScene.MatchmakingStartedChannel, () => calls.Add("started"));
@@ -106,6 +107,7 @@ public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
         world.Click(world.Find<Button>("CancelButton"));
         Assert.False(menu.queue.ActiveSelf);
         Assert.Equal(["started", "ended"], calls);
+        Assert.False(session.IsServerActive);
     }
 
     [Theory]

@@ -135,10 +135,10 @@ internal sealed class QueuePeer : IDisposable
     public GameEvent Channel(string name) => Runtime.Assets.GetOrCreate<GameEvent>(name);
 
     /// <summary>What the menu's multiplayer button does for matchmaking.</summary>
-    public void JoinQueue() => Channel(MatchmakingQueue.MatchmakingStartedChannel).Raise();
+    public void JoinQueue() => Channel(MainMenuScene.MatchmakingStartedChannel).Raise();
 
     /// <summary>What the menu's cancel button does for matchmaking.</summary>
-    public void LeaveQueue() => Channel(MatchmakingQueue.MatchmakingEndedChannel).Raise();
+    public void LeaveQueue() => Channel(MainMenuScene.MatchmakingEndedChannel).Raise();
 
     public bool Logged(string line)
     {

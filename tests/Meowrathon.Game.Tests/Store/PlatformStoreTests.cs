@@ -101,7 +101,7 @@ public sealed class PlatformStoreTests(StoreBackend backend) : IClassFixture<Sto
         Assert.False(world.Purchases.initialised);
         var controller = AndroidIAP.m_StoreController;
 
-        world.Runtime.Assets.GetOrCreate<Meowrathon.Game.Core.GameEvent>(StoreScreen.LoginSuccessfulChannel).Raise();
+        world.Runtime.Assets.GetOrCreate<Meowrathon.Game.Core.GameEvent>(Meowrathon.Game.Account.AccountChannels.LoginSuccessful).Raise();
         world.StepUntil(() => world.Raises(StoreScreen.StoreUpdatedChannel) == 2 && world.StoreShown, "the second load");
 
         Assert.True(world.Purchases.initialised);

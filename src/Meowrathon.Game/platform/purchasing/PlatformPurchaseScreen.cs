@@ -48,7 +48,7 @@ public sealed class PlatformPurchaseScreen : Component
         var root = UiKit.Canvas("PlatformPurchaseScreen", SortOrder);
         var group = UiKit.Group(root, "Sheet", shown: false);
         UiKit.Fill(group.SceneObject, "Dim", new Color(0.02f, 0.02f, 0.05f, 0.7f));
-        var panel = kit.Panel(group.SceneObject, "Panel", new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(400, 150)).SceneObject;
+        var panel = kit.Panel(group.SceneObject, "Panel", new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(400, 176)).SceneObject;
         var store = UiKit.Label(panel, "Store", "Google Play", 10, new Vector2(0, 1), new Vector2(16, -16), new Vector2(200, 12), TextAnchor.UpperLeft);
         store.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 1);
         store.Color = UiKit.ButtonInk;
@@ -58,8 +58,8 @@ public sealed class PlatformPurchaseScreen : Component
         price.Color = UiKit.ButtonInk;
         var status = UiKit.Label(panel, "Status", string.Empty, 10, new Vector2(0.5f, 1), new Vector2(0, -88), new Vector2(360, 14));
         status.Color = Color.FromHex("#7a4a8a");
-        var cancel = kit.Button(panel, "CancelButton", "Cancel", new Vector2(0.5f, 0), new Vector2(-80, 26), new Vector2(140, 30));
-        var confirm = kit.Button(panel, "ConfirmButton", "Confirm", new Vector2(0.5f, 0), new Vector2(80, 26), new Vector2(140, 30));
+        var cancel = kit.Button(panel, "CancelButton", "Cancel", new Vector2(0.5f, 0), new Vector2(-80, 18), new Vector2(140, 30));
+        var confirm = kit.Button(panel, "ConfirmButton", "Confirm", new Vector2(0.5f, 0), new Vector2(80, 18), new Vector2(140, 30));
 
         var screen = root.AddComponent<PlatformPurchaseScreen>();
         screen.canvasGroup = group;
