@@ -60,7 +60,8 @@ internal sealed class GameSession : IDisposable
         _limits = new RunLimits(_runtime, options.Frames, options.TimeoutSeconds, HardExit);
         _runtime.AddService(_limits);
 
-        AccountComposition.Install(_runtime, options, MenuBotGoal.SignIn);
+        var storeBot = StoreComposition.Install(_runtime, options, folders);
+        AccountComposition.Install(_runtime, options, MenuBotGoal.SignIn, storeBot == null ? null : () => storeBot.Begin());
         RegisterScenes(_runtime);
         _runtime.Scenes.SceneLoaded += name => _events.Write("scene", new { name });
         ListenForStopSignals();

@@ -14,6 +14,7 @@ public static partial class PlayScene
     /// <summary>Builds the scene's objects.</summary>
     public static void Build(SceneBuilder scene)
     {
+        BuildWorld(scene);
         BuildSession(scene);
         PauseMenu.Build(scene);
     }
