@@ -16,7 +16,6 @@ public static partial class PlayScene
     {
         BuildWorld(scene);
         BuildSession(scene);
-        PauseMenu.Build(scene);
     }
 
     private static Core.GameEvent Channel(Runtime runtime, string name) => runtime.Assets.GetOrCreate<Core.GameEvent>(name);
