@@ -81,6 +81,7 @@ internal sealed partial class ProgramOptions
         new("--platform", "NAME", "behave as platform NAME: android, linux, windows or osx", (o, v) => o.Platform = PlatformName(v)),
         .. AccountTable,
         .. StoreTable,
+        .. BotTable,
     ];
 
     /// <summary>Reads the arguments; on a bad option returns false with a one-line reason.</summary>

@@ -22,10 +22,17 @@ public static partial class PlayScene
     public const float PowerUpGraceSeconds = 0.3f;
 
     /// <summary>The player character's template of <paramref name="runtime"/>; the session manager spawns it for each player.</summary>
-    public static ObjectTemplate CharacterTemplate(Runtime runtime) => MatchContent.Of(runtime).Cat;
+    public static ObjectTemplate PlayerTemplate(Runtime runtime) => MatchContent.Of(runtime).Cat;
 
     /// <summary>The map named <paramref name="name"/> with its contents (obstacles, backgrounds, power-ups).</summary>
     public static Map MapNamed(Runtime runtime, string name) => MatchMaps.GetOrCreate(runtime, name);
+
+    static partial void BuildWorld(SceneBuilder scene, ref ObstacleManager? obstacles, ref PowerupManager? powerUps)
+    {
+        var world = BuildWorld(scene);
+        obstacles = world.Obstacles;
+        powerUps = world.PowerUps;
+    }
 
     /// <summary>Builds the world into <paramref name="scene"/> and wires it; returns its managers for the session to use.</summary>
     public static MatchWorld BuildWorld(SceneBuilder scene)

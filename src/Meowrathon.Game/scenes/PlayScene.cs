@@ -1,4 +1,5 @@
 using Meowrathon.Engine;
+using Meowrathon.Game.Match;
 
 namespace Meowrathon.Game.Scenes;
 
@@ -11,12 +12,20 @@ public static partial class PlayScene
     /// <summary>The scene's name.</summary>
     public const string SceneName = "PlayScene";
 
-    /// <summary>Builds the scene's objects.</summary>
+    /// <summary>Builds the scene's objects: the world first, then the session that watches over it.</summary>
     public static void Build(SceneBuilder scene)
     {
-        BuildWorld(scene);
+        ObstacleManager? obstacles = null;
+        PowerupManager? powerUps = null;
+        BuildWorld(scene, ref obstacles, ref powerUps);
         BuildSession(scene);
     }
+
+    /// <summary>
+    /// The world's half of the scene: the ground and the runners' world, its managers (among them the
+    /// scene's <see cref="ScoreRepository"/>), the HUD, and the spawners the session switches off at the end.
+    /// </summary>
+    static partial void BuildWorld(SceneBuilder scene, ref ObstacleManager? obstacles, ref PowerupManager? powerUps);
 
     private static Core.GameEvent Channel(Runtime runtime, string name) => runtime.Assets.GetOrCreate<Core.GameEvent>(name);
 }

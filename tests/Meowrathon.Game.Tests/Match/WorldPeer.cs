@@ -53,7 +53,7 @@ internal sealed class WorldPeer : IDisposable
                 o.AddComponent<NetIdentity>();
                 return o;
             }),
-            PlayerTemplate = PlayScene.CharacterTemplate(Runtime),
+            PlayerTemplate = PlayScene.PlayerTemplate(Runtime),
             RelayAddress = "127.0.0.1",
             RelayPort = 1,
             RegistrationTimeout = 0.2,
