@@ -67,6 +67,7 @@ internal sealed class GameSession : IDisposable
             // The bot shops first, then plays.
             menuBot.BeforeGoal = proceed => storeBot.Begin(proceed);
         }
+
         MatchBot.Install(_runtime, options);
         RegisterScenes(_runtime);
         _runtime.Scenes.SceneLoaded += name => _events.Write("scene", new { name });
