@@ -61,7 +61,13 @@ internal sealed class GameSession : IDisposable
         _runtime.AddService(_limits);
 
         var storeBot = StoreComposition.Install(_runtime, options, folders);
-        AccountComposition.Install(_runtime, options, MenuBotGoal.SignIn, storeBot == null ? null : () => storeBot.Begin());
+        var menuBot = AccountComposition.Install(_runtime, options, MenuBotGoal.SignIn);
+        if (menuBot != null && storeBot != null)
+        {
+            // The bot shops first, then plays.
+            menuBot.BeforeGoal = proceed => storeBot.Begin(proceed);
+        }
+
         MatchBot.Install(_runtime, options);
         RegisterScenes(_runtime);
         _runtime.Scenes.SceneLoaded += name => _events.Write("scene", new { name });
