@@ -6,6 +6,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["engine"] = Meowrathon.Bench.Engine.FrameBench.Run,
     ["net"] = Meowrathon.Bench.Net.ReplicationBench.Run,
     ["session"] = Meowrathon.Bench.Session.SessionBench.Run,
+    ["store"] = Meowrathon.Bench.Store.StoreBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var bench))

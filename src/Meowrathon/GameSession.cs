@@ -61,7 +61,15 @@ internal sealed class GameSession : IDisposable
         _limits = new RunLimits(_runtime, options.Frames, options.TimeoutSeconds, HardExit);
         _runtime.AddService(_limits);
 
-        AccountComposition.Install(_runtime, options, MenuBotGoal.SignIn);
+        var storeBot = StoreComposition.Install(_runtime, options, folders);
+        var menuBot = AccountComposition.Install(_runtime, options, MenuBotGoal.SignIn);
+        if (menuBot != null && storeBot != null)
+        {
+            // The bot shops first, then plays.
+            menuBot.BeforeGoal = proceed => storeBot.Begin(proceed);
+        }
+
+        MatchBot.Install(_runtime, options);
         RegisterScenes(_runtime);
         _match = MatchComposition.Install(_runtime, options);
         _runtime.Scenes.SceneLoaded += name => _events.Write("scene", new { name });

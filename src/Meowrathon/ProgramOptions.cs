@@ -80,6 +80,8 @@ internal sealed partial class ProgramOptions
         new("--events", null, "write JSON event lines on standard output", (o, _) => o.Events = true),
         new("--platform", "NAME", "behave as platform NAME: android, linux, windows or osx", (o, v) => o.Platform = PlatformName(v)),
         .. AccountTable,
+        .. StoreTable,
+        .. BotTable,
         .. MatchTable,
     ];
 

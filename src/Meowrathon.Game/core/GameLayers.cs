@@ -20,6 +20,15 @@ public static class GameLayers
     /// <summary>Coins.</summary>
     public const string Collectable = "Collectable";
 
+    /// <summary>Power-ups: they land on the ground and on obstacles and meet the cats, but pass through coins.</summary>
+    public const string PowerUp = "Power Up";
+
+    /// <summary>Background layer copies and the area at the left that recycles them; they meet nothing else.</summary>
+    public const string Scenery = "Scenery";
+
+    /// <summary>Lines and points that only mark a place (the power-up spawn line); they meet nothing.</summary>
+    public const string Markers = "Markers";
+
     /// <summary>Names the layers and sets the collision matrix of the game on <paramref name="settings"/>.</summary>
     public static PhysicsSettings Configure(PhysicsSettings settings)
     {
@@ -28,6 +37,9 @@ public static class GameLayers
         settings.SetLayerName(10, Obstacle);
         settings.SetLayerName(11, WalkableSurface);
         settings.SetLayerName(12, Collectable);
+        settings.SetLayerName(13, PowerUp);
+        settings.SetLayerName(14, Scenery);
+        settings.SetLayerName(15, Markers);
 
         // The two cats share the start line and never push each other.
         settings.IgnoreLayerCollision(Player, Player);
@@ -44,6 +56,22 @@ public static class GameLayers
         settings.IgnoreLayerCollision(WalkableSurface, WalkableSurface);
         settings.IgnoreLayerCollision(WalkableSurface, Collectable);
         settings.IgnoreLayerCollision(Collectable, Collectable);
+
+        // A power-up stops falling on whatever solid it meets; coins and obstacle tops' triggers are not that.
+        settings.IgnoreLayerCollision(PowerUp, PowerUp);
+        settings.IgnoreLayerCollision(PowerUp, Collectable);
+        settings.IgnoreLayerCollision(PowerUp, WalkableSurface);
+
+        // Scenery and markers stay out of the game: scenery only meets its own recycling area, markers nothing.
+        for (int layer = 0; layer < 32; layer++)
+        {
+            settings.IgnoreLayerCollision(settings.NameToLayer(Markers), layer);
+            if (layer != settings.NameToLayer(Scenery))
+            {
+                settings.IgnoreLayerCollision(settings.NameToLayer(Scenery), layer);
+            }
+        }
+
         return settings;
     }
 }

@@ -87,7 +87,7 @@ public static partial class MainMenuScene
         var maps = services.AddComponent<MapManager>();
         foreach (string name in MapNames)
         {
-            maps.maps.Add(runtime.Assets.GetOrCreate<Map>(name));
+            maps.maps.Add(MatchMaps.GetOrCreate(runtime, name));
         }
 
         services.AddComponent<TimeManager>();

@@ -62,4 +62,49 @@ public static class MatchChannels
 
     /// <summary>The host can be reached; text: the address, "#", the port.</summary>
     public const string OnServerPrepared = "onServerPrepared";
+
+    /// <summary>An obstacle hit a cat head-on: <c>sentInt</c> = the hearts it costs, <c>objectId</c> = the cat's object id.</summary>
+    public const string DamagingCollision = "damagingCollision";
+
+    /// <summary>The local cat's health: <c>sentInt</c> = current hearts.</summary>
+    public const string HealthChanged = "healthChanged";
+
+    /// <summary>The local cat's maximum health: <c>sentInt</c> = hearts.</summary>
+    public const string MaxHealthChanged = "maxHealthChanged";
+
+    /// <summary>A cat touched a coin: <c>sentString</c> = the pickup's JSON.</summary>
+    public const string CoinPickedUp = "coinPickedUp";
+
+    /// <summary>A coin goes: <c>sentString</c> = its id.</summary>
+    public const string DestroyCoin = "destroyCoin";
+
+    /// <summary>A player's coin count changed: <c>objectId</c> = the player's cat, <c>sentInt</c> = the count.</summary>
+    public const string NewCoinCount = "newCoinCount";
+
+    /// <summary>A cat touched a power-up: <c>sentString</c> = the touch's JSON.</summary>
+    public const string OnPickedUp = "onPickedUp";
+
+    /// <summary>The local player won a power-up: <c>sentString</c> = the kind's data.</summary>
+    public const string OnLocalPickedUp = "onLocalPickedUp";
+
+    /// <summary>A power-up acts on a cat: <c>sentString</c> = the effect's JSON (kind data and the cat's net id).</summary>
+    public const string HandlePowerUp = "handlePowerUp";
+
+    /// <summary>The jump control was pressed.</summary>
+    public const string JumpEvent = "jumpEvent";
+
+    /// <summary>The sideways controls are held: <c>sentFloat</c> = the signed input.</summary>
+    public const string JoystickInUse = "joystickInUse";
+
+    /// <summary>The local cat jumped off the ground.</summary>
+    public const string GroundJumpEvent = "groundJumpEvent";
+
+    /// <summary>The local cat jumped in the air.</summary>
+    public const string AirJumpEvent = "airJumpEvent";
+
+    /// <summary>The play scene's camera has set its view for the first time.</summary>
+    public const string CameraInitialised = "cameraInitialised";
+
+    /// <summary>The use control was pressed.</summary>
+    public const string UsePowerUp = "usePowerUp";
 }

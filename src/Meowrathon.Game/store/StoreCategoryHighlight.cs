@@ -4,7 +4,7 @@ using Meowrathon.Engine.UI;
 
 namespace Meowrathon.Game.Store;
 
-/// <summary>Marks the category button of the store on screen: each button is named after its store id.</summary>
+/// <summary>Marks the category button of the store on screen: each button is named after its store id and shows its look on its fill.</summary>
 public sealed class StoreCategoryHighlight : Component
 {
     /// <summary>The store whose selection is shown.</summary>
@@ -22,10 +22,11 @@ public sealed class StoreCategoryHighlight : Component
         string? selected = store?.currentlySelectedStore;
         for (int i = 0; i < Transform.ChildCount; i++)
         {
-            var tab = Transform.GetChild(i);
-            if (tab.Find("Fill")?.SceneObject.GetComponent<Image>() is { } fill)
+            // The button's look is drawn on its fill; found without a path lookup, as this runs every frame.
+            var tab = Transform.GetChild(i).SceneObject;
+            if (tab.GetComponent<Button>()?.TargetGraphic is Image fill)
             {
-                fill.Color = tab.SceneObject.Name == selected ? selectedColor : normalColor;
+                fill.Color = tab.Name == selected ? selectedColor : normalColor;
             }
         }
     }

@@ -15,13 +15,22 @@ namespace Meowrathon.Game.Platform.Purchasing;
 public sealed class PlatformStoreService : IPurchasingService
 {
     private readonly Runtime _runtime;
-    private readonly PlatformServicesClient _client;
+    private readonly Func<PlatformServicesClient?> _client;
     private readonly string? _pendingFile;
     private readonly Dictionary<string, OpenPurchase> _open = new(StringComparer.Ordinal);
     private PlatformPurchaseScreen? _screen;
 
     /// <summary>A service on <paramref name="client"/>; open purchases are kept in <paramref name="pendingFile"/> when given.</summary>
     public PlatformStoreService(Runtime runtime, PlatformServicesClient client, string? pendingFile = null)
+        : this(runtime, () => client, pendingFile)
+    {
+    }
+
+    /// <summary>
+    /// A service on the client <paramref name="client"/> answers when the store is used (the program may install
+    /// the platform stand-ins' client later than this service); without one the store cannot be reached.
+    /// </summary>
+    public PlatformStoreService(Runtime runtime, Func<PlatformServicesClient?> client, string? pendingFile = null)
     {
         _runtime = runtime;
         _client = client;
@@ -46,7 +55,13 @@ public sealed class PlatformStoreService : IPurchasingService
             return;
         }
 
-        _client.GetProducts(
+        if (_client() is not { } client)
+        {
+            Later(() => listener.OnInitializeFailed(InitializationFailureReason.PurchasingUnavailable));
+            return;
+        }
+
+        client.GetProducts(
             definitions.Select(d => d.id).ToList(),
             found =>
             {
@@ -205,7 +220,14 @@ public sealed class PlatformStoreService : IPurchasingService
 
         private void Buy(Product product, PlatformPurchaseScreen screen)
         {
-            service._client.Purchase(
+            if (service._client() is not { } client)
+            {
+                screen.Hide();
+                Fail(product, PurchaseFailureReason.PurchasingUnavailable);
+                return;
+            }
+
+            client.Purchase(
                 product.definition.id,
                 bought =>
                 {

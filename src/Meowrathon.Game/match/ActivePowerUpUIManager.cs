@@ -1,0 +1,62 @@
+using System.Numerics;
+using Meowrathon.Engine;
+using Meowrathon.Engine.Rendering;
+using Meowrathon.Engine.UI;
+using Meowrathon.Net;
+
+namespace Meowrathon.Game.Match;
+
+/// <summary>Icons over a cat of the power-ups that currently act on it, side by side, each for its effect's duration.</summary>
+public sealed class ActivePowerUpUIManager : Component
+{
+    /// <summary>Horizontal distance between two icons, world units.</summary>
+    public const float Spacing = 1.8f;
+
+    /// <summary>One icon.</summary>
+    public ObjectTemplate? icon;
+
+    /// <summary>Where the icons are placed.</summary>
+    public Transform? iconsContainer;
+
+    /// <summary>Effect channel: shows the kind's icon when it should be shown over this cat.</summary>
+    public void OnPowerUp(string data)
+    {
+        if (!EngineJson.TryFromJson<HandlePowerUpData>(data, out var e, out _) || !e.data.shouldDisplayIconOnPlayer)
+        {
+            return;
+        }
+
+        uint own = GetComponentInParent<NetIdentity>()?.NetId ?? 0;
+        if (own == 0 || e.netId != own || icon == null || iconsContainer == null)
+        {
+            return;
+        }
+
+        var shown = Runtime.Instantiate(icon, iconsContainer);
+        if (shown.GetComponent<SpriteRenderer>() is { } renderer)
+        {
+            renderer.Sprite = e.data.icon;
+        }
+        else if (shown.GetComponent<Image>() is { } image)
+        {
+            image.Sprite = e.data.icon;
+        }
+
+        SceneObject.Destroy(shown, e.data.duration);
+    }
+
+    /// <inheritdoc />
+    protected override void LateUpdate()
+    {
+        if (iconsContainer == null)
+        {
+            return;
+        }
+
+        int n = iconsContainer.ChildCount;
+        for (int i = 0; i < n; i++)
+        {
+            iconsContainer.GetChild(i).LocalPosition = new Vector3((i - ((n - 1) * 0.5f)) * Spacing, 0, 0);
+        }
+    }
+}

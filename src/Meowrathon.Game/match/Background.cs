@@ -1,0 +1,16 @@
+using Meowrathon.Net;
+
+namespace Meowrathon.Game.Match;
+
+/// <summary>One background layer copy: its layer's identity and speed. Copies are made locally on each peer and never spawned.</summary>
+public sealed class Background : NetworkComponent
+{
+    /// <summary>The layer's identity, unique among a map's moving and foreground layers.</summary>
+    public int id;
+
+    /// <summary>Speed along +x, world units per second; negative moves left.</summary>
+    public float baseSpeed;
+
+    /// <summary>The layer scrolls at the match speed.</summary>
+    public bool isForeground;
+}

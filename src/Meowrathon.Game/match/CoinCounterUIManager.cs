@@ -1,0 +1,27 @@
+using System.Globalization;
+using Meowrathon.Engine;
+using Meowrathon.Engine.UI;
+
+namespace Meowrathon.Game.Match;
+
+/// <summary>The coin counter of the match screen: the local player's count, and nobody else's.</summary>
+public sealed class CoinCounterUIManager : Component
+{
+    /// <summary>Object id of the local player's cat.</summary>
+    public int localPlayerId;
+
+    /// <summary>The label.</summary>
+    public Text? coinCounterText;
+
+    /// <summary>Remembers the local cat's object id.</summary>
+    public void OnLocalPlayerInitialised(int id) => localPlayerId = id;
+
+    /// <summary>Shows <paramref name="count"/> when it is the local player's.</summary>
+    public void OnNewCoinCount(int count, int playerId)
+    {
+        if (playerId == localPlayerId && coinCounterText != null)
+        {
+            coinCounterText.Value = count.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+}

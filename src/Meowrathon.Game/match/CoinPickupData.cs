@@ -1,0 +1,27 @@
+using Meowrathon.Net;
+
+namespace Meowrathon.Game.Match;
+
+/// <summary>A coin touched by a cat: the network message of a pickup and the payload of the coin channel.</summary>
+public sealed class CoinPickupData : INetMessage
+{
+    /// <summary>Object id of the cat that touched the coin, as the reporting peer knows it.</summary>
+    public int playerId;
+
+    /// <summary>The coin's id.</summary>
+    public string coinId = string.Empty;
+
+    /// <inheritdoc />
+    public void Serialize(NetWriter writer)
+    {
+        writer.WritePackedInt32(playerId);
+        writer.WriteString(coinId);
+    }
+
+    /// <inheritdoc />
+    public void Deserialize(NetReader reader)
+    {
+        playerId = reader.ReadPackedInt32();
+        coinId = reader.ReadString() ?? string.Empty;
+    }
+}

@@ -1,0 +1,317 @@
+using System.Numerics;
+using Meowrathon.Engine;
+using Meowrathon.Engine.Animation;
+using Meowrathon.Engine.Audio;
+using Meowrathon.Game.Core;
+using Meowrathon.Net;
+using static System.FormattableString;
+
+namespace Meowrathon.Game.Match;
+
+/// <summary>
+/// A cat's hearts: head-on hits cost hearts and make it untouchable for a while (on the "Ignore Damage"
+/// layer, blinking), a cat still stuck inside an obstacle when that ends is hurt again, and the health
+/// power-ups and the shield act on it. Runs on every copy; only the local player's cat raises channels.
+/// </summary>
+public sealed class HealthManager : NetworkComponent
+{
+    /// <summary>Animator bool: the cat cannot be hurt.</summary>
+    public const string InvulnerableParameter = "Invulnerable";
+
+    /// <summary>Raised when the local cat's health reaches zero; <c>sentInt</c> = its object id.</summary>
+    public GameEvent? deathEvent;
+
+    /// <summary><c>sentInt</c> = current health (local cat only).</summary>
+    public GameEvent? healthChanged;
+
+    /// <summary><c>sentInt</c> = maximum health (local cat only).</summary>
+    public GameEvent? maxHealthChanged;
+
+    /// <summary>Hearts at start and after a refill.</summary>
+    public GuardedInt maxHealth = 3;
+
+    /// <summary>A damaging hit makes the cat invulnerable for <see cref="invulnerabilityPeriod"/>.</summary>
+    public GuardedBool invulnerableAfterDamage = true;
+
+    /// <summary>Seconds of invulnerability after a hit.</summary>
+    public GuardedFloat invulnerabilityPeriod = 2.0f;
+
+    /// <summary>Corners of the cat's box that must lie inside an obstacle for the stuck-inside hit.</summary>
+    public GuardedInt minPointsOnContinueDamage = 0;
+
+    /// <summary>Current hearts; a damage power-up may take it below zero.</summary>
+    public GuardedInt currentHealth = 3;
+
+    /// <summary>Damaging collisions are ignored.</summary>
+    public GuardedBool invulnerable;
+
+    private readonly List<Collider2D> _overlaps = new();
+    private Collider2D? _collider;
+    private Animator? _animator;
+    private PhysicsWorld? _physics;
+    private ContactFilter2D? _obstacleFilter;
+    private int _playerLayer = -1;
+    private int _ignoreDamageLayer = -1;
+    private bool _deathAnnounced;
+
+    /// <summary>True on the copy that belongs to this peer's own player.</summary>
+    public bool IsLocalCharacter => IsLocalPlayer;
+
+    /// <summary>Response to a damaging collision (amount first, the cat's object id second).</summary>
+    public void takeDamage(int amount, int objectId)
+    {
+        if (objectId != SceneObject.InstanceId || invulnerable)
+        {
+            Log("Got damage collision, but ignoring it");
+            return;
+        }
+
+        HandleDamage(amount);
+    }
+
+    /// <summary>Loses <paramref name="amount"/> hearts: death at zero, otherwise a while of invulnerability.</summary>
+    public void HandleDamage(int amount)
+    {
+        Log("Handling damage");
+        currentHealth = currentHealth - amount;
+        if (healthChanged != null)
+        {
+            healthChanged.sentInt = currentHealth;
+        }
+
+        if (currentHealth <= 0)
+        {
+            currentHealth = 0;
+            // A dead cat dies once: a late stuck-inside hit or a pending resume must not end the match twice.
+            if (IsLocalCharacter && !_deathAnnounced)
+            {
+                _deathAnnounced = true;
+                healthChanged?.Raise();
+                if (deathEvent != null)
+                {
+                    deathEvent.sentInt = SceneObject.InstanceId;
+                    deathEvent.Raise();
+                }
+            }
+
+            return;
+        }
+
+        if (!IsLocalCharacter)
+        {
+            return;
+        }
+
+        AudioEngine.Of(Runtime).PostEvent(MatchSounds.DamageTaken, SceneObject);
+        healthChanged?.Raise();
+        if (invulnerableAfterDamage)
+        {
+            HandleInvulnerability();
+        }
+    }
+
+    /// <summary>Starts the invulnerable while after a hit.</summary>
+    public void HandleInvulnerability()
+    {
+        invulnerable = true;
+        Invoke(ResumeDamage, invulnerabilityPeriod);
+        _animator?.SetBool(InvulnerableParameter, true);
+        MoveTo(_ignoreDamageLayer);
+    }
+
+    /// <summary>Ends invulnerability, unless the cat is still inside an obstacle, which hurts it again at once.</summary>
+    public void ResumeDamage()
+    {
+        invulnerable = false;
+        if (IsPlayerTakingDamage())
+        {
+            return;
+        }
+
+        MoveTo(_playerLayer);
+        _animator?.SetBool(InvulnerableParameter, false);
+    }
+
+    /// <summary>
+    /// The stuck-inside check: counts the corners of the cat's box inside each overlapping obstacle body and
+    /// hurts the cat by one heart for the first that holds enough of them.
+    /// </summary>
+    public bool IsPlayerTakingDamage()
+    {
+        if (_collider == null || _physics == null || _obstacleFilter == null)
+        {
+            return false;
+        }
+
+        _physics.SyncTransforms();
+        _overlaps.Clear();
+        _physics.OverlapCollider(_collider, _obstacleFilter, _overlaps);
+        var b = _collider.Bounds;
+        Span<Vector2> corners =
+        [
+            new(b.Min.X, b.Min.Y),
+            new(b.Min.X, b.Max.Y),
+            new(b.Max.X, b.Min.Y),
+            new(b.Max.X, b.Max.Y),
+        ];
+        foreach (var other in _overlaps)
+        {
+            int inside = 0;
+            foreach (var corner in corners)
+            {
+                Log(Invariant($"Cheking point: ({corner.X:0.00}, {corner.Y:0.00})"));
+                if (other.OverlapPoint(corner))
+                {
+                    inside++;
+                }
+            }
+
+            Log("Collider " + other.Name + "Overlapping " + inside + " points");
+            if (inside >= minPointsOnContinueDamage)
+            {
+                HandleDamage(1);
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Heal power-up aimed at this cat: adds hearts up to the maximum.</summary>
+    public void Heal(string payload)
+    {
+        if (Affects(payload, PowerUpType.HEAL) is not { } data)
+        {
+            return;
+        }
+
+        if (currentHealth + data.amount > maxHealth)
+        {
+            currentHealth = maxHealth;
+        }
+        else
+        {
+            currentHealth = currentHealth + (int)data.amount;
+        }
+
+        AnnounceHealth();
+    }
+
+    /// <summary>Damage power-up aimed at this cat: takes hearts, even through invulnerability, but never kills by itself.</summary>
+    public void DealDamage(string payload)
+    {
+        if (Affects(payload, PowerUpType.DAMAGE) is not { } data)
+        {
+            return;
+        }
+
+        currentHealth = currentHealth - (int)data.amount;
+        AnnounceHealth();
+    }
+
+    /// <summary>Shield power-up aimed at this cat: untouchable for the shield's duration, replacing a pending resume.</summary>
+    public void ActivateShield(string payload)
+    {
+        if (Affects(payload, PowerUpType.SHIELD) is not { } data)
+        {
+            return;
+        }
+
+        invulnerable = true;
+        MoveTo(_ignoreDamageLayer);
+        CancelInvoke(ResumeDamage);
+        Invoke(ResumeDamage, data.duration);
+    }
+
+    /// <summary>Refills the local cat (the id is not compared: only the local cat answers).</summary>
+    public void RestoreHealth(int objectId)
+    {
+        if (!IsLocalCharacter)
+        {
+            return;
+        }
+
+        currentHealth = maxHealth;
+        _deathAnnounced = false;
+        AnnounceHealth();
+    }
+
+    /// <summary>Makes the cat untouchable until <see cref="DisableInvulnerability"/> (the end of the match).</summary>
+    public void ActivateInvulnerability()
+    {
+        invulnerable = true;
+        _animator?.SetBool(InvulnerableParameter, true);
+        MoveTo(_ignoreDamageLayer);
+    }
+
+    /// <summary>Makes the cat vulnerable again at once (no stuck-inside check).</summary>
+    public void DisableInvulnerability()
+    {
+        invulnerable = false;
+        _animator?.SetBool(InvulnerableParameter, false);
+        MoveTo(_playerLayer);
+    }
+
+    /// <inheritdoc />
+    protected override void Awake()
+    {
+        _collider = GetComponent<Collider2D>();
+        _animator = GetComponent<Animator>();
+        _physics = PhysicsWorld.Of(Runtime);
+        if (_physics != null)
+        {
+            var s = _physics.Settings;
+            _playerLayer = s.NameToLayer(GameLayers.Player);
+            _ignoreDamageLayer = s.NameToLayer(GameLayers.IgnoreDamage);
+            _obstacleFilter = ContactFilter2D.OnLayers(s.GetMask(GameLayers.Obstacle), includeTriggers: false);
+        }
+
+        currentHealth = maxHealth;
+    }
+
+    /// <inheritdoc />
+    protected override void OnStartClient() => currentHealth = maxHealth;
+
+    /// <inheritdoc />
+    protected override void OnStartLocalPlayer()
+    {
+        currentHealth = maxHealth;
+        _deathAnnounced = false;
+        if (maxHealthChanged != null)
+        {
+            maxHealthChanged.sentInt = maxHealth;
+            maxHealthChanged.Raise();
+        }
+
+        AnnounceHealth();
+    }
+
+    private void AnnounceHealth()
+    {
+        if (!IsLocalCharacter || healthChanged == null)
+        {
+            return;
+        }
+
+        healthChanged.sentInt = currentHealth;
+        healthChanged.Raise();
+    }
+
+    private PowerUpData? Affects(string payload, PowerUpType type)
+    {
+        if (!EngineJson.TryFromJson<HandlePowerUpData>(payload, out var e, out _))
+        {
+            return null;
+        }
+
+        return e.data.type == type && NetId != 0 && e.netId == NetId ? e.data : null;
+    }
+
+    private void MoveTo(int layer)
+    {
+        if (layer >= 0)
+        {
+            SceneObject.Layer = layer;
+        }
+    }
+}

@@ -1,0 +1,87 @@
+using System.Numerics;
+using Meowrathon.Engine;
+using Meowrathon.Game.Core;
+using Meowrathon.Net;
+
+namespace Meowrathon.Game.Match;
+
+/// <summary>The magnet power-up on a cat: while active, every coin within range is pulled toward the cat.</summary>
+public sealed class Magnet : Component
+{
+    /// <summary>The magnet pulls.</summary>
+    public bool active;
+
+    /// <summary>Diameter of the pull circle, world units.</summary>
+    public float range;
+
+    /// <summary>Physics mask of the coins' layer.</summary>
+    public int mask;
+
+    private readonly List<Collider2D> _hits = new();
+    private ContactFilter2D? _filter;
+    private PhysicsWorld? _physics;
+
+    /// <summary>Magnet power-up aimed at this cat: pulls with the kind's amount as range for its duration; a second one restarts the time.</summary>
+    public void Enable(string payload)
+    {
+        if (!EngineJson.TryFromJson<HandlePowerUpData>(payload, out var e, out _) || e.data.type != PowerUpType.MAGNET)
+        {
+            return;
+        }
+
+        uint own = GetComponentInParent<NetIdentity>()?.NetId ?? 0;
+        if (own == 0 || e.netId != own)
+        {
+            return;
+        }
+
+        Log("Magnet enabled");
+        active = true;
+        range = e.data.amount;
+        CancelInvoke(Disable);
+        Invoke(Disable, e.data.duration);
+    }
+
+    /// <summary>Stops pulling.</summary>
+    public void Disable()
+    {
+        Log("Magnet disabled");
+        range = 0;
+        active = false;
+    }
+
+    /// <inheritdoc />
+    protected override void Awake()
+    {
+        _physics = PhysicsWorld.Of(Runtime);
+        mask = _physics?.Settings.GetMask(GameLayers.Collectable) ?? 0;
+        _filter = ContactFilter2D.OnLayers(mask, includeTriggers: true);
+    }
+
+    /// <inheritdoc />
+    protected override void Update()
+    {
+        if (!active || _physics == null || _filter == null)
+        {
+            return;
+        }
+
+        if (range == 0)
+        {
+            Log("Magnet range is 0, did you forget to set the power up amount field?");
+        }
+
+        var p = Transform.Position;
+        var here = new Vector2(p.X, p.Y);
+        _hits.Clear();
+        int n = _physics.OverlapCircle(here, range * 0.5f, _filter, _hits);
+        Log(n + " coins detected in magnet radius");
+        for (int i = 0; i < n; i++)
+        {
+            if (_hits[i].GetComponent<Collectable>() is { } coin)
+            {
+                coin.AddMagnetPosition(here);
+            }
+        }
+    }
+}

@@ -1,0 +1,8 @@
+namespace Meowrathon.Game.Match;
+
+/// <summary>The match's speed factor as the scrolling objects read it: 1 while no match session runs.</summary>
+public static class MatchSpeed
+{
+    /// <summary>The factor every match-speed scroller multiplies its base speed by.</summary>
+    public static double Factor => GameManager.singleton is { IsDestroyed: false } game ? game.speedMultiplier : 1.0;
+}

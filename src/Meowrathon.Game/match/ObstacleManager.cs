@@ -1,0 +1,164 @@
+using Meowrathon.Engine;
+using Meowrathon.Net;
+
+namespace Meowrathon.Game.Match;
+
+/// <summary>
+/// Creates the level's obstacles on the host, one after another with a random gap, at the entry line this
+/// object stands on; every peer gets a networked copy. Obstacles that reach this object's trigger area at
+/// the left are removed.
+/// </summary>
+public sealed class ObstacleManager : NetworkComponent
+{
+    /// <summary>Tag every obstacle template carries.</summary>
+    public const string ObstacleTag = "Obstacle";
+
+    /// <summary>Tag of the player templates, which stay registered when the obstacles change.</summary>
+    public const string PlayerTag = "Player";
+
+    /// <summary>The current map's obstacle templates.</summary>
+    public List<ObjectTemplate> obstacles = new();
+
+    /// <summary>Shortest extra wait between obstacles, seconds.</summary>
+    public GuardedFloat spawnIntervalMin = 1.5f;
+
+    /// <summary>Longest extra wait between obstacles, seconds.</summary>
+    public GuardedFloat SpawnIntervalMax = 3.0f;
+
+    /// <summary>Spawning is on.</summary>
+    public GuardedBool spawnObstacles;
+
+    /// <summary>Seconds from the last spawn to the next one.</summary>
+    public GuardedFloat nextSpawnTime = 0f;
+
+    /// <summary>Seconds since the last spawn.</summary>
+    public GuardedFloat timeSinceLastSpawn = 0f;
+
+    /// <summary>Set after a disconnect: this peer spawns for itself.</summary>
+    public GuardedBool isDisconnected;
+
+    private bool _emptyReported;
+
+    /// <summary>Takes the current map's obstacles, registers them for spawning and switches spawning on.</summary>
+    public void EnableObstacles()
+    {
+        obstacles.Clear();
+        if (MapManager.singleton?.currentlySelectedMap is { } map)
+        {
+            obstacles.AddRange(map.obstacles);
+        }
+
+        RegisterObstacles();
+        spawnObstacles = true;
+    }
+
+    /// <summary>Replaces the spawnable templates of an earlier map by this map's obstacles; player templates stay.</summary>
+    public void RegisterObstacles()
+    {
+        var manager = Session;
+        if (manager == null)
+        {
+            return;
+        }
+
+        manager.Spawnables.Unregister(t => t.Tag != PlayerTag);
+        foreach (var template in obstacles)
+        {
+            manager.Spawnables.Register(template);
+        }
+    }
+
+    /// <summary>Spawns the next obstacle once the wait since the last one has run out.</summary>
+    public void newSpawnChecks()
+    {
+        if (timeSinceLastSpawn >= nextSpawnTime)
+        {
+            timeSinceLastSpawn = 0f;
+            nextSpawnTime = 0f;
+            spawnNewObstacle();
+        }
+
+        timeSinceLastSpawn = timeSinceLastSpawn + Time.DeltaTime;
+    }
+
+    /// <summary>Creates a random obstacle of the map just beyond the right edge and draws the wait until the next.</summary>
+    public void spawnNewObstacle()
+    {
+        if (obstacles.Count == 0)
+        {
+            if (!_emptyReported)
+            {
+                _emptyReported = true;
+                LogError("Obstacle spawning is on but the map has no obstacles.");
+            }
+
+            return;
+        }
+
+        var random = Runtime.Random;
+        var template = obstacles[random.Range(0, obstacles.Count)];
+        var obstacle = template.GetComponent<Obstacle>();
+        if (obstacle == null)
+        {
+            LogError($"{template} has no obstacle component.");
+            return;
+        }
+
+        var here = Transform.Position;
+        var position = TransformUtils.clampToPixel(new System.Numerics.Vector3(
+            here.X + obstacle.xOffset + obstacle.getXExtent(),
+            obstacle.getYPosition(random),
+            here.Z));
+        var instance = Runtime.Instantiate(template, position, template.Prototype.Transform.Rotation);
+        var manager = Session;
+        if (manager is { IsServerActive: true })
+        {
+            manager.Spawn(instance);
+        }
+
+        float width = obstacle.getXSize();
+        float speed = obstacle.GetCurrentSpeed();
+        Log("New obstacle, x: " + width + " and speed: " + speed);
+        nextSpawnTime = (width / MathF.Abs(speed)) + random.Range((float)spawnIntervalMin, (float)SpawnIntervalMax);
+        Log("Next spawn time: " + (float)nextSpawnTime);
+    }
+
+    /// <summary>After a disconnect this peer keeps spawning for itself while spawning is on.</summary>
+    public void OnDisconnected()
+    {
+        Log("Starting obstacle manager because of disconnect");
+        isDisconnected = true;
+    }
+
+    /// <inheritdoc />
+    protected override void LateUpdate()
+    {
+        if (spawnObstacles && (IsServer || isDisconnected))
+        {
+            newSpawnChecks();
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void OnTriggerEnter2D(Collider2D other)
+    {
+        var root = other.Transform.Root.SceneObject;
+        if (root.Tag != ObstacleTag || root.IsDestroyed)
+        {
+            return;
+        }
+
+        var manager = Session;
+        if (manager is { IsServerActive: true })
+        {
+            manager.DestroyNetworked(root);
+        }
+        else if (isDisconnected || manager == null)
+        {
+            // Nobody else will remove it any more.
+            SceneObject.Destroy(root);
+        }
+    }
+
+    private NetworkManager? Session => NetworkManager ?? Runtime.Modules.Find<NetworkManager>();
+}

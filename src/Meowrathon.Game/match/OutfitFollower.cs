@@ -1,0 +1,35 @@
+using Meowrathon.Engine;
+using Meowrathon.Engine.Rendering;
+
+namespace Meowrathon.Game.Match;
+
+/// <summary>
+/// Keeps the clothes on the body's animation frame: every frame the clothes show the frame of the same name
+/// as the body (the sheets share frame names), so the skin swap that follows dresses both alike. Runs after
+/// the animator on the same object.
+/// </summary>
+public sealed class OutfitFollower : Component
+{
+    /// <summary>The animated body.</summary>
+    public SpriteRenderer? body;
+
+    /// <summary>The clothes worn over it.</summary>
+    public SpriteRenderer? clothes;
+
+    /// <summary>The frames the clothes show before a skin replaces them.</summary>
+    public SpriteSheet? clothesFrames;
+
+    /// <inheritdoc />
+    protected override void Update()
+    {
+        if (body?.Sprite is not { } frame || clothes == null || clothesFrames == null)
+        {
+            return;
+        }
+
+        if (clothes.Sprite?.Name != frame.Name && clothesFrames.Find(frame.Name) is { } match)
+        {
+            clothes.Sprite = match;
+        }
+    }
+}

@@ -1,0 +1,45 @@
+using System.Text.Json.Serialization;
+using Meowrathon.Engine.Rendering;
+
+namespace Meowrathon.Game.Match;
+
+/// <summary>What one kind of power-up is and does; each power-up object carries its own copy.</summary>
+public sealed class PowerUpData
+{
+    /// <summary>The kind's name.</summary>
+    public string name = string.Empty;
+
+    /// <summary>The kind: the key by which peers find the kind's template.</summary>
+    public PowerUpType type;
+
+    /// <summary>The kind can appear in a local-only session.</summary>
+    public bool availableInSinglePlayer;
+
+    /// <summary>The kind can appear in a two-player session.</summary>
+    public bool availableInMultiPlayer;
+
+    /// <summary>Seconds the effect lasts.</summary>
+    public float duration;
+
+    /// <summary>Strength of the effect (hearts, magnet range).</summary>
+    public float amount;
+
+    /// <summary>Speed of the power-up object, world units per second.</summary>
+    public float baseSpeed;
+
+    /// <summary>Spawn weight among the available kinds.</summary>
+    public int relativeWeight;
+
+    /// <summary>Whom the effect is for.</summary>
+    public PowerUpTargetType targetType;
+
+    /// <summary>The kind's picture; an instance takes it from its own sprite when it is created.</summary>
+    [JsonConverter(typeof(SpriteHandleJson))]
+    public Sprite? icon;
+
+    /// <summary>Show the icon over the affected character while the effect lasts.</summary>
+    public bool shouldDisplayIconOnPlayer;
+
+    /// <summary>A separate copy with the same values (the icon is shared).</summary>
+    public PowerUpData Copy() => (PowerUpData)MemberwiseClone();
+}

@@ -1,0 +1,14 @@
+namespace Meowrathon.Game.Match;
+
+/// <summary>Whom a power-up's effect is for.</summary>
+public enum PowerUpTargetType
+{
+    /// <summary>The user's own character.</summary>
+    SELF = 0,
+
+    /// <summary>The other player's character.</summary>
+    OTHER = 1,
+
+    /// <summary>Nobody in particular; handled like <see cref="SELF"/>.</summary>
+    NONE = 2,
+}

@@ -1,0 +1,291 @@
+using System.Numerics;
+using Meowrathon.Engine;
+using Meowrathon.Game.Core;
+using Meowrathon.Net;
+
+namespace Meowrathon.Game.Match;
+
+/// <summary>
+/// Power-ups of the match: the host rolls at a fixed interval whether one drops and which kind, weighted by
+/// the kinds' weights, and every peer creates it under a shared id. Claims and awards are in
+/// PowerupManager.Pickup.cs, using a held power-up in PowerupManager.Use.cs.
+/// </summary>
+public sealed partial class PowerupManager : BaseNetworkComponent
+{
+    private const string CheckerRoutine = nameof(PickupGracePeriodChecker);
+
+    /// <summary>Seconds between two spawn rolls.</summary>
+    public float secondsBetweenChecks;
+
+    /// <summary>Chance per roll, in percent.</summary>
+    public float chanceToSpawnPowerUp;
+
+    /// <summary>Raised on the winner's peer with <c>sentString</c> = the JSON of the awarded kind's data.</summary>
+    public GameEvent? onLocalPickedUp;
+
+    /// <summary>The effect channel: <c>sentString</c> = the JSON of a <see cref="HandlePowerUpData"/>.</summary>
+    public GameEvent? handlePowerUp;
+
+    /// <summary>Seconds the host waits for competing claims; 0 awards at once and never refuses a late claim.</summary>
+    public float pickupGracePeriod;
+
+    /// <summary>The kinds available in this session, in the map's order.</summary>
+    public List<PowerUp> powerUps = new();
+
+    /// <summary>Sum of the available kinds' weights.</summary>
+    public int totalRoll;
+
+    /// <summary>Game time of the last spawn roll.</summary>
+    public float lastCheckTime;
+
+    /// <summary>Spawning is on.</summary>
+    public bool spawnPowerUps;
+
+    /// <summary>Set after a disconnect: this peer rolls for itself.</summary>
+    public bool isDisconnected;
+
+    /// <summary>The power-up the local player holds.</summary>
+    public PlayerPowerUpData localPlayer = new();
+
+    /// <summary>Power-ups created on this peer; an entry outlives its object when a touch removed it.</summary>
+    public List<PowerUp> spawnedPowerUps = new();
+
+    /// <summary>Ids of the uses already applied on this peer.</summary>
+    public List<string> handledPowerUpIds = new();
+
+    /// <summary>The spawn line: the first edge collider of this object or its children.</summary>
+    public EdgeCollider2D? spawnCollider;
+
+    /// <summary>Host: the open pickup contests.</summary>
+    public List<ServerPowerUpPickupEvent> pickupEvents = new();
+
+    /// <summary>The local player's claim is pending.</summary>
+    public bool justPickedUp;
+
+    /// <summary>The network clock; the session's own clock unless a test sets another.</summary>
+    public Func<double>? clock;
+
+    private readonly Dictionary<PowerUp, ObjectTemplate> _templates = new();
+    private readonly NetworkCall<PowerUpType, Vector3, string> _rpcSpawnPowerUp;
+    private readonly NetworkCall0 _targetResetJustPickedUp;
+    private NetworkManager? _serverSide;
+    private NetworkManager? _clientSide;
+
+    /// <summary>Creates the manager with its client and target calls.</summary>
+    public PowerupManager()
+    {
+        _rpcSpawnPowerUp = RegisterClientCall<PowerUpType, Vector3, string>("RpcSpawnPowerUp", RpcSpawnPowerUp);
+        _targetResetJustPickedUp = RegisterTargetCall("TargetRpcResetJustPickedUpTimer", ResetJustPickedUpTimer);
+    }
+
+    /// <summary>The network clock now.</summary>
+    public double NetworkTime => clock?.Invoke() ?? Session?.Clock.Time ?? 0;
+
+    /// <summary>Rolls whether a power-up drops now, and drops one of a weighted kind if so.</summary>
+    public void RollSpawn()
+    {
+        float r = Runtime.Random.value;
+        Log("Rolled: " + r + " chance to spawn: " + (chanceToSpawnPowerUp / 100));
+        if (r < chanceToSpawnPowerUp / 100)
+        {
+            Log("Spawning power up");
+            int roll = Runtime.Random.Range(0, totalRoll);
+            SpawnPowerUp(RolledPowerUp(roll));
+        }
+    }
+
+    /// <summary>The kind whose slice of the cumulative weights holds <paramref name="roll"/>; none when no slice does.</summary>
+    public PowerUp? RolledPowerUp(int roll)
+    {
+        int sum = 0;
+        foreach (var kind in powerUps)
+        {
+            if (sum <= roll && roll < sum + kind.data.relativeWeight)
+            {
+                return kind;
+            }
+
+            sum += kind.data.relativeWeight;
+        }
+
+        Log("Returning null");
+        return null;
+    }
+
+    /// <summary>Drops <paramref name="powerUp"/>'s kind at a random point of the spawn line on every peer.</summary>
+    public void SpawnPowerUp(PowerUp? powerUp)
+    {
+        if (powerUp == null)
+        {
+            return;
+        }
+
+        var line = spawnCollider;
+        float x = line != null ? Runtime.Random.Range(line.Bounds.Min.X, line.Bounds.Max.X) : Transform.Position.X;
+        float y = line != null ? line.Transform.Position.Y : Transform.Position.Y;
+        var position = new Vector3(x, y, 0);
+        string id = GuidText.NewGuid();
+        if (IsServer)
+        {
+            _rpcSpawnPowerUp.Invoke(powerUp.data.type, position, id);
+        }
+        else
+        {
+            // Without a host (after a disconnect) the power-up is this peer's alone.
+            RpcSpawnPowerUp(powerUp.data.type, position, id);
+        }
+    }
+
+    /// <summary>Client call, on every peer: creates the kind's power-up at a world position under the shared id.</summary>
+    public void RpcSpawnPowerUp(PowerUpType type, Vector3 position, string id)
+    {
+        if (powerUps.Count == 0)
+        {
+            // The host can be a frame ahead of this peer's match start; the map is known by now.
+            BuildKinds();
+        }
+
+        var kind = powerUps.Find(p => p.data.type == type);
+        if (kind == null || !_templates.TryGetValue(kind, out var template))
+        {
+            LogWarning($"No power-up of kind {type} on this map; {id} not created.");
+            return;
+        }
+
+        var obj = Runtime.Instantiate(template, position, template.Prototype.Transform.Rotation);
+        if (obj.GetComponent<PowerUp>() is { } instance)
+        {
+            instance.id = id;
+            spawnedPowerUps.Add(instance);
+        }
+    }
+
+    /// <summary>After a disconnect: awards whatever is claimed at once and stops dropping power-ups.</summary>
+    public void OnDisconnected()
+    {
+        Log("Starting powerup manager because of disconnect");
+        isDisconnected = true;
+        pickupGracePeriod = 0;
+        StopRoutine(CheckerRoutine);
+        StartRoutine(CheckerRoutine, PickupGracePeriodChecker());
+        spawnPowerUps = false;
+    }
+
+    /// <summary>Stops the routines and unregisters the message handlers (not called by the engine).</summary>
+    public void Destroy()
+    {
+        StopAllRoutines();
+        if (_serverSide != null)
+        {
+            _serverSide.Server.UnregisterHandler<PowerUpUseEvent>();
+            _serverSide.Server.UnregisterHandler<PowerUpPickupEvent>();
+        }
+
+        _clientSide?.Client.UnregisterHandler<PowerUpUseEvent>();
+    }
+
+    /// <inheritdoc />
+    protected override void OnEnable()
+    {
+        var session = Session;
+        if (session is { LocalOnly: true })
+        {
+            pickupGracePeriod = 0;
+        }
+
+        if (session != null)
+        {
+            _clientSide = session;
+            session.Client.RegisterHandler<PowerUpUseEvent>(OnClientUsePowerUp, requireAuthentication: true);
+            session.Client.RegisterHandler<ClientPowerUpPickupEvent>(OnClientPickupEvent, requireAuthentication: true);
+        }
+
+        BuildKinds();
+        spawnPowerUps = true;
+    }
+
+    /// <inheritdoc />
+    protected override void Start() => spawnCollider = GetComponentInChildren<EdgeCollider2D>(includeInactive: true);
+
+    /// <inheritdoc />
+    protected override void OnStartServer()
+    {
+        _serverSide = NetworkManager;
+        if (_serverSide != null)
+        {
+            _serverSide.Server.RegisterHandler<PowerUpUseEvent>(OnServerUsePowerUp, requireAuthentication: true);
+            _serverSide.Server.RegisterHandler<PowerUpPickupEvent>(OnServerPickupEvent, requireAuthentication: true);
+        }
+
+        StopRoutine(CheckerRoutine);
+        StartRoutine(CheckerRoutine, PickupGracePeriodChecker());
+    }
+
+    /// <inheritdoc />
+    protected override void OnDestroy()
+    {
+        // The session outlives the scene: leave no handler pointing at a destroyed manager.
+        _serverSide?.Server?.UnregisterHandler<PowerUpUseEvent>();
+        _serverSide?.Server?.UnregisterHandler<PowerUpPickupEvent>();
+        _clientSide?.Client?.UnregisterHandler<PowerUpUseEvent>();
+        _clientSide?.Client?.UnregisterHandler<ClientPowerUpPickupEvent>();
+    }
+
+    /// <inheritdoc />
+    protected override void Update()
+    {
+        if (!spawnPowerUps || !(IsServer || isDisconnected))
+        {
+            return;
+        }
+
+        float now = (float)Time.GameTime;
+        if (now - lastCheckTime > secondsBetweenChecks)
+        {
+            Log("Time: " + now + "last check time: " + lastCheckTime);
+            lastCheckTime = now;
+            RollSpawn();
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void OnTriggerEnter2D(Collider2D other)
+    {
+        // The left edge: power-ups that drifted out of the view go.
+        if (other.GetComponent<PowerUp>() is { } powerUp)
+        {
+            spawnedPowerUps.Remove(powerUp);
+            SceneObject.Destroy(powerUp.SceneObject);
+        }
+    }
+
+    private NetworkManager? Session => NetworkManager ?? SceneObject.Runtime?.Modules.Find<NetworkManager>();
+
+    private uint LocalNetId => Session?.LocalPlayer?.NetId ?? 0;
+
+    private void BuildKinds()
+    {
+        powerUps.Clear();
+        _templates.Clear();
+        totalRoll = 0;
+        var map = MapManager.singleton?.currentlySelectedMap;
+        if (map == null)
+        {
+            return;
+        }
+
+        bool localOnly = Session?.LocalOnly ?? false;
+        foreach (var template in map.powerUps)
+        {
+            var kind = template.GetComponent<PowerUp>();
+            if (kind == null || !(localOnly ? kind.data.availableInSinglePlayer : kind.data.availableInMultiPlayer))
+            {
+                continue;
+            }
+
+            powerUps.Add(kind);
+            _templates[kind] = template;
+            totalRoll += kind.data.relativeWeight;
+        }
+    }
+}

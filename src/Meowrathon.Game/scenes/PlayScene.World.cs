@@ -1,0 +1,272 @@
+using System.Numerics;
+using Meowrathon.Engine;
+using Meowrathon.Engine.Rendering;
+using Meowrathon.Game.Core;
+using Meowrathon.Game.Match;
+using Meowrathon.Game.Online;
+using Meowrathon.Net;
+
+namespace Meowrathon.Game.Scenes;
+
+// The world half of the play scene: camera, backgrounds, ground and start line, the spawners and the score,
+// the match screen and the controls, and the channels between them and the cats.
+public static partial class PlayScene
+{
+    /// <summary>Seconds between two power-up rolls.</summary>
+    public const float PowerUpCheckSeconds = 5f;
+
+    /// <summary>Chance per roll that a power-up drops, in percent.</summary>
+    public const float PowerUpChancePercent = 45f;
+
+    /// <summary>Seconds the host waits for a second claim on a power-up.</summary>
+    public const float PowerUpGraceSeconds = 0.3f;
+
+    /// <summary>The player character's template of <paramref name="runtime"/>; the session manager spawns it for each player.</summary>
+    public static ObjectTemplate PlayerTemplate(Runtime runtime) => MatchContent.Of(runtime).Cat;
+
+    /// <summary>The map named <paramref name="name"/> with its contents (obstacles, backgrounds, power-ups).</summary>
+    public static Map MapNamed(Runtime runtime, string name) => MatchMaps.GetOrCreate(runtime, name);
+
+    static partial void BuildWorld(SceneBuilder scene, ref ObstacleManager? obstacles, ref PowerupManager? powerUps)
+    {
+        var world = BuildWorld(scene);
+        obstacles = world.Obstacles;
+        powerUps = world.PowerUps;
+    }
+
+    /// <summary>Builds the world into <paramref name="scene"/> and wires it; returns its managers for the session to use.</summary>
+    public static MatchWorld BuildWorld(SceneBuilder scene)
+    {
+        var runtime = scene.Runtime;
+        var content = MatchContent.Of(runtime);
+        RegisterCharacter(runtime, content);
+
+        var camera = BuildCamera(scene);
+        BuildGround(scene);
+        BuildStartLine(scene);
+
+        var repository = scene.Add("ScoreRepository").AddComponent<ScoreRepository>();
+        repository.newCoinCount = Channel(runtime, MatchChannels.NewCoinCount);
+        var score = scene.Add("ScoreManager").AddComponent<ScoreManager>();
+        score.destroyCoin = Channel(runtime, MatchChannels.DestroyCoin);
+        score.repository = repository;
+
+        var obstacles = BuildObstacleManager(scene);
+        var powerUps = BuildPowerupManager(scene);
+        var backgrounds = BuildBackgroundManager(scene);
+
+        var hud = MatchHud.Build(runtime, content);
+        scene.Add(hud.Root);
+        PauseMenu.Build(scene);
+        var controls = BuildControls(scene);
+        var reporter = scene.Add("MatchEvents").AddComponent<MatchEventReporter>();
+
+        var world = new MatchWorld(obstacles, powerUps, score, repository, backgrounds, hud, controls, camera);
+        WireWorld(scene, world, reporter);
+        return world;
+    }
+
+    private static void RegisterCharacter(Runtime runtime, MatchContent content)
+    {
+        // The session spawns the cat for each player; a client must know the template before the first arrives.
+        if (runtime.Modules.Find<NetworkManager>() is { } session)
+        {
+            session.PlayerTemplate ??= content.Cat;
+            session.Spawnables.Register(session.PlayerTemplate);
+        }
+    }
+
+    private static PixelCamera BuildCamera(SceneBuilder scene)
+    {
+        var obj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        obj.Transform.Position = new Vector3(0, 0, -10);
+        var cam = obj.AddComponent<Camera>();
+        cam.OrthographicSize = MatchLayout.ViewHalfHeight;
+        cam.BackgroundColor = Color.FromHex("#7cc8ef");
+        var pixel = obj.AddComponent<PixelCamera>();
+        pixel.assetsPPU = (int)TransformUtils.ppu;
+        pixel.pixelSnapping = true;
+        pixel.cameraInitialised = Channel(scene.Runtime, MatchChannels.CameraInitialised);
+        scene.Add(obj);
+        return pixel;
+    }
+
+    private static void BuildGround(SceneBuilder scene)
+    {
+        // The solid ground under the drawn one; it never moves, the drawing scrolls over it.
+        var ground = scene.Add("Ground");
+        ground.Transform.Position = new Vector3(0, MatchLayout.GroundY - 2, 0);
+        var box = ground.AddComponent<BoxCollider2D>();
+        box.Size = new Vector2(120, 4);
+        box.Friction = 0;
+    }
+
+    private static void BuildStartLine(SceneBuilder scene)
+    {
+        for (int i = 0; i < MatchLayout.StartX.Length; i++)
+        {
+            var start = scene.Add($"Start {i}");
+            start.Transform.Position = new Vector3(MatchLayout.StartX[i], MatchLayout.GroundY, 0);
+            start.AddComponent<NetworkStartPosition>();
+        }
+    }
+
+    private static ObstacleManager BuildObstacleManager(SceneBuilder scene)
+    {
+        var obj = scene.Add("ObstacleManager");
+        obj.Transform.Position = new Vector3(MatchLayout.ObstacleEntryX, MatchLayout.GroundY, 0);
+        var manager = obj.AddComponent<ObstacleManager>();
+        manager.spawnIntervalMin = 1.5f;
+        manager.SpawnIntervalMax = 3.0f;
+        var exit = obj.AddComponent<BoxCollider2D>();
+        exit.IsTrigger = true;
+        exit.Size = new Vector2(10, 30);
+        exit.Offset = new Vector2(MatchLayout.RemovalX - 5 - MatchLayout.ObstacleEntryX, 5);
+        return manager;
+    }
+
+    private static PowerupManager BuildPowerupManager(SceneBuilder scene)
+    {
+        var runtime = scene.Runtime;
+        var obj = new SceneObject("PowerupManager");
+        var manager = obj.AddComponent<PowerupManager>();
+        manager.secondsBetweenChecks = PowerUpCheckSeconds;
+        manager.chanceToSpawnPowerUp = PowerUpChancePercent;
+        manager.pickupGracePeriod = PowerUpGraceSeconds;
+        manager.onLocalPickedUp = Channel(runtime, MatchChannels.OnLocalPickedUp);
+        manager.handlePowerUp = Channel(runtime, MatchChannels.HandlePowerUp);
+        manager.errorDialog = Channel(runtime, FrontendScreens.ErrorDialogChannel);
+        // Enabled when the match begins, once the map is known on this peer.
+        manager.Enabled = false;
+
+        var exit = obj.AddComponent<BoxCollider2D>();
+        exit.IsTrigger = true;
+        exit.Size = new Vector2(10, 40);
+        exit.Offset = new Vector2(MatchLayout.RemovalX - 5, 0);
+
+        var line = new SceneObject("SpawnLine") { Layer = LayerOf(runtime, GameLayers.Markers) };
+        line.Transform.SetParent(obj.Transform, false);
+        line.Transform.LocalPosition = new Vector3(0, MatchLayout.SpawnLineY, 0);
+        var edge = line.AddComponent<EdgeCollider2D>();
+        edge.IsTrigger = true;
+        edge.Points = [new Vector2(-2, 0), new Vector2(MatchLayout.ViewHalfWidth - 2, 0)];
+        scene.Add(obj);
+        return manager;
+    }
+
+    private static BackgroundManager BuildBackgroundManager(SceneBuilder scene)
+    {
+        var obj = new SceneObject("BackgroundManager") { Layer = LayerOf(scene.Runtime, GameLayers.Scenery) };
+        var manager = obj.AddComponent<BackgroundManager>();
+        // A layer copy reaches this area once its right edge has passed the left of the view.
+        var recycle = obj.AddComponent<BoxCollider2D>();
+        recycle.IsTrigger = true;
+        recycle.Size = new Vector2(20, 40);
+        recycle.Offset = new Vector2((-3 * MatchLayout.ViewHalfWidth) - 10, 0);
+        scene.Add(obj);
+        return manager;
+    }
+
+    private static MatchControls BuildControls(SceneBuilder scene)
+    {
+        var runtime = scene.Runtime;
+        var obj = scene.Add("Controls");
+        var input = obj.AddComponent<InputManager>();
+        input.jumpEvent = Channel(runtime, MatchChannels.JumpEvent);
+        var sideways = obj.AddComponent<EventRaiserContinous>();
+        sideways.eventToRaise = Channel(runtime, MatchChannels.JoystickInUse);
+        sideways.raiseInPhysicsStep = true;
+        var controls = obj.AddComponent<MatchControls>();
+        controls.inputManager = input;
+        controls.sideways = sideways;
+        controls.usePowerUp = Channel(runtime, MatchChannels.UsePowerUp);
+        return controls;
+    }
+
+    private static void WireWorld(SceneBuilder scene, MatchWorld world, MatchEventReporter reporter)
+    {
+        var runtime = scene.Runtime;
+        var listener = scene.Add("WorldWiring").AddComponent<EventListener>();
+        void On(string channel, Action<EventAndResponse> bind)
+        {
+            var entry = new EventAndResponse { name = channel, gameEvent = Channel(runtime, channel) };
+            bind(entry);
+            listener.eventAndResponses.Add(entry);
+        }
+
+        bool started = false;
+        void LayOutBackgrounds()
+        {
+            // Both the map (known when the match begins) and the camera's final view are needed.
+            if (started && world.Camera.cameraReady)
+            {
+                world.Backgrounds.Init();
+            }
+        }
+
+        var powerUps = world.PowerUps;
+        var hud = world.Hud;
+        On(MatchChannels.GameReady, e => e.response.AddListener(() =>
+        {
+            started = true;
+            world.Obstacles.EnableObstacles();
+            // Enabling reads the map and the kind of session; after a continuation both are read again.
+            powerUps.Enabled = false;
+            powerUps.Enabled = true;
+            LayOutBackgrounds();
+        }));
+        On(MatchChannels.CameraInitialised, e => e.response.AddListener(LayOutBackgrounds));
+        On(MatchChannels.ActivateInvulnerability, e => e.response.AddListener(world.Scores.StopCounting));
+        On(MatchChannels.GameResumed, e => e.response.AddListener(world.Scores.StartCounting));
+        On(MatchChannels.OnServerDisconnect, e =>
+        {
+            e.response.AddListener(world.Obstacles.OnDisconnected);
+            e.response.AddListener(powerUps.OnDisconnected);
+        });
+        On(MatchChannels.CoinPickedUp, e => e.responseForSentString.AddListener(world.Score.OnCoinPickedUp));
+        On(MatchChannels.OnPickedUp, e => e.responseForSentString.AddListener(powerUps.OnPickedUp));
+        On(MatchChannels.UsePowerUp, e =>
+        {
+            e.response.AddListener(powerUps.OnLocalUsePowerUp);
+            e.response.AddListener(hud.PowerUp.OnUsed);
+        });
+        On(MatchChannels.OnLocalPickedUp, e => e.responseForSentString.AddListener(hud.PowerUp.OnPickedUp));
+        On(MatchChannels.InitLocalPlayerId, e =>
+        {
+            e.responseForSentInt.AddListener(hud.Coins.OnLocalPlayerInitialised);
+            e.responseForSentInt.AddListener(reporter.OnLocalPlayerInitialised);
+        });
+        On(MatchChannels.NewCoinCount, e =>
+        {
+            e.responseForSentIdAndInt.AddListener(hud.Coins.OnNewCoinCount);
+            e.responseForSentIdAndInt.AddListener(reporter.OnNewCoinCount);
+        });
+        On(MatchChannels.MaxHealthChanged, e => e.responseForSentInt.AddListener(hud.Health.OnMaxHealthChanged));
+        On(MatchChannels.HealthChanged, e =>
+        {
+            e.responseForSentInt.AddListener(hud.Health.HealthChanged);
+            e.responseForSentInt.AddListener(reporter.OnHealthChanged);
+        });
+    }
+
+    private static int LayerOf(Runtime runtime, string name) => Math.Max(0, PhysicsWorld.Of(runtime)?.Settings.NameToLayer(name) ?? 0);
+}
+
+/// <summary>The world of one play scene, as its builder made it.</summary>
+/// <param name="Obstacles">The obstacle spawner.</param>
+/// <param name="PowerUps">The power-up spawner, pickups and uses.</param>
+/// <param name="Score">The coin pickups.</param>
+/// <param name="Scores">The per-player coin counts.</param>
+/// <param name="Backgrounds">The background layers.</param>
+/// <param name="Hud">The match screen.</param>
+/// <param name="Controls">The player's controls.</param>
+/// <param name="Camera">The camera.</param>
+public sealed record MatchWorld(
+    ObstacleManager Obstacles,
+    PowerupManager PowerUps,
+    ScoreManager Score,
+    ScoreRepository Scores,
+    BackgroundManager Backgrounds,
+    MatchHud Hud,
+    MatchControls Controls,
+    PixelCamera Camera);

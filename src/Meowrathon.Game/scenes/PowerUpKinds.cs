@@ -1,0 +1,75 @@
+using System.Numerics;
+using Meowrathon.Engine;
+using Meowrathon.Engine.Rendering;
+using Meowrathon.Game.Core;
+using Meowrathon.Game.Match;
+
+namespace Meowrathon.Game.Scenes;
+
+/// <summary>The nine kinds of power-up: what each does, how often it drops and where it can appear, and its template.</summary>
+public static class PowerUpKinds
+{
+    /// <summary>Half the size of a power-up's pickup box.</summary>
+    public const float PickupHalfSize = 0.7f;
+
+    /// <summary>The data of every kind, in the order the maps offer them.</summary>
+    public static IReadOnlyList<PowerUpData> All { get; } =
+    [
+        Kind(PowerUpType.HEAL, "Heal", single: true, multi: true, duration: 1.5f, amount: 1, weight: 3, PowerUpTargetType.SELF, icon: true),
+        Kind(PowerUpType.DAMAGE, "Damage", single: false, multi: true, duration: 1.5f, amount: 1, weight: 2, PowerUpTargetType.OTHER, icon: true),
+        Kind(PowerUpType.SLOW_TIME, "Slow time", single: false, multi: true, duration: 5, amount: 0.5f, weight: 1, PowerUpTargetType.NONE, icon: true),
+        Kind(PowerUpType.SHIELD, "Shield", single: true, multi: true, duration: 6, amount: 0, weight: 3, PowerUpTargetType.SELF, icon: false),
+        Kind(PowerUpType.FLOOR_IS_LAVA, "Floor is lava", single: false, multi: true, duration: 5, amount: 1, weight: 1, PowerUpTargetType.OTHER, icon: true),
+        Kind(PowerUpType.MAGNET, "Magnet", single: true, multi: true, duration: 8, amount: 10, weight: 3, PowerUpTargetType.SELF, icon: true),
+        Kind(PowerUpType.DISABLE_JUMP, "No jumping", single: false, multi: true, duration: 3, amount: 0, weight: 2, PowerUpTargetType.OTHER, icon: true),
+        Kind(PowerUpType.DISABLE_CONTROLS, "No steering", single: false, multi: true, duration: 4, amount: 0, weight: 2, PowerUpTargetType.OTHER, icon: true),
+        Kind(PowerUpType.METEORITE_SHOWER, "Meteorite shower", single: false, multi: true, duration: 5, amount: 3, weight: 1, PowerUpTargetType.OTHER, icon: true),
+    ];
+
+    /// <summary>The resource path of a kind's picture.</summary>
+    public static string SpritePath(PowerUpType type) => "PowerUps/" + type.ToString().ToLowerInvariant();
+
+    /// <summary>One template per kind.</summary>
+    public static List<ObjectTemplate> Templates(Runtime runtime)
+    {
+        var list = new List<ObjectTemplate>();
+        foreach (var kind in All)
+        {
+            list.Add(new ObjectTemplate("PowerUp " + kind.type, () => Build(runtime, kind)));
+        }
+
+        return list;
+    }
+
+    /// <summary>Builds one power-up of <paramref name="kind"/>, with its own copy of the kind's data.</summary>
+    public static SceneObject Build(Runtime runtime, PowerUpData kind)
+    {
+        var layer = PhysicsWorld.Of(runtime)?.Settings.NameToLayer(GameLayers.PowerUp) ?? 0;
+        var obj = new SceneObject("PowerUp " + kind.type) { Layer = Math.Max(0, layer) };
+        var r = obj.AddComponent<SpriteRenderer>();
+        r.Sprite = runtime.Resources.Load<Sprite>(SpritePath(kind.type));
+        r.SortingOrder = MatchLayout.PowerUpOrder;
+        var area = obj.AddComponent<BoxCollider2D>();
+        area.Size = new Vector2(PickupHalfSize * 2, PickupHalfSize * 2);
+        area.IsTrigger = true;
+        var powerUp = obj.AddComponent<PowerUp>();
+        powerUp.data = kind.Copy();
+        powerUp.data.icon = r.Sprite;
+        powerUp.onPickedUp = runtime.Assets.GetOrCreate<GameEvent>(MatchChannels.OnPickedUp);
+        return obj;
+    }
+
+    private static PowerUpData Kind(PowerUpType type, string name, bool single, bool multi, float duration, float amount, int weight, PowerUpTargetType target, bool icon) => new()
+    {
+        name = name,
+        type = type,
+        availableInSinglePlayer = single,
+        availableInMultiPlayer = multi,
+        duration = duration,
+        amount = amount,
+        baseSpeed = MatchLayout.LevelSpeed,
+        relativeWeight = weight,
+        targetType = target,
+        shouldDisplayIconOnPlayer = icon,
+    };
+}

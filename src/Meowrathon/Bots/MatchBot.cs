@@ -1,0 +1,212 @@
+using Meowrathon.Engine;
+using Meowrathon.Engine.Input;
+using Meowrathon.Game.Match;
+using Meowrathon.Net;
+
+namespace Meowrathon.Bots;
+
+/// <summary>
+/// Plays a match the way a person at the keyboard would: it looks at its own cat and the obstacles coming at
+/// it and presses the same keys a player presses (jump, and use for a held power-up), so everything it does
+/// goes through the game's own controls. With a die-after time it stops jumping once it has played that
+/// long, and loses.
+/// </summary>
+internal sealed partial class MatchBot : IFrameService, IInputSource
+{
+    /// <summary>Seconds a won power-up is held before the bot uses it.</summary>
+    private const float HoldBeforeUse = 0.8f;
+
+    /// <summary>How far above an obstacle's top the bot wants its cat's feet.</summary>
+    private const float Clearance = 0.4f;
+
+    private readonly Runtime _runtime;
+    private readonly double? _dieAfter;
+    private readonly List<InputEvent> _pending = new();
+    private readonly List<Key> _held = new();
+    private readonly List<BoxCollider2D> _boxes = new();
+    private double _played;
+    private double _holding;
+    private bool _stoppedNoted;
+
+    /// <summary>A bot for <paramref name="runtime"/> that stops jumping after <paramref name="dieAfterSeconds"/> of play (never when null).</summary>
+    public MatchBot(Runtime runtime, double? dieAfterSeconds)
+    {
+        _runtime = runtime;
+        _dieAfter = dieAfterSeconds;
+        InputSystem.Of(runtime).AddSource(this);
+    }
+
+    /// <summary>Seconds of play so far (time while obstacles are coming).</summary>
+    public double PlayedSeconds => _played;
+
+    /// <inheritdoc />
+    public void EarlyUpdate()
+    {
+    }
+
+    /// <inheritdoc />
+    public void LateFrame()
+    {
+        // Keys pressed last frame are let go, so that the next press is a new press.
+        foreach (var key in _held)
+        {
+            _pending.Add(InputEvent.Up(key));
+        }
+
+        _held.Clear();
+        var cat = LocalCat();
+        if (cat == null || !MatchRunning())
+        {
+            _holding = 0;
+            return;
+        }
+
+        _played += _runtime.Time.DeltaTime;
+        if (_dieAfter is { } limit && _played >= limit)
+        {
+            if (!_stoppedNoted)
+            {
+                _stoppedNoted = true;
+                _runtime.Log.Info($"Match bot: stopping after {limit:0.#} s of play");
+            }
+
+            return;
+        }
+
+        if (ShouldJump(cat))
+        {
+            Press(Key.Space);
+        }
+
+        UsePowerUpWhenHeld();
+    }
+
+    /// <inheritdoc />
+    public void Poll(List<InputEvent> events)
+    {
+        events.AddRange(_pending);
+        _pending.Clear();
+    }
+
+    private void Press(Key key)
+    {
+        _pending.Add(InputEvent.Down(key));
+        _held.Add(key);
+    }
+
+    private PlayerController? LocalCat()
+    {
+        var session = _runtime.Modules.Find<NetworkManager>();
+        var cat = session?.LocalPlayer?.GetComponent<PlayerController>();
+        return cat is { IsLocalCharacter: true, IsDestroyed: false } ? cat : null;
+    }
+
+    private bool MatchRunning() => _runtime.FindObjectOfType<ObstacleManager>() is { } obstacles && obstacles.spawnObstacles;
+
+    private void UsePowerUpWhenHeld()
+    {
+        var manager = _runtime.FindObjectOfType<PowerupManager>();
+        if (manager?.localPlayer.powerUp == null)
+        {
+            _holding = 0;
+            return;
+        }
+
+        _holding += _runtime.Time.DeltaTime;
+        if (_holding >= HoldBeforeUse)
+        {
+            _holding = 0;
+            Press(Key.E);
+        }
+    }
+
+    private bool ShouldJump(PlayerController cat)
+    {
+        if (!cat.canJump || !(cat.maxJumpCount > cat.jumpCount) || cat.GetComponent<Collider2D>() is not { } own)
+        {
+            return false;
+        }
+
+        var me = own.Bounds;
+        bool rising = cat.currentVelocity > 0;
+        foreach (var obstacle in _runtime.FindObjectsOfType<Obstacle>())
+        {
+            if (!Box(obstacle, out var left, out var right, out var top))
+            {
+                continue;
+            }
+
+            float speed = MathF.Max(0.1f, obstacle.GetCurrentSpeed());
+            float gap = left - me.Max.X;
+            if (right < me.Min.X || gap > speed * 1.5f)
+            {
+                continue;
+            }
+
+            float need = top + Clearance - me.Min.Y;
+            if (need <= 0)
+            {
+                continue;
+            }
+
+            if (cat.isGrounded && cat.jumpCount == 0)
+            {
+                // Leave the ground so as to be high enough just when the front of the cat reaches the obstacle.
+                if (gap <= speed * TimeToRise(cat, need) + 0.15f)
+                {
+                    return true;
+                }
+            }
+            else if (!rising && gap <= speed * 0.25f)
+            {
+                // Falling short of an obstacle that is already close or under the cat: the second jump.
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private bool Box(Obstacle obstacle, out float left, out float right, out float top)
+    {
+        _boxes.Clear();
+        obstacle.SceneObject.GetComponents(_boxes);
+        left = float.MaxValue;
+        right = float.MinValue;
+        top = float.MinValue;
+        foreach (var box in _boxes)
+        {
+            if (box.IsTrigger)
+            {
+                continue;
+            }
+
+            var b = box.Bounds;
+            left = MathF.Min(left, b.Min.X);
+            right = MathF.Max(right, b.Max.X);
+            top = MathF.Max(top, b.Max.Y);
+        }
+
+        return left < float.MaxValue;
+    }
+
+    /// <summary>Seconds the cat's jump takes to lift its feet by <paramref name="height"/> (its whole rise when it cannot).</summary>
+    private static float TimeToRise(PlayerController cat, float height)
+    {
+        const float dt = 0.02f;
+        float v = cat.jumpVelocity, y = 0, t = 0;
+        while (v > 0)
+        {
+            y += v * dt;
+            t += dt;
+            if (y >= height)
+            {
+                return t;
+            }
+
+            v -= cat.jumpDampening * dt;
+        }
+
+        return t;
+    }
+}

@@ -1,0 +1,300 @@
+using System.Globalization;
+using Meowrathon.Engine;
+using Meowrathon.Engine.UI;
+using Meowrathon.Game.Frontend;
+using Meowrathon.Game.Platform.Purchasing;
+using Meowrathon.Game.Store;
+
+namespace Meowrathon.Bots;
+
+// What the store bot does on each screen, and how it finds and reaches the controls on it.
+internal sealed partial class StoreBot
+{
+    /// <summary>Looks the bot waits after pressing a button for something to answer it.</summary>
+    private const int PatienceLooks = 100;
+
+    private int _pressedAt;
+    private bool _paid;
+
+    private void Look()
+    {
+        if (Find<ErrorManager>() is { IsShown: true } dialog)
+        {
+            AnswerError(dialog);
+            return;
+        }
+
+        if (Find<PlatformPurchaseScreen>() is { IsShown: true } sheet)
+        {
+            if (!sheet.IsBusy && Click(sheet.confirmButton))
+            {
+                _runtime.Log.Info($"Store bot: confirming the platform purchase of {sheet.ProductId}");
+            }
+
+            return;
+        }
+
+        if (LoadingManager.instance?.hardLoadingCanvasGroup is { BlocksRaycasts: true })
+        {
+            return;
+        }
+
+        if (Find<MenuManager>() is not { } menu || Find<StoreManager>() is not { } store)
+        {
+            return;
+        }
+
+        bool storeOpen = menu.storeCanvas is { Alpha: >= 1, BlocksRaycasts: true };
+        if (!storeOpen)
+        {
+            if (menu.menuCanvas is { Alpha: >= 1, BlocksRaycasts: true })
+            {
+                if (_leaving)
+                {
+                    Left();
+                }
+                else
+                {
+                    Click(Button(menu.SceneObject, "StoreButton"));
+                }
+            }
+
+            return;
+        }
+
+        var details = Find<StoreDetailsDialogManager>();
+        if (_leaving)
+        {
+            if (details is { IsShown: true })
+            {
+                Click(Button(details.SceneObject, "CloseButton"));
+            }
+            else
+            {
+                Click(Button(store.SceneObject, "BackButton"));
+            }
+
+            return;
+        }
+
+        // The store is still reading the backend.
+        if (store.inventory == null || store.catalog == null || store.currentlySelectedStore == null)
+        {
+            return;
+        }
+
+        // A real-money item bought from its details leaves the dialog open: the card tells the rest.
+        if (details is { IsShown: true } && _purchases == 0)
+        {
+            Pay(details, store);
+            return;
+        }
+
+        BuyFromCard(store, details);
+    }
+
+    private void BuyFromCard(StoreManager store, StoreDetailsDialogManager? details)
+    {
+        _visited.Add(store.currentlySelectedStore!);
+        var card = Card(store);
+        if (card == null)
+        {
+            OpenNextCategory(store);
+            return;
+        }
+
+        var button = card.Transform.Find("Button")?.SceneObject.GetComponent<Button>();
+        string label = button?.SceneObject.GetComponentInChildren<Text>(true)?.Value ?? string.Empty;
+        switch (label)
+        {
+            case "Unequip" or "Owned":
+                Finish(true);
+                return;
+            case "Equip":
+                // Bought before, or bought and taken off: a bought body or cosmetic is worn.
+                Press(store, button!, "wearing");
+                return;
+        }
+
+        if (_purchases > 0)
+        {
+            // Consumables and currency packs are never owned: the announced purchase is the sign.
+            Finish(true);
+            return;
+        }
+
+        if (details is { IsShown: true })
+        {
+            Click(Button(details.SceneObject, "CloseButton"));
+            return;
+        }
+
+        if (_pressed && _looks - _pressedAt > PatienceLooks)
+        {
+            GiveUp($"nothing answered the \"{label}\" button");
+            return;
+        }
+
+        if (!_pressed)
+        {
+            Press(store, button!, label);
+        }
+    }
+
+    private void Press(StoreManager store, Button button, string what)
+    {
+        if (!Reachable(button))
+        {
+            ScrollTowards(store, button);
+            return;
+        }
+
+        if (Click(button))
+        {
+            _runtime.Log.Info($"Store bot: pressing \"{what}\" on the card of {_itemId}");
+            _pressed = true;
+            _paid = false;
+            _pressedAt = _looks;
+        }
+    }
+
+    private void Pay(StoreDetailsDialogManager details, StoreManager store)
+    {
+        if (_paid)
+        {
+            return;
+        }
+
+        var buttons = details.buttonsContainer?.GetComponentsInChildren<Button>() ?? [];
+        Button? choice = null;
+        foreach (var button in buttons)
+        {
+            if (CanPay(button, store))
+            {
+                choice = button;
+                break;
+            }
+        }
+
+        choice ??= buttons.FirstOrDefault();
+        if (choice != null && Click(choice))
+        {
+            _runtime.Log.Info($"Store bot: paying {choice.SceneObject.GetComponentInChildren<Text>(true)?.Value} for {_itemId}");
+            _paid = true;
+        }
+    }
+
+    private static bool CanPay(Button button, StoreManager store)
+    {
+        // A price button shows its amount and the currency's icon; one without an icon is a real-money price.
+        string? icon = button.Transform.Find("Icon")?.SceneObject.GetComponent<Image>() is { Enabled: true, Sprite: { } sprite } ? sprite.Name : null;
+        if (icon == null)
+        {
+            return true;
+        }
+
+        var balance = icon == "icon_fish" ? store.fishText : store.coinText;
+        string amount = button.SceneObject.GetComponentInChildren<Text>(true)?.Value ?? string.Empty;
+        return long.TryParse(amount, NumberStyles.None, CultureInfo.InvariantCulture, out long price)
+            && long.TryParse(balance?.Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long have)
+            && have >= price;
+    }
+
+    private void OpenNextCategory(StoreManager store)
+    {
+        var tabs = store.categoriesContainer?.GetComponentsInChildren<Button>() ?? [];
+        foreach (var tab in tabs)
+        {
+            if (!_visited.Contains(tab.Name))
+            {
+                Click(tab);
+                return;
+            }
+        }
+
+        if (tabs.Count > 0)
+        {
+            GiveUp("no store sells it");
+        }
+    }
+
+    private void AnswerError(ErrorManager dialog)
+    {
+        string text = dialog.descriptionText?.Value ?? string.Empty;
+        if (text.StartsWith("You don't have enough funds", StringComparison.Ordinal) || _retries >= MaxRetries)
+        {
+            GiveUp($"the error dialog says \"{text}\"");
+            Click(dialog.negativeButton);
+            return;
+        }
+
+        _retries++;
+        _runtime.Log.Warning($"Store bot: the error dialog says \"{text}\"; pressing its positive button ({_retries}/{MaxRetries}).");
+        // A failed validation closed the purchase: the item has to be bought again.
+        if (text.StartsWith("Validation failed", StringComparison.Ordinal))
+        {
+            _pressed = false;
+        }
+
+        _wait = 30;
+        Click(dialog.positiveButton);
+    }
+
+    private void ScrollTowards(StoreManager store, Button button)
+    {
+        if (store.itemsContainer?.GetComponentInParent<ScrollRect>() is not { } scroll || scroll.GetComponent<RectTransform>() is not { } view)
+        {
+            return;
+        }
+
+        // Screen y grows downwards: a card below the view's middle needs the list to move up.
+        float notches = button.Rect!.ScreenCenter.Y > view.ScreenCenter.Y ? -1 : 1;
+        _input.Scroll(view.ScreenCenter, notches);
+    }
+
+    private SceneObject? Card(StoreManager store)
+    {
+        var container = store.itemsContainer?.Transform;
+        for (int i = 0; container != null && i < container.ChildCount; i++)
+        {
+            var card = container.GetChild(i).SceneObject;
+            if (card.Name == _itemId && card.ActiveSelf && !card.IsDestroyed)
+            {
+                return card;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Clicks at the control's centre if a click there reaches it; false when something is in front.</summary>
+    private bool Click(Selectable? control)
+    {
+        if (control == null || !Reachable(control))
+        {
+            return false;
+        }
+
+        _input.ClickOn(control);
+        return true;
+    }
+
+    private bool Reachable(Selectable control)
+        => control.IsInteractable() && control.Rect is { } rt && UiSystem.Of(_runtime).SelectableAt(rt.ScreenCenter) == control;
+
+    private T? Find<T>()
+        where T : Component => _runtime.FindObjectOfType<T>(includeInactive: true);
+
+    private static Button? Button(SceneObject root, string name)
+    {
+        foreach (var b in root.GetComponentsInChildren<Button>(includeInactive: true))
+        {
+            if (b.Name == name)
+            {
+                return b;
+            }
+        }
+
+        return null;
+    }
+}

@@ -1,0 +1,19 @@
+namespace Meowrathon;
+
+// The options of the store: what the bot buys before it plays.
+internal sealed partial class ProgramOptions
+{
+    /// <summary>The item the bot buys through the store screen before it plays; null: it buys nothing.</summary>
+    public string? BotBuy { get; private set; }
+
+    private static Option[] StoreTable =>
+    [
+        new("--bot-buy", "ITEMID", "with --bot: buy this item through the store screen first (a body is worn)", (o, v) => o.BotBuy = ItemId(v)),
+    ];
+
+    // Catalog ids are lower-case words joined by '_'; nothing else can name an item.
+    private static string ItemId(string? value)
+        => value is { Length: >= 1 and <= 64 } && value.All(c => c is (>= 'a' and <= 'z') or (>= '0' and <= '9') or '_')
+            ? value
+            : throw new FormatException($"--bot-buy needs a catalog item id (lower-case letters, digits, '_'), not '{value}'");
+}
