@@ -5,6 +5,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["drawing"] = Meowrathon.Bench.Drawing.DrawingBench.Run,
     ["engine"] = Meowrathon.Bench.Engine.FrameBench.Run,
     ["net"] = Meowrathon.Bench.Net.ReplicationBench.Run,
+    ["session"] = Meowrathon.Bench.Session.SessionBench.Run,
     ["store"] = Meowrathon.Bench.Store.StoreBench.Run,
 };
 

@@ -9,11 +9,8 @@ namespace Meowrathon;
 /// <summary>The sign-in side of a run: the desktop's games sign-in service, the account settings, and the menu bot.</summary>
 internal static class AccountComposition
 {
-    /// <summary>
-    /// Installs the sign-in pieces in <paramref name="runtime"/>; with <c>--bot</c> also the menu bot, which
-    /// pursues <paramref name="goal"/> and calls <paramref name="atMenu"/> once it has.
-    /// </summary>
-    public static MenuBot? Install(Runtime runtime, ProgramOptions options, MenuBotGoal goal, Action? atMenu = null)
+    /// <summary>Installs the sign-in pieces in <paramref name="runtime"/>; with <c>--bot</c> also the menu bot, which pursues <paramref name="goal"/>.</summary>
+    public static MenuBot? Install(Runtime runtime, ProgramOptions options, MenuBotGoal goal)
     {
         runtime.Modules.Set(new AccountSettings { CustomId = options.CustomId ?? string.Empty });
 
@@ -26,7 +23,7 @@ internal static class AccountComposition
             return null;
         }
 
-        var bot = new MenuBot(runtime, goal, options.Name ?? MenuBot.GeneratedName(), atMenu);
+        var bot = new MenuBot(runtime, goal, options.Name ?? MenuBot.GeneratedName());
         runtime.AddService(bot);
         return bot;
     }

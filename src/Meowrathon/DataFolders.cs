@@ -21,14 +21,14 @@ internal sealed class DataFolders
     public string DeviceIdFile => Path.Combine(ProfileFolder, "device_id");
 
     /// <summary>The folders of <paramref name="profile"/> (a name already checked to be a plain folder name).</summary>
-    public static DataFolders For(string profile)
+    public static DataFolders For(string profile) => new(Path.Combine(Root(), "profiles", profile));
+
+    /// <summary>The data root of every profile (and of the embedded backend's files).</summary>
+    public static string Root()
     {
         string? root = Environment.GetEnvironmentVariable(RootVariable);
-        if (string.IsNullOrWhiteSpace(root))
-        {
-            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Meowrathon");
-        }
-
-        return new DataFolders(Path.Combine(root, "profiles", profile));
+        return string.IsNullOrWhiteSpace(root)
+            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Meowrathon")
+            : root;
     }
 }

@@ -21,6 +21,7 @@ internal sealed class GameSession : IDisposable
     private readonly EventStream _events;
     private readonly Runtime _runtime;
     private readonly RunLimits _limits;
+    private readonly MatchComposition _match;
     private readonly List<PosixSignalRegistration> _signals = new();
     private int _exitWritten;
 
@@ -61,9 +62,16 @@ internal sealed class GameSession : IDisposable
         _runtime.AddService(_limits);
 
         var storeBot = StoreComposition.Install(_runtime, options, folders);
-        AccountComposition.Install(_runtime, options, MenuBotGoal.SignIn, storeBot == null ? null : () => storeBot.Begin());
+        var menuBot = AccountComposition.Install(_runtime, options, MenuBotGoal.SignIn);
+        if (menuBot != null && storeBot != null)
+        {
+            // The bot shops first, then plays.
+            menuBot.BeforeGoal = proceed => storeBot.Begin(proceed);
+        }
+
         MatchBot.Install(_runtime, options);
         RegisterScenes(_runtime);
+        _match = MatchComposition.Install(_runtime, options);
         _runtime.Scenes.SceneLoaded += name => _events.Write("scene", new { name });
         ListenForStopSignals();
     }
@@ -100,6 +108,7 @@ internal sealed class GameSession : IDisposable
         }
 
         _limits.Dispose();
+        _match.Dispose();
         _events.Dispose();
         _logFile?.Dispose();
     }

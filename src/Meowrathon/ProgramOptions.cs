@@ -82,6 +82,7 @@ internal sealed partial class ProgramOptions
         .. AccountTable,
         .. StoreTable,
         .. BotTable,
+        .. MatchTable,
     ];
 
     /// <summary>Reads the arguments; on a bad option returns false with a one-line reason.</summary>
@@ -141,7 +142,8 @@ internal sealed partial class ProgramOptions
             }
         }
 
-        return true;
+        error = options.CheckMatchOptions();
+        return error == null;
     }
 
     private static long PositiveInteger(string? value, string name)

@@ -49,6 +49,28 @@ public static class ServerFunction
             });
     }
 
+    /// <summary>
+    /// Reads a member of a function result as the record <typeparamref name="T"/>: the member may hold the
+    /// record's JSON object or the text of one. False when it is missing or unreadable.
+    /// </summary>
+    public static bool TryReadRecord<T>(JsonElement result, string member, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? record)
+        where T : class
+    {
+        record = null;
+        if (result.ValueKind != JsonValueKind.Object || !result.TryGetProperty(member, out var value))
+        {
+            return false;
+        }
+
+        string? text = value.ValueKind switch
+        {
+            JsonValueKind.Object => value.GetRawText(),
+            JsonValueKind.String => value.GetString(),
+            _ => null,
+        };
+        return text != null && EngineJson.TryFromJson(text, out record, out _);
+    }
+
     /// <summary>A string member of a function result, or null when it is missing or not a string.</summary>
     public static string? StringMember(JsonElement result, string member)
         => result.ValueKind == JsonValueKind.Object && result.TryGetProperty(member, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;

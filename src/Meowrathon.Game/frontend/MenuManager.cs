@@ -162,6 +162,11 @@ public sealed class MenuManager : Component
     {
         AudioEngine.Of(Runtime).PostEvent(OpenedSound, SceneObject);
         MapManager.singleton?.SelectRandomMap();
+        if (menuCanvas is { Alpha: > 0 })
+        {
+            // Back from a match, signed in: the menu is the screen that opens.
+            ScreenEvents.Opened(Runtime, ScreenEvents.MainMenu);
+        }
     }
 
     private void ShowGameModeSelector()

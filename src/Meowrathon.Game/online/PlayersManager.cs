@@ -184,9 +184,8 @@ public sealed class PlayersManager : BaseNetworkComponent
     {
         ServerFunction.Run(this, "getSkin", new { playerId }, result =>
         {
-            var skin = ReadSkin(result);
             var record = repository?.GetPlayerById(playerId);
-            if (skin == null || record == null)
+            if (!ServerFunction.TryReadRecord<PlayerData.SkinData>(result, "skinData", out var skin) || string.IsNullOrEmpty(skin.body) || record == null)
             {
                 LogError("Unreadable skin for player " + playerId + ": " + result.GetRawText());
                 SkinFailed(playerId);
@@ -284,7 +283,8 @@ public sealed class PlayersManager : BaseNetworkComponent
             string? playerId = ServerFunction.StringMember(result, "playerId");
             if (string.IsNullOrEmpty(key) || string.IsNullOrEmpty(playerId))
             {
-                LogError("Unreadable identity key answer: " + result.GetRawText());
+                // The answer may hold a key after all: name what is missing, never what came.
+                LogError($"Unreadable identity key answer: {(key == null ? "no key" : "a key")}, {(playerId == null ? "no player id" : "a player id")}");
                 OwnIdentityFailed();
                 return;
             }
@@ -427,20 +427,4 @@ public sealed class PlayersManager : BaseNetworkComponent
     }
 
     private PlayerDataRepository? FindRepository() => repository != null && !repository.IsDestroyed ? repository : Runtime.FindObjectOfType<PlayerDataRepository>();
-
-    private static PlayerData.SkinData? ReadSkin(JsonElement result)
-    {
-        if (result.ValueKind != JsonValueKind.Object || !result.TryGetProperty("skinData", out var skin))
-        {
-            return null;
-        }
-
-        string? text = skin.ValueKind switch
-        {
-            JsonValueKind.Object => skin.GetRawText(),
-            JsonValueKind.String => skin.GetString(),
-            _ => null,
-        };
-        return text != null && EngineJson.TryFromJson<PlayerData.SkinData>(text, out var parsed, out _) && !string.IsNullOrEmpty(parsed.body) ? parsed : null;
-    }
 }

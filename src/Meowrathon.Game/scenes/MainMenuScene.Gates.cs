@@ -93,8 +93,8 @@ public static partial class MainMenuScene
         var panel = ui.Panel(group.SceneObject, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(480, 330)).SceneObject;
         UiControls.InkLabel(panel, "Title", "Before you run", 20, new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(440, 26));
 
-        var (_, content) = UiControls.ScrollView(panel, "Texts", new Vector2(0.5f, 1), new Vector2(0, -116), new Vector2(430, 128), spacing: 8);
-        float textWidth = 430 - 8;
+        var (_, content) = ui.ScrollView(panel, "Texts", new Vector2(0.5f, 1), new Vector2(0, -116), new Vector2(430, 128), spacing: 8);
+        float textWidth = 430 - 14 - 8;
         TextBlock(runtime, content.SceneObject, "TermsHeading", "Terms of Service", textWidth, UiKit.ButtonInk);
         TextBlock(runtime, content.SceneObject, "TermsText", LegalTexts.Get(runtime, LegalTexts.TermsOfService).text, textWidth, UiControls.PanelInk);
         TextBlock(runtime, content.SceneObject, "PrivacyHeading", "Privacy Policy", textWidth, UiKit.ButtonInk);

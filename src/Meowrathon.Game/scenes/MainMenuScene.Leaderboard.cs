@@ -42,11 +42,12 @@ public static partial class MainMenuScene
         dropdown.ItemTextColor = UiControls.PanelInk;
 
         // Column heads over the rows, lined up with the row's own texts.
-        float left = (420 - RowWidth) / 2;
+        float view = RowWidth + 8 + 14;
+        float left = ((420 - view) / 2) + 4;
         UiControls.InkLabel(panel, "RankHead", "#", 10, new Vector2(0, 1), new Vector2(left + RankCenter, -96), new Vector2(40, 14)).GetComponent<RectTransform>()!.Pivot = center;
         UiControls.InkLabel(panel, "NameHead", "Runner", 10, new Vector2(0, 1), new Vector2(left + NameLeft, -96), new Vector2(140, 14), TextAnchor.MiddleLeft).GetComponent<RectTransform>()!.Pivot = new Vector2(0, 0.5f);
         UiControls.InkLabel(panel, "ScoreHead", "Score", 10, new Vector2(1, 1), new Vector2(-left - ScoreRight, -96), new Vector2(100, 14), TextAnchor.MiddleRight).GetComponent<RectTransform>()!.Pivot = new Vector2(1, 0.5f);
-        var (_, rows) = UiControls.ScrollView(panel, "Rows", new Vector2(0.5f, 0), new Vector2(0, 114), new Vector2(RowWidth + 8, 204));
+        var (_, rows) = ui.ScrollView(panel, "Rows", new Vector2(0.5f, 0), new Vector2(0, 114), new Vector2(view, 204));
 
         var manager = canvas.AddComponent<LeaderboardManager>();
         manager.leaderboardUI = screen;

@@ -1,5 +1,8 @@
+using System.Numerics;
 using Meowrathon.Engine;
+using Meowrathon.Engine.UI;
 using Meowrathon.Game.Core;
+using Meowrathon.Game.Match;
 using Meowrathon.Game.Online;
 
 namespace Meowrathon.Game.Scenes;
@@ -11,10 +14,22 @@ public static partial class PlayScene
     /// <summary>Retries of a failing backend call of the start handshake before it gives up.</summary>
     public const int HandshakeRetries = 3;
 
-    /// <summary>Builds the session's objects into <paramref name="scene"/>.</summary>
-    public static void BuildSession(SceneBuilder scene)
+    /// <summary>Ceiling of the match's speed factor.</summary>
+    public const double MaxSpeedMultiplier = 2.0;
+
+    /// <summary>Growth of the speed factor per second of play: the ceiling is reached after 100 s.</summary>
+    public const double SpeedMultiplierFactor = 0.01;
+
+    /// <summary>Drawing order of the end-of-match panel's canvas: over the match's HUD, under overlays and dialogs.</summary>
+    public const int PanelSortOrder = 100;
+
+    /// <summary>Builds the session's objects into <paramref name="scene"/>; the world's spawners are switched off at the end of the match.</summary>
+    public static GameManager BuildSession(SceneBuilder scene, ObstacleManager? obstacles = null, PowerupManager? powerUps = null)
     {
-        BuildHandshake(scene);
+        var players = BuildHandshake(scene);
+        var game = BuildMatchSession(scene, obstacles, powerUps);
+        Wire(scene, game, players);
+        return game;
     }
 
     /// <summary>The start handshake: the players' repository and the networked <see cref="PlayersManager"/>.</summary>
@@ -33,6 +48,30 @@ public static partial class PlayScene
         return players;
     }
 
+    /// <summary>The match session with its end-of-match panel (hidden until the match ends).</summary>
+    public static GameManager BuildMatchSession(SceneBuilder scene, ObstacleManager? obstacles = null, PowerupManager? powerUps = null)
+    {
+        var runtime = scene.Runtime;
+        var game = scene.Add("GameManager").AddComponent<GameManager>();
+        game.maxSpeedMultiplier = MaxSpeedMultiplier;
+        game.speedMultiplierFactor = SpeedMultiplierFactor;
+        game.obstacleManager = obstacles;
+        game.powerupManager = powerUps;
+        game.disconnect = Channel(runtime, MatchChannels.Disconnect);
+        game.showLoading = Channel(runtime, FrontendScreens.ShowLoadingChannel);
+        game.showSoftLoading = Channel(runtime, FrontendScreens.ShowSoftLoadingChannel);
+        game.hideLoading = Channel(runtime, FrontendScreens.HideLoadingChannel);
+        game.restoreHealth = Channel(runtime, MatchChannels.RestoreHealth);
+        game.gameResumed = Channel(runtime, MatchChannels.GameResumed);
+        game.playAd = Channel(runtime, MatchChannels.PlayAd);
+        game.gameReady = Channel(runtime, MatchChannels.GameReady);
+        game.activateInvulnerability = Channel(runtime, MatchChannels.ActivateInvulnerability);
+        game.disableInvulnerability = Channel(runtime, MatchChannels.DisableInvulnerability);
+        game.errorDialog = Channel(runtime, FrontendScreens.ErrorDialogChannel);
+        BuildPanel(scene, game);
+        return game;
+    }
+
     /// <summary>
     /// Makes a player character dressable: a <see cref="ReSkinManager"/> on it, listening for the skins the
     /// handshake hands out. The character's template calls this while it builds the character.
@@ -44,5 +83,72 @@ public static partial class PlayScene
         entry.responseForSentIdAndString.AddListener(skins.OnSkinData);
         character.AddComponent<EventListener>().eventAndResponses.Add(entry);
         return skins;
+    }
+
+    private static void Wire(SceneBuilder scene, GameManager game, PlayersManager players)
+    {
+        var runtime = scene.Runtime;
+        var listener = game.SceneObject.AddComponent<EventListener>();
+        void On(string channel, Action<EventAndResponse> bind)
+        {
+            var entry = new EventAndResponse { name = channel, gameEvent = Channel(runtime, channel) };
+            bind(entry);
+            listener.eventAndResponses.Add(entry);
+        }
+
+        On(MatchChannels.SkinsReady, e => e.response.AddListener(game.OnSkinsReady));
+        On(MatchChannels.InitLocalPlayerId, e => e.responseForSentInt.AddListener(game.InitLocalPlayerId));
+        On(MatchChannels.DeathEvent, e => e.response.AddListener(game.OnLocalPlayerDeath));
+        On(MatchChannels.OnOtherPlayerDisconnect, e => e.response.AddListener(game.OnOtherPlayerDisconnected));
+        On(MatchChannels.OnServerDisconnect, e => e.response.AddListener(game.OnServerDisconnected));
+        On(MatchChannels.MatchFailed, e => e.responseForSentString.AddListener(game.FailMatch));
+        On(MatchChannels.ExitMatch, e => e.response.AddListener(game.OnExitMatch));
+    }
+
+    private static void BuildPanel(SceneBuilder scene, GameManager game)
+    {
+        var runtime = scene.Runtime;
+        var kit = new UiKit(runtime);
+        var canvas = UiKit.Canvas("EndGameCanvas", PanelSortOrder);
+        var root = RectTransform.Create("EndGameUI", canvas).Stretch().SceneObject;
+        UiKit.Fill(root, "Dim", new Color(0.05f, 0.03f, 0.1f, 0.5f));
+        var panel = kit.Panel(root, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 210)).SceneObject;
+        var ink = kit.Sprite("UI/panel") != null ? UiKit.ButtonInk : UiKit.Ink;
+
+        var title = UiKit.Label(panel, "Title", string.Empty, 20, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(330, 26));
+        title.Color = ink;
+        var description = UiKit.Label(panel, "Description", string.Empty, 10, new Vector2(0.5f, 1), new Vector2(0, -66), new Vector2(320, 40));
+        description.Color = ink;
+
+        // The coin figure with the coin icon just before it, the pair centred under the text.
+        var coins = RectTransform.Create("Coins", panel).Place(new Vector2(0.5f, 1), new Vector2(0, -104), new Vector2(140, 24)).SceneObject;
+        if (kit.Sprite("UI/icon_coin") is { } coinIcon)
+        {
+            var icon = RectTransform.Create("Icon", coins).Place(new Vector2(0.5f, 0.5f), new Vector2(-22, 0), new Vector2(24, 24)).SceneObject.AddComponent<Image>();
+            icon.Sprite = coinIcon;
+            icon.RaycastTarget = false;
+        }
+
+        var amount = UiKit.Label(coins, "CoinAmount", "0", 20, new Vector2(0.5f, 0.5f), new Vector2(42, 0), new Vector2(100, 24), TextAnchor.MiddleLeft);
+        amount.Color = ink;
+
+        var row = RectTransform.Create("Buttons", panel).Place(new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(320, 32)).SceneObject;
+        var layout = row.AddComponent<HorizontalLayoutGroup>();
+        layout.Spacing = 16;
+        layout.ChildAlignment = TextAnchor.MiddleCenter;
+        layout.ChildControlWidth = false;
+        layout.ChildControlHeight = false;
+        var reward = kit.Button(row, "RewardButton", GameManager.ContinueLabel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(140, 30));
+        var menu = kit.Button(row, "MainMenuButton", "Main menu", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(140, 30));
+
+        game.endGameUI = root;
+        game.title = title;
+        game.description = description;
+        game.coinAmount = amount;
+        game.rewardButton = reward;
+        game.mainMenuButton = menu;
+        game.buttonsContainer = layout;
+        root.SetActive(false);
+        scene.Add(canvas);
     }
 }

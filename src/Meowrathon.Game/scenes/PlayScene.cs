@@ -18,7 +18,7 @@ public static partial class PlayScene
         ObstacleManager? obstacles = null;
         PowerupManager? powerUps = null;
         BuildWorld(scene, ref obstacles, ref powerUps);
-        BuildSession(scene);
+        BuildSession(scene, obstacles, powerUps);
     }
 
     /// <summary>

@@ -141,14 +141,14 @@ public sealed class UiControls
         return dropdown;
     }
 
-    /// <summary>A vertical scroll view; rows go under the returned content, which grows to fit them.</summary>
-    public static (ScrollRect Scroll, RectTransform Content) ScrollView(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, float spacing = 2)
+    /// <summary>A vertical scroll view with its handle at the right; rows go under the returned content, which grows to fit them.</summary>
+    public (ScrollRect Scroll, RectTransform Content) ScrollView(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, float spacing = 2)
     {
         var view = RectTransform.Create(name, parent).Place(anchor, position, size, new Vector2(0.5f, 0.5f));
         var hit = view.SceneObject.AddComponent<Image>();
         hit.Color = new Color(0, 0, 0, 0);
         var scroll = view.SceneObject.AddComponent<ScrollRect>();
-        var viewport = RectTransform.Create("Viewport", view.SceneObject).Stretch();
+        var viewport = RectTransform.Create("Viewport", view.SceneObject).Stretch(0, 0, 14, 0);
         viewport.SceneObject.AddComponent<RectMask>();
         var content = RectTransform.Create("Content", viewport.SceneObject);
         var column = content.SceneObject.AddComponent<VerticalLayoutGroup>();
@@ -162,6 +162,25 @@ public sealed class UiControls
 
         // As wide as the viewport; the fitter gives it the height of its rows.
         content.SizeDelta = Vector2.Zero;
+
+        var track = RectTransform.Create("Track", view.SceneObject);
+        track.AnchorMin = new Vector2(1, 0);
+        track.AnchorMax = new Vector2(1, 1);
+        track.Pivot = new Vector2(1, 0.5f);
+        track.SizeDelta = new Vector2(8, 0);
+        track.AnchoredPosition = Vector2.Zero;
+        var handle = RectTransform.Create("Handle", track.SceneObject);
+        var handleImage = handle.SceneObject.AddComponent<Image>();
+        handleImage.Sprite = Sprite("UI/scroll_handle");
+        handleImage.RaycastTarget = false;
+        if (handleImage.Sprite == null)
+        {
+            handleImage.Color = UiKit.ButtonColor;
+        }
+
+        var follower = view.SceneObject.AddComponent<ScrollHandle>();
+        follower.scroll = scroll;
+        follower.handle = handle;
         return (scroll, content);
     }
 

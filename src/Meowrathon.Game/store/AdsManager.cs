@@ -58,18 +58,12 @@ public sealed class AdsManager : BaseComponent, IAdvertisementListener
     /// <summary>Skip handler of the pending rewarded video.</summary>
     public OnError? onSkipped;
 
-    /// <summary>
-    /// Tells whether the player owns the no-adverts item; set by whoever composes the game (the store's
-    /// flag). Without it adverts always play.
-    /// </summary>
-    internal Func<bool>? ownsNoAds;
-
     /// <summary>A handler taking the name of the advert type concerned.</summary>
     public delegate void OnError(string adType);
 
     private IAdvertisementService? Service => Runtime.Modules.Find<IAdvertisementService>();
 
-    private bool HasNoAds => ownsNoAds?.Invoke() == true;
+    private static bool HasNoAds => StoreManager.hasNoAds;
 
     /// <summary>Initialises the advert service with this platform's identifier and registers this manager once as its listener.</summary>
     public void InitAds()

@@ -84,10 +84,27 @@ internal sealed partial class MenuBot
             return;
         }
 
+        if (!_atMenu)
+        {
+            _atMenu = true;
+            if (BeforeGoal is { } before)
+            {
+                before(() => _mayProceed = true);
+            }
+            else
+            {
+                _mayProceed = true;
+            }
+        }
+
+        if (!_mayProceed)
+        {
+            return;
+        }
+
         if (_goal == MenuBotGoal.SignIn)
         {
-            _done = true;
-            _atMenu?.Invoke();
+            Reached();
             return;
         }
 
@@ -96,8 +113,7 @@ internal sealed partial class MenuBot
             var mode = Button(modes, _goal == MenuBotGoal.SinglePlayer ? "SinglePlayerButton" : "MultiPlayerButton");
             if (Click(mode))
             {
-                _done = true;
-                _atMenu?.Invoke();
+                Reached();
             }
 
             return;
@@ -111,6 +127,13 @@ internal sealed partial class MenuBot
         }
 
         Click(Button(menu.SceneObject, "PlayButton"));
+    }
+
+    private void Reached()
+    {
+        _done = true;
+        _runtime.Log.Info($"Menu bot: {_goal} reached");
+        GoalReached?.Invoke();
     }
 
     /// <summary>Clicks at the control's centre if a click there reaches it; false when something is in front.</summary>

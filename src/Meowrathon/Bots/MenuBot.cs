@@ -10,7 +10,7 @@ namespace Meowrathon.Bots;
 /// <summary>What the menu bot does once it is signed in and the main menu is usable.</summary>
 internal enum MenuBotGoal
 {
-    /// <summary>Nothing more: the program takes over (hosting or joining a match).</summary>
+    /// <summary>Nothing more: the program takes over (hosting or joining a match) when the bot reaches its goal.</summary>
     SignIn,
 
     /// <summary>Play, then the single-player mode.</summary>
@@ -38,23 +38,32 @@ internal sealed partial class MenuBot : IFrameService
     private readonly Runtime _runtime;
     private readonly ScriptedInput _input = new();
     private readonly MenuBotGoal _goal;
-    private readonly Action? _atMenu;
     private string _name;
     private int _wait;
     private int _retries;
     private int _nameAttempts;
     private bool _done;
     private bool _gaveUp;
+    private bool _atMenu;
+    private bool _mayProceed;
 
     /// <summary>A bot for <paramref name="runtime"/> that signs in as <paramref name="name"/> and then pursues <paramref name="goal"/>.</summary>
-    public MenuBot(Runtime runtime, MenuBotGoal goal, string name, Action? atMenu = null)
+    public MenuBot(Runtime runtime, MenuBotGoal goal, string name)
     {
         _runtime = runtime;
         _goal = goal;
         _name = name;
-        _atMenu = atMenu;
         InputSystem.Of(runtime).AddSource(_input);
     }
+
+    /// <summary>
+    /// Runs once the bot is signed in at a usable menu, before it pursues its goal; it gets the continuation to
+    /// call when the bot may go on (another bot buying in the store first, say). Unset: the bot goes on at once.
+    /// </summary>
+    public Action<Action>? BeforeGoal { get; set; }
+
+    /// <summary>Runs when the goal is reached: the game mode pressed, or (signing in only) the menu reached.</summary>
+    public Action? GoalReached { get; set; }
 
     /// <summary>True once the goal has been pursued (the menu is left to the game from then on).</summary>
     public bool Done => _done;

@@ -5,7 +5,8 @@ using Meowrathon.Game.Store;
 
 namespace Meowrathon.Game.Tests.Session;
 
-public sealed class AdvertTests
+[Collection(Singletons.Name)]
+public sealed class AdvertTests : IDisposable
 {
     private readonly Runtime _runtime = new();
     private readonly ChannelProbe _probe;
@@ -14,6 +15,8 @@ public sealed class AdvertTests
     private AdsManager _ads = null!;
 
     public AdvertTests() => _probe = new ChannelProbe(_runtime);
+
+    public void Dispose() => StoreManager.hasNoAds = false;
 
     public static TheoryData<AdvertServiceMode, string> Failures => new()
     {
@@ -70,7 +73,7 @@ public sealed class AdvertTests
     public void An_owner_of_the_no_adverts_item_is_rewarded_at_once_without_a_video(string type, bool rewarded)
     {
         Start(AdvertServiceMode.NeverReady);
-        _ads.ownsNoAds = () => true;
+        StoreManager.hasNoAds = true;
 
         _ads.ShowAd(type, _rewards.Add, null);
 

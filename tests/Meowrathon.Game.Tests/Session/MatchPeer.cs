@@ -3,7 +3,9 @@ using System.Numerics;
 using Meowrathon.Engine;
 using Meowrathon.Engine.Rendering;
 using Meowrathon.Game.Core;
+using Meowrathon.Game.Match;
 using Meowrathon.Game.Online;
+using Meowrathon.Game.Platform.Adverts;
 using Meowrathon.Game.Scenes;
 using Meowrathon.Net;
 using Meowrathon.Relay;
@@ -29,7 +31,12 @@ internal sealed class MatchPeer : IDisposable
         });
         AssetLibrary.Install(Runtime);
         Probe = new ChannelProbe(Runtime);
-        foreach (var channel in new[] { MatchChannels.SkinsReady, MatchChannels.ExitMatch, MatchChannels.MatchFailed, MatchChannels.OnSkinData, MatchChannels.Disconnect, "hideLoading", "errorDialog" })
+        foreach (var channel in new[]
+        {
+            MatchChannels.SkinsReady, MatchChannels.ExitMatch, MatchChannels.MatchFailed, MatchChannels.OnSkinData, MatchChannels.Disconnect,
+            MatchChannels.GameReady, MatchChannels.RestoreHealth, MatchChannels.GameResumed, MatchChannels.ActivateInvulnerability,
+            MatchChannels.DisableInvulnerability, "hideLoading", "showLoading", "showSoftLoading", "errorDialog",
+        })
         {
             Probe.Channel(channel);
         }
@@ -49,21 +56,11 @@ internal sealed class MatchPeer : IDisposable
         });
         Runtime.Scenes.LoadScene(MyNetworkManager.MainMenuScene);
 
-        Manager = new MyNetworkManager
-        {
-            lobbyPlayer = new ObjectTemplate("LobbyPlayer", () =>
-            {
-                var o = new SceneObject("LobbyPlayer");
-                o.AddComponent<NetIdentity>();
-                return o;
-            }),
-            PlayerTemplate = new ObjectTemplate("Cat", () => Cat(Runtime)),
-            RelayAddress = "127.0.0.1",
-            RelayPort = relayPort,
-            RegistrationTimeout = 1,
-        };
+        Manager = SessionServices.BuildNetworkSession(Runtime, new ObjectTemplate("Cat", () => Cat(Runtime)), "127.0.0.1", relayPort);
+        Manager.RegistrationTimeout = 1;
         Manager.Settings.DisconnectTimeoutMs = 2000;
-        Runtime.Add(new SceneObject("NetworkManager")).AddComponent(Manager);
+        Adverts = AdvertServiceStandIn.Install(Runtime, new AdvertServiceSettings { ReadyDelaySeconds = 0, VideoSeconds = 0 });
+        SessionServices.BuildAdverts(Runtime);
         if (backend != null && customId != null)
         {
             Backend = backend.SignIn(Runtime, customId, network);
@@ -80,9 +77,17 @@ internal sealed class MatchPeer : IDisposable
 
     public ChannelProbe Probe { get; }
 
+    public AdvertServiceStandIn Adverts { get; }
+
     public List<string> Lines { get; } = new();
 
     public string Scene => Runtime.Scenes.ActiveSceneName;
+
+    public GameManager? Game => Runtime.FindObjectOfType<GameManager>();
+
+    public ScoreRepository? Score => Runtime.FindObjectOfType<ScoreRepository>();
+
+    public NetIdentity LocalCharacter => Characters.Single(c => c.IsLocalPlayer);
 
     public PlayerDataRepository? Repository => Runtime.FindObjectOfType<PlayerDataRepository>();
 
@@ -97,11 +102,72 @@ internal sealed class MatchPeer : IDisposable
         }
     }
 
+    /// <summary>The play scene of a whole match session: handshake, match session, panel, and a coin count.</summary>
+    public static void SessionScene(SceneBuilder scene, Action<GameManager>? configure = null)
+    {
+        var game = PlayScene.BuildSession(scene);
+        scene.Add("ScoreRepository").AddComponent<ScoreRepository>();
+        configure?.Invoke(game);
+    }
+
+    /// <summary>Adds the map manager with the game's maps; the next match is played on <paramref name="map"/>.</summary>
+    public void AddMaps(string map = "Garden")
+    {
+        var maps = new SceneObject("GameServices").AddComponent<MapManager>();
+        foreach (string name in MainMenuScene.MapNames)
+        {
+            maps.maps.Add(Runtime.Assets.GetOrCreate<Map>(name));
+        }
+
+        maps.ForceSelectMap(map);
+        Runtime.Add(maps.SceneObject);
+    }
+
+    /// <summary>What the local character does when it starts: it announces its object id.</summary>
+    public int AnnounceLocalCharacter()
+    {
+        int id = LocalCharacter.SceneObject.InstanceId;
+        var channel = Runtime.Assets.GetOrCreate<GameEvent>(MatchChannels.InitLocalPlayerId);
+        channel.sentInt = id;
+        channel.Raise();
+        return id;
+    }
+
+    /// <summary>The local character collects <paramref name="coins"/> coins.</summary>
+    public void Collect(int coins)
+    {
+        for (int i = 0; i < coins; i++)
+        {
+            Score!.incrementPlayerCoins(Game!.localPlayerId);
+        }
+    }
+
+    /// <summary>Raises a channel of this side.</summary>
+    public void Raise(string channel) => Runtime.Assets.GetOrCreate<GameEvent>(channel).Raise();
+
+    /// <summary>Steps this side for <paramref name="seconds"/> of game time.</summary>
+    public void Play(double seconds)
+    {
+        for (double t = 0; t < seconds; t += 1.0 / 60)
+        {
+            Frames(1, this);
+        }
+    }
+
     public void Dispose()
     {
         Manager.StopHost();
         Runtime.Step(0.001);
         Backend?.Dispose();
+        if (MapManager.singleton?.IsAttached == true && MapManager.singleton.SceneObject.Runtime == Runtime)
+        {
+            MapManager.singleton = null;
+        }
+
+        if (GameManager.singleton?.IsAttached == true && GameManager.singleton.SceneObject.Runtime == Runtime)
+        {
+            GameManager.singleton = null;
+        }
     }
 
     public override string ToString() => Name;
@@ -109,17 +175,11 @@ internal sealed class MatchPeer : IDisposable
     /// <summary>Hosts through the relay and waits until the relay has given the host its address.</summary>
     public (string Address, int Port) Host()
     {
-        string? prepared = null;
-        Manager.onServerPrepared = new GameEvent { Name = MatchChannels.OnServerPrepared };
-        var entry = new EventAndResponse { gameEvent = Manager.onServerPrepared };
-        entry.responseForSentString.AddListener(s => prepared = s);
-        var listener = new EventListener();
-        listener.eventAndResponses.Add(entry);
-        Runtime.Add(new SceneObject("PreparedProbe")).AddComponent(listener).SceneObject.DontDestroyOnLoad();
+        Probe.Channel(MatchChannels.OnServerPrepared);
         Manager.StartHost();
-        Until(() => prepared != null, this);
+        Until(() => Probe.Payloads.Any(p => p.Name == MatchChannels.OnServerPrepared), this);
         Assert.True(Manager.IsRelayed, "the host did not register with the relay");
-        var parts = prepared!.Split('#');
+        var parts = Probe.Payloads.First(p => p.Name == MatchChannels.OnServerPrepared).Text.Split('#');
         return (parts[0], int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
     }
 

@@ -78,6 +78,7 @@ public sealed class FlakyNetwork : DelegatingHandler
 {
     private readonly object _gate = new();
     private readonly List<string> _functions = new();
+    private readonly List<(string Function, string Parameter)> _parameters = new();
 
     public FlakyNetwork()
         : base(new HttpClientHandler())
@@ -100,6 +101,15 @@ public sealed class FlakyNetwork : DelegatingHandler
 
     public int Calls(string function) => Functions.Count(f => f == function);
 
+    /// <summary>The parameter objects sent to <paramref name="function"/>, as JSON text, in order.</summary>
+    public List<string> Parameters(string function)
+    {
+        lock (_gate)
+        {
+            return _parameters.Where(p => p.Function == function).Select(p => p.Parameter).ToList();
+        }
+    }
+
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
         string? function = null;
@@ -108,9 +118,11 @@ public sealed class FlakyNetwork : DelegatingHandler
             string body = await request.Content.ReadAsStringAsync(cancellationToken);
             using var json = System.Text.Json.JsonDocument.Parse(body);
             function = json.RootElement.GetProperty("functionName").GetString();
+            string parameter = json.RootElement.TryGetProperty("functionParameter", out var p) ? p.GetRawText() : "null";
             lock (_gate)
             {
                 _functions.Add(function!);
+                _parameters.Add((function!, parameter));
             }
         }
 

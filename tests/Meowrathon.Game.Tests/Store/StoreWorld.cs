@@ -27,6 +27,9 @@ public sealed class StoreWorld : IDisposable
 
     private StoreWorld(StoreBackend backend, string? pendingFile, Uri? platformUrl)
     {
+        // Whatever an earlier test left in the static purchase state is not this player's.
+        AndroidIAP.m_StoreController = null;
+        StoreManager.hasNoAds = false;
         Runtime.Log.AddSink((_, line) =>
         {
             lock (_log)

@@ -1,0 +1,154 @@
+using Meowrathon.Engine;
+using Meowrathon.Engine.UI;
+using Meowrathon.Game.Frontend;
+using Meowrathon.Game.Match;
+using Meowrathon.Game.Platform.Adverts;
+using Meowrathon.Game.Scenes;
+using Meowrathon.Net;
+
+namespace Meowrathon;
+
+/// <summary>
+/// Presses what --after-match asks for on the result panel, as a player would once the panel lets them:
+/// the continuation or the bonus advert when the panel offers it, then the main-menu button once the
+/// match's bookings are through. With --exit-after-match it ends the run back at the main menu.
+/// </summary>
+internal sealed class AfterMatchBot : IFrameService
+{
+    // A reward that keeps failing (an advert service told to fail) is given up after this many tries.
+    private const int RewardAttempts = 2;
+
+    // A booking that fails is retried like a patient player would: now and then, and not for ever.
+    private const double RetryPause = 2.0;
+    private const int BookingRetries = 5;
+
+    private readonly Runtime _runtime;
+    private readonly AfterMatchChoice _choice;
+    private readonly bool _exitAfterMatch;
+    private bool _sawPlayScene;
+    private bool _sawPanel;
+    private bool _leaving;
+    private int _rewardPresses;
+    private int _bookingRetries;
+    private double _nextRetryAt;
+
+    public AfterMatchBot(Runtime runtime, AfterMatchChoice choice, bool exitAfterMatch)
+    {
+        _runtime = runtime;
+        _choice = choice;
+        _exitAfterMatch = exitAfterMatch;
+    }
+
+    public void EarlyUpdate()
+    {
+    }
+
+    public void LateFrame()
+    {
+        string scene = _runtime.Scenes.ActiveSceneName;
+        if (scene == PlayScene.SceneName)
+        {
+            _sawPlayScene = true;
+            OnPlayScene();
+        }
+        else if (scene == MainMenuScene.SceneName && _sawPlayScene)
+        {
+            OnBackAtTheMenu();
+        }
+    }
+
+    private void OnPlayScene()
+    {
+        var game = GameManager.singleton;
+        if (_leaving || game == null || game.IsDestroyed || game.SceneObject.Runtime != _runtime || game.endGameUI is not { ActiveSelf: true })
+        {
+            return;
+        }
+
+        _sawPanel = true;
+        if (DismissDialog() || game.PendingRequests > 0 || AdvertPlaying())
+        {
+            return;
+        }
+
+        var reward = game.rewardButton;
+        string offer = reward?.GetComponentInChildren<Text>(includeInactive: true)?.Value ?? string.Empty;
+        bool wanted = (_choice == AfterMatchChoice.Continue && offer == GameManager.ContinueLabel && !game.hasContinued)
+            || (_choice == AfterMatchChoice.Bonus && offer == GameManager.MoreRewardsLabel && !game.hasBoostedCoins);
+        if (wanted && _rewardPresses < RewardAttempts)
+        {
+            // The button opens two seconds after the panel, once networking has stopped.
+            if (reward!.IsInteractable())
+            {
+                _rewardPresses++;
+                _runtime.Log.Info($"After-match bot presses '{offer}'");
+                reward.OnClick.Invoke();
+            }
+
+            return;
+        }
+
+        if (!NetworkingStopped())
+        {
+            return;
+        }
+
+        _leaving = true;
+        _runtime.Log.Info("After-match bot presses 'Main menu'");
+        game.mainMenuButton?.OnClick.Invoke();
+    }
+
+    private void OnBackAtTheMenu()
+    {
+        if (!_exitAfterMatch || _runtime.QuitRequested || AdvertPlaying())
+        {
+            return;
+        }
+
+        // Back at the menu without a result panel: the match never became ready.
+        int code = _sawPanel ? ExitCodes.Success : ExitCodes.MatchFailed;
+        _runtime.Log.Info($"The match has run its course; exiting with {code}");
+        _runtime.Quit(code);
+    }
+
+    private bool NetworkingStopped()
+        => _runtime.Modules.Find<NetworkManager>() is not { } session || (!session.IsServerActive && !session.IsClientActive);
+
+    private bool AdvertPlaying() => _runtime.Modules.Find<IAdvertisementService>() is AdvertServiceStandIn { PlayingPlacement: not null };
+
+    private bool DismissDialog()
+    {
+        var dialog = _runtime.FindObjectOfType<ErrorManager>();
+        if (dialog is not { IsShown: true })
+        {
+            return false;
+        }
+
+        // A failed booking is worth another try; anything else (a failed advert) is closed.
+        bool retry = dialog.descriptionText?.Value == GameManager.SyncErrorMessage && _bookingRetries < BookingRetries;
+        if (retry)
+        {
+            double now = _runtime.Time.UnscaledTime;
+            if (now < _nextRetryAt)
+            {
+                return true;
+            }
+
+            _bookingRetries++;
+            _nextRetryAt = now + RetryPause;
+        }
+
+        _runtime.Log.Info($"After-match bot {(retry ? "retries" : "closes")} the dialog '{dialog.descriptionText?.Value}'");
+        var button = retry ? dialog.positiveButton : dialog.negativeButton;
+        if (button is { } b && b.IsInteractable())
+        {
+            b.OnClick.Invoke();
+        }
+        else
+        {
+            dialog.Dismiss();
+        }
+
+        return true;
+    }
+}

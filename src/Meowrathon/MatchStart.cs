@@ -1,0 +1,101 @@
+using Meowrathon.Engine;
+using Meowrathon.Game.Account;
+using Meowrathon.Game.Core;
+using Meowrathon.Game.Frontend;
+using Meowrathon.Game.Online;
+using Meowrathon.Game.Scenes;
+
+namespace Meowrathon;
+
+/// <summary>
+/// Starts the match a mode asks for once the main menu is up and a player is signed in (by the sign-in's own
+/// start-up, by a person on the sign-up screen, or by the menu bot): a local-only host for --mode single, a
+/// relay host for --host, a client of the given host for --join.
+/// </summary>
+internal sealed class MatchStart : IFrameService
+{
+    private readonly Runtime _runtime;
+    private readonly ProgramOptions _options;
+    private readonly MyNetworkManager _session;
+    private bool _started;
+    private bool _joining;
+
+    public MatchStart(Runtime runtime, ProgramOptions options, MyNetworkManager session)
+    {
+        _runtime = runtime;
+        _options = options;
+        _session = session;
+    }
+
+    /// <inheritdoc />
+    public void EarlyUpdate()
+    {
+    }
+
+    /// <inheritdoc />
+    public void LateFrame()
+    {
+        if (_joining)
+        {
+            WatchTheJoin();
+            return;
+        }
+
+        if (_started || _runtime.Scenes.ActiveSceneName != MainMenuScene.SceneName || !GameBackend.IsLoggedIn(_runtime))
+        {
+            return;
+        }
+
+        _started = true;
+        if (_options.SinglePlayer)
+        {
+            _runtime.RemoveService(this);
+            _runtime.Log.Info("Starting a single-player match");
+            _session.StartHostLANOnly();
+        }
+        else if (_options.Host)
+        {
+            _runtime.RemoveService(this);
+            _runtime.Log.Info($"Hosting a match through the relay at {_session.RelayAddress}:{_session.RelayPort}");
+            _session.StartHost();
+        }
+        else if (_options.Join is { } host)
+        {
+            _runtime.Log.Info($"Joining the match at {host}");
+            _session.NetworkAddress = host.Host;
+            _session.NetworkPort = host.Port;
+            _session.StartClient();
+            _joining = true;
+        }
+    }
+
+    /// <summary>A join that ends before the play scene came is a match that could not be played: say so.</summary>
+    private void WatchTheJoin()
+    {
+        if (_runtime.Scenes.ActiveSceneName == PlayScene.SceneName)
+        {
+            _joining = false;
+            _runtime.RemoveService(this);
+            return;
+        }
+
+        if (_session.IsClientActive)
+        {
+            return;
+        }
+
+        _joining = false;
+        _runtime.RemoveService(this);
+        string message = $"Could not join the match at {_options.Join}. Please check the address and try again.";
+        _runtime.Log.Error(message);
+        var dialog = _runtime.Assets.GetOrCreate<GameEvent>(FrontendScreens.ErrorDialogChannel);
+        dialog.sentString = EngineJson.ToJson(new ErrorManager.ErrorDialogData { description = message });
+        dialog.firstCallback = null;
+        dialog.secondCallback = null;
+        dialog.Raise();
+        if (_options.ExitAfterMatch)
+        {
+            _runtime.Quit(ExitCodes.MatchFailed);
+        }
+    }
+}

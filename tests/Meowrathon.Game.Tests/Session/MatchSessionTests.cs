@@ -1,0 +1,318 @@
+using Meowrathon.Engine;
+using Meowrathon.Engine.Audio;
+using Meowrathon.Game.Core;
+using Meowrathon.Game.Match;
+using Meowrathon.Game.Platform.Adverts;
+using Meowrathon.Game.Scenes;
+
+namespace Meowrathon.Game.Tests.Session;
+
+[Collection(Singletons.Name)]
+public sealed class SpeedRampTests : IDisposable
+{
+    private readonly Runtime _runtime = new();
+    private double _clock;
+
+    public void Dispose() => GameManager.singleton = null;
+
+    // Network-clock readings, one frame each, and the speed after each frame (max 2.0, +0.01 per second).
+    [Theory]
+    [InlineData(2.0, new[] { 10.0, 55.0, 100.0, 150.0 }, new[] { 1.1, 1.55, 2.0, 2.0 })]
+    [InlineData(1.0, new[] { 10.0, 500.0 }, new[] { 1.0, 1.0 })]
+    [InlineData(0.5, new[] { 10.0 }, new[] { 1.0 })]
+    public void The_speed_follows_the_network_clock_up_to_its_ceiling(double max, double[] readings, double[] speeds)
+    {
+        var game = Game(max);
+        for (int i = 0; i < readings.Length; i++)
+        {
+            _clock = readings[i];
+            _runtime.Step(1.0 / 60);
+            Assert.Equal(speeds[i], game.speedMultiplier, 9);
+        }
+
+        Assert.Equal(readings[^1], game.accumulatedTime, 9);
+    }
+
+    [Fact]
+    public void Stopped_play_keeps_its_speed_and_the_ramp_ignores_the_game_s_time_scale()
+    {
+        var game = Game(2.0);
+        _clock = 20;
+        _runtime.Step(1.0 / 60);
+        Assert.Equal(1.2, game.speedMultiplier, 9);
+
+        game.StopPlaytime();
+        _clock = 50;
+        _runtime.Step(1.0 / 60);
+        Assert.Equal(1.2, game.speedMultiplier, 9);
+
+        game.StartPlaytime();
+        _runtime.Time.TimeScale = 0;
+        _clock = 50.5;
+        _runtime.Step(1.0 / 60);
+        Assert.Equal(20.5, game.accumulatedTime, 9);
+        Assert.Equal(1.205, game.speedMultiplier, 9);
+    }
+
+    [Fact]
+    public void A_client_whose_map_arrives_after_the_skins_begins_at_the_first_frame_end_with_the_map()
+    {
+        var game = Game(2.0);
+        var probe = new ChannelProbe(_runtime);
+        game.gameReady = probe.Channel("gameReady");
+        _runtime.Step(1.0 / 60);
+
+        game.OnSkinsReady();
+        _runtime.Step(1.0 / 60);
+        Assert.Equal(0, probe.Count("gameReady"));
+
+        game.clientReady = true;
+        _runtime.Step(1.0 / 60);
+        Assert.Equal(1, probe.Count("gameReady"));
+        game.OnSkinsReady();
+        Assert.Equal(1, probe.Count("gameReady"));
+    }
+
+    private GameManager Game(double max)
+    {
+        var game = new GameManager { maxSpeedMultiplier = max, speedMultiplierFactor = 0.01, networkTime = () => _clock };
+        _runtime.Add(new SceneObject("GameManager")).AddComponent(game);
+        return game;
+    }
+}
+
+[Collection(Singletons.Name)]
+public sealed class MatchSessionTests : IClassFixture<SessionBackend>
+{
+    private readonly SessionBackend _backend;
+
+    public MatchSessionTests(SessionBackend backend) => _backend = backend;
+
+    [Fact]
+    public void A_single_player_match_begins_once_plays_the_map_s_music_and_keeps_going_when_the_skins_ready_channel_repeats()
+    {
+        using var solo = Solo(new FlakyNetwork());
+        solo.Raise(MatchChannels.SkinsReady);
+        MatchPeer.Frames(3, solo);
+
+        Assert.Equal(1, solo.Probe.Count(MatchChannels.GameReady));
+        Assert.Equal(1, solo.Lines.Count(l => l == "Game ready"));
+        Assert.True(solo.Probe.Count("hideLoading") >= 1);
+        var audio = (SilentAudioEngine)AudioEngine.Of(solo.Runtime);
+        Assert.Equal("Garden", audio.GetState("Level"));
+        Assert.Single(audio.RecentEvents, e => e.Event == "LevelStarted" && e.Source == solo.Game!.SceneObject);
+        Assert.Equal("Garden", solo.Game!.mapName);
+        Assert.True(solo.Game.playing);
+    }
+
+    [Fact]
+    public void A_loser_sees_the_lost_panel_books_its_coins_once_and_gets_the_reward_button_after_two_seconds()
+    {
+        var network = new FlakyNetwork();
+        using var solo = Solo(network);
+        solo.Collect(12);
+
+        solo.Raise(MatchChannels.DeathEvent);
+        var game = solo.Game!;
+        Assert.Equal(GameManager.LostTitle, game.title!.Value);
+        Assert.Equal(GameManager.LostDescription, game.description!.Value);
+        Assert.Equal("12", game.coinAmount!.Value);
+        Assert.Equal(GameManager.MoreRewardsLabel, game.rewardButton!.GetComponent<Engine.UI.Text>()!.Value);
+        Assert.True(game.endGameUI!.ActiveSelf);
+        Assert.False(game.playing);
+        Assert.Equal(1, solo.Probe.Count(MatchChannels.ActivateInvulnerability));
+
+        solo.Play(1.8);
+        Assert.False(game.rewardButton.Interactable);
+        Assert.True(solo.Manager.IsServerActive);
+        solo.Play(0.4);
+        Assert.True(game.rewardButton.Interactable);
+        Assert.False(solo.Manager.IsServerActive);
+
+        MatchPeer.Until(() => solo.HasLine("Success"), solo);
+        Assert.Equal(new[] { """{"coins":[12],"mapName":"Garden","fishes":[0]}""" }, network.Parameters("saveMatchData"));
+    }
+
+    [Fact]
+    public void The_bonus_advert_grants_coins_and_then_the_main_menu_shows_no_level_end_advert()
+    {
+        var network = new FlakyNetwork();
+        using var solo = Solo(network);
+        solo.Collect(12);
+        solo.Raise(MatchChannels.DeathEvent);
+        solo.Play(2.1);
+        var game = solo.Game!;
+
+        game.rewardButton!.OnClick.Invoke();
+        MatchPeer.Until(() => game.hasBoostedCoins, solo);
+
+        Assert.Equal(new[] { AdvertServiceStandIn.RewardedPlacement }, solo.Adverts.Shown);
+        Assert.Equal("Thanks! You got 12 additional coins as a bonus reward!", game.description!.Value);
+        Assert.Equal("24", game.coinAmount!.Value);
+        Assert.False(game.rewardButton.Interactable);
+        Assert.Equal(new[] { """{"rewardType":"coinsBoost"}""" }, network.Parameters("awardAfterAd"));
+
+        game.mainMenuButton!.OnClick.Invoke();
+        MatchPeer.Frames(3, solo);
+        Assert.Equal("MainMenu", solo.Scene);
+        Assert.Equal(new[] { AdvertServiceStandIn.RewardedPlacement }, solo.Adverts.Shown);
+    }
+
+    [Fact]
+    public void Without_a_reward_the_main_menu_button_plays_the_level_end_advert_first()
+    {
+        using var solo = Solo(new FlakyNetwork());
+        solo.Raise(MatchChannels.DeathEvent);
+        solo.Play(2.1);
+
+        solo.Game!.mainMenuButton!.OnClick.Invoke();
+        MatchPeer.Frames(3, solo);
+
+        Assert.Equal(new[] { AdvertServiceStandIn.InterstitialPlacement }, solo.Adverts.Shown);
+        Assert.Equal("MainMenu", solo.Scene);
+    }
+
+    [Fact]
+    public void A_failed_booking_offers_a_retry_that_resends_the_very_same_request()
+    {
+        var network = new FlakyNetwork();
+        using var solo = Solo(network);
+        solo.Collect(3);
+        network.Failing.Add("saveMatchData");
+
+        solo.Raise(MatchChannels.DeathEvent);
+        MatchPeer.Until(() => solo.Probe.Errors.Count == 1, solo);
+        var (dialog, retry) = solo.Probe.Errors[0];
+        Assert.Equal(GameManager.SyncErrorMessage, dialog.description);
+        Assert.NotNull(retry);
+        int hidden = solo.Probe.Count("hideLoading");
+
+        network.Failing.Clear();
+        solo.Probe.Retry();
+        MatchPeer.Until(() => solo.HasLine("Success"), solo);
+
+        var sent = network.Parameters("saveMatchData");
+        Assert.Equal(2, sent.Count);
+        Assert.Equal(sent[0], sent[1]);
+        Assert.Equal("""{"coins":[3],"mapName":"Garden","fishes":[0]}""", sent[1]);
+        Assert.True(hidden >= 2);
+    }
+
+    [Fact]
+    public void The_winner_continues_alone_after_the_advert_and_a_second_death_books_only_the_new_coins()
+    {
+        var network = new FlakyNetwork();
+        using var solo = Solo(network);
+        int firstCharacter = solo.Game!.localPlayerId;
+        solo.Collect(12);
+        var game = solo.Game;
+
+        // The other side's death arrives: the won panel.
+        game.OnRemotePlayerDeath(solo.Manager.Client.Connection!, new GameManager.RemotePlayerDeath());
+        Assert.Equal(GameManager.WonTitle, game.title!.Value);
+        Assert.Equal(GameManager.WonDescription, game.description!.Value);
+        Assert.Equal("12", game.coinAmount!.Value);
+        solo.Play(2.1);
+        game.rewardButton!.OnClick.Invoke();
+        MatchPeer.Until(() => solo.Probe.Count(MatchChannels.GameReady) == 2, solo);
+
+        Assert.True(game.hasContinued);
+        Assert.False(game.endGameUI!.ActiveSelf);
+        Assert.True(game.playing);
+        Assert.True(solo.Manager.LocalOnly);
+        Assert.Contains(solo.Probe.Payloads, p => p.Name == MatchChannels.RestoreHealth && p.ObjectId == firstCharacter);
+        Assert.Equal(1, solo.Probe.Count(MatchChannels.GameResumed));
+        var audio = (SilentAudioEngine)AudioEngine.Of(solo.Runtime);
+        Assert.Single(audio.RecentEvents, e => e.Event == "LevelStarted");
+        solo.Play(2.5);
+        Assert.Equal(0, solo.Probe.Count(MatchChannels.DisableInvulnerability));
+        solo.Play(0.7);
+        Assert.Equal(1, solo.Probe.Count(MatchChannels.DisableInvulnerability));
+
+        // A fresh character with its own count: five more coins, then the final death.
+        Assert.NotEqual(firstCharacter, solo.AnnounceLocalCharacter());
+        solo.Collect(5);
+        solo.Raise(MatchChannels.DeathEvent);
+        Assert.Equal(GameManager.WonTitle, game.title.Value);
+        Assert.Equal(GameManager.FinalScoreDescription, game.description!.Value);
+        Assert.Equal("17", game.coinAmount!.Value);
+        Assert.False(game.rewardButton.Interactable);
+        Assert.Equal(0, game.rewardButton.OnClick.ListenerCount);
+        solo.Play(2.1);
+        Assert.False(game.rewardButton.Interactable);
+
+        MatchPeer.Until(() => network.Parameters("saveMatchData").Count == 2 && solo.Lines.Count(l => l == "Success") == 2, solo);
+        Assert.Equal(
+            new[] { """{"coins":[12],"mapName":"Garden","fishes":[0]}""", """{"coins":[5],"isAdditionalCoins":true,"mapName":"Garden","fishes":[0]}""" },
+            network.Parameters("saveMatchData"));
+        game.mainMenuButton!.OnClick.Invoke();
+        MatchPeer.Frames(3, solo);
+        Assert.Equal(new[] { AdvertServiceStandIn.RewardedPlacement }, solo.Adverts.Shown);
+    }
+
+    [Fact]
+    public void A_start_that_never_becomes_ready_ends_in_the_error_dialog_and_the_main_menu()
+    {
+        var network = new FlakyNetwork();
+        network.Failing.Add("getSkin");
+        using var solo = new MatchPeer("solo", _backend, SessionBackend.NewPlayer(), relayPort: 1, playScene: s => MatchPeer.SessionScene(s, g => g.startTimeout = 1), network: network);
+        solo.AddMaps();
+        solo.Manager.StartHostLANOnly();
+        MatchPeer.Until(() => solo.Scene == PlayScene.SceneName, solo);
+
+        MatchPeer.Until(() => solo.Probe.Errors.Count == 1, solo);
+        MatchPeer.Frames(3, solo);
+
+        Assert.Equal(GameManager.StartTimedOutMessage, solo.Probe.Errors[0].Data.description);
+        Assert.Equal(GameManager.FailedStartButton, solo.Probe.Errors[0].Data.positiveButtonText);
+        Assert.Equal(0, solo.Probe.Count(MatchChannels.GameReady));
+        Assert.Equal("MainMenu", solo.Scene);
+        Assert.False(solo.Manager.IsServerActive);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_death_reaches_the_other_side_each_side_books_its_own_coins_once_and_the_closing_disconnect_changes_nothing(bool hostDies)
+    {
+        using var relay = MatchPeer.StartRelay();
+        var hostNetwork = new FlakyNetwork();
+        var clientNetwork = new FlakyNetwork();
+        using var host = new MatchPeer("host", _backend, SessionBackend.NewPlayer(), relay.Port, s => MatchPeer.SessionScene(s), hostNetwork);
+        using var client = new MatchPeer("client", _backend, SessionBackend.NewPlayer(), relay.Port, s => MatchPeer.SessionScene(s), clientNetwork);
+        host.AddMaps("Frost");
+        client.AddMaps("Garden");
+        client.Join(host.Host());
+        MatchPeer.Until(() => host.Probe.Count(MatchChannels.GameReady) == 1 && client.Probe.Count(MatchChannels.GameReady) == 1, host, client);
+        host.AnnounceLocalCharacter();
+        client.AnnounceLocalCharacter();
+        host.Collect(4);
+        client.Collect(9);
+        var (dying, surviving) = hostDies ? (host, client) : (client, host);
+        int joinerOnHost = host.Manager.Server.Connections.Single(c => !c.IsLocal).ConnectionId;
+
+        dying.Raise(MatchChannels.DeathEvent);
+        MatchPeer.Until(() => surviving.Game!.someoneHasDied, host, client);
+        MatchPeer.Until(() => !host.Manager.IsServerActive && !client.Manager.IsClientActive, host, client);
+        MatchPeer.Frames(30, host, client);
+
+        Assert.Equal("Frost", client.Game!.mapName);
+        Assert.Equal(GameManager.LostTitle, dying.Game!.title!.Value);
+        Assert.Equal(GameManager.WonTitle, surviving.Game!.title!.Value);
+        Assert.Equal(GameManager.WonDescription, surviving.Game.description!.Value);
+        Assert.Contains("On server remote player death", host.Lines);
+        Assert.Contains("Sending player death to conn id: " + (hostDies ? joinerOnHost : 0), host.Lines);
+        Assert.Equal(new[] { """{"coins":[4],"mapName":"Frost","fishes":[0]}""" }, hostNetwork.Parameters("saveMatchData"));
+        Assert.Equal(new[] { """{"coins":[9],"mapName":"Frost","fishes":[0]}""" }, clientNetwork.Parameters("saveMatchData"));
+    }
+
+    private MatchPeer Solo(FlakyNetwork network)
+    {
+        var solo = new MatchPeer("solo", _backend, SessionBackend.NewPlayer(), relayPort: 1, playScene: s => MatchPeer.SessionScene(s), network: network);
+        solo.AddMaps();
+        solo.Manager.StartHostLANOnly();
+        MatchPeer.Until(() => solo.Probe.Count(MatchChannels.GameReady) == 1, solo);
+        solo.AnnounceLocalCharacter();
+        return solo;
+    }
+}
