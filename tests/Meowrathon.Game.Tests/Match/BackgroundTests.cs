@@ -73,6 +73,19 @@ public sealed class BackgroundTests : IDisposable
     }
 
     [Fact]
+    public void At_twice_the_match_speed_the_level_layers_move_twice_as_fast_and_the_scenery_keeps_its_pace()
+    {
+        _peer.SpeedOf(2);
+        Manager.Init();
+        var far = Copies(MatchMaps.FarId)[0];
+        var front = Copies(MatchMaps.FrontId)[0];
+        float farX = far.Transform.Position.X, frontX = front.Transform.Position.X;
+        WorldPeer.Frames(30, _peer);
+        Assert.Equal(MatchMaps.FarSpeed * 0.5f, far.Transform.Position.X - farX, 0.01f);
+        Assert.Equal(MatchMaps.FrontSpeed, front.Transform.Position.X - frontX, 0.01f);
+    }
+
+    [Fact]
     public void A_layer_id_without_a_template_is_reported_and_adds_nothing()
     {
         Manager.Init();

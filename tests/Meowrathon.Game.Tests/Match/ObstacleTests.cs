@@ -72,6 +72,30 @@ public sealed class ObstacleTests : IDisposable
     }
 
     [Fact]
+    public void At_twice_the_speed_an_obstacle_moves_twice_as_far_and_the_next_one_comes_sooner()
+    {
+        _peer.SpeedOf(2);
+        Manager.obstacles.Clear();
+        var skip = MatchMaps.GetOrCreate(_peer.Runtime, "Alley").obstacles[2];
+        Manager.obstacles.Add(new ObjectTemplate("slow skip", () =>
+        {
+            var o = skip.Build();
+            o.GetComponent<Obstacle>()!.baseSpeed = 2;
+            return o;
+        }));
+        Manager.spawnIntervalMin = 1.5f;
+        Manager.SpawnIntervalMax = 1.5f;
+        Manager.spawnObstacles = true;
+        _peer.Step();
+        var first = Assert.Single(_peer.Runtime.FindObjectsOfType<Obstacle>());
+        float x = first.Transform.Position.X;
+        WorldPeer.Frames(60, _peer);
+
+        Assert.Equal(x - 4, first.Transform.Position.X, 1);
+        Assert.Contains("Next spawn time: 2.5", _peer.Lines);
+    }
+
+    [Fact]
     public void An_obstacle_enters_at_one_of_its_heights_or_its_own()
     {
         var crate = MatchMaps.GetOrCreate(_peer.Runtime, "Garden").obstacles[0];

@@ -130,6 +130,17 @@ internal sealed class WorldPeer : IDisposable
         Manager.StopHost();
         Runtime.Step(0.001);
         MapManager.singleton = null;
+        GameManager.singleton = null;
+    }
+
+    /// <summary>A match session of this peer that only holds the speed factor (its clock stands still).</summary>
+    public GameManager SpeedOf(double factor)
+    {
+        var game = Runtime.Add(new SceneObject("GameManager")).AddComponent<GameManager>();
+        game.playing = false;
+        game.speedMultiplier = factor;
+        Step();
+        return game;
     }
 
     public override string ToString() => Name;
