@@ -15,13 +15,15 @@ internal sealed class MatchStart : IFrameService
     private readonly Runtime _runtime;
     private readonly ProgramOptions _options;
     private readonly MyNetworkManager _session;
+    private readonly Func<bool>? _menuInUse;
     private bool _started;
 
-    public MatchStart(Runtime runtime, ProgramOptions options, MyNetworkManager session)
+    public MatchStart(Runtime runtime, ProgramOptions options, MyNetworkManager session, Func<bool>? menuInUse = null)
     {
         _runtime = runtime;
         _options = options;
         _session = session;
+        _menuInUse = menuInUse;
     }
 
     /// <inheritdoc />
@@ -32,7 +34,8 @@ internal sealed class MatchStart : IFrameService
     /// <inheritdoc />
     public void LateFrame()
     {
-        if (_started || _runtime.Scenes.ActiveSceneName != MainMenuScene.SceneName || !GameBackend.IsLoggedIn(_runtime))
+        // Someone still busy in the menu (the store bot shopping) goes first.
+        if (_started || _runtime.Scenes.ActiveSceneName != MainMenuScene.SceneName || !GameBackend.IsLoggedIn(_runtime) || _menuInUse?.Invoke() == true)
         {
             return;
         }
