@@ -96,6 +96,12 @@ internal sealed partial class MenuBot : IFrameService
 
     private void Look()
     {
+        // While whoever goes first (the store bot) has the menu, its dialogs are its own to answer.
+        if (_atMenu && !_mayProceed)
+        {
+            return;
+        }
+
         if (Find<ErrorManager>() is { IsShown: true } dialog)
         {
             AnswerError(dialog);
