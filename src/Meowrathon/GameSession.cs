@@ -71,7 +71,7 @@ internal sealed class GameSession : IDisposable
 
         MatchBot.Install(_runtime, options);
         RegisterScenes(_runtime);
-        _match = MatchComposition.Install(_runtime, options);
+        _match = MatchComposition.Install(_runtime, options, storeBot == null ? null : () => !storeBot.Done);
         _runtime.Scenes.SceneLoaded += name => _events.Write("scene", new { name });
         ListenForStopSignals();
     }

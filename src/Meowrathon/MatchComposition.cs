@@ -14,7 +14,7 @@ internal sealed class MatchComposition : IDisposable
     private readonly ServiceConnection _services;
     private readonly Game.Online.MyNetworkManager _session;
 
-    private MatchComposition(Runtime runtime, ProgramOptions options)
+    private MatchComposition(Runtime runtime, ProgramOptions options, Func<bool>? menuInUse)
     {
         _services = ServiceConnection.Open(options, runtime, DataFolders.Root());
         runtime.Scenes.Register(PlayScene.SceneName, PlayScene.Build);
@@ -31,7 +31,7 @@ internal sealed class MatchComposition : IDisposable
 
         if (options.PlaysMatch)
         {
-            runtime.AddService(new MatchStart(runtime, options, session));
+            runtime.AddService(new MatchStart(runtime, options, session, menuInUse));
         }
 
         if (options.AfterMatch != null || options.ExitAfterMatch)
@@ -40,8 +40,8 @@ internal sealed class MatchComposition : IDisposable
         }
     }
 
-    /// <summary>Composes the match pieces of a run into <paramref name="runtime"/>.</summary>
-    public static MatchComposition Install(Runtime runtime, ProgramOptions options) => new(runtime, options);
+    /// <summary>Composes the match pieces of a run into <paramref name="runtime"/>; a mode's match waits while <paramref name="menuInUse"/> holds.</summary>
+    public static MatchComposition Install(Runtime runtime, ProgramOptions options, Func<bool>? menuInUse = null) => new(runtime, options, menuInUse);
 
     /// <inheritdoc />
     public void Dispose()
