@@ -62,7 +62,7 @@ internal sealed class GameSession : IDisposable
         _runtime.AddService(_limits);
 
         var storeBot = StoreComposition.Install(_runtime, options, folders);
-        var menuBot = AccountComposition.Install(_runtime, options, MenuBotGoal.SignIn);
+        var menuBot = AccountComposition.Install(_runtime, options, options.MultiPlayer ? MenuBotGoal.MultiPlayer : MenuBotGoal.SignIn);
         if (menuBot != null && storeBot != null)
         {
             // The bot shops first, then plays.
