@@ -45,6 +45,12 @@ internal static class EventBridges
         var hosting = new EventAndResponse { name = "hosting", gameEvent = runtime.Assets.GetOrCreate<GameEvent>(MatchChannels.OnServerPrepared) };
         hosting.responseForSentString.AddListener(text =>
         {
+            // The continuation hosts again, alone, from the play scene: nobody can join that.
+            if (runtime.Scenes.ActiveSceneName == PlayScene.SceneName)
+            {
+                return;
+            }
+
             int hash = text.LastIndexOf('#');
             if (hash > 0 && int.TryParse(text[(hash + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int port))
             {

@@ -1,5 +1,7 @@
 using Meowrathon.Engine;
 using Meowrathon.Game.Account;
+using Meowrathon.Game.Core;
+using Meowrathon.Game.Frontend;
 using Meowrathon.Game.Online;
 using Meowrathon.Game.Scenes;
 
@@ -17,6 +19,7 @@ internal sealed class MatchStart : IFrameService
     private readonly MyNetworkManager _session;
     private readonly Func<bool> _ready;
     private bool _started;
+    private bool _joining;
 
     public MatchStart(Runtime runtime, ProgramOptions options, MyNetworkManager session, Func<bool> ready)
     {
@@ -34,20 +37,27 @@ internal sealed class MatchStart : IFrameService
     /// <inheritdoc />
     public void LateFrame()
     {
+        if (_joining)
+        {
+            WatchTheJoin();
+            return;
+        }
+
         if (_started || _runtime.Scenes.ActiveSceneName != MainMenuScene.SceneName || !GameBackend.IsLoggedIn(_runtime) || !_ready())
         {
             return;
         }
 
         _started = true;
-        _runtime.RemoveService(this);
         if (_options.SinglePlayer)
         {
+            _runtime.RemoveService(this);
             _runtime.Log.Info("Starting a single-player match");
             _session.StartHostLANOnly();
         }
         else if (_options.Host)
         {
+            _runtime.RemoveService(this);
             _runtime.Log.Info($"Hosting a match through the relay at {_session.RelayAddress}:{_session.RelayPort}");
             _session.StartHost();
         }
@@ -57,6 +67,37 @@ internal sealed class MatchStart : IFrameService
             _session.NetworkAddress = host.Host;
             _session.NetworkPort = host.Port;
             _session.StartClient();
+            _joining = true;
+        }
+    }
+
+    /// <summary>A join that ends before the play scene came is a match that could not be played: say so.</summary>
+    private void WatchTheJoin()
+    {
+        if (_runtime.Scenes.ActiveSceneName == PlayScene.SceneName)
+        {
+            _joining = false;
+            _runtime.RemoveService(this);
+            return;
+        }
+
+        if (_session.IsClientActive)
+        {
+            return;
+        }
+
+        _joining = false;
+        _runtime.RemoveService(this);
+        string message = $"Could not join the match at {_options.Join}. Please check the address and try again.";
+        _runtime.Log.Error(message);
+        var dialog = _runtime.Assets.GetOrCreate<GameEvent>(FrontendScreens.ErrorDialogChannel);
+        dialog.sentString = EngineJson.ToJson(new ErrorManager.ErrorDialogData { description = message });
+        dialog.firstCallback = null;
+        dialog.secondCallback = null;
+        dialog.Raise();
+        if (_options.ExitAfterMatch)
+        {
+            _runtime.Quit(ExitCodes.MatchFailed);
         }
     }
 }

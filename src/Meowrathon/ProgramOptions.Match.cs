@@ -44,7 +44,7 @@ internal sealed partial class ProgramOptions
         new("--host", null, "host a two-player match through the relay; prints a \"hosting\" event", (o, _) => o.Host = true),
         new("--join", "HOST:PORT", "join the match hosted at HOST:PORT", (o, v) => o.Join = ParseEndpoint(v, "--join")),
         new("--after-match", "CHOICE", "press on the result panel: menu, continue or bonus", (o, v) => o.AfterMatch = Choice(v)),
-        new("--exit-after-match", null, "quit once the after-match choice has run its course", (o, _) => o.ExitAfterMatch = true),
+        new("--exit-after-match", null, "quit once the after-match choice has run its course (4: no match was played)", (o, _) => o.ExitAfterMatch = true),
         new("--backend", "URL", "use the backend at URL instead of the configured or embedded one", (o, v) => o.BackendUrl = Url(v)),
         new("--relay", "HOST:PORT", "use the relay at HOST:PORT instead of the configured or embedded one", (o, v) => o.Relay = ParseEndpoint(v, "--relay")),
         new("--ads", "MODE", "adverts: normal, never-ready, fail, skip or error", (o, v) => o.AdsMode = AdsModeOf(v)),

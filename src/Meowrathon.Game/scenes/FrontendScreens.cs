@@ -66,8 +66,11 @@ public static class FrontendScreens
         var group = UiKit.Group(root, "Dialog", shown: false);
         UiKit.Fill(group.SceneObject, "Dim", new Color(0.05f, 0.03f, 0.1f, 0.6f));
         var panel = kit.Panel(group.SceneObject, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(340, 170)).SceneObject;
-        UiKit.Label(panel, "Title", "Oops!", 20, new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(300, 24));
+        // The panel art is light paper; the flat fallback panel is dark.
+        var ink = kit.Sprite("UI/panel") != null ? UiKit.ButtonInk : UiKit.Ink;
+        UiKit.Label(panel, "Title", "Oops!", 20, new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(300, 24)).Color = ink;
         var description = UiKit.Label(panel, "Description", string.Empty, 10, new Vector2(0.5f, 0.5f), new Vector2(0, 8), new Vector2(300, 60));
+        description.Color = ink;
         var positive = kit.Button(panel, "PositiveButton", ErrorManager.DefaultPositiveLabel, new Vector2(0.5f, 0), new Vector2(-75, 30), new Vector2(130, 32));
         var negative = kit.Button(panel, "NegativeButton", ErrorManager.DefaultNegativeLabel, new Vector2(0.5f, 0), new Vector2(75, 30), new Vector2(130, 32));
 

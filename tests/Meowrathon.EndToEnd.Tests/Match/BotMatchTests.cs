@@ -82,6 +82,19 @@ public sealed class BotMatchTests : IAsyncLifetime
         }
     }
 
+    [Fact]
+    public void Joining_a_match_nobody_hosts_says_so_in_the_dialog_and_exits_with_4()
+    {
+        int nobody = FreePorts.Udp();
+        using var game = GameRun.Game("join", _data, null, "--headless", "--join", $"127.0.0.1:{nobody}", "--bot", "--exit-after-match",
+            "--events", "--backend", _backend.BaseUrl, "--timeout", "60", "--profile", "lonely");
+
+        Assert.Equal(4, game.WaitForExit(Limit));
+        var dialog = Assert.Single(game.EventsNamed("dialog"));
+        Assert.Equal($"Could not join the match at 127.0.0.1:{nobody}. Please check the address and try again.", dialog.GetProperty("message").GetString());
+        Assert.DoesNotContain(game.EventsNamed("scene"), e => e.GetProperty("name").GetString() == "PlayScene");
+    }
+
     private static (JsonElement Panel, int Coins) OnlyPanelAndBooking(GameRun run)
     {
         var panel = Assert.Single(run.EventsNamed("panel"));
