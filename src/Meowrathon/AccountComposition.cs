@@ -11,7 +11,7 @@ internal static class AccountComposition
 {
     /// <summary>
     /// Installs the sign-in pieces in <paramref name="runtime"/>; with <c>--bot</c> also the menu bot: it presses
-    /// the game mode of <c>--mode</c>, or only signs in when the program hosts or joins by itself.
+    /// the game mode of <c>--mode</c> (single or multi), or only signs in when the program hosts or joins by itself.
     /// </summary>
     public static MenuBot? Install(Runtime runtime, ProgramOptions options)
     {
@@ -26,7 +26,7 @@ internal static class AccountComposition
             return null;
         }
 
-        var goal = options.SinglePlayer ? MenuBotGoal.SinglePlayer : MenuBotGoal.SignIn;
+        var goal = options.SinglePlayer ? MenuBotGoal.SinglePlayer : options.MultiPlayer ? MenuBotGoal.MultiPlayer : MenuBotGoal.SignIn;
         var bot = new MenuBot(runtime, goal, options.Name ?? MenuBot.GeneratedName());
         runtime.AddService(bot);
         return bot;
