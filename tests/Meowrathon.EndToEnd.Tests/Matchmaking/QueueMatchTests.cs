@@ -69,7 +69,7 @@ public sealed class QueueMatchTests : IAsyncLifetime
     public async Task The_winner_continues_after_the_advert_plays_on_alone_and_books_the_rest_as_coins_of_the_same_match()
     {
         using var loser = Queue("loser", "--bot-die-after", "3", "--after-match", "menu");
-        using var winner = Queue("winner", "--bot-die-after", "12", "--after-match", "continue");
+        using var winner = Queue("winner", "--bot-die-after", "20", "--after-match", "continue");
 
         Assert.Equal(0, loser.WaitForExit(Limit));
         Assert.Equal(0, winner.WaitForExit(Limit));
