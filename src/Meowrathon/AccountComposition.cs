@@ -9,8 +9,11 @@ namespace Meowrathon;
 /// <summary>The sign-in side of a run: the desktop's games sign-in service, the account settings, and the menu bot.</summary>
 internal static class AccountComposition
 {
-    /// <summary>Installs the sign-in pieces in <paramref name="runtime"/>; with <c>--bot</c> also the menu bot, which pursues <paramref name="goal"/>.</summary>
-    public static MenuBot? Install(Runtime runtime, ProgramOptions options, MenuBotGoal goal)
+    /// <summary>
+    /// Installs the sign-in pieces in <paramref name="runtime"/>; with <c>--bot</c> also the menu bot: it presses
+    /// the game mode of <c>--mode</c> (single or multi), or only signs in when the program hosts or joins by itself.
+    /// </summary>
+    public static MenuBot? Install(Runtime runtime, ProgramOptions options)
     {
         runtime.Modules.Set(new AccountSettings { CustomId = options.CustomId ?? string.Empty });
 
@@ -23,6 +26,7 @@ internal static class AccountComposition
             return null;
         }
 
+        var goal = options.SinglePlayer ? MenuBotGoal.SinglePlayer : options.MultiPlayer ? MenuBotGoal.MultiPlayer : MenuBotGoal.SignIn;
         var bot = new MenuBot(runtime, goal, options.Name ?? MenuBot.GeneratedName());
         runtime.AddService(bot);
         return bot;

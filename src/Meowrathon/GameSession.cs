@@ -62,7 +62,7 @@ internal sealed class GameSession : IDisposable
         _runtime.AddService(_limits);
 
         var storeBot = StoreComposition.Install(_runtime, options, folders);
-        var menuBot = AccountComposition.Install(_runtime, options, MenuBotGoal.SignIn);
+        var menuBot = AccountComposition.Install(_runtime, options);
         if (menuBot != null && storeBot != null)
         {
             // The bot shops first, then plays.
@@ -71,7 +71,7 @@ internal sealed class GameSession : IDisposable
 
         MatchBot.Install(_runtime, options);
         RegisterScenes(_runtime);
-        _match = MatchComposition.Install(_runtime, options);
+        _match = MatchComposition.Install(_runtime, options, menuBot);
         _runtime.Scenes.SceneLoaded += name => _events.Write("scene", new { name });
         ListenForStopSignals();
     }

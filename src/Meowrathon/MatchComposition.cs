@@ -1,3 +1,4 @@
+using Meowrathon.Bots;
 using Meowrathon.Engine;
 using Meowrathon.Game.Platform.Adverts;
 using Meowrathon.Game.Scenes;
@@ -14,7 +15,7 @@ internal sealed class MatchComposition : IDisposable
     private readonly ServiceConnection _services;
     private readonly Game.Online.MyNetworkManager _session;
 
-    private MatchComposition(Runtime runtime, ProgramOptions options)
+    private MatchComposition(Runtime runtime, ProgramOptions options, MenuBot? menuBot)
     {
         _services = ServiceConnection.Open(options, runtime, DataFolders.Root());
         runtime.Scenes.Register(PlayScene.SceneName, PlayScene.Build);
@@ -29,9 +30,12 @@ internal sealed class MatchComposition : IDisposable
         SessionServices.BuildAdverts(runtime);
         EventBridges.Install(runtime, hosting: options.Host);
 
-        if (options.PlaysMatch)
+        // The menu bot presses the single-player mode itself; a host or a joiner starts once the bot has
+        // signed in, or once a person has.
+        if (options.PlaysMatch && !(options.SinglePlayer && menuBot != null))
         {
-            runtime.AddService(new MatchStart(runtime, options, session));
+            Func<bool> ready = menuBot != null ? () => menuBot.Done : () => MainMenuReady.IsReady(runtime);
+            runtime.AddService(new MatchStart(runtime, options, session, ready));
         }
 
         if (options.AfterMatch != null || options.ExitAfterMatch)
@@ -41,7 +45,7 @@ internal sealed class MatchComposition : IDisposable
     }
 
     /// <summary>Composes the match pieces of a run into <paramref name="runtime"/>.</summary>
-    public static MatchComposition Install(Runtime runtime, ProgramOptions options) => new(runtime, options);
+    public static MatchComposition Install(Runtime runtime, ProgramOptions options, MenuBot? menuBot) => new(runtime, options, menuBot);
 
     /// <inheritdoc />
     public void Dispose()

@@ -8,23 +8,25 @@ using Meowrathon.Game.Scenes;
 namespace Meowrathon;
 
 /// <summary>
-/// Starts the match a mode asks for once the main menu is up and a player is signed in (by the sign-in's own
-/// start-up, by a person on the sign-up screen, or by the menu bot): a local-only host for --mode single, a
-/// relay host for --host, a client of the given host for --join.
+/// Starts the match a mode asks for once the program may (the menu bot has signed in, or a person has signed in
+/// and passed the gates): a local-only host for --mode single, a relay host for --host, a client of the given
+/// host for --join.
 /// </summary>
 internal sealed class MatchStart : IFrameService
 {
     private readonly Runtime _runtime;
     private readonly ProgramOptions _options;
     private readonly MyNetworkManager _session;
+    private readonly Func<bool> _ready;
     private bool _started;
     private bool _joining;
 
-    public MatchStart(Runtime runtime, ProgramOptions options, MyNetworkManager session)
+    public MatchStart(Runtime runtime, ProgramOptions options, MyNetworkManager session, Func<bool> ready)
     {
         _runtime = runtime;
         _options = options;
         _session = session;
+        _ready = ready;
     }
 
     /// <inheritdoc />
@@ -41,7 +43,7 @@ internal sealed class MatchStart : IFrameService
             return;
         }
 
-        if (_started || _runtime.Scenes.ActiveSceneName != MainMenuScene.SceneName || !GameBackend.IsLoggedIn(_runtime))
+        if (_started || _runtime.Scenes.ActiveSceneName != MainMenuScene.SceneName || !GameBackend.IsLoggedIn(_runtime) || !_ready())
         {
             return;
         }

@@ -10,6 +10,9 @@ internal sealed partial class ProgramOptions
     /// <summary>Play a single-player match on a local-only host.</summary>
     public bool SinglePlayer { get; private set; }
 
+    /// <summary>Find the other player through matchmaking: the bot presses the multiplayer button and waits in the queue.</summary>
+    public bool MultiPlayer { get; private set; }
+
     /// <summary>Host a two-player match through the relay and wait for the other player.</summary>
     public bool Host { get; private set; }
 
@@ -40,7 +43,7 @@ internal sealed partial class ProgramOptions
     // A property, not a field: the option table in the other half of this class reads it while it is built.
     private static Option[] MatchTable =>
     [
-        new("--mode", "single", "play a single-player match (multiplayer: --host or --join)", (o, v) => o.SinglePlayer = Mode(v)),
+        new("--mode", "single|multi", "single: a single-player match; multi: with --bot, find a player through the queue", (o, v) => (o.SinglePlayer, o.MultiPlayer) = Mode(v)),
         new("--host", null, "host a two-player match through the relay; prints a \"hosting\" event", (o, _) => o.Host = true),
         new("--join", "HOST:PORT", "join the match hosted at HOST:PORT", (o, v) => o.Join = ParseEndpoint(v, "--join")),
         new("--after-match", "CHOICE", "press on the result panel: menu, continue or bonus", (o, v) => o.AfterMatch = Choice(v)),
@@ -54,12 +57,22 @@ internal sealed partial class ProgramOptions
     /// <summary>Checks options that only make sense together; null when they fit.</summary>
     private string? CheckMatchOptions()
     {
-        int modes = (SinglePlayer ? 1 : 0) + (Host ? 1 : 0) + (Join != null ? 1 : 0);
-        return modes > 1 ? "--mode single, --host and --join exclude each other" : null;
+        int modes = (SinglePlayer ? 1 : 0) + (MultiPlayer ? 1 : 0) + (Host ? 1 : 0) + (Join != null ? 1 : 0);
+        if (modes > 1)
+        {
+            return "--mode, --host and --join exclude each other";
+        }
+
+        // The queue is joined the way a player joins it, through the menu; that takes the bot.
+        return MultiPlayer && !Bot ? "--mode multi needs --bot, which joins the queue through the menu" : null;
     }
 
-    private static bool Mode(string? value)
-        => value == "single" ? true : throw new FormatException($"--mode needs 'single' (multiplayer: --host or --join), not '{value}'");
+    private static (bool Single, bool Multi) Mode(string? value) => value switch
+    {
+        "single" => (true, false),
+        "multi" => (false, true),
+        _ => throw new FormatException($"--mode needs single or multi (or play directly with --host or --join), not '{value}'"),
+    };
 
     private static AfterMatchChoice Choice(string? value) => value switch
     {

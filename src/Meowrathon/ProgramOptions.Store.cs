@@ -11,6 +11,9 @@ internal sealed partial class ProgramOptions
         new("--bot-buy", "ITEMID", "with --bot: buy this item through the store screen first (a body is worn)", (o, v) => o.BotBuy = ItemId(v)),
     ];
 
+    /// <summary>Checks that the store's options fit the others; null when they do.</summary>
+    private string? CheckStoreOptions() => BotBuy != null && !Bot ? "--bot-buy needs --bot (the bot does the buying)" : null;
+
     // Catalog ids are lower-case words joined by '_'; nothing else can name an item.
     private static string ItemId(string? value)
         => value is { Length: >= 1 and <= 64 } && value.All(c => c is (>= 'a' and <= 'z') or (>= '0' and <= '9') or '_')

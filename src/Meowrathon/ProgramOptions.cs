@@ -142,7 +142,7 @@ internal sealed partial class ProgramOptions
             }
         }
 
-        error = options.CheckMatchOptions();
+        error = options.CheckMatchOptions() ?? options.CheckStoreOptions();
         return error == null;
     }
 

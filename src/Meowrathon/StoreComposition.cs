@@ -1,7 +1,10 @@
 using Meowrathon.Bots;
 using Meowrathon.Engine;
 using Meowrathon.Game.Account;
+using Meowrathon.Game.Core;
+using Meowrathon.Game.Online;
 using Meowrathon.Game.Platform.Purchasing;
+using Meowrathon.Game.Scenes;
 
 namespace Meowrathon;
 
@@ -21,6 +24,7 @@ internal static class StoreComposition
         runtime.Modules.Set<IPurchasingService>(new PlatformStoreService(
             runtime, () => GameBackend.PlatformOf(runtime), Path.Combine(folders.ProfileFolder, OpenPurchasesFile)));
 
+        WriteSkinEvents(runtime);
         if (!options.Bot || options.BotBuy is not { } item)
         {
             return null;
@@ -29,5 +33,30 @@ internal static class StoreComposition
         var bot = new StoreBot(runtime, item);
         runtime.AddService(bot);
         return bot;
+    }
+
+    /// <summary>
+    /// With <c>--events</c>: a <c>skin</c> line {netId, head, body, clothes, back} for every skin a match hands to
+    /// its characters, so a run shows what the cats wear.
+    /// </summary>
+    private static void WriteSkinEvents(Runtime runtime)
+    {
+        if (!runtime.Events.IsEnabled)
+        {
+            return;
+        }
+
+        var obj = new SceneObject("SkinEvents");
+        var entry = new EventAndResponse { name = "skin", gameEvent = runtime.Assets.GetOrCreate<GameEvent>(MatchChannels.OnSkinData) };
+        entry.responseForSentIdAndString.AddListener((netId, json) =>
+        {
+            if (EngineJson.TryFromJson<PlayerData.SkinData>(json, out var skin, out _))
+            {
+                runtime.Events.Write("skin", new { netId, skin.head, skin.body, skin.clothes, skin.back });
+            }
+        });
+        obj.AddComponent<EventListener>().eventAndResponses.Add(entry);
+        obj.DontDestroyOnLoad();
+        runtime.Add(obj);
     }
 }

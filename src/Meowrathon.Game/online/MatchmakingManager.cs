@@ -239,7 +239,7 @@ public sealed class MatchmakingManager : BaseComponent
         }
         else if (!JoinOtherHost(other))
         {
-            LogError($"Match {match.MatchId}: the other player's ticket has no usable address and port.");
+            LogError($"Match {match.MatchId}: the other player's host cannot be joined (no usable address and port in its ticket, or no session manager).");
             CriticalError();
             return;
         }

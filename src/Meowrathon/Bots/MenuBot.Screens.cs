@@ -78,12 +78,6 @@ internal sealed partial class MenuBot
 
     private void UseMenu(MenuManager menu)
     {
-        // The gates answer a moment after the login; a person would see them pop up before pressing anything.
-        if (Find<TermsDialogManager>() is { HasChecked: false } || Find<ForceUpdateManager>() is { HasChecked: false })
-        {
-            return;
-        }
-
         if (!_atMenu)
         {
             _atMenu = true;

@@ -35,6 +35,9 @@ internal sealed partial class MenuBot : IFrameService
     /// <summary>How often the bot retries a failed request through the error dialog before it gives up.</summary>
     private const int MaxRetries = 5;
 
+    /// <summary>Seconds the bot waits for a login it started before it presses the sign-up button again.</summary>
+    private const double SignUpPatience = 15;
+
     private readonly Runtime _runtime;
     private readonly ScriptedInput _input = new();
     private readonly MenuBotGoal _goal;
@@ -46,6 +49,7 @@ internal sealed partial class MenuBot : IFrameService
     private bool _gaveUp;
     private bool _atMenu;
     private bool _mayProceed;
+    private double _nextSignUpPress;
 
     /// <summary>A bot for <paramref name="runtime"/> that signs in as <paramref name="name"/> and then pursues <paramref name="goal"/>.</summary>
     public MenuBot(Runtime runtime, MenuBotGoal goal, string name)
@@ -96,6 +100,12 @@ internal sealed partial class MenuBot : IFrameService
 
     private void Look()
     {
+        // While whoever goes first (the store bot) has the menu, its dialogs are its own to answer.
+        if (_atMenu && !_mayProceed)
+        {
+            return;
+        }
+
         if (Find<ErrorManager>() is { IsShown: true } dialog)
         {
             AnswerError(dialog);
@@ -131,11 +141,16 @@ internal sealed partial class MenuBot : IFrameService
 
         if (Find<SignUpUIManager>() is { IsShown: true } signUp)
         {
-            Click(Button(signUp.SceneObject, "DeviceLoginButton"));
+            // One press, then patience: the desktop's login shows no overlay, and a second press would log in twice.
+            if (_runtime.Time.UnscaledTime >= _nextSignUpPress && Click(Button(signUp.SceneObject, "DeviceLoginButton")))
+            {
+                _nextSignUpPress = _runtime.Time.UnscaledTime + SignUpPatience;
+            }
+
             return;
         }
 
-        if (Find<MenuManager>() is { } menu && menu.menuCanvas is { Alpha: >= 1, BlocksRaycasts: true } && GameBackend.IsLoggedIn(_runtime))
+        if (MainMenuReady.IsReady(_runtime) && Find<MenuManager>() is { } menu)
         {
             UseMenu(menu);
         }

@@ -95,7 +95,11 @@ internal sealed partial class StoreBot
 
     private void BuyFromCard(StoreManager store, StoreDetailsDialogManager? details)
     {
-        _visited.Add(store.currentlySelectedStore!);
+        if (DisplayedStore(store) is { } shown)
+        {
+            _visited.Add(shown);
+        }
+
         var card = Card(store);
         if (card == null)
         {
@@ -250,6 +254,41 @@ internal sealed partial class StoreBot
         // Screen y grows downwards: a card below the view's middle needs the list to move up.
         float notches = button.Rect!.ScreenCenter.Y > view.ScreenCenter.Y ? -1 : 1;
         _input.Scroll(view.ScreenCenter, notches);
+    }
+
+    /// <summary>
+    /// The store whose cards are on screen: the selected one, or the currency store that "Get more!" shows
+    /// without selecting it. Null while the cards match no store (being rebuilt).
+    /// </summary>
+    private static string? DisplayedStore(StoreManager store)
+    {
+        var container = store.itemsContainer?.Transform;
+        if (container == null)
+        {
+            return null;
+        }
+
+        foreach (var (id, entries) in store.stores)
+        {
+            int shown = 0;
+            bool all = true;
+            for (int i = 0; i < container.ChildCount; i++)
+            {
+                var card = container.GetChild(i).SceneObject;
+                if (card.ActiveSelf && !card.IsDestroyed)
+                {
+                    shown++;
+                    all &= entries.Exists(e => e.ItemId == card.Name);
+                }
+            }
+
+            if (shown > 0 && all)
+            {
+                return id;
+            }
+        }
+
+        return null;
     }
 
     private SceneObject? Card(StoreManager store)

@@ -12,6 +12,7 @@ public sealed class MatchOptionTests : IDisposable
     [Theory]
     [InlineData("--mode", "multi")]
     [InlineData("--mode", "single", "--host")]
+    [InlineData("--mode", "multi", "--bot", "--join", "127.0.0.1:7777")]
     [InlineData("--host", "--join", "127.0.0.1:7777")]
     [InlineData("--join", "127.0.0.1")]
     [InlineData("--join", "127.0.0.1:0")]

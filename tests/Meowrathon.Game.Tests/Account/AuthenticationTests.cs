@@ -286,6 +286,40 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
     }
 
     [Fact]
+    public void A_remembered_account_is_signed_in_on_activation_and_its_code_is_used_until_it_grows_too_old()
+    {
+        var world = World(AppEnvironment.Android);
+        var clock = new SteppedClock();
+        world.Settings.SetString(GamesSignInStandIn.AccountKey, "early.bird." + Guid.NewGuid().ToString("N"));
+        world.Settings.SetString(AuthenticationManager.GOOGLE_LOGIN, "true");
+        var prompt = new AnsweringPrompt();
+        var signIn = new GamesSignInStandIn(() => world.Platform, world.Settings, () => prompt, clock);
+        var spy = new CodeSpy(signIn, new List<string>());
+        world.Runtime.Modules.Set<IGamesSignIn>(spy);
+        var auth = world.AddAuthentication();
+
+        auth.InitLoginProviders();
+        world.Until(() => signIn.IsAuthenticated, "the sign-in on activation");
+        auth.CheckLoginType();
+        world.UntilRaised(AccountChannels.ShowNameInput);
+
+        Assert.Equal(0, spy.Authentications);
+        Assert.Equal(0, prompt.Asked);
+        Assert.False(signIn.IsAuthenticated);
+
+        // A code kept past its lifetime is not offered as authenticated: the next login asks for a fresh one.
+        world.Backend.ForgetAllCredentials();
+        signIn.Authenticate((_, _) => { });
+        world.Until(() => signIn.IsAuthenticated, "a second code");
+        clock.Advance(GamesSignInStandIn.CodeLifetime);
+        Assert.False(signIn.IsAuthenticated);
+        auth.LoginWithGoogle();
+        world.UntilRaised(AccountChannels.ShowNameInput, 2);
+        Assert.Equal(1, spy.Authentications);
+        Assert.True(world.Backend.IsLoggedIn);
+    }
+
+    [Fact]
     public void Cancelling_the_sign_in_dialog_is_a_readable_failure_whose_retry_asks_again()
     {
         var world = World();
@@ -425,7 +459,13 @@ internal sealed class CodeSpy(IGamesSignIn inner, List<string> codes) : IGamesSi
 
     public void Activate() => inner.Activate();
 
-    public void Authenticate(Action<bool, string> callback) => inner.Authenticate(callback);
+    public int Authentications { get; private set; }
+
+    public void Authenticate(Action<bool, string> callback)
+    {
+        Authentications++;
+        inner.Authenticate(callback);
+    }
 
     public string? GetServerAuthCode()
     {
@@ -439,4 +479,14 @@ internal sealed class CodeSpy(IGamesSignIn inner, List<string> codes) : IGamesSi
     }
 
     public void SignOut() => inner.SignOut();
+}
+
+/// <summary>A clock the test moves by hand.</summary>
+internal sealed class SteppedClock : TimeProvider
+{
+    private DateTimeOffset _now = DateTimeOffset.UtcNow;
+
+    public override DateTimeOffset GetUtcNow() => _now;
+
+    public void Advance(TimeSpan by) => _now += by;
 }

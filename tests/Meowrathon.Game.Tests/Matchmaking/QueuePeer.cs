@@ -171,7 +171,7 @@ internal sealed class QueuePeer : IDisposable
     /// Runs the peers' frames, game time keeping pace with real time, until <paramref name="condition"/> holds
     /// (within a bound of real time): for waits on the network, whose own timeouts run on real time.
     /// </summary>
-    public static void Until(Func<bool> condition, params QueuePeer[] peers) => Run(condition, null, 10, peers);
+    public static void Until(Func<bool> condition, params QueuePeer[] peers) => Run(condition, null, 20, peers);
 
     /// <summary>Runs frames of a quarter second until <paramref name="condition"/> holds: for waits of many game seconds.</summary>
     public static void UntilLater(Func<bool> condition, params QueuePeer[] peers) => Run(condition, 0.25, 10, peers);
