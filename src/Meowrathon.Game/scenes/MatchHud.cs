@@ -60,31 +60,36 @@ public sealed class MatchHud
             coinIcon.Color = Color.FromHex("#f5c542");
         }
 
-        var count = UiKit.Label(coinsBox, "CoinCount", "0", 20, new Vector2(0, 0.5f), new Vector2(82, 0), new Vector2(100, 24), TextAnchor.MiddleLeft);
+        var count = UiKit.Label(coinsBox, "CoinCount", "0", 20, new Vector2(0, 0.5f), new Vector2(34, 1), new Vector2(100, 24), TextAnchor.MiddleLeft);
+        count.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 0.5f);
         count.Color = Color.FromHex("#fff4dc");
         count.Shadow = true;
         var coins = canvas.AddComponent<CoinCounterUIManager>();
         coins.coinCounterText = count;
 
-        var slot = kit.Panel(canvas, "PowerUpSlot", new Vector2(1, 1), new Vector2(-78, -32), new Vector2(40, 40)).SceneObject;
+        var slotImage = kit.Panel(canvas, "PowerUpSlot", new Vector2(1, 1), new Vector2(-80, -30), new Vector2(36, 36));
+        slotImage.Color = slotImage.Color.WithAlpha(0.75f);
+        var slot = slotImage.SceneObject;
         var held = RectTransform.Create(PowerUpUIManager.IconChild, slot).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(32, 32)).SceneObject.AddComponent<Image>();
         held.RaycastTarget = false;
+        held.PreserveAspect = true;
         held.Color = Color.White.WithAlpha(0);
         var powerUp = slot.AddComponent<PowerUpUIManager>();
 
-        Control(kit, canvas, "LeftControl", InputActions.Left, "UI/control_left", new Vector2(0, 0), new Vector2(46, 46), "<");
-        Control(kit, canvas, "RightControl", InputActions.Right, "UI/control_right", new Vector2(0, 0), new Vector2(112, 46), ">");
-        Control(kit, canvas, "UseControl", InputActions.Use, "UI/control_use", new Vector2(1, 0), new Vector2(-112, 46), "USE");
-        Control(kit, canvas, "JumpControl", InputActions.Jump, "UI/control_jump", new Vector2(1, 0), new Vector2(-46, 46), "JUMP");
+        // In the corners of the earth under the walking line, clear of the cats and of what comes at them.
+        Control(kit, canvas, "LeftControl", InputActions.Left, "UI/control_left", new Vector2(0, 0), new Vector2(34, 32), "<");
+        Control(kit, canvas, "RightControl", InputActions.Right, "UI/control_right", new Vector2(0, 0), new Vector2(90, 32), ">");
+        Control(kit, canvas, "UseControl", InputActions.Use, "UI/control_use", new Vector2(1, 0), new Vector2(-90, 32), "USE");
+        Control(kit, canvas, "JumpControl", InputActions.Jump, "UI/control_jump", new Vector2(1, 0), new Vector2(-34, 32), "JUMP");
         return new MatchHud(canvas, health, coins, powerUp);
     }
 
     private static void Control(UiKit kit, SceneObject canvas, string name, string action, string art, Vector2 anchor, Vector2 at, string fallback)
     {
-        var obj = RectTransform.Create(name, canvas).Place(anchor, at, new Vector2(56, 56)).SceneObject;
+        var obj = RectTransform.Create(name, canvas).Place(anchor, at, new Vector2(48, 48)).SceneObject;
         var image = obj.AddComponent<Image>();
         image.Sprite = kit.Sprite(art);
-        image.Color = Color.White.WithAlpha(0.8f);
+        image.Color = Color.White.WithAlpha(0.65f);
         var button = obj.AddComponent<OnScreenButton>();
         button.Action = action;
         button.TargetGraphic = image;
