@@ -4,6 +4,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["backend"] = Meowrathon.Bench.Backend.BackendLoad.Run,
     ["drawing"] = Meowrathon.Bench.Drawing.DrawingBench.Run,
     ["engine"] = Meowrathon.Bench.Engine.FrameBench.Run,
+    ["match"] = Meowrathon.Bench.Match.MatchFrameBench.Run,
     ["net"] = Meowrathon.Bench.Net.ReplicationBench.Run,
     ["session"] = Meowrathon.Bench.Session.SessionBench.Run,
     ["store"] = Meowrathon.Bench.Store.StoreBench.Run,

@@ -1,0 +1,246 @@
+using System.Diagnostics;
+using Meowrathon.Engine;
+using Meowrathon.Engine.Rendering;
+using Meowrathon.Game.Core;
+using Meowrathon.Game.Match;
+using Meowrathon.Game.Online;
+using Meowrathon.Game.Scenes;
+using Meowrathon.Net;
+
+namespace Meowrathon.Bench.Match;
+
+/// <summary>
+/// The match world's cost per frame: a host and a joined client (each its own runtime, over loopback) play
+/// the play scene's world as the game builds it. Obstacles with coins come at both cats, power-ups drop and
+/// drift, the backgrounds scroll and recycle, the cats run and jump every second or so and their positions
+/// and animation go to the other peer. The cats are kept untouchable so the match never ends (they pass
+/// through obstacles and stand on their tops, which is the dearer path of the movement code). Frames keep
+/// real time (60 a second), since what the peers send each other runs on the network clock.
+/// </summary>
+internal static class MatchFrameBench
+{
+    private const double Frame = 1.0 / 60;
+
+    public static int Run(string[] args)
+    {
+        int frames = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 6_000;
+        var host = new BenchPeer("host");
+        var client = new BenchPeer("client");
+        host.Session.StartHost();
+        Until(() => host.Session.IsServerActive && host.Session.LocalOnly, host, client);
+        // No relay here: the host is reachable on its own port and waits for its second player.
+        host.Session.LocalOnly = false;
+        client.Session.NetworkAddress = "127.0.0.1";
+        client.Session.NetworkPort = host.Session.Server.Port;
+        client.Session.StartClient();
+        Until(() => host.Cat != null && client.Cat != null && host.Cats == 2 && client.Cats == 2, host, client);
+        host.Begin();
+        client.Begin();
+
+        // Settle: the first obstacles reach the cats, pools and buffers grow to their working size, the JIT tiers.
+        Paced(600, host, client);
+        var empty = new Runtime { TargetFrameRate = 0 };
+        Report("empty scene", Measure(frames, empty));
+        var (h, hb, c, cb) = Paced(frames, host, client);
+        Report("host frame of a running two-player match", (h, hb));
+        Report("client frame of a running two-player match", (c, cb));
+        Console.WriteLine($"host: {host.Count<Obstacle>()} obstacles, {host.Count<Coin>()} coins, {host.Count<PowerUp>()} power-ups, {host.Count<Background>()} layer copies live; coins counted {host.Coins}, client {client.Coins}");
+
+        // The steady state of movement, physics and sync alone: nothing new is created any more.
+        foreach (var peer in new[] { host, client })
+        {
+            peer.World.Obstacles.spawnObstacles = false;
+            peer.World.PowerUps.spawnPowerUps = false;
+        }
+
+        Paced(600, host, client);
+        var (hs, hsb, cs, csb) = Paced(frames, host, client);
+        Report("host frame, nothing spawning (movement, physics, sync, scrolling)", (hs, hsb));
+        Report("client frame, nothing spawning (movement, physics, sync, scrolling)", (cs, csb));
+        // And without the drawing side (the cameras' culling and the screen's layout run even headless).
+        foreach (var peer in new[] { host, client })
+        {
+            foreach (var canvas in peer.Runtime.FindObjectsOfType<Meowrathon.Engine.UI.Canvas>())
+            {
+                canvas.SceneObject.SetActive(false);
+            }
+
+            foreach (var camera in peer.Runtime.FindObjectsOfType<Camera>())
+            {
+                camera.Enabled = false;
+            }
+        }
+
+        Paced(300, host, client);
+        var (hm, hmb, cm, cmb) = Paced(frames, host, client);
+        Report("host frame, nothing spawning, no cameras or screens", (hm, hmb));
+        Report("client frame, nothing spawning, no cameras or screens", (cm, cmb));
+
+        // Finally the replication of the cats alone: their position and animation sync switched off.
+        foreach (var peer in new[] { host, client })
+        {
+            foreach (var sync in peer.Runtime.FindObjectsOfType<NetworkPositionSync>())
+            {
+                sync.Enabled = false;
+            }
+
+            foreach (var sync in peer.Runtime.FindObjectsOfType<NetworkAnimatorSync>())
+            {
+                sync.Enabled = false;
+            }
+        }
+
+        Paced(300, host, client);
+        var (hn, hnb, cn, cnb) = Paced(frames, host, client);
+        Report("host frame, as above without the cats' position and animation sync", (hn, hnb));
+        Report("client frame, as above without the cats' position and animation sync", (cn, cnb));
+        host.Session.StopHost();
+        client.Session.StopHost();
+        return 0;
+    }
+
+    private static (double[] Samples, long Bytes) Measure(int frames, Runtime runtime)
+    {
+        var samples = new double[frames];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            runtime.Step(Frame);
+            samples[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+
+        return (samples, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    private static (double[], long, double[], long) Paced(int frames, BenchPeer host, BenchPeer client)
+    {
+        var hostSamples = new double[frames];
+        var clientSamples = new double[frames];
+        long hostBytes = 0, clientBytes = 0;
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            hostSamples[i] = host.Step();
+            long middle = GC.GetAllocatedBytesForCurrentThread();
+            clientSamples[i] = client.Step();
+            hostBytes += middle - before;
+            clientBytes += GC.GetAllocatedBytesForCurrentThread() - middle;
+            double wait = ((i + 1) * Frame) - clock.Elapsed.TotalSeconds;
+            if (wait > 0.001)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(wait));
+            }
+        }
+
+        return (hostSamples, hostBytes, clientSamples, clientBytes);
+    }
+
+    private static void Report(string label, (double[] Samples, long Bytes) run)
+    {
+        var samples = run.Samples;
+        Array.Sort(samples);
+        Console.WriteLine(
+            $"{label}: p50 {samples[samples.Length / 2]:F4} ms, p99 {samples[(int)(samples.Length * 0.99)]:F4} ms, " +
+            $"allocated {(double)run.Bytes / samples.Length:F1} B/frame");
+    }
+
+    private static void Until(Func<bool> condition, params BenchPeer[] peers)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.Elapsed.TotalSeconds > 20)
+            {
+                throw new TimeoutException("The bench's match did not start.");
+            }
+
+            foreach (var p in peers)
+            {
+                p.Step();
+            }
+
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>One game process in miniature: the world of the play scene, its map and session manager.</summary>
+    private sealed class BenchPeer
+    {
+        private readonly MapManager _maps;
+        private int _frame;
+
+        public BenchPeer(string name)
+        {
+            Runtime = new Runtime { TargetFrameRate = 0 };
+            AssetLibrary.Install(Runtime);
+            PhysicsWorld.Install(Runtime, GameLayers.Configure(new PhysicsSettings()));
+            Runtime.Scenes.Register(MyNetworkManager.MainMenuScene, _ => { });
+            Runtime.Scenes.Register(PlayScene.SceneName, b => World = PlayScene.BuildWorld(b));
+            Runtime.Scenes.LoadScene(MyNetworkManager.MainMenuScene);
+            var services = new SceneObject("GameServices " + name);
+            _maps = services.AddComponent<MapManager>();
+            foreach (string map in MainMenuScene.MapNames)
+            {
+                _maps.maps.Add(MatchMaps.GetOrCreate(Runtime, map));
+            }
+
+            Runtime.Add(services);
+            Session = new MyNetworkManager
+            {
+                lobbyPlayer = new ObjectTemplate("LobbyPlayer", () =>
+                {
+                    var o = new SceneObject("LobbyPlayer");
+                    o.AddComponent<NetIdentity>();
+                    return o;
+                }),
+                PlayerTemplate = PlayScene.PlayerTemplate(Runtime),
+                RelayAddress = "127.0.0.1",
+                RelayPort = 1,
+                RegistrationTimeout = 0.2,
+            };
+            Runtime.Add(new SceneObject("NetworkManager")).AddComponent(Session);
+            MapManager.singleton = null;
+            Step();
+            _maps.SetMapByName("Alley");
+        }
+
+        public Runtime Runtime { get; }
+
+        public MyNetworkManager Session { get; }
+
+        public MatchWorld World { get; private set; } = null!;
+
+        public PlayerController? Cat => Session.LocalPlayer?.GetComponent<PlayerController>() is { IsLocalCharacter: true } c ? c : null;
+
+        public int Cats => Runtime.FindObjectsOfType<PlayerController>().Count(c => c.NetId != 0);
+
+        public int Coins => Cat is { } cat ? World.Scores.getCoinsForPlayer(cat.SceneObject.InstanceId) : 0;
+
+        public int Count<T>()
+            where T : class => Runtime.FindObjectsOfType<T>().Count;
+
+        public void Begin()
+        {
+            MapManager.singleton = _maps;
+            Runtime.Assets.GetOrCreate<GameEvent>(MatchChannels.GameReady).Raise();
+            Cat!.GetComponent<HealthManager>()!.ActivateInvulnerability();
+        }
+
+        /// <summary>One frame; the game's static singletons are this peer's while it runs, as in a process of its own.</summary>
+        public double Step()
+        {
+            MapManager.singleton = _maps;
+            MyNetworkManager.singleton = Session;
+            if (Cat != null && ++_frame % 70 == 0)
+            {
+                Runtime.Assets.GetOrCreate<GameEvent>(MatchChannels.JumpEvent).Raise();
+            }
+
+            long start = Stopwatch.GetTimestamp();
+            Runtime.Step(Frame);
+            return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+    }
+}
