@@ -166,8 +166,10 @@ public sealed partial class PowerupManager
         public List<ClientTime> clientTimes = new();
 
         /// <summary>Adds a claim by the cat of <paramref name="connection"/> at network time <paramref name="time"/>.</summary>
-        public void AddClientTime(NetConnection connection, double time) =>
-            clientTimes.Add(new ClientTime { netId = connection.PlayerObject?.NetId ?? 0, time = time });
+        public void AddClientTime(NetConnection connection, double time) => AddClientTime(connection.PlayerObject?.NetId ?? 0, time);
+
+        /// <summary>Adds a claim by the cat with net id <paramref name="netId"/> at network time <paramref name="time"/>.</summary>
+        public void AddClientTime(uint netId, double time) => clientTimes.Add(new ClientTime { netId = netId, time = time });
 
         /// <summary>The claim with the smallest time; the earliest arrival wins ties.</summary>
         public ClientTime? GetOldestClient()

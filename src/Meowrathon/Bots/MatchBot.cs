@@ -17,7 +17,7 @@ internal sealed partial class MatchBot : IFrameService, IInputSource
     private const float HoldBeforeUse = 0.8f;
 
     /// <summary>How far above an obstacle's top the bot wants its cat's feet.</summary>
-    private const float Clearance = 0.4f;
+    private const float Clearance = 0.5f;
 
     private readonly Runtime _runtime;
     private readonly double? _dieAfter;
@@ -151,8 +151,9 @@ internal sealed partial class MatchBot : IFrameService, IInputSource
 
             if (cat.isGrounded && cat.jumpCount == 0)
             {
-                // Leave the ground so as to be high enough just when the front of the cat reaches the obstacle.
-                if (gap <= speed * TimeToRise(cat, need) + 0.15f)
+                // Leave the ground so as to be high enough just when the front of the cat reaches the obstacle,
+                // with a frame or two to spare: the bot sees the world a frame late, as a player does.
+                if (gap <= (speed * (TimeToRise(cat, need) + 0.04f)) + 0.2f)
                 {
                     return true;
                 }

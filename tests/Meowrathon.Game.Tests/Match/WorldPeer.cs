@@ -60,7 +60,10 @@ internal sealed class WorldPeer : IDisposable
         };
         Manager.Settings.DisconnectTimeoutMs = 2000;
         Runtime.Add(new SceneObject("NetworkManager")).AddComponent(Manager);
-        Runtime.Step(1.0 / 60);
+
+        // Each peer stands for a game process of its own, with its own singletons (see Step).
+        MapManager.singleton = null;
+        Step();
     }
 
     public string Name { get; }
@@ -75,6 +78,12 @@ internal sealed class WorldPeer : IDisposable
 
     public List<string> Lines { get; } = new();
 
+    /// <summary>
+    /// Frames keep pace with real time (about 60 a second). Two peers need it: what they send each other
+    /// runs on the network clock, which is real time, while frames alone run as fast as they can.
+    /// </summary>
+    public bool Paced { get; init; }
+
     /// <summary>This peer's own cat, once spawned.</summary>
     public PlayerController? Cat => Manager.LocalPlayer?.GetComponent<PlayerController>();
 
@@ -88,8 +97,16 @@ internal sealed class WorldPeer : IDisposable
         Until(() => Cat is { IsLocalCharacter: true }, this);
         if (begin)
         {
-            Channel(MatchChannels.GameReady).Raise();
+            Begin();
         }
+    }
+
+    /// <summary>Begins the match on this peer, as the match session does once both players are ready.</summary>
+    public void Begin()
+    {
+        MapManager.singleton = Maps;
+        MyNetworkManager.singleton = Manager;
+        Channel(MatchChannels.GameReady).Raise();
     }
 
     public bool HasLine(string line)
@@ -113,17 +130,39 @@ internal sealed class WorldPeer : IDisposable
         Manager.StopHost();
         Runtime.Step(0.001);
         MapManager.singleton = null;
+        GameManager.singleton = null;
+    }
+
+    /// <summary>A match session of this peer that only holds the speed factor (its clock stands still).</summary>
+    public GameManager SpeedOf(double factor)
+    {
+        var game = Runtime.Add(new SceneObject("GameManager")).AddComponent<GameManager>();
+        game.playing = false;
+        game.speedMultiplier = factor;
+        Step();
+        return game;
     }
 
     public override string ToString() => Name;
 
-    /// <summary>Steps the peers at 60 frames per second until <paramref name="condition"/> holds; fails with their logs after 10 s of real time.</summary>
+    /// <summary>
+    /// One frame of this peer. The game's singletons are static, one per process; two peers in one test
+    /// process each get theirs back while they step, as two processes would have them.
+    /// </summary>
+    public void Step(double seconds = 1.0 / 60)
+    {
+        MapManager.singleton = Maps;
+        MyNetworkManager.singleton = Manager;
+        Runtime.Step(seconds);
+    }
+
+    /// <summary>Steps the peers at 60 frames per second until <paramref name="condition"/> holds; fails with their logs after 15 s of real time.</summary>
     public static void Until(Func<bool> condition, params WorldPeer[] peers)
     {
         var sw = Stopwatch.StartNew();
         while (!condition())
         {
-            if (sw.Elapsed.TotalSeconds > 10)
+            if (sw.Elapsed.TotalSeconds > 15)
             {
                 throw new TimeoutException(string.Join("\n", peers.SelectMany(p => p.Lines.ToList().TakeLast(60).Select(l => $"[{p}] {l}"))));
             }
@@ -135,11 +174,17 @@ internal sealed class WorldPeer : IDisposable
     /// <summary>Steps the peers by <paramref name="count"/> frames of 1/60 s.</summary>
     public static void Frames(int count, params WorldPeer[] peers)
     {
+        bool paced = peers.Any(p => p.Paced);
         for (int i = 0; i < count; i++)
         {
             foreach (var p in peers)
             {
-                p.Runtime.Step(1.0 / 60);
+                p.Step();
+            }
+
+            if (paced)
+            {
+                Thread.Sleep(15);
             }
         }
     }

@@ -1,0 +1,261 @@
+using System.Numerics;
+using Meowrathon.Engine;
+using Meowrathon.Engine.UI;
+using Meowrathon.Game.Core;
+using Meowrathon.Game.Match;
+using Meowrathon.Game.Scenes;
+
+namespace Meowrathon.Game.Tests.Match;
+
+[Collection(Singletons.Name)]
+public sealed class CoinTests : IDisposable
+{
+    private readonly WorldPeer _peer = new();
+    private readonly List<(int Player, int Count)> _counts = new();
+
+    public CoinTests()
+    {
+        _peer.PlaySingle(begin: false);
+        // Coins appear only where a test puts them.
+        _peer.Runtime.Resources.Load<CoinProperties>(CoinProperties.ResourcePath)!.chanceToSpawn = 0;
+        var channel = _peer.Channel(MatchChannels.NewCoinCount);
+        var entry = new EventAndResponse { gameEvent = channel };
+        entry.response.AddListener(() => _counts.Add((channel.objectId, channel.sentInt)));
+        var listener = new EventListener();
+        listener.eventAndResponses.Add(entry);
+        _peer.Runtime.Add(new SceneObject("Counts")).AddComponent(listener);
+        Frames(10);
+    }
+
+    private PlayerController Cat => _peer.Cat!;
+
+    private int CatId => Cat.SceneObject.InstanceId;
+
+    private ScoreRepository Scores => _peer.World!.Scores;
+
+    public void Dispose() => _peer.Dispose();
+
+    [Fact]
+    public void The_local_cats_coin_goes_at_once_and_counts_once_though_its_report_comes_back_from_the_host()
+    {
+        var (spawner, coin) = CoinAt(Cat.Transform.Position + new Vector3(0.3f, 0.8f, 0), "coin-a");
+        Frames(3);
+        Assert.True(coin.IsDestroyed);
+        Assert.False(spawner.spawnedCoins.ContainsKey("coin-a"));
+
+        // The host hears the report, relays it to every client (this one too); nothing is counted twice.
+        Frames(20);
+        Assert.Equal(1, Scores.getCoinsForPlayer(CatId));
+        Assert.Equal([(CatId, 1)], _counts);
+        Assert.Contains("coin-a", _peer.World!.Score.handledCoins);
+        Assert.Equal(0, Scores.getCoinsForPlayer(CatId + 1));
+    }
+
+    [Fact]
+    public void A_coin_the_other_cat_touched_first_stays_until_relayed_and_is_not_counted_for_the_local_cat_after()
+    {
+        var other = _peer.Runtime.Instantiate(PlayScene.PlayerTemplate(_peer.Runtime), new Vector3(-13, MatchLayout.GroundY, 0), Quaternion.Identity);
+        _peer.Manager.Spawn(other);
+        Frames(3);
+        var (_, coin) = CoinAt(other.Transform.Position + new Vector3(0.3f, 0.8f, 0), "coin-b");
+        Frames(5);
+
+        Assert.False(coin.IsDestroyed);
+        Assert.Equal(1, Scores.getCoinsForPlayer(other.InstanceId));
+
+        Cat.Transform.Position = other.Transform.Position;
+        Frames(10);
+        Assert.True(coin.IsDestroyed);
+        Assert.Equal(0, Scores.getCoinsForPlayer(CatId));
+        Assert.Equal(1, Scores.getCoinsForPlayer(other.InstanceId));
+    }
+
+    [Fact]
+    public void Coins_picked_while_counting_is_off_are_removed_and_never_counted_later()
+    {
+        Scores.StopCounting();
+        var (_, coin) = CoinAt(Cat.Transform.Position + new Vector3(0.3f, 0.8f, 0), "coin-c");
+        Frames(20);
+        Assert.True(coin.IsDestroyed);
+        Assert.Equal(0, Scores.getCoinsForPlayer(CatId));
+        Assert.Empty(_counts);
+
+        Scores.StartCounting();
+        _peer.World!.Score.HandleCoinData(new CoinPickupData { playerId = CatId, coinId = "coin-c" }, true);
+        Assert.Equal(0, Scores.getCoinsForPlayer(CatId));
+        _peer.World!.Score.HandleCoinData(new CoinPickupData { playerId = CatId, coinId = "coin-d" }, true);
+        Assert.Equal(1, Scores.getCoinsForPlayer(CatId));
+    }
+
+    [Fact]
+    public void The_counter_shows_only_the_local_players_count()
+    {
+        var counter = _peer.World!.Hud.Coins;
+        var label = counter.coinCounterText!;
+        Assert.Equal(CatId, counter.localPlayerId);
+        counter.OnNewCoinCount(7, CatId + 5);
+        Assert.Equal("0", label.Value);
+        counter.OnNewCoinCount(12, CatId);
+        Assert.Equal("12", label.Value);
+    }
+
+    [Fact]
+    public void A_row_of_one_coin_stands_over_the_middle_of_the_surface_and_a_column_stands_on_the_surface_under_it()
+    {
+        var spawner = Spawner("Frost", 1);
+        var s = spawner.shapeCollider!.Bounds;
+        var c = spawner.coinBounds;
+        spawner.maxHorizontal = 1;
+        var row = World(spawner, spawner.GetHorizontalGroup());
+        Assert.Equal(new Vector2(s.Center.X, s.Max.Y + c.Extents.Y + spawner.floatingOffset), row.Single(), new Near());
+
+        spawner.maxVertical = 3;
+        for (int seed = 0; seed < 20; seed++)
+        {
+            _peer.Runtime.Random.InitState(seed);
+            var column = World(spawner, spawner.GetVerticalGroup());
+            float x = column[0].X;
+            Assert.All(column, p => Assert.Equal(x, p.X, 4));
+            Assert.Equal(TopAt(x) + c.Extents.Y + spawner.verticalPadding, column[0].Y, 3);
+            for (int i = 1; i < column.Count; i++)
+            {
+                Assert.Equal(c.Size.Y + spawner.verticalPadding, column[i].Y - column[i - 1].Y, 3);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_shape_group_from_the_left_end_steps_along_the_contour()
+    {
+        var spawner = Spawner("Frost", 1);
+        var s = spawner.shapeCollider!.Bounds;
+        var c = spawner.coinBounds;
+        spawner.maxShape = 6;
+        List<Vector2> line = [];
+        for (int seed = 0; seed < 200 && !(line.Count >= 4 && MathF.Abs(line[0].X - (s.Min.X + 0.3f)) < 1e-3f); seed++)
+        {
+            _peer.Runtime.Random.InitState(seed);
+            line = World(spawner, spawner.GetShapeGroup());
+        }
+
+        Assert.True(line.Count >= 4, "no seed gave a long group from the left");
+        for (int i = 0; i < line.Count; i++)
+        {
+            Assert.Equal(s.Min.X + 0.3f + (i * (c.Size.X + spawner.shapePadding)), line[i].X, 3);
+            Assert.Equal(TopAt(line[i].X) + c.Extents.Y + spawner.shapePadding, line[i].Y, 3);
+        }
+
+        // The ice blocks step up in the middle: the line climbs with them (and past the far end it drops to 0).
+        Assert.True(line.Take(3).Max(p => p.Y) > line[0].Y + 0.5f);
+    }
+
+    [Fact]
+    public void Where_no_walkable_surface_lies_above_a_coin_the_surface_counts_as_height_zero()
+    {
+        var spawner = Spawner("Garden", 0);
+        spawner.Transform.Find(CoinSpawner.WalkableSurfaceChild)!.SceneObject.Layer = 0;
+        var column = World(spawner, spawner.GetVerticalGroup());
+        Assert.Equal(spawner.coinBounds.Extents.Y + spawner.verticalPadding, column[0].Y, 3);
+    }
+
+    [Fact]
+    public void An_obstacle_that_allows_one_kind_of_group_always_gets_that_kind()
+    {
+        _peer.Runtime.Resources.Load<CoinProperties>(CoinProperties.ResourcePath)!.chanceToSpawn = 1;
+        var template = MatchMaps.GetOrCreate(_peer.Runtime, "Alley").obstacles[2];
+        var only = new ObjectTemplate("Alley skip, rows only", () =>
+        {
+            var o = template.Build();
+            var spawner = o.GetComponent<CoinSpawner>()!;
+            spawner.supportsVertical = false;
+            spawner.supportsShape = false;
+            o.GetComponent<Obstacle>()!.baseSpeed = 0;
+            return o;
+        });
+        _peer.Manager.Spawnables.Register(only);
+        for (int i = 0; i < 5; i++)
+        {
+            var obstacle = _peer.Runtime.Instantiate(only, new Vector3(5, MatchLayout.GroundY, 0), Quaternion.Identity);
+            _peer.Manager.Spawn(obstacle);
+            Frames(3);
+            var coins = obstacle.GetComponent<CoinSpawner>()!.spawnedCoins.Values.ToList();
+            Assert.NotEmpty(coins);
+            Assert.Equal([0], obstacle.GetComponent<CoinSpawner>()!.groupTypes);
+            Assert.All(coins, coin => Assert.Equal(coins[0].Transform.Position.Y, coin.Transform.Position.Y, 4));
+            SceneObject.Destroy(obstacle);
+        }
+    }
+
+    [Fact]
+    public void A_magnet_pulls_coins_in_range_off_their_obstacle_to_the_cat_and_lets_the_others_go_back()
+    {
+        var (spawner, near) = CoinAt(Cat.Transform.Position + new Vector3(4, 0.8f, 0), "near");
+        spawner.RpcCreateCoin(spawner.Transform.InverseTransformPoint(Cat.Transform.Position + new Vector3(9, 0.8f, 0)), "far");
+        var far = spawner.spawnedCoins["far"];
+        var magnet = Cat.GetComponent<Magnet>()!;
+        magnet.Enable(Effect(amount: 10, duration: 0.5f));
+        Assert.True(magnet.active);
+        Assert.True(_peer.HasLine("Magnet enabled"));
+
+        Frames(3);
+        Assert.Null(near.Transform.Parent);
+        Assert.Same(spawner.Transform, far.Transform.Parent);
+        Frames(30);
+        Assert.True(near.IsDestroyed, "the pulled coin did not reach the cat");
+        Assert.Equal(1, Scores.getCoinsForPlayer(CatId));
+        Assert.False(magnet.active);
+        Assert.True(_peer.HasLine("Magnet disabled"));
+        Assert.Same(spawner.Transform, far.Transform.Parent);
+    }
+
+    [Fact]
+    public void A_magnet_for_another_cat_or_of_another_kind_does_nothing_and_one_without_range_warns_every_frame()
+    {
+        var magnet = Cat.GetComponent<Magnet>()!;
+        magnet.Enable(EngineJson.ToJson(new HandlePowerUpData { data = new PowerUpData { type = PowerUpType.MAGNET, amount = 5, duration = 1 }, netId = Cat.NetId + 3 }));
+        magnet.Enable(EngineJson.ToJson(new HandlePowerUpData { data = new PowerUpData { type = PowerUpType.SHIELD, amount = 5, duration = 1 }, netId = Cat.NetId }));
+        Assert.False(magnet.active);
+
+        magnet.Enable(Effect(amount: 0, duration: 1));
+        Frames(5);
+        Assert.Equal(5, _peer.CountLines("Magnet range is 0, did you forget to set the power up amount field?"));
+    }
+
+    private string Effect(float amount, float duration) =>
+        EngineJson.ToJson(new HandlePowerUpData { data = new PowerUpData { type = PowerUpType.MAGNET, amount = amount, duration = duration }, netId = Cat.NetId });
+
+    /// <summary>A still obstacle of the map far to the right, with a coin of its own at a world position.</summary>
+    private (CoinSpawner Spawner, SceneObject Coin) CoinAt(Vector3 world, string id)
+    {
+        var spawner = Spawner("Garden", 0, x: 12);
+        spawner.RpcCreateCoin(spawner.Transform.InverseTransformPoint(world), id);
+        return (spawner, spawner.spawnedCoins[id]);
+    }
+
+    private CoinSpawner Spawner(string map, int index, float x = 6)
+    {
+        var template = MatchMaps.GetOrCreate(_peer.Runtime, map).obstacles[index];
+        var obstacle = _peer.Runtime.Instantiate(template, new Vector3(x, MatchLayout.GroundY, 0), Quaternion.Identity);
+        obstacle.GetComponent<Obstacle>()!.baseSpeed = 0;
+        Frames(1);
+        return obstacle.GetComponent<CoinSpawner>()!;
+    }
+
+    private static List<Vector2> World(CoinSpawner spawner, List<Vector3> local) =>
+        local.Select(p => spawner.Transform.TransformPoint(p)).Select(p => new Vector2(p.X, p.Y)).ToList();
+
+    private float TopAt(float x)
+    {
+        var hit = PhysicsWorld.Of(_peer.Runtime)!.Raycast(new Vector2(x, -20), new Vector2(0, 1), float.PositiveInfinity, PhysicsWorld.Of(_peer.Runtime)!.Settings.GetMask(GameLayers.WalkableSurface));
+        return hit ? hit.Point.Y : 0;
+    }
+
+    private void Frames(int n) => WorldPeer.Frames(n, _peer);
+
+    private sealed class Near : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 1e-3f;
+
+        public int GetHashCode(Vector2 v) => 0;
+    }
+}

@@ -1,0 +1,245 @@
+using System.Numerics;
+using Meowrathon.Engine;
+using Meowrathon.Engine.Rendering;
+using Meowrathon.Game.Core;
+using Meowrathon.Game.Match;
+using Meowrathon.Game.Scenes;
+using Meowrathon.Net;
+
+namespace Meowrathon.Game.Tests.Match;
+
+[Collection(Singletons.Name)]
+public sealed class MovementTests : IDisposable
+{
+    private readonly WorldPeer _peer = new();
+
+    public MovementTests()
+    {
+        // The world without obstacles: the match is never begun.
+        _peer.PlaySingle(begin: false);
+        Cat.jumpVelocity = 20f;
+        Cat.jumpDampening = 50f;
+        Cat.linearJumpFall = 15f;
+        Steps(30);
+    }
+
+    private PlayerController Cat => _peer.Cat!;
+
+    private float Y => Cat.Transform.Position.Y;
+
+    public void Dispose() => _peer.Dispose();
+
+    [Fact]
+    public void A_jump_rises_twenty_steps_by_4_2_units_then_falls_at_a_constant_15_per_second_and_lands_with_its_budget_back()
+    {
+        Assert.True(Cat.isGrounded);
+        float ground = Y;
+        Jump();
+        var heights = new List<float>();
+        for (int i = 0; i < 20; i++)
+        {
+            Steps(1);
+            heights.Add(Y - ground);
+        }
+
+        Assert.Equal(4.2f, heights[^1], 2);
+        Assert.Equal(0.4f, heights[0], 2);
+        Steps(1);
+        float top = Y;
+        Steps(4);
+        Assert.Equal(-0.3f * 4, Y - top, 2);
+
+        Steps(30);
+        Assert.True(Cat.isGrounded);
+        Assert.Equal(0, (int)Cat.jumpCount);
+        Assert.Equal(ground, Y, 2);
+    }
+
+    [Fact]
+    public void Three_quick_presses_give_two_jumps_and_the_third_waits_for_the_landing()
+    {
+        Jump();
+        Steps(3);
+        Jump();
+        Steps(3);
+        float afterSecond = Cat.currentVelocity;
+        Jump();
+        Steps(1);
+
+        Assert.Equal(2, (int)Cat.jumpCount);
+        Assert.True(Cat.currentVelocity < afterSecond, "the third press started another jump");
+
+        Steps(120);
+        Jump();
+        Steps(1);
+        Assert.Equal(1, (int)Cat.jumpCount);
+    }
+
+    [Fact]
+    public void A_ceiling_ends_the_rise_at_once()
+    {
+        var ceiling = _peer.Runtime.Add(new SceneObject("Ceiling"));
+        ceiling.Transform.Position = new Vector3(Cat.Transform.Position.X, Y + 3.2f, 0);
+        ceiling.AddComponent<BoxCollider2D>().Size = new Vector2(4, 0.5f);
+
+        Jump();
+        float highest = Y;
+        for (int i = 0; i < 20; i++)
+        {
+            Steps(1);
+            highest = MathF.Max(highest, Y);
+        }
+
+        Assert.Equal(0f, (float)Cat.currentVelocity);
+        Assert.True(highest < ceiling.Transform.Position.Y, "the cat went through the ceiling");
+        Assert.True(Y < highest, "the cat did not fall after meeting the ceiling");
+    }
+
+    [Fact]
+    public void Sideways_input_moves_6_units_a_second_and_stops_at_the_limit()
+    {
+        Cat.limits.Clear();
+        Cat.limits.AddRange([-3f, 1f]);
+        Place(-3);
+        var raiser = _peer.World!.Controls.sideways!;
+        raiser.floatToSend = 1;
+        raiser.StartRaisingEvent();
+
+        Steps(10);
+        Assert.Equal(-1.8f, Cat.Transform.Position.X, 2);
+        Steps(40);
+        Assert.Equal(1f, Cat.Transform.Position.X, 3);
+
+        raiser.StopRaisingEvent();
+    }
+
+    [Theory]
+    [InlineData(-2.5f, -2.0f)]
+    [InlineData(2.5f, 2.5f)]
+    public void A_cat_pushed_far_behind_its_start_walks_back_within_reach_and_one_pushed_ahead_stays(float pushedBy, float endsAt)
+    {
+        float start = Cat.startPosition.X;
+        Place(start + pushedBy);
+        _peer.Runtime.Step(1.0 / 60);
+        if (pushedBy < 0)
+        {
+            Assert.Equal(start + pushedBy + (6f / 60), Cat.Transform.Position.X, 3);
+        }
+
+        Frames(60);
+        Assert.InRange(Cat.Transform.Position.X - start, endsAt - 0.11f, endsAt + 0.001f);
+    }
+
+    [Fact]
+    public void A_walkable_top_entered_while_rising_is_refused_and_a_jump_leaves_the_one_stood_on()
+    {
+        var top = _peer.Runtime.Add(new SceneObject("Top") { Layer = Layer(GameLayers.WalkableSurface) });
+        top.Transform.Position = new Vector3(Cat.Transform.Position.X, Y + 2, 0);
+        var edge = top.AddComponent<EdgeCollider2D>();
+        edge.IsTrigger = true;
+        edge.Points = [new Vector2(-3, 0), new Vector2(3, 0)];
+
+        Jump();
+        Steps(15);
+        Assert.True(_peer.HasLine("Invalid trigger collision, wrong velocity"));
+        Assert.Empty(Cat.triggersBeingTouched);
+
+        // Coming down onto it from above, the cat may stand on it (here, on the "Player" layer, it falls through).
+        for (int i = 0; i < 30 && Cat.triggersBeingTouched.Count == 0; i++)
+        {
+            Steps(1);
+        }
+
+        Assert.Contains(edge, Cat.triggersBeingTouched);
+        Jump();
+        Assert.Empty(Cat.triggersBeingTouched);
+    }
+
+    [Fact]
+    public void While_it_cannot_be_hurt_a_cat_stands_on_a_walkable_top_instead_of_falling_through()
+    {
+        var top = _peer.Runtime.Add(new SceneObject("Top") { Layer = Layer(GameLayers.WalkableSurface) });
+        top.Transform.Position = new Vector3(Cat.Transform.Position.X, Y + 1.5f, 0);
+        var edge = top.AddComponent<EdgeCollider2D>();
+        edge.IsTrigger = true;
+        edge.Points = [new Vector2(-3, 0), new Vector2(3, 0)];
+        Cat.SceneObject.Layer = Layer(GameLayers.IgnoreDamage);
+
+        Jump();
+        Steps(60);
+
+        Assert.True(Cat.isGrounded);
+        Assert.Equal(top.Transform.Position.Y, Y, 1);
+    }
+
+    [Theory]
+    [InlineData(0.25f, 0.2f)]
+    [InlineData(0.75f, 0.8f)]
+    [InlineData(-1.04f, -1.0f)]
+    [InlineData(3.16f, 3.2f)]
+    public void Positions_snap_to_the_tenth_of_a_unit_with_ties_to_the_even_pixel(float value, float snapped)
+    {
+        Assert.Equal(snapped, TransformUtils.clamp(value), 5);
+        Assert.Equal(new Vector3(snapped, snapped, snapped), TransformUtils.clampToPixel(new Vector3(value, value, value)));
+    }
+
+    [Fact]
+    public void A_jump_ban_acts_only_on_the_cat_it_names_and_lifts_after_its_duration()
+    {
+        var ban = new PowerUpData { type = PowerUpType.DISABLE_JUMP, duration = 1 };
+        Cat.DisableJump(EngineJson.ToJson(new HandlePowerUpData { data = ban, netId = Cat.NetId + 100 }));
+        Assert.True(Cat.canJump);
+
+        Cat.DisableJump(EngineJson.ToJson(new HandlePowerUpData { data = ban, netId = Cat.NetId }));
+        Cat.DisableControls(EngineJson.ToJson(new HandlePowerUpData { data = ban, netId = Cat.NetId }));
+        Assert.False(Cat.canJump);
+        Assert.True(Cat.canUseControls, "a jump ban is not a controls ban");
+        Jump();
+        Steps(2);
+        Assert.Equal(0, (int)Cat.jumpCount);
+
+        Frames(66);
+        Assert.True(Cat.canJump);
+    }
+
+    [Fact]
+    public void The_other_players_cat_is_translucent_follows_without_physics_and_is_drawn_under_the_local_one()
+    {
+        var other = _peer.Runtime.Instantiate(PlayScene.PlayerTemplate(_peer.Runtime), Cat.Transform.Position, Quaternion.Identity);
+        _peer.Manager.Spawn(other);
+        Frames(3);
+
+        var remote = other.GetComponent<PlayerController>()!;
+        Assert.False(remote.IsLocalCharacter);
+        Assert.Equal(RigidbodyType2D.Kinematic, other.GetComponent<Rigidbody2D>()!.BodyType);
+        var body = other.Transform.Find("Body")!.SceneObject.GetComponent<SpriteRenderer>()!;
+        var mine = Cat.Transform.Find("Body")!.SceneObject.GetComponent<SpriteRenderer>()!;
+        Assert.Equal(0.7f, body.Color.A, 3);
+        Assert.Equal(1f, mine.Color.A, 3);
+        Assert.True(mine.SortingOrder > body.SortingOrder);
+        Assert.All(Cat.SceneObject.GetComponentsInChildren<SpriteRenderer>(true), r => Assert.Equal(MatchLayout.CatOrder + 1, r.SortingOrder));
+        Assert.True(Cat.localPlayerIndicator!.ActiveSelf);
+        Assert.False(remote.localPlayerIndicator!.ActiveSelf);
+    }
+
+    private int Layer(string name) => PhysicsWorld.Of(_peer.Runtime)!.Settings.NameToLayer(name);
+
+    private void Jump() => _peer.Channel(MatchChannels.JumpEvent).Raise();
+
+    private void Place(float x)
+    {
+        var p = Cat.Transform.Position;
+        Cat.Transform.Position = p with { X = x };
+    }
+
+    // One physics step per frame, so that positions can be read step by step.
+    private void Steps(int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            _peer.Runtime.Step(0.02);
+        }
+    }
+
+    private void Frames(int n) => WorldPeer.Frames(n, _peer);
+}

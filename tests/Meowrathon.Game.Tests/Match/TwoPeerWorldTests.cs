@@ -1,0 +1,134 @@
+using System.Numerics;
+using Meowrathon.Engine;
+using Meowrathon.Engine.Animation;
+using Meowrathon.Engine.Rendering;
+using Meowrathon.Game.Match;
+using Meowrathon.Game.Scenes;
+using Meowrathon.Net;
+
+namespace Meowrathon.Game.Tests.Match;
+
+/// <summary>A host and a joined client in one process, over loopback: what one world shows the other.</summary>
+[Collection(Singletons.Name)]
+public sealed class TwoPeerWorldTests : IDisposable
+{
+    private readonly WorldPeer _host = new("host") { Paced = true };
+    private readonly WorldPeer _client = new("client") { Paced = true };
+
+    public TwoPeerWorldTests()
+    {
+        _host.Runtime.Resources.Load<CoinProperties>(CoinProperties.ResourcePath)!.chanceToSpawn = 1;
+        // The session carries the host's map to the client; here both simply play it.
+        _host.Maps.SetMapByName("Alley");
+        _client.Maps.SetMapByName("Alley");
+        _host.Manager.StartHost();
+        // No relay answers here, so the host is reachable on its own port; it waits for its second player.
+        WorldPeer.Until(() => _host.Manager.IsServerActive && _host.Manager.LocalOnly, _host);
+        _host.Manager.LocalOnly = false;
+        _client.Manager.NetworkAddress = "127.0.0.1";
+        _client.Manager.NetworkPort = _host.Manager.Server.Port;
+        _client.Manager.StartClient();
+        WorldPeer.Until(() => Cats(_host).Count == 2 && Cats(_client).Count == 2 && _host.Cat is { IsLocalCharacter: true } && _client.Cat is { IsLocalCharacter: true }, _host, _client);
+        _host.Begin();
+        _client.Begin();
+    }
+
+    public void Dispose()
+    {
+        _client.Dispose();
+        _host.Dispose();
+    }
+
+    [Fact]
+    public void The_hosts_obstacles_and_their_coins_appear_on_the_client_under_the_same_ids_and_each_side_counts_each_coin_once()
+    {
+        var (first, firstCopy) = NextCoinedObstacle(null);
+        Assert.Equal(first.spawnedCoins.Keys.Order(), firstCopy.spawnedCoins.Keys.Order());
+        Assert.InRange(firstCopy.Transform.Position.X - first.Transform.Position.X, -0.2f, 1.5f);
+
+        // One coin each, so that a cat touches nothing but the coin it is sent to.
+        string hostCoin = KeepOnlyOne(first, firstCopy);
+        Collect(_host, hostCoin);
+        WorldPeer.Until(() => !firstCopy.spawnedCoins.ContainsKey(hostCoin), _host, _client);
+        WorldPeer.Frames(10, _host, _client);
+
+        int hostCat = _host.Cat!.SceneObject.InstanceId;
+        int clientCat = _client.Cat!.SceneObject.InstanceId;
+        Assert.Equal(1, _host.World!.Scores.getCoinsForPlayer(hostCat));
+        Assert.Equal(0, _client.World!.Scores.getCoinsForPlayer(clientCat));
+        Assert.Contains(hostCoin, _client.World!.Score.handledCoins);
+
+        var (second, secondCopy) = NextCoinedObstacle(first);
+        string clientCoin = KeepOnlyOne(second, secondCopy);
+        Collect(_client, clientCoin);
+        WorldPeer.Until(() => !second.spawnedCoins.ContainsKey(clientCoin), _host, _client);
+        WorldPeer.Frames(10, _host, _client);
+        Assert.Equal(1, _client.World!.Scores.getCoinsForPlayer(clientCat));
+        Assert.Equal(1, _host.World!.Scores.getCoinsForPlayer(hostCat));
+        // The host counts the client's coin once too, under whichever id it heard of first: the client's
+        // own object id from the report, or its copy's when that copy touched the coin first in the host's world.
+        Assert.Equal(1, _host.World!.Scores.playersCoins.Where(e => e.Key != hostCat).Sum(e => e.Value));
+    }
+
+    [Fact]
+    public void Each_side_sees_the_other_cat_translucent_following_its_owner_and_jumping_when_it_jumps()
+    {
+        var hostCatOnClient = Cats(_client).Single(c => !c.IsLocalCharacter);
+        Assert.Equal(_host.Cat!.NetId, hostCatOnClient.NetId);
+        Assert.Equal(RigidbodyType2D.Kinematic, hostCatOnClient.GetComponent<Rigidbody2D>()!.BodyType);
+        Assert.Equal(0.7f, hostCatOnClient.Transform.Find("Body")!.SceneObject.GetComponent<SpriteRenderer>()!.Color.A, 2);
+
+        _host.Channel(MatchChannels.JumpEvent).Raise();
+        var animator = hostCatOnClient.GetComponent<Animator>()!;
+        bool jumped = false;
+        WorldPeer.Until(() => jumped |= animator.GetCurrentAnimatorStateInfo(0).IsName("jump"), _host, _client);
+        WorldPeer.Until(() => hostCatOnClient.Transform.Position.Y > MatchLayout.GroundY + 1, _host, _client);
+
+        // The client's own jump does not move the host's cat.
+        Assert.True(_host.Cat!.Transform.Position.Y > MatchLayout.GroundY + 0.5f || _host.Cat!.isGrounded);
+        var clientCatOnHost = Cats(_host).Single(c => !c.IsLocalCharacter);
+        Assert.Equal(MatchLayout.GroundY, clientCatOnHost.Transform.Position.Y, 0);
+    }
+
+    /// <summary>The next obstacle with coins well inside the view, on the host, and its copy on the client with all its coins.</summary>
+    private (CoinSpawner Host, CoinSpawner Client) NextCoinedObstacle(CoinSpawner? after)
+    {
+        CoinSpawner? found = null;
+        WorldPeer.Until(() => (found = _host.Runtime.FindObjectsOfType<CoinSpawner>().FirstOrDefault(s => s != after && s.spawnedCoins.Count > 0 && s.Transform.Position.X is > -2 and < 10)) != null, _host, _client);
+        CoinSpawner? copy = null;
+        WorldPeer.Until(() => (copy = _client.Runtime.FindObjectsOfType<CoinSpawner>().FirstOrDefault(s => s.NetId == found!.NetId)) != null && copy.spawnedCoins.Count == found!.spawnedCoins.Count, _host, _client);
+        return (found!, copy!);
+    }
+
+    /// <summary>Takes away every coin of the obstacle but one, on both sides, without counting them.</summary>
+    private static string KeepOnlyOne(CoinSpawner host, CoinSpawner client)
+    {
+        string keep = host.spawnedCoins.Keys.First();
+        foreach (var id in host.spawnedCoins.Keys.Where(k => k != keep).ToList())
+        {
+            host.OnDestroyCoin(id);
+            client.OnDestroyCoin(id);
+        }
+
+        return keep;
+    }
+
+    private static List<PlayerController> Cats(WorldPeer peer) => peer.Runtime.FindObjectsOfType<PlayerController>().Where(c => c.NetId != 0).ToList();
+
+    /// <summary>Holds the peer's own cat on the coin until the coin is gone on that peer.</summary>
+    private void Collect(WorldPeer peer, string coinId)
+    {
+        var spawner = peer.Runtime.FindObjectsOfType<CoinSpawner>().Single(s => s.spawnedCoins.ContainsKey(coinId));
+        var coin = spawner.spawnedCoins[coinId];
+        WorldPeer.Until(() =>
+        {
+            if (coin.IsDestroyed)
+            {
+                return true;
+            }
+
+            peer.Cat!.Transform.Position = coin.Transform.Position - new Vector3(0.2f, 0.7f, 0);
+            return false;
+        }, _host, _client);
+    }
+}
