@@ -27,6 +27,25 @@ internal static class StoreBench
     {
         string folder = Path.Combine(Path.GetTempPath(), "meow-store-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
+        try
+        {
+            return await MeasureAsync(rounds, folder);
+        }
+        finally
+        {
+            // The service is stopped by now; its files can go.
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private static async Task<int> MeasureAsync(int rounds, string folder)
+    {
         await using var backend = await BackendHost.StartAsync(new BackendOptions
         {
             Urls = "http://127.0.0.1:0",
@@ -123,14 +142,6 @@ internal static class StoreBench
         Console.WriteLine($"item list rebuild (9 cards) and its frame: median {Median(rebuild):F3} ms, p99 {Percentile(rebuild, 0.99):F3} ms, {rebuildBytes / 1024.0:F1} KB allocated");
         Console.WriteLine($"idle store frame: median {Median(idle):F4} ms, p99 {Percentile(idle, 0.99):F4} ms, {idleBytes:F1} B/frame, gen0 collections {idleCollections}");
         Console.WriteLine($"reload: median {Median(reload):F2} ms; two rounds of the same calls: median {Median(floor):F2} ms; ratio {Median(reload) / Median(floor):F2}");
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-
         return 0;
     }
 

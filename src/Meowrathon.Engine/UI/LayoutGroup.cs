@@ -30,6 +30,12 @@ public abstract class LayoutGroup : Component
     /// <summary>Children take the spare height.</summary>
     public bool ChildForceExpandHeight { get; set; }
 
+    // Reused every pass so that laying out allocates nothing once the buffers have grown.
+    private readonly List<(RectTransform Rt, LayoutElement? Element)> _arrangeKids = new();
+    private readonly List<(RectTransform Rt, LayoutElement? Element)> _preferredKids = new();
+    private Vector2[] _sizes = new Vector2[8];
+    private float[] _flex = new float[8];
+
     /// <summary>True for a horizontal row, false for a vertical column.</summary>
     protected abstract bool IsHorizontal { get; }
 
@@ -38,7 +44,8 @@ public abstract class LayoutGroup : Component
     {
         float along = 0, across = 0;
         int n = 0;
-        foreach (var (rt, _) in Children())
+        CollectChildren(_preferredKids);
+        foreach (var (rt, _) in _preferredKids)
         {
             var size = ChildSize(rt, measurer, spriteScale, parentGuess);
             along += IsHorizontal ? size.X : size.Y;
@@ -59,9 +66,16 @@ public abstract class LayoutGroup : Component
         float innerW = rect.Width - Padding.Left - Padding.Right;
         float innerH = rect.Height - Padding.Top - Padding.Bottom;
         float available = h ? innerW : innerH;
-        var kids = Children().ToList();
-        var sizes = new Vector2[kids.Count];
-        var flex = new float[kids.Count];
+        var kids = _arrangeKids;
+        CollectChildren(kids);
+        if (_sizes.Length < kids.Count)
+        {
+            _sizes = new Vector2[kids.Count * 2];
+            _flex = new float[kids.Count * 2];
+        }
+
+        var sizes = _sizes;
+        var flex = _flex;
         float total = 0, flexTotal = 0;
         bool controlAlong = h ? ChildControlWidth : ChildControlHeight;
         bool expandAlong = h ? ChildForceExpandWidth : ChildForceExpandHeight;
@@ -125,8 +139,9 @@ public abstract class LayoutGroup : Component
         return new Vector2(w, hh);
     }
 
-    private IEnumerable<(RectTransform Rt, LayoutElement? Element)> Children()
+    private void CollectChildren(List<(RectTransform Rt, LayoutElement? Element)> into)
     {
+        into.Clear();
         var t = Transform;
         for (int i = 0; i < t.ChildCount; i++)
         {
@@ -142,7 +157,7 @@ public abstract class LayoutGroup : Component
                 continue;
             }
 
-            yield return (rt, le);
+            into.Add((rt, le));
         }
     }
 }

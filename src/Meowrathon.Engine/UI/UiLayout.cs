@@ -20,9 +20,10 @@ public static class UiLayout
             best = group.Preferred(measurer, spriteScale, rt != null ? new Rect(0, 0, current.X, current.Y) : parent);
         }
 
-        foreach (var c in obj.Components)
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is Graphic g && g.Enabled && g.PreferredSize(measurer, spriteScale) is { } p)
+            if (components[i] is Graphic g && g.Enabled && g.PreferredSize(measurer, spriteScale) is { } p)
             {
                 best = best is { } b ? Vector2.Max(b, p) : p;
             }

@@ -18,6 +18,7 @@ public sealed class UiSystem : IFrameService
     private readonly Graphics _graphics;
     private readonly List<Canvas> _canvases = new();
     private readonly List<Selectable> _selectables = new();
+    private readonly List<Selectable> _selectableScratch = new();
     private readonly List<Node> _nodes = new();
     private Canvas[] _sortedCanvases = new Canvas[4];
     private IUiPopup? _popup;
@@ -520,7 +521,10 @@ public sealed class UiSystem : IFrameService
     private void ApplyStates()
     {
         double time = _runtime.Time.UnscaledTime;
-        foreach (var s in _selectables.ToArray())
+        // A state change may enable or disable selectables; walk a copy kept for the purpose.
+        _selectableScratch.Clear();
+        _selectableScratch.AddRange(_selectables);
+        foreach (var s in _selectableScratch)
         {
             SelectionState state;
             if (!s.IsInteractable())

@@ -153,7 +153,18 @@ public sealed class PlatformStoreService : IPurchasingService
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_pendingFile))!);
             string temp = _pendingFile + ".tmp";
-            File.WriteAllText(temp, JsonSerializer.Serialize(_open.Values.ToList()));
+            // A receipt not yet granted could be redeemed by whoever reads it: only this user may.
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows())
+            {
+                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            }
+
+            using (var writer = new StreamWriter(temp, System.Text.Encoding.UTF8, options))
+            {
+                writer.Write(JsonSerializer.Serialize(_open.Values.ToList()));
+            }
+
             File.Move(temp, _pendingFile, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
