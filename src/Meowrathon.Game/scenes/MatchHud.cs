@@ -13,12 +13,13 @@ namespace Meowrathon.Game.Scenes;
 /// </summary>
 public sealed class MatchHud
 {
-    private MatchHud(SceneObject root, HealthUI health, CoinCounterUIManager coins, PowerUpUIManager powerUp)
+    private MatchHud(SceneObject root, HealthUI health, CoinCounterUIManager coins, PowerUpUIManager powerUp, ControlsHint hint)
     {
         Root = root;
         Health = health;
         Coins = coins;
         PowerUp = powerUp;
+        Hint = hint;
     }
 
     /// <summary>The canvas.</summary>
@@ -32,6 +33,9 @@ public sealed class MatchHud
 
     /// <summary>The held power-up's icon.</summary>
     public PowerUpUIManager PowerUp { get; }
+
+    /// <summary>The line that tells the keys when the match begins.</summary>
+    public ControlsHint Hint { get; }
 
     /// <summary>Builds the screen (not yet live).</summary>
     public static MatchHud Build(Runtime runtime, MatchContent content)
@@ -81,7 +85,15 @@ public sealed class MatchHud
         Control(kit, canvas, "RightControl", InputActions.Right, "UI/control_right", new Vector2(0, 0), new Vector2(90, 32), ">");
         Control(kit, canvas, "UseControl", InputActions.Use, "UI/control_use", new Vector2(1, 0), new Vector2(-90, 32), "USE");
         Control(kit, canvas, "JumpControl", InputActions.Jump, "UI/control_jump", new Vector2(1, 0), new Vector2(-34, 32), "JUMP");
-        return new MatchHud(canvas, health, coins, powerUp);
+        var hintBox = RectTransform.Create("ControlsHint", canvas).Place(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(360, 20)).SceneObject;
+        var hintGroup = hintBox.AddComponent<CanvasGroup>();
+        hintGroup.BlocksRaycasts = false;
+        hintGroup.Interactable = false;
+        var hint = UiKit.Label(hintBox, "Keys", "SPACE jump   A / D move   E use   ESC pause", 10, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 20));
+        hint.Color = Color.FromHex("#fff4dc");
+        hint.Shadow = true;
+        var hints = hintBox.AddComponent<ControlsHint>();
+        return new MatchHud(canvas, health, coins, powerUp, hints);
     }
 
     private static void Control(UiKit kit, SceneObject canvas, string name, string action, string art, Vector2 anchor, Vector2 at, string fallback)

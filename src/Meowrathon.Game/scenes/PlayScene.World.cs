@@ -214,6 +214,7 @@ public static partial class PlayScene
             powerUps.Enabled = false;
             powerUps.Enabled = true;
             LayOutBackgrounds();
+            hud.Hint.Show();
         }));
         On(MatchChannels.CameraInitialised, e => e.response.AddListener(LayOutBackgrounds));
         On(MatchChannels.ActivateInvulnerability, e => e.response.AddListener(world.Scores.StopCounting));
