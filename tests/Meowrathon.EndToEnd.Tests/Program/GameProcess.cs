@@ -31,6 +31,11 @@ internal sealed class GameProcess : IDisposable
         }
 
         start.Environment["MEOW_DATA_DIR"] = _dataFolder;
+
+        // Runs that start the embedded services get private ports, so that parallel tests (or a game
+        // the developer has open) never share a backend by accident.
+        start.Environment["MEOW_BACKEND_URL"] = $"http://127.0.0.1:{Match.FreePorts.Tcp()}";
+        start.Environment["MEOW_RELAY"] = $"127.0.0.1:{Match.FreePorts.Udp()}";
         foreach (var (key, value) in environment ?? new())
         {
             // A null value removes the variable (a machine without a display, say).
