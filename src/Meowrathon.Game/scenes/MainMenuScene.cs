@@ -43,8 +43,8 @@ public static partial class MainMenuScene
         BuildFrontendServices(scene);
         var auth = BuildAccountServices(scene);
 
-        BuildBackdrop(scene, ui.Kit);
         var menu = BuildMenu(scene, ui);
+        BuildBackdrop(scene);
         var signUp = BuildSignUp(scene, ui, auth, menu.menuCanvas!);
         BuildNameInput(scene, ui);
         BuildTermsDialog(scene, ui);

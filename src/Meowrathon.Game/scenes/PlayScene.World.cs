@@ -41,7 +41,7 @@ public static partial class PlayScene
         var content = MatchContent.Of(runtime);
         RegisterCharacter(runtime, content);
 
-        var camera = BuildCamera(scene);
+        var camera = Scenery.BuildCamera(scene, Channel(runtime, MatchChannels.CameraInitialised));
         BuildGround(scene);
         BuildStartLine(scene);
 
@@ -53,7 +53,7 @@ public static partial class PlayScene
 
         var obstacles = BuildObstacleManager(scene);
         var powerUps = BuildPowerupManager(scene);
-        var backgrounds = BuildBackgroundManager(scene);
+        var backgrounds = Scenery.BuildBackgroundManager(scene);
 
         var hud = MatchHud.Build(runtime, content);
         scene.Add(hud.Root);
@@ -74,21 +74,6 @@ public static partial class PlayScene
             session.PlayerTemplate ??= content.Cat;
             session.Spawnables.Register(session.PlayerTemplate);
         }
-    }
-
-    private static PixelCamera BuildCamera(SceneBuilder scene)
-    {
-        var obj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        obj.Transform.Position = new Vector3(0, 0, -10);
-        var cam = obj.AddComponent<Camera>();
-        cam.OrthographicSize = MatchLayout.ViewHalfHeight;
-        cam.BackgroundColor = Color.FromHex("#7cc8ef");
-        var pixel = obj.AddComponent<PixelCamera>();
-        pixel.assetsPPU = (int)TransformUtils.ppu;
-        pixel.pixelSnapping = true;
-        pixel.cameraInitialised = Channel(scene.Runtime, MatchChannels.CameraInitialised);
-        scene.Add(obj);
-        return pixel;
     }
 
     private static void BuildGround(SceneBuilder scene)
@@ -150,19 +135,6 @@ public static partial class PlayScene
         var edge = line.AddComponent<EdgeCollider2D>();
         edge.IsTrigger = true;
         edge.Points = [new Vector2(-2, 0), new Vector2(MatchLayout.ViewHalfWidth - 2, 0)];
-        scene.Add(obj);
-        return manager;
-    }
-
-    private static BackgroundManager BuildBackgroundManager(SceneBuilder scene)
-    {
-        var obj = new SceneObject("BackgroundManager") { Layer = LayerOf(scene.Runtime, GameLayers.Scenery) };
-        var manager = obj.AddComponent<BackgroundManager>();
-        // A layer copy reaches this area once its right edge has passed the left of the view.
-        var recycle = obj.AddComponent<BoxCollider2D>();
-        recycle.IsTrigger = true;
-        recycle.Size = new Vector2(20, 40);
-        recycle.Offset = new Vector2((-3 * MatchLayout.ViewHalfWidth) - 10, 0);
         scene.Add(obj);
         return manager;
     }

@@ -1,5 +1,6 @@
 using Meowrathon.Engine;
 using Meowrathon.Engine.Audio;
+using Meowrathon.Engine.Rendering;
 using Meowrathon.Engine.UI;
 using Meowrathon.Game.Account;
 using Meowrathon.Game.Core;
@@ -234,6 +235,25 @@ public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
         Assert.Equal(world.Backend.Entity!.Id, repository.entityId);
     }
 
+    [Fact]
+    public void Behind_the_menu_lie_the_layers_of_the_map_the_menu_selected_at_its_start_and_an_administrators_choice_shows_on_the_next_visit()
+    {
+        var world = World();
+        world.LoadMainMenu();
+        var first = MapManager.singleton!.currentlySelectedMap;
+        Assert.NotNull(first);
+        AssertBackdropOf(world, first);
+
+        // Back at the menu with a forced map (the match would have ended in between): the new menu selects it
+        // at its start, and its backdrop must already read that selection.
+        string forced = MatchMaps.Playable.First(name => name != first.name);
+        MapManager.singleton.ForceSelectMap(forced);
+        world.LoadMainMenu();
+        Assert.Equal(forced, MapManager.singleton.currentlySelectedMap!.name);
+        AssertBackdropOf(world, MapManager.singleton.currentlySelectedMap);
+        MapManager.singleton.ForceSelectMap(null);
+    }
+
     [Theory]
     [InlineData(true, 0f)]
     [InlineData(false, 1f)]
@@ -277,6 +297,24 @@ public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
         var world = new AccountWorld(_backend, ownDialog: false);
         _worlds.Add(world);
         return world;
+    }
+
+    /// <summary>The scene's one background manager has laid out <paramref name="map"/>: two copies of each moving layer and its sky.</summary>
+    private static void AssertBackdropOf(AccountWorld world, Map map)
+    {
+        var backdrop = Assert.Single(world.Runtime.FindObjectsOfType<BackgroundManager>(includeInactive: true));
+        Assert.True(backdrop.initialised);
+        var drawn = backdrop.spawnedBackgrounds.Select(b => b.GetComponentInChildren<SpriteRenderer>(true)!.Sprite).ToList();
+        foreach (string part in new[] { "far", "near", "ground", "foreground" })
+        {
+            var sprite = world.Runtime.Resources.Load<Sprite>($"Maps/{map.name}/{part}");
+            Assert.NotNull(sprite);
+            Assert.Equal(2, drawn.Count(s => s == sprite));
+        }
+
+        Assert.Equal(8, drawn.Count);
+        var sky = world.Runtime.Resources.Load<Sprite>($"Maps/{map.name}/sky");
+        Assert.Single(world.Runtime.FindObjectsOfType<SpriteRenderer>(), r => r.Sprite == sky);
     }
 
     private AccountWorld SignedIn()
