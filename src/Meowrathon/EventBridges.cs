@@ -22,28 +22,24 @@ internal static class EventBridges
 
         var obj = new SceneObject("EventBridges");
         var listener = obj.AddComponent<EventListener>();
-
-        var dialog = new EventAndResponse { name = "dialog", gameEvent = runtime.Assets.GetOrCreate<GameEvent>(FrontendScreens.ErrorDialogChannel) };
-        dialog.responseForSentString.AddListener(json =>
+        listener.On(runtime, FrontendScreens.ErrorDialogChannel).responseForSentString.AddListener(json =>
         {
             string message = EngineJson.TryFromJson<ErrorManager.ErrorDialogData>(json, out var data, out _) ? data.description : json;
             runtime.Events.Write("dialog", new { message });
         });
-        listener.eventAndResponses.Add(dialog);
 
         if (hosting)
         {
-            listener.eventAndResponses.Add(HostingEvent(runtime));
+            WriteHostingEvents(runtime, listener);
         }
 
         obj.DontDestroyOnLoad();
         runtime.Add(obj);
     }
 
-    private static EventAndResponse HostingEvent(Runtime runtime)
+    private static void WriteHostingEvents(Runtime runtime, EventListener listener)
     {
-        var hosting = new EventAndResponse { name = "hosting", gameEvent = runtime.Assets.GetOrCreate<GameEvent>(MatchChannels.OnServerPrepared) };
-        hosting.responseForSentString.AddListener(text =>
+        listener.On(runtime, MatchChannels.OnServerPrepared).responseForSentString.AddListener(text =>
         {
             // The continuation hosts again, alone, from the play scene: nobody can join that.
             if (runtime.Scenes.ActiveSceneName == PlayScene.SceneName)
@@ -57,6 +53,5 @@ internal static class EventBridges
                 runtime.Events.Write("hosting", new { address = text[..hash], port });
             }
         });
-        return hosting;
     }
 }

@@ -90,7 +90,7 @@ internal sealed class MatchStart : IFrameService
         _runtime.RemoveService(this);
         string message = $"Could not join the match at {_options.Join}. Please check the address and try again.";
         _runtime.Log.Error(message);
-        var dialog = _runtime.Assets.GetOrCreate<GameEvent>(FrontendScreens.ErrorDialogChannel);
+        var dialog = _runtime.Channel(FrontendScreens.ErrorDialogChannel);
         dialog.sentString = EngineJson.ToJson(new ErrorManager.ErrorDialogData { description = message });
         dialog.firstCallback = null;
         dialog.secondCallback = null;

@@ -47,15 +47,13 @@ internal static class StoreComposition
         }
 
         var obj = new SceneObject("SkinEvents");
-        var entry = new EventAndResponse { name = "skin", gameEvent = runtime.Assets.GetOrCreate<GameEvent>(MatchChannels.OnSkinData) };
-        entry.responseForSentIdAndString.AddListener((netId, json) =>
+        obj.Listener().On(runtime, MatchChannels.OnSkinData).responseForSentIdAndString.AddListener((netId, json) =>
         {
             if (EngineJson.TryFromJson<PlayerData.SkinData>(json, out var skin, out _))
             {
                 runtime.Events.Write("skin", new { netId, skin.head, skin.body, skin.clothes, skin.back });
             }
         });
-        obj.AddComponent<EventListener>().eventAndResponses.Add(entry);
         obj.DontDestroyOnLoad();
         runtime.Add(obj);
     }

@@ -94,10 +94,10 @@ public static class CatTemplate
         outfit.clothesFrames = clothesSheet;
 
         var controller = cat.AddComponent<PlayerController>();
-        controller.groundJumpEvent = Channel(runtime, MatchChannels.GroundJumpEvent);
-        controller.airJumpEvent = Channel(runtime, MatchChannels.AirJumpEvent);
-        controller.joystickInUse = Channel(runtime, MatchChannels.JoystickInUse);
-        controller.initLocalPlayerId = Channel(runtime, MatchChannels.InitLocalPlayerId);
+        controller.groundJumpEvent = runtime.Channel(MatchChannels.GroundJumpEvent);
+        controller.airJumpEvent = runtime.Channel(MatchChannels.AirJumpEvent);
+        controller.joystickInUse = runtime.Channel(MatchChannels.JoystickInUse);
+        controller.initLocalPlayerId = runtime.Channel(MatchChannels.InitLocalPlayerId);
         controller.localPlayerIndicator = indicator.SceneObject;
         controller.limits.AddRange(MatchLayout.Limits);
         // A longer, softer jump than the controller's own defaults: at the level's speed one jump clears
@@ -107,9 +107,9 @@ public static class CatTemplate
         controller.linearJumpFall = 12f;
 
         var health = cat.AddComponent<HealthManager>();
-        health.deathEvent = Channel(runtime, MatchChannels.DeathEvent);
-        health.healthChanged = Channel(runtime, MatchChannels.HealthChanged);
-        health.maxHealthChanged = Channel(runtime, MatchChannels.MaxHealthChanged);
+        health.deathEvent = runtime.Channel(MatchChannels.DeathEvent);
+        health.healthChanged = runtime.Channel(MatchChannels.HealthChanged);
+        health.maxHealthChanged = runtime.Channel(MatchChannels.MaxHealthChanged);
         health.minPointsOnContinueDamage = 2;
 
         var magnet = cat.AddComponent<Magnet>();
@@ -123,17 +123,10 @@ public static class CatTemplate
         cat.AddComponent<LandingDust>().dust = content.Dust;
 
         var listener = cat.AddComponent<EventListener>();
-        void On(string channel, Action<EventAndResponse> bind)
-        {
-            var entry = new EventAndResponse { name = channel, gameEvent = Channel(runtime, channel) };
-            bind(entry);
-            listener.eventAndResponses.Add(entry);
-        }
-
-        On(MatchChannels.JumpEvent, e => e.response.AddListener(controller.JumpPressed));
-        On(MatchChannels.JoystickInUse, e => e.response.AddListener(controller.handleHorizontalMovement));
-        On(MatchChannels.DamagingCollision, e => e.responseForSentIdAndInt.AddListener(health.takeDamage));
-        On(MatchChannels.HandlePowerUp, e =>
+        listener.On(runtime, MatchChannels.JumpEvent).response.AddListener(controller.JumpPressed);
+        listener.On(runtime, MatchChannels.JoystickInUse).response.AddListener(controller.handleHorizontalMovement);
+        listener.On(runtime, MatchChannels.DamagingCollision).responseForSentIdAndInt.AddListener(health.takeDamage);
+        listener.On(runtime, MatchChannels.HandlePowerUp, e =>
         {
             e.responseForSentString.AddListener(controller.DisableJump);
             e.responseForSentString.AddListener(controller.DisableControls);
@@ -144,9 +137,9 @@ public static class CatTemplate
             e.responseForSentString.AddListener(magnet.Enable);
             e.responseForSentString.AddListener(iconsOnCat.OnPowerUp);
         });
-        On(MatchChannels.RestoreHealth, e => e.responseForSentIdAndInt.AddListener((_, id) => health.RestoreHealth(id)));
-        On(MatchChannels.ActivateInvulnerability, e => e.response.AddListener(health.ActivateInvulnerability));
-        On(MatchChannels.DisableInvulnerability, e => e.response.AddListener(health.DisableInvulnerability));
+        listener.On(runtime, MatchChannels.RestoreHealth).responseForSentIdAndInt.AddListener((_, id) => health.RestoreHealth(id));
+        listener.On(runtime, MatchChannels.ActivateInvulnerability).response.AddListener(health.ActivateInvulnerability);
+        listener.On(runtime, MatchChannels.DisableInvulnerability).response.AddListener(health.DisableInvulnerability);
 
         PlayScene.AddSkinning(runtime, cat);
         return cat;
@@ -213,6 +206,4 @@ public static class CatTemplate
     }
 
     private static int Layer(Runtime runtime, string name) => Math.Max(0, PhysicsWorld.Of(runtime)?.Settings.NameToLayer(name) ?? 0);
-
-    private static GameEvent Channel(Runtime runtime, string name) => runtime.Assets.GetOrCreate<GameEvent>(name);
 }

@@ -51,10 +51,10 @@ public static class FrontendScreens
         manager.hardLoadingCanvasGroup = hard;
         manager.softLoadingCanvasGroup = soft;
         var listener = root.AddComponent<EventListener>();
-        Wire(runtime, listener, ShowLoadingChannel, manager.ShowLoading);
-        Wire(runtime, listener, ShowLoadingInstantChannel, manager.ShowLoadingInstant);
-        Wire(runtime, listener, ShowSoftLoadingChannel, manager.ShowSoftLoading);
-        Wire(runtime, listener, HideLoadingChannel, manager.HideLoading);
+        listener.On(runtime, ShowLoadingChannel).response.AddListener(manager.ShowLoading);
+        listener.On(runtime, ShowLoadingInstantChannel).response.AddListener(manager.ShowLoadingInstant);
+        listener.On(runtime, ShowSoftLoadingChannel).response.AddListener(manager.ShowSoftLoading);
+        listener.On(runtime, HideLoadingChannel).response.AddListener(manager.HideLoading);
         return (root, manager);
     }
 
@@ -80,16 +80,7 @@ public static class FrontendScreens
         manager.descriptionText = description;
         manager.canvasGroup = group;
         var listener = root.AddComponent<EventListener>();
-        var entry = new EventAndResponse { name = "Error", gameEvent = runtime.Assets.GetOrCreate<GameEvent>(ErrorDialogChannel) };
-        entry.responseForSentStringAndCallbacks.AddListener(manager.OnError);
-        listener.eventAndResponses.Add(entry);
+        listener.On(runtime, ErrorDialogChannel).responseForSentStringAndCallbacks.AddListener(manager.OnError);
         return (root, manager);
-    }
-
-    private static void Wire(Runtime runtime, EventListener listener, string channel, Action response)
-    {
-        var entry = new EventAndResponse { name = channel, gameEvent = runtime.Assets.GetOrCreate<GameEvent>(channel) };
-        entry.response.AddListener(response);
-        listener.eventAndResponses.Add(entry);
     }
 }

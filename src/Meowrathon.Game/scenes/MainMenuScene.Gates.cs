@@ -3,6 +3,7 @@ using Meowrathon.Engine;
 using Meowrathon.Engine.Rendering;
 using Meowrathon.Engine.UI;
 using Meowrathon.Game.Account;
+using Meowrathon.Game.Core;
 using Meowrathon.Game.Frontend;
 
 namespace Meowrathon.Game.Scenes;
@@ -45,11 +46,11 @@ public static partial class MainMenuScene
         google.OnClick.AddPersistentListener(() => auth.LoginWithGoogle());
 
         var manager = canvas.AddComponent<SignUpUIManager>();
-        manager.showLoading = Channel(runtime, FrontendScreens.ShowLoadingChannel);
+        manager.showLoading = runtime.Channel(FrontendScreens.ShowLoadingChannel);
         manager.mainMenu = menu;
         manager.canvasGroup = group;
-        Listen(canvas, runtime, AccountChannels.ShowSignupScreen, manager.ShowSignup);
-        Listen(canvas, runtime, AccountChannels.HideSignupScreen, manager.HideSignup);
+        canvas.Listen(runtime, AccountChannels.ShowSignupScreen, manager.ShowSignup);
+        canvas.Listen(runtime, AccountChannels.HideSignupScreen, manager.HideSignup);
         scene.Add(canvas);
         return manager;
     }
@@ -70,15 +71,15 @@ public static partial class MainMenuScene
 
         // The group sits on the manager's own object: it takes its canvas group at start.
         var manager = group.SceneObject.AddComponent<NameInputManager>();
-        manager.nameSet = Channel(runtime, AccountChannels.NameSet);
-        manager.showLoading = Channel(runtime, FrontendScreens.ShowLoadingChannel);
-        manager.hideLoading = Channel(runtime, FrontendScreens.HideLoadingChannel);
+        manager.nameSet = runtime.Channel(AccountChannels.NameSet);
+        manager.showLoading = runtime.Channel(FrontendScreens.ShowLoadingChannel);
+        manager.hideLoading = runtime.Channel(FrontendScreens.HideLoadingChannel);
         manager.errorField = error;
         manager.inputField = field;
         manager.submitButton = submit;
-        manager.errorDialog = Channel(runtime, FrontendScreens.ErrorDialogChannel);
+        manager.errorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
         field.OnSubmit.AddPersistentListener(_ => submit.OnClick.Invoke());
-        Listen(group.SceneObject, runtime, AccountChannels.ShowNameInput, manager.OnShowNameInput);
+        group.SceneObject.Listen(runtime, AccountChannels.ShowNameInput, manager.OnShowNameInput);
         scene.Add(canvas);
         return manager;
     }
@@ -115,12 +116,12 @@ public static partial class MainMenuScene
         manager.privacyToggle = privacy;
         manager.continueButton = accept;
         manager.exitButton = exit;
-        manager.errorDialog = Channel(runtime, FrontendScreens.ErrorDialogChannel);
+        manager.errorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
         tos.OnValueChanged.AddPersistentListener(_ => manager.OnToggleChanged());
         privacy.OnValueChanged.AddPersistentListener(_ => manager.OnToggleChanged());
         accept.OnClick.AddPersistentListener(manager.OnSubmit);
         exit.OnClick.AddPersistentListener(manager.OnExitRequest);
-        Listen(group.SceneObject, runtime, AccountChannels.LoginSuccessful, manager.OnSuccessfulLogin);
+        group.SceneObject.Listen(runtime, AccountChannels.LoginSuccessful, manager.OnSuccessfulLogin);
         scene.Add(canvas);
         return manager;
     }
@@ -138,12 +139,12 @@ public static partial class MainMenuScene
         var exit = ui.Button(panel, "ExitButton", "Exit", new Vector2(0.5f, 0), new Vector2(-70, 32), new Vector2(130, 30));
 
         var manager = group.SceneObject.AddComponent<ForceUpdateManager>();
-        manager.hideLoading = Channel(runtime, FrontendScreens.HideLoadingChannel);
-        manager.errorDialog = Channel(runtime, FrontendScreens.ErrorDialogChannel);
+        manager.hideLoading = runtime.Channel(FrontendScreens.HideLoadingChannel);
+        manager.errorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
         manager.storePageUrl = AccountSettings.Of(runtime).StorePageUrl;
         update.OnClick.AddPersistentListener(manager.OnUpdateAppRequest);
         exit.OnClick.AddPersistentListener(manager.OnExitGame);
-        Listen(group.SceneObject, runtime, AccountChannels.LoginSuccessful, manager.OnSuccessfulLogin);
+        group.SceneObject.Listen(runtime, AccountChannels.LoginSuccessful, manager.OnSuccessfulLogin);
         scene.Add(canvas);
         return manager;
     }

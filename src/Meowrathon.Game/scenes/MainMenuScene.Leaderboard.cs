@@ -3,6 +3,7 @@ using Meowrathon.Engine;
 using Meowrathon.Engine.Rendering;
 using Meowrathon.Engine.UI;
 using Meowrathon.Game.Account;
+using Meowrathon.Game.Core;
 using Meowrathon.Game.Frontend;
 
 namespace Meowrathon.Game.Scenes;
@@ -53,12 +54,12 @@ public static partial class MainMenuScene
         manager.leaderboardUI = screen;
         manager.playerContainer = rows.SceneObject;
         manager.playerEntry = RowTemplate(ui);
-        manager.errorDialog = Channel(runtime, FrontendScreens.ErrorDialogChannel);
+        manager.errorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
         dropdown.OnValueChanged.AddPersistentListener(manager.GetLeaderboard);
         close.OnClick.AddPersistentListener(manager.HideLeaderboard);
 
         // A screen built before sign-in loads its list once the player is in.
-        Listen(canvas, runtime, AccountChannels.LoginSuccessful, manager.Init);
+        canvas.Listen(runtime, AccountChannels.LoginSuccessful, manager.Init);
         screen.SetActive(false);
         scene.Add(canvas);
         return manager;

@@ -3,6 +3,7 @@ using Meowrathon.Engine;
 using Meowrathon.Engine.Rendering;
 using Meowrathon.Engine.UI;
 using Meowrathon.Game.Account;
+using Meowrathon.Game.Core;
 using Meowrathon.Game.Frontend;
 
 namespace Meowrathon.Game.Scenes;
@@ -58,10 +59,10 @@ public static partial class MainMenuScene
 
         var manager = canvas.AddComponent<MenuManager>();
         manager.menuCanvas = menuGroup;
-        manager.matchmakingStarted = Channel(runtime, MatchmakingStartedChannel);
-        manager.matchmakingEnded = Channel(runtime, MatchmakingEndedChannel);
-        manager.showLoading = Channel(runtime, FrontendScreens.ShowLoadingChannel);
-        manager.mapSelected = Channel(runtime, MapSelectedChannel);
+        manager.matchmakingStarted = runtime.Channel(MatchmakingStartedChannel);
+        manager.matchmakingEnded = runtime.Channel(MatchmakingEndedChannel);
+        manager.showLoading = runtime.Channel(FrontendScreens.ShowLoadingChannel);
+        manager.mapSelected = runtime.Channel(MapSelectedChannel);
 
         // Drawn in this order, so the game-mode choice opens over the map choice an administrator came from.
         BuildMapSelector(canvas, ui, manager);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Meowrathon.Engine;
 using Meowrathon.Engine.UI;
 using Meowrathon.Game.Account;
+using Meowrathon.Game.Core;
 using Meowrathon.Game.Frontend;
 
 namespace Meowrathon.Game.Scenes;
@@ -36,9 +37,9 @@ public static partial class MainMenuScene
         sounds.OnValueChanged.AddPersistentListener(manager.OnSoundsToggleChanged);
         close.OnClick.AddPersistentListener(manager.OnHideSettings);
         logout.OnClick.AddPersistentListener(() => (AuthenticationManager.instance ?? auth).Logout());
-        Listen(group.SceneObject, runtime, AccountChannels.HideSettings, manager.OnHideSettings);
-        Listen(group.SceneObject, runtime, AccountChannels.GoogleLinkStatusChanged, manager.OnLinkedStatusChanged);
-        Listen(group.SceneObject, runtime, AccountChannels.AndroidDeviceLinkStatusChanged, manager.OnDeviceLinkedStatusChanged);
+        group.SceneObject.Listen(runtime, AccountChannels.HideSettings, manager.OnHideSettings);
+        group.SceneObject.Listen(runtime, AccountChannels.GoogleLinkStatusChanged, manager.OnLinkedStatusChanged);
+        group.SceneObject.Listen(runtime, AccountChannels.AndroidDeviceLinkStatusChanged, manager.OnDeviceLinkedStatusChanged);
         scene.Add(canvas);
         return manager;
     }

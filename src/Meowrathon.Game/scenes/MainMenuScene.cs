@@ -74,9 +74,9 @@ public static partial class MainMenuScene
         }
 
         var debug = scene.Add("DebugKeys").AddComponent<MenuDebugKeys>();
-        debug.errorDialog = Channel(runtime, FrontendScreens.ErrorDialogChannel);
-        debug.showLoading = Channel(runtime, FrontendScreens.ShowLoadingChannel);
-        debug.hideLoading = Channel(runtime, FrontendScreens.HideLoadingChannel);
+        debug.errorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
+        debug.showLoading = runtime.Channel(FrontendScreens.ShowLoadingChannel);
+        debug.hideLoading = runtime.Channel(FrontendScreens.HideLoadingChannel);
     }
 
     /// <summary>The map list, the match clock, the frame-rate cap and the log filter (a later load's copy removes itself).</summary>
@@ -95,7 +95,7 @@ public static partial class MainMenuScene
         services.AddComponent<DisableLogsOutsideEditor>();
 
         // The administrator's map choice reaches the surviving map manager: this listener lives on its object.
-        Listen(services, runtime, MapSelectedChannel, (Action<string>)maps.ForceSelectMap);
+        services.Listen(runtime, MapSelectedChannel, (Action<string>)maps.ForceSelectMap);
     }
 
     /// <summary>The loading overlays and the error dialog, built once and kept for every later scene.</summary>
@@ -124,44 +124,25 @@ public static partial class MainMenuScene
 
         var obj = scene.Add("AccountServices");
         var auth = obj.AddComponent<AuthenticationManager>();
-        auth.showSignupScreen = Channel(runtime, AccountChannels.ShowSignupScreen);
-        auth.hideSignupScreen = Channel(runtime, AccountChannels.HideSignupScreen);
-        auth.showLoading = Channel(runtime, FrontendScreens.ShowLoadingChannel);
-        auth.showSoftLoading = Channel(runtime, FrontendScreens.ShowSoftLoadingChannel);
-        auth.loginSuccessful = Channel(runtime, AccountChannels.LoginSuccessful);
-        auth.showNameInput = Channel(runtime, AccountChannels.ShowNameInput);
-        auth.hideSettings = Channel(runtime, AccountChannels.HideSettings);
-        auth.hideLoading = Channel(runtime, FrontendScreens.HideLoadingChannel);
-        auth.onEntityLoggedIn = Channel(runtime, AccountChannels.OnEntityLoggedIn);
-        auth.googleLinkStatusChanged = Channel(runtime, AccountChannels.GoogleLinkStatusChanged);
-        auth.androidDeviceLinkStatusChanged = Channel(runtime, AccountChannels.AndroidDeviceLinkStatusChanged);
-        auth.errorDialog = Channel(runtime, FrontendScreens.ErrorDialogChannel);
+        auth.showSignupScreen = runtime.Channel(AccountChannels.ShowSignupScreen);
+        auth.hideSignupScreen = runtime.Channel(AccountChannels.HideSignupScreen);
+        auth.showLoading = runtime.Channel(FrontendScreens.ShowLoadingChannel);
+        auth.showSoftLoading = runtime.Channel(FrontendScreens.ShowSoftLoadingChannel);
+        auth.loginSuccessful = runtime.Channel(AccountChannels.LoginSuccessful);
+        auth.showNameInput = runtime.Channel(AccountChannels.ShowNameInput);
+        auth.hideSettings = runtime.Channel(AccountChannels.HideSettings);
+        auth.hideLoading = runtime.Channel(FrontendScreens.HideLoadingChannel);
+        auth.onEntityLoggedIn = runtime.Channel(AccountChannels.OnEntityLoggedIn);
+        auth.googleLinkStatusChanged = runtime.Channel(AccountChannels.GoogleLinkStatusChanged);
+        auth.androidDeviceLinkStatusChanged = runtime.Channel(AccountChannels.AndroidDeviceLinkStatusChanged);
+        auth.errorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
         auth.customId = AccountSettings.Of(runtime).CustomId;
 
         // A new player's login completes once the name is saved.
-        Listen(obj, runtime, AccountChannels.NameSet, auth.CompleteLogin);
+        obj.Listen(runtime, AccountChannels.NameSet, auth.CompleteLogin);
 
         var entities = obj.AddComponent<EntityRepository>();
-        Listen(obj, runtime, AccountChannels.OnEntityLoggedIn, (Action<string>)entities.OnPlayerLoggedIn);
+        obj.Listen(runtime, AccountChannels.OnEntityLoggedIn, (Action<string>)entities.OnPlayerLoggedIn);
         return auth;
-    }
-
-    /// <summary>The channel asset <paramref name="name"/>.</summary>
-    internal static GameEvent Channel(Runtime runtime, string name) => runtime.Assets.GetOrCreate<GameEvent>(name);
-
-    /// <summary>Makes <paramref name="response"/> answer <paramref name="channel"/> through the object's listener.</summary>
-    internal static void Listen(SceneObject obj, Runtime runtime, string channel, Action response) =>
-        Entry(obj, runtime, channel).response.AddListener(response);
-
-    /// <summary>Makes <paramref name="response"/> answer <paramref name="channel"/> with its text payload.</summary>
-    internal static void Listen(SceneObject obj, Runtime runtime, string channel, Action<string> response) =>
-        Entry(obj, runtime, channel).responseForSentString.AddListener(response);
-
-    private static EventAndResponse Entry(SceneObject obj, Runtime runtime, string channel)
-    {
-        var listener = obj.GetComponent<EventListener>() ?? obj.AddComponent<EventListener>();
-        var entry = new EventAndResponse { name = channel, gameEvent = Channel(runtime, channel) };
-        listener.eventAndResponses.Add(entry);
-        return entry;
     }
 }

@@ -82,7 +82,7 @@ public sealed class MatchContent : DataAsset
         var area = coin.AddComponent<CircleCollider2D>();
         area.Radius = CoinRadius;
         area.IsTrigger = true;
-        coin.AddComponent<Coin>().coinPickedUp = runtime.Assets.GetOrCreate<GameEvent>(MatchChannels.CoinPickedUp);
+        coin.AddComponent<Coin>().coinPickedUp = runtime.Channel(MatchChannels.CoinPickedUp);
         coin.AddComponent<Collectable>().speed = CoinPullSpeed;
         return coin;
     }

@@ -18,8 +18,8 @@ public static class MatchmakingQueue
         var obj = scene.Add("Matchmaking");
         var manager = obj.AddComponent<MatchmakingManager>();
         manager.searchingText = status;
-        manager.endMatchmaking = Channel(runtime, MainMenuScene.MatchmakingEndedChannel);
-        manager.errorDialog = Channel(runtime, FrontendScreens.ErrorDialogChannel);
+        manager.endMatchmaking = runtime.Channel(MainMenuScene.MatchmakingEndedChannel);
+        manager.errorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
 
         var timer = counter.SceneObject.AddComponent<TimerUI>();
         timer.group = counter.GetComponent<CanvasGroup>() ?? counter.SceneObject.AddComponent<CanvasGroup>();
@@ -27,24 +27,15 @@ public static class MatchmakingQueue
         // The answers sit on the always-active matchmaking object, so the counter hears the end of a search
         // even while the queue panel that holds it is closed.
         var listener = obj.AddComponent<EventListener>();
-        var started = Entry(listener, runtime, MainMenuScene.MatchmakingStartedChannel).response;
+        var started = listener.On(runtime, MainMenuScene.MatchmakingStartedChannel).response;
         started.AddListener(manager.OnStartMatchmaking);
         started.AddListener(timer.OnMatchmakingStarted);
-        var ended = Entry(listener, runtime, MainMenuScene.MatchmakingEndedChannel).response;
+        var ended = listener.On(runtime, MainMenuScene.MatchmakingEndedChannel).response;
         ended.AddListener(manager.OnEndMatchmaking);
         ended.AddListener(timer.OnMatchmakingStopped);
-        Entry(listener, runtime, MatchChannels.OnServerPrepared).responseForSentString.AddListener(manager.OnServerPrepared);
-        Entry(listener, runtime, MatchChannels.OnClientStopped).response.AddListener(manager.OnClientStopped);
-        Entry(listener, runtime, MatchChannels.ServerFatalError).response.AddListener(manager.OnServerFatalError);
+        listener.On(runtime, MatchChannels.OnServerPrepared).responseForSentString.AddListener(manager.OnServerPrepared);
+        listener.On(runtime, MatchChannels.OnClientStopped).response.AddListener(manager.OnClientStopped);
+        listener.On(runtime, MatchChannels.ServerFatalError).response.AddListener(manager.OnServerFatalError);
         return manager;
-    }
-
-    private static GameEvent Channel(Runtime runtime, string name) => runtime.Assets.GetOrCreate<GameEvent>(name);
-
-    private static EventAndResponse Entry(EventListener listener, Runtime runtime, string channel)
-    {
-        var entry = new EventAndResponse { name = channel, gameEvent = Channel(runtime, channel) };
-        listener.eventAndResponses.Add(entry);
-        return entry;
     }
 }

@@ -89,7 +89,7 @@ public static class ObstacleTemplates
         obstacle.xOffset = EntryOffset;
 
         var damage = root.AddComponent<CustomCollisionManager>();
-        damage.damagingCollision = runtime.Assets.GetOrCreate<GameEvent>(MatchChannels.DamagingCollision);
+        damage.damagingCollision = runtime.Channel(MatchChannels.DamagingCollision);
 
         var top = new SceneObject(CoinSpawner.WalkableSurfaceChild) { Layer = Math.Max(0, settings?.NameToLayer(GameLayers.WalkableSurface) ?? 0) };
         top.Transform.SetParent(root.Transform, false);
@@ -111,13 +111,9 @@ public static class ObstacleTemplates
         coins.floatingOffset = 0.6f;
         coins.coinTemplate = content.Coin;
 
-        var listener = root.AddComponent<Core.EventListener>();
-        var destroy = new EventAndResponse { name = MatchChannels.DestroyCoin, gameEvent = runtime.Assets.GetOrCreate<GameEvent>(MatchChannels.DestroyCoin) };
-        destroy.responseForSentString.AddListener(coins.OnDestroyCoin);
-        var lost = new EventAndResponse { name = MatchChannels.OnServerDisconnect, gameEvent = runtime.Assets.GetOrCreate<GameEvent>(MatchChannels.OnServerDisconnect) };
-        lost.response.AddListener(coins.OnDisconnect);
-        listener.eventAndResponses.Add(destroy);
-        listener.eventAndResponses.Add(lost);
+        var listener = root.Listener();
+        listener.On(runtime, MatchChannels.DestroyCoin).responseForSentString.AddListener(coins.OnDestroyCoin);
+        listener.On(runtime, MatchChannels.OnServerDisconnect).response.AddListener(coins.OnDisconnect);
         return root;
     }
 

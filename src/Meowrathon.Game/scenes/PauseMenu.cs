@@ -1,6 +1,7 @@
 using System.Numerics;
 using Meowrathon.Engine;
 using Meowrathon.Engine.UI;
+using Meowrathon.Game.Core;
 using Meowrathon.Game.Frontend;
 
 namespace Meowrathon.Game.Scenes;
@@ -29,7 +30,7 @@ public static class PauseMenu
         manager.pauseMenu = menu;
         pauseButton.OnClick.AddPersistentListener(manager.OnMenuPressed);
         resume.OnClick.AddPersistentListener(manager.OnResumePressed);
-        var disconnect = runtime.Assets.GetOrCreate<Core.GameEvent>(MatchChannels.Disconnect);
+        var disconnect = runtime.Channel(MatchChannels.Disconnect);
         leave.OnClick.AddPersistentListener(() =>
         {
             manager.OnResumePressed();

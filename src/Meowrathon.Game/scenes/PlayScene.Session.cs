@@ -38,12 +38,12 @@ public static partial class PlayScene
         var runtime = scene.Runtime;
         var repository = scene.Add("PlayerDataRepository").AddComponent<PlayerDataRepository>();
         var players = scene.Add("PlayersManager").AddComponent<PlayersManager>();
-        players.gameReady = Channel(runtime, MatchChannels.SkinsReady);
-        players.exitMatch = Channel(runtime, MatchChannels.ExitMatch);
-        players.onSkinData = Channel(runtime, MatchChannels.OnSkinData);
-        players.matchFailed = Channel(runtime, MatchChannels.MatchFailed);
+        players.gameReady = runtime.Channel(MatchChannels.SkinsReady);
+        players.exitMatch = runtime.Channel(MatchChannels.ExitMatch);
+        players.onSkinData = runtime.Channel(MatchChannels.OnSkinData);
+        players.matchFailed = runtime.Channel(MatchChannels.MatchFailed);
         players.repository = repository;
-        players.errorDialog = Channel(runtime, FrontendScreens.ErrorDialogChannel);
+        players.errorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
         players.exponentialBackoffLimit = HandshakeRetries;
         return players;
     }
@@ -57,17 +57,17 @@ public static partial class PlayScene
         game.speedMultiplierFactor = SpeedMultiplierFactor;
         game.obstacleManager = obstacles;
         game.powerupManager = powerUps;
-        game.disconnect = Channel(runtime, MatchChannels.Disconnect);
-        game.showLoading = Channel(runtime, FrontendScreens.ShowLoadingChannel);
-        game.showSoftLoading = Channel(runtime, FrontendScreens.ShowSoftLoadingChannel);
-        game.hideLoading = Channel(runtime, FrontendScreens.HideLoadingChannel);
-        game.restoreHealth = Channel(runtime, MatchChannels.RestoreHealth);
-        game.gameResumed = Channel(runtime, MatchChannels.GameResumed);
-        game.playAd = Channel(runtime, MatchChannels.PlayAd);
-        game.gameReady = Channel(runtime, MatchChannels.GameReady);
-        game.activateInvulnerability = Channel(runtime, MatchChannels.ActivateInvulnerability);
-        game.disableInvulnerability = Channel(runtime, MatchChannels.DisableInvulnerability);
-        game.errorDialog = Channel(runtime, FrontendScreens.ErrorDialogChannel);
+        game.disconnect = runtime.Channel(MatchChannels.Disconnect);
+        game.showLoading = runtime.Channel(FrontendScreens.ShowLoadingChannel);
+        game.showSoftLoading = runtime.Channel(FrontendScreens.ShowSoftLoadingChannel);
+        game.hideLoading = runtime.Channel(FrontendScreens.HideLoadingChannel);
+        game.restoreHealth = runtime.Channel(MatchChannels.RestoreHealth);
+        game.gameResumed = runtime.Channel(MatchChannels.GameResumed);
+        game.playAd = runtime.Channel(MatchChannels.PlayAd);
+        game.gameReady = runtime.Channel(MatchChannels.GameReady);
+        game.activateInvulnerability = runtime.Channel(MatchChannels.ActivateInvulnerability);
+        game.disableInvulnerability = runtime.Channel(MatchChannels.DisableInvulnerability);
+        game.errorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
         BuildPanel(scene, game);
         return game;
     }
@@ -79,9 +79,7 @@ public static partial class PlayScene
     public static ReSkinManager AddSkinning(Runtime runtime, SceneObject character)
     {
         var skins = character.AddComponent<ReSkinManager>();
-        var entry = new EventAndResponse { name = "Skin", gameEvent = Channel(runtime, MatchChannels.OnSkinData) };
-        entry.responseForSentIdAndString.AddListener(skins.OnSkinData);
-        character.AddComponent<EventListener>().eventAndResponses.Add(entry);
+        character.Listener().On(runtime, MatchChannels.OnSkinData).responseForSentIdAndString.AddListener(skins.OnSkinData);
         return skins;
     }
 
@@ -89,20 +87,13 @@ public static partial class PlayScene
     {
         var runtime = scene.Runtime;
         var listener = game.SceneObject.AddComponent<EventListener>();
-        void On(string channel, Action<EventAndResponse> bind)
-        {
-            var entry = new EventAndResponse { name = channel, gameEvent = Channel(runtime, channel) };
-            bind(entry);
-            listener.eventAndResponses.Add(entry);
-        }
-
-        On(MatchChannels.SkinsReady, e => e.response.AddListener(game.OnSkinsReady));
-        On(MatchChannels.InitLocalPlayerId, e => e.responseForSentInt.AddListener(game.InitLocalPlayerId));
-        On(MatchChannels.DeathEvent, e => e.response.AddListener(game.OnLocalPlayerDeath));
-        On(MatchChannels.OnOtherPlayerDisconnect, e => e.response.AddListener(game.OnOtherPlayerDisconnected));
-        On(MatchChannels.OnServerDisconnect, e => e.response.AddListener(game.OnServerDisconnected));
-        On(MatchChannels.MatchFailed, e => e.responseForSentString.AddListener(game.FailMatch));
-        On(MatchChannels.ExitMatch, e => e.response.AddListener(game.OnExitMatch));
+        listener.On(runtime, MatchChannels.SkinsReady).response.AddListener(game.OnSkinsReady);
+        listener.On(runtime, MatchChannels.InitLocalPlayerId).responseForSentInt.AddListener(game.InitLocalPlayerId);
+        listener.On(runtime, MatchChannels.DeathEvent).response.AddListener(game.OnLocalPlayerDeath);
+        listener.On(runtime, MatchChannels.OnOtherPlayerDisconnect).response.AddListener(game.OnOtherPlayerDisconnected);
+        listener.On(runtime, MatchChannels.OnServerDisconnect).response.AddListener(game.OnServerDisconnected);
+        listener.On(runtime, MatchChannels.MatchFailed).responseForSentString.AddListener(game.FailMatch);
+        listener.On(runtime, MatchChannels.ExitMatch).response.AddListener(game.OnExitMatch);
     }
 
     private static void BuildPanel(SceneBuilder scene, GameManager game)

@@ -41,14 +41,14 @@ public static partial class PlayScene
         var content = MatchContent.Of(runtime);
         RegisterCharacter(runtime, content);
 
-        var camera = Scenery.BuildCamera(scene, Channel(runtime, MatchChannels.CameraInitialised));
+        var camera = Scenery.BuildCamera(scene, runtime.Channel(MatchChannels.CameraInitialised));
         BuildGround(scene);
         BuildStartLine(scene);
 
         var repository = scene.Add("ScoreRepository").AddComponent<ScoreRepository>();
-        repository.newCoinCount = Channel(runtime, MatchChannels.NewCoinCount);
+        repository.newCoinCount = runtime.Channel(MatchChannels.NewCoinCount);
         var score = scene.Add("ScoreManager").AddComponent<ScoreManager>();
-        score.destroyCoin = Channel(runtime, MatchChannels.DestroyCoin);
+        score.destroyCoin = runtime.Channel(MatchChannels.DestroyCoin);
         score.repository = repository;
 
         var obstacles = BuildObstacleManager(scene);
@@ -118,9 +118,9 @@ public static partial class PlayScene
         manager.secondsBetweenChecks = PowerUpCheckSeconds;
         manager.chanceToSpawnPowerUp = PowerUpChancePercent;
         manager.pickupGracePeriod = PowerUpGraceSeconds;
-        manager.onLocalPickedUp = Channel(runtime, MatchChannels.OnLocalPickedUp);
-        manager.handlePowerUp = Channel(runtime, MatchChannels.HandlePowerUp);
-        manager.errorDialog = Channel(runtime, FrontendScreens.ErrorDialogChannel);
+        manager.onLocalPickedUp = runtime.Channel(MatchChannels.OnLocalPickedUp);
+        manager.handlePowerUp = runtime.Channel(MatchChannels.HandlePowerUp);
+        manager.errorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
         // Enabled when the match begins, once the map is known on this peer.
         manager.Enabled = false;
 
@@ -144,14 +144,14 @@ public static partial class PlayScene
         var runtime = scene.Runtime;
         var obj = scene.Add("Controls");
         var input = obj.AddComponent<InputManager>();
-        input.jumpEvent = Channel(runtime, MatchChannels.JumpEvent);
+        input.jumpEvent = runtime.Channel(MatchChannels.JumpEvent);
         var sideways = obj.AddComponent<EventRaiserContinous>();
-        sideways.eventToRaise = Channel(runtime, MatchChannels.JoystickInUse);
+        sideways.eventToRaise = runtime.Channel(MatchChannels.JoystickInUse);
         sideways.raiseInPhysicsStep = true;
         var controls = obj.AddComponent<MatchControls>();
         controls.inputManager = input;
         controls.sideways = sideways;
-        controls.usePowerUp = Channel(runtime, MatchChannels.UsePowerUp);
+        controls.usePowerUp = runtime.Channel(MatchChannels.UsePowerUp);
         return controls;
     }
 
@@ -159,13 +159,6 @@ public static partial class PlayScene
     {
         var runtime = scene.Runtime;
         var listener = scene.Add("WorldWiring").AddComponent<EventListener>();
-        void On(string channel, Action<EventAndResponse> bind)
-        {
-            var entry = new EventAndResponse { name = channel, gameEvent = Channel(runtime, channel) };
-            bind(entry);
-            listener.eventAndResponses.Add(entry);
-        }
-
         bool started = false;
         void LayOutBackgrounds()
         {
@@ -178,7 +171,7 @@ public static partial class PlayScene
 
         var powerUps = world.PowerUps;
         var hud = world.Hud;
-        On(MatchChannels.GameReady, e => e.response.AddListener(() =>
+        listener.On(runtime, MatchChannels.GameReady, e => e.response.AddListener(() =>
         {
             started = true;
             world.Obstacles.EnableObstacles();
@@ -188,34 +181,34 @@ public static partial class PlayScene
             LayOutBackgrounds();
             hud.Hint.Show();
         }));
-        On(MatchChannels.CameraInitialised, e => e.response.AddListener(LayOutBackgrounds));
-        On(MatchChannels.ActivateInvulnerability, e => e.response.AddListener(world.Scores.StopCounting));
-        On(MatchChannels.GameResumed, e => e.response.AddListener(world.Scores.StartCounting));
-        On(MatchChannels.OnServerDisconnect, e =>
+        listener.On(runtime, MatchChannels.CameraInitialised).response.AddListener(LayOutBackgrounds);
+        listener.On(runtime, MatchChannels.ActivateInvulnerability).response.AddListener(world.Scores.StopCounting);
+        listener.On(runtime, MatchChannels.GameResumed).response.AddListener(world.Scores.StartCounting);
+        listener.On(runtime, MatchChannels.OnServerDisconnect, e =>
         {
             e.response.AddListener(world.Obstacles.OnDisconnected);
             e.response.AddListener(powerUps.OnDisconnected);
         });
-        On(MatchChannels.CoinPickedUp, e => e.responseForSentString.AddListener(world.Score.OnCoinPickedUp));
-        On(MatchChannels.OnPickedUp, e => e.responseForSentString.AddListener(powerUps.OnPickedUp));
-        On(MatchChannels.UsePowerUp, e =>
+        listener.On(runtime, MatchChannels.CoinPickedUp).responseForSentString.AddListener(world.Score.OnCoinPickedUp);
+        listener.On(runtime, MatchChannels.OnPickedUp).responseForSentString.AddListener(powerUps.OnPickedUp);
+        listener.On(runtime, MatchChannels.UsePowerUp, e =>
         {
             e.response.AddListener(powerUps.OnLocalUsePowerUp);
             e.response.AddListener(hud.PowerUp.OnUsed);
         });
-        On(MatchChannels.OnLocalPickedUp, e => e.responseForSentString.AddListener(hud.PowerUp.OnPickedUp));
-        On(MatchChannels.InitLocalPlayerId, e =>
+        listener.On(runtime, MatchChannels.OnLocalPickedUp).responseForSentString.AddListener(hud.PowerUp.OnPickedUp);
+        listener.On(runtime, MatchChannels.InitLocalPlayerId, e =>
         {
             e.responseForSentInt.AddListener(hud.Coins.OnLocalPlayerInitialised);
             e.responseForSentInt.AddListener(reporter.OnLocalPlayerInitialised);
         });
-        On(MatchChannels.NewCoinCount, e =>
+        listener.On(runtime, MatchChannels.NewCoinCount, e =>
         {
             e.responseForSentIdAndInt.AddListener(hud.Coins.OnNewCoinCount);
             e.responseForSentIdAndInt.AddListener(reporter.OnNewCoinCount);
         });
-        On(MatchChannels.MaxHealthChanged, e => e.responseForSentInt.AddListener(hud.Health.OnMaxHealthChanged));
-        On(MatchChannels.HealthChanged, e =>
+        listener.On(runtime, MatchChannels.MaxHealthChanged).responseForSentInt.AddListener(hud.Health.OnMaxHealthChanged);
+        listener.On(runtime, MatchChannels.HealthChanged, e =>
         {
             e.responseForSentInt.AddListener(hud.Health.HealthChanged);
             e.responseForSentInt.AddListener(reporter.OnHealthChanged);

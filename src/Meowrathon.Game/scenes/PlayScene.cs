@@ -26,6 +26,4 @@ public static partial class PlayScene
     /// scene's <see cref="ScoreRepository"/>), the HUD, and the spawners the session switches off at the end.
     /// </summary>
     static partial void BuildWorld(SceneBuilder scene, ref ObstacleManager? obstacles, ref PowerupManager? powerUps);
-
-    private static Core.GameEvent Channel(Runtime runtime, string name) => runtime.Assets.GetOrCreate<Core.GameEvent>(name);
 }

@@ -55,7 +55,7 @@ public static class PowerUpKinds
         var powerUp = obj.AddComponent<PowerUp>();
         powerUp.data = kind.Copy();
         powerUp.data.icon = r.Sprite;
-        powerUp.onPickedUp = runtime.Assets.GetOrCreate<GameEvent>(MatchChannels.OnPickedUp);
+        powerUp.onPickedUp = runtime.Channel(MatchChannels.OnPickedUp);
         return obj;
     }
 

@@ -40,17 +40,17 @@ public static class SessionServices
             PlayerSlots = 2,
             RelayAddress = relayAddress,
             RelayPort = relayPort,
-            onServerDisconnect = Channel(runtime, MatchChannels.OnServerDisconnect),
-            onOtherPlayerDisconnect = Channel(runtime, MatchChannels.OnOtherPlayerDisconnect),
-            onGameStarted = Channel(runtime, MatchChannels.OnGameStarted),
-            showLoading = Channel(runtime, FrontendScreens.ShowLoadingChannel),
-            hideLoading = Channel(runtime, FrontendScreens.HideLoadingChannel),
-            serverFatalError = Channel(runtime, MatchChannels.ServerFatalError),
-            onClientStopped = Channel(runtime, MatchChannels.OnClientStopped),
-            onServerPrepared = Channel(runtime, MatchChannels.OnServerPrepared),
+            onServerDisconnect = runtime.Channel(MatchChannels.OnServerDisconnect),
+            onOtherPlayerDisconnect = runtime.Channel(MatchChannels.OnOtherPlayerDisconnect),
+            onGameStarted = runtime.Channel(MatchChannels.OnGameStarted),
+            showLoading = runtime.Channel(FrontendScreens.ShowLoadingChannel),
+            hideLoading = runtime.Channel(FrontendScreens.HideLoadingChannel),
+            serverFatalError = runtime.Channel(MatchChannels.ServerFatalError),
+            onClientStopped = runtime.Channel(MatchChannels.OnClientStopped),
+            onServerPrepared = runtime.Channel(MatchChannels.OnServerPrepared),
         };
         obj.AddComponent(manager);
-        Listen(runtime, obj, MatchChannels.Disconnect).response.AddListener(manager.OnDisconnectRequest);
+        obj.Listener().On(runtime, MatchChannels.Disconnect).response.AddListener(manager.OnDisconnectRequest);
         obj.DontDestroyOnLoad();
         runtime.Add(obj);
         return manager;
@@ -61,20 +61,11 @@ public static class SessionServices
     {
         var obj = new SceneObject(AdvertsObjectName);
         var ads = obj.AddComponent<AdsManager>();
-        ads.hideLoading = Channel(runtime, FrontendScreens.HideLoadingChannel);
-        ads.errorDialog = Channel(runtime, FrontendScreens.ErrorDialogChannel);
-        Listen(runtime, obj, MatchChannels.PlayAd).responseForSentStringAndCallbacks.AddListener(ads.ShowAd);
+        ads.hideLoading = runtime.Channel(FrontendScreens.HideLoadingChannel);
+        ads.errorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
+        obj.Listener().On(runtime, MatchChannels.PlayAd).responseForSentStringAndCallbacks.AddListener(ads.ShowAd);
         obj.DontDestroyOnLoad();
         runtime.Add(obj);
         return ads;
-    }
-
-    private static GameEvent Channel(Runtime runtime, string name) => runtime.Assets.GetOrCreate<GameEvent>(name);
-
-    private static EventAndResponse Listen(Runtime runtime, SceneObject obj, string channel)
-    {
-        var entry = new EventAndResponse { name = channel, gameEvent = Channel(runtime, channel) };
-        obj.AddComponent<EventListener>().eventAndResponses.Add(entry);
-        return entry;
     }
 }

@@ -80,7 +80,6 @@ public sealed class StoreScreen
     public static StoreScreen Build(SceneBuilder scene)
     {
         var runtime = scene.Runtime;
-        var assets = runtime.Assets;
         var kit = new UiKit(runtime);
         var coinIcon = kit.Sprite("UI/icon_coin");
         var fishIcon = kit.Sprite("UI/icon_fish");
@@ -106,14 +105,14 @@ public sealed class StoreScreen
         manager.coinIcon = coinIcon;
         manager.fishIcon = fishIcon;
         manager.categoriesContainer = categories.SceneObject;
-        manager.showLoading = assets.GetOrCreate<GameEvent>(FrontendScreens.ShowLoadingChannel);
-        manager.hideLoading = assets.GetOrCreate<GameEvent>(FrontendScreens.HideLoadingChannel);
+        manager.showLoading = runtime.Channel(FrontendScreens.ShowLoadingChannel);
+        manager.hideLoading = runtime.Channel(FrontendScreens.HideLoadingChannel);
         manager.categoryButton = new ObjectTemplate("StoreCategoryButton", CategoryButton);
         manager.itemsContainer = itemsContainer;
         manager.itemCard = new ObjectTemplate("StoreItemCard", () => ItemCard(runtime));
-        manager.purchaseItem = assets.GetOrCreate<GameEvent>(PurchaseItemChannel);
-        manager.showDetails = assets.GetOrCreate<GameEvent>(ShowDetailsChannel);
-        manager.errorDialog = assets.GetOrCreate<GameEvent>(FrontendScreens.ErrorDialogChannel);
+        manager.purchaseItem = runtime.Channel(PurchaseItemChannel);
+        manager.showDetails = runtime.Channel(ShowDetailsChannel);
+        manager.errorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
         manager.backend = runtime.Modules.Find<Meowrathon.BackendClient.BackendClient>();
         var highlight = categories.SceneObject.AddComponent<StoreCategoryHighlight>();
         highlight.store = manager;
@@ -121,10 +120,10 @@ public sealed class StoreScreen
         highlight.selectedColor = TabSelected;
 
         var purchases = root.AddComponent<AndroidIAP>();
-        purchases.storeUpdated = assets.GetOrCreate<GameEvent>(StoreUpdatedChannel);
-        purchases.succesfulPurchase = assets.GetOrCreate<GameEvent>(SuccessfulPurchaseChannel);
-        purchases.showCurrencyStore = assets.GetOrCreate<GameEvent>(ShowCurrencyStoreChannel);
-        purchases.hideDetails = assets.GetOrCreate<GameEvent>(HideDetailsChannel);
+        purchases.storeUpdated = runtime.Channel(StoreUpdatedChannel);
+        purchases.succesfulPurchase = runtime.Channel(SuccessfulPurchaseChannel);
+        purchases.showCurrencyStore = runtime.Channel(ShowCurrencyStoreChannel);
+        purchases.hideDetails = runtime.Channel(HideDetailsChannel);
         purchases.showLoading = manager.showLoading;
         purchases.hideLoading = manager.hideLoading;
         purchases.errorDialog = manager.errorDialog;
@@ -137,12 +136,12 @@ public sealed class StoreScreen
         details.fishIcon = fishIcon;
 
         var listener = root.AddComponent<EventListener>();
-        On(listener, assets, PurchaseItemChannel).responseForSentString.AddListener(purchases.BuyProductID);
-        On(listener, assets, SuccessfulPurchaseChannel).responseForSentString.AddListener(manager.OnSuccessfulPurchase);
-        On(listener, assets, ShowCurrencyStoreChannel).response.AddListener(manager.ShowCurrencyStore);
-        On(listener, assets, ShowDetailsChannel).responseForSentString.AddListener(details.OnShowDialog);
-        On(listener, assets, HideDetailsChannel).response.AddListener(details.OnHideDialog);
-        var login = On(listener, assets, AccountChannels.LoginSuccessful);
+        listener.On(runtime, PurchaseItemChannel).responseForSentString.AddListener(purchases.BuyProductID);
+        listener.On(runtime, SuccessfulPurchaseChannel).responseForSentString.AddListener(manager.OnSuccessfulPurchase);
+        listener.On(runtime, ShowCurrencyStoreChannel).response.AddListener(manager.ShowCurrencyStore);
+        listener.On(runtime, ShowDetailsChannel).responseForSentString.AddListener(details.OnShowDialog);
+        listener.On(runtime, HideDetailsChannel).response.AddListener(details.OnHideDialog);
+        var login = listener.On(runtime, AccountChannels.LoginSuccessful);
         login.response.AddListener(purchases.InitStore);
         login.response.AddListener(() => manager.ReloadStore(false));
 
@@ -169,13 +168,6 @@ public sealed class StoreScreen
         var service = new PlatformStoreService(runtime, platform);
         runtime.Modules.Set<IPurchasingService>(service);
         return service;
-    }
-
-    private static EventAndResponse On(EventListener listener, AssetRegistry assets, string channel)
-    {
-        var entry = new EventAndResponse { name = channel, gameEvent = assets.GetOrCreate<GameEvent>(channel) };
-        listener.eventAndResponses.Add(entry);
-        return entry;
     }
 
     private static (Text Coins, Text Fish) Balances(UiKit kit, SceneObject screen, Sprite? coinIcon, Sprite? fishIcon)

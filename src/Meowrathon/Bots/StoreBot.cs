@@ -91,16 +91,13 @@ internal sealed partial class StoreBot : IFrameService
     {
         // The store announces each purchase on its channel; the bot counts them as a person sees the card change.
         var watcher = new SceneObject("StoreBotWatcher");
-        var listener = watcher.AddComponent<EventListener>();
-        var entry = new EventAndResponse { gameEvent = _runtime.Assets.GetOrCreate<GameEvent>(StoreScreen.SuccessfulPurchaseChannel) };
-        entry.responseForSentString.AddListener(id =>
+        watcher.Listen(_runtime, StoreScreen.SuccessfulPurchaseChannel, id =>
         {
             if (id == _itemId)
             {
                 _purchases++;
             }
         });
-        listener.eventAndResponses.Add(entry);
         watcher.DontDestroyOnLoad();
         _runtime.Add(watcher);
     }
