@@ -59,10 +59,13 @@ internal sealed partial class ProgramOptions
         get
         {
             var sb = new StringBuilder(Usage).Append("\n\n");
+            static string Left(Option option) => option.ValueName == null ? option.Name : $"{option.Name} {option.ValueName}";
+
+            // The descriptions line up two spaces after the longest option.
+            int width = Table.Max(o => Left(o).Length) + 2;
             foreach (var option in Table)
             {
-                string left = option.ValueName == null ? option.Name : $"{option.Name} {option.ValueName}";
-                sb.Append("  ").Append(left.PadRight(22)).Append(option.Help).Append('\n');
+                sb.Append("  ").Append(Left(option).PadRight(width)).Append(option.Help).Append('\n');
             }
 
             return sb.ToString();
