@@ -42,8 +42,8 @@ internal static class MatchFrameBench
         var empty = new Runtime { TargetFrameRate = 0 };
         Report("empty scene", Measure(frames, empty));
         var (h, hb, c, cb) = Paced(frames, host, client);
-        Report("host frame of a running two-player match", (h, hb));
-        Report("client frame of a running two-player match", (c, cb));
+        Report("host frame of a running two-player match", (h, hb), host.Stages);
+        Report("client frame of a running two-player match", (c, cb), client.Stages);
         Console.WriteLine($"host: {host.Count<Obstacle>()} obstacles, {host.Count<Coin>()} coins, {host.Count<PowerUp>()} power-ups, {host.Count<Background>()} layer copies live; coins counted {host.Coins}, client {client.Coins}");
 
         // The steady state of movement, physics and sync alone: nothing new is created any more.
@@ -55,8 +55,8 @@ internal static class MatchFrameBench
 
         Paced(600, host, client);
         var (hs, hsb, cs, csb) = Paced(frames, host, client);
-        Report("host frame, nothing spawning (movement, physics, sync, scrolling)", (hs, hsb));
-        Report("client frame, nothing spawning (movement, physics, sync, scrolling)", (cs, csb));
+        Report("host frame, nothing spawning (movement, physics, sync, scrolling)", (hs, hsb), host.Stages);
+        Report("client frame, nothing spawning (movement, physics, sync, scrolling)", (cs, csb), client.Stages);
         // And without the drawing side (the cameras' culling and the screen's layout run even headless).
         foreach (var peer in new[] { host, client })
         {
@@ -73,8 +73,8 @@ internal static class MatchFrameBench
 
         Paced(300, host, client);
         var (hm, hmb, cm, cmb) = Paced(frames, host, client);
-        Report("host frame, nothing spawning, no cameras or screens", (hm, hmb));
-        Report("client frame, nothing spawning, no cameras or screens", (cm, cmb));
+        Report("host frame, nothing spawning, no cameras or screens", (hm, hmb), host.Stages);
+        Report("client frame, nothing spawning, no cameras or screens", (cm, cmb), client.Stages);
 
         // Finally the replication of the cats alone: their position and animation sync switched off.
         foreach (var peer in new[] { host, client })
@@ -92,8 +92,8 @@ internal static class MatchFrameBench
 
         Paced(300, host, client);
         var (hn, hnb, cn, cnb) = Paced(frames, host, client);
-        Report("host frame, as above without the cats' position and animation sync", (hn, hnb));
-        Report("client frame, as above without the cats' position and animation sync", (cn, cnb));
+        Report("host frame, as above without the cats' position and animation sync", (hn, hnb), host.Stages);
+        Report("client frame, as above without the cats' position and animation sync", (cn, cnb), client.Stages);
         host.Session.StopHost();
         client.Session.StopHost();
         return 0;
@@ -115,6 +115,8 @@ internal static class MatchFrameBench
 
     private static (double[], long, double[], long) Paced(int frames, BenchPeer host, BenchPeer client)
     {
+        host.Stages.Reset();
+        client.Stages.Reset();
         var hostSamples = new double[frames];
         var clientSamples = new double[frames];
         long hostBytes = 0, clientBytes = 0;
@@ -137,13 +139,20 @@ internal static class MatchFrameBench
         return (hostSamples, hostBytes, clientSamples, clientBytes);
     }
 
-    private static void Report(string label, (double[] Samples, long Bytes) run)
+    private static void Report(string label, (double[] Samples, long Bytes) run, StageBytes? stages = null)
     {
         var samples = run.Samples;
         Array.Sort(samples);
         Console.WriteLine(
             $"{label}: p50 {samples[samples.Length / 2]:F4} ms, p99 {samples[(int)(samples.Length * 0.99)]:F4} ms, " +
             $"allocated {(double)run.Bytes / samples.Length:F1} B/frame");
+        if (stages != null)
+        {
+            double n = samples.Length;
+            Console.WriteLine(
+                $"    of which: receiving and dispatching {stages.Receive / n:F1} B, state deltas and sending {stages.Send / n:F1} B, " +
+                $"drawing pass {stages.Draw / n:F1} B, the rest (updates, physics, animation, calls sent) {(run.Bytes - stages.Total) / n:F1} B");
+        }
     }
 
     private static void Until(Func<bool> condition, params BenchPeer[] peers)
@@ -187,6 +196,10 @@ internal static class MatchFrameBench
             }
 
             Runtime.Add(services);
+
+            // The session manager's pump (poll and dispatch early, state deltas and flush late) is the one
+            // service added between these two marks, so they measure it alone.
+            Runtime.AddService(new StageMark(Stages, opens: true));
             Session = new MyNetworkManager
             {
                 lobbyPlayer = new ObjectTemplate("LobbyPlayer", () =>
@@ -201,6 +214,7 @@ internal static class MatchFrameBench
                 RegistrationTimeout = 0.2,
             };
             Runtime.Add(new SceneObject("NetworkManager")).AddComponent(Session);
+            Runtime.AddService(new StageMark(Stages, opens: false));
             MapManager.singleton = null;
             Step();
             _maps.SetMapByName("Alley");
@@ -221,8 +235,13 @@ internal static class MatchFrameBench
         public int Count<T>()
             where T : class => Runtime.FindObjectsOfType<T>().Count;
 
+        /// <summary>Bytes allocated on the frame loop's thread in the stages measured apart.</summary>
+        public StageBytes Stages { get; } = new();
+
         public void Begin()
         {
+            // Headless, the renderer runs the cameras' callbacks and culling and the screens' layout.
+            Runtime.Renderer = new MeasuredRenderer(Runtime.Renderer!, Stages);
             MapManager.singleton = _maps;
             Runtime.Assets.GetOrCreate<GameEvent>(MatchChannels.GameReady).Raise();
             Cat!.GetComponent<HealthManager>()!.ActivateInvulnerability();
@@ -241,6 +260,51 @@ internal static class MatchFrameBench
             long start = Stopwatch.GetTimestamp();
             Runtime.Step(Frame);
             return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+    }
+
+    /// <summary>Bytes allocated per stage over a measured run: the transport's two halves and the drawing pass.</summary>
+    private sealed class StageBytes
+    {
+        public long Receive;
+        public long Send;
+        public long Draw;
+        public long Opened;
+
+        public long Total => Receive + Send + Draw;
+
+        public void Reset() => Receive = Send = Draw = 0;
+    }
+
+    /// <summary>Brackets the frame services added after it until the closing mark.</summary>
+    private sealed class StageMark(StageBytes stages, bool opens) : IFrameService
+    {
+        public void EarlyUpdate() => Mark(ref stages.Receive);
+
+        public void LateFrame() => Mark(ref stages.Send);
+
+        private void Mark(ref long stage)
+        {
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            if (opens)
+            {
+                stages.Opened = now;
+            }
+            else
+            {
+                stage += now - stages.Opened;
+            }
+        }
+    }
+
+    /// <summary>The runtime's renderer with the bytes it allocates counted.</summary>
+    private sealed class MeasuredRenderer(IFrameRenderer inner, StageBytes stages) : IFrameRenderer
+    {
+        public void Render(Runtime runtime)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            inner.Render(runtime);
+            stages.Draw += GC.GetAllocatedBytesForCurrentThread() - before;
         }
     }
 }

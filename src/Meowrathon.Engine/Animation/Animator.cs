@@ -13,7 +13,9 @@ namespace Meowrathon.Engine.Animation;
 /// </summary>
 public sealed class Animator : Component
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> s_methods = new();
+    private static readonly ConcurrentDictionary<(Type, string), Action<Component>?> s_methods = new();
+    private static readonly MethodInfo s_bind = typeof(Animator).GetMethod(nameof(Bind), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private readonly List<Component> _receivers = new();
     private readonly Dictionary<string, int> _index = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SpriteRenderer?> _targets = new(StringComparer.Ordinal);
     private readonly List<SpriteRenderer> _all = new();
@@ -370,8 +372,11 @@ public sealed class Animator : Component
             return;
         }
 
-        foreach (var e in clip.Events)
+        var events = clip.Events;
+        for (int i = 0; i < events.Count; i++)
         {
+            var e = events[i];
+
             // Frames after the last one shown up to this one, across the loop's end when it wrapped.
             bool reached = wrapped ? e.Frame > from || e.Frame <= to : e.Frame > from && e.Frame <= to;
             if (reached)
@@ -384,29 +389,68 @@ public sealed class Animator : Component
     private void Fire(string function)
     {
         AnimationEventRaised?.Invoke(function);
-        foreach (var c in SceneObject.Components.ToArray())
+
+        // The receivers are those on the object when the event fired; a handler may add or remove
+        // components. Nested events (a handler that plays this animator) get a list of their own.
+        var receivers = _receivers.Count == 0 ? _receivers : new List<Component>();
+        SceneObject.GetComponents(receivers);
+        try
         {
-            if (c == this || !c.Enabled)
+            foreach (var c in receivers)
             {
-                continue;
-            }
+                if (c == this || !c.Enabled)
+                {
+                    continue;
+                }
 
-            var m = s_methods.GetOrAdd((c.GetType(), function), static key =>
-                key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes));
-            if (m == null)
-            {
-                continue;
-            }
+                var call = s_methods.GetOrAdd((c.GetType(), function), static key => Receiver(key.Item1, key.Item2));
+                if (call == null)
+                {
+                    continue;
+                }
 
-            try
-            {
-                m.Invoke(c, null);
-            }
-            catch (TargetInvocationException e)
-            {
-                SceneObject.Runtime?.Log.Exception(e.InnerException ?? e);
+                try
+                {
+                    call(c);
+                }
+                catch (Exception e)
+                {
+                    SceneObject.Runtime?.Log.Exception(e);
+                }
             }
         }
+        finally
+        {
+            receivers.Clear();
+        }
+    }
+
+    /// <summary>
+    /// The method an event calls on a component of <paramref name="type"/>, found once by name and made
+    /// a typed delegate, so that firing an event is a plain call rather than a reflective one.
+    /// </summary>
+    private static Action<Component>? Receiver(Type type, string function)
+    {
+        var m = type.GetMethod(function, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        if (m == null || m.ContainsGenericParameters || m.DeclaringType == null || !typeof(Component).IsAssignableFrom(m.DeclaringType))
+        {
+            return null;
+        }
+
+        return (Action<Component>)s_bind.MakeGenericMethod(m.DeclaringType).Invoke(null, [m])!;
+    }
+
+    private static Action<Component> Bind<T>(MethodInfo method)
+        where T : Component
+    {
+        // A method with a result is called for its effect, as an event handler would be.
+        if (method.ReturnType == typeof(void))
+        {
+            var call = method.CreateDelegate<Action<T>>();
+            return c => call((T)c);
+        }
+
+        return c => method.Invoke(c, null);
     }
 
     private struct LayerState

@@ -13,6 +13,8 @@ public sealed class SceneRenderer : IFrameRenderer
     private static readonly IComparer<SpriteRenderer> s_drawOrder = Comparer<SpriteRenderer>.Create(CompareDrawOrder);
     private readonly IDrawBackend? _backend;
     private readonly List<ICameraListener> _listeners = new();
+    private readonly List<IImmediateGui> _guiHandlers = new();
+    private ICameraListener[] _listenerCopy = new ICameraListener[8];
     private Camera[] _cameras = new Camera[4];
     private SpriteRenderer[] _sorted = new SpriteRenderer[256];
     private RenderTexture? _intermediate;
@@ -49,17 +51,23 @@ public sealed class SceneRenderer : IFrameRenderer
             b?.SetTarget(null);
             UiSystem.Find(runtime)?.Render(b);
             g.Gui.BeginPass(b);
-            foreach (var handler in g.GuiHandlers.ToArray())
+
+            // A handler may add or remove handlers; the pass calls those present when it began.
+            _guiHandlers.Clear();
+            _guiHandlers.AddRange(g.GuiHandlers);
+            for (int i = 0; i < _guiHandlers.Count; i++)
             {
                 try
                 {
-                    handler.OnGui(g.Gui);
+                    _guiHandlers[i].OnGui(g.Gui);
                 }
                 catch (Exception e)
                 {
                     runtime.Log.Exception(e);
                 }
             }
+
+            _guiHandlers.Clear();
         }
         finally
         {
@@ -77,8 +85,9 @@ public sealed class SceneRenderer : IFrameRenderer
         }
 
         int n = 0;
-        foreach (var c in cams)
+        for (int k = 0; k < cams.Count; k++)
         {
+            var c = cams[k];
             // Insertion by depth keeps the enable order among equal depths.
             int j = n++;
             while (j > 0 && _cameras[j - 1].Depth > c.Depth)
@@ -95,17 +104,41 @@ public sealed class SceneRenderer : IFrameRenderer
 
     private void RenderCamera(Runtime runtime, Graphics g, Camera cam, IDrawBackend? b)
     {
+        // The callbacks run for the listeners present when the camera began, even if one of them adds or
+        // removes components; the copy is a reused buffer, so a frame allocates nothing for it.
         _listeners.Clear();
         cam.SceneObject.GetComponents(_listeners);
-        var listeners = _listeners.Count == 0 ? [] : _listeners.ToArray();
+        int count = _listeners.Count;
+        if (_listenerCopy.Length < count)
+        {
+            _listenerCopy = new ICameraListener[count * 2];
+        }
+
+        _listeners.CopyTo(_listenerCopy);
+        _listeners.Clear();
+        var listeners = new ReadOnlySpan<ICameraListener>(_listenerCopy, 0, count);
         foreach (var l in listeners)
         {
-            Call(runtime, () => l.OnPreCull(cam));
+            try
+            {
+                l.OnPreCull(cam);
+            }
+            catch (Exception e)
+            {
+                runtime.Log.Exception(e);
+            }
         }
 
         foreach (var l in listeners)
         {
-            Call(runtime, () => l.OnPreRender(cam));
+            try
+            {
+                l.OnPreRender(cam);
+            }
+            catch (Exception e)
+            {
+                runtime.Log.Exception(e);
+            }
         }
 
         // Listeners may retarget the camera just before it draws (the low-resolution pixel camera does).
@@ -135,8 +168,17 @@ public sealed class SceneRenderer : IFrameRenderer
 
         foreach (var l in listeners)
         {
-            Call(runtime, () => l.OnPostRender(cam));
+            try
+            {
+                l.OnPostRender(cam);
+            }
+            catch (Exception e)
+            {
+                runtime.Log.Exception(e);
+            }
         }
+
+        Array.Clear(_listenerCopy, 0, count);
 
         if (intermediate != null && b != null)
         {
@@ -172,8 +214,9 @@ public sealed class SceneRenderer : IFrameRenderer
 
         var view = cam.ViewRect;
         int n = 0;
-        foreach (var r in renderers)
+        for (int k = 0; k < renderers.Count; k++)
         {
+            var r = renderers[k];
             if (r.Sprite != null && r.Color.A > 0 && (cam.CullingMask & (1 << r.SceneObject.Layer)) != 0 && Visible(r.Bounds, view))
             {
                 _sorted[n++] = r;
@@ -252,17 +295,5 @@ public sealed class SceneRenderer : IFrameRenderer
         // Farther sprites (larger z, away from a camera looking down +z) first.
         c = b.Transform.Position.Z.CompareTo(a.Transform.Position.Z);
         return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
-    }
-
-    private static void Call(Runtime runtime, Action action)
-    {
-        try
-        {
-            action();
-        }
-        catch (Exception e)
-        {
-            runtime.Log.Exception(e);
-        }
     }
 }

@@ -16,7 +16,26 @@ public sealed class Dust : Component
     public float groundSpeed;
 
     private SpriteRenderer? _renderer;
+    private LandingDust? _pool;
     private float _age;
+
+    /// <summary>True once the last frame has played (a pooled puff then waits, inactive, to be played again).</summary>
+    public bool Finished { get; private set; }
+
+    /// <summary>Plays the puff from its first frame again at <paramref name="position"/>; it goes back to <paramref name="pool"/> when done.</summary>
+    internal void Play(System.Numerics.Vector3 position, LandingDust pool)
+    {
+        _pool = pool;
+        _age = 0;
+        Finished = false;
+        Transform.Position = position;
+        if (_renderer != null && frames.Length > 0)
+        {
+            _renderer.Sprite = frames[0];
+        }
+
+        SceneObject.SetActive(true);
+    }
 
     /// <inheritdoc />
     protected override void Awake() => _renderer = GetComponent<SpriteRenderer>();
@@ -29,7 +48,17 @@ public sealed class Dust : Component
         int frame = (int)(_age * framesPerSecond);
         if (frame >= frames.Length)
         {
-            SceneObject.Destroy(SceneObject);
+            Finished = true;
+            if (_pool is { IsDestroyed: false })
+            {
+                SceneObject.SetActive(false);
+                _pool.Return(this);
+            }
+            else
+            {
+                SceneObject.Destroy(SceneObject);
+            }
+
             return;
         }
 

@@ -3,14 +3,25 @@ using Meowrathon.Engine.Animation;
 
 namespace Meowrathon.Game.Match;
 
-/// <summary>Leaves a puff of dust where a cat takes off from the ground or lands on it (every copy, from the animator's ground flag).</summary>
+/// <summary>
+/// Leaves a puff of dust where a cat takes off from the ground or lands on it (every copy, from the
+/// animator's ground flag). A cat leaves a puff every second or so for the whole match, so played puffs
+/// wait, inactive, to be played again instead of being made anew each time.
+/// </summary>
 public sealed class LandingDust : Component
 {
     /// <summary>The puff.</summary>
     public ObjectTemplate? dust;
 
+    private readonly Stack<Dust> _idle = new();
     private Animator? _animator;
     private bool _wasGrounded = true;
+
+    /// <summary>Played puffs waiting to be played again.</summary>
+    public int IdleCount => _idle.Count;
+
+    /// <summary>Takes back a puff that has played.</summary>
+    internal void Return(Dust puff) => _idle.Push(puff);
 
     /// <inheritdoc />
     protected override void Awake() => _animator = GetComponent<Animator>();
@@ -27,7 +38,39 @@ public sealed class LandingDust : Component
         if (grounded != _wasGrounded)
         {
             _wasGrounded = grounded;
-            Runtime.Instantiate(dust, Transform.Position, System.Numerics.Quaternion.Identity);
+            Leave();
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void OnDestroy()
+    {
+        // Puffs still playing destroy themselves once done, as they see their cat gone.
+        while (_idle.TryPop(out var puff))
+        {
+            if (!puff.IsDestroyed)
+            {
+                SceneObject.Destroy(puff.SceneObject);
+            }
+        }
+    }
+
+    private void Leave()
+    {
+        // A puff that went with its scene is gone for good.
+        while (_idle.TryPop(out var idle))
+        {
+            if (idle.SceneObject.IsLive)
+            {
+                idle.Play(Transform.Position, this);
+                return;
+            }
+        }
+
+        var made = Runtime.Instantiate(dust!, Transform.Position, System.Numerics.Quaternion.Identity);
+        if (made.GetComponent<Dust>() is { } puff)
+        {
+            puff.Play(Transform.Position, this);
         }
     }
 }

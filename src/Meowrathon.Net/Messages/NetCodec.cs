@@ -1,10 +1,15 @@
 using System.Numerics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Meowrathon.Net;
 
 /// <summary>
 /// How one value type travels: the writer and reader used for call arguments and replicated variables.
 /// Built-in for the numbers, bools, strings, vectors, enums and <see cref="INetMessage"/> records.
+/// None of them allocates but to hold what it reads (a string, a byte array, a message class); an
+/// <see cref="ArraySegment{T}"/> of bytes reads as a view into the received packet, valid only while
+/// the handler it is passed to runs.
 /// </summary>
 public static class NetCodec<T>
 {
@@ -89,24 +94,66 @@ public static class NetCodec<T>
             return (new Action<NetWriter, Quaternion>((w, v) => w.WriteQuaternion(v)), new Func<NetReader, Quaternion>(r => r.ReadQuaternion()));
         }
 
+        if (t == typeof(ArraySegment<byte>))
+        {
+            return (new Action<NetWriter, ArraySegment<byte>>((w, v) => w.WriteBytesWithLength(v)), new Func<NetReader, ArraySegment<byte>>(r => r.ReadBytesWithLength()));
+        }
+
         if (t.IsEnum)
         {
             // Enums travel as their value in the packed signed form, like the ints they stand for.
-            return (new Action<NetWriter, T>((w, v) => w.WritePackedInt64(Convert.ToInt64(v))),
-                new Func<NetReader, T>(r => (T)Enum.ToObject(typeof(T), r.ReadPackedInt64())));
+            return (new Action<NetWriter, T>((w, v) => w.WritePackedInt64(EnumToInt64(v))), new Func<NetReader, T>(r => EnumFromInt64(r.ReadPackedInt64())));
         }
 
-        if (typeof(INetMessage).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) != null)
+        if (typeof(INetMessage).IsAssignableFrom(t) && (t.IsValueType || t.GetConstructor(Type.EmptyTypes) != null))
         {
-            return (new Action<NetWriter, T>((w, v) => ((INetMessage)v!).Serialize(w)),
-                new Func<NetReader, T>(r =>
-                {
-                    var v = (INetMessage)Activator.CreateInstance(t)!;
-                    v.Deserialize(r);
-                    return (T)v;
-                }));
+            // Through a method constrained to the message type, so a struct message is neither boxed to
+            // write it nor made by reflection to read it.
+            var build = typeof(NetCodec<T>).GetMethod(nameof(MessageCodec), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(t);
+            return ((Delegate, Delegate))build.Invoke(null, null)!;
         }
 
         throw new NotSupportedException($"{t.FullName} has no network codec; make it an INetMessage or send its fields.");
+    }
+
+    private static (Delegate, Delegate) MessageCodec<TMessage>()
+        where TMessage : INetMessage, new() =>
+        (new Action<NetWriter, TMessage>((w, v) => v.Serialize(w)), new Func<NetReader, TMessage>(r =>
+        {
+            var v = new TMessage();
+            v.Deserialize(r);
+            return v;
+        }));
+
+    private static long EnumToInt64(T value) => Type.GetTypeCode(typeof(T)) switch
+    {
+        TypeCode.SByte => Unsafe.As<T, sbyte>(ref value),
+        TypeCode.Byte => Unsafe.As<T, byte>(ref value),
+        TypeCode.Int16 => Unsafe.As<T, short>(ref value),
+        TypeCode.UInt16 => Unsafe.As<T, ushort>(ref value),
+        TypeCode.Int32 => Unsafe.As<T, int>(ref value),
+        TypeCode.UInt32 => Unsafe.As<T, uint>(ref value),
+        _ => Unsafe.As<T, long>(ref value),
+    };
+
+    private static T EnumFromInt64(long value)
+    {
+        switch (Type.GetTypeCode(typeof(T)))
+        {
+            case TypeCode.SByte:
+            case TypeCode.Byte:
+                byte b = (byte)value;
+                return Unsafe.As<byte, T>(ref b);
+            case TypeCode.Int16:
+            case TypeCode.UInt16:
+                ushort h = (ushort)value;
+                return Unsafe.As<ushort, T>(ref h);
+            case TypeCode.Int32:
+            case TypeCode.UInt32:
+                uint i = (uint)value;
+                return Unsafe.As<uint, T>(ref i);
+            default:
+                return Unsafe.As<long, T>(ref value);
+        }
     }
 }

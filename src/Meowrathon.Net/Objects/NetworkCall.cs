@@ -104,7 +104,15 @@ public sealed class NetworkCall0 : NetworkCall
     internal override void Receive(NetReader arguments, NetConnection? sender)
     {
         arguments.EnsureConsumed();
-        Owner.RunCall(_handler, sender);
+        var previous = Owner.EnterCall(sender);
+        try
+        {
+            _handler();
+        }
+        finally
+        {
+            Owner.LeaveCall(previous);
+        }
     }
 }
 
@@ -136,7 +144,15 @@ public sealed class NetworkCall<T1> : NetworkCall
     {
         var a = NetCodec<T1>.Read(r);
         r.EnsureConsumed();
-        Owner.RunCall(() => _handler(a), sender);
+        var previous = Owner.EnterCall(sender);
+        try
+        {
+            _handler(a);
+        }
+        finally
+        {
+            Owner.LeaveCall(previous);
+        }
     }
 }
 
@@ -170,7 +186,15 @@ public sealed class NetworkCall<T1, T2> : NetworkCall
         var a = NetCodec<T1>.Read(r);
         var b = NetCodec<T2>.Read(r);
         r.EnsureConsumed();
-        Owner.RunCall(() => _handler(a, b), sender);
+        var previous = Owner.EnterCall(sender);
+        try
+        {
+            _handler(a, b);
+        }
+        finally
+        {
+            Owner.LeaveCall(previous);
+        }
     }
 }
 
@@ -206,6 +230,14 @@ public sealed class NetworkCall<T1, T2, T3> : NetworkCall
         var b = NetCodec<T2>.Read(r);
         var c = NetCodec<T3>.Read(r);
         r.EnsureConsumed();
-        Owner.RunCall(() => _handler(a, b, c), sender);
+        var previous = Owner.EnterCall(sender);
+        try
+        {
+            _handler(a, b, c);
+        }
+        finally
+        {
+            Owner.LeaveCall(previous);
+        }
     }
 }

@@ -205,19 +205,16 @@ public abstract class NetworkComponent : Component
 
     internal bool TryGetCall(ushort id, out NetworkCall call) => _calls.TryGetValue(id, out call!);
 
-    internal void RunCall(Action body, NetConnection? sender)
+    // A call's handler runs between these two with its sender visible; the arguments are plain locals
+    // of the typed call, so receiving one creates no closure.
+    internal NetConnection? EnterCall(NetConnection? sender)
     {
         var previous = CallSender;
         CallSender = sender;
-        try
-        {
-            body();
-        }
-        finally
-        {
-            CallSender = previous;
-        }
+        return previous;
     }
+
+    internal void LeaveCall(NetConnection? previous) => CallSender = previous;
 
     internal void LogNetworkWarning(string message) =>
         (SceneObject.Runtime?.Log ?? EngineLog.Detached).Warning(message);

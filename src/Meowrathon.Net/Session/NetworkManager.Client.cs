@@ -10,6 +10,7 @@ public partial class NetworkManager
     private readonly Dictionary<uint, NetIdentity> _clientObjects = new();
     private readonly Dictionary<string, NetIdentity> _sceneObjects = new(StringComparer.Ordinal);
     private readonly NetReader _stateReader = new();
+    private readonly NetReader _blockReader = new();
     private string? _serverSceneAtConnect;
     private string? _clientSceneLoading;
 
@@ -225,7 +226,7 @@ public partial class NetworkManager
             return;
         }
 
-        target.Receive(new NetReader(call.Arguments), null);
+        ReceiveCall(target, call.Arguments, null);
     }
 
     /// <summary>Reads a full state (one block per component) or a delta (component mask, then blocks).</summary>
@@ -234,7 +235,7 @@ public partial class NetworkManager
         var comps = id.NetworkComponents;
         var reader = _stateReader;
         reader.SetSource(state.Array ?? Array.Empty<byte>(), state.Offset, state.Count);
-        var block = new NetReader();
+        var block = _blockReader;
         if (initial)
         {
             foreach (var c in comps)

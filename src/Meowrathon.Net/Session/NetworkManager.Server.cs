@@ -11,6 +11,8 @@ public partial class NetworkManager
     private readonly List<NetConnection> _deferredReady = new();
     private readonly NetWriter _stateWriter = new(1024);
     private readonly NetWriter _callWriter = new(256);
+    private readonly NetReader _callReader = new();
+    private int _callDepth;
     private uint _nextNetId = 1;
     private bool _serverSceneLoading;
 
@@ -422,7 +424,24 @@ public partial class NetworkManager
             return;
         }
 
-        target.Receive(new NetReader(call.Arguments), conn);
+        ReceiveCall(target, call.Arguments, conn);
+    }
+
+    /// <summary>Runs a received call's handler with its arguments read from <paramref name="arguments"/>.</summary>
+    private void ReceiveCall(NetworkCall target, ArraySegment<byte> arguments, NetConnection? sender)
+    {
+        // One reader serves every call; should a call ever arrive while another's handler runs, it gets its own.
+        var reader = _callDepth == 0 ? _callReader : new NetReader();
+        _callDepth++;
+        try
+        {
+            reader.SetSource(arguments.Array ?? Array.Empty<byte>(), arguments.Offset, arguments.Count);
+            target.Receive(reader, sender);
+        }
+        finally
+        {
+            _callDepth--;
+        }
     }
 
     private static bool TryFindCall(NetIdentity id, CallMessage call, CallKind kind, out NetworkCall target)

@@ -7,11 +7,12 @@ namespace Meowrathon.Net;
 /// </summary>
 public sealed class NetworkAnimatorSync : NetworkComponent
 {
-    private readonly NetworkCall<ulong, byte[]> _cmdParameters;
-    private readonly NetworkCall<ulong, byte[]> _rpcParameters;
-    private readonly NetworkCall<string> _cmdTrigger;
-    private readonly NetworkCall<string> _rpcTrigger;
+    private readonly NetworkCall<ulong, ArraySegment<byte>> _cmdParameters;
+    private readonly NetworkCall<ulong, ArraySegment<byte>> _rpcParameters;
+    private readonly NetworkCall<byte> _cmdTrigger;
+    private readonly NetworkCall<byte> _rpcTrigger;
     private readonly NetWriter _writer = new(64);
+    private readonly NetReader _reader = new();
     private IReplicatedAnimator? _animator;
     private AnimatorParameter[] _parameters = Array.Empty<AnimatorParameter>();
     private double[] _lastSent = Array.Empty<double>();
@@ -20,28 +21,32 @@ public sealed class NetworkAnimatorSync : NetworkComponent
     /// <summary>Creates the component with its calls.</summary>
     public NetworkAnimatorSync()
     {
-        _cmdParameters = RegisterCommand<ulong, byte[]>("CmdAnimatorParameters", (mask, values) =>
+        // Changed values travel as a mask and the values packed behind it; a trigger as its place among
+        // the parameters, which every peer declares in the same order.
+        _cmdParameters = RegisterCommand<ulong, ArraySegment<byte>>("CmdAnimatorParameters", (mask, values) =>
         {
             Apply(mask, values);
             _rpcParameters!.Invoke(mask, values);
         });
-        _rpcParameters = RegisterClientCall<ulong, byte[]>("RpcAnimatorParameters", (mask, values) =>
+        _rpcParameters = RegisterClientCall<ulong, ArraySegment<byte>>("RpcAnimatorParameters", (mask, values) =>
         {
             if (!IsServer && !IsAuthority)
             {
                 Apply(mask, values);
             }
         }, includeOwner: false);
-        _cmdTrigger = RegisterCommand<string>("CmdAnimatorTrigger", name =>
+        _cmdTrigger = RegisterCommand<byte>("CmdAnimatorTrigger", index =>
         {
-            ApplyTrigger(name);
-            _rpcTrigger!.Invoke(name);
+            if (ApplyTrigger(index))
+            {
+                _rpcTrigger!.Invoke(index);
+            }
         });
-        _rpcTrigger = RegisterClientCall<string>("RpcAnimatorTrigger", name =>
+        _rpcTrigger = RegisterClientCall<byte>("RpcAnimatorTrigger", index =>
         {
             if (!IsServer && !IsAuthority)
             {
-                ApplyTrigger(name);
+                ApplyTrigger(index);
             }
         }, includeOwner: false);
     }
@@ -97,7 +102,7 @@ public sealed class NetworkAnimatorSync : NetworkComponent
             return;
         }
 
-        var values = _writer.ToArray();
+        var values = _writer.WrittenSegment;
         if (IsServer)
         {
             _rpcParameters.Invoke(mask, values);
@@ -162,19 +167,39 @@ public sealed class NetworkAnimatorSync : NetworkComponent
             return;
         }
 
+        int index = TriggerIndex(name);
+        if (index < 0)
+        {
+            return;
+        }
+
         if (IsServer)
         {
-            _rpcTrigger.Invoke(name);
+            _rpcTrigger.Invoke((byte)index);
         }
         else
         {
-            _cmdTrigger.Invoke(name);
+            _cmdTrigger.Invoke((byte)index);
         }
     }
 
-    private void Apply(ulong mask, byte[] values)
+    private int TriggerIndex(string name)
     {
-        var reader = new NetReader(values);
+        for (int i = 0; i < _parameters.Length && i <= byte.MaxValue; i++)
+        {
+            if (_parameters[i].Kind == AnimatorParameterKind.Trigger && _parameters[i].Name == name)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private void Apply(ulong mask, ArraySegment<byte> values)
+    {
+        var reader = _reader;
+        reader.SetSource(values.Array ?? Array.Empty<byte>(), values.Offset, values.Count);
         for (int i = 0; i < _parameters.Length && i < 64; i++)
         {
             if ((mask & (1UL << i)) != 0)
@@ -186,22 +211,25 @@ public sealed class NetworkAnimatorSync : NetworkComponent
         reader.EnsureConsumed();
     }
 
-    private void ApplyTrigger(string name)
+    /// <summary>Sets the trigger at <paramref name="index"/>; false when there is no trigger there (a malformed call).</summary>
+    private bool ApplyTrigger(byte index)
     {
-        if (_animator == null || !Array.Exists(_parameters, p => p.Name == name && p.Kind == AnimatorParameterKind.Trigger))
+        if (_animator == null || index >= _parameters.Length || _parameters[index].Kind != AnimatorParameterKind.Trigger)
         {
-            return;
+            return false;
         }
 
         _applying = true;
         try
         {
-            _animator.SetTrigger(name);
+            _animator.SetTrigger(_parameters[index].Name);
         }
         finally
         {
             _applying = false;
         }
+
+        return true;
     }
 
     private double Read(int i) => _parameters[i].Kind switch

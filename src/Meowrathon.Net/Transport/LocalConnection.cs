@@ -1,12 +1,16 @@
+using System.Buffers;
+
 namespace Meowrathon.Net;
 
 /// <summary>
 /// One end of the in-process link between a host's server and its own client. Messages are copied
 /// into the other end's queue and dispatched at its next poll, in order, as if they had travelled.
+/// The copies live in pooled buffers that the poll hands back once a message is dispatched, so the
+/// link allocates nothing per message once the pool holds a frame's worth.
 /// </summary>
 internal sealed class LocalConnection : NetConnection
 {
-    private readonly Queue<byte[]> _incoming = new();
+    private readonly Queue<(byte[] Buffer, int Length)> _incoming = new();
 
     public LocalConnection(int connectionId, NetWriter scratch)
         : base(connectionId, scratch)
@@ -38,7 +42,34 @@ internal sealed class LocalConnection : NetConnection
         Closed?.Invoke();
     }
 
-    internal override void SendBytes(ReadOnlySpan<byte> packet, NetChannel channel) => Other?._incoming.Enqueue(packet.ToArray());
+    internal override void SendBytes(ReadOnlySpan<byte> packet, NetChannel channel)
+    {
+        if (Other == null)
+        {
+            return;
+        }
 
-    public bool TryDequeue(out byte[] packet) => _incoming.TryDequeue(out packet!);
+        var buffer = ArrayPool<byte>.Shared.Rent(packet.Length);
+        packet.CopyTo(buffer);
+        Other._incoming.Enqueue((buffer, packet.Length));
+    }
+
+    /// <summary>
+    /// Takes the oldest message; hand its buffer back with <see cref="Recycle"/> once it is dispatched.
+    /// A handler may send over the link meanwhile: that goes into a buffer of its own.
+    /// </summary>
+    public bool TryDequeue(out byte[] buffer, out int length)
+    {
+        if (_incoming.TryDequeue(out var packet))
+        {
+            (buffer, length) = packet;
+            return true;
+        }
+
+        buffer = Array.Empty<byte>();
+        length = 0;
+        return false;
+    }
+
+    public static void Recycle(byte[] buffer) => ArrayPool<byte>.Shared.Return(buffer);
 }

@@ -192,9 +192,10 @@ public sealed class NetClient : INetEventListener
         }
 
         _net?.PollEvents();
-        while (_local != null && _local.TryDequeue(out var packet))
+        while (_local != null && _local.TryDequeue(out var packet, out int length))
         {
-            _handlers.Dispatch(_local, packet, 0, packet.Length);
+            _handlers.Dispatch(_local, packet, 0, length);
+            LocalConnection.Recycle(packet);
         }
     }
 
