@@ -22,7 +22,7 @@ internal sealed partial class MenuBot
         _retries++;
         _runtime.Log.Warning($"Menu bot: the error dialog says \"{text}\"; pressing its positive button ({_retries}/{MaxRetries}).");
         _wait = 60;
-        Click(dialog.positiveButton);
+        _hand.Click(dialog.positiveButton);
     }
 
     private void EnterName(NameInputManager screen)
@@ -43,21 +43,21 @@ internal sealed partial class MenuBot
 
         if (field.Text != _name)
         {
-            if (Reachable(field))
+            if (_hand.Reachable(field))
             {
-                _input.ClickOn(field);
+                _hand.Input.ClickOn(field);
                 for (int i = 0; i < field.Text.Length; i++)
                 {
-                    _input.Press(Key.Backspace);
+                    _hand.Input.Press(Key.Backspace);
                 }
 
-                _input.Type(_name);
+                _hand.Input.Type(_name);
             }
 
             return;
         }
 
-        Click(submit);
+        _hand.Click(submit);
         _wait = 30;
     }
 
@@ -67,12 +67,12 @@ internal sealed partial class MenuBot
         {
             if (toggle is { IsOn: false })
             {
-                Click(toggle);
+                _hand.Click(toggle);
                 return;
             }
         }
 
-        Click(terms.continueButton);
+        _hand.Click(terms.continueButton);
         _wait = 30;
     }
 
@@ -104,8 +104,8 @@ internal sealed partial class MenuBot
 
         if (menu.gameModeSelector is { ActiveSelf: true } modes)
         {
-            var mode = Button(modes, _goal == MenuBotGoal.SinglePlayer ? "SinglePlayerButton" : "MultiPlayerButton");
-            if (Click(mode))
+            var mode = BotHand.Button(modes, _goal == MenuBotGoal.SinglePlayer ? "SinglePlayerButton" : "MultiPlayerButton");
+            if (_hand.Click(mode))
             {
                 Reached();
             }
@@ -116,11 +116,11 @@ internal sealed partial class MenuBot
         if (menu.mapSelector is { ActiveSelf: true } && menu.mapSelectorContent is { } maps)
         {
             // An administrator's bot leaves the map to chance, as the first entry does.
-            Click(maps.GetComponentInChildren<Button>());
+            _hand.Click(maps.GetComponentInChildren<Button>());
             return;
         }
 
-        Click(Button(menu.SceneObject, "PlayButton"));
+        _hand.Click(BotHand.Button(menu.SceneObject, "PlayButton"));
     }
 
     private void Reached()
@@ -128,36 +128,5 @@ internal sealed partial class MenuBot
         _done = true;
         _runtime.Log.Info($"Menu bot: {_goal} reached");
         GoalReached?.Invoke();
-    }
-
-    /// <summary>Clicks at the control's centre if a click there reaches it; false when something is in front.</summary>
-    private bool Click(Selectable? control)
-    {
-        if (control == null || !Reachable(control))
-        {
-            return false;
-        }
-
-        _input.ClickOn(control);
-        return true;
-    }
-
-    private bool Reachable(Selectable control)
-        => control.IsInteractable() && control.Rect is { } rt && UiSystem.Of(_runtime).SelectableAt(rt.ScreenCenter) == control;
-
-    private T? Find<T>()
-        where T : Component => _runtime.FindObjectOfType<T>(includeInactive: true);
-
-    private static Button? Button(SceneObject root, string name)
-    {
-        foreach (var b in root.GetComponentsInChildren<Button>(includeInactive: true))
-        {
-            if (b.Name == name)
-            {
-                return b;
-            }
-        }
-
-        return null;
     }
 }

@@ -1,5 +1,4 @@
 using Meowrathon.Engine;
-using Meowrathon.Engine.Input;
 using Meowrathon.Engine.UI;
 using Meowrathon.Game.Account;
 using Meowrathon.Game.Frontend;
@@ -39,7 +38,7 @@ internal sealed partial class MenuBot : IFrameService
     private const double SignUpPatience = 15;
 
     private readonly Runtime _runtime;
-    private readonly ScriptedInput _input = new();
+    private readonly BotHand _hand;
     private readonly MenuBotGoal _goal;
     private string _name;
     private int _wait;
@@ -57,7 +56,7 @@ internal sealed partial class MenuBot : IFrameService
         _runtime = runtime;
         _goal = goal;
         _name = name;
-        InputSystem.Of(runtime).AddSource(_input);
+        _hand = new BotHand(runtime);
     }
 
     /// <summary>
@@ -83,7 +82,7 @@ internal sealed partial class MenuBot : IFrameService
     /// <inheritdoc />
     public void LateFrame()
     {
-        if (_done || _gaveUp || _input.PendingFrames > 0 || _runtime.Scenes.ActiveSceneName != MainMenuScene.SceneName)
+        if (_done || _gaveUp || _hand.Input.PendingFrames > 0 || _runtime.Scenes.ActiveSceneName != MainMenuScene.SceneName)
         {
             return;
         }
@@ -106,13 +105,13 @@ internal sealed partial class MenuBot : IFrameService
             return;
         }
 
-        if (Find<ErrorManager>() is { IsShown: true } dialog)
+        if (_hand.Find<ErrorManager>() is { IsShown: true } dialog)
         {
             AnswerError(dialog);
             return;
         }
 
-        if (Find<ForceUpdateManager>() is { IsShown: true })
+        if (_hand.Find<ForceUpdateManager>() is { IsShown: true })
         {
             // Nobody gets past the update gate but with a newer build; there is nothing a bot can press.
             _runtime.Log.Error("Menu bot: the update gate is up (this build is older than the backend's minimum version); stopping.");
@@ -120,29 +119,29 @@ internal sealed partial class MenuBot : IFrameService
             return;
         }
 
-        if (Find<SignInDialog>() is { IsShown: true } signIn)
+        if (_hand.Find<SignInDialog>() is { IsShown: true } signIn)
         {
             // The bot signs in with the device; a sign-in dialog in front is not its own.
-            Click(signIn.cancelButton);
+            _hand.Click(signIn.cancelButton);
             return;
         }
 
-        if (Find<NameInputManager>() is { IsShown: true } nameInput)
+        if (_hand.Find<NameInputManager>() is { IsShown: true } nameInput)
         {
             EnterName(nameInput);
             return;
         }
 
-        if (Find<TermsDialogManager>() is { IsShown: true } terms)
+        if (_hand.Find<TermsDialogManager>() is { IsShown: true } terms)
         {
             AcceptTerms(terms);
             return;
         }
 
-        if (Find<SignUpUIManager>() is { IsShown: true } signUp)
+        if (_hand.Find<SignUpUIManager>() is { IsShown: true } signUp)
         {
             // One press, then patience: the desktop's login shows no overlay, and a second press would log in twice.
-            if (_runtime.Time.UnscaledTime >= _nextSignUpPress && Click(Button(signUp.SceneObject, "DeviceLoginButton")))
+            if (_runtime.Time.UnscaledTime >= _nextSignUpPress && _hand.Click(BotHand.Button(signUp.SceneObject, "DeviceLoginButton")))
             {
                 _nextSignUpPress = _runtime.Time.UnscaledTime + SignUpPatience;
             }
@@ -150,7 +149,7 @@ internal sealed partial class MenuBot : IFrameService
             return;
         }
 
-        if (MainMenuReady.IsReady(_runtime) && Find<MenuManager>() is { } menu)
+        if (MainMenuReady.IsReady(_runtime) && _hand.Find<MenuManager>() is { } menu)
         {
             UseMenu(menu);
         }

@@ -18,15 +18,15 @@ internal sealed partial class StoreBot
 
     private void Look()
     {
-        if (Find<ErrorManager>() is { IsShown: true } dialog)
+        if (_hand.Find<ErrorManager>() is { IsShown: true } dialog)
         {
             AnswerError(dialog);
             return;
         }
 
-        if (Find<PlatformPurchaseScreen>() is { IsShown: true } sheet)
+        if (_hand.Find<PlatformPurchaseScreen>() is { IsShown: true } sheet)
         {
-            if (!sheet.IsBusy && Click(sheet.confirmButton))
+            if (!sheet.IsBusy && _hand.Click(sheet.confirmButton))
             {
                 _runtime.Log.Info($"Store bot: confirming the platform purchase of {sheet.ProductId}");
             }
@@ -39,7 +39,7 @@ internal sealed partial class StoreBot
             return;
         }
 
-        if (Find<MenuManager>() is not { } menu || Find<StoreManager>() is not { } store)
+        if (_hand.Find<MenuManager>() is not { } menu || _hand.Find<StoreManager>() is not { } store)
         {
             return;
         }
@@ -55,23 +55,23 @@ internal sealed partial class StoreBot
                 }
                 else
                 {
-                    Click(Button(menu.SceneObject, "StoreButton"));
+                    _hand.Click(BotHand.Button(menu.SceneObject, "StoreButton"));
                 }
             }
 
             return;
         }
 
-        var details = Find<StoreDetailsDialogManager>();
+        var details = _hand.Find<StoreDetailsDialogManager>();
         if (_leaving)
         {
             if (details is { IsShown: true })
             {
-                Click(Button(details.SceneObject, "CloseButton"));
+                _hand.Click(BotHand.Button(details.SceneObject, "CloseButton"));
             }
             else
             {
-                Click(Button(store.SceneObject, "BackButton"));
+                _hand.Click(BotHand.Button(store.SceneObject, "BackButton"));
             }
 
             return;
@@ -129,7 +129,7 @@ internal sealed partial class StoreBot
 
         if (details is { IsShown: true })
         {
-            Click(Button(details.SceneObject, "CloseButton"));
+            _hand.Click(BotHand.Button(details.SceneObject, "CloseButton"));
             return;
         }
 
@@ -147,13 +147,13 @@ internal sealed partial class StoreBot
 
     private void Press(StoreManager store, Button button, string what)
     {
-        if (!Reachable(button))
+        if (!_hand.Reachable(button))
         {
             ScrollTowards(store, button);
             return;
         }
 
-        if (Click(button))
+        if (_hand.Click(button))
         {
             _runtime.Log.Info($"Store bot: pressing \"{what}\" on the card of {_itemId}");
             _pressed = true;
@@ -181,7 +181,7 @@ internal sealed partial class StoreBot
         }
 
         choice ??= buttons.FirstOrDefault();
-        if (choice != null && Click(choice))
+        if (choice != null && _hand.Click(choice))
         {
             _runtime.Log.Info($"Store bot: paying {choice.SceneObject.GetComponentInChildren<Text>(true)?.Value} for {_itemId}");
             _paid = true;
@@ -211,7 +211,7 @@ internal sealed partial class StoreBot
         {
             if (!_visited.Contains(tab.Name))
             {
-                Click(tab);
+                _hand.Click(tab);
                 return;
             }
         }
@@ -228,7 +228,7 @@ internal sealed partial class StoreBot
         if (text.StartsWith("You don't have enough funds", StringComparison.Ordinal) || _retries >= MaxRetries)
         {
             GiveUp($"the error dialog says \"{text}\"");
-            Click(dialog.negativeButton);
+            _hand.Click(dialog.negativeButton);
             return;
         }
 
@@ -241,7 +241,7 @@ internal sealed partial class StoreBot
         }
 
         _wait = 30;
-        Click(dialog.positiveButton);
+        _hand.Click(dialog.positiveButton);
     }
 
     private void ScrollTowards(StoreManager store, Button button)
@@ -253,7 +253,7 @@ internal sealed partial class StoreBot
 
         // Screen y grows downwards: a card below the view's middle needs the list to move up.
         float notches = button.Rect!.ScreenCenter.Y > view.ScreenCenter.Y ? -1 : 1;
-        _input.Scroll(view.ScreenCenter, notches);
+        _hand.Input.Scroll(view.ScreenCenter, notches);
     }
 
     /// <summary>
@@ -300,37 +300,6 @@ internal sealed partial class StoreBot
             if (card.Name == _itemId && card.ActiveSelf && !card.IsDestroyed)
             {
                 return card;
-            }
-        }
-
-        return null;
-    }
-
-    /// <summary>Clicks at the control's centre if a click there reaches it; false when something is in front.</summary>
-    private bool Click(Selectable? control)
-    {
-        if (control == null || !Reachable(control))
-        {
-            return false;
-        }
-
-        _input.ClickOn(control);
-        return true;
-    }
-
-    private bool Reachable(Selectable control)
-        => control.IsInteractable() && control.Rect is { } rt && UiSystem.Of(_runtime).SelectableAt(rt.ScreenCenter) == control;
-
-    private T? Find<T>()
-        where T : Component => _runtime.FindObjectOfType<T>(includeInactive: true);
-
-    private static Button? Button(SceneObject root, string name)
-    {
-        foreach (var b in root.GetComponentsInChildren<Button>(includeInactive: true))
-        {
-            if (b.Name == name)
-            {
-                return b;
             }
         }
 

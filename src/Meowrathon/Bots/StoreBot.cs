@@ -1,5 +1,4 @@
 using Meowrathon.Engine;
-using Meowrathon.Engine.Input;
 using Meowrathon.Game.Core;
 using Meowrathon.Game.Scenes;
 
@@ -23,7 +22,7 @@ internal sealed partial class StoreBot : IFrameService
     private const int MaxLooks = 3000;
 
     private readonly Runtime _runtime;
-    private readonly ScriptedInput _input = new();
+    private readonly BotHand _hand;
     private readonly string _itemId;
     private readonly HashSet<string> _visited = new(StringComparer.Ordinal);
     private Action? _whenDone;
@@ -40,7 +39,7 @@ internal sealed partial class StoreBot : IFrameService
     {
         _runtime = runtime;
         _itemId = itemId;
-        InputSystem.Of(runtime).AddSource(_input);
+        _hand = new BotHand(runtime);
     }
 
     /// <summary>True once the bot has left the store (with or without the item).</summary>
@@ -66,7 +65,7 @@ internal sealed partial class StoreBot : IFrameService
     /// <inheritdoc />
     public void LateFrame()
     {
-        if (!_active || Done || _input.PendingFrames > 0 || _runtime.Scenes.ActiveSceneName != MainMenuScene.SceneName)
+        if (!_active || Done || _hand.Input.PendingFrames > 0 || _runtime.Scenes.ActiveSceneName != MainMenuScene.SceneName)
         {
             return;
         }
