@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Meowrathon.Bench.Match;
 using Meowrathon.Engine;
 using Meowrathon.Engine.Raylib;
 using Meowrathon.Engine.Rendering;
@@ -8,13 +9,16 @@ using Meowrathon.Game.Scenes;
 namespace Meowrathon.Bench.Drawing;
 
 /// <summary>
-/// Draw cost in the real window (run it under Xvfb): the main menu, and a world of 200 sprites, each for a few
-/// seconds uncapped. Reports frames per second and the main thread's time per frame in the frame loop, and the
-/// process's CPU time per frame (the software renderer's threads included).
-/// Options: <c>--seconds N</c> (default 5), <c>--screenshot DIR</c> (saves menu.png and sprites.png there).
+/// Draw cost in the real window (run it under Xvfb): the main menu, a world of 200 sprites and a running
+/// single-player match, each for a few seconds uncapped. Reports frames per second and the main thread's time per
+/// frame in the frame loop, and the process's CPU time per frame (the software renderer's threads included).
+/// Options: <c>--seconds N</c> (default 5), <c>--screenshot DIR</c> (saves menu.png, sprites.png and match.png there).
 /// </summary>
 public static class DrawingBench
 {
+    // The first obstacles take a few seconds to reach the middle of the view.
+    private const double MatchWarmUpSeconds = 4;
+
     public static int Run(string[] args)
     {
         double seconds = 5;
@@ -31,23 +35,18 @@ public static class DrawingBench
             }
         }
 
-        var menu = Measure("main menu", seconds, shots == null ? null : Path.Combine(shots, "menu.png"), rt =>
-        {
-            rt.Scenes.Register(MainMenuScene.SceneName, MainMenuScene.Build);
-            rt.Scenes.LoadScene(MainMenuScene.SceneName);
-        });
-        var sprites = Measure("200 sprites", seconds, shots == null ? null : Path.Combine(shots, "sprites.png"), SpriteWorld);
-        var menuCost = EngineShare(rt =>
-        {
-            rt.Scenes.Register(MainMenuScene.SceneName, MainMenuScene.Build);
-            rt.Scenes.LoadScene(MainMenuScene.SceneName);
-        });
+        string? Shot(string file) => shots == null ? null : Path.Combine(shots, file);
+        var menu = Measure("main menu", seconds, 1, Shot("menu.png"), MainMenu);
+        var sprites = Measure("200 sprites", seconds, 1, Shot("sprites.png"), SpriteWorld);
+        var match = Measure("running match", seconds, MatchWarmUpSeconds, Shot("match.png"), RunningMatch);
+        var menuCost = EngineShare(MainMenu);
         var spriteCost = EngineShare(SpriteWorld);
-        Console.WriteLine($"engine share per frame (no drawing backend work): main menu {menuCost:F3} ms, 200 sprites {spriteCost:F3} ms");
+        var matchCost = EngineShare(RunningMatch);
+        Console.WriteLine($"engine share per frame (no drawing backend work): main menu {menuCost:F3} ms, 200 sprites {spriteCost:F3} ms, running match {matchCost:F3} ms");
         Console.WriteLine();
         Console.WriteLine("| scene | frames/s uncapped | loop ms/frame | process CPU ms/frame | headroom over 60 fps |");
         Console.WriteLine("|---|---|---|---|---|");
-        foreach (var r in new[] { menu, sprites })
+        foreach (var r in new[] { menu, sprites, match })
         {
             Console.WriteLine($"| {r.Name} | {r.Fps:F0} | {r.LoopMs:F2} | {r.CpuMs:F2} | {r.Fps / 60:F1}x |");
         }
@@ -55,10 +54,10 @@ public static class DrawingBench
         return 0;
     }
 
-    private static Result Measure(string name, double seconds, string? screenshot, Action<Runtime> build)
+    private static Result Measure(string name, double seconds, double warmUp, string? screenshot, Action<Runtime> build)
     {
         var runtime = new Runtime();
-        var runner = new WindowRunner(new WindowOptions { TargetFrameRate = 0, Audio = false, ScreenshotPath = screenshot, ScreenshotAfterSeconds = 1 });
+        var runner = new WindowRunner(new WindowOptions { TargetFrameRate = 0, Audio = false, ScreenshotPath = screenshot, ScreenshotAfterSeconds = warmUp });
         var wall = new Stopwatch();
         TimeSpan cpuStart = default;
         long framesAtStart = 0;
@@ -72,8 +71,8 @@ public static class DrawingBench
                 // The menu caps itself at 60 frames per second; measure the uncapped loop.
                 rt.TargetFrameRate = 0;
 
-                // One second of warm-up (texture loads, first layouts), then measure.
-                if (!warm && rt.Time.UnscaledTime > 1)
+                // Warm-up first (texture loads, first layouts, the match's first obstacles), then measure.
+                if (!warm && rt.Time.UnscaledTime > warmUp)
                 {
                     warm = true;
                     framesAtStart = runner.Frames;
@@ -117,6 +116,33 @@ public static class DrawingBench
         }
 
         return sw.Elapsed.TotalMilliseconds / frames;
+    }
+
+    private static void MainMenu(Runtime rt)
+    {
+        rt.Scenes.Register(MainMenuScene.SceneName, MainMenuScene.Build);
+        rt.Scenes.LoadScene(MainMenuScene.SceneName);
+    }
+
+    /// <summary>
+    /// A single-player match as the game builds it (the play scene's world, its camera and match screen), the cat
+    /// kept untouchable and jumping now and then while obstacles, coins, power-ups and the scenery come past.
+    /// </summary>
+    private static void RunningMatch(Runtime rt)
+    {
+        var peer = new BenchPeer("drawing", rt);
+        peer.Session.StartHostLANOnly();
+        bool begun = false;
+        rt.AddService(new Tick(() =>
+        {
+            if (!begun && peer.Cat != null)
+            {
+                begun = true;
+                peer.Begin();
+            }
+
+            peer.BeforeFrame();
+        }));
     }
 
     private static void SpriteWorld(Runtime rt)
