@@ -38,6 +38,7 @@ internal sealed class RaylibDrawBackend : IDrawBackend, IDisposable
 
         if (_target != null)
         {
+            RL.EndBlendMode();
             RL.EndTextureMode();
         }
 
@@ -45,6 +46,11 @@ internal sealed class RaylibDrawBackend : IDrawBackend, IDisposable
         if (target != null)
         {
             RL.BeginTextureMode(Native(target));
+            // Colour blends as usual, but alpha composites "over": an image drawn on an opaque clear stays opaque
+            // where half-transparent sprites (dust, a fading cat) fall, so copying it to the screen later shows
+            // them exactly as drawing them there would, instead of letting the black under the copy show through.
+            Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+            RL.BeginBlendMode(BlendMode.CustomSeparate);
         }
     }
 

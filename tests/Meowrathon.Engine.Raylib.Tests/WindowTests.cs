@@ -48,6 +48,92 @@ public sealed class WindowTests
         }
     }
 
+    [SkippableFact]
+    public void Half_transparent_sprites_drawn_small_and_copied_up_look_as_drawn_on_the_screen()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No X display (CI starts Xvfb and sets DISPLAY).");
+        var dir = Directory.CreateTempSubdirectory("meow-window-");
+        try
+        {
+            var assets = WriteTestAssets(dir.FullName);
+            string Shot(bool small)
+            {
+                var shot = Path.Combine(dir.FullName, small ? "small.png" : "direct.png");
+                var runtime = new Runtime();
+                AssetLibrary.Install(runtime, assets);
+                var runner = new WindowRunner(new WindowOptions { ScreenshotPath = shot, ScreenshotAfterSeconds = 0.3, TargetFrameRate = 60, Audio = false });
+                runner.Ready += rt =>
+                {
+                    var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+                    camObj.Transform.Position = new Vector3(0, 0, -10);
+                    var cam = camObj.AddComponent<Camera>();
+                    cam.OrthographicSize = 9;
+                    cam.BackgroundColor = Color.FromHex("#2b6fa8");
+                    if (small)
+                    {
+                        cam.ForceIntoRenderTexture = true;
+                        camObj.AddComponent(new SmallThenScreen());
+                    }
+
+                    rt.Add(camObj);
+                    var checker = rt.Resources.Load<Sprite>("Test/checker")!;
+                    for (int i = 0; i < 4; i++)
+                    {
+                        var s = new SceneObject($"Sprite {i}");
+                        s.Transform.Position = new Vector3(-6 + (i * 1.5f), i * 0.5f, 0);
+                        var r = s.AddComponent<SpriteRenderer>();
+                        r.Sprite = checker;
+                        r.SortingOrder = i;
+                        r.Color = Color.White.WithAlpha(0.25f + (i * 0.2f));
+                        rt.Add(s);
+                    }
+                };
+                runner.ScreenshotSaved += _ => runtime.Quit();
+                runner.Run(runtime);
+                Assert.True(File.Exists(shot), "no screenshot was written");
+                return shot;
+            }
+
+            var direct = Pixels(Shot(small: false));
+            var small = Pixels(Shot(small: true));
+
+            Assert.Equal(direct.Length, small.Length);
+            int differing = direct.Where((c, i) => c != small[i]).Count();
+            Assert.Equal(0, differing);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
+    private static unsafe int[] Pixels(string png)
+    {
+        var image = RL.LoadImage(png);
+        try
+        {
+            var pixels = RL.LoadImageColors(image);
+            try
+            {
+                var all = new int[image.Width * image.Height];
+                for (int i = 0; i < all.Length; i++)
+                {
+                    all[i] = (pixels[i].R << 16) | (pixels[i].G << 8) | pixels[i].B;
+                }
+
+                return all;
+            }
+            finally
+            {
+                RL.UnloadImageColors(pixels);
+            }
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
     private static void BuildScene(Runtime rt)
     {
         var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
@@ -122,5 +208,13 @@ public sealed class WindowTests
         {
             RL.UnloadImage(image);
         }
+    }
+
+    /// <summary>Draws the camera into a quarter-size image, then has it copied onto the whole screen.</summary>
+    private sealed class SmallThenScreen : Component, ICameraListener
+    {
+        public void OnPreCull(Camera camera) => camera.PixelRect = new RectInt(0, 0, 320, 180);
+
+        public void OnPostRender(Camera camera) => camera.PixelRect = new RectInt(0, 0, 1280, 720);
     }
 }

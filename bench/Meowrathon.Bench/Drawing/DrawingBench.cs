@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
+using Meowrathon.Bench.Match;
 using Meowrathon.Engine;
 using Meowrathon.Engine.Raylib;
 using Meowrathon.Engine.Rendering;
@@ -8,46 +10,63 @@ using Meowrathon.Game.Scenes;
 namespace Meowrathon.Bench.Drawing;
 
 /// <summary>
-/// Draw cost in the real window (run it under Xvfb): the main menu, and a world of 200 sprites, each for a few
-/// seconds uncapped. Reports frames per second and the main thread's time per frame in the frame loop, and the
-/// process's CPU time per frame (the software renderer's threads included).
-/// Options: <c>--seconds N</c> (default 5), <c>--screenshot DIR</c> (saves menu.png and sprites.png there).
+/// Draw cost in the real window (run it under Xvfb): the main menu, a world of 200 sprites and a running
+/// single-player match, each for a few seconds uncapped. Reports frames per second and the main thread's time per
+/// frame in the frame loop, and the process's CPU time per frame (the software renderer's threads included).
+/// Options: <c>--seconds N</c> (default 5), <c>--screenshot DIR</c> (saves menu.png, sprites.png and match.png there), <c>--scene menu|sprites|match</c> (that scene alone, in this process).
 /// </summary>
 public static class DrawingBench
 {
+    // The first obstacles take a few seconds to reach the middle of the view.
+    private const double MatchWarmUpSeconds = 4;
+
+    private const string ResultMark = "scene result:";
+
     public static int Run(string[] args)
     {
         double seconds = 5;
-        string? shots = null;
+        string? shots = null, only = null;
         for (int i = 0; i < args.Length - 1; i++)
         {
             if (args[i] == "--seconds")
             {
-                seconds = double.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
+                seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
             }
             else if (args[i] == "--screenshot")
             {
                 shots = args[i + 1];
             }
+            else if (args[i] == "--scene")
+            {
+                only = args[i + 1];
+            }
         }
 
-        var menu = Measure("main menu", seconds, shots == null ? null : Path.Combine(shots, "menu.png"), rt =>
+        var scenes = new Scene[]
         {
-            rt.Scenes.Register(MainMenuScene.SceneName, MainMenuScene.Build);
-            rt.Scenes.LoadScene(MainMenuScene.SceneName);
-        });
-        var sprites = Measure("200 sprites", seconds, shots == null ? null : Path.Combine(shots, "sprites.png"), SpriteWorld);
-        var menuCost = EngineShare(rt =>
+            new("menu", "main menu", 1, MainMenu),
+            new("sprites", "200 sprites", 1, SpriteWorld),
+            new("match", "running match", MatchWarmUpSeconds, RunningMatch),
+        };
+        if (only != null)
         {
-            rt.Scenes.Register(MainMenuScene.SceneName, MainMenuScene.Build);
-            rt.Scenes.LoadScene(MainMenuScene.SceneName);
-        });
-        var spriteCost = EngineShare(SpriteWorld);
-        Console.WriteLine($"engine share per frame (no drawing backend work): main menu {menuCost:F3} ms, 200 sprites {spriteCost:F3} ms");
+            // One scene in this process: the parent reads the figures back from the last line.
+            var scene = scenes.Single(s => s.Key == only);
+            var r = Measure(scene.Name, seconds, scene.WarmUp, shots == null ? null : Path.Combine(shots, scene.Key + ".png"), scene.Build);
+            double engine = EngineShare(scene.Build);
+            Console.WriteLine(FormattableString.Invariant($"{ResultMark} {r.Fps:R} {r.LoopMs:R} {r.CpuMs:R} {engine:R}"));
+            return 0;
+        }
+
+        // Each window in a process of its own, as in the game: raylib under Mesa has been seen to crash opening
+        // a third window in one process, and a fresh process keeps one scene's leftovers out of the next.
+        var results = scenes.Select(s => InChildProcess(s, args, seconds)).ToList();
+        var costs = results.Select(r => $"{r.Name} {r.EngineMs:F3} ms");
+        Console.WriteLine($"engine share per frame (no drawing backend work): {string.Join(", ", costs)}");
         Console.WriteLine();
         Console.WriteLine("| scene | frames/s uncapped | loop ms/frame | process CPU ms/frame | headroom over 60 fps |");
         Console.WriteLine("|---|---|---|---|---|");
-        foreach (var r in new[] { menu, sprites })
+        foreach (var r in results)
         {
             Console.WriteLine($"| {r.Name} | {r.Fps:F0} | {r.LoopMs:F2} | {r.CpuMs:F2} | {r.Fps / 60:F1}x |");
         }
@@ -55,10 +74,56 @@ public static class DrawingBench
         return 0;
     }
 
-    private static Result Measure(string name, double seconds, string? screenshot, Action<Runtime> build)
+    private static Result InChildProcess(Scene scene, string[] args, double seconds)
+    {
+        var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true };
+        string entry = Environment.GetCommandLineArgs()[0];
+        if (entry.EndsWith(".dll", StringComparison.OrdinalIgnoreCase))
+        {
+            start.ArgumentList.Add(entry);
+        }
+
+        foreach (string a in new[] { "drawing", "--scene", scene.Key }.Concat(args))
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using var child = Process.Start(start)!;
+        string? last = null;
+        var reader = Task.Run(() =>
+        {
+            while (child.StandardOutput.ReadLine() is { } line)
+            {
+                if (line.StartsWith(ResultMark, StringComparison.Ordinal))
+                {
+                    last = line;
+                }
+                else
+                {
+                    Console.WriteLine(line);
+                }
+            }
+        });
+        if (!child.WaitForExit(TimeSpan.FromSeconds(seconds + scene.WarmUp + 60)))
+        {
+            child.Kill(true);
+            throw new TimeoutException($"The {scene.Name} scene did not finish.");
+        }
+
+        reader.Wait(TimeSpan.FromSeconds(10));
+        if (child.ExitCode != 0 || last == null)
+        {
+            throw new InvalidOperationException($"The {scene.Name} scene ended with exit code {child.ExitCode} and no figures.");
+        }
+
+        var f = last[ResultMark.Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+        return new Result(scene.Name, f[0], f[1], f[2], f[3]);
+    }
+
+    private static Result Measure(string name, double seconds, double warmUp, string? screenshot, Action<Runtime> build)
     {
         var runtime = new Runtime();
-        var runner = new WindowRunner(new WindowOptions { TargetFrameRate = 0, Audio = false, ScreenshotPath = screenshot, ScreenshotAfterSeconds = 1 });
+        var runner = new WindowRunner(new WindowOptions { TargetFrameRate = 0, Audio = false, ScreenshotPath = screenshot, ScreenshotAfterSeconds = warmUp });
         var wall = new Stopwatch();
         TimeSpan cpuStart = default;
         long framesAtStart = 0;
@@ -72,8 +137,8 @@ public static class DrawingBench
                 // The menu caps itself at 60 frames per second; measure the uncapped loop.
                 rt.TargetFrameRate = 0;
 
-                // One second of warm-up (texture loads, first layouts), then measure.
-                if (!warm && rt.Time.UnscaledTime > 1)
+                // Warm-up first (texture loads, first layouts, the match's first obstacles), then measure.
+                if (!warm && rt.Time.UnscaledTime > warmUp)
                 {
                     warm = true;
                     framesAtStart = runner.Frames;
@@ -119,6 +184,33 @@ public static class DrawingBench
         return sw.Elapsed.TotalMilliseconds / frames;
     }
 
+    private static void MainMenu(Runtime rt)
+    {
+        rt.Scenes.Register(MainMenuScene.SceneName, MainMenuScene.Build);
+        rt.Scenes.LoadScene(MainMenuScene.SceneName);
+    }
+
+    /// <summary>
+    /// A single-player match as the game builds it (the play scene's world, its camera and match screen), the cat
+    /// kept untouchable and jumping now and then while obstacles, coins, power-ups and the scenery come past.
+    /// </summary>
+    private static void RunningMatch(Runtime rt)
+    {
+        var peer = new BenchPeer("drawing", rt);
+        peer.Session.StartHostLANOnly();
+        bool begun = false;
+        rt.AddService(new Tick(() =>
+        {
+            if (!begun && peer.Cat != null)
+            {
+                begun = true;
+                peer.Begin();
+            }
+
+            peer.BeforeFrame();
+        }));
+    }
+
     private static void SpriteWorld(Runtime rt)
     {
         var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
@@ -159,7 +251,9 @@ public static class DrawingBench
         rt.Add(mover);
     }
 
-    private sealed record Result(string Name, double Fps, double LoopMs, double CpuMs);
+    private sealed record Scene(string Key, string Name, double WarmUp, Action<Runtime> Build);
+
+    private sealed record Result(string Name, double Fps, double LoopMs, double CpuMs, double EngineMs = 0);
 
     private sealed class Tick(Action action) : IFrameService
     {

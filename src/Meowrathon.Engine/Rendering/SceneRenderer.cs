@@ -108,15 +108,15 @@ public sealed class SceneRenderer : IFrameRenderer
         // removes components; the copy is a reused buffer, so a frame allocates nothing for it.
         _listeners.Clear();
         cam.SceneObject.GetComponents(_listeners);
-        int count = _listeners.Count;
-        if (_listenerCopy.Length < count)
+        int listenerCount = _listeners.Count;
+        if (_listenerCopy.Length < listenerCount)
         {
-            _listenerCopy = new ICameraListener[count * 2];
+            _listenerCopy = new ICameraListener[listenerCount * 2];
         }
 
         _listeners.CopyTo(_listenerCopy);
         _listeners.Clear();
-        var listeners = new ReadOnlySpan<ICameraListener>(_listenerCopy, 0, count);
+        var listeners = new ReadOnlySpan<ICameraListener>(_listenerCopy, 0, listenerCount);
         foreach (var l in listeners)
         {
             try
@@ -153,16 +153,23 @@ public sealed class SceneRenderer : IFrameRenderer
             drawViewport = new Rect(0, 0, intermediate.Width, intermediate.Height);
         }
 
+        int drawn = 0, count = 0;
+        float snap = g.PixelSnapSpacing;
         if (b != null)
         {
             b.SetTarget(target);
-            b.PushClip(new RectInt((int)drawViewport.X, (int)drawViewport.Y, (int)drawViewport.Width, (int)drawViewport.Height));
+            b.PushClip(ClipOf(drawViewport));
             if (cam.ClearsColor)
             {
                 b.FillRect(drawViewport, cam.BackgroundColor);
             }
 
-            DrawSprites(g, cam, drawViewport, b);
+            count = Collect(g, cam);
+            // A sharp copy scaled up by whole pixels shows a sprite exactly as drawing it on the screen would only
+            // if the sprite covers whole pixels of the small image one texel each. The first one that does not
+            // (scaled, turned, or off the grid) and everything drawn over it go on the screen after the copy.
+            bool sharpCopy = intermediate != null && cam.IntermediateFilter == FilterMode.Point;
+            drawn = DrawSprites(cam.WorldToTargetMatrix(drawViewport), snap, 0, count, sharpCopy, b);
             b.PopClip();
         }
 
@@ -178,14 +185,23 @@ public sealed class SceneRenderer : IFrameRenderer
             }
         }
 
-        Array.Clear(_listenerCopy, 0, count);
+        Array.Clear(_listenerCopy, 0, listenerCount);
 
         if (intermediate != null && b != null)
         {
             intermediate.Filter = cam.IntermediateFilter;
             b.SetTarget(null);
-            b.Blit(intermediate, cam.ScreenViewport());
+            var onScreen = cam.ScreenViewport();
+            b.Blit(intermediate, onScreen);
+            if (drawn < count)
+            {
+                b.PushClip(ClipOf(onScreen));
+                DrawSprites(cam.WorldToTargetMatrix(onScreen), snap, drawn, count, false, b);
+                b.PopClip();
+            }
         }
+
+        Array.Clear(_sorted, 0, count);
     }
 
     private RenderTexture Intermediate(IDrawBackend? b, int w, int h)
@@ -204,7 +220,8 @@ public sealed class SceneRenderer : IFrameRenderer
         return _intermediate;
     }
 
-    private void DrawSprites(Graphics g, Camera cam, Rect viewport, IDrawBackend b)
+    /// <summary>Culls and sorts the renderers <paramref name="cam"/> shows into the drawing list; returns their number.</summary>
+    private int Collect(Graphics g, Camera cam)
     {
         var renderers = g.Renderers;
         if (_sorted.Length < renderers.Count)
@@ -224,19 +241,37 @@ public sealed class SceneRenderer : IFrameRenderer
         }
 
         Array.Sort(_sorted, 0, n, s_drawOrder);
-        var toTarget = cam.WorldToTargetMatrix(viewport);
-        float snap = g.PixelSnapSpacing;
-        for (int i = 0; i < n; i++)
-        {
-            var r = _sorted[i];
-            _sorted[i] = null!;
-            DrawSprite(r, toTarget, snap, b);
-            SpritesDrawn++;
-        }
+        return n;
     }
 
-    private static void DrawSprite(SpriteRenderer r, in Matrix4x4 toTarget, float snap, IDrawBackend b)
+    /// <summary>
+    /// Draws the list from <paramref name="from"/> up to <paramref name="to"/>; with <paramref name="wholeTexels"/>
+    /// it stops at the first sprite that would not cover whole pixels one texel each. Returns where it stopped.
+    /// </summary>
+    private int DrawSprites(in Matrix4x4 toTarget, float snap, int from, int to, bool wholeTexels, IDrawBackend b)
     {
+        for (int i = from; i < to; i++)
+        {
+            if (!Place(_sorted[i], toTarget, snap, out var placed))
+            {
+                continue;
+            }
+
+            if (wholeTexels && !placed.WholeTexels)
+            {
+                return i;
+            }
+
+            b.DrawSprite(_sorted[i].Sprite!, placed.Dest, placed.Origin, placed.Degrees, placed.FlipX, placed.FlipY, _sorted[i].Color);
+            SpritesDrawn++;
+        }
+
+        return to;
+    }
+
+    private static bool Place(SpriteRenderer r, in Matrix4x4 toTarget, float snap, out Placement placed)
+    {
+        placed = default;
         var sprite = r.Sprite!;
         var m = r.Transform.LocalToWorldMatrix;
         if (snap > 0)
@@ -251,7 +286,7 @@ public sealed class SceneRenderer : IFrameRenderer
         float lenX = du.Length(), lenY = dv.Length();
         if (lenX < 1e-6f || lenY < 1e-6f)
         {
-            return;
+            return false;
         }
 
         // On screen y points down, so an unmirrored sprite has a negative determinant here.
@@ -264,16 +299,25 @@ public sealed class SceneRenderer : IFrameRenderer
         var origin = new Vector2(flipX ? (1 - pivot.X) * w : pivot.X * w, flipY ? pivot.Y * h : (1 - pivot.Y) * h);
         float degrees = angle * (180f / MathF.PI);
         float x = full.M41, y = full.M42;
+        bool wholeTexels = false;
         if (MathF.Abs(degrees) < 0.01f)
         {
             // Unrotated pixel art lands on whole pixels.
             degrees = 0;
-            x = MathF.Round(x - origin.X) + origin.X;
-            y = MathF.Round(y - origin.Y) + origin.Y;
+            float left = x - origin.X, top = y - origin.Y;
+            var texels = sprite.PixelRect;
+            wholeTexels = OnWhole(left) && OnWhole(top) && MathF.Abs(w - texels.Width) < 1e-3f && MathF.Abs(h - texels.Height) < 1e-3f;
+            x = MathF.Round(left) + origin.X;
+            y = MathF.Round(top) + origin.Y;
         }
 
-        b.DrawSprite(sprite, new Rect(x, y, w, h), origin, degrees, flipX, flipY, r.Color);
+        placed = new Placement(new Rect(x, y, w, h), origin, degrees, flipX, flipY, wholeTexels);
+        return true;
     }
+
+    private static bool OnWhole(float v) => MathF.Abs(v - MathF.Round(v)) < 1e-3f;
+
+    private static RectInt ClipOf(Rect r) => new((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
 
     private static bool Visible(Bounds b, Rect view) =>
         b.Max.X >= view.XMin && b.Min.X <= view.XMax && b.Max.Y >= view.YMin && b.Min.Y <= view.YMax;
@@ -296,4 +340,7 @@ public sealed class SceneRenderer : IFrameRenderer
         c = b.Transform.Position.Z.CompareTo(a.Transform.Position.Z);
         return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
     }
+
+    /// <summary>Where and how one sprite goes on the target.</summary>
+    private readonly record struct Placement(Rect Dest, Vector2 Origin, float Degrees, bool FlipX, bool FlipY, bool WholeTexels);
 }

@@ -68,11 +68,7 @@ public sealed class SceneRendererTests
     [Fact]
     public void A_camera_forced_into_a_texture_draws_there_and_is_copied_into_its_pixel_rect_after_post_render()
     {
-        var (runtime, backend) = World();
-        var cam = runtime.FindObjectOfType<Camera>()!;
-        cam.ForceIntoRenderTexture = true;
-        cam.PixelRect = new RectInt(0, 0, 320, 180);
-        cam.SceneObject.AddComponent(new Upscaler());
+        var (runtime, backend) = SmallImageWorld();
         Add(runtime, "cat", Vector3.Zero, 0, 0);
 
         runtime.Step(1 / 60.0);
@@ -82,6 +78,62 @@ public sealed class SceneRendererTests
         Assert.Equal(new Rect(0, 0, 1280, 720), blit.Dest);
         Assert.Equal(FilterMode.Point, blit.Filter);
         Assert.Same(blit.Source, backend.Targets.First(t => t != null));
+    }
+
+    [Theory]
+    [InlineData("scaled")]
+    [InlineData("turned")]
+    [InlineData("off the pixel grid")]
+    public void In_a_small_texture_copied_up_sprites_from_the_first_that_misses_whole_texels_on_are_drawn_on_the_screen(string odd)
+    {
+        var (runtime, backend) = SmallImageWorld();
+        // 9 units above and below in 180 pixels: 10 pixels per unit, one texel per pixel for these sprites.
+        Add(runtime, "sky", Vector3.Zero, 0, 0);
+        var oddOne = Add(runtime, "odd", new Vector3(-5, 0, 0), 0, 1);
+        Add(runtime, "top", Vector3.Zero, 0, 2);
+        switch (odd)
+        {
+            case "scaled":
+                oddOne.Transform.LocalScale = new Vector3(0.75f, 0.75f, 1);
+                break;
+            case "turned":
+                oddOne.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
+                break;
+            default:
+                oddOne.Transform.Position = new Vector3(-4.95f, 0, 0);
+                break;
+        }
+
+        runtime.Step(1 / 60.0);
+
+        Assert.Equal(["sky (texture)", "blit", "odd", "top"], backend.Order);
+        // In the texture at one texel per pixel; on the screen where drawing there directly puts it (4 x).
+        Assert.Equal(new Rect(160, 90, 20, 16), backend.Sprites[0].Dest);
+        Assert.Equal(new Rect(640, 360, 80, 64), backend.Sprites[2].Dest);
+    }
+
+    [Fact]
+    public void In_a_small_texture_copied_up_sprites_on_whole_texels_all_go_into_the_texture()
+    {
+        var (runtime, backend) = SmallImageWorld();
+        Add(runtime, "sky", Vector3.Zero, 0, 0);
+        Add(runtime, "cat", new Vector3(-5, 0.3f, 0), 0, 1);
+        Add(runtime, "top", Vector3.Zero, 0, 2);
+
+        runtime.Step(1 / 60.0);
+
+        Assert.Equal(["sky (texture)", "cat (texture)", "top (texture)", "blit"], backend.Order);
+    }
+
+    /// <summary>A world whose camera draws into a 320 x 180 image copied onto the whole 1280 x 720 screen.</summary>
+    private static (Runtime, RecordingBackend) SmallImageWorld()
+    {
+        var (runtime, backend) = World();
+        var cam = runtime.FindObjectOfType<Camera>()!;
+        cam.ForceIntoRenderTexture = true;
+        cam.PixelRect = new RectInt(0, 0, 320, 180);
+        cam.SceneObject.AddComponent(new Upscaler());
+        return (runtime, backend);
     }
 
     private static (Runtime, RecordingBackend) World()

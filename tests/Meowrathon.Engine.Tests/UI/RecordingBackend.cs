@@ -18,6 +18,9 @@ internal sealed class RecordingBackend : IDrawBackend
 
     public List<RenderTexture?> Targets { get; } = new();
 
+    /// <summary>Sprite names and "blit" in drawing order; a sprite drawn into a texture is marked "(texture)".</summary>
+    public List<string> Order { get; } = new();
+
     public int Frames { get; private set; }
 
     public void BeginFrame(int screenWidth, int screenHeight)
@@ -29,6 +32,7 @@ internal sealed class RecordingBackend : IDrawBackend
         Clips.Clear();
         Blits.Clear();
         Targets.Clear();
+        Order.Clear();
     }
 
     public void SetTarget(RenderTexture? target) => Targets.Add(target);
@@ -45,15 +49,22 @@ internal sealed class RecordingBackend : IDrawBackend
     {
     }
 
-    public void DrawSprite(Sprite sprite, Rect dest, Vector2 origin, float rotationDegrees, bool flipX, bool flipY, Color tint) =>
+    public void DrawSprite(Sprite sprite, Rect dest, Vector2 origin, float rotationDegrees, bool flipX, bool flipY, Color tint)
+    {
         Sprites.Add((sprite, dest, origin, rotationDegrees, flipX, flipY, tint));
+        Order.Add(Targets.LastOrDefault() == null ? sprite.Name : $"{sprite.Name} (texture)");
+    }
 
     public void DrawNineSlice(Sprite sprite, Rect dest, float borderScale, Color tint) =>
         Sprites.Add((sprite, dest, Vector2.Zero, 0, false, false, tint));
 
     public void DrawText(string text, Vector2 position, int fontSize, Color color) => Texts.Add((text, position, fontSize, color));
 
-    public void Blit(RenderTexture source, Rect dest) => Blits.Add((source, dest, source.Filter));
+    public void Blit(RenderTexture source, Rect dest)
+    {
+        Blits.Add((source, dest, source.Filter));
+        Order.Add("blit");
+    }
 
     public void Release(RenderTexture texture)
     {
