@@ -95,10 +95,15 @@ public sealed partial class StoreManager : BaseComponent
 
     private static readonly string[] StoreListKeys = ["active_stores", "currency_store"];
 
+    // Each reload counts up; answers that belong to an earlier one are dropped, so two reloads in flight at
+    // once (a retry while the failed load still hears back, a purchase during a reload) fill the screen once.
+    private int _reload;
+
     /// <summary>Reloads everything from the backend: inventory, catalog, the store list and then each store.</summary>
     public void ReloadStore(bool handleLoading)
     {
         StopAllRoutines();
+        int reload = ++_reload;
         initialised = true;
         inventory = null;
         catalog = null;
@@ -109,9 +114,9 @@ public sealed partial class StoreManager : BaseComponent
             return;
         }
 
-        backend.GetInventory(OnInventory, OnReloadFailed);
-        backend.GetCatalog(CatalogVersion, answer => catalog = answer.Items, OnReloadFailed);
-        RequestStoreList(handleLoading);
+        backend.GetInventory(answer => Current(reload, () => OnInventory(answer)), error => Current(reload, () => OnReloadFailed(error)));
+        backend.GetCatalog(CatalogVersion, answer => Current(reload, () => catalog = answer.Items), error => Current(reload, () => OnReloadFailed(error)));
+        RequestStoreList(reload, handleLoading);
     }
 
     /// <summary>A purchase went through: shows the bought item as the equipped one while the store reloads.</summary>
@@ -204,21 +209,30 @@ public sealed partial class StoreManager : BaseComponent
         showError(error.Message, _ => ReloadStore(true));
     }
 
-    private void RequestStoreList(bool handleLoading)
+    /// <summary>Runs <paramref name="answer"/> if it belongs to the latest reload.</summary>
+    private void Current(int reload, Action answer)
+    {
+        if (reload == _reload)
+        {
+            answer();
+        }
+    }
+
+    private void RequestStoreList(int reload, bool handleLoading)
     {
         backend!.GetTitleData(
             StoreListKeys,
-            answer =>
+            answer => Current(reload, () =>
             {
                 // The pieces are used as they stand: a space after a comma belongs to the next store's id.
                 string[] names = answer.Data.GetValueOrDefault("active_stores", string.Empty).Split(',');
                 string currency = answer.Data.GetValueOrDefault("currency_store", string.Empty);
-                StartRoutine(SetupStores(names, currency, handleLoading));
-            },
-            error => showError(error.Message, _ => RequestStoreList(handleLoading)));
+                StartRoutine(SetupStores(reload, names, currency, handleLoading));
+            }),
+            error => Current(reload, () => showError(error.Message, _ => Current(reload, () => RequestStoreList(reload, handleLoading)))));
     }
 
-    private IEnumerator SetupStores(string[] storeNames, string currencyStore, bool handleLoading)
+    private IEnumerator SetupStores(int reload, string[] storeNames, string currencyStore, bool handleLoading)
     {
         // Store answers are only asked for once this reload's inventory and catalog are both in,
         // so that every card sees the complete picture.
@@ -237,7 +251,7 @@ public sealed partial class StoreManager : BaseComponent
         {
             string name = storeNames[i];
             int index = i;
-            backend!.GetStore(name, CatalogVersion, answer => OnStore(name, index, answer, handleLoading), OnStoreFailed);
+            backend!.GetStore(name, CatalogVersion, answer => Current(reload, () => OnStore(name, index, answer, handleLoading)), error => Current(reload, () => OnStoreFailed(error)));
         }
 
         currencyStoreId = currencyStore;

@@ -108,6 +108,26 @@ public sealed class StoreScreenTests(StoreBackend backend) : IClassFixture<Store
         Assert.Equal("body_morvail", world.CardIds[0]);
     }
 
+    [Fact]
+    public async Task Two_reloads_in_flight_at_once_fill_the_screen_once()
+    {
+        using var world = await StoreWorld.OpenAsync(backend);
+
+        // The stores answer slowly: the second reload starts once the first has asked for every store and
+        // before any of them has answered, so both reloads' store answers are on their way together.
+        world.Network.Delay("api/store/get", TimeSpan.FromMilliseconds(400));
+        world.Store.ReloadStore(false);
+        world.StepUntil(() => world.Network.BodiesOf("api/store/get").Count == 8, "the first reload's store requests");
+        world.Store.ReloadStore(false);
+        world.StepUntil(() => world.Network.InFlight == 0 && world.StoreShown, "both reloads' answers");
+        world.Step(3);
+
+        Assert.Equal(12, world.Network.BodiesOf("api/store/get").Count);
+        Assert.Equal(4, world.Store.categoriesContainer!.GetComponentsInChildren<Button>().Count);
+        Assert.Equal(4, world.Store.handledStoresCounter);
+        Assert.Equal(["body_morvail", "body_ginger", "body_tuxedo", "body_siamese"], world.CardIds);
+    }
+
     [Theory]
     [InlineData("none", "body_morvail")]
     [InlineData("unequip the default cat", "body_morvail")]
