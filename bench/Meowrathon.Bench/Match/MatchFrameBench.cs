@@ -1,10 +1,7 @@
 using System.Diagnostics;
 using Meowrathon.Engine;
 using Meowrathon.Engine.Rendering;
-using Meowrathon.Game.Core;
 using Meowrathon.Game.Match;
-using Meowrathon.Game.Online;
-using Meowrathon.Game.Scenes;
 using Meowrathon.Net;
 
 namespace Meowrathon.Bench.Match;
