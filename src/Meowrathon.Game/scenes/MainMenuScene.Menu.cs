@@ -1,6 +1,5 @@
 using System.Numerics;
 using Meowrathon.Engine;
-using Meowrathon.Engine.Rendering;
 using Meowrathon.Engine.UI;
 using Meowrathon.Game.Account;
 using Meowrathon.Game.Core;
@@ -47,14 +46,6 @@ public static partial class MainMenuScene
             var button = kit.Button(panel, label + "Button", label, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(172, 28));
             button.GetComponent<RectTransform>()!.SizeDelta = new Vector2(172, 28);
             buttons[label] = button;
-        }
-
-        if (DisableLogsOutsideEditor.IsDevelopmentBuild)
-        {
-            var hint = UiKit.Label(menu, "Hint", "F9: loading overlay and error dialog", 10, new Vector2(0, 0), new Vector2(8, 6), new Vector2(400, 14), TextAnchor.LowerLeft);
-            hint.GetComponent<RectTransform>()!.Pivot = Vector2.Zero;
-            hint.Color = Color.FromHex("#fff4dc").WithAlpha(0.85f);
-            hint.Shadow = true;
         }
 
         var manager = canvas.AddComponent<MenuManager>();

@@ -73,10 +73,14 @@ public static partial class MainMenuScene
             scene.Add("StartUpLogin").AddComponent<StartUpLogin>().authentication = auth;
         }
 
-        var debug = scene.Add("DebugKeys").AddComponent<MenuDebugKeys>();
-        debug.errorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
-        debug.showLoading = runtime.Channel(FrontendScreens.ShowLoadingChannel);
-        debug.hideLoading = runtime.Channel(FrontendScreens.HideLoadingChannel);
+        // A developer's look at the overlay and the dialog (F9); release builds leave it out.
+        if (DisableLogsOutsideEditor.IsDevelopmentBuild)
+        {
+            var debug = scene.Add("DebugKeys").AddComponent<MenuDebugKeys>();
+            debug.errorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
+            debug.showLoading = runtime.Channel(FrontendScreens.ShowLoadingChannel);
+            debug.hideLoading = runtime.Channel(FrontendScreens.HideLoadingChannel);
+        }
     }
 
     /// <summary>The map list, the match clock, the frame-rate cap and the log filter (a later load's copy removes itself).</summary>
