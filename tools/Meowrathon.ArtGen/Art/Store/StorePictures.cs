@@ -42,11 +42,11 @@ public static class StorePictures
             "back_wings" => Wings(),
             "back_jetpack" => Jetpack(),
             "steel_dragon" => SteelDragon.Paint(),
-            "coins_small" => SpecialPictures.Coins(small: true),
-            "coins_big" => SpecialPictures.Coins(small: false),
-            "fish_small" => SpecialPictures.Fish(small: true),
-            "fish_big" => SpecialPictures.Fish(small: false),
-            "fish_snack" => SpecialPictures.Snack(),
+            "coins_small" => PackPictures.Coins(small: true),
+            "coins_big" => PackPictures.Coins(small: false),
+            "fish_small" => PackPictures.Fish(small: true),
+            "fish_big" => PackPictures.Fish(small: false),
+            "fish_snack" => PackPictures.Snack(),
             _ => throw new ArgumentException($"No store picture for {id}.", nameof(id)),
         };
     }

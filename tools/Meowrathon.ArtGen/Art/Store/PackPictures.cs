@@ -5,7 +5,7 @@ using Meowrathon.ArtGen.Imaging;
 namespace Meowrathon.ArtGen.Art.Store;
 
 /// <summary>Store pictures of the currency packs and the fish snack (48 x 48).</summary>
-public static class SpecialPictures
+public static class PackPictures
 {
     private const int S = 48;
 
