@@ -74,7 +74,7 @@ public static partial class MainMenuScene
             row.SizeDelta = new Vector2(RowWidth, 26);
             row.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 26;
             var stripe = row.SceneObject.AddComponent<Image>();
-            stripe.Color = Color.FromHex("#3a2040").WithAlpha(0.08f);
+            stripe.Color = UiControls.PanelInk.WithAlpha(0.08f);
             stripe.RaycastTarget = false;
 
             var entry = row.SceneObject.AddComponent<LeaderboardEntry>();

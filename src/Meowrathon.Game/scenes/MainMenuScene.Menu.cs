@@ -31,7 +31,7 @@ public static partial class MainMenuScene
             title.Shadow = true;
             title.Color = Color.FromHex("#fff1c9");
             var tagline = UiKit.Label(menu, "Tagline", "Run. Jump. Meow. Repeat.", 10, new Vector2(0.5f, 1), new Vector2(0, -92), new Vector2(400, 14));
-            tagline.Color = Color.FromHex("#2d2443");
+            tagline.Color = UiKit.PanelColor;
         }
 
         var panel = kit.Panel(menu, "Buttons", new Vector2(0.5f, 0.5f), new Vector2(0, -28), new Vector2(200, 164)).SceneObject;

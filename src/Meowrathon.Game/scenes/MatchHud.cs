@@ -66,7 +66,7 @@ public sealed class MatchHud
 
         var count = UiKit.Label(coinsBox, "CoinCount", "0", 20, new Vector2(0, 0.5f), new Vector2(34, 1), new Vector2(100, 24), TextAnchor.MiddleLeft);
         count.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 0.5f);
-        count.Color = Color.FromHex("#fff4dc");
+        count.Color = UiKit.Ink;
         count.Shadow = true;
         var coins = canvas.AddComponent<CoinCounterUIManager>();
         coins.coinCounterText = count;
@@ -90,7 +90,7 @@ public sealed class MatchHud
         hintGroup.BlocksRaycasts = false;
         hintGroup.Interactable = false;
         var hint = UiKit.Label(hintBox, "Keys", "SPACE jump   A / D move   E use   ESC pause", 10, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 20));
-        hint.Color = Color.FromHex("#fff4dc");
+        hint.Color = UiKit.Ink;
         hint.Shadow = true;
         var hints = hintBox.AddComponent<ControlsHint>();
         return new MatchHud(canvas, health, coins, powerUp, hints);

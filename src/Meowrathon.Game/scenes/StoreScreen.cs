@@ -40,10 +40,7 @@ public sealed class StoreScreen
     public const int SortOrder = 50;
 
     private static readonly Color Ink = Color.FromHex("#1b1424");
-    private static readonly Color Paper = Color.FromHex("#fff4dc");
     private static readonly Color Frame = Color.FromHex("#9fd8f2");
-    private static readonly Color TabFill = Color.FromHex("#f0a030");
-    private static readonly Color TabSelected = Color.FromHex("#fff4dc");
 
     private StoreScreen(SceneObject root, CanvasGroup canvas, Button backButton, StoreManager manager, AndroidIAP purchases, StoreDetailsDialogManager details)
     {
@@ -87,7 +84,7 @@ public sealed class StoreScreen
         var root = UiKit.Canvas("StoreScreen", SortOrder);
         var canvas = UiKit.Group(root, "Store", shown: false);
         var screen = canvas.SceneObject;
-        UiKit.Fill(screen, "Backdrop", Color.FromHex("#2d2443").WithAlpha(0.92f));
+        UiKit.Fill(screen, "Backdrop", UiKit.PanelColor.WithAlpha(0.92f));
 
         var back = kit.Button(screen, "BackButton", "Back", new Vector2(0, 1), new Vector2(16, -10), new Vector2(84, 30));
         back.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 1);
@@ -116,8 +113,8 @@ public sealed class StoreScreen
         manager.backend = runtime.Modules.Find<Meowrathon.BackendClient.BackendClient>();
         var highlight = categories.SceneObject.AddComponent<StoreCategoryHighlight>();
         highlight.store = manager;
-        highlight.normalColor = TabFill;
-        highlight.selectedColor = TabSelected;
+        highlight.normalColor = UiKit.ButtonColor;
+        highlight.selectedColor = UiKit.Ink;
 
         var purchases = root.AddComponent<AndroidIAP>();
         purchases.storeUpdated = runtime.Channel(StoreUpdatedChannel);
@@ -221,7 +218,7 @@ public sealed class StoreScreen
         var obj = rt.SceneObject;
         obj.AddComponent<Image>().Color = Ink;
         var fill = RectTransform.Create("Fill", obj).Stretch(1, 1, 1, 1).SceneObject.AddComponent<Image>();
-        fill.Color = TabFill;
+        fill.Color = UiKit.ButtonColor;
         fill.RaycastTarget = false;
         var label = UiKit.Label(obj, "Label", string.Empty, 10, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(112, 12));
         label.Color = UiKit.ButtonInk;
@@ -241,7 +238,7 @@ public sealed class StoreScreen
         panel.Sprite = kit.Sprite("UI/panel");
         if (panel.Sprite == null)
         {
-            panel.Color = Paper;
+            panel.Color = UiKit.Ink;
         }
 
         var frame = RectTransform.Create("ItemImageFrame", card).Place(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(100, 100), new Vector2(0, 0.5f)).SceneObject;
@@ -260,7 +257,7 @@ public sealed class StoreScreen
         name.Color = UiKit.ButtonInk;
         var description = UiKit.Label(card, "Description", string.Empty, 10, new Vector2(0, 1), new Vector2(116, -27), new Vector2(104, 36), TextAnchor.UpperLeft);
         description.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 1);
-        description.Color = Color.FromHex("#7a4a8a");
+        description.Color = UiControls.MutedInk;
         description.LineSpacing = 1.2f;
 
         var buttonObj = ArtButton(runtime, card, "Button", new Vector2(1, 0), new Vector2(-8, 8), new Vector2(106, 48)).SceneObject;
@@ -325,7 +322,7 @@ public sealed class StoreScreen
         row.ChildControlWidth = false;
         row.ChildControlHeight = false;
         var hint = UiKit.Label(panel, "Hint", "Pick how to pay", 10, new Vector2(0.5f, 0), new Vector2(0, 58), new Vector2(300, 12));
-        hint.Color = Color.FromHex("#7a4a8a");
+        hint.Color = UiControls.MutedInk;
 
         var details = dialogObj.AddComponent<StoreDetailsDialogManager>();
         details.buttonsContainer = buttons;

@@ -27,6 +27,9 @@ public sealed class UiControls
     /// <summary>Ink of labels on cream panels.</summary>
     public static readonly Color PanelInk = Color.FromHex("#3a2040");
 
+    /// <summary>Ink of secondary lines on cream panels: descriptions, hints, status lines.</summary>
+    public static readonly Color MutedInk = Color.FromHex("#7a4a8a");
+
     /// <summary>Colour of error and hint lines on panels.</summary>
     public static readonly Color ErrorInk = Color.FromHex("#b8323a");
 
