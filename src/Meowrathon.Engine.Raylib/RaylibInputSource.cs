@@ -8,13 +8,13 @@ namespace Meowrathon.Engine.Raylib;
 /// <summary>Turns the window's keyboard and mouse into input events, once per frame.</summary>
 internal sealed class RaylibInputSource : IInputSource
 {
-    private static readonly Key[] s_keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
-    private static readonly Key[] s_repeating = [Key.Backspace, Key.Delete, Key.Left, Key.Right];
+    private static readonly Key[] Keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+    private static readonly Key[] Repeating = [Key.Backspace, Key.Delete, Key.Left, Key.Right];
     private Vector2 _lastMouse = new(float.NaN, float.NaN);
 
     public void Poll(List<InputEvent> events)
     {
-        foreach (var k in s_keys)
+        foreach (var k in Keys)
         {
             var key = (KeyboardKey)(int)k;
             if (RL.IsKeyPressed(key))
@@ -27,7 +27,7 @@ internal sealed class RaylibInputSource : IInputSource
             }
         }
 
-        foreach (var k in s_repeating)
+        foreach (var k in Repeating)
         {
             if (RL.IsKeyPressedRepeat((KeyboardKey)(int)k))
             {

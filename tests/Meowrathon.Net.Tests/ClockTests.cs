@@ -6,8 +6,8 @@ public class ClockTests
     public void Host_and_client_read_the_same_time_within_five_milliseconds_after_a_second()
     {
         var (host, client) = Frames.HostAndClient();
-        using var _h = host;
-        using var _c = client;
+        using var disposeHost = host;
+        using var disposeClient = client;
         var start = DateTime.UtcNow;
         Frames.Until(() => DateTime.UtcNow - start > TimeSpan.FromSeconds(1), host, client);
 

@@ -79,8 +79,8 @@ public class HandshakeTests
     public void Thousands_of_random_and_truncated_datagrams_leave_the_host_and_its_session_intact()
     {
         var (host, client) = Frames.HostAndClient();
-        using var _h = host;
-        using var _c = client;
+        using var disposeHost = host;
+        using var disposeClient = client;
         int answered = 0;
         host.Manager.Server.RegisterHandler<ChatMessage>((conn, m) => conn.Send(m));
         client.Manager.Client.RegisterHandler<ChatMessage>((_, _) => answered++);

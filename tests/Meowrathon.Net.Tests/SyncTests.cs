@@ -9,8 +9,8 @@ public class SyncTests
     public void The_owners_position_and_animator_reach_the_other_peer()
     {
         var (host, client) = Frames.HostAndClient(p => p.Manager.Spawnables.Register(Cat));
-        using var _h = host;
-        using var _c = client;
+        using var disposeHost = host;
+        using var disposeClient = client;
         var conn = host.Manager.Server.Connections.Single(c => !c.IsLocal);
         var hostCat = host.Runtime.Instantiate(Cat);
         host.Manager.AddPlayerForConnection(conn, hostCat);

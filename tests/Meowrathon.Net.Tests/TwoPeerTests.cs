@@ -9,8 +9,8 @@ public class TwoPeerTests
     public void A_message_goes_to_the_host_and_the_answer_comes_back()
     {
         var (host, client) = Frames.HostAndClient();
-        using var _h = host;
-        using var _c = client;
+        using var disposeHost = host;
+        using var disposeClient = client;
         var seen = new List<string>();
         host.Manager.Server.RegisterHandler<ChatMessage>((conn, m) =>
         {
@@ -31,8 +31,8 @@ public class TwoPeerTests
     public void Spawned_state_calls_and_deltas_reach_the_client()
     {
         var (host, client) = Frames.HostAndClient();
-        using var _h = host;
-        using var _c = client;
+        using var disposeHost = host;
+        using var disposeClient = client;
         var clientConn = host.Manager.Server.Connections.Single(c => !c.IsLocal);
         var obj = host.Runtime.Instantiate(host.Counter, new Vector3(1, 2, 0), Quaternion.Identity);
         var hostSide = obj.GetComponent<CounterComponent>()!;
@@ -67,8 +67,8 @@ public class TwoPeerTests
     public void A_command_from_a_client_that_does_not_own_the_object_is_dropped()
     {
         var (host, client) = Frames.HostAndClient();
-        using var _h = host;
-        using var _c = client;
+        using var disposeHost = host;
+        using var disposeClient = client;
         var obj = host.Runtime.Instantiate(host.Counter);
         var hostSide = obj.GetComponent<CounterComponent>()!;
         host.Manager.Spawn(obj);
@@ -116,8 +116,8 @@ public class TwoPeerTests
     public void A_server_scene_change_is_followed_and_the_client_readies_in_the_new_scene()
     {
         var (host, client) = Frames.HostAndClient();
-        using var _h = host;
-        using var _c = client;
+        using var disposeHost = host;
+        using var disposeClient = client;
         var menuObject = host.Runtime.Instantiate(host.Counter);
         host.Manager.Spawn(menuObject);
         Frames.Until(() => client.Manager.ClientObjects.Count == 1, host, client);
@@ -162,8 +162,8 @@ public class TwoPeerTests
     public void Stopping_the_host_tells_the_client_and_removes_spawned_copies_but_keeps_scene_objects()
     {
         var (host, client) = Frames.HostAndClient();
-        using var _h = host;
-        using var _c = client;
+        using var disposeHost = host;
+        using var disposeClient = client;
         host.Manager.ServerChangeScene(TestPeer.Play);
         Frames.Until(() => host.Manager.Server.Connections.All(c => c.IsReady) && client.Manager.ClientObjects.Count == 1, host, client);
         var spawned = host.Runtime.Instantiate(host.Counter);

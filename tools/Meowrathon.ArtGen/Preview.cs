@@ -14,31 +14,31 @@ public static class Preview
     /// <summary>A scaled contact sheet of <paramref name="images"/>, wrapped at <paramref name="maxWidth"/> pixels.</summary>
     public static Canvas ContactSheet(IReadOnlyList<Canvas> images, int scale, int maxWidth = 1600, Rgba? background = null)
     {
-        const int pad = 4;
+        const int Pad = 4;
         var rows = new List<List<Canvas>> { new() };
-        int rowWidth = pad;
+        int rowWidth = Pad;
         foreach (var img in images)
         {
-            int w = img.Width * scale + pad;
-            if (rows[^1].Count > 0 && rowWidth + w > maxWidth) { rows.Add([]); rowWidth = pad; }
+            int w = img.Width * scale + Pad;
+            if (rows[^1].Count > 0 && rowWidth + w > maxWidth) { rows.Add([]); rowWidth = Pad; }
             rows[^1].Add(img);
             rowWidth += w;
         }
-        int width = rows.Max(r => pad + r.Sum(i => i.Width * scale + pad));
-        int height = pad + rows.Sum(r => r.Max(i => i.Height) * scale + pad);
+        int width = rows.Max(r => Pad + r.Sum(i => i.Width * scale + Pad));
+        int height = Pad + rows.Sum(r => r.Max(i => i.Height) * scale + Pad);
         var sheet = new Canvas(width, height);
         sheet.FillRect(0, 0, width, height, (x, y) =>
             background ?? (((x / 8) + (y / 8)) % 2 == 0 ? Rgba.Hex(0x8c8fa3) : Rgba.Hex(0x9ea1b4)));
-        int oy = pad;
+        int oy = Pad;
         foreach (var row in rows)
         {
-            int ox = pad;
+            int ox = Pad;
             foreach (var img in row)
             {
                 sheet.Blit(img.Scaled(scale), ox, oy);
-                ox += img.Width * scale + pad;
+                ox += img.Width * scale + Pad;
             }
-            oy += row.Max(i => i.Height) * scale + pad;
+            oy += row.Max(i => i.Height) * scale + Pad;
         }
         return sheet;
     }

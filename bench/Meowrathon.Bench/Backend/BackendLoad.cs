@@ -33,7 +33,7 @@ public static class BackendLoad
         var clients = int.Parse(Arg("--clients", "64"), CultureInfo.InvariantCulture);
         var duration = TimeSpan.FromSeconds(double.Parse(Arg("--seconds", "5"), CultureInfo.InvariantCulture));
         var ticketCount = int.Parse(Arg("--tickets", "10000"), CultureInfo.InvariantCulture);
-        const int maxRequests = 500_000;
+        const int MaxRequests = 500_000;
 
         var folder = Path.Combine(Path.GetTempPath(), "meow-backend-load-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -86,12 +86,12 @@ public static class BackendLoad
             await LoadRun.RunAsync("warm-up", clients, TimeSpan.FromSeconds(1), 20_000, async (c, i) =>
                 await PostAsync(http, "api/leaderboard/get", Leaderboard, tickets[c]) && await GetAsync(http, "health"));
 
-            results.Add(await LoadRun.RunAsync("GET /health", clients, duration, maxRequests, (_, _) => GetAsync(http, "health")));
-            results.Add(await LoadRun.RunAsync("login/device", clients, duration, maxRequests, async (c, i) =>
+            results.Add(await LoadRun.RunAsync("GET /health", clients, duration, MaxRequests, (_, _) => GetAsync(http, "health")));
+            results.Add(await LoadRun.RunAsync("login/device", clients, duration, MaxRequests, async (c, i) =>
                 (await LoginAsync(http, devices[(c * 7919 + i) % devices.Length], false)).Ok));
-            results.Add(await LoadRun.RunAsync("saveMatchData", clients, duration, maxRequests, (c, i) =>
+            results.Add(await LoadRun.RunAsync("saveMatchData", clients, duration, MaxRequests, (c, i) =>
                 PostAsync(http, "api/functions/execute", Booking((c + i) % 200), tickets[c])));
-            results.Add(await LoadRun.RunAsync("leaderboard/get (top 50)", clients, duration, maxRequests, (c, _) =>
+            results.Add(await LoadRun.RunAsync("leaderboard/get (top 50)", clients, duration, MaxRequests, (c, _) =>
                 PostAsync(http, "api/leaderboard/get", Leaderboard, tickets[c])));
 
             var pairing = await MeasurePairingAsync(http, node, clients, ticketCount);

@@ -174,14 +174,14 @@ public static class DrawingBench
             rt.Step(1 / 60.0);
         }
 
-        const int frames = 3000;
+        const int Frames = 3000;
         var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++)
+        for (int i = 0; i < Frames; i++)
         {
             rt.Step(1 / 60.0);
         }
 
-        return sw.Elapsed.TotalMilliseconds / frames;
+        return sw.Elapsed.TotalMilliseconds / Frames;
     }
 
     private static void MainMenu(Runtime rt)

@@ -101,9 +101,9 @@ public static class ApiPipeline
     private static async Task<Session?> AuthenticateAsync(HttpContext http)
     {
         var header = http.Request.Headers.Authorization.ToString();
-        const string scheme = "Bearer ";
-        if (!header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase)) return null;
-        var ticket = header[scheme.Length..].Trim();
+        const string Scheme = "Bearer ";
+        if (!header.StartsWith(Scheme, StringComparison.OrdinalIgnoreCase)) return null;
+        var ticket = header[Scheme.Length..].Trim();
         return await http.RequestServices.GetRequiredService<SessionService>().ResolveAsync(ticket, http.RequestAborted);
     }
 

@@ -13,8 +13,8 @@ namespace Meowrathon.Engine.Animation;
 /// </summary>
 public sealed class Animator : Component
 {
-    private static readonly ConcurrentDictionary<(Type, string), Action<Component>?> s_methods = new();
-    private static readonly MethodInfo s_bind = typeof(Animator).GetMethod(nameof(Bind), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly ConcurrentDictionary<(Type, string), Action<Component>?> Methods = new();
+    private static readonly MethodInfo BindMethod = typeof(Animator).GetMethod(nameof(Bind), BindingFlags.NonPublic | BindingFlags.Static)!;
     private readonly List<Component> _receivers = new();
     private readonly Dictionary<string, int> _index = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SpriteRenderer?> _targets = new(StringComparer.Ordinal);
@@ -403,7 +403,7 @@ public sealed class Animator : Component
                     continue;
                 }
 
-                var call = s_methods.GetOrAdd((c.GetType(), function), static key => Receiver(key.Item1, key.Item2));
+                var call = Methods.GetOrAdd((c.GetType(), function), static key => Receiver(key.Item1, key.Item2));
                 if (call == null)
                 {
                     continue;
@@ -437,7 +437,7 @@ public sealed class Animator : Component
             return null;
         }
 
-        return (Action<Component>)s_bind.MakeGenericMethod(m.DeclaringType).Invoke(null, [m])!;
+        return (Action<Component>)BindMethod.MakeGenericMethod(m.DeclaringType).Invoke(null, [m])!;
     }
 
     private static Action<Component> Bind<T>(MethodInfo method)

@@ -23,9 +23,9 @@ internal enum ComponentCallbacks
 
 internal static class ComponentCallbacksCache
 {
-    private static readonly ConcurrentDictionary<Type, ComponentCallbacks> s_cache = new();
+    private static readonly ConcurrentDictionary<Type, ComponentCallbacks> Cache = new();
 
-    public static ComponentCallbacks Of(Type type) => s_cache.GetOrAdd(type, Compute);
+    public static ComponentCallbacks Of(Type type) => Cache.GetOrAdd(type, Compute);
 
     private static ComponentCallbacks Compute(Type type)
     {

@@ -7,7 +7,7 @@ namespace Meowrathon.Engine;
 /// </summary>
 public sealed class SceneObject
 {
-    private static int s_nextInstanceId;
+    private static int _nextInstanceId;
 
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
@@ -18,7 +18,7 @@ public sealed class SceneObject
     public SceneObject(string name = "SceneObject")
     {
         Name = name;
-        InstanceId = Interlocked.Increment(ref s_nextInstanceId);
+        InstanceId = Interlocked.Increment(ref _nextInstanceId);
         Transform = new Transform(this);
     }
 

@@ -5,7 +5,7 @@ namespace Meowrathon.Engine;
 /// <summary>Position, rotation and scale of a scene object, and its place in the object hierarchy.</summary>
 public sealed class Transform
 {
-    private static long s_versionCounter;
+    private static long _versionCounter;
 
     private readonly List<Transform> _children = new();
     private Vector3 _localPosition;
@@ -18,7 +18,7 @@ public sealed class Transform
     internal Transform(SceneObject owner)
     {
         SceneObject = owner;
-        Version = Interlocked.Increment(ref s_versionCounter);
+        Version = Interlocked.Increment(ref _versionCounter);
     }
 
     /// <summary>The object this transform belongs to.</summary>
@@ -265,8 +265,8 @@ public sealed class Transform
     /// <summary>Rotates the object about its own axes by the given degrees (x, then y, then z).</summary>
     public void Rotate(Vector3 eulerDegrees)
     {
-        const float toRad = MathF.PI / 180f;
-        var delta = Quaternion.CreateFromYawPitchRoll(eulerDegrees.Y * toRad, eulerDegrees.X * toRad, eulerDegrees.Z * toRad);
+        const float ToRad = MathF.PI / 180f;
+        var delta = Quaternion.CreateFromYawPitchRoll(eulerDegrees.Y * ToRad, eulerDegrees.X * ToRad, eulerDegrees.Z * ToRad);
         LocalRotation = Quaternion.Normalize(Quaternion.Concatenate(delta, _localRotation));
     }
 
@@ -295,7 +295,7 @@ public sealed class Transform
     private void MarkChanged()
     {
         _worldDirty = true;
-        Version = Interlocked.Increment(ref s_versionCounter);
+        Version = Interlocked.Increment(ref _versionCounter);
         foreach (var child in _children)
         {
             child.MarkChanged();

@@ -83,8 +83,8 @@ internal sealed class ShapeOverlap
             return true;
         }
 
-        const float eps = 1e-7f;
-        return (MathF.Abs(d1) < eps && Within(q1, q2, p1)) || (MathF.Abs(d2) < eps && Within(q1, q2, p2))
-            || (MathF.Abs(d3) < eps && Within(p1, p2, q1)) || (MathF.Abs(d4) < eps && Within(p1, p2, q2));
+        const float Eps = 1e-7f;
+        return (MathF.Abs(d1) < Eps && Within(q1, q2, p1)) || (MathF.Abs(d2) < Eps && Within(q1, q2, p2))
+            || (MathF.Abs(d3) < Eps && Within(p1, p2, q1)) || (MathF.Abs(d4) < Eps && Within(p1, p2, q2));
     }
 }

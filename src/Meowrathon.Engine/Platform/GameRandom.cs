@@ -4,7 +4,7 @@ namespace Meowrathon.Engine;
 
 /// <summary>
 /// The seeded random generator the match logic draws from. Integer draws exclude the upper bound;
-/// float draws and <see cref="value"/> include both bounds.
+/// float draws and <see cref="Value"/> include both bounds.
 /// </summary>
 public sealed class GameRandom
 {
@@ -35,7 +35,7 @@ public sealed class GameRandom
     }
 
     /// <summary>A uniform float in [0, 1], both ends included.</summary>
-    public float value => ToUnit(NextUInt());
+    public float Value => ToUnit(NextUInt());
 
     /// <summary>A uniform integer in [<paramref name="minInclusive"/>, <paramref name="maxExclusive"/>); <paramref name="minInclusive"/> when the range is empty.</summary>
     public int Range(int minInclusive, int maxExclusive)
@@ -65,7 +65,7 @@ public sealed class GameRandom
     /// <summary>A uniform float in [<paramref name="min"/>, <paramref name="max"/>], both ends included.</summary>
     public float Range(float min, float max)
     {
-        float t = value;
+        float t = Value;
         float r = min + ((max - min) * t);
         // Rounding of the product must not step past the bounds.
         return min <= max ? Math.Clamp(r, min, max) : Math.Clamp(r, max, min);

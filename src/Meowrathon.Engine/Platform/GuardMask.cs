@@ -6,12 +6,12 @@ namespace Meowrathon.Engine;
 internal static class GuardMask
 {
     [ThreadStatic]
-    private static ulong t_state;
+    private static ulong _state;
 
     /// <summary>A fresh non-zero key for one holder; cheap enough to draw on every assignment.</summary>
     public static ulong NextKey()
     {
-        ulong x = t_state;
+        ulong x = _state;
         if (x == 0)
         {
             x = (ulong)Environment.TickCount64 ^ ((ulong)Environment.CurrentManagedThreadId << 32) ^ 0x9E3779B97F4A7C15UL;
@@ -20,7 +20,7 @@ internal static class GuardMask
         x ^= x << 13;
         x ^= x >> 7;
         x ^= x << 17;
-        t_state = x;
+        _state = x;
         return x | 1;
     }
 

@@ -6,17 +6,17 @@ namespace Meowrathon.Engine;
 /// </summary>
 public static class TamperReport
 {
-    private static int s_count;
+    private static int _count;
 
     /// <summary>Raised on the thread that read the tampered value, with the holder's type name.</summary>
     public static event Action<string>? Detected;
 
     /// <summary>How many tampered reads were seen since the process started.</summary>
-    public static int Count => Volatile.Read(ref s_count);
+    public static int Count => Volatile.Read(ref _count);
 
     internal static void Report(string holder)
     {
-        Interlocked.Increment(ref s_count);
+        Interlocked.Increment(ref _count);
         Detected?.Invoke(holder);
     }
 }

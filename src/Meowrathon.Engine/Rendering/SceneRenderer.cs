@@ -10,7 +10,7 @@ namespace Meowrathon.Engine.Rendering;
 /// </summary>
 public sealed class SceneRenderer : IFrameRenderer
 {
-    private static readonly IComparer<SpriteRenderer> s_drawOrder = Comparer<SpriteRenderer>.Create(CompareDrawOrder);
+    private static readonly IComparer<SpriteRenderer> DrawOrder = Comparer<SpriteRenderer>.Create(CompareDrawOrder);
     private readonly IDrawBackend? _backend;
     private readonly List<ICameraListener> _listeners = new();
     private readonly List<IImmediateGui> _guiHandlers = new();
@@ -240,7 +240,7 @@ public sealed class SceneRenderer : IFrameRenderer
             }
         }
 
-        Array.Sort(_sorted, 0, n, s_drawOrder);
+        Array.Sort(_sorted, 0, n, DrawOrder);
         return n;
     }
 

@@ -4,5 +4,5 @@ namespace Meowrathon.Engine;
 public sealed class TextAsset : DataAsset
 {
     /// <summary>The text content.</summary>
-    public string text { get; set; } = string.Empty;
+    public string Text { get; set; } = string.Empty;
 }

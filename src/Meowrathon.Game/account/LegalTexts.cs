@@ -12,7 +12,7 @@ public static class LegalTexts
     public const string PrivacyPolicy = "PrivacyPolicy";
 
     /// <summary>The text asset <paramref name="name"/>, read from the game's resources the first time it is asked for.</summary>
-    public static TextAsset Get(Runtime runtime, string name) => runtime.Assets.GetOrCreate(name, () => new TextAsset { Name = name, text = Read(name) });
+    public static TextAsset Get(Runtime runtime, string name) => runtime.Assets.GetOrCreate(name, () => new TextAsset { Name = name, Text = Read(name) });
 
     private static string Read(string name)
     {

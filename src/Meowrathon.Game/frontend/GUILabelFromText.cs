@@ -34,7 +34,7 @@ public sealed class GUILabelFromText : Component, IImmediateGui
     }
 
     /// <inheritdoc />
-    protected override void Start() => text = textFile?.text ?? string.Empty;
+    protected override void Start() => text = textFile?.Text ?? string.Empty;
 
     /// <inheritdoc />
     protected override void OnEnable() => Graphics.Of(Runtime).AddGui(this);

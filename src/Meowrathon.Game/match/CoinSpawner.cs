@@ -226,7 +226,7 @@ public sealed class CoinSpawner : NetworkComponent
 
         if ((IsServer && MyNetworkManager.AllReady()) || isDisconnected)
         {
-            float r = Runtime.Random.value;
+            float r = Runtime.Random.Value;
             if (properties != null && r <= properties.chanceToSpawn)
             {
                 SpawnRandomCoinGroup();

@@ -84,7 +84,7 @@ public sealed partial class PowerupManager : BaseNetworkComponent
     /// <summary>Rolls whether a power-up drops now, and drops one of a weighted kind if so.</summary>
     public void RollSpawn()
     {
-        float r = Runtime.Random.value;
+        float r = Runtime.Random.Value;
         Log("Rolled: " + r + " chance to spawn: " + (chanceToSpawnPowerUp / 100));
         if (r < chanceToSpawnPowerUp / 100)
         {

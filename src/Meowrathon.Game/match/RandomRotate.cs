@@ -11,6 +11,6 @@ public sealed class RandomRotate : Component
     {
         float dt = Time.DeltaTime;
         var random = Runtime.Random;
-        Transform.Rotate(new Vector3(dt * 230.43f * random.value, dt * 150.52f * random.value, dt * 40.34f * random.value));
+        Transform.Rotate(new Vector3(dt * 230.43f * random.Value, dt * 150.52f * random.Value, dt * 40.34f * random.Value));
     }
 }

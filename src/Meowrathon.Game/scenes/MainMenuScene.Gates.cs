@@ -97,9 +97,9 @@ public static partial class MainMenuScene
         var (_, content) = ui.ScrollView(panel, "Texts", new Vector2(0.5f, 1), new Vector2(0, -116), new Vector2(430, 128), spacing: 8);
         float textWidth = 430 - 14 - 8;
         TextBlock(runtime, content.SceneObject, "TermsHeading", "Terms of Service", textWidth, UiKit.ButtonInk);
-        TextBlock(runtime, content.SceneObject, "TermsText", LegalTexts.Get(runtime, LegalTexts.TermsOfService).text, textWidth, UiControls.PanelInk);
+        TextBlock(runtime, content.SceneObject, "TermsText", LegalTexts.Get(runtime, LegalTexts.TermsOfService).Text, textWidth, UiControls.PanelInk);
         TextBlock(runtime, content.SceneObject, "PrivacyHeading", "Privacy Policy", textWidth, UiKit.ButtonInk);
-        TextBlock(runtime, content.SceneObject, "PrivacyText", LegalTexts.Get(runtime, LegalTexts.PrivacyPolicy).text, textWidth, UiControls.PanelInk);
+        TextBlock(runtime, content.SceneObject, "PrivacyText", LegalTexts.Get(runtime, LegalTexts.PrivacyPolicy).Text, textWidth, UiControls.PanelInk);
 
         var tos = ui.Toggle(panel, "TosToggle", "I accept the Terms of Service", new Vector2(0.5f, 0), new Vector2(-50, 116), 300, on: false);
         var privacy = ui.Toggle(panel, "PrivacyToggle", "I accept the Privacy Policy", new Vector2(0.5f, 0), new Vector2(-50, 84), 300, on: false);

@@ -194,18 +194,18 @@ internal sealed partial class MatchBot : IFrameService, IInputSource
     /// <summary>Seconds the cat's jump takes to lift its feet by <paramref name="height"/> (its whole rise when it cannot).</summary>
     private static float TimeToRise(PlayerController cat, float height)
     {
-        const float dt = 0.02f;
+        const float Dt = 0.02f;
         float v = cat.jumpVelocity, y = 0, t = 0;
         while (v > 0)
         {
-            y += v * dt;
-            t += dt;
+            y += v * Dt;
+            t += Dt;
             if (y >= height)
             {
                 return t;
             }
 
-            v -= cat.jumpDampening * dt;
+            v -= cat.jumpDampening * Dt;
         }
 
         return t;

@@ -33,7 +33,7 @@ public class GameRandomTests
         for (int i = 0; i < 5000; i++)
         {
             Assert.InRange(random.Range(-2.5f, 4f), -2.5f, 4f);
-            Assert.InRange(random.value, 0f, 1f);
+            Assert.InRange(random.Value, 0f, 1f);
         }
     }
 

@@ -46,13 +46,13 @@ public class GuardedValueTests
     [Fact]
     public void Records_carry_the_plain_value_in_json()
     {
-        var record = new Stats { coins = 12, speed = 1.5f, alive = true, clock = 2.25 };
+        var record = new Stats { Coins = 12, Speed = 1.5f, Alive = true, Clock = 2.25 };
         string json = EngineJson.ToJson(record);
 
-        Assert.Equal("""{"coins":12,"speed":1.5,"alive":true,"clock":2.25}""", json);
+        Assert.Equal("""{"Coins":12,"Speed":1.5,"Alive":true,"Clock":2.25}""", json);
         var back = EngineJson.FromJson<Stats>(json);
-        Assert.Equal(12, (int)back.coins);
-        Assert.Equal(2.25, (double)back.clock);
+        Assert.Equal(12, (int)back.Coins);
+        Assert.Equal(2.25, (double)back.Clock);
     }
 
     private static Span<ulong> MemoryMarshal(ref GuardedInt holder)
@@ -60,9 +60,9 @@ public class GuardedValueTests
 
     private sealed class Stats
     {
-        public GuardedInt coins;
-        public GuardedFloat speed;
-        public GuardedBool alive;
-        public GuardedDouble clock;
+        public GuardedInt Coins;
+        public GuardedFloat Speed;
+        public GuardedBool Alive;
+        public GuardedDouble Clock;
     }
 }

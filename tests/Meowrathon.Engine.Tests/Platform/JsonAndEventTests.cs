@@ -6,23 +6,23 @@ public class JsonAndEventTests
 {
     private sealed class Record
     {
-        public string? first;
-        public int count;
-        public string? last = null;
+        public string? First;
+        public int Count;
+        public string? Last = null;
     }
 
     [Fact]
     public void Records_are_written_field_by_field_in_order_with_unset_texts_as_empty_strings()
     {
-        Assert.Equal("""{"first":"Café","count":3,"last":""}""", EngineJson.ToJson(new Record { first = "Café", count = 3 }));
-        Assert.Equal("x", EngineJson.FromJson<Record>("""{"last":"x"}""").last);
+        Assert.Equal("""{"First":"Café","Count":3,"Last":""}""", EngineJson.ToJson(new Record { First = "Café", Count = 3 }));
+        Assert.Equal("x", EngineJson.FromJson<Record>("""{"Last":"x"}""").Last);
     }
 
     [Theory]
     [InlineData("")]
     [InlineData("{")]
     [InlineData("null")]
-    [InlineData("""{"count":"three"}""")]
+    [InlineData("""{"Count":"three"}""")]
     [InlineData("[1,2]")]
     public void Malformed_records_are_refused_with_a_reason(string text)
     {

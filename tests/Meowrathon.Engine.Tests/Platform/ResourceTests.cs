@@ -6,7 +6,7 @@ public class ResourceTests
 {
     private sealed class CoinProperties : DataAsset
     {
-        public float chanceToSpawn;
+        public float ChanceToSpawn;
     }
 
     /// <summary>A provider over a fixed table, as the sprite provider is over its index.</summary>
@@ -28,7 +28,7 @@ public class ResourceTests
     public void Resources_resolve_by_path_from_the_game_first_then_the_providers_in_order()
     {
         var registry = new ResourceRegistry();
-        var coins = new CoinProperties { Name = "CoinProperties", chanceToSpawn = 0.5f };
+        var coins = new CoinProperties { Name = "CoinProperties", ChanceToSpawn = 0.5f };
         registry.Register("Coin/CoinProperties", coins);
         var first = new TableProvider(new() { ["Skins/body_morvail"] = "first sheet", ["Coin/CoinProperties"] = "shadowed" });
         var second = new TableProvider(new() { ["Skins/body_morvail"] = "second sheet", ["Skins/head_crown"] = "crown", ["Store/head_crown"] = "picture" });

@@ -66,8 +66,8 @@ public class MyNetworkManagerTests
     public void Only_the_other_players_drop_is_reported_and_a_client_that_loses_its_host_stops_after_it()
     {
         var (host, client) = Matched();
-        using var _h = host;
-        using var _c = client;
+        using var h = host;
+        using var c = client;
 
         client.Manager.Disconnect();
         SessionPeer.Until(() => host.Raised.Contains("onOtherPlayerDisconnect"), host, client);
@@ -76,8 +76,8 @@ public class MyNetworkManagerTests
         Assert.True(host.Manager.IsServerActive);
 
         var (host2, client2) = Matched();
-        using var _h2 = host2;
-        using var _c2 = client2;
+        using var h2 = host2;
+        using var c2 = client2;
         host2.Manager.Disconnect();
         SessionPeer.Until(() => client2.Raised.Contains("onClientStopped"), host2, client2);
 

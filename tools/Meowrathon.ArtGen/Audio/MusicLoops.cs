@@ -131,19 +131,19 @@ public static class MusicLoops
     {
         var bell = new Instrument(Waveform.Sine, new Envelope(0.002, 0.6, 0.15, 0.3), 0.42) { Gate = 1.0 };
         var echo = bell with { Gain = 0.15 };
-        const string lead = """
+        const string Lead = """
             B5 . . . G5 . E5 . F#5 . G5 . B5 . . . | C6 . . . B5 . G5 . E5 . . . G5 . . .
             D6 . . . B5 . G5 . A5 . B5 . D6 . . . | F#6 . . . E6 . D6 . A5 . . . . . . .
             B5 . . . G5 . E5 . F#5 . G5 . B5 . E6 . | E6 . D6 . C6 . B5 . G5 . . . E5 . G5 .
             A5 . C6 . E6 . . . D6 . C6 . B5 . A5 . | B5 . . . D#6 . . . F#6 . . . B5 . . .
             """;
         // The echo is the same line three sixteenths late: rotate its steps round the loop.
-        var steps = new Track(lead).Steps();
+        var steps = new Track(Lead).Steps();
         var rotated = steps.Skip(steps.Count - 3).Concat(steps.Take(steps.Count - 3)).ToList();
         var delayed = string.Join(" | ", rotated.Chunk(16).Select(bar => string.Join(' ', bar)));
         return new("Frost", 120, 4,
         [
-            new Track(lead, bell),
+            new Track(Lead, bell),
             new Track(delayed, echo with { Transpose = 12 }),
             new Track("""
                 E2 . . . . . . . B2 . . . . . . . | C2 . . . . . . . G2 . . . . . . .

@@ -117,11 +117,11 @@ public static class Raster
     public static void Curve(double x0, double y0, double cx, double cy, double x1, double y1,
         double w0, double w1, Action<int, int, double> plot)
     {
-        const int steps = 24;
+        const int Steps = 24;
         var seen = new HashSet<(int, int)>();
-        for (int s = 0; s <= steps; s++)
+        for (int s = 0; s <= Steps; s++)
         {
-            double t = s / (double)steps, u = 1 - t;
+            double t = s / (double)Steps, u = 1 - t;
             double px = u * u * x0 + 2 * u * t * cx + t * t * x1;
             double py = u * u * y0 + 2 * u * t * cy + t * t * y1;
             double w = w0 + (w1 - w0) * t;

@@ -185,14 +185,14 @@ public sealed class FrostMap : IMapPainter
     public static Canvas Snowman()
     {
         var c = new Canvas(26, 35);
-        Brush snowBrush(double cx, double cy, double r) => (x, y) =>
+        Brush SnowBrush(double cx, double cy, double r) => (x, y) =>
         {
             double lx = (x + 0.5 - cx) / r, ly = (y + 0.5 - cy) / r;
             return lx + ly > 0.7 ? Palette.Ice[5] : lx + ly < -0.6 ? Palette.White : Palette.Grey[6];
         };
-        c.FillEllipse(13, 26.5, 8.5, 7.5, snowBrush(13, 26.5, 8.5));
-        c.FillEllipse(13, 15.5, 6.2, 5.5, snowBrush(13, 15.5, 6.2));
-        c.FillEllipse(13, 8, 4.6, 4.2, snowBrush(13, 8, 4.6));
+        c.FillEllipse(13, 26.5, 8.5, 7.5, SnowBrush(13, 26.5, 8.5));
+        c.FillEllipse(13, 15.5, 6.2, 5.5, SnowBrush(13, 15.5, 6.2));
+        c.FillEllipse(13, 8, 4.6, 4.2, SnowBrush(13, 8, 4.6));
         // Coal eyes and buttons, carrot nose.
         c.Set(11, 7, Palette.Ink); c.Set(14, 7, Palette.Ink);
         c.FillPolygon(Palette.Orange[3], 13, 8.4, 18, 9.2, 13, 10.2);

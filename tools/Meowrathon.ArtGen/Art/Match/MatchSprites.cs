@@ -118,20 +118,20 @@ public static class MatchSprites
     /// <summary>The magnet field round a cat (magnet_aura_0..3): rings that close in, pivot on the cat's feet line.</summary>
     public static IReadOnlyList<SpriteFrame> MagnetAura()
     {
-        const int w = 44, h = 40;
-        const double cx = w / 2.0, cy = 20;
+        const int W = 44, H = 40;
+        const double Cx = W / 2.0, Cy = 20;
         var frames = new List<SpriteFrame>();
         for (int f = 0; f < 4; f++)
         {
-            var c = new Canvas(w, h);
+            var c = new Canvas(W, H);
             for (int ring = 0; ring < 3; ring++)
             {
                 double r = 19.5 - ((ring * 4 + f) % 12) * 1.4;
                 double fade = Math.Clamp((r - 8) / 10.0, 0, 1);
                 double spin = f * 0.35 + ring;
-                Raster.Ring(cx, cy, r - 1.3, r + 0.3, (x, y) =>
+                Raster.Ring(Cx, Cy, r - 1.3, r + 0.3, (x, y) =>
                 {
-                    double a = DetMath.Atan2(y + 0.5 - cy, x + 0.5 - cx) + spin;
+                    double a = DetMath.Atan2(y + 0.5 - Cy, x + 0.5 - Cx) + spin;
                     // Dashes, like field lines: red on one side, blue on the other, as on a magnet.
                     if (DetMath.Sin(a * 6) < -0.2) return;
                     var col = DetMath.Cos(a - spin) > 0 ? Palette.Red[4] : Palette.Blue[5];
@@ -143,9 +143,9 @@ public static class MatchSprites
             {
                 double a = s * DetMath.Pi / 2 + 0.6;
                 double r = 17 - ((f + s) % 4) * 3.5;
-                c.Set((int)(cx + r * DetMath.Cos(a)), (int)(cy + r * DetMath.Sin(a)), Palette.Gold[5]);
+                c.Set((int)(Cx + r * DetMath.Cos(a)), (int)(Cy + r * DetMath.Sin(a)), Palette.Gold[5]);
             }
-            frames.Add(new SpriteFrame($"magnet_aura_{f}", c, 0.5, (h - cy - 10) / h));
+            frames.Add(new SpriteFrame($"magnet_aura_{f}", c, 0.5, (H - Cy - 10) / H));
         }
         return frames;
     }
@@ -169,16 +169,16 @@ public static class MatchSprites
     /// <summary>The landing puff (dust_0..dust_4): two clouds rolling out from the paws and fading.</summary>
     public static IReadOnlyList<SpriteFrame> Dust()
     {
-        const int w = 24, h = 10;
+        const int W = 24, H = 10;
         var frames = new List<SpriteFrame>();
         for (int f = 0; f < 5; f++)
         {
-            var c = new Canvas(w, h);
+            var c = new Canvas(W, H);
             double spread = 3 + f * 2.0, r = f switch { 0 => 1.6, 1 => 2.4, 2 => 2.8, 3 => 2.4, _ => 1.6 };
             byte alpha = (byte)(240 - f * 40);
             foreach (int side in new[] { -1, 1 })
             {
-                double x = w / 2.0 + side * spread, y = h - 1.2 - r * 0.9 - f * 0.3;
+                double x = W / 2.0 + side * spread, y = H - 1.2 - r * 0.9 - f * 0.3;
                 c.FillEllipse(x, y, r, r * 0.85, Palette.Cream[5].WithAlpha(alpha));
                 c.FillEllipse(x - side * r * 0.8, y + 0.8, r * 0.7, r * 0.6, Palette.Cream[4].WithAlpha(alpha));
                 if (f < 3) c.FillEllipse(x + side * 0.3, y + r * 0.5, r * 0.7, r * 0.3, Palette.Cream[3].WithAlpha(alpha));

@@ -92,11 +92,11 @@ public static class AdCard
 
     private static void Title(Canvas c)
     {
-        const string text = "FISHY BITES";
-        int w = PixelFont.Measure(text) * 2;
+        const string Text = "FISHY BITES";
+        int w = PixelFont.Measure(Text) * 2;
         int x = Width - w - 8, y = 8;
         var layer = new Canvas(Width, Height);
-        PixelFont.Draw(text, x, y, 2, (px, py) => layer.Set(px, py, py - y < 6 ? Palette.Gold[5] : Palette.Orange[4]));
+        PixelFont.Draw(Text, x, y, 2, (px, py) => layer.Set(px, py, py - y < 6 ? Palette.Gold[5] : Palette.Orange[4]));
         var shadow = layer.Clone();
         shadow.Recolour((_, _, _) => Palette.Red[1]);
         c.Blit(shadow, 0, 2);
@@ -122,10 +122,10 @@ public static class AdCard
 
     private static void Tagline(Canvas c)
     {
-        const string text = "NOW WITH MORE TUNA!";
-        int x = (Width - PixelFont.Measure(text)) / 2 + 10, y = Height - 12;
+        const string Text = "NOW WITH MORE TUNA!";
+        int x = (Width - PixelFont.Measure(Text)) / 2 + 10, y = Height - 12;
         var layer = new Canvas(Width, Height);
-        PixelFont.Draw(layer, text, x, y, Palette.White);
+        PixelFont.Draw(layer, Text, x, y, Palette.White);
         layer.Outline(Palette.Ink);
         c.Blit(layer, 0, 0);
     }

@@ -9,16 +9,16 @@ public static class Logo
     /// <summary>The logo picture.</summary>
     public static Canvas Paint()
     {
-        const string title = "MEOWRATHON";
-        const int scale = 2;
-        int textW = PixelFont.Measure(title) * scale;
+        const string Title = "MEOWRATHON";
+        const int Scale = 2;
+        int textW = PixelFont.Measure(Title) * Scale;
         int w = textW + 70, h = 52;
         var c = new Canvas(w, h);
         int tx = 64, ty = 12;
 
         // The letters: gradient fill, a white glint row, a drop-shadow extrusion and a thick outline.
         var letters = new Canvas(w, h);
-        PixelFont.Draw(title, tx, ty, scale, (x, y) =>
+        PixelFont.Draw(Title, tx, ty, Scale, (x, y) =>
         {
             int row = y - ty;
             var col = row < 3 ? Palette.Gold[5] : row < 7 ? Palette.Gold[4] : row < 10 ? Palette.Orange[4] : Palette.Orange[3];
