@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using Meowrathon.Backend.Data;
 using Meowrathon.Backend.Tests.Infrastructure;
 using Meowrathon.BackendClient;
-using Meowrathon.BackendClient.Records;
+using Meowrathon.Contracts;
 using Client = Meowrathon.BackendClient.BackendClient;
 
 namespace Meowrathon.Backend.Tests;

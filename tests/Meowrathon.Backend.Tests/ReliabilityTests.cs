@@ -98,6 +98,27 @@ public abstract class ReliabilityTests(ServerFixture fixture, ITestOutputHelper 
         Assert.Empty((await player.PostAsync("user-data/get")).Ok().GetProperty("data").EnumerateObject());
     }
 
+    [Theory]
+    [InlineData("text/plain")]
+    [InlineData(null)]
+    [InlineData("multipart/form-data; boundary=cat")]
+    [InlineData("application/x-www-form-urlencoded")]
+    public async Task A_body_not_sent_as_json_is_refused_with_415_and_changes_nothing(string? contentType)
+    {
+        if (Unavailable()) return;
+        var player = await Api.NewPlayerAsync();
+        using var request = new HttpRequestMessage(HttpMethod.Post, "api/user-data/update")
+        {
+            Content = new ByteArrayContent(Encoding.UTF8.GetBytes("""{"data":{"tos_and_privacy_accepted":"true"}}""")),
+        };
+        if (contentType is not null) request.Content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        request.Headers.Authorization = new("Bearer", player.Ticket);
+        (await Api.SendAsync(request)).Fails(1000, 415);
+        Assert.Empty((await player.PostAsync("user-data/get")).Ok().GetProperty("data").EnumerateObject());
+        // The same body sent as JSON is taken.
+        (await player.PostAsync("user-data/update", new { data = new { tos_and_privacy_accepted = "true" } })).Ok();
+    }
+
     [Fact]
     public async Task Health_and_unknown_routes_answer_in_the_envelope()
     {
