@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Meowrathon.Backend.Hosting;
 using Meowrathon.Backend.Tests.Infrastructure;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Xunit.Abstractions;
 
@@ -129,6 +130,45 @@ public abstract class ReliabilityTests(ServerFixture fixture, ITestOutputHelper 
         Assert.Equal("""{"status":"ok"}""", await health.Content.ReadAsStringAsync());
         (await Api.PostAsync("no/such-operation", new { })).Fails(1004, 404);
     }
+
+    [Fact]
+    public async Task Ready_turns_503_when_the_database_goes_away_while_live_stays_up()
+    {
+        if (Unavailable()) return;
+        await using var server = await FreshServerAsync();
+        using var http = new HttpClient { BaseAddress = new Uri(server.Api.BaseUrl + "/") };
+        var ready = await http.GetAsync("health/ready");
+        Assert.Equal(200, (int)ready.StatusCode);
+        Assert.Equal("Healthy", Checks(await ready.Content.ReadAsStringAsync()).GetProperty("database").GetProperty("status").GetString());
+
+        await server.TakeDatabaseAwayAsync();
+
+        ready = await http.GetAsync("health/ready");
+        Assert.Equal(503, (int)ready.StatusCode);
+        Assert.Equal("Unhealthy", Checks(await ready.Content.ReadAsStringAsync()).GetProperty("database").GetProperty("status").GetString());
+        Assert.Equal(503, (int)(await http.GetAsync("health")).StatusCode);
+        Assert.Equal(200, (int)(await http.GetAsync("health/live")).StatusCode);
+    }
+
+    [Fact]
+    public async Task Ready_turns_503_while_the_schema_is_not_the_one_this_build_needs()
+    {
+        if (Unavailable()) return;
+        await using var server = await FreshServerAsync();
+        using var http = new HttpClient { BaseAddress = new Uri(server.Api.BaseUrl + "/") };
+        var database = server.Instance.Services.GetRequiredService<Data.Database>();
+        await database.WriteAsync(db => db.ExecuteAsync("DELETE FROM schema_version WHERE version = @v", ("@v", (long)Data.Schema.LatestVersion)));
+
+        var ready = await http.GetAsync("health/ready");
+        Assert.Equal(503, (int)ready.StatusCode);
+        var checks = Checks(await ready.Content.ReadAsStringAsync());
+        Assert.Equal("Unhealthy", checks.GetProperty("schema").GetProperty("status").GetString());
+        Assert.Equal("Healthy", checks.GetProperty("database").GetProperty("status").GetString());
+        // The game's own question still finds a usable service.
+        Assert.Equal(200, (int)(await http.GetAsync("health")).StatusCode);
+    }
+
+    private static JsonElement Checks(string report) => JsonDocument.Parse(report).RootElement.GetProperty("checks").Clone();
 
     [Fact]
     public async Task Tickets_codes_keys_and_signatures_never_reach_the_log()
