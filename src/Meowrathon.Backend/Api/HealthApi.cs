@@ -1,3 +1,4 @@
+using Meowrathon.Backend.Data;
 using Meowrathon.Backend.Health;
 using Meowrathon.Contracts;
 using Microsoft.AspNetCore.Http.HttpResults;
@@ -33,12 +34,13 @@ public static class HealthApi
         return app;
     }
 
-    private static async Task<Results<Ok<ServiceStatus>, JsonHttpResult<ServiceStatus>>> Health(HealthCheckService checks, CancellationToken aborted)
+    // The game (and many a load balancer) asks this often: one query, none of the checks' bookkeeping.
+    private static async Task<Results<Ok<ServiceStatus>, JsonHttpResult<ServiceStatus>>> Health(Database database, CancellationToken aborted)
     {
-        var report = await checks.CheckHealthAsync(c => c.Name == DatabaseHealthCheck.Name, aborted);
-        return report.Status == HealthStatus.Healthy
-            ? TypedResults.Ok(new ServiceStatus("ok"))
-            : TypedResults.Json(new ServiceStatus("unavailable"), statusCode: 503);
+        bool usable;
+        try { usable = await database.ReadAsync(db => db.ScalarLongAsync("SELECT 1"), aborted) == 1; }
+        catch (Exception e) when (e is not OperationCanceledException) { usable = false; }
+        return usable ? TypedResults.Ok(new ServiceStatus("ok")) : TypedResults.Json(new ServiceStatus("unavailable"), statusCode: 503);
     }
 
     private static Ok<Report> Live() => TypedResults.Ok(new Report(nameof(HealthStatus.Healthy), []));

@@ -22,6 +22,10 @@ public static class MetricsSetup
             .AddAspNetCoreInstrumentation()
             .AddRuntimeInstrumentation()
             .AddMeter(BackendMetrics.MeterName)
+            // Recorded on every buffer rent and every route match: cost on the hottest paths that
+            // tells an operator nothing the request durations do not.
+            .AddView("aspnetcore.memory_pool.*", MetricStreamConfiguration.Drop)
+            .AddView("aspnetcore.routing.match_attempts", MetricStreamConfiguration.Drop)
             .AddPrometheusExporter());
         return services;
     }
