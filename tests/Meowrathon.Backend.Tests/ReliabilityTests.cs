@@ -1,3 +1,4 @@
+using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
 using Meowrathon.Backend.Hosting;
@@ -97,6 +98,38 @@ public abstract class ReliabilityTests(ServerFixture fixture, ITestOutputHelper 
         var answer = await Api.SendAsync(chunked);
         Assert.Equal(1000, answer.ErrorCode);
         Assert.Empty((await player.PostAsync("user-data/get")).Ok().GetProperty("data").EnumerateObject());
+    }
+
+    [Theory]
+    [InlineData(null, false)]          // no proxy configured: the header is anybody's word
+    [InlineData("10.0.0.0/8", false)]  // a proxy, but not the one this call came through
+    [InlineData("127.0.0.1", true)]
+    [InlineData("10.0.0.0/8, 127.0.0.0/8", true)]
+    public async Task Limits_per_address_see_the_forwarded_address_only_behind_a_trusted_proxy(string? proxies, bool believed)
+    {
+        if (Unavailable()) return;
+        await using var server = await FreshServerAsync(o => { o.RateLimitPerSecond = 0.01; o.RateLimitBurst = 3; o.TrustedProxies = proxies; });
+        async Task<int> LoginFrom(string address)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, "api/login/custom")
+            {
+                Content = JsonContent.Create(new { titleId = "MEOW1", customId = "nobody-" + Guid.NewGuid() }),
+            };
+            request.Headers.Add("X-Forwarded-For", address);
+            return (await server.Api.SendAsync(request)).ErrorCode!.Value;
+        }
+        for (var i = 0; i < 3; i++) Assert.Equal(1001, await LoginFrom("203.0.113.1"));
+        Assert.Equal(1011, await LoginFrom("203.0.113.1"));
+        // Another player behind the same balancer has an allowance of its own, if the balancer is believed.
+        Assert.Equal(believed ? 1001 : 1011, await LoginFrom("203.0.113.2"));
+    }
+
+    [Fact]
+    public async Task A_trusted_proxy_that_is_no_address_stops_the_start()
+    {
+        if (Unavailable()) return;
+        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => FreshServerAsync(o => o.TrustedProxies = "10.0.0.0/8, balancer"));
+        Assert.Contains("\"balancer\"", error.Message);
     }
 
     [Theory]

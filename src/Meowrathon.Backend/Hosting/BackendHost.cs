@@ -32,6 +32,7 @@ public static class BackendHost
         ["--relay-key"] = "Backend:RelayKey",
         ["--log-format"] = "Backend:LogFormat",
         ["--metrics"] = "Backend:Metrics",
+        ["--trusted-proxies"] = "Backend:TrustedProxies",
     };
 
     /// <summary>Starts a node in this process and answers once it listens.</summary>
@@ -120,11 +121,13 @@ public static class BackendHost
         services.AddSingleton<RelayRegistry>();
         services.Configure<HostOptions>(o => o.ShutdownTimeout = options.ShutdownTimeout);
         services.AddBackendApi();
+        services.AddTrustedProxies(options.TrustedProxies);
         services.AddBackendHealth();
         services.AddBackendMetrics(options);
         services.AddBackendOpenApi();
 
         var app = builder.Build();
+        if (!string.IsNullOrWhiteSpace(options.TrustedProxies)) app.UseForwardedHeaders();
         app.UseBackendApi();
         app.MapHealthApi();
         app.MapOpenApi(OpenApiSetup.Route);

@@ -69,6 +69,13 @@ public sealed class BackendOptions
     /// <summary>How often relays send their heartbeat; a relay silent for three periods is forgotten.</summary>
     public int RelayHeartbeatSeconds { get; set; } = 5;
 
+    /// <summary>
+    /// The load balancers or proxies in front of the node (IP addresses or networks such as
+    /// 10.0.0.0/8, comma-separated) whose X-Forwarded-For and X-Forwarded-Proto are believed, so
+    /// that limits per address see the player's address. None: the headers are ignored.
+    /// </summary>
+    public string? TrustedProxies { get; set; }
+
     /// <summary>Clock of the service; tests replace it. Not bound from configuration.</summary>
     public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
 
