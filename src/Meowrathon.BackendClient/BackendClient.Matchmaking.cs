@@ -39,4 +39,12 @@ public sealed partial class BackendClient
     /// <summary>Callback form of <see cref="CancelMatchmakingTicketAsync"/>.</summary>
     public void CancelMatchmakingTicket(string queueName, string ticketId, Action<EmptyResult> onSuccess, Action<BackendError> onError)
         => Deliver(CancelMatchmakingTicketAsync(queueName, ticketId), onSuccess, onError);
+
+    /// <summary>Asks which relay a hosting game should register with; <see cref="BackendError.NoRelayAvailable"/> when none is live.</summary>
+    public Task<BackendResult<RelayAssignment>> AssignRelayAsync(CancellationToken cancellationToken = default)
+        => CallAsync<RelayAssignment>("relays/assign", new EmptyRequest(), cancellationToken);
+
+    /// <summary>Callback form of <see cref="AssignRelayAsync"/>.</summary>
+    public void AssignRelay(Action<RelayAssignment> onSuccess, Action<BackendError> onError)
+        => Deliver(AssignRelayAsync(), onSuccess, onError);
 }

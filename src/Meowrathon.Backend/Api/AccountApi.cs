@@ -30,37 +30,29 @@ public static class AccountApi
         return app;
     }
 
-    private static void RequireTitle(TitleConfig title, string titleId)
+    private static Task<Ok<Envelope<LoginResult>>> LoginWithDevice(LoginWithDeviceRequest request, AccountService accounts, TitleConfig title,
+        BackendMetrics metrics, CancellationToken aborted)
+        => LogInAsync(title, request.TitleId, AccountService.DeviceKind, metrics,
+            () => accounts.LoginAsync(AccountService.DeviceKind, request.DeviceId, request.CreateAccount ?? false, aborted));
+
+    private static Task<Ok<Envelope<LoginResult>>> LoginWithCustomId(LoginWithCustomIdRequest request, AccountService accounts, TitleConfig title,
+        BackendMetrics metrics, CancellationToken aborted)
+        => LogInAsync(title, request.TitleId, AccountService.CustomKind, metrics,
+            () => accounts.LoginAsync(AccountService.CustomKind, request.CustomId, request.CreateAccount ?? false, aborted));
+
+    private static Task<Ok<Envelope<LoginResult>>> LoginWithGoogle(LoginWithGoogleRequest request, AccountService accounts, TitleConfig title,
+        BackendMetrics metrics, CancellationToken aborted)
+        => LogInAsync(title, request.TitleId, AccountService.GoogleKind, metrics,
+            () => accounts.LoginWithCodeAsync(request.ServerAuthCode, request.CreateAccount ?? false, aborted));
+
+    private static async Task<Ok<Envelope<LoginResult>>> LogInAsync(TitleConfig title, string titleId, string kind, BackendMetrics metrics,
+        Func<Task<AccountService.LoginResult>> login)
     {
         if (titleId != title.TitleId)
             throw ApiException.Invalid($"Unknown title id \"{titleId}\"");
-    }
-
-    private static async Task<Ok<Envelope<LoginResult>>> LoginWithDevice(LoginWithDeviceRequest request, AccountService accounts, TitleConfig title,
-        BackendMetrics metrics, CancellationToken aborted)
-    {
-        RequireTitle(title, request.TitleId);
-        var login = await accounts.LoginAsync(AccountService.DeviceKind, request.DeviceId, request.CreateAccount ?? false, aborted);
-        metrics.LoggedIn(AccountService.DeviceKind, login.NewlyCreated);
-        return Answer(login.ToContract());
-    }
-
-    private static async Task<Ok<Envelope<LoginResult>>> LoginWithCustomId(LoginWithCustomIdRequest request, AccountService accounts, TitleConfig title,
-        BackendMetrics metrics, CancellationToken aborted)
-    {
-        RequireTitle(title, request.TitleId);
-        var login = await accounts.LoginAsync(AccountService.CustomKind, request.CustomId, request.CreateAccount ?? false, aborted);
-        metrics.LoggedIn(AccountService.CustomKind, login.NewlyCreated);
-        return Answer(login.ToContract());
-    }
-
-    private static async Task<Ok<Envelope<LoginResult>>> LoginWithGoogle(LoginWithGoogleRequest request, AccountService accounts, TitleConfig title,
-        BackendMetrics metrics, CancellationToken aborted)
-    {
-        RequireTitle(title, request.TitleId);
-        var login = await accounts.LoginWithCodeAsync(request.ServerAuthCode, request.CreateAccount ?? false, aborted);
-        metrics.LoggedIn(AccountService.GoogleKind, login.NewlyCreated);
-        return Answer(login.ToContract());
+        var result = await login();
+        metrics.LoggedIn(kind, result.NewlyCreated);
+        return Answer(result.ToContract());
     }
 
     private static async Task<Ok<Envelope<EmptyResult>>> LinkGoogle(LinkGoogleRequest request, ClaimsPrincipal user, AccountService accounts, CancellationToken aborted)

@@ -30,6 +30,9 @@ internal sealed class ApiExceptionHandler(ApiErrors errors, ILogger<ApiException
             case BadHttpRequestException:
                 await errors.WriteAsync(http, ApiErrorCode.InvalidRequest, "The request body must be a JSON object", 400);
                 break;
+            case OperationCanceledException when http.RequestAborted.IsCancellationRequested:
+                // The caller went away; nobody is left to answer.
+                break;
             case var e when Database.IsUnavailable(e):
                 logger.LogWarning("Database unavailable during {Path}: {Message}", http.Request.Path, e.Message);
                 await errors.WriteAsync(http, ApiErrorCode.InternalError, "The game server's storage is unavailable; please try again", 503);
