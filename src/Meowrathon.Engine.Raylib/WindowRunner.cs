@@ -21,6 +21,7 @@ public sealed class WindowRunner : IGameWindow
     private int _appliedFrameRate = -1;
     private bool? _fullscreenRequest;
     private WindowKeys? _windowKeys;
+    private int _restoreFrames;
 
     /// <summary>Creates a runner with <paramref name="options"/> (defaults when null).</summary>
     public WindowRunner(WindowOptions? options = null)
@@ -94,6 +95,9 @@ public sealed class WindowRunner : IGameWindow
         if (_options.Fullscreen)
         {
             ApplyFullscreen(true);
+
+            // Let the new size arrive before the first frame, so the game never lays out for the small window.
+            RL.PollInputEvents();
         }
 
         var backend = new RaylibDrawBackend();
@@ -206,6 +210,17 @@ public sealed class WindowRunner : IGameWindow
     {
         graphics.ScreenWidth = Math.Max(1, RL.GetScreenWidth());
         graphics.ScreenHeight = Math.Max(1, RL.GetScreenHeight());
+        if (_restoreFrames > 0)
+        {
+            // Leaving full screen, the window reports the monitor's size until its old size comes back.
+            bool restored = graphics.ScreenWidth == State.Width && graphics.ScreenHeight == State.Height;
+            _restoreFrames = restored ? 0 : _restoreFrames - 1;
+            if (!restored)
+            {
+                return;
+            }
+        }
+
         var state = State.Fullscreen ? State : State with { Width = graphics.ScreenWidth, Height = graphics.ScreenHeight };
         if (state != State)
         {
@@ -247,6 +262,7 @@ public sealed class WindowRunner : IGameWindow
         if (fullscreen != RL.IsWindowState(ConfigFlags.BorderlessWindowMode))
         {
             RL.ToggleBorderlessWindowed();
+            _restoreFrames = fullscreen ? 0 : 30;
         }
 
         State = State with { Fullscreen = RL.IsWindowState(ConfigFlags.BorderlessWindowMode) };

@@ -7,6 +7,7 @@ using RL = Raylib_cs.Raylib;
 namespace Meowrathon.Engine.Raylib.Tests;
 
 /// <summary>The real window under an X server: it opens, draws sprites and UI, and shuts down cleanly.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class WindowTests
 {
     [SkippableFact]
