@@ -11,16 +11,22 @@ internal sealed class UiLayoutPass
     private readonly Graphics _graphics;
     private readonly List<UiNode> _nodes = new();
     private Canvas[] _sorted = new Canvas[4];
+    private int _order;
 
     public UiLayoutPass(Graphics graphics) => _graphics = graphics;
 
     /// <summary>The graphics of the last pass, back to front.</summary>
     public List<UiNode> Nodes => _nodes;
 
+    /// <summary>Counts the passes (focus scopes note the last one that saw them visible).</summary>
+    public int Pass { get; private set; }
+
     /// <summary>Lays out <paramref name="canvases"/> on the current screen.</summary>
     public void Run(List<Canvas> canvases)
     {
         _nodes.Clear();
+        Pass++;
+        _order = 0;
         int w = Math.Max(1, _graphics.ScreenWidth), h = Math.Max(1, _graphics.ScreenHeight);
         int n = Sort(canvases);
         for (int i = 0; i < n; i++)
@@ -113,6 +119,14 @@ internal sealed class UiLayoutPass
             if (c is Graphic g && g.Enabled)
             {
                 _nodes.Add(new UiNode(g, pixel, ctx.Clip, ctx.Alpha, ctx.Blocks, ctx.Scale, spriteScale));
+            }
+            else if (c is FocusScope scope && scope.Enabled)
+            {
+                scope.LayoutOrder = ++_order;
+                if (ctx.Alpha > 0 && ctx.Blocks)
+                {
+                    scope.VisiblePass = Pass;
+                }
             }
         }
 

@@ -57,13 +57,26 @@ public sealed partial class UiSystem
             case InputEventKind.KeyDown:
                 if (_popup != null)
                 {
-                    _popup.Key(e.Key);
+                    Navigate(KeyCommand(e));
+                }
+                else if (Focused is InputField field && e.Key is not (Key.Up or Key.Down or Key.Tab))
+                {
+                    // A field being edited keeps its keys (typing, the caret, Enter); Escape also means back.
+                    field.KeyDown(this, e.Key);
+                    if (e.Key == Key.Escape)
+                    {
+                        Navigate(KeyCommand(e));
+                    }
                 }
                 else
                 {
                     Focused?.KeyDown(this, e.Key);
+                    Navigate(KeyCommand(e));
                 }
 
+                break;
+            case InputEventKind.GamepadDown:
+                PadPressed(e.Pad);
                 break;
             case InputEventKind.Character:
                 Focused?.Character(this, e.Character);
@@ -130,6 +143,11 @@ public sealed partial class UiSystem
         if (target != null && target.IsInteractable())
         {
             _pressed = target;
+            if (target.Navigable && _activeScope != null && IsInside(target, _activeScope))
+            {
+                SetSelected(target);
+            }
+
             target.PointerDown(this);
         }
     }

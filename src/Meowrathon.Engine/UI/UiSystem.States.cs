@@ -22,7 +22,7 @@ public sealed partial class UiSystem
             {
                 state = SelectionState.Pressed;
             }
-            else if (Hovered == s)
+            else if (Hovered == s || (Selected == s && _activeScope != null))
             {
                 state = SelectionState.Highlighted;
             }

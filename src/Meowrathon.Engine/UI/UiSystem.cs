@@ -66,7 +66,9 @@ public sealed partial class UiSystem : IFrameService
     public void EarlyUpdate()
     {
         ForceLayout();
+        UpdateScope();
         Route();
+        NavigateHeld();
         ApplyStates();
     }
 
@@ -92,6 +94,11 @@ public sealed partial class UiSystem : IFrameService
         if (control is InputField field)
         {
             field.BeginEdit();
+        }
+
+        if (control != null && control.Navigable)
+        {
+            SetSelected(control);
         }
     }
 
@@ -129,6 +136,11 @@ public sealed partial class UiSystem : IFrameService
         if (Hovered == s)
         {
             Hovered = null;
+        }
+
+        if (Selected == s)
+        {
+            Selected = null;
         }
     }
 
