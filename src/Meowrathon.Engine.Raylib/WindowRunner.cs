@@ -22,6 +22,7 @@ public sealed class WindowRunner : IGameWindow
     private bool? _fullscreenRequest;
     private WindowKeys? _windowKeys;
     private int _restoreFrames;
+    private string? _screenshotRequest;
 
     /// <summary>Creates a runner with <paramref name="options"/> (defaults when null).</summary>
     public WindowRunner(WindowOptions? options = null)
@@ -55,6 +56,9 @@ public sealed class WindowRunner : IGameWindow
 
     /// <inheritdoc />
     public void SetFullscreen(bool fullscreen) => _fullscreenRequest = fullscreen;
+
+    /// <summary>Saves the next finished frame as a PNG at <paramref name="path"/> (<see cref="ScreenshotSaved"/> tells when).</summary>
+    public void RequestScreenshot(string path) => _screenshotRequest = path;
 
     /// <summary>Runs until the window closes or the runtime quits; returns the runtime's exit code.</summary>
     public int Run(Runtime runtime)
@@ -191,6 +195,12 @@ public sealed class WindowRunner : IGameWindow
             {
                 backend.ScreenshotPath = _options.ScreenshotPath;
                 screenshotPending = false;
+            }
+
+            if (_screenshotRequest != null)
+            {
+                backend.ScreenshotPath = _screenshotRequest;
+                _screenshotRequest = null;
             }
 
             long before = Stopwatch.GetTimestamp();
