@@ -11,9 +11,7 @@ public sealed class FullscreenWindowTests
     [SkippableFact]
     public void F11_and_Alt_Enter_toggle_full_screen_and_resizing_is_told_without_the_game_seeing_those_keys()
     {
-        string? unavailable = PrivateDisplay.Unavailable();
-        Skip.If(unavailable != null, unavailable);
-        using var display = PrivateDisplay.Start(1600, 900);
+        using var display = TestDisplay.Start(1600, 900);
         string title = $"Meowrathon window test {Guid.NewGuid():N}";
         var runner = new WindowRunner(new WindowOptions { Title = title, TargetFrameRate = 30, Audio = false });
         var told = new List<WindowState>();
@@ -60,9 +58,7 @@ public sealed class FullscreenWindowTests
     [SkippableFact]
     public void A_kept_size_and_mode_open_the_window_as_it_was_left()
     {
-        string? unavailable = PrivateDisplay.Unavailable();
-        Skip.If(unavailable != null, unavailable);
-        using var display = PrivateDisplay.Start(1600, 900);
+        using var display = TestDisplay.Start(1600, 900);
         var kept = new WindowState(1000, 600, true);
         var runner = new WindowRunner(new WindowOptions { TargetFrameRate = 30, Audio = false }.With(kept));
         var screens = new List<(int, int)>();

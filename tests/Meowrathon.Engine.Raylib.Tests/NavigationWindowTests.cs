@@ -13,9 +13,7 @@ public sealed class NavigationWindowTests
     [SkippableFact]
     public void The_arrows_move_a_ring_that_shows_over_the_panel_and_Enter_presses_the_focused_button()
     {
-        string? unavailable = PrivateDisplay.Unavailable();
-        Skip.If(unavailable != null, unavailable);
-        using var display = PrivateDisplay.Start(1280, 720);
+        using var display = TestDisplay.Start(1280, 720);
         var dir = Directory.CreateTempSubdirectory("meow-focus-");
         try
         {

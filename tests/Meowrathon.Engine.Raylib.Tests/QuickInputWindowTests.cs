@@ -16,9 +16,7 @@ public sealed class QuickInputWindowTests
     [SkippableFact]
     public void A_click_and_key_taps_within_one_frame_all_arrive_in_order_and_press_what_they_hit()
     {
-        string? unavailable = PrivateDisplay.Unavailable();
-        Skip.If(unavailable != null, unavailable);
-        using var display = PrivateDisplay.Start(1600, 900);
+        using var display = TestDisplay.Start(1600, 900);
         var runtime = new Runtime();
         var runner = new WindowRunner(new WindowOptions { TargetFrameRate = 20, Audio = false });
         var probe = new TapProbe(display);
