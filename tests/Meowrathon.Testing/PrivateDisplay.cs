@@ -23,6 +23,9 @@ public sealed class PrivateDisplay : IDisposable
     /// <summary>The display's name (":93").</summary>
     public string Name { get; }
 
+    /// <summary>Variables that open a child process's windows here (the game program run by a test).</summary>
+    public IReadOnlyDictionary<string, string> Environment => new Dictionary<string, string> { ["DISPLAY"] = Name };
+
     /// <summary>Why no private display can start here, or null when one can (Xvfb and xdotool installed).</summary>
     public static string? Unavailable() =>
         !OperatingSystem.IsLinux() ? "Private displays need Linux."

@@ -176,6 +176,24 @@ public sealed class WavClip
         return null;
     }
 
+    /// <summary>
+    /// The first time at or after <paramref name="after"/> at which the loudness (RMS over 20 ms) reaches
+    /// <paramref name="level"/>, whatever the sound (a jump, a coin); null when it never does.
+    /// </summary>
+    public double? LoudnessOnset(double level, double after = 0, double step = 0.005)
+    {
+        const double Window = 0.02;
+        for (double t = Math.Max(0, after); t + Window <= Duration; t += step)
+        {
+            if (Rms(t, t + Window) >= level)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
     private (int, int) Range(double from, double to)
     {
         int a = Math.Clamp((int)(from * SampleRate), 0, Samples.Length);
