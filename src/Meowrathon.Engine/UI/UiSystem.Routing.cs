@@ -62,7 +62,12 @@ public sealed partial class UiSystem
                 else if (Focused is InputField field && e.Key is not (Key.Up or Key.Down or Key.Tab))
                 {
                     // A field being edited keeps its keys (typing, the caret, Enter); Escape also means back.
-                    field.KeyDown(this, e.Key);
+                    // Only the editing keys repeat while held: a held Enter submits once.
+                    if (!e.Repeat || e.Key is Key.Backspace or Key.Delete or Key.Left or Key.Right)
+                    {
+                        field.KeyDown(this, e.Key);
+                    }
+
                     if (e.Key == Key.Escape)
                     {
                         Navigate(KeyCommand(e));

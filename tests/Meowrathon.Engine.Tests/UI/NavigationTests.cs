@@ -160,7 +160,7 @@ public sealed class NavigationTests
         ui.Input.Press(Key.Left);
         ui.Input.Press(Key.Space);
         ui.Input.Type(" ");
-        ui.Input.Press(Key.Enter);
+        ui.Input.Enqueue(InputEvent.Down(Key.Enter), InputEvent.Repeated(Key.Enter), InputEvent.Up(Key.Enter));
         ui.Input.Press(Key.End);
         ui.Input.Type("!");
         ui.Drain();
