@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using Meowrathon.Engine;
 
 namespace Meowrathon.Game.Store;
@@ -9,12 +10,15 @@ public sealed class GooglePurchase
     public PayloadData? PayloadData;
 
     /// <summary>The store's name.</summary>
+    [JsonPropertyName("Store")]
     public string Store = string.Empty;
 
     /// <summary>The transaction id.</summary>
+    [JsonPropertyName("TransactionID")]
     public string TransactionID = string.Empty;
 
     /// <summary>The JSON text of the payload record.</summary>
+    [JsonPropertyName("Payload")]
     public string Payload = string.Empty;
 
     /// <summary>Reads a receipt and the payload inside it; throws <see cref="System.Text.Json.JsonException"/> on a malformed one.</summary>

@@ -200,7 +200,7 @@ public sealed partial class StoreManager : BaseComponent
         inventory = answer.Items;
         hasNoAds = answer.Items.Exists(i => i.ItemId == NoAdsItemId);
         SaveEquippedCat();
-        Runtime.Events.Write("balances", new { CO = coins, FI = fish });
+        Runtime.Events.Write("balances", new BalancesEvent(coins, fish));
     }
 
     private void OnReloadFailed(Meowrathon.BackendClient.BackendError error)
@@ -346,6 +346,11 @@ public sealed partial class StoreManager : BaseComponent
             Destroy(child);
         }
     }
+
+    /// <summary>The "balances" event: the wallet under the currency codes.</summary>
+    private sealed record BalancesEvent(
+        [property: System.Text.Json.Serialization.JsonPropertyName("CO")] int Coins,
+        [property: System.Text.Json.Serialization.JsonPropertyName("FI")] int Fish);
 
     /// <summary>A server function call of a card button: the function's name and its parameter object.</summary>
     public sealed record ScriptRequest(string FunctionName, object FunctionParameter);

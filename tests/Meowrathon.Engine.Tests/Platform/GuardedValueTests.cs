@@ -49,7 +49,7 @@ public class GuardedValueTests
         var record = new Stats { Coins = 12, Speed = 1.5f, Alive = true, Clock = 2.25 };
         string json = EngineJson.ToJson(record);
 
-        Assert.Equal("""{"Coins":12,"Speed":1.5,"Alive":true,"Clock":2.25}""", json);
+        Assert.Equal("""{"coins":12,"speed":1.5,"alive":true,"clock":2.25}""", json);
         var back = EngineJson.FromJson<Stats>(json);
         Assert.Equal(12, (int)back.Coins);
         Assert.Equal(2.25, (double)back.Clock);
