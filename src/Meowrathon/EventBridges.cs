@@ -22,9 +22,9 @@ internal static class EventBridges
 
         var obj = new SceneObject("EventBridges");
         var listener = obj.AddComponent<EventListener>();
-        listener.On(runtime, FrontendScreens.ErrorDialogChannel).responseForSentString.AddListener(json =>
+        listener.On(runtime, FrontendScreens.ErrorDialogChannel).ResponseForSentString.AddListener(json =>
         {
-            string message = EngineJson.TryFromJson<ErrorManager.ErrorDialogData>(json, out var data, out _) ? data.description : json;
+            string message = EngineJson.TryFromJson<ErrorManager.ErrorDialogData>(json, out var data, out _) ? data.Description : json;
             runtime.Events.Write("dialog", new { message });
         });
 
@@ -39,7 +39,7 @@ internal static class EventBridges
 
     private static void WriteHostingEvents(Runtime runtime, EventListener listener)
     {
-        listener.On(runtime, MatchChannels.OnServerPrepared).responseForSentString.AddListener(text =>
+        listener.On(runtime, MatchChannels.OnServerPrepared).ResponseForSentString.AddListener(text =>
         {
             // The continuation hosts again, alone, from the play scene: nobody can join that.
             if (runtime.Scenes.ActiveSceneName == PlayScene.SceneName)

@@ -20,7 +20,7 @@ internal static class MainMenuReady
             return false;
         }
 
-        if (runtime.FindObjectOfType<MenuManager>(includeInactive: true)?.menuCanvas is not { Alpha: >= 1, BlocksRaycasts: true })
+        if (runtime.FindObjectOfType<MenuManager>(includeInactive: true)?.MenuCanvas is not { Alpha: >= 1, BlocksRaycasts: true })
         {
             return false;
         }

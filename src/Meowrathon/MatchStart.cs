@@ -91,9 +91,9 @@ internal sealed class MatchStart : IFrameService
         string message = $"Could not join the match at {_options.Join}. Please check the address and try again.";
         _runtime.Log.Error(message);
         var dialog = _runtime.Channel(FrontendScreens.ErrorDialogChannel);
-        dialog.sentString = EngineJson.ToJson(new ErrorManager.ErrorDialogData { description = message });
-        dialog.firstCallback = null;
-        dialog.secondCallback = null;
+        dialog.SentString = EngineJson.ToJson(new ErrorManager.ErrorDialogData { Description = message });
+        dialog.FirstCallback = null;
+        dialog.SecondCallback = null;
         dialog.Raise();
         if (_options.ExitAfterMatch)
         {

@@ -36,7 +36,7 @@ internal sealed class BenchPeer
         _maps = services.AddComponent<MapManager>();
         foreach (string map in MainMenuScene.MapNames)
         {
-            _maps.maps.Add(MatchMaps.GetOrCreate(Runtime, map));
+            _maps.Maps.Add(MatchMaps.GetOrCreate(Runtime, map));
         }
 
         Runtime.Add(services);
@@ -46,7 +46,7 @@ internal sealed class BenchPeer
         Runtime.AddService(new StageMark(Stages, opens: true));
         Session = new MyNetworkManager
         {
-            lobbyPlayer = new ObjectTemplate("LobbyPlayer", () =>
+            LobbyPlayer = new ObjectTemplate("LobbyPlayer", () =>
             {
                 var o = new SceneObject("LobbyPlayer");
                 o.AddComponent<NetIdentity>();
@@ -59,7 +59,7 @@ internal sealed class BenchPeer
         };
         Runtime.Add(new SceneObject("NetworkManager")).AddComponent(Session);
         Runtime.AddService(new StageMark(Stages, opens: false));
-        MapManager.singleton = null;
+        MapManager.Singleton = null;
         Step();
         _maps.SetMapByName("Alley");
     }
@@ -74,7 +74,7 @@ internal sealed class BenchPeer
 
     public int Cats => Runtime.FindObjectsOfType<PlayerController>().Count(c => c.NetId != 0);
 
-    public int Coins => Cat is { } cat ? World.Scores.getCoinsForPlayer(cat.SceneObject.InstanceId) : 0;
+    public int Coins => Cat is { } cat ? World.Scores.GetCoinsForPlayer(cat.SceneObject.InstanceId) : 0;
 
     public int Count<T>()
         where T : class => Runtime.FindObjectsOfType<T>().Count;
@@ -91,7 +91,7 @@ internal sealed class BenchPeer
             Runtime.Renderer = new MeasuredRenderer(renderer, Stages);
         }
 
-        MapManager.singleton = _maps;
+        MapManager.Singleton = _maps;
         Runtime.Assets.GetOrCreate<GameEvent>(MatchChannels.GameReady).Raise();
         Cat!.GetComponent<HealthManager>()!.ActivateInvulnerability();
     }
@@ -102,8 +102,8 @@ internal sealed class BenchPeer
     /// </summary>
     public void BeforeFrame()
     {
-        MapManager.singleton = _maps;
-        MyNetworkManager.singleton = Session;
+        MapManager.Singleton = _maps;
+        MyNetworkManager.Singleton = Session;
         if (Cat != null && ++_frame % 70 == 0)
         {
             Runtime.Assets.GetOrCreate<GameEvent>(MatchChannels.JumpEvent).Raise();

@@ -46,8 +46,8 @@ internal static class MatchFrameBench
         // The steady state of movement, physics and sync alone: nothing new is created any more.
         foreach (var peer in new[] { host, client })
         {
-            peer.World.Obstacles.spawnObstacles = false;
-            peer.World.PowerUps.spawnPowerUps = false;
+            peer.World.Obstacles.SpawnObstacles = false;
+            peer.World.PowerUps.SpawnPowerUps = false;
         }
 
         Paced(600, host, client);

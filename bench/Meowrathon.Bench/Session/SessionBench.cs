@@ -100,8 +100,8 @@ internal static class SessionBench
         runtime.Scenes.Register(PlayScene.SceneName, scene =>
         {
             var maps = scene.Add("Maps").AddComponent<MapManager>();
-            maps.maps.Add(runtime.Assets.GetOrCreate<Map>(MapManager.RandomMapName));
-            maps.maps.Add(runtime.Assets.GetOrCreate<Map>("Garden"));
+            maps.Maps.Add(runtime.Assets.GetOrCreate<Map>(MapManager.RandomMapName));
+            maps.Maps.Add(runtime.Assets.GetOrCreate<Map>("Garden"));
             scene.Add("ScoreRepository").AddComponent<ScoreRepository>();
             PlayScene.BuildSession(scene);
         });
@@ -110,12 +110,12 @@ internal static class SessionBench
         peer.Session = SessionServices.BuildNetworkSession(runtime, new ObjectTemplate("Cat", () => Cat(runtime)), "127.0.0.1", relayPort);
         var probe = new SceneObject("Probe");
         var listener = probe.AddComponent<EventListener>();
-        var ready = new EventAndResponse { gameEvent = runtime.Assets.GetOrCreate<GameEvent>(MatchChannels.GameReady) };
-        ready.response.AddListener(() => peer.Ready = true);
-        var prepared = new EventAndResponse { gameEvent = runtime.Assets.GetOrCreate<GameEvent>(MatchChannels.OnServerPrepared) };
-        prepared.responseForSentString.AddListener(s => peer.Prepared = s);
-        listener.eventAndResponses.Add(ready);
-        listener.eventAndResponses.Add(prepared);
+        var ready = new EventAndResponse { GameEvent = runtime.Assets.GetOrCreate<GameEvent>(MatchChannels.GameReady) };
+        ready.Response.AddListener(() => peer.Ready = true);
+        var prepared = new EventAndResponse { GameEvent = runtime.Assets.GetOrCreate<GameEvent>(MatchChannels.OnServerPrepared) };
+        prepared.ResponseForSentString.AddListener(s => peer.Prepared = s);
+        listener.EventAndResponses.Add(ready);
+        listener.EventAndResponses.Add(prepared);
         probe.DontDestroyOnLoad();
         runtime.Add(probe);
         return peer;

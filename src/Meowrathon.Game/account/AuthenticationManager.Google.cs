@@ -8,7 +8,7 @@ public sealed partial class AuthenticationManager
     /// <summary>The Google login: sign in with the games service, then with its server authorisation code at the backend.</summary>
     public void LoginWithGoogle()
     {
-        showLoading?.Raise();
+        ShowLoading?.Raise();
         var signIn = SignIn;
         if (signIn == null)
         {
@@ -38,9 +38,9 @@ public sealed partial class AuthenticationManager
 
     private void GoogleSignInFailed(string message)
     {
-        hideLoading?.Raise();
-        showSignupScreen?.Raise();
-        showError("Google login error: " + message, _ => LoginWithGoogle());
+        HideLoading?.Raise();
+        ShowSignupScreen?.Raise();
+        ShowError("Google login error: " + message, _ => LoginWithGoogle());
         Log("Error loggin in with google: " + message);
     }
 
@@ -55,17 +55,17 @@ public sealed partial class AuthenticationManager
         {
             TakeIdentity(result);
             CompleteOrAskForName(result);
-            isAdmin = result.ReadOnlyData?.ContainsKey("isAdmin") == true;
-            Settings.SetString(GOOGLE_LOGIN, "true");
+            IsAdmin = result.ReadOnlyData?.ContainsKey("isAdmin") == true;
+            Settings.SetString(GoogleLoginKey, "true");
         }, error =>
         {
             Log("Error code:" + error.Message);
-            showSignupScreen?.Raise();
-            hideLoading?.Raise();
+            ShowSignupScreen?.Raise();
+            HideLoading?.Raise();
 
             // A code the backend refused as used up or expired can never succeed again: the retry asks the
             // sign-in service for a new one instead of sending the dead one forever.
-            showError(error.Message, error.Code == InvalidAuthCode ? _ => LoginWithGoogle() : _ => BackendLoginWithGoogle(serverAuthCode));
+            ShowError(error.Message, error.Code == InvalidAuthCode ? _ => LoginWithGoogle() : _ => BackendLoginWithGoogle(serverAuthCode));
         });
     }
 }

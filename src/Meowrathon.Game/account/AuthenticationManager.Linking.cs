@@ -8,12 +8,12 @@ public sealed partial class AuthenticationManager
     /// <summary>Links a Google account to the signed-in account (the sign-in service asks which).</summary>
     public void LinkGoogleAccount()
     {
-        showSoftLoading?.Raise();
+        ShowSoftLoading?.Raise();
         var signIn = SignIn;
         if (signIn == null)
         {
-            hideLoading?.Raise();
-            showError("Google login error: Google sign-in is not available on this device", _ => LinkGoogleAccount());
+            HideLoading?.Raise();
+            ShowError("Google login error: Google sign-in is not available on this device", _ => LinkGoogleAccount());
             return;
         }
 
@@ -21,8 +21,8 @@ public sealed partial class AuthenticationManager
         {
             if (!success)
             {
-                hideLoading?.Raise();
-                showError("Google login error: " + message, _ => LinkGoogleAccount());
+                HideLoading?.Raise();
+                ShowError("Google login error: " + message, _ => LinkGoogleAccount());
                 return;
             }
 
@@ -33,13 +33,13 @@ public sealed partial class AuthenticationManager
 
             backend.LinkGoogle(signIn.GetServerAuthCode() ?? string.Empty, _ =>
             {
-                hideLoading?.Raise();
-                isGoogleLinked = true;
-                googleLinkStatusChanged?.Raise();
+                HideLoading?.Raise();
+                IsGoogleLinked = true;
+                GoogleLinkStatusChanged?.Raise();
             }, error =>
             {
-                hideLoading?.Raise();
-                showError(error.Message, _ => LinkGoogleAccount());
+                HideLoading?.Raise();
+                ShowError(error.Message, _ => LinkGoogleAccount());
             });
         });
     }
@@ -47,7 +47,7 @@ public sealed partial class AuthenticationManager
     /// <summary>Unlinks the Google account and signs out of the sign-in service.</summary>
     public void UnLinkGoogleAccount()
     {
-        showSoftLoading?.Raise();
+        ShowSoftLoading?.Raise();
         if (!TryBackend(out var backend))
         {
             return;
@@ -56,13 +56,13 @@ public sealed partial class AuthenticationManager
         backend.UnlinkGoogle(_ =>
         {
             SignIn?.SignOut();
-            isGoogleLinked = false;
-            googleLinkStatusChanged?.Raise();
-            hideLoading?.Raise();
+            IsGoogleLinked = false;
+            GoogleLinkStatusChanged?.Raise();
+            HideLoading?.Raise();
         }, error =>
         {
-            hideLoading?.Raise();
-            showError(error.Message, _ => UnLinkGoogleAccount());
+            HideLoading?.Raise();
+            ShowError(error.Message, _ => UnLinkGoogleAccount());
         });
     }
 
@@ -74,7 +74,7 @@ public sealed partial class AuthenticationManager
 
     private void ChangeDeviceLink(bool link, Action retry)
     {
-        showSoftLoading?.Raise();
+        ShowSoftLoading?.Raise();
         if (!TryBackend(out var backend))
         {
             return;
@@ -82,14 +82,14 @@ public sealed partial class AuthenticationManager
 
         Action<EmptyResult> done = _ =>
         {
-            isAndroidDeviceLinked = link;
-            androidDeviceLinkStatusChanged?.Raise();
-            hideLoading?.Raise();
+            IsAndroidDeviceLinked = link;
+            AndroidDeviceLinkStatusChanged?.Raise();
+            HideLoading?.Raise();
         };
         Action<BackendError> failed = error =>
         {
-            hideLoading?.Raise();
-            showError(error.Message, _ => retry());
+            HideLoading?.Raise();
+            ShowError(error.Message, _ => retry());
         };
         string device = App.DeviceUniqueIdentifier;
         if (link)

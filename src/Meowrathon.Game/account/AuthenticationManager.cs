@@ -16,76 +16,76 @@ namespace Meowrathon.Game.Account;
 public sealed partial class AuthenticationManager : BaseComponent
 {
     /// <summary>Stored-settings key; "true" after a successful Google login.</summary>
-    public const string GOOGLE_LOGIN = "google_login";
+    public const string GoogleLoginKey = "google_login";
 
     /// <summary>Stored-settings key; "true" after a successful device login.</summary>
-    public const string DEVICE_LOGIN = "device_login";
+    public const string DeviceLoginKey = "device_login";
 
     /// <summary>Stored-settings key of the profile's custom id (generated once).</summary>
-    public const string CUSTOM_ID_KEY = "custom_id";
+    public const string CustomIdKey = "custom_id";
 
     /// <summary>The live instance.</summary>
-    public static AuthenticationManager? instance;
+    public static AuthenticationManager? Instance;
 
     /// <summary>The signed-in player is an administrator.</summary>
-    public static bool isAdmin;
+    public static bool IsAdmin;
 
     /// <summary>The account has a Google account linked.</summary>
-    public static bool isGoogleLinked;
+    public static bool IsGoogleLinked;
 
     /// <summary>The account has a device linked.</summary>
-    public static bool isAndroidDeviceLinked;
+    public static bool IsAndroidDeviceLinked;
 
     /// <summary>Shows the sign-up screen.</summary>
-    public GameEvent? showSignupScreen;
+    public GameEvent? ShowSignupScreen;
 
     /// <summary>Hides the sign-up screen.</summary>
-    public GameEvent? hideSignupScreen;
+    public GameEvent? HideSignupScreen;
 
     /// <summary>Shows the full-screen loading overlay.</summary>
-    public GameEvent? showLoading;
+    public GameEvent? ShowLoading;
 
     /// <summary>Shows the lighter loading overlay.</summary>
-    public GameEvent? showSoftLoading;
+    public GameEvent? ShowSoftLoading;
 
     /// <summary>The login is complete; text payload: the backend player id.</summary>
-    public GameEvent? loginSuccessful;
+    public GameEvent? LoginSuccessful;
 
     /// <summary>Asks for a display name.</summary>
-    public GameEvent? showNameInput;
+    public GameEvent? ShowNameInput;
 
     /// <summary>Closes the settings screen.</summary>
-    public GameEvent? hideSettings;
+    public GameEvent? HideSettings;
 
     /// <summary>Hides the loading overlays.</summary>
-    public GameEvent? hideLoading;
+    public GameEvent? HideLoading;
 
     /// <summary>Text payload: entity type + "#" + entity id.</summary>
-    public GameEvent? onEntityLoggedIn;
+    public GameEvent? OnEntityLoggedIn;
 
     /// <summary>The Google link flag changed.</summary>
-    public GameEvent? googleLinkStatusChanged;
+    public GameEvent? GoogleLinkStatusChanged;
 
     /// <summary>The device link flag changed.</summary>
-    public GameEvent? androidDeviceLinkStatusChanged;
+    public GameEvent? AndroidDeviceLinkStatusChanged;
 
     /// <summary>The signed-in player's backend player id.</summary>
-    public static string? backendPlayerId;
+    public static string? BackendPlayerId;
 
     /// <summary>The signed-in player's entity type.</summary>
-    public static string? entityType;
+    public static string? EntityType;
 
     /// <summary>The signed-in player's entity id.</summary>
-    public static string? entityId;
+    public static string? EntityId;
 
     /// <summary>The terms were accepted (kept by the terms dialog).</summary>
-    public static bool tosAccepted;
+    public static bool TosAccepted;
 
     /// <summary>
     /// The custom id of the custom-id login on platforms other than Android. Empty: the profile's own, generated
     /// once and kept in the stored settings.
     /// </summary>
-    public string customId = string.Empty;
+    public string CustomId = string.Empty;
 
     private AppEnvironment? _app;
 
@@ -119,18 +119,18 @@ public sealed partial class AuthenticationManager : BaseComponent
     public void CheckLoginType()
     {
         var settings = Settings;
-        if (settings.GetString(GOOGLE_LOGIN) == "true")
+        if (settings.GetString(GoogleLoginKey) == "true")
         {
             LoginWithGoogle();
         }
-        else if (settings.GetString(DEVICE_LOGIN) == "true")
+        else if (settings.GetString(DeviceLoginKey) == "true")
         {
             PlatformDeviceLogin();
         }
         else
         {
-            showSignupScreen?.Raise();
-            hideLoading?.Raise();
+            ShowSignupScreen?.Raise();
+            HideLoading?.Raise();
         }
     }
 
@@ -150,28 +150,28 @@ public sealed partial class AuthenticationManager : BaseComponent
     /// <summary>Announces the completed login to the rest of the game.</summary>
     public void CompleteLogin()
     {
-        hideLoading?.Raise();
-        hideSignupScreen?.Raise();
-        if (loginSuccessful != null)
+        HideLoading?.Raise();
+        HideSignupScreen?.Raise();
+        if (LoginSuccessful != null)
         {
-            loginSuccessful.sentString = backendPlayerId ?? string.Empty;
-            loginSuccessful.Raise();
+            LoginSuccessful.SentString = BackendPlayerId ?? string.Empty;
+            LoginSuccessful.Raise();
         }
 
-        if (onEntityLoggedIn != null)
+        if (OnEntityLoggedIn != null)
         {
-            onEntityLoggedIn.sentString = entityType + "#" + entityId;
-            onEntityLoggedIn.Raise();
+            OnEntityLoggedIn.SentString = EntityType + "#" + EntityId;
+            OnEntityLoggedIn.Raise();
         }
 
-        Runtime.Events.Write("signedIn", new { playerId = backendPlayerId ?? string.Empty });
+        Runtime.Events.Write("signedIn", new { playerId = BackendPlayerId ?? string.Empty });
     }
 
     /// <summary>Asks the player for a display name before the login completes.</summary>
     public void RequireName()
     {
-        showNameInput?.Raise();
-        hideLoading?.Raise();
+        ShowNameInput?.Raise();
+        HideLoading?.Raise();
     }
 
     /// <summary>Forgets the session and the stored login choice and returns to the sign-up screen.</summary>
@@ -181,10 +181,10 @@ public sealed partial class AuthenticationManager : BaseComponent
         Backend?.ForgetAllCredentials();
         SignIn?.SignOut();
         var settings = Settings;
-        settings.DeleteKey(DEVICE_LOGIN);
-        settings.DeleteKey(GOOGLE_LOGIN);
-        hideSettings?.Raise();
-        showSignupScreen?.Raise();
+        settings.DeleteKey(DeviceLoginKey);
+        settings.DeleteKey(GoogleLoginKey);
+        HideSettings?.Raise();
+        ShowSignupScreen?.Raise();
     }
 
     /// <summary>
@@ -211,20 +211,20 @@ public sealed partial class AuthenticationManager : BaseComponent
     protected override void Awake()
     {
         // An instance left by another runtime in this process (a test, a second peer) no longer counts.
-        if (instance != null && instance != this && !instance.IsDestroyed && instance.SceneObject.Runtime == SceneObject.Runtime)
+        if (Instance != null && Instance != this && !Instance.IsDestroyed && Instance.SceneObject.Runtime == SceneObject.Runtime)
         {
             Destroy(SceneObject);
             return;
         }
 
-        instance = this;
+        Instance = this;
         SceneObject.DontDestroyOnLoad();
     }
 
     /// <inheritdoc />
     protected override void OnEnable()
     {
-        if (instance == this)
+        if (Instance == this)
         {
             _app = Runtime.App;
             _app.PauseChanged += OnApplicationPause;
@@ -244,9 +244,9 @@ public sealed partial class AuthenticationManager : BaseComponent
     /// <inheritdoc />
     protected override void OnDestroy()
     {
-        if (instance == this)
+        if (Instance == this)
         {
-            instance = null;
+            Instance = null;
         }
     }
 
@@ -259,19 +259,19 @@ public sealed partial class AuthenticationManager : BaseComponent
     private AppEnvironment App => Runtime.App;
 
     /// <summary>The custom id to log in with: the configured one, or the profile's own.</summary>
-    private string CustomId()
+    private string LoginCustomId()
     {
-        if (!string.IsNullOrWhiteSpace(customId))
+        if (!string.IsNullOrWhiteSpace(CustomId))
         {
-            return customId;
+            return CustomId;
         }
 
         var settings = Settings;
-        string id = settings.GetString(CUSTOM_ID_KEY);
+        string id = settings.GetString(CustomIdKey);
         if (string.IsNullOrWhiteSpace(id))
         {
             id = GuidText.NewGuid();
-            settings.SetString(CUSTOM_ID_KEY, id);
+            settings.SetString(CustomIdKey, id);
         }
 
         return id;
@@ -279,7 +279,7 @@ public sealed partial class AuthenticationManager : BaseComponent
 
     private void DeviceSignUp()
     {
-        showLoading?.Raise();
+        ShowLoading?.Raise();
         if (!TryBackend(out var backend))
         {
             return;
@@ -289,20 +289,20 @@ public sealed partial class AuthenticationManager : BaseComponent
         {
             IdentitySteps(result, () =>
             {
-                Settings.SetString(DEVICE_LOGIN, "true");
+                Settings.SetString(DeviceLoginKey, "true");
                 Log("Player name: " + result.AccountInfo?.Username);
             });
         }, error =>
         {
             // The overlay stays up: the dialog is usable over it, and the retry shows it anyway.
             Log("Error code:" + error.Name);
-            showError(error.Message, _ => DeviceLogin());
+            ShowError(error.Message, _ => DeviceLogin());
         });
     }
 
     private void DeviceLogin()
     {
-        showLoading?.Raise();
+        ShowLoading?.Raise();
         if (!TryBackend(out var backend))
         {
             return;
@@ -312,22 +312,22 @@ public sealed partial class AuthenticationManager : BaseComponent
         {
             IdentitySteps(result, () =>
             {
-                Settings.SetString(DEVICE_LOGIN, "true");
+                Settings.SetString(DeviceLoginKey, "true");
                 Log("Player name: " + result.Profile?.DisplayName);
             });
         }, error =>
         {
             if (error.Code == BackendError.AccountNotFound)
             {
-                hideLoading?.Raise();
-                showSignupScreen?.Raise();
+                HideLoading?.Raise();
+                ShowSignupScreen?.Raise();
                 return;
             }
 
             Log("Error code:" + error.Name);
-            hideLoading?.Raise();
-            showSignupScreen?.Raise();
-            showError(error.Message, _ => DeviceLogin());
+            HideLoading?.Raise();
+            ShowSignupScreen?.Raise();
+            ShowError(error.Message, _ => DeviceLogin());
         });
     }
 
@@ -338,19 +338,19 @@ public sealed partial class AuthenticationManager : BaseComponent
             return;
         }
 
-        backend.LoginWithCustomId(CustomId(), createAccount: true, result =>
+        backend.LoginWithCustomId(LoginCustomId(), createAccount: true, result =>
         {
             // On the desktop this is the device login, so it is remembered like one: the next start repeats it silently.
-            IdentitySteps(result, () => Settings.SetString(DEVICE_LOGIN, "true"));
+            IdentitySteps(result, () => Settings.SetString(DeviceLoginKey, "true"));
         }, error =>
         {
             if (error.Code == BackendError.AccountNotFound)
             {
-                showSignupScreen?.Raise();
+                ShowSignupScreen?.Raise();
                 return;
             }
 
-            showError(error.Message, _ => CustomIdLogin());
+            ShowError(error.Message, _ => CustomIdLogin());
             Log("Error code:" + error.Name);
         });
     }
@@ -360,22 +360,22 @@ public sealed partial class AuthenticationManager : BaseComponent
     {
         TakeIdentity(result);
         remember?.Invoke();
-        isAdmin = result.ReadOnlyData?.ContainsKey("isAdmin") == true;
+        IsAdmin = result.ReadOnlyData?.ContainsKey("isAdmin") == true;
         CompleteOrAskForName(result);
     }
 
     private void TakeIdentity(LoginResult result)
     {
-        backendPlayerId = result.PlayerId;
-        entityType = result.Entity?.Type;
-        entityId = result.Entity?.Id;
+        BackendPlayerId = result.PlayerId;
+        EntityType = result.Entity?.Type;
+        EntityId = result.Entity?.Id;
         SetLinkedFlags(result.AccountInfo);
     }
 
     private static void SetLinkedFlags(AccountInfo? info)
     {
-        isGoogleLinked = info?.Google != null;
-        isAndroidDeviceLinked = info?.AndroidDevice != null;
+        IsGoogleLinked = info?.Google != null;
+        IsAndroidDeviceLinked = info?.AndroidDevice != null;
     }
 
     private void CompleteOrAskForName(LoginResult result)
@@ -386,7 +386,7 @@ public sealed partial class AuthenticationManager : BaseComponent
         }
         else
         {
-            showSignupScreen?.Raise();
+            ShowSignupScreen?.Raise();
             RequireName();
         }
     }
@@ -401,8 +401,8 @@ public sealed partial class AuthenticationManager : BaseComponent
         }
 
         LogError("No backend client is installed; nobody can sign in.");
-        hideLoading?.Raise();
-        showError("The game service is not available, please try again later");
+        HideLoading?.Raise();
+        ShowError("The game service is not available, please try again later");
         return false;
     }
 }

@@ -9,7 +9,7 @@ namespace Meowrathon.Game.Account;
 public sealed class ForceUpdateManager : BaseComponent
 {
     /// <summary>The number of this build; a newer build raises it.</summary>
-    public const int buildVersion = 6;
+    public const int BuildVersion = 6;
 
     /// <summary>Title-data key of the lowest build allowed to play.</summary>
     public const string MinVersionKey = "min_version";
@@ -18,19 +18,19 @@ public sealed class ForceUpdateManager : BaseComponent
     public const string ReadFailedMessage = "Connection error, please check your internet and try again";
 
     /// <summary>Hides the loading overlays.</summary>
-    public GameEvent? hideLoading;
+    public GameEvent? HideLoading;
 
     /// <summary>The gate's own canvas group (taken at start).</summary>
-    public CanvasGroup? canvasGroup;
+    public CanvasGroup? CanvasGroup;
 
     /// <summary>Set when a version check has run for this scene.</summary>
-    public bool initialised;
+    public bool Initialised;
 
     /// <summary>The app's store page, opened by the update button (a setting).</summary>
-    public string storePageUrl = string.Empty;
+    public string StorePageUrl = string.Empty;
 
     /// <summary>True while the gate is shown.</summary>
-    public bool IsShown => canvasGroup is { Alpha: > 0, BlocksRaycasts: true };
+    public bool IsShown => CanvasGroup is { Alpha: > 0, BlocksRaycasts: true };
 
     /// <summary>True once a version check has had its answer.</summary>
     public bool HasChecked { get; private set; }
@@ -38,11 +38,11 @@ public sealed class ForceUpdateManager : BaseComponent
     /// <summary>The version check after a login.</summary>
     public void OnSuccessfulLogin()
     {
-        initialised = true;
+        Initialised = true;
         var backend = GameBackend.Of(Runtime);
         if (backend == null)
         {
-            showError(ReadFailedMessage, _ => OnSuccessfulLogin(), null, null, string.Empty);
+            ShowError(ReadFailedMessage, _ => OnSuccessfulLogin(), null, null, string.Empty);
             return;
         }
 
@@ -54,7 +54,7 @@ public sealed class ForceUpdateManager : BaseComponent
             }
 
             HasChecked = true;
-            hideLoading?.Raise();
+            HideLoading?.Raise();
             if (result.Data == null || !result.Data.TryGetValue(MinVersionKey, out var text)
                 || !int.TryParse(text, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int min))
             {
@@ -65,20 +65,20 @@ public sealed class ForceUpdateManager : BaseComponent
 
             Log("Min version: " + min.ToString(CultureInfo.InvariantCulture));
             Log("Current version: " + Runtime.App.Version);
-            if (min > buildVersion)
+            if (min > BuildVersion)
             {
-                canvasGroup?.Show();
+                CanvasGroup?.Show();
                 ScreenEvents.Opened(Runtime, ScreenEvents.Update);
             }
             else
             {
-                canvasGroup?.Hide();
+                CanvasGroup?.Hide();
             }
         }, _ =>
         {
             if (!IsDestroyed)
             {
-                showError(ReadFailedMessage, _ => OnSuccessfulLogin(), null, null, string.Empty);
+                ShowError(ReadFailedMessage, _ => OnSuccessfulLogin(), null, null, string.Empty);
             }
         });
     }
@@ -87,7 +87,7 @@ public sealed class ForceUpdateManager : BaseComponent
     public void OnUpdateAppRequest()
     {
         var opener = GetComponent<UrlOpener>() ?? SceneObject.AddComponent<UrlOpener>();
-        opener.OnUrl(storePageUrl);
+        opener.OnUrl(StorePageUrl);
     }
 
     /// <summary>Quits the game.</summary>
@@ -96,10 +96,10 @@ public sealed class ForceUpdateManager : BaseComponent
     /// <inheritdoc />
     protected override void Start()
     {
-        canvasGroup = GetComponent<CanvasGroup>();
+        CanvasGroup = GetComponent<CanvasGroup>();
 
         // Back from a match: the scene is new, so the check runs again without a new login.
-        if (GameBackend.IsLoggedIn(Runtime) && !initialised)
+        if (GameBackend.IsLoggedIn(Runtime) && !Initialised)
         {
             OnSuccessfulLogin();
         }

@@ -10,49 +10,49 @@ namespace Meowrathon.Game.Account;
 public sealed class LeaderboardEntry : Component
 {
     /// <summary>The rank as text, for ranks 4 and below.</summary>
-    public Text? positionText;
+    public Text? PositionText;
 
     /// <summary>The rank badge, for ranks 1 to 3.</summary>
-    public Image? positionIcon;
+    public Image? PositionIcon;
 
     /// <summary>The player's display name.</summary>
-    public Text? displayName;
+    public Text? DisplayName;
 
     /// <summary>The player's statistic value.</summary>
-    public Text? amount;
+    public Text? Amount;
 
     /// <summary>Badges for ranks 1, 2 and 3.</summary>
-    public List<Sprite?> positionIcons = new();
+    public List<Sprite?> PositionIcons = new();
 
     /// <summary>Shows one entry of a leaderboard answer.</summary>
     public void SetupUI(Row entry)
     {
         int position = entry.Position;
         int rank = position + 1;
-        bool badge = rank >= 1 && rank <= 3 && position < positionIcons.Count;
-        if (positionText != null)
+        bool badge = rank >= 1 && rank <= 3 && position < PositionIcons.Count;
+        if (PositionText != null)
         {
-            positionText.SceneObject.SetActive(!badge);
-            positionText.Value = rank.ToString(CultureInfo.InvariantCulture) + ".";
+            PositionText.SceneObject.SetActive(!badge);
+            PositionText.Value = rank.ToString(CultureInfo.InvariantCulture) + ".";
         }
 
-        if (positionIcon != null)
+        if (PositionIcon != null)
         {
-            positionIcon.SceneObject.SetActive(badge);
+            PositionIcon.SceneObject.SetActive(badge);
             if (badge)
             {
-                positionIcon.Sprite = positionIcons[position];
+                PositionIcon.Sprite = PositionIcons[position];
             }
         }
 
-        if (amount != null)
+        if (Amount != null)
         {
-            amount.Value = entry.StatValue.ToString(CultureInfo.InvariantCulture);
+            Amount.Value = entry.StatValue.ToString(CultureInfo.InvariantCulture);
         }
 
-        if (displayName != null)
+        if (DisplayName != null)
         {
-            displayName.Value = entry.DisplayName ?? string.Empty;
+            DisplayName.Value = entry.DisplayName ?? string.Empty;
         }
     }
 }

@@ -19,19 +19,19 @@ public sealed class LeaderboardManager : BaseComponent
     public const int MaxRows = 50;
 
     /// <summary>The leaderboard screen; holds the drop-down list.</summary>
-    public SceneObject? leaderboardUI;
+    public SceneObject? LeaderboardUI;
 
     /// <summary>One row, carrying a <see cref="LeaderboardEntry"/>.</summary>
-    public ObjectTemplate? playerEntry;
+    public ObjectTemplate? PlayerEntry;
 
     /// <summary>Parent of the rows.</summary>
-    public SceneObject? playerContainer;
+    public SceneObject? PlayerContainer;
 
     /// <summary>Statistic names, index-aligned with the drop-down's options.</summary>
-    public List<string> leaderboards = new();
+    public List<string> Leaderboards = new();
 
     /// <summary>Set when <see cref="Init"/> has run.</summary>
-    public bool initialised;
+    public bool Initialised;
 
     private readonly List<string> _labels = new();
     private Dropdown? _dropdown;
@@ -39,8 +39,8 @@ public sealed class LeaderboardManager : BaseComponent
     /// <summary>Loads the list of leaderboards and shows the first.</summary>
     public void Init()
     {
-        initialised = true;
-        _dropdown = leaderboardUI?.GetComponentInChildren<Dropdown>(includeInactive: true);
+        Initialised = true;
+        _dropdown = LeaderboardUI?.GetComponentInChildren<Dropdown>(includeInactive: true);
         var backend = GameBackend.Of(Runtime);
         if (backend == null)
         {
@@ -62,13 +62,13 @@ public sealed class LeaderboardManager : BaseComponent
                 return;
             }
 
-            leaderboards.Clear();
+            Leaderboards.Clear();
             _labels.Clear();
             _dropdown?.ClearOptions();
-            foreach (var board in names.leaderboards ?? [])
+            foreach (var board in names.Leaderboards ?? [])
             {
-                leaderboards.Add(board.key);
-                _labels.Add(board.name);
+                Leaderboards.Add(board.Key);
+                _labels.Add(board.Name);
             }
 
             _dropdown?.AddOptions(_labels);
@@ -78,7 +78,7 @@ public sealed class LeaderboardManager : BaseComponent
         {
             if (!IsDestroyed)
             {
-                showError(error.Message, _ => Init(), dialog => ((ErrorManager)dialog).Dismiss());
+                ShowError(error.Message, _ => Init(), dialog => ((ErrorManager)dialog).Dismiss());
             }
         });
     }
@@ -86,19 +86,19 @@ public sealed class LeaderboardManager : BaseComponent
     /// <summary>Shows the leaderboard screen.</summary>
     public void ShowLeaderboard()
     {
-        leaderboardUI?.SetActive(true);
+        LeaderboardUI?.SetActive(true);
         ScreenEvents.Opened(Runtime, ScreenEvents.Leaderboard);
     }
 
     /// <summary>Hides the leaderboard screen.</summary>
-    public void HideLeaderboard() => leaderboardUI?.SetActive(false);
+    public void HideLeaderboard() => LeaderboardUI?.SetActive(false);
 
     /// <summary>Loads and shows leaderboard number <paramref name="index"/> of the drop-down.</summary>
     public void GetLeaderboard(int index)
     {
-        if (index < 0 || index >= leaderboards.Count)
+        if (index < 0 || index >= Leaderboards.Count)
         {
-            LogWarning($"No leaderboard number {index} ({leaderboards.Count} known).");
+            LogWarning($"No leaderboard number {index} ({Leaderboards.Count} known).");
             return;
         }
 
@@ -108,7 +108,7 @@ public sealed class LeaderboardManager : BaseComponent
             return;
         }
 
-        string statistic = leaderboards[index];
+        string statistic = Leaderboards[index];
         string label = index < _labels.Count ? _labels[index] : statistic;
         backend.GetLeaderboard(statistic, 0, MaxRows, result =>
         {
@@ -132,7 +132,7 @@ public sealed class LeaderboardManager : BaseComponent
         {
             if (!IsDestroyed)
             {
-                showError(error.Message, _ => GetLeaderboard(index), dialog =>
+                ShowError(error.Message, _ => GetLeaderboard(index), dialog =>
                 {
                     ((ErrorManager)dialog).Dismiss();
                     HideLeaderboard();
@@ -144,12 +144,12 @@ public sealed class LeaderboardManager : BaseComponent
     /// <summary>Replaces the rows with one per entry, in the answer's order.</summary>
     public void SetupUI(IReadOnlyList<Row> entries)
     {
-        if (playerContainer == null)
+        if (PlayerContainer == null)
         {
             return;
         }
 
-        var rows = playerContainer.Transform;
+        var rows = PlayerContainer.Transform;
         for (int i = rows.ChildCount - 1; i >= 0; i--)
         {
             // Gone at once, so the new rows are laid out alone in this very frame.
@@ -165,19 +165,19 @@ public sealed class LeaderboardManager : BaseComponent
     /// <summary>Adds one row for <paramref name="entry"/> (the index is not used).</summary>
     public void SetupLeaderboardEntry(int index, Row entry)
     {
-        if (playerEntry == null || playerContainer == null)
+        if (PlayerEntry == null || PlayerContainer == null)
         {
             return;
         }
 
-        var row = Runtime.Instantiate(playerEntry, playerContainer.Transform);
+        var row = Runtime.Instantiate(PlayerEntry, PlayerContainer.Transform);
         row.GetComponent<LeaderboardEntry>()?.SetupUI(entry);
     }
 
     /// <inheritdoc />
     protected override void Start()
     {
-        if (GameBackend.IsLoggedIn(Runtime) && !initialised)
+        if (GameBackend.IsLoggedIn(Runtime) && !Initialised)
         {
             Init();
         }

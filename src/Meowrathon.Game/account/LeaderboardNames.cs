@@ -4,15 +4,15 @@ namespace Meowrathon.Game.Account;
 public sealed class LeaderboardNames
 {
     /// <summary>The leaderboards, in drop-down order.</summary>
-    public List<Leaderboard> leaderboards = new();
+    public List<Leaderboard> Leaderboards = new();
 }
 
 /// <summary>One leaderboard the title offers.</summary>
 public sealed class Leaderboard
 {
     /// <summary>The label shown in the drop-down.</summary>
-    public string name = string.Empty;
+    public string Name = string.Empty;
 
     /// <summary>The backend statistic the leaderboard ranks.</summary>
-    public string key = string.Empty;
+    public string Key = string.Empty;
 }

@@ -27,48 +27,48 @@ public sealed class NameInputManager : BaseComponent
     public const string FailedMessage = "Something went wrong while saving your name, please try again";
 
     /// <summary>Raised when the name is saved.</summary>
-    public GameEvent? nameSet;
+    public GameEvent? NameSet;
 
     /// <summary>Shows the full-screen loading overlay.</summary>
-    public GameEvent? showLoading;
+    public GameEvent? ShowLoading;
 
     /// <summary>Hides the loading overlays.</summary>
-    public GameEvent? hideLoading;
+    public GameEvent? HideLoading;
 
     /// <summary>Says what is wrong with the name.</summary>
-    public Text? errorField;
+    public Text? ErrorField;
 
     /// <summary>Where the name is typed.</summary>
-    public InputField? inputField;
+    public InputField? InputField;
 
     /// <summary>Sends the name.</summary>
-    public Button? submitButton;
+    public Button? SubmitButton;
 
     /// <summary>The screen's own canvas group (taken at start).</summary>
-    public CanvasGroup? canvasGroup;
+    public CanvasGroup? CanvasGroup;
 
     /// <summary>True while the screen is shown.</summary>
-    public bool IsShown => canvasGroup is { Alpha: > 0, BlocksRaycasts: true };
+    public bool IsShown => CanvasGroup is { Alpha: > 0, BlocksRaycasts: true };
 
     /// <summary>Shows the screen; the submit button's code-added handlers become the name submission.</summary>
     public void OnShowNameInput()
     {
-        canvasGroup ??= GetComponent<CanvasGroup>();
-        canvasGroup?.Show();
-        if (submitButton != null)
+        CanvasGroup ??= GetComponent<CanvasGroup>();
+        CanvasGroup?.Show();
+        if (SubmitButton != null)
         {
-            submitButton.OnClick.RemoveAllListeners();
-            submitButton.OnClick.AddListener(OnSubmit);
+            SubmitButton.OnClick.RemoveAllListeners();
+            SubmitButton.OnClick.AddListener(OnSubmit);
         }
 
         ScreenEvents.Opened(Runtime, ScreenEvents.NameInput);
-        inputField?.Focus();
+        InputField?.Focus();
     }
 
     /// <summary>Checks the typed name's length (as typed, untrimmed) and sends it.</summary>
     public void OnSubmit()
     {
-        string name = inputField?.Text ?? string.Empty;
+        string name = InputField?.Text ?? string.Empty;
         if (name.Length < MinLength || name.Length > MaxLength)
         {
             SetError(LengthMessage);
@@ -79,16 +79,16 @@ public sealed class NameInputManager : BaseComponent
     }
 
     /// <inheritdoc />
-    protected override void Start() => canvasGroup = GetComponent<CanvasGroup>();
+    protected override void Start() => CanvasGroup = GetComponent<CanvasGroup>();
 
     private void SendName(string name)
     {
-        showLoading?.Raise();
+        ShowLoading?.Raise();
         var backend = GameBackend.Of(Runtime);
         if (backend == null)
         {
-            hideLoading?.Raise();
-            showError(FailedMessage, _ => SendName(name));
+            HideLoading?.Raise();
+            ShowError(FailedMessage, _ => SendName(name));
             return;
         }
 
@@ -100,8 +100,8 @@ public sealed class NameInputManager : BaseComponent
             }
 
             SetError(string.Empty);
-            canvasGroup?.Hide();
-            nameSet?.Raise();
+            CanvasGroup?.Hide();
+            NameSet?.Raise();
         }, error =>
         {
             if (IsDestroyed)
@@ -109,7 +109,7 @@ public sealed class NameInputManager : BaseComponent
                 return;
             }
 
-            hideLoading?.Raise();
+            HideLoading?.Raise();
             switch (error.Code)
             {
                 case BackendError.NameNotAvailable:
@@ -119,7 +119,7 @@ public sealed class NameInputManager : BaseComponent
                     SetError(ProfaneMessage);
                     break;
                 default:
-                    showError(FailedMessage, _ => SendName(name));
+                    ShowError(FailedMessage, _ => SendName(name));
                     break;
             }
         });
@@ -127,9 +127,9 @@ public sealed class NameInputManager : BaseComponent
 
     private void SetError(string message)
     {
-        if (errorField != null)
+        if (ErrorField != null)
         {
-            errorField.Value = message;
+            ErrorField.Value = message;
         }
     }
 }

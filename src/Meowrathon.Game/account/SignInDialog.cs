@@ -12,25 +12,25 @@ public sealed class SignInDialog : Component, ISignInPrompt
     public const string EmptyNameMessage = "Type the name of your account";
 
     /// <summary>The dialog's canvas group.</summary>
-    public CanvasGroup? canvasGroup;
+    public CanvasGroup? CanvasGroup;
 
     /// <summary>Where the account name is typed.</summary>
-    public InputField? accountField;
+    public InputField? AccountField;
 
     /// <summary>Signs in with the typed name.</summary>
-    public Button? signInButton;
+    public Button? SignInButton;
 
     /// <summary>Closes the dialog without signing in.</summary>
-    public Button? cancelButton;
+    public Button? CancelButton;
 
     /// <summary>Says what is wrong with the typed name.</summary>
-    public Text? errorText;
+    public Text? ErrorText;
 
     private Action<string>? _onAccount;
     private Action? _onCancel;
 
     /// <summary>True while the dialog is shown.</summary>
-    public bool IsShown => canvasGroup is { Alpha: > 0, BlocksRaycasts: true };
+    public bool IsShown => CanvasGroup is { Alpha: > 0, BlocksRaycasts: true };
 
     /// <inheritdoc />
     public void Ask(Action<string> onAccount, Action onCancel)
@@ -41,30 +41,30 @@ public sealed class SignInDialog : Component, ISignInPrompt
         _onCancel = onCancel;
         previous?.Invoke();
 
-        if (accountField != null)
+        if (AccountField != null)
         {
-            accountField.Text = string.Empty;
+            AccountField.Text = string.Empty;
         }
 
-        if (errorText != null)
+        if (ErrorText != null)
         {
-            errorText.Value = string.Empty;
+            ErrorText.Value = string.Empty;
         }
 
-        canvasGroup?.Show();
+        CanvasGroup?.Show();
         ScreenEvents.Opened(Runtime, ScreenEvents.SignIn);
-        accountField?.Focus();
+        AccountField?.Focus();
     }
 
     /// <summary>The sign-in button (and Enter in the field): answers with the typed name unless it is blank.</summary>
     public void OnSignIn()
     {
-        string name = accountField?.Text.Trim() ?? string.Empty;
+        string name = AccountField?.Text.Trim() ?? string.Empty;
         if (name.Length == 0)
         {
-            if (errorText != null)
+            if (ErrorText != null)
             {
-                errorText.Value = EmptyNameMessage;
+                ErrorText.Value = EmptyNameMessage;
             }
 
             return;
@@ -86,15 +86,15 @@ public sealed class SignInDialog : Component, ISignInPrompt
     /// <inheritdoc />
     protected override void Awake()
     {
-        signInButton?.OnClick.AddListener(OnSignIn);
-        cancelButton?.OnClick.AddListener(OnCancel);
-        accountField?.OnSubmit.AddListener(_ => OnSignIn());
+        SignInButton?.OnClick.AddListener(OnSignIn);
+        CancelButton?.OnClick.AddListener(OnCancel);
+        AccountField?.OnSubmit.AddListener(_ => OnSignIn());
     }
 
     private void Close()
     {
         _onAccount = null;
         _onCancel = null;
-        canvasGroup?.Hide();
+        CanvasGroup?.Hide();
     }
 }

@@ -9,31 +9,31 @@ namespace Meowrathon.Game.Account;
 public sealed class SignUpUIManager : Component
 {
     /// <summary>The full-screen loading channel (kept with the screen's set-up; this component does not raise it).</summary>
-    public GameEvent? showLoading;
+    public GameEvent? ShowLoading;
 
     /// <summary>Canvas group of the main menu.</summary>
-    public CanvasGroup? mainMenu;
+    public CanvasGroup? MainMenu;
 
     /// <summary>Canvas group of the sign-up screen.</summary>
-    public CanvasGroup? canvasGroup;
+    public CanvasGroup? CanvasGroup;
 
     /// <summary>True while the sign-up screen is shown.</summary>
-    public bool IsShown => canvasGroup is { Alpha: > 0, BlocksRaycasts: true };
+    public bool IsShown => CanvasGroup is { Alpha: > 0, BlocksRaycasts: true };
 
     /// <summary>Shows the sign-up screen in place of the main menu.</summary>
     public void ShowSignup()
     {
         Log("Show signup");
-        mainMenu?.Hide();
-        canvasGroup?.Show();
+        MainMenu?.Hide();
+        CanvasGroup?.Show();
         ScreenEvents.Opened(Runtime, ScreenEvents.SignUp);
     }
 
     /// <summary>Hides the sign-up screen and shows the main menu.</summary>
     public void HideSignup()
     {
-        canvasGroup?.Hide();
-        mainMenu?.Show();
+        CanvasGroup?.Hide();
+        MainMenu?.Show();
         ScreenEvents.Opened(Runtime, ScreenEvents.MainMenu);
     }
 }

@@ -9,12 +9,12 @@ namespace Meowrathon.Game.Account;
 public sealed class StartUpLogin : Component
 {
     /// <summary>The sign-in component.</summary>
-    public AuthenticationManager? authentication;
+    public AuthenticationManager? Authentication;
 
     /// <inheritdoc />
     protected override void Start()
     {
-        var auth = authentication is { IsDestroyed: false } own ? own : AuthenticationManager.instance;
+        var auth = Authentication is { IsDestroyed: false } own ? own : AuthenticationManager.Instance;
         if (auth != null && !GameBackend.IsLoggedIn(Runtime))
         {
             auth.InitLoginProviders();

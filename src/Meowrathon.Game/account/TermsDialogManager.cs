@@ -17,22 +17,22 @@ public sealed class TermsDialogManager : BaseComponent
     public const string ReadFailedMessage = "Error while communicating with the server, please try again";
 
     /// <summary>Accepts the terms of service.</summary>
-    public Toggle? tosToggle;
+    public Toggle? TosToggle;
 
     /// <summary>Accepts the privacy policy.</summary>
-    public Toggle? privacyToggle;
+    public Toggle? PrivacyToggle;
 
     /// <summary>Stores the acceptance; usable only while both toggles are on.</summary>
-    public Button? continueButton;
+    public Button? ContinueButton;
 
     /// <summary>Quits the game.</summary>
-    public Button? exitButton;
+    public Button? ExitButton;
 
     /// <summary>The dialog's own canvas group (taken at start).</summary>
-    public CanvasGroup? canvasGroup;
+    public CanvasGroup? CanvasGroup;
 
     /// <summary>True while the dialog is shown.</summary>
-    public bool IsShown => canvasGroup is { Alpha: > 0, BlocksRaycasts: true };
+    public bool IsShown => CanvasGroup is { Alpha: > 0, BlocksRaycasts: true };
 
     /// <summary>True once a terms check has had its answer (the dialog is then up exactly when it is needed).</summary>
     public bool HasChecked { get; private set; }
@@ -43,7 +43,7 @@ public sealed class TermsDialogManager : BaseComponent
         var backend = GameBackend.Of(Runtime);
         if (backend == null)
         {
-            showError(ReadFailedMessage, _ => OnSuccessfulLogin(), null, null, string.Empty);
+            ShowError(ReadFailedMessage, _ => OnSuccessfulLogin(), null, null, string.Empty);
             return;
         }
 
@@ -57,19 +57,19 @@ public sealed class TermsDialogManager : BaseComponent
             HasChecked = true;
             if (result.Data != null && result.Data.TryGetValue(AcceptedKey, out var record) && record?.Value == "true")
             {
-                AuthenticationManager.tosAccepted = true;
+                AuthenticationManager.TosAccepted = true;
                 HideDialog();
             }
             else
             {
-                AuthenticationManager.tosAccepted = false;
+                AuthenticationManager.TosAccepted = false;
                 ShowDialog();
             }
         }, _ =>
         {
             if (!IsDestroyed)
             {
-                showError(ReadFailedMessage, _ => OnSuccessfulLogin(), null, null, string.Empty);
+                ShowError(ReadFailedMessage, _ => OnSuccessfulLogin(), null, null, string.Empty);
             }
         });
     }
@@ -77,9 +77,9 @@ public sealed class TermsDialogManager : BaseComponent
     /// <summary>Either toggle changed: continue is possible exactly when both are on.</summary>
     public void OnToggleChanged()
     {
-        if (continueButton != null)
+        if (ContinueButton != null)
         {
-            continueButton.Interactable = BothAccepted;
+            ContinueButton.Interactable = BothAccepted;
         }
     }
 
@@ -94,7 +94,7 @@ public sealed class TermsDialogManager : BaseComponent
         var backend = GameBackend.Of(Runtime);
         if (backend == null)
         {
-            showError("The game service is not available, please try again later", _ => OnSubmit());
+            ShowError("The game service is not available, please try again later", _ => OnSubmit());
             return;
         }
 
@@ -105,13 +105,13 @@ public sealed class TermsDialogManager : BaseComponent
                 return;
             }
 
-            AuthenticationManager.tosAccepted = true;
+            AuthenticationManager.TosAccepted = true;
             HideDialog();
         }, error =>
         {
             if (!IsDestroyed)
             {
-                showError(error.Message, _ => OnSubmit());
+                ShowError(error.Message, _ => OnSubmit());
             }
         });
     }
@@ -122,26 +122,26 @@ public sealed class TermsDialogManager : BaseComponent
     /// <summary>Shows the dialog.</summary>
     public void ShowDialog()
     {
-        canvasGroup?.Show();
+        CanvasGroup?.Show();
         OnToggleChanged();
         ScreenEvents.Opened(Runtime, ScreenEvents.Terms);
     }
 
     /// <summary>Hides the dialog.</summary>
-    public void HideDialog() => canvasGroup?.Hide();
+    public void HideDialog() => CanvasGroup?.Hide();
 
     /// <inheritdoc />
     protected override void Start()
     {
-        canvasGroup = GetComponent<CanvasGroup>();
+        CanvasGroup = GetComponent<CanvasGroup>();
         OnToggleChanged();
 
         // Back from a match: nobody logs in again, so the check runs here if the terms are still open.
-        if (GameBackend.IsLoggedIn(Runtime) && !AuthenticationManager.tosAccepted)
+        if (GameBackend.IsLoggedIn(Runtime) && !AuthenticationManager.TosAccepted)
         {
             OnSuccessfulLogin();
         }
     }
 
-    private bool BothAccepted => tosToggle is { IsOn: true } && privacyToggle is { IsOn: true };
+    private bool BothAccepted => TosToggle is { IsOn: true } && PrivacyToggle is { IsOn: true };
 }

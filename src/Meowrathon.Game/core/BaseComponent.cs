@@ -9,17 +9,17 @@ public abstract class BaseComponent : Component
     public delegate void GenericCallback(object argument);
 
     /// <summary>The error channel the error dialog listens on; set by the scene builder.</summary>
-    internal GameEvent? errorDialog;
+    internal GameEvent? ErrorDialog;
 
     /// <summary>
     /// Shows the error dialog with <paramref name="message"/>; the callbacks run when the player
     /// answers. Button texts left out make the dialog use its own captions.
     /// </summary>
-    public void showError(
+    public void ShowError(
         string message,
         GenericCallback? positiveListener = null,
         GenericCallback? negativeListener = null,
         string? positiveButtonText = null,
         string? negativeButtonText = null)
-        => ErrorDialogRequest.Raise(errorDialog, this, message, positiveListener, negativeListener, positiveButtonText, negativeButtonText);
+        => ErrorDialogRequest.Raise(ErrorDialog, this, message, positiveListener, negativeListener, positiveButtonText, negativeButtonText);
 }

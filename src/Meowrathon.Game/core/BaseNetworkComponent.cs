@@ -10,20 +10,20 @@ namespace Meowrathon.Game.Core;
 public abstract class BaseNetworkComponent : NetworkComponent
 {
     /// <summary>The error channel the error dialog listens on; set by the scene builder.</summary>
-    internal GameEvent? errorDialog;
+    internal GameEvent? ErrorDialog;
 
     /// <summary>Most retries of a failing backend call; set by the scene builder.</summary>
-    protected internal int exponentialBackoffLimit;
+    protected internal int ExponentialBackoffLimit;
 
     /// <summary>Retries made so far; back to 0 on success and when giving up.</summary>
-    protected internal int exponentialBackoffCount;
+    protected internal int ExponentialBackoffCount;
 
-    /// <summary>Shows the error dialog with <paramref name="message"/>; see <see cref="BaseComponent.showError"/>.</summary>
-    public void showError(
+    /// <summary>Shows the error dialog with <paramref name="message"/>; see <see cref="BaseComponent.ShowError"/>.</summary>
+    public void ShowError(
         string message,
         BaseComponent.GenericCallback? positiveListener = null,
         BaseComponent.GenericCallback? negativeListener = null,
         string? positiveButtonText = null,
         string? negativeButtonText = null)
-        => ErrorDialogRequest.Raise(errorDialog, this, message, positiveListener, negativeListener, positiveButtonText, negativeButtonText);
+        => ErrorDialogRequest.Raise(ErrorDialog, this, message, positiveListener, negativeListener, positiveButtonText, negativeButtonText);
 }

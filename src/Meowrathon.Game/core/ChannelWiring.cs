@@ -17,8 +17,8 @@ public static class ChannelWiring
     /// <summary>A new entry of <paramref name="listener"/> answering <paramref name="channel"/>; its responses are the caller's to add.</summary>
     public static EventAndResponse On(this EventListener listener, Runtime runtime, string channel)
     {
-        var entry = new EventAndResponse { name = channel, gameEvent = runtime.Channel(channel) };
-        listener.eventAndResponses.Add(entry);
+        var entry = new EventAndResponse { Name = channel, GameEvent = runtime.Channel(channel) };
+        listener.EventAndResponses.Add(entry);
         return entry;
     }
 
@@ -27,9 +27,9 @@ public static class ChannelWiring
 
     /// <summary>Makes <paramref name="response"/> answer <paramref name="channel"/> through the object's listener.</summary>
     public static void Listen(this SceneObject obj, Runtime runtime, string channel, Action response) =>
-        obj.Listener().On(runtime, channel).response.AddListener(response);
+        obj.Listener().On(runtime, channel).Response.AddListener(response);
 
     /// <summary>Makes <paramref name="response"/> answer <paramref name="channel"/> with its text payload.</summary>
     public static void Listen(this SceneObject obj, Runtime runtime, string channel, Action<string> response) =>
-        obj.Listener().On(runtime, channel).responseForSentString.AddListener(response);
+        obj.Listener().On(runtime, channel).ResponseForSentString.AddListener(response);
 }

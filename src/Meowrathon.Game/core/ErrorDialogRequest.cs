@@ -25,13 +25,13 @@ internal static class ErrorDialogRequest
 
         var data = new ErrorManager.ErrorDialogData
         {
-            description = message ?? string.Empty,
-            positiveButtonText = positiveButtonText ?? string.Empty,
-            negativeButtonText = negativeButtonText ?? string.Empty,
+            Description = message ?? string.Empty,
+            PositiveButtonText = positiveButtonText ?? string.Empty,
+            NegativeButtonText = negativeButtonText ?? string.Empty,
         };
-        errorDialog.sentString = EngineJson.ToJson(data);
-        errorDialog.firstCallback = positiveListener;
-        errorDialog.secondCallback = negativeListener;
+        errorDialog.SentString = EngineJson.ToJson(data);
+        errorDialog.FirstCallback = positiveListener;
+        errorDialog.SecondCallback = negativeListener;
         errorDialog.Raise();
     }
 }

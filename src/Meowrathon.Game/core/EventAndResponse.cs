@@ -4,86 +4,86 @@ namespace Meowrathon.Game.Core;
 public sealed class EventAndResponse
 {
     /// <summary>A label for whoever reads the scene set-up; nothing reads it.</summary>
-    public string name = string.Empty;
+    public string Name = string.Empty;
 
     /// <summary>The channel this entry answers.</summary>
-    public GameEvent? gameEvent;
+    public GameEvent? GameEvent;
 
     /// <summary>Methods called with no arguments.</summary>
-    public ResponseList response = new();
+    public ResponseList Response = new();
 
     /// <summary>Methods called with the channel's <c>sentString</c>.</summary>
-    public ResponseWithString responseForSentString = new();
+    public ResponseWithString ResponseForSentString = new();
 
     /// <summary>Methods called with the channel's <c>sentInt</c>.</summary>
-    public ResponseWithInt responseForSentInt = new();
+    public ResponseWithInt ResponseForSentInt = new();
 
     /// <summary>Methods called with the channel's <c>sentFloat</c>.</summary>
-    public ResponseWithFloat responseForSentFloat = new();
+    public ResponseWithFloat ResponseForSentFloat = new();
 
     /// <summary>Methods called with the channel's <c>sentBool</c>.</summary>
-    public ResponseWithBool responseForSentBool = new();
+    public ResponseWithBool ResponseForSentBool = new();
 
     /// <summary>Methods called with (<c>sentInt</c>, <c>objectId</c>): the value first, the identity second.</summary>
-    public ResponseWithIdAndInt responseForSentIdAndInt = new();
+    public ResponseWithIdAndInt ResponseForSentIdAndInt = new();
 
     /// <summary>Methods called with (<c>objectId</c>, <c>sentString</c>): the identity first.</summary>
-    public ResponseWithIdAndString responseForSentIdAndString = new();
+    public ResponseWithIdAndString ResponseForSentIdAndString = new();
 
     /// <summary>Methods called with (<c>sentString</c>, <c>firstCallback</c>, <c>secondCallback</c>).</summary>
-    public ResponseWithStringAndCallbacks responseForSentStringAndCallbacks = new();
+    public ResponseWithStringAndCallbacks ResponseForSentStringAndCallbacks = new();
 
     /// <summary>
-    /// Runs the response lists with the payload of <see cref="gameEvent"/>, each read when its list
+    /// Runs the response lists with the payload of <see cref="GameEvent"/>, each read when its list
     /// runs, so a response that raises the channel again changes what the later lists see. The
     /// identity-and-string list runs before the identity-and-int list. Empty lists are skipped.
     /// </summary>
     public void EventRaised()
     {
-        var e = gameEvent;
+        var e = GameEvent;
         if (e == null)
         {
             return;
         }
 
-        if (response.Count > 0)
+        if (Response.Count > 0)
         {
-            response.Invoke();
+            Response.Invoke();
         }
 
-        if (responseForSentString.Count > 0)
+        if (ResponseForSentString.Count > 0)
         {
-            responseForSentString.Invoke(e.sentString);
+            ResponseForSentString.Invoke(e.SentString);
         }
 
-        if (responseForSentInt.Count > 0)
+        if (ResponseForSentInt.Count > 0)
         {
-            responseForSentInt.Invoke(e.sentInt);
+            ResponseForSentInt.Invoke(e.SentInt);
         }
 
-        if (responseForSentFloat.Count > 0)
+        if (ResponseForSentFloat.Count > 0)
         {
-            responseForSentFloat.Invoke(e.sentFloat);
+            ResponseForSentFloat.Invoke(e.SentFloat);
         }
 
-        if (responseForSentBool.Count > 0)
+        if (ResponseForSentBool.Count > 0)
         {
-            responseForSentBool.Invoke(e.sentBool);
+            ResponseForSentBool.Invoke(e.SentBool);
         }
 
-        if (responseForSentIdAndString.Count > 0)
+        if (ResponseForSentIdAndString.Count > 0)
         {
-            responseForSentIdAndString.Invoke(e.objectId, e.sentString);
+            ResponseForSentIdAndString.Invoke(e.ObjectId, e.SentString);
         }
 
-        if (responseForSentIdAndInt.Count > 0)
+        if (ResponseForSentIdAndInt.Count > 0)
         {
-            responseForSentIdAndInt.Invoke(e.sentInt, e.objectId);
+            ResponseForSentIdAndInt.Invoke(e.SentInt, e.ObjectId);
         }
 
-        if (responseForSentStringAndCallbacks.Count > 0)
+        if (ResponseForSentStringAndCallbacks.Count > 0)
         {
-            responseForSentStringAndCallbacks.Invoke(e.sentString, e.firstCallback, e.secondCallback);
+            ResponseForSentStringAndCallbacks.Invoke(e.SentString, e.FirstCallback, e.SecondCallback);
         }
     }
 }

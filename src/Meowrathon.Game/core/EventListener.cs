@@ -9,16 +9,16 @@ namespace Meowrathon.Game.Core;
 public sealed class EventListener : Component
 {
     /// <summary>The channels this listener answers and what each entry runs; set by the scene builder.</summary>
-    public List<EventAndResponse> eventAndResponses = new();
+    public List<EventAndResponse> EventAndResponses = new();
 
     /// <summary>Runs, later entry first, every entry that answers <paramref name="raised"/>.</summary>
     public void OnEventRaised(GameEvent raised)
     {
-        for (int i = eventAndResponses.Count - 1; i >= 0; i--)
+        for (int i = EventAndResponses.Count - 1; i >= 0; i--)
         {
-            if (i < eventAndResponses.Count && eventAndResponses[i].gameEvent == raised)
+            if (i < EventAndResponses.Count && EventAndResponses[i].GameEvent == raised)
             {
-                eventAndResponses[i].EventRaised();
+                EventAndResponses[i].EventRaised();
             }
         }
     }
@@ -26,18 +26,18 @@ public sealed class EventListener : Component
     /// <inheritdoc />
     protected override void OnEnable()
     {
-        foreach (var entry in eventAndResponses)
+        foreach (var entry in EventAndResponses)
         {
-            entry.gameEvent?.Register(this);
+            entry.GameEvent?.Register(this);
         }
     }
 
     /// <inheritdoc />
     protected override void OnDisable()
     {
-        foreach (var entry in eventAndResponses)
+        foreach (var entry in EventAndResponses)
         {
-            entry.gameEvent?.DeRegister(this);
+            entry.GameEvent?.DeRegister(this);
         }
     }
 }

@@ -6,56 +6,56 @@ namespace Meowrathon.Game.Core;
 public class EventRaiser : Component
 {
     /// <summary>The channel to raise.</summary>
-    public GameEvent? eventToRaise;
+    public GameEvent? EventToRaise;
 
     /// <summary>Copied into <c>sentFloat</c> unless it is exactly 0.</summary>
-    public float floatToSend;
+    public float FloatToSend;
 
     /// <summary>Copied into <c>sentString</c> unless it is null (an empty text is copied).</summary>
-    public string? stringToSend;
+    public string? StringToSend;
 
     /// <summary>Writes the fixed payload and raises the channel; without a channel it logs and raises nothing.</summary>
     public void RaiseEvent()
     {
-        if (eventToRaise == null)
+        if (EventToRaise == null)
         {
             Log($"Event raiser on '{Name}' has no event to raise");
             return;
         }
 
         InitVars();
-        eventToRaise.Raise();
+        EventToRaise.Raise();
     }
 
     /// <summary>Writes the fixed payload into the channel's slots; other slots keep what they hold.</summary>
     public void InitVars()
     {
-        if (eventToRaise == null)
+        if (EventToRaise == null)
         {
             return;
         }
 
-        if (floatToSend != 0.0f)
+        if (FloatToSend != 0.0f)
         {
-            eventToRaise.sentFloat = floatToSend;
+            EventToRaise.SentFloat = FloatToSend;
         }
 
-        if (stringToSend != null)
+        if (StringToSend != null)
         {
-            eventToRaise.sentString = stringToSend;
+            EventToRaise.SentString = StringToSend;
         }
     }
 
     /// <summary>Writes <paramref name="value"/> into <c>sentInt</c>, then <see cref="RaiseEvent"/>.</summary>
     public void RaiseEventWithInt(int value)
     {
-        if (eventToRaise == null)
+        if (EventToRaise == null)
         {
             RaiseEvent();
             return;
         }
 
-        eventToRaise.sentInt = value;
+        EventToRaise.SentInt = value;
         RaiseEvent();
     }
 }

@@ -4,27 +4,27 @@ namespace Meowrathon.Game.Core;
 public class EventRaiserContinous : EventRaiser
 {
     /// <summary>Raise in every physics step instead of every frame.</summary>
-    public bool raiseInPhysicsStep;
+    public bool RaiseInPhysicsStep;
 
-    private bool isRaising;
+    private bool _isRaising;
 
     /// <summary>True between <see cref="StartRaisingEvent"/> and <see cref="StopRaisingEvent"/>.</summary>
-    public bool IsRaising => isRaising;
+    public bool IsRaising => _isRaising;
 
     /// <summary>Writes the fixed payload and starts raising.</summary>
     public void StartRaisingEvent()
     {
         InitVars();
-        isRaising = true;
+        _isRaising = true;
     }
 
     /// <summary>Stops raising.</summary>
-    public void StopRaisingEvent() => isRaising = false;
+    public void StopRaisingEvent() => _isRaising = false;
 
     /// <inheritdoc />
     protected override void Update()
     {
-        if (!raiseInPhysicsStep && isRaising)
+        if (!RaiseInPhysicsStep && _isRaising)
         {
             RaiseEvent();
         }
@@ -33,7 +33,7 @@ public class EventRaiserContinous : EventRaiser
     /// <inheritdoc />
     protected override void FixedUpdate()
     {
-        if (raiseInPhysicsStep && isRaising)
+        if (RaiseInPhysicsStep && _isRaising)
         {
             RaiseEvent();
         }

@@ -10,30 +10,30 @@ namespace Meowrathon.Game.Core;
 public sealed class GameEvent : DataAsset
 {
     /// <summary>Text payload (often a JSON document).</summary>
-    public string sentString = string.Empty;
+    public string SentString = string.Empty;
 
     /// <summary>Integer payload (an amount, a count, a health value).</summary>
-    public int sentInt;
+    public int SentInt;
 
     /// <summary>Real payload.</summary>
-    public float sentFloat;
+    public float SentFloat;
 
     /// <summary>Flag payload.</summary>
-    public bool sentBool;
+    public bool SentBool;
 
     /// <summary>Identity the payload concerns (an object id, a player id, a net id).</summary>
-    public int objectId;
+    public int ObjectId;
 
     /// <summary>First callback handed to the listeners (a dialog's positive button, an advert's reward).</summary>
-    public BaseComponent.GenericCallback? firstCallback;
+    public BaseComponent.GenericCallback? FirstCallback;
 
     /// <summary>Second callback handed to the listeners (a dialog's negative button).</summary>
-    public BaseComponent.GenericCallback? secondCallback;
+    public BaseComponent.GenericCallback? SecondCallback;
 
-    private readonly List<EventListener> eventListeners = new();
+    private readonly List<EventListener> _eventListeners = new();
 
     /// <summary>The registered listeners, oldest first (the newest is served first).</summary>
-    public IReadOnlyList<EventListener> Listeners => eventListeners;
+    public IReadOnlyList<EventListener> Listeners => _eventListeners;
 
     /// <summary>
     /// Runs every registered listener's responses, newest listener first, and returns when all have
@@ -42,12 +42,12 @@ public sealed class GameEvent : DataAsset
     /// </summary>
     public void Raise()
     {
-        for (int i = eventListeners.Count - 1; i >= 0; i--)
+        for (int i = _eventListeners.Count - 1; i >= 0; i--)
         {
             // The list may shrink under us (a listener deregistering itself or one already served).
-            if (i < eventListeners.Count)
+            if (i < _eventListeners.Count)
             {
-                eventListeners[i].OnEventRaised(this);
+                _eventListeners[i].OnEventRaised(this);
             }
         }
     }
@@ -55,12 +55,12 @@ public sealed class GameEvent : DataAsset
     /// <summary>Adds a listener at the end of the list unless it is already registered.</summary>
     public void Register(EventListener listener)
     {
-        if (!eventListeners.Contains(listener))
+        if (!_eventListeners.Contains(listener))
         {
-            eventListeners.Add(listener);
+            _eventListeners.Add(listener);
         }
     }
 
     /// <summary>Removes a listener; nothing happens when it is not registered.</summary>
-    public void DeRegister(EventListener listener) => eventListeners.Remove(listener);
+    public void DeRegister(EventListener listener) => _eventListeners.Remove(listener);
 }

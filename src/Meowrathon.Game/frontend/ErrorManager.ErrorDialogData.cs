@@ -7,12 +7,12 @@ public partial class ErrorManager
     public sealed class ErrorDialogData
     {
         /// <summary>The message.</summary>
-        public string description = string.Empty;
+        public string Description = string.Empty;
 
         /// <summary>Caption of the positive button.</summary>
-        public string positiveButtonText = string.Empty;
+        public string PositiveButtonText = string.Empty;
 
         /// <summary>Caption of the negative button.</summary>
-        public string negativeButtonText = string.Empty;
+        public string NegativeButtonText = string.Empty;
     }
 }

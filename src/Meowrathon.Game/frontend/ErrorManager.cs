@@ -17,19 +17,19 @@ public sealed partial class ErrorManager : Component
     public const string DefaultNegativeLabel = "Cancel";
 
     /// <summary>The positive button; its label is a text on its own object.</summary>
-    public Button? positiveButton;
+    public Button? PositiveButton;
 
     /// <summary>The negative button; its label is a text on its own object.</summary>
-    public Button? negativeButton;
+    public Button? NegativeButton;
 
     /// <summary>The message.</summary>
-    public Text? descriptionText;
+    public Text? DescriptionText;
 
     /// <summary>The dialog's canvas group.</summary>
-    public CanvasGroup? canvasGroup;
+    public CanvasGroup? CanvasGroup;
 
     /// <summary>True while the dialog is shown.</summary>
-    public bool IsShown => canvasGroup is { Alpha: > 0, BlocksRaycasts: true };
+    public bool IsShown => CanvasGroup is { Alpha: > 0, BlocksRaycasts: true };
 
     /// <summary>Shows the dialog for an error record (the error channel's text and two callbacks).</summary>
     public void OnError(string json, BaseComponent.GenericCallback? positiveCallback, BaseComponent.GenericCallback? negativeCallback)
@@ -38,20 +38,20 @@ public sealed partial class ErrorManager : Component
         {
             // Whatever arrived is still an error worth showing: show the text itself with the default buttons.
             LogWarning($"Error dialog data is not valid ({error}); showing it as text.");
-            data = new ErrorDialogData { description = json ?? string.Empty };
+            data = new ErrorDialogData { Description = json ?? string.Empty };
         }
 
-        if (descriptionText != null)
+        if (DescriptionText != null)
         {
-            descriptionText.Value = data.description ?? string.Empty;
+            DescriptionText.Value = data.Description ?? string.Empty;
         }
 
-        if (positiveButton != null)
+        if (PositiveButton != null)
         {
-            positiveButton.OnClick.RemoveAllListeners();
+            PositiveButton.OnClick.RemoveAllListeners();
             if (positiveCallback != null)
             {
-                positiveButton.OnClick.AddListener(() =>
+                PositiveButton.OnClick.AddListener(() =>
                 {
                     positiveCallback(this);
                     Dismiss();
@@ -59,40 +59,40 @@ public sealed partial class ErrorManager : Component
             }
             else
             {
-                positiveButton.OnClick.AddListener(Dismiss);
+                PositiveButton.OnClick.AddListener(Dismiss);
             }
 
-            SetLabel(positiveButton, data.positiveButtonText, DefaultPositiveLabel);
+            SetLabel(PositiveButton, data.PositiveButtonText, DefaultPositiveLabel);
         }
 
-        if (negativeButton != null)
+        if (NegativeButton != null)
         {
-            negativeButton.OnClick.RemoveAllListeners();
+            NegativeButton.OnClick.RemoveAllListeners();
             if (negativeCallback != null)
             {
                 // The callback decides when the dialog goes away (it gets the dialog to dismiss it).
-                negativeButton.OnClick.AddListener(() => negativeCallback(this));
+                NegativeButton.OnClick.AddListener(() => negativeCallback(this));
             }
             else
             {
-                negativeButton.OnClick.AddListener(Dismiss);
+                NegativeButton.OnClick.AddListener(Dismiss);
             }
 
-            SetLabel(negativeButton, data.negativeButtonText, DefaultNegativeLabel);
+            SetLabel(NegativeButton, data.NegativeButtonText, DefaultNegativeLabel);
         }
 
-        if (canvasGroup != null)
+        if (CanvasGroup != null)
         {
-            canvasGroup.Show();
+            CanvasGroup.Show();
         }
     }
 
     /// <summary>Hides the dialog; its handlers stay until the next error replaces them.</summary>
     public void Dismiss()
     {
-        if (canvasGroup != null)
+        if (CanvasGroup != null)
         {
-            canvasGroup.Hide();
+            CanvasGroup.Hide();
         }
     }
 

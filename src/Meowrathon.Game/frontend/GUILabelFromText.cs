@@ -8,16 +8,16 @@ namespace Meowrathon.Game.Frontend;
 public sealed class GUILabelFromText : Component, IImmediateGui
 {
     /// <summary>The text shown.</summary>
-    public TextAsset? textFile;
+    public TextAsset? TextFile;
 
     /// <summary>Background behind the text.</summary>
-    public Sprite? textBackground;
+    public Sprite? TextBackground;
 
     /// <summary>Top-left corner in GUI pixels.</summary>
-    public Vector2 position;
+    public Vector2 Position;
 
     /// <summary>The asset's text, read at start.</summary>
-    public string text = string.Empty;
+    public string Text = string.Empty;
 
     /// <summary>The label's rectangle in the last pass.</summary>
     public Rect LastRect { get; private set; }
@@ -26,15 +26,15 @@ public sealed class GUILabelFromText : Component, IImmediateGui
     public void OnGui(Gui gui)
     {
         var style = gui.LabelStyle.Copy();
-        style.Background = textBackground;
+        style.Background = TextBackground;
         style.Padding = (10, 10, 10, 10);
-        var size = style.CalcSize(text, gui.Measurer);
-        LastRect = new Rect(position.X, position.Y, size.X, size.Y);
-        gui.Label(LastRect, text, style);
+        var size = style.CalcSize(Text, gui.Measurer);
+        LastRect = new Rect(Position.X, Position.Y, size.X, size.Y);
+        gui.Label(LastRect, Text, style);
     }
 
     /// <inheritdoc />
-    protected override void Start() => text = textFile?.Text ?? string.Empty;
+    protected override void Start() => Text = TextFile?.Text ?? string.Empty;
 
     /// <inheritdoc />
     protected override void OnEnable() => Graphics.Of(Runtime).AddGui(this);

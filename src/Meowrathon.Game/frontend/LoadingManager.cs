@@ -11,38 +11,38 @@ namespace Meowrathon.Game.Frontend;
 public sealed class LoadingManager : Component
 {
     /// <summary>The one live manager.</summary>
-    public static LoadingManager? instance;
+    public static LoadingManager? Instance;
 
     /// <summary>Length of a fade in seconds.</summary>
-    public float animationTime = 0.25f;
+    public float AnimationTime = 0.25f;
 
     /// <summary>Kept with the scene values; no operation reads it.</summary>
-    public float delayTime;
+    public float DelayTime;
 
     /// <summary>The clock shared by all fades.</summary>
-    public float currentTime;
+    public float CurrentTime;
 
     /// <summary>The full-screen overlay.</summary>
-    public CanvasGroup? hardLoadingCanvasGroup;
+    public CanvasGroup? HardLoadingCanvasGroup;
 
     /// <summary>The lighter overlay.</summary>
-    public CanvasGroup? softLoadingCanvasGroup;
+    public CanvasGroup? SoftLoadingCanvasGroup;
 
     /// <summary>Fades the full-screen overlay in (unless already fully shown); it takes input at once.</summary>
     public void ShowLoading()
     {
         Log("Show loading invoked");
-        ShowOverlay(hardLoadingCanvasGroup);
+        ShowOverlay(HardLoadingCanvasGroup);
     }
 
     /// <summary>Shows the full-screen overlay at once, without a fade.</summary>
     public void ShowLoadingInstant()
     {
         Log("Show loading instant invoked");
-        if (hardLoadingCanvasGroup != null)
+        if (HardLoadingCanvasGroup != null)
         {
-            hardLoadingCanvasGroup.Alpha = 1;
-            TakeInput(hardLoadingCanvasGroup, true);
+            HardLoadingCanvasGroup.Alpha = 1;
+            TakeInput(HardLoadingCanvasGroup, true);
         }
     }
 
@@ -50,7 +50,7 @@ public sealed class LoadingManager : Component
     public void ShowSoftLoading()
     {
         Log("Show soft loading invoked");
-        ShowOverlay(softLoadingCanvasGroup);
+        ShowOverlay(SoftLoadingCanvasGroup);
     }
 
     /// <summary>Stops every fade and fades both overlays out; both stop taking input at once.</summary>
@@ -58,30 +58,30 @@ public sealed class LoadingManager : Component
     {
         StopAllRoutines();
         Log("Hide loading invoked");
-        HideOverlay(hardLoadingCanvasGroup);
-        HideOverlay(softLoadingCanvasGroup);
+        HideOverlay(HardLoadingCanvasGroup);
+        HideOverlay(SoftLoadingCanvasGroup);
     }
 
     /// <inheritdoc />
     protected override void Start()
     {
         // An instance left by another runtime in this process (a test, a second peer) no longer counts.
-        if (instance != null && instance != this && !instance.IsDestroyed && instance.SceneObject.Runtime == SceneObject.Runtime)
+        if (Instance != null && Instance != this && !Instance.IsDestroyed && Instance.SceneObject.Runtime == SceneObject.Runtime)
         {
             Destroy(SceneObject);
             return;
         }
 
-        instance = this;
+        Instance = this;
         SceneObject.DontDestroyOnLoad();
     }
 
     /// <inheritdoc />
     protected override void OnDestroy()
     {
-        if (instance == this)
+        if (Instance == this)
         {
-            instance = null;
+            Instance = null;
         }
     }
 
@@ -123,19 +123,19 @@ public sealed class LoadingManager : Component
 
     private IEnumerator Fade(float from, float to, CanvasGroup overlay)
     {
-        currentTime = 0;
-        if (animationTime <= 0)
+        CurrentTime = 0;
+        if (AnimationTime <= 0)
         {
             // No fade length: jump to the end rather than leave the overlay where it was.
             overlay.Alpha = to;
             yield break;
         }
 
-        while (currentTime < animationTime)
+        while (CurrentTime < AnimationTime)
         {
             // Real time: a paused game (time scale 0) must still be able to show and hide its overlays.
-            currentTime += Time.UnscaledDeltaTime;
-            overlay.Alpha = Math.Clamp(from + (currentTime / animationTime * (to - from)), 0, 1);
+            CurrentTime += Time.UnscaledDeltaTime;
+            overlay.Alpha = Math.Clamp(from + (CurrentTime / AnimationTime * (to - from)), 0, 1);
             yield return WaitForEndOfFrame.Instance;
         }
 

@@ -18,58 +18,58 @@ public sealed class MenuManager : Component
     public const string OpenedSound = "MenuOpened";
 
     /// <summary>Canvas group of the main menu.</summary>
-    public CanvasGroup? menuCanvas;
+    public CanvasGroup? MenuCanvas;
 
     /// <summary>Canvas group of the store screen.</summary>
-    public CanvasGroup? storeCanvas;
+    public CanvasGroup? StoreCanvas;
 
     /// <summary>The matchmaking queue panel.</summary>
-    public SceneObject? queue;
+    public SceneObject? Queue;
 
     /// <summary>Raised when the player joins the multiplayer queue.</summary>
-    public GameEvent? matchmakingStarted;
+    public GameEvent? MatchmakingStarted;
 
     /// <summary>Raised when matchmaking ends (cancel, single player).</summary>
-    public GameEvent? matchmakingEnded;
+    public GameEvent? MatchmakingEnded;
 
     /// <summary>Shows the full-screen loading overlay.</summary>
-    public GameEvent? showLoading;
+    public GameEvent? ShowLoading;
 
     /// <summary>The single-player or multiplayer choice.</summary>
-    public SceneObject? gameModeSelector;
+    public SceneObject? GameModeSelector;
 
     /// <summary>The administrators' map choice.</summary>
-    public SceneObject? mapSelector;
+    public SceneObject? MapSelector;
 
     /// <summary>Parent of the map buttons.</summary>
-    public SceneObject? mapSelectorContent;
+    public SceneObject? MapSelectorContent;
 
     /// <summary>A map button: a button with a text child.</summary>
-    public ObjectTemplate? mapButton;
+    public ObjectTemplate? MapButton;
 
     /// <summary>Raised with the chosen map's name as text.</summary>
-    public GameEvent? mapSelected;
+    public GameEvent? MapSelected;
 
     /// <summary>Shows the store screen in place of the menu.</summary>
     public void OnStoreClick()
     {
-        storeCanvas?.Show();
-        menuCanvas?.Hide();
+        StoreCanvas?.Show();
+        MenuCanvas?.Hide();
         ScreenEvents.Opened(Runtime, ScreenEvents.Store);
     }
 
     /// <summary>Back from the store screen to the menu.</summary>
-    public void onStoreBackClick()
+    public void OnStoreBackClick()
     {
-        storeCanvas?.Hide();
-        menuCanvas?.Show();
+        StoreCanvas?.Hide();
+        MenuCanvas?.Show();
         ScreenEvents.Opened(Runtime, ScreenEvents.MainMenu);
     }
 
     /// <summary>Play: an administrator chooses the map first, everyone else the game mode.</summary>
     public void OnPlayClick()
     {
-        if (AuthenticationManager.isAdmin)
+        if (AuthenticationManager.IsAdmin)
         {
             ShowMapSelector();
         }
@@ -82,20 +82,20 @@ public sealed class MenuManager : Component
     /// <summary>Lists every map as a button; a click forces that map and opens the game-mode choice.</summary>
     public void ShowMapSelector()
     {
-        if (mapSelectorContent != null)
+        if (MapSelectorContent != null)
         {
-            var content = mapSelectorContent.Transform;
+            var content = MapSelectorContent.Transform;
             for (int i = content.ChildCount - 1; i >= 0; i--)
             {
                 SceneObject.DestroyImmediate(content.GetChild(i).SceneObject);
             }
 
-            if (mapButton != null && MapManager.singleton is { } maps)
+            if (MapButton != null && MapManager.Singleton is { } maps)
             {
-                foreach (var map in maps.maps)
+                foreach (var map in maps.Maps)
                 {
-                    string name = map.name;
-                    var obj = Runtime.Instantiate(mapButton, content);
+                    string name = map.Name;
+                    var obj = Runtime.Instantiate(MapButton, content);
                     if (obj.GetComponentInChildren<Text>(includeInactive: true) is { } label)
                     {
                         label.Value = name;
@@ -103,10 +103,10 @@ public sealed class MenuManager : Component
 
                     obj.GetComponent<Button>()?.OnClick.AddListener(() =>
                     {
-                        if (mapSelected != null)
+                        if (MapSelected != null)
                         {
-                            mapSelected.sentString = name;
-                            mapSelected.Raise();
+                            MapSelected.SentString = name;
+                            MapSelected.Raise();
                         }
 
                         ShowGameModeSelector();
@@ -115,17 +115,17 @@ public sealed class MenuManager : Component
             }
         }
 
-        mapSelector?.SetActive(true);
+        MapSelector?.SetActive(true);
         ScreenEvents.Opened(Runtime, ScreenEvents.MapSelector);
     }
 
     /// <summary>Single player: a local-only host that goes straight to the match.</summary>
     public void OnSinglePlayerClick()
     {
-        showLoading?.Raise();
-        gameModeSelector?.SetActive(false);
-        matchmakingEnded?.Raise();
-        if (MyNetworkManager.singleton is { } session)
+        ShowLoading?.Raise();
+        GameModeSelector?.SetActive(false);
+        MatchmakingEnded?.Raise();
+        if (MyNetworkManager.Singleton is { } session)
         {
             session.StartHostLANOnly();
         }
@@ -138,31 +138,31 @@ public sealed class MenuManager : Component
     /// <summary>Multiplayer: the queue panel, and matchmaking starts.</summary>
     public void OnMultiPlayerClick()
     {
-        queue?.SetActive(true);
-        matchmakingStarted?.Raise();
-        gameModeSelector?.SetActive(false);
+        Queue?.SetActive(true);
+        MatchmakingStarted?.Raise();
+        GameModeSelector?.SetActive(false);
         ScreenEvents.Opened(Runtime, ScreenEvents.Queue);
     }
 
     /// <summary>Leaves the queue.</summary>
-    public void onCancelClick()
+    public void OnCancelClick()
     {
-        matchmakingEnded?.Raise();
-        queue?.SetActive(false);
+        MatchmakingEnded?.Raise();
+        Queue?.SetActive(false);
     }
 
     /// <summary>Closes the game-mode choice.</summary>
-    public void DisableGameModeSelector() => gameModeSelector?.SetActive(false);
+    public void DisableGameModeSelector() => GameModeSelector?.SetActive(false);
 
     /// <summary>Closes the map choice.</summary>
-    public void HideMapSelector() => mapSelector?.SetActive(false);
+    public void HideMapSelector() => MapSelector?.SetActive(false);
 
     /// <inheritdoc />
     protected override void Start()
     {
         AudioEngine.Of(Runtime).PostEvent(OpenedSound, SceneObject);
-        MapManager.singleton?.SelectRandomMap();
-        if (menuCanvas is { Alpha: > 0 })
+        MapManager.Singleton?.SelectRandomMap();
+        if (MenuCanvas is { Alpha: > 0 })
         {
             // Back from a match, signed in: the menu is the screen that opens.
             ScreenEvents.Opened(Runtime, ScreenEvents.MainMenu);
@@ -171,7 +171,7 @@ public sealed class MenuManager : Component
 
     private void ShowGameModeSelector()
     {
-        gameModeSelector?.SetActive(true);
+        GameModeSelector?.SetActive(true);
         ScreenEvents.Opened(Runtime, ScreenEvents.GameMode);
     }
 }

@@ -7,10 +7,10 @@ namespace Meowrathon.Game.Frontend;
 public sealed class PauseUIManager : Component
 {
     /// <summary>The pause menu.</summary>
-    public SceneObject? pauseMenu;
+    public SceneObject? PauseMenu;
 
     /// <summary>True while the pause menu is open.</summary>
-    public bool IsOpen => pauseMenu is { ActiveSelf: true };
+    public bool IsOpen => PauseMenu is { ActiveSelf: true };
 
     /// <summary>Opens the pause menu (and freezes time when playing alone).</summary>
     public void OnMenuPressed()
@@ -20,7 +20,7 @@ public sealed class PauseUIManager : Component
             Time.TimeScale = 0;
         }
 
-        pauseMenu?.SetActive(true);
+        PauseMenu?.SetActive(true);
         ScreenEvents.Opened(Runtime, ScreenEvents.Pause);
     }
 
@@ -32,8 +32,8 @@ public sealed class PauseUIManager : Component
             Time.TimeScale = 1;
         }
 
-        pauseMenu?.SetActive(false);
+        PauseMenu?.SetActive(false);
     }
 
-    private static bool IsLocalOnly => MyNetworkManager.singleton is { LocalOnly: true };
+    private static bool IsLocalOnly => MyNetworkManager.Singleton is { LocalOnly: true };
 }

@@ -9,10 +9,10 @@ namespace Meowrathon.Game.Frontend;
 public sealed class SettingsUIManager : Component
 {
     /// <summary>Stored-settings key of the music switch (1 on, 0 off; default on).</summary>
-    public const string MUSIC_TOGGLE_KEY = "music_enabled";
+    public const string MusicToggleKey = "music_enabled";
 
     /// <summary>Stored-settings key of the sounds switch (1 on, 0 off; default on).</summary>
-    public const string SOUNDS_TOGGLE_KEY = "sounds_enabled";
+    public const string SoundsToggleKey = "sounds_enabled";
 
     /// <summary>Label of the Google button while an account is linked.</summary>
     public const string UnlinkGoogleLabel = "Unlink your Google account";
@@ -27,43 +27,43 @@ public sealed class SettingsUIManager : Component
     public const string LinkDeviceLabel = "Link to this device";
 
     /// <summary>The screen's canvas group (taken at start).</summary>
-    public CanvasGroup? canvasGroup;
+    public CanvasGroup? CanvasGroup;
 
     /// <summary>The sign-in component.</summary>
-    public AuthenticationManager? authenticationManager;
+    public AuthenticationManager? AuthenticationManager;
 
     /// <summary>Links or unlinks a Google account.</summary>
-    public Button? linkGoogleButton;
+    public Button? LinkGoogleButton;
 
     /// <summary>Links or unlinks the device.</summary>
-    public Button? linkDeviceButton;
+    public Button? LinkDeviceButton;
 
     /// <summary>Music on or off.</summary>
-    public Toggle? musicToggle;
+    public Toggle? MusicToggle;
 
     /// <summary>Sounds on or off.</summary>
-    public Toggle? soundToggle;
+    public Toggle? SoundToggle;
 
     /// <summary>The Google button's label (taken at start).</summary>
-    public Text? linkGoogleText;
+    public Text? LinkGoogleText;
 
     /// <summary>The device button's label (taken at start).</summary>
-    public Text? linkDeviceText;
+    public Text? LinkDeviceText;
 
     /// <summary>True while the screen is shown.</summary>
-    public bool IsShown => canvasGroup is { Alpha: > 0, BlocksRaycasts: true };
+    public bool IsShown => CanvasGroup is { Alpha: > 0, BlocksRaycasts: true };
 
     /// <summary>Music switched: stored, and the music volume follows.</summary>
-    public void OnMusicToggleChanged(bool selected) => Switch(MUSIC_TOGGLE_KEY, AudioNames.MusicVolume, selected);
+    public void OnMusicToggleChanged(bool selected) => Switch(MusicToggleKey, AudioNames.MusicVolume, selected);
 
     /// <summary>Sounds switched: stored, and the sounds volume follows.</summary>
-    public void OnSoundsToggleChanged(bool selected) => Switch(SOUNDS_TOGGLE_KEY, AudioNames.SoundsVolume, selected);
+    public void OnSoundsToggleChanged(bool selected) => Switch(SoundsToggleKey, AudioNames.SoundsVolume, selected);
 
     /// <summary>The Google button follows the link flag: unlink when linked, link otherwise.</summary>
     public void OnLinkedStatusChanged()
     {
-        bool linked = AuthenticationManager.isGoogleLinked;
-        Rewire(linkGoogleButton, linkGoogleText, linked ? UnlinkGoogleLabel : LinkGoogleLabel, () =>
+        bool linked = AuthenticationManager.IsGoogleLinked;
+        Rewire(LinkGoogleButton, LinkGoogleText, linked ? UnlinkGoogleLabel : LinkGoogleLabel, () =>
         {
             var auth = Auth;
             if (linked)
@@ -80,8 +80,8 @@ public sealed class SettingsUIManager : Component
     /// <summary>The device button follows the link flag: unlink when linked, link otherwise.</summary>
     public void OnDeviceLinkedStatusChanged()
     {
-        bool linked = AuthenticationManager.isAndroidDeviceLinked;
-        Rewire(linkDeviceButton, linkDeviceText, linked ? UnlinkDeviceLabel : LinkDeviceLabel, () =>
+        bool linked = AuthenticationManager.IsAndroidDeviceLinked;
+        Rewire(LinkDeviceButton, LinkDeviceText, linked ? UnlinkDeviceLabel : LinkDeviceLabel, () =>
         {
             var auth = Auth;
             if (linked)
@@ -101,30 +101,30 @@ public sealed class SettingsUIManager : Component
         // The flags may have changed since the screen was built (a login completed meanwhile).
         OnLinkedStatusChanged();
         OnDeviceLinkedStatusChanged();
-        canvasGroup?.Show();
+        CanvasGroup?.Show();
         ScreenEvents.Opened(Runtime, ScreenEvents.Settings);
     }
 
     /// <summary>Hides the screen.</summary>
-    public void OnHideSettings() => canvasGroup?.Hide();
+    public void OnHideSettings() => CanvasGroup?.Hide();
 
     /// <inheritdoc />
     protected override void Start()
     {
-        canvasGroup = GetComponent<CanvasGroup>();
-        linkGoogleText = linkGoogleButton?.GetComponentInChildren<Text>(includeInactive: true);
-        linkDeviceText = linkDeviceButton?.GetComponentInChildren<Text>(includeInactive: true);
+        CanvasGroup = GetComponent<CanvasGroup>();
+        LinkGoogleText = LinkGoogleButton?.GetComponentInChildren<Text>(includeInactive: true);
+        LinkDeviceText = LinkDeviceButton?.GetComponentInChildren<Text>(includeInactive: true);
 
         // A toggle set to a different value fires its change event: that is how a stored "off" reaches the audio.
         var settings = Runtime.StoredSettings;
-        if (musicToggle != null)
+        if (MusicToggle != null)
         {
-            musicToggle.IsOn = settings.GetInt(MUSIC_TOGGLE_KEY, 1) == 1;
+            MusicToggle.IsOn = settings.GetInt(MusicToggleKey, 1) == 1;
         }
 
-        if (soundToggle != null)
+        if (SoundToggle != null)
         {
-            soundToggle.IsOn = settings.GetInt(SOUNDS_TOGGLE_KEY, 1) == 1;
+            SoundToggle.IsOn = settings.GetInt(SoundsToggleKey, 1) == 1;
         }
 
         OnLinkedStatusChanged();
@@ -132,7 +132,7 @@ public sealed class SettingsUIManager : Component
     }
 
     private AuthenticationManager? Auth =>
-        authenticationManager is { IsDestroyed: false } own ? own : AuthenticationManager.instance;
+        AuthenticationManager is { IsDestroyed: false } own ? own : AuthenticationManager.Instance;
 
     private static void Rewire(Button? button, Text? label, string text, Action click)
     {

@@ -13,50 +13,50 @@ public sealed class ActivePowerUpUIManager : Component
     public const float Spacing = 1.8f;
 
     /// <summary>One icon.</summary>
-    public ObjectTemplate? icon;
+    public ObjectTemplate? Icon;
 
     /// <summary>Where the icons are placed.</summary>
-    public Transform? iconsContainer;
+    public Transform? IconsContainer;
 
     /// <summary>Effect channel: shows the kind's icon when it should be shown over this cat.</summary>
     public void OnPowerUp(string data)
     {
-        if (!EngineJson.TryFromJson<HandlePowerUpData>(data, out var e, out _) || !e.data.shouldDisplayIconOnPlayer)
+        if (!EngineJson.TryFromJson<HandlePowerUpData>(data, out var e, out _) || !e.Data.ShouldDisplayIconOnPlayer)
         {
             return;
         }
 
         uint own = GetComponentInParent<NetIdentity>()?.NetId ?? 0;
-        if (own == 0 || e.netId != own || icon == null || iconsContainer == null)
+        if (own == 0 || e.NetId != own || Icon == null || IconsContainer == null)
         {
             return;
         }
 
-        var shown = Runtime.Instantiate(icon, iconsContainer);
+        var shown = Runtime.Instantiate(Icon, IconsContainer);
         if (shown.GetComponent<SpriteRenderer>() is { } renderer)
         {
-            renderer.Sprite = e.data.icon;
+            renderer.Sprite = e.Data.Icon;
         }
         else if (shown.GetComponent<Image>() is { } image)
         {
-            image.Sprite = e.data.icon;
+            image.Sprite = e.Data.Icon;
         }
 
-        SceneObject.Destroy(shown, e.data.duration);
+        SceneObject.Destroy(shown, e.Data.Duration);
     }
 
     /// <inheritdoc />
     protected override void LateUpdate()
     {
-        if (iconsContainer == null)
+        if (IconsContainer == null)
         {
             return;
         }
 
-        int n = iconsContainer.ChildCount;
+        int n = IconsContainer.ChildCount;
         for (int i = 0; i < n; i++)
         {
-            iconsContainer.GetChild(i).LocalPosition = new Vector3((i - ((n - 1) * 0.5f)) * Spacing, 0, 0);
+            IconsContainer.GetChild(i).LocalPosition = new Vector3((i - ((n - 1) * 0.5f)) * Spacing, 0, 0);
         }
     }
 }

@@ -6,11 +6,11 @@ namespace Meowrathon.Game.Match;
 public sealed class Background : NetworkComponent
 {
     /// <summary>The layer's identity, unique among a map's moving and foreground layers.</summary>
-    public int id;
+    public int Id;
 
     /// <summary>Speed along +x, world units per second; negative moves left.</summary>
-    public float baseSpeed;
+    public float BaseSpeed;
 
     /// <summary>The layer scrolls at the match speed.</summary>
-    public bool isForeground;
+    public bool IsForeground;
 }

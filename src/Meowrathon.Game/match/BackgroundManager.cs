@@ -15,59 +15,59 @@ public sealed class BackgroundManager : Component
     public const string MainMenuScene = "MainMenu";
 
     /// <summary>Static layers of the map.</summary>
-    public List<ObjectTemplate> staticBackgrounds = new();
+    public List<ObjectTemplate> StaticBackgrounds = new();
 
     /// <summary>Moving layers, then foreground layers of the map.</summary>
-    public List<ObjectTemplate> backgrounds = new();
+    public List<ObjectTemplate> Backgrounds = new();
 
     /// <summary>Live copies of the moving and foreground layers, oldest first.</summary>
-    public List<Background> spawnedBackgrounds = new();
+    public List<Background> SpawnedBackgrounds = new();
 
     /// <summary>World x of the view's left edge.</summary>
-    public float cameraStartLimit;
+    public float CameraStartLimit;
 
     /// <summary>Layers whose copy left the view and must be replaced.</summary>
-    public List<int> waitingToSpawn = new();
+    public List<int> WaitingToSpawn = new();
 
     /// <summary><see cref="Init"/> has run.</summary>
-    public bool initialised;
+    public bool Initialised;
 
     private readonly HashSet<ObjectTemplate> _foregrounds = new();
 
     /// <summary>Lays out the selected map's layers once.</summary>
     public void Init()
     {
-        if (initialised)
+        if (Initialised)
         {
             return;
         }
 
-        cameraStartLimit = ViewLeftEdge();
-        if (MapManager.singleton?.currentlySelectedMap is { } map)
+        CameraStartLimit = ViewLeftEdge();
+        if (MapManager.Singleton?.CurrentlySelectedMap is { } map)
         {
-            backgrounds.AddRange(map.movingBackgrounds);
-            foreach (var layer in map.foregrounds)
+            Backgrounds.AddRange(map.MovingBackgrounds);
+            foreach (var layer in map.Foregrounds)
             {
                 _foregrounds.Add(layer);
                 if (layer.GetComponent<Background>() is { } b)
                 {
-                    b.isForeground = true;
+                    b.IsForeground = true;
                 }
             }
 
-            backgrounds.AddRange(map.foregrounds);
-            staticBackgrounds.AddRange(map.staticBackgrounds);
+            Backgrounds.AddRange(map.Foregrounds);
+            StaticBackgrounds.AddRange(map.StaticBackgrounds);
         }
 
-        spawnBackgrounds(cameraStartLimit);
-        spawnStaticBackgrounds(cameraStartLimit);
-        initialised = true;
+        SpawnBackgrounds(CameraStartLimit);
+        SpawnStaticBackgrounds(CameraStartLimit);
+        Initialised = true;
     }
 
     /// <summary>Two copies of every moving and foreground layer side by side, the first with its left edge on <paramref name="limit"/>.</summary>
-    public void spawnBackgrounds(float limit)
+    public void SpawnBackgrounds(float limit)
     {
-        foreach (var template in backgrounds)
+        foreach (var template in Backgrounds)
         {
             var copy = Create(template);
             if (copy == null)
@@ -76,18 +76,18 @@ public sealed class BackgroundManager : Component
             }
 
             copy.Transform.Position = new Vector3(limit + (WidthOf(copy) * 0.5f), 0, 0);
-            spawnedBackgrounds.Add(copy);
+            SpawnedBackgrounds.Add(copy);
             if (template.GetComponent<Background>() is { } layer)
             {
-                spawnNewBackground(layer.id);
+                SpawnNewBackground(layer.Id);
             }
         }
     }
 
     /// <summary>One copy of every static layer, its left edge on <paramref name="limit"/> (rounded down to a tenth of a unit).</summary>
-    public void spawnStaticBackgrounds(float limit)
+    public void SpawnStaticBackgrounds(float limit)
     {
-        foreach (var template in staticBackgrounds)
+        foreach (var template in StaticBackgrounds)
         {
             var copy = Runtime.Instantiate(template);
             float half = (copy.GetComponentInChildren<SpriteRenderer>(true)?.Bounds.Size.X ?? 0) * 0.5f;
@@ -98,9 +98,9 @@ public sealed class BackgroundManager : Component
     }
 
     /// <summary>Adds a copy of layer <paramref name="id"/> touching the right edge of its live copies.</summary>
-    public void spawnNewBackground(int id)
+    public void SpawnNewBackground(int id)
     {
-        var template = getBackgroundById(id);
+        var template = GetBackgroundById(id);
         if (template == null)
         {
             Log("No background with id " + id + " exists");
@@ -113,20 +113,20 @@ public sealed class BackgroundManager : Component
             return;
         }
 
-        float x = getOldestBackgroundXById(id) + getBackgroundWidthById(id) + (WidthOf(copy) * 0.5f);
+        float x = GetOldestBackgroundXById(id) + GetBackgroundWidthById(id) + (WidthOf(copy) * 0.5f);
         copy.Transform.Position = new Vector3(x, copy.Transform.Position.Y, 0);
-        spawnedBackgrounds.Add(copy);
+        SpawnedBackgrounds.Add(copy);
     }
 
     /// <summary>The first layer template with <paramref name="id"/>, or none.</summary>
-    public ObjectTemplate? getBackgroundById(int id) => backgrounds.Find(t => t.GetComponent<Background>()?.id == id);
+    public ObjectTemplate? GetBackgroundById(int id) => Backgrounds.Find(t => t.GetComponent<Background>()?.Id == id);
 
     /// <summary>The x of the oldest live copy of layer <paramref name="id"/>, 0 when none lives.</summary>
-    public float getOldestBackgroundXById(int id)
+    public float GetOldestBackgroundXById(int id)
     {
-        foreach (var b in spawnedBackgrounds)
+        foreach (var b in SpawnedBackgrounds)
         {
-            if (b.id == id)
+            if (b.Id == id)
             {
                 return b.Transform.Position.X;
             }
@@ -136,12 +136,12 @@ public sealed class BackgroundManager : Component
     }
 
     /// <summary>Sum of half the widths of the live copies of layer <paramref name="id"/>.</summary>
-    public float getBackgroundWidthById(int id)
+    public float GetBackgroundWidthById(int id)
     {
         float sum = 0;
-        foreach (var b in spawnedBackgrounds)
+        foreach (var b in SpawnedBackgrounds)
         {
-            if (b.id == id)
+            if (b.Id == id)
             {
                 sum += WidthOf(b) * 0.5f;
             }
@@ -162,17 +162,17 @@ public sealed class BackgroundManager : Component
     /// <inheritdoc />
     protected override void LateUpdate()
     {
-        for (int i = waitingToSpawn.Count - 1; i >= 0; i--)
+        for (int i = WaitingToSpawn.Count - 1; i >= 0; i--)
         {
-            spawnNewBackground(waitingToSpawn[i]);
-            waitingToSpawn.RemoveAt(i);
+            SpawnNewBackground(WaitingToSpawn[i]);
+            WaitingToSpawn.RemoveAt(i);
         }
 
         float dt = Time.DeltaTime;
         double factor = MatchSpeed.Factor;
-        foreach (var b in spawnedBackgrounds)
+        foreach (var b in SpawnedBackgrounds)
         {
-            float speed = b.isForeground ? (float)(b.baseSpeed * factor) : b.baseSpeed;
+            float speed = b.IsForeground ? (float)(b.BaseSpeed * factor) : b.BaseSpeed;
             b.Transform.Translate(speed * dt, 0);
         }
     }
@@ -181,13 +181,13 @@ public sealed class BackgroundManager : Component
     protected override void OnTriggerEnter2D(Collider2D other)
     {
         var copy = other.GetComponent<Background>();
-        if (copy == null || !spawnedBackgrounds.Remove(copy))
+        if (copy == null || !SpawnedBackgrounds.Remove(copy))
         {
             return;
         }
 
         SceneObject.Destroy(copy.SceneObject);
-        waitingToSpawn.Add(copy.id);
+        WaitingToSpawn.Add(copy.Id);
     }
 
     private static float WidthOf(Background copy) => copy.SceneObject.GetComponentInChildren<SpriteRenderer>(true)?.Bounds.Size.X ?? 0;
@@ -203,7 +203,7 @@ public sealed class BackgroundManager : Component
             return null;
         }
 
-        copy.isForeground |= _foregrounds.Contains(template);
+        copy.IsForeground |= _foregrounds.Contains(template);
         return copy;
     }
 

@@ -19,10 +19,10 @@ public sealed class CharacterFade : Component
     public const float BlinkAlpha = 0.3f;
 
     /// <summary>The body parts that blink.</summary>
-    public List<SpriteRenderer> parts = new();
+    public List<SpriteRenderer> Parts = new();
 
     /// <summary>The shield bubble.</summary>
-    public SpriteRenderer? shield;
+    public SpriteRenderer? Shield;
 
     private Animator? _animator;
     private NetIdentity? _identity;
@@ -40,16 +40,16 @@ public sealed class CharacterFade : Component
         float baseAlpha = _identity is { IsClient: true, IsLocalPlayer: false } ? PlayerController.RemoteAlpha : 1;
         bool faint = (Time.GameTime * BlinkRate) % 1.0 < 0.5;
         float body = baseAlpha * (InState(ShieldManager.InvulnerableLayer, ShieldManager.InvulnerableState) && faint ? BlinkAlpha : 1);
-        foreach (var r in parts)
+        foreach (var r in Parts)
         {
             r.Color = r.Color.WithAlpha(body);
         }
 
-        if (shield != null)
+        if (Shield != null)
         {
             bool ending = InState(ShieldManager.ShieldLayer, ShieldManager.ShieldEndingState);
             bool flicker = (Time.GameTime * BlinkRate * 2) % 1.0 < 0.5;
-            shield.Color = shield.Color.WithAlpha(baseAlpha * (ending && flicker ? BlinkAlpha : 0.9f));
+            Shield.Color = Shield.Color.WithAlpha(baseAlpha * (ending && flicker ? BlinkAlpha : 0.9f));
         }
     }
 

@@ -6,22 +6,22 @@ namespace Meowrathon.Game.Match;
 public sealed class ClientPowerUpPickupEvent : INetMessage
 {
     /// <summary>The power-up's id.</summary>
-    public string id = string.Empty;
+    public string Id = string.Empty;
 
     /// <summary>Net id of the winner's cat.</summary>
-    public uint netId;
+    public uint NetId;
 
     /// <inheritdoc />
     public void Serialize(NetWriter writer)
     {
-        writer.WriteString(id);
-        writer.WritePackedUInt32(netId);
+        writer.WriteString(Id);
+        writer.WritePackedUInt32(NetId);
     }
 
     /// <inheritdoc />
     public void Deserialize(NetReader reader)
     {
-        id = reader.ReadString() ?? string.Empty;
-        netId = reader.ReadPackedUInt32();
+        Id = reader.ReadString() ?? string.Empty;
+        NetId = reader.ReadPackedUInt32();
     }
 }

@@ -7,20 +7,20 @@ namespace Meowrathon.Game.Match;
 public sealed class Coin : Component
 {
     /// <summary>The coin's id, the same on every peer.</summary>
-    public string uniqueId = string.Empty;
+    public string UniqueId = string.Empty;
 
     /// <summary>Raised with <c>sentString</c> = the JSON of a <see cref="CoinPickupData"/>.</summary>
-    public GameEvent? coinPickedUp;
+    public GameEvent? CoinPickedUp;
 
     /// <inheritdoc />
     protected override void OnTriggerStay2D(Collider2D other)
     {
-        if (coinPickedUp == null || other.SceneObject.Tag != CustomCollisionManager.PlayerTag)
+        if (CoinPickedUp == null || other.SceneObject.Tag != CustomCollisionManager.PlayerTag)
         {
             return;
         }
 
-        coinPickedUp.sentString = EngineJson.ToJson(new CoinPickupData { playerId = other.SceneObject.InstanceId, coinId = uniqueId });
-        coinPickedUp.Raise();
+        CoinPickedUp.SentString = EngineJson.ToJson(new CoinPickupData { PlayerId = other.SceneObject.InstanceId, CoinId = UniqueId });
+        CoinPickedUp.Raise();
     }
 }

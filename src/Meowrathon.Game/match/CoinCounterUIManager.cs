@@ -8,20 +8,20 @@ namespace Meowrathon.Game.Match;
 public sealed class CoinCounterUIManager : Component
 {
     /// <summary>Object id of the local player's cat.</summary>
-    public int localPlayerId;
+    public int LocalPlayerId;
 
     /// <summary>The label.</summary>
-    public Text? coinCounterText;
+    public Text? CoinCounterText;
 
     /// <summary>Remembers the local cat's object id.</summary>
-    public void OnLocalPlayerInitialised(int id) => localPlayerId = id;
+    public void OnLocalPlayerInitialised(int id) => LocalPlayerId = id;
 
     /// <summary>Shows <paramref name="count"/> when it is the local player's.</summary>
     public void OnNewCoinCount(int count, int playerId)
     {
-        if (playerId == localPlayerId && coinCounterText != null)
+        if (playerId == LocalPlayerId && CoinCounterText != null)
         {
-            coinCounterText.Value = count.ToString(CultureInfo.InvariantCulture);
+            CoinCounterText.Value = count.ToString(CultureInfo.InvariantCulture);
         }
     }
 }

@@ -6,22 +6,22 @@ namespace Meowrathon.Game.Match;
 public sealed class CoinPickupData : INetMessage
 {
     /// <summary>Object id of the cat that touched the coin, as the reporting peer knows it.</summary>
-    public int playerId;
+    public int PlayerId;
 
     /// <summary>The coin's id.</summary>
-    public string coinId = string.Empty;
+    public string CoinId = string.Empty;
 
     /// <inheritdoc />
     public void Serialize(NetWriter writer)
     {
-        writer.WritePackedInt32(playerId);
-        writer.WriteString(coinId);
+        writer.WritePackedInt32(PlayerId);
+        writer.WriteString(CoinId);
     }
 
     /// <inheritdoc />
     public void Deserialize(NetReader reader)
     {
-        playerId = reader.ReadPackedInt32();
-        coinId = reader.ReadString() ?? string.Empty;
+        PlayerId = reader.ReadPackedInt32();
+        CoinId = reader.ReadString() ?? string.Empty;
     }
 }

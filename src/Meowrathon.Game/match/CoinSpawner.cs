@@ -25,55 +25,55 @@ public sealed class CoinSpawner : NetworkComponent
     public const string WalkableSurfaceChild = "WalkableSurface";
 
     /// <summary>Horizontal groups are allowed on this obstacle.</summary>
-    public bool supportsHorizontal;
+    public bool SupportsHorizontal;
 
     /// <summary>Most coins in a horizontal group.</summary>
-    public int maxHorizontal;
+    public int MaxHorizontal;
 
     /// <summary>Gap between neighbouring coins of a row.</summary>
-    public float horizontalPadding;
+    public float HorizontalPadding;
 
     /// <summary>Vertical groups are allowed.</summary>
-    public bool supportsVertical;
+    public bool SupportsVertical;
 
     /// <summary>Most coins in a vertical group.</summary>
-    public int maxVertical;
+    public int MaxVertical;
 
     /// <summary>Gap below the first coin of a column and between its coins.</summary>
-    public float verticalPadding;
+    public float VerticalPadding;
 
     /// <summary>Shape groups are allowed.</summary>
-    public bool supportsShape;
+    public bool SupportsShape;
 
     /// <summary>Most coins in a shape group.</summary>
-    public int maxShape;
+    public int MaxShape;
 
     /// <summary>Gap between the coins of a shape group and their height above the surface.</summary>
-    public float shapePadding;
+    public float ShapePadding;
 
     /// <summary>Extra height of a row above the top of the surface's box.</summary>
-    public float floatingOffset;
+    public float FloatingOffset;
 
     /// <summary>The spawn chance, loaded at start.</summary>
-    public CoinProperties? properties;
+    public CoinProperties? Properties;
 
     /// <summary>The coin to create.</summary>
-    public ObjectTemplate? coinTemplate;
+    public ObjectTemplate? CoinTemplate;
 
     /// <summary>Coins this spawner created, by coin id.</summary>
-    public Dictionary<string, SceneObject> spawnedCoins = new(StringComparer.Ordinal);
+    public Dictionary<string, SceneObject> SpawnedCoins = new(StringComparer.Ordinal);
 
     /// <summary>Set after a disconnect: this peer lays out coins for itself.</summary>
-    public bool isDisconnected;
+    public bool IsDisconnected;
 
     /// <summary>The allowed group kinds.</summary>
-    public List<int> groupTypes = new();
+    public List<int> GroupTypes = new();
 
     /// <summary>The edge of the child named "WalkableSurface".</summary>
-    public EdgeCollider2D? shapeCollider;
+    public EdgeCollider2D? ShapeCollider;
 
     /// <summary>The box of the coin template's collider.</summary>
-    public Bounds coinBounds;
+    public Bounds CoinBounds;
 
     private readonly NetworkCall<Vector3, string> _rpcCreateCoin;
     private int _walkableMask;
@@ -84,13 +84,13 @@ public sealed class CoinSpawner : NetworkComponent
     /// <summary>Lays out a group of a random allowed kind and creates its coins on every peer.</summary>
     public void SpawnRandomCoinGroup()
     {
-        if (groupTypes.Count == 0)
+        if (GroupTypes.Count == 0)
         {
             LogError($"'{Name}' allows no coin group.");
             return;
         }
 
-        int kind = groupTypes[Runtime.Random.Range(0, groupTypes.Count)];
+        int kind = GroupTypes[Runtime.Random.Range(0, GroupTypes.Count)];
         var points = kind switch
         {
             HorizontalGroup => GetHorizontalGroup(),
@@ -112,59 +112,59 @@ public sealed class CoinSpawner : NetworkComponent
         }
     }
 
-    /// <summary>A row of 1 to <see cref="maxHorizontal"/> coins centred over the surface's box, in local coordinates.</summary>
+    /// <summary>A row of 1 to <see cref="MaxHorizontal"/> coins centred over the surface's box, in local coordinates.</summary>
     public List<Vector3> GetHorizontalGroup()
     {
         var s = SurfaceBounds();
-        var c = coinBounds;
-        int n = Runtime.Random.Range(1, maxHorizontal + 1);
-        float y = s.Max.Y + c.Extents.Y + floatingOffset;
-        float x = s.Min.X + ((s.Size.X - ((horizontalPadding * (n - 1)) + (c.Size.X * n))) * 0.5f) + c.Extents.X;
+        var c = CoinBounds;
+        int n = Runtime.Random.Range(1, MaxHorizontal + 1);
+        float y = s.Max.Y + c.Extents.Y + FloatingOffset;
+        float x = s.Min.X + ((s.Size.X - ((HorizontalPadding * (n - 1)) + (c.Size.X * n))) * 0.5f) + c.Extents.X;
         var points = new List<Vector3>(n);
         for (int i = 0; i < n; i++)
         {
             points.Add(Local(x, y));
-            x += c.Size.X + horizontalPadding;
+            x += c.Size.X + HorizontalPadding;
         }
 
         return points;
     }
 
-    /// <summary>A column of 1 to <see cref="maxVertical"/> coins standing on the surface at a random x, in local coordinates.</summary>
+    /// <summary>A column of 1 to <see cref="MaxVertical"/> coins standing on the surface at a random x, in local coordinates.</summary>
     public List<Vector3> GetVerticalGroup()
     {
         var s = SurfaceBounds();
-        var c = coinBounds;
+        var c = CoinBounds;
         var random = Runtime.Random;
-        int n = random.Range(1, maxVertical + 1);
+        int n = random.Range(1, MaxVertical + 1);
         float x = random.Range(s.Min.X, s.Max.X);
-        float y = SurfaceHeight(x, s) + c.Extents.Y + verticalPadding;
+        float y = SurfaceHeight(x, s) + c.Extents.Y + VerticalPadding;
         var points = new List<Vector3>(n);
         for (int i = 0; i < n; i++)
         {
             points.Add(Local(x, y));
-            y += c.Size.Y + verticalPadding;
+            y += c.Size.Y + VerticalPadding;
         }
 
         return points;
     }
 
-    /// <summary>1 to <see cref="maxShape"/> coins along the surface's contour from one end, in local coordinates.</summary>
+    /// <summary>1 to <see cref="MaxShape"/> coins along the surface's contour from one end, in local coordinates.</summary>
     public List<Vector3> GetShapeGroup()
     {
         var s = SurfaceBounds();
-        var c = coinBounds;
+        var c = CoinBounds;
         var random = Runtime.Random;
-        int n = random.Range(1, maxShape + 1);
+        int n = random.Range(1, MaxShape + 1);
         bool fromLeft = random.Range(0, 2) == 0;
         float x = fromLeft ? s.Min.X + 0.3f : s.Max.X - 0.3f;
         float direction = fromLeft ? 1 : -1;
         var points = new List<Vector3>(n);
         for (int i = 0; i < n; i++)
         {
-            float y = SurfaceHeight(x, s) + c.Extents.Y + shapePadding;
+            float y = SurfaceHeight(x, s) + c.Extents.Y + ShapePadding;
             points.Add(Local(x, y));
-            x += direction * (c.Size.X + shapePadding);
+            x += direction * (c.Size.X + ShapePadding);
         }
 
         return points;
@@ -173,68 +173,68 @@ public sealed class CoinSpawner : NetworkComponent
     /// <summary>Client call, on every peer: creates one coin under this obstacle at a local position.</summary>
     public void RpcCreateCoin(Vector3 position, string id)
     {
-        if (coinTemplate == null || spawnedCoins.ContainsKey(id))
+        if (CoinTemplate == null || SpawnedCoins.ContainsKey(id))
         {
             return;
         }
 
-        var coin = Runtime.Instantiate(coinTemplate, Transform);
+        var coin = Runtime.Instantiate(CoinTemplate, Transform);
         coin.Transform.LocalPosition = position;
         if (coin.GetComponent<Coin>() is { } c)
         {
-            c.uniqueId = id;
+            c.UniqueId = id;
         }
 
-        spawnedCoins[id] = coin;
+        SpawnedCoins[id] = coin;
     }
 
     /// <summary>Removes the coin <paramref name="coinId"/> if this spawner made it.</summary>
     public void OnDestroyCoin(string coinId)
     {
-        if (spawnedCoins.Remove(coinId, out var coin))
+        if (SpawnedCoins.Remove(coinId, out var coin))
         {
             SceneObject.Destroy(coin);
         }
     }
 
     /// <summary>After a disconnect a spawner that has not started lays out its own coins.</summary>
-    public void OnDisconnect() => isDisconnected = true;
+    public void OnDisconnect() => IsDisconnected = true;
 
     /// <inheritdoc />
     protected override void Start()
     {
-        properties = Runtime.Resources.Load<CoinProperties>(CoinProperties.ResourcePath);
-        groupTypes.Clear();
-        if (supportsHorizontal)
+        Properties = Runtime.Resources.Load<CoinProperties>(CoinProperties.ResourcePath);
+        GroupTypes.Clear();
+        if (SupportsHorizontal)
         {
-            groupTypes.Add(HorizontalGroup);
+            GroupTypes.Add(HorizontalGroup);
         }
 
-        if (supportsVertical)
+        if (SupportsVertical)
         {
-            groupTypes.Add(VerticalGroup);
+            GroupTypes.Add(VerticalGroup);
         }
 
-        if (supportsShape)
+        if (SupportsShape)
         {
-            groupTypes.Add(ShapeGroup);
+            GroupTypes.Add(ShapeGroup);
         }
 
-        shapeCollider = Transform.Find(WalkableSurfaceChild)?.SceneObject.GetComponent<EdgeCollider2D>();
-        coinBounds = coinTemplate?.Prototype.GetComponent<Collider2D>()?.Bounds ?? default;
+        ShapeCollider = Transform.Find(WalkableSurfaceChild)?.SceneObject.GetComponent<EdgeCollider2D>();
+        CoinBounds = CoinTemplate?.Prototype.GetComponent<Collider2D>()?.Bounds ?? default;
         _walkableMask = PhysicsWorld.Of(Runtime)?.Settings.GetMask(GameLayers.WalkableSurface) ?? 0;
 
-        if ((IsServer && MyNetworkManager.AllReady()) || isDisconnected)
+        if ((IsServer && MyNetworkManager.AllReady()) || IsDisconnected)
         {
             float r = Runtime.Random.Value;
-            if (properties != null && r <= properties.chanceToSpawn)
+            if (Properties != null && r <= Properties.ChanceToSpawn)
             {
                 SpawnRandomCoinGroup();
             }
         }
     }
 
-    private Bounds SurfaceBounds() => shapeCollider?.Bounds ?? new Bounds(Transform.Position, Vector3.Zero);
+    private Bounds SurfaceBounds() => ShapeCollider?.Bounds ?? new Bounds(Transform.Position, Vector3.Zero);
 
     /// <summary>Height of the walkable surface at <paramref name="x"/>: where a ray from below it meets the surface, or 0.</summary>
     private float SurfaceHeight(float x, Bounds s)

@@ -7,29 +7,29 @@ namespace Meowrathon.Game.Match;
 public sealed class Collectable : Component
 {
     /// <summary>Speed toward a magnet, world units per second.</summary>
-    public float speed;
+    public float Speed;
 
     /// <summary>The parent the coin had before a magnet pulled it; none while not pulled.</summary>
-    public Transform? prevParent;
+    public Transform? PrevParent;
 
     /// <summary>Positions of the magnets that reached the coin this frame.</summary>
-    public List<Vector3> magnetsPositions = new();
+    public List<Vector3> MagnetsPositions = new();
 
     /// <summary>A magnet at <paramref name="position"/> reached the coin this frame.</summary>
-    public void AddMagnetPosition(Vector2 position) => magnetsPositions.Add(new Vector3(position, 0));
+    public void AddMagnetPosition(Vector2 position) => MagnetsPositions.Add(new Vector3(position, 0));
 
     /// <summary>The nearest magnet of this frame; the first one wins ties.</summary>
     public Vector3 GetClosestMagnet()
     {
         var here = Transform.Position;
-        var best = magnetsPositions[0];
+        var best = MagnetsPositions[0];
         float bestDistance = Vector3.DistanceSquared(here, best);
-        for (int i = 1; i < magnetsPositions.Count; i++)
+        for (int i = 1; i < MagnetsPositions.Count; i++)
         {
-            float d = Vector3.DistanceSquared(here, magnetsPositions[i]);
+            float d = Vector3.DistanceSquared(here, MagnetsPositions[i]);
             if (d < bestDistance)
             {
-                best = magnetsPositions[i];
+                best = MagnetsPositions[i];
                 bestDistance = d;
             }
         }
@@ -40,9 +40,9 @@ public sealed class Collectable : Component
     /// <summary>Detaches the coin from its obstacle, keeping where it is, and remembers the obstacle.</summary>
     public void SaveAndRemoveParent()
     {
-        if (prevParent == null)
+        if (PrevParent == null)
         {
-            prevParent = Transform.Parent;
+            PrevParent = Transform.Parent;
             Transform.SetParent(null, worldPositionStays: true);
         }
     }
@@ -50,32 +50,32 @@ public sealed class Collectable : Component
     /// <summary>Gives the coin back to the obstacle it came from, keeping where it is; it stays detached when that obstacle is gone.</summary>
     public void RestoreParent()
     {
-        if (prevParent == null)
+        if (PrevParent == null)
         {
             return;
         }
 
-        if (!prevParent.SceneObject.IsDestroyed)
+        if (!PrevParent.SceneObject.IsDestroyed)
         {
-            Transform.SetParent(prevParent, worldPositionStays: true);
+            Transform.SetParent(PrevParent, worldPositionStays: true);
         }
 
-        prevParent = null;
+        PrevParent = null;
     }
 
     /// <summary>Forgets this frame's magnets.</summary>
-    public void ClearMagnetPositons() => magnetsPositions.Clear();
+    public void ClearMagnetPositons() => MagnetsPositions.Clear();
 
     /// <inheritdoc />
     protected override void Update()
     {
-        if (magnetsPositions.Count > 0)
+        if (MagnetsPositions.Count > 0)
         {
             SaveAndRemoveParent();
             var toward = GetClosestMagnet() - Transform.Position;
             if (toward.LengthSquared() > 0)
             {
-                Transform.Translate(Vector3.Normalize(toward) * speed * Time.DeltaTime);
+                Transform.Translate(Vector3.Normalize(toward) * Speed * Time.DeltaTime);
             }
         }
         else

@@ -7,10 +7,10 @@ namespace Meowrathon.Game.Match;
 public sealed class ControlsHint : Component
 {
     /// <summary>Seconds the hint stays fully shown.</summary>
-    public float showSeconds = 6;
+    public float ShowSeconds = 6;
 
     /// <summary>Seconds it takes to fade.</summary>
-    public float fadeSeconds = 1;
+    public float FadeSeconds = 1;
 
     private CanvasGroup? _group;
     private double _shownAt;
@@ -39,7 +39,7 @@ public sealed class ControlsHint : Component
             return;
         }
 
-        double age = Time.UnscaledTime - _shownAt - showSeconds;
-        _group.Alpha = age <= 0 ? 1 : (float)Math.Max(0, 1 - (age / Math.Max(0.01, fadeSeconds)));
+        double age = Time.UnscaledTime - _shownAt - ShowSeconds;
+        _group.Alpha = age <= 0 ? 1 : (float)Math.Max(0, 1 - (age / Math.Max(0.01, FadeSeconds)));
     }
 }

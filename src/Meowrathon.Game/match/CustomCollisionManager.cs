@@ -14,10 +14,10 @@ public sealed class CustomCollisionManager : Component
     private static readonly Vector2 HeadOn = new(1, 0);
 
     /// <summary>Hearts a damaging collision costs.</summary>
-    public int damageDealt = 1;
+    public int DamageDealt = 1;
 
-    /// <summary>Raised with <c>sentInt</c> = <see cref="damageDealt"/> and <c>objectId</c> = the cat hit.</summary>
-    public GameEvent? damagingCollision;
+    /// <summary>Raised with <c>sentInt</c> = <see cref="DamageDealt"/> and <c>objectId</c> = the cat hit.</summary>
+    public GameEvent? DamagingCollision;
 
     private int _obstacleLayer = -1;
 
@@ -53,11 +53,11 @@ public sealed class CustomCollisionManager : Component
         }
 
         Log("Damaging collision");
-        if (damagingCollision != null)
+        if (DamagingCollision != null)
         {
-            damagingCollision.sentInt = damageDealt;
-            damagingCollision.objectId = collision.SceneObject.InstanceId;
-            damagingCollision.Raise();
+            DamagingCollision.SentInt = DamageDealt;
+            DamagingCollision.ObjectId = collision.SceneObject.InstanceId;
+            DamagingCollision.Raise();
         }
     }
 

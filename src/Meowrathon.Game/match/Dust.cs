@@ -7,13 +7,13 @@ namespace Meowrathon.Game.Match;
 public sealed class Dust : Component
 {
     /// <summary>The frames, played once.</summary>
-    public Sprite[] frames = [];
+    public Sprite[] Frames = [];
 
     /// <summary>Frames per second.</summary>
-    public float framesPerSecond = 14;
+    public float FramesPerSecond = 14;
 
     /// <summary>Speed of the ground it lies on at speed factor 1 (leftward, world units per second).</summary>
-    public float groundSpeed;
+    public float GroundSpeed;
 
     private SpriteRenderer? _renderer;
     private LandingDust? _pool;
@@ -29,9 +29,9 @@ public sealed class Dust : Component
         _age = 0;
         Finished = false;
         Transform.Position = position;
-        if (_renderer != null && frames.Length > 0)
+        if (_renderer != null && Frames.Length > 0)
         {
-            _renderer.Sprite = frames[0];
+            _renderer.Sprite = Frames[0];
         }
 
         SceneObject.SetActive(true);
@@ -45,8 +45,8 @@ public sealed class Dust : Component
     {
         float dt = Time.DeltaTime;
         _age += dt;
-        int frame = (int)(_age * framesPerSecond);
-        if (frame >= frames.Length)
+        int frame = (int)(_age * FramesPerSecond);
+        if (frame >= Frames.Length)
         {
             Finished = true;
             if (_pool is { IsDestroyed: false })
@@ -64,9 +64,9 @@ public sealed class Dust : Component
 
         if (_renderer != null)
         {
-            _renderer.Sprite = frames[frame];
+            _renderer.Sprite = Frames[frame];
         }
 
-        Transform.Translate((float)(-groundSpeed * MatchSpeed.Factor * dt), 0);
+        Transform.Translate((float)(-GroundSpeed * MatchSpeed.Factor * dt), 0);
     }
 }

@@ -16,22 +16,22 @@ public sealed partial class GameManager
     public const string AwardAfterAdFunction = "awardAfterAd";
 
     /// <summary>Parameters of the first booking of a match.</summary>
-    public sealed record MatchBooking(int[] coins, string mapName, int[] fishes);
+    public sealed record MatchBooking(int[] Coins, string MapName, int[] Fishes);
 
     /// <summary>Parameters of the booking after a continuation: the coins collected since, on top of the first booking.</summary>
-    public sealed record AdditionalCoinsBooking(int[] coins, bool isAdditionalCoins, string mapName, int[] fishes);
+    public sealed record AdditionalCoinsBooking(int[] Coins, bool IsAdditionalCoins, string MapName, int[] Fishes);
 
     /// <summary>Parameters of the bonus-coin request.</summary>
-    public sealed record AwardRequest(string rewardType);
+    public sealed record AwardRequest(string RewardType);
 
     /// <summary>What the bonus-coin request answers: the coins granted now and the player's total for the panel.</summary>
     public sealed class RewardData
     {
         /// <summary>Coins granted now.</summary>
-        public int rewardedCoins;
+        public int RewardedCoins;
 
         /// <summary>The total shown on the panel.</summary>
-        public int totalCoins;
+        public int TotalCoins;
     }
 
     /// <summary>Bookings and bonus requests on their way to the backend.</summary>
@@ -39,11 +39,11 @@ public sealed partial class GameManager
 
     /// <summary>Books the match's coins; a failure offers the same booking again.</summary>
     public void SaveMatchData(MatchBooking request)
-        => Book(request, request.coins[0], () => SaveMatchData(request));
+        => Book(request, request.Coins[0], () => SaveMatchData(request));
 
     /// <summary>Books the coins of the part played after a continuation; a failure offers the same booking again.</summary>
     public void SyncAdditionalCoins(AdditionalCoinsBooking request)
-        => Book(request, request.coins[0], () => SyncAdditionalCoins(request));
+        => Book(request, request.Coins[0], () => SyncAdditionalCoins(request));
 
     /// <summary>Asks the backend for the bonus coins; a failure offers the same request again.</summary>
     public void AwardAdditionalCoins(AwardRequest request)
@@ -52,8 +52,8 @@ public sealed partial class GameManager
         ServerFunction.Run(this, AwardAfterAdFunction, request, result =>
         {
             PendingRequests--;
-            hasBoostedCoins = true;
-            hideLoading?.Raise();
+            HasBoostedCoins = true;
+            HideLoading?.Raise();
             if (!ServerFunction.TryReadRecord<RewardData>(result, "Data", out var reward))
             {
                 // The coins are granted either way; only the panel cannot say how many.
@@ -61,9 +61,9 @@ public sealed partial class GameManager
                 return;
             }
 
-            SetText(description, "Thanks! You got " + reward.rewardedCoins + " additional coins as a bonus reward!");
-            SetText(coinAmount, reward.totalCoins.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            Runtime.Events.Write("booked", new { function = AwardAfterAdFunction, coins = reward.rewardedCoins });
+            SetText(Description, "Thanks! You got " + reward.RewardedCoins + " additional coins as a bonus reward!");
+            SetText(CoinAmount, reward.TotalCoins.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Runtime.Events.Write("booked", new { function = AwardAfterAdFunction, coins = reward.RewardedCoins });
             WritePanelEvent();
         }, _ =>
         {
@@ -92,8 +92,8 @@ public sealed partial class GameManager
 
     private void SyncFailed(Action retry)
     {
-        hideLoading?.Raise();
-        showError(SyncErrorMessage, _ => retry());
+        HideLoading?.Raise();
+        ShowError(SyncErrorMessage, _ => retry());
     }
 
 }

@@ -30,9 +30,9 @@ public sealed partial class GameManager
             return;
         }
 
-        someoneHasDied = true;
+        SomeoneHasDied = true;
         Session?.Client.Send(new RemotePlayerDeath());
-        ReplaceListeners(mainMenuButton, ExitLevel);
+        ReplaceListeners(MainMenuButton, ExitLevel);
         ShowLostPanel();
         FinalizeGame();
     }
@@ -40,7 +40,7 @@ public sealed partial class GameManager
     /// <summary>Host: a death from one connection goes to every other connection.</summary>
     public void OnServerRemovePlayerDeath(NetConnection sender, RemotePlayerDeath message)
     {
-        playing = false;
+        Playing = false;
         Log("On server remote player death");
         var session = Session;
         if (session == null)
@@ -68,8 +68,8 @@ public sealed partial class GameManager
             return;
         }
 
-        someoneHasDied = true;
-        ReplaceListeners(mainMenuButton, ExitLevel);
+        SomeoneHasDied = true;
+        ReplaceListeners(MainMenuButton, ExitLevel);
         ShowWonPanel();
         FinalizeGame();
     }
@@ -82,15 +82,15 @@ public sealed partial class GameManager
 
     private void OpponentLeft()
     {
-        if (someoneHasDied || _finished)
+        if (SomeoneHasDied || _finished)
         {
             return;
         }
 
-        if (!gameInitialised)
+        if (!GameInitialised)
         {
             // Left during the start: the panel must not stay hidden behind the loading overlay.
-            hideLoading?.Raise();
+            HideLoading?.Raise();
         }
 
         ShowOpponentLeftPanel();

@@ -49,22 +49,22 @@ public sealed partial class GameManager
     {
         _finished = true;
         StopRoutine(StartWatchdogRoutine);
-        playing = false;
-        SetClickable(rewardButton, false);
-        activateInvulnerability?.Raise();
+        Playing = false;
+        SetClickable(RewardButton, false);
+        ActivateInvulnerability?.Raise();
         StopSpawning();
-        if (hasContinued)
+        if (HasContinued)
         {
             SaveAdditionalCoins();
             ShowDiedAgainPanel();
         }
         else
         {
-            partialCoinCount = LocalCoins();
-            SaveMatchData(new MatchBooking(new[] { (int)partialCoinCount }, CurrentMapName(), new[] { 0 }));
+            PartialCoinCount = LocalCoins();
+            SaveMatchData(new MatchBooking(new[] { (int)PartialCoinCount }, CurrentMapName(), new[] { 0 }));
         }
 
-        endGameUI?.SetActive(true);
+        EndGameUI?.SetActive(true);
         if (IsAttached && SceneObject.Runtime != null)
         {
             // The panel's texts changed: lay it out now so the buttons sit right in its first frame.
@@ -82,31 +82,31 @@ public sealed partial class GameManager
     private void ShowOpponentLeftPanel()
     {
         SetPanel(WonTitle, OpponentLeftDescription, LocalCoins(), ContinueLabel, () => PlayAd(AdType.ContinuePlaying));
-        ReplaceListeners(mainMenuButton, ExitLevel);
+        ReplaceListeners(MainMenuButton, ExitLevel);
     }
 
     private void ShowDiedAgainPanel()
     {
-        SetPanel(WonTitle, FinalScoreDescription, LocalCoins() + partialCoinCount, ContinueLabel, null);
-        SetClickable(rewardButton, false);
+        SetPanel(WonTitle, FinalScoreDescription, LocalCoins() + PartialCoinCount, ContinueLabel, null);
+        SetClickable(RewardButton, false);
     }
 
     private void SetPanel(string heading, string text, int coins, string rewardLabel, Action? rewardAction)
     {
-        SetText(title, heading);
-        SetText(description, text);
-        SetText(coinAmount, coins.ToString(CultureInfo.InvariantCulture));
-        if (rewardButton == null)
+        SetText(Title, heading);
+        SetText(Description, text);
+        SetText(CoinAmount, coins.ToString(CultureInfo.InvariantCulture));
+        if (RewardButton == null)
         {
             return;
         }
 
-        SetText(rewardButton.GetComponentInChildren<Text>(includeInactive: true), rewardLabel);
-        rewardButton.OnClick.RemoveAllListeners();
+        SetText(RewardButton.GetComponentInChildren<Text>(includeInactive: true), rewardLabel);
+        RewardButton.OnClick.RemoveAllListeners();
         if (rewardAction != null)
         {
-            SetClickable(rewardButton, true);
-            rewardButton.OnClick.AddListener(rewardAction);
+            SetClickable(RewardButton, true);
+            RewardButton.OnClick.AddListener(rewardAction);
         }
     }
 
@@ -114,9 +114,9 @@ public sealed partial class GameManager
     {
         yield return new WaitForSeconds(StopNetworkingDelay);
         (Session as MyNetworkManager)?.Disconnect();
-        if (!hasContinued && !hasBoostedCoins)
+        if (!HasContinued && !HasBoostedCoins)
         {
-            SetClickable(rewardButton, true);
+            SetClickable(RewardButton, true);
         }
     }
 
@@ -124,12 +124,12 @@ public sealed partial class GameManager
     {
         if (Runtime.Events.IsEnabled)
         {
-            int.TryParse(coinAmount?.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int coins);
-            Runtime.Events.Write("panel", new { title = title?.Value, description = description?.Value, coins });
+            int.TryParse(CoinAmount?.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int coins);
+            Runtime.Events.Write("panel", new { title = Title?.Value, description = Description?.Value, coins });
         }
     }
 
-    private string CurrentMapName() => MapManager.singleton?.currentlySelectedMap?.name ?? mapName ?? string.Empty;
+    private string CurrentMapName() => MapManager.Singleton?.CurrentlySelectedMap?.Name ?? MapName ?? string.Empty;
 
     private static void ReplaceListeners(Button? button, Action action)
     {

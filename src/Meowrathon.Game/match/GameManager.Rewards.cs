@@ -18,28 +18,28 @@ public sealed partial class GameManager
     /// <summary>Asks the advert service for an advert of <paramref name="type"/>, with this side's reward for it.</summary>
     public void PlayAd(AdType type)
     {
-        if (playAd == null)
+        if (PlayAdChannel == null)
         {
             LogError("No advert channel: the advert cannot be played.");
             return;
         }
 
-        playAd.sentString = type.ToString();
-        showSoftLoading?.Raise();
+        PlayAdChannel.SentString = type.ToString();
+        ShowSoftLoading?.Raise();
         switch (type)
         {
             case AdType.GetMoreCoins:
-                playAd.firstCallback = BonusCoinReward;
-                playAd.Raise();
+                PlayAdChannel.FirstCallback = BonusCoinReward;
+                PlayAdChannel.Raise();
                 break;
             case AdType.ContinuePlaying:
-                showLoading?.Raise();
-                playAd.firstCallback = ContinuationReward;
-                playAd.Raise();
+                ShowLoading?.Raise();
+                PlayAdChannel.FirstCallback = ContinuationReward;
+                PlayAdChannel.Raise();
                 break;
             default:
-                hideLoading?.Raise();
-                playAd.Raise();
+                HideLoading?.Raise();
+                PlayAdChannel.Raise();
                 break;
         }
     }
@@ -47,28 +47,28 @@ public sealed partial class GameManager
     /// <summary>The main-menu button: a level-end advert unless a reward was used, then back to the main menu.</summary>
     public void ExitLevel()
     {
-        if (!hasContinued && !hasBoostedCoins && playAd != null)
+        if (!HasContinued && !HasBoostedCoins && PlayAdChannel != null)
         {
-            playAd.sentString = AdType.LevelEnd.ToString();
-            playAd.Raise();
+            PlayAdChannel.SentString = AdType.LevelEnd.ToString();
+            PlayAdChannel.Raise();
         }
 
-        disconnect?.Raise();
+        Disconnect?.Raise();
     }
 
     /// <summary>The winner watched the advert: play goes on alone on a local-only session in this scene.</summary>
     private void ContinuationReward(object _)
     {
-        hasContinued = true;
-        gameInitialised = false;
+        HasContinued = true;
+        GameInitialised = false;
         _finished = false;
-        if (restoreHealth != null)
+        if (RestoreHealth != null)
         {
-            restoreHealth.objectId = localPlayerId;
-            restoreHealth.Raise();
+            RestoreHealth.ObjectId = LocalPlayerId;
+            RestoreHealth.Raise();
         }
 
-        gameResumed?.Raise();
+        GameResumed?.Raise();
         if (Session is MyNetworkManager session)
         {
             session.StartHostLANOnly();
@@ -80,20 +80,20 @@ public sealed partial class GameManager
         }
 
         StartRoutine(EndContinuationInvulnerability());
-        endGameUI?.SetActive(false);
+        EndGameUI?.SetActive(false);
         StartPlaytime();
     }
 
     /// <summary>The loser watched the advert: the backend grants the bonus coins.</summary>
     private void BonusCoinReward(object _)
     {
-        SetClickable(rewardButton, false);
+        SetClickable(RewardButton, false);
         AwardAdditionalCoins(new AwardRequest(CoinsBoostReward));
     }
 
     private IEnumerator EndContinuationInvulnerability()
     {
         yield return new WaitForSeconds(ContinuationInvulnerability);
-        disableInvulnerability?.Raise();
+        DisableInvulnerability?.Raise();
     }
 }

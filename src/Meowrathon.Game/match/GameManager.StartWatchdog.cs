@@ -23,7 +23,7 @@ public sealed partial class GameManager
     private const string StartWatchdogRoutine = "StartWatchdog";
 
     /// <summary>Real seconds the current start may take; tests shorten it.</summary>
-    internal float startTimeout = StartTimeoutSeconds;
+    internal float StartTimeout = StartTimeoutSeconds;
 
     private bool _failedStart;
 
@@ -38,9 +38,9 @@ public sealed partial class GameManager
         _failedStart = true;
         StopRoutine(StartWatchdogRoutine);
         LogWarning("Match failed to start: " + reason);
-        hideLoading?.Raise();
-        showError(reason, positiveButtonText: FailedStartButton, negativeButtonText: "Close");
-        disconnect?.Raise();
+        HideLoading?.Raise();
+        ShowError(reason, positiveButtonText: FailedStartButton, negativeButtonText: "Close");
+        Disconnect?.Raise();
     }
 
     /// <summary>This side cannot obtain its own identity key: the match is left.</summary>
@@ -56,8 +56,8 @@ public sealed partial class GameManager
 
     private IEnumerator GiveUpUnstarted()
     {
-        yield return new WaitForRealSeconds(startTimeout);
-        if (!gameInitialised)
+        yield return new WaitForRealSeconds(StartTimeout);
+        if (!GameInitialised)
         {
             FailMatch(StartTimedOutMessage);
         }

@@ -4,28 +4,28 @@ namespace Meowrathon.Game.Match;
 public sealed partial class GameManager
 {
     /// <summary>The obstacle spawner.</summary>
-    public ObstacleManager? obstacleManager;
+    public ObstacleManager? ObstacleManager;
 
     /// <summary>The power-up spawner.</summary>
-    public PowerupManager? powerupManager;
+    public PowerupManager? PowerupManager;
 
     /// <summary>Per-player coin counts, found when the client side starts.</summary>
-    public ScoreRepository? scoreRepository;
+    public ScoreRepository? ScoreRepository;
 
-    private void FindScoreRepository() => scoreRepository = Runtime.FindObjectOfType<ScoreRepository>();
+    private void FindScoreRepository() => ScoreRepository = Runtime.FindObjectOfType<ScoreRepository>();
 
-    private int LocalCoins() => scoreRepository != null ? scoreRepository.getCoinsForPlayer(localPlayerId) : 0;
+    private int LocalCoins() => ScoreRepository != null ? ScoreRepository.GetCoinsForPlayer(LocalPlayerId) : 0;
 
     private void StopSpawning()
     {
-        if (obstacleManager != null)
+        if (ObstacleManager != null)
         {
-            obstacleManager.spawnObstacles = false;
+            ObstacleManager.SpawnObstacles = false;
         }
 
-        if (powerupManager != null)
+        if (PowerupManager != null)
         {
-            powerupManager.spawnPowerUps = false;
+            PowerupManager.SpawnPowerUps = false;
         }
     }
 }

@@ -15,100 +15,100 @@ namespace Meowrathon.Game.Match;
 public sealed partial class GameManager : BaseNetworkComponent
 {
     /// <summary>The one live instance.</summary>
-    public static GameManager? singleton;
+    public static GameManager? Singleton;
 
     /// <summary>Current speed factor of the world; scrolling objects multiply their base speed by it.</summary>
-    public double speedMultiplier = 1.0;
+    public double SpeedMultiplier = 1.0;
 
     /// <summary>The end-of-match panel.</summary>
-    public SceneObject? endGameUI;
+    public SceneObject? EndGameUI;
 
     /// <summary>The panel's title.</summary>
-    public Text? title;
+    public Text? Title;
 
     /// <summary>The panel's description.</summary>
-    public Text? description;
+    public Text? Description;
 
     /// <summary>The panel's coin figure.</summary>
-    public Text? coinAmount;
+    public Text? CoinAmount;
 
     /// <summary>The panel's reward button (continue or bonus coins).</summary>
-    public Button? rewardButton;
+    public Button? RewardButton;
 
     /// <summary>The panel's main-menu button.</summary>
-    public Button? mainMenuButton;
+    public Button? MainMenuButton;
 
     /// <summary>Leaves the match for the main menu.</summary>
-    public GameEvent? disconnect;
+    public GameEvent? Disconnect;
 
     /// <summary>Fades the full-screen loading overlay in.</summary>
-    public GameEvent? showLoading;
+    public GameEvent? ShowLoading;
 
     /// <summary>Fades the lighter loading overlay in.</summary>
-    public GameEvent? showSoftLoading;
+    public GameEvent? ShowSoftLoading;
 
     /// <summary>Hides the loading overlays.</summary>
-    public GameEvent? hideLoading;
+    public GameEvent? HideLoading;
 
     /// <summary>Refills the local character's health.</summary>
-    public GameEvent? restoreHealth;
+    public GameEvent? RestoreHealth;
 
     /// <summary>Play resumes after the continuation.</summary>
-    public GameEvent? gameResumed;
+    public GameEvent? GameResumed;
 
     /// <summary>Object id of the local player's character.</summary>
-    public int localPlayerId;
+    public int LocalPlayerId;
 
     /// <summary>Plays an advert.</summary>
-    public GameEvent? playAd;
+    public GameEvent? PlayAdChannel;
 
     /// <summary>The match begins for every listener.</summary>
-    public GameEvent? gameReady;
+    public GameEvent? GameReadyChannel;
 
     /// <summary>The local character cannot be hurt.</summary>
-    public GameEvent? activateInvulnerability;
+    public GameEvent? ActivateInvulnerability;
 
     /// <summary>The local character can be hurt again.</summary>
-    public GameEvent? disableInvulnerability;
+    public GameEvent? DisableInvulnerability;
 
-    /// <summary>Ceiling of <see cref="speedMultiplier"/>.</summary>
-    public double maxSpeedMultiplier;
+    /// <summary>Ceiling of <see cref="SpeedMultiplier"/>.</summary>
+    public double MaxSpeedMultiplier;
 
-    /// <summary>Growth of <see cref="speedMultiplier"/> per second of play.</summary>
-    public double speedMultiplierFactor;
+    /// <summary>Growth of <see cref="SpeedMultiplier"/> per second of play.</summary>
+    public double SpeedMultiplierFactor;
 
     /// <summary>Holds the panel's buttons.</summary>
-    public HorizontalLayoutGroup? buttonsContainer;
+    public HorizontalLayoutGroup? ButtonsContainer;
 
     /// <summary>Coins of the match as first booked.</summary>
-    public GuardedInt partialCoinCount = 0;
+    public GuardedInt PartialCoinCount = 0;
 
     /// <summary>The winner has continued alone after an advert.</summary>
-    public GuardedBool hasContinued = false;
+    public GuardedBool HasContinued = false;
 
     /// <summary>The bonus-coin reward was granted.</summary>
-    public GuardedBool hasBoostedCoins = false;
+    public GuardedBool HasBoostedCoins = false;
 
     /// <summary>A death has ended the match.</summary>
-    public GuardedBool someoneHasDied = false;
+    public GuardedBool SomeoneHasDied = false;
 
     /// <summary>This side has started as a client and applied the map.</summary>
-    public bool clientReady;
+    public bool ClientReady;
 
     /// <summary>The play clock runs.</summary>
-    public bool playing = true;
+    public bool Playing = true;
 
     /// <summary>Seconds of play on the network clock.</summary>
-    public double accumulatedTime;
+    public double AccumulatedTime;
 
     /// <summary>Network-clock reading at the previous frame of play.</summary>
-    public double prevTime;
+    public double PrevTime;
 
     /// <summary>The ready sequence has run for the current start.</summary>
-    public bool gameInitialised;
+    public bool GameInitialised;
 
     /// <summary>Reads the network clock; the session's clock unless a test drives its own.</summary>
-    internal Func<double>? networkTime;
+    internal Func<double>? NetworkClock;
 
     private readonly ReplicatedVar<string?> _mapName;
     private NetworkManager? _clientSession;
@@ -118,7 +118,7 @@ public sealed partial class GameManager : BaseNetworkComponent
     public GameManager() => _mapName = Replicated<string?>(null);
 
     /// <summary>The chosen map's name; replicated from the host.</summary>
-    public string? mapName
+    public string? MapName
     {
         get => _mapName.Value;
         set => _mapName.Value = value;
@@ -131,7 +131,7 @@ public sealed partial class GameManager : BaseNetworkComponent
     public void OnSkinsReady()
     {
         Log("On skins ready");
-        if (IsServer || clientReady)
+        if (IsServer || ClientReady)
         {
             GameReady();
             return;
@@ -143,67 +143,67 @@ public sealed partial class GameManager : BaseNetworkComponent
     /// <summary>Begins the match, once per start: the overlay goes, the match-ready channel is raised and the level's music starts.</summary>
     public void GameReady()
     {
-        if (gameInitialised)
+        if (GameInitialised)
         {
             return;
         }
 
-        gameInitialised = true;
+        GameInitialised = true;
         Log("Game ready");
-        hideLoading?.Raise();
-        gameReady?.Raise();
-        string map = MapManager.singleton?.currentlySelectedMap?.name ?? mapName ?? string.Empty;
-        if (!hasContinued)
+        HideLoading?.Raise();
+        GameReadyChannel?.Raise();
+        string map = MapManager.Singleton?.CurrentlySelectedMap?.Name ?? MapName ?? string.Empty;
+        if (!HasContinued)
         {
             var audio = AudioEngine.Of(Runtime);
             audio.SetState("Level", map);
             audio.PostEvent("LevelStarted", SceneObject);
         }
 
-        Runtime.Events.Write("matchReady", new { map, continued = (bool)hasContinued, localOnly = Session?.LocalOnly ?? false });
+        Runtime.Events.Write("matchReady", new { map, continued = (bool)HasContinued, localOnly = Session?.LocalOnly ?? false });
         MatchStarted();
     }
 
     /// <summary>The local character announced its object id.</summary>
-    public void InitLocalPlayerId(int id) => localPlayerId = id;
+    public void InitLocalPlayerId(int id) => LocalPlayerId = id;
 
     /// <summary>Starts the play clock from the network clock's current reading.</summary>
     public void StartPlaytime()
     {
-        playing = true;
-        prevTime = NetworkTime();
+        Playing = true;
+        PrevTime = NetworkTime();
     }
 
     /// <summary>Stops the play clock; the speed stays where it is.</summary>
-    public void StopPlaytime() => playing = false;
+    public void StopPlaytime() => Playing = false;
 
     /// <inheritdoc />
     protected override void Start()
     {
-        if (singleton != null && singleton != this && !singleton.IsDestroyed && singleton.SceneObject.Runtime == SceneObject.Runtime)
+        if (Singleton != null && Singleton != this && !Singleton.IsDestroyed && Singleton.SceneObject.Runtime == SceneObject.Runtime)
         {
             Destroy(SceneObject);
             return;
         }
 
-        singleton = this;
+        Singleton = this;
     }
 
     /// <inheritdoc />
     protected override void Update()
     {
-        if (!playing)
+        if (!Playing)
         {
             return;
         }
 
         double now = NetworkTime();
-        double step = prevTime == 0.0 ? now : now - prevTime;
-        accumulatedTime += step;
-        prevTime = now;
-        if (speedMultiplier < maxSpeedMultiplier)
+        double step = PrevTime == 0.0 ? now : now - PrevTime;
+        AccumulatedTime += step;
+        PrevTime = now;
+        if (SpeedMultiplier < MaxSpeedMultiplier)
         {
-            speedMultiplier = Math.Min(maxSpeedMultiplier, 1.0 + (accumulatedTime * speedMultiplierFactor));
+            SpeedMultiplier = Math.Min(MaxSpeedMultiplier, 1.0 + (AccumulatedTime * SpeedMultiplierFactor));
         }
     }
 
@@ -211,19 +211,19 @@ public sealed partial class GameManager : BaseNetworkComponent
     protected override void OnStartServer()
     {
         _serverSession = NetworkManager;
-        var maps = MapManager.singleton;
-        if (mapName == null)
+        var maps = MapManager.Singleton;
+        if (MapName == null)
         {
             maps?.SelectRandomMap();
         }
 
-        if (mapName == null && maps?.currentlySelectedMap == null)
+        if (MapName == null && maps?.CurrentlySelectedMap == null)
         {
             LogError("No map to play: the map manager has none selected.");
             return;
         }
 
-        mapName ??= maps!.currentlySelectedMap!.name;
+        MapName ??= maps!.CurrentlySelectedMap!.Name;
     }
 
     /// <inheritdoc />
@@ -238,8 +238,8 @@ public sealed partial class GameManager : BaseNetworkComponent
         _clientSession.Client.RegisterHandler<RemotePlayerDeath>(OnRemotePlayerDeath, requireAuthentication: true);
         _clientSession.Server.RegisterHandler<RemotePlayerDeath>(OnServerRemovePlayerDeath, requireAuthentication: true);
         FindScoreRepository();
-        MapManager.singleton?.SetMapByName(mapName);
-        clientReady = true;
+        MapManager.Singleton?.SetMapByName(MapName);
+        ClientReady = true;
         WatchTheStart();
     }
 
@@ -251,15 +251,15 @@ public sealed partial class GameManager : BaseNetworkComponent
         session?.Client?.UnregisterHandler<RemotePlayerDeath>();
         session?.Server?.UnregisterHandler<RemotePlayerDeath>();
 
-        if (singleton == this)
+        if (Singleton == this)
         {
-            singleton = null;
+            Singleton = null;
         }
     }
 
     private NetworkManager? Session => _clientSession ?? _serverSession ?? (IsAttached && SceneObject.Runtime != null ? Runtime.Modules.Find<NetworkManager>() : null);
 
-    private double NetworkTime() => networkTime?.Invoke() ?? Session?.Clock.Time ?? 0.0;
+    private double NetworkTime() => NetworkClock?.Invoke() ?? Session?.Clock.Time ?? 0.0;
 
     private IEnumerator WaitForMap()
     {
@@ -267,7 +267,7 @@ public sealed partial class GameManager : BaseNetworkComponent
         while (true)
         {
             yield return WaitForEndOfFrame.Instance;
-            if (clientReady)
+            if (ClientReady)
             {
                 GameReady();
                 yield break;

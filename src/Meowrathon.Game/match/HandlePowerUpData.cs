@@ -4,8 +4,8 @@ namespace Meowrathon.Game.Match;
 public sealed class HandlePowerUpData
 {
     /// <summary>The kind's data, from the raising peer's list of available kinds.</summary>
-    public PowerUpData data = new();
+    public PowerUpData Data = new();
 
     /// <summary>Net id of the affected character.</summary>
-    public uint netId;
+    public uint NetId;
 }

@@ -19,31 +19,31 @@ public sealed class HealthManager : NetworkComponent
     public const string InvulnerableParameter = "Invulnerable";
 
     /// <summary>Raised when the local cat's health reaches zero; <c>sentInt</c> = its object id.</summary>
-    public GameEvent? deathEvent;
+    public GameEvent? DeathEvent;
 
     /// <summary><c>sentInt</c> = current health (local cat only).</summary>
-    public GameEvent? healthChanged;
+    public GameEvent? HealthChanged;
 
     /// <summary><c>sentInt</c> = maximum health (local cat only).</summary>
-    public GameEvent? maxHealthChanged;
+    public GameEvent? MaxHealthChanged;
 
     /// <summary>Hearts at start and after a refill.</summary>
-    public GuardedInt maxHealth = 3;
+    public GuardedInt MaxHealth = 3;
 
-    /// <summary>A damaging hit makes the cat invulnerable for <see cref="invulnerabilityPeriod"/>.</summary>
-    public GuardedBool invulnerableAfterDamage = true;
+    /// <summary>A damaging hit makes the cat invulnerable for <see cref="InvulnerabilityPeriod"/>.</summary>
+    public GuardedBool InvulnerableAfterDamage = true;
 
     /// <summary>Seconds of invulnerability after a hit.</summary>
-    public GuardedFloat invulnerabilityPeriod = 2.0f;
+    public GuardedFloat InvulnerabilityPeriod = 2.0f;
 
     /// <summary>Corners of the cat's box that must lie inside an obstacle for the stuck-inside hit.</summary>
-    public GuardedInt minPointsOnContinueDamage = 0;
+    public GuardedInt MinPointsOnContinueDamage = 0;
 
     /// <summary>Current hearts; a damage power-up may take it below zero.</summary>
-    public GuardedInt currentHealth = 3;
+    public GuardedInt CurrentHealth = 3;
 
     /// <summary>Damaging collisions are ignored.</summary>
-    public GuardedBool invulnerable;
+    public GuardedBool Invulnerable;
 
     private readonly List<Collider2D> _overlaps = new();
     private Collider2D? _collider;
@@ -58,9 +58,9 @@ public sealed class HealthManager : NetworkComponent
     public bool IsLocalCharacter => IsLocalPlayer;
 
     /// <summary>Response to a damaging collision (amount first, the cat's object id second).</summary>
-    public void takeDamage(int amount, int objectId)
+    public void TakeDamage(int amount, int objectId)
     {
-        if (objectId != SceneObject.InstanceId || invulnerable)
+        if (objectId != SceneObject.InstanceId || Invulnerable)
         {
             Log("Got damage collision, but ignoring it");
             return;
@@ -73,24 +73,24 @@ public sealed class HealthManager : NetworkComponent
     public void HandleDamage(int amount)
     {
         Log("Handling damage");
-        currentHealth = currentHealth - amount;
-        if (healthChanged != null)
+        CurrentHealth = CurrentHealth - amount;
+        if (HealthChanged != null)
         {
-            healthChanged.sentInt = currentHealth;
+            HealthChanged.SentInt = CurrentHealth;
         }
 
-        if (currentHealth <= 0)
+        if (CurrentHealth <= 0)
         {
-            currentHealth = 0;
+            CurrentHealth = 0;
             // A dead cat dies once: a late stuck-inside hit or a pending resume must not end the match twice.
             if (IsLocalCharacter && !_deathAnnounced)
             {
                 _deathAnnounced = true;
-                healthChanged?.Raise();
-                if (deathEvent != null)
+                HealthChanged?.Raise();
+                if (DeathEvent != null)
                 {
-                    deathEvent.sentInt = SceneObject.InstanceId;
-                    deathEvent.Raise();
+                    DeathEvent.SentInt = SceneObject.InstanceId;
+                    DeathEvent.Raise();
                 }
             }
 
@@ -103,8 +103,8 @@ public sealed class HealthManager : NetworkComponent
         }
 
         AudioEngine.Of(Runtime).PostEvent(MatchSounds.DamageTaken, SceneObject);
-        healthChanged?.Raise();
-        if (invulnerableAfterDamage)
+        HealthChanged?.Raise();
+        if (InvulnerableAfterDamage)
         {
             HandleInvulnerability();
         }
@@ -113,8 +113,8 @@ public sealed class HealthManager : NetworkComponent
     /// <summary>Starts the invulnerable while after a hit.</summary>
     public void HandleInvulnerability()
     {
-        invulnerable = true;
-        Invoke(ResumeDamage, invulnerabilityPeriod);
+        Invulnerable = true;
+        Invoke(ResumeDamage, InvulnerabilityPeriod);
         _animator?.SetBool(InvulnerableParameter, true);
         MoveTo(_ignoreDamageLayer);
     }
@@ -122,7 +122,7 @@ public sealed class HealthManager : NetworkComponent
     /// <summary>Ends invulnerability, unless the cat is still inside an obstacle, which hurts it again at once.</summary>
     public void ResumeDamage()
     {
-        invulnerable = false;
+        Invulnerable = false;
         if (IsPlayerTakingDamage())
         {
             return;
@@ -167,7 +167,7 @@ public sealed class HealthManager : NetworkComponent
             }
 
             Log("Collider " + other.Name + "Overlapping " + inside + " points");
-            if (inside >= minPointsOnContinueDamage)
+            if (inside >= MinPointsOnContinueDamage)
             {
                 HandleDamage(1);
                 return true;
@@ -180,18 +180,18 @@ public sealed class HealthManager : NetworkComponent
     /// <summary>Heal power-up aimed at this cat: adds hearts up to the maximum.</summary>
     public void Heal(string payload)
     {
-        if (Affects(payload, PowerUpType.HEAL) is not { } data)
+        if (Affects(payload, PowerUpType.Heal) is not { } data)
         {
             return;
         }
 
-        if (currentHealth + data.amount > maxHealth)
+        if (CurrentHealth + data.Amount > MaxHealth)
         {
-            currentHealth = maxHealth;
+            CurrentHealth = MaxHealth;
         }
         else
         {
-            currentHealth = currentHealth + (int)data.amount;
+            CurrentHealth = CurrentHealth + (int)data.Amount;
         }
 
         AnnounceHealth();
@@ -200,27 +200,27 @@ public sealed class HealthManager : NetworkComponent
     /// <summary>Damage power-up aimed at this cat: takes hearts, even through invulnerability, but never kills by itself.</summary>
     public void DealDamage(string payload)
     {
-        if (Affects(payload, PowerUpType.DAMAGE) is not { } data)
+        if (Affects(payload, PowerUpType.Damage) is not { } data)
         {
             return;
         }
 
-        currentHealth = currentHealth - (int)data.amount;
+        CurrentHealth = CurrentHealth - (int)data.Amount;
         AnnounceHealth();
     }
 
     /// <summary>Shield power-up aimed at this cat: untouchable for the shield's duration, replacing a pending resume.</summary>
     public void ActivateShield(string payload)
     {
-        if (Affects(payload, PowerUpType.SHIELD) is not { } data)
+        if (Affects(payload, PowerUpType.Shield) is not { } data)
         {
             return;
         }
 
-        invulnerable = true;
+        Invulnerable = true;
         MoveTo(_ignoreDamageLayer);
         CancelInvoke(ResumeDamage);
-        Invoke(ResumeDamage, data.duration);
+        Invoke(ResumeDamage, data.Duration);
     }
 
     /// <summary>Refills the local cat (the id is not compared: only the local cat answers).</summary>
@@ -231,7 +231,7 @@ public sealed class HealthManager : NetworkComponent
             return;
         }
 
-        currentHealth = maxHealth;
+        CurrentHealth = MaxHealth;
         _deathAnnounced = false;
         AnnounceHealth();
     }
@@ -239,7 +239,7 @@ public sealed class HealthManager : NetworkComponent
     /// <summary>Makes the cat untouchable until <see cref="DisableInvulnerability"/> (the end of the match).</summary>
     public void ActivateInvulnerability()
     {
-        invulnerable = true;
+        Invulnerable = true;
         _animator?.SetBool(InvulnerableParameter, true);
         MoveTo(_ignoreDamageLayer);
     }
@@ -247,7 +247,7 @@ public sealed class HealthManager : NetworkComponent
     /// <summary>Makes the cat vulnerable again at once (no stuck-inside check).</summary>
     public void DisableInvulnerability()
     {
-        invulnerable = false;
+        Invulnerable = false;
         _animator?.SetBool(InvulnerableParameter, false);
         MoveTo(_playerLayer);
     }
@@ -266,21 +266,21 @@ public sealed class HealthManager : NetworkComponent
             _obstacleFilter = ContactFilter2D.OnLayers(s.GetMask(GameLayers.Obstacle), includeTriggers: false);
         }
 
-        currentHealth = maxHealth;
+        CurrentHealth = MaxHealth;
     }
 
     /// <inheritdoc />
-    protected override void OnStartClient() => currentHealth = maxHealth;
+    protected override void OnStartClient() => CurrentHealth = MaxHealth;
 
     /// <inheritdoc />
     protected override void OnStartLocalPlayer()
     {
-        currentHealth = maxHealth;
+        CurrentHealth = MaxHealth;
         _deathAnnounced = false;
-        if (maxHealthChanged != null)
+        if (MaxHealthChanged != null)
         {
-            maxHealthChanged.sentInt = maxHealth;
-            maxHealthChanged.Raise();
+            MaxHealthChanged.SentInt = MaxHealth;
+            MaxHealthChanged.Raise();
         }
 
         AnnounceHealth();
@@ -288,13 +288,13 @@ public sealed class HealthManager : NetworkComponent
 
     private void AnnounceHealth()
     {
-        if (!IsLocalCharacter || healthChanged == null)
+        if (!IsLocalCharacter || HealthChanged == null)
         {
             return;
         }
 
-        healthChanged.sentInt = currentHealth;
-        healthChanged.Raise();
+        HealthChanged.SentInt = CurrentHealth;
+        HealthChanged.Raise();
     }
 
     private PowerUpData? Affects(string payload, PowerUpType type)
@@ -304,7 +304,7 @@ public sealed class HealthManager : NetworkComponent
             return null;
         }
 
-        return e.data.type == type && NetId != 0 && e.netId == NetId ? e.data : null;
+        return e.Data.Type == type && NetId != 0 && e.NetId == NetId ? e.Data : null;
     }
 
     private void MoveTo(int layer)

@@ -8,30 +8,30 @@ namespace Meowrathon.Game.Match;
 public sealed class HealthUI : Component
 {
     /// <summary>One heart.</summary>
-    public ObjectTemplate? healthImage;
+    public ObjectTemplate? HealthImage;
 
     /// <summary>Parent of the hearts.</summary>
-    public Transform? heartsContainer;
+    public Transform? HeartsContainer;
 
     /// <summary>A heart that still counts.</summary>
-    public Sprite? fullHeart;
+    public Sprite? FullHeart;
 
     /// <summary>A heart that was lost.</summary>
-    public Sprite? emptyHeart;
+    public Sprite? EmptyHeart;
 
     /// <summary>The hearts shown.</summary>
-    public List<Image> hearts = new();
+    public List<Image> Hearts = new();
 
     /// <summary>Hearts shown.</summary>
-    public int maxHealth;
+    public int MaxHealth;
 
     /// <summary>Hearts full.</summary>
-    public int currentHealth;
+    public int CurrentHealth;
 
     /// <summary>Rebuilds the row with <paramref name="value"/> full hearts.</summary>
     public void OnMaxHealthChanged(int value)
     {
-        foreach (var heart in hearts)
+        foreach (var heart in Hearts)
         {
             if (heart != null && !heart.IsDestroyed)
             {
@@ -39,30 +39,30 @@ public sealed class HealthUI : Component
             }
         }
 
-        hearts.Clear();
-        maxHealth = value;
-        if (healthImage == null || heartsContainer == null)
+        Hearts.Clear();
+        MaxHealth = value;
+        if (HealthImage == null || HeartsContainer == null)
         {
             return;
         }
 
         for (int i = 0; i < value; i++)
         {
-            var obj = Runtime.Instantiate(healthImage, heartsContainer);
+            var obj = Runtime.Instantiate(HealthImage, HeartsContainer);
             obj.Transform.SetAsFirstSibling();
             var image = obj.GetComponent<Image>() ?? obj.AddComponent<Image>();
-            image.Sprite = fullHeart;
-            hearts.Add(image);
+            image.Sprite = FullHeart;
+            Hearts.Add(image);
         }
     }
 
     /// <summary>Shows <paramref name="value"/> full hearts and the rest empty (none full when negative).</summary>
     public void HealthChanged(int value)
     {
-        currentHealth = value;
-        for (int i = 0; i < hearts.Count; i++)
+        CurrentHealth = value;
+        for (int i = 0; i < Hearts.Count; i++)
         {
-            hearts[i].Sprite = i < value ? fullHeart : emptyHeart;
+            Hearts[i].Sprite = i < value ? FullHeart : EmptyHeart;
         }
     }
 }

@@ -4,26 +4,26 @@ namespace Meowrathon.Game.Match;
 public interface IPixelCamera
 {
     /// <summary>Art pixels per world unit.</summary>
-    int assetsPPU { get; set; }
+    int AssetsPPU { get; set; }
 
     /// <summary>Reference width in art pixels.</summary>
-    int refResolutionX { get; set; }
+    int RefResolutionX { get; set; }
 
     /// <summary>Reference height in art pixels.</summary>
-    int refResolutionY { get; set; }
+    int RefResolutionY { get; set; }
 
     /// <summary>Render at low resolution and scale up.</summary>
-    bool upscaleRT { get; set; }
+    bool UpscaleRT { get; set; }
 
     /// <summary>Snap sprites to the art-pixel grid.</summary>
-    bool pixelSnapping { get; set; }
+    bool PixelSnapping { get; set; }
 
     /// <summary>Crop the view horizontally to the reference width.</summary>
-    bool cropFrameX { get; set; }
+    bool CropFrameX { get; set; }
 
     /// <summary>Crop the view vertically to the reference height.</summary>
-    bool cropFrameY { get; set; }
+    bool CropFrameY { get; set; }
 
     /// <summary>With both crops, stretch the cropped frame to fill the screen.</summary>
-    bool stretchFill { get; set; }
+    bool StretchFill { get; set; }
 }

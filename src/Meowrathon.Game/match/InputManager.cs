@@ -7,11 +7,11 @@ namespace Meowrathon.Game.Match;
 public sealed class InputManager : Component
 {
     /// <summary>Raised on every press of the jump control.</summary>
-    public GameEvent? jumpEvent;
+    public GameEvent? JumpEvent;
 
-    /// <summary>Raises <see cref="jumpEvent"/>.</summary>
-    public void jump() => jumpEvent?.Raise();
+    /// <summary>Raises <see cref="JumpEvent"/>.</summary>
+    public void Jump() => JumpEvent?.Raise();
 
     /// <summary>Loads the active scene again.</summary>
-    public void restart() => Runtime.Scenes.LoadScene(Runtime.Scenes.ActiveSceneName);
+    public void Restart() => Runtime.Scenes.LoadScene(Runtime.Scenes.ActiveSceneName);
 }

@@ -11,7 +11,7 @@ namespace Meowrathon.Game.Match;
 public sealed class LandingDust : Component
 {
     /// <summary>The puff.</summary>
-    public ObjectTemplate? dust;
+    public ObjectTemplate? Dust;
 
     private readonly Stack<Dust> _idle = new();
     private Animator? _animator;
@@ -29,7 +29,7 @@ public sealed class LandingDust : Component
     /// <inheritdoc />
     protected override void LateUpdate()
     {
-        if (_animator == null || dust == null)
+        if (_animator == null || Dust == null)
         {
             return;
         }
@@ -67,7 +67,7 @@ public sealed class LandingDust : Component
             }
         }
 
-        var made = Runtime.Instantiate(dust!, Transform.Position, System.Numerics.Quaternion.Identity);
+        var made = Runtime.Instantiate(Dust!, Transform.Position, System.Numerics.Quaternion.Identity);
         if (made.GetComponent<Dust>() is { } puff)
         {
             puff.Play(Transform.Position, this);

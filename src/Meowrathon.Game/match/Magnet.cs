@@ -9,13 +9,13 @@ namespace Meowrathon.Game.Match;
 public sealed class Magnet : Component
 {
     /// <summary>The magnet pulls.</summary>
-    public bool active;
+    public bool Active;
 
     /// <summary>Diameter of the pull circle, world units.</summary>
-    public float range;
+    public float Range;
 
     /// <summary>Physics mask of the coins' layer.</summary>
-    public int mask;
+    public int Mask;
 
     private readonly List<Collider2D> _hits = new();
     private ContactFilter2D? _filter;
@@ -24,49 +24,49 @@ public sealed class Magnet : Component
     /// <summary>Magnet power-up aimed at this cat: pulls with the kind's amount as range for its duration; a second one restarts the time.</summary>
     public void Enable(string payload)
     {
-        if (!EngineJson.TryFromJson<HandlePowerUpData>(payload, out var e, out _) || e.data.type != PowerUpType.MAGNET)
+        if (!EngineJson.TryFromJson<HandlePowerUpData>(payload, out var e, out _) || e.Data.Type != PowerUpType.Magnet)
         {
             return;
         }
 
         uint own = GetComponentInParent<NetIdentity>()?.NetId ?? 0;
-        if (own == 0 || e.netId != own)
+        if (own == 0 || e.NetId != own)
         {
             return;
         }
 
         Log("Magnet enabled");
-        active = true;
-        range = e.data.amount;
+        Active = true;
+        Range = e.Data.Amount;
         CancelInvoke(Disable);
-        Invoke(Disable, e.data.duration);
+        Invoke(Disable, e.Data.Duration);
     }
 
     /// <summary>Stops pulling.</summary>
     public void Disable()
     {
         Log("Magnet disabled");
-        range = 0;
-        active = false;
+        Range = 0;
+        Active = false;
     }
 
     /// <inheritdoc />
     protected override void Awake()
     {
         _physics = PhysicsWorld.Of(Runtime);
-        mask = _physics?.Settings.GetMask(GameLayers.Collectable) ?? 0;
-        _filter = ContactFilter2D.OnLayers(mask, includeTriggers: true);
+        Mask = _physics?.Settings.GetMask(GameLayers.Collectable) ?? 0;
+        _filter = ContactFilter2D.OnLayers(Mask, includeTriggers: true);
     }
 
     /// <inheritdoc />
     protected override void Update()
     {
-        if (!active || _physics == null || _filter == null)
+        if (!Active || _physics == null || _filter == null)
         {
             return;
         }
 
-        if (range == 0)
+        if (Range == 0)
         {
             Log("Magnet range is 0, did you forget to set the power up amount field?");
         }
@@ -74,7 +74,7 @@ public sealed class Magnet : Component
         var p = Transform.Position;
         var here = new Vector2(p.X, p.Y);
         _hits.Clear();
-        int n = _physics.OverlapCircle(here, range * 0.5f, _filter, _hits);
+        int n = _physics.OverlapCircle(here, Range * 0.5f, _filter, _hits);
         Log(n + " coins detected in magnet radius");
         for (int i = 0; i < n; i++)
         {

@@ -7,10 +7,10 @@ namespace Meowrathon.Game.Match;
 public sealed class MagnetAura : Component
 {
     /// <summary>The magnet of the cat.</summary>
-    public Magnet? magnet;
+    public Magnet? Magnet;
 
     /// <summary>The aura's picture (a flipbook on the same object animates it).</summary>
-    public Sprite? aura;
+    public Sprite? Aura;
 
     private SpriteRenderer? _renderer;
 
@@ -18,7 +18,7 @@ public sealed class MagnetAura : Component
     protected override void Awake()
     {
         _renderer = GetComponent<SpriteRenderer>();
-        magnet ??= GetComponentInParent<Magnet>();
+        Magnet ??= GetComponentInParent<Magnet>();
     }
 
     /// <inheritdoc />
@@ -29,10 +29,10 @@ public sealed class MagnetAura : Component
             return;
         }
 
-        bool on = magnet is { active: true };
+        bool on = Magnet is { Active: true };
         if (on && _renderer.Sprite == null)
         {
-            _renderer.Sprite = aura;
+            _renderer.Sprite = Aura;
         }
         else if (!on && _renderer.Sprite != null)
         {

@@ -9,24 +9,17 @@ namespace Meowrathon.Game.Match;
 public sealed class Map : DataAsset
 {
     /// <summary>Obstacle templates of the level.</summary>
-    public List<ObjectTemplate> obstacles = new();
+    public List<ObjectTemplate> Obstacles = new();
 
     /// <summary>Layers that scroll at the match speed.</summary>
-    public List<ObjectTemplate> foregrounds = new();
+    public List<ObjectTemplate> Foregrounds = new();
 
     /// <summary>Layers that scroll at their own constant speed.</summary>
-    public List<ObjectTemplate> movingBackgrounds = new();
+    public List<ObjectTemplate> MovingBackgrounds = new();
 
     /// <summary>Layers placed once and never moved.</summary>
-    public List<ObjectTemplate> staticBackgrounds = new();
+    public List<ObjectTemplate> StaticBackgrounds = new();
 
     /// <summary>Power-up templates offered on this map.</summary>
-    public List<ObjectTemplate> powerUps = new();
-
-    /// <summary>The map's name: the key of the session, the "Level" audio state and the backend booking. Same as the asset's name.</summary>
-    public string name
-    {
-        get => Name;
-        set => Name = value;
-    }
+    public List<ObjectTemplate> PowerUps = new();
 }

@@ -12,72 +12,72 @@ public sealed class MapManager : Component
     public const string RandomMapName = "Random";
 
     /// <summary>The surviving instance.</summary>
-    public static MapManager? singleton;
+    public static MapManager? Singleton;
 
     /// <summary>All maps, in the order the map selector shows them; the first is the "Random" placeholder and never drawn.</summary>
-    public List<Map> maps = new();
+    public List<Map> Maps = new();
 
     /// <summary>The map an administrator chose; the next random selection takes it.</summary>
-    public Map? forceSelect;
+    public Map? ForceSelect;
 
     /// <summary>The map of the current or next match.</summary>
-    public Map? currentlySelectedMap;
+    public Map? CurrentlySelectedMap;
 
     /// <summary>Selects the forced map, or a random one when none is forced (or the forced one is "Random").</summary>
     public void SelectRandomMap()
     {
-        currentlySelectedMap = forceSelect != null && forceSelect.name != RandomMapName ? forceSelect : GetRandomMap();
+        CurrentlySelectedMap = ForceSelect != null && ForceSelect.Name != RandomMapName ? ForceSelect : GetRandomMap();
     }
 
     /// <summary>A map drawn uniformly from the list without its first entry.</summary>
     public Map? GetRandomMap()
     {
-        if (maps.Count < 2)
+        if (Maps.Count < 2)
         {
             // Nothing to draw from besides the placeholder; keep playing on what there is.
-            LogWarning($"Only {maps.Count} map(s) to choose from; a random map needs at least two.");
-            return maps.Count == 0 ? null : maps[^1];
+            LogWarning($"Only {Maps.Count} map(s) to choose from; a random map needs at least two.");
+            return Maps.Count == 0 ? null : Maps[^1];
         }
 
-        return maps[Runtime.Random.Range(1, maps.Count)];
+        return Maps[Runtime.Random.Range(1, Maps.Count)];
     }
 
     /// <summary>Selects the last map named exactly <paramref name="name"/>, or none.</summary>
-    public void SetMapByName(string? name) => currentlySelectedMap = FindLast(name);
+    public void SetMapByName(string? name) => CurrentlySelectedMap = FindLast(name);
 
     /// <summary>Forces the last map named exactly <paramref name="name"/> for later selections, or clears the choice.</summary>
-    public void ForceSelectMap(string? name) => forceSelect = FindLast(name);
+    public void ForceSelectMap(string? name) => ForceSelect = FindLast(name);
 
     /// <inheritdoc />
     protected override void Start()
     {
-        if (singleton != null && singleton != this && !singleton.IsDestroyed)
+        if (Singleton != null && Singleton != this && !Singleton.IsDestroyed)
         {
             Destroy(SceneObject);
             return;
         }
 
         Runtime.Random.InitState(DateTime.Now.Millisecond);
-        singleton = this;
+        Singleton = this;
         SceneObject.DontDestroyOnLoad();
     }
 
     /// <inheritdoc />
     protected override void OnDestroy()
     {
-        if (singleton == this)
+        if (Singleton == this)
         {
-            singleton = null;
+            Singleton = null;
         }
     }
 
     private Map? FindLast(string? name)
     {
-        for (int i = maps.Count - 1; i >= 0; i--)
+        for (int i = Maps.Count - 1; i >= 0; i--)
         {
-            if (string.Equals(maps[i].name, name, StringComparison.Ordinal))
+            if (string.Equals(Maps[i].Name, name, StringComparison.Ordinal))
             {
-                return maps[i];
+                return Maps[i];
             }
         }
 

@@ -12,13 +12,13 @@ namespace Meowrathon.Game.Match;
 public sealed class MatchControls : Component
 {
     /// <summary>Raises the jump channel.</summary>
-    public InputManager? inputManager;
+    public InputManager? InputManager;
 
     /// <summary>Raises the sideways channel every physics step while a direction is held.</summary>
-    public EventRaiserContinous? sideways;
+    public EventRaiserContinous? Sideways;
 
     /// <summary>Raised when the use control is pressed.</summary>
-    public GameEvent? usePowerUp;
+    public GameEvent? UsePowerUp;
 
     private InputActions? _actions;
     private float _held;
@@ -36,34 +36,34 @@ public sealed class MatchControls : Component
 
         if (_actions.WasPressed(InputActions.Jump))
         {
-            inputManager?.jump();
+            InputManager?.Jump();
         }
 
         float input = (_actions.IsHeld(InputActions.Right) ? 1 : 0) - (_actions.IsHeld(InputActions.Left) ? 1 : 0);
-        if (sideways != null && input != _held)
+        if (Sideways != null && input != _held)
         {
             _held = input;
             if (input == 0)
             {
-                sideways.StopRaisingEvent();
+                Sideways.StopRaisingEvent();
             }
             else
             {
-                sideways.floatToSend = input;
-                sideways.StartRaisingEvent();
+                Sideways.FloatToSend = input;
+                Sideways.StartRaisingEvent();
             }
         }
 
         if (_actions.WasPressed(InputActions.Use))
         {
-            usePowerUp?.Raise();
+            UsePowerUp?.Raise();
         }
     }
 
     /// <inheritdoc />
     protected override void OnDisable()
     {
-        sideways?.StopRaisingEvent();
+        Sideways?.StopRaisingEvent();
         _held = 0;
     }
 }

@@ -4,5 +4,5 @@ namespace Meowrathon.Game.Match;
 public static class MatchSpeed
 {
     /// <summary>The factor every match-speed scroller multiplies its base speed by.</summary>
-    public static double Factor => GameManager.singleton is { IsDestroyed: false } game ? game.speedMultiplier : 1.0;
+    public static double Factor => GameManager.Singleton is { IsDestroyed: false } game ? game.SpeedMultiplier : 1.0;
 }

@@ -8,38 +8,38 @@ namespace Meowrathon.Game.Match;
 public sealed class Obstacle : NetworkComponent
 {
     /// <summary>Candidate heights (world y); empty: the template's own y.</summary>
-    public float[] yPositions = [];
+    public float[] YPositions = [];
 
     /// <summary>Leftward speed at speed factor 1, world units per second.</summary>
-    public float baseSpeed;
+    public float BaseSpeed;
 
     /// <summary>Extra distance to the right of the spawner at which the obstacle enters.</summary>
-    public float xOffset;
+    public float XOffset;
 
     private SpriteRenderer? _renderer;
 
     /// <summary>The height to enter at, drawn from the live runtime's generator.</summary>
-    public float getYPosition() => getYPosition(SceneObject.Runtime?.Random);
+    public float GetYPosition() => GetYPosition(SceneObject.Runtime?.Random);
 
-    /// <summary>The height to enter at: one of <see cref="yPositions"/> chosen uniformly, or the template's own y.</summary>
-    public float getYPosition(GameRandom? random)
+    /// <summary>The height to enter at: one of <see cref="YPositions"/> chosen uniformly, or the template's own y.</summary>
+    public float GetYPosition(GameRandom? random)
     {
-        if (yPositions.Length == 0 || random == null)
+        if (YPositions.Length == 0 || random == null)
         {
             return Transform.Position.Y;
         }
 
-        return yPositions[random.Range(0, yPositions.Length)];
+        return YPositions[random.Range(0, YPositions.Length)];
     }
 
     /// <summary>Width of the obstacle's sprite.</summary>
-    public float getXSize() => Renderer?.Bounds.Size.X ?? 0;
+    public float GetXSize() => Renderer?.Bounds.Size.X ?? 0;
 
     /// <summary>Half the width of the obstacle's sprite.</summary>
-    public float getXExtent() => Renderer?.Bounds.Extents.X ?? 0;
+    public float GetXExtent() => Renderer?.Bounds.Extents.X ?? 0;
 
     /// <summary>Current leftward speed: the base speed times the match's speed factor.</summary>
-    public float GetCurrentSpeed() => (float)(baseSpeed * MatchSpeed.Factor);
+    public float GetCurrentSpeed() => (float)(BaseSpeed * MatchSpeed.Factor);
 
     /// <inheritdoc />
     protected override void LateUpdate() => Transform.Translate(-GetCurrentSpeed() * Time.DeltaTime, 0);

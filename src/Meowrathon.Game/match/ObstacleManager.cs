@@ -17,39 +17,39 @@ public sealed class ObstacleManager : NetworkComponent
     public const string PlayerTag = "Player";
 
     /// <summary>The current map's obstacle templates.</summary>
-    public List<ObjectTemplate> obstacles = new();
+    public List<ObjectTemplate> Obstacles = new();
 
     /// <summary>Shortest extra wait between obstacles, seconds.</summary>
-    public GuardedFloat spawnIntervalMin = 1.5f;
+    public GuardedFloat SpawnIntervalMin = 1.5f;
 
     /// <summary>Longest extra wait between obstacles, seconds.</summary>
     public GuardedFloat SpawnIntervalMax = 3.0f;
 
     /// <summary>Spawning is on.</summary>
-    public GuardedBool spawnObstacles;
+    public GuardedBool SpawnObstacles;
 
     /// <summary>Seconds from the last spawn to the next one.</summary>
-    public GuardedFloat nextSpawnTime = 0f;
+    public GuardedFloat NextSpawnTime = 0f;
 
     /// <summary>Seconds since the last spawn.</summary>
-    public GuardedFloat timeSinceLastSpawn = 0f;
+    public GuardedFloat TimeSinceLastSpawn = 0f;
 
     /// <summary>Set after a disconnect: this peer spawns for itself.</summary>
-    public GuardedBool isDisconnected;
+    public GuardedBool IsDisconnected;
 
     private bool _emptyReported;
 
     /// <summary>Takes the current map's obstacles, registers them for spawning and switches spawning on.</summary>
     public void EnableObstacles()
     {
-        obstacles.Clear();
-        if (MapManager.singleton?.currentlySelectedMap is { } map)
+        Obstacles.Clear();
+        if (MapManager.Singleton?.CurrentlySelectedMap is { } map)
         {
-            obstacles.AddRange(map.obstacles);
+            Obstacles.AddRange(map.Obstacles);
         }
 
         RegisterObstacles();
-        spawnObstacles = true;
+        SpawnObstacles = true;
     }
 
     /// <summary>Replaces the spawnable templates of an earlier map by this map's obstacles; player templates stay.</summary>
@@ -62,29 +62,29 @@ public sealed class ObstacleManager : NetworkComponent
         }
 
         manager.Spawnables.Unregister(t => t.Tag != PlayerTag);
-        foreach (var template in obstacles)
+        foreach (var template in Obstacles)
         {
             manager.Spawnables.Register(template);
         }
     }
 
     /// <summary>Spawns the next obstacle once the wait since the last one has run out.</summary>
-    public void newSpawnChecks()
+    public void NewSpawnChecks()
     {
-        if (timeSinceLastSpawn >= nextSpawnTime)
+        if (TimeSinceLastSpawn >= NextSpawnTime)
         {
-            timeSinceLastSpawn = 0f;
-            nextSpawnTime = 0f;
-            spawnNewObstacle();
+            TimeSinceLastSpawn = 0f;
+            NextSpawnTime = 0f;
+            SpawnNewObstacle();
         }
 
-        timeSinceLastSpawn = timeSinceLastSpawn + Time.DeltaTime;
+        TimeSinceLastSpawn = TimeSinceLastSpawn + Time.DeltaTime;
     }
 
     /// <summary>Creates a random obstacle of the map just beyond the right edge and draws the wait until the next.</summary>
-    public void spawnNewObstacle()
+    public void SpawnNewObstacle()
     {
-        if (obstacles.Count == 0)
+        if (Obstacles.Count == 0)
         {
             if (!_emptyReported)
             {
@@ -96,7 +96,7 @@ public sealed class ObstacleManager : NetworkComponent
         }
 
         var random = Runtime.Random;
-        var template = obstacles[random.Range(0, obstacles.Count)];
+        var template = Obstacles[random.Range(0, Obstacles.Count)];
         var obstacle = template.GetComponent<Obstacle>();
         if (obstacle == null)
         {
@@ -105,9 +105,9 @@ public sealed class ObstacleManager : NetworkComponent
         }
 
         var here = Transform.Position;
-        var position = TransformUtils.clampToPixel(new System.Numerics.Vector3(
-            here.X + obstacle.xOffset + obstacle.getXExtent(),
-            obstacle.getYPosition(random),
+        var position = TransformUtils.ClampToPixel(new System.Numerics.Vector3(
+            here.X + obstacle.XOffset + obstacle.GetXExtent(),
+            obstacle.GetYPosition(random),
             here.Z));
         var instance = Runtime.Instantiate(template, position, template.Prototype.Transform.Rotation);
         var manager = Session;
@@ -116,26 +116,26 @@ public sealed class ObstacleManager : NetworkComponent
             manager.Spawn(instance);
         }
 
-        float width = obstacle.getXSize();
+        float width = obstacle.GetXSize();
         float speed = obstacle.GetCurrentSpeed();
         Log("New obstacle, x: " + width + " and speed: " + speed);
-        nextSpawnTime = (width / MathF.Abs(speed)) + random.Range((float)spawnIntervalMin, (float)SpawnIntervalMax);
-        Log("Next spawn time: " + (float)nextSpawnTime);
+        NextSpawnTime = (width / MathF.Abs(speed)) + random.Range((float)SpawnIntervalMin, (float)SpawnIntervalMax);
+        Log("Next spawn time: " + (float)NextSpawnTime);
     }
 
     /// <summary>After a disconnect this peer keeps spawning for itself while spawning is on.</summary>
     public void OnDisconnected()
     {
         Log("Starting obstacle manager because of disconnect");
-        isDisconnected = true;
+        IsDisconnected = true;
     }
 
     /// <inheritdoc />
     protected override void LateUpdate()
     {
-        if (spawnObstacles && (IsServer || isDisconnected))
+        if (SpawnObstacles && (IsServer || IsDisconnected))
         {
-            newSpawnChecks();
+            NewSpawnChecks();
         }
     }
 
@@ -153,7 +153,7 @@ public sealed class ObstacleManager : NetworkComponent
         {
             manager.DestroyNetworked(root);
         }
-        else if (isDisconnected || manager == null)
+        else if (IsDisconnected || manager == null)
         {
             // Nobody else will remove it any more.
             SceneObject.Destroy(root);

@@ -11,25 +11,25 @@ namespace Meowrathon.Game.Match;
 public sealed class OutfitFollower : Component
 {
     /// <summary>The animated body.</summary>
-    public SpriteRenderer? body;
+    public SpriteRenderer? Body;
 
     /// <summary>The clothes worn over it.</summary>
-    public SpriteRenderer? clothes;
+    public SpriteRenderer? Clothes;
 
     /// <summary>The frames the clothes show before a skin replaces them.</summary>
-    public SpriteSheet? clothesFrames;
+    public SpriteSheet? ClothesFrames;
 
     /// <inheritdoc />
     protected override void Update()
     {
-        if (body?.Sprite is not { } frame || clothes == null || clothesFrames == null)
+        if (Body?.Sprite is not { } frame || Clothes == null || ClothesFrames == null)
         {
             return;
         }
 
-        if (clothes.Sprite?.Name != frame.Name && clothesFrames.Find(frame.Name) is { } match)
+        if (Clothes.Sprite?.Name != frame.Name && ClothesFrames.Find(frame.Name) is { } match)
         {
-            clothes.Sprite = match;
+            Clothes.Sprite = match;
         }
     }
 }

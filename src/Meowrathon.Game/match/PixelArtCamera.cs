@@ -12,143 +12,143 @@ namespace Meowrathon.Game.Match;
 public sealed class PixelArtCamera : Component, ICameraListener
 {
     /// <summary>Screen size at the last set-up.</summary>
-    public Vector2 screenResolution;
+    public Vector2 ScreenResolution;
 
     /// <summary>Size of the low-resolution image.</summary>
-    public Vector2 internalResolution;
+    public Vector2 InternalResolution;
 
     /// <summary>Size of the sharp intermediate image.</summary>
-    public Vector2 upscaledResolution;
+    public Vector2 UpscaledResolution;
 
     /// <summary>Copies the image with bilinear filtering.</summary>
-    public bool smooth;
+    public bool Smooth;
 
     /// <summary>Stretches the copy so pixels stay square when the aspect is not matched.</summary>
-    public bool forceSquarePixels;
+    public bool ForceSquarePixels;
 
     /// <summary>Pixel count of the image.</summary>
-    public Vector2 pixels = new(90, 160);
+    public Vector2 Pixels = new(90, 160);
 
     /// <summary>Art pixels per world unit.</summary>
-    public float pixelsPerUnit = 100;
+    public float PixelsPerUnit = 100;
 
     /// <summary>Asks for a stencil buffer in the image.</summary>
-    public bool requireStencilBuffer;
+    public bool RequireStencilBuffer;
 
     /// <summary>Shape of one pixel.</summary>
-    public Vector2 pixelAspectRatio = new(1, 1);
+    public Vector2 PixelAspectRatio = new(1, 1);
 
     /// <summary>Keeps the target aspect with bars instead of widening the image.</summary>
-    public bool windowboxing;
+    public bool Windowboxing;
 
     /// <summary>With window-boxing, scales by whole numbers only.</summary>
-    public bool integerScaleOnly;
+    public bool IntegerScaleOnly;
 
-    /// <summary>Copies through <see cref="upscaleMaterial"/>.</summary>
-    public bool useUpscaleShader;
+    /// <summary>Copies through <see cref="UpscaleMaterial"/>.</summary>
+    public bool UseUpscaleShader;
 
     /// <summary>The sharp-bilinear upscaling material.</summary>
-    public Material? upscaleMaterial;
+    public Material? UpscaleMaterial;
 
     /// <summary>The low-resolution image of the current frame.</summary>
-    public RenderTexture? rt;
+    public RenderTexture? Rt;
 
     /// <summary>Normalised viewport on the screen.</summary>
-    public Rect viewportRect = Rect.Unit;
+    public Rect ViewportRect = Rect.Unit;
 
     /// <summary>Aspect of the pixel grid.</summary>
-    public float targetAspectRatio;
+    public float TargetAspectRatio;
 
     /// <summary>Aspect of the screen at the last set-up.</summary>
-    public float currentAspectRatio;
+    public float CurrentAspectRatio;
 
     /// <summary>Scale of the final copy.</summary>
-    public Vector2 finalBlitStretch = Vector2.One;
+    public Vector2 FinalBlitStretch = Vector2.One;
 
     /// <summary>The camera drawn through this component.</summary>
-    public Camera? mainCamera;
+    public Camera? MainCamera;
 
     /// <summary>The UI canvas matched to the pixel grid.</summary>
-    public Canvas? mainCanvas;
+    public Canvas? MainCanvas;
 
     private RenderTexture? _upscaled;
 
     /// <summary>Creates the upscaling material and turns it on (what an editor reset does).</summary>
     public void Reset()
     {
-        upscaleMaterial = new Material("Hidden/BilinearSharp");
+        UpscaleMaterial = new Material("Hidden/BilinearSharp");
         var (w, h) = Screen();
-        upscaleMaterial.SetVector("_DestinationResolution", new Vector4(w, h, 0, 0));
-        useUpscaleShader = true;
+        UpscaleMaterial.SetVector("_DestinationResolution", new Vector4(w, h, 0, 0));
+        UseUpscaleShader = true;
     }
 
     void ICameraListener.OnPreRender(Camera camera)
     {
-        if (camera != mainCamera)
+        if (camera != MainCamera)
         {
             return;
         }
 
         var (w, h) = Screen();
-        if (MathF.Abs(w / (float)h - currentAspectRatio) > 1e-6f)
+        if (MathF.Abs(w / (float)h - CurrentAspectRatio) > 1e-6f)
         {
             SetUp();
         }
 
-        if (internalResolution.X < 1 || internalResolution.Y < 1)
+        if (InternalResolution.X < 1 || InternalResolution.Y < 1)
         {
             return;
         }
 
-        rt = new RenderTexture((int)internalResolution.X, (int)internalResolution.Y)
+        Rt = new RenderTexture((int)InternalResolution.X, (int)InternalResolution.Y)
         {
-            Filter = smooth || useUpscaleShader ? FilterMode.Bilinear : FilterMode.Point,
+            Filter = Smooth || UseUpscaleShader ? FilterMode.Bilinear : FilterMode.Point,
         };
-        camera.TargetTexture = rt;
+        camera.TargetTexture = Rt;
         camera.Rect = Rect.Unit;
     }
 
     void ICameraListener.OnPostRender(Camera camera)
     {
-        if (camera != mainCamera || rt == null)
+        if (camera != MainCamera || Rt == null)
         {
             return;
         }
 
-        camera.Rect = viewportRect;
+        camera.Rect = ViewportRect;
         camera.TargetTexture = null;
         var g = Graphics.Of(Runtime);
         var (w, h) = Screen();
-        var dest = new Rect(viewportRect.X * w, (1 - viewportRect.YMax) * h, viewportRect.Width * w, viewportRect.Height * h);
+        var dest = new Rect(ViewportRect.X * w, (1 - ViewportRect.YMax) * h, ViewportRect.Width * w, ViewportRect.Height * h);
         g.SetTarget(null);
-        if (smooth)
+        if (Smooth)
         {
-            g.Blit(rt, Stretched(dest));
+            g.Blit(Rt, Stretched(dest));
         }
         else
         {
             // Sharp bilinear (the upscale material's effect too): scale up by whole pixels first, then smooth the remainder.
-            int k = (int)MathF.Ceiling(w / internalResolution.X);
-            upscaledResolution = internalResolution * k;
-            if (_upscaled == null || _upscaled.Width != (int)upscaledResolution.X || _upscaled.Height != (int)upscaledResolution.Y)
+            int k = (int)MathF.Ceiling(w / InternalResolution.X);
+            UpscaledResolution = InternalResolution * k;
+            if (_upscaled == null || _upscaled.Width != (int)UpscaledResolution.X || _upscaled.Height != (int)UpscaledResolution.Y)
             {
                 if (_upscaled != null)
                 {
                     g.Backend?.Release(_upscaled);
                 }
 
-                _upscaled = new RenderTexture((int)upscaledResolution.X, (int)upscaledResolution.Y) { Filter = FilterMode.Bilinear };
+                _upscaled = new RenderTexture((int)UpscaledResolution.X, (int)UpscaledResolution.Y) { Filter = FilterMode.Bilinear };
             }
 
-            rt.Filter = FilterMode.Point;
+            Rt.Filter = FilterMode.Point;
             g.SetTarget(_upscaled);
-            g.Blit(rt, new Rect(0, 0, _upscaled.Width, _upscaled.Height));
+            g.Blit(Rt, new Rect(0, 0, _upscaled.Width, _upscaled.Height));
             g.SetTarget(null);
             g.Blit(_upscaled, Stretched(dest));
         }
 
-        g.Backend?.Release(rt);
-        rt = null;
+        g.Backend?.Release(Rt);
+        Rt = null;
     }
 
     /// <inheritdoc />
@@ -157,92 +157,92 @@ public sealed class PixelArtCamera : Component, ICameraListener
     private Rect Stretched(Rect dest)
     {
         // A stretch above 1 shows the image smaller, centred (the copy's offset is (stretch - 1) / -2).
-        float sw = dest.Width / finalBlitStretch.X, sh = dest.Height / finalBlitStretch.Y;
+        float sw = dest.Width / FinalBlitStretch.X, sh = dest.Height / FinalBlitStretch.Y;
         return new Rect(dest.X + ((dest.Width - sw) * 0.5f), dest.Y + ((dest.Height - sh) * 0.5f), sw, sh);
     }
 
     private void SetUp()
     {
-        mainCamera ??= Camera.MainOf(Runtime);
-        mainCanvas ??= Runtime.Find("Canvas")?.GetComponent<Canvas>();
-        if (pixels.X == 0 || pixels.Y == 0)
+        MainCamera ??= Camera.MainOf(Runtime);
+        MainCanvas ??= Runtime.Find("Canvas")?.GetComponent<Canvas>();
+        if (Pixels.X == 0 || Pixels.Y == 0)
         {
             return;
         }
 
-        if (rt != null)
+        if (Rt != null)
         {
-            Graphics.Of(Runtime).Backend?.Release(rt);
-            rt = null;
+            Graphics.Of(Runtime).Backend?.Release(Rt);
+            Rt = null;
         }
 
         var (w, h) = Screen();
-        screenResolution = new Vector2(w, h);
-        float r = pixelAspectRatio.X > 0 && pixelAspectRatio.Y > 0 ? pixelAspectRatio.X / pixelAspectRatio.Y : 1;
-        targetAspectRatio = r * pixels.X / pixels.Y;
-        currentAspectRatio = w / (float)h;
-        internalResolution = pixels;
-        if (targetAspectRatio != currentAspectRatio && !windowboxing)
+        ScreenResolution = new Vector2(w, h);
+        float r = PixelAspectRatio.X > 0 && PixelAspectRatio.Y > 0 ? PixelAspectRatio.X / PixelAspectRatio.Y : 1;
+        TargetAspectRatio = r * Pixels.X / Pixels.Y;
+        CurrentAspectRatio = w / (float)h;
+        InternalResolution = Pixels;
+        if (TargetAspectRatio != CurrentAspectRatio && !Windowboxing)
         {
-            if (currentAspectRatio > targetAspectRatio)
+            if (CurrentAspectRatio > TargetAspectRatio)
             {
-                internalResolution.X = MathF.Round(currentAspectRatio * pixels.Y / r, MidpointRounding.ToEven);
+                InternalResolution.X = MathF.Round(CurrentAspectRatio * Pixels.Y / r, MidpointRounding.ToEven);
             }
             else
             {
-                internalResolution.Y = MathF.Round(r * pixels.X / currentAspectRatio, MidpointRounding.ToEven);
+                InternalResolution.Y = MathF.Round(r * Pixels.X / CurrentAspectRatio, MidpointRounding.ToEven);
             }
         }
 
-        viewportRect = Rect.Unit;
-        if (windowboxing)
+        ViewportRect = Rect.Unit;
+        if (Windowboxing)
         {
-            float s = MathF.Floor(w / internalResolution.X);
+            float s = MathF.Floor(w / InternalResolution.X);
             float vw, vh;
-            if (targetAspectRatio < currentAspectRatio)
+            if (TargetAspectRatio < CurrentAspectRatio)
             {
-                vh = integerScaleOnly ? s * internalResolution.Y / h : 1;
-                vw = targetAspectRatio / currentAspectRatio * vh;
+                vh = IntegerScaleOnly ? s * InternalResolution.Y / h : 1;
+                vw = TargetAspectRatio / CurrentAspectRatio * vh;
             }
             else
             {
-                vw = integerScaleOnly ? s * internalResolution.X / w : 1;
-                vh = currentAspectRatio / targetAspectRatio * vw;
+                vw = IntegerScaleOnly ? s * InternalResolution.X / w : 1;
+                vh = CurrentAspectRatio / TargetAspectRatio * vw;
             }
 
-            viewportRect = new Rect((1 - vw) / 2, (1 - vh) / 2, vw, vh);
+            ViewportRect = new Rect((1 - vw) / 2, (1 - vh) / 2, vw, vh);
         }
 
-        finalBlitStretch = Vector2.One;
-        if (forceSquarePixels && !windowboxing && targetAspectRatio != currentAspectRatio)
+        FinalBlitStretch = Vector2.One;
+        if (ForceSquarePixels && !Windowboxing && TargetAspectRatio != CurrentAspectRatio)
         {
-            float internalAspect = internalResolution.X / internalResolution.Y;
-            if (targetAspectRatio < currentAspectRatio)
+            float internalAspect = InternalResolution.X / InternalResolution.Y;
+            if (TargetAspectRatio < CurrentAspectRatio)
             {
-                finalBlitStretch.X = currentAspectRatio / internalAspect;
+                FinalBlitStretch.X = CurrentAspectRatio / internalAspect;
             }
             else
             {
-                finalBlitStretch.Y = internalAspect / currentAspectRatio;
+                FinalBlitStretch.Y = internalAspect / CurrentAspectRatio;
             }
         }
 
-        if (mainCanvas != null)
+        if (MainCanvas != null)
         {
-            mainCanvas.WorldCamera = mainCamera;
-            mainCanvas.ScaleMode = CanvasScaleMode.Expand;
-            mainCanvas.ReferencePixelsPerUnit = pixelsPerUnit;
-            mainCanvas.ReferenceResolution = windowboxing
-                ? pixels
-                : new Vector2(w / internalResolution.X * pixels.X / (h / internalResolution.Y), pixels.Y);
+            MainCanvas.WorldCamera = MainCamera;
+            MainCanvas.ScaleMode = CanvasScaleMode.Expand;
+            MainCanvas.ReferencePixelsPerUnit = PixelsPerUnit;
+            MainCanvas.ReferenceResolution = Windowboxing
+                ? Pixels
+                : new Vector2(w / InternalResolution.X * Pixels.X / (h / InternalResolution.Y), Pixels.Y);
         }
 
-        if (mainCamera != null)
+        if (MainCamera != null)
         {
-            mainCamera.OrthographicSize = internalResolution.Y * 0.5f / pixelsPerUnit;
+            MainCamera.OrthographicSize = InternalResolution.Y * 0.5f / PixelsPerUnit;
         }
 
-        Graphics.Of(Runtime).SetGlobalFloat("PIXELS_PER_UNIT", pixelsPerUnit);
+        Graphics.Of(Runtime).SetGlobalFloat("PIXELS_PER_UNIT", PixelsPerUnit);
     }
 
     private (int W, int H) Screen()

@@ -6,95 +6,74 @@ using Meowrathon.Game.Core;
 namespace Meowrathon.Game.Match;
 
 /// <summary>
-/// Renders art drawn at <see cref="assetsPPU"/> pixels per unit crisply on any screen: an integer zoom, an
+/// Renders art drawn at <see cref="AssetsPPU"/> pixels per unit crisply on any screen: an integer zoom, an
 /// optional crop to the reference frame in black, an optional low-resolution image scaled up, and a view
-/// snapped to the pixel grid. The first time it sets the view it raises <see cref="cameraInitialised"/>.
+/// snapped to the pixel grid. The first time it sets the view it raises <see cref="CameraInitialised"/>.
 /// </summary>
 public sealed class PixelCamera : Component, IPixelCamera, ICameraListener, IImmediateGui
 {
-    /// <summary>True once <see cref="cameraInitialised"/> has been raised.</summary>
-    public bool cameraReady;
+    /// <summary>True once <see cref="CameraInitialised"/> has been raised.</summary>
+    public bool CameraReady;
 
     /// <summary>Raised once, the first time the view is set.</summary>
-    public GameEvent? cameraInitialised;
+    public GameEvent? CameraInitialised;
 
-    internal int m_AssetsPPU = 100;
-    internal int m_RefResolutionX = 320;
-    internal int m_RefResolutionY = 180;
-    internal bool m_UpscaleRT;
-    internal bool m_PixelSnapping;
-    internal bool m_CropFrameX;
-    internal bool m_CropFrameY;
-    internal bool m_StretchFill;
-    internal Camera? m_Camera;
-    internal PixelCameraInternal m_Internal;
+    private int _assetsPPU = 100;
+    private int _refResolutionX = 320;
+    private int _refResolutionY = 180;
 
     /// <summary>Creates the component with its calculator.</summary>
-    public PixelCamera() => m_Internal = new PixelCameraInternal(this);
+    public PixelCamera() => Internal = new PixelCameraInternal(this);
+
+    /// <summary>The camera whose view is kept on the pixel grid.</summary>
+    internal Camera? Camera { get; set; }
+
+    /// <summary>The zoom and crop calculator.</summary>
+    internal PixelCameraInternal Internal { get; private set; }
 
     /// <inheritdoc />
-    public int assetsPPU
+    public int AssetsPPU
     {
-        get => m_AssetsPPU;
-        set => m_AssetsPPU = Math.Max(1, value);
+        get => _assetsPPU;
+        set => _assetsPPU = Math.Max(1, value);
     }
 
     /// <inheritdoc />
-    public int refResolutionX
+    public int RefResolutionX
     {
-        get => m_RefResolutionX;
-        set => m_RefResolutionX = Math.Max(1, value);
+        get => _refResolutionX;
+        set => _refResolutionX = Math.Max(1, value);
     }
 
     /// <inheritdoc />
-    public int refResolutionY
+    public int RefResolutionY
     {
-        get => m_RefResolutionY;
-        set => m_RefResolutionY = Math.Max(1, value);
+        get => _refResolutionY;
+        set => _refResolutionY = Math.Max(1, value);
     }
 
     /// <inheritdoc />
-    public bool upscaleRT
-    {
-        get => m_UpscaleRT;
-        set => m_UpscaleRT = value;
-    }
+    public bool UpscaleRT { get; set; }
 
     /// <inheritdoc />
-    public bool pixelSnapping
-    {
-        get => m_PixelSnapping;
-        set => m_PixelSnapping = value;
-    }
+    public bool PixelSnapping { get; set; }
 
     /// <inheritdoc />
-    public bool cropFrameX
-    {
-        get => m_CropFrameX;
-        set => m_CropFrameX = value;
-    }
+    public bool CropFrameX { get; set; }
 
     /// <inheritdoc />
-    public bool cropFrameY
-    {
-        get => m_CropFrameY;
-        set => m_CropFrameY = value;
-    }
+    public bool CropFrameY { get; set; }
 
     /// <inheritdoc />
-    public bool stretchFill
-    {
-        get => m_StretchFill;
-        set => m_StretchFill = value;
-    }
+    public bool StretchFill { get; set; }
 
     /// <summary>Screen pixels per art pixel.</summary>
-    public int pixelRatio => m_Internal.zoom;
+    public int PixelRatio => Internal.Zoom;
 
     /// <summary>A point rounded to the snapping grid (halves to even); unchanged when there is no grid.</summary>
     public Vector3 RoundToPixel(Vector3 position)
     {
-        float upp = m_Internal.unitsPerPixel;
+        float upp = Internal.UnitsPerPixel;
         if (upp == 0)
         {
             return position;
@@ -109,7 +88,7 @@ public sealed class PixelCamera : Component, IPixelCamera, ICameraListener, IImm
     /// <summary>Shifts the camera's view matrix onto the pixel grid; the camera object itself does not move.</summary>
     public void PixelSnap()
     {
-        if (m_Camera == null)
+        if (Camera == null)
         {
             return;
         }
@@ -117,53 +96,53 @@ public sealed class PixelCamera : Component, IPixelCamera, ICameraListener, IImm
         var position = Transform.Position;
         var offset = RoundToPixel(position) - position;
         offset.Z = -offset.Z;
-        m_Camera.WorldToCameraMatrix = Transform.WorldToLocalMatrix * Matrix4x4.CreateScale(1, 1, -1) * Matrix4x4.CreateTranslation(-offset);
+        Camera.WorldToCameraMatrix = Transform.WorldToLocalMatrix * Matrix4x4.CreateScale(1, 1, -1) * Matrix4x4.CreateTranslation(-offset);
     }
 
     void ICameraListener.OnPreCull(Camera camera)
     {
-        if (camera != m_Camera)
+        if (camera != Camera)
         {
             return;
         }
 
         PixelSnap();
-        if (!m_Internal.pixelRect.IsZero)
+        if (!Internal.PixelRect.IsZero)
         {
-            camera.PixelRect = m_Internal.pixelRect;
+            camera.PixelRect = Internal.PixelRect;
         }
         else
         {
             camera.Rect = Rect.Unit;
         }
 
-        camera.OrthographicSize = m_Internal.orthoSize;
-        if (!cameraReady)
+        camera.OrthographicSize = Internal.OrthoSize;
+        if (!CameraReady)
         {
-            cameraReady = true;
-            cameraInitialised?.Raise();
+            CameraReady = true;
+            CameraInitialised?.Raise();
         }
     }
 
     void ICameraListener.OnPreRender(Camera camera)
     {
-        if (camera != m_Camera)
+        if (camera != Camera)
         {
             return;
         }
 
         var g = Graphics.Of(Runtime);
-        if (m_Internal.cropFrameXOrY && !camera.ForceIntoRenderTexture && !camera.AllowMsaa)
+        if (Internal.CropFrameXOrY && !camera.ForceIntoRenderTexture && !camera.AllowMsaa)
         {
             g.Clear(Color.Black);
         }
 
-        g.PixelSnapSpacing = m_Internal.unitsPerPixel;
+        g.PixelSnapSpacing = Internal.UnitsPerPixel;
     }
 
     void ICameraListener.OnPostRender(Camera camera)
     {
-        if (camera != m_Camera)
+        if (camera != Camera)
         {
             return;
         }
@@ -175,17 +154,17 @@ public sealed class PixelCamera : Component, IPixelCamera, ICameraListener, IImm
             g.ClearScreen(Color.Black);
         }
 
-        if (m_Internal.useOffscreenRT)
+        if (Internal.UseOffscreenRT)
         {
-            camera.IntermediateFilter = m_Internal.useStretchFill ? FilterMode.Bilinear : FilterMode.Point;
-            camera.PixelRect = m_Internal.CalculatePostRenderPixelRect(camera.Aspect, g.ScreenWidth, g.ScreenHeight);
+            camera.IntermediateFilter = Internal.UseStretchFill ? FilterMode.Bilinear : FilterMode.Point;
+            camera.PixelRect = Internal.CalculatePostRenderPixelRect(camera.Aspect, g.ScreenWidth, g.ScreenHeight);
         }
     }
 
     void IImmediateGui.OnGui(Gui gui)
     {
 #if DEBUG
-        if (m_Camera == null)
+        if (Camera == null)
         {
             return;
         }
@@ -193,8 +172,8 @@ public sealed class PixelCamera : Component, IPixelCamera, ICameraListener, IImm
         var g = Graphics.Of(Runtime);
         var old = gui.Tint;
         gui.Tint = Color.Red;
-        int w = m_Internal.useOffscreenRT ? m_Internal.offscreenRTWidth : m_Camera.PixelWidth;
-        int h = m_Internal.useOffscreenRT ? m_Internal.offscreenRTHeight : m_Camera.PixelHeight;
+        int w = Internal.UseOffscreenRT ? Internal.OffscreenRTWidth : Camera.PixelWidth;
+        int h = Internal.UseOffscreenRT ? Internal.OffscreenRTHeight : Camera.PixelHeight;
         float y = 10;
         if (w % 2 != 0 || h % 2 != 0)
         {
@@ -202,7 +181,7 @@ public sealed class PixelCamera : Component, IPixelCamera, ICameraListener, IImm
             y += 50;
         }
 
-        if (g.ScreenWidth < refResolutionX || g.ScreenHeight < refResolutionY)
+        if (g.ScreenWidth < RefResolutionX || g.ScreenHeight < RefResolutionY)
         {
             gui.Box(new Rect(10, y, 420, 40), "Screen resolution is smaller than the reference resolution. Image may appear stretched or cropped.");
         }
@@ -214,13 +193,13 @@ public sealed class PixelCamera : Component, IPixelCamera, ICameraListener, IImm
     /// <inheritdoc />
     protected override void Awake()
     {
-        m_Camera = GetComponent<Camera>();
-        m_Internal = new PixelCameraInternal(this);
-        m_Internal.originalOrthoSize = m_Camera?.OrthographicSize ?? 5;
-        m_Internal.hasPostProcessLayer = SceneObject.Components.Any(c => c.GetType().Name == "PostProcessLayer");
-        if (m_Camera?.TargetTexture != null)
+        Camera = GetComponent<Camera>();
+        Internal = new PixelCameraInternal(this);
+        Internal.OriginalOrthoSize = Camera?.OrthographicSize ?? 5;
+        Internal.HasPostProcessLayer = SceneObject.Components.Any(c => c.GetType().Name == "PostProcessLayer");
+        if (Camera?.TargetTexture != null)
         {
-            LogWarning($"Rendering to a render texture is not supported by the pixel camera (camera '{m_Camera.Name}').");
+            LogWarning($"Rendering to a render texture is not supported by the pixel camera (camera '{Camera.Name}').");
         }
     }
 
@@ -231,10 +210,10 @@ public sealed class PixelCamera : Component, IPixelCamera, ICameraListener, IImm
     protected override void LateUpdate()
     {
         var g = Graphics.Of(Runtime);
-        m_Internal.CalculateCameraProperties(g.ScreenWidth, g.ScreenHeight);
-        if (m_Camera != null)
+        Internal.CalculateCameraProperties(g.ScreenWidth, g.ScreenHeight);
+        if (Camera != null)
         {
-            m_Camera.ForceIntoRenderTexture = m_Internal.hasPostProcessLayer || m_Internal.useOffscreenRT;
+            Camera.ForceIntoRenderTexture = Internal.HasPostProcessLayer || Internal.UseOffscreenRT;
         }
     }
 
@@ -246,15 +225,15 @@ public sealed class PixelCamera : Component, IPixelCamera, ICameraListener, IImm
             Graphics.Of(rt).RemoveGui(this);
         }
 
-        if (m_Camera == null)
+        if (Camera == null)
         {
             return;
         }
 
-        m_Camera.Rect = Rect.Unit;
-        m_Camera.OrthographicSize = m_Internal.originalOrthoSize;
-        m_Camera.ForceIntoRenderTexture = m_Internal.hasPostProcessLayer;
-        m_Camera.ResetAspect();
-        m_Camera.ResetWorldToCameraMatrix();
+        Camera.Rect = Rect.Unit;
+        Camera.OrthographicSize = Internal.OriginalOrthoSize;
+        Camera.ForceIntoRenderTexture = Internal.HasPostProcessLayer;
+        Camera.ResetAspect();
+        Camera.ResetWorldToCameraMatrix();
     }
 }

@@ -8,146 +8,146 @@ namespace Meowrathon.Game.Match;
 /// </summary>
 public sealed class PixelCameraInternal
 {
-    internal IPixelCamera m_Component;
+    internal IPixelCamera Component;
 
     /// <summary>The camera's orthographic size before this component changed it.</summary>
-    public float originalOrthoSize;
+    public float OriginalOrthoSize;
 
     /// <summary>Whether the camera's object carries a post-processing layer.</summary>
-    public bool hasPostProcessLayer;
+    public bool HasPostProcessLayer;
 
     /// <summary>Both crops set.</summary>
-    public bool cropFrameXAndY;
+    public bool CropFrameXAndY;
 
     /// <summary>Either crop set.</summary>
-    public bool cropFrameXOrY;
+    public bool CropFrameXOrY;
 
     /// <summary>Both crops and stretch-fill set.</summary>
-    public bool useStretchFill;
+    public bool UseStretchFill;
 
     /// <summary>Screen pixels per art pixel.</summary>
-    public int zoom = 1;
+    public int Zoom = 1;
 
     /// <summary>Whether the camera renders into a smaller off-screen image.</summary>
-    public bool useOffscreenRT;
+    public bool UseOffscreenRT;
 
     /// <summary>Width of the off-screen image.</summary>
-    public int offscreenRTWidth;
+    public int OffscreenRTWidth;
 
     /// <summary>Height of the off-screen image.</summary>
-    public int offscreenRTHeight;
+    public int OffscreenRTHeight;
 
     /// <summary>Viewport in screen pixels; all zero for the whole screen.</summary>
-    public RectInt pixelRect;
+    public RectInt PixelRect;
 
     /// <summary>The orthographic size to use.</summary>
-    public float orthoSize = 1.0f;
+    public float OrthoSize = 1.0f;
 
     /// <summary>World units per snapped pixel.</summary>
-    public float unitsPerPixel;
+    public float UnitsPerPixel;
 
     /// <summary>Creates the calculator for a camera's settings.</summary>
-    public PixelCameraInternal(IPixelCamera component) => m_Component = component;
+    public PixelCameraInternal(IPixelCamera component) => Component = component;
 
     /// <summary>Computes zoom, off-screen image, pixel rectangle, orthographic size and snapping for a screen.</summary>
     public void CalculateCameraProperties(int screenWidth, int screenHeight)
     {
-        int ppu = m_Component.assetsPPU, rx = m_Component.refResolutionX, ry = m_Component.refResolutionY;
-        bool cropX = m_Component.cropFrameX, cropY = m_Component.cropFrameY, upscale = m_Component.upscaleRT;
-        cropFrameXAndY = cropX && cropY;
-        cropFrameXOrY = cropX || cropY;
-        useStretchFill = cropFrameXAndY && m_Component.stretchFill;
+        int ppu = Component.AssetsPPU, rx = Component.RefResolutionX, ry = Component.RefResolutionY;
+        bool cropX = Component.CropFrameX, cropY = Component.CropFrameY, upscale = Component.UpscaleRT;
+        CropFrameXAndY = cropX && cropY;
+        CropFrameXOrY = cropX || cropY;
+        UseStretchFill = CropFrameXAndY && Component.StretchFill;
 
-        zoom = Math.Max(1, Math.Min(screenHeight / ry, screenWidth / rx));
+        Zoom = Math.Max(1, Math.Min(screenHeight / ry, screenWidth / rx));
 
-        useOffscreenRT = false;
-        offscreenRTWidth = 0;
-        offscreenRTHeight = 0;
-        if (cropFrameXOrY && upscale)
+        UseOffscreenRT = false;
+        OffscreenRTWidth = 0;
+        OffscreenRTHeight = 0;
+        if (CropFrameXOrY && upscale)
         {
-            useOffscreenRT = true;
-            if (cropFrameXAndY)
+            UseOffscreenRT = true;
+            if (CropFrameXAndY)
             {
-                offscreenRTWidth = rx;
-                offscreenRTHeight = ry;
+                OffscreenRTWidth = rx;
+                OffscreenRTHeight = ry;
             }
             else if (cropY)
             {
-                offscreenRTWidth = Even(screenWidth / zoom);
-                offscreenRTHeight = ry;
+                OffscreenRTWidth = Even(screenWidth / Zoom);
+                OffscreenRTHeight = ry;
             }
             else
             {
-                offscreenRTWidth = rx;
-                offscreenRTHeight = Even(screenHeight / zoom);
+                OffscreenRTWidth = rx;
+                OffscreenRTHeight = Even(screenHeight / Zoom);
             }
         }
-        else if (cropFrameXOrY && useStretchFill)
+        else if (CropFrameXOrY && UseStretchFill)
         {
-            useOffscreenRT = true;
-            offscreenRTWidth = zoom * rx;
-            offscreenRTHeight = zoom * ry;
+            UseOffscreenRT = true;
+            OffscreenRTWidth = Zoom * rx;
+            OffscreenRTHeight = Zoom * ry;
         }
-        else if (!cropFrameXOrY && zoom > 1 && upscale)
+        else if (!CropFrameXOrY && Zoom > 1 && upscale)
         {
-            useOffscreenRT = true;
-            offscreenRTWidth = Even(screenWidth / zoom);
-            offscreenRTHeight = Even(screenHeight / zoom);
+            UseOffscreenRT = true;
+            OffscreenRTWidth = Even(screenWidth / Zoom);
+            OffscreenRTHeight = Even(screenHeight / Zoom);
         }
 
-        pixelRect = default;
-        if (cropFrameXOrY && !upscale && !useStretchFill)
+        PixelRect = default;
+        if (CropFrameXOrY && !upscale && !UseStretchFill)
         {
             int w, h;
-            if (cropFrameXAndY)
+            if (CropFrameXAndY)
             {
-                w = zoom * rx;
-                h = zoom * ry;
+                w = Zoom * rx;
+                h = Zoom * ry;
             }
             else if (cropY)
             {
                 w = screenWidth;
-                h = zoom * ry;
+                h = Zoom * ry;
             }
             else
             {
-                w = zoom * rx;
+                w = Zoom * rx;
                 h = screenHeight;
             }
 
-            pixelRect = new RectInt((screenWidth - w) / 2, (screenHeight - h) / 2, w, h);
+            PixelRect = new RectInt((screenWidth - w) / 2, (screenHeight - h) / 2, w, h);
         }
-        else if (useOffscreenRT)
+        else if (UseOffscreenRT)
         {
-            pixelRect = new RectInt(0, 0, offscreenRTWidth, offscreenRTHeight);
+            PixelRect = new RectInt(0, 0, OffscreenRTWidth, OffscreenRTHeight);
         }
 
         if (cropY)
         {
-            orthoSize = ry * 0.5f / ppu;
+            OrthoSize = ry * 0.5f / ppu;
         }
         else if (cropX)
         {
-            float aspect = pixelRect.IsZero ? screenWidth / (float)screenHeight : pixelRect.Width / (float)pixelRect.Height;
-            orthoSize = rx / aspect * 0.5f / ppu;
+            float aspect = PixelRect.IsZero ? screenWidth / (float)screenHeight : PixelRect.Width / (float)PixelRect.Height;
+            OrthoSize = rx / aspect * 0.5f / ppu;
         }
-        else if (upscale && zoom > 1)
+        else if (upscale && Zoom > 1)
         {
-            orthoSize = offscreenRTHeight * 0.5f / ppu;
+            OrthoSize = OffscreenRTHeight * 0.5f / ppu;
         }
         else
         {
-            float h = pixelRect.IsZero ? screenHeight : pixelRect.Height;
-            orthoSize = h * 0.5f / (zoom * ppu);
+            float h = PixelRect.IsZero ? screenHeight : PixelRect.Height;
+            OrthoSize = h * 0.5f / (Zoom * ppu);
         }
 
-        unitsPerPixel = m_Component.pixelSnapping || upscale ? 1f / ppu : 1f / (ppu * zoom);
+        UnitsPerPixel = Component.PixelSnapping || upscale ? 1f / ppu : 1f / (ppu * Zoom);
     }
 
     /// <summary>Where the upscaled off-screen image goes on the screen after rendering.</summary>
     public RectInt CalculatePostRenderPixelRect(float cameraAspect, int screenWidth, int screenHeight)
     {
-        if (useStretchFill)
+        if (UseStretchFill)
         {
             if (cameraAspect < screenWidth / (float)screenHeight)
             {
@@ -159,7 +159,7 @@ public sealed class PixelCameraInternal
             return new RectInt(0, (screenHeight - h) / 2, screenWidth, h);
         }
 
-        int width = zoom * offscreenRTWidth, height = zoom * offscreenRTHeight;
+        int width = Zoom * OffscreenRTWidth, height = Zoom * OffscreenRTHeight;
         return new RectInt((screenWidth - width) / 2, (screenHeight - height) / 2, width, height);
     }
 

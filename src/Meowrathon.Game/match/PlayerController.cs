@@ -32,76 +32,76 @@ public sealed class PlayerController : RealPosition
     private const string KeepAliveRoutine = "KeepAlive";
 
     /// <summary>Raised on a jump that starts on the ground.</summary>
-    public GameEvent? groundJumpEvent;
+    public GameEvent? GroundJumpEvent;
 
     /// <summary>Raised on a jump that starts in the air.</summary>
-    public GameEvent? airJumpEvent;
+    public GameEvent? AirJumpEvent;
 
     /// <summary>Its <c>sentFloat</c> is the signed sideways input.</summary>
-    public GameEvent? joystickInUse;
+    public GameEvent? JoystickInUse;
 
     /// <summary>Upward speed at the start of a jump, units per second.</summary>
-    public GuardedFloat jumpVelocity = 20.0f;
+    public GuardedFloat JumpVelocity = 20.0f;
 
     /// <summary>Loss of upward speed per second while rising.</summary>
-    public GuardedFloat jumpDampening = 50.0f;
+    public GuardedFloat JumpDampening = 50.0f;
 
     /// <summary>Constant falling speed, units per second.</summary>
-    public GuardedFloat linearJumpFall = 15.0f;
+    public GuardedFloat LinearJumpFall = 15.0f;
 
     /// <summary>How far behind its start the cat may be pushed before it is pulled back.</summary>
-    public GuardedFloat maxDistanceFromStart = 2.0f;
+    public GuardedFloat MaxDistanceFromStart = 2.0f;
 
     /// <summary>Speed of the pull back, units per second.</summary>
-    public GuardedFloat backToStartVelocity = 6.0f;
+    public GuardedFloat BackToStartVelocity = 6.0f;
 
     /// <summary>Jumps allowed before landing again.</summary>
-    public GuardedFloat maxJumpCount = 2.0f;
+    public GuardedFloat MaxJumpCount = 2.0f;
 
     /// <summary>Sideways speed for an input of 1, units per second.</summary>
-    public GuardedFloat movementSpeed = 6.0f;
+    public GuardedFloat MovementSpeed = 6.0f;
 
     /// <summary>Smallest (element 0) and largest (element 1) x the sideways controls may move to.</summary>
-    public List<float> limits = new(2);
+    public List<float> Limits = new(2);
 
     /// <summary>Announces the local cat's object id.</summary>
-    public GameEvent? initLocalPlayerId;
+    public GameEvent? InitLocalPlayerId;
 
     /// <summary>Marker shown only over the local player's cat.</summary>
-    public SceneObject? localPlayerIndicator;
+    public SceneObject? LocalPlayerIndicator;
 
     /// <summary>Result of the last ground check.</summary>
-    public GuardedBool isGrounded;
+    public GuardedBool IsGrounded;
 
     /// <summary>Jumps made since the last landing.</summary>
-    public GuardedInt jumpCount;
+    public GuardedInt JumpCount;
 
     /// <summary>Remaining upward speed of the current jump.</summary>
-    public GuardedFloat currentVelocity = 0.0f;
+    public GuardedFloat CurrentVelocity = 0.0f;
 
     /// <summary>The cat's animator.</summary>
-    public Animator? animator;
+    public Animator? Animator;
 
     /// <summary>The cat's rigid body.</summary>
-    public Rigidbody2D? rigidbodyComponent;
+    public Rigidbody2D? RigidbodyComponent;
 
     /// <summary>The cat's replicated animator.</summary>
-    public NetworkAnimatorSync? networkAnimator;
+    public NetworkAnimatorSync? NetworkAnimator;
 
     /// <summary>Where the cat began.</summary>
-    public Vector3 startPosition;
+    public Vector3 StartPosition;
 
     /// <summary>Sideways movement is allowed.</summary>
-    public GuardedBool canUseControls = true;
+    public GuardedBool CanUseControls = true;
 
     /// <summary>Jumping is allowed.</summary>
-    public GuardedBool canJump = true;
+    public GuardedBool CanJump = true;
 
     /// <summary>Height of the cat's origin above the bottom of its collider.</summary>
-    public float centerColliderOffset;
+    public float CenterColliderOffset;
 
     /// <summary>Walkable-surface triggers the cat stands in.</summary>
-    public List<Collider2D> triggersBeingTouched = new();
+    public List<Collider2D> TriggersBeingTouched = new();
 
     private readonly NetworkCall0 _cmdStayAlive;
     private Collider2D? _collider;
@@ -119,76 +119,76 @@ public sealed class PlayerController : RealPosition
     /// <summary>Starts a jump if the budget and the power-ups allow it.</summary>
     public void JumpPressed()
     {
-        if (!_localStarted || !canJump || !(maxJumpCount > jumpCount))
+        if (!_localStarted || !CanJump || !(MaxJumpCount > JumpCount))
         {
             return;
         }
 
-        triggersBeingTouched.Clear();
-        currentVelocity = jumpVelocity;
-        if (networkAnimator != null)
+        TriggersBeingTouched.Clear();
+        CurrentVelocity = JumpVelocity;
+        if (NetworkAnimator != null)
         {
-            networkAnimator.SetTrigger(JumpTrigger);
+            NetworkAnimator.SetTrigger(JumpTrigger);
         }
         else
         {
-            animator?.SetTrigger(JumpTrigger);
+            Animator?.SetTrigger(JumpTrigger);
         }
 
         AudioEngine.Of(Runtime).PostEvent(MatchSounds.CatJump, SceneObject);
-        (isGrounded ? groundJumpEvent : airJumpEvent)?.Raise();
-        jumpCount++;
+        (IsGrounded ? GroundJumpEvent : AirJumpEvent)?.Raise();
+        JumpCount++;
     }
 
-    /// <summary>One physics step of sideways movement with the input held in <see cref="joystickInUse"/>.</summary>
-    public void handleHorizontalMovement()
+    /// <summary>One physics step of sideways movement with the input held in <see cref="JoystickInUse"/>.</summary>
+    public void HandleHorizontalMovement()
     {
-        if (!_localStarted || !canUseControls || joystickInUse == null)
+        if (!_localStarted || !CanUseControls || JoystickInUse == null)
         {
             return;
         }
 
-        if (limits.Count < 2)
+        if (Limits.Count < 2)
         {
             if (!_limitsReported)
             {
                 _limitsReported = true;
-                LogError($"'{Name}' has {limits.Count} movement limit(s); sideways movement needs two.");
+                LogError($"'{Name}' has {Limits.Count} movement limit(s); sideways movement needs two.");
             }
 
             return;
         }
 
         var p = Transform.Position;
-        p.X = Math.Clamp(p.X + (joystickInUse.sentFloat * movementSpeed * Time.FixedDeltaTime), limits[0], limits[1]);
+        p.X = Math.Clamp(p.X + (JoystickInUse.SentFloat * MovementSpeed * Time.FixedDeltaTime), Limits[0], Limits[1]);
         Transform.Position = p;
     }
 
     /// <summary>Effect of a power-up: switches jumping off for its duration when it is a jump ban aimed at this cat.</summary>
     public void DisableJump(string payload)
     {
-        if (Affects(payload, PowerUpType.DISABLE_JUMP) is { } data)
+        if (Affects(payload, PowerUpType.DisableJump) is { } data)
         {
-            canJump = false;
-            Invoke(EnableJump, data.data.duration);
+            CanJump = false;
+            Invoke(EnableJump, data.Data.Duration);
         }
     }
 
     /// <summary>Effect of a power-up: switches the sideways controls off for its duration when it is aimed at this cat.</summary>
     public void DisableControls(string payload)
     {
-        if (Affects(payload, PowerUpType.DISABLE_CONTROLS) is { } data)
+        if (Affects(payload, PowerUpType.DisableControls) is { } data)
         {
-            canUseControls = false;
-            Invoke(EnableControls, data.data.duration);
+            CanUseControls = false;
+            Invoke(EnableControls, data.Data.Duration);
         }
     }
 
     /// <summary>Allows jumping again.</summary>
-    public void EnableJump() => canJump = true;
+    public void EnableJump() => CanJump = true;
 
     /// <summary>Allows the sideways controls again.</summary>
-    public void EnableControls() => canUseControls = true;
+    public void EnableControls() => CanUseControls = true;
 
     /// <summary>Posts "CatFootstep" on the cat (animation callback, every copy).</summary>
     public void PlayFootstep() => AudioEngine.Of(Runtime).PostEvent(MatchSounds.CatFootstep, SceneObject);
@@ -226,7 +226,7 @@ public sealed class PlayerController : RealPosition
     /// <inheritdoc />
     protected override void OnStartLocalPlayer()
     {
-        localPlayerIndicator?.SetActive(true);
+        LocalPlayerIndicator?.SetActive(true);
         StopRoutine(KeepAliveRoutine);
         StartRoutine(KeepAliveRoutine, KeepAlive());
         foreach (var r in SceneObject.GetComponentsInChildren<SpriteRenderer>(includeInactive: true))
@@ -234,20 +234,20 @@ public sealed class PlayerController : RealPosition
             r.SortingOrder += 1;
         }
 
-        animator = GetComponent<Animator>();
-        rigidbodyComponent = GetComponent<Rigidbody2D>();
-        networkAnimator = GetComponent<NetworkAnimatorSync>();
-        startPosition = Transform.Position;
+        Animator = GetComponent<Animator>();
+        RigidbodyComponent = GetComponent<Rigidbody2D>();
+        NetworkAnimator = GetComponent<NetworkAnimatorSync>();
+        StartPosition = Transform.Position;
         _localStarted = true;
-        if (initLocalPlayerId != null)
+        if (InitLocalPlayerId != null)
         {
-            initLocalPlayerId.sentInt = SceneObject.InstanceId;
-            initLocalPlayerId.Raise();
+            InitLocalPlayerId.SentInt = SceneObject.InstanceId;
+            InitLocalPlayerId.Raise();
         }
 
         if (_collider != null)
         {
-            centerColliderOffset = Transform.Position.Y - _collider.Bounds.Min.Y;
+            CenterColliderOffset = Transform.Position.Y - _collider.Bounds.Min.Y;
         }
     }
 
@@ -263,10 +263,10 @@ public sealed class PlayerController : RealPosition
         }
 
         // Obstacles may push the cat back; it walks back to within reach of where it started.
-        float behind = startPosition.X - Transform.Position.X;
-        if (behind > maxDistanceFromStart)
+        float behind = StartPosition.X - Transform.Position.X;
+        if (behind > MaxDistanceFromStart)
         {
-            Transform.Translate(backToStartVelocity * Time.DeltaTime, 0);
+            Transform.Translate(BackToStartVelocity * Time.DeltaTime, 0);
         }
     }
 
@@ -288,7 +288,7 @@ public sealed class PlayerController : RealPosition
         if (_localStarted && collision.ContactCount > 0 && collision.GetContact(0).Normal == new Vector2(0, -1))
         {
             // A ceiling: the jump ends here and the cat falls.
-            currentVelocity = 0.0f;
+            CurrentVelocity = 0.0f;
         }
     }
 
@@ -303,10 +303,10 @@ public sealed class PlayerController : RealPosition
         var p = other.Transform.Position;
         var touched = _collider.ClosestPoint(new Vector2(p.X, p.Y));
         float expected = _collider.Bounds.Min.Y + 1.0f;
-        float vy = rigidbodyComponent?.Velocity.Y ?? 0;
+        float vy = RigidbodyComponent?.Velocity.Y ?? 0;
         if (touched.Y <= expected && vy <= 0)
         {
-            triggersBeingTouched.Add(other);
+            TriggersBeingTouched.Add(other);
         }
         else if (vy > 0)
         {
@@ -323,7 +323,7 @@ public sealed class PlayerController : RealPosition
     {
         if (other.SceneObject.Layer == _walkableLayer)
         {
-            triggersBeingTouched.Remove(other);
+            TriggersBeingTouched.Remove(other);
         }
     }
 
@@ -334,22 +334,22 @@ public sealed class PlayerController : RealPosition
             return null;
         }
 
-        return e.data.type == type && e.netId == NetId && NetId != 0 ? e : null;
+        return e.Data.Type == type && e.NetId == NetId && NetId != 0 ? e : null;
     }
 
     private void LinearJump(float dt)
     {
-        var body = rigidbodyComponent;
-        if (currentVelocity > 0)
+        var body = RigidbodyComponent;
+        if (CurrentVelocity > 0)
         {
             if (body != null)
             {
-                body.Velocity = new Vector2(0, currentVelocity);
+                body.Velocity = new Vector2(0, CurrentVelocity);
             }
 
-            currentVelocity = currentVelocity - (jumpDampening * dt);
+            CurrentVelocity = CurrentVelocity - (JumpDampening * dt);
         }
-        else if (!isGrounded)
+        else if (!IsGrounded)
         {
             if (body == null)
             {
@@ -357,7 +357,7 @@ public sealed class PlayerController : RealPosition
                 return;
             }
 
-            body.Velocity = new Vector2(0, -linearJumpFall);
+            body.Velocity = new Vector2(0, -LinearJumpFall);
         }
         else if (body != null)
         {
@@ -367,21 +367,21 @@ public sealed class PlayerController : RealPosition
 
     private void GroundCheck()
     {
-        bool wasGrounded = isGrounded;
-        if (SceneObject.Layer == _ignoreDamageLayer && triggersBeingTouched.Count > 0)
+        bool wasGrounded = IsGrounded;
+        if (SceneObject.Layer == _ignoreDamageLayer && TriggersBeingTouched.Count > 0)
         {
-            isGrounded = true;
+            IsGrounded = true;
             WalkOnTriggers();
         }
         else
         {
-            isGrounded = _collider != null && _collider.ContactCount > 0;
+            IsGrounded = _collider != null && _collider.ContactCount > 0;
         }
 
-        animator?.SetBool(IsGroundedParameter, isGrounded);
-        if (!wasGrounded && isGrounded)
+        Animator?.SetBool(IsGroundedParameter, IsGrounded);
+        if (!wasGrounded && IsGrounded)
         {
-            jumpCount = 0;
+            JumpCount = 0;
         }
     }
 
@@ -396,9 +396,9 @@ public sealed class PlayerController : RealPosition
         var c = new Vector2(c3.X, c3.Y);
         var best = new Vector2(0, 1);
         float bestDistance = 100000.0f;
-        for (int i = 0; i < triggersBeingTouched.Count; i++)
+        for (int i = 0; i < TriggersBeingTouched.Count; i++)
         {
-            var p = triggersBeingTouched[i].ClosestPoint(c);
+            var p = TriggersBeingTouched[i].ClosestPoint(c);
             float d = Vector2.Distance(p, c);
             if (d < bestDistance)
             {
@@ -407,12 +407,12 @@ public sealed class PlayerController : RealPosition
             }
         }
 
-        if (rigidbodyComponent != null)
+        if (RigidbodyComponent != null)
         {
-            rigidbodyComponent.Velocity = new Vector2(rigidbodyComponent.Velocity.X, 0);
+            RigidbodyComponent.Velocity = new Vector2(RigidbodyComponent.Velocity.X, 0);
         }
 
-        Transform.Translate(0, best.Y + centerColliderOffset - Transform.Position.Y);
+        Transform.Translate(0, best.Y + CenterColliderOffset - Transform.Position.Y);
     }
 
     private IEnumerator KeepAlive()

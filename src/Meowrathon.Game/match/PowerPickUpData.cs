@@ -4,11 +4,11 @@ namespace Meowrathon.Game.Match;
 public sealed class PowerPickUpData
 {
     /// <summary>Net id of the touching cat.</summary>
-    public uint netId;
+    public uint NetId;
 
     /// <summary>The power-up's id.</summary>
-    public string id = string.Empty;
+    public string Id = string.Empty;
 
     /// <summary>The power-up's data.</summary>
-    public PowerUpData data = new();
+    public PowerUpData Data = new();
 }

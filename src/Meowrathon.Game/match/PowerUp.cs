@@ -9,36 +9,36 @@ namespace Meowrathon.Game.Match;
 public sealed class PowerUp : Component
 {
     /// <summary>The kind's data; each instance has its own copy.</summary>
-    public PowerUpData data = new();
+    public PowerUpData Data = new();
 
     /// <summary>The shared id, set when the instance is created.</summary>
-    public string id = string.Empty;
+    public string Id = string.Empty;
 
     /// <summary>Raised with <c>sentString</c> = the JSON of a <see cref="PowerPickUpData"/> when a cat touches it.</summary>
-    public GameEvent? onPickedUp;
+    public GameEvent? OnPickedUp;
 
     /// <summary>True until the power-up lands on something that is neither a cat nor another power-up.</summary>
-    public bool isFalling;
+    public bool IsFalling;
 
     /// <inheritdoc />
     protected override void Awake()
     {
-        data = data.Copy();
-        data.icon = GetComponent<SpriteRenderer>()?.Sprite ?? data.icon;
-        isFalling = true;
+        Data = Data.Copy();
+        Data.Icon = GetComponent<SpriteRenderer>()?.Sprite ?? Data.Icon;
+        IsFalling = true;
     }
 
     /// <inheritdoc />
     protected override void LateUpdate()
     {
         float dt = Time.DeltaTime;
-        if (isFalling)
+        if (IsFalling)
         {
-            Transform.Translate(0, -data.baseSpeed * dt);
+            Transform.Translate(0, -Data.BaseSpeed * dt);
         }
         else
         {
-            Transform.Translate((float)(-data.baseSpeed * MatchSpeed.Factor * dt), 0);
+            Transform.Translate((float)(-Data.BaseSpeed * MatchSpeed.Factor * dt), 0);
         }
     }
 
@@ -48,11 +48,11 @@ public sealed class PowerUp : Component
         var obj = other.SceneObject;
         if (obj.Tag == CustomCollisionManager.PlayerTag)
         {
-            if (onPickedUp != null)
+            if (OnPickedUp != null)
             {
                 uint netId = obj.GetComponentInParent<NetIdentity>()?.NetId ?? 0;
-                onPickedUp.sentString = EngineJson.ToJson(new PowerPickUpData { netId = netId, id = id, data = data });
-                onPickedUp.Raise();
+                OnPickedUp.SentString = EngineJson.ToJson(new PowerPickUpData { NetId = netId, Id = Id, Data = Data });
+                OnPickedUp.Raise();
             }
         }
         else if (obj.GetComponent<PowerUp>() != null)
@@ -62,9 +62,9 @@ public sealed class PowerUp : Component
         else
         {
             Log("Not falling anymore, hit collider: " + obj.Name);
-            if (isFalling)
+            if (IsFalling)
             {
-                isFalling = false;
+                IsFalling = false;
                 Settle(other);
             }
         }

@@ -7,38 +7,38 @@ namespace Meowrathon.Game.Match;
 public sealed class PowerUpData
 {
     /// <summary>The kind's name.</summary>
-    public string name = string.Empty;
+    public string Name = string.Empty;
 
     /// <summary>The kind: the key by which peers find the kind's template.</summary>
-    public PowerUpType type;
+    public PowerUpType Type;
 
     /// <summary>The kind can appear in a local-only session.</summary>
-    public bool availableInSinglePlayer;
+    public bool AvailableInSinglePlayer;
 
     /// <summary>The kind can appear in a two-player session.</summary>
-    public bool availableInMultiPlayer;
+    public bool AvailableInMultiPlayer;
 
     /// <summary>Seconds the effect lasts.</summary>
-    public float duration;
+    public float Duration;
 
     /// <summary>Strength of the effect (hearts, magnet range).</summary>
-    public float amount;
+    public float Amount;
 
     /// <summary>Speed of the power-up object, world units per second.</summary>
-    public float baseSpeed;
+    public float BaseSpeed;
 
     /// <summary>Spawn weight among the available kinds.</summary>
-    public int relativeWeight;
+    public int RelativeWeight;
 
     /// <summary>Whom the effect is for.</summary>
-    public PowerUpTargetType targetType;
+    public PowerUpTargetType TargetType;
 
     /// <summary>The kind's picture; an instance takes it from its own sprite when it is created.</summary>
     [JsonConverter(typeof(SpriteHandleJson))]
-    public Sprite? icon;
+    public Sprite? Icon;
 
     /// <summary>Show the icon over the affected character while the effect lasts.</summary>
-    public bool shouldDisplayIconOnPlayer;
+    public bool ShouldDisplayIconOnPlayer;
 
     /// <summary>A separate copy with the same values (the icon is shared).</summary>
     public PowerUpData Copy() => (PowerUpData)MemberwiseClone();

@@ -6,22 +6,22 @@ namespace Meowrathon.Game.Match;
 public sealed class PowerUpPickupEvent : INetMessage
 {
     /// <summary>The power-up's id.</summary>
-    public string id = string.Empty;
+    public string Id = string.Empty;
 
     /// <summary>Network clock at the claim.</summary>
-    public double clientTime;
+    public double ClientTime;
 
     /// <inheritdoc />
     public void Serialize(NetWriter writer)
     {
-        writer.WriteString(id);
-        writer.WriteDouble(clientTime);
+        writer.WriteString(Id);
+        writer.WriteDouble(ClientTime);
     }
 
     /// <inheritdoc />
     public void Deserialize(NetReader reader)
     {
-        id = reader.ReadString() ?? string.Empty;
-        clientTime = reader.ReadDouble();
+        Id = reader.ReadString() ?? string.Empty;
+        ClientTime = reader.ReadDouble();
     }
 }

@@ -4,11 +4,11 @@ namespace Meowrathon.Game.Match;
 public enum PowerUpTargetType
 {
     /// <summary>The user's own character.</summary>
-    SELF = 0,
+    Self = 0,
 
     /// <summary>The other player's character.</summary>
-    OTHER = 1,
+    Other = 1,
 
-    /// <summary>Nobody in particular; handled like <see cref="SELF"/>.</summary>
-    NONE = 2,
+    /// <summary>Nobody in particular; handled like <see cref="Self"/>.</summary>
+    None = 2,
 }

@@ -10,32 +10,32 @@ public sealed class PowerUpUIManager : Component
     public const string IconChild = "PowerUpIcon";
 
     /// <summary>The icon image.</summary>
-    public Image? icon;
+    public Image? Icon;
 
     /// <summary>Shows the icon of the awarded kind (<paramref name="data"/>: the JSON of its data).</summary>
     public void OnPickedUp(string data)
     {
-        if (icon == null || !EngineJson.TryFromJson<PowerUpData>(data, out var kind, out _))
+        if (Icon == null || !EngineJson.TryFromJson<PowerUpData>(data, out var kind, out _))
         {
             return;
         }
 
-        icon.Sprite = kind.icon;
-        icon.Color = icon.Color.WithAlpha(1);
+        Icon.Sprite = kind.Icon;
+        Icon.Color = Icon.Color.WithAlpha(1);
     }
 
     /// <summary>Clears the icon.</summary>
     public void OnUsed()
     {
-        if (icon == null)
+        if (Icon == null)
         {
             return;
         }
 
-        icon.Sprite = null;
-        icon.Color = icon.Color.WithAlpha(0);
+        Icon.Sprite = null;
+        Icon.Color = Icon.Color.WithAlpha(0);
     }
 
     /// <inheritdoc />
-    protected override void Awake() => icon = Transform.Find(IconChild)?.SceneObject.GetComponent<Image>() ?? icon;
+    protected override void Awake() => Icon = Transform.Find(IconChild)?.SceneObject.GetComponent<Image>() ?? Icon;
 }

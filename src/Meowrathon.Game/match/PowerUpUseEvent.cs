@@ -6,37 +6,37 @@ namespace Meowrathon.Game.Match;
 public sealed class PowerUpUseEvent : INetMessage
 {
     /// <summary>Id of the used power-up (the id it was spawned with).</summary>
-    public string id = string.Empty;
+    public string Id = string.Empty;
 
     /// <summary>Network clock at the use; carried, not read.</summary>
-    public double time;
+    public double Time;
 
     /// <summary>The kind.</summary>
-    public PowerUpType powerUpType;
+    public PowerUpType PowerUpType;
 
     /// <summary>Net id of the affected cat; 0 as the user sends it.</summary>
-    public uint netId;
+    public uint NetId;
 
     /// <summary>The kind's target type.</summary>
-    public PowerUpTargetType targetType;
+    public PowerUpTargetType TargetType;
 
     /// <inheritdoc />
     public void Serialize(NetWriter writer)
     {
-        writer.WriteString(id);
-        writer.WriteDouble(time);
-        writer.WritePackedInt32((int)powerUpType);
-        writer.WritePackedUInt32(netId);
-        writer.WritePackedInt32((int)targetType);
+        writer.WriteString(Id);
+        writer.WriteDouble(Time);
+        writer.WritePackedInt32((int)PowerUpType);
+        writer.WritePackedUInt32(NetId);
+        writer.WritePackedInt32((int)TargetType);
     }
 
     /// <inheritdoc />
     public void Deserialize(NetReader reader)
     {
-        id = reader.ReadString() ?? string.Empty;
-        time = reader.ReadDouble();
-        powerUpType = (PowerUpType)reader.ReadPackedInt32();
-        netId = reader.ReadPackedUInt32();
-        targetType = (PowerUpTargetType)reader.ReadPackedInt32();
+        Id = reader.ReadString() ?? string.Empty;
+        Time = reader.ReadDouble();
+        PowerUpType = (PowerUpType)reader.ReadPackedInt32();
+        NetId = reader.ReadPackedUInt32();
+        TargetType = (PowerUpTargetType)reader.ReadPackedInt32();
     }
 }

@@ -12,7 +12,7 @@ public sealed partial class PowerupManager
     /// <summary>A cat touched a power-up in this peer's world.</summary>
     public void OnPickedUp(string data)
     {
-        if (localPlayer.powerUp != null || justPickedUp)
+        if (LocalPlayer.PowerUp != null || JustPickedUp)
         {
             return;
         }
@@ -23,33 +23,33 @@ public sealed partial class PowerupManager
             return;
         }
 
-        var entry = spawnedPowerUps.Find(p => p.id == touch.id);
+        var entry = SpawnedPowerUps.Find(p => p.Id == touch.Id);
         if (entry == null || entry.IsDestroyed || entry.SceneObject.IsDestroyed)
         {
-            Log("Power up " + touch.id + "not found by id");
+            Log("Power up " + touch.Id + "not found by id");
             return;
         }
 
         // Gone from this world whoever touched it; the entry stays so the award can find its kind.
         SceneObject.Destroy(entry.SceneObject);
-        if (touch.netId == 0 || touch.netId != LocalNetId)
+        if (touch.NetId == 0 || touch.NetId != LocalNetId)
         {
             return;
         }
 
-        Session?.Client?.Send(new PowerUpPickupEvent { id = entry.id, clientTime = NetworkTime });
-        if (pickupGracePeriod != 0)
+        Session?.Client?.Send(new PowerUpPickupEvent { Id = entry.Id, ClientTime = NetworkTime });
+        if (PickupGracePeriod != 0)
         {
-            justPickedUp = true;
-            Invoke(ResetJustPickedUpTimer, pickupGracePeriod);
+            JustPickedUp = true;
+            Invoke(ResetJustPickedUpTimer, PickupGracePeriod);
         }
     }
 
     /// <summary>Host: a claim arrived; refuse it when late, else add it to its power-up's contest.</summary>
     public void OnServerPickupEvent(NetConnection connection, PowerUpPickupEvent e)
     {
-        var contest = pickupEvents.Find(c => c.id == e.id);
-        if (pickupGracePeriod != 0 && NetworkTime - e.clientTime > pickupGracePeriod)
+        var contest = PickupEvents.Find(c => c.Id == e.Id);
+        if (PickupGracePeriod != 0 && NetworkTime - e.ClientTime > PickupGracePeriod)
         {
             if (IsServer)
             {
@@ -65,26 +65,26 @@ public sealed partial class PowerupManager
 
         if (contest != null)
         {
-            contest.AddClientTime(connection, e.clientTime);
+            contest.AddClientTime(connection, e.ClientTime);
             CheckPickupGracePeriod(contest);
             return;
         }
 
-        contest = new ServerPowerUpPickupEvent { id = e.id };
-        contest.AddClientTime(connection, e.clientTime);
-        pickupEvents.Add(contest);
+        contest = new ServerPowerUpPickupEvent { Id = e.Id };
+        contest.AddClientTime(connection, e.ClientTime);
+        PickupEvents.Add(contest);
     }
 
     /// <summary>Host: awards a contest to its earliest claim once the grace period after that claim has passed.</summary>
     public void CheckPickupGracePeriod(ServerPowerUpPickupEvent contest)
     {
         var oldest = contest.GetOldestClient();
-        if (oldest == null || NetworkTime < oldest.time + pickupGracePeriod)
+        if (oldest == null || NetworkTime < oldest.Time + PickupGracePeriod)
         {
             return;
         }
 
-        var award = new ClientPowerUpPickupEvent { id = contest.id, netId = oldest.netId };
+        var award = new ClientPowerUpPickupEvent { Id = contest.Id, NetId = oldest.NetId };
         var session = Session;
         if (session is { IsServerActive: true })
         {
@@ -96,7 +96,7 @@ public sealed partial class PowerupManager
             OnClientPickupEvent(null, award);
         }
 
-        pickupEvents.Remove(contest);
+        PickupEvents.Remove(contest);
     }
 
     /// <summary>Host: checks every open contest at the end of each frame.</summary>
@@ -106,7 +106,7 @@ public sealed partial class PowerupManager
         while (true)
         {
             snapshot.Clear();
-            snapshot.AddRange(pickupEvents);
+            snapshot.AddRange(PickupEvents);
             foreach (var contest in snapshot)
             {
                 CheckPickupGracePeriod(contest);
@@ -119,14 +119,14 @@ public sealed partial class PowerupManager
     /// <summary>Every peer: the host's award; the winner's peer now holds the power-up.</summary>
     public void OnClientPickupEvent(NetConnection? connection, ClientPowerUpPickupEvent e)
     {
-        var entry = spawnedPowerUps.Find(p => p.id == e.id);
+        var entry = SpawnedPowerUps.Find(p => p.Id == e.Id);
         if (entry != null && !entry.SceneObject.IsDestroyed)
         {
             SceneObject.Destroy(entry.SceneObject);
-            spawnedPowerUps.Remove(entry);
+            SpawnedPowerUps.Remove(entry);
         }
 
-        if (e.netId == 0 || e.netId != LocalNetId)
+        if (e.NetId == 0 || e.NetId != LocalNetId)
         {
             return;
         }
@@ -134,50 +134,50 @@ public sealed partial class PowerupManager
         if (entry == null)
         {
             // The award carries no kind, and this peer never made this power-up: nothing to give.
-            LogWarning("Power up " + e.id + " was awarded to the local player but was never created here");
+            LogWarning("Power up " + e.Id + " was awarded to the local player but was never created here");
             return;
         }
 
         AudioEngine.Of(Runtime).PostEvent(MatchSounds.PowerUpPickUp, SceneObject);
-        localPlayer.powerUp = entry.data;
-        localPlayer.powerUpId = entry.id;
+        LocalPlayer.PowerUp = entry.Data;
+        LocalPlayer.PowerUpId = entry.Id;
         if (Runtime.Events.IsEnabled)
         {
-            Runtime.Events.Write("powerUp", new { type = entry.data.type.ToString(), action = "picked" });
+            Runtime.Events.Write("powerUp", new { type = entry.Data.Type.WireName(), action = "picked" });
         }
 
-        if (onLocalPickedUp != null)
+        if (OnLocalPickedUp != null)
         {
-            onLocalPickedUp.sentString = EngineJson.ToJson(entry.data);
-            onLocalPickedUp.Raise();
+            OnLocalPickedUp.SentString = EngineJson.ToJson(entry.Data);
+            OnLocalPickedUp.Raise();
         }
     }
 
     /// <summary>The local claim is settled: touches count again.</summary>
-    public void ResetJustPickedUpTimer() => justPickedUp = false;
+    public void ResetJustPickedUpTimer() => JustPickedUp = false;
 
     /// <summary>Host-side record of one open contest: the power-up and the claims for it.</summary>
     public sealed class ServerPowerUpPickupEvent
     {
         /// <summary>The power-up's id.</summary>
-        public string id = string.Empty;
+        public string Id = string.Empty;
 
         /// <summary>The claims, in the order they arrived.</summary>
-        public List<ClientTime> clientTimes = new();
+        public List<ClientTime> ClientTimes = new();
 
         /// <summary>Adds a claim by the cat of <paramref name="connection"/> at network time <paramref name="time"/>.</summary>
         public void AddClientTime(NetConnection connection, double time) => AddClientTime(connection.PlayerObject?.NetId ?? 0, time);
 
         /// <summary>Adds a claim by the cat with net id <paramref name="netId"/> at network time <paramref name="time"/>.</summary>
-        public void AddClientTime(uint netId, double time) => clientTimes.Add(new ClientTime { netId = netId, time = time });
+        public void AddClientTime(uint netId, double time) => ClientTimes.Add(new ClientTime { NetId = netId, Time = time });
 
         /// <summary>The claim with the smallest time; the earliest arrival wins ties.</summary>
         public ClientTime? GetOldestClient()
         {
             ClientTime? oldest = null;
-            foreach (var claim in clientTimes)
+            foreach (var claim in ClientTimes)
             {
-                if (oldest == null || claim.time < oldest.time)
+                if (oldest == null || claim.Time < oldest.Time)
                 {
                     oldest = claim;
                 }
@@ -190,10 +190,10 @@ public sealed partial class PowerupManager
         public sealed class ClientTime
         {
             /// <summary>Net id of the claiming cat.</summary>
-            public uint netId;
+            public uint NetId;
 
             /// <summary>The claim's network-clock time.</summary>
-            public double time;
+            public double Time;
         }
     }
 }

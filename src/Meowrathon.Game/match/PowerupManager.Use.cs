@@ -10,7 +10,7 @@ public sealed partial class PowerupManager
     /// <summary>The use control: spends the held power-up, if any.</summary>
     public void OnLocalUsePowerUp()
     {
-        var held = localPlayer.powerUp;
+        var held = LocalPlayer.PowerUp;
         if (held == null)
         {
             return;
@@ -18,19 +18,19 @@ public sealed partial class PowerupManager
 
         var use = new PowerUpUseEvent
         {
-            id = localPlayer.powerUpId,
-            powerUpType = held.type,
-            time = NetworkTime,
-            targetType = held.targetType,
+            Id = LocalPlayer.PowerUpId,
+            PowerUpType = held.Type,
+            Time = NetworkTime,
+            TargetType = held.TargetType,
         };
-        localPlayer.powerUp = null;
+        LocalPlayer.PowerUp = null;
         if (Runtime.Events.IsEnabled)
         {
-            Runtime.Events.Write("powerUp", new { type = held.type.ToString(), action = "used" });
+            Runtime.Events.Write("powerUp", new { type = held.Type.WireName(), action = "used" });
         }
 
         Session?.Client?.Send(use);
-        if (use.targetType != PowerUpTargetType.OTHER)
+        if (use.TargetType != PowerUpTargetType.Other)
         {
             HandlePowerUp(use, LocalNetId);
         }
@@ -40,12 +40,12 @@ public sealed partial class PowerupManager
     public void OnServerUsePowerUp(NetConnection connection, PowerUpUseEvent message)
     {
         uint target = connection.PlayerObject?.NetId ?? 0;
-        if (message.targetType == PowerUpTargetType.OTHER)
+        if (message.TargetType == PowerUpTargetType.Other)
         {
             target = GetOtherPlayerId(target);
         }
 
-        message.netId = target;
+        message.NetId = target;
         Session?.Server?.SendToAll(message);
     }
 
@@ -69,28 +69,28 @@ public sealed partial class PowerupManager
     }
 
     /// <summary>Every peer: a use relayed by the host.</summary>
-    public void OnClientUsePowerUp(NetConnection connection, PowerUpUseEvent message) => HandlePowerUp(message, message.netId);
+    public void OnClientUsePowerUp(NetConnection connection, PowerUpUseEvent message) => HandlePowerUp(message, message.NetId);
 
     /// <summary>Raises the effect channel for a use this peer has not applied yet, with this peer's own data of the kind.</summary>
     public void HandlePowerUp(PowerUpUseEvent powerUpEvent, uint netId)
     {
-        if (handledPowerUpIds.Contains(powerUpEvent.id))
+        if (HandledPowerUpIds.Contains(powerUpEvent.Id))
         {
             return;
         }
 
-        var kind = powerUps.Find(p => p.data.type == powerUpEvent.powerUpType);
+        var kind = PowerUps.Find(p => p.Data.Type == powerUpEvent.PowerUpType);
         if (kind == null)
         {
             return;
         }
 
-        if (handlePowerUp != null)
+        if (HandlePowerUpChannel != null)
         {
-            handlePowerUp.sentString = EngineJson.ToJson(new HandlePowerUpData { data = kind.data, netId = netId });
-            handlePowerUp.Raise();
+            HandlePowerUpChannel.SentString = EngineJson.ToJson(new HandlePowerUpData { Data = kind.Data, NetId = netId });
+            HandlePowerUpChannel.Raise();
         }
 
-        handledPowerUpIds.Add(powerUpEvent.id);
+        HandledPowerUpIds.Add(powerUpEvent.Id);
     }
 }

@@ -15,55 +15,55 @@ public sealed partial class PowerupManager : BaseNetworkComponent
     private const string CheckerRoutine = nameof(PickupGracePeriodChecker);
 
     /// <summary>Seconds between two spawn rolls.</summary>
-    public float secondsBetweenChecks;
+    public float SecondsBetweenChecks;
 
     /// <summary>Chance per roll, in percent.</summary>
-    public float chanceToSpawnPowerUp;
+    public float ChanceToSpawnPowerUp;
 
     /// <summary>Raised on the winner's peer with <c>sentString</c> = the JSON of the awarded kind's data.</summary>
-    public GameEvent? onLocalPickedUp;
+    public GameEvent? OnLocalPickedUp;
 
     /// <summary>The effect channel: <c>sentString</c> = the JSON of a <see cref="HandlePowerUpData"/>.</summary>
-    public GameEvent? handlePowerUp;
+    public GameEvent? HandlePowerUpChannel;
 
     /// <summary>Seconds the host waits for competing claims; 0 awards at once and never refuses a late claim.</summary>
-    public float pickupGracePeriod;
+    public float PickupGracePeriod;
 
     /// <summary>The kinds available in this session, in the map's order.</summary>
-    public List<PowerUp> powerUps = new();
+    public List<PowerUp> PowerUps = new();
 
     /// <summary>Sum of the available kinds' weights.</summary>
-    public int totalRoll;
+    public int TotalRoll;
 
     /// <summary>Game time of the last spawn roll.</summary>
-    public float lastCheckTime;
+    public float LastCheckTime;
 
     /// <summary>Spawning is on.</summary>
-    public bool spawnPowerUps;
+    public bool SpawnPowerUps;
 
     /// <summary>Set after a disconnect: this peer rolls for itself.</summary>
-    public bool isDisconnected;
+    public bool IsDisconnected;
 
     /// <summary>The power-up the local player holds.</summary>
-    public PlayerPowerUpData localPlayer = new();
+    public PlayerPowerUpData LocalPlayer = new();
 
     /// <summary>Power-ups created on this peer; an entry outlives its object when a touch removed it.</summary>
-    public List<PowerUp> spawnedPowerUps = new();
+    public List<PowerUp> SpawnedPowerUps = new();
 
     /// <summary>Ids of the uses already applied on this peer.</summary>
-    public List<string> handledPowerUpIds = new();
+    public List<string> HandledPowerUpIds = new();
 
     /// <summary>The spawn line: the first edge collider of this object or its children.</summary>
-    public EdgeCollider2D? spawnCollider;
+    public EdgeCollider2D? SpawnCollider;
 
     /// <summary>Host: the open pickup contests.</summary>
-    public List<ServerPowerUpPickupEvent> pickupEvents = new();
+    public List<ServerPowerUpPickupEvent> PickupEvents = new();
 
     /// <summary>The local player's claim is pending.</summary>
-    public bool justPickedUp;
+    public bool JustPickedUp;
 
     /// <summary>The network clock; the session's own clock unless a test sets another.</summary>
-    public Func<double>? clock;
+    public Func<double>? Clock;
 
     private readonly Dictionary<PowerUp, ObjectTemplate> _templates = new();
     private readonly NetworkCall<PowerUpType, Vector3, string> _rpcSpawnPowerUp;
@@ -79,17 +79,17 @@ public sealed partial class PowerupManager : BaseNetworkComponent
     }
 
     /// <summary>The network clock now.</summary>
-    public double NetworkTime => clock?.Invoke() ?? Session?.Clock.Time ?? 0;
+    public double NetworkTime => Clock?.Invoke() ?? Session?.Clock.Time ?? 0;
 
     /// <summary>Rolls whether a power-up drops now, and drops one of a weighted kind if so.</summary>
     public void RollSpawn()
     {
         float r = Runtime.Random.Value;
-        Log("Rolled: " + r + " chance to spawn: " + (chanceToSpawnPowerUp / 100));
-        if (r < chanceToSpawnPowerUp / 100)
+        Log("Rolled: " + r + " chance to spawn: " + (ChanceToSpawnPowerUp / 100));
+        if (r < ChanceToSpawnPowerUp / 100)
         {
             Log("Spawning power up");
-            int roll = Runtime.Random.Range(0, totalRoll);
+            int roll = Runtime.Random.Range(0, TotalRoll);
             SpawnPowerUp(RolledPowerUp(roll));
         }
     }
@@ -98,14 +98,14 @@ public sealed partial class PowerupManager : BaseNetworkComponent
     public PowerUp? RolledPowerUp(int roll)
     {
         int sum = 0;
-        foreach (var kind in powerUps)
+        foreach (var kind in PowerUps)
         {
-            if (sum <= roll && roll < sum + kind.data.relativeWeight)
+            if (sum <= roll && roll < sum + kind.Data.RelativeWeight)
             {
                 return kind;
             }
 
-            sum += kind.data.relativeWeight;
+            sum += kind.Data.RelativeWeight;
         }
 
         Log("Returning null");
@@ -120,32 +120,32 @@ public sealed partial class PowerupManager : BaseNetworkComponent
             return;
         }
 
-        var line = spawnCollider;
+        var line = SpawnCollider;
         float x = line != null ? Runtime.Random.Range(line.Bounds.Min.X, line.Bounds.Max.X) : Transform.Position.X;
         float y = line != null ? line.Transform.Position.Y : Transform.Position.Y;
         var position = new Vector3(x, y, 0);
         string id = GuidText.NewGuid();
         if (IsServer)
         {
-            _rpcSpawnPowerUp.Invoke(powerUp.data.type, position, id);
+            _rpcSpawnPowerUp.Invoke(powerUp.Data.Type, position, id);
         }
         else
         {
             // Without a host (after a disconnect) the power-up is this peer's alone.
-            RpcSpawnPowerUp(powerUp.data.type, position, id);
+            RpcSpawnPowerUp(powerUp.Data.Type, position, id);
         }
     }
 
     /// <summary>Client call, on every peer: creates the kind's power-up at a world position under the shared id.</summary>
     public void RpcSpawnPowerUp(PowerUpType type, Vector3 position, string id)
     {
-        if (powerUps.Count == 0)
+        if (PowerUps.Count == 0)
         {
             // The host can be a frame ahead of this peer's match start; the map is known by now.
             BuildKinds();
         }
 
-        var kind = powerUps.Find(p => p.data.type == type);
+        var kind = PowerUps.Find(p => p.Data.Type == type);
         if (kind == null || !_templates.TryGetValue(kind, out var template))
         {
             LogWarning($"No power-up of kind {type} on this map; {id} not created.");
@@ -155,8 +155,8 @@ public sealed partial class PowerupManager : BaseNetworkComponent
         var obj = Runtime.Instantiate(template, position, template.Prototype.Transform.Rotation);
         if (obj.GetComponent<PowerUp>() is { } instance)
         {
-            instance.id = id;
-            spawnedPowerUps.Add(instance);
+            instance.Id = id;
+            SpawnedPowerUps.Add(instance);
         }
     }
 
@@ -164,11 +164,11 @@ public sealed partial class PowerupManager : BaseNetworkComponent
     public void OnDisconnected()
     {
         Log("Starting powerup manager because of disconnect");
-        isDisconnected = true;
-        pickupGracePeriod = 0;
+        IsDisconnected = true;
+        PickupGracePeriod = 0;
         StopRoutine(CheckerRoutine);
         StartRoutine(CheckerRoutine, PickupGracePeriodChecker());
-        spawnPowerUps = false;
+        SpawnPowerUps = false;
     }
 
     /// <summary>Stops the routines and unregisters the message handlers (not called by the engine).</summary>
@@ -190,7 +190,7 @@ public sealed partial class PowerupManager : BaseNetworkComponent
         var session = Session;
         if (session is { LocalOnly: true })
         {
-            pickupGracePeriod = 0;
+            PickupGracePeriod = 0;
         }
 
         if (session != null)
@@ -201,11 +201,11 @@ public sealed partial class PowerupManager : BaseNetworkComponent
         }
 
         BuildKinds();
-        spawnPowerUps = true;
+        SpawnPowerUps = true;
     }
 
     /// <inheritdoc />
-    protected override void Start() => spawnCollider = GetComponentInChildren<EdgeCollider2D>(includeInactive: true);
+    protected override void Start() => SpawnCollider = GetComponentInChildren<EdgeCollider2D>(includeInactive: true);
 
     /// <inheritdoc />
     protected override void OnStartServer()
@@ -234,16 +234,16 @@ public sealed partial class PowerupManager : BaseNetworkComponent
     /// <inheritdoc />
     protected override void Update()
     {
-        if (!spawnPowerUps || !(IsServer || isDisconnected))
+        if (!SpawnPowerUps || !(IsServer || IsDisconnected))
         {
             return;
         }
 
         float now = (float)Time.GameTime;
-        if (now - lastCheckTime > secondsBetweenChecks)
+        if (now - LastCheckTime > SecondsBetweenChecks)
         {
-            Log("Time: " + now + "last check time: " + lastCheckTime);
-            lastCheckTime = now;
+            Log("Time: " + now + "last check time: " + LastCheckTime);
+            LastCheckTime = now;
             RollSpawn();
         }
     }
@@ -254,7 +254,7 @@ public sealed partial class PowerupManager : BaseNetworkComponent
         // The left edge: power-ups that drifted out of the view go.
         if (other.GetComponent<PowerUp>() is { } powerUp)
         {
-            spawnedPowerUps.Remove(powerUp);
+            SpawnedPowerUps.Remove(powerUp);
             SceneObject.Destroy(powerUp.SceneObject);
         }
     }
@@ -265,27 +265,27 @@ public sealed partial class PowerupManager : BaseNetworkComponent
 
     private void BuildKinds()
     {
-        powerUps.Clear();
+        PowerUps.Clear();
         _templates.Clear();
-        totalRoll = 0;
-        var map = MapManager.singleton?.currentlySelectedMap;
+        TotalRoll = 0;
+        var map = MapManager.Singleton?.CurrentlySelectedMap;
         if (map == null)
         {
             return;
         }
 
         bool localOnly = Session?.LocalOnly ?? false;
-        foreach (var template in map.powerUps)
+        foreach (var template in map.PowerUps)
         {
             var kind = template.GetComponent<PowerUp>();
-            if (kind == null || !(localOnly ? kind.data.availableInSinglePlayer : kind.data.availableInMultiPlayer))
+            if (kind == null || !(localOnly ? kind.Data.AvailableInSinglePlayer : kind.Data.AvailableInMultiPlayer))
             {
                 continue;
             }
 
-            powerUps.Add(kind);
+            PowerUps.Add(kind);
             _templates[kind] = template;
-            totalRoll += kind.data.relativeWeight;
+            TotalRoll += kind.Data.RelativeWeight;
         }
     }
 }

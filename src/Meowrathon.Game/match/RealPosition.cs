@@ -7,24 +7,24 @@ namespace Meowrathon.Game.Match;
 public class RealPosition : NetworkComponent
 {
     /// <summary>The logical x position.</summary>
-    public float realX;
+    public float RealX;
 
     /// <summary>Speed along x, world units per second.</summary>
-    public float baseSpeed;
+    public float BaseSpeed;
 
-    /// <summary>Moves <see cref="realX"/> by <see cref="baseSpeed"/> for <paramref name="timeDelta"/> seconds.</summary>
-    public void updatePosition(float timeDelta) => realX += baseSpeed * timeDelta;
+    /// <summary>Moves <see cref="RealX"/> by <see cref="BaseSpeed"/> for <paramref name="timeDelta"/> seconds.</summary>
+    public void UpdatePosition(float timeDelta) => RealX += BaseSpeed * timeDelta;
 
     /// <summary>
-    /// <see cref="realX"/> snapped to the pixel grid; the snapped value is kept when it differs from
+    /// <see cref="RealX"/> snapped to the pixel grid; the snapped value is kept when it differs from
     /// <paramref name="currentPosition"/>.
     /// </summary>
-    public float getAndUpdateX(float currentPosition)
+    public float GetAndUpdateX(float currentPosition)
     {
-        float snapped = TransformUtils.clamp(realX);
+        float snapped = TransformUtils.Clamp(RealX);
         if (snapped != currentPosition)
         {
-            realX = snapped;
+            RealX = snapped;
         }
 
         return snapped;

@@ -12,13 +12,13 @@ namespace Meowrathon.Game.Match;
 public sealed class ScoreManager : NetworkComponent
 {
     /// <summary>Raised with <c>sentString</c> = the id of a coin to remove.</summary>
-    public GameEvent? destroyCoin;
+    public GameEvent? DestroyCoin;
 
     /// <summary>Coin ids this peer has already counted or refused.</summary>
-    public HashSet<string> handledCoins = new(StringComparer.Ordinal);
+    public HashSet<string> HandledCoins = new(StringComparer.Ordinal);
 
     /// <summary>The per-player counts.</summary>
-    public ScoreRepository? repository;
+    public ScoreRepository? Repository;
 
     private NetworkManager? _serverSide;
     private NetworkManager? _clientSide;
@@ -33,7 +33,7 @@ public sealed class ScoreManager : NetworkComponent
         }
 
         var local = LocalPlayer;
-        if (local != null && local.SceneObject.InstanceId == coin.playerId)
+        if (local != null && local.SceneObject.InstanceId == coin.PlayerId)
         {
             HandleCoinData(coin, true);
             AudioEngine.Of(Runtime).PostEvent(MatchSounds.CoinPickedUp, SceneObject);
@@ -59,18 +59,18 @@ public sealed class ScoreManager : NetworkComponent
     /// <summary>Removes the coin if asked, and counts it for the reported player unless this peer has already handled it.</summary>
     public void HandleCoinData(CoinPickupData coinData, bool shouldDestroyCoin)
     {
-        if (shouldDestroyCoin && destroyCoin != null)
+        if (shouldDestroyCoin && DestroyCoin != null)
         {
-            destroyCoin.sentString = coinData.coinId;
-            destroyCoin.Raise();
+            DestroyCoin.SentString = coinData.CoinId;
+            DestroyCoin.Raise();
         }
 
-        if (!handledCoins.Add(coinData.coinId))
+        if (!HandledCoins.Add(coinData.CoinId))
         {
             return;
         }
 
-        repository?.incrementPlayerCoins(coinData.playerId);
+        Repository?.IncrementPlayerCoins(coinData.PlayerId);
     }
 
     /// <inheritdoc />
@@ -85,7 +85,7 @@ public sealed class ScoreManager : NetworkComponent
     {
         _clientSide = NetworkManager;
         _clientSide?.Client.RegisterHandler<CoinPickupData>(OnClientCoinPickedUp, requireAuthentication: true);
-        repository = Runtime.FindObjectOfType<ScoreRepository>() ?? repository;
+        Repository = Runtime.FindObjectOfType<ScoreRepository>() ?? Repository;
     }
 
     /// <inheritdoc />

@@ -7,38 +7,38 @@ namespace Meowrathon.Game.Match;
 public sealed class ScoreRepository : Component
 {
     /// <summary>Coins by player id.</summary>
-    public Dictionary<int, int> playersCoins = new();
+    public Dictionary<int, int> PlayersCoins = new();
 
     /// <summary>Raised with <c>objectId</c> = the player and <c>sentInt</c> = the player's new count.</summary>
-    public GameEvent? newCoinCount;
+    public GameEvent? NewCoinCount;
 
     /// <summary>Pickups count; switched off at the end of a match.</summary>
-    public bool shouldCount = true;
+    public bool ShouldCount = true;
 
     /// <summary>Counts one more coin for <paramref name="playerId"/> (nothing while counting is off).</summary>
-    public void incrementPlayerCoins(int playerId)
+    public void IncrementPlayerCoins(int playerId)
     {
-        if (!shouldCount)
+        if (!ShouldCount)
         {
             return;
         }
 
-        int count = getCoinsForPlayer(playerId) + 1;
-        playersCoins[playerId] = count;
-        if (newCoinCount != null)
+        int count = GetCoinsForPlayer(playerId) + 1;
+        PlayersCoins[playerId] = count;
+        if (NewCoinCount != null)
         {
-            newCoinCount.objectId = playerId;
-            newCoinCount.sentInt = count;
-            newCoinCount.Raise();
+            NewCoinCount.ObjectId = playerId;
+            NewCoinCount.SentInt = count;
+            NewCoinCount.Raise();
         }
     }
 
     /// <summary>The coins counted for <paramref name="playerId"/>, 0 for a player never counted.</summary>
-    public int getCoinsForPlayer(int playerId) => playersCoins.TryGetValue(playerId, out int n) ? n : 0;
+    public int GetCoinsForPlayer(int playerId) => PlayersCoins.TryGetValue(playerId, out int n) ? n : 0;
 
     /// <summary>Pickups count again.</summary>
-    public void StartCounting() => shouldCount = true;
+    public void StartCounting() => ShouldCount = true;
 
     /// <summary>Pickups stop counting (they still remove coins).</summary>
-    public void StopCounting() => shouldCount = false;
+    public void StopCounting() => ShouldCount = false;
 }

@@ -29,81 +29,81 @@ public sealed class ShieldManager : Component
     public const int ShieldLayer = 5;
 
     /// <summary>The bubble.</summary>
-    public Sprite? shieldSprite;
+    public Sprite? ShieldSprite;
 
     /// <summary>Seconds of ending animation before the shield is gone.</summary>
-    public float endAnimationDuration;
+    public float EndAnimationDuration;
 
     /// <summary>This object's renderer.</summary>
-    public SpriteRenderer? spriteRenderer;
+    public SpriteRenderer? SpriteRenderer;
 
     /// <summary>The cat's animator.</summary>
-    public Animator? animator;
+    public Animator? Animator;
 
     /// <summary>True while the bubble is shown.</summary>
-    public bool IsShown => spriteRenderer?.Sprite != null;
+    public bool IsShown => SpriteRenderer?.Sprite != null;
 
     /// <summary>Shield power-up: shows the bubble for its duration when it is aimed at this cat; a new shield restarts the timers.</summary>
     public void OnPowerUp(string payload)
     {
-        if (!EngineJson.TryFromJson<HandlePowerUpData>(payload, out var e, out _) || e.data.type != PowerUpType.SHIELD)
+        if (!EngineJson.TryFromJson<HandlePowerUpData>(payload, out var e, out _) || e.Data.Type != PowerUpType.Shield)
         {
             return;
         }
 
         uint own = GetComponentInParent<NetIdentity>()?.NetId ?? 0;
-        if (own == 0 || e.netId != own)
+        if (own == 0 || e.NetId != own)
         {
             return;
         }
 
         StopAllRoutines();
-        if (animator != null)
+        if (Animator != null)
         {
             if (InLayer(InvulnerableLayer, InvulnerableState))
             {
-                animator.SetBool(HealthManager.InvulnerableParameter, false);
+                Animator.SetBool(HealthManager.InvulnerableParameter, false);
             }
 
             if (InLayer(ShieldLayer, ShieldEndingState))
             {
-                animator.SetTrigger(StopShieldEndingTrigger);
+                Animator.SetTrigger(StopShieldEndingTrigger);
             }
         }
 
-        if (spriteRenderer != null)
+        if (SpriteRenderer != null)
         {
-            spriteRenderer.Sprite = shieldSprite;
+            SpriteRenderer.Sprite = ShieldSprite;
         }
 
         AudioEngine.Of(Runtime).PostEvent(MatchSounds.UseShield, SceneObject);
-        StartRoutine(EndingAfter(e.data.duration - endAnimationDuration));
-        StartRoutine(RemoveAfter(e.data.duration));
+        StartRoutine(EndingAfter(e.Data.Duration - EndAnimationDuration));
+        StartRoutine(RemoveAfter(e.Data.Duration));
     }
 
     /// <inheritdoc />
     protected override void Start()
     {
-        spriteRenderer = GetComponent<SpriteRenderer>();
-        animator = GetComponentInParent<Animator>();
+        SpriteRenderer = GetComponent<SpriteRenderer>();
+        Animator = GetComponentInParent<Animator>();
     }
 
     private bool InLayer(int layer, string state) =>
-        animator != null && layer < animator.LayerCount && animator.GetCurrentAnimatorStateInfo(layer).IsName(state);
+        Animator != null && layer < Animator.LayerCount && Animator.GetCurrentAnimatorStateInfo(layer).IsName(state);
 
     private IEnumerator EndingAfter(float seconds)
     {
         yield return new WaitForSeconds(seconds);
-        animator?.SetTrigger(ShieldEndingTrigger);
+        Animator?.SetTrigger(ShieldEndingTrigger);
     }
 
     private IEnumerator RemoveAfter(float seconds)
     {
         yield return new WaitForSeconds(seconds);
         AudioEngine.Of(Runtime).PostEvent(MatchSounds.ShieldEnded, SceneObject);
-        if (spriteRenderer != null)
+        if (SpriteRenderer != null)
         {
-            spriteRenderer.Sprite = null;
+            SpriteRenderer.Sprite = null;
         }
     }
 }

@@ -10,10 +10,10 @@ namespace Meowrathon.Game.Match;
 public sealed class SpriteFlipbook : Component
 {
     /// <summary>The frames, in order.</summary>
-    public Sprite[] frames = [];
+    public Sprite[] Frames = [];
 
     /// <summary>Frames per second.</summary>
-    public float framesPerSecond = 10;
+    public float FramesPerSecond = 10;
 
     private SpriteRenderer? _renderer;
     private float _phase;
@@ -24,18 +24,18 @@ public sealed class SpriteFlipbook : Component
         _renderer = GetComponent<SpriteRenderer>();
         // Copies of one template start at different frames, so a row of coins does not spin in lockstep.
         // (the match's random generator is left to the match logic).
-        _phase = (uint)(SceneObject.InstanceId * 2654435761u) % 997 / 997f * frames.Length;
+        _phase = (uint)(SceneObject.InstanceId * 2654435761u) % 997 / 997f * Frames.Length;
     }
 
     /// <inheritdoc />
     protected override void LateUpdate()
     {
-        if (_renderer?.Sprite == null || frames.Length == 0)
+        if (_renderer?.Sprite == null || Frames.Length == 0)
         {
             return;
         }
 
-        int i = (int)((Time.GameTime * framesPerSecond) + _phase) % frames.Length;
-        _renderer.Sprite = frames[i];
+        int i = (int)((Time.GameTime * FramesPerSecond) + _phase) % Frames.Length;
+        _renderer.Sprite = Frames[i];
     }
 }

@@ -13,9 +13,9 @@ namespace Meowrathon.Game.Match;
 /// </summary>
 public sealed class SpriteHandleJson : JsonConverter<Sprite?>
 {
-    private static readonly ConditionalWeakTable<Sprite, object> s_ids = new();
-    private static readonly ConcurrentDictionary<int, WeakReference<Sprite>> s_sprites = new();
-    private static int s_next;
+    private static readonly ConditionalWeakTable<Sprite, object> Ids = new();
+    private static readonly ConcurrentDictionary<int, WeakReference<Sprite>> Sprites = new();
+    private static int _next;
 
     /// <inheritdoc />
     public override bool HandleNull => true;
@@ -47,7 +47,7 @@ public sealed class SpriteHandleJson : JsonConverter<Sprite?>
             }
         }
 
-        return id != 0 && s_sprites.TryGetValue(id, out var weak) && weak.TryGetTarget(out var sprite) ? sprite : null;
+        return id != 0 && Sprites.TryGetValue(id, out var weak) && weak.TryGetTarget(out var sprite) ? sprite : null;
     }
 
     /// <inheritdoc />
@@ -60,10 +60,10 @@ public sealed class SpriteHandleJson : JsonConverter<Sprite?>
 
     private static int IdOf(Sprite sprite)
     {
-        var boxed = s_ids.GetValue(sprite, s =>
+        var boxed = Ids.GetValue(sprite, s =>
         {
-            int id = Interlocked.Increment(ref s_next);
-            s_sprites[id] = new WeakReference<Sprite>(s);
+            int id = Interlocked.Increment(ref _next);
+            Sprites[id] = new WeakReference<Sprite>(s);
             return id;
         });
         return (int)boxed;

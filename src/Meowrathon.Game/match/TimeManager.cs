@@ -3,25 +3,25 @@ using Meowrathon.Game.Core;
 
 namespace Meowrathon.Game.Match;
 
-/// <summary>Raises a tick channel every <see cref="timestep"/> seconds of game time, for the whole run of the game.</summary>
+/// <summary>Raises a tick channel every <see cref="Timestep"/> seconds of game time, for the whole run of the game.</summary>
 public sealed class TimeManager : Component
 {
     /// <summary>The surviving instance.</summary>
-    public static TimeManager? instance;
+    public static TimeManager? Instance;
 
     /// <summary>The tick channel.</summary>
-    public GameEvent? timestepEvent;
+    public GameEvent? TimestepEvent;
 
     /// <summary>Seconds between ticks.</summary>
-    public float timestep = 50.0f;
+    public float Timestep = 50.0f;
 
     /// <summary>Seconds accumulated since the last tick.</summary>
-    public float time;
+    public float TimeSinceTick;
 
     /// <inheritdoc />
     protected override void Awake()
     {
-        if (instance != null && instance != this && !instance.IsDestroyed)
+        if (Instance != null && Instance != this && !Instance.IsDestroyed)
         {
             // Only this component goes; the object it sits on may carry other things.
             Enabled = false;
@@ -29,28 +29,28 @@ public sealed class TimeManager : Component
             return;
         }
 
-        instance = this;
+        Instance = this;
         SceneObject.DontDestroyOnLoad();
     }
 
     /// <inheritdoc />
     protected override void Update()
     {
-        time += Time.DeltaTime;
+        TimeSinceTick += Time.DeltaTime;
         // One tick per frame at most, however long the frame was.
-        if (time >= timestep)
+        if (TimeSinceTick >= Timestep)
         {
-            time -= timestep;
-            timestepEvent?.Raise();
+            TimeSinceTick -= Timestep;
+            TimestepEvent?.Raise();
         }
     }
 
     /// <inheritdoc />
     protected override void OnDestroy()
     {
-        if (instance == this)
+        if (Instance == this)
         {
-            instance = null;
+            Instance = null;
         }
     }
 }

@@ -6,11 +6,11 @@ namespace Meowrathon.Game.Match;
 public static class TransformUtils
 {
     /// <summary>Art pixels per world unit.</summary>
-    public const float ppu = 10.0f;
+    public const float Ppu = 10.0f;
 
     /// <summary><paramref name="value"/> on the nearest multiple of one pixel (ties to the even pixel).</summary>
-    public static float clamp(float value) => MathF.Round(ppu * value, MidpointRounding.ToEven) / ppu;
+    public static float Clamp(float value) => MathF.Round(Ppu * value, MidpointRounding.ToEven) / Ppu;
 
     /// <summary>Every coordinate of <paramref name="position"/> on the pixel grid.</summary>
-    public static Vector3 clampToPixel(Vector3 position) => new(clamp(position.X), clamp(position.Y), clamp(position.Z));
+    public static Vector3 ClampToPixel(Vector3 position) => new(Clamp(position.X), Clamp(position.Y), Clamp(position.Z));
 }

@@ -6,10 +6,10 @@ namespace Meowrathon.Game.Online;
 public sealed class EntityRepository : Component
 {
     /// <summary>The signed-in player's entity id.</summary>
-    public string? entityId;
+    public string? EntityId;
 
     /// <summary>The signed-in player's entity type.</summary>
-    public string? entityType;
+    public string? EntityType;
 
     /// <summary>Takes the entity key from the sign-in's entity channel: type, "#", id.</summary>
     public void OnPlayerLoggedIn(string entityData)
@@ -24,16 +24,16 @@ public sealed class EntityRepository : Component
         }
 
         var parts = entityData!.Split('#');
-        entityType = parts[0];
-        entityId = parts[1];
-        Log("Entity id: " + entityId + " entity type: " + entityType);
+        EntityType = parts[0];
+        EntityId = parts[1];
+        Log("Entity id: " + EntityId + " entity type: " + EntityType);
     }
 
     /// <inheritdoc />
     protected override void Awake()
     {
         // The repository of the first main menu scene lives on; the copy each later main menu builds goes away.
-        if (entityId == null && Runtime.FindObjectsOfType<EntityRepository>(includeInactive: true).Count > 1)
+        if (EntityId == null && Runtime.FindObjectsOfType<EntityRepository>(includeInactive: true).Count > 1)
         {
             Destroy(SceneObject);
             return;

@@ -62,31 +62,31 @@ public sealed class MatchmakingManager : BaseComponent
     private const string CanceledStatus = "Canceled";
 
     /// <summary>Raised when matchmaking fails (the matchmaking-ended channel).</summary>
-    public GameEvent? endMatchmaking;
+    public GameEvent? EndMatchmaking;
 
     /// <summary>The queue panel's status line.</summary>
-    public Text? searchingText;
+    public Text? SearchingText;
 
     /// <summary>True while a search is under way.</summary>
-    public bool searching;
+    public bool Searching;
 
     /// <summary>The session manager; found at start.</summary>
-    public MyNetworkManager? networkManager;
+    public MyNetworkManager? NetworkManager;
 
     /// <summary>This player's host address, from the host-address report.</summary>
-    public string? hostAddress;
+    public string? HostAddress;
 
     /// <summary>This player's host port, from the same report.</summary>
-    public int hostPort;
+    public int HostPort;
 
     /// <summary>The open matchmaking ticket, or null.</summary>
-    public string? ticketId;
+    public string? TicketId;
 
     /// <summary>True once match details have arrived; cleared when matchmaking is cancelled.</summary>
-    public bool startingMatch;
+    public bool StartingMatch;
 
     /// <summary>The signed-in player's entity key; found at start.</summary>
-    public EntityRepository? entityRepository;
+    public EntityRepository? EntityRepository;
 
     private string _status = string.Empty;
 
@@ -108,14 +108,14 @@ public sealed class MatchmakingManager : BaseComponent
 
         _requestedMatch = null;
         session.StartHost();
-        searching = true;
+        Searching = true;
         SetStatus(SearchingStatus);
     }
 
     /// <summary>The host can be reached at "address#port": publish it in a new ticket, if a search is under way.</summary>
     public void OnServerPrepared(string data)
     {
-        if (!searching)
+        if (!Searching)
         {
             return;
         }
@@ -130,8 +130,8 @@ public sealed class MatchmakingManager : BaseComponent
             return;
         }
 
-        hostAddress = parts[0];
-        hostPort = port;
+        HostAddress = parts[0];
+        HostPort = port;
         CreateTicket();
     }
 
@@ -147,7 +147,7 @@ public sealed class MatchmakingManager : BaseComponent
     /// <summary>This process's client stopped: while searching, that is the end of this attempt.</summary>
     public void OnClientStopped()
     {
-        if (!searching)
+        if (!Searching)
         {
             return;
         }
@@ -169,16 +169,16 @@ public sealed class MatchmakingManager : BaseComponent
     /// <summary>Ends the search and cancels the open ticket (the answer is only logged).</summary>
     public void CancelMatchmaking()
     {
-        startingMatch = false;
-        searching = false;
+        StartingMatch = false;
+        Searching = false;
         SetStatus(string.Empty);
-        if (ticketId == null)
+        if (TicketId == null)
         {
             return;
         }
 
-        string id = ticketId;
-        ticketId = null;
+        string id = TicketId;
+        TicketId = null;
         var backend = Backend();
         if (backend == null)
         {
@@ -192,9 +192,9 @@ public sealed class MatchmakingManager : BaseComponent
     /// <summary>Ends the search with the error dialog and announces that matchmaking ended.</summary>
     public void CriticalError()
     {
-        searching = false;
-        showError(ErrorMessage, null, null, string.Empty, CloseLabel);
-        endMatchmaking?.Raise();
+        Searching = false;
+        ShowError(ErrorMessage, null, null, string.Empty, CloseLabel);
+        EndMatchmaking?.Raise();
     }
 
     /// <summary>
@@ -210,10 +210,10 @@ public sealed class MatchmakingManager : BaseComponent
 
         SetStatus(MatchFoundStatus);
         StopRoutine(PollerRoutine);
-        startingMatch = true;
+        StartingMatch = true;
         Log("Got match info");
 
-        string ownId = Repository()?.entityId ?? string.Empty;
+        string ownId = Repository()?.EntityId ?? string.Empty;
         var own = match.Members?.Find(m => m.Entity?.Id == ownId);
         var other = match.Members?.Find(m => m.Entity?.Id != ownId);
         if (own == null || other == null)
@@ -255,28 +255,28 @@ public sealed class MatchmakingManager : BaseComponent
             Destroy(SceneObject);
         }
 
-        networkManager = Runtime.Modules.Find<NetworkManager>() as MyNetworkManager;
-        entityRepository = FindRepository();
+        NetworkManager = Runtime.Modules.Find<NetworkManager>() as MyNetworkManager;
+        EntityRepository = FindRepository();
     }
 
     private void CreateTicket()
     {
         var backend = Backend();
         var repository = Repository();
-        if (backend == null || repository?.entityId == null)
+        if (backend == null || repository?.EntityId == null)
         {
             TicketFailed(backend == null ? "no backend client" : "no signed-in player");
             return;
         }
 
-        var creator = new EntityKey(repository.entityId, repository.entityType ?? string.Empty);
-        var attributes = new { address = hostAddress, port = hostPort, uniqueId = GuidText.NewGuid() };
+        var creator = new EntityKey(repository.EntityId, repository.EntityType ?? string.Empty);
+        var attributes = new { address = HostAddress, port = HostPort, uniqueId = GuidText.NewGuid() };
         backend.CreateMatchmakingTicket(QueueName, creator, attributes, TicketGiveUpSeconds, OnTicketCreated, e => TicketFailed(e.ToString()));
     }
 
     private void OnTicketCreated(TicketCreated created)
     {
-        if (IsDestroyed || !searching)
+        if (IsDestroyed || !Searching)
         {
             // The search ended while the ticket was on its way: nobody polls it, so it must not stay
             // in the queue where it could be matched with another player.
@@ -285,7 +285,7 @@ public sealed class MatchmakingManager : BaseComponent
             return;
         }
 
-        ticketId = created.TicketId;
+        TicketId = created.TicketId;
         Log("Ticket created successfully");
         StopRoutine(PollerRoutine);
         StartRoutine(PollerRoutine, MatchPoller());
@@ -299,7 +299,7 @@ public sealed class MatchmakingManager : BaseComponent
         }
 
         LogError(report);
-        ticketId = null;
+        TicketId = null;
         Session()?.StopHost();
         CriticalError();
     }
@@ -307,7 +307,7 @@ public sealed class MatchmakingManager : BaseComponent
     private IEnumerator MatchPoller()
     {
         yield return new WaitForSeconds(PollSeconds);
-        while (searching)
+        while (Searching)
         {
             PollTicket();
             yield return new WaitForSeconds(PollSeconds);
@@ -318,7 +318,7 @@ public sealed class MatchmakingManager : BaseComponent
 
     private void PollTicket()
     {
-        string? polled = ticketId;
+        string? polled = TicketId;
         var backend = Backend();
         if (polled == null || backend == null)
         {
@@ -338,7 +338,7 @@ public sealed class MatchmakingManager : BaseComponent
         switch (ticket.Status)
         {
             case CanceledStatus:
-                ticketId = null;
+                TicketId = null;
                 StopRoutine(PollerRoutine);
                 Log("Ticket cancelled, starting matchmaking again");
                 OnStartMatchmaking();
@@ -389,9 +389,9 @@ public sealed class MatchmakingManager : BaseComponent
         Log("Other player is hosting, address: " + address + " port: " + port);
 
         // Our own host's stop also stops our client; that notice is expected here and must not count as a failure.
-        searching = false;
+        Searching = false;
         session.StopHost();
-        searching = true;
+        Searching = true;
         session.NetworkAddress = address;
         session.NetworkPort = port;
         StartRoutine(ClientStartRoutine, StartClientAfterDelay());
@@ -407,7 +407,7 @@ public sealed class MatchmakingManager : BaseComponent
     private IEnumerator StartMatchTimer()
     {
         yield return new WaitForSeconds(MatchTimeoutSeconds);
-        if (searching)
+        if (Searching)
         {
             CriticalError();
         }
@@ -417,13 +417,13 @@ public sealed class MatchmakingManager : BaseComponent
     /// True when an answer concerns a ticket that is no longer this search's: the player left the queue,
     /// or the search moved on to a new ticket, while the answer was on its way.
     /// </summary>
-    private bool IsStale(string forTicket) => IsDestroyed || forTicket != ticketId;
+    private bool IsStale(string forTicket) => IsDestroyed || forTicket != TicketId;
 
     private void SetStatus(string status)
     {
-        if (searchingText != null)
+        if (SearchingText != null)
         {
-            searchingText.Value = status;
+            SearchingText.Value = status;
         }
 
         if (status != _status)
@@ -434,16 +434,16 @@ public sealed class MatchmakingManager : BaseComponent
     }
 
     private MyNetworkManager? Session()
-        => networkManager is { IsDestroyed: false } ? networkManager : networkManager = Runtime.Modules.Find<NetworkManager>() as MyNetworkManager;
+        => NetworkManager is { IsDestroyed: false } ? NetworkManager : NetworkManager = Runtime.Modules.Find<NetworkManager>() as MyNetworkManager;
 
     private EntityRepository? Repository()
-        => entityRepository is { IsDestroyed: false } ? entityRepository : entityRepository = FindRepository();
+        => EntityRepository is { IsDestroyed: false } ? EntityRepository : EntityRepository = FindRepository();
 
     private EntityRepository? FindRepository()
     {
         // A later main menu builds a fresh repository that goes away again; the signed-in one is the one that lives on.
         var all = Runtime.FindObjectsOfType<EntityRepository>(includeInactive: true);
-        return all.Find(r => r.entityId != null) ?? all.FirstOrDefault();
+        return all.Find(r => r.EntityId != null) ?? all.FirstOrDefault();
     }
 
     private Client? Backend() => Runtime.Modules.Find<Client>();

@@ -21,42 +21,42 @@ public class MyNetworkManager : RelayNetworkManager
     public const string PlayScene = "PlayScene";
 
     /// <summary>The live session manager of this process.</summary>
-    public static MyNetworkManager? singleton;
+    public static MyNetworkManager? Singleton;
 
     /// <summary>The networked object that stands for a connected player in the main menu scene.</summary>
-    public ObjectTemplate? lobbyPlayer;
+    public ObjectTemplate? LobbyPlayer;
 
     /// <summary>When true, a host starts as soon as the component is created.</summary>
-    public bool testMode;
+    public bool TestMode;
 
     /// <summary>Raised on a joining client when it loses the host.</summary>
-    public GameEvent? onServerDisconnect;
+    public GameEvent? OnServerDisconnectChannel;
 
     /// <summary>Raised on the host when a connection other than its own drops.</summary>
-    public GameEvent? onOtherPlayerDisconnect;
+    public GameEvent? OnOtherPlayerDisconnect;
 
     /// <summary>Raised on a client when it is told to load the play scene.</summary>
-    public GameEvent? onGameStarted;
+    public GameEvent? OnGameStarted;
 
     /// <summary>Raised before the play scene's players are created (host) or loaded (client).</summary>
-    public GameEvent? showLoading;
+    public GameEvent? ShowLoading;
 
     /// <summary>The loading screen's hide channel; the match session raises it when the match is ready.</summary>
-    public GameEvent? hideLoading;
+    public GameEvent? HideLoading;
 
     /// <summary>Raised when hosting fails for good.</summary>
-    public GameEvent? serverFatalError;
+    public GameEvent? ServerFatalError;
 
     /// <summary>Raised whenever this process's client stops (also on the host).</summary>
-    public GameEvent? onClientStopped;
+    public GameEvent? OnClientStopped;
 
     /// <summary>Raised when the host can be reached; text: the address, "#", the port.</summary>
-    public GameEvent? onServerPrepared;
+    public GameEvent? OnServerPreparedChannel;
 
     /// <summary>True when every server connection is ready (also when there are none).</summary>
     public static bool AllReady()
     {
-        var manager = singleton;
+        var manager = Singleton;
         if (manager == null || !manager.IsServerActive)
         {
             return true;
@@ -159,8 +159,8 @@ public class MyNetworkManager : RelayNetworkManager
             return;
         }
 
-        singleton = this;
-        if (testMode)
+        Singleton = this;
+        if (TestMode)
         {
             StartHost();
         }
@@ -170,9 +170,9 @@ public class MyNetworkManager : RelayNetworkManager
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        if (singleton == this)
+        if (Singleton == this)
         {
-            singleton = null;
+            Singleton = null;
         }
     }
 
@@ -180,9 +180,9 @@ public class MyNetworkManager : RelayNetworkManager
     protected override void RegisterSessionTemplates()
     {
         base.RegisterSessionTemplates();
-        if (lobbyPlayer != null)
+        if (LobbyPlayer != null)
         {
-            Spawnables.Register(lobbyPlayer);
+            Spawnables.Register(LobbyPlayer);
         }
     }
 
@@ -195,9 +195,9 @@ public class MyNetworkManager : RelayNetworkManager
             return;
         }
 
-        if (lobbyPlayer != null)
+        if (LobbyPlayer != null)
         {
-            AddPlayerForConnection(conn, Runtime.Instantiate(lobbyPlayer, Vector3.Zero, Quaternion.Identity));
+            AddPlayerForConnection(conn, Runtime.Instantiate(LobbyPlayer, Vector3.Zero, Quaternion.Identity));
         }
         else
         {
@@ -223,7 +223,7 @@ public class MyNetworkManager : RelayNetworkManager
         Log("On server scene changed " + sceneName);
         if (sceneName == PlayScene)
         {
-            showLoading?.Raise();
+            ShowLoading?.Raise();
             Log("Instantiating players");
             ReplaceLobbyplayers();
         }
@@ -236,8 +236,8 @@ public class MyNetworkManager : RelayNetworkManager
     {
         if (sceneName == PlayScene)
         {
-            showLoading?.Raise();
-            onGameStarted?.Raise();
+            ShowLoading?.Raise();
+            OnGameStarted?.Raise();
         }
 
         base.OnClientChangeScene(sceneName, sceneOperation, customHandling);
@@ -251,7 +251,7 @@ public class MyNetworkManager : RelayNetworkManager
         // The host's own connection only closes when the host itself stops; it is never the other player.
         if (conn.ConnectionId != own && !conn.IsLocal)
         {
-            onOtherPlayerDisconnect?.Raise();
+            OnOtherPlayerDisconnect?.Raise();
         }
 
         base.OnServerDisconnect(conn);
@@ -264,7 +264,7 @@ public class MyNetworkManager : RelayNetworkManager
         bool isLocalClient = IsHostClient || conn is { IsLocal: true };
         if (!isLocalClient)
         {
-            onServerDisconnect?.Raise();
+            OnServerDisconnectChannel?.Raise();
         }
 
         StartDelayedClientStop(conn);
@@ -282,26 +282,26 @@ public class MyNetworkManager : RelayNetworkManager
     public override void OnStopClient()
     {
         Log("On stop client");
-        onClientStopped?.Raise();
+        OnClientStopped?.Raise();
         base.OnStopClient();
     }
 
     /// <inheritdoc />
     public override void OnServerPrepared(string hostAddress, ushort port)
     {
-        if (onServerPrepared == null)
+        if (OnServerPreparedChannel == null)
         {
             return;
         }
 
-        onServerPrepared.sentString = hostAddress + "#" + port.ToString(CultureInfo.InvariantCulture);
-        onServerPrepared.Raise();
+        OnServerPreparedChannel.SentString = hostAddress + "#" + port.ToString(CultureInfo.InvariantCulture);
+        OnServerPreparedChannel.Raise();
     }
 
     /// <inheritdoc />
     public override void OnFatalError()
     {
-        serverFatalError?.Raise();
+        ServerFatalError?.Raise();
         StopHost();
     }
 

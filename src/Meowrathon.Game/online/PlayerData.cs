@@ -10,44 +10,44 @@ namespace Meowrathon.Game.Online;
 public sealed class PlayerData : INetMessage
 {
     /// <summary>The player's backend player id.</summary>
-    public string id = string.Empty;
+    public string Id = string.Empty;
 
     /// <summary>Net id of the player's character.</summary>
-    public uint netId;
+    public uint NetId;
 
     /// <summary>The record describes this process's own player.</summary>
-    public bool isLocal;
+    public bool IsLocal;
 
     /// <summary>The player's skin, once fetched.</summary>
-    public SkinData? skinData;
+    public SkinData? Skin;
 
     /// <summary>The backend confirmed the remote player's identity.</summary>
-    public bool confirmed;
+    public bool Confirmed;
 
     /// <summary>This player's skin is applied on this side (or, for a record the host made from a ready message, that message's flag).</summary>
-    public bool isReady;
+    public bool IsReady;
 
     /// <inheritdoc />
     public void Serialize(NetWriter writer)
     {
-        writer.WriteString(id);
-        writer.WritePackedUInt32(netId);
-        writer.WriteBool(isLocal);
-        (skinData ?? new SkinData()).Serialize(writer);
-        writer.WriteBool(confirmed);
-        writer.WriteBool(isReady);
+        writer.WriteString(Id);
+        writer.WritePackedUInt32(NetId);
+        writer.WriteBool(IsLocal);
+        (Skin ?? new SkinData()).Serialize(writer);
+        writer.WriteBool(Confirmed);
+        writer.WriteBool(IsReady);
     }
 
     /// <inheritdoc />
     public void Deserialize(NetReader reader)
     {
-        id = reader.ReadString() ?? string.Empty;
-        netId = reader.ReadPackedUInt32();
-        isLocal = reader.ReadBool();
-        skinData = new SkinData();
-        skinData.Deserialize(reader);
-        confirmed = reader.ReadBool();
-        isReady = reader.ReadBool();
+        Id = reader.ReadString() ?? string.Empty;
+        NetId = reader.ReadPackedUInt32();
+        IsLocal = reader.ReadBool();
+        Skin = new SkinData();
+        Skin.Deserialize(reader);
+        Confirmed = reader.ReadBool();
+        IsReady = reader.ReadBool();
     }
 
     /// <summary>
@@ -57,33 +57,33 @@ public sealed class PlayerData : INetMessage
     public sealed class SkinData : INetMessage
     {
         /// <summary>The head item.</summary>
-        public string head = string.Empty;
+        public string Head = string.Empty;
 
         /// <summary>The cat body.</summary>
-        public string body = string.Empty;
+        public string Body = string.Empty;
 
         /// <summary>The clothes.</summary>
-        public string clothes = string.Empty;
+        public string Clothes = string.Empty;
 
         /// <summary>The back item.</summary>
-        public string back = string.Empty;
+        public string Back = string.Empty;
 
         /// <inheritdoc />
         public void Serialize(NetWriter writer)
         {
-            writer.WriteString(head);
-            writer.WriteString(body);
-            writer.WriteString(clothes);
-            writer.WriteString(back);
+            writer.WriteString(Head);
+            writer.WriteString(Body);
+            writer.WriteString(Clothes);
+            writer.WriteString(Back);
         }
 
         /// <inheritdoc />
         public void Deserialize(NetReader reader)
         {
-            head = reader.ReadString() ?? string.Empty;
-            body = reader.ReadString() ?? string.Empty;
-            clothes = reader.ReadString() ?? string.Empty;
-            back = reader.ReadString() ?? string.Empty;
+            Head = reader.ReadString() ?? string.Empty;
+            Body = reader.ReadString() ?? string.Empty;
+            Clothes = reader.ReadString() ?? string.Empty;
+            Back = reader.ReadString() ?? string.Empty;
         }
     }
 }

@@ -10,7 +10,7 @@ namespace Meowrathon.Game.Online;
 public sealed class PlayerDataRepository : Component
 {
     /// <summary>The records, in the order they were made.</summary>
-    public List<PlayerData> playerData = new();
+    public List<PlayerData> PlayerData = new();
 
     /// <summary>Records or updates a player found by id; an empty id changes nothing.</summary>
     public void AddOrUpdatePlayer(string? id, uint netId, bool isLocal)
@@ -23,42 +23,42 @@ public sealed class PlayerDataRepository : Component
         var known = GetPlayerById(id);
         if (known != null)
         {
-            known.netId = netId;
-            known.isLocal = isLocal;
+            known.NetId = netId;
+            known.IsLocal = isLocal;
             return;
         }
 
-        playerData.Add(new PlayerData { id = id, netId = netId, isLocal = isLocal });
+        PlayerData.Add(new PlayerData { Id = id, NetId = netId, IsLocal = isLocal });
     }
 
     /// <summary>Records a player that readied without being known; a known id keeps its record as it is.</summary>
     public void AddPlayerIfNotFound(string playerId, bool isReady)
     {
         Log("Searching for player " + playerId);
-        int index = playerData.FindIndex(p => p.id == playerId);
+        int index = PlayerData.FindIndex(p => p.Id == playerId);
         Log("Index found: " + index);
         if (index >= 0)
         {
             return;
         }
 
-        playerData.Add(new PlayerData { id = playerId, isReady = isReady });
+        PlayerData.Add(new PlayerData { Id = playerId, IsReady = isReady });
     }
 
     /// <summary>The first record of this process's own player, or null.</summary>
-    public PlayerData? GetLocalPlayer() => playerData.Find(p => p.isLocal);
+    public PlayerData? GetLocalPlayer() => PlayerData.Find(p => p.IsLocal);
 
     /// <summary>The first record of another player, or null.</summary>
-    public PlayerData? GetRemotePlayer() => playerData.Find(p => !p.isLocal);
+    public PlayerData? GetRemotePlayer() => PlayerData.Find(p => !p.IsLocal);
 
     /// <summary>The first record with <paramref name="id"/>, or null.</summary>
-    public PlayerData? GetPlayerById(string? id) => playerData.Find(p => p.id == id);
+    public PlayerData? GetPlayerById(string? id) => PlayerData.Find(p => p.Id == id);
 
     /// <summary>The number of records.</summary>
-    public int GetPlayerCount() => playerData.Count;
+    public int GetPlayerCount() => PlayerData.Count;
 
     /// <summary>True in a local-only session, or when there is a record for every player slot.</summary>
-    public bool isLobbyFull()
+    public bool IsLobbyFull()
     {
         var session = Runtime.Modules.Find<NetworkManager>();
         if (session == null)
@@ -66,12 +66,12 @@ public sealed class PlayerDataRepository : Component
             return false;
         }
 
-        return session.LocalOnly || playerData.Count == session.PlayerSlots;
+        return session.LocalOnly || PlayerData.Count == session.PlayerSlots;
     }
 
     /// <summary>True when the lobby is full and every record is ready.</summary>
-    public bool AreAllPlayersReady() => isLobbyFull() && playerData.TrueForAll(p => p.isReady);
+    public bool AreAllPlayersReady() => IsLobbyFull() && PlayerData.TrueForAll(p => p.IsReady);
 
     /// <summary>Forgets the players that are not this process's own (a session that continues alone).</summary>
-    public void RemoveRemotePlayers() => playerData.RemoveAll(p => !p.isLocal);
+    public void RemoveRemotePlayers() => PlayerData.RemoveAll(p => !p.IsLocal);
 }

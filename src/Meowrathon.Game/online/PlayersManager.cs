@@ -18,19 +18,19 @@ public sealed class PlayersManager : BaseNetworkComponent
     public const string SameAccountMessage = "Both players are signed in to the same account. Sign in with another account on one of the two devices and try again.";
 
     /// <summary>The skins-ready channel: every player is verified and dressed.</summary>
-    public GameEvent? gameReady;
+    public GameEvent? GameReady;
 
     /// <summary>Raised when this side cannot obtain its own identity key: the match is to be left.</summary>
-    public GameEvent? exitMatch;
+    public GameEvent? ExitMatch;
 
     /// <summary>Carries one player's skin to the characters: <c>objectId</c> = net id, <c>sentString</c> = the skin as JSON.</summary>
-    public GameEvent? onSkinData;
+    public GameEvent? OnSkinData;
 
     /// <summary>Raised when the match cannot go on for a reason given in <c>sentString</c> (two devices of one account).</summary>
-    public GameEvent? matchFailed;
+    public GameEvent? MatchFailed;
 
     /// <summary>The scene's repository, found when the client part starts.</summary>
-    public PlayerDataRepository? repository;
+    public PlayerDataRepository? Repository;
 
     // Server part: the player id each connection identified itself with, so a ready message can only speak for its sender.
     private readonly Dictionary<NetConnection, string> _identified = new();
@@ -47,28 +47,28 @@ public sealed class PlayersManager : BaseNetworkComponent
     public sealed class PlayerIdentificationData : INetMessage
     {
         /// <summary>The sender's backend player id.</summary>
-        public string playerId = string.Empty;
+        public string PlayerId = string.Empty;
 
         /// <summary>Net id of the sender's character; 0 from the sender, filled in by the host.</summary>
-        public uint networkId;
+        public uint NetworkId;
 
         /// <summary>The sender's identity key.</summary>
-        public string secret = string.Empty;
+        public string Secret = string.Empty;
 
         /// <inheritdoc />
         public void Serialize(NetWriter writer)
         {
-            writer.WriteString(playerId);
-            writer.WritePackedUInt32(networkId);
-            writer.WriteString(secret);
+            writer.WriteString(PlayerId);
+            writer.WritePackedUInt32(NetworkId);
+            writer.WriteString(Secret);
         }
 
         /// <inheritdoc />
         public void Deserialize(NetReader reader)
         {
-            playerId = reader.ReadString() ?? string.Empty;
-            networkId = reader.ReadPackedUInt32();
-            secret = reader.ReadString() ?? string.Empty;
+            PlayerId = reader.ReadString() ?? string.Empty;
+            NetworkId = reader.ReadPackedUInt32();
+            Secret = reader.ReadString() ?? string.Empty;
         }
     }
 
@@ -76,23 +76,23 @@ public sealed class PlayersManager : BaseNetworkComponent
     public sealed class PlayerReadyData : INetMessage
     {
         /// <summary>The sender's backend player id.</summary>
-        public string id = string.Empty;
+        public string Id = string.Empty;
 
         /// <summary>The ready flag.</summary>
-        public bool ready;
+        public bool Ready;
 
         /// <inheritdoc />
         public void Serialize(NetWriter writer)
         {
-            writer.WriteString(id);
-            writer.WriteBool(ready);
+            writer.WriteString(Id);
+            writer.WriteBool(Ready);
         }
 
         /// <inheritdoc />
         public void Deserialize(NetReader reader)
         {
-            id = reader.ReadString() ?? string.Empty;
-            ready = reader.ReadBool();
+            Id = reader.ReadString() ?? string.Empty;
+            Ready = reader.ReadBool();
         }
     }
 
@@ -108,9 +108,9 @@ public sealed class PlayersManager : BaseNetworkComponent
             return;
         }
 
-        message.networkId = conn.PlayerObject?.NetId ?? 0;
+        message.NetworkId = conn.PlayerObject?.NetId ?? 0;
         bool first = !_identified.ContainsKey(conn);
-        _identified[conn] = message.playerId;
+        _identified[conn] = message.PlayerId;
         _identifications[conn] = message;
         foreach (var other in _serverSession.Server.Connections)
         {
@@ -135,15 +135,15 @@ public sealed class PlayersManager : BaseNetworkComponent
     /// <summary>Client: the other player's identification (or this side's own, echoed by the host).</summary>
     public void OnPlayerData(NetConnection conn, PlayerIdentificationData message)
     {
-        if (repository == null)
+        if (Repository == null)
         {
             return;
         }
 
-        var local = repository.GetLocalPlayer();
-        if (local != null && message.playerId == local.id)
+        var local = Repository.GetLocalPlayer();
+        if (local != null && message.PlayerId == local.Id)
         {
-            if (message.networkId != 0 && local.netId != 0 && message.networkId != local.netId)
+            if (message.NetworkId != 0 && local.NetId != 0 && message.NetworkId != local.NetId)
             {
                 // Not our echo: another character speaks with our account.
                 FailSameAccount();
@@ -152,29 +152,29 @@ public sealed class PlayersManager : BaseNetworkComponent
             return;
         }
 
-        repository.AddOrUpdatePlayer(message.playerId, message.networkId, false);
-        VerifyIdentity(message.playerId, message.secret);
+        Repository.AddOrUpdatePlayer(message.PlayerId, message.NetworkId, false);
+        VerifyIdentity(message.PlayerId, message.Secret);
     }
 
     /// <summary>Host: a side's ready message; the match starts when the host's records are all ready.</summary>
     public void OnPlayerReady(NetConnection conn, PlayerReadyData message)
     {
-        if (repository == null)
+        if (Repository == null)
         {
             return;
         }
 
-        if (!_identified.TryGetValue(conn, out var sender) || sender != message.id)
+        if (!_identified.TryGetValue(conn, out var sender) || sender != message.Id)
         {
             // A ready message may only speak for the player its connection identified as.
-            LogWarning($"Ready message for '{message.id}' from {conn} ignored: that connection identified as '{sender}'.");
+            LogWarning($"Ready message for '{message.Id}' from {conn} ignored: that connection identified as '{sender}'.");
             return;
         }
 
-        repository.AddPlayerIfNotFound(message.id, message.ready);
-        if (repository.AreAllPlayersReady())
+        Repository.AddPlayerIfNotFound(message.Id, message.Ready);
+        if (Repository.AreAllPlayersReady())
         {
-            gameReady?.Raise();
+            GameReady?.Raise();
             _rpcAllSkinsReady.Invoke();
         }
     }
@@ -184,15 +184,15 @@ public sealed class PlayersManager : BaseNetworkComponent
     {
         ServerFunction.Run(this, "getSkin", new { playerId }, result =>
         {
-            var record = repository?.GetPlayerById(playerId);
-            if (!ServerFunction.TryReadRecord<PlayerData.SkinData>(result, "skinData", out var skin) || string.IsNullOrEmpty(skin.body) || record == null)
+            var record = Repository?.GetPlayerById(playerId);
+            if (!ServerFunction.TryReadRecord<PlayerData.SkinData>(result, "skinData", out var skin) || string.IsNullOrEmpty(skin.Body) || record == null)
             {
                 LogError("Unreadable skin for player " + playerId + ": " + result.GetRawText());
                 SkinFailed(playerId);
                 return;
             }
 
-            record.skinData = skin;
+            record.Skin = skin;
             SetupPlayerSkin(playerId);
         }, _ => SkinFailed(playerId));
     }
@@ -200,22 +200,22 @@ public sealed class PlayersManager : BaseNetworkComponent
     /// <summary>Dresses a player's character on this side and, when every record is ready, declares this side ready.</summary>
     public void SetupPlayerSkin(string playerId)
     {
-        var record = repository?.GetPlayerById(playerId);
+        var record = Repository?.GetPlayerById(playerId);
         if (record == null)
         {
             return;
         }
 
-        if (onSkinData != null)
+        if (OnSkinData != null)
         {
-            onSkinData.objectId = (int)record.netId;
-            onSkinData.sentString = EngineJson.ToJson(record.skinData ?? new PlayerData.SkinData());
-            onSkinData.Raise();
+            OnSkinData.ObjectId = (int)record.NetId;
+            OnSkinData.SentString = EngineJson.ToJson(record.Skin ?? new PlayerData.SkinData());
+            OnSkinData.Raise();
         }
 
         Log("Player skins ready: " + playerId);
-        record.isReady = true;
-        if (repository!.AreAllPlayersReady())
+        record.IsReady = true;
+        if (Repository!.AreAllPlayersReady())
         {
             SendReady();
         }
@@ -246,7 +246,7 @@ public sealed class PlayersManager : BaseNetworkComponent
     protected override void OnStartClient()
     {
         _clientSession = NetworkManager;
-        repository = FindRepository();
+        Repository = FindRepository();
         _clientSession?.Client.RegisterHandler<PlayerIdentificationData>(OnPlayerData, requireAuthentication: true);
         GetSecretKey();
     }
@@ -272,7 +272,7 @@ public sealed class PlayersManager : BaseNetworkComponent
             return;
         }
 
-        gameReady?.Raise();
+        GameReady?.Raise();
     }
 
     private void GetSecretKey()
@@ -289,7 +289,7 @@ public sealed class PlayersManager : BaseNetworkComponent
                 return;
             }
 
-            exponentialBackoffCount = 0;
+            ExponentialBackoffCount = 0;
             StartRoutine(RecordOwnIdentity(playerId, key));
         }, _ => OwnIdentityFailed());
     }
@@ -303,32 +303,32 @@ public sealed class PlayersManager : BaseNetworkComponent
             yield return null;
         }
 
-        var known = repository?.GetPlayerById(playerId);
-        bool sameAccount = known is { isLocal: false } && known.netId != own;
+        var known = Repository?.GetPlayerById(playerId);
+        bool sameAccount = known is { IsLocal: false } && known.NetId != own;
         if (sameAccount)
         {
             FailSameAccount();
         }
         else
         {
-            repository?.AddOrUpdatePlayer(playerId, own, true);
+            Repository?.AddOrUpdatePlayer(playerId, own, true);
             LoadSkinData(playerId);
         }
 
         // Sent either way: with one account on both sides, this is how the other side finds out too.
-        _clientSession?.Client.Send(new PlayerIdentificationData { playerId = playerId, secret = key });
+        _clientSession?.Client.Send(new PlayerIdentificationData { PlayerId = playerId, Secret = key });
     }
 
     private void OwnIdentityFailed()
     {
-        if (exponentialBackoffCount >= exponentialBackoffLimit)
+        if (ExponentialBackoffCount >= ExponentialBackoffLimit)
         {
-            exponentialBackoffCount = 0;
-            exitMatch?.Raise();
+            ExponentialBackoffCount = 0;
+            ExitMatch?.Raise();
             return;
         }
 
-        exponentialBackoffCount++;
+        ExponentialBackoffCount++;
         GetSecretKey();
     }
 
@@ -344,11 +344,11 @@ public sealed class PlayersManager : BaseNetworkComponent
                     return;
                 }
 
-                var remote = repository?.GetPlayerById(playerId);
+                var remote = Repository?.GetPlayerById(playerId);
                 if (remote != null)
                 {
-                    remote.confirmed = true;
-                    LoadSkinData(remote.id);
+                    remote.Confirmed = true;
+                    LoadSkinData(remote.Id);
                 }
 
                 return;
@@ -361,34 +361,34 @@ public sealed class PlayersManager : BaseNetworkComponent
     private void VerifyFailed(string playerId, string secretKey, string report)
     {
         Log("Error while verifying player " + report);
-        if (exponentialBackoffCount < exponentialBackoffLimit)
+        if (ExponentialBackoffCount < ExponentialBackoffLimit)
         {
-            exponentialBackoffCount++;
+            ExponentialBackoffCount++;
             VerifyIdentity(playerId, secretKey);
             return;
         }
 
-        exponentialBackoffCount = 0;
+        ExponentialBackoffCount = 0;
         SendReady();
     }
 
     private void SkinFailed(string playerId)
     {
-        if (exponentialBackoffCount < exponentialBackoffLimit)
+        if (ExponentialBackoffCount < ExponentialBackoffLimit)
         {
-            exponentialBackoffCount++;
+            ExponentialBackoffCount++;
             LoadSkinData(playerId);
             return;
         }
 
-        exponentialBackoffCount = 0;
+        ExponentialBackoffCount = 0;
         SendReady();
     }
 
     private void SendReady()
     {
-        var local = repository?.GetLocalPlayer();
-        _clientSession?.Client.Send(new PlayerReadyData { id = local?.id ?? string.Empty, ready = true });
+        var local = Repository?.GetLocalPlayer();
+        _clientSession?.Client.Send(new PlayerReadyData { Id = local?.Id ?? string.Empty, Ready = true });
     }
 
     private void FailSameAccount()
@@ -400,10 +400,10 @@ public sealed class PlayersManager : BaseNetworkComponent
 
         _failedSameAccount = true;
         LogError("The other player is signed in to this player's own account.");
-        if (matchFailed != null)
+        if (MatchFailed != null)
         {
-            matchFailed.sentString = SameAccountMessage;
-            matchFailed.Raise();
+            MatchFailed.SentString = SameAccountMessage;
+            MatchFailed.Raise();
         }
     }
 
@@ -426,5 +426,5 @@ public sealed class PlayersManager : BaseNetworkComponent
         return 0;
     }
 
-    private PlayerDataRepository? FindRepository() => repository != null && !repository.IsDestroyed ? repository : Runtime.FindObjectOfType<PlayerDataRepository>();
+    private PlayerDataRepository? FindRepository() => Repository != null && !Repository.IsDestroyed ? Repository : Runtime.FindObjectOfType<PlayerDataRepository>();
 }

@@ -24,10 +24,10 @@ public sealed class ReSkinManager : Component
     public const string BackChild = "Back";
 
     /// <summary>Frames of the worn body, absent until a skin is applied.</summary>
-    public Sprite[]? bodyAnimations;
+    public Sprite[]? BodyAnimations;
 
     /// <summary>Frames of the worn clothes, absent until a skin with clothes is applied.</summary>
-    public Sprite[]? clothesAnimations;
+    public Sprite[]? ClothesAnimations;
 
     private readonly List<SpriteRenderer> _renderers = new();
     private Dictionary<string, Sprite>? _bodyByName;
@@ -52,11 +52,11 @@ public sealed class ReSkinManager : Component
         }
 
         var resources = Runtime.Resources;
-        bodyAnimations = resources.LoadAll<Sprite>("Skins/" + skin.body).ToArray();
-        _bodyByName = ByName(bodyAnimations);
+        BodyAnimations = resources.LoadAll<Sprite>("Skins/" + skin.Body).ToArray();
+        _bodyByName = ByName(BodyAnimations);
 
         var clothes = Child(ClothesChild)?.GetComponent<SpriteRenderer>();
-        if (string.IsNullOrEmpty(skin.clothes))
+        if (string.IsNullOrEmpty(skin.Clothes))
         {
             if (clothes != null)
             {
@@ -70,12 +70,12 @@ public sealed class ReSkinManager : Component
                 clothes.Enabled = true;
             }
 
-            clothesAnimations = resources.LoadAll<Sprite>("Skins/" + skin.clothes).ToArray();
-            _clothesByName = ByName(clothesAnimations);
+            ClothesAnimations = resources.LoadAll<Sprite>("Skins/" + skin.Clothes).ToArray();
+            _clothesByName = ByName(ClothesAnimations);
         }
 
-        Wear(HeadChild, skin.head);
-        Wear(BackChild, skin.back);
+        Wear(HeadChild, skin.Head);
+        Wear(BackChild, skin.Back);
     }
 
     /// <inheritdoc />

@@ -8,16 +8,16 @@ namespace Meowrathon.Game.Online;
 public sealed class TimerUI : Component
 {
     /// <summary>The counter's canvas group, shown while a search runs.</summary>
-    public CanvasGroup? group;
+    public CanvasGroup? Group;
 
     /// <summary>The label on this component's own object; taken at start.</summary>
-    public Text? text;
+    public Text? Text;
 
     /// <summary>True while the counter counts (from the start until the first stop).</summary>
-    public bool isActive = true;
+    public bool IsActive = true;
 
     /// <summary>Seconds counted so far.</summary>
-    public float timeElapsed;
+    public float TimeElapsed;
 
     // The whole-second value on the label, so that the label is only written (and a string only made) when it changes.
     private int _shown = -1;
@@ -25,46 +25,46 @@ public sealed class TimerUI : Component
     /// <summary>A search started: show the counter and let it count on from where it stands.</summary>
     public void OnMatchmakingStarted()
     {
-        group?.Show();
-        isActive = true;
+        Group?.Show();
+        IsActive = true;
     }
 
     /// <summary>The search ended: hide the counter and put it back to 0.</summary>
     public void OnMatchmakingStopped()
     {
-        group?.Hide();
-        timeElapsed = 0;
-        isActive = false;
+        Group?.Hide();
+        TimeElapsed = 0;
+        IsActive = false;
         Show(0);
     }
 
     /// <inheritdoc />
     protected override void Start()
     {
-        text = GetComponent<Text>();
+        Text = GetComponent<Text>();
         Show(0);
     }
 
     /// <inheritdoc />
     protected override void Update()
     {
-        if (!isActive)
+        if (!IsActive)
         {
             return;
         }
 
-        timeElapsed += Time.DeltaTime;
-        Show((int)timeElapsed);
+        TimeElapsed += Time.DeltaTime;
+        Show((int)TimeElapsed);
     }
 
     private void Show(int seconds)
     {
-        if (text == null || seconds == _shown)
+        if (Text == null || seconds == _shown)
         {
             return;
         }
 
         _shown = seconds;
-        text.Value = seconds.ToString(CultureInfo.InvariantCulture);
+        Text.Value = seconds.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -66,15 +66,15 @@ public static class CatTemplate
 
         var aura = Part(cat, AuraChild, new Vector3(0.1f, 0, -0.04f), null);
         var auraSheet = resources.Load<SpriteSheet>("Match/magnet_aura");
-        aura.SceneObject.AddComponent<SpriteFlipbook>().frames = auraSheet?.Frames.ToArray() ?? [];
-        aura.SceneObject.AddComponent<MagnetAura>().aura = auraSheet?.Frames.FirstOrDefault();
+        aura.SceneObject.AddComponent<SpriteFlipbook>().Frames = auraSheet?.Frames.ToArray() ?? [];
+        aura.SceneObject.AddComponent<MagnetAura>().Aura = auraSheet?.Frames.FirstOrDefault();
 
         var shieldRenderer = Part(cat, ShieldChild, new Vector3(0.1f, -0.1f, -0.05f), null);
         var shieldSheet = resources.Load<SpriteSheet>("Match/shield");
-        shieldRenderer.SceneObject.AddComponent<SpriteFlipbook>().frames = shieldSheet?.Frames.ToArray() ?? [];
+        shieldRenderer.SceneObject.AddComponent<SpriteFlipbook>().Frames = shieldSheet?.Frames.ToArray() ?? [];
         var shield = shieldRenderer.SceneObject.AddComponent<ShieldManager>();
-        shield.shieldSprite = shieldSheet?.Frames.FirstOrDefault();
-        shield.endAnimationDuration = ShieldEndingSeconds;
+        shield.ShieldSprite = shieldSheet?.Frames.FirstOrDefault();
+        shield.EndAnimationDuration = ShieldEndingSeconds;
 
         var indicator = Part(cat, IndicatorChild, new Vector3(0.6f, 2.3f, -0.06f), resources.Load<Sprite>("Match/local_indicator"));
         indicator.SceneObject.SetActive(false);
@@ -89,57 +89,57 @@ public static class CatTemplate
         cat.AddComponent<NetworkAnimatorSync>();
         cat.AddComponent<NetworkPositionSync>();
         var outfit = cat.AddComponent<OutfitFollower>();
-        outfit.body = bodyRenderer;
-        outfit.clothes = clothesRenderer;
-        outfit.clothesFrames = clothesSheet;
+        outfit.Body = bodyRenderer;
+        outfit.Clothes = clothesRenderer;
+        outfit.ClothesFrames = clothesSheet;
 
         var controller = cat.AddComponent<PlayerController>();
-        controller.groundJumpEvent = runtime.Channel(MatchChannels.GroundJumpEvent);
-        controller.airJumpEvent = runtime.Channel(MatchChannels.AirJumpEvent);
-        controller.joystickInUse = runtime.Channel(MatchChannels.JoystickInUse);
-        controller.initLocalPlayerId = runtime.Channel(MatchChannels.InitLocalPlayerId);
-        controller.localPlayerIndicator = indicator.SceneObject;
-        controller.limits.AddRange(MatchLayout.Limits);
+        controller.GroundJumpEvent = runtime.Channel(MatchChannels.GroundJumpEvent);
+        controller.AirJumpEvent = runtime.Channel(MatchChannels.AirJumpEvent);
+        controller.JoystickInUse = runtime.Channel(MatchChannels.JoystickInUse);
+        controller.InitLocalPlayerId = runtime.Channel(MatchChannels.InitLocalPlayerId);
+        controller.LocalPlayerIndicator = indicator.SceneObject;
+        controller.Limits.AddRange(MatchLayout.Limits);
         // A longer, softer jump than the controller's own defaults: at the level's speed one jump clears
         // a crate and two clear the tallest obstacles.
-        controller.jumpVelocity = 18f;
-        controller.jumpDampening = 30f;
-        controller.linearJumpFall = 12f;
+        controller.JumpVelocity = 18f;
+        controller.JumpDampening = 30f;
+        controller.LinearJumpFall = 12f;
 
         var health = cat.AddComponent<HealthManager>();
-        health.deathEvent = runtime.Channel(MatchChannels.DeathEvent);
-        health.healthChanged = runtime.Channel(MatchChannels.HealthChanged);
-        health.maxHealthChanged = runtime.Channel(MatchChannels.MaxHealthChanged);
-        health.minPointsOnContinueDamage = 2;
+        health.DeathEvent = runtime.Channel(MatchChannels.DeathEvent);
+        health.HealthChanged = runtime.Channel(MatchChannels.HealthChanged);
+        health.MaxHealthChanged = runtime.Channel(MatchChannels.MaxHealthChanged);
+        health.MinPointsOnContinueDamage = 2;
 
         var magnet = cat.AddComponent<Magnet>();
         var iconsOnCat = cat.AddComponent<ActivePowerUpUIManager>();
-        iconsOnCat.icon = content.ActiveIcon;
-        iconsOnCat.iconsContainer = icons.Transform;
+        iconsOnCat.Icon = content.ActiveIcon;
+        iconsOnCat.IconsContainer = icons.Transform;
 
         var fade = cat.AddComponent<CharacterFade>();
-        fade.parts.AddRange([bodyRenderer, clothesRenderer, back, head]);
-        fade.shield = shieldRenderer;
-        cat.AddComponent<LandingDust>().dust = content.Dust;
+        fade.Parts.AddRange([bodyRenderer, clothesRenderer, back, head]);
+        fade.Shield = shieldRenderer;
+        cat.AddComponent<LandingDust>().Dust = content.Dust;
 
         var listener = cat.AddComponent<EventListener>();
-        listener.On(runtime, MatchChannels.JumpEvent).response.AddListener(controller.JumpPressed);
-        listener.On(runtime, MatchChannels.JoystickInUse).response.AddListener(controller.handleHorizontalMovement);
-        listener.On(runtime, MatchChannels.DamagingCollision).responseForSentIdAndInt.AddListener(health.takeDamage);
+        listener.On(runtime, MatchChannels.JumpEvent).Response.AddListener(controller.JumpPressed);
+        listener.On(runtime, MatchChannels.JoystickInUse).Response.AddListener(controller.HandleHorizontalMovement);
+        listener.On(runtime, MatchChannels.DamagingCollision).ResponseForSentIdAndInt.AddListener(health.TakeDamage);
         listener.On(runtime, MatchChannels.HandlePowerUp, e =>
         {
-            e.responseForSentString.AddListener(controller.DisableJump);
-            e.responseForSentString.AddListener(controller.DisableControls);
-            e.responseForSentString.AddListener(health.Heal);
-            e.responseForSentString.AddListener(health.DealDamage);
-            e.responseForSentString.AddListener(health.ActivateShield);
-            e.responseForSentString.AddListener(shield.OnPowerUp);
-            e.responseForSentString.AddListener(magnet.Enable);
-            e.responseForSentString.AddListener(iconsOnCat.OnPowerUp);
+            e.ResponseForSentString.AddListener(controller.DisableJump);
+            e.ResponseForSentString.AddListener(controller.DisableControls);
+            e.ResponseForSentString.AddListener(health.Heal);
+            e.ResponseForSentString.AddListener(health.DealDamage);
+            e.ResponseForSentString.AddListener(health.ActivateShield);
+            e.ResponseForSentString.AddListener(shield.OnPowerUp);
+            e.ResponseForSentString.AddListener(magnet.Enable);
+            e.ResponseForSentString.AddListener(iconsOnCat.OnPowerUp);
         });
-        listener.On(runtime, MatchChannels.RestoreHealth).responseForSentIdAndInt.AddListener((_, id) => health.RestoreHealth(id));
-        listener.On(runtime, MatchChannels.ActivateInvulnerability).response.AddListener(health.ActivateInvulnerability);
-        listener.On(runtime, MatchChannels.DisableInvulnerability).response.AddListener(health.DisableInvulnerability);
+        listener.On(runtime, MatchChannels.RestoreHealth).ResponseForSentIdAndInt.AddListener((_, id) => health.RestoreHealth(id));
+        listener.On(runtime, MatchChannels.ActivateInvulnerability).Response.AddListener(health.ActivateInvulnerability);
+        listener.On(runtime, MatchChannels.DisableInvulnerability).Response.AddListener(health.DisableInvulnerability);
 
         PlayScene.AddSkinning(runtime, cat);
         return cat;

@@ -48,13 +48,13 @@ public static class FrontendScreens
         UiKit.Label(soft.SceneObject.Transform.Find("Badge")!.SceneObject, "Text", "Please wait", 10, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110, 30));
 
         var manager = root.AddComponent<LoadingManager>();
-        manager.hardLoadingCanvasGroup = hard;
-        manager.softLoadingCanvasGroup = soft;
+        manager.HardLoadingCanvasGroup = hard;
+        manager.SoftLoadingCanvasGroup = soft;
         var listener = root.AddComponent<EventListener>();
-        listener.On(runtime, ShowLoadingChannel).response.AddListener(manager.ShowLoading);
-        listener.On(runtime, ShowLoadingInstantChannel).response.AddListener(manager.ShowLoadingInstant);
-        listener.On(runtime, ShowSoftLoadingChannel).response.AddListener(manager.ShowSoftLoading);
-        listener.On(runtime, HideLoadingChannel).response.AddListener(manager.HideLoading);
+        listener.On(runtime, ShowLoadingChannel).Response.AddListener(manager.ShowLoading);
+        listener.On(runtime, ShowLoadingInstantChannel).Response.AddListener(manager.ShowLoadingInstant);
+        listener.On(runtime, ShowSoftLoadingChannel).Response.AddListener(manager.ShowSoftLoading);
+        listener.On(runtime, HideLoadingChannel).Response.AddListener(manager.HideLoading);
         return (root, manager);
     }
 
@@ -75,12 +75,12 @@ public static class FrontendScreens
         var negative = kit.Button(panel, "NegativeButton", ErrorManager.DefaultNegativeLabel, new Vector2(0.5f, 0), new Vector2(75, 30), new Vector2(130, 32));
 
         var manager = root.AddComponent<ErrorManager>();
-        manager.positiveButton = positive;
-        manager.negativeButton = negative;
-        manager.descriptionText = description;
-        manager.canvasGroup = group;
+        manager.PositiveButton = positive;
+        manager.NegativeButton = negative;
+        manager.DescriptionText = description;
+        manager.CanvasGroup = group;
         var listener = root.AddComponent<EventListener>();
-        listener.On(runtime, ErrorDialogChannel).responseForSentStringAndCallbacks.AddListener(manager.OnError);
+        listener.On(runtime, ErrorDialogChannel).ResponseForSentStringAndCallbacks.AddListener(manager.OnError);
         return (root, manager);
     }
 }

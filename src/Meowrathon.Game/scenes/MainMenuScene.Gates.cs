@@ -46,9 +46,9 @@ public static partial class MainMenuScene
         google.OnClick.AddPersistentListener(() => auth.LoginWithGoogle());
 
         var manager = canvas.AddComponent<SignUpUIManager>();
-        manager.showLoading = runtime.Channel(FrontendScreens.ShowLoadingChannel);
-        manager.mainMenu = menu;
-        manager.canvasGroup = group;
+        manager.ShowLoading = runtime.Channel(FrontendScreens.ShowLoadingChannel);
+        manager.MainMenu = menu;
+        manager.CanvasGroup = group;
         canvas.Listen(runtime, AccountChannels.ShowSignupScreen, manager.ShowSignup);
         canvas.Listen(runtime, AccountChannels.HideSignupScreen, manager.HideSignup);
         scene.Add(canvas);
@@ -71,13 +71,13 @@ public static partial class MainMenuScene
 
         // The group sits on the manager's own object: it takes its canvas group at start.
         var manager = group.SceneObject.AddComponent<NameInputManager>();
-        manager.nameSet = runtime.Channel(AccountChannels.NameSet);
-        manager.showLoading = runtime.Channel(FrontendScreens.ShowLoadingChannel);
-        manager.hideLoading = runtime.Channel(FrontendScreens.HideLoadingChannel);
-        manager.errorField = error;
-        manager.inputField = field;
-        manager.submitButton = submit;
-        manager.errorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
+        manager.NameSet = runtime.Channel(AccountChannels.NameSet);
+        manager.ShowLoading = runtime.Channel(FrontendScreens.ShowLoadingChannel);
+        manager.HideLoading = runtime.Channel(FrontendScreens.HideLoadingChannel);
+        manager.ErrorField = error;
+        manager.InputField = field;
+        manager.SubmitButton = submit;
+        manager.ErrorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
         field.OnSubmit.AddPersistentListener(_ => submit.OnClick.Invoke());
         group.SceneObject.Listen(runtime, AccountChannels.ShowNameInput, manager.OnShowNameInput);
         scene.Add(canvas);
@@ -112,11 +112,11 @@ public static partial class MainMenuScene
         var exit = ui.Button(panel, "ExitButton", "Exit", new Vector2(0.5f, 0), new Vector2(-70, 32), new Vector2(130, 30));
 
         var manager = group.SceneObject.AddComponent<TermsDialogManager>();
-        manager.tosToggle = tos;
-        manager.privacyToggle = privacy;
-        manager.continueButton = accept;
-        manager.exitButton = exit;
-        manager.errorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
+        manager.TosToggle = tos;
+        manager.PrivacyToggle = privacy;
+        manager.ContinueButton = accept;
+        manager.ExitButton = exit;
+        manager.ErrorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
         tos.OnValueChanged.AddPersistentListener(_ => manager.OnToggleChanged());
         privacy.OnValueChanged.AddPersistentListener(_ => manager.OnToggleChanged());
         accept.OnClick.AddPersistentListener(manager.OnSubmit);
@@ -139,9 +139,9 @@ public static partial class MainMenuScene
         var exit = ui.Button(panel, "ExitButton", "Exit", new Vector2(0.5f, 0), new Vector2(-70, 32), new Vector2(130, 30));
 
         var manager = group.SceneObject.AddComponent<ForceUpdateManager>();
-        manager.hideLoading = runtime.Channel(FrontendScreens.HideLoadingChannel);
-        manager.errorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
-        manager.storePageUrl = AccountSettings.Of(runtime).StorePageUrl;
+        manager.HideLoading = runtime.Channel(FrontendScreens.HideLoadingChannel);
+        manager.ErrorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
+        manager.StorePageUrl = AccountSettings.Of(runtime).StorePageUrl;
         update.OnClick.AddPersistentListener(manager.OnUpdateAppRequest);
         exit.OnClick.AddPersistentListener(manager.OnExitGame);
         group.SceneObject.Listen(runtime, AccountChannels.LoginSuccessful, manager.OnSuccessfulLogin);

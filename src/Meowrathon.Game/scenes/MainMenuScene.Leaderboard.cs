@@ -51,10 +51,10 @@ public static partial class MainMenuScene
         var (_, rows) = ui.ScrollView(panel, "Rows", new Vector2(0.5f, 0), new Vector2(0, 114), new Vector2(view, 204));
 
         var manager = canvas.AddComponent<LeaderboardManager>();
-        manager.leaderboardUI = screen;
-        manager.playerContainer = rows.SceneObject;
-        manager.playerEntry = RowTemplate(ui);
-        manager.errorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
+        manager.LeaderboardUI = screen;
+        manager.PlayerContainer = rows.SceneObject;
+        manager.PlayerEntry = RowTemplate(ui);
+        manager.ErrorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
         dropdown.OnValueChanged.AddPersistentListener(manager.GetLeaderboard);
         close.OnClick.AddPersistentListener(manager.HideLeaderboard);
 
@@ -79,16 +79,16 @@ public static partial class MainMenuScene
 
             var entry = row.SceneObject.AddComponent<LeaderboardEntry>();
             var center = new Vector2(0.5f, 0.5f);
-            entry.positionText = UiControls.InkLabel(row.SceneObject, "Position", string.Empty, 10, new Vector2(0, 0.5f), new Vector2(RankCenter, 0), new Vector2(40, 24));
-            entry.positionText.GetComponent<RectTransform>()!.Pivot = center;
+            entry.PositionText = UiControls.InkLabel(row.SceneObject, "Position", string.Empty, 10, new Vector2(0, 0.5f), new Vector2(RankCenter, 0), new Vector2(40, 24));
+            entry.PositionText.GetComponent<RectTransform>()!.Pivot = center;
             var icon = RectTransform.Create("Badge", row.SceneObject).Place(new Vector2(0, 0.5f), new Vector2(RankCenter, 0), new Vector2(18, 20), center);
-            entry.positionIcon = icon.SceneObject.AddComponent<Image>();
-            entry.positionIcon.RaycastTarget = false;
-            entry.displayName = UiControls.InkLabel(row.SceneObject, "Name", string.Empty, 10, new Vector2(0, 0.5f), new Vector2(NameLeft, 0), new Vector2(200, 24), TextAnchor.MiddleLeft);
-            entry.displayName.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 0.5f);
-            entry.amount = UiControls.InkLabel(row.SceneObject, "Amount", string.Empty, 10, new Vector2(1, 0.5f), new Vector2(-ScoreRight, 0), new Vector2(110, 24), TextAnchor.MiddleRight);
-            entry.amount.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 0.5f);
-            entry.positionIcons.AddRange(badges);
+            entry.PositionIcon = icon.SceneObject.AddComponent<Image>();
+            entry.PositionIcon.RaycastTarget = false;
+            entry.DisplayName = UiControls.InkLabel(row.SceneObject, "Name", string.Empty, 10, new Vector2(0, 0.5f), new Vector2(NameLeft, 0), new Vector2(200, 24), TextAnchor.MiddleLeft);
+            entry.DisplayName.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 0.5f);
+            entry.Amount = UiControls.InkLabel(row.SceneObject, "Amount", string.Empty, 10, new Vector2(1, 0.5f), new Vector2(-ScoreRight, 0), new Vector2(110, 24), TextAnchor.MiddleRight);
+            entry.Amount.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 0.5f);
+            entry.PositionIcons.AddRange(badges);
             return row.SceneObject;
         });
     }

@@ -49,11 +49,11 @@ public static partial class MainMenuScene
         }
 
         var manager = canvas.AddComponent<MenuManager>();
-        manager.menuCanvas = menuGroup;
-        manager.matchmakingStarted = runtime.Channel(MatchmakingStartedChannel);
-        manager.matchmakingEnded = runtime.Channel(MatchmakingEndedChannel);
-        manager.showLoading = runtime.Channel(FrontendScreens.ShowLoadingChannel);
-        manager.mapSelected = runtime.Channel(MapSelectedChannel);
+        manager.MenuCanvas = menuGroup;
+        manager.MatchmakingStarted = runtime.Channel(MatchmakingStartedChannel);
+        manager.MatchmakingEnded = runtime.Channel(MatchmakingEndedChannel);
+        manager.ShowLoading = runtime.Channel(FrontendScreens.ShowLoadingChannel);
+        manager.MapSelected = runtime.Channel(MapSelectedChannel);
 
         // Drawn in this order, so the game-mode choice opens over the map choice an administrator came from.
         BuildMapSelector(canvas, ui, manager);
@@ -75,7 +75,7 @@ public static partial class MainMenuScene
         single.OnClick.AddPersistentListener(manager.OnSinglePlayerClick);
         multi.OnClick.AddPersistentListener(manager.OnMultiPlayerClick);
         back.OnClick.AddPersistentListener(manager.DisableGameModeSelector);
-        manager.gameModeSelector = layer;
+        manager.GameModeSelector = layer;
         layer.SetActive(false);
     }
 
@@ -92,15 +92,15 @@ public static partial class MainMenuScene
         var close = ui.IconButton(panel, "CloseButton", "UI/icon_close", new Vector2(1, 1), new Vector2(-26, -26));
         close.OnClick.AddPersistentListener(manager.HideMapSelector);
         var kit = ui.Kit;
-        manager.mapButton = new ObjectTemplate("MapButton", () =>
+        manager.MapButton = new ObjectTemplate("MapButton", () =>
         {
             var holder = new SceneObject("Holder");
             var button = kit.Button(holder, "MapButton", string.Empty, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 30));
             button.SceneObject.Transform.SetParent(null, false);
             return button.SceneObject;
         });
-        manager.mapSelector = layer;
-        manager.mapSelectorContent = content.SceneObject;
+        manager.MapSelector = layer;
+        manager.MapSelectorContent = content.SceneObject;
         layer.SetActive(false);
     }
 
@@ -117,8 +117,8 @@ public static partial class MainMenuScene
         counter.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
         counter.SceneObject.AddComponent<CanvasGroup>();
         var cancel = ui.Button(panel, "CancelButton", "Cancel", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(140, 30));
-        cancel.OnClick.AddPersistentListener(manager.onCancelClick);
-        manager.queue = layer;
+        cancel.OnClick.AddPersistentListener(manager.OnCancelClick);
+        manager.Queue = layer;
         layer.SetActive(false);
         MatchmakingQueue.Add(scene, status, counter);
     }
@@ -126,7 +126,7 @@ public static partial class MainMenuScene
     /// <summary>The menu's manager and its buttons, wired once the screens they open exist.</summary>
     private sealed record MenuParts(MenuManager Manager, Dictionary<string, Button> Buttons)
     {
-        public CanvasGroup? menuCanvas => Manager.menuCanvas;
+        public CanvasGroup? MenuCanvas => Manager.MenuCanvas;
 
         public void WireMenuButtons(LeaderboardManager leaderboards, SettingsUIManager settings)
         {
@@ -137,7 +137,7 @@ public static partial class MainMenuScene
             // The store screen opens once it is part of the scene.
             Buttons["Store"].OnClick.AddPersistentListener(() =>
             {
-                if (Manager.storeCanvas != null)
+                if (Manager.StoreCanvas != null)
                 {
                     Manager.OnStoreClick();
                 }

@@ -28,15 +28,15 @@ public static partial class MainMenuScene
         var logout = ui.Button(panel, "LogoutButton", "Log out", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(140, 28));
 
         var manager = group.SceneObject.AddComponent<SettingsUIManager>();
-        manager.authenticationManager = auth;
-        manager.linkGoogleButton = google;
-        manager.linkDeviceButton = device;
-        manager.musicToggle = music;
-        manager.soundToggle = sounds;
+        manager.AuthenticationManager = auth;
+        manager.LinkGoogleButton = google;
+        manager.LinkDeviceButton = device;
+        manager.MusicToggle = music;
+        manager.SoundToggle = sounds;
         music.OnValueChanged.AddPersistentListener(manager.OnMusicToggleChanged);
         sounds.OnValueChanged.AddPersistentListener(manager.OnSoundsToggleChanged);
         close.OnClick.AddPersistentListener(manager.OnHideSettings);
-        logout.OnClick.AddPersistentListener(() => (AuthenticationManager.instance ?? auth).Logout());
+        logout.OnClick.AddPersistentListener(() => (AuthenticationManager.Instance ?? auth).Logout());
         group.SceneObject.Listen(runtime, AccountChannels.HideSettings, manager.OnHideSettings);
         group.SceneObject.Listen(runtime, AccountChannels.GoogleLinkStatusChanged, manager.OnLinkedStatusChanged);
         group.SceneObject.Listen(runtime, AccountChannels.AndroidDeviceLinkStatusChanged, manager.OnDeviceLinkedStatusChanged);

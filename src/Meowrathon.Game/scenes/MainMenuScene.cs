@@ -45,7 +45,7 @@ public static partial class MainMenuScene
 
         var menu = BuildMenu(scene, ui);
         BuildBackdrop(scene);
-        var signUp = BuildSignUp(scene, ui, auth, menu.menuCanvas!);
+        var signUp = BuildSignUp(scene, ui, auth, menu.MenuCanvas!);
         BuildNameInput(scene, ui);
         BuildTermsDialog(scene, ui);
         BuildUpdateGate(scene, ui);
@@ -55,31 +55,31 @@ public static partial class MainMenuScene
 
         // The store screen: the menu opens it in its own place, and its back button returns to the menu.
         var store = StoreScreen.Build(scene);
-        menu.Manager.storeCanvas = store.Canvas;
-        store.BackButton.OnClick.AddPersistentListener(menu.Manager.onStoreBackClick);
+        menu.Manager.StoreCanvas = store.Canvas;
+        store.BackButton.OnClick.AddPersistentListener(menu.Manager.OnStoreBackClick);
 
         // Nobody signed in yet (the first start, or the session was lost): the start-up decision runs once the
         // scene is live. Until it has decided, neither the menu nor the sign-up screen takes clicks.
         bool signedIn = GameBackend.IsLoggedIn(runtime);
         if (signedIn)
         {
-            signUp.canvasGroup!.Hide();
-            menu.menuCanvas!.Show();
+            signUp.CanvasGroup!.Hide();
+            menu.MenuCanvas!.Show();
         }
         else
         {
-            signUp.canvasGroup!.Hide();
-            menu.menuCanvas!.Hide();
-            scene.Add("StartUpLogin").AddComponent<StartUpLogin>().authentication = auth;
+            signUp.CanvasGroup!.Hide();
+            menu.MenuCanvas!.Hide();
+            scene.Add("StartUpLogin").AddComponent<StartUpLogin>().Authentication = auth;
         }
 
         // A developer's look at the overlay and the dialog (F9); release builds leave it out.
         if (DisableLogsOutsideEditor.IsDevelopmentBuild)
         {
             var debug = scene.Add("DebugKeys").AddComponent<MenuDebugKeys>();
-            debug.errorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
-            debug.showLoading = runtime.Channel(FrontendScreens.ShowLoadingChannel);
-            debug.hideLoading = runtime.Channel(FrontendScreens.HideLoadingChannel);
+            debug.ErrorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
+            debug.ShowLoading = runtime.Channel(FrontendScreens.ShowLoadingChannel);
+            debug.HideLoading = runtime.Channel(FrontendScreens.HideLoadingChannel);
         }
     }
 
@@ -91,7 +91,7 @@ public static partial class MainMenuScene
         var maps = services.AddComponent<MapManager>();
         foreach (string name in MapNames)
         {
-            maps.maps.Add(MatchMaps.GetOrCreate(runtime, name));
+            maps.Maps.Add(MatchMaps.GetOrCreate(runtime, name));
         }
 
         services.AddComponent<TimeManager>();
@@ -106,7 +106,7 @@ public static partial class MainMenuScene
     private static void BuildFrontendServices(SceneBuilder scene)
     {
         var runtime = scene.Runtime;
-        if (LoadingManager.instance == null || LoadingManager.instance.IsDestroyed || LoadingManager.instance.SceneObject.Runtime != runtime)
+        if (LoadingManager.Instance == null || LoadingManager.Instance.IsDestroyed || LoadingManager.Instance.SceneObject.Runtime != runtime)
         {
             scene.Add(FrontendScreens.BuildLoading(runtime).Root);
             var dialog = FrontendScreens.BuildErrorDialog(runtime).Root;
@@ -121,26 +121,26 @@ public static partial class MainMenuScene
     private static AuthenticationManager BuildAccountServices(SceneBuilder scene)
     {
         var runtime = scene.Runtime;
-        if (AuthenticationManager.instance is { IsDestroyed: false } live && live.SceneObject.Runtime == runtime)
+        if (AuthenticationManager.Instance is { IsDestroyed: false } live && live.SceneObject.Runtime == runtime)
         {
             return live;
         }
 
         var obj = scene.Add("AccountServices");
         var auth = obj.AddComponent<AuthenticationManager>();
-        auth.showSignupScreen = runtime.Channel(AccountChannels.ShowSignupScreen);
-        auth.hideSignupScreen = runtime.Channel(AccountChannels.HideSignupScreen);
-        auth.showLoading = runtime.Channel(FrontendScreens.ShowLoadingChannel);
-        auth.showSoftLoading = runtime.Channel(FrontendScreens.ShowSoftLoadingChannel);
-        auth.loginSuccessful = runtime.Channel(AccountChannels.LoginSuccessful);
-        auth.showNameInput = runtime.Channel(AccountChannels.ShowNameInput);
-        auth.hideSettings = runtime.Channel(AccountChannels.HideSettings);
-        auth.hideLoading = runtime.Channel(FrontendScreens.HideLoadingChannel);
-        auth.onEntityLoggedIn = runtime.Channel(AccountChannels.OnEntityLoggedIn);
-        auth.googleLinkStatusChanged = runtime.Channel(AccountChannels.GoogleLinkStatusChanged);
-        auth.androidDeviceLinkStatusChanged = runtime.Channel(AccountChannels.AndroidDeviceLinkStatusChanged);
-        auth.errorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
-        auth.customId = AccountSettings.Of(runtime).CustomId;
+        auth.ShowSignupScreen = runtime.Channel(AccountChannels.ShowSignupScreen);
+        auth.HideSignupScreen = runtime.Channel(AccountChannels.HideSignupScreen);
+        auth.ShowLoading = runtime.Channel(FrontendScreens.ShowLoadingChannel);
+        auth.ShowSoftLoading = runtime.Channel(FrontendScreens.ShowSoftLoadingChannel);
+        auth.LoginSuccessful = runtime.Channel(AccountChannels.LoginSuccessful);
+        auth.ShowNameInput = runtime.Channel(AccountChannels.ShowNameInput);
+        auth.HideSettings = runtime.Channel(AccountChannels.HideSettings);
+        auth.HideLoading = runtime.Channel(FrontendScreens.HideLoadingChannel);
+        auth.OnEntityLoggedIn = runtime.Channel(AccountChannels.OnEntityLoggedIn);
+        auth.GoogleLinkStatusChanged = runtime.Channel(AccountChannels.GoogleLinkStatusChanged);
+        auth.AndroidDeviceLinkStatusChanged = runtime.Channel(AccountChannels.AndroidDeviceLinkStatusChanged);
+        auth.ErrorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
+        auth.CustomId = AccountSettings.Of(runtime).CustomId;
 
         // A new player's login completes once the name is saved.
         obj.Listen(runtime, AccountChannels.NameSet, auth.CompleteLogin);

@@ -60,7 +60,7 @@ public sealed class MatchContent : DataAsset
         _runtime = runtime;
         if (runtime.Resources.Load<CoinProperties>(CoinProperties.ResourcePath) == null)
         {
-            var properties = runtime.Assets.GetOrCreate<CoinProperties>(CoinProperties.ResourcePath, () => new CoinProperties { chanceToSpawn = CoinChance });
+            var properties = runtime.Assets.GetOrCreate<CoinProperties>(CoinProperties.ResourcePath, () => new CoinProperties { ChanceToSpawn = CoinChance });
             runtime.Resources.Register(CoinProperties.ResourcePath, properties);
         }
 
@@ -78,12 +78,12 @@ public sealed class MatchContent : DataAsset
         var r = coin.AddComponent<SpriteRenderer>();
         r.Sprite = sheet?.Frames.FirstOrDefault();
         r.SortingOrder = MatchLayout.CoinOrder;
-        coin.AddComponent<SpriteFlipbook>().frames = sheet?.Frames.ToArray() ?? [];
+        coin.AddComponent<SpriteFlipbook>().Frames = sheet?.Frames.ToArray() ?? [];
         var area = coin.AddComponent<CircleCollider2D>();
         area.Radius = CoinRadius;
         area.IsTrigger = true;
-        coin.AddComponent<Coin>().coinPickedUp = runtime.Channel(MatchChannels.CoinPickedUp);
-        coin.AddComponent<Collectable>().speed = CoinPullSpeed;
+        coin.AddComponent<Coin>().CoinPickedUp = runtime.Channel(MatchChannels.CoinPickedUp);
+        coin.AddComponent<Collectable>().Speed = CoinPullSpeed;
         return coin;
     }
 
@@ -96,8 +96,8 @@ public sealed class MatchContent : DataAsset
         r.SortingOrder = MatchLayout.DustOrder;
         r.Color = Color.White.WithAlpha(0.85f);
         var dust = puff.AddComponent<Dust>();
-        dust.frames = sheet?.Frames.ToArray() ?? [];
-        dust.groundSpeed = MatchLayout.LevelSpeed;
+        dust.Frames = sheet?.Frames.ToArray() ?? [];
+        dust.GroundSpeed = MatchLayout.LevelSpeed;
         return puff;
     }
 

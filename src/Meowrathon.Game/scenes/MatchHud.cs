@@ -50,10 +50,10 @@ public sealed class MatchHud
         row.ChildControlHeight = false;
         row.ChildAlignment = TextAnchor.MiddleLeft;
         var health = canvas.AddComponent<HealthUI>();
-        health.healthImage = content.Heart;
-        health.heartsContainer = hearts.Transform;
-        health.fullHeart = kit.Sprite("UI/heart_full");
-        health.emptyHeart = kit.Sprite("UI/heart_empty");
+        health.HealthImage = content.Heart;
+        health.HeartsContainer = hearts.Transform;
+        health.FullHeart = kit.Sprite("UI/heart_full");
+        health.EmptyHeart = kit.Sprite("UI/heart_empty");
 
         var coinsBox = RectTransform.Create("Coins", canvas).Place(new Vector2(0, 1), new Vector2(16, -44), new Vector2(140, 24), new Vector2(0, 1)).SceneObject;
         var coinIcon = RectTransform.Create("CoinIcon", coinsBox).Place(new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(24, 24)).SceneObject.AddComponent<Image>();
@@ -69,7 +69,7 @@ public sealed class MatchHud
         count.Color = UiKit.Ink;
         count.Shadow = true;
         var coins = canvas.AddComponent<CoinCounterUIManager>();
-        coins.coinCounterText = count;
+        coins.CoinCounterText = count;
 
         var slotImage = kit.Panel(canvas, "PowerUpSlot", new Vector2(1, 1), new Vector2(-80, -30), new Vector2(36, 36));
         slotImage.Color = slotImage.Color.WithAlpha(0.75f);

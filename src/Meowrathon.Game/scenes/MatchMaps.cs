@@ -29,7 +29,7 @@ public static class MatchMaps
     public static Map GetOrCreate(Runtime runtime, string name)
     {
         var map = runtime.Assets.GetOrCreate<Map>(name);
-        if (Array.IndexOf(Playable, name) >= 0 && map.obstacles.Count == 0)
+        if (Array.IndexOf(Playable, name) >= 0 && map.Obstacles.Count == 0)
         {
             Fill(runtime, map);
         }
@@ -40,14 +40,14 @@ public static class MatchMaps
     private static void Fill(Runtime runtime, Map map)
     {
         var content = MatchContent.Of(runtime);
-        string name = map.name;
-        map.obstacles.AddRange(ObstacleTemplates.For(runtime, name, content));
-        map.staticBackgrounds.Add(Layer(runtime, name, "sky", id: 0, speed: 0, y: 0, SortingLayers.Background, order: 0));
-        map.movingBackgrounds.Add(Layer(runtime, name, "far", FarId, FarSpeed, y: 0, SortingLayers.Background, order: 1));
-        map.movingBackgrounds.Add(Layer(runtime, name, "near", NearId, NearSpeed, y: 0, SortingLayers.Background, order: 2));
-        map.foregrounds.Add(Layer(runtime, name, "ground", GroundId, -MatchLayout.LevelSpeed, MatchLayout.GroundY, SortingLayers.Background, order: 3));
-        map.foregrounds.Add(Layer(runtime, name, "foreground", FrontId, FrontSpeed, -MatchLayout.ViewHalfHeight, SortingLayers.Foreground, order: 0));
-        map.powerUps.AddRange(PowerUpKinds.Templates(runtime));
+        string name = map.Name;
+        map.Obstacles.AddRange(ObstacleTemplates.For(runtime, name, content));
+        map.StaticBackgrounds.Add(Layer(runtime, name, "sky", id: 0, speed: 0, y: 0, SortingLayers.Background, order: 0));
+        map.MovingBackgrounds.Add(Layer(runtime, name, "far", FarId, FarSpeed, y: 0, SortingLayers.Background, order: 1));
+        map.MovingBackgrounds.Add(Layer(runtime, name, "near", NearId, NearSpeed, y: 0, SortingLayers.Background, order: 2));
+        map.Foregrounds.Add(Layer(runtime, name, "ground", GroundId, -MatchLayout.LevelSpeed, MatchLayout.GroundY, SortingLayers.Background, order: 3));
+        map.Foregrounds.Add(Layer(runtime, name, "foreground", FrontId, FrontSpeed, -MatchLayout.ViewHalfHeight, SortingLayers.Foreground, order: 0));
+        map.PowerUps.AddRange(PowerUpKinds.Templates(runtime));
     }
 
     /// <summary>
@@ -59,8 +59,8 @@ public static class MatchMaps
         {
             var root = new SceneObject($"{map} {part}") { Layer = Math.Max(0, PhysicsWorld.Of(runtime)?.Settings.NameToLayer(GameLayers.Scenery) ?? 0) };
             var layer = root.AddComponent<Background>();
-            layer.id = id;
-            layer.baseSpeed = speed;
+            layer.Id = id;
+            layer.BaseSpeed = speed;
             var picture = new SceneObject("Picture");
             picture.Transform.SetParent(root.Transform, false);
             picture.Transform.LocalPosition = new Vector3(0, y, 0);

@@ -17,25 +17,25 @@ public static class MatchmakingQueue
         var runtime = scene.Runtime;
         var obj = scene.Add("Matchmaking");
         var manager = obj.AddComponent<MatchmakingManager>();
-        manager.searchingText = status;
-        manager.endMatchmaking = runtime.Channel(MainMenuScene.MatchmakingEndedChannel);
-        manager.errorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
+        manager.SearchingText = status;
+        manager.EndMatchmaking = runtime.Channel(MainMenuScene.MatchmakingEndedChannel);
+        manager.ErrorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
 
         var timer = counter.SceneObject.AddComponent<TimerUI>();
-        timer.group = counter.GetComponent<CanvasGroup>() ?? counter.SceneObject.AddComponent<CanvasGroup>();
+        timer.Group = counter.GetComponent<CanvasGroup>() ?? counter.SceneObject.AddComponent<CanvasGroup>();
 
         // The answers sit on the always-active matchmaking object, so the counter hears the end of a search
         // even while the queue panel that holds it is closed.
         var listener = obj.AddComponent<EventListener>();
-        var started = listener.On(runtime, MainMenuScene.MatchmakingStartedChannel).response;
+        var started = listener.On(runtime, MainMenuScene.MatchmakingStartedChannel).Response;
         started.AddListener(manager.OnStartMatchmaking);
         started.AddListener(timer.OnMatchmakingStarted);
-        var ended = listener.On(runtime, MainMenuScene.MatchmakingEndedChannel).response;
+        var ended = listener.On(runtime, MainMenuScene.MatchmakingEndedChannel).Response;
         ended.AddListener(manager.OnEndMatchmaking);
         ended.AddListener(timer.OnMatchmakingStopped);
-        listener.On(runtime, MatchChannels.OnServerPrepared).responseForSentString.AddListener(manager.OnServerPrepared);
-        listener.On(runtime, MatchChannels.OnClientStopped).response.AddListener(manager.OnClientStopped);
-        listener.On(runtime, MatchChannels.ServerFatalError).response.AddListener(manager.OnServerFatalError);
+        listener.On(runtime, MatchChannels.OnServerPrepared).ResponseForSentString.AddListener(manager.OnServerPrepared);
+        listener.On(runtime, MatchChannels.OnClientStopped).Response.AddListener(manager.OnClientStopped);
+        listener.On(runtime, MatchChannels.ServerFatalError).Response.AddListener(manager.OnServerFatalError);
         return manager;
     }
 }

@@ -12,10 +12,10 @@ namespace Meowrathon.Game.Scenes;
 public sealed class MenuDebugKeys : BaseComponent
 {
     /// <summary>The channel that fades the loading overlay in.</summary>
-    public GameEvent? showLoading;
+    public GameEvent? ShowLoading;
 
     /// <summary>The channel that hides the loading overlays.</summary>
-    public GameEvent? hideLoading;
+    public GameEvent? HideLoading;
 
     /// <inheritdoc />
     protected override void Update()
@@ -29,14 +29,14 @@ public sealed class MenuDebugKeys : BaseComponent
 
     private IEnumerator Demo()
     {
-        showLoading?.Raise();
+        ShowLoading?.Raise();
         yield return new WaitForRealSeconds(0.8f);
-        showError(
+        ShowError(
             "This is the error dialog, shown over the loading overlay.",
-            positiveListener: _ => hideLoading?.Raise(),
+            positiveListener: _ => HideLoading?.Raise(),
             negativeListener: dialog =>
             {
-                hideLoading?.Raise();
+                HideLoading?.Raise();
                 (dialog as Frontend.ErrorManager)?.Dismiss();
             });
     }

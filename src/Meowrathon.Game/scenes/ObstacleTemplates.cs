@@ -79,17 +79,17 @@ public static class ObstacleTemplates
         foreach (var b in shape.Boxes)
         {
             var box = root.AddComponent<BoxCollider2D>();
-            box.Size = new Vector2(b.Right - b.Left, b.Height) / TransformUtils.ppu;
-            box.Offset = new Vector2(left + ((b.Left + b.Right) / 2f), b.Height / 2f) / TransformUtils.ppu;
+            box.Size = new Vector2(b.Right - b.Left, b.Height) / TransformUtils.Ppu;
+            box.Offset = new Vector2(left + ((b.Left + b.Right) / 2f), b.Height / 2f) / TransformUtils.Ppu;
             box.Friction = 0;
         }
 
         var obstacle = root.AddComponent<Obstacle>();
-        obstacle.baseSpeed = MatchLayout.LevelSpeed;
-        obstacle.xOffset = EntryOffset;
+        obstacle.BaseSpeed = MatchLayout.LevelSpeed;
+        obstacle.XOffset = EntryOffset;
 
         var damage = root.AddComponent<CustomCollisionManager>();
-        damage.damagingCollision = runtime.Channel(MatchChannels.DamagingCollision);
+        damage.DamagingCollision = runtime.Channel(MatchChannels.DamagingCollision);
 
         var top = new SceneObject(CoinSpawner.WalkableSurfaceChild) { Layer = Math.Max(0, settings?.NameToLayer(GameLayers.WalkableSurface) ?? 0) };
         top.Transform.SetParent(root.Transform, false);
@@ -98,22 +98,22 @@ public static class ObstacleTemplates
         edge.Points = Outline(shape, left).ToArray();
 
         var coins = root.AddComponent<CoinSpawner>();
-        float widthUnits = widthPx / TransformUtils.ppu;
-        coins.supportsHorizontal = true;
-        coins.maxHorizontal = Math.Clamp((int)(widthUnits / 0.9f), 1, 4);
-        coins.horizontalPadding = 0.2f;
-        coins.supportsVertical = true;
-        coins.maxVertical = 3;
-        coins.verticalPadding = 0.3f;
-        coins.supportsShape = shape.Boxes.Length > 1 || widthUnits >= 3;
-        coins.maxShape = 5;
-        coins.shapePadding = 0.2f;
-        coins.floatingOffset = 0.6f;
-        coins.coinTemplate = content.Coin;
+        float widthUnits = widthPx / TransformUtils.Ppu;
+        coins.SupportsHorizontal = true;
+        coins.MaxHorizontal = Math.Clamp((int)(widthUnits / 0.9f), 1, 4);
+        coins.HorizontalPadding = 0.2f;
+        coins.SupportsVertical = true;
+        coins.MaxVertical = 3;
+        coins.VerticalPadding = 0.3f;
+        coins.SupportsShape = shape.Boxes.Length > 1 || widthUnits >= 3;
+        coins.MaxShape = 5;
+        coins.ShapePadding = 0.2f;
+        coins.FloatingOffset = 0.6f;
+        coins.CoinTemplate = content.Coin;
 
         var listener = root.Listener();
-        listener.On(runtime, MatchChannels.DestroyCoin).responseForSentString.AddListener(coins.OnDestroyCoin);
-        listener.On(runtime, MatchChannels.OnServerDisconnect).response.AddListener(coins.OnDisconnect);
+        listener.On(runtime, MatchChannels.DestroyCoin).ResponseForSentString.AddListener(coins.OnDestroyCoin);
+        listener.On(runtime, MatchChannels.OnServerDisconnect).Response.AddListener(coins.OnDisconnect);
         return root;
     }
 
@@ -123,8 +123,8 @@ public static class ObstacleTemplates
         var points = new List<Vector2>();
         foreach (var b in shape.Boxes.OrderBy(b => b.Left))
         {
-            var from = new Vector2(leftPx + b.Left, b.Height) / TransformUtils.ppu;
-            var to = new Vector2(leftPx + b.Right, b.Height) / TransformUtils.ppu;
+            var from = new Vector2(leftPx + b.Left, b.Height) / TransformUtils.Ppu;
+            var to = new Vector2(leftPx + b.Right, b.Height) / TransformUtils.Ppu;
             if (points.Count == 0 || points[^1] != from)
             {
                 points.Add(from);

@@ -8,20 +8,20 @@ namespace Meowrathon.Game.Scenes;
 public sealed class PauseKey : Component
 {
     /// <summary>The pause menu's manager.</summary>
-    public PauseUIManager? pause;
+    public PauseUIManager? Pause;
 
     /// <inheritdoc />
     protected override void Update()
     {
-        if (pause != null && InputSystem.Of(Runtime).WasKeyPressed(Key.Escape))
+        if (Pause != null && InputSystem.Of(Runtime).WasKeyPressed(Key.Escape))
         {
-            if (pause.IsOpen)
+            if (Pause.IsOpen)
             {
-                pause.OnResumePressed();
+                Pause.OnResumePressed();
             }
             else
             {
-                pause.OnMenuPressed();
+                Pause.OnMenuPressed();
             }
         }
     }

@@ -27,7 +27,7 @@ public static class PauseMenu
         var leave = ui.Button(panel, "MainMenuButton", "Main menu", new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(180, 30));
 
         var manager = canvas.AddComponent<PauseUIManager>();
-        manager.pauseMenu = menu;
+        manager.PauseMenu = menu;
         pauseButton.OnClick.AddPersistentListener(manager.OnMenuPressed);
         resume.OnClick.AddPersistentListener(manager.OnResumePressed);
         var disconnect = runtime.Channel(MatchChannels.Disconnect);
@@ -36,7 +36,7 @@ public static class PauseMenu
             manager.OnResumePressed();
             disconnect.Raise();
         });
-        canvas.AddComponent<PauseKey>().pause = manager;
+        canvas.AddComponent<PauseKey>().Pause = manager;
         menu.SetActive(false);
         scene.Add(canvas);
         return manager;

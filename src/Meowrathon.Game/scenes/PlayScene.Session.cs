@@ -38,13 +38,13 @@ public static partial class PlayScene
         var runtime = scene.Runtime;
         var repository = scene.Add("PlayerDataRepository").AddComponent<PlayerDataRepository>();
         var players = scene.Add("PlayersManager").AddComponent<PlayersManager>();
-        players.gameReady = runtime.Channel(MatchChannels.SkinsReady);
-        players.exitMatch = runtime.Channel(MatchChannels.ExitMatch);
-        players.onSkinData = runtime.Channel(MatchChannels.OnSkinData);
-        players.matchFailed = runtime.Channel(MatchChannels.MatchFailed);
-        players.repository = repository;
-        players.errorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
-        players.exponentialBackoffLimit = HandshakeRetries;
+        players.GameReady = runtime.Channel(MatchChannels.SkinsReady);
+        players.ExitMatch = runtime.Channel(MatchChannels.ExitMatch);
+        players.OnSkinData = runtime.Channel(MatchChannels.OnSkinData);
+        players.MatchFailed = runtime.Channel(MatchChannels.MatchFailed);
+        players.Repository = repository;
+        players.ErrorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
+        players.ExponentialBackoffLimit = HandshakeRetries;
         return players;
     }
 
@@ -53,21 +53,21 @@ public static partial class PlayScene
     {
         var runtime = scene.Runtime;
         var game = scene.Add("GameManager").AddComponent<GameManager>();
-        game.maxSpeedMultiplier = MaxSpeedMultiplier;
-        game.speedMultiplierFactor = SpeedMultiplierFactor;
-        game.obstacleManager = obstacles;
-        game.powerupManager = powerUps;
-        game.disconnect = runtime.Channel(MatchChannels.Disconnect);
-        game.showLoading = runtime.Channel(FrontendScreens.ShowLoadingChannel);
-        game.showSoftLoading = runtime.Channel(FrontendScreens.ShowSoftLoadingChannel);
-        game.hideLoading = runtime.Channel(FrontendScreens.HideLoadingChannel);
-        game.restoreHealth = runtime.Channel(MatchChannels.RestoreHealth);
-        game.gameResumed = runtime.Channel(MatchChannels.GameResumed);
-        game.playAd = runtime.Channel(MatchChannels.PlayAd);
-        game.gameReady = runtime.Channel(MatchChannels.GameReady);
-        game.activateInvulnerability = runtime.Channel(MatchChannels.ActivateInvulnerability);
-        game.disableInvulnerability = runtime.Channel(MatchChannels.DisableInvulnerability);
-        game.errorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
+        game.MaxSpeedMultiplier = MaxSpeedMultiplier;
+        game.SpeedMultiplierFactor = SpeedMultiplierFactor;
+        game.ObstacleManager = obstacles;
+        game.PowerupManager = powerUps;
+        game.Disconnect = runtime.Channel(MatchChannels.Disconnect);
+        game.ShowLoading = runtime.Channel(FrontendScreens.ShowLoadingChannel);
+        game.ShowSoftLoading = runtime.Channel(FrontendScreens.ShowSoftLoadingChannel);
+        game.HideLoading = runtime.Channel(FrontendScreens.HideLoadingChannel);
+        game.RestoreHealth = runtime.Channel(MatchChannels.RestoreHealth);
+        game.GameResumed = runtime.Channel(MatchChannels.GameResumed);
+        game.PlayAdChannel = runtime.Channel(MatchChannels.PlayAd);
+        game.GameReadyChannel = runtime.Channel(MatchChannels.GameReady);
+        game.ActivateInvulnerability = runtime.Channel(MatchChannels.ActivateInvulnerability);
+        game.DisableInvulnerability = runtime.Channel(MatchChannels.DisableInvulnerability);
+        game.ErrorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
         BuildPanel(scene, game);
         return game;
     }
@@ -79,7 +79,7 @@ public static partial class PlayScene
     public static ReSkinManager AddSkinning(Runtime runtime, SceneObject character)
     {
         var skins = character.AddComponent<ReSkinManager>();
-        character.Listener().On(runtime, MatchChannels.OnSkinData).responseForSentIdAndString.AddListener(skins.OnSkinData);
+        character.Listener().On(runtime, MatchChannels.OnSkinData).ResponseForSentIdAndString.AddListener(skins.OnSkinData);
         return skins;
     }
 
@@ -87,13 +87,13 @@ public static partial class PlayScene
     {
         var runtime = scene.Runtime;
         var listener = game.SceneObject.AddComponent<EventListener>();
-        listener.On(runtime, MatchChannels.SkinsReady).response.AddListener(game.OnSkinsReady);
-        listener.On(runtime, MatchChannels.InitLocalPlayerId).responseForSentInt.AddListener(game.InitLocalPlayerId);
-        listener.On(runtime, MatchChannels.DeathEvent).response.AddListener(game.OnLocalPlayerDeath);
-        listener.On(runtime, MatchChannels.OnOtherPlayerDisconnect).response.AddListener(game.OnOtherPlayerDisconnected);
-        listener.On(runtime, MatchChannels.OnServerDisconnect).response.AddListener(game.OnServerDisconnected);
-        listener.On(runtime, MatchChannels.MatchFailed).responseForSentString.AddListener(game.FailMatch);
-        listener.On(runtime, MatchChannels.ExitMatch).response.AddListener(game.OnExitMatch);
+        listener.On(runtime, MatchChannels.SkinsReady).Response.AddListener(game.OnSkinsReady);
+        listener.On(runtime, MatchChannels.InitLocalPlayerId).ResponseForSentInt.AddListener(game.InitLocalPlayerId);
+        listener.On(runtime, MatchChannels.DeathEvent).Response.AddListener(game.OnLocalPlayerDeath);
+        listener.On(runtime, MatchChannels.OnOtherPlayerDisconnect).Response.AddListener(game.OnOtherPlayerDisconnected);
+        listener.On(runtime, MatchChannels.OnServerDisconnect).Response.AddListener(game.OnServerDisconnected);
+        listener.On(runtime, MatchChannels.MatchFailed).ResponseForSentString.AddListener(game.FailMatch);
+        listener.On(runtime, MatchChannels.ExitMatch).Response.AddListener(game.OnExitMatch);
     }
 
     private static void BuildPanel(SceneBuilder scene, GameManager game)
@@ -132,13 +132,13 @@ public static partial class PlayScene
         var reward = kit.Button(row, "RewardButton", GameManager.ContinueLabel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(140, 30));
         var menu = kit.Button(row, "MainMenuButton", "Main menu", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(140, 30));
 
-        game.endGameUI = root;
-        game.title = title;
-        game.description = description;
-        game.coinAmount = amount;
-        game.rewardButton = reward;
-        game.mainMenuButton = menu;
-        game.buttonsContainer = layout;
+        game.EndGameUI = root;
+        game.Title = title;
+        game.Description = description;
+        game.CoinAmount = amount;
+        game.RewardButton = reward;
+        game.MainMenuButton = menu;
+        game.ButtonsContainer = layout;
         root.SetActive(false);
         scene.Add(canvas);
     }

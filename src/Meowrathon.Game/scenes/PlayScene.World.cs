@@ -46,10 +46,10 @@ public static partial class PlayScene
         BuildStartLine(scene);
 
         var repository = scene.Add("ScoreRepository").AddComponent<ScoreRepository>();
-        repository.newCoinCount = runtime.Channel(MatchChannels.NewCoinCount);
+        repository.NewCoinCount = runtime.Channel(MatchChannels.NewCoinCount);
         var score = scene.Add("ScoreManager").AddComponent<ScoreManager>();
-        score.destroyCoin = runtime.Channel(MatchChannels.DestroyCoin);
-        score.repository = repository;
+        score.DestroyCoin = runtime.Channel(MatchChannels.DestroyCoin);
+        score.Repository = repository;
 
         var obstacles = BuildObstacleManager(scene);
         var powerUps = BuildPowerupManager(scene);
@@ -101,7 +101,7 @@ public static partial class PlayScene
         var obj = scene.Add("ObstacleManager");
         obj.Transform.Position = new Vector3(MatchLayout.ObstacleEntryX, MatchLayout.GroundY, 0);
         var manager = obj.AddComponent<ObstacleManager>();
-        manager.spawnIntervalMin = 1.5f;
+        manager.SpawnIntervalMin = 1.5f;
         manager.SpawnIntervalMax = 3.0f;
         var exit = obj.AddComponent<BoxCollider2D>();
         exit.IsTrigger = true;
@@ -115,12 +115,12 @@ public static partial class PlayScene
         var runtime = scene.Runtime;
         var obj = new SceneObject("PowerupManager");
         var manager = obj.AddComponent<PowerupManager>();
-        manager.secondsBetweenChecks = PowerUpCheckSeconds;
-        manager.chanceToSpawnPowerUp = PowerUpChancePercent;
-        manager.pickupGracePeriod = PowerUpGraceSeconds;
-        manager.onLocalPickedUp = runtime.Channel(MatchChannels.OnLocalPickedUp);
-        manager.handlePowerUp = runtime.Channel(MatchChannels.HandlePowerUp);
-        manager.errorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
+        manager.SecondsBetweenChecks = PowerUpCheckSeconds;
+        manager.ChanceToSpawnPowerUp = PowerUpChancePercent;
+        manager.PickupGracePeriod = PowerUpGraceSeconds;
+        manager.OnLocalPickedUp = runtime.Channel(MatchChannels.OnLocalPickedUp);
+        manager.HandlePowerUpChannel = runtime.Channel(MatchChannels.HandlePowerUp);
+        manager.ErrorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
         // Enabled when the match begins, once the map is known on this peer.
         manager.Enabled = false;
 
@@ -144,14 +144,14 @@ public static partial class PlayScene
         var runtime = scene.Runtime;
         var obj = scene.Add("Controls");
         var input = obj.AddComponent<InputManager>();
-        input.jumpEvent = runtime.Channel(MatchChannels.JumpEvent);
+        input.JumpEvent = runtime.Channel(MatchChannels.JumpEvent);
         var sideways = obj.AddComponent<EventRaiserContinous>();
-        sideways.eventToRaise = runtime.Channel(MatchChannels.JoystickInUse);
-        sideways.raiseInPhysicsStep = true;
+        sideways.EventToRaise = runtime.Channel(MatchChannels.JoystickInUse);
+        sideways.RaiseInPhysicsStep = true;
         var controls = obj.AddComponent<MatchControls>();
-        controls.inputManager = input;
-        controls.sideways = sideways;
-        controls.usePowerUp = runtime.Channel(MatchChannels.UsePowerUp);
+        controls.InputManager = input;
+        controls.Sideways = sideways;
+        controls.UsePowerUp = runtime.Channel(MatchChannels.UsePowerUp);
         return controls;
     }
 
@@ -163,7 +163,7 @@ public static partial class PlayScene
         void LayOutBackgrounds()
         {
             // Both the map (known when the match begins) and the camera's final view are needed.
-            if (started && world.Camera.cameraReady)
+            if (started && world.Camera.CameraReady)
             {
                 world.Backgrounds.Init();
             }
@@ -171,7 +171,7 @@ public static partial class PlayScene
 
         var powerUps = world.PowerUps;
         var hud = world.Hud;
-        listener.On(runtime, MatchChannels.GameReady, e => e.response.AddListener(() =>
+        listener.On(runtime, MatchChannels.GameReady, e => e.Response.AddListener(() =>
         {
             started = true;
             world.Obstacles.EnableObstacles();
@@ -181,37 +181,37 @@ public static partial class PlayScene
             LayOutBackgrounds();
             hud.Hint.Show();
         }));
-        listener.On(runtime, MatchChannels.CameraInitialised).response.AddListener(LayOutBackgrounds);
-        listener.On(runtime, MatchChannels.ActivateInvulnerability).response.AddListener(world.Scores.StopCounting);
-        listener.On(runtime, MatchChannels.GameResumed).response.AddListener(world.Scores.StartCounting);
+        listener.On(runtime, MatchChannels.CameraInitialised).Response.AddListener(LayOutBackgrounds);
+        listener.On(runtime, MatchChannels.ActivateInvulnerability).Response.AddListener(world.Scores.StopCounting);
+        listener.On(runtime, MatchChannels.GameResumed).Response.AddListener(world.Scores.StartCounting);
         listener.On(runtime, MatchChannels.OnServerDisconnect, e =>
         {
-            e.response.AddListener(world.Obstacles.OnDisconnected);
-            e.response.AddListener(powerUps.OnDisconnected);
+            e.Response.AddListener(world.Obstacles.OnDisconnected);
+            e.Response.AddListener(powerUps.OnDisconnected);
         });
-        listener.On(runtime, MatchChannels.CoinPickedUp).responseForSentString.AddListener(world.Score.OnCoinPickedUp);
-        listener.On(runtime, MatchChannels.OnPickedUp).responseForSentString.AddListener(powerUps.OnPickedUp);
+        listener.On(runtime, MatchChannels.CoinPickedUp).ResponseForSentString.AddListener(world.Score.OnCoinPickedUp);
+        listener.On(runtime, MatchChannels.OnPickedUp).ResponseForSentString.AddListener(powerUps.OnPickedUp);
         listener.On(runtime, MatchChannels.UsePowerUp, e =>
         {
-            e.response.AddListener(powerUps.OnLocalUsePowerUp);
-            e.response.AddListener(hud.PowerUp.OnUsed);
+            e.Response.AddListener(powerUps.OnLocalUsePowerUp);
+            e.Response.AddListener(hud.PowerUp.OnUsed);
         });
-        listener.On(runtime, MatchChannels.OnLocalPickedUp).responseForSentString.AddListener(hud.PowerUp.OnPickedUp);
+        listener.On(runtime, MatchChannels.OnLocalPickedUp).ResponseForSentString.AddListener(hud.PowerUp.OnPickedUp);
         listener.On(runtime, MatchChannels.InitLocalPlayerId, e =>
         {
-            e.responseForSentInt.AddListener(hud.Coins.OnLocalPlayerInitialised);
-            e.responseForSentInt.AddListener(reporter.OnLocalPlayerInitialised);
+            e.ResponseForSentInt.AddListener(hud.Coins.OnLocalPlayerInitialised);
+            e.ResponseForSentInt.AddListener(reporter.OnLocalPlayerInitialised);
         });
         listener.On(runtime, MatchChannels.NewCoinCount, e =>
         {
-            e.responseForSentIdAndInt.AddListener(hud.Coins.OnNewCoinCount);
-            e.responseForSentIdAndInt.AddListener(reporter.OnNewCoinCount);
+            e.ResponseForSentIdAndInt.AddListener(hud.Coins.OnNewCoinCount);
+            e.ResponseForSentIdAndInt.AddListener(reporter.OnNewCoinCount);
         });
-        listener.On(runtime, MatchChannels.MaxHealthChanged).responseForSentInt.AddListener(hud.Health.OnMaxHealthChanged);
+        listener.On(runtime, MatchChannels.MaxHealthChanged).ResponseForSentInt.AddListener(hud.Health.OnMaxHealthChanged);
         listener.On(runtime, MatchChannels.HealthChanged, e =>
         {
-            e.responseForSentInt.AddListener(hud.Health.HealthChanged);
-            e.responseForSentInt.AddListener(reporter.OnHealthChanged);
+            e.ResponseForSentInt.AddListener(hud.Health.HealthChanged);
+            e.ResponseForSentInt.AddListener(reporter.OnHealthChanged);
         });
     }
 

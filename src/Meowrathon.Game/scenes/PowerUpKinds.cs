@@ -15,19 +15,19 @@ public static class PowerUpKinds
     /// <summary>The data of every kind, in the order the maps offer them.</summary>
     public static IReadOnlyList<PowerUpData> All { get; } =
     [
-        Kind(PowerUpType.HEAL, "Heal", single: true, multi: true, duration: 1.5f, amount: 1, weight: 3, PowerUpTargetType.SELF, icon: true),
-        Kind(PowerUpType.DAMAGE, "Damage", single: false, multi: true, duration: 1.5f, amount: 1, weight: 2, PowerUpTargetType.OTHER, icon: true),
-        Kind(PowerUpType.SLOW_TIME, "Slow time", single: false, multi: true, duration: 5, amount: 0.5f, weight: 1, PowerUpTargetType.NONE, icon: true),
-        Kind(PowerUpType.SHIELD, "Shield", single: true, multi: true, duration: 6, amount: 0, weight: 3, PowerUpTargetType.SELF, icon: false),
-        Kind(PowerUpType.FLOOR_IS_LAVA, "Floor is lava", single: false, multi: true, duration: 5, amount: 1, weight: 1, PowerUpTargetType.OTHER, icon: true),
-        Kind(PowerUpType.MAGNET, "Magnet", single: true, multi: true, duration: 8, amount: 10, weight: 3, PowerUpTargetType.SELF, icon: true),
-        Kind(PowerUpType.DISABLE_JUMP, "No jumping", single: false, multi: true, duration: 3, amount: 0, weight: 2, PowerUpTargetType.OTHER, icon: true),
-        Kind(PowerUpType.DISABLE_CONTROLS, "No steering", single: false, multi: true, duration: 4, amount: 0, weight: 2, PowerUpTargetType.OTHER, icon: true),
-        Kind(PowerUpType.METEORITE_SHOWER, "Meteorite shower", single: false, multi: true, duration: 5, amount: 3, weight: 1, PowerUpTargetType.OTHER, icon: true),
+        Kind(PowerUpType.Heal, "Heal", single: true, multi: true, duration: 1.5f, amount: 1, weight: 3, PowerUpTargetType.Self, icon: true),
+        Kind(PowerUpType.Damage, "Damage", single: false, multi: true, duration: 1.5f, amount: 1, weight: 2, PowerUpTargetType.Other, icon: true),
+        Kind(PowerUpType.SlowTime, "Slow time", single: false, multi: true, duration: 5, amount: 0.5f, weight: 1, PowerUpTargetType.None, icon: true),
+        Kind(PowerUpType.Shield, "Shield", single: true, multi: true, duration: 6, amount: 0, weight: 3, PowerUpTargetType.Self, icon: false),
+        Kind(PowerUpType.FloorIsLava, "Floor is lava", single: false, multi: true, duration: 5, amount: 1, weight: 1, PowerUpTargetType.Other, icon: true),
+        Kind(PowerUpType.Magnet, "Magnet", single: true, multi: true, duration: 8, amount: 10, weight: 3, PowerUpTargetType.Self, icon: true),
+        Kind(PowerUpType.DisableJump, "No jumping", single: false, multi: true, duration: 3, amount: 0, weight: 2, PowerUpTargetType.Other, icon: true),
+        Kind(PowerUpType.DisableControls, "No steering", single: false, multi: true, duration: 4, amount: 0, weight: 2, PowerUpTargetType.Other, icon: true),
+        Kind(PowerUpType.MeteoriteShower, "Meteorite shower", single: false, multi: true, duration: 5, amount: 3, weight: 1, PowerUpTargetType.Other, icon: true),
     ];
 
     /// <summary>The resource path of a kind's picture.</summary>
-    public static string SpritePath(PowerUpType type) => "PowerUps/" + type.ToString().ToLowerInvariant();
+    public static string SpritePath(PowerUpType type) => "PowerUps/" + type.WireName().ToLowerInvariant();
 
     /// <summary>One template per kind.</summary>
     public static List<ObjectTemplate> Templates(Runtime runtime)
@@ -35,7 +35,7 @@ public static class PowerUpKinds
         var list = new List<ObjectTemplate>();
         foreach (var kind in All)
         {
-            list.Add(new ObjectTemplate("PowerUp " + kind.type, () => Build(runtime, kind)));
+            list.Add(new ObjectTemplate("PowerUp " + kind.Type, () => Build(runtime, kind)));
         }
 
         return list;
@@ -45,31 +45,31 @@ public static class PowerUpKinds
     public static SceneObject Build(Runtime runtime, PowerUpData kind)
     {
         var layer = PhysicsWorld.Of(runtime)?.Settings.NameToLayer(GameLayers.PowerUp) ?? 0;
-        var obj = new SceneObject("PowerUp " + kind.type) { Layer = Math.Max(0, layer) };
+        var obj = new SceneObject("PowerUp " + kind.Type) { Layer = Math.Max(0, layer) };
         var r = obj.AddComponent<SpriteRenderer>();
-        r.Sprite = runtime.Resources.Load<Sprite>(SpritePath(kind.type));
+        r.Sprite = runtime.Resources.Load<Sprite>(SpritePath(kind.Type));
         r.SortingOrder = MatchLayout.PowerUpOrder;
         var area = obj.AddComponent<BoxCollider2D>();
         area.Size = new Vector2(PickupHalfSize * 2, PickupHalfSize * 2);
         area.IsTrigger = true;
         var powerUp = obj.AddComponent<PowerUp>();
-        powerUp.data = kind.Copy();
-        powerUp.data.icon = r.Sprite;
-        powerUp.onPickedUp = runtime.Channel(MatchChannels.OnPickedUp);
+        powerUp.Data = kind.Copy();
+        powerUp.Data.Icon = r.Sprite;
+        powerUp.OnPickedUp = runtime.Channel(MatchChannels.OnPickedUp);
         return obj;
     }
 
     private static PowerUpData Kind(PowerUpType type, string name, bool single, bool multi, float duration, float amount, int weight, PowerUpTargetType target, bool icon) => new()
     {
-        name = name,
-        type = type,
-        availableInSinglePlayer = single,
-        availableInMultiPlayer = multi,
-        duration = duration,
-        amount = amount,
-        baseSpeed = MatchLayout.LevelSpeed,
-        relativeWeight = weight,
-        targetType = target,
-        shouldDisplayIconOnPlayer = icon,
+        Name = name,
+        Type = type,
+        AvailableInSinglePlayer = single,
+        AvailableInMultiPlayer = multi,
+        Duration = duration,
+        Amount = amount,
+        BaseSpeed = MatchLayout.LevelSpeed,
+        RelativeWeight = weight,
+        TargetType = target,
+        ShouldDisplayIconOnPlayer = icon,
     };
 }

@@ -24,12 +24,12 @@ public static class Scenery
         cam.OrthographicSize = MatchLayout.ViewHalfHeight;
         cam.BackgroundColor = SkyColor;
         var pixel = obj.AddComponent<PixelCamera>();
-        pixel.assetsPPU = (int)TransformUtils.ppu;
-        pixel.pixelSnapping = true;
+        pixel.AssetsPPU = (int)TransformUtils.Ppu;
+        pixel.PixelSnapping = true;
         // The world is drawn once at art resolution and copied up by whole pixels: the same picture as drawing it
         // at screen size, for a sixteenth of the fill at 1280 x 720 (the software renderer is bound by fill).
-        pixel.upscaleRT = true;
-        pixel.cameraInitialised = initialised;
+        pixel.UpscaleRT = true;
+        pixel.CameraInitialised = initialised;
         scene.Add(obj);
         return pixel;
     }

@@ -11,28 +11,28 @@ namespace Meowrathon.Game.Scenes;
 public sealed class ScrollHandle : Component
 {
     /// <summary>The scroll view it follows.</summary>
-    public ScrollRect? scroll;
+    public ScrollRect? Scroll;
 
     /// <summary>The handle, moved and sized inside its parent (the track).</summary>
-    public RectTransform? handle;
+    public RectTransform? Handle;
 
     /// <inheritdoc />
     protected override void LateUpdate()
     {
-        if (scroll?.Viewport is not { } viewport || handle == null)
+        if (Scroll?.Viewport is not { } viewport || Handle == null)
         {
             return;
         }
 
         float view = viewport.CanvasRect.Height;
-        float overflow = scroll.Overflow;
+        float overflow = Scroll.Overflow;
         bool needed = overflow > 0.5f && view > 0;
-        if (handle.SceneObject.ActiveSelf != needed)
+        if (Handle.SceneObject.ActiveSelf != needed)
         {
-            handle.SceneObject.SetActive(needed);
+            Handle.SceneObject.SetActive(needed);
         }
 
-        if (!needed || handle.Transform.Parent?.SceneObject.GetComponent<RectTransform>() is not { } track)
+        if (!needed || Handle.Transform.Parent?.SceneObject.GetComponent<RectTransform>() is not { } track)
         {
             return;
         }
@@ -40,10 +40,10 @@ public sealed class ScrollHandle : Component
         float trackHeight = track.CanvasRect.Height;
         float length = MathF.Max(16, trackHeight * view / (view + overflow));
         float travel = trackHeight - length;
-        handle.AnchorMin = new Vector2(0, 1);
-        handle.AnchorMax = new Vector2(1, 1);
-        handle.Pivot = new Vector2(0.5f, 1);
-        handle.SizeDelta = new Vector2(0, length);
-        handle.AnchoredPosition = new Vector2(0, -travel * (1 - scroll.VerticalNormalizedPosition));
+        Handle.AnchorMin = new Vector2(0, 1);
+        Handle.AnchorMax = new Vector2(1, 1);
+        Handle.Pivot = new Vector2(0.5f, 1);
+        Handle.SizeDelta = new Vector2(0, length);
+        Handle.AnchoredPosition = new Vector2(0, -travel * (1 - Scroll.VerticalNormalizedPosition));
     }
 }

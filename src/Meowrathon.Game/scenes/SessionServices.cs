@@ -30,7 +30,7 @@ public static class SessionServices
         var obj = new SceneObject(NetworkObjectName);
         var manager = new MyNetworkManager
         {
-            lobbyPlayer = new ObjectTemplate(LobbyPlayerName, () =>
+            LobbyPlayer = new ObjectTemplate(LobbyPlayerName, () =>
             {
                 var lobby = new SceneObject(LobbyPlayerName);
                 lobby.AddComponent<NetIdentity>();
@@ -40,17 +40,17 @@ public static class SessionServices
             PlayerSlots = 2,
             RelayAddress = relayAddress,
             RelayPort = relayPort,
-            onServerDisconnect = runtime.Channel(MatchChannels.OnServerDisconnect),
-            onOtherPlayerDisconnect = runtime.Channel(MatchChannels.OnOtherPlayerDisconnect),
-            onGameStarted = runtime.Channel(MatchChannels.OnGameStarted),
-            showLoading = runtime.Channel(FrontendScreens.ShowLoadingChannel),
-            hideLoading = runtime.Channel(FrontendScreens.HideLoadingChannel),
-            serverFatalError = runtime.Channel(MatchChannels.ServerFatalError),
-            onClientStopped = runtime.Channel(MatchChannels.OnClientStopped),
-            onServerPrepared = runtime.Channel(MatchChannels.OnServerPrepared),
+            OnServerDisconnectChannel = runtime.Channel(MatchChannels.OnServerDisconnect),
+            OnOtherPlayerDisconnect = runtime.Channel(MatchChannels.OnOtherPlayerDisconnect),
+            OnGameStarted = runtime.Channel(MatchChannels.OnGameStarted),
+            ShowLoading = runtime.Channel(FrontendScreens.ShowLoadingChannel),
+            HideLoading = runtime.Channel(FrontendScreens.HideLoadingChannel),
+            ServerFatalError = runtime.Channel(MatchChannels.ServerFatalError),
+            OnClientStopped = runtime.Channel(MatchChannels.OnClientStopped),
+            OnServerPreparedChannel = runtime.Channel(MatchChannels.OnServerPrepared),
         };
         obj.AddComponent(manager);
-        obj.Listener().On(runtime, MatchChannels.Disconnect).response.AddListener(manager.OnDisconnectRequest);
+        obj.Listener().On(runtime, MatchChannels.Disconnect).Response.AddListener(manager.OnDisconnectRequest);
         obj.DontDestroyOnLoad();
         runtime.Add(obj);
         return manager;
@@ -61,9 +61,9 @@ public static class SessionServices
     {
         var obj = new SceneObject(AdvertsObjectName);
         var ads = obj.AddComponent<AdsManager>();
-        ads.hideLoading = runtime.Channel(FrontendScreens.HideLoadingChannel);
-        ads.errorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
-        obj.Listener().On(runtime, MatchChannels.PlayAd).responseForSentStringAndCallbacks.AddListener(ads.ShowAd);
+        ads.HideLoading = runtime.Channel(FrontendScreens.HideLoadingChannel);
+        ads.ErrorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
+        obj.Listener().On(runtime, MatchChannels.PlayAd).ResponseForSentStringAndCallbacks.AddListener(ads.ShowAd);
         obj.DontDestroyOnLoad();
         runtime.Add(obj);
         return ads;

@@ -33,11 +33,11 @@ public static class SignInDialogScreen
         var cancel = ui.Button(panel, "CancelButton", "Cancel", new Vector2(0.5f, 0), new Vector2(-66, 30), new Vector2(120, 30));
 
         var dialog = root.AddComponent<SignInDialog>();
-        dialog.canvasGroup = group;
-        dialog.accountField = field;
-        dialog.signInButton = signIn;
-        dialog.cancelButton = cancel;
-        dialog.errorText = error;
+        dialog.CanvasGroup = group;
+        dialog.AccountField = field;
+        dialog.SignInButton = signIn;
+        dialog.CancelButton = cancel;
+        dialog.ErrorText = error;
         root.DontDestroyOnLoad();
         runtime.Add(root);
         return dialog;

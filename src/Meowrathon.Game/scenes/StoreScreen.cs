@@ -97,50 +97,50 @@ public sealed class StoreScreen
         var itemsContainer = ScrollView(screen);
 
         var manager = root.AddComponent<StoreManager>();
-        manager.fishText = fishText;
-        manager.coinText = coinText;
-        manager.coinIcon = coinIcon;
-        manager.fishIcon = fishIcon;
-        manager.categoriesContainer = categories.SceneObject;
-        manager.showLoading = runtime.Channel(FrontendScreens.ShowLoadingChannel);
-        manager.hideLoading = runtime.Channel(FrontendScreens.HideLoadingChannel);
-        manager.categoryButton = new ObjectTemplate("StoreCategoryButton", CategoryButton);
-        manager.itemsContainer = itemsContainer;
-        manager.itemCard = new ObjectTemplate("StoreItemCard", () => ItemCard(runtime));
-        manager.purchaseItem = runtime.Channel(PurchaseItemChannel);
-        manager.showDetails = runtime.Channel(ShowDetailsChannel);
-        manager.errorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
-        manager.backend = runtime.Modules.Find<Meowrathon.BackendClient.BackendClient>();
+        manager.FishText = fishText;
+        manager.CoinText = coinText;
+        manager.CoinIcon = coinIcon;
+        manager.FishIcon = fishIcon;
+        manager.CategoriesContainer = categories.SceneObject;
+        manager.ShowLoading = runtime.Channel(FrontendScreens.ShowLoadingChannel);
+        manager.HideLoading = runtime.Channel(FrontendScreens.HideLoadingChannel);
+        manager.CategoryButton = new ObjectTemplate("StoreCategoryButton", CategoryButton);
+        manager.ItemsContainer = itemsContainer;
+        manager.ItemCard = new ObjectTemplate("StoreItemCard", () => ItemCard(runtime));
+        manager.PurchaseItem = runtime.Channel(PurchaseItemChannel);
+        manager.ShowDetails = runtime.Channel(ShowDetailsChannel);
+        manager.ErrorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
+        manager.Backend = runtime.Modules.Find<Meowrathon.BackendClient.BackendClient>();
         var highlight = categories.SceneObject.AddComponent<StoreCategoryHighlight>();
-        highlight.store = manager;
-        highlight.normalColor = UiKit.ButtonColor;
-        highlight.selectedColor = UiKit.Ink;
+        highlight.Store = manager;
+        highlight.NormalColor = UiKit.ButtonColor;
+        highlight.SelectedColor = UiKit.Ink;
 
         var purchases = root.AddComponent<AndroidIAP>();
-        purchases.storeUpdated = runtime.Channel(StoreUpdatedChannel);
-        purchases.succesfulPurchase = runtime.Channel(SuccessfulPurchaseChannel);
-        purchases.showCurrencyStore = runtime.Channel(ShowCurrencyStoreChannel);
-        purchases.hideDetails = runtime.Channel(HideDetailsChannel);
-        purchases.showLoading = manager.showLoading;
-        purchases.hideLoading = manager.hideLoading;
-        purchases.errorDialog = manager.errorDialog;
-        purchases.backend = manager.backend;
-        purchases.purchasing = PurchasingOf(runtime);
+        purchases.StoreUpdated = runtime.Channel(StoreUpdatedChannel);
+        purchases.SuccesfulPurchase = runtime.Channel(SuccessfulPurchaseChannel);
+        purchases.ShowCurrencyStore = runtime.Channel(ShowCurrencyStoreChannel);
+        purchases.HideDetails = runtime.Channel(HideDetailsChannel);
+        purchases.ShowLoading = manager.ShowLoading;
+        purchases.HideLoading = manager.HideLoading;
+        purchases.ErrorDialog = manager.ErrorDialog;
+        purchases.Backend = manager.Backend;
+        purchases.Purchasing = PurchasingOf(runtime);
 
         var details = DetailsDialog(kit, screen, runtime);
-        details.purchaseItem = manager.purchaseItem;
-        details.coinIcon = coinIcon;
-        details.fishIcon = fishIcon;
+        details.PurchaseItem = manager.PurchaseItem;
+        details.CoinIcon = coinIcon;
+        details.FishIcon = fishIcon;
 
         var listener = root.AddComponent<EventListener>();
-        listener.On(runtime, PurchaseItemChannel).responseForSentString.AddListener(purchases.BuyProductID);
-        listener.On(runtime, SuccessfulPurchaseChannel).responseForSentString.AddListener(manager.OnSuccessfulPurchase);
-        listener.On(runtime, ShowCurrencyStoreChannel).response.AddListener(manager.ShowCurrencyStore);
-        listener.On(runtime, ShowDetailsChannel).responseForSentString.AddListener(details.OnShowDialog);
-        listener.On(runtime, HideDetailsChannel).response.AddListener(details.OnHideDialog);
+        listener.On(runtime, PurchaseItemChannel).ResponseForSentString.AddListener(purchases.BuyProductID);
+        listener.On(runtime, SuccessfulPurchaseChannel).ResponseForSentString.AddListener(manager.OnSuccessfulPurchase);
+        listener.On(runtime, ShowCurrencyStoreChannel).Response.AddListener(manager.ShowCurrencyStore);
+        listener.On(runtime, ShowDetailsChannel).ResponseForSentString.AddListener(details.OnShowDialog);
+        listener.On(runtime, HideDetailsChannel).Response.AddListener(details.OnHideDialog);
         var login = listener.On(runtime, AccountChannels.LoginSuccessful);
-        login.response.AddListener(purchases.InitStore);
-        login.response.AddListener(() => manager.ReloadStore(false));
+        login.Response.AddListener(purchases.InitStore);
+        login.Response.AddListener(() => manager.ReloadStore(false));
 
         scene.Add(root);
         return new StoreScreen(root, canvas, back, manager, purchases, details);
@@ -325,12 +325,12 @@ public sealed class StoreScreen
         hint.Color = UiControls.MutedInk;
 
         var details = dialogObj.AddComponent<StoreDetailsDialogManager>();
-        details.buttonsContainer = buttons;
-        details.itemImage = picture;
-        details.displayName = name;
-        details.description = description;
-        details.canvasGroup = group;
-        details.purchaseButton = new ObjectTemplate("StorePurchaseButton", () =>
+        details.ButtonsContainer = buttons;
+        details.ItemImage = picture;
+        details.DisplayName = name;
+        details.Description = description;
+        details.CanvasGroup = group;
+        details.PurchaseButton = new ObjectTemplate("StorePurchaseButton", () =>
         {
             var obj = ArtButton(runtime, null, "Purchase", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 34)).SceneObject;
             var text = obj.AddComponent<Text>();

@@ -182,8 +182,8 @@ public sealed class UiControls
         }
 
         var follower = view.SceneObject.AddComponent<ScrollHandle>();
-        follower.scroll = scroll;
-        follower.handle = handle;
+        follower.Scroll = scroll;
+        follower.Handle = handle;
         return (scroll, content);
     }
 

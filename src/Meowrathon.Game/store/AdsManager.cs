@@ -32,38 +32,38 @@ public sealed class AdsManager : BaseComponent, IAdvertisementListener
     public const string SkippedMessage = "Please watch the video all the way to the end in order to get rewarded";
 
     /// <summary>Hides the loading overlays.</summary>
-    public GameEvent? hideLoading;
+    public GameEvent? HideLoading;
 
     /// <summary>The advert service's game identifier on Android (Google Play).</summary>
-    public string googlePlayId = DefaultGooglePlayId;
+    public string GooglePlayId = DefaultGooglePlayId;
 
     /// <summary>The advert service's game identifier on iOS (Apple App Store).</summary>
-    public string appleStoreId = DefaultAppleStoreId;
+    public string AppleStoreId = DefaultAppleStoreId;
 
     /// <summary>Passed to the service's initialisation; always false once started.</summary>
-    public bool testMode;
+    public bool TestMode;
 
     /// <summary>Kept with the configuration; nothing reads it.</summary>
-    public bool gdprCompliant;
+    public bool GdprCompliant;
 
     /// <summary>The type of the last request.</summary>
-    public AdType latestRequestedAdType;
+    public AdType LatestRequestedAdType;
 
     /// <summary>Reward callback of the pending rewarded video.</summary>
-    public GenericCallback? onReward;
+    public GenericCallback? OnReward;
 
     /// <summary>Failure handler of the pending rewarded video.</summary>
-    public OnError? onError;
+    public AdHandler? OnError;
 
     /// <summary>Skip handler of the pending rewarded video.</summary>
-    public OnError? onSkipped;
+    public AdHandler? OnSkipped;
 
     /// <summary>A handler taking the name of the advert type concerned.</summary>
-    public delegate void OnError(string adType);
+    public delegate void AdHandler(string adType);
 
     private IAdvertisementService? Service => Runtime.Modules.Find<IAdvertisementService>();
 
-    private static bool HasNoAds => StoreManager.hasNoAds;
+    private static bool HasNoAds => StoreManager.HasNoAds;
 
     /// <summary>Initialises the advert service with this platform's identifier and registers this manager once as its listener.</summary>
     public void InitAds()
@@ -75,8 +75,8 @@ public sealed class AdsManager : BaseComponent, IAdvertisementListener
             return;
         }
 
-        string gameId = OperatingSystem.IsIOS() ? appleStoreId : googlePlayId;
-        service.Initialize(gameId, testMode);
+        string gameId = OperatingSystem.IsIOS() ? AppleStoreId : GooglePlayId;
+        service.Initialize(gameId, TestMode);
         service.RemoveListener(this);
         service.AddListener(this);
     }
@@ -94,7 +94,7 @@ public sealed class AdsManager : BaseComponent, IAdvertisementListener
                 return;
             }
 
-            latestRequestedAdType = owned;
+            LatestRequestedAdType = owned;
             if (owned != AdType.LevelEnd)
             {
                 onReward?.Invoke(owned);
@@ -107,8 +107,8 @@ public sealed class AdsManager : BaseComponent, IAdvertisementListener
         if (service == null || !service.IsReady())
         {
             Log("Ads not ready");
-            showError(NotReadyMessage);
-            hideLoading?.Raise();
+            ShowError(NotReadyMessage);
+            HideLoading?.Raise();
             InitAds();
             return;
         }
@@ -118,7 +118,7 @@ public sealed class AdsManager : BaseComponent, IAdvertisementListener
             return;
         }
 
-        latestRequestedAdType = requested;
+        LatestRequestedAdType = requested;
         if (requested == AdType.LevelEnd)
         {
             ShowInterstitialAd();
@@ -126,9 +126,9 @@ public sealed class AdsManager : BaseComponent, IAdvertisementListener
         }
 
         service.Show(RewardedPlacement);
-        this.onReward = onReward;
-        onError = _ => Explain(FailedMessage, type, onReward, nothing);
-        onSkipped = _ => Explain(SkippedMessage, type, onReward, nothing);
+        this.OnReward = onReward;
+        OnError = _ => Explain(FailedMessage, type, onReward, nothing);
+        OnSkipped = _ => Explain(SkippedMessage, type, onReward, nothing);
     }
 
     /// <summary>Plays the level-end video when the service is ready; otherwise re-initialises it quietly.</summary>
@@ -148,18 +148,18 @@ public sealed class AdsManager : BaseComponent, IAdvertisementListener
     /// <summary>Forgets the pending rewarded video's callbacks.</summary>
     public void ResetCallbacks()
     {
-        onReward = null;
-        onError = null;
-        onSkipped = null;
+        OnReward = null;
+        OnError = null;
+        OnSkipped = null;
     }
 
     /// <inheritdoc />
     public void OnAdFinished(string placementId, ShowResult result)
     {
         // Take the callbacks before running one: a handler may already ask for the next video.
-        var (reward, failed, skipped) = (onReward, onError, onSkipped);
+        var (reward, failed, skipped) = (OnReward, OnError, OnSkipped);
         ResetCallbacks();
-        string name = latestRequestedAdType.ToString();
+        string name = LatestRequestedAdType.ToString();
         switch (result)
         {
             case ShowResult.Failed:
@@ -169,7 +169,7 @@ public sealed class AdsManager : BaseComponent, IAdvertisementListener
                 skipped?.Invoke(name);
                 break;
             case ShowResult.Finished:
-                reward?.Invoke(latestRequestedAdType);
+                reward?.Invoke(LatestRequestedAdType);
                 break;
         }
     }
@@ -177,9 +177,9 @@ public sealed class AdsManager : BaseComponent, IAdvertisementListener
     /// <inheritdoc />
     public void OnAdError(string message)
     {
-        var failed = onError;
+        var failed = OnError;
         ResetCallbacks();
-        failed?.Invoke(latestRequestedAdType.ToString());
+        failed?.Invoke(LatestRequestedAdType.ToString());
     }
 
     /// <inheritdoc />
@@ -195,7 +195,7 @@ public sealed class AdsManager : BaseComponent, IAdvertisementListener
     /// <inheritdoc />
     protected override void Start()
     {
-        testMode = false;
+        TestMode = false;
         var existing = Runtime.Modules.Find<AdsManager>();
         if (existing != null && existing != this && !existing.IsDestroyed)
         {
@@ -222,8 +222,8 @@ public sealed class AdsManager : BaseComponent, IAdvertisementListener
 
     private void Explain(string message, string type, GenericCallback? reward, GenericCallback? nothing)
     {
-        hideLoading?.Raise();
-        showError(message, _ => ShowAd(type, reward, nothing));
+        HideLoading?.Raise();
+        ShowError(message, _ => ShowAd(type, reward, nothing));
     }
 
     private bool TryParse(string type, out AdType parsed)
@@ -235,7 +235,7 @@ public sealed class AdsManager : BaseComponent, IAdvertisementListener
 
         // A request we cannot read plays nothing, and must not leave a loading overlay up.
         LogError($"Unknown advert type '{type}'; no advert shown.");
-        hideLoading?.Raise();
+        HideLoading?.Raise();
         return false;
     }
 }

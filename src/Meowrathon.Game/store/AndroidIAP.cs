@@ -16,72 +16,72 @@ namespace Meowrathon.Game.Store;
 public sealed class AndroidIAP : BaseComponent, IStoreListener
 {
     /// <summary>The catalog version requested.</summary>
-    public const string CATALOG_VERSION = "0.1";
+    public const string CatalogVersion = "0.1";
 
     /// <summary>The error a purchase request meets before the purchase service is ready.</summary>
     public const string NotInitializedMessage = "IAP Service is not initialized!";
 
     /// <summary>Raised after each catalog load with the catalog as JSON.</summary>
-    public GameEvent? storeUpdated;
+    public GameEvent? StoreUpdated;
 
     /// <summary>Raised after a completed purchase with the bought item's id.</summary>
-    public GameEvent? succesfulPurchase;
+    public GameEvent? SuccesfulPurchase;
 
     /// <summary>Opens the currency store.</summary>
-    public GameEvent? showCurrencyStore;
+    public GameEvent? ShowCurrencyStore;
 
     /// <summary>Closes the item details dialog.</summary>
-    public GameEvent? hideDetails;
+    public GameEvent? HideDetails;
 
     /// <summary>Raises the full-screen loading overlay.</summary>
-    public GameEvent? showLoading;
+    public GameEvent? ShowLoading;
 
     /// <summary>Hides the loading overlays.</summary>
-    public GameEvent? hideLoading;
+    public GameEvent? HideLoading;
 
     /// <summary>The last catalog loaded; null until the first load.</summary>
     public List<CatalogItem>? Catalog;
 
     /// <summary>The purchase service's store controller once it is initialised; shared with the store and the details dialog.</summary>
-    public static IStoreController? m_StoreController;
+    public static IStoreController? StoreController;
 
     /// <summary>Set by <see cref="InitStore"/>.</summary>
-    public bool initialised;
+    public bool Initialised;
 
     /// <summary>The backend; set by the scene builder.</summary>
-    public Meowrathon.BackendClient.BackendClient? backend;
+    public Meowrathon.BackendClient.BackendClient? Backend;
 
     /// <summary>The platform's purchase service; set by the scene builder.</summary>
-    public IPurchasingService? purchasing;
+    public IPurchasingService? Purchasing;
 
     /// <summary>True when the purchase service is ready and a catalog is loaded.</summary>
-    public bool IsInitialized => m_StoreController != null && Catalog != null;
+    public bool IsInitialized => StoreController != null && Catalog != null;
 
     /// <summary>Called once the player has signed in: loads the catalog and sets up purchasing.</summary>
     public void InitStore()
     {
-        initialised = true;
+        Initialised = true;
         RefreshIAPItems();
     }
 
     /// <summary>Loads the catalog, announces it, and sets up purchasing if that has not happened yet.</summary>
     public void RefreshIAPItems()
     {
-        if (backend == null)
+        if (Backend == null)
         {
             LogError("The purchases have no backend to read the catalog from.");
             return;
         }
 
-        backend.GetCatalog(
-            CATALOG_VERSION,
+        Backend.GetCatalog(
+            CatalogVersion,
             answer =>
             {
                 Catalog = answer.Items;
-                if (storeUpdated != null)
+                if (StoreUpdated != null)
                 {
-                    storeUpdated.sentString = JsonSerializer.Serialize(answer.Items, EngineJson.Options);
-                    storeUpdated.Raise();
+                    StoreUpdated.SentString = JsonSerializer.Serialize(answer.Items, EngineJson.Options);
+                    StoreUpdated.Raise();
                 }
 
                 InitializePurchasing();
@@ -89,7 +89,7 @@ public sealed class AndroidIAP : BaseComponent, IStoreListener
             error =>
             {
                 LogError(error.Message);
-                showError(error.Message, _ => RefreshIAPItems());
+                ShowError(error.Message, _ => RefreshIAPItems());
             });
     }
 
@@ -101,7 +101,7 @@ public sealed class AndroidIAP : BaseComponent, IStoreListener
             return;
         }
 
-        if (purchasing == null)
+        if (Purchasing == null)
         {
             LogError("There is no purchase service to sell real-money items.");
             return;
@@ -116,7 +116,7 @@ public sealed class AndroidIAP : BaseComponent, IStoreListener
             }
         }
 
-        purchasing.Initialize(Forwarder.Instance, builder);
+        Purchasing.Initialize(Forwarder.Instance, builder);
     }
 
     /// <summary>Handles a purchase request of the store's purchase channel (a <see cref="PurchateItemData"/> JSON text).</summary>
@@ -136,46 +136,46 @@ public sealed class AndroidIAP : BaseComponent, IStoreListener
     /// <summary>Buys an item from the backend with coins or fish, behind the loading overlay.</summary>
     public void BuyProductWithVirtualCurrency(PurchateItemData data)
     {
-        if (backend == null)
+        if (Backend == null)
         {
             LogError("The purchases have no backend to buy from.");
             return;
         }
 
-        showLoading?.Raise();
-        backend.PurchaseWithVirtualCurrency(
-            data.productId,
-            data.storeName,
-            data.virtualCurrencyName,
-            data.price,
+        ShowLoading?.Raise();
+        Backend.PurchaseWithVirtualCurrency(
+            data.ProductId,
+            data.StoreName,
+            data.VirtualCurrencyName,
+            data.Price,
             answer =>
             {
-                hideDetails?.Raise();
+                HideDetails?.Raise();
                 // The store reloads on this and hides the overlay when it is done.
-                string bought = answer.Items.Count > 0 ? answer.Items[0].ItemId : data.productId;
+                string bought = answer.Items.Count > 0 ? answer.Items[0].ItemId : data.ProductId;
                 Report(bought, "success");
                 Announce(bought);
             },
             error =>
             {
-                hideLoading?.Raise();
+                HideLoading?.Raise();
                 if (error.Code == BackendError.InsufficientFunds)
                 {
-                    Report(data.productId, "insufficientFunds");
-                    showError(
+                    Report(data.ProductId, "insufficientFunds");
+                    ShowError(
                         "You don't have enough funds to complete this purchase, would you like to get more?",
                         dialog =>
                         {
-                            hideDetails?.Raise();
-                            showCurrencyStore?.Raise();
+                            HideDetails?.Raise();
+                            ShowCurrencyStore?.Raise();
                             (dialog as ErrorManager)?.Dismiss();
                         },
                         positiveButtonText: "Get more!");
                     return;
                 }
 
-                Report(data.productId, "failed");
-                showError(
+                Report(data.ProductId, "failed");
+                ShowError(
                     "Something went wrong while purchasing your item, you weren't charged. Please try again",
                     dialog =>
                     {
@@ -188,10 +188,10 @@ public sealed class AndroidIAP : BaseComponent, IStoreListener
     /// <inheritdoc />
     public void OnInitialized(IStoreController controller)
     {
-        m_StoreController = controller;
-        foreach (var product in controller.products.all)
+        StoreController = controller;
+        foreach (var product in controller.Products.All)
         {
-            Log(product.definition.id);
+            Log(product.Definition.Id);
         }
     }
 
@@ -206,50 +206,50 @@ public sealed class AndroidIAP : BaseComponent, IStoreListener
             return PurchaseProcessingResult.Pending;
         }
 
-        var product = e.purchasedProduct;
+        var product = e.PurchasedProduct;
         if (product == null)
         {
             LogWarning("Attempted to process purchasewith unknown product. Ignoring");
             return PurchaseProcessingResult.Complete;
         }
 
-        if (string.IsNullOrEmpty(product.receipt))
+        if (string.IsNullOrEmpty(product.Receipt))
         {
             LogWarning("Attempted to process purchase with no receipt: ignoring");
             return PurchaseProcessingResult.Complete;
         }
 
-        Log("Processing transaction: " + product.transactionID);
+        Log("Processing transaction: " + product.TransactionID);
         PayloadData payload;
         try
         {
-            payload = GooglePurchase.FromJson(product.receipt).PayloadData!;
+            payload = GooglePurchase.FromJson(product.Receipt).PayloadData!;
         }
         catch (JsonException error)
         {
             // Nothing can be validated from a receipt we cannot read; it is closed like a failed validation.
-            LogError($"Unreadable receipt of {product.definition.id}: {error.Message}");
-            Report(product.definition.id, "validationFailed");
-            showError("Validation failed: the purchase receipt cannot be read");
+            LogError($"Unreadable receipt of {product.Definition.Id}: {error.Message}");
+            Report(product.Definition.Id, "validationFailed");
+            ShowError("Validation failed: the purchase receipt cannot be read");
             return PurchaseProcessingResult.Complete;
         }
 
-        var controller = m_StoreController!;
-        backend?.ValidateGooglePurchase(
-            product.metadata.isoCurrencyCode,
-            PriceInHundredths(product.metadata.localizedPrice),
-            payload.json,
-            payload.signature,
+        var controller = StoreController!;
+        Backend?.ValidateGooglePurchase(
+            product.Metadata.IsoCurrencyCode,
+            PriceInHundredths(product.Metadata.LocalizedPrice),
+            payload.Json,
+            payload.Signature,
             _ =>
             {
                 controller.ConfirmPendingPurchase(product);
-                Report(product.definition.id, "success");
-                Announce(product.definition.id);
+                Report(product.Definition.Id, "success");
+                Announce(product.Definition.Id);
             },
             error =>
             {
-                Report(product.definition.id, "validationFailed");
-                showError("Validation failed: " + error.Message);
+                Report(product.Definition.Id, "validationFailed");
+                ShowError("Validation failed: " + error.Message);
                 // Closed all the same, so that the purchase service does not offer it again.
                 controller.ConfirmPendingPurchase(product);
             });
@@ -259,8 +259,8 @@ public sealed class AndroidIAP : BaseComponent, IStoreListener
     /// <inheritdoc />
     public void OnPurchaseFailed(Product product, PurchaseFailureReason reason)
     {
-        Log($"OnPurchaseFailed: FAIL. Product: '{product.definition.storeSpecificId}', PurchaseFailureReason: {reason}");
-        Report(product.definition.id, reason == PurchaseFailureReason.UserCancelled ? "cancelled" : "failed");
+        Log($"OnPurchaseFailed: FAIL. Product: '{product.Definition.StoreSpecificId}', PurchaseFailureReason: {reason}");
+        Report(product.Definition.Id, reason == PurchaseFailureReason.UserCancelled ? "cancelled" : "failed");
     }
 
     /// <summary>
@@ -279,7 +279,7 @@ public sealed class AndroidIAP : BaseComponent, IStoreListener
     /// <inheritdoc />
     protected override void Start()
     {
-        if (backend is { IsLoggedIn: true } && !initialised)
+        if (Backend is { IsLoggedIn: true } && !Initialised)
         {
             RefreshIAPItems();
         }
@@ -301,10 +301,10 @@ public sealed class AndroidIAP : BaseComponent, IStoreListener
             throw new InvalidOperationException($"Not a purchase request ({error}): {itemData}");
         }
 
-        if (m_StoreController == null)
+        if (StoreController == null)
         {
             // Coins and fish do not need the platform store: such a purchase still goes to the backend.
-            if (IsVirtualCurrency(data.virtualCurrencyName))
+            if (IsVirtualCurrency(data.VirtualCurrencyName))
             {
                 BuyProductWithVirtualCurrency(data);
                 return;
@@ -313,7 +313,7 @@ public sealed class AndroidIAP : BaseComponent, IStoreListener
             throw new InvalidOperationException(NotInitializedMessage);
         }
 
-        var product = m_StoreController.products.WithID(data.productId);
+        var product = StoreController.Products.WithID(data.ProductId);
         if (product == null)
         {
             BuyProductWithVirtualCurrency(data);
@@ -325,17 +325,17 @@ public sealed class AndroidIAP : BaseComponent, IStoreListener
             throw new InvalidOperationException(NotInitializedMessage);
         }
 
-        m_StoreController.InitiatePurchase(product);
+        StoreController.InitiatePurchase(product);
     }
 
     private static bool IsVirtualCurrency(string code) => code.Length > 0 && code != "RM";
 
     private void Announce(string itemId)
     {
-        if (succesfulPurchase != null)
+        if (SuccesfulPurchase != null)
         {
-            succesfulPurchase.sentString = itemId;
-            succesfulPurchase.Raise();
+            SuccesfulPurchase.SentString = itemId;
+            SuccesfulPurchase.Raise();
         }
     }
 
@@ -359,7 +359,7 @@ public sealed class AndroidIAP : BaseComponent, IStoreListener
             }
             else
             {
-                m_StoreController = controller;
+                StoreController = controller;
             }
         }
 

@@ -33,20 +33,20 @@ public sealed class GooglePurchase
 /// <summary>The signed part of a receipt: Google Play's purchase data and the store's signature of it.</summary>
 public sealed class PayloadData
 {
-    /// <summary>The parsed <see cref="json"/>.</summary>
+    /// <summary>The parsed <see cref="Json"/>.</summary>
     public JsonData? JsonData;
 
-    /// <summary>The store's signature of <see cref="json"/>.</summary>
-    public string signature = string.Empty;
+    /// <summary>The store's signature of <see cref="Json"/>.</summary>
+    public string Signature = string.Empty;
 
     /// <summary>The purchase data exactly as the store signed it.</summary>
-    public string json = string.Empty;
+    public string Json = string.Empty;
 
     /// <summary>Reads a payload and the purchase data inside it.</summary>
     public static PayloadData FromJson(string text)
     {
         var payload = EngineJson.FromJson<PayloadData>(text);
-        payload.JsonData = EngineJson.FromJson<JsonData>(payload.json);
+        payload.JsonData = EngineJson.FromJson<JsonData>(payload.Json);
         return payload;
     }
 }
@@ -55,20 +55,20 @@ public sealed class PayloadData
 public sealed class JsonData
 {
     /// <summary>The order id.</summary>
-    public string orderId = string.Empty;
+    public string OrderId = string.Empty;
 
     /// <summary>The app's package name.</summary>
-    public string packageName = string.Empty;
+    public string PackageName = string.Empty;
 
     /// <summary>The product bought.</summary>
-    public string productId = string.Empty;
+    public string ProductId = string.Empty;
 
     /// <summary>When, in milliseconds since 1970.</summary>
-    public long purchaseTime;
+    public long PurchaseTime;
 
     /// <summary>0 for a completed purchase.</summary>
-    public int purchaseState;
+    public int PurchaseState;
 
     /// <summary>The purchase token.</summary>
-    public string purchaseToken = string.Empty;
+    public string PurchaseToken = string.Empty;
 }

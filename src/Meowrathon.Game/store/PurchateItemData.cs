@@ -2,19 +2,19 @@ namespace Meowrathon.Game.Store;
 
 /// <summary>
 /// A purchase request on the store's purchase channel: which item, from which store, paid in which currency
-/// and at what price. A real-money item bought straight from its card carries only <see cref="productId"/>.
+/// and at what price. A real-money item bought straight from its card carries only <see cref="ProductId"/>.
 /// </summary>
 public sealed class PurchateItemData
 {
     /// <summary>The item id.</summary>
-    public string productId = string.Empty;
+    public string ProductId = string.Empty;
 
     /// <summary>The store id the item is bought from.</summary>
-    public string storeName = string.Empty;
+    public string StoreName = string.Empty;
 
     /// <summary>The currency code paid with ("CO", "FI", or "RM" for real money).</summary>
-    public string virtualCurrencyName = string.Empty;
+    public string VirtualCurrencyName = string.Empty;
 
     /// <summary>The price in that currency.</summary>
-    public int price;
+    public int Price;
 }

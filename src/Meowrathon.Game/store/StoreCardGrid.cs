@@ -11,16 +11,16 @@ namespace Meowrathon.Game.Store;
 public sealed class StoreCardGrid : Component
 {
     /// <summary>Cards per row.</summary>
-    public int columns = 2;
+    public int Columns = 2;
 
     /// <summary>Size of one card, in canvas units.</summary>
-    public Vector2 cellSize = new(230, 124);
+    public Vector2 CellSize = new(230, 124);
 
     /// <summary>Space between cards.</summary>
-    public Vector2 spacing = new(10, 10);
+    public Vector2 Spacing = new(10, 10);
 
     /// <summary>Space around the cards.</summary>
-    public float padding = 5;
+    public float Padding = 5;
 
     /// <summary>Places the active cards now (the layout pass then draws them there).</summary>
     public void Arrange()
@@ -35,19 +35,19 @@ public sealed class StoreCardGrid : Component
                 continue;
             }
 
-            int column = n % Math.Max(1, columns), row = n / Math.Max(1, columns);
+            int column = n % Math.Max(1, Columns), row = n / Math.Max(1, Columns);
             rt.AnchorMin = new Vector2(0, 1);
             rt.AnchorMax = new Vector2(0, 1);
             rt.Pivot = new Vector2(0, 1);
-            rt.SizeDelta = cellSize;
-            rt.AnchoredPosition = new Vector2(padding + (column * (cellSize.X + spacing.X)), -(padding + (row * (cellSize.Y + spacing.Y))));
+            rt.SizeDelta = CellSize;
+            rt.AnchoredPosition = new Vector2(Padding + (column * (CellSize.X + Spacing.X)), -(Padding + (row * (CellSize.Y + Spacing.Y))));
             n++;
         }
 
         if (own != null)
         {
-            int rows = (n + Math.Max(1, columns) - 1) / Math.Max(1, columns);
-            float height = rows == 0 ? 0 : (2 * padding) + (rows * cellSize.Y) + ((rows - 1) * spacing.Y);
+            int rows = (n + Math.Max(1, Columns) - 1) / Math.Max(1, Columns);
+            float height = rows == 0 ? 0 : (2 * Padding) + (rows * CellSize.Y) + ((rows - 1) * Spacing.Y);
             own.SizeDelta = own.SizeDelta with { Y = height };
         }
     }

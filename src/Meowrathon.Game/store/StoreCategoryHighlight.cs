@@ -8,25 +8,25 @@ namespace Meowrathon.Game.Store;
 public sealed class StoreCategoryHighlight : Component
 {
     /// <summary>The store whose selection is shown.</summary>
-    public StoreManager? store;
+    public StoreManager? Store;
 
     /// <summary>Fill of the selected category's button.</summary>
-    public Color selectedColor = Color.White;
+    public Color SelectedColor = Color.White;
 
     /// <summary>Fill of the other buttons.</summary>
-    public Color normalColor = Color.White;
+    public Color NormalColor = Color.White;
 
     /// <inheritdoc />
     protected override void LateUpdate()
     {
-        string? selected = store?.currentlySelectedStore;
+        string? selected = Store?.CurrentlySelectedStore;
         for (int i = 0; i < Transform.ChildCount; i++)
         {
             // The button's look is drawn on its fill; found without a path lookup, as this runs every frame.
             var tab = Transform.GetChild(i).SceneObject;
             if (tab.GetComponent<Button>()?.TargetGraphic is Image fill)
             {
-                fill.Color = tab.Name == selected ? selectedColor : normalColor;
+                fill.Color = tab.Name == selected ? SelectedColor : NormalColor;
             }
         }
     }

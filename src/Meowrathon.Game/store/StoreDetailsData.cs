@@ -4,27 +4,27 @@ namespace Meowrathon.Game.Store;
 public sealed class StoreDetailsData
 {
     /// <summary>The item id.</summary>
-    public string productId = string.Empty;
+    public string ProductId = string.Empty;
 
     /// <summary>The store id the item is sold in.</summary>
-    public string storeName = string.Empty;
+    public string StoreName = string.Empty;
 
     /// <summary>The item's name.</summary>
-    public string displayName = string.Empty;
+    public string DisplayName = string.Empty;
 
     /// <summary>The item's description.</summary>
-    public string description = string.Empty;
+    public string Description = string.Empty;
 
     /// <summary>The prices, one purchase button each, in this order.</summary>
-    public List<CurrencyData> currencyData = new();
+    public List<CurrencyData> Currencies = new();
 
     /// <summary>One price: a currency code and the amount in it.</summary>
     public sealed class CurrencyData
     {
         /// <summary>The currency code.</summary>
-        public string name = string.Empty;
+        public string Name = string.Empty;
 
         /// <summary>The amount.</summary>
-        public uint amount;
+        public uint Amount;
     }
 }

@@ -14,34 +14,34 @@ namespace Meowrathon.Game.Store;
 public sealed class StoreDetailsDialogManager : Component
 {
     /// <summary>Parent of the purchase buttons.</summary>
-    public SceneObject? buttonsContainer;
+    public SceneObject? ButtonsContainer;
 
     /// <summary>The item's picture.</summary>
-    public Image? itemImage;
+    public Image? ItemImage;
 
     /// <summary>The item's name.</summary>
-    public Text? displayName;
+    public Text? DisplayName;
 
     /// <summary>The item's description.</summary>
-    public Text? description;
+    public Text? Description;
 
     /// <summary>One purchase button: a button with a text and a child "Icon" holding an image.</summary>
-    public ObjectTemplate? purchaseButton;
+    public ObjectTemplate? PurchaseButton;
 
     /// <summary>The store's purchase channel.</summary>
-    public GameEvent? purchaseItem;
+    public GameEvent? PurchaseItem;
 
     /// <summary>Icon of coin prices.</summary>
-    public Sprite? coinIcon;
+    public Sprite? CoinIcon;
 
     /// <summary>Icon of fish prices.</summary>
-    public Sprite? fishIcon;
+    public Sprite? FishIcon;
 
     /// <summary>The dialog's own canvas group, taken at start-up.</summary>
-    public CanvasGroup? canvasGroup;
+    public CanvasGroup? CanvasGroup;
 
     /// <summary>True while the dialog is shown.</summary>
-    public bool IsShown => canvasGroup is { Alpha: > 0 };
+    public bool IsShown => CanvasGroup is { Alpha: > 0 };
 
     /// <summary>Shows the dialog for one item (a <see cref="StoreDetailsData"/> JSON text), replacing whatever it showed.</summary>
     public void OnShowDialog(string jsonData)
@@ -53,62 +53,62 @@ public sealed class StoreDetailsDialogManager : Component
             return;
         }
 
-        canvasGroup ??= GetComponent<CanvasGroup>();
-        canvasGroup?.Show();
-        if (buttonsContainer != null)
+        CanvasGroup ??= GetComponent<CanvasGroup>();
+        CanvasGroup?.Show();
+        if (ButtonsContainer != null)
         {
-            StoreManager.RemoveChildren(buttonsContainer);
+            StoreManager.RemoveChildren(ButtonsContainer);
         }
 
-        if (itemImage != null)
+        if (ItemImage != null)
         {
-            itemImage.Sprite = Runtime.Resources.Load<Sprite>(StoreManager.PicturePath + data.productId);
+            ItemImage.Sprite = Runtime.Resources.Load<Sprite>(StoreManager.PicturePath + data.ProductId);
         }
 
-        if (displayName != null)
+        if (DisplayName != null)
         {
-            displayName.Value = data.displayName;
+            DisplayName.Value = data.DisplayName;
         }
 
-        if (description != null)
+        if (Description != null)
         {
-            description.Value = data.description;
+            Description.Value = data.Description;
         }
 
-        if (purchaseButton == null || buttonsContainer == null)
+        if (PurchaseButton == null || ButtonsContainer == null)
         {
             return;
         }
 
-        foreach (var price in data.currencyData ?? [])
+        foreach (var price in data.Currencies ?? [])
         {
             AddPurchaseButton(data, price);
         }
     }
 
     /// <summary>Hides the dialog; its buttons stay until the next item replaces them.</summary>
-    public void OnHideDialog() => canvasGroup?.Hide();
+    public void OnHideDialog() => CanvasGroup?.Hide();
 
     /// <inheritdoc />
-    protected override void Start() => canvasGroup = GetComponent<CanvasGroup>();
+    protected override void Start() => CanvasGroup = GetComponent<CanvasGroup>();
 
     private void AddPurchaseButton(StoreDetailsData data, StoreDetailsData.CurrencyData price)
     {
-        var obj = Runtime.Instantiate(purchaseButton!, buttonsContainer!.Transform);
-        obj.Name = "Purchase " + price.name;
+        var obj = Runtime.Instantiate(PurchaseButton!, ButtonsContainer!.Transform);
+        obj.Name = "Purchase " + price.Name;
         if (obj.GetComponentInChildren<Text>(true) is { } label)
         {
-            label.Value = price.name == "RM"
-                ? StoreManager.LocalizedPrice(data.productId)
-                : price.amount.ToString(CultureInfo.InvariantCulture);
+            label.Value = price.Name == "RM"
+                ? StoreManager.LocalizedPrice(data.ProductId)
+                : price.Amount.ToString(CultureInfo.InvariantCulture);
         }
 
         if (obj.Transform.Find("Icon")?.SceneObject.GetComponent<Image>() is { } icon)
         {
-            icon.Sprite = price.name switch
+            icon.Sprite = price.Name switch
             {
-                "FI" => fishIcon,
-                "CO" => coinIcon,
+                "FI" => FishIcon,
+                "CO" => CoinIcon,
                 _ => null,
             };
             // No icon rather than a blank box.
@@ -119,18 +119,18 @@ public sealed class StoreDetailsDialogManager : Component
         {
             var request = new PurchateItemData
             {
-                price = (int)Math.Min(price.amount, int.MaxValue),
-                productId = data.productId,
-                storeName = data.storeName,
-                virtualCurrencyName = price.name,
+                Price = (int)Math.Min(price.Amount, int.MaxValue),
+                ProductId = data.ProductId,
+                StoreName = data.StoreName,
+                VirtualCurrencyName = price.Name,
             };
             button.OnClick.RemoveAllListeners();
             button.OnClick.AddListener(() =>
             {
-                if (purchaseItem != null)
+                if (PurchaseItem != null)
                 {
-                    purchaseItem.sentString = EngineJson.ToJson(request);
-                    purchaseItem.Raise();
+                    PurchaseItem.SentString = EngineJson.ToJson(request);
+                    PurchaseItem.Raise();
                 }
             });
         }

@@ -10,20 +10,20 @@ namespace Meowrathon.Game.Store;
 public sealed class StoreItem : Component
 {
     /// <summary>The item bought.</summary>
-    public string itemID = string.Empty;
+    public string ItemID = string.Empty;
 
-    /// <summary>The channel raised with <see cref="itemID"/>.</summary>
-    public GameEvent? purchaseItem;
+    /// <summary>The channel raised with <see cref="ItemID"/>.</summary>
+    public GameEvent? PurchaseItem;
 
-    /// <summary>Raises <see cref="purchaseItem"/> with the item id.</summary>
+    /// <summary>Raises <see cref="PurchaseItem"/> with the item id.</summary>
     public void Purchase()
     {
-        if (purchaseItem == null)
+        if (PurchaseItem == null)
         {
             return;
         }
 
-        purchaseItem.sentString = itemID;
-        purchaseItem.Raise();
+        PurchaseItem.SentString = ItemID;
+        PurchaseItem.Raise();
     }
 }

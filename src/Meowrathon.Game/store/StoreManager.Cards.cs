@@ -15,14 +15,14 @@ public sealed partial class StoreManager
     /// <summary>Rebuilds the item list from <paramref name="entries"/>; scrolls to the top unless the loading overlay handles the rebuild.</summary>
     public void SetupStoreContent(List<StoreEntry> entries, string storeId, bool handleLoading)
     {
-        if (itemsContainer == null)
+        if (ItemsContainer == null)
         {
             return;
         }
 
         // Old cards leave the layout now and are destroyed at the end of the frame; the new ones are in place
         // within the same call, so the list never shows empty.
-        RemoveChildren(itemsContainer);
+        RemoveChildren(ItemsContainer);
 
         var shown = new List<string>(entries.Count);
         foreach (var entry in entries)
@@ -47,15 +47,15 @@ public sealed partial class StoreManager
     /// <summary>Builds the card of one store entry; an entry without a catalog item gets none (null).</summary>
     public SceneObject? SetupStoreContent(StoreEntry entry, string storeId)
     {
-        var catalogItem = catalog?.FindLast(c => c.ItemId == entry.ItemId);
-        if (itemCard == null || itemsContainer == null || catalogItem == null)
+        var catalogItem = Catalog?.FindLast(c => c.ItemId == entry.ItemId);
+        if (ItemCard == null || ItemsContainer == null || catalogItem == null)
         {
             return null;
         }
 
-        var card = Runtime.Instantiate(itemCard, itemsContainer.Transform);
+        var card = Runtime.Instantiate(ItemCard, ItemsContainer.Transform);
         card.Name = entry.ItemId;
-        var owned = inventory?.Find(i => i.ItemId == entry.ItemId);
+        var owned = Inventory?.Find(i => i.ItemId == entry.ItemId);
         var frame = card.Transform.Find("ItemImageFrame");
         if (frame?.Find("ItemImage")?.SceneObject.GetComponent<Image>() is { } picture)
         {
@@ -95,7 +95,7 @@ public sealed partial class StoreManager
     {
         if (card.Transform.Find("ItemImageFrame")?.Find("ItemBackground")?.SceneObject.GetComponent<Image>() is { } background)
         {
-            background.Sprite = Picture(currentlyEquippedCat);
+            background.Sprite = Picture(CurrentlyEquippedCat);
             background.Color = Color.White;
         }
     }
@@ -118,7 +118,7 @@ public sealed partial class StoreManager
         }
 
         // While a just-bought item is being shown, it alone counts as equipped.
-        bool equipped = lastItemPurchasedId != null ? lastItemPurchasedId == instance.ItemId : IsEquipped(instance);
+        bool equipped = LastItemPurchasedId != null ? LastItemPurchasedId == instance.ItemId : IsEquipped(instance);
         var request = new ScriptRequest(equipped ? "unequipItem" : "equipItem", new { itemId = instance.ItemId });
         SetLabel(button, equipped ? "Unequip" : "Equip");
         button.OnClick.RemoveAllListeners();
@@ -147,10 +147,10 @@ public sealed partial class StoreManager
         {
             if (realLifePurchase && catalogItem.ItemClass != "passive")
             {
-                if (purchaseItem != null)
+                if (PurchaseItem != null)
                 {
-                    purchaseItem.sentString = EngineJson.ToJson(new PurchateItemData { productId = catalogItem.ItemId });
-                    purchaseItem.Raise();
+                    PurchaseItem.SentString = EngineJson.ToJson(new PurchateItemData { ProductId = catalogItem.ItemId });
+                    PurchaseItem.Raise();
                 }
 
                 return;
@@ -158,20 +158,20 @@ public sealed partial class StoreManager
 
             var details = new StoreDetailsData
             {
-                productId = catalogItem.ItemId,
-                storeName = storeId,
-                displayName = catalogItem.DisplayName,
-                description = catalogItem.Description,
+                ProductId = catalogItem.ItemId,
+                StoreName = storeId,
+                DisplayName = catalogItem.DisplayName,
+                Description = catalogItem.Description,
             };
             foreach (var (code, amount) in entry.Prices ?? [])
             {
-                details.currencyData.Add(new StoreDetailsData.CurrencyData { name = code, amount = amount });
+                details.Currencies.Add(new StoreDetailsData.CurrencyData { Name = code, Amount = amount });
             }
 
-            if (showDetails != null)
+            if (ShowDetails != null)
             {
-                showDetails.sentString = EngineJson.ToJson(details);
-                showDetails.Raise();
+                ShowDetails.SentString = EngineJson.ToJson(details);
+                ShowDetails.Raise();
             }
         });
     }
@@ -190,17 +190,17 @@ public sealed partial class StoreManager
         }
         else if (prices.Count == 2 && prices.TryGetValue("FI", out uint fish) && prices.TryGetValue("CO", out uint coins))
         {
-            Show(primary, Amount(fish), fishIcon);
-            Show(secondary, Amount(coins), coinIcon);
+            Show(primary, Amount(fish), FishIcon);
+            Show(secondary, Amount(coins), CoinIcon);
         }
         else if (prices.TryGetValue("FI", out uint fishOnly))
         {
-            Show(primary, Amount(fishOnly), fishIcon);
+            Show(primary, Amount(fishOnly), FishIcon);
             secondary?.SetActive(false);
         }
         else if (prices.TryGetValue("CO", out uint coinsOnly))
         {
-            Show(primary, Amount(coinsOnly), coinIcon);
+            Show(primary, Amount(coinsOnly), CoinIcon);
             secondary?.SetActive(false);
         }
     }
@@ -215,7 +215,7 @@ public sealed partial class StoreManager
 
     /// <summary>The localised real-money price of a product, or empty when the purchase service does not know it (yet).</summary>
     public static string LocalizedPrice(string productId) =>
-        AndroidIAP.m_StoreController?.products.WithID(productId)?.metadata.localizedPriceString ?? string.Empty;
+        AndroidIAP.StoreController?.Products.WithID(productId)?.Metadata.LocalizedPriceString ?? string.Empty;
 
     /// <summary>A price slot shows an amount and its currency icon; without an icon the slot's icon is taken off.</summary>
     internal static void ShowPrice(SceneObject slot, string amount, Sprite? icon)

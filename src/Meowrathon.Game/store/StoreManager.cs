@@ -11,7 +11,7 @@ namespace Meowrathon.Game.Store;
 /// The store screen and its model: the catalog grouped into stores (the category buttons), the two balances,
 /// and one card per item of the selected store, with its price or its owned state. Everything shown comes
 /// from the backend; the store keeps the last answers and rebuilds the screen from them after every change.
-/// It also works out the equipped cat body (the background of skin previews) and <see cref="hasNoAds"/>.
+/// It also works out the equipped cat body (the background of skin previews) and <see cref="HasNoAds"/>.
 /// </summary>
 public sealed partial class StoreManager : BaseComponent
 {
@@ -25,73 +25,73 @@ public sealed partial class StoreManager : BaseComponent
     public const string DefaultCatBody = "body_morvail";
 
     /// <summary>Fish balance.</summary>
-    public Text? fishText;
+    public Text? FishText;
 
     /// <summary>Coin balance.</summary>
-    public Text? coinText;
+    public Text? CoinText;
 
     /// <summary>Icon of coin prices.</summary>
-    public Sprite? coinIcon;
+    public Sprite? CoinIcon;
 
     /// <summary>Icon of fish prices.</summary>
-    public Sprite? fishIcon;
+    public Sprite? FishIcon;
 
     /// <summary>Parent of the category buttons.</summary>
-    public SceneObject? categoriesContainer;
+    public SceneObject? CategoriesContainer;
 
     /// <summary>Raises the full-screen loading overlay.</summary>
-    public GameEvent? showLoading;
+    public GameEvent? ShowLoading;
 
     /// <summary>Hides the loading overlays.</summary>
-    public GameEvent? hideLoading;
+    public GameEvent? HideLoading;
 
     /// <summary>A category button: a button with a text child.</summary>
-    public ObjectTemplate? categoryButton;
+    public ObjectTemplate? CategoryButton;
 
     /// <summary>Parent of the item cards, inside a vertical scroll view.</summary>
-    public SceneObject? itemsContainer;
+    public SceneObject? ItemsContainer;
 
     /// <summary>One item card.</summary>
-    public ObjectTemplate? itemCard;
+    public ObjectTemplate? ItemCard;
 
     /// <summary>Purchase requests (a <see cref="PurchateItemData"/> JSON text).</summary>
-    public GameEvent? purchaseItem;
+    public GameEvent? PurchaseItem;
 
     /// <summary>Opens the item details dialog (a <see cref="StoreDetailsData"/> JSON text).</summary>
-    public GameEvent? showDetails;
+    public GameEvent? ShowDetails;
 
     /// <summary>Id of the store that sells currency, once the store list is known.</summary>
-    public string currencyStoreId = string.Empty;
+    public string CurrencyStoreId = string.Empty;
 
     /// <summary>The entries of every store answered so far, in the order they first arrived; never emptied.</summary>
-    public OrderedDictionary<string, List<StoreEntry>> stores = new(StringComparer.Ordinal);
+    public OrderedDictionary<string, List<StoreEntry>> Stores = new(StringComparer.Ordinal);
 
     /// <summary>The player's items; null while a reload waits for them.</summary>
-    public List<ItemInstance>? inventory;
+    public List<ItemInstance>? Inventory;
 
     /// <summary>The catalog; null while a reload waits for it.</summary>
-    public List<CatalogItem>? catalog;
+    public List<CatalogItem>? Catalog;
 
     /// <summary>Set by the first reload.</summary>
-    public bool initialised;
+    public bool Initialised;
 
     /// <summary>The store whose items are on screen; null until one is shown.</summary>
-    public string? currentlySelectedStore;
+    public string? CurrentlySelectedStore;
 
     /// <summary>The item just bought, until the reload that follows the purchase has finished.</summary>
-    public string? lastItemPurchasedId;
+    public string? LastItemPurchasedId;
 
     /// <summary>The item id of the equipped cat body.</summary>
-    public string currentlyEquippedCat = DefaultCatBody;
+    public string CurrentlyEquippedCat = DefaultCatBody;
 
     /// <summary>Store answers received since the last reload.</summary>
-    public int handledStoresCounter;
+    public int HandledStoresCounter;
 
     /// <summary>The player owns the no-adverts item; read by the advert service.</summary>
-    public static GuardedBool hasNoAds = false;
+    public static GuardedBool HasNoAds = false;
 
     /// <summary>The backend the store reads; set by the scene builder.</summary>
-    public Meowrathon.BackendClient.BackendClient? backend;
+    public Meowrathon.BackendClient.BackendClient? Backend;
 
     private static readonly string[] StoreListKeys = ["active_stores", "currency_store"];
 
@@ -104,48 +104,48 @@ public sealed partial class StoreManager : BaseComponent
     {
         StopAllRoutines();
         int reload = ++_reload;
-        initialised = true;
-        inventory = null;
-        catalog = null;
-        handledStoresCounter = 0;
-        if (backend == null)
+        Initialised = true;
+        Inventory = null;
+        Catalog = null;
+        HandledStoresCounter = 0;
+        if (Backend == null)
         {
             LogError("The store has no backend to read from.");
             return;
         }
 
-        backend.GetInventory(answer => Current(reload, () => OnInventory(answer)), error => Current(reload, () => OnReloadFailed(error)));
-        backend.GetCatalog(CatalogVersion, answer => Current(reload, () => catalog = answer.Items), error => Current(reload, () => OnReloadFailed(error)));
+        Backend.GetInventory(answer => Current(reload, () => OnInventory(answer)), error => Current(reload, () => OnReloadFailed(error)));
+        Backend.GetCatalog(CatalogVersion, answer => Current(reload, () => Catalog = answer.Items), error => Current(reload, () => OnReloadFailed(error)));
         RequestStoreList(reload, handleLoading);
     }
 
     /// <summary>A purchase went through: shows the bought item as the equipped one while the store reloads.</summary>
     public void OnSuccessfulPurchase(string itemId)
     {
-        lastItemPurchasedId = itemId;
+        LastItemPurchasedId = itemId;
         ReloadStore(true);
     }
 
     /// <summary>Shows the currency store's items without changing the selected store.</summary>
     public void ShowCurrencyStore()
     {
-        if (stores.TryGetValue(currencyStoreId, out var entries))
+        if (Stores.TryGetValue(CurrencyStoreId, out var entries))
         {
-            SetupStoreContent(entries, currencyStoreId, true);
+            SetupStoreContent(entries, CurrencyStoreId, true);
         }
     }
 
     /// <summary>Works out the equipped cat body: the one just bought, else the last equipped body, else the default cat.</summary>
     public void SaveEquippedCat()
     {
-        if (lastItemPurchasedId != null && lastItemPurchasedId.StartsWith("body", StringComparison.Ordinal))
+        if (LastItemPurchasedId != null && LastItemPurchasedId.StartsWith("body", StringComparison.Ordinal))
         {
-            currentlyEquippedCat = lastItemPurchasedId;
+            CurrentlyEquippedCat = LastItemPurchasedId;
             return;
         }
 
         string? equipped = null;
-        foreach (var item in inventory ?? [])
+        foreach (var item in Inventory ?? [])
         {
             if (item.ItemClass == "body" && IsEquipped(item))
             {
@@ -153,7 +153,7 @@ public sealed partial class StoreManager : BaseComponent
             }
         }
 
-        currentlyEquippedCat = equipped ?? DefaultCatBody;
+        CurrentlyEquippedCat = equipped ?? DefaultCatBody;
     }
 
     /// <summary>Runs the equip function of <paramref name="request"/> behind the loading overlay; success reloads the store.</summary>
@@ -166,7 +166,7 @@ public sealed partial class StoreManager : BaseComponent
     public IEnumerator ScrollToTop()
     {
         yield return WaitForEndOfFrame.Instance;
-        if (itemsContainer?.GetComponentInParent<ScrollRect>() is { } scroll)
+        if (ItemsContainer?.GetComponentInParent<ScrollRect>() is { } scroll)
         {
             scroll.VerticalNormalizedPosition = 1;
         }
@@ -175,7 +175,7 @@ public sealed partial class StoreManager : BaseComponent
     /// <inheritdoc />
     protected override void Start()
     {
-        if (backend is { IsLoggedIn: true } && !initialised)
+        if (Backend is { IsLoggedIn: true } && !Initialised)
         {
             ReloadStore(false);
         }
@@ -187,18 +187,18 @@ public sealed partial class StoreManager : BaseComponent
     {
         int fish = answer.Balances.GetValueOrDefault("FI");
         int coins = answer.Balances.GetValueOrDefault("CO");
-        if (fishText != null)
+        if (FishText != null)
         {
-            fishText.Value = fish.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            FishText.Value = fish.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
 
-        if (coinText != null)
+        if (CoinText != null)
         {
-            coinText.Value = coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            CoinText.Value = coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
 
-        inventory = answer.Items;
-        hasNoAds = answer.Items.Exists(i => i.ItemId == NoAdsItemId);
+        Inventory = answer.Items;
+        HasNoAds = answer.Items.Exists(i => i.ItemId == NoAdsItemId);
         SaveEquippedCat();
         Runtime.Events.Write("balances", new BalancesEvent(coins, fish));
     }
@@ -206,7 +206,7 @@ public sealed partial class StoreManager : BaseComponent
     private void OnReloadFailed(Meowrathon.BackendClient.BackendError error)
     {
         StopAllRoutines();
-        showError(error.Message, _ => ReloadStore(true));
+        ShowError(error.Message, _ => ReloadStore(true));
     }
 
     /// <summary>Runs <paramref name="answer"/> if it belongs to the latest reload.</summary>
@@ -220,7 +220,7 @@ public sealed partial class StoreManager : BaseComponent
 
     private void RequestStoreList(int reload, bool handleLoading)
     {
-        backend!.GetTitleData(
+        Backend!.GetTitleData(
             StoreListKeys,
             answer => Current(reload, () =>
             {
@@ -229,7 +229,7 @@ public sealed partial class StoreManager : BaseComponent
                 string currency = answer.Data.GetValueOrDefault("currency_store", string.Empty);
                 StartRoutine(SetupStores(reload, names, currency, handleLoading));
             }),
-            error => Current(reload, () => showError(error.Message, _ => Current(reload, () => RequestStoreList(reload, handleLoading)))));
+            error => Current(reload, () => ShowError(error.Message, _ => Current(reload, () => RequestStoreList(reload, handleLoading)))));
     }
 
     private IEnumerator SetupStores(int reload, string[] storeNames, string currencyStore, bool handleLoading)
@@ -240,57 +240,57 @@ public sealed partial class StoreManager : BaseComponent
         {
             yield return WaitForEndOfFrame.Instance;
         }
-        while (inventory == null || catalog == null);
+        while (Inventory == null || Catalog == null);
 
-        if (categoriesContainer != null)
+        if (CategoriesContainer != null)
         {
-            RemoveChildren(categoriesContainer);
+            RemoveChildren(CategoriesContainer);
         }
 
         for (int i = 0; i < storeNames.Length; i++)
         {
             string name = storeNames[i];
             int index = i;
-            backend!.GetStore(name, CatalogVersion, answer => Current(reload, () => OnStore(name, index, answer, handleLoading)), error => Current(reload, () => OnStoreFailed(error)));
+            Backend!.GetStore(name, CatalogVersion, answer => Current(reload, () => OnStore(name, index, answer, handleLoading)), error => Current(reload, () => OnStoreFailed(error)));
         }
 
-        currencyStoreId = currencyStore;
+        CurrencyStoreId = currencyStore;
     }
 
     private void OnStoreFailed(Meowrathon.BackendClient.BackendError error)
     {
         StopAllRoutines();
-        showError(error.Message, _ => ReloadStore(true));
+        ShowError(error.Message, _ => ReloadStore(true));
     }
 
     private void OnStore(string storeName, int index, StoreResult answer, bool handleLoading)
     {
         var entries = answer.Entries;
-        stores[storeName] = entries;
+        Stores[storeName] = entries;
         AddCategoryButton(storeName, index, answer.MarketingData?.DisplayName ?? storeName, entries, handleLoading);
-        handledStoresCounter++;
+        HandledStoresCounter++;
 
-        if ((currentlySelectedStore == null && index == 0) || currentlySelectedStore == storeName)
+        if ((CurrentlySelectedStore == null && index == 0) || CurrentlySelectedStore == storeName)
         {
             SetupStoreContent(entries, storeName, handleLoading);
-            currentlySelectedStore = storeName;
+            CurrentlySelectedStore = storeName;
         }
 
-        if (handleLoading && handledStoresCounter == stores.Count)
+        if (handleLoading && HandledStoresCounter == Stores.Count)
         {
-            lastItemPurchasedId = null;
-            hideLoading?.Raise();
+            LastItemPurchasedId = null;
+            HideLoading?.Raise();
         }
     }
 
     private void AddCategoryButton(string storeName, int index, string label, List<StoreEntry> entries, bool handleLoading)
     {
-        if (categoryButton == null || categoriesContainer == null)
+        if (CategoryButton == null || CategoriesContainer == null)
         {
             return;
         }
 
-        var obj = Runtime.Instantiate(categoryButton, categoriesContainer.Transform);
+        var obj = Runtime.Instantiate(CategoryButton, CategoriesContainer.Transform);
         obj.Name = storeName;
         if (obj.GetComponentInChildren<Text>(true) is { } text)
         {
@@ -303,7 +303,7 @@ public sealed partial class StoreManager : BaseComponent
         {
             button.OnClick.AddListener(() =>
             {
-                currentlySelectedStore = storeName;
+                CurrentlySelectedStore = storeName;
                 SetupStoreContent(entries, storeName, handleLoading);
                 StartRoutine(ScrollToTop());
             });
@@ -312,27 +312,27 @@ public sealed partial class StoreManager : BaseComponent
 
     private void RunScript(ScriptRequest request, string failureMessage)
     {
-        showLoading?.Raise();
+        ShowLoading?.Raise();
         Send(request, failureMessage);
     }
 
     private void Send(ScriptRequest request, string failureMessage)
     {
-        if (backend == null)
+        if (Backend == null)
         {
             LogError("The store has no backend to run scripts on.");
             return;
         }
 
-        backend.ExecuteFunction(
+        Backend.ExecuteFunction(
             request.FunctionName,
             request.FunctionParameter,
             _ => ReloadStore(true),
             _ =>
             {
-                hideLoading?.Raise();
+                HideLoading?.Raise();
                 // A retry repeats the call alone; the overlay stays down this time.
-                showError(failureMessage, _ => Send(request, failureMessage));
+                ShowError(failureMessage, _ => Send(request, failureMessage));
             });
     }
 

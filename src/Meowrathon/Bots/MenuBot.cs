@@ -122,7 +122,7 @@ internal sealed partial class MenuBot : IFrameService
         if (_hand.Find<SignInDialog>() is { IsShown: true } signIn)
         {
             // The bot signs in with the device; a sign-in dialog in front is not its own.
-            _hand.Click(signIn.cancelButton);
+            _hand.Click(signIn.CancelButton);
             return;
         }
 

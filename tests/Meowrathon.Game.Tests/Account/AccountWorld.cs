@@ -63,9 +63,9 @@ internal sealed class AccountWorld : IDisposable
         foreach (string name in RecordedChannels)
         {
             var channel = Channel(name);
-            var entry = new EventAndResponse { name = name, gameEvent = channel };
-            entry.response.AddListener(() => Raised.Add(name));
-            listener.eventAndResponses.Add(entry);
+            var entry = new EventAndResponse { Name = name, GameEvent = channel };
+            entry.Response.AddListener(() => Raised.Add(name));
+            listener.EventAndResponses.Add(entry);
         }
 
         _recorder.DontDestroyOnLoad();
@@ -118,14 +118,14 @@ internal sealed class AccountWorld : IDisposable
         Click(Find<Button>("DeviceLoginButton"));
         UntilRaised(AccountChannels.ShowNameInput);
         var screen = Find<NameInputManager>("NameInput");
-        Type(screen.inputField!, name ?? "Runner" + Guid.NewGuid().ToString("N")[..6]);
-        Click(screen.submitButton!);
+        Type(screen.InputField!, name ?? "Runner" + Guid.NewGuid().ToString("N")[..6]);
+        Click(screen.SubmitButton!);
         UntilRaised(AccountChannels.LoginSuccessful);
         var terms = Find<TermsDialogManager>("TermsDialog");
         Until(() => terms.IsShown, "the terms");
-        Click(terms.tosToggle!);
-        Click(terms.privacyToggle!);
-        Click(terms.continueButton!);
+        Click(terms.TosToggle!);
+        Click(terms.PrivacyToggle!);
+        Click(terms.ContinueButton!);
         Until(() => !terms.IsShown, "the terms accepted");
     }
 
@@ -185,7 +185,7 @@ internal sealed class AccountWorld : IDisposable
         var obj = new SceneObject("Authentication");
         var auth = obj.AddComponent<AuthenticationManager>();
         Wire(auth);
-        auth.customId = customId;
+        auth.CustomId = customId;
         Runtime.Add(obj);
         return auth;
     }
@@ -193,18 +193,18 @@ internal sealed class AccountWorld : IDisposable
     /// <summary>Points the fields of <paramref name="auth"/> at this world's channels.</summary>
     public void Wire(AuthenticationManager auth)
     {
-        auth.showSignupScreen = Channel(AccountChannels.ShowSignupScreen);
-        auth.hideSignupScreen = Channel(AccountChannels.HideSignupScreen);
-        auth.showLoading = Channel(FrontendScreens.ShowLoadingChannel);
-        auth.showSoftLoading = Channel(FrontendScreens.ShowSoftLoadingChannel);
-        auth.loginSuccessful = Channel(AccountChannels.LoginSuccessful);
-        auth.showNameInput = Channel(AccountChannels.ShowNameInput);
-        auth.hideSettings = Channel(AccountChannels.HideSettings);
-        auth.hideLoading = Channel(FrontendScreens.HideLoadingChannel);
-        auth.onEntityLoggedIn = Channel(AccountChannels.OnEntityLoggedIn);
-        auth.googleLinkStatusChanged = Channel(AccountChannels.GoogleLinkStatusChanged);
-        auth.androidDeviceLinkStatusChanged = Channel(AccountChannels.AndroidDeviceLinkStatusChanged);
-        auth.errorDialog = Channel(FrontendScreens.ErrorDialogChannel);
+        auth.ShowSignupScreen = Channel(AccountChannels.ShowSignupScreen);
+        auth.HideSignupScreen = Channel(AccountChannels.HideSignupScreen);
+        auth.ShowLoading = Channel(FrontendScreens.ShowLoadingChannel);
+        auth.ShowSoftLoading = Channel(FrontendScreens.ShowSoftLoadingChannel);
+        auth.LoginSuccessful = Channel(AccountChannels.LoginSuccessful);
+        auth.ShowNameInput = Channel(AccountChannels.ShowNameInput);
+        auth.HideSettings = Channel(AccountChannels.HideSettings);
+        auth.HideLoading = Channel(FrontendScreens.HideLoadingChannel);
+        auth.OnEntityLoggedIn = Channel(AccountChannels.OnEntityLoggedIn);
+        auth.GoogleLinkStatusChanged = Channel(AccountChannels.GoogleLinkStatusChanged);
+        auth.AndroidDeviceLinkStatusChanged = Channel(AccountChannels.AndroidDeviceLinkStatusChanged);
+        auth.ErrorDialog = Channel(FrontendScreens.ErrorDialogChannel);
     }
 
     /// <summary>Runs frames (with real time passing for the backend's answers) until <paramref name="done"/> holds.</summary>
@@ -268,18 +268,18 @@ internal static class AccountStatics
 {
     public static void Reset()
     {
-        AuthenticationManager.instance = null;
-        AuthenticationManager.isAdmin = false;
-        AuthenticationManager.isGoogleLinked = false;
-        AuthenticationManager.isAndroidDeviceLinked = false;
-        AuthenticationManager.backendPlayerId = null;
-        AuthenticationManager.entityType = null;
-        AuthenticationManager.entityId = null;
-        AuthenticationManager.tosAccepted = false;
-        LoadingManager.instance = null;
-        Meowrathon.Game.Match.MapManager.singleton = null;
-        Meowrathon.Game.Match.TimeManager.instance = null;
-        Meowrathon.Game.Online.MyNetworkManager.singleton = null;
+        AuthenticationManager.Instance = null;
+        AuthenticationManager.IsAdmin = false;
+        AuthenticationManager.IsGoogleLinked = false;
+        AuthenticationManager.IsAndroidDeviceLinked = false;
+        AuthenticationManager.BackendPlayerId = null;
+        AuthenticationManager.EntityType = null;
+        AuthenticationManager.EntityId = null;
+        AuthenticationManager.TosAccepted = false;
+        LoadingManager.Instance = null;
+        Meowrathon.Game.Match.MapManager.Singleton = null;
+        Meowrathon.Game.Match.TimeManager.Instance = null;
+        Meowrathon.Game.Online.MyNetworkManager.Singleton = null;
     }
 }
 

@@ -40,7 +40,7 @@ public sealed class BoundaryJsonTests
         var purchase = GooglePurchase.FromJson(receipt);
 
         Assert.Equal(("GooglePlay", "GPA.7"), (purchase.Store, purchase.TransactionID));
-        Assert.Equal(("c2ln", data), (purchase.PayloadData!.signature, purchase.PayloadData.json));
-        Assert.Equal(("steel_dragon", 5L, "t"), (purchase.PayloadData.JsonData!.productId, purchase.PayloadData.JsonData.purchaseTime, purchase.PayloadData.JsonData.purchaseToken));
+        Assert.Equal(("c2ln", data), (purchase.PayloadData!.Signature, purchase.PayloadData.Json));
+        Assert.Equal(("steel_dragon", 5L, "t"), (purchase.PayloadData.JsonData!.ProductId, purchase.PayloadData.JsonData.PurchaseTime, purchase.PayloadData.JsonData.PurchaseToken));
     }
 }

@@ -25,9 +25,9 @@ public sealed class BackgroundTests : IDisposable
         Manager.Init();
         Manager.Init();
 
-        Assert.Equal(-16, Manager.cameraStartLimit, 2);
-        Assert.Equal(8, Manager.spawnedBackgrounds.Count);
-        Assert.Equal(1, _peer.CountLines("Camera limit: " + Manager.cameraStartLimit));
+        Assert.Equal(-16, Manager.CameraStartLimit, 2);
+        Assert.Equal(8, Manager.SpawnedBackgrounds.Count);
+        Assert.Equal(1, _peer.CountLines("Camera limit: " + Manager.CameraStartLimit));
         foreach (int id in new[] { MatchMaps.FarId, MatchMaps.NearId, MatchMaps.GroundId, MatchMaps.FrontId })
         {
             var copies = Copies(id);
@@ -36,7 +36,7 @@ public sealed class BackgroundTests : IDisposable
             Assert.Equal(Width(copies[0]), copies[1].Transform.Position.X - copies[0].Transform.Position.X, 3);
         }
 
-        Assert.Equal([false, false, true, true], new[] { MatchMaps.FarId, MatchMaps.NearId, MatchMaps.GroundId, MatchMaps.FrontId }.Select(id => Copies(id)[0].isForeground));
+        Assert.Equal([false, false, true, true], new[] { MatchMaps.FarId, MatchMaps.NearId, MatchMaps.GroundId, MatchMaps.FrontId }.Select(id => Copies(id)[0].IsForeground));
     }
 
     [Fact]
@@ -89,14 +89,14 @@ public sealed class BackgroundTests : IDisposable
     public void A_layer_id_without_a_template_is_reported_and_adds_nothing()
     {
         Manager.Init();
-        Manager.waitingToSpawn.Add(99);
+        Manager.WaitingToSpawn.Add(99);
         WorldPeer.Frames(1, _peer);
         Assert.True(_peer.HasLine("No background with id 99 exists"));
-        Assert.Empty(Manager.waitingToSpawn);
-        Assert.Equal(8, Manager.spawnedBackgrounds.Count);
+        Assert.Empty(Manager.WaitingToSpawn);
+        Assert.Equal(8, Manager.SpawnedBackgrounds.Count);
     }
 
-    private List<Background> Copies(int id) => Manager.spawnedBackgrounds.Where(b => b.id == id).ToList();
+    private List<Background> Copies(int id) => Manager.SpawnedBackgrounds.Where(b => b.Id == id).ToList();
 
     private static float Width(Background copy) => copy.SceneObject.GetComponentInChildren<SpriteRenderer>(true)!.Bounds.Size.X;
 

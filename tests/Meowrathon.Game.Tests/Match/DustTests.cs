@@ -55,8 +55,8 @@ public sealed class DustTests
             var puff = new SceneObject("Dust");
             puff.AddComponent<SpriteRenderer>();
             var d = puff.AddComponent<Dust>();
-            d.frames = frames;
-            d.framesPerSecond = 15;
+            d.Frames = frames;
+            d.FramesPerSecond = 15;
             return puff;
         });
 
@@ -67,7 +67,7 @@ public sealed class DustTests
         cat.AddComponent<SpriteRenderer>();
         var animator = cat.AddComponent<Animator>();
         animator.Controller = controller;
-        cat.AddComponent<LandingDust>().dust = dust;
+        cat.AddComponent<LandingDust>().Dust = dust;
         runtime.Add(cat);
         return (runtime, animator);
     }

@@ -41,13 +41,13 @@ internal sealed class WorldPeer : IDisposable
         Maps = services.AddComponent<MapManager>();
         foreach (string map in MainMenuScene.MapNames)
         {
-            Maps.maps.Add(MatchMaps.GetOrCreate(Runtime, map));
+            Maps.Maps.Add(MatchMaps.GetOrCreate(Runtime, map));
         }
 
         Runtime.Add(services);
         Manager = new MyNetworkManager
         {
-            lobbyPlayer = new ObjectTemplate("LobbyPlayer", () =>
+            LobbyPlayer = new ObjectTemplate("LobbyPlayer", () =>
             {
                 var o = new SceneObject("LobbyPlayer");
                 o.AddComponent<NetIdentity>();
@@ -62,7 +62,7 @@ internal sealed class WorldPeer : IDisposable
         Runtime.Add(new SceneObject("NetworkManager")).AddComponent(Manager);
 
         // Each peer stands for a game process of its own, with its own singletons (see Step).
-        MapManager.singleton = null;
+        MapManager.Singleton = null;
         Step();
     }
 
@@ -104,8 +104,8 @@ internal sealed class WorldPeer : IDisposable
     /// <summary>Begins the match on this peer, as the match session does once both players are ready.</summary>
     public void Begin()
     {
-        MapManager.singleton = Maps;
-        MyNetworkManager.singleton = Manager;
+        MapManager.Singleton = Maps;
+        MyNetworkManager.Singleton = Manager;
         Channel(MatchChannels.GameReady).Raise();
     }
 
@@ -129,16 +129,16 @@ internal sealed class WorldPeer : IDisposable
     {
         Manager.StopHost();
         Runtime.Step(0.001);
-        MapManager.singleton = null;
-        GameManager.singleton = null;
+        MapManager.Singleton = null;
+        GameManager.Singleton = null;
     }
 
     /// <summary>A match session of this peer that only holds the speed factor (its clock stands still).</summary>
     public GameManager SpeedOf(double factor)
     {
         var game = Runtime.Add(new SceneObject("GameManager")).AddComponent<GameManager>();
-        game.playing = false;
-        game.speedMultiplier = factor;
+        game.Playing = false;
+        game.SpeedMultiplier = factor;
         Step();
         return game;
     }
@@ -151,8 +151,8 @@ internal sealed class WorldPeer : IDisposable
     /// </summary>
     public void Step(double seconds = 1.0 / 60)
     {
-        MapManager.singleton = Maps;
-        MyNetworkManager.singleton = Manager;
+        MapManager.Singleton = Maps;
+        MyNetworkManager.Singleton = Manager;
         Runtime.Step(seconds);
     }
 

@@ -52,14 +52,14 @@ internal sealed class QueuePeer : IDisposable
 
         Session = new MyNetworkManager
         {
-            lobbyPlayer = new ObjectTemplate("LobbyPlayer", () => Networked("LobbyPlayer")),
+            LobbyPlayer = new ObjectTemplate("LobbyPlayer", () => Networked("LobbyPlayer")),
             PlayerTemplate = new ObjectTemplate("Cat", () => Networked("Cat")),
             RelayAddress = "127.0.0.1",
             RelayPort = relayPort,
             RegistrationTimeout = 1,
-            serverFatalError = Channel(MatchChannels.ServerFatalError),
-            onClientStopped = Channel(MatchChannels.OnClientStopped),
-            onServerPrepared = Channel(MatchChannels.OnServerPrepared),
+            ServerFatalError = Channel(MatchChannels.ServerFatalError),
+            OnClientStopped = Channel(MatchChannels.OnClientStopped),
+            OnServerPreparedChannel = Channel(MatchChannels.OnServerPrepared),
         };
         Session.Settings.DisconnectTimeoutMs = 1500;
         Runtime.Add(new SceneObject("NetworkManager")).AddComponent(Session);
@@ -69,9 +69,9 @@ internal sealed class QueuePeer : IDisposable
         Runtime.Add(entities);
 
         var dialog = new SceneObject("ErrorDialogProbe");
-        var entry = new EventAndResponse { gameEvent = Channel(FrontendScreens.ErrorDialogChannel) };
-        entry.responseForSentString.AddListener(json => Dialogs.Add(EngineJson.FromJson<ErrorManager.ErrorDialogData>(json)));
-        dialog.AddComponent<EventListener>().eventAndResponses.Add(entry);
+        var entry = new EventAndResponse { GameEvent = Channel(FrontendScreens.ErrorDialogChannel) };
+        entry.ResponseForSentString.AddListener(json => Dialogs.Add(EngineJson.FromJson<ErrorManager.ErrorDialogData>(json)));
+        dialog.AddComponent<EventListener>().EventAndResponses.Add(entry);
         Runtime.Add(dialog).DontDestroyOnLoad();
         Step(0.01);
     }

@@ -10,10 +10,16 @@ namespace Meowrathon.Game.Tests.Online;
 /// <summary>A game process in miniature: the two session scenes, a session manager and its channels, each raise logged.</summary>
 internal sealed class SessionPeer : IDisposable
 {
-    private static readonly string[] ChannelNames =
+    private static readonly (string Name, Action<MyNetworkManager, GameEvent> Wire)[] Channels =
     {
-        "onServerDisconnect", "onOtherPlayerDisconnect", "onGameStarted", "showLoading", "hideLoading",
-        "serverFatalError", "onClientStopped", "onServerPrepared",
+        ("onServerDisconnect", (m, e) => m.OnServerDisconnectChannel = e),
+        ("onOtherPlayerDisconnect", (m, e) => m.OnOtherPlayerDisconnect = e),
+        ("onGameStarted", (m, e) => m.OnGameStarted = e),
+        ("showLoading", (m, e) => m.ShowLoading = e),
+        ("hideLoading", (m, e) => m.HideLoading = e),
+        ("serverFatalError", (m, e) => m.ServerFatalError = e),
+        ("onClientStopped", (m, e) => m.OnClientStopped = e),
+        ("onServerPrepared", (m, e) => m.OnServerPreparedChannel = e),
     };
 
     public SessionPeer(string name, int startPositions = 2, int relayPort = 1)
@@ -36,7 +42,7 @@ internal sealed class SessionPeer : IDisposable
 
         Manager = new MyNetworkManager
         {
-            lobbyPlayer = new ObjectTemplate("LobbyPlayer", () => Networked("LobbyPlayer")),
+            LobbyPlayer = new ObjectTemplate("LobbyPlayer", () => Networked("LobbyPlayer")),
             PlayerTemplate = new ObjectTemplate("Cat", () =>
             {
                 var cat = Networked("Cat");
@@ -48,15 +54,15 @@ internal sealed class SessionPeer : IDisposable
             RegistrationTimeout = 0.2,
         };
         Manager.Settings.DisconnectTimeoutMs = 2000;
-        foreach (var channel in ChannelNames)
+        foreach (var (channel, wire) in Channels)
         {
             var e = new GameEvent { Name = channel };
-            var entry = new EventAndResponse { gameEvent = e };
-            entry.response.AddListener(() => Raised.Add(channel == "onServerPrepared" ? $"{channel} {e.sentString}" : channel));
+            var entry = new EventAndResponse { GameEvent = e };
+            entry.Response.AddListener(() => Raised.Add(channel == "onServerPrepared" ? $"{channel} {e.SentString}" : channel));
             var listener = new EventListener();
-            listener.eventAndResponses.Add(entry);
+            listener.EventAndResponses.Add(entry);
             Runtime.Add(new SceneObject(channel)).AddComponent(listener).SceneObject.DontDestroyOnLoad();
-            typeof(MyNetworkManager).GetField(channel)!.SetValue(Manager, e);
+            wire(Manager, e);
         }
 
         Runtime.Add(new SceneObject("NetworkManager")).AddComponent(Manager);

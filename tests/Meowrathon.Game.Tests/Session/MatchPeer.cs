@@ -116,7 +116,7 @@ internal sealed class MatchPeer : IDisposable
         var maps = new SceneObject("GameServices").AddComponent<MapManager>();
         foreach (string name in MainMenuScene.MapNames)
         {
-            maps.maps.Add(Runtime.Assets.GetOrCreate<Map>(name));
+            maps.Maps.Add(Runtime.Assets.GetOrCreate<Map>(name));
         }
 
         maps.ForceSelectMap(map);
@@ -128,7 +128,7 @@ internal sealed class MatchPeer : IDisposable
     {
         int id = LocalCharacter.SceneObject.InstanceId;
         var channel = Runtime.Assets.GetOrCreate<GameEvent>(MatchChannels.InitLocalPlayerId);
-        channel.sentInt = id;
+        channel.SentInt = id;
         channel.Raise();
         return id;
     }
@@ -138,7 +138,7 @@ internal sealed class MatchPeer : IDisposable
     {
         for (int i = 0; i < coins; i++)
         {
-            Score!.incrementPlayerCoins(Game!.localPlayerId);
+            Score!.IncrementPlayerCoins(Game!.LocalPlayerId);
         }
     }
 
@@ -159,14 +159,14 @@ internal sealed class MatchPeer : IDisposable
         Manager.StopHost();
         Runtime.Step(0.001);
         Backend?.Dispose();
-        if (MapManager.singleton?.IsAttached == true && MapManager.singleton.SceneObject.Runtime == Runtime)
+        if (MapManager.Singleton?.IsAttached == true && MapManager.Singleton.SceneObject.Runtime == Runtime)
         {
-            MapManager.singleton = null;
+            MapManager.Singleton = null;
         }
 
-        if (GameManager.singleton?.IsAttached == true && GameManager.singleton.SceneObject.Runtime == Runtime)
+        if (GameManager.Singleton?.IsAttached == true && GameManager.Singleton.SceneObject.Runtime == Runtime)
         {
-            GameManager.singleton = null;
+            GameManager.Singleton = null;
         }
     }
 

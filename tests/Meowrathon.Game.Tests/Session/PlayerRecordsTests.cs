@@ -33,13 +33,13 @@ public sealed class PlayerRecordsTests : IDisposable
     public void A_second_identification_of_a_known_player_updates_its_record()
     {
         _repository.AddOrUpdatePlayer("A", 5, false);
-        _repository.playerData[0].isReady = true;
+        _repository.PlayerData[0].IsReady = true;
         _repository.AddOrUpdatePlayer("A", 9, true);
 
-        var a = Assert.Single(_repository.playerData);
-        Assert.Equal(9u, a.netId);
-        Assert.True(a.isLocal);
-        Assert.True(a.isReady);
+        var a = Assert.Single(_repository.PlayerData);
+        Assert.Equal(9u, a.NetId);
+        Assert.True(a.IsLocal);
+        Assert.True(a.IsReady);
         Assert.Same(a, _repository.GetLocalPlayer());
         Assert.Null(_repository.GetRemotePlayer());
     }
@@ -51,8 +51,8 @@ public sealed class PlayerRecordsTests : IDisposable
         _repository.AddPlayerIfNotFound("A", true);
         _repository.AddPlayerIfNotFound("B", true);
 
-        Assert.False(_repository.GetPlayerById("A")!.isReady);
-        Assert.True(_repository.GetPlayerById("B")!.isReady);
+        Assert.False(_repository.GetPlayerById("A")!.IsReady);
+        Assert.True(_repository.GetPlayerById("B")!.IsReady);
         Assert.Equal(2, _repository.GetPlayerCount());
     }
 
@@ -70,7 +70,7 @@ public sealed class PlayerRecordsTests : IDisposable
         for (int i = 0; i < ready.Length; i++)
         {
             _repository.AddOrUpdatePlayer($"P{i}", (uint)i + 1, i == 0);
-            _repository.playerData[i].isReady = ready[i];
+            _repository.PlayerData[i].IsReady = ready[i];
         }
 
         Assert.Equal(expected, _repository.AreAllPlayersReady());
@@ -101,7 +101,7 @@ public sealed class ReSkinTests : IDisposable
     {
         Raise(_netId, """{"head":"","body":"body_ginger","clothes":"","back":""}""");
 
-        Assert.Equal(Sheet("Skins/body_ginger").Frames, _skins.bodyAnimations);
+        Assert.Equal(Sheet("Skins/body_ginger").Frames, _skins.BodyAnimations);
         Assert.False(Part(ReSkinManager.ClothesChild).GetComponent<SpriteRenderer>()!.Enabled);
         Assert.False(Part(ReSkinManager.HeadChild).ActiveSelf);
         Assert.False(Part(ReSkinManager.BackChild).ActiveSelf);
@@ -138,7 +138,7 @@ public sealed class ReSkinTests : IDisposable
     {
         Raise(netId, """{"head":"head_crown","body":"body_ginger","clothes":"","back":""}""");
 
-        Assert.Null(_skins.bodyAnimations);
+        Assert.Null(_skins.BodyAnimations);
         Assert.True(Part(ReSkinManager.ClothesChild).GetComponent<SpriteRenderer>()!.Enabled);
         Assert.True(Part(ReSkinManager.HeadChild).ActiveSelf);
     }
@@ -146,8 +146,8 @@ public sealed class ReSkinTests : IDisposable
     private void Raise(long netId, string json)
     {
         var channel = _peer.Runtime.Assets.GetOrCreate<Meowrathon.Game.Core.GameEvent>(MatchChannels.OnSkinData);
-        channel.objectId = (int)netId;
-        channel.sentString = json;
+        channel.ObjectId = (int)netId;
+        channel.SentString = json;
         channel.Raise();
     }
 

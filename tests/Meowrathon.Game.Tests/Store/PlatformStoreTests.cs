@@ -19,9 +19,9 @@ public sealed class PlatformStoreTests(StoreBackend backend) : IClassFixture<Sto
         world.Click(world.Category("currency"));
         world.Click(StoreWorld.CardButton(world.Card("coins_small")));
         var sheet = world.Purchasing.Screen!;
-        Assert.Equal(("Coins Small", "$0.99"), (sheet.productTitle!.Value, sheet.priceText!.Value));
+        Assert.Equal(("Coins Small", "$0.99"), (sheet.ProductTitle!.Value, sheet.PriceText!.Value));
 
-        world.Click(sheet.cancelButton!);
+        world.Click(sheet.CancelButton!);
         world.StepFor(TimeSpan.FromMilliseconds(100));
 
         Assert.False(sheet.IsShown);
@@ -77,7 +77,7 @@ public sealed class PlatformStoreTests(StoreBackend backend) : IClassFixture<Sto
     {
         using var world = await StoreWorld.OpenAsync(backend, platformUrl: new Uri("http://127.0.0.1:9/"));
         world.StepUntil(() => world.Logged("OnInitializeFailed InitializationFailureReason:PurchasingUnavailable"), "the initialisation failure");
-        Assert.Null(AndroidIAP.m_StoreController);
+        Assert.Null(AndroidIAP.StoreController);
 
         world.Click(world.Category("currency"));
         Assert.Equal(("", ""), StoreWorld.Price(world.Card("coins_small"), "PrimaryPrice"));
@@ -98,14 +98,14 @@ public sealed class PlatformStoreTests(StoreBackend backend) : IClassFixture<Sto
         using var world = await StoreWorld.OpenAsync(backend);
         world.StepUntil(() => world.Purchases.IsInitialized, "purchasing");
         Assert.Equal(1, world.Raises(StoreScreen.StoreUpdatedChannel));
-        Assert.False(world.Purchases.initialised);
-        var controller = AndroidIAP.m_StoreController;
+        Assert.False(world.Purchases.Initialised);
+        var controller = AndroidIAP.StoreController;
 
         world.Runtime.Assets.GetOrCreate<Meowrathon.Game.Core.GameEvent>(Meowrathon.Game.Account.AccountChannels.LoginSuccessful).Raise();
         world.StepUntil(() => world.Raises(StoreScreen.StoreUpdatedChannel) == 2 && world.StoreShown, "the second load");
 
-        Assert.True(world.Purchases.initialised);
-        Assert.Same(controller, AndroidIAP.m_StoreController);
+        Assert.True(world.Purchases.Initialised);
+        Assert.Same(controller, AndroidIAP.StoreController);
         Assert.Single(world.Network.BodiesOf("platform-store/products"));
         Assert.Equal(2, world.Network.BodiesOf("api/inventory/get").Count);
         var registered = world.Network.BodiesOf("platform-store/products")[0]["productIds"]!.AsArray().Select(n => (string)n!);
@@ -144,7 +144,7 @@ public sealed class PlatformStoreTests(StoreBackend backend) : IClassFixture<Sto
         {
             StepUntil(() => Service.Screen is { IsShown: true }, "the purchase sheet");
             _runtime.Step(1 / 60.0);
-            _input.ClickOn(Service.Screen!.confirmButton!);
+            _input.ClickOn(Service.Screen!.ConfirmButton!);
             StepUntil(() => Processed.Count > 0, "the purchase to be processed");
         }
 
@@ -165,12 +165,12 @@ public sealed class PlatformStoreTests(StoreBackend backend) : IClassFixture<Sto
 
         public PurchaseProcessingResult ProcessPurchase(PurchaseEventArgs e)
         {
-            var p = e.purchasedProduct!;
-            Processed.Add((p.definition.id, p.transactionID, p.receipt));
+            var p = e.PurchasedProduct!;
+            Processed.Add((p.Definition.Id, p.TransactionID, p.Receipt));
             return _answer;
         }
 
-        public void OnPurchaseFailed(Product product, PurchaseFailureReason reason) => Failures.Add((product.definition.id, reason));
+        public void OnPurchaseFailed(Product product, PurchaseFailureReason reason) => Failures.Add((product.Definition.Id, reason));
 
         public void Dispose() => _client.Dispose();
     }

@@ -28,8 +28,8 @@ public sealed class StoreWorld : IDisposable
     private StoreWorld(StoreBackend backend, string? pendingFile, Uri? platformUrl)
     {
         // Whatever an earlier test left in the static purchase state is not this player's.
-        AndroidIAP.m_StoreController = null;
-        StoreManager.hasNoAds = false;
+        AndroidIAP.StoreController = null;
+        StoreManager.HasNoAds = false;
         Runtime.Log.AddSink((_, line) =>
         {
             lock (_log)
@@ -110,14 +110,14 @@ public sealed class StoreWorld : IDisposable
     }
 
     /// <summary>True once the store's last reload has applied every store answer.</summary>
-    public bool StoreShown => Store.inventory != null && Store.catalog != null && Store.handledStoresCounter == 4 && Cards.Count > 0;
+    public bool StoreShown => Store.Inventory != null && Store.Catalog != null && Store.HandledStoresCounter == 4 && Cards.Count > 0;
 
     /// <summary>The item cards on screen, in order.</summary>
     public List<SceneObject> Cards
     {
         get
         {
-            var container = Store.itemsContainer!.Transform;
+            var container = Store.ItemsContainer!.Transform;
             var cards = new List<SceneObject>();
             for (int i = 0; i < container.ChildCount; i++)
             {
@@ -164,7 +164,7 @@ public sealed class StoreWorld : IDisposable
     /// <summary>The category button of a store.</summary>
     public Button Category(string storeId)
     {
-        var t = Store.categoriesContainer!.Transform;
+        var t = Store.CategoriesContainer!.Transform;
         for (int i = 0; i < t.ChildCount; i++)
         {
             var c = t.GetChild(i).SceneObject;
@@ -182,7 +182,7 @@ public sealed class StoreWorld : IDisposable
     {
         get
         {
-            var t = Details.buttonsContainer!.Transform;
+            var t = Details.ButtonsContainer!.Transform;
             var list = new List<Button>();
             for (int i = 0; i < t.ChildCount; i++)
             {
@@ -201,7 +201,7 @@ public sealed class StoreWorld : IDisposable
     public static string TextOf(Button button) => button.SceneObject.GetComponentInChildren<Text>(true)!.Value;
 
     /// <summary>True while the full-screen loading overlay takes input.</summary>
-    public bool LoadingShown => Loading.hardLoadingCanvasGroup!.BlocksRaycasts;
+    public bool LoadingShown => Loading.HardLoadingCanvasGroup!.BlocksRaycasts;
 
     /// <summary>True when the log has a line containing <paramref name="text"/>.</summary>
     public bool Logged(string text)
@@ -268,11 +268,11 @@ public sealed class StoreWorld : IDisposable
     /// <inheritdoc />
     public void Dispose()
     {
-        AndroidIAP.m_StoreController = null;
-        StoreManager.hasNoAds = false;
-        if (LoadingManager.instance?.SceneObject.Runtime == Runtime)
+        AndroidIAP.StoreController = null;
+        StoreManager.HasNoAds = false;
+        if (LoadingManager.Instance?.SceneObject.Runtime == Runtime)
         {
-            LoadingManager.instance = null;
+            LoadingManager.Instance = null;
         }
 
         Client.Dispose();
@@ -305,9 +305,9 @@ public sealed class StoreWorld : IDisposable
         var listener = obj.AddComponent<EventListener>();
         foreach (string channel in new[] { FrontendScreens.ShowLoadingChannel, FrontendScreens.HideLoadingChannel, StoreScreen.StoreUpdatedChannel, StoreScreen.SuccessfulPurchaseChannel })
         {
-            var entry = new EventAndResponse { gameEvent = Runtime.Assets.GetOrCreate<GameEvent>(channel) };
-            entry.response.AddListener(() => _raises[channel] = _raises.GetValueOrDefault(channel) + 1);
-            listener.eventAndResponses.Add(entry);
+            var entry = new EventAndResponse { GameEvent = Runtime.Assets.GetOrCreate<GameEvent>(channel) };
+            entry.Response.AddListener(() => _raises[channel] = _raises.GetValueOrDefault(channel) + 1);
+            listener.EventAndResponses.Add(entry);
         }
 
         return obj;

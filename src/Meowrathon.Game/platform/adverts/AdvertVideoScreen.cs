@@ -20,19 +20,19 @@ public sealed class AdvertVideoScreen : Component
     public const float FrameSeconds = 0.15f;
 
     /// <summary>The screen's canvas group.</summary>
-    public CanvasGroup? canvasGroup;
+    public CanvasGroup? CanvasGroup;
 
     /// <summary>The card.</summary>
-    public Image? card;
+    public Image? Card;
 
     /// <summary>The countdown line.</summary>
-    public Text? countdown;
+    public Text? Countdown;
 
     /// <summary>The skip control.</summary>
-    public Button? skipButton;
+    public Button? SkipButton;
 
     /// <summary>The card's animation frames (none without the art).</summary>
-    public List<Sprite> frames = new();
+    public List<Sprite> Frames = new();
 
     private Action? _onSkip;
     private string _countdownPrefix = string.Empty;
@@ -41,7 +41,7 @@ public sealed class AdvertVideoScreen : Component
     private int _frame;
 
     /// <summary>True while the video is on screen.</summary>
-    public bool IsShown => canvasGroup is { Alpha: > 0 };
+    public bool IsShown => CanvasGroup is { Alpha: > 0 };
 
     /// <summary>Builds the screen (hidden), puts it into <paramref name="runtime"/> for good, and answers it.</summary>
     public static AdvertVideoScreen Create(Runtime runtime)
@@ -60,7 +60,7 @@ public sealed class AdvertVideoScreen : Component
         var screen = root.AddComponent<AdvertVideoScreen>();
         if (sheet != null && sheet.Frames.Count > 0)
         {
-            screen.frames.AddRange(sheet.Frames);
+            screen.Frames.AddRange(sheet.Frames);
             image.Sprite = sheet.Frames[0];
         }
         else
@@ -75,10 +75,10 @@ public sealed class AdvertVideoScreen : Component
         var skip = kit.Button(group.SceneObject, "SkipButton", "Skip", new Vector2(1, 0), new Vector2(-60, 26), new Vector2(90, 28));
         skip.OnClick.AddPersistentListener(screen.SkipPressed);
 
-        screen.canvasGroup = group;
-        screen.card = image;
-        screen.countdown = countdown;
-        screen.skipButton = skip;
+        screen.CanvasGroup = group;
+        screen.Card = image;
+        screen.Countdown = countdown;
+        screen.SkipButton = skip;
         root.DontDestroyOnLoad();
         runtime.Add(root);
         return screen;
@@ -93,38 +93,38 @@ public sealed class AdvertVideoScreen : Component
         _frame = 0;
         _frameClock = 0;
         SetRemaining(seconds);
-        if (card != null && frames.Count > 0)
+        if (Card != null && Frames.Count > 0)
         {
-            card.Sprite = frames[0];
+            Card.Sprite = Frames[0];
         }
 
-        canvasGroup?.Show();
+        CanvasGroup?.Show();
     }
 
     /// <summary>Shows how many whole seconds are left.</summary>
     public void SetRemaining(double seconds)
     {
         int whole = (int)Math.Ceiling(Math.Max(0, seconds));
-        if (whole == _shownSeconds || countdown == null)
+        if (whole == _shownSeconds || Countdown == null)
         {
             return;
         }
 
         _shownSeconds = whole;
-        countdown.Value = _countdownPrefix + whole.ToString(CultureInfo.InvariantCulture) + " s";
+        Countdown.Value = _countdownPrefix + whole.ToString(CultureInfo.InvariantCulture) + " s";
     }
 
     /// <summary>Takes the video off the screen.</summary>
     public void Close()
     {
         _onSkip = null;
-        canvasGroup?.Hide();
+        CanvasGroup?.Hide();
     }
 
     /// <inheritdoc />
     protected override void Update()
     {
-        if (!IsShown || card == null || frames.Count < 2)
+        if (!IsShown || Card == null || Frames.Count < 2)
         {
             return;
         }
@@ -133,8 +133,8 @@ public sealed class AdvertVideoScreen : Component
         while (_frameClock >= FrameSeconds)
         {
             _frameClock -= FrameSeconds;
-            _frame = (_frame + 1) % frames.Count;
-            card.Sprite = frames[_frame];
+            _frame = (_frame + 1) % Frames.Count;
+            Card.Sprite = Frames[_frame];
         }
     }
 

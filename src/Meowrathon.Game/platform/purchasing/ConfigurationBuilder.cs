@@ -20,7 +20,7 @@ public sealed class ConfigurationBuilder
     public AppStore Store { get; }
 
     /// <summary>The products added so far, in order.</summary>
-    public IReadOnlyList<ProductDefinition> products => _products;
+    public IReadOnlyList<ProductDefinition> Products => _products;
 
     /// <summary>A configuration with the standard module for <paramref name="store"/>.</summary>
     public static ConfigurationBuilder Instance(AppStore store) => new(store);
@@ -29,7 +29,7 @@ public sealed class ConfigurationBuilder
     public ConfigurationBuilder AddProduct(string id, ProductType type)
     {
         ArgumentException.ThrowIfNullOrEmpty(id);
-        if (!_products.Exists(p => p.id == id))
+        if (!_products.Exists(p => p.Id == id))
         {
             _products.Add(new ProductDefinition(id, type));
         }

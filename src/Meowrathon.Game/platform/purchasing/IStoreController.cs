@@ -4,7 +4,7 @@ namespace Meowrathon.Game.Platform.Purchasing;
 public interface IStoreController
 {
     /// <summary>The products the store sells to this game.</summary>
-    ProductCollection products { get; }
+    ProductCollection Products { get; }
 
     /// <summary>Starts the purchase of a product; the store shows its own purchase screen.</summary>
     void InitiatePurchase(Product product);

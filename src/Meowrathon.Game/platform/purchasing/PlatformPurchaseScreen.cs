@@ -15,25 +15,25 @@ public sealed class PlatformPurchaseScreen : Component
     public const int SortOrder = 500;
 
     /// <summary>The sheet's canvas group.</summary>
-    public CanvasGroup? canvasGroup;
+    public CanvasGroup? CanvasGroup;
 
     /// <summary>The product's title.</summary>
-    public Text? productTitle;
+    public Text? ProductTitle;
 
     /// <summary>The product's localised price.</summary>
-    public Text? priceText;
+    public Text? PriceText;
 
     /// <summary>A line under the price: what the store is doing.</summary>
-    public Text? statusText;
+    public Text? StatusText;
 
     /// <summary>Buys the product.</summary>
-    public Button? confirmButton;
+    public Button? ConfirmButton;
 
     /// <summary>Closes the sheet without buying.</summary>
-    public Button? cancelButton;
+    public Button? CancelButton;
 
     /// <summary>True while the sheet is on screen.</summary>
-    public bool IsShown => canvasGroup is { Alpha: > 0 };
+    public bool IsShown => CanvasGroup is { Alpha: > 0 };
 
     /// <summary>True while the sheet waits for the store after Confirm.</summary>
     public bool IsBusy { get; private set; }
@@ -62,12 +62,12 @@ public sealed class PlatformPurchaseScreen : Component
         var confirm = kit.Button(panel, "ConfirmButton", "Confirm", new Vector2(0.5f, 0), new Vector2(80, 18), new Vector2(140, 30));
 
         var screen = root.AddComponent<PlatformPurchaseScreen>();
-        screen.canvasGroup = group;
-        screen.productTitle = title;
-        screen.priceText = price;
-        screen.statusText = status;
-        screen.confirmButton = confirm;
-        screen.cancelButton = cancel;
+        screen.CanvasGroup = group;
+        screen.ProductTitle = title;
+        screen.PriceText = price;
+        screen.StatusText = status;
+        screen.ConfirmButton = confirm;
+        screen.CancelButton = cancel;
         root.DontDestroyOnLoad();
         runtime.Add(root);
         return screen;
@@ -78,25 +78,25 @@ public sealed class PlatformPurchaseScreen : Component
     {
         ProductId = productId;
         IsBusy = false;
-        productTitle!.Value = title;
-        priceText!.Value = price;
-        statusText!.Value = "Tap Confirm to buy";
+        ProductTitle!.Value = title;
+        PriceText!.Value = price;
+        StatusText!.Value = "Tap Confirm to buy";
         bool answered = false;
-        confirmButton!.OnClick.RemoveAllListeners();
-        cancelButton!.OnClick.RemoveAllListeners();
-        confirmButton.OnClick.AddListener(() =>
+        ConfirmButton!.OnClick.RemoveAllListeners();
+        CancelButton!.OnClick.RemoveAllListeners();
+        ConfirmButton.OnClick.AddListener(() =>
         {
             if (!answered)
             {
                 answered = true;
                 IsBusy = true;
-                statusText.Value = "Processing...";
-                confirmButton.Interactable = false;
-                cancelButton.Interactable = false;
+                StatusText.Value = "Processing...";
+                ConfirmButton.Interactable = false;
+                CancelButton.Interactable = false;
                 onConfirm();
             }
         });
-        cancelButton.OnClick.AddListener(() =>
+        CancelButton.OnClick.AddListener(() =>
         {
             if (!answered)
             {
@@ -105,9 +105,9 @@ public sealed class PlatformPurchaseScreen : Component
                 onCancel();
             }
         });
-        confirmButton.Interactable = true;
-        cancelButton.Interactable = true;
-        canvasGroup!.Show();
+        ConfirmButton.Interactable = true;
+        CancelButton.Interactable = true;
+        CanvasGroup!.Show();
     }
 
     /// <summary>Takes the sheet off the screen.</summary>
@@ -115,6 +115,6 @@ public sealed class PlatformPurchaseScreen : Component
     {
         ProductId = null;
         IsBusy = false;
-        canvasGroup?.Hide();
+        CanvasGroup?.Hide();
     }
 }

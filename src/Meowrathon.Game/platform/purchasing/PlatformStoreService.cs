@@ -48,7 +48,7 @@ public sealed class PlatformStoreService : IPurchasingService
     public void Initialize(IStoreListener listener, ConfigurationBuilder configuration)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        var definitions = configuration.products.ToList();
+        var definitions = configuration.Products.ToList();
         if (definitions.Count == 0)
         {
             Later(() => listener.OnInitializeFailed(InitializationFailureReason.NoProductsAvailable));
@@ -62,16 +62,16 @@ public sealed class PlatformStoreService : IPurchasingService
         }
 
         client.GetProducts(
-            definitions.Select(d => d.id).ToList(),
+            definitions.Select(d => d.Id).ToList(),
             found =>
             {
                 var products = new List<Product>();
                 foreach (var definition in definitions)
                 {
-                    if (found.Find(p => p.Id == definition.id) is { } known)
+                    if (found.Find(p => p.Id == definition.Id) is { } known)
                     {
                         var metadata = new ProductMetadata(known.LocalizedPriceString, known.LocalizedPrice, known.IsoCurrencyCode, TitleOf(known.Id));
-                        products.Add(new Product(definition with { storeSpecificId = known.StoreSpecificId }, metadata));
+                        products.Add(new Product(definition with { StoreSpecificId = known.StoreSpecificId }, metadata));
                     }
                 }
 
@@ -105,7 +105,7 @@ public sealed class PlatformStoreService : IPurchasingService
 
     private void Open(Product product)
     {
-        _open[product.definition.id] = new OpenPurchase(product.definition.id, product.transactionID, product.receipt);
+        _open[product.Definition.Id] = new OpenPurchase(product.Definition.Id, product.TransactionID, product.Receipt);
         SaveOpenPurchases();
     }
 
@@ -179,18 +179,18 @@ public sealed class PlatformStoreService : IPurchasingService
     /// <summary>The initialised store as one listener sees it.</summary>
     private sealed class Controller(PlatformStoreService service, IStoreListener listener, ProductCollection products) : IStoreController
     {
-        public ProductCollection products { get; } = products;
+        public ProductCollection Products { get; } = products;
 
         public void InitiatePurchase(string productId)
         {
-            var product = products.WithID(productId)
+            var product = Products.WithID(productId)
                 ?? new Product(new ProductDefinition(productId, ProductType.Consumable), new ProductMetadata(string.Empty, 0, string.Empty, productId));
             InitiatePurchase(product);
         }
 
         public void InitiatePurchase(Product product)
         {
-            var known = products.WithID(product.definition.id);
+            var known = Products.WithID(product.Definition.Id);
             if (known == null)
             {
                 Fail(product, PurchaseFailureReason.ProductUnavailable);
@@ -198,21 +198,21 @@ public sealed class PlatformStoreService : IPurchasingService
             }
 
             var screen = service.ScreenForPurchase();
-            if (screen.IsShown || service._open.ContainsKey(known.definition.id))
+            if (screen.IsShown || service._open.ContainsKey(known.Definition.Id))
             {
                 Fail(known, PurchaseFailureReason.ExistingPurchasePending);
                 return;
             }
 
-            screen.Show(known.definition.id, known.metadata.localizedTitle, known.metadata.localizedPriceString,
+            screen.Show(known.Definition.Id, known.Metadata.LocalizedTitle, known.Metadata.LocalizedPriceString,
                 () => Buy(known, screen),
                 () => listener.OnPurchaseFailed(known, PurchaseFailureReason.UserCancelled));
         }
 
         public void ConfirmPendingPurchase(Product product)
         {
-            service._runtime.Log.Info($"Platform store: purchase of {product.definition.id} confirmed");
-            service.Close(product.definition.id);
+            service._runtime.Log.Info($"Platform store: purchase of {product.Definition.Id} confirmed");
+            service.Close(product.Definition.Id);
         }
 
         /// <summary>Hands the purchases left open (by this run or an earlier one) to the listener again.</summary>
@@ -220,10 +220,10 @@ public sealed class PlatformStoreService : IPurchasingService
         {
             foreach (var open in service._open.Values.ToList())
             {
-                if (products.WithID(open.ProductId) is { } product)
+                if (Products.WithID(open.ProductId) is { } product)
                 {
-                    product.receipt = open.Receipt;
-                    product.transactionID = open.TransactionId;
+                    product.Receipt = open.Receipt;
+                    product.TransactionID = open.TransactionId;
                     Process(product);
                 }
             }
@@ -239,18 +239,18 @@ public sealed class PlatformStoreService : IPurchasingService
             }
 
             client.Purchase(
-                product.definition.id,
+                product.Definition.Id,
                 bought =>
                 {
                     screen.Hide();
-                    product.receipt = bought.Receipt;
-                    product.transactionID = bought.TransactionId;
+                    product.Receipt = bought.Receipt;
+                    product.TransactionID = bought.TransactionId;
                     Process(product);
                 },
                 error =>
                 {
                     screen.Hide();
-                    service._runtime.Log.Warning($"Platform store: purchase of {product.definition.id} failed ({error})");
+                    service._runtime.Log.Warning($"Platform store: purchase of {product.Definition.Id} failed ({error})");
                     bool unreachable = error.Code is BackendError.ConnectionFailed or BackendError.TimedOut;
                     listener.OnPurchaseFailed(product, unreachable ? PurchaseFailureReason.PurchasingUnavailable : PurchaseFailureReason.Unknown);
                 });
@@ -262,7 +262,7 @@ public sealed class PlatformStoreService : IPurchasingService
             service.Open(product);
             if (listener.ProcessPurchase(new PurchaseEventArgs(product)) == PurchaseProcessingResult.Complete)
             {
-                service.Close(product.definition.id);
+                service.Close(product.Definition.Id);
             }
         }
 

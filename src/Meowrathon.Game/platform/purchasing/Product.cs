@@ -11,14 +11,14 @@ public enum ProductType
 }
 
 /// <summary>A product the game asks the platform store to sell: its id and its kind.</summary>
-public sealed record ProductDefinition(string id, ProductType type)
+public sealed record ProductDefinition(string Id, ProductType Type)
 {
     /// <summary>The id in the platform store; the same as <see cref="id"/> for our products.</summary>
-    public string storeSpecificId { get; init; } = id;
+    public string StoreSpecificId { get; init; } = Id;
 }
 
 /// <summary>What the platform store tells about a product in the player's locale.</summary>
-public sealed record ProductMetadata(string localizedPriceString, decimal localizedPrice, string isoCurrencyCode, string localizedTitle);
+public sealed record ProductMetadata(string LocalizedPriceString, decimal LocalizedPrice, string IsoCurrencyCode, string LocalizedTitle);
 
 /// <summary>
 /// One product of the platform store as the game sees it: its definition, its localised price and, after a
@@ -29,25 +29,25 @@ public sealed class Product
     /// <summary>A product known by its definition and metadata.</summary>
     public Product(ProductDefinition definition, ProductMetadata metadata)
     {
-        this.definition = definition;
-        this.metadata = metadata;
+        this.Definition = definition;
+        this.Metadata = metadata;
     }
 
     /// <summary>The id and kind.</summary>
-    public ProductDefinition definition { get; }
+    public ProductDefinition Definition { get; }
 
     /// <summary>The localised price and title.</summary>
-    public ProductMetadata metadata { get; }
+    public ProductMetadata Metadata { get; }
 
     /// <summary>The receipt (a JSON text) of the last purchase, or empty.</summary>
-    public string receipt { get; internal set; } = string.Empty;
+    public string Receipt { get; internal set; } = string.Empty;
 
     /// <summary>The transaction id of the last purchase, or empty.</summary>
-    public string transactionID { get; internal set; } = string.Empty;
+    public string TransactionID { get; internal set; } = string.Empty;
 
     /// <summary>True when a purchase left its receipt here.</summary>
-    public bool hasReceipt => receipt.Length > 0;
+    public bool HasReceipt => Receipt.Length > 0;
 
     /// <inheritdoc />
-    public override string ToString() => definition.id;
+    public override string ToString() => Definition.Id;
 }

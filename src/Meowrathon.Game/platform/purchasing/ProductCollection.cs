@@ -13,7 +13,7 @@ public sealed class ProductCollection
         _byId = new Dictionary<string, Product>(StringComparer.Ordinal);
         foreach (var product in products)
         {
-            if (_byId.TryAdd(product.definition.id, product))
+            if (_byId.TryAdd(product.Definition.Id, product))
             {
                 _all.Add(product);
             }
@@ -21,7 +21,7 @@ public sealed class ProductCollection
     }
 
     /// <summary>Every product, in the order they were registered.</summary>
-    public IReadOnlyList<Product> all => _all;
+    public IReadOnlyList<Product> All => _all;
 
     /// <summary>The product with <paramref name="id"/>, or null when the store does not sell it.</summary>
     public Product? WithID(string? id) => id != null && _byId.TryGetValue(id, out var product) ? product : null;

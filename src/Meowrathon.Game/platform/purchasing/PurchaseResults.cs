@@ -55,5 +55,5 @@ public enum PurchaseProcessingResult
 public sealed class PurchaseEventArgs(Product? purchasedProduct)
 {
     /// <summary>The product bought, with its receipt (null when the store could not tell which).</summary>
-    public Product? purchasedProduct { get; } = purchasedProduct;
+    public Product? PurchasedProduct { get; } = purchasedProduct;
 }
