@@ -25,67 +25,67 @@ public sealed partial class AuthenticationManager : BaseComponent
     public const string CustomIdKey = "custom_id";
 
     /// <summary>The live instance.</summary>
-    public static AuthenticationManager? Instance;
+    public static AuthenticationManager? Instance { get; set; }
 
     /// <summary>The signed-in player is an administrator.</summary>
-    public static bool IsAdmin;
+    public static bool IsAdmin { get; set; }
 
     /// <summary>The account has a Google account linked.</summary>
-    public static bool IsGoogleLinked;
+    public static bool IsGoogleLinked { get; set; }
 
     /// <summary>The account has a device linked.</summary>
-    public static bool IsAndroidDeviceLinked;
+    public static bool IsAndroidDeviceLinked { get; set; }
 
     /// <summary>Shows the sign-up screen.</summary>
-    public GameEvent? ShowSignupScreen;
+    public GameEvent? ShowSignupScreen { get; set; }
 
     /// <summary>Hides the sign-up screen.</summary>
-    public GameEvent? HideSignupScreen;
+    public GameEvent? HideSignupScreen { get; set; }
 
     /// <summary>Shows the full-screen loading overlay.</summary>
-    public GameEvent? ShowLoading;
+    public GameEvent? ShowLoading { get; set; }
 
     /// <summary>Shows the lighter loading overlay.</summary>
-    public GameEvent? ShowSoftLoading;
+    public GameEvent? ShowSoftLoading { get; set; }
 
     /// <summary>The login is complete; text payload: the backend player id.</summary>
-    public GameEvent? LoginSuccessful;
+    public GameEvent? LoginSuccessful { get; set; }
 
     /// <summary>Asks for a display name.</summary>
-    public GameEvent? ShowNameInput;
+    public GameEvent? ShowNameInput { get; set; }
 
     /// <summary>Closes the settings screen.</summary>
-    public GameEvent? HideSettings;
+    public GameEvent? HideSettings { get; set; }
 
     /// <summary>Hides the loading overlays.</summary>
-    public GameEvent? HideLoading;
+    public GameEvent? HideLoading { get; set; }
 
     /// <summary>Text payload: entity type + "#" + entity id.</summary>
-    public GameEvent? OnEntityLoggedIn;
+    public GameEvent? OnEntityLoggedIn { get; set; }
 
     /// <summary>The Google link flag changed.</summary>
-    public GameEvent? GoogleLinkStatusChanged;
+    public GameEvent? GoogleLinkStatusChanged { get; set; }
 
     /// <summary>The device link flag changed.</summary>
-    public GameEvent? AndroidDeviceLinkStatusChanged;
+    public GameEvent? AndroidDeviceLinkStatusChanged { get; set; }
 
     /// <summary>The signed-in player's backend player id.</summary>
-    public static string? BackendPlayerId;
+    public static string? BackendPlayerId { get; set; }
 
     /// <summary>The signed-in player's entity type.</summary>
-    public static string? EntityType;
+    public static string? EntityType { get; set; }
 
     /// <summary>The signed-in player's entity id.</summary>
-    public static string? EntityId;
+    public static string? EntityId { get; set; }
 
     /// <summary>The terms were accepted (kept by the terms dialog).</summary>
-    public static bool TosAccepted;
+    public static bool TosAccepted { get; set; }
 
     /// <summary>
     /// The custom id of the custom-id login on platforms other than Android. Empty: the profile's own, generated
     /// once and kept in the stored settings.
     /// </summary>
-    public string CustomId = string.Empty;
+    public string CustomId { get; set; } = string.Empty;
 
     private AppEnvironment? _app;
 

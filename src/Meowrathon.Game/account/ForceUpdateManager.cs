@@ -18,16 +18,16 @@ public sealed class ForceUpdateManager : BaseComponent
     public const string ReadFailedMessage = "Connection error, please check your internet and try again";
 
     /// <summary>Hides the loading overlays.</summary>
-    public GameEvent? HideLoading;
+    public GameEvent? HideLoading { get; set; }
 
     /// <summary>The gate's own canvas group (taken at start).</summary>
-    public CanvasGroup? CanvasGroup;
+    public CanvasGroup? CanvasGroup { get; set; }
 
     /// <summary>Set when a version check has run for this scene.</summary>
-    public bool Initialised;
+    public bool Initialised { get; set; }
 
     /// <summary>The app's store page, opened by the update button (a setting).</summary>
-    public string StorePageUrl = string.Empty;
+    public string StorePageUrl { get; set; } = string.Empty;
 
     /// <summary>True while the gate is shown.</summary>
     public bool IsShown => CanvasGroup is { Alpha: > 0, BlocksRaycasts: true };

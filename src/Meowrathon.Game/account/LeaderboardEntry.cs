@@ -10,19 +10,19 @@ namespace Meowrathon.Game.Account;
 public sealed class LeaderboardEntry : Component
 {
     /// <summary>The rank as text, for ranks 4 and below.</summary>
-    public Text? PositionText;
+    public Text? PositionText { get; set; }
 
     /// <summary>The rank badge, for ranks 1 to 3.</summary>
-    public Image? PositionIcon;
+    public Image? PositionIcon { get; set; }
 
     /// <summary>The player's display name.</summary>
-    public Text? DisplayName;
+    public Text? DisplayName { get; set; }
 
     /// <summary>The player's statistic value.</summary>
-    public Text? Amount;
+    public Text? Amount { get; set; }
 
     /// <summary>Badges for ranks 1, 2 and 3.</summary>
-    public List<Sprite?> PositionIcons = new();
+    public List<Sprite?> PositionIcons { get; set; } = new();
 
     /// <summary>Shows one entry of a leaderboard answer.</summary>
     public void SetupUI(Row entry)

@@ -19,19 +19,19 @@ public sealed class LeaderboardManager : BaseComponent
     public const int MaxRows = 50;
 
     /// <summary>The leaderboard screen; holds the drop-down list.</summary>
-    public SceneObject? LeaderboardUI;
+    public SceneObject? LeaderboardUI { get; set; }
 
     /// <summary>One row, carrying a <see cref="LeaderboardEntry"/>.</summary>
-    public ObjectTemplate? PlayerEntry;
+    public ObjectTemplate? PlayerEntry { get; set; }
 
     /// <summary>Parent of the rows.</summary>
-    public SceneObject? PlayerContainer;
+    public SceneObject? PlayerContainer { get; set; }
 
     /// <summary>Statistic names, index-aligned with the drop-down's options.</summary>
-    public List<string> Leaderboards = new();
+    public List<string> Leaderboards { get; set; } = new();
 
     /// <summary>Set when <see cref="Init"/> has run.</summary>
-    public bool Initialised;
+    public bool Initialised { get; set; }
 
     private readonly List<string> _labels = new();
     private Dropdown? _dropdown;

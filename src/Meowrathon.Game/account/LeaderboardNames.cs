@@ -4,15 +4,15 @@ namespace Meowrathon.Game.Account;
 public sealed class LeaderboardNames
 {
     /// <summary>The leaderboards, in drop-down order.</summary>
-    public List<Leaderboard> Leaderboards = new();
+    public List<Leaderboard> Leaderboards { get; set; } = new();
 }
 
 /// <summary>One leaderboard the title offers.</summary>
 public sealed class Leaderboard
 {
     /// <summary>The label shown in the drop-down.</summary>
-    public string Name = string.Empty;
+    public string Name { get; set; } = string.Empty;
 
     /// <summary>The backend statistic the leaderboard ranks.</summary>
-    public string Key = string.Empty;
+    public string Key { get; set; } = string.Empty;
 }

@@ -27,25 +27,25 @@ public sealed class NameInputManager : BaseComponent
     public const string FailedMessage = "Something went wrong while saving your name, please try again";
 
     /// <summary>Raised when the name is saved.</summary>
-    public GameEvent? NameSet;
+    public GameEvent? NameSet { get; set; }
 
     /// <summary>Shows the full-screen loading overlay.</summary>
-    public GameEvent? ShowLoading;
+    public GameEvent? ShowLoading { get; set; }
 
     /// <summary>Hides the loading overlays.</summary>
-    public GameEvent? HideLoading;
+    public GameEvent? HideLoading { get; set; }
 
     /// <summary>Says what is wrong with the name.</summary>
-    public Text? ErrorField;
+    public Text? ErrorField { get; set; }
 
     /// <summary>Where the name is typed.</summary>
-    public InputField? InputField;
+    public InputField? InputField { get; set; }
 
     /// <summary>Sends the name.</summary>
-    public Button? SubmitButton;
+    public Button? SubmitButton { get; set; }
 
     /// <summary>The screen's own canvas group (taken at start).</summary>
-    public CanvasGroup? CanvasGroup;
+    public CanvasGroup? CanvasGroup { get; set; }
 
     /// <summary>True while the screen is shown.</summary>
     public bool IsShown => CanvasGroup is { Alpha: > 0, BlocksRaycasts: true };

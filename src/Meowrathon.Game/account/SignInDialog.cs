@@ -12,19 +12,19 @@ public sealed class SignInDialog : Component, ISignInPrompt
     public const string EmptyNameMessage = "Type the name of your account";
 
     /// <summary>The dialog's canvas group.</summary>
-    public CanvasGroup? CanvasGroup;
+    public CanvasGroup? CanvasGroup { get; set; }
 
     /// <summary>Where the account name is typed.</summary>
-    public InputField? AccountField;
+    public InputField? AccountField { get; set; }
 
     /// <summary>Signs in with the typed name.</summary>
-    public Button? SignInButton;
+    public Button? SignInButton { get; set; }
 
     /// <summary>Closes the dialog without signing in.</summary>
-    public Button? CancelButton;
+    public Button? CancelButton { get; set; }
 
     /// <summary>Says what is wrong with the typed name.</summary>
-    public Text? ErrorText;
+    public Text? ErrorText { get; set; }
 
     private Action<string>? _onAccount;
     private Action? _onCancel;

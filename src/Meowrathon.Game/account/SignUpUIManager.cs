@@ -9,13 +9,13 @@ namespace Meowrathon.Game.Account;
 public sealed class SignUpUIManager : Component
 {
     /// <summary>The full-screen loading channel (kept with the screen's set-up; this component does not raise it).</summary>
-    public GameEvent? ShowLoading;
+    public GameEvent? ShowLoading { get; set; }
 
     /// <summary>Canvas group of the main menu.</summary>
-    public CanvasGroup? MainMenu;
+    public CanvasGroup? MainMenu { get; set; }
 
     /// <summary>Canvas group of the sign-up screen.</summary>
-    public CanvasGroup? CanvasGroup;
+    public CanvasGroup? CanvasGroup { get; set; }
 
     /// <summary>True while the sign-up screen is shown.</summary>
     public bool IsShown => CanvasGroup is { Alpha: > 0, BlocksRaycasts: true };

@@ -9,7 +9,7 @@ namespace Meowrathon.Game.Account;
 public sealed class StartUpLogin : Component
 {
     /// <summary>The sign-in component.</summary>
-    public AuthenticationManager? Authentication;
+    public AuthenticationManager? Authentication { get; set; }
 
     /// <inheritdoc />
     protected override void Start()

@@ -17,19 +17,19 @@ public sealed class TermsDialogManager : BaseComponent
     public const string ReadFailedMessage = "Error while communicating with the server, please try again";
 
     /// <summary>Accepts the terms of service.</summary>
-    public Toggle? TosToggle;
+    public Toggle? TosToggle { get; set; }
 
     /// <summary>Accepts the privacy policy.</summary>
-    public Toggle? PrivacyToggle;
+    public Toggle? PrivacyToggle { get; set; }
 
     /// <summary>Stores the acceptance; usable only while both toggles are on.</summary>
-    public Button? ContinueButton;
+    public Button? ContinueButton { get; set; }
 
     /// <summary>Quits the game.</summary>
-    public Button? ExitButton;
+    public Button? ExitButton { get; set; }
 
     /// <summary>The dialog's own canvas group (taken at start).</summary>
-    public CanvasGroup? CanvasGroup;
+    public CanvasGroup? CanvasGroup { get; set; }
 
     /// <summary>True while the dialog is shown.</summary>
     public bool IsShown => CanvasGroup is { Alpha: > 0, BlocksRaycasts: true };

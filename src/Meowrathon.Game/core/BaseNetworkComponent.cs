@@ -13,10 +13,10 @@ public abstract class BaseNetworkComponent : NetworkComponent
     internal GameEvent? ErrorDialog;
 
     /// <summary>Most retries of a failing backend call; set by the scene builder.</summary>
-    protected internal int ExponentialBackoffLimit;
+    protected internal int ExponentialBackoffLimit { get; set; }
 
     /// <summary>Retries made so far; back to 0 on success and when giving up.</summary>
-    protected internal int ExponentialBackoffCount;
+    protected internal int ExponentialBackoffCount { get; set; }
 
     /// <summary>Shows the error dialog with <paramref name="message"/>; see <see cref="BaseComponent.ShowError"/>.</summary>
     public void ShowError(

@@ -4,34 +4,34 @@ namespace Meowrathon.Game.Core;
 public sealed class EventAndResponse
 {
     /// <summary>A label for whoever reads the scene set-up; nothing reads it.</summary>
-    public string Name = string.Empty;
+    public string Name { get; set; } = string.Empty;
 
     /// <summary>The channel this entry answers.</summary>
-    public GameEvent? GameEvent;
+    public GameEvent? GameEvent { get; set; }
 
     /// <summary>Methods called with no arguments.</summary>
-    public ResponseList Response = new();
+    public ResponseList Response { get; set; } = new();
 
     /// <summary>Methods called with the channel's <c>sentString</c>.</summary>
-    public ResponseWithString ResponseForSentString = new();
+    public ResponseWithString ResponseForSentString { get; set; } = new();
 
     /// <summary>Methods called with the channel's <c>sentInt</c>.</summary>
-    public ResponseWithInt ResponseForSentInt = new();
+    public ResponseWithInt ResponseForSentInt { get; set; } = new();
 
     /// <summary>Methods called with the channel's <c>sentFloat</c>.</summary>
-    public ResponseWithFloat ResponseForSentFloat = new();
+    public ResponseWithFloat ResponseForSentFloat { get; set; } = new();
 
     /// <summary>Methods called with the channel's <c>sentBool</c>.</summary>
-    public ResponseWithBool ResponseForSentBool = new();
+    public ResponseWithBool ResponseForSentBool { get; set; } = new();
 
     /// <summary>Methods called with (<c>sentInt</c>, <c>objectId</c>): the value first, the identity second.</summary>
-    public ResponseWithIdAndInt ResponseForSentIdAndInt = new();
+    public ResponseWithIdAndInt ResponseForSentIdAndInt { get; set; } = new();
 
     /// <summary>Methods called with (<c>objectId</c>, <c>sentString</c>): the identity first.</summary>
-    public ResponseWithIdAndString ResponseForSentIdAndString = new();
+    public ResponseWithIdAndString ResponseForSentIdAndString { get; set; } = new();
 
     /// <summary>Methods called with (<c>sentString</c>, <c>firstCallback</c>, <c>secondCallback</c>).</summary>
-    public ResponseWithStringAndCallbacks ResponseForSentStringAndCallbacks = new();
+    public ResponseWithStringAndCallbacks ResponseForSentStringAndCallbacks { get; set; } = new();
 
     /// <summary>
     /// Runs the response lists with the payload of <see cref="GameEvent"/>, each read when its list

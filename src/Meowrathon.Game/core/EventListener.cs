@@ -9,7 +9,7 @@ namespace Meowrathon.Game.Core;
 public sealed class EventListener : Component
 {
     /// <summary>The channels this listener answers and what each entry runs; set by the scene builder.</summary>
-    public List<EventAndResponse> EventAndResponses = new();
+    public List<EventAndResponse> EventAndResponses { get; set; } = new();
 
     /// <summary>Runs, later entry first, every entry that answers <paramref name="raised"/>.</summary>
     public void OnEventRaised(GameEvent raised)

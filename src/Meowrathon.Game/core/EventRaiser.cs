@@ -6,13 +6,13 @@ namespace Meowrathon.Game.Core;
 public class EventRaiser : Component
 {
     /// <summary>The channel to raise.</summary>
-    public GameEvent? EventToRaise;
+    public GameEvent? EventToRaise { get; set; }
 
     /// <summary>Copied into <c>sentFloat</c> unless it is exactly 0.</summary>
-    public float FloatToSend;
+    public float FloatToSend { get; set; }
 
     /// <summary>Copied into <c>sentString</c> unless it is null (an empty text is copied).</summary>
-    public string? StringToSend;
+    public string? StringToSend { get; set; }
 
     /// <summary>Writes the fixed payload and raises the channel; without a channel it logs and raises nothing.</summary>
     public void RaiseEvent()

@@ -4,7 +4,7 @@ namespace Meowrathon.Game.Core;
 public class EventRaiserContinous : EventRaiser
 {
     /// <summary>Raise in every physics step instead of every frame.</summary>
-    public bool RaiseInPhysicsStep;
+    public bool RaiseInPhysicsStep { get; set; }
 
     private bool _isRaising;
 

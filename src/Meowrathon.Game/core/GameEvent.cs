@@ -10,25 +10,25 @@ namespace Meowrathon.Game.Core;
 public sealed class GameEvent : DataAsset
 {
     /// <summary>Text payload (often a JSON document).</summary>
-    public string SentString = string.Empty;
+    public string SentString { get; set; } = string.Empty;
 
     /// <summary>Integer payload (an amount, a count, a health value).</summary>
-    public int SentInt;
+    public int SentInt { get; set; }
 
     /// <summary>Real payload.</summary>
-    public float SentFloat;
+    public float SentFloat { get; set; }
 
     /// <summary>Flag payload.</summary>
-    public bool SentBool;
+    public bool SentBool { get; set; }
 
     /// <summary>Identity the payload concerns (an object id, a player id, a net id).</summary>
-    public int ObjectId;
+    public int ObjectId { get; set; }
 
     /// <summary>First callback handed to the listeners (a dialog's positive button, an advert's reward).</summary>
-    public BaseComponent.GenericCallback? FirstCallback;
+    public BaseComponent.GenericCallback? FirstCallback { get; set; }
 
     /// <summary>Second callback handed to the listeners (a dialog's negative button).</summary>
-    public BaseComponent.GenericCallback? SecondCallback;
+    public BaseComponent.GenericCallback? SecondCallback { get; set; }
 
     private readonly List<EventListener> _eventListeners = new();
 

@@ -7,12 +7,12 @@ public partial class ErrorManager
     public sealed class ErrorDialogData
     {
         /// <summary>The message.</summary>
-        public string Description = string.Empty;
+        public string Description { get; set; } = string.Empty;
 
         /// <summary>Caption of the positive button.</summary>
-        public string PositiveButtonText = string.Empty;
+        public string PositiveButtonText { get; set; } = string.Empty;
 
         /// <summary>Caption of the negative button.</summary>
-        public string NegativeButtonText = string.Empty;
+        public string NegativeButtonText { get; set; } = string.Empty;
     }
 }

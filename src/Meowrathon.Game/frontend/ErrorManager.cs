@@ -17,16 +17,16 @@ public sealed partial class ErrorManager : Component
     public const string DefaultNegativeLabel = "Cancel";
 
     /// <summary>The positive button; its label is a text on its own object.</summary>
-    public Button? PositiveButton;
+    public Button? PositiveButton { get; set; }
 
     /// <summary>The negative button; its label is a text on its own object.</summary>
-    public Button? NegativeButton;
+    public Button? NegativeButton { get; set; }
 
     /// <summary>The message.</summary>
-    public Text? DescriptionText;
+    public Text? DescriptionText { get; set; }
 
     /// <summary>The dialog's canvas group.</summary>
-    public CanvasGroup? CanvasGroup;
+    public CanvasGroup? CanvasGroup { get; set; }
 
     /// <summary>True while the dialog is shown.</summary>
     public bool IsShown => CanvasGroup is { Alpha: > 0, BlocksRaycasts: true };

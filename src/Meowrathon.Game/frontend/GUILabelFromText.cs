@@ -8,16 +8,16 @@ namespace Meowrathon.Game.Frontend;
 public sealed class GUILabelFromText : Component, IImmediateGui
 {
     /// <summary>The text shown.</summary>
-    public TextAsset? TextFile;
+    public TextAsset? TextFile { get; set; }
 
     /// <summary>Background behind the text.</summary>
-    public Sprite? TextBackground;
+    public Sprite? TextBackground { get; set; }
 
     /// <summary>Top-left corner in GUI pixels.</summary>
-    public Vector2 Position;
+    public Vector2 Position { get; set; }
 
     /// <summary>The asset's text, read at start.</summary>
-    public string Text = string.Empty;
+    public string Text { get; set; } = string.Empty;
 
     /// <summary>The label's rectangle in the last pass.</summary>
     public Rect LastRect { get; private set; }

@@ -11,22 +11,22 @@ namespace Meowrathon.Game.Frontend;
 public sealed class LoadingManager : Component
 {
     /// <summary>The one live manager.</summary>
-    public static LoadingManager? Instance;
+    public static LoadingManager? Instance { get; set; }
 
     /// <summary>Length of a fade in seconds.</summary>
-    public float AnimationTime = 0.25f;
+    public float AnimationTime { get; set; } = 0.25f;
 
     /// <summary>Kept with the scene values; no operation reads it.</summary>
-    public float DelayTime;
+    public float DelayTime { get; set; }
 
     /// <summary>The clock shared by all fades.</summary>
-    public float CurrentTime;
+    public float CurrentTime { get; set; }
 
     /// <summary>The full-screen overlay.</summary>
-    public CanvasGroup? HardLoadingCanvasGroup;
+    public CanvasGroup? HardLoadingCanvasGroup { get; set; }
 
     /// <summary>The lighter overlay.</summary>
-    public CanvasGroup? SoftLoadingCanvasGroup;
+    public CanvasGroup? SoftLoadingCanvasGroup { get; set; }
 
     /// <summary>Fades the full-screen overlay in (unless already fully shown); it takes input at once.</summary>
     public void ShowLoading()

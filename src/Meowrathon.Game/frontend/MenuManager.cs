@@ -18,37 +18,37 @@ public sealed class MenuManager : Component
     public const string OpenedSound = "MenuOpened";
 
     /// <summary>Canvas group of the main menu.</summary>
-    public CanvasGroup? MenuCanvas;
+    public CanvasGroup? MenuCanvas { get; set; }
 
     /// <summary>Canvas group of the store screen.</summary>
-    public CanvasGroup? StoreCanvas;
+    public CanvasGroup? StoreCanvas { get; set; }
 
     /// <summary>The matchmaking queue panel.</summary>
-    public SceneObject? Queue;
+    public SceneObject? Queue { get; set; }
 
     /// <summary>Raised when the player joins the multiplayer queue.</summary>
-    public GameEvent? MatchmakingStarted;
+    public GameEvent? MatchmakingStarted { get; set; }
 
     /// <summary>Raised when matchmaking ends (cancel, single player).</summary>
-    public GameEvent? MatchmakingEnded;
+    public GameEvent? MatchmakingEnded { get; set; }
 
     /// <summary>Shows the full-screen loading overlay.</summary>
-    public GameEvent? ShowLoading;
+    public GameEvent? ShowLoading { get; set; }
 
     /// <summary>The single-player or multiplayer choice.</summary>
-    public SceneObject? GameModeSelector;
+    public SceneObject? GameModeSelector { get; set; }
 
     /// <summary>The administrators' map choice.</summary>
-    public SceneObject? MapSelector;
+    public SceneObject? MapSelector { get; set; }
 
     /// <summary>Parent of the map buttons.</summary>
-    public SceneObject? MapSelectorContent;
+    public SceneObject? MapSelectorContent { get; set; }
 
     /// <summary>A map button: a button with a text child.</summary>
-    public ObjectTemplate? MapButton;
+    public ObjectTemplate? MapButton { get; set; }
 
     /// <summary>Raised with the chosen map's name as text.</summary>
-    public GameEvent? MapSelected;
+    public GameEvent? MapSelected { get; set; }
 
     /// <summary>Shows the store screen in place of the menu.</summary>
     public void OnStoreClick()

@@ -7,7 +7,7 @@ namespace Meowrathon.Game.Frontend;
 public sealed class PauseUIManager : Component
 {
     /// <summary>The pause menu.</summary>
-    public SceneObject? PauseMenu;
+    public SceneObject? PauseMenu { get; set; }
 
     /// <summary>True while the pause menu is open.</summary>
     public bool IsOpen => PauseMenu is { ActiveSelf: true };

@@ -27,28 +27,28 @@ public sealed class SettingsUIManager : Component
     public const string LinkDeviceLabel = "Link to this device";
 
     /// <summary>The screen's canvas group (taken at start).</summary>
-    public CanvasGroup? CanvasGroup;
+    public CanvasGroup? CanvasGroup { get; set; }
 
     /// <summary>The sign-in component.</summary>
-    public AuthenticationManager? AuthenticationManager;
+    public AuthenticationManager? AuthenticationManager { get; set; }
 
     /// <summary>Links or unlinks a Google account.</summary>
-    public Button? LinkGoogleButton;
+    public Button? LinkGoogleButton { get; set; }
 
     /// <summary>Links or unlinks the device.</summary>
-    public Button? LinkDeviceButton;
+    public Button? LinkDeviceButton { get; set; }
 
     /// <summary>Music on or off.</summary>
-    public Toggle? MusicToggle;
+    public Toggle? MusicToggle { get; set; }
 
     /// <summary>Sounds on or off.</summary>
-    public Toggle? SoundToggle;
+    public Toggle? SoundToggle { get; set; }
 
     /// <summary>The Google button's label (taken at start).</summary>
-    public Text? LinkGoogleText;
+    public Text? LinkGoogleText { get; set; }
 
     /// <summary>The device button's label (taken at start).</summary>
-    public Text? LinkDeviceText;
+    public Text? LinkDeviceText { get; set; }
 
     /// <summary>True while the screen is shown.</summary>
     public bool IsShown => CanvasGroup is { Alpha: > 0, BlocksRaycasts: true };

@@ -13,10 +13,10 @@ public sealed class ActivePowerUpUIManager : Component
     public const float Spacing = 1.8f;
 
     /// <summary>One icon.</summary>
-    public ObjectTemplate? Icon;
+    public ObjectTemplate? Icon { get; set; }
 
     /// <summary>Where the icons are placed.</summary>
-    public Transform? IconsContainer;
+    public Transform? IconsContainer { get; set; }
 
     /// <summary>Effect channel: shows the kind's icon when it should be shown over this cat.</summary>
     public void OnPowerUp(string data)

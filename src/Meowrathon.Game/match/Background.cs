@@ -6,11 +6,11 @@ namespace Meowrathon.Game.Match;
 public sealed class Background : NetworkComponent
 {
     /// <summary>The layer's identity, unique among a map's moving and foreground layers.</summary>
-    public int Id;
+    public int Id { get; set; }
 
     /// <summary>Speed along +x, world units per second; negative moves left.</summary>
-    public float BaseSpeed;
+    public float BaseSpeed { get; set; }
 
     /// <summary>The layer scrolls at the match speed.</summary>
-    public bool IsForeground;
+    public bool IsForeground { get; set; }
 }

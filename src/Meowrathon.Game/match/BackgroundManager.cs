@@ -15,22 +15,22 @@ public sealed class BackgroundManager : Component
     public const string MainMenuScene = "MainMenu";
 
     /// <summary>Static layers of the map.</summary>
-    public List<ObjectTemplate> StaticBackgrounds = new();
+    public List<ObjectTemplate> StaticBackgrounds { get; set; } = new();
 
     /// <summary>Moving layers, then foreground layers of the map.</summary>
-    public List<ObjectTemplate> Backgrounds = new();
+    public List<ObjectTemplate> Backgrounds { get; set; } = new();
 
     /// <summary>Live copies of the moving and foreground layers, oldest first.</summary>
-    public List<Background> SpawnedBackgrounds = new();
+    public List<Background> SpawnedBackgrounds { get; set; } = new();
 
     /// <summary>World x of the view's left edge.</summary>
-    public float CameraStartLimit;
+    public float CameraStartLimit { get; set; }
 
     /// <summary>Layers whose copy left the view and must be replaced.</summary>
-    public List<int> WaitingToSpawn = new();
+    public List<int> WaitingToSpawn { get; set; } = new();
 
     /// <summary><see cref="Init"/> has run.</summary>
-    public bool Initialised;
+    public bool Initialised { get; set; }
 
     private readonly HashSet<ObjectTemplate> _foregrounds = new();
 

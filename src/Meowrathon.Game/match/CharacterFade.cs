@@ -19,10 +19,10 @@ public sealed class CharacterFade : Component
     public const float BlinkAlpha = 0.3f;
 
     /// <summary>The body parts that blink.</summary>
-    public List<SpriteRenderer> Parts = new();
+    public List<SpriteRenderer> Parts { get; set; } = new();
 
     /// <summary>The shield bubble.</summary>
-    public SpriteRenderer? Shield;
+    public SpriteRenderer? Shield { get; set; }
 
     private Animator? _animator;
     private NetIdentity? _identity;

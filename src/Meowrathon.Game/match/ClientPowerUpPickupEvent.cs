@@ -6,10 +6,10 @@ namespace Meowrathon.Game.Match;
 public sealed class ClientPowerUpPickupEvent : INetMessage
 {
     /// <summary>The power-up's id.</summary>
-    public string Id = string.Empty;
+    public string Id { get; set; } = string.Empty;
 
     /// <summary>Net id of the winner's cat.</summary>
-    public uint NetId;
+    public uint NetId { get; set; }
 
     /// <inheritdoc />
     public void Serialize(NetWriter writer)

@@ -7,10 +7,10 @@ namespace Meowrathon.Game.Match;
 public sealed class Coin : Component
 {
     /// <summary>The coin's id, the same on every peer.</summary>
-    public string UniqueId = string.Empty;
+    public string UniqueId { get; set; } = string.Empty;
 
     /// <summary>Raised with <c>sentString</c> = the JSON of a <see cref="CoinPickupData"/>.</summary>
-    public GameEvent? CoinPickedUp;
+    public GameEvent? CoinPickedUp { get; set; }
 
     /// <inheritdoc />
     protected override void OnTriggerStay2D(Collider2D other)

@@ -8,10 +8,10 @@ namespace Meowrathon.Game.Match;
 public sealed class CoinCounterUIManager : Component
 {
     /// <summary>Object id of the local player's cat.</summary>
-    public int LocalPlayerId;
+    public int LocalPlayerId { get; set; }
 
     /// <summary>The label.</summary>
-    public Text? CoinCounterText;
+    public Text? CoinCounterText { get; set; }
 
     /// <summary>Remembers the local cat's object id.</summary>
     public void OnLocalPlayerInitialised(int id) => LocalPlayerId = id;

@@ -6,10 +6,10 @@ namespace Meowrathon.Game.Match;
 public sealed class CoinPickupData : INetMessage
 {
     /// <summary>Object id of the cat that touched the coin, as the reporting peer knows it.</summary>
-    public int PlayerId;
+    public int PlayerId { get; set; }
 
     /// <summary>The coin's id.</summary>
-    public string CoinId = string.Empty;
+    public string CoinId { get; set; } = string.Empty;
 
     /// <inheritdoc />
     public void Serialize(NetWriter writer)

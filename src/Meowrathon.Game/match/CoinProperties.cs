@@ -9,5 +9,5 @@ public sealed class CoinProperties : DataAsset
     public const string ResourcePath = "Coin/CoinProperties";
 
     /// <summary>Probability in [0, 1] that an obstacle carries a coin group.</summary>
-    public float ChanceToSpawn;
+    public float ChanceToSpawn { get; set; }
 }

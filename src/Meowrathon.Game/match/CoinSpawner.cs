@@ -25,55 +25,55 @@ public sealed class CoinSpawner : NetworkComponent
     public const string WalkableSurfaceChild = "WalkableSurface";
 
     /// <summary>Horizontal groups are allowed on this obstacle.</summary>
-    public bool SupportsHorizontal;
+    public bool SupportsHorizontal { get; set; }
 
     /// <summary>Most coins in a horizontal group.</summary>
-    public int MaxHorizontal;
+    public int MaxHorizontal { get; set; }
 
     /// <summary>Gap between neighbouring coins of a row.</summary>
-    public float HorizontalPadding;
+    public float HorizontalPadding { get; set; }
 
     /// <summary>Vertical groups are allowed.</summary>
-    public bool SupportsVertical;
+    public bool SupportsVertical { get; set; }
 
     /// <summary>Most coins in a vertical group.</summary>
-    public int MaxVertical;
+    public int MaxVertical { get; set; }
 
     /// <summary>Gap below the first coin of a column and between its coins.</summary>
-    public float VerticalPadding;
+    public float VerticalPadding { get; set; }
 
     /// <summary>Shape groups are allowed.</summary>
-    public bool SupportsShape;
+    public bool SupportsShape { get; set; }
 
     /// <summary>Most coins in a shape group.</summary>
-    public int MaxShape;
+    public int MaxShape { get; set; }
 
     /// <summary>Gap between the coins of a shape group and their height above the surface.</summary>
-    public float ShapePadding;
+    public float ShapePadding { get; set; }
 
     /// <summary>Extra height of a row above the top of the surface's box.</summary>
-    public float FloatingOffset;
+    public float FloatingOffset { get; set; }
 
     /// <summary>The spawn chance, loaded at start.</summary>
-    public CoinProperties? Properties;
+    public CoinProperties? Properties { get; set; }
 
     /// <summary>The coin to create.</summary>
-    public ObjectTemplate? CoinTemplate;
+    public ObjectTemplate? CoinTemplate { get; set; }
 
     /// <summary>Coins this spawner created, by coin id.</summary>
-    public Dictionary<string, SceneObject> SpawnedCoins = new(StringComparer.Ordinal);
+    public Dictionary<string, SceneObject> SpawnedCoins { get; set; } = new(StringComparer.Ordinal);
 
     /// <summary>Set after a disconnect: this peer lays out coins for itself.</summary>
-    public bool IsDisconnected;
+    public bool IsDisconnected { get; set; }
 
     /// <summary>The allowed group kinds.</summary>
-    public List<int> GroupTypes = new();
+    public List<int> GroupTypes { get; set; } = new();
 
     /// <summary>The edge of the child named "WalkableSurface".</summary>
-    public EdgeCollider2D? ShapeCollider;
+    public EdgeCollider2D? ShapeCollider { get; set; }
 
     /// <summary>The box of the coin template's collider.</summary>
-    public Bounds CoinBounds;
+    public Bounds CoinBounds { get; set; }
 
     private readonly NetworkCall<Vector3, string> _rpcCreateCoin;
     private int _walkableMask;

@@ -7,13 +7,13 @@ namespace Meowrathon.Game.Match;
 public sealed class Collectable : Component
 {
     /// <summary>Speed toward a magnet, world units per second.</summary>
-    public float Speed;
+    public float Speed { get; set; }
 
     /// <summary>The parent the coin had before a magnet pulled it; none while not pulled.</summary>
-    public Transform? PrevParent;
+    public Transform? PrevParent { get; set; }
 
     /// <summary>Positions of the magnets that reached the coin this frame.</summary>
-    public List<Vector3> MagnetsPositions = new();
+    public List<Vector3> MagnetsPositions { get; set; } = new();
 
     /// <summary>A magnet at <paramref name="position"/> reached the coin this frame.</summary>
     public void AddMagnetPosition(Vector2 position) => MagnetsPositions.Add(new Vector3(position, 0));

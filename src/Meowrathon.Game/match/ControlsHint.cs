@@ -7,10 +7,10 @@ namespace Meowrathon.Game.Match;
 public sealed class ControlsHint : Component
 {
     /// <summary>Seconds the hint stays fully shown.</summary>
-    public float ShowSeconds = 6;
+    public float ShowSeconds { get; set; } = 6;
 
     /// <summary>Seconds it takes to fade.</summary>
-    public float FadeSeconds = 1;
+    public float FadeSeconds { get; set; } = 1;
 
     private CanvasGroup? _group;
     private double _shownAt;

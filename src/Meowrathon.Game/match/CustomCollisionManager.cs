@@ -14,10 +14,10 @@ public sealed class CustomCollisionManager : Component
     private static readonly Vector2 HeadOn = new(1, 0);
 
     /// <summary>Hearts a damaging collision costs.</summary>
-    public int DamageDealt = 1;
+    public int DamageDealt { get; set; } = 1;
 
     /// <summary>Raised with <c>sentInt</c> = <see cref="DamageDealt"/> and <c>objectId</c> = the cat hit.</summary>
-    public GameEvent? DamagingCollision;
+    public GameEvent? DamagingCollision { get; set; }
 
     private int _obstacleLayer = -1;
 

@@ -7,13 +7,13 @@ namespace Meowrathon.Game.Match;
 public sealed class Dust : Component
 {
     /// <summary>The frames, played once.</summary>
-    public Sprite[] Frames = [];
+    public Sprite[] Frames { get; set; } = [];
 
     /// <summary>Frames per second.</summary>
-    public float FramesPerSecond = 14;
+    public float FramesPerSecond { get; set; } = 14;
 
     /// <summary>Speed of the ground it lies on at speed factor 1 (leftward, world units per second).</summary>
-    public float GroundSpeed;
+    public float GroundSpeed { get; set; }
 
     private SpriteRenderer? _renderer;
     private LandingDust? _pool;

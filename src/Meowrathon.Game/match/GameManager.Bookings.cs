@@ -28,10 +28,10 @@ public sealed partial class GameManager
     public sealed class RewardData
     {
         /// <summary>Coins granted now.</summary>
-        public int RewardedCoins;
+        public int RewardedCoins { get; set; }
 
         /// <summary>The total shown on the panel.</summary>
-        public int TotalCoins;
+        public int TotalCoins { get; set; }
     }
 
     /// <summary>Bookings and bonus requests on their way to the backend.</summary>

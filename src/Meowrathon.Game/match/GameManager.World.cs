@@ -4,13 +4,13 @@ namespace Meowrathon.Game.Match;
 public sealed partial class GameManager
 {
     /// <summary>The obstacle spawner.</summary>
-    public ObstacleManager? ObstacleManager;
+    public ObstacleManager? ObstacleManager { get; set; }
 
     /// <summary>The power-up spawner.</summary>
-    public PowerupManager? PowerupManager;
+    public PowerupManager? PowerupManager { get; set; }
 
     /// <summary>Per-player coin counts, found when the client side starts.</summary>
-    public ScoreRepository? ScoreRepository;
+    public ScoreRepository? ScoreRepository { get; set; }
 
     private void FindScoreRepository() => ScoreRepository = Runtime.FindObjectOfType<ScoreRepository>();
 

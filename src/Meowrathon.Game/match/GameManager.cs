@@ -15,97 +15,97 @@ namespace Meowrathon.Game.Match;
 public sealed partial class GameManager : BaseNetworkComponent
 {
     /// <summary>The one live instance.</summary>
-    public static GameManager? Singleton;
+    public static GameManager? Singleton { get; set; }
 
     /// <summary>Current speed factor of the world; scrolling objects multiply their base speed by it.</summary>
-    public double SpeedMultiplier = 1.0;
+    public double SpeedMultiplier { get; set; } = 1.0;
 
     /// <summary>The end-of-match panel.</summary>
-    public SceneObject? EndGameUI;
+    public SceneObject? EndGameUI { get; set; }
 
     /// <summary>The panel's title.</summary>
-    public Text? Title;
+    public Text? Title { get; set; }
 
     /// <summary>The panel's description.</summary>
-    public Text? Description;
+    public Text? Description { get; set; }
 
     /// <summary>The panel's coin figure.</summary>
-    public Text? CoinAmount;
+    public Text? CoinAmount { get; set; }
 
     /// <summary>The panel's reward button (continue or bonus coins).</summary>
-    public Button? RewardButton;
+    public Button? RewardButton { get; set; }
 
     /// <summary>The panel's main-menu button.</summary>
-    public Button? MainMenuButton;
+    public Button? MainMenuButton { get; set; }
 
     /// <summary>Leaves the match for the main menu.</summary>
-    public GameEvent? Disconnect;
+    public GameEvent? Disconnect { get; set; }
 
     /// <summary>Fades the full-screen loading overlay in.</summary>
-    public GameEvent? ShowLoading;
+    public GameEvent? ShowLoading { get; set; }
 
     /// <summary>Fades the lighter loading overlay in.</summary>
-    public GameEvent? ShowSoftLoading;
+    public GameEvent? ShowSoftLoading { get; set; }
 
     /// <summary>Hides the loading overlays.</summary>
-    public GameEvent? HideLoading;
+    public GameEvent? HideLoading { get; set; }
 
     /// <summary>Refills the local character's health.</summary>
-    public GameEvent? RestoreHealth;
+    public GameEvent? RestoreHealth { get; set; }
 
     /// <summary>Play resumes after the continuation.</summary>
-    public GameEvent? GameResumed;
+    public GameEvent? GameResumed { get; set; }
 
     /// <summary>Object id of the local player's character.</summary>
-    public int LocalPlayerId;
+    public int LocalPlayerId { get; set; }
 
     /// <summary>Plays an advert.</summary>
-    public GameEvent? PlayAdChannel;
+    public GameEvent? PlayAdChannel { get; set; }
 
     /// <summary>The match begins for every listener.</summary>
-    public GameEvent? GameReadyChannel;
+    public GameEvent? GameReadyChannel { get; set; }
 
     /// <summary>The local character cannot be hurt.</summary>
-    public GameEvent? ActivateInvulnerability;
+    public GameEvent? ActivateInvulnerability { get; set; }
 
     /// <summary>The local character can be hurt again.</summary>
-    public GameEvent? DisableInvulnerability;
+    public GameEvent? DisableInvulnerability { get; set; }
 
     /// <summary>Ceiling of <see cref="SpeedMultiplier"/>.</summary>
-    public double MaxSpeedMultiplier;
+    public double MaxSpeedMultiplier { get; set; }
 
     /// <summary>Growth of <see cref="SpeedMultiplier"/> per second of play.</summary>
-    public double SpeedMultiplierFactor;
+    public double SpeedMultiplierFactor { get; set; }
 
     /// <summary>Holds the panel's buttons.</summary>
-    public HorizontalLayoutGroup? ButtonsContainer;
+    public HorizontalLayoutGroup? ButtonsContainer { get; set; }
 
     /// <summary>Coins of the match as first booked.</summary>
-    public GuardedInt PartialCoinCount = 0;
+    public GuardedInt PartialCoinCount { get; set; } = 0;
 
     /// <summary>The winner has continued alone after an advert.</summary>
-    public GuardedBool HasContinued = false;
+    public GuardedBool HasContinued { get; set; } = false;
 
     /// <summary>The bonus-coin reward was granted.</summary>
-    public GuardedBool HasBoostedCoins = false;
+    public GuardedBool HasBoostedCoins { get; set; } = false;
 
     /// <summary>A death has ended the match.</summary>
-    public GuardedBool SomeoneHasDied = false;
+    public GuardedBool SomeoneHasDied { get; set; } = false;
 
     /// <summary>This side has started as a client and applied the map.</summary>
-    public bool ClientReady;
+    public bool ClientReady { get; set; }
 
     /// <summary>The play clock runs.</summary>
-    public bool Playing = true;
+    public bool Playing { get; set; } = true;
 
     /// <summary>Seconds of play on the network clock.</summary>
-    public double AccumulatedTime;
+    public double AccumulatedTime { get; set; }
 
     /// <summary>Network-clock reading at the previous frame of play.</summary>
-    public double PrevTime;
+    public double PrevTime { get; set; }
 
     /// <summary>The ready sequence has run for the current start.</summary>
-    public bool GameInitialised;
+    public bool GameInitialised { get; set; }
 
     /// <summary>Reads the network clock; the session's clock unless a test drives its own.</summary>
     internal Func<double>? NetworkClock;

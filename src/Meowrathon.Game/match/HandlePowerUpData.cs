@@ -4,8 +4,8 @@ namespace Meowrathon.Game.Match;
 public sealed class HandlePowerUpData
 {
     /// <summary>The kind's data, from the raising peer's list of available kinds.</summary>
-    public PowerUpData Data = new();
+    public PowerUpData Data { get; set; } = new();
 
     /// <summary>Net id of the affected character.</summary>
-    public uint NetId;
+    public uint NetId { get; set; }
 }

@@ -19,31 +19,31 @@ public sealed class HealthManager : NetworkComponent
     public const string InvulnerableParameter = "Invulnerable";
 
     /// <summary>Raised when the local cat's health reaches zero; <c>sentInt</c> = its object id.</summary>
-    public GameEvent? DeathEvent;
+    public GameEvent? DeathEvent { get; set; }
 
     /// <summary><c>sentInt</c> = current health (local cat only).</summary>
-    public GameEvent? HealthChanged;
+    public GameEvent? HealthChanged { get; set; }
 
     /// <summary><c>sentInt</c> = maximum health (local cat only).</summary>
-    public GameEvent? MaxHealthChanged;
+    public GameEvent? MaxHealthChanged { get; set; }
 
     /// <summary>Hearts at start and after a refill.</summary>
-    public GuardedInt MaxHealth = 3;
+    public GuardedInt MaxHealth { get; set; } = 3;
 
     /// <summary>A damaging hit makes the cat invulnerable for <see cref="InvulnerabilityPeriod"/>.</summary>
-    public GuardedBool InvulnerableAfterDamage = true;
+    public GuardedBool InvulnerableAfterDamage { get; set; } = true;
 
     /// <summary>Seconds of invulnerability after a hit.</summary>
-    public GuardedFloat InvulnerabilityPeriod = 2.0f;
+    public GuardedFloat InvulnerabilityPeriod { get; set; } = 2.0f;
 
     /// <summary>Corners of the cat's box that must lie inside an obstacle for the stuck-inside hit.</summary>
-    public GuardedInt MinPointsOnContinueDamage = 0;
+    public GuardedInt MinPointsOnContinueDamage { get; set; } = 0;
 
     /// <summary>Current hearts; a damage power-up may take it below zero.</summary>
-    public GuardedInt CurrentHealth = 3;
+    public GuardedInt CurrentHealth { get; set; } = 3;
 
     /// <summary>Damaging collisions are ignored.</summary>
-    public GuardedBool Invulnerable;
+    public GuardedBool Invulnerable { get; set; }
 
     private readonly List<Collider2D> _overlaps = new();
     private Collider2D? _collider;

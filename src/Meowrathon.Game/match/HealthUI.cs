@@ -8,25 +8,25 @@ namespace Meowrathon.Game.Match;
 public sealed class HealthUI : Component
 {
     /// <summary>One heart.</summary>
-    public ObjectTemplate? HealthImage;
+    public ObjectTemplate? HealthImage { get; set; }
 
     /// <summary>Parent of the hearts.</summary>
-    public Transform? HeartsContainer;
+    public Transform? HeartsContainer { get; set; }
 
     /// <summary>A heart that still counts.</summary>
-    public Sprite? FullHeart;
+    public Sprite? FullHeart { get; set; }
 
     /// <summary>A heart that was lost.</summary>
-    public Sprite? EmptyHeart;
+    public Sprite? EmptyHeart { get; set; }
 
     /// <summary>The hearts shown.</summary>
-    public List<Image> Hearts = new();
+    public List<Image> Hearts { get; set; } = new();
 
     /// <summary>Hearts shown.</summary>
-    public int MaxHealth;
+    public int MaxHealth { get; set; }
 
     /// <summary>Hearts full.</summary>
-    public int CurrentHealth;
+    public int CurrentHealth { get; set; }
 
     /// <summary>Rebuilds the row with <paramref name="value"/> full hearts.</summary>
     public void OnMaxHealthChanged(int value)

@@ -7,7 +7,7 @@ namespace Meowrathon.Game.Match;
 public sealed class InputManager : Component
 {
     /// <summary>Raised on every press of the jump control.</summary>
-    public GameEvent? JumpEvent;
+    public GameEvent? JumpEvent { get; set; }
 
     /// <summary>Raises <see cref="JumpEvent"/>.</summary>
     public void Jump() => JumpEvent?.Raise();

@@ -11,7 +11,7 @@ namespace Meowrathon.Game.Match;
 public sealed class LandingDust : Component
 {
     /// <summary>The puff.</summary>
-    public ObjectTemplate? Dust;
+    public ObjectTemplate? Dust { get; set; }
 
     private readonly Stack<Dust> _idle = new();
     private Animator? _animator;

@@ -9,13 +9,13 @@ namespace Meowrathon.Game.Match;
 public sealed class Magnet : Component
 {
     /// <summary>The magnet pulls.</summary>
-    public bool Active;
+    public bool Active { get; set; }
 
     /// <summary>Diameter of the pull circle, world units.</summary>
-    public float Range;
+    public float Range { get; set; }
 
     /// <summary>Physics mask of the coins' layer.</summary>
-    public int Mask;
+    public int Mask { get; set; }
 
     private readonly List<Collider2D> _hits = new();
     private ContactFilter2D? _filter;

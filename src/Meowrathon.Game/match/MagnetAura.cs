@@ -7,10 +7,10 @@ namespace Meowrathon.Game.Match;
 public sealed class MagnetAura : Component
 {
     /// <summary>The magnet of the cat.</summary>
-    public Magnet? Magnet;
+    public Magnet? Magnet { get; set; }
 
     /// <summary>The aura's picture (a flipbook on the same object animates it).</summary>
-    public Sprite? Aura;
+    public Sprite? Aura { get; set; }
 
     private SpriteRenderer? _renderer;
 

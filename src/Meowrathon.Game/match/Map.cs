@@ -9,17 +9,17 @@ namespace Meowrathon.Game.Match;
 public sealed class Map : DataAsset
 {
     /// <summary>Obstacle templates of the level.</summary>
-    public List<ObjectTemplate> Obstacles = new();
+    public List<ObjectTemplate> Obstacles { get; set; } = new();
 
     /// <summary>Layers that scroll at the match speed.</summary>
-    public List<ObjectTemplate> Foregrounds = new();
+    public List<ObjectTemplate> Foregrounds { get; set; } = new();
 
     /// <summary>Layers that scroll at their own constant speed.</summary>
-    public List<ObjectTemplate> MovingBackgrounds = new();
+    public List<ObjectTemplate> MovingBackgrounds { get; set; } = new();
 
     /// <summary>Layers placed once and never moved.</summary>
-    public List<ObjectTemplate> StaticBackgrounds = new();
+    public List<ObjectTemplate> StaticBackgrounds { get; set; } = new();
 
     /// <summary>Power-up templates offered on this map.</summary>
-    public List<ObjectTemplate> PowerUps = new();
+    public List<ObjectTemplate> PowerUps { get; set; } = new();
 }

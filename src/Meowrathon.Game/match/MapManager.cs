@@ -12,16 +12,16 @@ public sealed class MapManager : Component
     public const string RandomMapName = "Random";
 
     /// <summary>The surviving instance.</summary>
-    public static MapManager? Singleton;
+    public static MapManager? Singleton { get; set; }
 
     /// <summary>All maps, in the order the map selector shows them; the first is the "Random" placeholder and never drawn.</summary>
-    public List<Map> Maps = new();
+    public List<Map> Maps { get; set; } = new();
 
     /// <summary>The map an administrator chose; the next random selection takes it.</summary>
-    public Map? ForceSelect;
+    public Map? ForceSelect { get; set; }
 
     /// <summary>The map of the current or next match.</summary>
-    public Map? CurrentlySelectedMap;
+    public Map? CurrentlySelectedMap { get; set; }
 
     /// <summary>Selects the forced map, or a random one when none is forced (or the forced one is "Random").</summary>
     public void SelectRandomMap()

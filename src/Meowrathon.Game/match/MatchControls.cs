@@ -12,13 +12,13 @@ namespace Meowrathon.Game.Match;
 public sealed class MatchControls : Component
 {
     /// <summary>Raises the jump channel.</summary>
-    public InputManager? InputManager;
+    public InputManager? InputManager { get; set; }
 
     /// <summary>Raises the sideways channel every physics step while a direction is held.</summary>
-    public EventRaiserContinous? Sideways;
+    public EventRaiserContinous? Sideways { get; set; }
 
     /// <summary>Raised when the use control is pressed.</summary>
-    public GameEvent? UsePowerUp;
+    public GameEvent? UsePowerUp { get; set; }
 
     private InputActions? _actions;
     private float _held;

@@ -8,13 +8,13 @@ namespace Meowrathon.Game.Match;
 public sealed class Obstacle : NetworkComponent
 {
     /// <summary>Candidate heights (world y); empty: the template's own y.</summary>
-    public float[] YPositions = [];
+    public float[] YPositions { get; set; } = [];
 
     /// <summary>Leftward speed at speed factor 1, world units per second.</summary>
-    public float BaseSpeed;
+    public float BaseSpeed { get; set; }
 
     /// <summary>Extra distance to the right of the spawner at which the obstacle enters.</summary>
-    public float XOffset;
+    public float XOffset { get; set; }
 
     private SpriteRenderer? _renderer;
 

@@ -17,25 +17,25 @@ public sealed class ObstacleManager : NetworkComponent
     public const string PlayerTag = "Player";
 
     /// <summary>The current map's obstacle templates.</summary>
-    public List<ObjectTemplate> Obstacles = new();
+    public List<ObjectTemplate> Obstacles { get; set; } = new();
 
     /// <summary>Shortest extra wait between obstacles, seconds.</summary>
-    public GuardedFloat SpawnIntervalMin = 1.5f;
+    public GuardedFloat SpawnIntervalMin { get; set; } = 1.5f;
 
     /// <summary>Longest extra wait between obstacles, seconds.</summary>
-    public GuardedFloat SpawnIntervalMax = 3.0f;
+    public GuardedFloat SpawnIntervalMax { get; set; } = 3.0f;
 
     /// <summary>Spawning is on.</summary>
-    public GuardedBool SpawnObstacles;
+    public GuardedBool SpawnObstacles { get; set; }
 
     /// <summary>Seconds from the last spawn to the next one.</summary>
-    public GuardedFloat NextSpawnTime = 0f;
+    public GuardedFloat NextSpawnTime { get; set; } = 0f;
 
     /// <summary>Seconds since the last spawn.</summary>
-    public GuardedFloat TimeSinceLastSpawn = 0f;
+    public GuardedFloat TimeSinceLastSpawn { get; set; } = 0f;
 
     /// <summary>Set after a disconnect: this peer spawns for itself.</summary>
-    public GuardedBool IsDisconnected;
+    public GuardedBool IsDisconnected { get; set; }
 
     private bool _emptyReported;
 

@@ -11,13 +11,13 @@ namespace Meowrathon.Game.Match;
 public sealed class OutfitFollower : Component
 {
     /// <summary>The animated body.</summary>
-    public SpriteRenderer? Body;
+    public SpriteRenderer? Body { get; set; }
 
     /// <summary>The clothes worn over it.</summary>
-    public SpriteRenderer? Clothes;
+    public SpriteRenderer? Clothes { get; set; }
 
     /// <summary>The frames the clothes show before a skin replaces them.</summary>
-    public SpriteSheet? ClothesFrames;
+    public SpriteSheet? ClothesFrames { get; set; }
 
     /// <inheritdoc />
     protected override void Update()

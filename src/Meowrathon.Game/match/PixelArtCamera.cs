@@ -12,64 +12,64 @@ namespace Meowrathon.Game.Match;
 public sealed class PixelArtCamera : Component, ICameraListener
 {
     /// <summary>Screen size at the last set-up.</summary>
-    public Vector2 ScreenResolution;
+    public Vector2 ScreenResolution { get; set; }
 
     /// <summary>Size of the low-resolution image.</summary>
-    public Vector2 InternalResolution;
+    public Vector2 InternalResolution { get; set; }
 
     /// <summary>Size of the sharp intermediate image.</summary>
-    public Vector2 UpscaledResolution;
+    public Vector2 UpscaledResolution { get; set; }
 
     /// <summary>Copies the image with bilinear filtering.</summary>
-    public bool Smooth;
+    public bool Smooth { get; set; }
 
     /// <summary>Stretches the copy so pixels stay square when the aspect is not matched.</summary>
-    public bool ForceSquarePixels;
+    public bool ForceSquarePixels { get; set; }
 
     /// <summary>Pixel count of the image.</summary>
-    public Vector2 Pixels = new(90, 160);
+    public Vector2 Pixels { get; set; } = new(90, 160);
 
     /// <summary>Art pixels per world unit.</summary>
-    public float PixelsPerUnit = 100;
+    public float PixelsPerUnit { get; set; } = 100;
 
     /// <summary>Asks for a stencil buffer in the image.</summary>
-    public bool RequireStencilBuffer;
+    public bool RequireStencilBuffer { get; set; }
 
     /// <summary>Shape of one pixel.</summary>
-    public Vector2 PixelAspectRatio = new(1, 1);
+    public Vector2 PixelAspectRatio { get; set; } = new(1, 1);
 
     /// <summary>Keeps the target aspect with bars instead of widening the image.</summary>
-    public bool Windowboxing;
+    public bool Windowboxing { get; set; }
 
     /// <summary>With window-boxing, scales by whole numbers only.</summary>
-    public bool IntegerScaleOnly;
+    public bool IntegerScaleOnly { get; set; }
 
     /// <summary>Copies through <see cref="UpscaleMaterial"/>.</summary>
-    public bool UseUpscaleShader;
+    public bool UseUpscaleShader { get; set; }
 
     /// <summary>The sharp-bilinear upscaling material.</summary>
-    public Material? UpscaleMaterial;
+    public Material? UpscaleMaterial { get; set; }
 
     /// <summary>The low-resolution image of the current frame.</summary>
-    public RenderTexture? Rt;
+    public RenderTexture? Rt { get; set; }
 
     /// <summary>Normalised viewport on the screen.</summary>
-    public Rect ViewportRect = Rect.Unit;
+    public Rect ViewportRect { get; set; } = Rect.Unit;
 
     /// <summary>Aspect of the pixel grid.</summary>
-    public float TargetAspectRatio;
+    public float TargetAspectRatio { get; set; }
 
     /// <summary>Aspect of the screen at the last set-up.</summary>
-    public float CurrentAspectRatio;
+    public float CurrentAspectRatio { get; set; }
 
     /// <summary>Scale of the final copy.</summary>
-    public Vector2 FinalBlitStretch = Vector2.One;
+    public Vector2 FinalBlitStretch { get; set; } = Vector2.One;
 
     /// <summary>The camera drawn through this component.</summary>
-    public Camera? MainCamera;
+    public Camera? MainCamera { get; set; }
 
     /// <summary>The UI canvas matched to the pixel grid.</summary>
-    public Canvas? MainCanvas;
+    public Canvas? MainCanvas { get; set; }
 
     private RenderTexture? _upscaled;
 
@@ -186,11 +186,11 @@ public sealed class PixelArtCamera : Component, ICameraListener
         {
             if (CurrentAspectRatio > TargetAspectRatio)
             {
-                InternalResolution.X = MathF.Round(CurrentAspectRatio * Pixels.Y / r, MidpointRounding.ToEven);
+                InternalResolution = InternalResolution with { X = MathF.Round(CurrentAspectRatio * Pixels.Y / r, MidpointRounding.ToEven) };
             }
             else
             {
-                InternalResolution.Y = MathF.Round(r * Pixels.X / CurrentAspectRatio, MidpointRounding.ToEven);
+                InternalResolution = InternalResolution with { Y = MathF.Round(r * Pixels.X / CurrentAspectRatio, MidpointRounding.ToEven) };
             }
         }
 
@@ -219,11 +219,11 @@ public sealed class PixelArtCamera : Component, ICameraListener
             float internalAspect = InternalResolution.X / InternalResolution.Y;
             if (TargetAspectRatio < CurrentAspectRatio)
             {
-                FinalBlitStretch.X = CurrentAspectRatio / internalAspect;
+                FinalBlitStretch = FinalBlitStretch with { X = CurrentAspectRatio / internalAspect };
             }
             else
             {
-                FinalBlitStretch.Y = internalAspect / CurrentAspectRatio;
+                FinalBlitStretch = FinalBlitStretch with { Y = internalAspect / CurrentAspectRatio };
             }
         }
 

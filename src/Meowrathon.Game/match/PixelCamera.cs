@@ -13,10 +13,10 @@ namespace Meowrathon.Game.Match;
 public sealed class PixelCamera : Component, IPixelCamera, ICameraListener, IImmediateGui
 {
     /// <summary>True once <see cref="CameraInitialised"/> has been raised.</summary>
-    public bool CameraReady;
+    public bool CameraReady { get; set; }
 
     /// <summary>Raised once, the first time the view is set.</summary>
-    public GameEvent? CameraInitialised;
+    public GameEvent? CameraInitialised { get; set; }
 
     private int _assetsPPU = 100;
     private int _refResolutionX = 320;

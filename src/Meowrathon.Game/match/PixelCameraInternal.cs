@@ -11,40 +11,40 @@ public sealed class PixelCameraInternal
     internal IPixelCamera Component;
 
     /// <summary>The camera's orthographic size before this component changed it.</summary>
-    public float OriginalOrthoSize;
+    public float OriginalOrthoSize { get; set; }
 
     /// <summary>Whether the camera's object carries a post-processing layer.</summary>
-    public bool HasPostProcessLayer;
+    public bool HasPostProcessLayer { get; set; }
 
     /// <summary>Both crops set.</summary>
-    public bool CropFrameXAndY;
+    public bool CropFrameXAndY { get; set; }
 
     /// <summary>Either crop set.</summary>
-    public bool CropFrameXOrY;
+    public bool CropFrameXOrY { get; set; }
 
     /// <summary>Both crops and stretch-fill set.</summary>
-    public bool UseStretchFill;
+    public bool UseStretchFill { get; set; }
 
     /// <summary>Screen pixels per art pixel.</summary>
-    public int Zoom = 1;
+    public int Zoom { get; set; } = 1;
 
     /// <summary>Whether the camera renders into a smaller off-screen image.</summary>
-    public bool UseOffscreenRT;
+    public bool UseOffscreenRT { get; set; }
 
     /// <summary>Width of the off-screen image.</summary>
-    public int OffscreenRTWidth;
+    public int OffscreenRTWidth { get; set; }
 
     /// <summary>Height of the off-screen image.</summary>
-    public int OffscreenRTHeight;
+    public int OffscreenRTHeight { get; set; }
 
     /// <summary>Viewport in screen pixels; all zero for the whole screen.</summary>
-    public RectInt PixelRect;
+    public RectInt PixelRect { get; set; }
 
     /// <summary>The orthographic size to use.</summary>
-    public float OrthoSize = 1.0f;
+    public float OrthoSize { get; set; } = 1.0f;
 
     /// <summary>World units per snapped pixel.</summary>
-    public float UnitsPerPixel;
+    public float UnitsPerPixel { get; set; }
 
     /// <summary>Creates the calculator for a camera's settings.</summary>
     public PixelCameraInternal(IPixelCamera component) => Component = component;

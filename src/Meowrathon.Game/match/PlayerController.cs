@@ -32,76 +32,76 @@ public sealed class PlayerController : RealPosition
     private const string KeepAliveRoutine = "KeepAlive";
 
     /// <summary>Raised on a jump that starts on the ground.</summary>
-    public GameEvent? GroundJumpEvent;
+    public GameEvent? GroundJumpEvent { get; set; }
 
     /// <summary>Raised on a jump that starts in the air.</summary>
-    public GameEvent? AirJumpEvent;
+    public GameEvent? AirJumpEvent { get; set; }
 
     /// <summary>Its <c>sentFloat</c> is the signed sideways input.</summary>
-    public GameEvent? JoystickInUse;
+    public GameEvent? JoystickInUse { get; set; }
 
     /// <summary>Upward speed at the start of a jump, units per second.</summary>
-    public GuardedFloat JumpVelocity = 20.0f;
+    public GuardedFloat JumpVelocity { get; set; } = 20.0f;
 
     /// <summary>Loss of upward speed per second while rising.</summary>
-    public GuardedFloat JumpDampening = 50.0f;
+    public GuardedFloat JumpDampening { get; set; } = 50.0f;
 
     /// <summary>Constant falling speed, units per second.</summary>
-    public GuardedFloat LinearJumpFall = 15.0f;
+    public GuardedFloat LinearJumpFall { get; set; } = 15.0f;
 
     /// <summary>How far behind its start the cat may be pushed before it is pulled back.</summary>
-    public GuardedFloat MaxDistanceFromStart = 2.0f;
+    public GuardedFloat MaxDistanceFromStart { get; set; } = 2.0f;
 
     /// <summary>Speed of the pull back, units per second.</summary>
-    public GuardedFloat BackToStartVelocity = 6.0f;
+    public GuardedFloat BackToStartVelocity { get; set; } = 6.0f;
 
     /// <summary>Jumps allowed before landing again.</summary>
-    public GuardedFloat MaxJumpCount = 2.0f;
+    public GuardedFloat MaxJumpCount { get; set; } = 2.0f;
 
     /// <summary>Sideways speed for an input of 1, units per second.</summary>
-    public GuardedFloat MovementSpeed = 6.0f;
+    public GuardedFloat MovementSpeed { get; set; } = 6.0f;
 
     /// <summary>Smallest (element 0) and largest (element 1) x the sideways controls may move to.</summary>
-    public List<float> Limits = new(2);
+    public List<float> Limits { get; set; } = new(2);
 
     /// <summary>Announces the local cat's object id.</summary>
-    public GameEvent? InitLocalPlayerId;
+    public GameEvent? InitLocalPlayerId { get; set; }
 
     /// <summary>Marker shown only over the local player's cat.</summary>
-    public SceneObject? LocalPlayerIndicator;
+    public SceneObject? LocalPlayerIndicator { get; set; }
 
     /// <summary>Result of the last ground check.</summary>
-    public GuardedBool IsGrounded;
+    public GuardedBool IsGrounded { get; set; }
 
     /// <summary>Jumps made since the last landing.</summary>
-    public GuardedInt JumpCount;
+    public GuardedInt JumpCount { get; set; }
 
     /// <summary>Remaining upward speed of the current jump.</summary>
-    public GuardedFloat CurrentVelocity = 0.0f;
+    public GuardedFloat CurrentVelocity { get; set; } = 0.0f;
 
     /// <summary>The cat's animator.</summary>
-    public Animator? Animator;
+    public Animator? Animator { get; set; }
 
     /// <summary>The cat's rigid body.</summary>
-    public Rigidbody2D? RigidbodyComponent;
+    public Rigidbody2D? RigidbodyComponent { get; set; }
 
     /// <summary>The cat's replicated animator.</summary>
-    public NetworkAnimatorSync? NetworkAnimator;
+    public NetworkAnimatorSync? NetworkAnimator { get; set; }
 
     /// <summary>Where the cat began.</summary>
-    public Vector3 StartPosition;
+    public Vector3 StartPosition { get; set; }
 
     /// <summary>Sideways movement is allowed.</summary>
-    public GuardedBool CanUseControls = true;
+    public GuardedBool CanUseControls { get; set; } = true;
 
     /// <summary>Jumping is allowed.</summary>
-    public GuardedBool CanJump = true;
+    public GuardedBool CanJump { get; set; } = true;
 
     /// <summary>Height of the cat's origin above the bottom of its collider.</summary>
-    public float CenterColliderOffset;
+    public float CenterColliderOffset { get; set; }
 
     /// <summary>Walkable-surface triggers the cat stands in.</summary>
-    public List<Collider2D> TriggersBeingTouched = new();
+    public List<Collider2D> TriggersBeingTouched { get; set; } = new();
 
     private readonly NetworkCall0 _cmdStayAlive;
     private Collider2D? _collider;

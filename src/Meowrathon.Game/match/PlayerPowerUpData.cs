@@ -4,8 +4,8 @@ namespace Meowrathon.Game.Match;
 public sealed class PlayerPowerUpData
 {
     /// <summary>The held power-up's id.</summary>
-    public string PowerUpId = string.Empty;
+    public string PowerUpId { get; set; } = string.Empty;
 
     /// <summary>The held power-up's data; none when nothing is held.</summary>
-    public PowerUpData? PowerUp;
+    public PowerUpData? PowerUp { get; set; }
 }

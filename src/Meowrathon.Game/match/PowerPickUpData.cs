@@ -4,11 +4,11 @@ namespace Meowrathon.Game.Match;
 public sealed class PowerPickUpData
 {
     /// <summary>Net id of the touching cat.</summary>
-    public uint NetId;
+    public uint NetId { get; set; }
 
     /// <summary>The power-up's id.</summary>
-    public string Id = string.Empty;
+    public string Id { get; set; } = string.Empty;
 
     /// <summary>The power-up's data.</summary>
-    public PowerUpData Data = new();
+    public PowerUpData Data { get; set; } = new();
 }

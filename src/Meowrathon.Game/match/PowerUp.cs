@@ -9,16 +9,16 @@ namespace Meowrathon.Game.Match;
 public sealed class PowerUp : Component
 {
     /// <summary>The kind's data; each instance has its own copy.</summary>
-    public PowerUpData Data = new();
+    public PowerUpData Data { get; set; } = new();
 
     /// <summary>The shared id, set when the instance is created.</summary>
-    public string Id = string.Empty;
+    public string Id { get; set; } = string.Empty;
 
     /// <summary>Raised with <c>sentString</c> = the JSON of a <see cref="PowerPickUpData"/> when a cat touches it.</summary>
-    public GameEvent? OnPickedUp;
+    public GameEvent? OnPickedUp { get; set; }
 
     /// <summary>True until the power-up lands on something that is neither a cat nor another power-up.</summary>
-    public bool IsFalling;
+    public bool IsFalling { get; set; }
 
     /// <inheritdoc />
     protected override void Awake()

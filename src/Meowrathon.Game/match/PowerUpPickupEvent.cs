@@ -6,10 +6,10 @@ namespace Meowrathon.Game.Match;
 public sealed class PowerUpPickupEvent : INetMessage
 {
     /// <summary>The power-up's id.</summary>
-    public string Id = string.Empty;
+    public string Id { get; set; } = string.Empty;
 
     /// <summary>Network clock at the claim.</summary>
-    public double ClientTime;
+    public double ClientTime { get; set; }
 
     /// <inheritdoc />
     public void Serialize(NetWriter writer)

@@ -10,7 +10,7 @@ public sealed class PowerUpUIManager : Component
     public const string IconChild = "PowerUpIcon";
 
     /// <summary>The icon image.</summary>
-    public Image? Icon;
+    public Image? Icon { get; set; }
 
     /// <summary>Shows the icon of the awarded kind (<paramref name="data"/>: the JSON of its data).</summary>
     public void OnPickedUp(string data)

@@ -6,19 +6,19 @@ namespace Meowrathon.Game.Match;
 public sealed class PowerUpUseEvent : INetMessage
 {
     /// <summary>Id of the used power-up (the id it was spawned with).</summary>
-    public string Id = string.Empty;
+    public string Id { get; set; } = string.Empty;
 
     /// <summary>Network clock at the use; carried, not read.</summary>
-    public double Time;
+    public double Time { get; set; }
 
     /// <summary>The kind.</summary>
-    public PowerUpType PowerUpType;
+    public PowerUpType PowerUpType { get; set; }
 
     /// <summary>Net id of the affected cat; 0 as the user sends it.</summary>
-    public uint NetId;
+    public uint NetId { get; set; }
 
     /// <summary>The kind's target type.</summary>
-    public PowerUpTargetType TargetType;
+    public PowerUpTargetType TargetType { get; set; }
 
     /// <inheritdoc />
     public void Serialize(NetWriter writer)

@@ -160,10 +160,10 @@ public sealed partial class PowerupManager
     public sealed class ServerPowerUpPickupEvent
     {
         /// <summary>The power-up's id.</summary>
-        public string Id = string.Empty;
+        public string Id { get; set; } = string.Empty;
 
         /// <summary>The claims, in the order they arrived.</summary>
-        public List<ClientTime> ClientTimes = new();
+        public List<ClientTime> ClientTimes { get; set; } = new();
 
         /// <summary>Adds a claim by the cat of <paramref name="connection"/> at network time <paramref name="time"/>.</summary>
         public void AddClientTime(NetConnection connection, double time) => AddClientTime(connection.PlayerObject?.NetId ?? 0, time);
@@ -190,10 +190,10 @@ public sealed partial class PowerupManager
         public sealed class ClientTime
         {
             /// <summary>Net id of the claiming cat.</summary>
-            public uint NetId;
+            public uint NetId { get; set; }
 
             /// <summary>The claim's network-clock time.</summary>
-            public double Time;
+            public double Time { get; set; }
         }
     }
 }

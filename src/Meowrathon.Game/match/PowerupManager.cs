@@ -15,55 +15,55 @@ public sealed partial class PowerupManager : BaseNetworkComponent
     private const string CheckerRoutine = nameof(PickupGracePeriodChecker);
 
     /// <summary>Seconds between two spawn rolls.</summary>
-    public float SecondsBetweenChecks;
+    public float SecondsBetweenChecks { get; set; }
 
     /// <summary>Chance per roll, in percent.</summary>
-    public float ChanceToSpawnPowerUp;
+    public float ChanceToSpawnPowerUp { get; set; }
 
     /// <summary>Raised on the winner's peer with <c>sentString</c> = the JSON of the awarded kind's data.</summary>
-    public GameEvent? OnLocalPickedUp;
+    public GameEvent? OnLocalPickedUp { get; set; }
 
     /// <summary>The effect channel: <c>sentString</c> = the JSON of a <see cref="HandlePowerUpData"/>.</summary>
-    public GameEvent? HandlePowerUpChannel;
+    public GameEvent? HandlePowerUpChannel { get; set; }
 
     /// <summary>Seconds the host waits for competing claims; 0 awards at once and never refuses a late claim.</summary>
-    public float PickupGracePeriod;
+    public float PickupGracePeriod { get; set; }
 
     /// <summary>The kinds available in this session, in the map's order.</summary>
-    public List<PowerUp> PowerUps = new();
+    public List<PowerUp> PowerUps { get; set; } = new();
 
     /// <summary>Sum of the available kinds' weights.</summary>
-    public int TotalRoll;
+    public int TotalRoll { get; set; }
 
     /// <summary>Game time of the last spawn roll.</summary>
-    public float LastCheckTime;
+    public float LastCheckTime { get; set; }
 
     /// <summary>Spawning is on.</summary>
-    public bool SpawnPowerUps;
+    public bool SpawnPowerUps { get; set; }
 
     /// <summary>Set after a disconnect: this peer rolls for itself.</summary>
-    public bool IsDisconnected;
+    public bool IsDisconnected { get; set; }
 
     /// <summary>The power-up the local player holds.</summary>
-    public PlayerPowerUpData LocalPlayer = new();
+    public PlayerPowerUpData LocalPlayer { get; set; } = new();
 
     /// <summary>Power-ups created on this peer; an entry outlives its object when a touch removed it.</summary>
-    public List<PowerUp> SpawnedPowerUps = new();
+    public List<PowerUp> SpawnedPowerUps { get; set; } = new();
 
     /// <summary>Ids of the uses already applied on this peer.</summary>
-    public List<string> HandledPowerUpIds = new();
+    public List<string> HandledPowerUpIds { get; set; } = new();
 
     /// <summary>The spawn line: the first edge collider of this object or its children.</summary>
-    public EdgeCollider2D? SpawnCollider;
+    public EdgeCollider2D? SpawnCollider { get; set; }
 
     /// <summary>Host: the open pickup contests.</summary>
-    public List<ServerPowerUpPickupEvent> PickupEvents = new();
+    public List<ServerPowerUpPickupEvent> PickupEvents { get; set; } = new();
 
     /// <summary>The local player's claim is pending.</summary>
-    public bool JustPickedUp;
+    public bool JustPickedUp { get; set; }
 
     /// <summary>The network clock; the session's own clock unless a test sets another.</summary>
-    public Func<double>? Clock;
+    public Func<double>? Clock { get; set; }
 
     private readonly Dictionary<PowerUp, ObjectTemplate> _templates = new();
     private readonly NetworkCall<PowerUpType, Vector3, string> _rpcSpawnPowerUp;

@@ -7,10 +7,10 @@ namespace Meowrathon.Game.Match;
 public class RealPosition : NetworkComponent
 {
     /// <summary>The logical x position.</summary>
-    public float RealX;
+    public float RealX { get; set; }
 
     /// <summary>Speed along x, world units per second.</summary>
-    public float BaseSpeed;
+    public float BaseSpeed { get; set; }
 
     /// <summary>Moves <see cref="RealX"/> by <see cref="BaseSpeed"/> for <paramref name="timeDelta"/> seconds.</summary>
     public void UpdatePosition(float timeDelta) => RealX += BaseSpeed * timeDelta;

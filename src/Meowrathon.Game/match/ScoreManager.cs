@@ -12,13 +12,13 @@ namespace Meowrathon.Game.Match;
 public sealed class ScoreManager : NetworkComponent
 {
     /// <summary>Raised with <c>sentString</c> = the id of a coin to remove.</summary>
-    public GameEvent? DestroyCoin;
+    public GameEvent? DestroyCoin { get; set; }
 
     /// <summary>Coin ids this peer has already counted or refused.</summary>
-    public HashSet<string> HandledCoins = new(StringComparer.Ordinal);
+    public HashSet<string> HandledCoins { get; set; } = new(StringComparer.Ordinal);
 
     /// <summary>The per-player counts.</summary>
-    public ScoreRepository? Repository;
+    public ScoreRepository? Repository { get; set; }
 
     private NetworkManager? _serverSide;
     private NetworkManager? _clientSide;

@@ -7,13 +7,13 @@ namespace Meowrathon.Game.Match;
 public sealed class ScoreRepository : Component
 {
     /// <summary>Coins by player id.</summary>
-    public Dictionary<int, int> PlayersCoins = new();
+    public Dictionary<int, int> PlayersCoins { get; set; } = new();
 
     /// <summary>Raised with <c>objectId</c> = the player and <c>sentInt</c> = the player's new count.</summary>
-    public GameEvent? NewCoinCount;
+    public GameEvent? NewCoinCount { get; set; }
 
     /// <summary>Pickups count; switched off at the end of a match.</summary>
-    public bool ShouldCount = true;
+    public bool ShouldCount { get; set; } = true;
 
     /// <summary>Counts one more coin for <paramref name="playerId"/> (nothing while counting is off).</summary>
     public void IncrementPlayerCoins(int playerId)

@@ -29,16 +29,16 @@ public sealed class ShieldManager : Component
     public const int ShieldLayer = 5;
 
     /// <summary>The bubble.</summary>
-    public Sprite? ShieldSprite;
+    public Sprite? ShieldSprite { get; set; }
 
     /// <summary>Seconds of ending animation before the shield is gone.</summary>
-    public float EndAnimationDuration;
+    public float EndAnimationDuration { get; set; }
 
     /// <summary>This object's renderer.</summary>
-    public SpriteRenderer? SpriteRenderer;
+    public SpriteRenderer? SpriteRenderer { get; set; }
 
     /// <summary>The cat's animator.</summary>
-    public Animator? Animator;
+    public Animator? Animator { get; set; }
 
     /// <summary>True while the bubble is shown.</summary>
     public bool IsShown => SpriteRenderer?.Sprite != null;

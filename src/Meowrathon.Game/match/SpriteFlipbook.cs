@@ -10,10 +10,10 @@ namespace Meowrathon.Game.Match;
 public sealed class SpriteFlipbook : Component
 {
     /// <summary>The frames, in order.</summary>
-    public Sprite[] Frames = [];
+    public Sprite[] Frames { get; set; } = [];
 
     /// <summary>Frames per second.</summary>
-    public float FramesPerSecond = 10;
+    public float FramesPerSecond { get; set; } = 10;
 
     private SpriteRenderer? _renderer;
     private float _phase;

@@ -7,16 +7,16 @@ namespace Meowrathon.Game.Match;
 public sealed class TimeManager : Component
 {
     /// <summary>The surviving instance.</summary>
-    public static TimeManager? Instance;
+    public static TimeManager? Instance { get; set; }
 
     /// <summary>The tick channel.</summary>
-    public GameEvent? TimestepEvent;
+    public GameEvent? TimestepEvent { get; set; }
 
     /// <summary>Seconds between ticks.</summary>
-    public float Timestep = 50.0f;
+    public float Timestep { get; set; } = 50.0f;
 
     /// <summary>Seconds accumulated since the last tick.</summary>
-    public float TimeSinceTick;
+    public float TimeSinceTick { get; set; }
 
     /// <inheritdoc />
     protected override void Awake()

@@ -6,10 +6,10 @@ namespace Meowrathon.Game.Online;
 public sealed class EntityRepository : Component
 {
     /// <summary>The signed-in player's entity id.</summary>
-    public string? EntityId;
+    public string? EntityId { get; set; }
 
     /// <summary>The signed-in player's entity type.</summary>
-    public string? EntityType;
+    public string? EntityType { get; set; }
 
     /// <summary>Takes the entity key from the sign-in's entity channel: type, "#", id.</summary>
     public void OnPlayerLoggedIn(string entityData)

@@ -62,31 +62,31 @@ public sealed class MatchmakingManager : BaseComponent
     private const string CanceledStatus = "Canceled";
 
     /// <summary>Raised when matchmaking fails (the matchmaking-ended channel).</summary>
-    public GameEvent? EndMatchmaking;
+    public GameEvent? EndMatchmaking { get; set; }
 
     /// <summary>The queue panel's status line.</summary>
-    public Text? SearchingText;
+    public Text? SearchingText { get; set; }
 
     /// <summary>True while a search is under way.</summary>
-    public bool Searching;
+    public bool Searching { get; set; }
 
     /// <summary>The session manager; found at start.</summary>
-    public MyNetworkManager? NetworkManager;
+    public MyNetworkManager? NetworkManager { get; set; }
 
     /// <summary>This player's host address, from the host-address report.</summary>
-    public string? HostAddress;
+    public string? HostAddress { get; set; }
 
     /// <summary>This player's host port, from the same report.</summary>
-    public int HostPort;
+    public int HostPort { get; set; }
 
     /// <summary>The open matchmaking ticket, or null.</summary>
-    public string? TicketId;
+    public string? TicketId { get; set; }
 
     /// <summary>True once match details have arrived; cleared when matchmaking is cancelled.</summary>
-    public bool StartingMatch;
+    public bool StartingMatch { get; set; }
 
     /// <summary>The signed-in player's entity key; found at start.</summary>
-    public EntityRepository? EntityRepository;
+    public EntityRepository? EntityRepository { get; set; }
 
     private string _status = string.Empty;
 

@@ -21,37 +21,37 @@ public class MyNetworkManager : RelayNetworkManager
     public const string PlayScene = "PlayScene";
 
     /// <summary>The live session manager of this process.</summary>
-    public static MyNetworkManager? Singleton;
+    public static MyNetworkManager? Singleton { get; set; }
 
     /// <summary>The networked object that stands for a connected player in the main menu scene.</summary>
-    public ObjectTemplate? LobbyPlayer;
+    public ObjectTemplate? LobbyPlayer { get; set; }
 
     /// <summary>When true, a host starts as soon as the component is created.</summary>
-    public bool TestMode;
+    public bool TestMode { get; set; }
 
     /// <summary>Raised on a joining client when it loses the host.</summary>
-    public GameEvent? OnServerDisconnectChannel;
+    public GameEvent? OnServerDisconnectChannel { get; set; }
 
     /// <summary>Raised on the host when a connection other than its own drops.</summary>
-    public GameEvent? OnOtherPlayerDisconnect;
+    public GameEvent? OnOtherPlayerDisconnect { get; set; }
 
     /// <summary>Raised on a client when it is told to load the play scene.</summary>
-    public GameEvent? OnGameStarted;
+    public GameEvent? OnGameStarted { get; set; }
 
     /// <summary>Raised before the play scene's players are created (host) or loaded (client).</summary>
-    public GameEvent? ShowLoading;
+    public GameEvent? ShowLoading { get; set; }
 
     /// <summary>The loading screen's hide channel; the match session raises it when the match is ready.</summary>
-    public GameEvent? HideLoading;
+    public GameEvent? HideLoading { get; set; }
 
     /// <summary>Raised when hosting fails for good.</summary>
-    public GameEvent? ServerFatalError;
+    public GameEvent? ServerFatalError { get; set; }
 
     /// <summary>Raised whenever this process's client stops (also on the host).</summary>
-    public GameEvent? OnClientStopped;
+    public GameEvent? OnClientStopped { get; set; }
 
     /// <summary>Raised when the host can be reached; text: the address, "#", the port.</summary>
-    public GameEvent? OnServerPreparedChannel;
+    public GameEvent? OnServerPreparedChannel { get; set; }
 
     /// <summary>True when every server connection is ready (also when there are none).</summary>
     public static bool AllReady()

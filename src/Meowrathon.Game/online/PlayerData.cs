@@ -10,22 +10,22 @@ namespace Meowrathon.Game.Online;
 public sealed class PlayerData : INetMessage
 {
     /// <summary>The player's backend player id.</summary>
-    public string Id = string.Empty;
+    public string Id { get; set; } = string.Empty;
 
     /// <summary>Net id of the player's character.</summary>
-    public uint NetId;
+    public uint NetId { get; set; }
 
     /// <summary>The record describes this process's own player.</summary>
-    public bool IsLocal;
+    public bool IsLocal { get; set; }
 
     /// <summary>The player's skin, once fetched.</summary>
-    public SkinData? Skin;
+    public SkinData? Skin { get; set; }
 
     /// <summary>The backend confirmed the remote player's identity.</summary>
-    public bool Confirmed;
+    public bool Confirmed { get; set; }
 
     /// <summary>This player's skin is applied on this side (or, for a record the host made from a ready message, that message's flag).</summary>
-    public bool IsReady;
+    public bool IsReady { get; set; }
 
     /// <inheritdoc />
     public void Serialize(NetWriter writer)
@@ -57,16 +57,16 @@ public sealed class PlayerData : INetMessage
     public sealed class SkinData : INetMessage
     {
         /// <summary>The head item.</summary>
-        public string Head = string.Empty;
+        public string Head { get; set; } = string.Empty;
 
         /// <summary>The cat body.</summary>
-        public string Body = string.Empty;
+        public string Body { get; set; } = string.Empty;
 
         /// <summary>The clothes.</summary>
-        public string Clothes = string.Empty;
+        public string Clothes { get; set; } = string.Empty;
 
         /// <summary>The back item.</summary>
-        public string Back = string.Empty;
+        public string Back { get; set; } = string.Empty;
 
         /// <inheritdoc />
         public void Serialize(NetWriter writer)

@@ -10,7 +10,7 @@ namespace Meowrathon.Game.Online;
 public sealed class PlayerDataRepository : Component
 {
     /// <summary>The records, in the order they were made.</summary>
-    public List<PlayerData> PlayerData = new();
+    public List<PlayerData> PlayerData { get; set; } = new();
 
     /// <summary>Records or updates a player found by id; an empty id changes nothing.</summary>
     public void AddOrUpdatePlayer(string? id, uint netId, bool isLocal)

@@ -18,19 +18,19 @@ public sealed class PlayersManager : BaseNetworkComponent
     public const string SameAccountMessage = "Both players are signed in to the same account. Sign in with another account on one of the two devices and try again.";
 
     /// <summary>The skins-ready channel: every player is verified and dressed.</summary>
-    public GameEvent? GameReady;
+    public GameEvent? GameReady { get; set; }
 
     /// <summary>Raised when this side cannot obtain its own identity key: the match is to be left.</summary>
-    public GameEvent? ExitMatch;
+    public GameEvent? ExitMatch { get; set; }
 
     /// <summary>Carries one player's skin to the characters: <c>objectId</c> = net id, <c>sentString</c> = the skin as JSON.</summary>
-    public GameEvent? OnSkinData;
+    public GameEvent? OnSkinData { get; set; }
 
     /// <summary>Raised when the match cannot go on for a reason given in <c>sentString</c> (two devices of one account).</summary>
-    public GameEvent? MatchFailed;
+    public GameEvent? MatchFailed { get; set; }
 
     /// <summary>The scene's repository, found when the client part starts.</summary>
-    public PlayerDataRepository? Repository;
+    public PlayerDataRepository? Repository { get; set; }
 
     // Server part: the player id each connection identified itself with, so a ready message can only speak for its sender.
     private readonly Dictionary<NetConnection, string> _identified = new();
@@ -47,13 +47,13 @@ public sealed class PlayersManager : BaseNetworkComponent
     public sealed class PlayerIdentificationData : INetMessage
     {
         /// <summary>The sender's backend player id.</summary>
-        public string PlayerId = string.Empty;
+        public string PlayerId { get; set; } = string.Empty;
 
         /// <summary>Net id of the sender's character; 0 from the sender, filled in by the host.</summary>
-        public uint NetworkId;
+        public uint NetworkId { get; set; }
 
         /// <summary>The sender's identity key.</summary>
-        public string Secret = string.Empty;
+        public string Secret { get; set; } = string.Empty;
 
         /// <inheritdoc />
         public void Serialize(NetWriter writer)
@@ -76,10 +76,10 @@ public sealed class PlayersManager : BaseNetworkComponent
     public sealed class PlayerReadyData : INetMessage
     {
         /// <summary>The sender's backend player id.</summary>
-        public string Id = string.Empty;
+        public string Id { get; set; } = string.Empty;
 
         /// <summary>The ready flag.</summary>
-        public bool Ready;
+        public bool Ready { get; set; }
 
         /// <inheritdoc />
         public void Serialize(NetWriter writer)

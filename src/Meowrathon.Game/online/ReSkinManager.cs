@@ -24,10 +24,10 @@ public sealed class ReSkinManager : Component
     public const string BackChild = "Back";
 
     /// <summary>Frames of the worn body, absent until a skin is applied.</summary>
-    public Sprite[]? BodyAnimations;
+    public Sprite[]? BodyAnimations { get; set; }
 
     /// <summary>Frames of the worn clothes, absent until a skin with clothes is applied.</summary>
-    public Sprite[]? ClothesAnimations;
+    public Sprite[]? ClothesAnimations { get; set; }
 
     private readonly List<SpriteRenderer> _renderers = new();
     private Dictionary<string, Sprite>? _bodyByName;

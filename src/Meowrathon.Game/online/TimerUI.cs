@@ -8,16 +8,16 @@ namespace Meowrathon.Game.Online;
 public sealed class TimerUI : Component
 {
     /// <summary>The counter's canvas group, shown while a search runs.</summary>
-    public CanvasGroup? Group;
+    public CanvasGroup? Group { get; set; }
 
     /// <summary>The label on this component's own object; taken at start.</summary>
-    public Text? Text;
+    public Text? Text { get; set; }
 
     /// <summary>True while the counter counts (from the start until the first stop).</summary>
-    public bool IsActive = true;
+    public bool IsActive { get; set; } = true;
 
     /// <summary>Seconds counted so far.</summary>
-    public float TimeElapsed;
+    public float TimeElapsed { get; set; }
 
     // The whole-second value on the label, so that the label is only written (and a string only made) when it changes.
     private int _shown = -1;

@@ -12,10 +12,10 @@ namespace Meowrathon.Game.Scenes;
 public sealed class MenuDebugKeys : BaseComponent
 {
     /// <summary>The channel that fades the loading overlay in.</summary>
-    public GameEvent? ShowLoading;
+    public GameEvent? ShowLoading { get; set; }
 
     /// <summary>The channel that hides the loading overlays.</summary>
-    public GameEvent? HideLoading;
+    public GameEvent? HideLoading { get; set; }
 
     /// <inheritdoc />
     protected override void Update()

@@ -8,7 +8,7 @@ namespace Meowrathon.Game.Scenes;
 public sealed class PauseKey : Component
 {
     /// <summary>The pause menu's manager.</summary>
-    public PauseUIManager? Pause;
+    public PauseUIManager? Pause { get; set; }
 
     /// <inheritdoc />
     protected override void Update()

@@ -11,10 +11,10 @@ namespace Meowrathon.Game.Scenes;
 public sealed class ScrollHandle : Component
 {
     /// <summary>The scroll view it follows.</summary>
-    public ScrollRect? Scroll;
+    public ScrollRect? Scroll { get; set; }
 
     /// <summary>The handle, moved and sized inside its parent (the track).</summary>
-    public RectTransform? Handle;
+    public RectTransform? Handle { get; set; }
 
     /// <inheritdoc />
     protected override void LateUpdate()

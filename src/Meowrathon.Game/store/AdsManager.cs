@@ -32,31 +32,31 @@ public sealed class AdsManager : BaseComponent, IAdvertisementListener
     public const string SkippedMessage = "Please watch the video all the way to the end in order to get rewarded";
 
     /// <summary>Hides the loading overlays.</summary>
-    public GameEvent? HideLoading;
+    public GameEvent? HideLoading { get; set; }
 
     /// <summary>The advert service's game identifier on Android (Google Play).</summary>
-    public string GooglePlayId = DefaultGooglePlayId;
+    public string GooglePlayId { get; set; } = DefaultGooglePlayId;
 
     /// <summary>The advert service's game identifier on iOS (Apple App Store).</summary>
-    public string AppleStoreId = DefaultAppleStoreId;
+    public string AppleStoreId { get; set; } = DefaultAppleStoreId;
 
     /// <summary>Passed to the service's initialisation; always false once started.</summary>
-    public bool TestMode;
+    public bool TestMode { get; set; }
 
     /// <summary>Kept with the configuration; nothing reads it.</summary>
-    public bool GdprCompliant;
+    public bool GdprCompliant { get; set; }
 
     /// <summary>The type of the last request.</summary>
-    public AdType LatestRequestedAdType;
+    public AdType LatestRequestedAdType { get; set; }
 
     /// <summary>Reward callback of the pending rewarded video.</summary>
-    public GenericCallback? OnReward;
+    public GenericCallback? OnReward { get; set; }
 
     /// <summary>Failure handler of the pending rewarded video.</summary>
-    public AdHandler? OnError;
+    public AdHandler? OnError { get; set; }
 
     /// <summary>Skip handler of the pending rewarded video.</summary>
-    public AdHandler? OnSkipped;
+    public AdHandler? OnSkipped { get; set; }
 
     /// <summary>A handler taking the name of the advert type concerned.</summary>
     public delegate void AdHandler(string adType);

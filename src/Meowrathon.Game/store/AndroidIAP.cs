@@ -22,37 +22,37 @@ public sealed class AndroidIAP : BaseComponent, IStoreListener
     public const string NotInitializedMessage = "IAP Service is not initialized!";
 
     /// <summary>Raised after each catalog load with the catalog as JSON.</summary>
-    public GameEvent? StoreUpdated;
+    public GameEvent? StoreUpdated { get; set; }
 
     /// <summary>Raised after a completed purchase with the bought item's id.</summary>
-    public GameEvent? SuccesfulPurchase;
+    public GameEvent? SuccesfulPurchase { get; set; }
 
     /// <summary>Opens the currency store.</summary>
-    public GameEvent? ShowCurrencyStore;
+    public GameEvent? ShowCurrencyStore { get; set; }
 
     /// <summary>Closes the item details dialog.</summary>
-    public GameEvent? HideDetails;
+    public GameEvent? HideDetails { get; set; }
 
     /// <summary>Raises the full-screen loading overlay.</summary>
-    public GameEvent? ShowLoading;
+    public GameEvent? ShowLoading { get; set; }
 
     /// <summary>Hides the loading overlays.</summary>
-    public GameEvent? HideLoading;
+    public GameEvent? HideLoading { get; set; }
 
     /// <summary>The last catalog loaded; null until the first load.</summary>
-    public List<CatalogItem>? Catalog;
+    public List<CatalogItem>? Catalog { get; set; }
 
     /// <summary>The purchase service's store controller once it is initialised; shared with the store and the details dialog.</summary>
-    public static IStoreController? StoreController;
+    public static IStoreController? StoreController { get; set; }
 
     /// <summary>Set by <see cref="InitStore"/>.</summary>
-    public bool Initialised;
+    public bool Initialised { get; set; }
 
     /// <summary>The backend; set by the scene builder.</summary>
-    public Meowrathon.BackendClient.BackendClient? Backend;
+    public Meowrathon.BackendClient.BackendClient? Backend { get; set; }
 
     /// <summary>The platform's purchase service; set by the scene builder.</summary>
-    public IPurchasingService? Purchasing;
+    public IPurchasingService? Purchasing { get; set; }
 
     /// <summary>True when the purchase service is ready and a catalog is loaded.</summary>
     public bool IsInitialized => StoreController != null && Catalog != null;

@@ -7,19 +7,19 @@ namespace Meowrathon.Game.Store;
 public sealed class GooglePurchase
 {
     /// <summary>The parsed <see cref="Payload"/>.</summary>
-    public PayloadData? PayloadData;
+    public PayloadData? PayloadData { get; set; }
 
     /// <summary>The store's name.</summary>
     [JsonPropertyName("Store")]
-    public string Store = string.Empty;
+    public string Store { get; set; } = string.Empty;
 
     /// <summary>The transaction id.</summary>
     [JsonPropertyName("TransactionID")]
-    public string TransactionID = string.Empty;
+    public string TransactionID { get; set; } = string.Empty;
 
     /// <summary>The JSON text of the payload record.</summary>
     [JsonPropertyName("Payload")]
-    public string Payload = string.Empty;
+    public string Payload { get; set; } = string.Empty;
 
     /// <summary>Reads a receipt and the payload inside it; throws <see cref="System.Text.Json.JsonException"/> on a malformed one.</summary>
     public static GooglePurchase FromJson(string json)
@@ -34,13 +34,13 @@ public sealed class GooglePurchase
 public sealed class PayloadData
 {
     /// <summary>The parsed <see cref="Json"/>.</summary>
-    public JsonData? JsonData;
+    public JsonData? JsonData { get; set; }
 
     /// <summary>The store's signature of <see cref="Json"/>.</summary>
-    public string Signature = string.Empty;
+    public string Signature { get; set; } = string.Empty;
 
     /// <summary>The purchase data exactly as the store signed it.</summary>
-    public string Json = string.Empty;
+    public string Json { get; set; } = string.Empty;
 
     /// <summary>Reads a payload and the purchase data inside it.</summary>
     public static PayloadData FromJson(string text)
@@ -55,20 +55,20 @@ public sealed class PayloadData
 public sealed class JsonData
 {
     /// <summary>The order id.</summary>
-    public string OrderId = string.Empty;
+    public string OrderId { get; set; } = string.Empty;
 
     /// <summary>The app's package name.</summary>
-    public string PackageName = string.Empty;
+    public string PackageName { get; set; } = string.Empty;
 
     /// <summary>The product bought.</summary>
-    public string ProductId = string.Empty;
+    public string ProductId { get; set; } = string.Empty;
 
     /// <summary>When, in milliseconds since 1970.</summary>
-    public long PurchaseTime;
+    public long PurchaseTime { get; set; }
 
     /// <summary>0 for a completed purchase.</summary>
-    public int PurchaseState;
+    public int PurchaseState { get; set; }
 
     /// <summary>The purchase token.</summary>
-    public string PurchaseToken = string.Empty;
+    public string PurchaseToken { get; set; } = string.Empty;
 }

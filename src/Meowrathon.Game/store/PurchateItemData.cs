@@ -7,14 +7,14 @@ namespace Meowrathon.Game.Store;
 public sealed class PurchateItemData
 {
     /// <summary>The item id.</summary>
-    public string ProductId = string.Empty;
+    public string ProductId { get; set; } = string.Empty;
 
     /// <summary>The store id the item is bought from.</summary>
-    public string StoreName = string.Empty;
+    public string StoreName { get; set; } = string.Empty;
 
     /// <summary>The currency code paid with ("CO", "FI", or "RM" for real money).</summary>
-    public string VirtualCurrencyName = string.Empty;
+    public string VirtualCurrencyName { get; set; } = string.Empty;
 
     /// <summary>The price in that currency.</summary>
-    public int Price;
+    public int Price { get; set; }
 }

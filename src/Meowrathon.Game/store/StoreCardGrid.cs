@@ -11,16 +11,16 @@ namespace Meowrathon.Game.Store;
 public sealed class StoreCardGrid : Component
 {
     /// <summary>Cards per row.</summary>
-    public int Columns = 2;
+    public int Columns { get; set; } = 2;
 
     /// <summary>Size of one card, in canvas units.</summary>
-    public Vector2 CellSize = new(230, 124);
+    public Vector2 CellSize { get; set; } = new(230, 124);
 
     /// <summary>Space between cards.</summary>
-    public Vector2 Spacing = new(10, 10);
+    public Vector2 Spacing { get; set; } = new(10, 10);
 
     /// <summary>Space around the cards.</summary>
-    public float Padding = 5;
+    public float Padding { get; set; } = 5;
 
     /// <summary>Places the active cards now (the layout pass then draws them there).</summary>
     public void Arrange()

@@ -8,13 +8,13 @@ namespace Meowrathon.Game.Store;
 public sealed class StoreCategoryHighlight : Component
 {
     /// <summary>The store whose selection is shown.</summary>
-    public StoreManager? Store;
+    public StoreManager? Store { get; set; }
 
     /// <summary>Fill of the selected category's button.</summary>
-    public Color SelectedColor = Color.White;
+    public Color SelectedColor { get; set; } = Color.White;
 
     /// <summary>Fill of the other buttons.</summary>
-    public Color NormalColor = Color.White;
+    public Color NormalColor { get; set; } = Color.White;
 
     /// <inheritdoc />
     protected override void LateUpdate()

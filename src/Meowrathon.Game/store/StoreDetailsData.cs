@@ -4,27 +4,27 @@ namespace Meowrathon.Game.Store;
 public sealed class StoreDetailsData
 {
     /// <summary>The item id.</summary>
-    public string ProductId = string.Empty;
+    public string ProductId { get; set; } = string.Empty;
 
     /// <summary>The store id the item is sold in.</summary>
-    public string StoreName = string.Empty;
+    public string StoreName { get; set; } = string.Empty;
 
     /// <summary>The item's name.</summary>
-    public string DisplayName = string.Empty;
+    public string DisplayName { get; set; } = string.Empty;
 
     /// <summary>The item's description.</summary>
-    public string Description = string.Empty;
+    public string Description { get; set; } = string.Empty;
 
     /// <summary>The prices, one purchase button each, in this order.</summary>
-    public List<CurrencyData> Currencies = new();
+    public List<CurrencyData> Currencies { get; set; } = new();
 
     /// <summary>One price: a currency code and the amount in it.</summary>
     public sealed class CurrencyData
     {
         /// <summary>The currency code.</summary>
-        public string Name = string.Empty;
+        public string Name { get; set; } = string.Empty;
 
         /// <summary>The amount.</summary>
-        public uint Amount;
+        public uint Amount { get; set; }
     }
 }

@@ -14,31 +14,31 @@ namespace Meowrathon.Game.Store;
 public sealed class StoreDetailsDialogManager : Component
 {
     /// <summary>Parent of the purchase buttons.</summary>
-    public SceneObject? ButtonsContainer;
+    public SceneObject? ButtonsContainer { get; set; }
 
     /// <summary>The item's picture.</summary>
-    public Image? ItemImage;
+    public Image? ItemImage { get; set; }
 
     /// <summary>The item's name.</summary>
-    public Text? DisplayName;
+    public Text? DisplayName { get; set; }
 
     /// <summary>The item's description.</summary>
-    public Text? Description;
+    public Text? Description { get; set; }
 
     /// <summary>One purchase button: a button with a text and a child "Icon" holding an image.</summary>
-    public ObjectTemplate? PurchaseButton;
+    public ObjectTemplate? PurchaseButton { get; set; }
 
     /// <summary>The store's purchase channel.</summary>
-    public GameEvent? PurchaseItem;
+    public GameEvent? PurchaseItem { get; set; }
 
     /// <summary>Icon of coin prices.</summary>
-    public Sprite? CoinIcon;
+    public Sprite? CoinIcon { get; set; }
 
     /// <summary>Icon of fish prices.</summary>
-    public Sprite? FishIcon;
+    public Sprite? FishIcon { get; set; }
 
     /// <summary>The dialog's own canvas group, taken at start-up.</summary>
-    public CanvasGroup? CanvasGroup;
+    public CanvasGroup? CanvasGroup { get; set; }
 
     /// <summary>True while the dialog is shown.</summary>
     public bool IsShown => CanvasGroup is { Alpha: > 0 };

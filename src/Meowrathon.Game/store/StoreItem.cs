@@ -10,10 +10,10 @@ namespace Meowrathon.Game.Store;
 public sealed class StoreItem : Component
 {
     /// <summary>The item bought.</summary>
-    public string ItemID = string.Empty;
+    public string ItemID { get; set; } = string.Empty;
 
     /// <summary>The channel raised with <see cref="ItemID"/>.</summary>
-    public GameEvent? PurchaseItem;
+    public GameEvent? PurchaseItem { get; set; }
 
     /// <summary>Raises <see cref="PurchaseItem"/> with the item id.</summary>
     public void Purchase()

@@ -25,73 +25,73 @@ public sealed partial class StoreManager : BaseComponent
     public const string DefaultCatBody = "body_morvail";
 
     /// <summary>Fish balance.</summary>
-    public Text? FishText;
+    public Text? FishText { get; set; }
 
     /// <summary>Coin balance.</summary>
-    public Text? CoinText;
+    public Text? CoinText { get; set; }
 
     /// <summary>Icon of coin prices.</summary>
-    public Sprite? CoinIcon;
+    public Sprite? CoinIcon { get; set; }
 
     /// <summary>Icon of fish prices.</summary>
-    public Sprite? FishIcon;
+    public Sprite? FishIcon { get; set; }
 
     /// <summary>Parent of the category buttons.</summary>
-    public SceneObject? CategoriesContainer;
+    public SceneObject? CategoriesContainer { get; set; }
 
     /// <summary>Raises the full-screen loading overlay.</summary>
-    public GameEvent? ShowLoading;
+    public GameEvent? ShowLoading { get; set; }
 
     /// <summary>Hides the loading overlays.</summary>
-    public GameEvent? HideLoading;
+    public GameEvent? HideLoading { get; set; }
 
     /// <summary>A category button: a button with a text child.</summary>
-    public ObjectTemplate? CategoryButton;
+    public ObjectTemplate? CategoryButton { get; set; }
 
     /// <summary>Parent of the item cards, inside a vertical scroll view.</summary>
-    public SceneObject? ItemsContainer;
+    public SceneObject? ItemsContainer { get; set; }
 
     /// <summary>One item card.</summary>
-    public ObjectTemplate? ItemCard;
+    public ObjectTemplate? ItemCard { get; set; }
 
     /// <summary>Purchase requests (a <see cref="PurchateItemData"/> JSON text).</summary>
-    public GameEvent? PurchaseItem;
+    public GameEvent? PurchaseItem { get; set; }
 
     /// <summary>Opens the item details dialog (a <see cref="StoreDetailsData"/> JSON text).</summary>
-    public GameEvent? ShowDetails;
+    public GameEvent? ShowDetails { get; set; }
 
     /// <summary>Id of the store that sells currency, once the store list is known.</summary>
-    public string CurrencyStoreId = string.Empty;
+    public string CurrencyStoreId { get; set; } = string.Empty;
 
     /// <summary>The entries of every store answered so far, in the order they first arrived; never emptied.</summary>
-    public OrderedDictionary<string, List<StoreEntry>> Stores = new(StringComparer.Ordinal);
+    public OrderedDictionary<string, List<StoreEntry>> Stores { get; set; } = new(StringComparer.Ordinal);
 
     /// <summary>The player's items; null while a reload waits for them.</summary>
-    public List<ItemInstance>? Inventory;
+    public List<ItemInstance>? Inventory { get; set; }
 
     /// <summary>The catalog; null while a reload waits for it.</summary>
-    public List<CatalogItem>? Catalog;
+    public List<CatalogItem>? Catalog { get; set; }
 
     /// <summary>Set by the first reload.</summary>
-    public bool Initialised;
+    public bool Initialised { get; set; }
 
     /// <summary>The store whose items are on screen; null until one is shown.</summary>
-    public string? CurrentlySelectedStore;
+    public string? CurrentlySelectedStore { get; set; }
 
     /// <summary>The item just bought, until the reload that follows the purchase has finished.</summary>
-    public string? LastItemPurchasedId;
+    public string? LastItemPurchasedId { get; set; }
 
     /// <summary>The item id of the equipped cat body.</summary>
-    public string CurrentlyEquippedCat = DefaultCatBody;
+    public string CurrentlyEquippedCat { get; set; } = DefaultCatBody;
 
     /// <summary>Store answers received since the last reload.</summary>
-    public int HandledStoresCounter;
+    public int HandledStoresCounter { get; set; }
 
     /// <summary>The player owns the no-adverts item; read by the advert service.</summary>
-    public static GuardedBool HasNoAds = false;
+    public static GuardedBool HasNoAds { get; set; } = false;
 
     /// <summary>The backend the store reads; set by the scene builder.</summary>
-    public Meowrathon.BackendClient.BackendClient? Backend;
+    public Meowrathon.BackendClient.BackendClient? Backend { get; set; }
 
     private static readonly string[] StoreListKeys = ["active_stores", "currency_store"];
 

@@ -20,19 +20,19 @@ public sealed class AdvertVideoScreen : Component
     public const float FrameSeconds = 0.15f;
 
     /// <summary>The screen's canvas group.</summary>
-    public CanvasGroup? CanvasGroup;
+    public CanvasGroup? CanvasGroup { get; set; }
 
     /// <summary>The card.</summary>
-    public Image? Card;
+    public Image? Card { get; set; }
 
     /// <summary>The countdown line.</summary>
-    public Text? Countdown;
+    public Text? Countdown { get; set; }
 
     /// <summary>The skip control.</summary>
-    public Button? SkipButton;
+    public Button? SkipButton { get; set; }
 
     /// <summary>The card's animation frames (none without the art).</summary>
-    public List<Sprite> Frames = new();
+    public List<Sprite> Frames { get; set; } = new();
 
     private Action? _onSkip;
     private string _countdownPrefix = string.Empty;

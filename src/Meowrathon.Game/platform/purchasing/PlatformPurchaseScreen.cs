@@ -15,22 +15,22 @@ public sealed class PlatformPurchaseScreen : Component
     public const int SortOrder = 500;
 
     /// <summary>The sheet's canvas group.</summary>
-    public CanvasGroup? CanvasGroup;
+    public CanvasGroup? CanvasGroup { get; set; }
 
     /// <summary>The product's title.</summary>
-    public Text? ProductTitle;
+    public Text? ProductTitle { get; set; }
 
     /// <summary>The product's localised price.</summary>
-    public Text? PriceText;
+    public Text? PriceText { get; set; }
 
     /// <summary>A line under the price: what the store is doing.</summary>
-    public Text? StatusText;
+    public Text? StatusText { get; set; }
 
     /// <summary>Buys the product.</summary>
-    public Button? ConfirmButton;
+    public Button? ConfirmButton { get; set; }
 
     /// <summary>Closes the sheet without buying.</summary>
-    public Button? CancelButton;
+    public Button? CancelButton { get; set; }
 
     /// <summary>True while the sheet is on screen.</summary>
     public bool IsShown => CanvasGroup is { Alpha: > 0 };
