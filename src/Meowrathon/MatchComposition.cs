@@ -13,7 +13,7 @@ namespace Meowrathon;
 internal sealed class MatchComposition : IDisposable
 {
     private readonly ServiceConnection _services;
-    private readonly Game.Online.MyNetworkManager _session;
+    private readonly Game.Online.GameNetworkManager _session;
 
     private MatchComposition(Runtime runtime, ProgramOptions options, MenuBot? menuBot)
     {

@@ -16,12 +16,12 @@ internal sealed class MatchStart : IFrameService
 {
     private readonly Runtime _runtime;
     private readonly ProgramOptions _options;
-    private readonly MyNetworkManager _session;
+    private readonly GameNetworkManager _session;
     private readonly Func<bool> _ready;
     private bool _started;
     private bool _joining;
 
-    public MatchStart(Runtime runtime, ProgramOptions options, MyNetworkManager session, Func<bool> ready)
+    public MatchStart(Runtime runtime, ProgramOptions options, GameNetworkManager session, Func<bool> ready)
     {
         _runtime = runtime;
         _options = options;

@@ -29,9 +29,9 @@ internal sealed class BenchPeer
             PhysicsWorld.Install(Runtime, GameLayers.Configure(new PhysicsSettings()));
         }
 
-        Runtime.Scenes.Register(MyNetworkManager.MainMenuScene, _ => { });
+        Runtime.Scenes.Register(GameNetworkManager.MainMenuScene, _ => { });
         Runtime.Scenes.Register(PlayScene.SceneName, b => World = PlayScene.BuildWorld(b));
-        Runtime.Scenes.LoadScene(MyNetworkManager.MainMenuScene);
+        Runtime.Scenes.LoadScene(GameNetworkManager.MainMenuScene);
         var services = new SceneObject("GameServices " + name);
         _maps = services.AddComponent<MapManager>();
         foreach (string map in MainMenuScene.MapNames)
@@ -44,7 +44,7 @@ internal sealed class BenchPeer
         // The session manager's pump (poll and dispatch early, state deltas and flush late) is the one
         // service added between these two marks, so they measure it alone.
         Runtime.AddService(new StageMark(Stages, opens: true));
-        Session = new MyNetworkManager
+        Session = new GameNetworkManager
         {
             LobbyPlayer = new ObjectTemplate("LobbyPlayer", () =>
             {
@@ -66,7 +66,7 @@ internal sealed class BenchPeer
 
     public Runtime Runtime { get; }
 
-    public MyNetworkManager Session { get; }
+    public GameNetworkManager Session { get; }
 
     public MatchWorld World { get; private set; } = null!;
 
@@ -103,7 +103,7 @@ internal sealed class BenchPeer
     public void BeforeFrame()
     {
         MapManager.Singleton = _maps;
-        MyNetworkManager.Singleton = Session;
+        GameNetworkManager.Singleton = Session;
         if (Cat != null && ++_frame % 70 == 0)
         {
             Runtime.Assets.GetOrCreate<GameEvent>(MatchChannels.JumpEvent).Raise();

@@ -96,7 +96,7 @@ internal static class SessionBench
         }
 
         runtime.Modules.Set(client);
-        runtime.Scenes.Register(MyNetworkManager.MainMenuScene, _ => { });
+        runtime.Scenes.Register(GameNetworkManager.MainMenuScene, _ => { });
         runtime.Scenes.Register(PlayScene.SceneName, scene =>
         {
             var maps = scene.Add("Maps").AddComponent<MapManager>();
@@ -105,7 +105,7 @@ internal static class SessionBench
             scene.Add("ScoreRepository").AddComponent<ScoreRepository>();
             PlayScene.BuildSession(scene);
         });
-        runtime.Scenes.LoadScene(MyNetworkManager.MainMenuScene);
+        runtime.Scenes.LoadScene(GameNetworkManager.MainMenuScene);
         var peer = new BenchPeer(runtime);
         peer.Session = SessionServices.BuildNetworkSession(runtime, new ObjectTemplate("Cat", () => Cat(runtime)), "127.0.0.1", relayPort);
         var probe = new SceneObject("Probe");
@@ -215,7 +215,7 @@ internal static class SessionBench
     {
         public Runtime Runtime { get; } = runtime;
 
-        public MyNetworkManager Session { get; set; } = null!;
+        public GameNetworkManager Session { get; set; } = null!;
 
         public bool Ready { get; set; }
 

@@ -5,7 +5,7 @@ namespace Meowrathon.Game.Core;
 
 /// <summary>
 /// Base of the game's networked components: the same error dialog as <see cref="BaseComponent"/>,
-/// and a retry budget for backend calls made with exponential back-off.
+/// and a retry budget for failing backend calls, each retried at once until the budget is spent.
 /// </summary>
 public abstract class BaseNetworkComponent : NetworkComponent
 {
@@ -13,10 +13,10 @@ public abstract class BaseNetworkComponent : NetworkComponent
     internal GameEvent? ErrorDialog;
 
     /// <summary>Most retries of a failing backend call; set by the scene builder.</summary>
-    protected internal int ExponentialBackoffLimit { get; set; }
+    protected internal int RetryLimit { get; set; }
 
     /// <summary>Retries made so far; back to 0 on success and when giving up.</summary>
-    protected internal int ExponentialBackoffCount { get; set; }
+    protected internal int RetryCount { get; set; }
 
     /// <summary>Shows the error dialog with <paramref name="message"/>; see <see cref="BaseComponent.ShowError"/>.</summary>
     public void ShowError(

@@ -125,7 +125,7 @@ public sealed class MenuManager : Component
         ShowLoading?.Raise();
         GameModeSelector?.SetActive(false);
         MatchmakingEnded?.Raise();
-        if (MyNetworkManager.Singleton is { } session)
+        if (GameNetworkManager.Singleton is { } session)
         {
             session.StartHostLANOnly();
         }

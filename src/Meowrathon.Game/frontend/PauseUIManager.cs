@@ -35,5 +35,5 @@ public sealed class PauseUIManager : Component
         PauseMenu?.SetActive(false);
     }
 
-    private static bool IsLocalOnly => MyNetworkManager.Singleton is { LocalOnly: true };
+    private static bool IsLocalOnly => GameNetworkManager.Singleton is { LocalOnly: true };
 }

@@ -64,7 +64,7 @@ public sealed class Collectable : Component
     }
 
     /// <summary>Forgets this frame's magnets.</summary>
-    public void ClearMagnetPositons() => MagnetsPositions.Clear();
+    public void ClearMagnetPositions() => MagnetsPositions.Clear();
 
     /// <inheritdoc />
     protected override void Update()
@@ -83,6 +83,6 @@ public sealed class Collectable : Component
             RestoreParent();
         }
 
-        ClearMagnetPositons();
+        ClearMagnetPositions();
     }
 }

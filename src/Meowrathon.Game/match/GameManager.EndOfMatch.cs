@@ -113,7 +113,7 @@ public sealed partial class GameManager
     private IEnumerator StopNetworking()
     {
         yield return new WaitForSeconds(StopNetworkingDelay);
-        (Session as MyNetworkManager)?.Disconnect();
+        (Session as GameNetworkManager)?.Disconnect();
         if (!HasContinued && !HasBoostedCoins)
         {
             SetClickable(RewardButton, true);

@@ -69,7 +69,7 @@ public sealed partial class GameManager
         }
 
         GameResumed?.Raise();
-        if (Session is MyNetworkManager session)
+        if (Session is GameNetworkManager session)
         {
             session.StartHostLANOnly();
             session.ReplaceLobbyplayers();

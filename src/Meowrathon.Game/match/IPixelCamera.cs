@@ -4,7 +4,7 @@ namespace Meowrathon.Game.Match;
 public interface IPixelCamera
 {
     /// <summary>Art pixels per world unit.</summary>
-    int AssetsPPU { get; set; }
+    int AssetsPpu { get; set; }
 
     /// <summary>Reference width in art pixels.</summary>
     int RefResolutionX { get; set; }

@@ -15,7 +15,7 @@ public sealed class MatchControls : Component
     public InputManager? InputManager { get; set; }
 
     /// <summary>Raises the sideways channel every physics step while a direction is held.</summary>
-    public EventRaiserContinous? Sideways { get; set; }
+    public EventRaiserContinuous? Sideways { get; set; }
 
     /// <summary>Raised when the use control is pressed.</summary>
     public GameEvent? UsePowerUp { get; set; }

@@ -6,7 +6,7 @@ using Meowrathon.Game.Core;
 namespace Meowrathon.Game.Match;
 
 /// <summary>
-/// Renders art drawn at <see cref="AssetsPPU"/> pixels per unit crisply on any screen: an integer zoom, an
+/// Renders art drawn at <see cref="AssetsPpu"/> pixels per unit crisply on any screen: an integer zoom, an
 /// optional crop to the reference frame in black, an optional low-resolution image scaled up, and a view
 /// snapped to the pixel grid. The first time it sets the view it raises <see cref="CameraInitialised"/>.
 /// </summary>
@@ -32,7 +32,7 @@ public sealed class PixelCamera : Component, IPixelCamera, ICameraListener, IImm
     internal PixelCameraInternal Internal { get; private set; }
 
     /// <inheritdoc />
-    public int AssetsPPU
+    public int AssetsPpu
     {
         get => _assetsPPU;
         set => _assetsPPU = Math.Max(1, value);

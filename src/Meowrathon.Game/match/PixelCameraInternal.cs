@@ -52,7 +52,7 @@ public sealed class PixelCameraInternal
     /// <summary>Computes zoom, off-screen image, pixel rectangle, orthographic size and snapping for a screen.</summary>
     public void CalculateCameraProperties(int screenWidth, int screenHeight)
     {
-        int ppu = Component.AssetsPPU, rx = Component.RefResolutionX, ry = Component.RefResolutionY;
+        int ppu = Component.AssetsPpu, rx = Component.RefResolutionX, ry = Component.RefResolutionY;
         bool cropX = Component.CropFrameX, cropY = Component.CropFrameY, upscale = Component.UpscaleRT;
         CropFrameXAndY = cropX && cropY;
         CropFrameXOrY = cropX || cropY;

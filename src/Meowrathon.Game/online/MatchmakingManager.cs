@@ -71,7 +71,7 @@ public sealed class MatchmakingManager : BaseComponent
     public bool Searching { get; set; }
 
     /// <summary>The session manager; found at start.</summary>
-    public MyNetworkManager? NetworkManager { get; set; }
+    public GameNetworkManager? NetworkManager { get; set; }
 
     /// <summary>This player's host address, from the host-address report.</summary>
     public string? HostAddress { get; set; }
@@ -255,7 +255,7 @@ public sealed class MatchmakingManager : BaseComponent
             Destroy(SceneObject);
         }
 
-        NetworkManager = Runtime.Modules.Find<NetworkManager>() as MyNetworkManager;
+        NetworkManager = Runtime.Modules.Find<NetworkManager>() as GameNetworkManager;
         EntityRepository = FindRepository();
     }
 
@@ -433,8 +433,8 @@ public sealed class MatchmakingManager : BaseComponent
         }
     }
 
-    private MyNetworkManager? Session()
-        => NetworkManager is { IsDestroyed: false } ? NetworkManager : NetworkManager = Runtime.Modules.Find<NetworkManager>() as MyNetworkManager;
+    private GameNetworkManager? Session()
+        => NetworkManager is { IsDestroyed: false } ? NetworkManager : NetworkManager = Runtime.Modules.Find<NetworkManager>() as GameNetworkManager;
 
     private EntityRepository? Repository()
         => EntityRepository is { IsDestroyed: false } ? EntityRepository : EntityRepository = FindRepository();

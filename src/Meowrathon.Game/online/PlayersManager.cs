@@ -289,7 +289,7 @@ public sealed class PlayersManager : BaseNetworkComponent
                 return;
             }
 
-            ExponentialBackoffCount = 0;
+            RetryCount = 0;
             StartRoutine(RecordOwnIdentity(playerId, key));
         }, _ => OwnIdentityFailed());
     }
@@ -321,14 +321,14 @@ public sealed class PlayersManager : BaseNetworkComponent
 
     private void OwnIdentityFailed()
     {
-        if (ExponentialBackoffCount >= ExponentialBackoffLimit)
+        if (RetryCount >= RetryLimit)
         {
-            ExponentialBackoffCount = 0;
+            RetryCount = 0;
             ExitMatch?.Raise();
             return;
         }
 
-        ExponentialBackoffCount++;
+        RetryCount++;
         GetSecretKey();
     }
 
@@ -361,27 +361,27 @@ public sealed class PlayersManager : BaseNetworkComponent
     private void VerifyFailed(string playerId, string secretKey, string report)
     {
         Log("Error while verifying player " + report);
-        if (ExponentialBackoffCount < ExponentialBackoffLimit)
+        if (RetryCount < RetryLimit)
         {
-            ExponentialBackoffCount++;
+            RetryCount++;
             VerifyIdentity(playerId, secretKey);
             return;
         }
 
-        ExponentialBackoffCount = 0;
+        RetryCount = 0;
         SendReady();
     }
 
     private void SkinFailed(string playerId)
     {
-        if (ExponentialBackoffCount < ExponentialBackoffLimit)
+        if (RetryCount < RetryLimit)
         {
-            ExponentialBackoffCount++;
+            RetryCount++;
             LoadSkinData(playerId);
             return;
         }
 
-        ExponentialBackoffCount = 0;
+        RetryCount = 0;
         SendReady();
     }
 

@@ -74,7 +74,7 @@ public static partial class MainMenuScene
         }
 
         // A developer's look at the overlay and the dialog (F9); release builds leave it out.
-        if (DisableLogsOutsideEditor.IsDevelopmentBuild)
+        if (DisableLogsInRelease.IsDevelopmentBuild)
         {
             var debug = scene.Add("DebugKeys").AddComponent<MenuDebugKeys>();
             debug.ErrorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
@@ -95,8 +95,8 @@ public static partial class MainMenuScene
         }
 
         services.AddComponent<TimeManager>();
-        services.AddComponent<SixtyFPS>();
-        services.AddComponent<DisableLogsOutsideEditor>();
+        services.AddComponent<SixtyFps>();
+        services.AddComponent<DisableLogsInRelease>();
 
         // The administrator's map choice reaches the surviving map manager: this listener lives on its object.
         services.Listen(runtime, MapSelectedChannel, (Action<string>)maps.ForceSelectMap);

@@ -44,7 +44,7 @@ public static partial class PlayScene
         players.MatchFailed = runtime.Channel(MatchChannels.MatchFailed);
         players.Repository = repository;
         players.ErrorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
-        players.ExponentialBackoffLimit = HandshakeRetries;
+        players.RetryLimit = HandshakeRetries;
         return players;
     }
 

@@ -145,7 +145,7 @@ public static partial class PlayScene
         var obj = scene.Add("Controls");
         var input = obj.AddComponent<InputManager>();
         input.JumpEvent = runtime.Channel(MatchChannels.JumpEvent);
-        var sideways = obj.AddComponent<EventRaiserContinous>();
+        var sideways = obj.AddComponent<EventRaiserContinuous>();
         sideways.EventToRaise = runtime.Channel(MatchChannels.JoystickInUse);
         sideways.RaiseInPhysicsStep = true;
         var controls = obj.AddComponent<MatchControls>();

@@ -24,7 +24,7 @@ public static class Scenery
         cam.OrthographicSize = MatchLayout.ViewHalfHeight;
         cam.BackgroundColor = SkyColor;
         var pixel = obj.AddComponent<PixelCamera>();
-        pixel.AssetsPPU = (int)TransformUtils.Ppu;
+        pixel.AssetsPpu = (int)TransformUtils.Ppu;
         pixel.PixelSnapping = true;
         // The world is drawn once at art resolution and copied up by whole pixels: the same picture as drawing it
         // at screen size, for a sixteenth of the fill at 1280 x 720 (the software renderer is bound by fill).

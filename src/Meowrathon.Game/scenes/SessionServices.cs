@@ -25,10 +25,10 @@ public static class SessionServices
     /// Builds the session manager (two player slots, the given character template, the relay at
     /// <paramref name="relayAddress"/>:<paramref name="relayPort"/>) and makes it live for good.
     /// </summary>
-    public static MyNetworkManager BuildNetworkSession(Runtime runtime, ObjectTemplate playerTemplate, string relayAddress, int relayPort)
+    public static GameNetworkManager BuildNetworkSession(Runtime runtime, ObjectTemplate playerTemplate, string relayAddress, int relayPort)
     {
         var obj = new SceneObject(NetworkObjectName);
-        var manager = new MyNetworkManager
+        var manager = new GameNetworkManager
         {
             LobbyPlayer = new ObjectTemplate(LobbyPlayerName, () =>
             {

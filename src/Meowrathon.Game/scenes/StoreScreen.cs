@@ -28,7 +28,7 @@ public sealed class StoreScreen
     public const string HideDetailsChannel = "hideDetails";
 
     /// <summary>A purchase went through: the bought item's id.</summary>
-    public const string SuccessfulPurchaseChannel = "succesfulPurchase";
+    public const string SuccessfulPurchaseChannel = "successfulPurchase";
 
     /// <summary>Shows the currency store.</summary>
     public const string ShowCurrencyStoreChannel = "showCurrencyStore";
@@ -42,7 +42,7 @@ public sealed class StoreScreen
     private static readonly Color Ink = Color.FromHex("#1b1424");
     private static readonly Color Frame = Color.FromHex("#9fd8f2");
 
-    private StoreScreen(SceneObject root, CanvasGroup canvas, Button backButton, StoreManager manager, AndroidIAP purchases, StoreDetailsDialogManager details)
+    private StoreScreen(SceneObject root, CanvasGroup canvas, Button backButton, StoreManager manager, PurchaseManager purchases, StoreDetailsDialogManager details)
     {
         Root = root;
         Canvas = canvas;
@@ -65,7 +65,7 @@ public sealed class StoreScreen
     public StoreManager Manager { get; }
 
     /// <summary>The purchases.</summary>
-    public AndroidIAP Purchases { get; }
+    public PurchaseManager Purchases { get; }
 
     /// <summary>The item details dialog.</summary>
     public StoreDetailsDialogManager Details { get; }
@@ -116,9 +116,9 @@ public sealed class StoreScreen
         highlight.NormalColor = UiKit.ButtonColor;
         highlight.SelectedColor = UiKit.Ink;
 
-        var purchases = root.AddComponent<AndroidIAP>();
+        var purchases = root.AddComponent<PurchaseManager>();
         purchases.StoreUpdated = runtime.Channel(StoreUpdatedChannel);
-        purchases.SuccesfulPurchase = runtime.Channel(SuccessfulPurchaseChannel);
+        purchases.SuccessfulPurchase = runtime.Channel(SuccessfulPurchaseChannel);
         purchases.ShowCurrencyStore = runtime.Channel(ShowCurrencyStoreChannel);
         purchases.HideDetails = runtime.Channel(HideDetailsChannel);
         purchases.ShowLoading = manager.ShowLoading;

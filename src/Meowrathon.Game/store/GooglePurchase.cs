@@ -15,7 +15,7 @@ public sealed class GooglePurchase
 
     /// <summary>The transaction id.</summary>
     [JsonPropertyName("TransactionID")]
-    public string TransactionID { get; set; } = string.Empty;
+    public string TransactionId { get; set; } = string.Empty;
 
     /// <summary>The JSON text of the payload record.</summary>
     [JsonPropertyName("Payload")]

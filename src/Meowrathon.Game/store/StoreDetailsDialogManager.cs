@@ -117,7 +117,7 @@ public sealed class StoreDetailsDialogManager : Component
 
         if (obj.GetComponentInChildren<Button>(true) is { } button)
         {
-            var request = new PurchateItemData
+            var request = new PurchaseItemData
             {
                 Price = (int)Math.Min(price.Amount, int.MaxValue),
                 ProductId = data.ProductId,

@@ -5,7 +5,7 @@ namespace Meowrathon.Game.Store;
 
 /// <summary>
 /// A plain purchase button for one item: raises its channel with the bare item id. The id is not a
-/// <see cref="PurchateItemData"/> record, so the channel must not be the one the purchases are read from.
+/// <see cref="PurchaseItemData"/> record, so the channel must not be the one the purchases are read from.
 /// </summary>
 public sealed class StoreItem : Component
 {

@@ -149,7 +149,7 @@ public sealed partial class StoreManager
             {
                 if (PurchaseItem != null)
                 {
-                    PurchaseItem.SentString = EngineJson.ToJson(new PurchateItemData { ProductId = catalogItem.ItemId });
+                    PurchaseItem.SentString = EngineJson.ToJson(new PurchaseItemData { ProductId = catalogItem.ItemId });
                     PurchaseItem.Raise();
                 }
 
@@ -215,7 +215,7 @@ public sealed partial class StoreManager
 
     /// <summary>The localised real-money price of a product, or empty when the purchase service does not know it (yet).</summary>
     public static string LocalizedPrice(string productId) =>
-        AndroidIAP.StoreController?.Products.WithID(productId)?.Metadata.LocalizedPriceString ?? string.Empty;
+        PurchaseManager.StoreController?.Products.WithID(productId)?.Metadata.LocalizedPriceString ?? string.Empty;
 
     /// <summary>A price slot shows an amount and its currency icon; without an icon the slot's icon is taken off.</summary>
     internal static void ShowPrice(SceneObject slot, string amount, Sprite? icon)

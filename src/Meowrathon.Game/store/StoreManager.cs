@@ -54,7 +54,7 @@ public sealed partial class StoreManager : BaseComponent
     /// <summary>One item card.</summary>
     public ObjectTemplate? ItemCard { get; set; }
 
-    /// <summary>Purchase requests (a <see cref="PurchateItemData"/> JSON text).</summary>
+    /// <summary>Purchase requests (a <see cref="PurchaseItemData"/> JSON text).</summary>
     public GameEvent? PurchaseItem { get; set; }
 
     /// <summary>Opens the item details dialog (a <see cref="StoreDetailsData"/> JSON text).</summary>

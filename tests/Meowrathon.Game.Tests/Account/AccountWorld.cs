@@ -279,7 +279,7 @@ internal static class AccountStatics
         LoadingManager.Instance = null;
         Meowrathon.Game.Match.MapManager.Singleton = null;
         Meowrathon.Game.Match.TimeManager.Instance = null;
-        Meowrathon.Game.Online.MyNetworkManager.Singleton = null;
+        Meowrathon.Game.Online.GameNetworkManager.Singleton = null;
     }
 }
 

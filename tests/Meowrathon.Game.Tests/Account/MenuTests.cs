@@ -81,7 +81,7 @@ public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
         world.Raised.Clear();
 
         world.Click(world.Find<Button>("SinglePlayerButton"));
-        world.Until(() => world.Runtime.Scenes.ActiveSceneName == MyNetworkManager.PlayScene, "the play scene");
+        world.Until(() => world.Runtime.Scenes.ActiveSceneName == GameNetworkManager.PlayScene, "the play scene");
 
         Assert.True(session.LocalOnly);
         Assert.Equal(1, ended);
@@ -263,7 +263,7 @@ public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
         var input = new Meowrathon.Engine.Input.ScriptedInput();
         Meowrathon.Engine.Input.InputSystem.Of(runtime).AddSource(input);
         runtime.Scenes.Register("PlayScene", b => PauseMenu.Build(b));
-        var session = new MyNetworkManager { LocalOnly = localOnly };
+        var session = new GameNetworkManager { LocalOnly = localOnly };
         runtime.Add(new SceneObject("Session")).AddComponent(session).SceneObject.DontDestroyOnLoad();
         runtime.Scenes.LoadScene("PlayScene");
         runtime.Step(1 / 60.0);
@@ -289,7 +289,7 @@ public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
         ClickIn(runtime, input, pause.SceneObject, "MainMenuButton");
         Assert.True(left);
         Assert.Equal(1f, runtime.Time.TimeScale);
-        MyNetworkManager.Singleton = null;
+        GameNetworkManager.Singleton = null;
     }
 
     private AccountWorld World()
@@ -324,10 +324,10 @@ public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
         return world;
     }
 
-    private static MyNetworkManager AddSession(AccountWorld world)
+    private static GameNetworkManager AddSession(AccountWorld world)
     {
-        world.Runtime.Scenes.Register(MyNetworkManager.PlayScene, _ => { });
-        var session = new MyNetworkManager
+        world.Runtime.Scenes.Register(GameNetworkManager.PlayScene, _ => { });
+        var session = new GameNetworkManager
         {
             LobbyPlayer = new ObjectTemplate("LobbyPlayer", () => Networked("LobbyPlayer")),
             PlayerTemplate = new ObjectTemplate("Cat", () => Networked("Cat")),

@@ -39,7 +39,7 @@ public sealed class BoundaryJsonTests
 
         var purchase = GooglePurchase.FromJson(receipt);
 
-        Assert.Equal(("GooglePlay", "GPA.7"), (purchase.Store, purchase.TransactionID));
+        Assert.Equal(("GooglePlay", "GPA.7"), (purchase.Store, purchase.TransactionId));
         Assert.Equal(("c2ln", data), (purchase.PayloadData!.Signature, purchase.PayloadData.Json));
         Assert.Equal(("steel_dragon", 5L, "t"), (purchase.PayloadData.JsonData!.ProductId, purchase.PayloadData.JsonData.PurchaseTime, purchase.PayloadData.JsonData.PurchaseToken));
     }

@@ -64,7 +64,7 @@ public class RaiserTests
     [InlineData(true, 5)]
     public void A_continuous_raiser_raises_once_per_frame_or_physics_step_until_stopped(bool inPhysicsStep, int expectedRaises)
     {
-        var raiser = Raiser<EventRaiserContinous>(r =>
+        var raiser = Raiser<EventRaiserContinuous>(r =>
         {
             r.RaiseInPhysicsStep = inPhysicsStep;
             r.StringToSend = "held";

@@ -11,7 +11,7 @@ public sealed class PixelCameraTests
     /// <summary>Settings for the calculation, as a camera component would hold them.</summary>
     private sealed class Settings : IPixelCamera
     {
-        public int AssetsPPU { get; set; } = 100;
+        public int AssetsPpu { get; set; } = 100;
 
         public int RefResolutionX { get; set; } = 320;
 
@@ -94,8 +94,8 @@ public sealed class PixelCameraTests
     [InlineData(16, 16)]
     public void Settings_below_one_are_stored_as_one(int value, int stored)
     {
-        var camera = new PixelCamera { AssetsPPU = value, RefResolutionX = value, RefResolutionY = value };
-        Assert.Equal((stored, stored, stored), (camera.AssetsPPU, camera.RefResolutionX, camera.RefResolutionY));
+        var camera = new PixelCamera { AssetsPpu = value, RefResolutionX = value, RefResolutionY = value };
+        Assert.Equal((stored, stored, stored), (camera.AssetsPpu, camera.RefResolutionX, camera.RefResolutionY));
     }
 
     [Fact]
@@ -115,7 +115,7 @@ public sealed class PixelCameraTests
         camObj.Transform.Position = new Vector3(0.123f, 0, -10);
         var cam = camObj.AddComponent<Camera>();
         var pixel = camObj.AddComponent<PixelCamera>();
-        pixel.AssetsPPU = 10;
+        pixel.AssetsPpu = 10;
         pixel.PixelSnapping = true;
         pixel.CameraInitialised = channel;
         runtime.Add(camObj);

@@ -29,13 +29,13 @@ internal sealed class WorldPeer : IDisposable
         });
         AssetLibrary.Install(Runtime);
         PhysicsWorld.Install(Runtime, GameLayers.Configure(new PhysicsSettings()));
-        Runtime.Scenes.Register(MyNetworkManager.MainMenuScene, _ => { });
+        Runtime.Scenes.Register(GameNetworkManager.MainMenuScene, _ => { });
         Runtime.Scenes.Register(PlayScene.SceneName, b =>
         {
             World = PlayScene.BuildWorld(b);
             playScene?.Invoke(b);
         });
-        Runtime.Scenes.LoadScene(MyNetworkManager.MainMenuScene);
+        Runtime.Scenes.LoadScene(GameNetworkManager.MainMenuScene);
 
         var services = new SceneObject("GameServices");
         Maps = services.AddComponent<MapManager>();
@@ -45,7 +45,7 @@ internal sealed class WorldPeer : IDisposable
         }
 
         Runtime.Add(services);
-        Manager = new MyNetworkManager
+        Manager = new GameNetworkManager
         {
             LobbyPlayer = new ObjectTemplate("LobbyPlayer", () =>
             {
@@ -72,7 +72,7 @@ internal sealed class WorldPeer : IDisposable
 
     public MapManager Maps { get; }
 
-    public MyNetworkManager Manager { get; }
+    public GameNetworkManager Manager { get; }
 
     public MatchWorld? World { get; private set; }
 
@@ -105,7 +105,7 @@ internal sealed class WorldPeer : IDisposable
     public void Begin()
     {
         MapManager.Singleton = Maps;
-        MyNetworkManager.Singleton = Manager;
+        GameNetworkManager.Singleton = Manager;
         Channel(MatchChannels.GameReady).Raise();
     }
 
@@ -152,7 +152,7 @@ internal sealed class WorldPeer : IDisposable
     public void Step(double seconds = 1.0 / 60)
     {
         MapManager.Singleton = Maps;
-        MyNetworkManager.Singleton = Manager;
+        GameNetworkManager.Singleton = Manager;
         Runtime.Step(seconds);
     }
 

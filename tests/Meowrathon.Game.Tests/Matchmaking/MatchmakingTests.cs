@@ -31,7 +31,7 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         _relay.Dispose();
-        MyNetworkManager.Singleton = null;
+        GameNetworkManager.Singleton = null;
         await _backend.DisposeAsync();
     }
 
@@ -88,7 +88,7 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
         QueuePeer.Advance(0.3, a, b);
         Assert.True(joiner.Session.IsClientActive);
 
-        QueuePeer.Until(() => a.Scene == MyNetworkManager.PlayScene && b.Scene == MyNetworkManager.PlayScene
+        QueuePeer.Until(() => a.Scene == GameNetworkManager.PlayScene && b.Scene == GameNetworkManager.PlayScene
             && host.Session.Server.Connections.Count(c => c.IsReady) == 2, a, b);
         Assert.All(new[] { a, b }, p => Assert.Null(p.Runtime.FindObjectOfType<MatchmakingManager>(includeInactive: true)));
 

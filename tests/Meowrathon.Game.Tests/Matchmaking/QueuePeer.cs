@@ -37,8 +37,8 @@ internal sealed class QueuePeer : IDisposable
         Traffic = new BackendTraffic(() => Runtime.Time.GameTime);
         Client = backend.SignIn(Runtime, SessionBackend.NewPlayer(), Traffic);
 
-        Runtime.Scenes.Register(MyNetworkManager.MainMenuScene, BuildMenu);
-        Runtime.Scenes.Register(MyNetworkManager.PlayScene, b =>
+        Runtime.Scenes.Register(GameNetworkManager.MainMenuScene, BuildMenu);
+        Runtime.Scenes.Register(GameNetworkManager.PlayScene, b =>
         {
             for (int i = 0; i < 2; i++)
             {
@@ -48,9 +48,9 @@ internal sealed class QueuePeer : IDisposable
                 b.Add(spawn);
             }
         });
-        Runtime.Scenes.LoadScene(MyNetworkManager.MainMenuScene);
+        Runtime.Scenes.LoadScene(GameNetworkManager.MainMenuScene);
 
-        Session = new MyNetworkManager
+        Session = new GameNetworkManager
         {
             LobbyPlayer = new ObjectTemplate("LobbyPlayer", () => Networked("LobbyPlayer")),
             PlayerTemplate = new ObjectTemplate("Cat", () => Networked("Cat")),
@@ -80,7 +80,7 @@ internal sealed class QueuePeer : IDisposable
 
     public Runtime Runtime { get; }
 
-    public MyNetworkManager Session { get; }
+    public GameNetworkManager Session { get; }
 
     public EntityRepository Entities { get; }
 

@@ -10,7 +10,7 @@ namespace Meowrathon.Game.Tests.Online;
 /// <summary>A game process in miniature: the two session scenes, a session manager and its channels, each raise logged.</summary>
 internal sealed class SessionPeer : IDisposable
 {
-    private static readonly (string Name, Action<MyNetworkManager, GameEvent> Wire)[] Channels =
+    private static readonly (string Name, Action<GameNetworkManager, GameEvent> Wire)[] Channels =
     {
         ("onServerDisconnect", (m, e) => m.OnServerDisconnectChannel = e),
         ("onOtherPlayerDisconnect", (m, e) => m.OnOtherPlayerDisconnect = e),
@@ -27,8 +27,8 @@ internal sealed class SessionPeer : IDisposable
         Name = name;
         Runtime = new Runtime(new EngineLog());
         Runtime.Log.AddSink((_, line) => Lines.Add(line));
-        Runtime.Scenes.Register(MyNetworkManager.MainMenuScene, b => { });
-        Runtime.Scenes.Register(MyNetworkManager.PlayScene, b =>
+        Runtime.Scenes.Register(GameNetworkManager.MainMenuScene, b => { });
+        Runtime.Scenes.Register(GameNetworkManager.PlayScene, b =>
         {
             for (int i = 0; i < startPositions; i++)
             {
@@ -38,9 +38,9 @@ internal sealed class SessionPeer : IDisposable
                 b.Add(spawn);
             }
         });
-        Runtime.Scenes.LoadScene(MyNetworkManager.MainMenuScene);
+        Runtime.Scenes.LoadScene(GameNetworkManager.MainMenuScene);
 
-        Manager = new MyNetworkManager
+        Manager = new GameNetworkManager
         {
             LobbyPlayer = new ObjectTemplate("LobbyPlayer", () => Networked("LobbyPlayer")),
             PlayerTemplate = new ObjectTemplate("Cat", () =>
@@ -72,7 +72,7 @@ internal sealed class SessionPeer : IDisposable
 
     public Runtime Runtime { get; }
 
-    public MyNetworkManager Manager { get; }
+    public GameNetworkManager Manager { get; }
 
     public List<string> Raised { get; } = new();
 

@@ -96,7 +96,7 @@ public sealed class HandshakeTests : IClassFixture<SessionBackend>
 
         Assert.Equal(4, network.Calls(function));
         var players = host.Runtime.FindObjectOfType<PlayersManager>()!;
-        Assert.Equal(0, players.ExponentialBackoffCount);
+        Assert.Equal(0, players.RetryCount);
         Assert.Equal(0, host.Probe.Count(MatchChannels.SkinsReady));
         if (function == "getSecretKey")
         {

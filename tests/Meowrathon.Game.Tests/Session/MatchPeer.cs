@@ -41,7 +41,7 @@ internal sealed class MatchPeer : IDisposable
             Probe.Channel(channel);
         }
 
-        Runtime.Scenes.Register(MyNetworkManager.MainMenuScene, _ => { });
+        Runtime.Scenes.Register(GameNetworkManager.MainMenuScene, _ => { });
         Runtime.Scenes.Register(PlayScene.SceneName, b =>
         {
             for (int i = 0; i < 2; i++)
@@ -54,7 +54,7 @@ internal sealed class MatchPeer : IDisposable
 
             (playScene ?? (s => PlayScene.BuildHandshake(s)))(b);
         });
-        Runtime.Scenes.LoadScene(MyNetworkManager.MainMenuScene);
+        Runtime.Scenes.LoadScene(GameNetworkManager.MainMenuScene);
 
         Manager = SessionServices.BuildNetworkSession(Runtime, new ObjectTemplate("Cat", () => Cat(Runtime)), "127.0.0.1", relayPort);
         Manager.RegistrationTimeout = 1;
@@ -71,7 +71,7 @@ internal sealed class MatchPeer : IDisposable
 
     public Runtime Runtime { get; }
 
-    public MyNetworkManager Manager { get; }
+    public GameNetworkManager Manager { get; }
 
     public Meowrathon.BackendClient.BackendClient? Backend { get; }
 

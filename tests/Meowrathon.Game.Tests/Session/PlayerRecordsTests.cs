@@ -9,7 +9,7 @@ namespace Meowrathon.Game.Tests.Session;
 public sealed class PlayerRecordsTests : IDisposable
 {
     private readonly Runtime _runtime = new();
-    private readonly MyNetworkManager _session = new() { PlayerSlots = 2 };
+    private readonly GameNetworkManager _session = new() { PlayerSlots = 2 };
     private readonly PlayerDataRepository _repository;
 
     public PlayerRecordsTests()

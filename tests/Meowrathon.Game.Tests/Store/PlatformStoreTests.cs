@@ -77,12 +77,12 @@ public sealed class PlatformStoreTests(StoreBackend backend) : IClassFixture<Sto
     {
         using var world = await StoreWorld.OpenAsync(backend, platformUrl: new Uri("http://127.0.0.1:9/"));
         world.StepUntil(() => world.Logged("OnInitializeFailed InitializationFailureReason:PurchasingUnavailable"), "the initialisation failure");
-        Assert.Null(AndroidIAP.StoreController);
+        Assert.Null(PurchaseManager.StoreController);
 
         world.Click(world.Category("currency"));
         Assert.Equal(("", ""), StoreWorld.Price(world.Card("coins_small"), "PrimaryPrice"));
         world.Click(StoreWorld.CardButton(world.Card("coins_small")));
-        Assert.True(world.Logged(AndroidIAP.NotInitializedMessage));
+        Assert.True(world.Logged(PurchaseManager.NotInitializedMessage));
         Assert.Null(world.Purchasing.Screen);
         Assert.False(world.Dialog.IsShown);
 
@@ -99,13 +99,13 @@ public sealed class PlatformStoreTests(StoreBackend backend) : IClassFixture<Sto
         world.StepUntil(() => world.Purchases.IsInitialized, "purchasing");
         Assert.Equal(1, world.Raises(StoreScreen.StoreUpdatedChannel));
         Assert.False(world.Purchases.Initialised);
-        var controller = AndroidIAP.StoreController;
+        var controller = PurchaseManager.StoreController;
 
         world.Runtime.Assets.GetOrCreate<Meowrathon.Game.Core.GameEvent>(Meowrathon.Game.Account.AccountChannels.LoginSuccessful).Raise();
         world.StepUntil(() => world.Raises(StoreScreen.StoreUpdatedChannel) == 2 && world.StoreShown, "the second load");
 
         Assert.True(world.Purchases.Initialised);
-        Assert.Same(controller, AndroidIAP.StoreController);
+        Assert.Same(controller, PurchaseManager.StoreController);
         Assert.Single(world.Network.BodiesOf("platform-store/products"));
         Assert.Equal(2, world.Network.BodiesOf("api/inventory/get").Count);
         var registered = world.Network.BodiesOf("platform-store/products")[0]["productIds"]!.AsArray().Select(n => (string)n!);
@@ -166,7 +166,7 @@ public sealed class PlatformStoreTests(StoreBackend backend) : IClassFixture<Sto
         public PurchaseProcessingResult ProcessPurchase(PurchaseEventArgs e)
         {
             var p = e.PurchasedProduct!;
-            Processed.Add((p.Definition.Id, p.TransactionID, p.Receipt));
+            Processed.Add((p.Definition.Id, p.TransactionId, p.Receipt));
             return _answer;
         }
 

@@ -125,7 +125,7 @@ public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBac
     [InlineData("2.999", 299u)]
     [InlineData("0", 0u)]
     public void Validation_prices_are_hundredths_worked_out_without_binary_rounding(string price, uint hundredths)
-        => Assert.Equal(hundredths, AndroidIAP.PriceInHundredths(decimal.Parse(price, System.Globalization.CultureInfo.InvariantCulture)));
+        => Assert.Equal(hundredths, PurchaseManager.PriceInHundredths(decimal.Parse(price, System.Globalization.CultureInfo.InvariantCulture)));
 
     [Fact]
     public async Task The_no_adverts_item_is_bought_for_real_money_through_its_details_and_switches_adverts_off()
@@ -237,7 +237,7 @@ public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBac
     {
         using var world = await StoreWorld.OpenAsync(backend);
         world.StepUntil(() => world.Purchases.IsInitialized, "purchasing");
-        var product = AndroidIAP.StoreController!.Products.WithID("coins_small")!;
+        var product = PurchaseManager.StoreController!.Products.WithID("coins_small")!;
 
         Assert.Equal(PurchaseProcessingResult.Complete, world.Purchases.ProcessPurchase(new PurchaseEventArgs(null)));
         Assert.True(world.Logged("Attempted to process purchasewith unknown product. Ignoring"));

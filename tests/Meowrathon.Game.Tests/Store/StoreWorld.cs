@@ -28,7 +28,7 @@ public sealed class StoreWorld : IDisposable
     private StoreWorld(StoreBackend backend, string? pendingFile, Uri? platformUrl)
     {
         // Whatever an earlier test left in the static purchase state is not this player's.
-        AndroidIAP.StoreController = null;
+        PurchaseManager.StoreController = null;
         StoreManager.HasNoAds = false;
         Runtime.Log.AddSink((_, line) =>
         {
@@ -76,7 +76,7 @@ public sealed class StoreWorld : IDisposable
     public StoreManager Store => Screen.Manager;
 
     /// <summary>The purchases.</summary>
-    public AndroidIAP Purchases => Screen.Purchases;
+    public PurchaseManager Purchases => Screen.Purchases;
 
     /// <summary>The item details dialog.</summary>
     public StoreDetailsDialogManager Details => Screen.Details;
@@ -268,7 +268,7 @@ public sealed class StoreWorld : IDisposable
     /// <inheritdoc />
     public void Dispose()
     {
-        AndroidIAP.StoreController = null;
+        PurchaseManager.StoreController = null;
         StoreManager.HasNoAds = false;
         if (LoadingManager.Instance?.SceneObject.Runtime == Runtime)
         {

@@ -105,7 +105,7 @@ public sealed class PlatformStoreService : IPurchasingService
 
     private void Open(Product product)
     {
-        _open[product.Definition.Id] = new OpenPurchase(product.Definition.Id, product.TransactionID, product.Receipt);
+        _open[product.Definition.Id] = new OpenPurchase(product.Definition.Id, product.TransactionId, product.Receipt);
         SaveOpenPurchases();
     }
 
@@ -223,7 +223,7 @@ public sealed class PlatformStoreService : IPurchasingService
                 if (Products.WithID(open.ProductId) is { } product)
                 {
                     product.Receipt = open.Receipt;
-                    product.TransactionID = open.TransactionId;
+                    product.TransactionId = open.TransactionId;
                     Process(product);
                 }
             }
@@ -244,7 +244,7 @@ public sealed class PlatformStoreService : IPurchasingService
                 {
                     screen.Hide();
                     product.Receipt = bought.Receipt;
-                    product.TransactionID = bought.TransactionId;
+                    product.TransactionId = bought.TransactionId;
                     Process(product);
                 },
                 error =>

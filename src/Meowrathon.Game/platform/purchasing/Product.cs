@@ -43,7 +43,7 @@ public sealed class Product
     public string Receipt { get; internal set; } = string.Empty;
 
     /// <summary>The transaction id of the last purchase, or empty.</summary>
-    public string TransactionID { get; internal set; } = string.Empty;
+    public string TransactionId { get; internal set; } = string.Empty;
 
     /// <summary>True when a purchase left its receipt here.</summary>
     public bool HasReceipt => Receipt.Length > 0;

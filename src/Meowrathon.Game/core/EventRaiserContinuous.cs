@@ -1,7 +1,7 @@
 namespace Meowrathon.Game.Core;
 
 /// <summary>An <see cref="EventRaiser"/> that, once started, raises its channel every frame or every physics step until stopped.</summary>
-public class EventRaiserContinous : EventRaiser
+public class EventRaiserContinuous : EventRaiser
 {
     /// <summary>Raise in every physics step instead of every frame.</summary>
     public bool RaiseInPhysicsStep { get; set; }

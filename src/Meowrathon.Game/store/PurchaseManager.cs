@@ -13,7 +13,7 @@ namespace Meowrathon.Game.Store;
 /// store: bought through its own purchase screen, then validated by the backend, which grants them. Everything
 /// else is bought from the backend with coins or fish. Success is announced with the bought item's id.
 /// </summary>
-public sealed class AndroidIAP : BaseComponent, IStoreListener
+public sealed class PurchaseManager : BaseComponent, IStoreListener
 {
     /// <summary>The catalog version requested.</summary>
     public const string CatalogVersion = "0.1";
@@ -25,7 +25,7 @@ public sealed class AndroidIAP : BaseComponent, IStoreListener
     public GameEvent? StoreUpdated { get; set; }
 
     /// <summary>Raised after a completed purchase with the bought item's id.</summary>
-    public GameEvent? SuccesfulPurchase { get; set; }
+    public GameEvent? SuccessfulPurchase { get; set; }
 
     /// <summary>Opens the currency store.</summary>
     public GameEvent? ShowCurrencyStore { get; set; }
@@ -61,11 +61,11 @@ public sealed class AndroidIAP : BaseComponent, IStoreListener
     public void InitStore()
     {
         Initialised = true;
-        RefreshIAPItems();
+        RefreshCatalog();
     }
 
     /// <summary>Loads the catalog, announces it, and sets up purchasing if that has not happened yet.</summary>
-    public void RefreshIAPItems()
+    public void RefreshCatalog()
     {
         if (Backend == null)
         {
@@ -89,7 +89,7 @@ public sealed class AndroidIAP : BaseComponent, IStoreListener
             error =>
             {
                 LogError(error.Message);
-                ShowError(error.Message, _ => RefreshIAPItems());
+                ShowError(error.Message, _ => RefreshCatalog());
             });
     }
 
@@ -119,7 +119,7 @@ public sealed class AndroidIAP : BaseComponent, IStoreListener
         Purchasing.Initialize(Forwarder.Instance, builder);
     }
 
-    /// <summary>Handles a purchase request of the store's purchase channel (a <see cref="PurchateItemData"/> JSON text).</summary>
+    /// <summary>Handles a purchase request of the store's purchase channel (a <see cref="PurchaseItemData"/> JSON text).</summary>
     public void BuyProductID(string itemData)
     {
         // A refused request ends here with a log line; the player sees nothing, as with a failed platform call.
@@ -134,7 +134,7 @@ public sealed class AndroidIAP : BaseComponent, IStoreListener
     }
 
     /// <summary>Buys an item from the backend with coins or fish, behind the loading overlay.</summary>
-    public void BuyProductWithVirtualCurrency(PurchateItemData data)
+    public void BuyProductWithVirtualCurrency(PurchaseItemData data)
     {
         if (Backend == null)
         {
@@ -219,7 +219,7 @@ public sealed class AndroidIAP : BaseComponent, IStoreListener
             return PurchaseProcessingResult.Complete;
         }
 
-        Log("Processing transaction: " + product.TransactionID);
+        Log("Processing transaction: " + product.TransactionId);
         PayloadData payload;
         try
         {
@@ -281,7 +281,7 @@ public sealed class AndroidIAP : BaseComponent, IStoreListener
     {
         if (Backend is { IsLoggedIn: true } && !Initialised)
         {
-            RefreshIAPItems();
+            RefreshCatalog();
         }
     }
 
@@ -296,7 +296,7 @@ public sealed class AndroidIAP : BaseComponent, IStoreListener
 
     private void Buy(string itemData)
     {
-        if (!EngineJson.TryFromJson<PurchateItemData>(itemData, out var data, out string? error))
+        if (!EngineJson.TryFromJson<PurchaseItemData>(itemData, out var data, out string? error))
         {
             throw new InvalidOperationException($"Not a purchase request ({error}): {itemData}");
         }
@@ -332,10 +332,10 @@ public sealed class AndroidIAP : BaseComponent, IStoreListener
 
     private void Announce(string itemId)
     {
-        if (SuccesfulPurchase != null)
+        if (SuccessfulPurchase != null)
         {
-            SuccesfulPurchase.SentString = itemId;
-            SuccesfulPurchase.Raise();
+            SuccessfulPurchase.SentString = itemId;
+            SuccessfulPurchase.Raise();
         }
     }
 
@@ -349,7 +349,7 @@ public sealed class AndroidIAP : BaseComponent, IStoreListener
     {
         public static readonly Forwarder Instance = new();
 
-        public static AndroidIAP? Live { get; set; }
+        public static PurchaseManager? Live { get; set; }
 
         public void OnInitialized(IStoreController controller)
         {

@@ -5,7 +5,7 @@ using Meowrathon.Engine.Rendering;
 namespace Meowrathon.Game.Frontend;
 
 /// <summary>An immediate-mode label that shows a text asset on a background, padded by 10 pixels, at a fixed position.</summary>
-public sealed class GUILabelFromText : Component, IImmediateGui
+public sealed class GuiLabelFromText : Component, IImmediateGui
 {
     /// <summary>The text shown.</summary>
     public TextAsset? TextFile { get; set; }

@@ -12,7 +12,7 @@ namespace Meowrathon.Game.Online;
 /// moves the session from "MainMenu" to "PlayScene", creates the player characters and turns the
 /// session's connection events into channels for the rest of the game.
 /// </summary>
-public class MyNetworkManager : RelayNetworkManager
+public class GameNetworkManager : RelayNetworkManager
 {
     /// <summary>Name of the main menu scene.</summary>
     public const string MainMenuScene = "MainMenu";
@@ -21,7 +21,7 @@ public class MyNetworkManager : RelayNetworkManager
     public const string PlayScene = "PlayScene";
 
     /// <summary>The live session manager of this process.</summary>
-    public static MyNetworkManager? Singleton { get; set; }
+    public static GameNetworkManager? Singleton { get; set; }
 
     /// <summary>The networked object that stands for a connected player in the main menu scene.</summary>
     public ObjectTemplate? LobbyPlayer { get; set; }

@@ -4,7 +4,7 @@ namespace Meowrathon.Game.Store;
 /// A purchase request on the store's purchase channel: which item, from which store, paid in which currency
 /// and at what price. A real-money item bought straight from its card carries only <see cref="ProductId"/>.
 /// </summary>
-public sealed class PurchateItemData
+public sealed class PurchaseItemData
 {
     /// <summary>The item id.</summary>
     public string ProductId { get; set; } = string.Empty;

@@ -6,14 +6,14 @@ using Meowrathon.Net;
 namespace Meowrathon.Game.Tests.Online;
 
 [Collection(Singletons.Name)]
-public class MyNetworkManagerTests
+public class GameNetworkManagerTests
 {
     [Fact]
     public void A_local_only_host_goes_to_the_play_scene_at_once_and_gets_its_character_at_a_start_position()
     {
         using var host = new SessionPeer("host");
         host.Manager.StartHostLANOnly();
-        SessionPeer.Until(() => host.Scene == MyNetworkManager.PlayScene && host.Manager.Server.Connections[0].IsReady, host);
+        SessionPeer.Until(() => host.Scene == GameNetworkManager.PlayScene && host.Manager.Server.Connections[0].IsReady, host);
 
         var own = host.Manager.Server.Connections.Single();
         Assert.Equal("Cat", own.PlayerObject!.Name);
@@ -37,14 +37,14 @@ public class MyNetworkManagerTests
         SessionPeer.Until(() => host.Raised.Any(r => r.StartsWith("onServerPrepared", StringComparison.Ordinal)), host);
         host.Manager.LocalOnly = false;
         SessionPeer.Frames(20, host);
-        Assert.Equal(MyNetworkManager.MainMenuScene, host.Scene);
+        Assert.Equal(GameNetworkManager.MainMenuScene, host.Scene);
         Assert.Equal("LobbyPlayer", host.Manager.Server.Connections.Single().PlayerObject!.Name);
 
         using var client = new SessionPeer("client");
         client.Manager.NetworkAddress = "127.0.0.1";
         client.Manager.NetworkPort = host.Manager.Server.Port;
         client.Manager.StartClient();
-        SessionPeer.Until(() => client.Scene == MyNetworkManager.PlayScene
+        SessionPeer.Until(() => client.Scene == GameNetworkManager.PlayScene
             && host.Manager.Server.Connections.Count == 2
             && host.Manager.Server.Connections.All(c => c.IsReady)
             && client.Manager.ClientObjects.Values.Any(i => i.IsLocalPlayer), host, client);
@@ -102,11 +102,11 @@ public class MyNetworkManagerTests
     public void All_ready_is_true_without_connections_and_false_while_one_is_loading()
     {
         using var peer = new SessionPeer("host");
-        Assert.True(MyNetworkManager.AllReady());
+        Assert.True(GameNetworkManager.AllReady());
 
         peer.Manager.StartHostLANOnly();
-        Assert.False(MyNetworkManager.AllReady());
-        SessionPeer.Until(() => peer.Scene == MyNetworkManager.PlayScene && MyNetworkManager.AllReady(), peer);
+        Assert.False(GameNetworkManager.AllReady());
+        SessionPeer.Until(() => peer.Scene == GameNetworkManager.PlayScene && GameNetworkManager.AllReady(), peer);
     }
 
     [Fact]
@@ -114,13 +114,13 @@ public class MyNetworkManagerTests
     {
         using var peer = new SessionPeer("host", startPositions: 0);
         peer.Manager.StartHostLANOnly();
-        SessionPeer.Until(() => peer.Scene == MyNetworkManager.PlayScene && peer.Manager.Server.Connections[0].IsReady, peer);
+        SessionPeer.Until(() => peer.Scene == GameNetworkManager.PlayScene && peer.Manager.Server.Connections[0].IsReady, peer);
         Assert.Equal(new Vector3(0, 5, 0), peer.Manager.Server.Connections[0].PlayerObject!.Transform.Position);
         peer.Runtime.Time.TimeScale = 0;
 
         peer.Manager.OnDisconnectRequest();
         SessionPeer.Frames(2, peer);
-        Assert.Equal(MyNetworkManager.MainMenuScene, peer.Scene);
+        Assert.Equal(GameNetworkManager.MainMenuScene, peer.Scene);
         Assert.Equal(1, peer.Runtime.Time.TimeScale);
         Assert.False(peer.Manager.IsServerActive);
         int loads = peer.Lines.Count(l => l == "Scene loaded: MainMenu");
@@ -136,7 +136,7 @@ public class MyNetworkManagerTests
     {
         using var peer = new SessionPeer("host");
         peer.Manager.StartHostLANOnly();
-        SessionPeer.Until(() => peer.Scene == MyNetworkManager.PlayScene && peer.Manager.Server.Connections[0].IsReady, peer);
+        SessionPeer.Until(() => peer.Scene == GameNetworkManager.PlayScene && peer.Manager.Server.Connections[0].IsReady, peer);
         var first = peer.Manager.Server.Connections[0].PlayerObject!;
         peer.Manager.ReplaceLobbyplayers();
         Assert.Same(first, peer.Manager.Server.Connections[0].PlayerObject);
@@ -152,7 +152,7 @@ public class MyNetworkManagerTests
         Assert.NotSame(first, second);
         Assert.Equal("Cat", second.Name);
         Assert.True(second.IsLocalPlayer);
-        Assert.Equal(MyNetworkManager.PlayScene, peer.Scene);
+        Assert.Equal(GameNetworkManager.PlayScene, peer.Scene);
         Assert.InRange(peer.Manager.Clock.Time, 0, 1);
     }
 
@@ -166,7 +166,7 @@ public class MyNetworkManagerTests
         client.Manager.NetworkAddress = "127.0.0.1";
         client.Manager.NetworkPort = host.Manager.Server.Port;
         client.Manager.StartClient();
-        SessionPeer.Until(() => client.Scene == MyNetworkManager.PlayScene && host.Manager.Server.Connections.Count == 2 && host.Manager.Server.Connections.All(c => c.IsReady), host, client);
+        SessionPeer.Until(() => client.Scene == GameNetworkManager.PlayScene && host.Manager.Server.Connections.Count == 2 && host.Manager.Server.Connections.All(c => c.IsReady), host, client);
         host.Raised.Clear();
         client.Raised.Clear();
         return (host, client);
