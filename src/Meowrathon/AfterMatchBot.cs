@@ -1,9 +1,10 @@
 using Meowrathon.Engine;
 using Meowrathon.Engine.UI;
 using Meowrathon.Game.Frontend;
-using Meowrathon.Game.Match;
+using Meowrathon.Game.Match.Session;
 using Meowrathon.Game.Platform.Adverts;
-using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Scenes.MainMenu;
+using Meowrathon.Game.Scenes.Play;
 using Meowrathon.Net;
 
 namespace Meowrathon;

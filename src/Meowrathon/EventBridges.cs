@@ -1,8 +1,9 @@
 using System.Globalization;
 using Meowrathon.Engine;
-using Meowrathon.Game.Core;
+using Meowrathon.Game.Core.Channels;
 using Meowrathon.Game.Frontend;
 using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Scenes.Play;
 
 namespace Meowrathon;
 

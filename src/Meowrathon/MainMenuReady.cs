@@ -1,7 +1,8 @@
 using Meowrathon.Engine;
 using Meowrathon.Game.Account;
+using Meowrathon.Game.Account.Profile;
 using Meowrathon.Game.Frontend;
-using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Scenes.MainMenu;
 
 namespace Meowrathon;
 

@@ -2,6 +2,7 @@ using Meowrathon.Bots;
 using Meowrathon.Engine;
 using Meowrathon.Game.Platform.Adverts;
 using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Scenes.Play;
 
 namespace Meowrathon;
 

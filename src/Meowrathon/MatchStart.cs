@@ -1,9 +1,11 @@
 using Meowrathon.Engine;
 using Meowrathon.Game.Account;
-using Meowrathon.Game.Core;
+using Meowrathon.Game.Core.Channels;
 using Meowrathon.Game.Frontend;
 using Meowrathon.Game.Online;
 using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Scenes.MainMenu;
+using Meowrathon.Game.Scenes.Play;
 
 namespace Meowrathon;
 

@@ -1,10 +1,10 @@
 using Meowrathon.Bots;
 using Meowrathon.Engine;
 using Meowrathon.Game.Account;
-using Meowrathon.Game.Core;
+using Meowrathon.Game.Core.Channels;
 using Meowrathon.Game.Online;
 using Meowrathon.Game.Platform.Purchasing;
-using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Scenes.Play;
 
 namespace Meowrathon;
 

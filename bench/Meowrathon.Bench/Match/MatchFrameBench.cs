@@ -1,7 +1,10 @@
 using System.Diagnostics;
 using Meowrathon.Engine;
 using Meowrathon.Engine.Rendering;
-using Meowrathon.Game.Match;
+using Meowrathon.Game.Match.Backgrounds;
+using Meowrathon.Game.Match.Coins;
+using Meowrathon.Game.Match.Obstacles;
+using Meowrathon.Game.Match.PowerUps;
 using Meowrathon.Net;
 
 namespace Meowrathon.Bench.Match;

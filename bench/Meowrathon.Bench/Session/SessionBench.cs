@@ -4,10 +4,12 @@ using Meowrathon.Backend.Hosting;
 using Meowrathon.BackendClient;
 using Meowrathon.Engine;
 using Meowrathon.Engine.Rendering;
-using Meowrathon.Game.Core;
-using Meowrathon.Game.Match;
+using Meowrathon.Game.Core.Channels;
+using Meowrathon.Game.Match.Coins;
+using Meowrathon.Game.Match.Session;
 using Meowrathon.Game.Online;
 using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Scenes.Play;
 using Meowrathon.Net;
 using Meowrathon.Relay;
 

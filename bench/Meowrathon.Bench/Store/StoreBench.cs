@@ -5,7 +5,7 @@ using Meowrathon.Engine;
 using Meowrathon.Engine.Rendering;
 using Meowrathon.Game.Platform.Purchasing;
 using Meowrathon.Game.Scenes;
-using Meowrathon.Game.Store;
+using Meowrathon.Game.Scenes.MainMenu;
 using Client = Meowrathon.BackendClient.BackendClient;
 
 namespace Meowrathon.Bench.Store;

@@ -1,6 +1,8 @@
 using Meowrathon.Engine;
 using Meowrathon.Engine.Input;
-using Meowrathon.Game.Match;
+using Meowrathon.Game.Match.Movement;
+using Meowrathon.Game.Match.Obstacles;
+using Meowrathon.Game.Match.PowerUps;
 using Meowrathon.Net;
 
 namespace Meowrathon.Bots;

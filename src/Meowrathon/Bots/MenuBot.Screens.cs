@@ -1,7 +1,7 @@
 using Meowrathon.Engine;
 using Meowrathon.Engine.Input;
 using Meowrathon.Engine.UI;
-using Meowrathon.Game.Account;
+using Meowrathon.Game.Account.Profile;
 using Meowrathon.Game.Frontend;
 
 namespace Meowrathon.Bots;

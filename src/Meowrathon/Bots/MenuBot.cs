@@ -1,8 +1,9 @@
 using Meowrathon.Engine;
 using Meowrathon.Engine.UI;
-using Meowrathon.Game.Account;
+using Meowrathon.Game.Account.Profile;
+using Meowrathon.Game.Account.SignIn;
 using Meowrathon.Game.Frontend;
-using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Scenes.MainMenu;
 
 namespace Meowrathon.Bots;
 

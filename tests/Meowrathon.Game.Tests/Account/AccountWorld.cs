@@ -5,9 +5,14 @@ using Meowrathon.Engine.Input;
 using Meowrathon.Engine.Rendering;
 using Meowrathon.Engine.UI;
 using Meowrathon.Game.Account;
-using Meowrathon.Game.Core;
+using Meowrathon.Game.Account.Profile;
+using Meowrathon.Game.Account.SignIn;
+using Meowrathon.Game.Core.Channels;
 using Meowrathon.Game.Frontend;
+using Meowrathon.Game.Match.Session;
+using Meowrathon.Game.Online;
 using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Scenes.MainMenu;
 using Client = Meowrathon.BackendClient.BackendClient;
 
 namespace Meowrathon.Game.Tests.Account;
@@ -277,9 +282,9 @@ internal static class AccountStatics
         AuthenticationManager.EntityId = null;
         AuthenticationManager.TosAccepted = false;
         LoadingManager.Instance = null;
-        Meowrathon.Game.Match.MapManager.Singleton = null;
-        Meowrathon.Game.Match.TimeManager.Instance = null;
-        Meowrathon.Game.Online.GameNetworkManager.Singleton = null;
+        MapManager.Singleton = null;
+        TimeManager.Instance = null;
+        GameNetworkManager.Singleton = null;
     }
 }
 

@@ -1,7 +1,8 @@
 using Meowrathon.Engine;
 using Meowrathon.Engine.UI;
 using Meowrathon.Game.Account;
-using Meowrathon.Game.Core;
+using Meowrathon.Game.Account.SignIn;
+using Meowrathon.Game.Core.Channels;
 using Meowrathon.Game.Platform;
 using Meowrathon.Game.Scenes;
 

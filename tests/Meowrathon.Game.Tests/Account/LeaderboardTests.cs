@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Meowrathon.Engine;
 using Meowrathon.Engine.UI;
-using Meowrathon.Game.Account;
+using Meowrathon.Game.Account.Leaderboards;
 using Row = Meowrathon.BackendClient.Records.LeaderboardEntry;
 
 namespace Meowrathon.Game.Tests.Account;

@@ -3,12 +3,16 @@ using Meowrathon.Engine.Audio;
 using Meowrathon.Engine.Rendering;
 using Meowrathon.Engine.UI;
 using Meowrathon.Game.Account;
-using Meowrathon.Game.Core;
+using Meowrathon.Game.Account.SignIn;
+using Meowrathon.Game.Core.Channels;
 using Meowrathon.Game.Frontend;
-using Meowrathon.Game.Match;
+using Meowrathon.Game.Match.Backgrounds;
+using Meowrathon.Game.Match.Session;
 using Meowrathon.Game.Online;
 using Meowrathon.Game.Platform;
 using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Scenes.MainMenu;
+using Meowrathon.Game.Scenes.Play;
 using Meowrathon.Net;
 
 namespace Meowrathon.Game.Tests.Account;

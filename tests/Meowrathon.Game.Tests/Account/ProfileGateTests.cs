@@ -1,7 +1,8 @@
 using System.Text.Json.Nodes;
 using Meowrathon.Engine.UI;
 using Meowrathon.Game.Account;
-using Meowrathon.Game.Platform;
+using Meowrathon.Game.Account.Profile;
+using Meowrathon.Game.Account.SignIn;
 
 namespace Meowrathon.Game.Tests.Account;
 
@@ -126,6 +127,8 @@ public sealed class ProfileGateTests : IClassFixture<SharedBackend>, IDisposable
         Submit(world, "Signer" + Guid.NewGuid().ToString("N")[..8]);
         var terms = world.Find<TermsDialogManager>("TermsDialog");
         world.Until(() => terms.IsShown, "the terms dialog");
+        Assert.StartsWith("Welcome to Meowrathon!", world.Find<Text>("TermsText").Value);
+        Assert.StartsWith("Your privacy matters to us.", world.Find<Text>("PrivacyText").Value);
         var proceed = terms.ContinueButton!;
 
         Assert.False(proceed.IsInteractable());

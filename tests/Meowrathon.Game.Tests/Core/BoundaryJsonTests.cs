@@ -1,9 +1,9 @@
 using System.Text.Json;
 using Meowrathon.Engine;
-using Meowrathon.Game.Account;
-using Meowrathon.Game.Match;
+using Meowrathon.Game.Account.Leaderboards;
+using Meowrathon.Game.Match.Session;
 using Meowrathon.Game.Online;
-using Meowrathon.Game.Store;
+using Meowrathon.Game.Store.Purchases;
 
 namespace Meowrathon.Game.Tests.Core;
 

@@ -1,5 +1,5 @@
 using Meowrathon.Engine;
-using Meowrathon.Game.Core;
+using Meowrathon.Game.Core.Channels;
 
 namespace Meowrathon.Game.Tests.Core;
 

@@ -3,6 +3,7 @@ using Meowrathon.Engine.Audio;
 using Meowrathon.Engine.Input;
 using Meowrathon.Engine.UI;
 using Meowrathon.Game.Core;
+using Meowrathon.Game.Core.Channels;
 using Meowrathon.Game.Frontend;
 using Meowrathon.Game.Scenes;
 

@@ -1,6 +1,6 @@
 using Meowrathon.Engine.Rendering;
-using Meowrathon.Game.Match;
-using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Match.Backgrounds;
+using Meowrathon.Game.Scenes.Play;
 
 namespace Meowrathon.Game.Tests.Match;
 

@@ -2,8 +2,12 @@ using System.Numerics;
 using Meowrathon.Engine;
 using Meowrathon.Engine.UI;
 using Meowrathon.Game.Core;
-using Meowrathon.Game.Match;
-using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Core.Channels;
+using Meowrathon.Game.Match.Coins;
+using Meowrathon.Game.Match.Movement;
+using Meowrathon.Game.Match.Obstacles;
+using Meowrathon.Game.Match.PowerUps;
+using Meowrathon.Game.Scenes.Play;
 
 namespace Meowrathon.Game.Tests.Match;
 

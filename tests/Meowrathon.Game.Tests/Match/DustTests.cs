@@ -1,7 +1,8 @@
 using Meowrathon.Engine;
 using Meowrathon.Engine.Animation;
 using Meowrathon.Engine.Rendering;
-using Meowrathon.Game.Match;
+using Meowrathon.Game.Match.Looks;
+using Meowrathon.Game.Match.Movement;
 
 namespace Meowrathon.Game.Tests.Match;
 

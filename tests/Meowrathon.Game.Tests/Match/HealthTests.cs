@@ -4,8 +4,11 @@ using Meowrathon.Engine.Animation;
 using Meowrathon.Engine.Rendering;
 using Meowrathon.Engine.UI;
 using Meowrathon.Game.Core;
-using Meowrathon.Game.Match;
-using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Core.Channels;
+using Meowrathon.Game.Match.Health;
+using Meowrathon.Game.Match.Obstacles;
+using Meowrathon.Game.Match.PowerUps;
+using Meowrathon.Game.Scenes.Play;
 
 namespace Meowrathon.Game.Tests.Match;
 

@@ -1,5 +1,5 @@
 using Meowrathon.Engine;
-using Meowrathon.Game.Match;
+using Meowrathon.Game.Match.Session;
 
 namespace Meowrathon.Game.Tests.Match;
 

@@ -2,8 +2,9 @@ using System.Numerics;
 using Meowrathon.Engine;
 using Meowrathon.Engine.Rendering;
 using Meowrathon.Game.Core;
-using Meowrathon.Game.Match;
-using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Match.Movement;
+using Meowrathon.Game.Match.PowerUps;
+using Meowrathon.Game.Scenes.Play;
 using Meowrathon.Net;
 
 namespace Meowrathon.Game.Tests.Match;

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Meowrathon.Engine;
 using Meowrathon.Engine.Rendering;
-using Meowrathon.Game.Match;
-using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Match.Coins;
+using Meowrathon.Game.Match.Obstacles;
+using Meowrathon.Game.Scenes.Play;
 
 namespace Meowrathon.Game.Tests.Match;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Meowrathon.Engine;
 using Meowrathon.Engine.Rendering;
-using Meowrathon.Game.Core;
-using Meowrathon.Game.Match;
+using Meowrathon.Game.Core.Channels;
+using Meowrathon.Game.Match.Cameras;
 
 namespace Meowrathon.Game.Tests.Match;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Meowrathon.Engine;
 using Meowrathon.Engine.Rendering;
-using Meowrathon.Game.Core;
-using Meowrathon.Game.Match;
-using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Core.Channels;
+using Meowrathon.Game.Match.PowerUps;
+using Meowrathon.Game.Scenes.Play;
 
 namespace Meowrathon.Game.Tests.Match;
 

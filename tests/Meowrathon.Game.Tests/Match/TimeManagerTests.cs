@@ -1,6 +1,6 @@
 using Meowrathon.Engine;
-using Meowrathon.Game.Core;
-using Meowrathon.Game.Match;
+using Meowrathon.Game.Core.Channels;
+using Meowrathon.Game.Match.Session;
 
 namespace Meowrathon.Game.Tests.Match;
 

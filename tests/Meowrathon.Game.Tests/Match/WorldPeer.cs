@@ -2,9 +2,12 @@ using System.Diagnostics;
 using Meowrathon.Engine;
 using Meowrathon.Engine.Rendering;
 using Meowrathon.Game.Core;
-using Meowrathon.Game.Match;
+using Meowrathon.Game.Core.Channels;
+using Meowrathon.Game.Match.Movement;
+using Meowrathon.Game.Match.Session;
 using Meowrathon.Game.Online;
-using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Scenes.MainMenu;
+using Meowrathon.Game.Scenes.Play;
 using Meowrathon.Net;
 
 namespace Meowrathon.Game.Tests.Match;

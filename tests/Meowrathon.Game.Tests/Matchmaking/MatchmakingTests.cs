@@ -4,7 +4,7 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Meowrathon.BackendClient.Records;
 using Meowrathon.Game.Online;
-using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Scenes.Play;
 using Meowrathon.Game.Tests.Session;
 using Meowrathon.Relay;
 

@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
 using Meowrathon.Engine;
-using Meowrathon.Game.Core;
+using Meowrathon.Game.Core.Channels;
 using Meowrathon.Game.Online;
+using Meowrathon.Game.Scenes.Play;
 using Meowrathon.Net;
 
 namespace Meowrathon.Game.Tests.Online;

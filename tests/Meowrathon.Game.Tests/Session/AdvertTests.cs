@@ -1,7 +1,7 @@
 using Meowrathon.Engine;
-using Meowrathon.Game.Core;
 using Meowrathon.Game.Platform.Adverts;
 using Meowrathon.Game.Store;
+using Meowrathon.Game.Store.Adverts;
 
 namespace Meowrathon.Game.Tests.Session;
 

@@ -1,6 +1,7 @@
 using Meowrathon.Engine.Rendering;
+using Meowrathon.Game.Core.Channels;
 using Meowrathon.Game.Online;
-using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Scenes.Play;
 using Meowrathon.Net;
 using Meowrathon.Relay;
 
@@ -145,7 +146,7 @@ public sealed class HandshakeTests : IClassFixture<SessionBackend>
 
         Assert.Equal(0, host.Probe.Count(MatchChannels.SkinsReady));
         Assert.Equal(0, client.Probe.Count(MatchChannels.SkinsReady));
-        Assert.Equal(PlayersManager.SameAccountMessage, host.Runtime.Assets.Get<Meowrathon.Game.Core.GameEvent>(MatchChannels.MatchFailed).SentString);
+        Assert.Equal(PlayersManager.SameAccountMessage, host.Runtime.Assets.Get<GameEvent>(MatchChannels.MatchFailed).SentString);
         Assert.Single(host.Repository!.PlayerData);
     }
 

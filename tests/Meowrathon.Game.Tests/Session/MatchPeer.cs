@@ -2,11 +2,14 @@ using System.Diagnostics;
 using System.Numerics;
 using Meowrathon.Engine;
 using Meowrathon.Engine.Rendering;
-using Meowrathon.Game.Core;
-using Meowrathon.Game.Match;
+using Meowrathon.Game.Core.Channels;
+using Meowrathon.Game.Match.Coins;
+using Meowrathon.Game.Match.Session;
 using Meowrathon.Game.Online;
 using Meowrathon.Game.Platform.Adverts;
 using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Scenes.MainMenu;
+using Meowrathon.Game.Scenes.Play;
 using Meowrathon.Net;
 using Meowrathon.Relay;
 

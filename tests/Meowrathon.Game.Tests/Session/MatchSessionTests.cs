@@ -1,9 +1,8 @@
 using Meowrathon.Engine;
 using Meowrathon.Engine.Audio;
-using Meowrathon.Game.Core;
-using Meowrathon.Game.Match;
+using Meowrathon.Game.Match.Session;
 using Meowrathon.Game.Platform.Adverts;
-using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Scenes.Play;
 
 namespace Meowrathon.Game.Tests.Session;
 

@@ -1,7 +1,8 @@
 using Meowrathon.Engine;
 using Meowrathon.Engine.Rendering;
+using Meowrathon.Game.Core.Channels;
 using Meowrathon.Game.Online;
-using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Scenes.Play;
 
 namespace Meowrathon.Game.Tests.Session;
 
@@ -145,7 +146,7 @@ public sealed class ReSkinTests : IDisposable
 
     private void Raise(long netId, string json)
     {
-        var channel = _peer.Runtime.Assets.GetOrCreate<Meowrathon.Game.Core.GameEvent>(MatchChannels.OnSkinData);
+        var channel = _peer.Runtime.Assets.GetOrCreate<GameEvent>(MatchChannels.OnSkinData);
         channel.ObjectId = (int)netId;
         channel.SentString = json;
         channel.Raise();

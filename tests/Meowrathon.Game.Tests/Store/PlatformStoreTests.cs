@@ -2,9 +2,11 @@ using Meowrathon.BackendClient;
 using Meowrathon.Engine;
 using Meowrathon.Engine.Input;
 using Meowrathon.Engine.UI;
+using Meowrathon.Game.Account;
+using Meowrathon.Game.Core.Channels;
 using Meowrathon.Game.Platform.Purchasing;
-using Meowrathon.Game.Scenes;
-using Meowrathon.Game.Store;
+using Meowrathon.Game.Scenes.MainMenu;
+using Meowrathon.Game.Store.Purchases;
 
 namespace Meowrathon.Game.Tests.Store;
 
@@ -101,7 +103,7 @@ public sealed class PlatformStoreTests(StoreBackend backend) : IClassFixture<Sto
         Assert.False(world.Purchases.Initialised);
         var controller = PurchaseManager.StoreController;
 
-        world.Runtime.Assets.GetOrCreate<Meowrathon.Game.Core.GameEvent>(Meowrathon.Game.Account.AccountChannels.LoginSuccessful).Raise();
+        world.Runtime.Assets.GetOrCreate<GameEvent>(AccountChannels.LoginSuccessful).Raise();
         world.StepUntil(() => world.Raises(StoreScreen.StoreUpdatedChannel) == 2 && world.StoreShown, "the second load");
 
         Assert.True(world.Purchases.Initialised);

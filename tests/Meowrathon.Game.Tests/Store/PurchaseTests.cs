@@ -1,8 +1,11 @@
 using Meowrathon.Engine;
 using Meowrathon.Engine.UI;
+using Meowrathon.Game.Core.Channels;
 using Meowrathon.Game.Platform.Purchasing;
 using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Scenes.MainMenu;
 using Meowrathon.Game.Store;
+using Meowrathon.Game.Store.Purchases;
 
 namespace Meowrathon.Game.Tests.Store;
 
@@ -255,7 +258,7 @@ public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBac
     public async Task A_purchase_request_that_is_not_a_record_is_logged_and_changes_nothing()
     {
         using var world = await StoreWorld.OpenAsync(backend);
-        var channel = world.Runtime.Assets.GetOrCreate<Meowrathon.Game.Core.GameEvent>(StoreScreen.PurchaseItemChannel);
+        var channel = world.Runtime.Assets.GetOrCreate<GameEvent>(StoreScreen.PurchaseItemChannel);
         channel.SentString = "{ broken";
 
         channel.Raise();

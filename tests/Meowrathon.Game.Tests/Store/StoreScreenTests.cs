@@ -1,4 +1,5 @@
 using Meowrathon.Engine.UI;
+using Meowrathon.Game.Scenes;
 
 namespace Meowrathon.Game.Tests.Store;
 
@@ -207,8 +208,8 @@ public sealed class StoreScreenTests(StoreBackend backend) : IClassFixture<Store
         Assert.False(world.Dialog.IsShown);
     }
 
-    private const string Show = Meowrathon.Game.Scenes.FrontendScreens.ShowLoadingChannel;
-    private const string Hide = Meowrathon.Game.Scenes.FrontendScreens.HideLoadingChannel;
+    private const string Show = FrontendScreens.ShowLoadingChannel;
+    private const string Hide = FrontendScreens.HideLoadingChannel;
 
     private static string? Background(Meowrathon.Engine.SceneObject card)
     {

@@ -5,11 +5,13 @@ using Meowrathon.Engine;
 using Meowrathon.Engine.Input;
 using Meowrathon.Engine.Rendering;
 using Meowrathon.Engine.UI;
-using Meowrathon.Game.Core;
+using Meowrathon.Game.Core.Channels;
 using Meowrathon.Game.Frontend;
 using Meowrathon.Game.Platform.Purchasing;
 using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Scenes.MainMenu;
 using Meowrathon.Game.Store;
+using Meowrathon.Game.Store.Purchases;
 
 namespace Meowrathon.Game.Tests.Store;
 
