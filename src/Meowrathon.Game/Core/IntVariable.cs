@@ -6,5 +6,5 @@ namespace Meowrathon.Game.Core;
 public sealed class IntVariable : DataAsset
 {
     /// <summary>The value.</summary>
-    public GuardedInt Value { get; set; }
+    public Guarded<int> Value { get; set; }
 }

@@ -89,7 +89,7 @@ public sealed partial class StoreManager : BaseComponent
     public int HandledStoresCounter { get; set; }
 
     /// <summary>The player owns the no-adverts item; read by the advert service.</summary>
-    public static GuardedBool HasNoAds { get; set; } = false;
+    public static Guarded<bool> HasNoAds { get; set; } = false;
 
     /// <summary>The backend the store reads; set by the scene builder.</summary>
     public Meowrathon.BackendClient.BackendClient? Backend { get; set; }

@@ -31,22 +31,22 @@ public sealed class HealthManager : NetworkComponent
     public GameEvent? MaxHealthChanged { get; set; }
 
     /// <summary>Hearts at start and after a refill.</summary>
-    public GuardedInt MaxHealth { get; set; } = 3;
+    public Guarded<int> MaxHealth { get; set; } = 3;
 
     /// <summary>A damaging hit makes the cat invulnerable for <see cref="InvulnerabilityPeriod"/>.</summary>
-    public GuardedBool InvulnerableAfterDamage { get; set; } = true;
+    public Guarded<bool> InvulnerableAfterDamage { get; set; } = true;
 
     /// <summary>Seconds of invulnerability after a hit.</summary>
-    public GuardedFloat InvulnerabilityPeriod { get; set; } = 2.0f;
+    public Guarded<float> InvulnerabilityPeriod { get; set; } = 2.0f;
 
     /// <summary>Corners of the cat's box that must lie inside an obstacle for the stuck-inside hit.</summary>
-    public GuardedInt MinPointsOnContinueDamage { get; set; } = 0;
+    public Guarded<int> MinPointsOnContinueDamage { get; set; } = 0;
 
     /// <summary>Current hearts; a damage power-up may take it below zero.</summary>
-    public GuardedInt CurrentHealth { get; set; } = 3;
+    public Guarded<int> CurrentHealth { get; set; } = 3;
 
     /// <summary>Damaging collisions are ignored.</summary>
-    public GuardedBool Invulnerable { get; set; }
+    public Guarded<bool> Invulnerable { get; set; }
 
     private readonly List<Collider2D> _overlaps = new();
     private Collider2D? _collider;

@@ -44,25 +44,25 @@ public sealed class PlayerController : RealPosition
     public GameEvent? JoystickInUse { get; set; }
 
     /// <summary>Upward speed at the start of a jump, units per second.</summary>
-    public GuardedFloat JumpVelocity { get; set; } = 20.0f;
+    public Guarded<float> JumpVelocity { get; set; } = 20.0f;
 
     /// <summary>Loss of upward speed per second while rising.</summary>
-    public GuardedFloat JumpDampening { get; set; } = 50.0f;
+    public Guarded<float> JumpDampening { get; set; } = 50.0f;
 
     /// <summary>Constant falling speed, units per second.</summary>
-    public GuardedFloat LinearJumpFall { get; set; } = 15.0f;
+    public Guarded<float> LinearJumpFall { get; set; } = 15.0f;
 
     /// <summary>How far behind its start the cat may be pushed before it is pulled back.</summary>
-    public GuardedFloat MaxDistanceFromStart { get; set; } = 2.0f;
+    public Guarded<float> MaxDistanceFromStart { get; set; } = 2.0f;
 
     /// <summary>Speed of the pull back, units per second.</summary>
-    public GuardedFloat BackToStartVelocity { get; set; } = 6.0f;
+    public Guarded<float> BackToStartVelocity { get; set; } = 6.0f;
 
     /// <summary>Jumps allowed before landing again.</summary>
-    public GuardedFloat MaxJumpCount { get; set; } = 2.0f;
+    public Guarded<float> MaxJumpCount { get; set; } = 2.0f;
 
     /// <summary>Sideways speed for an input of 1, units per second.</summary>
-    public GuardedFloat MovementSpeed { get; set; } = 6.0f;
+    public Guarded<float> MovementSpeed { get; set; } = 6.0f;
 
     /// <summary>Smallest (element 0) and largest (element 1) x the sideways controls may move to.</summary>
     public List<float> Limits { get; set; } = new(2);
@@ -74,13 +74,13 @@ public sealed class PlayerController : RealPosition
     public SceneObject? LocalPlayerIndicator { get; set; }
 
     /// <summary>Result of the last ground check.</summary>
-    public GuardedBool IsGrounded { get; set; }
+    public Guarded<bool> IsGrounded { get; set; }
 
     /// <summary>Jumps made since the last landing.</summary>
-    public GuardedInt JumpCount { get; set; }
+    public Guarded<int> JumpCount { get; set; }
 
     /// <summary>Remaining upward speed of the current jump.</summary>
-    public GuardedFloat CurrentVelocity { get; set; } = 0.0f;
+    public Guarded<float> CurrentVelocity { get; set; } = 0.0f;
 
     /// <summary>The cat's animator.</summary>
     public Animator? Animator { get; set; }
@@ -95,10 +95,10 @@ public sealed class PlayerController : RealPosition
     public Vector3 StartPosition { get; set; }
 
     /// <summary>Sideways movement is allowed.</summary>
-    public GuardedBool CanUseControls { get; set; } = true;
+    public Guarded<bool> CanUseControls { get; set; } = true;
 
     /// <summary>Jumping is allowed.</summary>
-    public GuardedBool CanJump { get; set; } = true;
+    public Guarded<bool> CanJump { get; set; } = true;
 
     /// <summary>Height of the cat's origin above the bottom of its collider.</summary>
     public float CenterColliderOffset { get; set; }

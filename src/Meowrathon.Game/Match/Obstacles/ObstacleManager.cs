@@ -22,22 +22,22 @@ public sealed class ObstacleManager : NetworkComponent
     public List<ObjectTemplate> Obstacles { get; set; } = new();
 
     /// <summary>Shortest extra wait between obstacles, seconds.</summary>
-    public GuardedFloat SpawnIntervalMin { get; set; } = 1.5f;
+    public Guarded<float> SpawnIntervalMin { get; set; } = 1.5f;
 
     /// <summary>Longest extra wait between obstacles, seconds.</summary>
-    public GuardedFloat SpawnIntervalMax { get; set; } = 3.0f;
+    public Guarded<float> SpawnIntervalMax { get; set; } = 3.0f;
 
     /// <summary>Spawning is on.</summary>
-    public GuardedBool SpawnObstacles { get; set; }
+    public Guarded<bool> SpawnObstacles { get; set; }
 
     /// <summary>Seconds from the last spawn to the next one.</summary>
-    public GuardedFloat NextSpawnTime { get; set; } = 0f;
+    public Guarded<float> NextSpawnTime { get; set; } = 0f;
 
     /// <summary>Seconds since the last spawn.</summary>
-    public GuardedFloat TimeSinceLastSpawn { get; set; } = 0f;
+    public Guarded<float> TimeSinceLastSpawn { get; set; } = 0f;
 
     /// <summary>Set after a disconnect: this peer spawns for itself.</summary>
-    public GuardedBool IsDisconnected { get; set; }
+    public Guarded<bool> IsDisconnected { get; set; }
 
     private bool _emptyReported;
 

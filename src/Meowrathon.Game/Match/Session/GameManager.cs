@@ -82,16 +82,16 @@ public sealed partial class GameManager : BaseNetworkComponent
     public HorizontalLayoutGroup? ButtonsContainer { get; set; }
 
     /// <summary>Coins of the match as first booked.</summary>
-    public GuardedInt PartialCoinCount { get; set; } = 0;
+    public Guarded<int> PartialCoinCount { get; set; } = 0;
 
     /// <summary>The winner has continued alone after an advert.</summary>
-    public GuardedBool HasContinued { get; set; } = false;
+    public Guarded<bool> HasContinued { get; set; } = false;
 
     /// <summary>The bonus-coin reward was granted.</summary>
-    public GuardedBool HasBoostedCoins { get; set; } = false;
+    public Guarded<bool> HasBoostedCoins { get; set; } = false;
 
     /// <summary>A death has ended the match.</summary>
-    public GuardedBool SomeoneHasDied { get; set; } = false;
+    public Guarded<bool> SomeoneHasDied { get; set; } = false;
 
     /// <summary>This side has started as a client and applied the map.</summary>
     public bool ClientReady { get; set; }
