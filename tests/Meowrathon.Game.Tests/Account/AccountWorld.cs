@@ -97,6 +97,15 @@ internal sealed class AccountWorld : IDisposable
 
     public List<string> Lines { get; } = new();
 
+    /// <summary>True when some log line holds <paramref name="text"/>: for checks that a secret never reaches the log.</summary>
+    public bool LogContains(string text)
+    {
+        lock (Lines)
+        {
+            return Lines.Any(l => l.Contains(text, StringComparison.Ordinal));
+        }
+    }
+
     public GameEvent Channel(string name) => Runtime.Assets.GetOrCreate<GameEvent>(name);
 
     /// <summary>Loads the real main menu scene (as the program does at start and after every match).</summary>
@@ -252,13 +261,6 @@ internal sealed class AccountWorld : IDisposable
         Runtime.Step(1 / 60.0);
     }
 
-    public bool LogContains(string text)
-    {
-        lock (Lines)
-        {
-            return Lines.Any(l => l.Contains(text, StringComparison.Ordinal));
-        }
-    }
 
     public void Dispose()
     {

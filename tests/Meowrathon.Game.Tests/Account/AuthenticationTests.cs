@@ -145,7 +145,6 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         Assert.Equal(0, world.Faults.SentCount("/api/login/custom"));
         Assert.True(AuthenticationManager.IsAndroidDeviceLinked);
         Assert.Equal("true", world.Settings.GetString(AuthenticationManager.DeviceLoginKey));
-        Assert.True(world.LogContains("Player name: "));
     }
 
     [Fact]
@@ -188,7 +187,6 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         app.ReportPause(true);
         app.ReportPause(false);
         world.Settle();
-        Assert.False(world.LogContains("On application resumed"));
         Assert.False(signIn.IsActive);
 
         world.Backend.ForgetAllCredentials();
@@ -196,7 +194,6 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         app.ReportPause(false);
         world.UntilRaised(AccountChannels.ShowNameInput, 2);
 
-        Assert.True(world.LogContains("On application resumed"));
         Assert.True(signIn.IsActive);
         Assert.Equal(["profile"], signIn.Configuration.Scopes);
         Assert.True(signIn.Configuration.RequestServerAuthCode);
@@ -226,7 +223,6 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         Assert.False(world.Settings.HasKey(AuthenticationManager.DeviceLoginKey));
         Assert.Null(signIn.RememberedAccount);
         Assert.Equal(player, AuthenticationManager.BackendPlayerId);
-        Assert.True(world.LogContains("On logout"));
     }
 
     [Theory]
@@ -333,7 +329,6 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
 
         Assert.Equal("Google login error: " + GamesSignInStandIn.CancelledMessage, world.Dialog.DescriptionText!.Value);
         Assert.Equal([FrontendScreens.ShowLoadingChannel, FrontendScreens.HideLoadingChannel, AccountChannels.ShowSignupScreen], world.Raised);
-        Assert.True(world.LogContains("Error loggin in with google: " + GamesSignInStandIn.CancelledMessage));
 
         world.Click(world.Dialog.PositiveButton!);
         world.UntilRaised(AccountChannels.ShowNameInput);

@@ -189,10 +189,9 @@ public sealed class ProfileGateTests : IClassFixture<SharedBackend>, IDisposable
         var world = AtNameInput(backend ?? _backend);
         Submit(world, "Versioned" + Guid.NewGuid().ToString("N")[..8]);
         var gate = world.Find<ForceUpdateManager>("UpdateGate");
-        world.Until(() => world.LogContains("Min version: " + minVersion), "the version check");
+        world.Until(() => gate.HasChecked, "the version check");
 
         Assert.Equal(gated, gate.IsShown);
-        Assert.True(world.LogContains("Current version: "));
         Assert.Equal(gated, world.Find<ForceUpdateManager>("UpdateGate").CanvasGroup!.BlocksRaycasts);
     }
 

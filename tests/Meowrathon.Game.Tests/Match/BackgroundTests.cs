@@ -27,7 +27,8 @@ public sealed class BackgroundTests : IDisposable
 
         Assert.Equal(-16, Manager.CameraStartLimit, 2);
         Assert.Equal(8, Manager.SpawnedBackgrounds.Count);
-        Assert.Equal(1, _peer.CountLines("Camera limit: " + Manager.CameraStartLimit));
+        var sky = Assert.Single(_peer.Runtime.FindObjectsOfType<Background>(), b => b.BaseSpeed == 0);
+        Assert.Equal(-16, Left(sky), 1);
         foreach (int id in new[] { MatchMaps.FarId, MatchMaps.NearId, MatchMaps.GroundId, MatchMaps.FrontId })
         {
             var copies = Copies(id);
@@ -57,7 +58,6 @@ public sealed class BackgroundTests : IDisposable
         }
 
         Assert.True(firstGround.IsDestroyed, "the first copy was never recycled");
-        Assert.False(_peer.HasLine("No background with id " + MatchMaps.GroundId + " exists"));
     }
 
     [Fact]
@@ -86,12 +86,11 @@ public sealed class BackgroundTests : IDisposable
     }
 
     [Fact]
-    public void A_layer_id_without_a_template_is_reported_and_adds_nothing()
+    public void A_layer_id_without_a_template_adds_nothing()
     {
         Manager.Init();
         Manager.WaitingToSpawn.Add(99);
         WorldPeer.Frames(1, _peer);
-        Assert.True(_peer.HasLine("No background with id 99 exists"));
         Assert.Empty(Manager.WaitingToSpawn);
         Assert.Equal(8, Manager.SpawnedBackgrounds.Count);
     }

@@ -199,7 +199,6 @@ public sealed class CoinTests : IDisposable
         var magnet = Cat.GetComponent<Magnet>()!;
         magnet.Enable(Effect(amount: 10, duration: 0.5f));
         Assert.True(magnet.Active);
-        Assert.True(_peer.HasLine("Magnet enabled"));
 
         Frames(3);
         Assert.Null(near.Transform.Parent);
@@ -208,13 +207,13 @@ public sealed class CoinTests : IDisposable
         Assert.True(near.IsDestroyed, "the pulled coin did not reach the cat");
         Assert.Equal(1, Scores.GetCoinsForPlayer(CatId));
         Assert.False(magnet.Active);
-        Assert.True(_peer.HasLine("Magnet disabled"));
         Assert.Same(spawner.Transform, far.Transform.Parent);
     }
 
     [Fact]
-    public void A_magnet_for_another_cat_or_of_another_kind_does_nothing_and_one_without_range_warns_every_frame()
+    public void A_magnet_for_another_cat_or_of_another_kind_does_nothing_and_one_without_range_pulls_nothing()
     {
+        var (spawner, near) = CoinAt(Cat.Transform.Position + new Vector3(4, 0.8f, 0), "near");
         var magnet = Cat.GetComponent<Magnet>()!;
         magnet.Enable(EngineJson.ToJson(new HandlePowerUpData { Data = new PowerUpData { Type = PowerUpType.Magnet, Amount = 5, Duration = 1 }, NetId = Cat.NetId + 3 }));
         magnet.Enable(EngineJson.ToJson(new HandlePowerUpData { Data = new PowerUpData { Type = PowerUpType.Shield, Amount = 5, Duration = 1 }, NetId = Cat.NetId }));
@@ -222,7 +221,8 @@ public sealed class CoinTests : IDisposable
 
         magnet.Enable(Effect(amount: 0, duration: 1));
         Frames(5);
-        Assert.Equal(5, _peer.CountLines("Magnet range is 0, did you forget to set the power up amount field?"));
+        Assert.True(magnet.Active);
+        Assert.Same(spawner.Transform, near.Transform.Parent);
     }
 
     private string Effect(float amount, float duration) =>

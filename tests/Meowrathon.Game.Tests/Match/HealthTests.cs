@@ -41,7 +41,6 @@ public sealed class HealthTests : IDisposable
         var crate = Obstacle("Garden", 0, x: _peer.Cat!.Transform.Position.X + 3);
         Frames(40);
 
-        Assert.True(_peer.HasLine("Damaging collision"));
         Assert.Equal(2, (int)Health.CurrentHealth);
         Assert.Equal([(MatchChannels.HealthChanged, 2)], _heard);
         Assert.True(Health.Invulnerable);
@@ -80,8 +79,8 @@ public sealed class HealthTests : IDisposable
             _peer.Runtime.Step(1.0 / 60);
         }
 
-        Assert.False(_peer.HasLine("Damaging collision"));
         Assert.Equal(3, (int)Health.CurrentHealth);
+        Assert.False(Health.Invulnerable);
     }
 
     [Fact]
@@ -92,7 +91,6 @@ public sealed class HealthTests : IDisposable
         Health.TakeDamage(1, CatId);
         Health.TakeDamage(1, CatId + 1);
         Assert.Equal(2, (int)Health.CurrentHealth);
-        Assert.Equal(2, _peer.CountLines("Got damage collision, but ignoring it"));
 
         Frames(70);
         Assert.False(Health.Invulnerable);
@@ -190,7 +188,6 @@ public sealed class HealthTests : IDisposable
         _heard.Clear();
         Frames(125);
 
-        Assert.Contains("Collider WallOverlapping 3 points", _peer.Lines);
         Assert.Equal(1, (int)Health.CurrentHealth);
         Assert.True(Health.Invulnerable, "the stuck cat starts another safe time");
         Assert.Equal(LayerOf(GameLayers.IgnoreDamage), Layer);

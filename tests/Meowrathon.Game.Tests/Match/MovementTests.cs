@@ -140,9 +140,10 @@ public sealed class MovementTests : IDisposable
         edge.IsTrigger = true;
         edge.Points = [new Vector2(-3, 0), new Vector2(3, 0)];
 
+        float topY = top.Transform.Position.Y;
         Jump();
         Steps(15);
-        Assert.True(_peer.HasLine("Invalid trigger collision, wrong velocity"));
+        Assert.True(Y > topY, "the jump did not carry the cat up through the top");
         Assert.Empty(Cat.TriggersBeingTouched);
 
         // Coming down onto it from above, the cat may stand on it (here, on the "Player" layer, it falls through).

@@ -55,21 +55,11 @@ public sealed class ObstacleTests : IDisposable
         Manager.SpawnIntervalMax = 1.5f;
         Manager.SpawnObstacles = true;
 
-        var spawned = new List<double>();
-        for (int frame = 0; frame < 60 * 8; frame++)
-        {
-            int before = _peer.CountLines("New obstacle, x: 4 and speed: 2");
-            _peer.Runtime.Step(1.0 / 60);
-            if (_peer.CountLines("New obstacle, x: 4 and speed: 2") > before)
-            {
-                spawned.Add(_peer.Runtime.Time.GameTime);
-            }
-        }
+        var spawned = Arrivals(60 * 8);
 
         Assert.Equal(3, spawned.Count);
         Assert.Equal(3.5, spawned[1] - spawned[0], 1);
         Assert.Equal(3.5, spawned[2] - spawned[1], 1);
-        Assert.Contains("Next spawn time: 3.5", _peer.Lines);
     }
 
     [Fact]
@@ -90,10 +80,12 @@ public sealed class ObstacleTests : IDisposable
         _peer.Step();
         var first = Assert.Single(_peer.Runtime.FindObjectsOfType<Obstacle>());
         float x = first.Transform.Position.X;
+        double firstAt = _peer.Runtime.Time.GameTime;
         WorldPeer.Frames(60, _peer);
 
         Assert.Equal(x - 4, first.Transform.Position.X, 1);
-        Assert.Contains("Next spawn time: 2.5", _peer.Lines);
+        var next = Arrivals(60 * 3);
+        Assert.Equal(2.5, next[0] - firstAt, 1);
     }
 
     [Fact]
@@ -124,12 +116,31 @@ public sealed class ObstacleTests : IDisposable
     }
 
     [Fact]
-    public void Without_obstacles_on_the_map_spawning_reports_it_once_and_makes_nothing()
+    public void Without_obstacles_on_the_map_spawning_makes_nothing()
     {
         Manager.Obstacles.Clear();
         Manager.SpawnObstacles = true;
         WorldPeer.Frames(30, _peer);
-        Assert.Equal(1, _peer.CountLines("Obstacle spawning is on but the map has no obstacles."));
         Assert.Empty(_peer.Runtime.FindObjectsOfType<Obstacle>());
+    }
+
+    /// <summary>Steps <paramref name="frames"/> frames and returns the game times at which new obstacles entered.</summary>
+    private List<double> Arrivals(int frames)
+    {
+        var seen = _peer.Runtime.FindObjectsOfType<Obstacle>().ToHashSet();
+        var arrivals = new List<double>();
+        for (int frame = 0; frame < frames; frame++)
+        {
+            _peer.Runtime.Step(1.0 / 60);
+            foreach (var obstacle in _peer.Runtime.FindObjectsOfType<Obstacle>())
+            {
+                if (seen.Add(obstacle))
+                {
+                    arrivals.Add(_peer.Runtime.Time.GameTime);
+                }
+            }
+        }
+
+        return arrivals;
     }
 }

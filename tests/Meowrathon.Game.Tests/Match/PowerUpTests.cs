@@ -43,7 +43,6 @@ public sealed class PowerUpTests : IDisposable
     {
         Manager.PowerUps = [Kind(PowerUpType.Heal, weight: 1), Kind(PowerUpType.Magnet, weight: 0), Kind(PowerUpType.Shield, weight: 3)];
         Assert.Equal(kind, Manager.RolledPowerUp(roll)?.Data.Type);
-        Assert.Equal(kind == null, _peer.HasLine("Returning null"));
     }
 
     [Fact]
@@ -58,7 +57,7 @@ public sealed class PowerUpTests : IDisposable
         Manager.SpawnPowerUps = true;
         Frames(100);
         Manager.SpawnPowerUps = false;
-        int rolls = _peer.CountLines("Spawning power up");
+        int rolls = _peer.Runtime.FindObjectsOfType<PowerUp>().Count;
         Assert.InRange(rolls, 2, 4);
         Assert.Equal(rolls, Manager.SpawnedPowerUps.Count);
         var line = Manager.SpawnCollider!.Bounds;
@@ -76,7 +75,6 @@ public sealed class PowerUpTests : IDisposable
         Assert.Equal(6, drop.Transform.Position.X, 3);
         Frames(60);
         Assert.False(drop.IsFalling);
-        Assert.True(_peer.HasLine("Not falling anymore, hit collider: Ground"));
         Assert.Equal(MatchLayout.GroundY + PowerUpKinds.PickupHalfSize, drop.Transform.Position.Y, 1);
         float x = drop.Transform.Position.X;
         Frames(30);
@@ -154,8 +152,11 @@ public sealed class PowerUpTests : IDisposable
         Assert.Empty(Manager.PickupEvents);
         Assert.Single(Manager.SpawnedPowerUps);
 
+        // The local cat meets the removed one's ghost: nothing is picked up or claimed.
         Touch(drop, Mine);
-        Assert.True(_peer.HasLine("Power up fnot found by id"));
+        Frames(2);
+        Assert.Empty(Manager.PickupEvents);
+        Assert.Null(Manager.LocalPlayer.PowerUp);
     }
 
     [Fact]
@@ -171,7 +172,7 @@ public sealed class PowerUpTests : IDisposable
 
         Frames(5);
         Assert.Single(_effects);
-        Assert.Equal(1, _peer.CountLines("Magnet enabled"));
+        Assert.True(_peer.Cat!.GetComponent<Magnet>()!.Active);
         Assert.Contains("g", Manager.HandledPowerUpIds);
 
         // With nothing held, the control does nothing.
@@ -189,7 +190,6 @@ public sealed class PowerUpTests : IDisposable
         Assert.Empty(_effects);
 
         Frames(5);
-        Assert.True(_peer.HasLine("Couldn't find other player"));
         var effect = EngineJson.FromJson<HandlePowerUpData>(Assert.Single(_effects));
         Assert.Equal(0u, effect.NetId);
         Assert.True(_peer.Cat!.CanJump);

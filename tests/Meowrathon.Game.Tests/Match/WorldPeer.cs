@@ -112,22 +112,6 @@ internal sealed class WorldPeer : IDisposable
         Channel(MatchChannels.GameReady).Raise();
     }
 
-    public bool HasLine(string line)
-    {
-        lock (Lines)
-        {
-            return Lines.Contains(line);
-        }
-    }
-
-    public int CountLines(string line)
-    {
-        lock (Lines)
-        {
-            return Lines.Count(l => l == line);
-        }
-    }
-
     public void Dispose()
     {
         Manager.StopHost();

@@ -59,7 +59,6 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
             Assert.Equal(peer.Manager.HostPort, attributes.GetProperty("port").GetInt32());
             Assert.NotEqual(peer.Session.Server.Port, peer.Manager.HostPort);
             Assert.Matches(GuidPattern(), attributes.GetProperty("uniqueId").GetString());
-            Assert.True(peer.Logged("127.0.0.1#" + peer.Manager.HostPort));
         }
 
         string UniqueId(QueuePeer p) => tickets.Single(t => t.Peer == p).Ticket.GetProperty("creator").GetProperty("attributes").GetProperty("uniqueId").GetString()!;
@@ -72,11 +71,9 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
         QueuePeer.UntilLater(() => a.Traffic.Of(GetTicket).Count > 0 && b.Traffic.Of(GetTicket).Count > 0, a, b);
         Assert.All(new[] { a, b }, p => Assert.InRange(p.Traffic.Of(GetTicket)[0].GameTime - ticketAt[p], 6.95, 7.3));
         var detailsAt = new Dictionary<QueuePeer, double>();
-        QueuePeer.Until(() => Noted(detailsAt, p => p.Logged("Got match info"), a, b), a, b);
+        QueuePeer.Until(() => Noted(detailsAt, p => p.Status.Value == MatchmakingManager.MatchFoundStatus, a, b), a, b);
 
-        Assert.True(host.Logged("I'm hosting"));
         Assert.True(host.Session.IsServerActive);
-        Assert.True(joiner.Logged($"Other player is hosting, address: {host.Manager.HostAddress} port: {host.Manager.HostPort}"));
         Assert.False(joiner.Session.IsServerActive);
         Assert.Equal((host.Manager.HostAddress, host.Manager.HostPort), (joiner.Session.NetworkAddress, joiner.Session.NetworkPort));
         Assert.All(new[] { a, b }, p => Assert.Equal(MatchmakingManager.MatchFoundStatus, p.Status.Value));
@@ -117,7 +114,7 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
         Assert.Equal(first, a.Manager.TicketId);
 
         Assert.True((await a.Client.CancelMatchmakingTicketAsync("main", first)).IsSuccess);
-        QueuePeer.UntilLater(() => a.Logged("Ticket cancelled, starting matchmaking again"), a);
+        QueuePeer.UntilLater(() => a.Traffic.Of(CreateTicket).Count == 2, a);
         QueuePeer.Until(() => a.Manager.TicketId is { } id && id != first, a);
 
         // The relay host kept running and reported its address again; the new ticket has a new identifier.
@@ -155,7 +152,7 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
         if (hosts)
         {
             // Keeps its host, starts no client of its own, and gives the other player 60 s to arrive.
-            Assert.True(a.Logged("I'm hosting"));
+            Assert.True(a.Session.IsServerActive);
             QueuePeer.Advance(59.5, a);
             Assert.True(a.Session.IsServerActive && a.Session.IsHostClient);
             Assert.True(a.Manager.Searching);
@@ -164,7 +161,6 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
         }
         else
         {
-            Assert.True(a.Logged($"Other player is hosting, address: 127.0.0.1 port: {deadPort}"));
             Assert.False(a.Session.IsServerActive);
             Assert.Equal(("127.0.0.1", deadPort), (a.Session.NetworkAddress, a.Session.NetworkPort));
             QueuePeer.Advance(0.9, a);
@@ -175,7 +171,7 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
 
             // Nobody answers at that address: the client gives up, and with it the search.
             QueuePeer.Until(() => a.Dialogs.Count > 0, a);
-            Assert.True(a.Logged("Matchmaker got onclientstopped while searching"), string.Join("\n", a.LinesNow()));
+            Assert.False(a.Session.IsClientActive);
         }
 
         AssertEndedWithError(a);
@@ -250,11 +246,11 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
         }
 
         AssertEndedWithError(a);
-        Assert.True(a.LinesNow().Any(l => l.StartsWith("Error: ", StringComparison.Ordinal)), "the failure is logged as an error line");
         if (failure == "backend session lost")
         {
-            // The ticket cannot be cancelled without a session either: that is only logged.
-            QueuePeer.Until(() => a.Logged("NotAuthenticated (1002): You are not signed in"), a);
+            // The ticket cannot be cancelled without a session either: no request goes out, and no new ticket.
+            QueuePeer.Advance(1, a);
+            Assert.Empty(a.Traffic.Of(CancelTicket));
             Assert.Single(a.Traffic.Of(CreateTicket));
         }
 
@@ -274,8 +270,9 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
         Assert.NotEqual("0", a.Counter.Value);
 
         a.LeaveQueue();
-        QueuePeer.Until(() => a.Logged("Ticket cancelled successfully"), a);
+        QueuePeer.Until(() => a.Traffic.AnswersTo(CancelTicket).Count == 1, a);
 
+        Assert.Equal([true], a.Traffic.AnswersTo(CancelTicket));
         Assert.Equal(ticket, a.Traffic.Of(CancelTicket).Single().Body.GetProperty("ticketId").GetString());
         AssertEnded(a);
         Assert.Empty(a.Dialogs);
@@ -301,7 +298,6 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
         Assert.Null(a.Manager.TicketId);
 
         a.LeaveQueue();
-        Assert.True(a.Logged("Disconnecting instant"));
         Assert.False(a.Session.IsServerActive);
         QueuePeer.Advance(1, a);
         Assert.Empty(a.Traffic.Matchmaking);
@@ -318,7 +314,8 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
         a.LeaveQueue();
         QueuePeer.Until(() => a.Traffic.Of(CancelTicket).Count == 1, a);
         string ticket = a.Traffic.Of(CancelTicket)[0].Body.GetProperty("ticketId").GetString()!;
-        QueuePeer.Until(() => a.Logged("Ticket cancelled successfully"), a);
+        QueuePeer.Until(() => a.Traffic.AnswersTo(CancelTicket).Count == 1, a);
+        Assert.Equal([true], a.Traffic.AnswersTo(CancelTicket));
 
         Assert.Null(a.Manager.TicketId);
         QueuePeer.Advance(8, a);
@@ -338,7 +335,7 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
         QueuePeer.UntilLater(() => a.Traffic.Of(GetTicket).Count == 1, a);
         a.LeaveQueue();
         QueuePeer.Advance(2, a);
-        Assert.False(a.Logged("Ticket cancelled, starting matchmaking again"));
+        Assert.Single(a.Traffic.Of(CreateTicket));
         Assert.False(a.Manager.Searching);
         Assert.False(a.Session.IsServerActive);
 

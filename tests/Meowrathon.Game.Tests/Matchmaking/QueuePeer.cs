@@ -143,14 +143,6 @@ internal sealed class QueuePeer : IDisposable
     /// <summary>What the menu's cancel button does for matchmaking.</summary>
     public void LeaveQueue() => Channel(MainMenuScene.MatchmakingEndedChannel).Raise();
 
-    public bool Logged(string line)
-    {
-        lock (Lines)
-        {
-            return Lines.Any(l => l.EndsWith(": " + line, StringComparison.Ordinal));
-        }
-    }
-
     public List<string> LinesNow()
     {
         lock (Lines)

@@ -25,8 +25,7 @@ public class GameNetworkManagerTests
         Assert.Contains("showLoading", host.Raised);
         Assert.DoesNotContain("onGameStarted", host.Raised);
         Assert.Contains(host.Raised, r => r.StartsWith("onServerPrepared ", StringComparison.Ordinal) && r.EndsWith("#" + host.Manager.Server.Port, StringComparison.Ordinal));
-        Assert.Contains("On server scene changed PlayScene", host.Lines);
-        Assert.Contains("Instantiating players", host.Lines);
+        Assert.Equal([GameNetworkManager.MainMenuScene, GameNetworkManager.PlayScene], host.ScenesLoaded);
     }
 
     [Fact]
@@ -61,7 +60,7 @@ public class GameNetworkManagerTests
         // A connection that readies again in the play scene already has its character: no lobby player, no new scene.
         SessionPeer.Frames(10, host, client);
         Assert.Equal(2, host.Manager.ServerObjects.Count);
-        Assert.Equal(1, host.Lines.Count(l => l == "On server scene changed PlayScene"));
+        Assert.Equal(1, host.ScenesLoaded.Count(s => s == GameNetworkManager.PlayScene));
     }
 
     [Fact]
@@ -87,7 +86,7 @@ public class GameNetworkManagerTests
         Assert.Contains("onClientStopped", host2.Raised);
         Assert.DoesNotContain("onOtherPlayerDisconnect", host2.Raised);
         Assert.DoesNotContain("onServerDisconnect", host2.Raised);
-        Assert.Contains(client2.Lines, l => l.StartsWith("Connection id : ", StringComparison.Ordinal) && l.EndsWith(" disconnected. Is local client = False", StringComparison.Ordinal));
+        Assert.False(client2.Manager.IsClientActive);
     }
 
     [Theory]
@@ -125,12 +124,12 @@ public class GameNetworkManagerTests
         Assert.Equal(GameNetworkManager.MainMenuScene, peer.Scene);
         Assert.Equal(1, peer.Runtime.Time.TimeScale);
         Assert.False(peer.Manager.IsServerActive);
-        int loads = peer.Lines.Count(l => l == "Scene loaded: MainMenu");
+        Assert.Equal([GameNetworkManager.MainMenuScene, GameNetworkManager.PlayScene, GameNetworkManager.MainMenuScene], peer.ScenesLoaded);
 
         peer.Manager.OnDisconnectRequest();
         SessionPeer.Frames(2, peer);
-        Assert.Equal(loads, peer.Lines.Count(l => l == "Scene loaded: MainMenu"));
-        Assert.Contains("Disconnecting instant", peer.Lines);
+        Assert.Equal(3, peer.ScenesLoaded.Count);
+        Assert.False(peer.Manager.IsServerActive);
     }
 
     [Fact]

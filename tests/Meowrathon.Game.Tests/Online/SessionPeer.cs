@@ -28,6 +28,7 @@ internal sealed class SessionPeer : IDisposable
         Name = name;
         Runtime = new Runtime(new EngineLog());
         Runtime.Log.AddSink((_, line) => Lines.Add(line));
+        Runtime.Scenes.SceneLoaded += ScenesLoaded.Add;
         Runtime.Scenes.Register(GameNetworkManager.MainMenuScene, b => { });
         Runtime.Scenes.Register(GameNetworkManager.PlayScene, b =>
         {
@@ -76,6 +77,9 @@ internal sealed class SessionPeer : IDisposable
     public GameNetworkManager Manager { get; }
 
     public List<string> Raised { get; } = new();
+
+    /// <summary>Every scene load of this side, in order.</summary>
+    public List<string> ScenesLoaded { get; } = new();
 
     public List<string> Lines { get; } = new();
 

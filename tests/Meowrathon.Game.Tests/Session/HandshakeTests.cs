@@ -29,7 +29,6 @@ public sealed class HandshakeTests : IClassFixture<SessionBackend>
         MatchPeer.Until(() => host.Probe.Count(MatchChannels.SkinsReady) >= 2 && client.Probe.Count(MatchChannels.SkinsReady) >= 1, host, client);
         MatchPeer.Frames(10, host, client);
 
-        Assert.Contains(host.Lines, l => l.StartsWith("Ready message for 'intruder'", StringComparison.Ordinal));
         foreach (var (side, other) in new[] { (host, client), (client, host) })
         {
             var records = side.Repository!.PlayerData;
@@ -42,7 +41,6 @@ public sealed class HandshakeTests : IClassFixture<SessionBackend>
             Assert.Equal(side.Characters.Single(c => !c.IsLocalPlayer).NetId, remote.NetId);
             Assert.True(remote.Confirmed);
             Assert.True(local.IsReady && remote.IsReady);
-            Assert.Contains("Player skins ready: " + remote.Id, side.Lines);
 
             // Each side dresses both characters: the host's cat is ginger everywhere, the joining cat the default.
             var hostCat = side.Characters.Single(c => c.NetId == (side == host ? local.NetId : remote.NetId)).GetComponent<ReSkinManager>()!;
@@ -92,6 +90,7 @@ public sealed class HandshakeTests : IClassFixture<SessionBackend>
         var network = new FlakyNetwork();
         network.Failing.Add(function);
         using var host = LocalHost(network);
+        var readies = host.HearReadyMessages();
         MatchPeer.Until(() => network.Calls(function) == 4, host);
         MatchPeer.Frames(30, host);
 
@@ -108,28 +107,28 @@ public sealed class HandshakeTests : IClassFixture<SessionBackend>
         {
             // Given up on its own skin, the side still declares itself ready; the host's record is not, so nothing starts.
             Assert.Equal(0, host.Probe.Count(MatchChannels.ExitMatch));
-            Assert.Contains("Searching for player " + host.Backend!.PlayerId, host.Lines);
+            Assert.Equal([(host.Backend!.PlayerId!, true)], readies.Select(r => (r.Id, r.Ready)));
             Assert.False(host.Repository!.GetLocalPlayer()!.IsReady);
         }
     }
 
     [Fact]
-    public void A_verification_that_keeps_failing_is_logged_each_time_and_ends_in_readiness_without_the_other_skin()
+    public void A_verification_that_keeps_failing_is_tried_four_times_and_ends_in_readiness_without_the_other_skin()
     {
         var network = new FlakyNetwork();
         using var host = LocalHost(network);
         MatchPeer.Until(() => host.Probe.Count(MatchChannels.SkinsReady) >= 1, host);
         network.Failing.Add("verifyIdentity");
         var players = host.Runtime.FindObjectOfType<PlayersManager>()!;
+        var readies = host.HearReadyMessages();
 
         players.OnPlayerData(host.Manager.Client.Connection!, new PlayersManager.PlayerIdentificationData { PlayerId = "someone-else", NetworkId = 7, Secret = "k" });
         MatchPeer.Until(() => network.Calls("verifyIdentity") == 4, host);
         MatchPeer.Frames(20, host);
 
         Assert.Equal(4, network.Calls("verifyIdentity"));
-        Assert.Equal(4, host.Lines.Count(l => l.StartsWith("Error while verifying player ", StringComparison.Ordinal)));
         Assert.False(host.Repository!.GetPlayerById("someone-else")!.Confirmed);
-        Assert.Equal(2, host.Lines.Count(l => l == "Searching for player " + host.Backend!.PlayerId));
+        Assert.Equal([(host.Backend!.PlayerId!, true)], readies.Select(r => (r.Id, r.Ready)));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Text.Json;
 using Meowrathon.Engine;
 using Meowrathon.Engine.Rendering;
 using Meowrathon.Game.Core.Channels;
@@ -21,10 +22,13 @@ namespace Meowrathon.Game.Tests.Session;
 /// </summary>
 internal sealed class MatchPeer : IDisposable
 {
+    private readonly StringWriter _events = new();
+
     public MatchPeer(string name, SessionBackend? backend, string? customId, int relayPort, Action<SceneBuilder>? playScene = null, HttpMessageHandler? network = null)
     {
         Name = name;
         Runtime = new Runtime(new EngineLog());
+        Runtime.Events = new EventStream(TextWriter.Synchronized(_events));
         Runtime.Log.AddSink((_, line) =>
         {
             lock (Lines)
@@ -97,12 +101,35 @@ internal sealed class MatchPeer : IDisposable
     /// <summary>The characters spawned on this side, by net id.</summary>
     public IEnumerable<NetIdentity> Characters => Manager.ClientObjects.Values.Where(i => i.Name == "Cat" && !i.IsDestroyed);
 
-    public bool HasLine(string line)
+    /// <summary>The lines of event <paramref name="name"/> this side has written to its event trail so far.</summary>
+    public IReadOnlyList<JsonElement> EventsNamed(string name)
     {
-        lock (Lines)
+        string all;
+        lock (_events)
         {
-            return Lines.Contains(line);
+            all = _events.ToString();
         }
+
+        return all.Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => JsonDocument.Parse(l).RootElement)
+            .Where(e => e.GetProperty("event").GetString() == name)
+            .ToList();
+    }
+
+    /// <summary>
+    /// The ready messages this host receives from now on, each still handed to the handshake as before: what
+    /// the host hears when a side declares itself dressed.
+    /// </summary>
+    public List<PlayersManager.PlayerReadyData> HearReadyMessages()
+    {
+        var players = Runtime.FindObjectOfType<PlayersManager>()!;
+        var heard = new List<PlayersManager.PlayerReadyData>();
+        Manager.Server.RegisterHandler<PlayersManager.PlayerReadyData>((conn, message) =>
+        {
+            heard.Add(message);
+            players.OnPlayerReady(conn, message);
+        }, requireAuthentication: true);
+        return heard;
     }
 
     /// <summary>The play scene of a whole match session: handshake, match session, panel, and a coin count.</summary>

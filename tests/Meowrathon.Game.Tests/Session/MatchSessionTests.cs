@@ -95,7 +95,7 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
         MatchPeer.Frames(3, solo);
 
         Assert.Equal(1, solo.Probe.Count(MatchChannels.GameReady));
-        Assert.Equal(1, solo.Lines.Count(l => l == "Game ready"));
+        Assert.Single(solo.EventsNamed("matchReady"));
         Assert.True(solo.Probe.Count("hideLoading") >= 1);
         var audio = (SilentAudioEngine)AudioEngine.Of(solo.Runtime);
         Assert.Equal("Garden", audio.GetState("Level"));
@@ -128,7 +128,8 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
         Assert.True(game.RewardButton.Interactable);
         Assert.False(solo.Manager.IsServerActive);
 
-        MatchPeer.Until(() => solo.HasLine("Success"), solo);
+        MatchPeer.Until(() => solo.EventsNamed("booked").Count == 1, solo);
+        Assert.Equal(12, solo.EventsNamed("booked")[0].GetProperty("coins").GetInt32());
         Assert.Equal(new[] { """{"coins":[12],"mapName":"Garden","fishes":[0]}""" }, network.Parameters("saveMatchData"));
     }
 
@@ -188,7 +189,7 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
 
         network.Failing.Clear();
         solo.Probe.Retry();
-        MatchPeer.Until(() => solo.HasLine("Success"), solo);
+        MatchPeer.Until(() => solo.EventsNamed("booked").Count == 1, solo);
 
         var sent = network.Parameters("saveMatchData");
         Assert.Equal(2, sent.Count);
@@ -240,7 +241,8 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
         solo.Play(2.1);
         Assert.False(game.RewardButton.Interactable);
 
-        MatchPeer.Until(() => network.Parameters("saveMatchData").Count == 2 && solo.Lines.Count(l => l == "Success") == 2, solo);
+        MatchPeer.Until(() => solo.EventsNamed("booked").Count == 2, solo);
+        Assert.Equal([12, 5], solo.EventsNamed("booked").Select(e => e.GetProperty("coins").GetInt32()));
         Assert.Equal(
             new[] { """{"coins":[12],"mapName":"Garden","fishes":[0]}""", """{"coins":[5],"isAdditionalCoins":true,"mapName":"Garden","fishes":[0]}""" },
             network.Parameters("saveMatchData"));
@@ -288,7 +290,6 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
         host.Collect(4);
         client.Collect(9);
         var (dying, surviving) = hostDies ? (host, client) : (client, host);
-        int joinerOnHost = host.Manager.Server.Connections.Single(c => !c.IsLocal).ConnectionId;
 
         dying.Raise(MatchChannels.DeathEvent);
         MatchPeer.Until(() => surviving.Game!.SomeoneHasDied, host, client);
@@ -299,8 +300,6 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
         Assert.Equal(GameManager.LostTitle, dying.Game!.Title!.Value);
         Assert.Equal(GameManager.WonTitle, surviving.Game!.Title!.Value);
         Assert.Equal(GameManager.WonDescription, surviving.Game.Description!.Value);
-        Assert.Contains("On server remote player death", host.Lines);
-        Assert.Contains("Sending player death to conn id: " + (hostDies ? joinerOnHost : 0), host.Lines);
         Assert.Equal(new[] { """{"coins":[4],"mapName":"Frost","fishes":[0]}""" }, hostNetwork.Parameters("saveMatchData"));
         Assert.Equal(new[] { """{"coins":[9],"mapName":"Frost","fishes":[0]}""" }, clientNetwork.Parameters("saveMatchData"));
     }

@@ -15,7 +15,7 @@ namespace Meowrathon.Game.Tests.Store;
 public sealed class PlatformStoreTests(StoreBackend backend) : IClassFixture<StoreBackend>
 {
     [Fact]
-    public async Task Cancelling_on_the_purchase_sheet_is_a_failed_purchase_that_only_the_log_tells()
+    public async Task Cancelling_on_the_purchase_sheet_is_a_failed_purchase_with_nothing_more_on_screen()
     {
         using var world = await StoreWorld.OpenAsync(backend);
         world.Click(world.Category("currency"));
@@ -27,7 +27,6 @@ public sealed class PlatformStoreTests(StoreBackend backend) : IClassFixture<Sto
         world.StepFor(TimeSpan.FromMilliseconds(100));
 
         Assert.False(sheet.IsShown);
-        Assert.True(world.Logged("OnPurchaseFailed: FAIL. Product: 'coins_small', PurchaseFailureReason: UserCancelled"));
         var purchase = world.Events.Last(e => e.GetProperty("event").GetString() == "purchase");
         Assert.Equal("cancelled", purchase.GetProperty("result").GetString());
         Assert.False(world.Dialog.IsShown);
@@ -78,13 +77,13 @@ public sealed class PlatformStoreTests(StoreBackend backend) : IClassFixture<Sto
     public async Task An_unreachable_platform_store_leaves_real_money_items_unsold_while_coins_still_buy()
     {
         using var world = await StoreWorld.OpenAsync(backend, platformUrl: new Uri("http://127.0.0.1:9/"));
-        world.StepUntil(() => world.Logged("OnInitializeFailed InitializationFailureReason:PurchasingUnavailable"), "the initialisation failure");
+        world.StepUntil(() => world.Network.BodiesOf("platform-store/products").Count == 1 && world.Network.InFlight == 0, "the platform store to fail to answer");
+        world.StepFor(TimeSpan.FromMilliseconds(100));
         Assert.Null(PurchaseManager.StoreController);
 
         world.Click(world.Category("currency"));
         Assert.Equal(("", ""), StoreWorld.Price(world.Card("coins_small"), "PrimaryPrice"));
         world.Click(StoreWorld.CardButton(world.Card("coins_small")));
-        Assert.True(world.Logged(PurchaseManager.NotInitializedMessage));
         Assert.Null(world.Purchasing.Screen);
         Assert.False(world.Dialog.IsShown);
 

@@ -243,9 +243,8 @@ public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBac
         var product = PurchaseManager.StoreController!.Products.WithID("coins_small")!;
 
         Assert.Equal(PurchaseProcessingResult.Complete, world.Purchases.ProcessPurchase(new PurchaseEventArgs(null)));
-        Assert.True(world.Logged("Attempted to process purchasewith unknown product. Ignoring"));
         Assert.Equal(PurchaseProcessingResult.Complete, world.Purchases.ProcessPurchase(new PurchaseEventArgs(product)));
-        Assert.True(world.Logged("Attempted to process purchase with no receipt: ignoring"));
+        Assert.False(world.Dialog.IsShown);
 
         // A receipt that cannot be read cannot be validated: it is reported and closed.
         product.Receipt = "{ not a receipt";
@@ -255,7 +254,7 @@ public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBac
     }
 
     [Fact]
-    public async Task A_purchase_request_that_is_not_a_record_is_logged_and_changes_nothing()
+    public async Task A_purchase_request_that_is_not_a_record_changes_nothing()
     {
         using var world = await StoreWorld.OpenAsync(backend);
         var channel = world.Runtime.Assets.GetOrCreate<GameEvent>(StoreScreen.PurchaseItemChannel);
@@ -264,7 +263,6 @@ public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBac
         channel.Raise();
         world.StepFor(TimeSpan.FromMilliseconds(100));
 
-        Assert.True(world.Logged("Not a purchase request"));
         Assert.False(world.Dialog.IsShown);
         Assert.False(world.LoadingShown);
         Assert.Empty(world.Network.BodiesOf("api/purchase/virtual"));

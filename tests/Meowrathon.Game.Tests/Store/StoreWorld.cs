@@ -205,15 +205,6 @@ public sealed class StoreWorld : IDisposable
     /// <summary>True while the full-screen loading overlay takes input.</summary>
     public bool LoadingShown => Loading.HardLoadingCanvasGroup!.BlocksRaycasts;
 
-    /// <summary>True when the log has a line containing <paramref name="text"/>.</summary>
-    public bool Logged(string text)
-    {
-        lock (_log)
-        {
-            return _log.Exists(l => l.Contains(text, StringComparison.Ordinal));
-        }
-    }
-
     /// <summary>Clicks a control where it is on screen, then lets the click land.</summary>
     public void Click(Component control)
     {
