@@ -56,6 +56,14 @@ public sealed class PlatformStoreTests(StoreBackend backend) : IClassFixture<Sto
                 Assert.Equal(["fish_small"], first.Service.OpenPurchases);
             }
 
+            // The file keeps its members' names whatever the code calls them: the next run, of this build or a later one, reads it.
+            using (var kept = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file)))
+            {
+                var open = Assert.Single(kept.RootElement.EnumerateArray());
+                Assert.Equal(["ProductId", "TransactionId", "Receipt"], open.EnumerateObject().Select(m => m.Name));
+                Assert.Equal(("fish_small", transaction), (open.GetProperty("ProductId").GetString(), open.GetProperty("TransactionId").GetString()));
+            }
+
             // The next run is handed the open purchase again, with the same transaction, and completes it.
             using (var second = new Bench(backend, file, PurchaseProcessingResult.Complete))
             {
