@@ -5,6 +5,7 @@ using Meowrathon.Engine;
 using Meowrathon.Engine.Raylib;
 using Meowrathon.Engine.Rendering;
 using Meowrathon.Game.Core;
+using Meowrathon.Game.Scenes;
 using Meowrathon.Game.Scenes.MainMenu;
 
 namespace Meowrathon;
@@ -61,6 +62,7 @@ internal sealed class GameSession : IDisposable
         _limits = new RunLimits(_runtime, options.Frames, options.TimeoutSeconds, HardExit);
         _runtime.AddService(_limits);
 
+        var game = new GameServices(_runtime);
         var storeBot = StoreComposition.Install(_runtime, options, folders);
         var menuBot = AccountComposition.Install(_runtime, options);
         if (menuBot != null && storeBot != null)
@@ -70,8 +72,8 @@ internal sealed class GameSession : IDisposable
         }
 
         MatchBot.Install(_runtime, options);
-        RegisterScenes(_runtime);
-        _match = MatchComposition.Install(_runtime, options, menuBot);
+        RegisterScenes(game);
+        _match = MatchComposition.Install(game, options, menuBot);
         _runtime.Scenes.SceneLoaded += name => _events.Write("scene", new { name });
         ListenForStopSignals();
     }
@@ -120,9 +122,9 @@ internal sealed class GameSession : IDisposable
         return version?.Split('+')[0] ?? "0.0.0";
     }
 
-    private static void RegisterScenes(Runtime runtime)
+    private static void RegisterScenes(GameServices game)
     {
-        runtime.Scenes.Register(MainMenuScene.SceneName, MainMenuScene.Build);
+        game.Runtime.Scenes.Register(MainMenuScene.SceneName, scene => MainMenuScene.Build(scene, game));
     }
 
     private int RunHeadless()

@@ -16,19 +16,20 @@ internal sealed class MatchComposition : IDisposable
     private readonly ServiceConnection _services;
     private readonly Game.Online.GameNetworkManager _session;
 
-    private MatchComposition(Runtime runtime, ProgramOptions options, MenuBot? menuBot)
+    private MatchComposition(GameServices game, ProgramOptions options, MenuBot? menuBot)
     {
+        var runtime = game.Runtime;
         _services = ServiceConnection.Open(options, runtime, DataFolders.Root());
-        runtime.Scenes.Register(PlayScene.SceneName, PlayScene.Build);
+        runtime.Scenes.Register(PlayScene.SceneName, scene => PlayScene.Build(scene, game));
 
-        var session = _session = SessionServices.BuildNetworkSession(runtime, PlayScene.PlayerTemplate(runtime), _services.Relay.Host, _services.Relay.Port);
+        var session = _session = SessionServices.BuildNetworkSession(game, PlayScene.PlayerTemplate(game), _services.Relay.Host, _services.Relay.Port);
         AdvertServiceStandIn.Install(runtime, new AdvertServiceSettings
         {
             // Headless runs (bots, tests) do not sit through an advert unless they ask to.
             VideoSeconds = options.AdSeconds ?? (options.Headless ? 0 : 5),
             Mode = options.AdsMode,
         });
-        SessionServices.BuildAdverts(runtime);
+        SessionServices.BuildAdverts(game);
         EventBridges.Install(runtime, hosting: options.Host);
 
         // The menu bot presses the single-player mode itself; a host or a joiner starts once the bot has
@@ -46,7 +47,7 @@ internal sealed class MatchComposition : IDisposable
     }
 
     /// <summary>Composes the match pieces of a run into <paramref name="runtime"/>.</summary>
-    public static MatchComposition Install(Runtime runtime, ProgramOptions options, MenuBot? menuBot) => new(runtime, options, menuBot);
+    public static MatchComposition Install(GameServices game, ProgramOptions options, MenuBot? menuBot) => new(game, options, menuBot);
 
     /// <inheritdoc />
     public void Dispose()

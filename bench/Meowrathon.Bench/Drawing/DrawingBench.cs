@@ -5,6 +5,7 @@ using Meowrathon.Bench.Match;
 using Meowrathon.Engine;
 using Meowrathon.Engine.Raylib;
 using Meowrathon.Engine.Rendering;
+using Meowrathon.Game.Scenes;
 using Meowrathon.Game.Scenes.MainMenu;
 
 namespace Meowrathon.Bench.Drawing;
@@ -186,7 +187,8 @@ public static class DrawingBench
 
     private static void MainMenu(Runtime rt)
     {
-        rt.Scenes.Register(MainMenuScene.SceneName, MainMenuScene.Build);
+        var game = new GameServices(rt);
+        rt.Scenes.Register(MainMenuScene.SceneName, scene => MainMenuScene.Build(scene, game));
         rt.Scenes.LoadScene(MainMenuScene.SceneName);
     }
 

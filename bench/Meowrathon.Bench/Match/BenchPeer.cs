@@ -7,6 +7,7 @@ using Meowrathon.Game.Match.Health;
 using Meowrathon.Game.Match.Movement;
 using Meowrathon.Game.Match.Session;
 using Meowrathon.Game.Online;
+using Meowrathon.Game.Scenes;
 using Meowrathon.Game.Scenes.MainMenu;
 using Meowrathon.Game.Scenes.Play;
 using Meowrathon.Net;
@@ -28,19 +29,20 @@ internal sealed class BenchPeer
     {
         Runtime = runtime ?? new Runtime { TargetFrameRate = 0 };
         AssetLibrary.Install(Runtime);
+        Game = new GameServices(Runtime);
         if (PhysicsWorld.Of(Runtime) == null)
         {
             PhysicsWorld.Install(Runtime, GameLayers.Configure(new PhysicsSettings()));
         }
 
         Runtime.Scenes.Register(GameNetworkManager.MainMenuScene, _ => { });
-        Runtime.Scenes.Register(PlayScene.SceneName, b => World = PlayScene.BuildWorld(b));
+        Runtime.Scenes.Register(PlayScene.SceneName, b => World = PlayScene.BuildWorld(b, Game));
         Runtime.Scenes.LoadScene(GameNetworkManager.MainMenuScene);
         var services = new SceneObject("GameServices " + name);
         _maps = services.AddComponent<MapManager>();
         foreach (string map in MainMenuScene.MapNames)
         {
-            _maps.Maps.Add(MatchMaps.GetOrCreate(Runtime, map));
+            _maps.Maps.Add(Game.Content.Map(map));
         }
 
         Runtime.Add(services);
@@ -56,7 +58,7 @@ internal sealed class BenchPeer
                 o.AddComponent<NetIdentity>();
                 return o;
             }),
-            PlayerTemplate = PlayScene.PlayerTemplate(Runtime),
+            PlayerTemplate = PlayScene.PlayerTemplate(Game),
             RelayAddress = "127.0.0.1",
             RelayPort = 1,
             RegistrationTimeout = 0.2,
@@ -69,6 +71,8 @@ internal sealed class BenchPeer
     }
 
     public Runtime Runtime { get; }
+
+    public GameServices Game { get; }
 
     public GameNetworkManager Session { get; }
 

@@ -98,18 +98,19 @@ internal static class SessionBench
         }
 
         runtime.Modules.Set(client);
+        var game = new GameServices(runtime);
         runtime.Scenes.Register(GameNetworkManager.MainMenuScene, _ => { });
         runtime.Scenes.Register(PlayScene.SceneName, scene =>
         {
             var maps = scene.Add("Maps").AddComponent<MapManager>();
-            maps.Maps.Add(runtime.Assets.GetOrCreate<Map>(MapManager.RandomMapName));
-            maps.Maps.Add(runtime.Assets.GetOrCreate<Map>("Garden"));
+            maps.Maps.Add(game.Content.Map(MapManager.RandomMapName));
+            maps.Maps.Add(game.Content.Map("Garden"));
             scene.Add("ScoreRepository").AddComponent<ScoreRepository>();
-            PlayScene.BuildSession(scene);
+            PlayScene.BuildSession(scene, game);
         });
         runtime.Scenes.LoadScene(GameNetworkManager.MainMenuScene);
         var peer = new BenchPeer(runtime);
-        peer.Session = SessionServices.BuildNetworkSession(runtime, new ObjectTemplate("Cat", () => Cat(runtime)), "127.0.0.1", relayPort);
+        peer.Session = SessionServices.BuildNetworkSession(game, new ObjectTemplate("Cat", () => Cat(game)), "127.0.0.1", relayPort);
         var probe = new SceneObject("Probe");
         var listener = probe.AddComponent<EventListener>();
         var ready = new EventAndResponse { GameEvent = runtime.Assets.GetOrCreate<GameEvent>(MatchChannels.GameReady) };
@@ -123,8 +124,9 @@ internal static class SessionBench
         return peer;
     }
 
-    private static SceneObject Cat(Runtime runtime)
+    private static SceneObject Cat(GameServices game)
     {
+        var runtime = game.Runtime;
         var cat = new SceneObject("Cat") { Tag = "Player" };
         cat.AddComponent<NetIdentity>();
         var body = runtime.Resources.Load<SpriteSheet>("Skins/body_morvail")!;
@@ -138,7 +140,7 @@ internal static class SessionBench
         }
 
         cat.AddComponent(new RunCycle { Body = body, Clothes = clothes });
-        PlayScene.AddSkinning(runtime, cat);
+        PlayScene.AddSkinning(game, cat);
         return cat;
     }
 

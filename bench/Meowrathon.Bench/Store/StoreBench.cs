@@ -68,12 +68,13 @@ internal static class StoreBench
 
         runtime.Modules.Set(client);
         runtime.Modules.Set<IPurchasingService>(new PlatformStoreService(runtime, platform));
+        var game = new GameServices(runtime);
         StoreScreen? screen = null;
         runtime.Scenes.Register("StoreBench", scene =>
         {
-            scene.Add(FrontendScreens.BuildLoading(runtime).Root);
-            scene.Add(FrontendScreens.BuildErrorDialog(runtime).Root);
-            screen = StoreScreen.Build(scene);
+            scene.Add(FrontendScreens.BuildLoading(game).Root);
+            scene.Add(FrontendScreens.BuildErrorDialog(game).Root);
+            screen = StoreScreen.Build(scene, game);
             screen.Canvas.Show();
         });
         runtime.Scenes.LoadScene("StoreBench");

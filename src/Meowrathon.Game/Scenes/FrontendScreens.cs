@@ -35,8 +35,9 @@ public static class FrontendScreens
     public const int ErrorSortOrder = 300;
 
     /// <summary>Builds the overlays' canvas with its <see cref="LoadingManager"/> and listener; the caller adds the root.</summary>
-    public static (SceneObject Root, LoadingManager Manager) BuildLoading(Runtime runtime)
+    public static (SceneObject Root, LoadingManager Manager) BuildLoading(GameServices game)
     {
+        var runtime = game.Runtime;
         var kit = new UiKit(runtime);
         var root = UiKit.Canvas("LoadingOverlays", LoadingSortOrder);
         var hard = UiKit.Group(root, "HardLoading", shown: false);
@@ -60,8 +61,9 @@ public static class FrontendScreens
     }
 
     /// <summary>Builds the error dialog's canvas with its <see cref="ErrorManager"/> and listener; the caller adds the root.</summary>
-    public static (SceneObject Root, ErrorManager Manager) BuildErrorDialog(Runtime runtime)
+    public static (SceneObject Root, ErrorManager Manager) BuildErrorDialog(GameServices game)
     {
+        var runtime = game.Runtime;
         var kit = new UiKit(runtime);
         var root = UiKit.Canvas("ErrorDialog", ErrorSortOrder);
         var group = UiKit.Group(root, "Dialog", shown: false);

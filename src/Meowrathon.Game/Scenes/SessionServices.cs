@@ -26,8 +26,9 @@ public static class SessionServices
     /// Builds the session manager (two player slots, the given character template, the relay at
     /// <paramref name="relayAddress"/>:<paramref name="relayPort"/>) and makes it live for good.
     /// </summary>
-    public static GameNetworkManager BuildNetworkSession(Runtime runtime, ObjectTemplate playerTemplate, string relayAddress, int relayPort)
+    public static GameNetworkManager BuildNetworkSession(GameServices game, ObjectTemplate playerTemplate, string relayAddress, int relayPort)
     {
+        var runtime = game.Runtime;
         var obj = new SceneObject(NetworkObjectName);
         var manager = new GameNetworkManager
         {
@@ -58,8 +59,9 @@ public static class SessionServices
     }
 
     /// <summary>Builds the advert manager listening on the advert channel and makes it live for good; the advert service itself is the platform's.</summary>
-    public static AdsManager BuildAdverts(Runtime runtime)
+    public static AdsManager BuildAdverts(GameServices game)
     {
+        var runtime = game.Runtime;
         var obj = new SceneObject(AdvertsObjectName);
         var ads = obj.AddComponent<AdsManager>();
         ads.HideLoading = runtime.Channel(FrontendScreens.HideLoadingChannel);

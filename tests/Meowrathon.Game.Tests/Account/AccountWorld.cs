@@ -49,6 +49,7 @@ internal sealed class AccountWorld : IDisposable
         Settings = settings ?? StoredSettings.InMemory();
         Runtime.StoredSettings = Settings;
         Runtime.App = new AppEnvironment { Platform = platform, DeviceUniqueIdentifier = GuidText.NewGuid() };
+        Game = new GameServices(Runtime);
         Faults = new FaultyHandler();
         var options = new BackendClientOptions { BaseUrl = backend.BaseUrl, Timeout = TimeSpan.FromSeconds(10) };
         Backend = new Client(options, Runtime.MainThread.Post, Faults);
@@ -57,7 +58,7 @@ internal sealed class AccountWorld : IDisposable
 
         if (ownDialog)
         {
-            var (dialogRoot, dialog) = FrontendScreens.BuildErrorDialog(Runtime);
+            var (dialogRoot, dialog) = FrontendScreens.BuildErrorDialog(Game);
             dialogRoot.DontDestroyOnLoad();
             Runtime.Add(dialogRoot);
             _dialog = dialog;
@@ -78,6 +79,8 @@ internal sealed class AccountWorld : IDisposable
     }
 
     public Runtime Runtime { get; }
+
+    public GameServices Game { get; }
 
     public ScriptedInput Input { get; } = new();
 
@@ -113,7 +116,7 @@ internal sealed class AccountWorld : IDisposable
     {
         if (!Runtime.Scenes.IsRegistered(MainMenuScene.SceneName))
         {
-            Runtime.Scenes.Register(MainMenuScene.SceneName, MainMenuScene.Build);
+            Runtime.Scenes.Register(MainMenuScene.SceneName, scene => MainMenuScene.Build(scene, Game));
         }
 
         Runtime.Scenes.LoadScene(MainMenuScene.SceneName);

@@ -266,7 +266,8 @@ public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
         var runtime = new Runtime();
         var input = new Meowrathon.Engine.Input.ScriptedInput();
         Meowrathon.Engine.Input.InputSystem.Of(runtime).AddSource(input);
-        runtime.Scenes.Register("PlayScene", b => PauseMenu.Build(b));
+        var game = new GameServices(runtime);
+        runtime.Scenes.Register("PlayScene", b => PauseMenu.Build(b, game));
         var session = new GameNetworkManager { LocalOnly = localOnly };
         runtime.Add(new SceneObject("Session")).AddComponent(session).SceneObject.DontDestroyOnLoad();
         runtime.Scenes.LoadScene("PlayScene");

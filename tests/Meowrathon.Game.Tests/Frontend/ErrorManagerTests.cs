@@ -13,14 +13,16 @@ namespace Meowrathon.Game.Tests.Frontend;
 public sealed class ErrorManagerTests
 {
     private readonly Runtime _runtime = new();
+    private readonly GameServices _game;
     private readonly ScriptedInput _input = new();
     private readonly ErrorManager _dialog;
     private readonly Raiser _raiser;
 
     public ErrorManagerTests()
     {
+        _game = new GameServices(_runtime);
         InputSystem.Of(_runtime).AddSource(_input);
-        var (root, dialog) = FrontendScreens.BuildErrorDialog(_runtime);
+        var (root, dialog) = FrontendScreens.BuildErrorDialog(_game);
         _runtime.Add(root);
         _dialog = dialog;
         var obj = new SceneObject("Caller");
@@ -102,7 +104,7 @@ public sealed class ErrorManagerTests
     [Fact]
     public void The_dialog_takes_clicks_over_a_shown_loading_overlay()
     {
-        var (root, loading) = FrontendScreens.BuildLoading(_runtime);
+        var (root, loading) = FrontendScreens.BuildLoading(_game);
         _runtime.Add(root);
         Step();
         loading.ShowLoadingInstant();

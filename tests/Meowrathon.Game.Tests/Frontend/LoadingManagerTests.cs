@@ -10,13 +10,15 @@ public sealed class LoadingManagerTests
 {
     private const double Frame = 0.1;
     private readonly Runtime _runtime = new();
+    private readonly GameServices _game;
     private readonly List<string> _log = new();
     private readonly LoadingManager _loading;
 
     public LoadingManagerTests()
     {
+        _game = new GameServices(_runtime);
         _runtime.Log.AddSink((_, line) => _log.Add(line));
-        var (root, manager) = FrontendScreens.BuildLoading(_runtime);
+        var (root, manager) = FrontendScreens.BuildLoading(_game);
         manager.AnimationTime = 1;
         _runtime.Add(root);
         _runtime.Step(Frame);
@@ -89,7 +91,7 @@ public sealed class LoadingManagerTests
     [Fact]
     public void A_second_manager_in_the_same_runtime_removes_itself_and_the_first_survives_scene_loads()
     {
-        var (second, _) = FrontendScreens.BuildLoading(_runtime);
+        var (second, _) = FrontendScreens.BuildLoading(_game);
         _runtime.Add(second);
         _runtime.Step(Frame);
 

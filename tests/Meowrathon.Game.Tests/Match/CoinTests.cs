@@ -58,7 +58,7 @@ public sealed class CoinTests : IDisposable
     [Fact]
     public void A_coin_the_other_cat_touched_first_stays_until_relayed_and_is_not_counted_for_the_local_cat_after()
     {
-        var other = _peer.Runtime.Instantiate(PlayScene.PlayerTemplate(_peer.Runtime), new Vector3(-13, MatchLayout.GroundY, 0), Quaternion.Identity);
+        var other = _peer.Runtime.Instantiate(PlayScene.PlayerTemplate(_peer.Game), new Vector3(-13, MatchLayout.GroundY, 0), Quaternion.Identity);
         _peer.Manager.Spawn(other);
         Frames(3);
         var (_, coin) = CoinAt(other.Transform.Position + new Vector3(0.3f, 0.8f, 0), "coin-b");
@@ -166,7 +166,7 @@ public sealed class CoinTests : IDisposable
     public void An_obstacle_that_allows_one_kind_of_group_always_gets_that_kind()
     {
         _peer.Runtime.Resources.Load<CoinProperties>(CoinProperties.ResourcePath)!.ChanceToSpawn = 1;
-        var template = MatchMaps.GetOrCreate(_peer.Runtime, "Alley").Obstacles[2];
+        var template = _peer.Game.Content.Map("Alley").Obstacles[2];
         var only = new ObjectTemplate("Alley skip, rows only", () =>
         {
             var o = template.Build();
@@ -238,7 +238,7 @@ public sealed class CoinTests : IDisposable
 
     private CoinSpawner Spawner(string map, int index, float x = 6)
     {
-        var template = MatchMaps.GetOrCreate(_peer.Runtime, map).Obstacles[index];
+        var template = _peer.Game.Content.Map(map).Obstacles[index];
         var obstacle = _peer.Runtime.Instantiate(template, new Vector3(x, MatchLayout.GroundY, 0), Quaternion.Identity);
         obstacle.GetComponent<Obstacle>()!.BaseSpeed = 0;
         Frames(1);

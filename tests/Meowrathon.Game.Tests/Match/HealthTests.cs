@@ -219,7 +219,7 @@ public sealed class HealthTests : IDisposable
 
     private SceneObject Obstacle(string map, int index, float x)
     {
-        var template = MatchMaps.GetOrCreate(_peer.Runtime, map).Obstacles[index];
+        var template = _peer.Game.Content.Map(map).Obstacles[index];
         var obj = _peer.Runtime.Instantiate(template, new Vector3(x, MatchLayout.GroundY, 0), Quaternion.Identity);
         _peer.Manager.Spawn(obj);
         return obj;

@@ -207,7 +207,7 @@ public sealed class MovementTests : IDisposable
     [Fact]
     public void The_other_players_cat_is_translucent_follows_without_physics_and_is_drawn_under_the_local_one()
     {
-        var other = _peer.Runtime.Instantiate(PlayScene.PlayerTemplate(_peer.Runtime), Cat.Transform.Position, Quaternion.Identity);
+        var other = _peer.Runtime.Instantiate(PlayScene.PlayerTemplate(_peer.Game), Cat.Transform.Position, Quaternion.Identity);
         _peer.Manager.Spawn(other);
         Frames(3);
 

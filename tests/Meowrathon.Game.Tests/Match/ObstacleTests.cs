@@ -26,7 +26,7 @@ public sealed class ObstacleTests : IDisposable
     public void The_first_obstacle_comes_in_the_first_frame_after_spawning_is_switched_on_just_beyond_the_entry_line()
     {
         Manager.EnableObstacles();
-        Assert.Equal(MatchMaps.GetOrCreate(_peer.Runtime, "Garden").Obstacles, Manager.Obstacles);
+        Assert.Equal(_peer.Game.Content.Map("Garden").Obstacles, Manager.Obstacles);
         Assert.Empty(_peer.Runtime.FindObjectsOfType<Obstacle>());
         _peer.Runtime.Step(1.0 / 60);
 
@@ -44,7 +44,7 @@ public sealed class ObstacleTests : IDisposable
     public void Obstacles_4_wide_at_speed_2_with_a_fixed_gap_of_1_5_seconds_come_3_5_seconds_apart()
     {
         Manager.Obstacles.Clear();
-        var skip = MatchMaps.GetOrCreate(_peer.Runtime, "Alley").Obstacles[2];
+        var skip = _peer.Game.Content.Map("Alley").Obstacles[2];
         Manager.Obstacles.Add(new ObjectTemplate("slow skip", () =>
         {
             var o = skip.Build();
@@ -67,7 +67,7 @@ public sealed class ObstacleTests : IDisposable
     {
         _peer.SpeedOf(2);
         Manager.Obstacles.Clear();
-        var skip = MatchMaps.GetOrCreate(_peer.Runtime, "Alley").Obstacles[2];
+        var skip = _peer.Game.Content.Map("Alley").Obstacles[2];
         Manager.Obstacles.Add(new ObjectTemplate("slow skip", () =>
         {
             var o = skip.Build();
@@ -91,7 +91,7 @@ public sealed class ObstacleTests : IDisposable
     [Fact]
     public void An_obstacle_enters_at_one_of_its_heights_or_its_own()
     {
-        var crate = MatchMaps.GetOrCreate(_peer.Runtime, "Garden").Obstacles[0];
+        var crate = _peer.Game.Content.Map("Garden").Obstacles[0];
         var obstacle = crate.GetComponent<Obstacle>()!;
         Assert.All(Enumerable.Range(0, 10), _ => Assert.Equal(MatchLayout.GroundY, obstacle.GetYPosition(_peer.Runtime.Random)));
 
@@ -104,7 +104,7 @@ public sealed class ObstacleTests : IDisposable
     [Fact]
     public void Obstacles_move_left_at_their_speed_and_go_when_they_reach_the_area_past_the_left_edge()
     {
-        var crate = MatchMaps.GetOrCreate(_peer.Runtime, "Garden").Obstacles[0];
+        var crate = _peer.Game.Content.Map("Garden").Obstacles[0];
         var obj = _peer.Runtime.Instantiate(crate, new Vector3(-12, MatchLayout.GroundY + 8, 0), Quaternion.Identity);
         _peer.Manager.Spawn(obj);
         WorldPeer.Frames(30, _peer);

@@ -185,7 +185,7 @@ public sealed class PowerUpTests : IDisposable
     public void A_use_aimed_at_the_other_player_waits_for_the_host_and_alone_it_reaches_nobody()
     {
         Hold(PowerUpType.DisableJump, "h");
-        Manager.PowerUps.Add(PowerUpKinds.Build(_peer.Runtime, PowerUpKinds.All.Single(k => k.Type == PowerUpType.DisableJump)).GetComponent<PowerUp>()!);
+        Manager.PowerUps.Add(PowerUpKinds.Build(_peer.Game, PowerUpKinds.All.Single(k => k.Type == PowerUpType.DisableJump)).GetComponent<PowerUp>()!);
         Manager.OnLocalUsePowerUp();
         Assert.Empty(_effects);
 

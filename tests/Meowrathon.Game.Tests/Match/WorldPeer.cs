@@ -6,6 +6,7 @@ using Meowrathon.Game.Core.Channels;
 using Meowrathon.Game.Match.Movement;
 using Meowrathon.Game.Match.Session;
 using Meowrathon.Game.Online;
+using Meowrathon.Game.Scenes;
 using Meowrathon.Game.Scenes.MainMenu;
 using Meowrathon.Game.Scenes.Play;
 using Meowrathon.Net;
@@ -19,7 +20,7 @@ namespace Meowrathon.Game.Tests.Match;
 /// </summary>
 internal sealed class WorldPeer : IDisposable
 {
-    public WorldPeer(string name = "peer", Action<SceneBuilder>? playScene = null)
+    public WorldPeer(string name = "peer", Action<SceneBuilder, GameServices>? playScene = null)
     {
         Name = name;
         Runtime = new Runtime(new EngineLog());
@@ -31,12 +32,13 @@ internal sealed class WorldPeer : IDisposable
             }
         });
         AssetLibrary.Install(Runtime);
+        Game = new GameServices(Runtime);
         PhysicsWorld.Install(Runtime, GameLayers.Configure(new PhysicsSettings()));
         Runtime.Scenes.Register(GameNetworkManager.MainMenuScene, _ => { });
         Runtime.Scenes.Register(PlayScene.SceneName, b =>
         {
-            World = PlayScene.BuildWorld(b);
-            playScene?.Invoke(b);
+            World = PlayScene.BuildWorld(b, Game);
+            playScene?.Invoke(b, Game);
         });
         Runtime.Scenes.LoadScene(GameNetworkManager.MainMenuScene);
 
@@ -44,7 +46,7 @@ internal sealed class WorldPeer : IDisposable
         Maps = services.AddComponent<MapManager>();
         foreach (string map in MainMenuScene.MapNames)
         {
-            Maps.Maps.Add(MatchMaps.GetOrCreate(Runtime, map));
+            Maps.Maps.Add(Game.Content.Map(map));
         }
 
         Runtime.Add(services);
@@ -56,7 +58,7 @@ internal sealed class WorldPeer : IDisposable
                 o.AddComponent<NetIdentity>();
                 return o;
             }),
-            PlayerTemplate = PlayScene.PlayerTemplate(Runtime),
+            PlayerTemplate = PlayScene.PlayerTemplate(Game),
             RelayAddress = "127.0.0.1",
             RelayPort = 1,
             RegistrationTimeout = 0.2,
@@ -72,6 +74,8 @@ internal sealed class WorldPeer : IDisposable
     public string Name { get; }
 
     public Runtime Runtime { get; }
+
+    public GameServices Game { get; }
 
     public MapManager Maps { get; }
 

@@ -37,6 +37,7 @@ internal sealed class QueuePeer : IDisposable
                 Lines.Add($"{level}: {line}");
             }
         });
+        Game = new GameServices(Runtime);
         Traffic = new BackendTraffic(() => Runtime.Time.GameTime);
         Client = backend.SignIn(Runtime, SessionBackend.NewPlayer(), Traffic);
 
@@ -82,6 +83,8 @@ internal sealed class QueuePeer : IDisposable
     public string Name { get; }
 
     public Runtime Runtime { get; }
+
+    public GameServices Game { get; }
 
     public GameNetworkManager Session { get; }
 
@@ -218,7 +221,7 @@ internal sealed class QueuePeer : IDisposable
         Counter = UiKit.Label(canvas, "CounterLabel", "0", 20, new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(120, 26));
         Counter.SceneObject.AddComponent<CanvasGroup>();
         scene.Add(canvas);
-        MatchmakingQueue.Add(scene, Status, Counter);
+        MatchmakingQueue.Add(scene, Game, Status, Counter);
     }
 
     private static SceneObject Networked(string name)

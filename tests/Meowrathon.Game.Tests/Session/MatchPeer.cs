@@ -24,7 +24,7 @@ internal sealed class MatchPeer : IDisposable
 {
     private readonly StringWriter _events = new();
 
-    public MatchPeer(string name, SessionBackend? backend, string? customId, int relayPort, Action<SceneBuilder>? playScene = null, HttpMessageHandler? network = null)
+    public MatchPeer(string name, SessionBackend? backend, string? customId, int relayPort, Action<SceneBuilder, GameServices>? playScene = null, HttpMessageHandler? network = null)
     {
         Name = name;
         Runtime = new Runtime(new EngineLog());
@@ -37,6 +37,7 @@ internal sealed class MatchPeer : IDisposable
             }
         });
         AssetLibrary.Install(Runtime);
+        Services = new GameServices(Runtime);
         Probe = new ChannelProbe(Runtime);
         foreach (var channel in new[]
         {
@@ -59,15 +60,15 @@ internal sealed class MatchPeer : IDisposable
                 b.Add(spawn);
             }
 
-            (playScene ?? (s => PlayScene.BuildHandshake(s)))(b);
+            (playScene ?? ((s, g) => PlayScene.BuildHandshake(s, g)))(b, Services);
         });
         Runtime.Scenes.LoadScene(GameNetworkManager.MainMenuScene);
 
-        Manager = SessionServices.BuildNetworkSession(Runtime, new ObjectTemplate("Cat", () => Cat(Runtime)), "127.0.0.1", relayPort);
+        Manager = SessionServices.BuildNetworkSession(Services, new ObjectTemplate("Cat", () => Cat(Services)), "127.0.0.1", relayPort);
         Manager.RegistrationTimeout = 1;
         Manager.Settings.DisconnectTimeoutMs = 2000;
         Adverts = AdvertServiceStandIn.Install(Runtime, new AdvertServiceSettings { ReadyDelaySeconds = 0, VideoSeconds = 0 });
-        SessionServices.BuildAdverts(Runtime);
+        SessionServices.BuildAdverts(Services);
         if (backend != null && customId != null)
         {
             Backend = backend.SignIn(Runtime, customId, network);
@@ -77,6 +78,8 @@ internal sealed class MatchPeer : IDisposable
     public string Name { get; }
 
     public Runtime Runtime { get; }
+
+    public GameServices Services { get; }
 
     public GameNetworkManager Manager { get; }
 
@@ -133,9 +136,9 @@ internal sealed class MatchPeer : IDisposable
     }
 
     /// <summary>The play scene of a whole match session: handshake, match session, panel, and a coin count.</summary>
-    public static void SessionScene(SceneBuilder scene, Action<GameManager>? configure = null)
+    public static void SessionScene(SceneBuilder scene, GameServices services, Action<GameManager>? configure = null)
     {
-        var game = PlayScene.BuildSession(scene);
+        var game = PlayScene.BuildSession(scene, services);
         scene.Add("ScoreRepository").AddComponent<ScoreRepository>();
         configure?.Invoke(game);
     }
@@ -146,7 +149,7 @@ internal sealed class MatchPeer : IDisposable
         var maps = new SceneObject("GameServices").AddComponent<MapManager>();
         foreach (string name in MainMenuScene.MapNames)
         {
-            maps.Maps.Add(Runtime.Assets.GetOrCreate<Map>(name));
+            maps.Maps.Add(Services.Content.Map(name));
         }
 
         maps.ForceSelectMap(map);
@@ -258,8 +261,9 @@ internal sealed class MatchPeer : IDisposable
     }
 
     /// <summary>A cat in the default body, with the four dressable children, as the player template builds it.</summary>
-    public static SceneObject Cat(Runtime runtime)
+    public static SceneObject Cat(GameServices game)
     {
+        var runtime = game.Runtime;
         var cat = new SceneObject("Cat") { Tag = "Player" };
         cat.AddComponent<NetIdentity>();
         var body = runtime.Resources.Load<SpriteSheet>("Skins/body_morvail");
@@ -276,7 +280,7 @@ internal sealed class MatchPeer : IDisposable
             };
         }
 
-        PlayScene.AddSkinning(runtime, cat);
+        PlayScene.AddSkinning(game, cat);
         return cat;
     }
 }

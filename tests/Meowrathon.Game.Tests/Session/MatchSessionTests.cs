@@ -256,7 +256,7 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
     {
         var network = new FlakyNetwork();
         network.Failing.Add("getSkin");
-        using var solo = new MatchPeer("solo", _backend, SessionBackend.NewPlayer(), relayPort: 1, playScene: s => MatchPeer.SessionScene(s, g => g.StartTimeout = 1), network: network);
+        using var solo = new MatchPeer("solo", _backend, SessionBackend.NewPlayer(), relayPort: 1, playScene: (s, services) => MatchPeer.SessionScene(s, services, g => g.StartTimeout = 1), network: network);
         solo.AddMaps();
         solo.Manager.StartHostLANOnly();
         MatchPeer.Until(() => solo.Scene == PlayScene.SceneName, solo);
@@ -279,8 +279,8 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
         using var relay = MatchPeer.StartRelay();
         var hostNetwork = new FlakyNetwork();
         var clientNetwork = new FlakyNetwork();
-        using var host = new MatchPeer("host", _backend, SessionBackend.NewPlayer(), relay.Port, s => MatchPeer.SessionScene(s), hostNetwork);
-        using var client = new MatchPeer("client", _backend, SessionBackend.NewPlayer(), relay.Port, s => MatchPeer.SessionScene(s), clientNetwork);
+        using var host = new MatchPeer("host", _backend, SessionBackend.NewPlayer(), relay.Port, (s, g) => MatchPeer.SessionScene(s, g), hostNetwork);
+        using var client = new MatchPeer("client", _backend, SessionBackend.NewPlayer(), relay.Port, (s, g) => MatchPeer.SessionScene(s, g), clientNetwork);
         host.AddMaps("Frost");
         client.AddMaps("Garden");
         client.Join(host.Host());
@@ -306,7 +306,7 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
 
     private MatchPeer Solo(FlakyNetwork network)
     {
-        var solo = new MatchPeer("solo", _backend, SessionBackend.NewPlayer(), relayPort: 1, playScene: s => MatchPeer.SessionScene(s), network: network);
+        var solo = new MatchPeer("solo", _backend, SessionBackend.NewPlayer(), relayPort: 1, playScene: (s, g) => MatchPeer.SessionScene(s, g), network: network);
         solo.AddMaps();
         solo.Manager.StartHostLANOnly();
         MatchPeer.Until(() => solo.Probe.Count(MatchChannels.GameReady) == 1, solo);

@@ -87,7 +87,7 @@ public sealed class ReSkinTests : IDisposable
 
     public ReSkinTests()
     {
-        _peer = new MatchPeer("host", null, null, relayPort: 1, playScene: _ => { });
+        _peer = new MatchPeer("host", null, null, relayPort: 1, playScene: (_, _) => { });
         _peer.Manager.StartHostLANOnly();
         MatchPeer.Until(() => _peer.Characters.Any(), _peer);
         var cat = _peer.Characters.Single();

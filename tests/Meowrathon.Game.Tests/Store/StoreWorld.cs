@@ -32,6 +32,7 @@ public sealed class StoreWorld : IDisposable
         // Whatever an earlier test left in the static purchase state is not this player's.
         PurchaseManager.StoreController = null;
         StoreManager.HasNoAds = false;
+        Game = new GameServices(Runtime);
         Runtime.Log.AddSink((_, line) =>
         {
             lock (_log)
@@ -49,6 +50,9 @@ public sealed class StoreWorld : IDisposable
 
     /// <summary>The game's runtime.</summary>
     public Runtime Runtime { get; } = new();
+
+    /// <summary>The game of <see cref="Runtime"/>.</summary>
+    public GameServices Game { get; }
 
     /// <summary>The mouse.</summary>
     public ScriptedInput Input { get; } = new();
@@ -279,13 +283,13 @@ public sealed class StoreWorld : IDisposable
         Runtime.Modules.Set<IPurchasingService>(Purchasing);
         Runtime.Scenes.Register(SceneName, scene =>
         {
-            var (loadingRoot, loading) = FrontendScreens.BuildLoading(Runtime);
+            var (loadingRoot, loading) = FrontendScreens.BuildLoading(Game);
             Loading = loading;
             scene.Add(loadingRoot);
-            var (dialogRoot, dialog) = FrontendScreens.BuildErrorDialog(Runtime);
+            var (dialogRoot, dialog) = FrontendScreens.BuildErrorDialog(Game);
             Dialog = dialog;
             scene.Add(dialogRoot);
-            Screen = StoreScreen.Build(scene);
+            Screen = StoreScreen.Build(scene, Game);
             Screen.Canvas.Show();
             scene.Add(Counter());
         });

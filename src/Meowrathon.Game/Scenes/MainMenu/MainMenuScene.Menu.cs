@@ -11,7 +11,7 @@ namespace Meowrathon.Game.Scenes.MainMenu;
 public static partial class MainMenuScene
 {
     /// <summary>Builds the main menu (title, Play, Store, Leaderboards, Settings) with its game-mode, map and queue panels.</summary>
-    private static MenuParts BuildMenu(SceneBuilder scene, UiControls ui)
+    private static MenuParts BuildMenu(SceneBuilder scene, GameServices game, UiControls ui)
     {
         var runtime = scene.Runtime;
         var kit = ui.Kit;
@@ -59,7 +59,7 @@ public static partial class MainMenuScene
         // Drawn in this order, so the game-mode choice opens over the map choice an administrator came from.
         BuildMapSelector(canvas, ui, manager);
         BuildGameModeSelector(canvas, ui, manager);
-        BuildQueue(scene, canvas, ui, manager);
+        BuildQueue(scene, game, canvas, ui, manager);
         scene.Add(canvas);
         return new MenuParts(manager, buttons);
     }
@@ -105,7 +105,7 @@ public static partial class MainMenuScene
         layer.SetActive(false);
     }
 
-    private static void BuildQueue(SceneBuilder scene, SceneObject canvas, UiControls ui, MenuManager manager)
+    private static void BuildQueue(SceneBuilder scene, GameServices game, SceneObject canvas, UiControls ui, MenuManager manager)
     {
         var layer = UiControls.Modal(canvas, "Queue", shown: true).SceneObject;
         var panel = ui.Panel(layer, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(280, 170)).SceneObject;
@@ -121,7 +121,7 @@ public static partial class MainMenuScene
         cancel.OnClick.AddPersistentListener(manager.OnCancelClick);
         manager.Queue = layer;
         layer.SetActive(false);
-        MatchmakingQueue.Add(scene, status, counter);
+        MatchmakingQueue.Add(scene, game, status, counter);
     }
 
     /// <summary>The menu's manager and its buttons, wired once the screens they open exist.</summary>

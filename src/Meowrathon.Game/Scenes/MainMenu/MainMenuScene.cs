@@ -37,16 +37,16 @@ public static partial class MainMenuScene
     private const int MenuSortOrder = 0;
 
     /// <summary>Builds the scene's objects.</summary>
-    public static void Build(SceneBuilder scene)
+    public static void Build(SceneBuilder scene, GameServices game)
     {
         var runtime = scene.Runtime;
         var ui = new UiControls(runtime);
 
-        BuildGameServices(scene);
-        BuildFrontendServices(scene);
-        var auth = BuildAccountServices(scene);
+        BuildGameServices(scene, game);
+        BuildFrontendServices(scene, game);
+        var auth = BuildAccountServices(scene, game);
 
-        var menu = BuildMenu(scene, ui);
+        var menu = BuildMenu(scene, game, ui);
         BuildBackdrop(scene);
         var signUp = BuildSignUp(scene, ui, auth, menu.MenuCanvas!);
         BuildNameInput(scene, ui);
@@ -57,7 +57,7 @@ public static partial class MainMenuScene
         menu.WireMenuButtons(leaderboards, settings);
 
         // The store screen: the menu opens it in its own place, and its back button returns to the menu.
-        var store = StoreScreen.Build(scene);
+        var store = StoreScreen.Build(scene, game);
         menu.Manager.StoreCanvas = store.Canvas;
         store.BackButton.OnClick.AddPersistentListener(menu.Manager.OnStoreBackClick);
 
@@ -87,14 +87,14 @@ public static partial class MainMenuScene
     }
 
     /// <summary>The map list, the match clock, the frame-rate cap and the log filter (a later load's copy removes itself).</summary>
-    private static void BuildGameServices(SceneBuilder scene)
+    private static void BuildGameServices(SceneBuilder scene, GameServices game)
     {
         var runtime = scene.Runtime;
         var services = scene.Add("GameServices");
         var maps = services.AddComponent<MapManager>();
         foreach (string name in MapNames)
         {
-            maps.Maps.Add(MatchMaps.GetOrCreate(runtime, name));
+            maps.Maps.Add(game.Content.Map(name));
         }
 
         services.AddComponent<TimeManager>();
@@ -106,13 +106,13 @@ public static partial class MainMenuScene
     }
 
     /// <summary>The loading overlays and the error dialog, built once and kept for every later scene.</summary>
-    private static void BuildFrontendServices(SceneBuilder scene)
+    private static void BuildFrontendServices(SceneBuilder scene, GameServices game)
     {
         var runtime = scene.Runtime;
         if (LoadingManager.Instance == null || LoadingManager.Instance.IsDestroyed || LoadingManager.Instance.SceneObject.Runtime != runtime)
         {
-            scene.Add(FrontendScreens.BuildLoading(runtime).Root);
-            var dialog = FrontendScreens.BuildErrorDialog(runtime).Root;
+            scene.Add(FrontendScreens.BuildLoading(game).Root);
+            var dialog = FrontendScreens.BuildErrorDialog(game).Root;
             dialog.DontDestroyOnLoad();
             scene.Add(dialog);
         }
@@ -121,7 +121,7 @@ public static partial class MainMenuScene
     /// <summary>
     /// The sign-in component and the entity key, built by the first load and kept; later loads reuse them.
     /// </summary>
-    private static AuthenticationManager BuildAccountServices(SceneBuilder scene)
+    private static AuthenticationManager BuildAccountServices(SceneBuilder scene, GameServices game)
     {
         var runtime = scene.Runtime;
         if (AuthenticationManager.Instance is { IsDestroyed: false } live && live.SceneObject.Runtime == runtime)

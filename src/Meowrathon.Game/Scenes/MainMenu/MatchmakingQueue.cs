@@ -13,7 +13,7 @@ namespace Meowrathon.Game.Scenes.MainMenu;
 public static class MatchmakingQueue
 {
     /// <summary>Adds the search to <paramref name="scene"/>, writing its status to <paramref name="status"/> and counting in <paramref name="counter"/>.</summary>
-    public static MatchmakingManager Add(SceneBuilder scene, Text status, Text counter)
+    public static MatchmakingManager Add(SceneBuilder scene, GameServices game, Text status, Text counter)
     {
         var runtime = scene.Runtime;
         var obj = scene.Add("Matchmaking");

@@ -76,7 +76,7 @@ public sealed class StoreScreen
     /// Builds the store screen into <paramref name="scene"/>. The backend client and the purchase service come
     /// from the runtime's modules (the program installs them).
     /// </summary>
-    public static StoreScreen Build(SceneBuilder scene)
+    public static StoreScreen Build(SceneBuilder scene, GameServices game)
     {
         var runtime = scene.Runtime;
         var kit = new UiKit(runtime);

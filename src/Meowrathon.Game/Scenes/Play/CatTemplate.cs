@@ -45,8 +45,9 @@ public static class CatTemplate
     public static readonly Vector2 ColliderOffset = new(0.2f, 0.7f);
 
     /// <summary>Builds one cat; the match's shared pieces come from <paramref name="content"/>.</summary>
-    public static SceneObject Build(Runtime runtime, MatchContent content)
+    public static SceneObject Build(GameServices game, MatchContent content)
     {
+        var runtime = game.Runtime;
         var resources = runtime.Resources;
         var cat = new SceneObject(Name) { Tag = CustomCollisionManager.PlayerTag, Layer = Layer(runtime, GameLayers.Player) };
         cat.AddComponent<NetIdentity>();
@@ -146,7 +147,7 @@ public static class CatTemplate
         listener.On(runtime, MatchChannels.ActivateInvulnerability).Response.AddListener(health.ActivateInvulnerability);
         listener.On(runtime, MatchChannels.DisableInvulnerability).Response.AddListener(health.DisableInvulnerability);
 
-        PlayScene.AddSkinning(runtime, cat);
+        PlayScene.AddSkinning(game, cat);
         return cat;
     }
 

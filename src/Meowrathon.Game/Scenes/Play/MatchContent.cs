@@ -6,19 +6,17 @@ using Meowrathon.Game.Core;
 using Meowrathon.Game.Core.Channels;
 using Meowrathon.Game.Match.Coins;
 using Meowrathon.Game.Match.Looks;
+using Meowrathon.Game.Match.Session;
 
 namespace Meowrathon.Game.Scenes.Play;
 
 /// <summary>
-/// The match's shared templates, built once per runtime: the cat, a coin, a dust puff, the icon shown over a
-/// cat and the heart of the health display. Templates keep their names across scenes, so the session's
-/// registry of spawnable templates always finds the same cat.
+/// The match's shared templates and maps, built once per runtime: the cat, a coin, a dust puff, the icon shown
+/// over a cat, the heart of the health display, and each map with its contents on first use. Templates keep
+/// their names across scenes, so the session's registry of spawnable templates always finds the same cat.
 /// </summary>
-public sealed class MatchContent : DataAsset
+public sealed class MatchContent
 {
-    /// <summary>Name of the asset in the registry.</summary>
-    public const string AssetName = "MatchContent";
-
     /// <summary>Chance that an obstacle carries a coin group.</summary>
     public const float CoinChance = 0.65f;
 
@@ -28,49 +26,52 @@ public sealed class MatchContent : DataAsset
     /// <summary>Speed of a coin pulled by a magnet, world units per second.</summary>
     public const float CoinPullSpeed = 14f;
 
-    private Runtime? _runtime;
+    private readonly GameServices _game;
+    private readonly Dictionary<string, Map> _maps = new(StringComparer.Ordinal);
 
-    /// <summary>The player character.</summary>
-    public ObjectTemplate Cat { get; private set; } = null!;
-
-    /// <summary>A coin.</summary>
-    public ObjectTemplate Coin { get; private set; } = null!;
-
-    /// <summary>A puff of dust at a cat's feet.</summary>
-    public ObjectTemplate Dust { get; private set; } = null!;
-
-    /// <summary>The icon of a power-up acting on a cat.</summary>
-    public ObjectTemplate ActiveIcon { get; private set; } = null!;
-
-    /// <summary>One heart of the health display.</summary>
-    public ObjectTemplate Heart { get; private set; } = null!;
-
-    /// <summary>The runtime's content, built on first use; also registers the coin properties resource.</summary>
-    public static MatchContent Of(Runtime runtime)
+    /// <summary>Builds the templates of <paramref name="game"/>; also registers the coin properties resource.</summary>
+    public MatchContent(GameServices game)
     {
-        var content = runtime.Assets.GetOrCreate<MatchContent>(AssetName);
-        if (content._runtime != runtime)
-        {
-            content.Build(runtime);
-        }
-
-        return content;
-    }
-
-    private void Build(Runtime runtime)
-    {
-        _runtime = runtime;
+        _game = game;
+        var runtime = game.Runtime;
         if (runtime.Resources.Load<CoinProperties>(CoinProperties.ResourcePath) == null)
         {
-            var properties = runtime.Assets.GetOrCreate<CoinProperties>(CoinProperties.ResourcePath, () => new CoinProperties { ChanceToSpawn = CoinChance });
-            runtime.Resources.Register(CoinProperties.ResourcePath, properties);
+            runtime.Resources.Register(CoinProperties.ResourcePath, new CoinProperties { Name = CoinProperties.ResourcePath, ChanceToSpawn = CoinChance });
         }
 
         Dust = new ObjectTemplate("Dust", () => BuildDust(runtime));
         ActiveIcon = new ObjectTemplate("ActivePowerUpIcon", () => BuildActiveIcon());
         Heart = new ObjectTemplate("Heart", () => BuildHeart(runtime));
         Coin = new ObjectTemplate("Coin", () => BuildCoin(runtime));
-        Cat = new ObjectTemplate(CatTemplate.Name, () => CatTemplate.Build(runtime, this));
+        Cat = new ObjectTemplate(CatTemplate.Name, () => CatTemplate.Build(game, this));
+    }
+
+    /// <summary>The player character.</summary>
+    public ObjectTemplate Cat { get; }
+
+    /// <summary>A coin.</summary>
+    public ObjectTemplate Coin { get; }
+
+    /// <summary>A puff of dust at a cat's feet.</summary>
+    public ObjectTemplate Dust { get; }
+
+    /// <summary>The icon of a power-up acting on a cat.</summary>
+    public ObjectTemplate ActiveIcon { get; }
+
+    /// <summary>One heart of the health display.</summary>
+    public ObjectTemplate Heart { get; }
+
+    /// <summary>The map named <paramref name="name"/>, filled with its contents the first time (a name that is no playable map stays empty).</summary>
+    public Map Map(string name)
+    {
+        if (!_maps.TryGetValue(name, out var map))
+        {
+            map = new Map { Name = name };
+            MatchMaps.Fill(_game, this, map);
+            _maps[name] = map;
+        }
+
+        return map;
     }
 
     private static SceneObject BuildCoin(Runtime runtime)

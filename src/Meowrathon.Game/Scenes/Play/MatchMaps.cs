@@ -26,29 +26,23 @@ public static class MatchMaps
     /// <summary>The names of the maps that can be played.</summary>
     public static readonly string[] Playable = ["Garden", "Alley", "Frost"];
 
-    /// <summary>The runtime's map named <paramref name="name"/>, filled with its contents the first time.</summary>
-    public static Map GetOrCreate(Runtime runtime, string name)
+    /// <summary>Fills <paramref name="map"/> with the contents of the playable map of its name (the placeholder keeps none).</summary>
+    public static void Fill(GameServices game, MatchContent content, Map map)
     {
-        var map = runtime.Assets.GetOrCreate<Map>(name);
-        if (Array.IndexOf(Playable, name) >= 0 && map.Obstacles.Count == 0)
+        var runtime = game.Runtime;
+        string name = map.Name;
+        if (Array.IndexOf(Playable, name) < 0)
         {
-            Fill(runtime, map);
+            return;
         }
 
-        return map;
-    }
-
-    private static void Fill(Runtime runtime, Map map)
-    {
-        var content = MatchContent.Of(runtime);
-        string name = map.Name;
-        map.Obstacles.AddRange(ObstacleTemplates.For(runtime, name, content));
+        map.Obstacles.AddRange(ObstacleTemplates.For(game, name, content));
         map.StaticBackgrounds.Add(Layer(runtime, name, "sky", id: 0, speed: 0, y: 0, SortingLayers.Background, order: 0));
         map.MovingBackgrounds.Add(Layer(runtime, name, "far", FarId, FarSpeed, y: 0, SortingLayers.Background, order: 1));
         map.MovingBackgrounds.Add(Layer(runtime, name, "near", NearId, NearSpeed, y: 0, SortingLayers.Background, order: 2));
         map.Foregrounds.Add(Layer(runtime, name, "ground", GroundId, -MatchLayout.LevelSpeed, MatchLayout.GroundY, SortingLayers.Background, order: 3));
         map.Foregrounds.Add(Layer(runtime, name, "foreground", FrontId, FrontSpeed, -MatchLayout.ViewHalfHeight, SortingLayers.Foreground, order: 0));
-        map.PowerUps.AddRange(PowerUpKinds.Templates(runtime));
+        map.PowerUps.AddRange(PowerUpKinds.Templates(game));
     }
 
     /// <summary>

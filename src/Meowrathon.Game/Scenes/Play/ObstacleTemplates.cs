@@ -48,7 +48,7 @@ public static class ObstacleTemplates
     };
 
     /// <summary>The templates of one map's obstacles.</summary>
-    public static List<ObjectTemplate> For(Runtime runtime, string map, MatchContent content)
+    public static List<ObjectTemplate> For(GameServices game, string map, MatchContent content)
     {
         var list = new List<ObjectTemplate>();
         if (!Shapes.TryGetValue(map, out var shapes))
@@ -58,15 +58,16 @@ public static class ObstacleTemplates
 
         foreach (var shape in shapes)
         {
-            list.Add(new ObjectTemplate($"{map}/{shape.Sprite}", () => Build(runtime, map, shape, content)));
+            list.Add(new ObjectTemplate($"{map}/{shape.Sprite}", () => Build(game, map, shape, content)));
         }
 
         return list;
     }
 
     /// <summary>Builds one obstacle.</summary>
-    public static SceneObject Build(Runtime runtime, string map, Shape shape, MatchContent content)
+    public static SceneObject Build(GameServices game, string map, Shape shape, MatchContent content)
     {
+        var runtime = game.Runtime;
         var settings = PhysicsWorld.Of(runtime)?.Settings;
         var sprite = runtime.Resources.Load<Sprite>($"Maps/{map}/{shape.Sprite}");
         int widthPx = sprite?.PixelRect.Width ?? shape.Boxes.Max(b => b.Right);

@@ -14,7 +14,7 @@ public static class PauseMenu
     public const int SortOrder = 50;
 
     /// <summary>Adds the pause button and the (closed) pause menu to the scene being built.</summary>
-    public static PauseUIManager Build(SceneBuilder scene)
+    public static PauseUIManager Build(SceneBuilder scene, GameServices game)
     {
         var runtime = scene.Runtime;
         var ui = new UiControls(runtime);

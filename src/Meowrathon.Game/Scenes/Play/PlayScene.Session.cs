@@ -27,16 +27,16 @@ public static partial class PlayScene
     public const int PanelSortOrder = 100;
 
     /// <summary>Builds the session's objects into <paramref name="scene"/>; the world's spawners are switched off at the end of the match.</summary>
-    public static GameManager BuildSession(SceneBuilder scene, ObstacleManager? obstacles = null, PowerupManager? powerUps = null)
+    public static GameManager BuildSession(SceneBuilder scene, GameServices game, ObstacleManager? obstacles = null, PowerupManager? powerUps = null)
     {
-        var players = BuildHandshake(scene);
-        var game = BuildMatchSession(scene, obstacles, powerUps);
-        Wire(scene, game, players);
-        return game;
+        var players = BuildHandshake(scene, game);
+        var session = BuildMatchSession(scene, game, obstacles, powerUps);
+        Wire(scene, session, players);
+        return session;
     }
 
     /// <summary>The start handshake: the players' repository and the networked <see cref="PlayersManager"/>.</summary>
-    public static PlayersManager BuildHandshake(SceneBuilder scene)
+    public static PlayersManager BuildHandshake(SceneBuilder scene, GameServices game)
     {
         var runtime = scene.Runtime;
         var repository = scene.Add("PlayerDataRepository").AddComponent<PlayerDataRepository>();
@@ -52,54 +52,55 @@ public static partial class PlayScene
     }
 
     /// <summary>The match session with its end-of-match panel (hidden until the match ends).</summary>
-    public static GameManager BuildMatchSession(SceneBuilder scene, ObstacleManager? obstacles = null, PowerupManager? powerUps = null)
+    public static GameManager BuildMatchSession(SceneBuilder scene, GameServices game, ObstacleManager? obstacles = null, PowerupManager? powerUps = null)
     {
         var runtime = scene.Runtime;
-        var game = scene.Add("GameManager").AddComponent<GameManager>();
-        game.MaxSpeedMultiplier = MaxSpeedMultiplier;
-        game.SpeedMultiplierFactor = SpeedMultiplierFactor;
-        game.ObstacleManager = obstacles;
-        game.PowerupManager = powerUps;
-        game.Disconnect = runtime.Channel(MatchChannels.Disconnect);
-        game.ShowLoading = runtime.Channel(FrontendScreens.ShowLoadingChannel);
-        game.ShowSoftLoading = runtime.Channel(FrontendScreens.ShowSoftLoadingChannel);
-        game.HideLoading = runtime.Channel(FrontendScreens.HideLoadingChannel);
-        game.RestoreHealth = runtime.Channel(MatchChannels.RestoreHealth);
-        game.GameResumed = runtime.Channel(MatchChannels.GameResumed);
-        game.PlayAdChannel = runtime.Channel(MatchChannels.PlayAd);
-        game.GameReadyChannel = runtime.Channel(MatchChannels.GameReady);
-        game.ActivateInvulnerability = runtime.Channel(MatchChannels.ActivateInvulnerability);
-        game.DisableInvulnerability = runtime.Channel(MatchChannels.DisableInvulnerability);
-        game.ErrorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
-        BuildPanel(scene, game);
-        return game;
+        var match = scene.Add("GameManager").AddComponent<GameManager>();
+        match.MaxSpeedMultiplier = MaxSpeedMultiplier;
+        match.SpeedMultiplierFactor = SpeedMultiplierFactor;
+        match.ObstacleManager = obstacles;
+        match.PowerupManager = powerUps;
+        match.Disconnect = runtime.Channel(MatchChannels.Disconnect);
+        match.ShowLoading = runtime.Channel(FrontendScreens.ShowLoadingChannel);
+        match.ShowSoftLoading = runtime.Channel(FrontendScreens.ShowSoftLoadingChannel);
+        match.HideLoading = runtime.Channel(FrontendScreens.HideLoadingChannel);
+        match.RestoreHealth = runtime.Channel(MatchChannels.RestoreHealth);
+        match.GameResumed = runtime.Channel(MatchChannels.GameResumed);
+        match.PlayAdChannel = runtime.Channel(MatchChannels.PlayAd);
+        match.GameReadyChannel = runtime.Channel(MatchChannels.GameReady);
+        match.ActivateInvulnerability = runtime.Channel(MatchChannels.ActivateInvulnerability);
+        match.DisableInvulnerability = runtime.Channel(MatchChannels.DisableInvulnerability);
+        match.ErrorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
+        BuildPanel(scene, match);
+        return match;
     }
 
     /// <summary>
     /// Makes a player character dressable: a <see cref="ReSkinManager"/> on it, listening for the skins the
     /// handshake hands out. The character's template calls this while it builds the character.
     /// </summary>
-    public static ReSkinManager AddSkinning(Runtime runtime, SceneObject character)
+    public static ReSkinManager AddSkinning(GameServices game, SceneObject character)
     {
+        var runtime = game.Runtime;
         var skins = character.AddComponent<ReSkinManager>();
         character.Listener().On(runtime, MatchChannels.OnSkinData).ResponseForSentIdAndString.AddListener(skins.OnSkinData);
         return skins;
     }
 
-    private static void Wire(SceneBuilder scene, GameManager game, PlayersManager players)
+    private static void Wire(SceneBuilder scene, GameManager match, PlayersManager players)
     {
         var runtime = scene.Runtime;
-        var listener = game.SceneObject.AddComponent<EventListener>();
-        listener.On(runtime, MatchChannels.SkinsReady).Response.AddListener(game.OnSkinsReady);
-        listener.On(runtime, MatchChannels.InitLocalPlayerId).ResponseForSentInt.AddListener(game.InitLocalPlayerId);
-        listener.On(runtime, MatchChannels.DeathEvent).Response.AddListener(game.OnLocalPlayerDeath);
-        listener.On(runtime, MatchChannels.OnOtherPlayerDisconnect).Response.AddListener(game.OnOtherPlayerDisconnected);
-        listener.On(runtime, MatchChannels.OnServerDisconnect).Response.AddListener(game.OnServerDisconnected);
-        listener.On(runtime, MatchChannels.MatchFailed).ResponseForSentString.AddListener(game.FailMatch);
-        listener.On(runtime, MatchChannels.ExitMatch).Response.AddListener(game.OnExitMatch);
+        var listener = match.SceneObject.AddComponent<EventListener>();
+        listener.On(runtime, MatchChannels.SkinsReady).Response.AddListener(match.OnSkinsReady);
+        listener.On(runtime, MatchChannels.InitLocalPlayerId).ResponseForSentInt.AddListener(match.InitLocalPlayerId);
+        listener.On(runtime, MatchChannels.DeathEvent).Response.AddListener(match.OnLocalPlayerDeath);
+        listener.On(runtime, MatchChannels.OnOtherPlayerDisconnect).Response.AddListener(match.OnOtherPlayerDisconnected);
+        listener.On(runtime, MatchChannels.OnServerDisconnect).Response.AddListener(match.OnServerDisconnected);
+        listener.On(runtime, MatchChannels.MatchFailed).ResponseForSentString.AddListener(match.FailMatch);
+        listener.On(runtime, MatchChannels.ExitMatch).Response.AddListener(match.OnExitMatch);
     }
 
-    private static void BuildPanel(SceneBuilder scene, GameManager game)
+    private static void BuildPanel(SceneBuilder scene, GameManager match)
     {
         var runtime = scene.Runtime;
         var kit = new UiKit(runtime);
@@ -135,13 +136,13 @@ public static partial class PlayScene
         var reward = kit.Button(row, "RewardButton", GameManager.ContinueLabel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(140, 30));
         var menu = kit.Button(row, "MainMenuButton", "Main menu", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(140, 30));
 
-        game.EndGameUI = root;
-        game.Title = title;
-        game.Description = description;
-        game.CoinAmount = amount;
-        game.RewardButton = reward;
-        game.MainMenuButton = menu;
-        game.ButtonsContainer = layout;
+        match.EndGameUI = root;
+        match.Title = title;
+        match.Description = description;
+        match.CoinAmount = amount;
+        match.RewardButton = reward;
+        match.MainMenuButton = menu;
+        match.ButtonsContainer = layout;
         root.SetActive(false);
         scene.Add(canvas);
     }

@@ -28,23 +28,23 @@ public static partial class PlayScene
     public const float PowerUpGraceSeconds = 0.3f;
 
     /// <summary>The player character's template of <paramref name="runtime"/>; the session manager spawns it for each player.</summary>
-    public static ObjectTemplate PlayerTemplate(Runtime runtime) => MatchContent.Of(runtime).Cat;
+    public static ObjectTemplate PlayerTemplate(GameServices game) => game.Content.Cat;
 
     /// <summary>The map named <paramref name="name"/> with its contents (obstacles, backgrounds, power-ups).</summary>
-    public static Map MapNamed(Runtime runtime, string name) => MatchMaps.GetOrCreate(runtime, name);
+    public static Map MapNamed(GameServices game, string name) => game.Content.Map(name);
 
-    static partial void BuildWorld(SceneBuilder scene, ref ObstacleManager? obstacles, ref PowerupManager? powerUps)
+    static partial void BuildWorld(SceneBuilder scene, GameServices game, ref ObstacleManager? obstacles, ref PowerupManager? powerUps)
     {
-        var world = BuildWorld(scene);
+        var world = BuildWorld(scene, game);
         obstacles = world.Obstacles;
         powerUps = world.PowerUps;
     }
 
     /// <summary>Builds the world into <paramref name="scene"/> and wires it; returns its managers for the session to use.</summary>
-    public static MatchWorld BuildWorld(SceneBuilder scene)
+    public static MatchWorld BuildWorld(SceneBuilder scene, GameServices game)
     {
         var runtime = scene.Runtime;
-        var content = MatchContent.Of(runtime);
+        var content = game.Content;
         RegisterCharacter(runtime, content);
 
         var camera = Scenery.BuildCamera(scene, runtime.Channel(MatchChannels.CameraInitialised));
@@ -63,7 +63,7 @@ public static partial class PlayScene
 
         var hud = MatchHud.Build(runtime, content);
         scene.Add(hud.Root);
-        PauseMenu.Build(scene);
+        PauseMenu.Build(scene, game);
         var controls = BuildControls(scene);
         var reporter = scene.Add("MatchEvents").AddComponent<MatchEventReporter>();
 

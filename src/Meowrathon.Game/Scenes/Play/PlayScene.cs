@@ -14,17 +14,17 @@ public static partial class PlayScene
     public const string SceneName = "PlayScene";
 
     /// <summary>Builds the scene's objects: the world first, then the session that watches over it.</summary>
-    public static void Build(SceneBuilder scene)
+    public static void Build(SceneBuilder scene, GameServices game)
     {
         ObstacleManager? obstacles = null;
         PowerupManager? powerUps = null;
-        BuildWorld(scene, ref obstacles, ref powerUps);
-        BuildSession(scene, obstacles, powerUps);
+        BuildWorld(scene, game, ref obstacles, ref powerUps);
+        BuildSession(scene, game, obstacles, powerUps);
     }
 
     /// <summary>
     /// The world's half of the scene: the ground and the runners' world, its managers (among them the
     /// scene's <see cref="ScoreRepository"/>), the HUD, and the spawners the session switches off at the end.
     /// </summary>
-    static partial void BuildWorld(SceneBuilder scene, ref ObstacleManager? obstacles, ref PowerupManager? powerUps);
+    static partial void BuildWorld(SceneBuilder scene, GameServices game, ref ObstacleManager? obstacles, ref PowerupManager? powerUps);
 }

@@ -31,20 +31,21 @@ public static class PowerUpKinds
     public static string SpritePath(PowerUpType type) => "PowerUps/" + type.WireName().ToLowerInvariant();
 
     /// <summary>One template per kind.</summary>
-    public static List<ObjectTemplate> Templates(Runtime runtime)
+    public static List<ObjectTemplate> Templates(GameServices game)
     {
         var list = new List<ObjectTemplate>();
         foreach (var kind in All)
         {
-            list.Add(new ObjectTemplate("PowerUp " + kind.Type, () => Build(runtime, kind)));
+            list.Add(new ObjectTemplate("PowerUp " + kind.Type, () => Build(game, kind)));
         }
 
         return list;
     }
 
     /// <summary>Builds one power-up of <paramref name="kind"/>, with its own copy of the kind's data.</summary>
-    public static SceneObject Build(Runtime runtime, PowerUpData kind)
+    public static SceneObject Build(GameServices game, PowerUpData kind)
     {
+        var runtime = game.Runtime;
         var layer = PhysicsWorld.Of(runtime)?.Settings.NameToLayer(GameLayers.PowerUp) ?? 0;
         var obj = new SceneObject("PowerUp " + kind.Type) { Layer = Math.Max(0, layer) };
         var r = obj.AddComponent<SpriteRenderer>();
