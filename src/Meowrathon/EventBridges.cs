@@ -14,8 +14,9 @@ namespace Meowrathon;
 internal static class EventBridges
 {
     /// <summary>Listens for the channels behind the "dialog" events, and the "hosting" events of a host run.</summary>
-    public static void Install(Runtime runtime, bool hosting)
+    public static void Install(GameServices game, bool hosting)
     {
+        var runtime = game.Runtime;
         if (!runtime.Events.IsEnabled)
         {
             return;
@@ -23,11 +24,7 @@ internal static class EventBridges
 
         var obj = new SceneObject("EventBridges");
         var listener = obj.AddComponent<EventListener>();
-        listener.On(runtime, FrontendScreens.ErrorDialogChannel).ResponseForSentString.AddListener(json =>
-        {
-            string message = EngineJson.TryFromJson<ErrorManager.ErrorDialogData>(json, out var data, out _) ? data.Description : json;
-            runtime.Events.Write("dialog", new { message });
-        });
+        obj.Listen(game.Channels.Frontend.ErrorDialog, request => runtime.Events.Write("dialog", new { message = request.Description }));
 
         if (hosting)
         {

@@ -30,14 +30,14 @@ internal sealed class MatchComposition : IDisposable
             Mode = options.AdsMode,
         });
         SessionServices.BuildAdverts(game);
-        EventBridges.Install(runtime, hosting: options.Host);
+        EventBridges.Install(game, hosting: options.Host);
 
         // The menu bot presses the single-player mode itself; a host or a joiner starts once the bot has
         // signed in, or once a person has.
         if (options.PlaysMatch && !(options.SinglePlayer && menuBot != null))
         {
             Func<bool> ready = menuBot != null ? () => menuBot.Done : () => MainMenuReady.IsReady(runtime);
-            runtime.AddService(new MatchStart(runtime, options, session, ready));
+            runtime.AddService(new MatchStart(game, options, session, ready));
         }
 
         if (options.AfterMatch != null || options.ExitAfterMatch)

@@ -17,15 +17,17 @@ namespace Meowrathon;
 internal sealed class MatchStart : IFrameService
 {
     private readonly Runtime _runtime;
+    private readonly GameServices _game;
     private readonly ProgramOptions _options;
     private readonly GameNetworkManager _session;
     private readonly Func<bool> _ready;
     private bool _started;
     private bool _joining;
 
-    public MatchStart(Runtime runtime, ProgramOptions options, GameNetworkManager session, Func<bool> ready)
+    public MatchStart(GameServices game, ProgramOptions options, GameNetworkManager session, Func<bool> ready)
     {
-        _runtime = runtime;
+        _game = game;
+        _runtime = game.Runtime;
         _options = options;
         _session = session;
         _ready = ready;
@@ -92,11 +94,7 @@ internal sealed class MatchStart : IFrameService
         _runtime.RemoveService(this);
         string message = $"Could not join the match at {_options.Join}. Please check the address and try again.";
         _runtime.Log.Error(message);
-        var dialog = _runtime.Channel(FrontendScreens.ErrorDialogChannel);
-        dialog.SentString = EngineJson.ToJson(new ErrorManager.ErrorDialogData { Description = message });
-        dialog.FirstCallback = null;
-        dialog.SecondCallback = null;
-        dialog.Raise();
+        _game.Channels.Frontend.ErrorDialog.Raise(new ErrorDialogRequest(message));
         if (_options.ExitAfterMatch)
         {
             _runtime.Quit(ExitCodes.MatchFailed);

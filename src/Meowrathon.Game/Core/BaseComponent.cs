@@ -1,5 +1,6 @@
 using Meowrathon.Engine;
 using Meowrathon.Game.Core.Channels;
+using Meowrathon.Game.Frontend;
 
 namespace Meowrathon.Game.Core;
 
@@ -10,7 +11,7 @@ public abstract class BaseComponent : Component
     public delegate void GenericCallback(object argument);
 
     /// <summary>The error channel the error dialog listens on; set by the scene builder.</summary>
-    internal GameEvent? ErrorDialog;
+    internal Channel<ErrorDialogRequest>? ErrorDialog { get; set; }
 
     /// <summary>
     /// Shows the error dialog with <paramref name="message"/>; the callbacks run when the player
@@ -22,5 +23,5 @@ public abstract class BaseComponent : Component
         GenericCallback? negativeListener = null,
         string? positiveButtonText = null,
         string? negativeButtonText = null)
-        => ErrorDialogRequest.Raise(ErrorDialog, this, message, positiveListener, negativeListener, positiveButtonText, negativeButtonText);
+        => ErrorReport.Raise(ErrorDialog, this, message, positiveListener, negativeListener, positiveButtonText, negativeButtonText);
 }

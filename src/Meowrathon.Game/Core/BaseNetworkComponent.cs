@@ -1,5 +1,6 @@
 using Meowrathon.Engine;
 using Meowrathon.Game.Core.Channels;
+using Meowrathon.Game.Frontend;
 using Meowrathon.Net;
 
 namespace Meowrathon.Game.Core;
@@ -11,7 +12,7 @@ namespace Meowrathon.Game.Core;
 public abstract class BaseNetworkComponent : NetworkComponent
 {
     /// <summary>The error channel the error dialog listens on; set by the scene builder.</summary>
-    internal GameEvent? ErrorDialog;
+    internal Channel<ErrorDialogRequest>? ErrorDialog { get; set; }
 
     /// <summary>Most retries of a failing backend call; set by the scene builder.</summary>
     protected internal int RetryLimit { get; set; }
@@ -26,5 +27,5 @@ public abstract class BaseNetworkComponent : NetworkComponent
         BaseComponent.GenericCallback? negativeListener = null,
         string? positiveButtonText = null,
         string? negativeButtonText = null)
-        => ErrorDialogRequest.Raise(ErrorDialog, this, message, positiveListener, negativeListener, positiveButtonText, negativeButtonText);
+        => ErrorReport.Raise(ErrorDialog, this, message, positiveListener, negativeListener, positiveButtonText, negativeButtonText);
 }

@@ -8,7 +8,7 @@ namespace Meowrathon.Game.Frontend;
 /// The error dialog every part of the game reports failures through: a description and two buttons, whose
 /// actions and labels each new error sets again. The buttons' scene-set listeners (the click sound) stay.
 /// </summary>
-public sealed partial class ErrorManager : Component
+public sealed class ErrorManager : Component
 {
     /// <summary>Label of the positive button when the error gives none.</summary>
     public const string DefaultPositiveLabel = "Retry";
@@ -31,16 +31,11 @@ public sealed partial class ErrorManager : Component
     /// <summary>True while the dialog is shown.</summary>
     public bool IsShown => CanvasGroup is { Alpha: > 0, BlocksRaycasts: true };
 
-    /// <summary>Shows the dialog for an error record (the error channel's text and two callbacks).</summary>
-    public void OnError(string json, BaseComponent.GenericCallback? positiveCallback, BaseComponent.GenericCallback? negativeCallback)
+    /// <summary>Shows the dialog for a request of the error channel.</summary>
+    public void OnError(ErrorDialogRequest data)
     {
-        if (!EngineJson.TryFromJson<ErrorDialogData>(json, out var data, out var error))
-        {
-            // Whatever arrived is still an error worth showing: show the text itself with the default buttons.
-            LogWarning($"Error dialog data is not valid ({error}); showing it as text.");
-            data = new ErrorDialogData { Description = json ?? string.Empty };
-        }
-
+        var positiveCallback = data.PositiveCallback;
+        var negativeCallback = data.NegativeCallback;
         if (DescriptionText != null)
         {
             DescriptionText.Value = data.Description ?? string.Empty;

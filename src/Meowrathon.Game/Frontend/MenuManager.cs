@@ -33,7 +33,7 @@ public sealed class MenuManager : Component
     public GameEvent? MatchmakingEnded { get; set; }
 
     /// <summary>Shows the full-screen loading overlay.</summary>
-    public GameEvent? ShowLoading { get; set; }
+    public Channel? ShowLoading { get; set; }
 
     /// <summary>The single-player or multiplayer choice.</summary>
     public SceneObject? GameModeSelector { get; set; }

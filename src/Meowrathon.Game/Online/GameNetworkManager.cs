@@ -40,10 +40,10 @@ public class GameNetworkManager : RelayNetworkManager
     public GameEvent? OnGameStarted { get; set; }
 
     /// <summary>Raised before the play scene's players are created (host) or loaded (client).</summary>
-    public GameEvent? ShowLoading { get; set; }
+    public Channel? ShowLoading { get; set; }
 
     /// <summary>The loading screen's hide channel; the match session raises it when the match is ready.</summary>
-    public GameEvent? HideLoading { get; set; }
+    public Channel? HideLoading { get; set; }
 
     /// <summary>Raised when hosting fails for good.</summary>
     public GameEvent? ServerFatalError { get; set; }

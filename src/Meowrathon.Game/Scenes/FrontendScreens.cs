@@ -13,21 +13,6 @@ namespace Meowrathon.Game.Scenes;
 /// </summary>
 public static class FrontendScreens
 {
-    /// <summary>Channel that fades the full-screen loading overlay in.</summary>
-    public const string ShowLoadingChannel = "showLoading";
-
-    /// <summary>Channel that shows the full-screen loading overlay at once.</summary>
-    public const string ShowLoadingInstantChannel = "showLoadingInstant";
-
-    /// <summary>Channel that fades the lighter loading overlay in.</summary>
-    public const string ShowSoftLoadingChannel = "showSoftLoading";
-
-    /// <summary>Channel that hides both loading overlays.</summary>
-    public const string HideLoadingChannel = "hideLoading";
-
-    /// <summary>The error channel that <c>showError</c> raises.</summary>
-    public const string ErrorDialogChannel = "errorDialog";
-
     /// <summary>Drawing order of the loading overlays' canvas.</summary>
     public const int LoadingSortOrder = 200;
 
@@ -52,11 +37,11 @@ public static class FrontendScreens
         var manager = root.AddComponent<LoadingManager>();
         manager.HardLoadingCanvasGroup = hard;
         manager.SoftLoadingCanvasGroup = soft;
-        var listener = root.AddComponent<EventListener>();
-        listener.On(runtime, ShowLoadingChannel).Response.AddListener(manager.ShowLoading);
-        listener.On(runtime, ShowLoadingInstantChannel).Response.AddListener(manager.ShowLoadingInstant);
-        listener.On(runtime, ShowSoftLoadingChannel).Response.AddListener(manager.ShowSoftLoading);
-        listener.On(runtime, HideLoadingChannel).Response.AddListener(manager.HideLoading);
+        var channels = game.Channels.Frontend;
+        root.Listen(channels.ShowLoading, manager.ShowLoading);
+        root.Listen(channels.ShowLoadingInstant, manager.ShowLoadingInstant);
+        root.Listen(channels.ShowSoftLoading, manager.ShowSoftLoading);
+        root.Listen(channels.HideLoading, manager.HideLoading);
         return (root, manager);
     }
 
@@ -82,8 +67,7 @@ public static class FrontendScreens
         manager.NegativeButton = negative;
         manager.DescriptionText = description;
         manager.CanvasGroup = group;
-        var listener = root.AddComponent<EventListener>();
-        listener.On(runtime, ErrorDialogChannel).ResponseForSentStringAndCallbacks.AddListener(manager.OnError);
+        root.Listen(game.Channels.Frontend.ErrorDialog, manager.OnError);
         return (root, manager);
     }
 }

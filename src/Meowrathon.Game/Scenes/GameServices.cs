@@ -18,6 +18,9 @@ public sealed class GameServices
     /// <summary>The runtime this game runs in.</summary>
     public Runtime Runtime { get; }
 
+    /// <summary>The game's channels.</summary>
+    public GameChannels Channels { get; } = new();
+
     /// <summary>The match's templates and maps, built the first time they are needed.</summary>
     public MatchContent Content => _content ??= new MatchContent(this);
 }

@@ -45,8 +45,8 @@ public static class SessionServices
             OnServerDisconnectChannel = runtime.Channel(MatchChannels.OnServerDisconnect),
             OnOtherPlayerDisconnect = runtime.Channel(MatchChannels.OnOtherPlayerDisconnect),
             OnGameStarted = runtime.Channel(MatchChannels.OnGameStarted),
-            ShowLoading = runtime.Channel(FrontendScreens.ShowLoadingChannel),
-            HideLoading = runtime.Channel(FrontendScreens.HideLoadingChannel),
+            ShowLoading = game.Channels.Frontend.ShowLoading,
+            HideLoading = game.Channels.Frontend.HideLoading,
             ServerFatalError = runtime.Channel(MatchChannels.ServerFatalError),
             OnClientStopped = runtime.Channel(MatchChannels.OnClientStopped),
             OnServerPreparedChannel = runtime.Channel(MatchChannels.OnServerPrepared),
@@ -64,8 +64,8 @@ public static class SessionServices
         var runtime = game.Runtime;
         var obj = new SceneObject(AdvertsObjectName);
         var ads = obj.AddComponent<AdsManager>();
-        ads.HideLoading = runtime.Channel(FrontendScreens.HideLoadingChannel);
-        ads.ErrorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
+        ads.HideLoading = game.Channels.Frontend.HideLoading;
+        ads.ErrorDialog = game.Channels.Frontend.ErrorDialog;
         obj.Listener().On(runtime, MatchChannels.PlayAd).ResponseForSentStringAndCallbacks.AddListener(ads.ShowAd);
         obj.DontDestroyOnLoad();
         runtime.Add(obj);

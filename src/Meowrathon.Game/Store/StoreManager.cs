@@ -41,10 +41,10 @@ public sealed partial class StoreManager : BaseComponent
     public SceneObject? CategoriesContainer { get; set; }
 
     /// <summary>Raises the full-screen loading overlay.</summary>
-    public GameEvent? ShowLoading { get; set; }
+    public Channel? ShowLoading { get; set; }
 
     /// <summary>Hides the loading overlays.</summary>
-    public GameEvent? HideLoading { get; set; }
+    public Channel? HideLoading { get; set; }
 
     /// <summary>A category button: a button with a text child.</summary>
     public ObjectTemplate? CategoryButton { get; set; }

@@ -28,7 +28,6 @@ internal sealed class AccountWorld : IDisposable
         AccountChannels.ShowSignupScreen, AccountChannels.HideSignupScreen, AccountChannels.LoginSuccessful,
         AccountChannels.ShowNameInput, AccountChannels.NameSet, AccountChannels.HideSettings, AccountChannels.OnEntityLoggedIn,
         AccountChannels.GoogleLinkStatusChanged, AccountChannels.AndroidDeviceLinkStatusChanged,
-        FrontendScreens.ShowLoadingChannel, FrontendScreens.ShowSoftLoadingChannel, FrontendScreens.HideLoadingChannel,
     ];
 
     private readonly SceneObject _recorder;
@@ -72,6 +71,12 @@ internal sealed class AccountWorld : IDisposable
             var entry = new EventAndResponse { Name = name, GameEvent = channel };
             entry.Response.AddListener(() => Raised.Add(name));
             listener.EventAndResponses.Add(entry);
+        }
+
+        var frontend = Game.Channels.Frontend;
+        foreach (var channel in new[] { frontend.ShowLoading, frontend.ShowSoftLoading, frontend.HideLoading })
+        {
+            _recorder.Listen(channel, () => Raised.Add(channel.Name));
         }
 
         _recorder.DontDestroyOnLoad();
@@ -212,16 +217,16 @@ internal sealed class AccountWorld : IDisposable
     {
         auth.ShowSignupScreen = Channel(AccountChannels.ShowSignupScreen);
         auth.HideSignupScreen = Channel(AccountChannels.HideSignupScreen);
-        auth.ShowLoading = Channel(FrontendScreens.ShowLoadingChannel);
-        auth.ShowSoftLoading = Channel(FrontendScreens.ShowSoftLoadingChannel);
+        auth.ShowLoading = Game.Channels.Frontend.ShowLoading;
+        auth.ShowSoftLoading = Game.Channels.Frontend.ShowSoftLoading;
         auth.LoginSuccessful = Channel(AccountChannels.LoginSuccessful);
         auth.ShowNameInput = Channel(AccountChannels.ShowNameInput);
         auth.HideSettings = Channel(AccountChannels.HideSettings);
-        auth.HideLoading = Channel(FrontendScreens.HideLoadingChannel);
+        auth.HideLoading = Game.Channels.Frontend.HideLoading;
         auth.OnEntityLoggedIn = Channel(AccountChannels.OnEntityLoggedIn);
         auth.GoogleLinkStatusChanged = Channel(AccountChannels.GoogleLinkStatusChanged);
         auth.AndroidDeviceLinkStatusChanged = Channel(AccountChannels.AndroidDeviceLinkStatusChanged);
-        auth.ErrorDialog = Channel(FrontendScreens.ErrorDialogChannel);
+        auth.ErrorDialog = Game.Channels.Frontend.ErrorDialog;
     }
 
     /// <summary>Runs frames (with real time passing for the backend's answers) until <paramref name="done"/> holds.</summary>

@@ -43,7 +43,7 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
 
         if (expected == "none")
         {
-            Assert.Equal([AccountChannels.ShowSignupScreen, FrontendScreens.HideLoadingChannel], world.Raised);
+            Assert.Equal([AccountChannels.ShowSignupScreen, ChannelNames.HideLoading], world.Raised);
             world.Settle();
             Assert.Empty(world.Faults.Sent);
             return;
@@ -76,7 +76,7 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         world.UntilRaised(AccountChannels.OnEntityLoggedIn);
 
         Assert.Equal(
-            [FrontendScreens.HideLoadingChannel, AccountChannels.HideSignupScreen, AccountChannels.LoginSuccessful, AccountChannels.OnEntityLoggedIn],
+            [ChannelNames.HideLoading, AccountChannels.HideSignupScreen, AccountChannels.LoginSuccessful, AccountChannels.OnEntityLoggedIn],
             world.Raised);
         Assert.Equal(world.Backend.PlayerId, world.Channel(AccountChannels.LoginSuccessful).SentString);
         Assert.Equal(AuthenticationManager.BackendPlayerId, world.Backend.PlayerId);
@@ -98,9 +98,9 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         world.Runtime.Add(obj);
 
         auth.PlatformDeviceLogin();
-        world.UntilRaised(FrontendScreens.HideLoadingChannel);
+        world.UntilRaised(ChannelNames.HideLoading);
 
-        Assert.Equal([AccountChannels.ShowSignupScreen, AccountChannels.ShowNameInput, FrontendScreens.HideLoadingChannel], world.Raised);
+        Assert.Equal([AccountChannels.ShowSignupScreen, AccountChannels.ShowNameInput, ChannelNames.HideLoading], world.Raised);
         Assert.Equal("true", world.Settings.GetString(AuthenticationManager.DeviceLoginKey));
 
         SaveName(world, "Paws" + Suffix());
@@ -120,12 +120,12 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         world.Until(() => world.Dialog.IsShown, "the error dialog");
 
         // The overlay stays up behind the dialog.
-        Assert.Equal([FrontendScreens.ShowLoadingChannel], world.Raised);
+        Assert.Equal([ChannelNames.ShowLoading], world.Raised);
         world.Raised.Clear();
         world.Click(world.Dialog.PositiveButton!);
         world.UntilRaised(AccountChannels.ShowSignupScreen);
 
-        Assert.Equal([FrontendScreens.ShowLoadingChannel, FrontendScreens.HideLoadingChannel, AccountChannels.ShowSignupScreen], world.Raised);
+        Assert.Equal([ChannelNames.ShowLoading, ChannelNames.HideLoading, AccountChannels.ShowSignupScreen], world.Raised);
         Assert.False(world.Dialog.IsShown);
         Assert.False(world.Backend.IsLoggedIn);
         Assert.Equal(2, world.Faults.SentCount("/api/login/device"));
@@ -328,7 +328,7 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         world.Until(() => world.Dialog.IsShown, "the error dialog");
 
         Assert.Equal("Google login error: " + GamesSignInStandIn.CancelledMessage, world.Dialog.DescriptionText!.Value);
-        Assert.Equal([FrontendScreens.ShowLoadingChannel, FrontendScreens.HideLoadingChannel, AccountChannels.ShowSignupScreen], world.Raised);
+        Assert.Equal([ChannelNames.ShowLoading, ChannelNames.HideLoading, AccountChannels.ShowSignupScreen], world.Raised);
 
         world.Click(world.Dialog.PositiveButton!);
         world.UntilRaised(AccountChannels.ShowNameInput);
@@ -376,7 +376,7 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         world.UntilRaised(AccountChannels.AndroidDeviceLinkStatusChanged, 2);
         Assert.False(AuthenticationManager.IsGoogleLinked);
         Assert.False(AuthenticationManager.IsAndroidDeviceLinked);
-        Assert.Equal(4, world.Raised.Count(r => r == FrontendScreens.ShowSoftLoadingChannel));
+        Assert.Equal(4, world.Raised.Count(r => r == ChannelNames.ShowSoftLoading));
 
         // The device is now this player's: another player's attempt to link it is refused and changes nothing.
         auth.LinkAndroidDevice();
@@ -392,7 +392,7 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
 
         Assert.False(AuthenticationManager.IsAndroidDeviceLinked);
         Assert.DoesNotContain(AccountChannels.AndroidDeviceLinkStatusChanged, other.Raised);
-        Assert.Equal(FrontendScreens.HideLoadingChannel, other.Raised[^1]);
+        Assert.Equal(ChannelNames.HideLoading, other.Raised[^1]);
     }
 
     private AccountWorld World(string platform = AppEnvironment.Linux, StoredSettings? settings = null)

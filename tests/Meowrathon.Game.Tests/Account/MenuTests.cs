@@ -89,7 +89,7 @@ public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
 
         Assert.True(session.LocalOnly);
         Assert.Equal(1, ended);
-        Assert.Contains(FrontendScreens.ShowLoadingChannel, world.Raised);
+        Assert.Contains(ChannelNames.ShowLoading, world.Raised);
         session.StopHost();
     }
 

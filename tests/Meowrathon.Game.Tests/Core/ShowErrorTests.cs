@@ -1,6 +1,7 @@
 using Meowrathon.Engine;
 using Meowrathon.Game.Core;
 using Meowrathon.Game.Core.Channels;
+using Meowrathon.Game.Frontend;
 
 namespace Meowrathon.Game.Tests.Core;
 
@@ -10,25 +11,21 @@ public class ShowErrorTests
 
     private sealed class NetScreen : BaseNetworkComponent;
 
-    public static TheoryData<string?, string?, string> Texts => new()
+    public static TheoryData<string?, string?, string, string> Texts => new()
     {
-        { null, null, """{"description":"No connection","positiveButtonText":"","negativeButtonText":""}""" },
-        { "Retry", null, """{"description":"No connection","positiveButtonText":"Retry","negativeButtonText":""}""" },
-        { "Retry", "Quit \"now\"", """{"description":"No connection","positiveButtonText":"Retry","negativeButtonText":"Quit \"now\""}""" },
+        { null, null, string.Empty, string.Empty },
+        { "Retry", null, "Retry", string.Empty },
+        { "Retry", "Quit \"now\"", "Retry", "Quit \"now\"" },
     };
 
     [Theory]
     [MemberData(nameof(Texts))]
-    public void Both_bases_raise_the_error_channel_with_the_dialog_record_and_the_callbacks(string? positive, string? negative, string json)
+    public void Both_bases_raise_the_error_channel_with_the_message_the_captions_and_the_callbacks(string? positive, string? negative, string shownPositive, string shownNegative)
     {
         var rt = new Runtime();
-        var errorDialog = new GameEvent { Name = "errorDialog" };
-        var received = new List<(string Json, BaseComponent.GenericCallback? First, BaseComponent.GenericCallback? Second)>();
-        var entry = new EventAndResponse { GameEvent = errorDialog };
-        entry.ResponseForSentStringAndCallbacks.AddListener((s, a, b) => received.Add((s, a, b)));
-        var dialog = new EventListener();
-        dialog.EventAndResponses.Add(entry);
-        rt.Add(new SceneObject("dialog")).AddComponent(dialog);
+        var errorDialog = new Channel<ErrorDialogRequest>("errorDialog");
+        var received = new List<ErrorDialogRequest>();
+        rt.Add(new SceneObject("dialog")).Listen(errorDialog, received.Add);
 
         var screen = rt.Add(new SceneObject("screen")).AddComponent(new Screen { ErrorDialog = errorDialog });
         var net = rt.Add(new SceneObject("net")).AddComponent(new NetScreen { ErrorDialog = errorDialog });
@@ -38,12 +35,12 @@ public class ShowErrorTests
         screen.ShowError("No connection", retry, null, positive, negative);
         net.ShowError("No connection", null, retry, positive, negative);
 
-        Assert.Equal(2, received.Count);
-        Assert.All(received, r => Assert.Equal(json, r.Json));
-        Assert.Same(retry, received[0].First);
-        Assert.Null(received[0].Second);
-        Assert.Null(received[1].First);
-        Assert.Same(retry, received[1].Second);
+        Assert.Equal(
+            [
+                new ErrorDialogRequest("No connection", shownPositive, shownNegative, retry, null),
+                new ErrorDialogRequest("No connection", shownPositive, shownNegative, null, retry),
+            ],
+            received);
     }
 
     [Fact]

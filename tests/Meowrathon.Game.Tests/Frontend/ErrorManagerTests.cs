@@ -27,7 +27,7 @@ public sealed class ErrorManagerTests
         _dialog = dialog;
         var obj = new SceneObject("Caller");
         _raiser = obj.AddComponent<Raiser>();
-        _raiser.ErrorDialog = _runtime.Assets.GetOrCreate<GameEvent>(FrontendScreens.ErrorDialogChannel);
+        _raiser.ErrorDialog = _game.Channels.Frontend.ErrorDialog;
         _runtime.Add(obj);
         Step();
     }
@@ -88,15 +88,15 @@ public sealed class ErrorManagerTests
     }
 
     [Fact]
-    public void Without_callbacks_both_buttons_just_close_it_and_text_that_is_not_a_record_is_still_shown()
+    public void Without_callbacks_both_buttons_just_close_it()
     {
         _raiser.ShowError("no callbacks");
         Click(_dialog.NegativeButton!);
         Assert.False(_dialog.IsShown);
 
-        _dialog.OnError("{ broken", null, null);
+        _game.Channels.Frontend.ErrorDialog.Raise(new ErrorDialogRequest("raised by the program"));
         Assert.True(_dialog.IsShown);
-        Assert.Equal("{ broken", _dialog.DescriptionText!.Value);
+        Assert.Equal("raised by the program", _dialog.DescriptionText!.Value);
         Click(_dialog.PositiveButton!);
         Assert.False(_dialog.IsShown);
     }

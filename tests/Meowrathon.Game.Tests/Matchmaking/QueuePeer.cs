@@ -73,9 +73,7 @@ internal sealed class QueuePeer : IDisposable
         Runtime.Add(entities);
 
         var dialog = new SceneObject("ErrorDialogProbe");
-        var entry = new EventAndResponse { GameEvent = Channel(FrontendScreens.ErrorDialogChannel) };
-        entry.ResponseForSentString.AddListener(json => Dialogs.Add(EngineJson.FromJson<ErrorManager.ErrorDialogData>(json)));
-        dialog.AddComponent<EventListener>().EventAndResponses.Add(entry);
+        dialog.Listen(Game.Channels.Frontend.ErrorDialog, Dialogs.Add);
         Runtime.Add(dialog).DontDestroyOnLoad();
         Step(0.01);
     }
@@ -97,7 +95,7 @@ internal sealed class QueuePeer : IDisposable
     public List<string> Lines { get; } = new();
 
     /// <summary>Every error dialog asked for, oldest first.</summary>
-    public List<ErrorManager.ErrorDialogData> Dialogs { get; } = new();
+    public List<ErrorDialogRequest> Dialogs { get; } = new();
 
     /// <summary>The matchmaking component of the menu (gone once the play scene is loaded).</summary>
     public MatchmakingManager Manager => Runtime.FindObjectOfType<MatchmakingManager>(includeInactive: true)!;

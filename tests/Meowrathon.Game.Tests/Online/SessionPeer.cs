@@ -16,8 +16,6 @@ internal sealed class SessionPeer : IDisposable
         ("onServerDisconnect", (m, e) => m.OnServerDisconnectChannel = e),
         ("onOtherPlayerDisconnect", (m, e) => m.OnOtherPlayerDisconnect = e),
         ("onGameStarted", (m, e) => m.OnGameStarted = e),
-        ("showLoading", (m, e) => m.ShowLoading = e),
-        ("hideLoading", (m, e) => m.HideLoading = e),
         ("serverFatalError", (m, e) => m.ServerFatalError = e),
         ("onClientStopped", (m, e) => m.OnClientStopped = e),
         ("onServerPrepared", (m, e) => m.OnServerPreparedChannel = e),
@@ -65,6 +63,19 @@ internal sealed class SessionPeer : IDisposable
             listener.EventAndResponses.Add(entry);
             Runtime.Add(new SceneObject(channel)).AddComponent(listener).SceneObject.DontDestroyOnLoad();
             wire(Manager, e);
+        }
+
+        foreach (var (channel, wire) in new (Channel Channel, Action<GameNetworkManager, Channel> Wire)[]
+        {
+            (new Channel("showLoading"), (m, c) => m.ShowLoading = c),
+            (new Channel("hideLoading"), (m, c) => m.HideLoading = c),
+        })
+        {
+            var obj = new SceneObject(channel.Name);
+            obj.Listen(channel, () => Raised.Add(channel.Name));
+            obj.DontDestroyOnLoad();
+            Runtime.Add(obj);
+            wire(Manager, channel);
         }
 
         Runtime.Add(new SceneObject("NetworkManager")).AddComponent(Manager);

@@ -1,4 +1,5 @@
 using Meowrathon.Engine;
+using Meowrathon.Game.Frontend;
 using Meowrathon.Game.Platform.Adverts;
 using Meowrathon.Game.Store;
 using Meowrathon.Game.Store.Adverts;
@@ -14,7 +15,14 @@ public sealed class AdvertTests : IDisposable
     private AdvertServiceStandIn _service = null!;
     private AdsManager _ads = null!;
 
-    public AdvertTests() => _probe = new ChannelProbe(_runtime);
+    private readonly FrontendChannels _frontend = new();
+
+    public AdvertTests()
+    {
+        _probe = new ChannelProbe(_runtime);
+        _probe.Watch(_frontend.HideLoading);
+        _probe.WatchErrors(_frontend.ErrorDialog);
+    }
 
     public void Dispose() => StoreManager.HasNoAds = false;
 
@@ -201,8 +209,8 @@ public sealed class AdvertTests : IDisposable
         var obj = new SceneObject("Adverts");
         _ads = obj.AddComponent<AdsManager>();
         _ads.TestMode = testMode;
-        _ads.HideLoading = _probe.Channel("hideLoading");
-        _ads.ErrorDialog = _probe.Channel("errorDialog");
+        _ads.HideLoading = _frontend.HideLoading;
+        _ads.ErrorDialog = _frontend.ErrorDialog;
         _runtime.Add(obj);
         Frames(2);
     }

@@ -26,8 +26,30 @@ internal sealed class ChannelProbe
     /// <summary>Every raise with the channel's identity and text slots as they were.</summary>
     public List<(string Name, int ObjectId, string Text)> Payloads { get; } = new();
 
-    /// <summary>Error dialogs asked for: the record and its positive callback.</summary>
-    public List<(ErrorManager.ErrorDialogData Data, BaseComponent.GenericCallback? Retry)> Errors { get; } = new();
+    /// <summary>Error dialogs asked for: the request and its positive callback.</summary>
+    public List<(ErrorDialogRequest Data, BaseComponent.GenericCallback? Retry)> Errors { get; } = new();
+
+    /// <summary>Listens to <paramref name="channel"/>, noting each raise under the channel's name.</summary>
+    public void Watch(Channel channel) => _root.Listen(channel, () =>
+    {
+        Raised.Add(channel.Name);
+        Payloads.Add((channel.Name, 0, string.Empty));
+    });
+
+    /// <summary>Listens to <paramref name="channel"/>, noting each raise with the identity and text <paramref name="describe"/> reads from it.</summary>
+    public void Watch<T>(Channel<T> channel, Func<T, (int ObjectId, string Text)>? describe = null) => _root.Listen(channel, payload =>
+    {
+        Raised.Add(channel.Name);
+        var (id, text) = describe?.Invoke(payload) ?? (0, payload?.ToString() ?? string.Empty);
+        Payloads.Add((channel.Name, id, text));
+    });
+
+    /// <summary>Listens to the error channel, noting each request and its positive callback.</summary>
+    public void WatchErrors(Channel<ErrorDialogRequest> channel) => _root.Listen(channel, request =>
+    {
+        Raised.Add(channel.Name);
+        Errors.Add((request, request.PositiveCallback));
+    });
 
     /// <summary>The channel asset <paramref name="name"/>, listened to.</summary>
     public GameEvent Channel(string name)
@@ -41,22 +63,11 @@ internal sealed class ChannelProbe
         _heard[name] = channel;
 
         var entry = new EventAndResponse { Name = name, GameEvent = channel };
-        if (name == "errorDialog")
+        entry.Response.AddListener(() =>
         {
-            entry.ResponseForSentStringAndCallbacks.AddListener((json, retry, _) =>
-            {
-                Raised.Add(name);
-                Errors.Add((EngineJson.FromJson<ErrorManager.ErrorDialogData>(json), retry));
-            });
-        }
-        else
-        {
-            entry.Response.AddListener(() =>
-            {
-                Raised.Add(name);
-                Payloads.Add((name, channel.ObjectId, channel.SentString));
-            });
-        }
+            Raised.Add(name);
+            Payloads.Add((name, channel.ObjectId, channel.SentString));
+        });
 
         var listener = new EventListener();
         listener.EventAndResponses.Add(entry);

@@ -43,11 +43,17 @@ internal sealed class MatchPeer : IDisposable
         {
             MatchChannels.SkinsReady, MatchChannels.ExitMatch, MatchChannels.MatchFailed, MatchChannels.OnSkinData, MatchChannels.Disconnect,
             MatchChannels.GameReady, MatchChannels.RestoreHealth, MatchChannels.GameResumed, MatchChannels.ActivateInvulnerability,
-            MatchChannels.DisableInvulnerability, "hideLoading", "showLoading", "showSoftLoading", "errorDialog",
+            MatchChannels.DisableInvulnerability,
         })
         {
             Probe.Channel(channel);
         }
+
+        var frontend = Services.Channels.Frontend;
+        Probe.Watch(frontend.HideLoading);
+        Probe.Watch(frontend.ShowLoading);
+        Probe.Watch(frontend.ShowSoftLoading);
+        Probe.WatchErrors(frontend.ErrorDialog);
 
         Runtime.Scenes.Register(GameNetworkManager.MainMenuScene, _ => { });
         Runtime.Scenes.Register(PlayScene.SceneName, b =>

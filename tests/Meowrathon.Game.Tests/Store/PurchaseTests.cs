@@ -13,7 +13,7 @@ namespace Meowrathon.Game.Tests.Store;
 [Collection(Singletons.Name)]
 public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBackend>
 {
-    private const string Hide = FrontendScreens.HideLoadingChannel;
+    private const string Hide = "hideLoading";
 
     [Fact]
     public async Task A_new_player_buys_the_cheapest_coin_body_with_the_starting_coins_and_wears_it()
@@ -204,10 +204,10 @@ public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBac
         world.StepUntil(() => world.Dialog.IsShown, "the error dialog");
         Assert.Equal("Something went wrong while purchasing your item, you weren't charged. Please try again", world.Dialog.DescriptionText!.Value);
         Assert.False(world.LoadingShown);
-        Assert.Equal(1, world.Raises(FrontendScreens.ShowLoadingChannel));
+        Assert.Equal(1, world.Raises(ChannelNames.ShowLoading));
 
         world.Click(world.Dialog.PositiveButton!);
-        Assert.Equal(2, world.Raises(FrontendScreens.ShowLoadingChannel));
+        Assert.Equal(2, world.Raises(ChannelNames.ShowLoading));
         Assert.True(world.LoadingShown);
         Assert.False(world.Dialog.IsShown);
         world.StepUntil(() => world.StoreShown && StoreWorld.Label(world.Card("body_ginger")) == "Unequip", "the purchase after the retry");

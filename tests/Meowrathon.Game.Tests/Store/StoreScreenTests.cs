@@ -208,8 +208,8 @@ public sealed class StoreScreenTests(StoreBackend backend) : IClassFixture<Store
         Assert.False(world.Dialog.IsShown);
     }
 
-    private const string Show = FrontendScreens.ShowLoadingChannel;
-    private const string Hide = FrontendScreens.HideLoadingChannel;
+    private const string Show = "showLoading";
+    private const string Hide = "hideLoading";
 
     private static string? Background(Meowrathon.Engine.SceneObject card)
     {

@@ -300,7 +300,12 @@ public sealed class StoreWorld : IDisposable
     {
         var obj = new SceneObject("ChannelCounter");
         var listener = obj.AddComponent<EventListener>();
-        foreach (string channel in new[] { FrontendScreens.ShowLoadingChannel, FrontendScreens.HideLoadingChannel, StoreScreen.StoreUpdatedChannel, StoreScreen.SuccessfulPurchaseChannel })
+        foreach (var channel in new[] { Game.Channels.Frontend.ShowLoading, Game.Channels.Frontend.HideLoading })
+        {
+            obj.Listen(channel, () => _raises[channel.Name] = _raises.GetValueOrDefault(channel.Name) + 1);
+        }
+
+        foreach (string channel in new[] { StoreScreen.StoreUpdatedChannel, StoreScreen.SuccessfulPurchaseChannel })
         {
             var entry = new EventAndResponse { GameEvent = Runtime.Assets.GetOrCreate<GameEvent>(channel) };
             entry.Response.AddListener(() => _raises[channel] = _raises.GetValueOrDefault(channel) + 1);

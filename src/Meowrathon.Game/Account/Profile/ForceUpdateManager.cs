@@ -19,7 +19,7 @@ public sealed class ForceUpdateManager : BaseComponent
     public const string ReadFailedMessage = "Connection error, please check your internet and try again";
 
     /// <summary>Hides the loading overlays.</summary>
-    public GameEvent? HideLoading { get; set; }
+    public Channel? HideLoading { get; set; }
 
     /// <summary>The gate's own canvas group (taken at start).</summary>
     public CanvasGroup? CanvasGroup { get; set; }

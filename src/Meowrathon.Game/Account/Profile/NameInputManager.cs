@@ -31,10 +31,10 @@ public sealed class NameInputManager : BaseComponent
     public GameEvent? NameSet { get; set; }
 
     /// <summary>Shows the full-screen loading overlay.</summary>
-    public GameEvent? ShowLoading { get; set; }
+    public Channel? ShowLoading { get; set; }
 
     /// <summary>Hides the loading overlays.</summary>
-    public GameEvent? HideLoading { get; set; }
+    public Channel? HideLoading { get; set; }
 
     /// <summary>Says what is wrong with the name.</summary>
     public Text? ErrorField { get; set; }

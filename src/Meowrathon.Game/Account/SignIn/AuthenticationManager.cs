@@ -44,10 +44,10 @@ public sealed partial class AuthenticationManager : BaseComponent
     public GameEvent? HideSignupScreen { get; set; }
 
     /// <summary>Shows the full-screen loading overlay.</summary>
-    public GameEvent? ShowLoading { get; set; }
+    public Channel? ShowLoading { get; set; }
 
     /// <summary>Shows the lighter loading overlay.</summary>
-    public GameEvent? ShowSoftLoading { get; set; }
+    public Channel? ShowSoftLoading { get; set; }
 
     /// <summary>The login is complete; text payload: the backend player id.</summary>
     public GameEvent? LoginSuccessful { get; set; }
@@ -59,7 +59,7 @@ public sealed partial class AuthenticationManager : BaseComponent
     public GameEvent? HideSettings { get; set; }
 
     /// <summary>Hides the loading overlays.</summary>
-    public GameEvent? HideLoading { get; set; }
+    public Channel? HideLoading { get; set; }
 
     /// <summary>Text payload: entity type + "#" + entity id.</summary>
     public GameEvent? OnEntityLoggedIn { get; set; }

@@ -9,7 +9,7 @@ namespace Meowrathon.Game.Account.SignIn;
 public sealed class SignUpUIManager : Component
 {
     /// <summary>The full-screen loading channel (kept with the screen's set-up; this component does not raise it).</summary>
-    public GameEvent? ShowLoading { get; set; }
+    public Channel? ShowLoading { get; set; }
 
     /// <summary>Canvas group of the main menu.</summary>
     public CanvasGroup? MainMenu { get; set; }

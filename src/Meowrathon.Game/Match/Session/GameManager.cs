@@ -43,13 +43,13 @@ public sealed partial class GameManager : BaseNetworkComponent
     public GameEvent? Disconnect { get; set; }
 
     /// <summary>Fades the full-screen loading overlay in.</summary>
-    public GameEvent? ShowLoading { get; set; }
+    public Channel? ShowLoading { get; set; }
 
     /// <summary>Fades the lighter loading overlay in.</summary>
-    public GameEvent? ShowSoftLoading { get; set; }
+    public Channel? ShowSoftLoading { get; set; }
 
     /// <summary>Hides the loading overlays.</summary>
-    public GameEvent? HideLoading { get; set; }
+    public Channel? HideLoading { get; set; }
 
     /// <summary>Refills the local character's health.</summary>
     public GameEvent? RestoreHealth { get; set; }

@@ -26,7 +26,7 @@ public static partial class MainMenuScene
     private const int UpdateGateSortOrder = 40;
 
     /// <summary>The sign-up screen: the two ways in, shown instead of the menu while nobody is signed in.</summary>
-    private static SignUpUIManager BuildSignUp(SceneBuilder scene, UiControls ui, AuthenticationManager auth, CanvasGroup menu)
+    private static SignUpUIManager BuildSignUp(SceneBuilder scene, GameServices game, UiControls ui, AuthenticationManager auth, CanvasGroup menu)
     {
         var runtime = scene.Runtime;
         var canvas = UiKit.Canvas("SignUpCanvas", SignUpSortOrder);
@@ -49,7 +49,7 @@ public static partial class MainMenuScene
         google.OnClick.AddPersistentListener(() => auth.LoginWithGoogle());
 
         var manager = canvas.AddComponent<SignUpUIManager>();
-        manager.ShowLoading = runtime.Channel(FrontendScreens.ShowLoadingChannel);
+        manager.ShowLoading = game.Channels.Frontend.ShowLoading;
         manager.MainMenu = menu;
         manager.CanvasGroup = group;
         canvas.Listen(runtime, AccountChannels.ShowSignupScreen, manager.ShowSignup);
@@ -59,7 +59,7 @@ public static partial class MainMenuScene
     }
 
     /// <summary>The name input a new player meets before the login completes.</summary>
-    private static NameInputManager BuildNameInput(SceneBuilder scene, UiControls ui)
+    private static NameInputManager BuildNameInput(SceneBuilder scene, GameServices game, UiControls ui)
     {
         var runtime = scene.Runtime;
         var canvas = UiKit.Canvas("NameInputCanvas", NameInputSortOrder);
@@ -75,12 +75,12 @@ public static partial class MainMenuScene
         // The group sits on the manager's own object: it takes its canvas group at start.
         var manager = group.SceneObject.AddComponent<NameInputManager>();
         manager.NameSet = runtime.Channel(AccountChannels.NameSet);
-        manager.ShowLoading = runtime.Channel(FrontendScreens.ShowLoadingChannel);
-        manager.HideLoading = runtime.Channel(FrontendScreens.HideLoadingChannel);
+        manager.ShowLoading = game.Channels.Frontend.ShowLoading;
+        manager.HideLoading = game.Channels.Frontend.HideLoading;
         manager.ErrorField = error;
         manager.InputField = field;
         manager.SubmitButton = submit;
-        manager.ErrorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
+        manager.ErrorDialog = game.Channels.Frontend.ErrorDialog;
         field.OnSubmit.AddPersistentListener(_ => submit.OnClick.Invoke());
         group.SceneObject.Listen(runtime, AccountChannels.ShowNameInput, manager.OnShowNameInput);
         scene.Add(canvas);
@@ -88,7 +88,7 @@ public static partial class MainMenuScene
     }
 
     /// <summary>The one-time acceptance of the terms of service and the privacy policy, with both texts to read.</summary>
-    private static TermsDialogManager BuildTermsDialog(SceneBuilder scene, UiControls ui)
+    private static TermsDialogManager BuildTermsDialog(SceneBuilder scene, GameServices game, UiControls ui)
     {
         var runtime = scene.Runtime;
         var links = AccountSettings.Of(runtime);
@@ -119,7 +119,7 @@ public static partial class MainMenuScene
         manager.PrivacyToggle = privacy;
         manager.ContinueButton = accept;
         manager.ExitButton = exit;
-        manager.ErrorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
+        manager.ErrorDialog = game.Channels.Frontend.ErrorDialog;
         tos.OnValueChanged.AddPersistentListener(_ => manager.OnToggleChanged());
         privacy.OnValueChanged.AddPersistentListener(_ => manager.OnToggleChanged());
         accept.OnClick.AddPersistentListener(manager.OnSubmit);
@@ -130,7 +130,7 @@ public static partial class MainMenuScene
     }
 
     /// <summary>The update gate: a newer build is required; the store page or quitting are the only ways on.</summary>
-    private static ForceUpdateManager BuildUpdateGate(SceneBuilder scene, UiControls ui)
+    private static ForceUpdateManager BuildUpdateGate(SceneBuilder scene, GameServices game, UiControls ui)
     {
         var runtime = scene.Runtime;
         var canvas = UiKit.Canvas("UpdateGateCanvas", UpdateGateSortOrder);
@@ -142,8 +142,8 @@ public static partial class MainMenuScene
         var exit = ui.Button(panel, "ExitButton", "Exit", new Vector2(0.5f, 0), new Vector2(-70, 32), new Vector2(130, 30));
 
         var manager = group.SceneObject.AddComponent<ForceUpdateManager>();
-        manager.HideLoading = runtime.Channel(FrontendScreens.HideLoadingChannel);
-        manager.ErrorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
+        manager.HideLoading = game.Channels.Frontend.HideLoading;
+        manager.ErrorDialog = game.Channels.Frontend.ErrorDialog;
         manager.StorePageUrl = AccountSettings.Of(runtime).StorePageUrl;
         update.OnClick.AddPersistentListener(manager.OnUpdateAppRequest);
         exit.OnClick.AddPersistentListener(manager.OnExitGame);

@@ -27,7 +27,7 @@ public static partial class MainMenuScene
     private const float ScoreRight = 14;
 
     /// <summary>The leaderboard screen: a drop-down of the title's leaderboards and the top 50 of the one chosen.</summary>
-    private static LeaderboardManager BuildLeaderboards(SceneBuilder scene, UiControls ui)
+    private static LeaderboardManager BuildLeaderboards(SceneBuilder scene, GameServices game, UiControls ui)
     {
         var runtime = scene.Runtime;
         var canvas = UiKit.Canvas("LeaderboardCanvas", MenuScreensSortOrder);
@@ -55,7 +55,7 @@ public static partial class MainMenuScene
         manager.LeaderboardUI = screen;
         manager.PlayerContainer = rows.SceneObject;
         manager.PlayerEntry = RowTemplate(ui);
-        manager.ErrorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
+        manager.ErrorDialog = game.Channels.Frontend.ErrorDialog;
         dropdown.OnValueChanged.AddPersistentListener(manager.GetLeaderboard);
         close.OnClick.AddPersistentListener(manager.HideLeaderboard);
 

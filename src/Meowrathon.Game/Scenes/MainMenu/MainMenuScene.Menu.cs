@@ -53,7 +53,7 @@ public static partial class MainMenuScene
         manager.MenuCanvas = menuGroup;
         manager.MatchmakingStarted = runtime.Channel(MatchmakingStartedChannel);
         manager.MatchmakingEnded = runtime.Channel(MatchmakingEndedChannel);
-        manager.ShowLoading = runtime.Channel(FrontendScreens.ShowLoadingChannel);
+        manager.ShowLoading = game.Channels.Frontend.ShowLoading;
         manager.MapSelected = runtime.Channel(MapSelectedChannel);
 
         // Drawn in this order, so the game-mode choice opens over the map choice an administrator came from.

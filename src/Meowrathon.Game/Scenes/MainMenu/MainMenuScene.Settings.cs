@@ -12,7 +12,7 @@ namespace Meowrathon.Game.Scenes.MainMenu;
 public static partial class MainMenuScene
 {
     /// <summary>The settings screen: music, sounds, account links and logout.</summary>
-    private static SettingsUIManager BuildSettings(SceneBuilder scene, UiControls ui, AuthenticationManager auth)
+    private static SettingsUIManager BuildSettings(SceneBuilder scene, GameServices game, UiControls ui, AuthenticationManager auth)
     {
         var runtime = scene.Runtime;
         var canvas = UiKit.Canvas("SettingsCanvas", MenuScreensSortOrder + 1);

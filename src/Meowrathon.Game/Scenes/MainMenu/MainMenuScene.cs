@@ -48,12 +48,12 @@ public static partial class MainMenuScene
 
         var menu = BuildMenu(scene, game, ui);
         BuildBackdrop(scene);
-        var signUp = BuildSignUp(scene, ui, auth, menu.MenuCanvas!);
-        BuildNameInput(scene, ui);
-        BuildTermsDialog(scene, ui);
-        BuildUpdateGate(scene, ui);
-        var leaderboards = BuildLeaderboards(scene, ui);
-        var settings = BuildSettings(scene, ui, auth);
+        var signUp = BuildSignUp(scene, game, ui, auth, menu.MenuCanvas!);
+        BuildNameInput(scene, game, ui);
+        BuildTermsDialog(scene, game, ui);
+        BuildUpdateGate(scene, game, ui);
+        var leaderboards = BuildLeaderboards(scene, game, ui);
+        var settings = BuildSettings(scene, game, ui, auth);
         menu.WireMenuButtons(leaderboards, settings);
 
         // The store screen: the menu opens it in its own place, and its back button returns to the menu.
@@ -80,9 +80,9 @@ public static partial class MainMenuScene
         if (DisableLogsInRelease.IsDevelopmentBuild)
         {
             var debug = scene.Add("DebugKeys").AddComponent<MenuDebugKeys>();
-            debug.ErrorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
-            debug.ShowLoading = runtime.Channel(FrontendScreens.ShowLoadingChannel);
-            debug.HideLoading = runtime.Channel(FrontendScreens.HideLoadingChannel);
+            debug.ErrorDialog = game.Channels.Frontend.ErrorDialog;
+            debug.ShowLoading = game.Channels.Frontend.ShowLoading;
+            debug.HideLoading = game.Channels.Frontend.HideLoading;
         }
     }
 
@@ -133,16 +133,16 @@ public static partial class MainMenuScene
         var auth = obj.AddComponent<AuthenticationManager>();
         auth.ShowSignupScreen = runtime.Channel(AccountChannels.ShowSignupScreen);
         auth.HideSignupScreen = runtime.Channel(AccountChannels.HideSignupScreen);
-        auth.ShowLoading = runtime.Channel(FrontendScreens.ShowLoadingChannel);
-        auth.ShowSoftLoading = runtime.Channel(FrontendScreens.ShowSoftLoadingChannel);
+        auth.ShowLoading = game.Channels.Frontend.ShowLoading;
+        auth.ShowSoftLoading = game.Channels.Frontend.ShowSoftLoading;
         auth.LoginSuccessful = runtime.Channel(AccountChannels.LoginSuccessful);
         auth.ShowNameInput = runtime.Channel(AccountChannels.ShowNameInput);
         auth.HideSettings = runtime.Channel(AccountChannels.HideSettings);
-        auth.HideLoading = runtime.Channel(FrontendScreens.HideLoadingChannel);
+        auth.HideLoading = game.Channels.Frontend.HideLoading;
         auth.OnEntityLoggedIn = runtime.Channel(AccountChannels.OnEntityLoggedIn);
         auth.GoogleLinkStatusChanged = runtime.Channel(AccountChannels.GoogleLinkStatusChanged);
         auth.AndroidDeviceLinkStatusChanged = runtime.Channel(AccountChannels.AndroidDeviceLinkStatusChanged);
-        auth.ErrorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
+        auth.ErrorDialog = game.Channels.Frontend.ErrorDialog;
         auth.CustomId = AccountSettings.Of(runtime).CustomId;
 
         // A new player's login completes once the name is saved.

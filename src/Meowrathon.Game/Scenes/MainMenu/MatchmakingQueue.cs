@@ -20,7 +20,7 @@ public static class MatchmakingQueue
         var manager = obj.AddComponent<MatchmakingManager>();
         manager.SearchingText = status;
         manager.EndMatchmaking = runtime.Channel(MainMenuScene.MatchmakingEndedChannel);
-        manager.ErrorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
+        manager.ErrorDialog = game.Channels.Frontend.ErrorDialog;
 
         var timer = counter.SceneObject.AddComponent<TimerUI>();
         timer.Group = counter.GetComponent<CanvasGroup>() ?? counter.SceneObject.AddComponent<CanvasGroup>();

@@ -13,10 +13,10 @@ namespace Meowrathon.Game.Scenes.MainMenu;
 public sealed class MenuDebugKeys : BaseComponent
 {
     /// <summary>The channel that fades the loading overlay in.</summary>
-    public GameEvent? ShowLoading { get; set; }
+    public Channel? ShowLoading { get; set; }
 
     /// <summary>The channel that hides the loading overlays.</summary>
-    public GameEvent? HideLoading { get; set; }
+    public Channel? HideLoading { get; set; }
 
     /// <inheritdoc />
     protected override void Update()

@@ -104,14 +104,14 @@ public sealed class StoreScreen
         manager.CoinIcon = coinIcon;
         manager.FishIcon = fishIcon;
         manager.CategoriesContainer = categories.SceneObject;
-        manager.ShowLoading = runtime.Channel(FrontendScreens.ShowLoadingChannel);
-        manager.HideLoading = runtime.Channel(FrontendScreens.HideLoadingChannel);
+        manager.ShowLoading = game.Channels.Frontend.ShowLoading;
+        manager.HideLoading = game.Channels.Frontend.HideLoading;
         manager.CategoryButton = new ObjectTemplate("StoreCategoryButton", CategoryButton);
         manager.ItemsContainer = itemsContainer;
         manager.ItemCard = new ObjectTemplate("StoreItemCard", () => ItemCard(runtime));
         manager.PurchaseItem = runtime.Channel(PurchaseItemChannel);
         manager.ShowDetails = runtime.Channel(ShowDetailsChannel);
-        manager.ErrorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
+        manager.ErrorDialog = game.Channels.Frontend.ErrorDialog;
         manager.Backend = runtime.Modules.Find<Meowrathon.BackendClient.BackendClient>();
         var highlight = categories.SceneObject.AddComponent<StoreCategoryHighlight>();
         highlight.Store = manager;

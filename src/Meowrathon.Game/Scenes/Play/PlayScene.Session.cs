@@ -46,7 +46,7 @@ public static partial class PlayScene
         players.OnSkinData = runtime.Channel(MatchChannels.OnSkinData);
         players.MatchFailed = runtime.Channel(MatchChannels.MatchFailed);
         players.Repository = repository;
-        players.ErrorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
+        players.ErrorDialog = game.Channels.Frontend.ErrorDialog;
         players.RetryLimit = HandshakeRetries;
         return players;
     }
@@ -61,16 +61,16 @@ public static partial class PlayScene
         match.ObstacleManager = obstacles;
         match.PowerupManager = powerUps;
         match.Disconnect = runtime.Channel(MatchChannels.Disconnect);
-        match.ShowLoading = runtime.Channel(FrontendScreens.ShowLoadingChannel);
-        match.ShowSoftLoading = runtime.Channel(FrontendScreens.ShowSoftLoadingChannel);
-        match.HideLoading = runtime.Channel(FrontendScreens.HideLoadingChannel);
+        match.ShowLoading = game.Channels.Frontend.ShowLoading;
+        match.ShowSoftLoading = game.Channels.Frontend.ShowSoftLoading;
+        match.HideLoading = game.Channels.Frontend.HideLoading;
         match.RestoreHealth = runtime.Channel(MatchChannels.RestoreHealth);
         match.GameResumed = runtime.Channel(MatchChannels.GameResumed);
         match.PlayAdChannel = runtime.Channel(MatchChannels.PlayAd);
         match.GameReadyChannel = runtime.Channel(MatchChannels.GameReady);
         match.ActivateInvulnerability = runtime.Channel(MatchChannels.ActivateInvulnerability);
         match.DisableInvulnerability = runtime.Channel(MatchChannels.DisableInvulnerability);
-        match.ErrorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
+        match.ErrorDialog = game.Channels.Frontend.ErrorDialog;
         BuildPanel(scene, match);
         return match;
     }

@@ -58,7 +58,7 @@ public static partial class PlayScene
         score.Repository = repository;
 
         var obstacles = BuildObstacleManager(scene);
-        var powerUps = BuildPowerupManager(scene);
+        var powerUps = BuildPowerupManager(scene, game);
         var backgrounds = Scenery.BuildBackgroundManager(scene);
 
         var hud = MatchHud.Build(runtime, content);
@@ -116,7 +116,7 @@ public static partial class PlayScene
         return manager;
     }
 
-    private static PowerupManager BuildPowerupManager(SceneBuilder scene)
+    private static PowerupManager BuildPowerupManager(SceneBuilder scene, GameServices game)
     {
         var runtime = scene.Runtime;
         var obj = new SceneObject("PowerupManager");
@@ -126,7 +126,7 @@ public static partial class PlayScene
         manager.PickupGracePeriod = PowerUpGraceSeconds;
         manager.OnLocalPickedUp = runtime.Channel(MatchChannels.OnLocalPickedUp);
         manager.HandlePowerUpChannel = runtime.Channel(MatchChannels.HandlePowerUp);
-        manager.ErrorDialog = runtime.Channel(FrontendScreens.ErrorDialogChannel);
+        manager.ErrorDialog = game.Channels.Frontend.ErrorDialog;
         // Enabled when the match begins, once the map is known on this peer.
         manager.Enabled = false;
 

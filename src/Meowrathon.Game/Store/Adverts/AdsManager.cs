@@ -38,7 +38,7 @@ public sealed class AdsManager : BaseComponent, IAdvertisementListener
     public const string SkippedMessage = "Please watch the video all the way to the end in order to get rewarded";
 
     /// <summary>Hides the loading overlays.</summary>
-    public GameEvent? HideLoading { get; set; }
+    public Channel? HideLoading { get; set; }
 
     /// <summary>The advert service's game identifier on Android (Google Play).</summary>
     public string GooglePlayId { get; set; } = DefaultGooglePlayId;

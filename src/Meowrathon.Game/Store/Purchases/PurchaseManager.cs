@@ -35,10 +35,10 @@ public sealed class PurchaseManager : BaseComponent, IStoreListener
     public GameEvent? HideDetails { get; set; }
 
     /// <summary>Raises the full-screen loading overlay.</summary>
-    public GameEvent? ShowLoading { get; set; }
+    public Channel? ShowLoading { get; set; }
 
     /// <summary>Hides the loading overlays.</summary>
-    public GameEvent? HideLoading { get; set; }
+    public Channel? HideLoading { get; set; }
 
     /// <summary>The last catalog loaded; null until the first load.</summary>
     public List<CatalogItem>? Catalog { get; set; }

@@ -4,11 +4,11 @@ using Meowrathon.Game.Frontend;
 
 namespace Meowrathon.Game.Core;
 
-/// <summary>The one way an error dialog is asked for: the record as JSON in the error channel, the callbacks beside it, then a raise.</summary>
-internal static class ErrorDialogRequest
+/// <summary>The one way an error dialog is asked for: the request on the error channel, or the log when there is no channel.</summary>
+internal static class ErrorReport
 {
     public static void Raise(
-        GameEvent? errorDialog,
+        Channel<ErrorDialogRequest>? errorDialog,
         Component owner,
         string message,
         BaseComponent.GenericCallback? positiveListener,
@@ -24,15 +24,11 @@ internal static class ErrorDialogRequest
             return;
         }
 
-        var data = new ErrorManager.ErrorDialogData
-        {
-            Description = message ?? string.Empty,
-            PositiveButtonText = positiveButtonText ?? string.Empty,
-            NegativeButtonText = negativeButtonText ?? string.Empty,
-        };
-        errorDialog.SentString = EngineJson.ToJson(data);
-        errorDialog.FirstCallback = positiveListener;
-        errorDialog.SecondCallback = negativeListener;
-        errorDialog.Raise();
+        errorDialog.Raise(new ErrorDialogRequest(
+            message ?? string.Empty,
+            positiveButtonText ?? string.Empty,
+            negativeButtonText ?? string.Empty,
+            positiveListener,
+            negativeListener));
     }
 }
