@@ -3,6 +3,7 @@ using Meowrathon.Engine;
 using Meowrathon.Game.Account;
 using Meowrathon.Game.Account.SignIn;
 using Meowrathon.Game.Platform;
+using Meowrathon.Game.Scenes;
 using Meowrathon.Game.Scenes.MainMenu;
 
 namespace Meowrathon;
@@ -14,13 +15,12 @@ internal static class AccountComposition
     /// Installs the sign-in pieces in <paramref name="runtime"/>; with <c>--bot</c> also the menu bot: it presses
     /// the game mode of <c>--mode</c> (single or multi), or only signs in when the program hosts or joins by itself.
     /// </summary>
-    public static MenuBot? Install(Runtime runtime, ProgramOptions options)
+    public static MenuBot? Install(GameServices game, ProgramOptions options)
     {
-        runtime.Modules.Set(new AccountSettings { CustomId = options.CustomId ?? string.Empty });
-
-        // The provider's client comes with the backend's; it is looked up when a sign-in needs it.
-        runtime.Modules.Set<IGamesSignIn>(new GamesSignInStandIn(
-            () => GameBackend.PlatformOf(runtime), runtime.StoredSettings, () => SignInDialogScreen.Of(runtime)));
+        var runtime = game.Runtime;
+        game.AccountSettings = new AccountSettings { CustomId = options.CustomId ?? string.Empty };
+        var platform = game.PlatformServices;
+        game.SignIn = new GamesSignInStandIn(() => platform, runtime.StoredSettings, () => SignInDialogScreen.Of(game));
 
         if (!options.Bot)
         {
@@ -28,7 +28,7 @@ internal static class AccountComposition
         }
 
         var goal = options.SinglePlayer ? MenuBotGoal.SinglePlayer : options.MultiPlayer ? MenuBotGoal.MultiPlayer : MenuBotGoal.SignIn;
-        var bot = new MenuBot(runtime, goal, options.Name ?? MenuBot.GeneratedName());
+        var bot = new MenuBot(game, goal, options.Name ?? MenuBot.GeneratedName());
         runtime.AddService(bot);
         return bot;
     }

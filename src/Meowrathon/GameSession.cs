@@ -62,9 +62,11 @@ internal sealed class GameSession : IDisposable
         _limits = new RunLimits(_runtime, options.Frames, options.TimeoutSeconds, HardExit);
         _runtime.AddService(_limits);
 
-        var game = new GameServices(_runtime);
-        var storeBot = StoreComposition.Install(_runtime, options, folders);
-        var menuBot = AccountComposition.Install(_runtime, options);
+        // The backend and relay (found, or started here) come first: the game's parts are handed their clients.
+        var services = ServiceConnection.Open(options, _runtime, DataFolders.Root());
+        var game = new GameServices(_runtime) { Backend = services.Backend, PlatformServices = services.Platform };
+        var storeBot = StoreComposition.Install(game, options, folders);
+        var menuBot = AccountComposition.Install(game, options);
         if (menuBot != null && storeBot != null)
         {
             // The bot shops first, then plays.
@@ -73,7 +75,7 @@ internal sealed class GameSession : IDisposable
 
         MatchBot.Install(_runtime, options);
         RegisterScenes(game);
-        _match = MatchComposition.Install(game, options, menuBot);
+        _match = MatchComposition.Install(game, options, services, menuBot);
         _runtime.Scenes.SceneLoaded += name => _events.Write("scene", new { name });
         ListenForStopSignals();
     }

@@ -2,6 +2,7 @@ using Meowrathon.Engine;
 using Meowrathon.Game.Account;
 using Meowrathon.Game.Account.Profile;
 using Meowrathon.Game.Frontend;
+using Meowrathon.Game.Scenes;
 using Meowrathon.Game.Scenes.MainMenu;
 
 namespace Meowrathon;
@@ -13,10 +14,11 @@ namespace Meowrathon;
 /// </summary>
 internal static class MainMenuReady
 {
-    /// <summary>True when the main menu of <paramref name="runtime"/> can be played from now.</summary>
-    public static bool IsReady(Runtime runtime)
+    /// <summary>True when the main menu of <paramref name="game"/> can be played from now.</summary>
+    public static bool IsReady(GameServices game)
     {
-        if (runtime.Scenes.ActiveSceneName != MainMenuScene.SceneName || !GameBackend.IsLoggedIn(runtime))
+        var runtime = game.Runtime;
+        if (runtime.Scenes.ActiveSceneName != MainMenuScene.SceneName || !game.IsLoggedIn)
         {
             return false;
         }

@@ -16,10 +16,10 @@ internal sealed class MatchComposition : IDisposable
     private readonly ServiceConnection _services;
     private readonly Game.Online.GameNetworkManager _session;
 
-    private MatchComposition(GameServices game, ProgramOptions options, MenuBot? menuBot)
+    private MatchComposition(GameServices game, ProgramOptions options, ServiceConnection services, MenuBot? menuBot)
     {
         var runtime = game.Runtime;
-        _services = ServiceConnection.Open(options, runtime, DataFolders.Root());
+        _services = services;
         runtime.Scenes.Register(PlayScene.SceneName, scene => PlayScene.Build(scene, game));
 
         var session = _session = SessionServices.BuildNetworkSession(game, PlayScene.PlayerTemplate(game), _services.Relay.Host, _services.Relay.Port);
@@ -36,7 +36,7 @@ internal sealed class MatchComposition : IDisposable
         // signed in, or once a person has.
         if (options.PlaysMatch && !(options.SinglePlayer && menuBot != null))
         {
-            Func<bool> ready = menuBot != null ? () => menuBot.Done : () => MainMenuReady.IsReady(runtime);
+            Func<bool> ready = menuBot != null ? () => menuBot.Done : () => MainMenuReady.IsReady(game);
             runtime.AddService(new MatchStart(game, options, session, ready));
         }
 
@@ -46,8 +46,8 @@ internal sealed class MatchComposition : IDisposable
         }
     }
 
-    /// <summary>Composes the match pieces of a run into <paramref name="runtime"/>.</summary>
-    public static MatchComposition Install(GameServices game, ProgramOptions options, MenuBot? menuBot) => new(game, options, menuBot);
+    /// <summary>Composes the match pieces of a run into <paramref name="game"/>; the run's services are disposed with it.</summary>
+    public static MatchComposition Install(GameServices game, ProgramOptions options, ServiceConnection services, MenuBot? menuBot) => new(game, options, services, menuBot);
 
     /// <inheritdoc />
     public void Dispose()

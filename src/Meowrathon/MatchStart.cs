@@ -47,7 +47,7 @@ internal sealed class MatchStart : IFrameService
             return;
         }
 
-        if (_started || _runtime.Scenes.ActiveSceneName != MainMenuScene.SceneName || !GameBackend.IsLoggedIn(_runtime) || !_ready())
+        if (_started || _runtime.Scenes.ActiveSceneName != MainMenuScene.SceneName || !_game.IsLoggedIn || !_ready())
         {
             return;
         }

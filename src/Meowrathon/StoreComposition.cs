@@ -4,6 +4,7 @@ using Meowrathon.Game.Account;
 using Meowrathon.Game.Core.Channels;
 using Meowrathon.Game.Online;
 using Meowrathon.Game.Platform.Purchasing;
+using Meowrathon.Game.Scenes;
 using Meowrathon.Game.Scenes.Play;
 
 namespace Meowrathon;
@@ -18,11 +19,12 @@ internal static class StoreComposition
     /// Installs the platform store stand-in (its open purchases kept in the profile's folder); with
     /// <c>--bot</c> and <c>--bot-buy</c> also answers the store bot, which waits to be started.
     /// </summary>
-    public static StoreBot? Install(Runtime runtime, ProgramOptions options, DataFolders folders)
+    public static StoreBot? Install(GameServices game, ProgramOptions options, DataFolders folders)
     {
-        // The stand-ins' client comes with the backend's; it is looked up when the store is used.
+        var runtime = game.Runtime;
+        var platform = game.PlatformServices;
         runtime.Modules.Set<IPurchasingService>(new PlatformStoreService(
-            runtime, () => GameBackend.PlatformOf(runtime), Path.Combine(folders.ProfileFolder, OpenPurchasesFile)));
+            runtime, () => platform, Path.Combine(folders.ProfileFolder, OpenPurchasesFile)));
 
         WriteSkinEvents(runtime);
         if (!options.Bot || options.BotBuy is not { } item)
@@ -30,7 +32,7 @@ internal static class StoreComposition
             return null;
         }
 
-        var bot = new StoreBot(runtime, item);
+        var bot = new StoreBot(game, item);
         runtime.AddService(bot);
         return bot;
     }

@@ -7,4 +7,15 @@ internal static class ChannelNames
     public const string ShowSoftLoading = "showSoftLoading";
     public const string HideLoading = "hideLoading";
     public const string ErrorDialog = "errorDialog";
+    public const string ShowSignupScreen = "showSignupScreen";
+    public const string HideSignupScreen = "hideSignupScreen";
+    public const string LoginSuccessful = "loginSuccessful";
+    public const string ShowNameInput = "showNameInput";
+    public const string NameSet = "nameSet";
+    public const string HideSettings = "hideSettings";
+    public const string OnEntityLoggedIn = "onEntityLoggedIn";
+    public const string GoogleLinkStatusChanged = "googleLinkStatusChanged";
+    public const string AndroidDeviceLinkStatusChanged = "androidDeviceLinkStatusChanged";
+    public const string MatchmakingStarted = "matchmakingStarted";
+    public const string MatchmakingEnded = "matchmakingEnded";
 }

@@ -1,32 +1,36 @@
+using Meowrathon.Contracts;
+using Meowrathon.Game.Account.SignIn;
+using Meowrathon.Game.Core.Channels;
+
 namespace Meowrathon.Game.Account;
 
-/// <summary>Names of the channel assets of sign-in, the profile gates and the settings screen.</summary>
-public static class AccountChannels
+/// <summary>The channels of sign-in, the profile gates and the settings screen.</summary>
+public sealed class AccountChannels
 {
     /// <summary>Shows the sign-up screen.</summary>
-    public const string ShowSignupScreen = "showSignupScreen";
+    public Channel ShowSignupScreen { get; } = new("showSignupScreen");
 
     /// <summary>Hides the sign-up screen.</summary>
-    public const string HideSignupScreen = "hideSignupScreen";
+    public Channel HideSignupScreen { get; } = new("hideSignupScreen");
 
-    /// <summary>The login is complete; text payload: the backend player id.</summary>
-    public const string LoginSuccessful = "loginSuccessful";
+    /// <summary>The login is complete: the signed-in player.</summary>
+    public Channel<LoginSuccess> LoginSuccessful { get; } = new("loginSuccessful");
 
     /// <summary>Asks the player for a display name.</summary>
-    public const string ShowNameInput = "showNameInput";
+    public Channel ShowNameInput { get; } = new("showNameInput");
 
     /// <summary>A display name was saved (completes a new player's login).</summary>
-    public const string NameSet = "nameSet";
+    public Channel NameSet { get; } = new("nameSet");
 
     /// <summary>Closes the settings screen.</summary>
-    public const string HideSettings = "hideSettings";
+    public Channel HideSettings { get; } = new("hideSettings");
 
-    /// <summary>The signed-in player's entity key; text payload: type + "#" + id.</summary>
-    public const string OnEntityLoggedIn = "onEntityLoggedIn";
+    /// <summary>The signed-in player's entity key.</summary>
+    public Channel<EntityKey> OnEntityLoggedIn { get; } = new("onEntityLoggedIn");
 
     /// <summary>The Google link flag changed.</summary>
-    public const string GoogleLinkStatusChanged = "googleLinkStatusChanged";
+    public Channel GoogleLinkStatusChanged { get; } = new("googleLinkStatusChanged");
 
     /// <summary>The device link flag changed.</summary>
-    public const string AndroidDeviceLinkStatusChanged = "androidDeviceLinkStatusChanged";
+    public Channel AndroidDeviceLinkStatusChanged { get; } = new("androidDeviceLinkStatusChanged");
 }

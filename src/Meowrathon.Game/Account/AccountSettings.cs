@@ -1,5 +1,3 @@
-using Meowrathon.Engine;
-
 namespace Meowrathon.Game.Account;
 
 /// <summary>Settings of sign-in and the profile gates that the program may change (the custom id, the pages the game opens).</summary>
@@ -16,9 +14,4 @@ public sealed class AccountSettings
 
     /// <summary>The privacy policy on the web.</summary>
     public string PrivacyUrl { get; init; } = "https://meowrathon.example/privacy";
-
-    /// <summary>The settings of <paramref name="runtime"/> (the defaults when the program installed none).</summary>
-    public static AccountSettings Of(Runtime runtime) => runtime.Modules.Find<AccountSettings>() ?? Default;
-
-    private static readonly AccountSettings Default = new();
 }

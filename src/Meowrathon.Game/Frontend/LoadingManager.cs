@@ -10,9 +10,6 @@ namespace Meowrathon.Game.Frontend;
 /// </summary>
 public sealed class LoadingManager : Component
 {
-    /// <summary>The one live manager.</summary>
-    public static LoadingManager? Instance { get; set; }
-
     /// <summary>Length of a fade in seconds.</summary>
     public float AnimationTime { get; set; } = 0.25f;
 
@@ -63,27 +60,7 @@ public sealed class LoadingManager : Component
     }
 
     /// <inheritdoc />
-    protected override void Start()
-    {
-        // An instance left by another runtime in this process (a test, a second peer) no longer counts.
-        if (Instance != null && Instance != this && !Instance.IsDestroyed && Instance.SceneObject.Runtime == SceneObject.Runtime)
-        {
-            Destroy(SceneObject);
-            return;
-        }
-
-        Instance = this;
-        SceneObject.DontDestroyOnLoad();
-    }
-
-    /// <inheritdoc />
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
+    protected override void Start() => SceneObject.DontDestroyOnLoad();
 
     private void ShowOverlay(CanvasGroup? overlay)
     {

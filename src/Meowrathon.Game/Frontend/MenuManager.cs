@@ -27,10 +27,10 @@ public sealed class MenuManager : Component
     public SceneObject? Queue { get; set; }
 
     /// <summary>Raised when the player joins the multiplayer queue.</summary>
-    public GameEvent? MatchmakingStarted { get; set; }
+    public Channel? MatchmakingStarted { get; set; }
 
     /// <summary>Raised when matchmaking ends (cancel, single player).</summary>
-    public GameEvent? MatchmakingEnded { get; set; }
+    public Channel? MatchmakingEnded { get; set; }
 
     /// <summary>Shows the full-screen loading overlay.</summary>
     public Channel? ShowLoading { get; set; }
@@ -47,8 +47,11 @@ public sealed class MenuManager : Component
     /// <summary>A map button: a button with a text child.</summary>
     public ObjectTemplate? MapButton { get; set; }
 
-    /// <summary>Raised with the chosen map's name as text.</summary>
-    public GameEvent? MapSelected { get; set; }
+    /// <summary>Raised with the chosen map.</summary>
+    public Channel<MapSelection>? MapSelected { get; set; }
+
+    /// <summary>The sign-in, which knows whether the player is an administrator; set by the builder.</summary>
+    public AuthenticationManager? Authentication { get; set; }
 
     /// <summary>Shows the store screen in place of the menu.</summary>
     public void OnStoreClick()
@@ -69,7 +72,7 @@ public sealed class MenuManager : Component
     /// <summary>Play: an administrator chooses the map first, everyone else the game mode.</summary>
     public void OnPlayClick()
     {
-        if (AuthenticationManager.IsAdmin)
+        if (Authentication?.IsAdmin == true)
         {
             ShowMapSelector();
         }
@@ -103,11 +106,7 @@ public sealed class MenuManager : Component
 
                     obj.GetComponent<Button>()?.OnClick.AddListener(() =>
                     {
-                        if (MapSelected != null)
-                        {
-                            MapSelected.SentString = name;
-                            MapSelected.Raise();
-                        }
+                        MapSelected?.Raise(new MapSelection(name));
 
                         ShowGameModeSelector();
                     });

@@ -62,10 +62,10 @@ public sealed class SettingsUIManager : Component
     /// <summary>The Google button follows the link flag: unlink when linked, link otherwise.</summary>
     public void OnLinkedStatusChanged()
     {
-        bool linked = AuthenticationManager.IsGoogleLinked;
+        bool linked = AuthenticationManager?.IsGoogleLinked == true;
         Rewire(LinkGoogleButton, LinkGoogleText, linked ? UnlinkGoogleLabel : LinkGoogleLabel, () =>
         {
-            var auth = Auth;
+            var auth = AuthenticationManager;
             if (linked)
             {
                 auth?.UnLinkGoogleAccount();
@@ -80,10 +80,10 @@ public sealed class SettingsUIManager : Component
     /// <summary>The device button follows the link flag: unlink when linked, link otherwise.</summary>
     public void OnDeviceLinkedStatusChanged()
     {
-        bool linked = AuthenticationManager.IsAndroidDeviceLinked;
+        bool linked = AuthenticationManager?.IsAndroidDeviceLinked == true;
         Rewire(LinkDeviceButton, LinkDeviceText, linked ? UnlinkDeviceLabel : LinkDeviceLabel, () =>
         {
-            var auth = Auth;
+            var auth = AuthenticationManager;
             if (linked)
             {
                 auth?.UnLinkAndroidDevice();
@@ -130,9 +130,6 @@ public sealed class SettingsUIManager : Component
         OnLinkedStatusChanged();
         OnDeviceLinkedStatusChanged();
     }
-
-    private AuthenticationManager? Auth =>
-        AuthenticationManager is { IsDestroyed: false } own ? own : AuthenticationManager.Instance;
 
     private static void Rewire(Button? button, Text? label, string text, Action click)
     {

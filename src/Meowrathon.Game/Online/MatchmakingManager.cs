@@ -63,7 +63,7 @@ public sealed class MatchmakingManager : BaseComponent
     private const string CanceledStatus = "Canceled";
 
     /// <summary>Raised when matchmaking fails (the matchmaking-ended channel).</summary>
-    public GameEvent? EndMatchmaking { get; set; }
+    public Channel? EndMatchmaking { get; set; }
 
     /// <summary>The queue panel's status line.</summary>
     public Text? SearchingText { get; set; }

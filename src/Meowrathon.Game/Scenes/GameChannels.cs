@@ -1,3 +1,4 @@
+using Meowrathon.Game.Account;
 using Meowrathon.Game.Frontend;
 
 namespace Meowrathon.Game.Scenes;
@@ -7,4 +8,10 @@ public sealed class GameChannels
 {
     /// <summary>The loading overlays and the error dialog.</summary>
     public FrontendChannels Frontend { get; } = new();
+
+    /// <summary>Sign-in, the profile gates and the settings screen.</summary>
+    public AccountChannels Account { get; } = new();
+
+    /// <summary>The main menu's game modes.</summary>
+    public MenuChannels Menu { get; } = new();
 }

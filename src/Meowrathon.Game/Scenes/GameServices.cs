@@ -1,4 +1,9 @@
+using Meowrathon.BackendClient;
 using Meowrathon.Engine;
+using Meowrathon.Game.Account;
+using Meowrathon.Game.Account.SignIn;
+using Meowrathon.Game.Online;
+using Meowrathon.Game.Platform;
 using Meowrathon.Game.Scenes.Play;
 
 namespace Meowrathon.Game.Scenes;
@@ -23,4 +28,34 @@ public sealed class GameServices
 
     /// <summary>The match's templates and maps, built the first time they are needed.</summary>
     public MatchContent Content => _content ??= new MatchContent(this);
+
+    /// <summary>The backend client (answers delivered on the main thread), when the game has a backend.</summary>
+    public Meowrathon.BackendClient.BackendClient? Backend { get; set; }
+
+    /// <summary>The platform stand-ins' client (sign-in provider, platform store), when there is one.</summary>
+    public PlatformServicesClient? PlatformServices { get; set; }
+
+    /// <summary>The games sign-in service, on platforms that have one.</summary>
+    public IGamesSignIn? SignIn { get; set; }
+
+    /// <summary>Settings of sign-in and the profile gates (the custom id, the pages the game opens).</summary>
+    public AccountSettings AccountSettings { get; set; } = new();
+
+    /// <summary>The loading overlays, built by the first main menu and kept.</summary>
+    public Frontend.LoadingManager? Loading { get; set; }
+
+    /// <summary>The error dialog, built with <see cref="Loading"/>.</summary>
+    public Frontend.ErrorManager? ErrorDialog { get; set; }
+
+    /// <summary>The sign-in and the signed-in identity, built by the first main menu and kept.</summary>
+    public AuthenticationManager? Authentication { get; set; }
+
+    /// <summary>The signed-in player's entity key, built with <see cref="Authentication"/>.</summary>
+    public EntityRepository? Entities { get; set; }
+
+    /// <summary>The games sign-in service's own dialog, once it has been needed.</summary>
+    public SignInDialog? SignInDialog { get; set; }
+
+    /// <summary>True while a player is signed in to the backend.</summary>
+    public bool IsLoggedIn => Backend?.IsLoggedIn == true;
 }

@@ -3,6 +3,7 @@ using Meowrathon.Engine.UI;
 using Meowrathon.Game.Account.Profile;
 using Meowrathon.Game.Account.SignIn;
 using Meowrathon.Game.Frontend;
+using Meowrathon.Game.Scenes;
 using Meowrathon.Game.Scenes.MainMenu;
 
 namespace Meowrathon.Bots;
@@ -39,6 +40,7 @@ internal sealed partial class MenuBot : IFrameService
     private const double SignUpPatience = 15;
 
     private readonly Runtime _runtime;
+    private readonly GameServices _game;
     private readonly BotHand _hand;
     private readonly MenuBotGoal _goal;
     private string _name;
@@ -51,9 +53,11 @@ internal sealed partial class MenuBot : IFrameService
     private bool _mayProceed;
     private double _nextSignUpPress;
 
-    /// <summary>A bot for <paramref name="runtime"/> that signs in as <paramref name="name"/> and then pursues <paramref name="goal"/>.</summary>
-    public MenuBot(Runtime runtime, MenuBotGoal goal, string name)
+    /// <summary>A bot for <paramref name="game"/> that signs in as <paramref name="name"/> and then pursues <paramref name="goal"/>.</summary>
+    public MenuBot(GameServices game, MenuBotGoal goal, string name)
     {
+        var runtime = game.Runtime;
+        _game = game;
         _runtime = runtime;
         _goal = goal;
         _name = name;
@@ -150,7 +154,7 @@ internal sealed partial class MenuBot : IFrameService
             return;
         }
 
-        if (MainMenuReady.IsReady(_runtime) && _hand.Find<MenuManager>() is { } menu)
+        if (MainMenuReady.IsReady(_game) && _hand.Find<MenuManager>() is { } menu)
         {
             UseMenu(menu);
         }

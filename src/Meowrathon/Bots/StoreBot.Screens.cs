@@ -34,7 +34,7 @@ internal sealed partial class StoreBot
             return;
         }
 
-        if (LoadingManager.Instance?.HardLoadingCanvasGroup is { BlocksRaycasts: true })
+        if (_game.Loading?.HardLoadingCanvasGroup is { BlocksRaycasts: true })
         {
             return;
         }

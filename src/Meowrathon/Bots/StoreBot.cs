@@ -1,5 +1,6 @@
 using Meowrathon.Engine;
 using Meowrathon.Game.Core.Channels;
+using Meowrathon.Game.Scenes;
 using Meowrathon.Game.Scenes.MainMenu;
 
 namespace Meowrathon.Bots;
@@ -22,6 +23,7 @@ internal sealed partial class StoreBot : IFrameService
     private const int MaxLooks = 3000;
 
     private readonly Runtime _runtime;
+    private readonly GameServices _game;
     private readonly BotHand _hand;
     private readonly string _itemId;
     private readonly HashSet<string> _visited = new(StringComparer.Ordinal);
@@ -34,9 +36,11 @@ internal sealed partial class StoreBot : IFrameService
     private int _retries;
     private int _purchases;
 
-    /// <summary>A bot for <paramref name="runtime"/> that buys <paramref name="itemId"/> once started.</summary>
-    public StoreBot(Runtime runtime, string itemId)
+    /// <summary>A bot for <paramref name="game"/> that buys <paramref name="itemId"/> once started.</summary>
+    public StoreBot(GameServices game, string itemId)
     {
+        var runtime = game.Runtime;
+        _game = game;
         _runtime = runtime;
         _itemId = itemId;
         _hand = new BotHand(runtime);

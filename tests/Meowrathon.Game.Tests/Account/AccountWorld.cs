@@ -11,6 +11,7 @@ using Meowrathon.Game.Core.Channels;
 using Meowrathon.Game.Frontend;
 using Meowrathon.Game.Match.Session;
 using Meowrathon.Game.Online;
+using Meowrathon.Game.Platform;
 using Meowrathon.Game.Scenes;
 using Meowrathon.Game.Scenes.MainMenu;
 using Client = Meowrathon.BackendClient.BackendClient;
@@ -23,13 +24,6 @@ namespace Meowrathon.Game.Tests.Account;
 /// </summary>
 internal sealed class AccountWorld : IDisposable
 {
-    public static readonly string[] RecordedChannels =
-    [
-        AccountChannels.ShowSignupScreen, AccountChannels.HideSignupScreen, AccountChannels.LoginSuccessful,
-        AccountChannels.ShowNameInput, AccountChannels.NameSet, AccountChannels.HideSettings, AccountChannels.OnEntityLoggedIn,
-        AccountChannels.GoogleLinkStatusChanged, AccountChannels.AndroidDeviceLinkStatusChanged,
-    ];
-
     private readonly SceneObject _recorder;
     private ErrorManager? _dialog;
 
@@ -48,12 +42,12 @@ internal sealed class AccountWorld : IDisposable
         Settings = settings ?? StoredSettings.InMemory();
         Runtime.StoredSettings = Settings;
         Runtime.App = new AppEnvironment { Platform = platform, DeviceUniqueIdentifier = GuidText.NewGuid() };
-        Game = new GameServices(Runtime);
         Faults = new FaultyHandler();
         var options = new BackendClientOptions { BaseUrl = backend.BaseUrl, Timeout = TimeSpan.FromSeconds(10) };
         Backend = new Client(options, Runtime.MainThread.Post, Faults);
         Platform = new PlatformServicesClient(options, Runtime.MainThread.Post, Faults);
         GameBackend.Install(Runtime, Backend, Platform);
+        Game = new GameServices(Runtime) { Backend = Backend, PlatformServices = Platform };
 
         if (ownDialog)
         {
@@ -64,20 +58,20 @@ internal sealed class AccountWorld : IDisposable
         }
 
         _recorder = new SceneObject("ChannelRecorder");
-        var listener = _recorder.AddComponent<EventListener>();
-        foreach (string name in RecordedChannels)
-        {
-            var channel = Channel(name);
-            var entry = new EventAndResponse { Name = name, GameEvent = channel };
-            entry.Response.AddListener(() => Raised.Add(name));
-            listener.EventAndResponses.Add(entry);
-        }
-
+        var account = Game.Channels.Account;
         var frontend = Game.Channels.Frontend;
-        foreach (var channel in new[] { frontend.ShowLoading, frontend.ShowSoftLoading, frontend.HideLoading })
+        foreach (var channel in new[]
+        {
+            account.ShowSignupScreen, account.HideSignupScreen, account.ShowNameInput, account.NameSet, account.HideSettings,
+            account.GoogleLinkStatusChanged, account.AndroidDeviceLinkStatusChanged,
+            frontend.ShowLoading, frontend.ShowSoftLoading, frontend.HideLoading,
+        })
         {
             _recorder.Listen(channel, () => Raised.Add(channel.Name));
         }
+
+        Record(account.LoginSuccessful);
+        Record(account.OnEntityLoggedIn);
 
         _recorder.DontDestroyOnLoad();
         Runtime.Add(_recorder);
@@ -100,8 +94,14 @@ internal sealed class AccountWorld : IDisposable
     /// <summary>The error dialog: this world's own, or the one the main menu scene built.</summary>
     public ErrorManager Dialog => _dialog ??= Find<ErrorManager>("ErrorDialog");
 
-    /// <summary>Channel raises in order.</summary>
+    /// <summary>Channel raises in order, by the channels' names.</summary>
     public List<string> Raised { get; } = new();
+
+    /// <summary>The payload of the last raise of each channel that carries one, by the channel's name.</summary>
+    public Dictionary<string, object> Payloads { get; } = new();
+
+    /// <summary>The sign-in: the one <see cref="AddAuthentication"/> made, or the one the main menu built.</summary>
+    public AuthenticationManager? Auth => Game.Authentication;
 
     public List<string> Lines { get; } = new();
 
@@ -114,7 +114,15 @@ internal sealed class AccountWorld : IDisposable
         }
     }
 
-    public GameEvent Channel(string name) => Runtime.Assets.GetOrCreate<GameEvent>(name);
+    /// <summary>Gives the world's sign-in <paramref name="signIn"/> as its games sign-in service, also once it is built.</summary>
+    public void UseSignIn(IGamesSignIn signIn)
+    {
+        Game.SignIn = signIn;
+        if (Auth != null)
+        {
+            Auth.SignIn = signIn;
+        }
+    }
 
     /// <summary>Loads the real main menu scene (as the program does at start and after every match).</summary>
     public void LoadMainMenu()
@@ -138,11 +146,11 @@ internal sealed class AccountWorld : IDisposable
         var signUp = Find<SignUpUIManager>("SignUpCanvas");
         Until(() => signUp.IsShown, "the sign-up screen");
         Click(Find<Button>("DeviceLoginButton"));
-        UntilRaised(AccountChannels.ShowNameInput);
+        UntilRaised(ChannelNames.ShowNameInput);
         var screen = Find<NameInputManager>("NameInput");
         Type(screen.InputField!, name ?? "Runner" + Guid.NewGuid().ToString("N")[..6]);
         Click(screen.SubmitButton!);
-        UntilRaised(AccountChannels.LoginSuccessful);
+        UntilRaised(ChannelNames.LoginSuccessful);
         var terms = Find<TermsDialogManager>("TermsDialog");
         Until(() => terms.IsShown, "the terms");
         Click(terms.TosToggle!);
@@ -183,6 +191,13 @@ internal sealed class AccountWorld : IDisposable
         Drain();
     }
 
+    private void Record<T>(Channel<T> channel)
+        where T : notnull => _recorder.Listen(channel, payload =>
+    {
+        Raised.Add(channel.Name);
+        Payloads[channel.Name] = payload;
+    });
+
     private static SceneObject? FindIn(SceneObject obj, string name)
     {
         if (obj.Name == name)
@@ -209,24 +224,29 @@ internal sealed class AccountWorld : IDisposable
         Wire(auth);
         auth.CustomId = customId;
         Runtime.Add(obj);
+        Game.Authentication = auth;
         return auth;
     }
 
     /// <summary>Points the fields of <paramref name="auth"/> at this world's channels.</summary>
     public void Wire(AuthenticationManager auth)
     {
-        auth.ShowSignupScreen = Channel(AccountChannels.ShowSignupScreen);
-        auth.HideSignupScreen = Channel(AccountChannels.HideSignupScreen);
-        auth.ShowLoading = Game.Channels.Frontend.ShowLoading;
-        auth.ShowSoftLoading = Game.Channels.Frontend.ShowSoftLoading;
-        auth.LoginSuccessful = Channel(AccountChannels.LoginSuccessful);
-        auth.ShowNameInput = Channel(AccountChannels.ShowNameInput);
-        auth.HideSettings = Channel(AccountChannels.HideSettings);
-        auth.HideLoading = Game.Channels.Frontend.HideLoading;
-        auth.OnEntityLoggedIn = Channel(AccountChannels.OnEntityLoggedIn);
-        auth.GoogleLinkStatusChanged = Channel(AccountChannels.GoogleLinkStatusChanged);
-        auth.AndroidDeviceLinkStatusChanged = Channel(AccountChannels.AndroidDeviceLinkStatusChanged);
-        auth.ErrorDialog = Game.Channels.Frontend.ErrorDialog;
+        var account = Game.Channels.Account;
+        var frontend = Game.Channels.Frontend;
+        auth.Backend = Backend;
+        auth.SignIn = Game.SignIn;
+        auth.ShowSignupScreen = account.ShowSignupScreen;
+        auth.HideSignupScreen = account.HideSignupScreen;
+        auth.ShowLoading = frontend.ShowLoading;
+        auth.ShowSoftLoading = frontend.ShowSoftLoading;
+        auth.LoginSuccessful = account.LoginSuccessful;
+        auth.ShowNameInput = account.ShowNameInput;
+        auth.HideSettings = account.HideSettings;
+        auth.HideLoading = frontend.HideLoading;
+        auth.OnEntityLoggedIn = account.OnEntityLoggedIn;
+        auth.GoogleLinkStatusChanged = account.GoogleLinkStatusChanged;
+        auth.AndroidDeviceLinkStatusChanged = account.AndroidDeviceLinkStatusChanged;
+        auth.ErrorDialog = frontend.ErrorDialog;
     }
 
     /// <summary>Runs frames (with real time passing for the backend's answers) until <paramref name="done"/> holds.</summary>
@@ -283,15 +303,6 @@ internal static class AccountStatics
 {
     public static void Reset()
     {
-        AuthenticationManager.Instance = null;
-        AuthenticationManager.IsAdmin = false;
-        AuthenticationManager.IsGoogleLinked = false;
-        AuthenticationManager.IsAndroidDeviceLinked = false;
-        AuthenticationManager.BackendPlayerId = null;
-        AuthenticationManager.EntityType = null;
-        AuthenticationManager.EntityId = null;
-        AuthenticationManager.TosAccepted = false;
-        LoadingManager.Instance = null;
         MapManager.Singleton = null;
         TimeManager.Instance = null;
         GameNetworkManager.Singleton = null;

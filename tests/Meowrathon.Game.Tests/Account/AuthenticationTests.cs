@@ -34,7 +34,7 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
     {
         var world = World();
         var prompt = new AnsweringPrompt("player-" + Guid.NewGuid().ToString("N"));
-        world.Runtime.Modules.Set<IGamesSignIn>(new GamesSignInStandIn(() => world.Platform, world.Settings, () => prompt));
+        world.UseSignIn(new GamesSignInStandIn(() => world.Platform, world.Settings, () => prompt));
         Store(world, AuthenticationManager.GoogleLoginKey, google);
         Store(world, AuthenticationManager.DeviceLoginKey, device);
         var auth = world.AddAuthentication();
@@ -43,18 +43,18 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
 
         if (expected == "none")
         {
-            Assert.Equal([AccountChannels.ShowSignupScreen, ChannelNames.HideLoading], world.Raised);
+            Assert.Equal([ChannelNames.ShowSignupScreen, ChannelNames.HideLoading], world.Raised);
             world.Settle();
             Assert.Empty(world.Faults.Sent);
             return;
         }
 
         // A new account asks for a name first; either way the backend knows the player now.
-        world.UntilRaised(AccountChannels.ShowNameInput);
+        world.UntilRaised(ChannelNames.ShowNameInput);
         Assert.True(world.Backend.IsLoggedIn);
         Assert.Equal(expected == "google", world.Faults.SentCount("/api/login/google") == 1);
         Assert.Equal(expected == "device", world.Faults.SentCount("/api/login/custom") == 1);
-        Assert.Equal(expected == "google", AuthenticationManager.IsGoogleLinked);
+        Assert.Equal(expected == "google", auth.IsGoogleLinked);
     }
 
     [Fact]
@@ -63,7 +63,7 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         string customId = "returning-" + Guid.NewGuid().ToString("N");
         var first = World();
         first.AddAuthentication(customId).PlatformDeviceLogin();
-        first.UntilRaised(AccountChannels.ShowNameInput);
+        first.UntilRaised(ChannelNames.ShowNameInput);
         SaveName(first, "Whiskers" + Suffix());
         first.Dispose();
         AccountStatics.Reset();
@@ -73,16 +73,16 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         var auth = world.AddAuthentication(customId);
 
         auth.CheckLoginType();
-        world.UntilRaised(AccountChannels.OnEntityLoggedIn);
+        world.UntilRaised(ChannelNames.OnEntityLoggedIn);
 
         Assert.Equal(
-            [ChannelNames.HideLoading, AccountChannels.HideSignupScreen, AccountChannels.LoginSuccessful, AccountChannels.OnEntityLoggedIn],
+            [ChannelNames.HideLoading, ChannelNames.HideSignupScreen, ChannelNames.LoginSuccessful, ChannelNames.OnEntityLoggedIn],
             world.Raised);
-        Assert.Equal(world.Backend.PlayerId, world.Channel(AccountChannels.LoginSuccessful).SentString);
-        Assert.Equal(AuthenticationManager.BackendPlayerId, world.Backend.PlayerId);
+        Assert.Equal(world.Backend.PlayerId, ((LoginSuccess)world.Payloads[ChannelNames.LoginSuccessful]).PlayerId);
+        Assert.Equal(auth.BackendPlayerId, world.Backend.PlayerId);
         var key = world.Backend.Entity!;
-        Assert.Equal(key.Type + "#" + key.Id, world.Channel(AccountChannels.OnEntityLoggedIn).SentString);
-        Assert.Equal("title_player_account", AuthenticationManager.EntityType);
+        Assert.Equal(key, world.Payloads[ChannelNames.OnEntityLoggedIn]);
+        Assert.Equal("title_player_account", auth.EntityType);
     }
 
     [Fact]
@@ -90,23 +90,21 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
     {
         var world = World();
         var auth = world.AddAuthentication("new-" + Guid.NewGuid().ToString("N"));
-        var completes = world.Channel(AccountChannels.NameSet);
-        var listener = new EventAndResponse { GameEvent = completes };
-        listener.Response.AddListener(auth.CompleteLogin);
+        var completes = world.Game.Channels.Account.NameSet;
         var obj = new SceneObject("NameSetWiring");
-        obj.AddComponent<EventListener>().EventAndResponses.Add(listener);
+        obj.Listen(completes, auth.CompleteLogin);
         world.Runtime.Add(obj);
 
         auth.PlatformDeviceLogin();
         world.UntilRaised(ChannelNames.HideLoading);
 
-        Assert.Equal([AccountChannels.ShowSignupScreen, AccountChannels.ShowNameInput, ChannelNames.HideLoading], world.Raised);
+        Assert.Equal([ChannelNames.ShowSignupScreen, ChannelNames.ShowNameInput, ChannelNames.HideLoading], world.Raised);
         Assert.Equal("true", world.Settings.GetString(AuthenticationManager.DeviceLoginKey));
 
         SaveName(world, "Paws" + Suffix());
         completes.Raise();
-        Assert.Contains(AccountChannels.LoginSuccessful, world.Raised);
-        Assert.Equal(world.Backend.PlayerId, world.Channel(AccountChannels.LoginSuccessful).SentString);
+        Assert.Contains(ChannelNames.LoginSuccessful, world.Raised);
+        Assert.Equal(world.Backend.PlayerId, ((LoginSuccess)world.Payloads[ChannelNames.LoginSuccessful]).PlayerId);
     }
 
     [Fact]
@@ -123,9 +121,9 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         Assert.Equal([ChannelNames.ShowLoading], world.Raised);
         world.Raised.Clear();
         world.Click(world.Dialog.PositiveButton!);
-        world.UntilRaised(AccountChannels.ShowSignupScreen);
+        world.UntilRaised(ChannelNames.ShowSignupScreen);
 
-        Assert.Equal([ChannelNames.ShowLoading, ChannelNames.HideLoading, AccountChannels.ShowSignupScreen], world.Raised);
+        Assert.Equal([ChannelNames.ShowLoading, ChannelNames.HideLoading, ChannelNames.ShowSignupScreen], world.Raised);
         Assert.False(world.Dialog.IsShown);
         Assert.False(world.Backend.IsLoggedIn);
         Assert.Equal(2, world.Faults.SentCount("/api/login/device"));
@@ -139,11 +137,11 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         var auth = world.AddAuthentication();
 
         auth.PlatformDeviceLogin();
-        world.UntilRaised(AccountChannels.ShowNameInput);
+        world.UntilRaised(ChannelNames.ShowNameInput);
 
         Assert.Equal(1, world.Faults.SentCount("/api/login/device"));
         Assert.Equal(0, world.Faults.SentCount("/api/login/custom"));
-        Assert.True(AuthenticationManager.IsAndroidDeviceLinked);
+        Assert.True(auth.IsAndroidDeviceLinked);
         Assert.Equal("true", world.Settings.GetString(AuthenticationManager.DeviceLoginKey));
     }
 
@@ -153,7 +151,7 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         var settings = StoredSettings.InMemory();
         var first = World(settings: settings);
         first.AddAuthentication().PlatformDeviceLogin();
-        first.UntilRaised(AccountChannels.ShowNameInput);
+        first.UntilRaised(ChannelNames.ShowNameInput);
         string firstPlayer = first.Backend.PlayerId!;
         string stored = settings.GetString(AuthenticationManager.CustomIdKey);
         first.Dispose();
@@ -161,7 +159,7 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
 
         var again = World(settings: settings);
         again.AddAuthentication().PlatformDeviceLogin();
-        again.UntilRaised(AccountChannels.ShowNameInput);
+        again.UntilRaised(ChannelNames.ShowNameInput);
         Assert.Equal(firstPlayer, again.Backend.PlayerId);
         Assert.Equal(stored, settings.GetString(AuthenticationManager.CustomIdKey));
         again.Dispose();
@@ -169,7 +167,7 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
 
         var overridden = World(settings: settings);
         overridden.AddAuthentication("explicit-" + Guid.NewGuid().ToString("N")).PlatformDeviceLogin();
-        overridden.UntilRaised(AccountChannels.ShowNameInput);
+        overridden.UntilRaised(ChannelNames.ShowNameInput);
         Assert.NotEqual(firstPlayer, overridden.Backend.PlayerId);
     }
 
@@ -178,10 +176,10 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
     {
         var world = World(AppEnvironment.Android);
         var signIn = new GamesSignInStandIn(() => world.Platform, world.Settings, () => new AnsweringPrompt());
-        world.Runtime.Modules.Set<IGamesSignIn>(signIn);
+        world.UseSignIn(signIn);
         var auth = world.AddAuthentication();
         auth.PlatformDeviceLogin();
-        world.UntilRaised(AccountChannels.ShowNameInput);
+        world.UntilRaised(ChannelNames.ShowNameInput);
         var app = world.Runtime.App;
 
         app.ReportPause(true);
@@ -192,7 +190,7 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         world.Backend.ForgetAllCredentials();
         app.ReportPause(true);
         app.ReportPause(false);
-        world.UntilRaised(AccountChannels.ShowNameInput, 2);
+        world.UntilRaised(ChannelNames.ShowNameInput, 2);
 
         Assert.True(signIn.IsActive);
         Assert.Equal(["profile"], signIn.Configuration.Scopes);
@@ -207,22 +205,22 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         var world = World();
         var prompt = new AnsweringPrompt("leaver-" + Guid.NewGuid().ToString("N"));
         var signIn = new GamesSignInStandIn(() => world.Platform, world.Settings, () => prompt);
-        world.Runtime.Modules.Set<IGamesSignIn>(signIn);
+        world.UseSignIn(signIn);
         var auth = world.AddAuthentication();
         auth.LoginWithGoogle();
-        world.UntilRaised(AccountChannels.ShowNameInput);
+        world.UntilRaised(ChannelNames.ShowNameInput);
         string player = world.Backend.PlayerId!;
         Store(world, AuthenticationManager.DeviceLoginKey, "true");
         world.Raised.Clear();
 
         auth.Logout();
 
-        Assert.Equal([AccountChannels.HideSettings, AccountChannels.ShowSignupScreen], world.Raised);
+        Assert.Equal([ChannelNames.HideSettings, ChannelNames.ShowSignupScreen], world.Raised);
         Assert.False(world.Backend.IsLoggedIn);
         Assert.False(world.Settings.HasKey(AuthenticationManager.GoogleLoginKey));
         Assert.False(world.Settings.HasKey(AuthenticationManager.DeviceLoginKey));
         Assert.Null(signIn.RememberedAccount);
-        Assert.Equal(player, AuthenticationManager.BackendPlayerId);
+        Assert.Equal(player, auth.BackendPlayerId);
     }
 
     [Theory]
@@ -235,7 +233,7 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         string customId = "admin-" + Guid.NewGuid().ToString("N");
         var first = World();
         first.AddAuthentication(customId).PlatformDeviceLogin();
-        first.UntilRaised(AccountChannels.ShowNameInput);
+        first.UntilRaised(ChannelNames.ShowNameInput);
         string player = first.Backend.PlayerId!;
         first.Dispose();
         AccountStatics.Reset();
@@ -246,9 +244,9 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
 
         var world = World();
         world.AddAuthentication(customId).PlatformDeviceLogin();
-        world.UntilRaised(AccountChannels.ShowNameInput);
+        world.UntilRaised(ChannelNames.ShowNameInput);
 
-        Assert.Equal(admin, AuthenticationManager.IsAdmin);
+        Assert.Equal(admin, world.Auth!.IsAdmin);
     }
 
     [Fact]
@@ -259,15 +257,15 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         var prompt = new AnsweringPrompt(account);
         var codes = new List<string>();
         var signIn = new GamesSignInStandIn(() => world.Platform, world.Settings, () => prompt);
-        world.Runtime.Modules.Set<IGamesSignIn>(new CodeSpy(signIn, codes));
+        world.UseSignIn(new CodeSpy(signIn, codes));
         var auth = world.AddAuthentication();
 
         auth.LoginWithGoogle();
-        world.UntilRaised(AccountChannels.ShowNameInput);
+        world.UntilRaised(ChannelNames.ShowNameInput);
 
         Assert.Equal(1, prompt.Asked);
         Assert.Equal(account, signIn.RememberedAccount);
-        Assert.True(AuthenticationManager.IsGoogleLinked);
+        Assert.True(auth.IsGoogleLinked);
         Assert.Equal("true", world.Settings.GetString(AuthenticationManager.GoogleLoginKey));
         string code = Assert.Single(codes);
         Assert.False(world.LogContains(code));
@@ -276,7 +274,7 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         string player = world.Backend.PlayerId!;
         world.Backend.ForgetAllCredentials();
         auth.LoginWithGoogle();
-        world.UntilRaised(AccountChannels.ShowNameInput, 2);
+        world.UntilRaised(ChannelNames.ShowNameInput, 2);
         Assert.Equal(1, prompt.Asked);
         Assert.Equal(player, world.Backend.PlayerId);
         Assert.All(codes, c => Assert.False(world.LogContains(c)));
@@ -292,13 +290,13 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         var prompt = new AnsweringPrompt();
         var signIn = new GamesSignInStandIn(() => world.Platform, world.Settings, () => prompt, clock);
         var spy = new CodeSpy(signIn, new List<string>());
-        world.Runtime.Modules.Set<IGamesSignIn>(spy);
+        world.UseSignIn(spy);
         var auth = world.AddAuthentication();
 
         auth.InitLoginProviders();
         world.Until(() => signIn.IsAuthenticated, "the sign-in on activation");
         auth.CheckLoginType();
-        world.UntilRaised(AccountChannels.ShowNameInput);
+        world.UntilRaised(ChannelNames.ShowNameInput);
 
         Assert.Equal(0, spy.Authentications);
         Assert.Equal(0, prompt.Asked);
@@ -311,7 +309,7 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         clock.Advance(GamesSignInStandIn.CodeLifetime);
         Assert.False(signIn.IsAuthenticated);
         auth.LoginWithGoogle();
-        world.UntilRaised(AccountChannels.ShowNameInput, 2);
+        world.UntilRaised(ChannelNames.ShowNameInput, 2);
         Assert.Equal(1, spy.Authentications);
         Assert.True(world.Backend.IsLoggedIn);
     }
@@ -321,17 +319,17 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
     {
         var world = World();
         var prompt = new AnsweringPrompt(null, "second-try-" + Guid.NewGuid().ToString("N"));
-        world.Runtime.Modules.Set<IGamesSignIn>(new GamesSignInStandIn(() => world.Platform, world.Settings, () => prompt));
+        world.UseSignIn(new GamesSignInStandIn(() => world.Platform, world.Settings, () => prompt));
         var auth = world.AddAuthentication();
 
         auth.LoginWithGoogle();
         world.Until(() => world.Dialog.IsShown, "the error dialog");
 
         Assert.Equal("Google login error: " + GamesSignInStandIn.CancelledMessage, world.Dialog.DescriptionText!.Value);
-        Assert.Equal([ChannelNames.ShowLoading, ChannelNames.HideLoading, AccountChannels.ShowSignupScreen], world.Raised);
+        Assert.Equal([ChannelNames.ShowLoading, ChannelNames.HideLoading, ChannelNames.ShowSignupScreen], world.Raised);
 
         world.Click(world.Dialog.PositiveButton!);
-        world.UntilRaised(AccountChannels.ShowNameInput);
+        world.UntilRaised(ChannelNames.ShowNameInput);
         Assert.Equal(2, prompt.Asked);
     }
 
@@ -339,7 +337,7 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
     public void An_unreachable_sign_in_provider_fails_the_google_login_with_its_message()
     {
         var world = World();
-        world.Runtime.Modules.Set<IGamesSignIn>(new GamesSignInStandIn(() => world.Platform, world.Settings, () => new AnsweringPrompt("nobody")));
+        world.UseSignIn(new GamesSignInStandIn(() => world.Platform, world.Settings, () => new AnsweringPrompt("nobody")));
         world.Faults.Cut("/signin/authorize");
         var auth = world.AddAuthentication();
 
@@ -356,42 +354,43 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         var world = World();
         string account = "linker-" + Guid.NewGuid().ToString("N");
         var prompt = new AnsweringPrompt(account, account);
-        world.Runtime.Modules.Set<IGamesSignIn>(new GamesSignInStandIn(() => world.Platform, world.Settings, () => prompt));
+        world.UseSignIn(new GamesSignInStandIn(() => world.Platform, world.Settings, () => prompt));
         var auth = world.AddAuthentication("linker-" + Guid.NewGuid().ToString("N"));
         auth.PlatformDeviceLogin();
-        world.UntilRaised(AccountChannels.ShowNameInput);
-        Assert.False(AuthenticationManager.IsGoogleLinked);
-        Assert.False(AuthenticationManager.IsAndroidDeviceLinked);
+        world.UntilRaised(ChannelNames.ShowNameInput);
+        Assert.False(auth.IsGoogleLinked);
+        Assert.False(auth.IsAndroidDeviceLinked);
 
         auth.LinkAndroidDevice();
-        world.UntilRaised(AccountChannels.AndroidDeviceLinkStatusChanged);
+        world.UntilRaised(ChannelNames.AndroidDeviceLinkStatusChanged);
         auth.LinkGoogleAccount();
-        world.UntilRaised(AccountChannels.GoogleLinkStatusChanged);
-        Assert.True(AuthenticationManager.IsAndroidDeviceLinked);
-        Assert.True(AuthenticationManager.IsGoogleLinked);
+        world.UntilRaised(ChannelNames.GoogleLinkStatusChanged);
+        Assert.True(auth.IsAndroidDeviceLinked);
+        Assert.True(auth.IsGoogleLinked);
 
         auth.UnLinkGoogleAccount();
-        world.UntilRaised(AccountChannels.GoogleLinkStatusChanged, 2);
+        world.UntilRaised(ChannelNames.GoogleLinkStatusChanged, 2);
         auth.UnLinkAndroidDevice();
-        world.UntilRaised(AccountChannels.AndroidDeviceLinkStatusChanged, 2);
-        Assert.False(AuthenticationManager.IsGoogleLinked);
-        Assert.False(AuthenticationManager.IsAndroidDeviceLinked);
+        world.UntilRaised(ChannelNames.AndroidDeviceLinkStatusChanged, 2);
+        Assert.False(auth.IsGoogleLinked);
+        Assert.False(auth.IsAndroidDeviceLinked);
         Assert.Equal(4, world.Raised.Count(r => r == ChannelNames.ShowSoftLoading));
 
         // The device is now this player's: another player's attempt to link it is refused and changes nothing.
         auth.LinkAndroidDevice();
-        world.UntilRaised(AccountChannels.AndroidDeviceLinkStatusChanged, 3);
+        world.UntilRaised(ChannelNames.AndroidDeviceLinkStatusChanged, 3);
         var other = World();
         var otherAuth = other.AddAuthentication("other-" + Guid.NewGuid().ToString("N"));
         otherAuth.PlatformDeviceLogin();
-        other.UntilRaised(AccountChannels.ShowNameInput);
+        other.UntilRaised(ChannelNames.ShowNameInput);
         other.Runtime.App = world.Runtime.App;
 
         otherAuth.LinkAndroidDevice();
         other.Until(() => other.Dialog.IsShown, "the refused link's dialog");
 
-        Assert.False(AuthenticationManager.IsAndroidDeviceLinked);
-        Assert.DoesNotContain(AccountChannels.AndroidDeviceLinkStatusChanged, other.Raised);
+        Assert.False(otherAuth.IsAndroidDeviceLinked);
+        Assert.True(auth.IsAndroidDeviceLinked);
+        Assert.DoesNotContain(ChannelNames.AndroidDeviceLinkStatusChanged, other.Raised);
         Assert.Equal(ChannelNames.HideLoading, other.Raised[^1]);
     }
 

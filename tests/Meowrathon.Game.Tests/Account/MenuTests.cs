@@ -53,7 +53,7 @@ public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
     {
         var world = SignedIn();
         var menu = world.Find<MenuManager>("MenuCanvas");
-        AuthenticationManager.IsAdmin = true;
+        world.Auth!.IsAdmin = true;
 
         world.Click(world.Find<Button>("PlayButton"));
 
@@ -80,7 +80,7 @@ public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
         var world = SignedIn();
         var session = AddSession(world);
         int ended = 0;
-        Listen(world, MainMenuScene.MatchmakingEndedChannel, () => ended++);
+        Listen(world, world.Game.Channels.Menu.MatchmakingEnded, () => ended++);
         world.Click(world.Find<Button>("PlayButton"));
         world.Raised.Clear();
 
@@ -100,8 +100,8 @@ public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
         var session = AddSession(world);
         var menu = world.Find<MenuManager>("MenuCanvas");
         var calls = new List<string>();
-        Listen(world, MainMenuScene.MatchmakingStartedChannel, () => calls.Add("started"));
-        Listen(world, MainMenuScene.MatchmakingEndedChannel, () => calls.Add("ended"));
+        Listen(world, world.Game.Channels.Menu.MatchmakingStarted, () => calls.Add("started"));
+        Listen(world, world.Game.Channels.Menu.MatchmakingEnded, () => calls.Add("ended"));
         world.Click(world.Find<Button>("PlayButton"));
 
         world.Click(world.Find<Button>("MultiPlayerButton"));
@@ -151,10 +151,10 @@ public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
     public void The_link_buttons_read_and_act_on_the_link_flags(bool google, bool device, string googleLabel, string deviceLabel, string googleRequest, string deviceRequest)
     {
         var world = SignedIn();
-        world.Runtime.Modules.Set<IGamesSignIn>(new GamesSignInStandIn(() => world.Platform, world.Settings, () => new AnsweringPrompt("settings-" + Guid.NewGuid().ToString("N"))));
+        world.UseSignIn(new GamesSignInStandIn(() => world.Platform, world.Settings, () => new AnsweringPrompt("settings-" + Guid.NewGuid().ToString("N"))));
         var settings = world.Find<SettingsUIManager>("Settings");
-        AuthenticationManager.IsGoogleLinked = google;
-        AuthenticationManager.IsAndroidDeviceLinked = device;
+        world.Auth!.IsGoogleLinked = google;
+        world.Auth.IsAndroidDeviceLinked = device;
 
         world.Click(world.Find<Button>("SettingsButton"));
         Assert.True(settings.IsShown);
@@ -164,7 +164,7 @@ public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
         world.Until(() => world.Faults.SentCount(googleRequest) == 1, googleRequest);
 
         // The soft overlay blocks the screen until the request is answered.
-        world.Until(() => !LoadingManager.Instance!.SoftLoadingCanvasGroup!.BlocksRaycasts, "the answer");
+        world.Until(() => !world.Game.Loading!.SoftLoadingCanvasGroup!.BlocksRaycasts, "the answer");
 
         // The flags were set by hand, so the backend may refuse: only the request counts here.
         if (world.Dialog.IsShown)
@@ -185,7 +185,7 @@ public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
         Assert.Equal(SettingsUIManager.LinkDeviceLabel, settings.LinkDeviceText!.Value);
 
         world.Click(settings.LinkDeviceButton!);
-        world.UntilRaised(AccountChannels.AndroidDeviceLinkStatusChanged);
+        world.UntilRaised(ChannelNames.AndroidDeviceLinkStatusChanged);
         Assert.Equal(SettingsUIManager.UnlinkDeviceLabel, settings.LinkDeviceText.Value);
 
         world.Click(world.Find<Button>("LogoutButton"));
@@ -198,13 +198,13 @@ public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
     public void The_sign_in_dialog_takes_a_typed_account_and_cancelling_it_reports_the_failure()
     {
         var world = World();
-        world.Runtime.Modules.Set<IGamesSignIn>(new GamesSignInStandIn(() => world.Platform, world.Settings, () => SignInDialogScreen.Of(world.Runtime)));
+        world.UseSignIn(new GamesSignInStandIn(() => world.Platform, world.Settings, () => SignInDialogScreen.Of(world.Game)));
         world.LoadMainMenu();
         var signUp = world.Find<SignUpUIManager>("SignUpCanvas");
         world.Until(() => signUp.IsShown, "the sign-up screen");
 
         world.Click(world.Find<Button>("GoogleLoginButton"));
-        var dialog = SignInDialogScreen.Of(world.Runtime);
+        var dialog = SignInDialogScreen.Of(world.Game);
         Assert.True(dialog.IsShown);
         world.Click(dialog.CancelButton!);
         world.Until(() => world.Dialog.IsShown, "the error dialog");
@@ -216,10 +216,10 @@ public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
         Assert.Equal(SignInDialog.EmptyNameMessage, dialog.ErrorText!.Value);
         world.Type(dialog.AccountField!, "whiskers@example.com");
         world.Click(dialog.SignInButton!);
-        world.UntilRaised(AccountChannels.ShowNameInput);
+        world.UntilRaised(ChannelNames.ShowNameInput);
 
         Assert.False(dialog.IsShown);
-        Assert.True(AuthenticationManager.IsGoogleLinked);
+        Assert.True(world.Auth!.IsGoogleLinked);
         Assert.Equal("whiskers@example.com", world.Settings.GetString(GamesSignInStandIn.AccountKey));
     }
 
@@ -235,7 +235,6 @@ public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
         world.Runtime.Step(1 / 60.0);
 
         Assert.Same(repository, Assert.Single(world.Runtime.FindObjectsOfType<EntityRepository>(includeInactive: true)));
-        repository.OnPlayerLoggedIn("no separator here");
         Assert.Equal(world.Backend.Entity!.Id, repository.EntityId);
     }
 
@@ -351,12 +350,10 @@ public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
         return o;
     }
 
-    private static void Listen(AccountWorld world, string channel, Action response)
+    private static void Listen(AccountWorld world, Channel channel, Action response)
     {
-        var entry = new EventAndResponse { GameEvent = world.Channel(channel) };
-        entry.Response.AddListener(response);
-        var obj = new SceneObject("Listener " + channel);
-        obj.AddComponent<EventListener>().EventAndResponses.Add(entry);
+        var obj = new SceneObject("Listener " + channel.Name);
+        obj.Listen(channel, response);
         world.Runtime.Add(obj);
     }
 

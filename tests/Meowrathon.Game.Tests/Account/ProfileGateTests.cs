@@ -38,10 +38,10 @@ public sealed class ProfileGateTests : IClassFixture<SharedBackend>, IDisposable
         var screen = world.Find<NameInputManager>("NameInput");
         if (sent)
         {
-            world.UntilRaised(AccountChannels.NameSet);
+            world.UntilRaised(ChannelNames.NameSet);
             Assert.Equal(string.Empty, screen.ErrorField!.Value);
             Assert.False(screen.IsShown);
-            Assert.Contains(AccountChannels.LoginSuccessful, world.Raised);
+            Assert.Contains(ChannelNames.LoginSuccessful, world.Raised);
         }
         else
         {
@@ -59,7 +59,7 @@ public sealed class ProfileGateTests : IClassFixture<SharedBackend>, IDisposable
 
         Submit(world, "   ");
 
-        world.UntilRaised(AccountChannels.NameSet);
+        world.UntilRaised(ChannelNames.NameSet);
         var again = await world.Backend.LoginWithCustomIdAsync(world.Settings.GetString(AuthenticationManager.CustomIdKey), createAccount: false);
         Assert.Equal("   ", again.Value!.Profile.DisplayName);
     }
@@ -70,7 +70,7 @@ public sealed class ProfileGateTests : IClassFixture<SharedBackend>, IDisposable
         string taken = "Taken" + Guid.NewGuid().ToString("N")[..8];
         var first = AtNameInput(_backend);
         Submit(first, taken);
-        first.UntilRaised(AccountChannels.NameSet);
+        first.UntilRaised(ChannelNames.NameSet);
         first.Dispose();
         AccountStatics.Reset();
 
@@ -83,7 +83,7 @@ public sealed class ProfileGateTests : IClassFixture<SharedBackend>, IDisposable
         Submit(world, "TheIdiotCat");
         world.Until(() => screen.ErrorField!.Value == NameInputManager.ProfaneMessage, "the profane message");
         Assert.True(screen.IsShown);
-        Assert.DoesNotContain(AccountChannels.NameSet, world.Raised);
+        Assert.DoesNotContain(ChannelNames.NameSet, world.Raised);
 
         world.Faults.Cut("/api/profile/update-display-name");
         string good = "Good" + Guid.NewGuid().ToString("N")[..8];
@@ -93,7 +93,7 @@ public sealed class ProfileGateTests : IClassFixture<SharedBackend>, IDisposable
         Assert.Equal(["Retry", "Cancel"], [Label(world.Dialog.PositiveButton!), Label(world.Dialog.NegativeButton!)]);
 
         world.Click(world.Dialog.PositiveButton!);
-        world.UntilRaised(AccountChannels.NameSet);
+        world.UntilRaised(ChannelNames.NameSet);
         Assert.Equal(4, world.Faults.SentCount("/api/profile/update-display-name"));
     }
 
@@ -114,10 +114,10 @@ public sealed class ProfileGateTests : IClassFixture<SharedBackend>, IDisposable
 
         Submit(world, "Reader" + Guid.NewGuid().ToString("N")[..8]);
         var terms = world.Find<TermsDialogManager>("TermsDialog");
-        world.Until(() => terms.IsShown || AuthenticationManager.TosAccepted, "the terms check");
+        world.Until(() => terms.IsShown || world.Auth!.TosAccepted, "the terms check");
 
         Assert.Equal(shown, terms.IsShown);
-        Assert.Equal(!shown, AuthenticationManager.TosAccepted);
+        Assert.Equal(!shown, world.Auth!.TosAccepted);
     }
 
     [Fact]
@@ -145,7 +145,7 @@ public sealed class ProfileGateTests : IClassFixture<SharedBackend>, IDisposable
         world.Click(proceed);
         world.Until(() => !terms.IsShown, "the dialog closing");
 
-        Assert.True(AuthenticationManager.TosAccepted);
+        Assert.True(world.Auth!.TosAccepted);
         string? value = null;
         world.Backend.GetUserData([TermsDialogManager.AcceptedKey], r => value = r.Data[TermsDialogManager.AcceptedKey].Value, e => throw new InvalidOperationException(e.ToString()));
         world.Until(() => value != null, "the stored acceptance");
@@ -204,7 +204,7 @@ public sealed class ProfileGateTests : IClassFixture<SharedBackend>, IDisposable
         world.Until(() => signUp.IsShown, "the sign-up screen");
         world.Click(world.Find<Button>("DeviceLoginButton"));
         var name = world.Find<NameInputManager>("NameInput");
-        world.Until(() => name.IsShown && world.Raised.Contains(AccountChannels.ShowNameInput), "the name input");
+        world.Until(() => name.IsShown && world.Raised.Contains(ChannelNames.ShowNameInput), "the name input");
         return world;
     }
 

@@ -89,14 +89,8 @@ public sealed class LoadingManagerTests
     }
 
     [Fact]
-    public void A_second_manager_in_the_same_runtime_removes_itself_and_the_first_survives_scene_loads()
+    public void The_overlays_survive_scene_loads()
     {
-        var (second, _) = FrontendScreens.BuildLoading(_game);
-        _runtime.Add(second);
-        _runtime.Step(Frame);
-
-        Assert.True(second.IsDestroyed);
-        Assert.Same(_loading, LoadingManager.Instance);
         _runtime.Scenes.Register("Empty", _ => { });
         _runtime.Scenes.LoadScene("Empty");
         Assert.False(_loading.IsDestroyed);

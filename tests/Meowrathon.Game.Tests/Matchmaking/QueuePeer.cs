@@ -132,17 +132,17 @@ internal sealed class QueuePeer : IDisposable
     {
         var peer = new QueuePeer(name, backend, relayPort);
         var entity = peer.Client.Entity!;
-        peer.Entities.OnPlayerLoggedIn(entity.Type + "#" + entity.Id);
+        peer.Entities.OnPlayerLoggedIn(entity);
         return peer;
     }
 
     public GameEvent Channel(string name) => Runtime.Assets.GetOrCreate<GameEvent>(name);
 
     /// <summary>What the menu's multiplayer button does for matchmaking.</summary>
-    public void JoinQueue() => Channel(MainMenuScene.MatchmakingStartedChannel).Raise();
+    public void JoinQueue() => Game.Channels.Menu.MatchmakingStarted.Raise();
 
     /// <summary>What the menu's cancel button does for matchmaking.</summary>
-    public void LeaveQueue() => Channel(MainMenuScene.MatchmakingEndedChannel).Raise();
+    public void LeaveQueue() => Game.Channels.Menu.MatchmakingEnded.Raise();
 
     public List<string> LinesNow()
     {

@@ -3,6 +3,7 @@ using Meowrathon.Engine;
 using Meowrathon.Engine.Input;
 using Meowrathon.Engine.UI;
 using Meowrathon.Game.Account;
+using Meowrathon.Game.Account.SignIn;
 using Meowrathon.Game.Core.Channels;
 using Meowrathon.Game.Platform.Purchasing;
 using Meowrathon.Game.Scenes.MainMenu;
@@ -110,7 +111,7 @@ public sealed class PlatformStoreTests(StoreBackend backend) : IClassFixture<Sto
         Assert.False(world.Purchases.Initialised);
         var controller = PurchaseManager.StoreController;
 
-        world.Runtime.Assets.GetOrCreate<GameEvent>(AccountChannels.LoginSuccessful).Raise();
+        world.Game.Channels.Account.LoginSuccessful.Raise(new LoginSuccess(world.Client.PlayerId!));
         world.StepUntil(() => world.Raises(StoreScreen.StoreUpdatedChannel) == 2 && world.StoreShown, "the second load");
 
         Assert.True(world.Purchases.Initialised);

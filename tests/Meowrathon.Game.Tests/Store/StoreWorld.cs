@@ -267,11 +267,6 @@ public sealed class StoreWorld : IDisposable
     {
         PurchaseManager.StoreController = null;
         StoreManager.HasNoAds = false;
-        if (LoadingManager.Instance?.SceneObject.Runtime == Runtime)
-        {
-            LoadingManager.Instance = null;
-        }
-
         Client.Dispose();
         Platform.Dispose();
         Network.Dispose();

@@ -30,6 +30,8 @@ public sealed class LeaderboardManager : BaseComponent
     /// <summary>Statistic names, index-aligned with the drop-down's options.</summary>
     public List<string> Leaderboards { get; set; } = new();
 
+    /// <summary>The backend client the leaderboards are read from; set by the builder.</summary>
+    public Meowrathon.BackendClient.BackendClient? Backend { get; set; }
     /// <summary>Set when <see cref="Init"/> has run.</summary>
     public bool Initialised { get; set; }
 
@@ -41,7 +43,7 @@ public sealed class LeaderboardManager : BaseComponent
     {
         Initialised = true;
         _dropdown = LeaderboardUI?.GetComponentInChildren<Dropdown>(includeInactive: true);
-        var backend = GameBackend.Of(Runtime);
+        var backend = Backend;
         if (backend == null)
         {
             LogWarning("No backend client; the leaderboards stay empty.");
@@ -102,7 +104,7 @@ public sealed class LeaderboardManager : BaseComponent
             return;
         }
 
-        var backend = GameBackend.Of(Runtime);
+        var backend = Backend;
         if (backend == null)
         {
             return;
@@ -177,7 +179,7 @@ public sealed class LeaderboardManager : BaseComponent
     /// <inheritdoc />
     protected override void Start()
     {
-        if (GameBackend.IsLoggedIn(Runtime) && !Initialised)
+        if (Backend?.IsLoggedIn == true && !Initialised)
         {
             Init();
         }

@@ -30,6 +30,8 @@ public sealed class ForceUpdateManager : BaseComponent
     /// <summary>The app's store page, opened by the update button (a setting).</summary>
     public string StorePageUrl { get; set; } = string.Empty;
 
+    /// <summary>The backend client the minimum version is read from; set by the builder.</summary>
+    public Meowrathon.BackendClient.BackendClient? Backend { get; set; }
     /// <summary>True while the gate is shown.</summary>
     public bool IsShown => CanvasGroup is { Alpha: > 0, BlocksRaycasts: true };
 
@@ -40,7 +42,7 @@ public sealed class ForceUpdateManager : BaseComponent
     public void OnSuccessfulLogin()
     {
         Initialised = true;
-        var backend = GameBackend.Of(Runtime);
+        var backend = Backend;
         if (backend == null)
         {
             ShowError(ReadFailedMessage, _ => OnSuccessfulLogin(), null, null, string.Empty);
@@ -100,7 +102,7 @@ public sealed class ForceUpdateManager : BaseComponent
         CanvasGroup = GetComponent<CanvasGroup>();
 
         // Back from a match: the scene is new, so the check runs again without a new login.
-        if (GameBackend.IsLoggedIn(Runtime) && !Initialised)
+        if (Backend?.IsLoggedIn == true && !Initialised)
         {
             OnSuccessfulLogin();
         }

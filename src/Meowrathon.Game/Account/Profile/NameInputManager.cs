@@ -28,7 +28,7 @@ public sealed class NameInputManager : BaseComponent
     public const string FailedMessage = "Something went wrong while saving your name, please try again";
 
     /// <summary>Raised when the name is saved.</summary>
-    public GameEvent? NameSet { get; set; }
+    public Channel? NameSet { get; set; }
 
     /// <summary>Shows the full-screen loading overlay.</summary>
     public Channel? ShowLoading { get; set; }
@@ -48,6 +48,8 @@ public sealed class NameInputManager : BaseComponent
     /// <summary>The screen's own canvas group (taken at start).</summary>
     public CanvasGroup? CanvasGroup { get; set; }
 
+    /// <summary>The backend client the name is saved with; set by the builder.</summary>
+    public Meowrathon.BackendClient.BackendClient? Backend { get; set; }
     /// <summary>True while the screen is shown.</summary>
     public bool IsShown => CanvasGroup is { Alpha: > 0, BlocksRaycasts: true };
 
@@ -85,7 +87,7 @@ public sealed class NameInputManager : BaseComponent
     private void SendName(string name)
     {
         ShowLoading?.Raise();
-        var backend = GameBackend.Of(Runtime);
+        var backend = Backend;
         if (backend == null)
         {
             HideLoading?.Raise();

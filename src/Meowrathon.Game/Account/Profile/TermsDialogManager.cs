@@ -32,6 +32,12 @@ public sealed class TermsDialogManager : BaseComponent
     /// <summary>The dialog's own canvas group (taken at start).</summary>
     public CanvasGroup? CanvasGroup { get; set; }
 
+    /// <summary>The sign-in, which keeps whether the terms were accepted; set by the builder.</summary>
+    public AuthenticationManager? Authentication { get; set; }
+
+    /// <summary>The backend client the acceptance is read from and stored with; set by the builder.</summary>
+    public Meowrathon.BackendClient.BackendClient? Backend { get; set; }
+
     /// <summary>True while the dialog is shown.</summary>
     public bool IsShown => CanvasGroup is { Alpha: > 0, BlocksRaycasts: true };
 
@@ -41,7 +47,7 @@ public sealed class TermsDialogManager : BaseComponent
     /// <summary>The terms check after a login: show the dialog unless the stored acceptance is exactly "true".</summary>
     public void OnSuccessfulLogin()
     {
-        var backend = GameBackend.Of(Runtime);
+        var backend = Backend;
         if (backend == null)
         {
             ShowError(ReadFailedMessage, _ => OnSuccessfulLogin(), null, null, string.Empty);
@@ -58,12 +64,12 @@ public sealed class TermsDialogManager : BaseComponent
             HasChecked = true;
             if (result.Data != null && result.Data.TryGetValue(AcceptedKey, out var record) && record?.Value == "true")
             {
-                AuthenticationManager.TosAccepted = true;
+                SetAccepted(true);
                 HideDialog();
             }
             else
             {
-                AuthenticationManager.TosAccepted = false;
+                SetAccepted(false);
                 ShowDialog();
             }
         }, _ =>
@@ -92,7 +98,7 @@ public sealed class TermsDialogManager : BaseComponent
             return;
         }
 
-        var backend = GameBackend.Of(Runtime);
+        var backend = Backend;
         if (backend == null)
         {
             ShowError("The game service is not available, please try again later", _ => OnSubmit());
@@ -106,7 +112,7 @@ public sealed class TermsDialogManager : BaseComponent
                 return;
             }
 
-            AuthenticationManager.TosAccepted = true;
+            SetAccepted(true);
             HideDialog();
         }, error =>
         {
@@ -138,9 +144,17 @@ public sealed class TermsDialogManager : BaseComponent
         OnToggleChanged();
 
         // Back from a match: nobody logs in again, so the check runs here if the terms are still open.
-        if (GameBackend.IsLoggedIn(Runtime) && !AuthenticationManager.TosAccepted)
+        if (Backend?.IsLoggedIn == true && Authentication?.TosAccepted != true)
         {
             OnSuccessfulLogin();
+        }
+    }
+
+    private void SetAccepted(bool accepted)
+    {
+        if (Authentication != null)
+        {
+            Authentication.TosAccepted = accepted;
         }
     }
 

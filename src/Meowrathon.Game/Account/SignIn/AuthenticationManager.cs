@@ -12,7 +12,7 @@ namespace Meowrathon.Game.Account.SignIn;
 /// Signs the player in to the backend and keeps the signed-in identity for the rest of the run. It repeats the
 /// last successful kind of login silently at start, shows the sign-up screen when there is none, asks a new
 /// player for a name before the login completes, and links, unlinks and logs out from the settings screen.
-/// One instance survives scene changes; the identity values are static so anyone can read them.
+/// One instance per game survives scene changes; the screens that show the identity are handed it by their builders.
 /// </summary>
 public sealed partial class AuthenticationManager : BaseComponent
 {
@@ -25,23 +25,26 @@ public sealed partial class AuthenticationManager : BaseComponent
     /// <summary>Stored-settings key of the profile's custom id (generated once).</summary>
     public const string CustomIdKey = "custom_id";
 
-    /// <summary>The live instance.</summary>
-    public static AuthenticationManager? Instance { get; set; }
-
     /// <summary>The signed-in player is an administrator.</summary>
-    public static bool IsAdmin { get; set; }
+    public bool IsAdmin { get; set; }
 
     /// <summary>The account has a Google account linked.</summary>
-    public static bool IsGoogleLinked { get; set; }
+    public bool IsGoogleLinked { get; set; }
 
     /// <summary>The account has a device linked.</summary>
-    public static bool IsAndroidDeviceLinked { get; set; }
+    public bool IsAndroidDeviceLinked { get; set; }
+
+    /// <summary>The backend client the logins go to; set by the builder.</summary>
+    public Client? Backend { get; set; }
+
+    /// <summary>The games sign-in service, where the platform has one; set by the builder.</summary>
+    public IGamesSignIn? SignIn { get; set; }
 
     /// <summary>Shows the sign-up screen.</summary>
-    public GameEvent? ShowSignupScreen { get; set; }
+    public Channel? ShowSignupScreen { get; set; }
 
     /// <summary>Hides the sign-up screen.</summary>
-    public GameEvent? HideSignupScreen { get; set; }
+    public Channel? HideSignupScreen { get; set; }
 
     /// <summary>Shows the full-screen loading overlay.</summary>
     public Channel? ShowLoading { get; set; }
@@ -49,38 +52,38 @@ public sealed partial class AuthenticationManager : BaseComponent
     /// <summary>Shows the lighter loading overlay.</summary>
     public Channel? ShowSoftLoading { get; set; }
 
-    /// <summary>The login is complete; text payload: the backend player id.</summary>
-    public GameEvent? LoginSuccessful { get; set; }
+    /// <summary>The login is complete.</summary>
+    public Channel<LoginSuccess>? LoginSuccessful { get; set; }
 
     /// <summary>Asks for a display name.</summary>
-    public GameEvent? ShowNameInput { get; set; }
+    public Channel? ShowNameInput { get; set; }
 
     /// <summary>Closes the settings screen.</summary>
-    public GameEvent? HideSettings { get; set; }
+    public Channel? HideSettings { get; set; }
 
     /// <summary>Hides the loading overlays.</summary>
     public Channel? HideLoading { get; set; }
 
-    /// <summary>Text payload: entity type + "#" + entity id.</summary>
-    public GameEvent? OnEntityLoggedIn { get; set; }
+    /// <summary>The signed-in player's entity key.</summary>
+    public Channel<EntityKey>? OnEntityLoggedIn { get; set; }
 
     /// <summary>The Google link flag changed.</summary>
-    public GameEvent? GoogleLinkStatusChanged { get; set; }
+    public Channel? GoogleLinkStatusChanged { get; set; }
 
     /// <summary>The device link flag changed.</summary>
-    public GameEvent? AndroidDeviceLinkStatusChanged { get; set; }
+    public Channel? AndroidDeviceLinkStatusChanged { get; set; }
 
     /// <summary>The signed-in player's backend player id.</summary>
-    public static string? BackendPlayerId { get; set; }
+    public string? BackendPlayerId { get; set; }
 
     /// <summary>The signed-in player's entity type.</summary>
-    public static string? EntityType { get; set; }
+    public string? EntityType { get; set; }
 
     /// <summary>The signed-in player's entity id.</summary>
-    public static string? EntityId { get; set; }
+    public string? EntityId { get; set; }
 
     /// <summary>The terms were accepted (kept by the terms dialog).</summary>
-    public static bool TosAccepted { get; set; }
+    public bool TosAccepted { get; set; }
 
     /// <summary>
     /// The custom id of the custom-id login on platforms other than Android. Empty: the profile's own, generated
@@ -153,17 +156,8 @@ public sealed partial class AuthenticationManager : BaseComponent
     {
         HideLoading?.Raise();
         HideSignupScreen?.Raise();
-        if (LoginSuccessful != null)
-        {
-            LoginSuccessful.SentString = BackendPlayerId ?? string.Empty;
-            LoginSuccessful.Raise();
-        }
-
-        if (OnEntityLoggedIn != null)
-        {
-            OnEntityLoggedIn.SentString = EntityType + "#" + EntityId;
-            OnEntityLoggedIn.Raise();
-        }
+        LoginSuccessful?.Raise(new LoginSuccess(BackendPlayerId ?? string.Empty));
+        OnEntityLoggedIn?.Raise(new EntityKey(EntityId ?? string.Empty, EntityType ?? string.Empty));
 
         Runtime.Events.Write("signedIn", new { playerId = BackendPlayerId ?? string.Empty });
     }
@@ -194,7 +188,7 @@ public sealed partial class AuthenticationManager : BaseComponent
     /// </summary>
     public void OnApplicationPause(bool pauseStatus)
     {
-        if (pauseStatus || GameBackend.IsLoggedIn(Runtime))
+        if (pauseStatus || Backend?.IsLoggedIn == true)
         {
             return;
         }
@@ -209,27 +203,13 @@ public sealed partial class AuthenticationManager : BaseComponent
     }
 
     /// <inheritdoc />
-    protected override void Awake()
-    {
-        // An instance left by another runtime in this process (a test, a second peer) no longer counts.
-        if (Instance != null && Instance != this && !Instance.IsDestroyed && Instance.SceneObject.Runtime == SceneObject.Runtime)
-        {
-            Destroy(SceneObject);
-            return;
-        }
-
-        Instance = this;
-        SceneObject.DontDestroyOnLoad();
-    }
+    protected override void Awake() => SceneObject.DontDestroyOnLoad();
 
     /// <inheritdoc />
     protected override void OnEnable()
     {
-        if (Instance == this)
-        {
-            _app = Runtime.App;
-            _app.PauseChanged += OnApplicationPause;
-        }
+        _app = Runtime.App;
+        _app.PauseChanged += OnApplicationPause;
     }
 
     /// <inheritdoc />
@@ -241,19 +221,6 @@ public sealed partial class AuthenticationManager : BaseComponent
             _app = null;
         }
     }
-
-    /// <inheritdoc />
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
-
-    private Client? Backend => GameBackend.Of(Runtime);
-
-    private IGamesSignIn? SignIn => Runtime.Modules.Find<IGamesSignIn>();
 
     private StoredSettings Settings => Runtime.StoredSettings;
 
@@ -373,7 +340,7 @@ public sealed partial class AuthenticationManager : BaseComponent
         SetLinkedFlags(result.AccountInfo);
     }
 
-    private static void SetLinkedFlags(AccountInfo? info)
+    private void SetLinkedFlags(AccountInfo? info)
     {
         IsGoogleLinked = info?.Google != null;
         IsAndroidDeviceLinked = info?.AndroidDevice != null;

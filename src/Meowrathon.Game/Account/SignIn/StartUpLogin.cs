@@ -14,8 +14,8 @@ public sealed class StartUpLogin : Component
     /// <inheritdoc />
     protected override void Start()
     {
-        var auth = Authentication is { IsDestroyed: false } own ? own : AuthenticationManager.Instance;
-        if (auth != null && !GameBackend.IsLoggedIn(Runtime))
+        var auth = Authentication;
+        if (auth is { IsDestroyed: false } && auth.Backend?.IsLoggedIn != true)
         {
             auth.InitLoginProviders();
             auth.CheckLoginType();

@@ -48,6 +48,9 @@ public sealed class MapManager : Component
     /// <summary>Forces the last map named exactly <paramref name="name"/> for later selections, or clears the choice.</summary>
     public void ForceSelectMap(string? name) => ForceSelect = FindLast(name);
 
+    /// <summary>The map selector's choice: forced for later selections.</summary>
+    public void OnMapSelected(Frontend.MapSelection selection) => ForceSelectMap(selection.MapName);
+
     /// <inheritdoc />
     protected override void Start()
     {

@@ -52,8 +52,8 @@ public static partial class MainMenuScene
         manager.ShowLoading = game.Channels.Frontend.ShowLoading;
         manager.MainMenu = menu;
         manager.CanvasGroup = group;
-        canvas.Listen(runtime, AccountChannels.ShowSignupScreen, manager.ShowSignup);
-        canvas.Listen(runtime, AccountChannels.HideSignupScreen, manager.HideSignup);
+        canvas.Listen(game.Channels.Account.ShowSignupScreen, manager.ShowSignup);
+        canvas.Listen(game.Channels.Account.HideSignupScreen, manager.HideSignup);
         scene.Add(canvas);
         return manager;
     }
@@ -74,7 +74,8 @@ public static partial class MainMenuScene
 
         // The group sits on the manager's own object: it takes its canvas group at start.
         var manager = group.SceneObject.AddComponent<NameInputManager>();
-        manager.NameSet = runtime.Channel(AccountChannels.NameSet);
+        manager.NameSet = game.Channels.Account.NameSet;
+        manager.Backend = game.Backend;
         manager.ShowLoading = game.Channels.Frontend.ShowLoading;
         manager.HideLoading = game.Channels.Frontend.HideLoading;
         manager.ErrorField = error;
@@ -82,7 +83,7 @@ public static partial class MainMenuScene
         manager.SubmitButton = submit;
         manager.ErrorDialog = game.Channels.Frontend.ErrorDialog;
         field.OnSubmit.AddPersistentListener(_ => submit.OnClick.Invoke());
-        group.SceneObject.Listen(runtime, AccountChannels.ShowNameInput, manager.OnShowNameInput);
+        group.SceneObject.Listen(game.Channels.Account.ShowNameInput, manager.OnShowNameInput);
         scene.Add(canvas);
         return manager;
     }
@@ -91,7 +92,7 @@ public static partial class MainMenuScene
     private static TermsDialogManager BuildTermsDialog(SceneBuilder scene, GameServices game, UiControls ui)
     {
         var runtime = scene.Runtime;
-        var links = AccountSettings.Of(runtime);
+        var links = game.AccountSettings;
         var canvas = UiKit.Canvas("TermsCanvas", TermsSortOrder);
         var group = UiControls.Modal(canvas, "TermsDialog", shown: false);
         var panel = ui.Panel(group.SceneObject, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(480, 330)).SceneObject;
@@ -120,11 +121,13 @@ public static partial class MainMenuScene
         manager.ContinueButton = accept;
         manager.ExitButton = exit;
         manager.ErrorDialog = game.Channels.Frontend.ErrorDialog;
+        manager.Authentication = game.Authentication;
+        manager.Backend = game.Backend;
         tos.OnValueChanged.AddPersistentListener(_ => manager.OnToggleChanged());
         privacy.OnValueChanged.AddPersistentListener(_ => manager.OnToggleChanged());
         accept.OnClick.AddPersistentListener(manager.OnSubmit);
         exit.OnClick.AddPersistentListener(manager.OnExitRequest);
-        group.SceneObject.Listen(runtime, AccountChannels.LoginSuccessful, manager.OnSuccessfulLogin);
+        group.SceneObject.Listen(game.Channels.Account.LoginSuccessful, _ => manager.OnSuccessfulLogin());
         scene.Add(canvas);
         return manager;
     }
@@ -144,10 +147,11 @@ public static partial class MainMenuScene
         var manager = group.SceneObject.AddComponent<ForceUpdateManager>();
         manager.HideLoading = game.Channels.Frontend.HideLoading;
         manager.ErrorDialog = game.Channels.Frontend.ErrorDialog;
-        manager.StorePageUrl = AccountSettings.Of(runtime).StorePageUrl;
+        manager.StorePageUrl = game.AccountSettings.StorePageUrl;
+        manager.Backend = game.Backend;
         update.OnClick.AddPersistentListener(manager.OnUpdateAppRequest);
         exit.OnClick.AddPersistentListener(manager.OnExitGame);
-        group.SceneObject.Listen(runtime, AccountChannels.LoginSuccessful, manager.OnSuccessfulLogin);
+        group.SceneObject.Listen(game.Channels.Account.LoginSuccessful, _ => manager.OnSuccessfulLogin());
         scene.Add(canvas);
         return manager;
     }

@@ -56,11 +56,12 @@ public static partial class MainMenuScene
         manager.PlayerContainer = rows.SceneObject;
         manager.PlayerEntry = RowTemplate(ui);
         manager.ErrorDialog = game.Channels.Frontend.ErrorDialog;
+        manager.Backend = game.Backend;
         dropdown.OnValueChanged.AddPersistentListener(manager.GetLeaderboard);
         close.OnClick.AddPersistentListener(manager.HideLeaderboard);
 
         // A screen built before sign-in loads its list once the player is in.
-        canvas.Listen(runtime, AccountChannels.LoginSuccessful, manager.Init);
+        canvas.Listen(game.Channels.Account.LoginSuccessful, _ => manager.Init());
         screen.SetActive(false);
         scene.Add(canvas);
         return manager;

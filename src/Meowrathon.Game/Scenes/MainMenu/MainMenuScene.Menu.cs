@@ -51,10 +51,11 @@ public static partial class MainMenuScene
 
         var manager = canvas.AddComponent<MenuManager>();
         manager.MenuCanvas = menuGroup;
-        manager.MatchmakingStarted = runtime.Channel(MatchmakingStartedChannel);
-        manager.MatchmakingEnded = runtime.Channel(MatchmakingEndedChannel);
+        manager.MatchmakingStarted = game.Channels.Menu.MatchmakingStarted;
+        manager.MatchmakingEnded = game.Channels.Menu.MatchmakingEnded;
         manager.ShowLoading = game.Channels.Frontend.ShowLoading;
-        manager.MapSelected = runtime.Channel(MapSelectedChannel);
+        manager.MapSelected = game.Channels.Menu.MapSelected;
+        manager.Authentication = game.Authentication;
 
         // Drawn in this order, so the game-mode choice opens over the map choice an administrator came from.
         BuildMapSelector(canvas, ui, manager);

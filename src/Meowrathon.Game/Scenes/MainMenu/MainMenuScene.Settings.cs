@@ -38,10 +38,11 @@ public static partial class MainMenuScene
         music.OnValueChanged.AddPersistentListener(manager.OnMusicToggleChanged);
         sounds.OnValueChanged.AddPersistentListener(manager.OnSoundsToggleChanged);
         close.OnClick.AddPersistentListener(manager.OnHideSettings);
-        logout.OnClick.AddPersistentListener(() => (AuthenticationManager.Instance ?? auth).Logout());
-        group.SceneObject.Listen(runtime, AccountChannels.HideSettings, manager.OnHideSettings);
-        group.SceneObject.Listen(runtime, AccountChannels.GoogleLinkStatusChanged, manager.OnLinkedStatusChanged);
-        group.SceneObject.Listen(runtime, AccountChannels.AndroidDeviceLinkStatusChanged, manager.OnDeviceLinkedStatusChanged);
+        logout.OnClick.AddPersistentListener(auth.Logout);
+        var account = game.Channels.Account;
+        group.SceneObject.Listen(account.HideSettings, manager.OnHideSettings);
+        group.SceneObject.Listen(account.GoogleLinkStatusChanged, manager.OnLinkedStatusChanged);
+        group.SceneObject.Listen(account.AndroidDeviceLinkStatusChanged, manager.OnDeviceLinkedStatusChanged);
         scene.Add(canvas);
         return manager;
     }

@@ -24,15 +24,6 @@ public static partial class MainMenuScene
     /// <summary>The names of the maps, in the order the map selector lists them; the first is the "no forced map" placeholder.</summary>
     public static readonly string[] MapNames = [MapManager.RandomMapName, "Garden", "Alley", "Frost"];
 
-    /// <summary>Channel raised when the player joins the multiplayer queue.</summary>
-    public const string MatchmakingStartedChannel = "matchmakingStarted";
-
-    /// <summary>Channel raised when matchmaking ends.</summary>
-    public const string MatchmakingEndedChannel = "matchmakingEnded";
-
-    /// <summary>Channel raised with the administrator's chosen map name.</summary>
-    public const string MapSelectedChannel = "mapSelected";
-
     /// <summary>Drawing order of the menu's panels (game mode, map, queue).</summary>
     private const int MenuSortOrder = 0;
 
@@ -63,7 +54,7 @@ public static partial class MainMenuScene
 
         // Nobody signed in yet (the first start, or the session was lost): the start-up decision runs once the
         // scene is live. Until it has decided, neither the menu nor the sign-up screen takes clicks.
-        bool signedIn = GameBackend.IsLoggedIn(runtime);
+        bool signedIn = game.IsLoggedIn;
         if (signedIn)
         {
             signUp.CanvasGroup!.Hide();
@@ -102,20 +93,24 @@ public static partial class MainMenuScene
         services.AddComponent<DisableLogsInRelease>();
 
         // The administrator's map choice reaches the surviving map manager: this listener lives on its object.
-        services.Listen(runtime, MapSelectedChannel, (Action<string>)maps.ForceSelectMap);
+        services.Listen(game.Channels.Menu.MapSelected, maps.OnMapSelected);
     }
 
-    /// <summary>The loading overlays and the error dialog, built once and kept for every later scene.</summary>
+    /// <summary>The loading overlays and the error dialog, built by the first load and kept for every later scene.</summary>
     private static void BuildFrontendServices(SceneBuilder scene, GameServices game)
     {
-        var runtime = scene.Runtime;
-        if (LoadingManager.Instance == null || LoadingManager.Instance.IsDestroyed || LoadingManager.Instance.SceneObject.Runtime != runtime)
+        if (game.Loading is { IsDestroyed: false })
         {
-            scene.Add(FrontendScreens.BuildLoading(game).Root);
-            var dialog = FrontendScreens.BuildErrorDialog(game).Root;
-            dialog.DontDestroyOnLoad();
-            scene.Add(dialog);
+            return;
         }
+
+        var (loadingRoot, loading) = FrontendScreens.BuildLoading(game);
+        scene.Add(loadingRoot);
+        var (dialogRoot, dialog) = FrontendScreens.BuildErrorDialog(game);
+        dialogRoot.DontDestroyOnLoad();
+        scene.Add(dialogRoot);
+        game.Loading = loading;
+        game.ErrorDialog = dialog;
     }
 
     /// <summary>
@@ -123,33 +118,38 @@ public static partial class MainMenuScene
     /// </summary>
     private static AuthenticationManager BuildAccountServices(SceneBuilder scene, GameServices game)
     {
-        var runtime = scene.Runtime;
-        if (AuthenticationManager.Instance is { IsDestroyed: false } live && live.SceneObject.Runtime == runtime)
+        if (game.Authentication is { IsDestroyed: false } live)
         {
             return live;
         }
 
+        var account = game.Channels.Account;
+        var frontend = game.Channels.Frontend;
         var obj = scene.Add("AccountServices");
         var auth = obj.AddComponent<AuthenticationManager>();
-        auth.ShowSignupScreen = runtime.Channel(AccountChannels.ShowSignupScreen);
-        auth.HideSignupScreen = runtime.Channel(AccountChannels.HideSignupScreen);
-        auth.ShowLoading = game.Channels.Frontend.ShowLoading;
-        auth.ShowSoftLoading = game.Channels.Frontend.ShowSoftLoading;
-        auth.LoginSuccessful = runtime.Channel(AccountChannels.LoginSuccessful);
-        auth.ShowNameInput = runtime.Channel(AccountChannels.ShowNameInput);
-        auth.HideSettings = runtime.Channel(AccountChannels.HideSettings);
-        auth.HideLoading = game.Channels.Frontend.HideLoading;
-        auth.OnEntityLoggedIn = runtime.Channel(AccountChannels.OnEntityLoggedIn);
-        auth.GoogleLinkStatusChanged = runtime.Channel(AccountChannels.GoogleLinkStatusChanged);
-        auth.AndroidDeviceLinkStatusChanged = runtime.Channel(AccountChannels.AndroidDeviceLinkStatusChanged);
-        auth.ErrorDialog = game.Channels.Frontend.ErrorDialog;
-        auth.CustomId = AccountSettings.Of(runtime).CustomId;
+        auth.Backend = game.Backend;
+        auth.SignIn = game.SignIn;
+        auth.ShowSignupScreen = account.ShowSignupScreen;
+        auth.HideSignupScreen = account.HideSignupScreen;
+        auth.ShowLoading = frontend.ShowLoading;
+        auth.ShowSoftLoading = frontend.ShowSoftLoading;
+        auth.LoginSuccessful = account.LoginSuccessful;
+        auth.ShowNameInput = account.ShowNameInput;
+        auth.HideSettings = account.HideSettings;
+        auth.HideLoading = frontend.HideLoading;
+        auth.OnEntityLoggedIn = account.OnEntityLoggedIn;
+        auth.GoogleLinkStatusChanged = account.GoogleLinkStatusChanged;
+        auth.AndroidDeviceLinkStatusChanged = account.AndroidDeviceLinkStatusChanged;
+        auth.ErrorDialog = frontend.ErrorDialog;
+        auth.CustomId = game.AccountSettings.CustomId;
 
         // A new player's login completes once the name is saved.
-        obj.Listen(runtime, AccountChannels.NameSet, auth.CompleteLogin);
+        obj.Listen(account.NameSet, auth.CompleteLogin);
 
         var entities = obj.AddComponent<EntityRepository>();
-        obj.Listen(runtime, AccountChannels.OnEntityLoggedIn, (Action<string>)entities.OnPlayerLoggedIn);
+        obj.Listen(account.OnEntityLoggedIn, entities.OnPlayerLoggedIn);
+        game.Authentication = auth;
+        game.Entities = entities;
         return auth;
     }
 }

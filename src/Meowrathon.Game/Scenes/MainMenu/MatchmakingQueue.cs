@@ -19,7 +19,7 @@ public static class MatchmakingQueue
         var obj = scene.Add("Matchmaking");
         var manager = obj.AddComponent<MatchmakingManager>();
         manager.SearchingText = status;
-        manager.EndMatchmaking = runtime.Channel(MainMenuScene.MatchmakingEndedChannel);
+        manager.EndMatchmaking = game.Channels.Menu.MatchmakingEnded;
         manager.ErrorDialog = game.Channels.Frontend.ErrorDialog;
 
         var timer = counter.SceneObject.AddComponent<TimerUI>();
@@ -27,13 +27,18 @@ public static class MatchmakingQueue
 
         // The answers sit on the always-active matchmaking object, so the counter hears the end of a search
         // even while the queue panel that holds it is closed.
+        var menu = game.Channels.Menu;
+        obj.Listen(menu.MatchmakingStarted, () =>
+        {
+            manager.OnStartMatchmaking();
+            timer.OnMatchmakingStarted();
+        });
+        obj.Listen(menu.MatchmakingEnded, () =>
+        {
+            manager.OnEndMatchmaking();
+            timer.OnMatchmakingStopped();
+        });
         var listener = obj.AddComponent<EventListener>();
-        var started = listener.On(runtime, MainMenuScene.MatchmakingStartedChannel).Response;
-        started.AddListener(manager.OnStartMatchmaking);
-        started.AddListener(timer.OnMatchmakingStarted);
-        var ended = listener.On(runtime, MainMenuScene.MatchmakingEndedChannel).Response;
-        ended.AddListener(manager.OnEndMatchmaking);
-        ended.AddListener(timer.OnMatchmakingStopped);
         listener.On(runtime, MatchChannels.OnServerPrepared).ResponseForSentString.AddListener(manager.OnServerPrepared);
         listener.On(runtime, MatchChannels.OnClientStopped).Response.AddListener(manager.OnClientStopped);
         listener.On(runtime, MatchChannels.ServerFatalError).Response.AddListener(manager.OnServerFatalError);

@@ -12,14 +12,15 @@ public static class SignInDialogScreen
     /// <summary>Drawing order: over the loading overlays (a login shows one first), under the error dialog.</summary>
     public const int SortOrder = 250;
 
-    /// <summary>The dialog of <paramref name="runtime"/>, built and made live the first time.</summary>
-    public static SignInDialog Of(Runtime runtime)
+    /// <summary>The dialog of <paramref name="game"/>, built and made live the first time.</summary>
+    public static SignInDialog Of(GameServices game)
     {
-        if (runtime.FindObjectOfType<SignInDialog>(includeInactive: true) is { } existing)
+        if (game.SignInDialog is { IsDestroyed: false } existing)
         {
             return existing;
         }
 
+        var runtime = game.Runtime;
         var ui = new UiControls(runtime);
         var root = UiKit.Canvas("SignInDialog", SortOrder);
         var group = UiControls.Modal(root, "Dialog", shown: false, dim: 0.35f);
@@ -41,6 +42,7 @@ public static class SignInDialogScreen
         dialog.ErrorText = error;
         root.DontDestroyOnLoad();
         runtime.Add(root);
+        game.SignInDialog = dialog;
         return dialog;
     }
 }

@@ -140,9 +140,11 @@ public sealed class StoreScreen
         listener.On(runtime, ShowCurrencyStoreChannel).Response.AddListener(manager.ShowCurrencyStore);
         listener.On(runtime, ShowDetailsChannel).ResponseForSentString.AddListener(details.OnShowDialog);
         listener.On(runtime, HideDetailsChannel).Response.AddListener(details.OnHideDialog);
-        var login = listener.On(runtime, AccountChannels.LoginSuccessful);
-        login.Response.AddListener(purchases.InitStore);
-        login.Response.AddListener(() => manager.ReloadStore(false));
+        root.Listen(game.Channels.Account.LoginSuccessful, _ =>
+        {
+            purchases.InitStore();
+            manager.ReloadStore(false);
+        });
 
         scene.Add(root);
         return new StoreScreen(root, canvas, back, manager, purchases, details);
