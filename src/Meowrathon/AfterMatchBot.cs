@@ -3,6 +3,7 @@ using Meowrathon.Engine.UI;
 using Meowrathon.Game.Frontend;
 using Meowrathon.Game.Match.Session;
 using Meowrathon.Game.Platform.Adverts;
+using Meowrathon.Game.Scenes;
 using Meowrathon.Game.Scenes.MainMenu;
 using Meowrathon.Game.Scenes.Play;
 using Meowrathon.Net;
@@ -24,6 +25,7 @@ internal sealed class AfterMatchBot : IFrameService
     private const int BookingRetries = 5;
 
     private readonly Runtime _runtime;
+    private readonly GameServices _game;
     private readonly AfterMatchChoice _choice;
     private readonly bool _exitAfterMatch;
     private bool _sawPlayScene;
@@ -33,9 +35,10 @@ internal sealed class AfterMatchBot : IFrameService
     private int _bookingRetries;
     private double _nextRetryAt;
 
-    public AfterMatchBot(Runtime runtime, AfterMatchChoice choice, bool exitAfterMatch)
+    public AfterMatchBot(GameServices game, AfterMatchChoice choice, bool exitAfterMatch)
     {
-        _runtime = runtime;
+        _game = game;
+        _runtime = game.Runtime;
         _choice = choice;
         _exitAfterMatch = exitAfterMatch;
     }
@@ -115,7 +118,7 @@ internal sealed class AfterMatchBot : IFrameService
     private bool NetworkingStopped()
         => _runtime.Modules.Find<NetworkManager>() is not { } session || (!session.IsServerActive && !session.IsClientActive);
 
-    private bool AdvertPlaying() => _runtime.Modules.Find<IAdvertisementService>() is AdvertServiceStandIn { PlayingPlacement: not null };
+    private bool AdvertPlaying() => _game.AdvertService is AdvertServiceStandIn { PlayingPlacement: not null };
 
     private bool DismissDialog()
     {

@@ -23,7 +23,7 @@ internal sealed class MatchComposition : IDisposable
         runtime.Scenes.Register(PlayScene.SceneName, scene => PlayScene.Build(scene, game));
 
         var session = _session = SessionServices.BuildNetworkSession(game, PlayScene.PlayerTemplate(game), _services.Relay.Host, _services.Relay.Port);
-        AdvertServiceStandIn.Install(runtime, new AdvertServiceSettings
+        game.AdvertService = AdvertServiceStandIn.Install(runtime, new AdvertServiceSettings
         {
             // Headless runs (bots, tests) do not sit through an advert unless they ask to.
             VideoSeconds = options.AdSeconds ?? (options.Headless ? 0 : 5),
@@ -42,7 +42,7 @@ internal sealed class MatchComposition : IDisposable
 
         if (options.AfterMatch != null || options.ExitAfterMatch)
         {
-            runtime.AddService(new AfterMatchBot(runtime, options.AfterMatch ?? AfterMatchChoice.Menu, options.ExitAfterMatch));
+            runtime.AddService(new AfterMatchBot(game, options.AfterMatch ?? AfterMatchChoice.Menu, options.ExitAfterMatch));
         }
     }
 

@@ -23,8 +23,7 @@ internal static class StoreComposition
     {
         var runtime = game.Runtime;
         var platform = game.PlatformServices;
-        runtime.Modules.Set<IPurchasingService>(new PlatformStoreService(
-            runtime, () => platform, Path.Combine(folders.ProfileFolder, OpenPurchasesFile)));
+        game.Purchasing = new PlatformStoreService(runtime, () => platform, Path.Combine(folders.ProfileFolder, OpenPurchasesFile));
 
         WriteSkinEvents(runtime);
         if (!options.Bot || options.BotBuy is not { } item)

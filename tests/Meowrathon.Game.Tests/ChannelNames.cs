@@ -18,4 +18,6 @@ internal static class ChannelNames
     public const string AndroidDeviceLinkStatusChanged = "androidDeviceLinkStatusChanged";
     public const string MatchmakingStarted = "matchmakingStarted";
     public const string MatchmakingEnded = "matchmakingEnded";
+    public const string SuccessfulPurchase = "successfulPurchase";
+    public const string StoreUpdated = "storeUpdated";
 }

@@ -66,9 +66,7 @@ internal static class StoreBench
             return 1;
         }
 
-        runtime.Modules.Set(client);
-        runtime.Modules.Set<IPurchasingService>(new PlatformStoreService(runtime, platform));
-        var game = new GameServices(runtime);
+        var game = new GameServices(runtime) { Backend = client, PlatformServices = platform, Purchasing = new PlatformStoreService(runtime, platform) };
         StoreScreen? screen = null;
         runtime.Scenes.Register("StoreBench", scene =>
         {

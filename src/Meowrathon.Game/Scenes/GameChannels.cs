@@ -1,5 +1,6 @@
 using Meowrathon.Game.Account;
 using Meowrathon.Game.Frontend;
+using Meowrathon.Game.Store;
 
 namespace Meowrathon.Game.Scenes;
 
@@ -14,4 +15,7 @@ public sealed class GameChannels
 
     /// <summary>The main menu's game modes.</summary>
     public MenuChannels Menu { get; } = new();
+
+    /// <summary>The store, its purchases and the adverts.</summary>
+    public StoreChannels Store { get; } = new();
 }

@@ -4,6 +4,10 @@ using Meowrathon.Game.Account;
 using Meowrathon.Game.Account.SignIn;
 using Meowrathon.Game.Online;
 using Meowrathon.Game.Platform;
+using Meowrathon.Game.Platform.Adverts;
+using Meowrathon.Game.Platform.Purchasing;
+using Meowrathon.Game.Store;
+using Meowrathon.Game.Store.Adverts;
 using Meowrathon.Game.Scenes.Play;
 
 namespace Meowrathon.Game.Scenes;
@@ -37,6 +41,18 @@ public sealed class GameServices
 
     /// <summary>The games sign-in service, on platforms that have one.</summary>
     public IGamesSignIn? SignIn { get; set; }
+
+    /// <summary>The purchase service (the platform store), when the platform has one.</summary>
+    public IPurchasingService? Purchasing { get; set; }
+
+    /// <summary>The platform's advert service, when there is one.</summary>
+    public IAdvertisementService? AdvertService { get; set; }
+
+    /// <summary>What the store knows for the whole run: adverts bought off, the platform store's controller.</summary>
+    public StoreState Store { get; } = new();
+
+    /// <summary>The advert manager, once built (it lives for the whole run).</summary>
+    public AdsManager? Adverts { get; set; }
 
     /// <summary>Settings of sign-in and the profile gates (the custom id, the pages the game opens).</summary>
     public AccountSettings AccountSettings { get; set; } = new();

@@ -64,11 +64,14 @@ public static class SessionServices
         var runtime = game.Runtime;
         var obj = new SceneObject(AdvertsObjectName);
         var ads = obj.AddComponent<AdsManager>();
+        ads.Service = game.AdvertService;
+        ads.State = game.Store;
         ads.HideLoading = game.Channels.Frontend.HideLoading;
         ads.ErrorDialog = game.Channels.Frontend.ErrorDialog;
-        obj.Listener().On(runtime, MatchChannels.PlayAd).ResponseForSentStringAndCallbacks.AddListener(ads.ShowAd);
+        obj.Listen(game.Channels.Store.PlayAd, ads.ShowAd);
         obj.DontDestroyOnLoad();
         runtime.Add(obj);
+        game.Adverts = ads;
         return ads;
     }
 }

@@ -30,7 +30,10 @@ public sealed class StoreDetailsDialogManager : Component
     public ObjectTemplate? PurchaseButton { get; set; }
 
     /// <summary>The store's purchase channel.</summary>
-    public GameEvent? PurchaseItem { get; set; }
+    public Channel<PurchaseItemData>? PurchaseItem { get; set; }
+
+    /// <summary>The game's store state, which knows the real-money prices; set by the builder.</summary>
+    public StoreState State { get; set; } = new();
 
     /// <summary>Icon of coin prices.</summary>
     public Sprite? CoinIcon { get; set; }
@@ -44,16 +47,10 @@ public sealed class StoreDetailsDialogManager : Component
     /// <summary>True while the dialog is shown.</summary>
     public bool IsShown => CanvasGroup is { Alpha: > 0 };
 
-    /// <summary>Shows the dialog for one item (a <see cref="StoreDetailsData"/> JSON text), replacing whatever it showed.</summary>
-    public void OnShowDialog(string jsonData)
+    /// <summary>Shows the dialog for one item, replacing whatever it showed.</summary>
+    public void OnShowDialog(StoreDetailsData data)
     {
-        Log("received data:" + jsonData);
-        if (!EngineJson.TryFromJson<StoreDetailsData>(jsonData, out var data, out string? error))
-        {
-            LogWarning($"Item details are not readable ({error}); the dialog stays as it was.");
-            return;
-        }
-
+        Log("received data:" + data);
         CanvasGroup ??= GetComponent<CanvasGroup>();
         CanvasGroup?.Show();
         if (ButtonsContainer != null)
@@ -97,43 +94,20 @@ public sealed class StoreDetailsDialogManager : Component
     {
         var obj = Runtime.Instantiate(PurchaseButton!, ButtonsContainer!.Transform);
         obj.Name = "Purchase " + price.Name;
-        if (obj.GetComponentInChildren<Text>(true) is { } label)
+        string amount = price.Name == "RM" ? State.LocalizedPrice(data.ProductId) : price.Amount.ToString(CultureInfo.InvariantCulture);
+        var icon = price.Name switch
         {
-            label.Value = price.Name == "RM"
-                ? StoreManager.LocalizedPrice(data.ProductId)
-                : price.Amount.ToString(CultureInfo.InvariantCulture);
-        }
+            "FI" => FishIcon,
+            "CO" => CoinIcon,
+            _ => null,
+        };
+        obj.GetComponent<StorePrice>()?.Show(amount, icon);
 
-        if (obj.Transform.Find("Icon")?.SceneObject.GetComponent<Image>() is { } icon)
+        if (obj.GetComponent<Button>() is { } button)
         {
-            icon.Sprite = price.Name switch
-            {
-                "FI" => FishIcon,
-                "CO" => CoinIcon,
-                _ => null,
-            };
-            // No icon rather than a blank box.
-            icon.Enabled = icon.Sprite != null;
-        }
-
-        if (obj.GetComponentInChildren<Button>(true) is { } button)
-        {
-            var request = new PurchaseItemData
-            {
-                Price = (int)Math.Min(price.Amount, int.MaxValue),
-                ProductId = data.ProductId,
-                StoreName = data.StoreName,
-                VirtualCurrencyName = price.Name,
-            };
+            var request = new PurchaseItemData(data.ProductId, data.StoreName, price.Name, (int)Math.Min(price.Amount, int.MaxValue));
             button.OnClick.RemoveAllListeners();
-            button.OnClick.AddListener(() =>
-            {
-                if (PurchaseItem != null)
-                {
-                    PurchaseItem.SentString = EngineJson.ToJson(request);
-                    PurchaseItem.Raise();
-                }
-            });
+            button.OnClick.AddListener(() => PurchaseItem?.Raise(request));
         }
     }
 }

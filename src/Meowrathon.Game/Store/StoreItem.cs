@@ -1,29 +1,18 @@
 using Meowrathon.Engine;
 using Meowrathon.Game.Core.Channels;
+using Meowrathon.Game.Store.Purchases;
 
 namespace Meowrathon.Game.Store;
 
-/// <summary>
-/// A plain purchase button for one item: raises its channel with the bare item id. The id is not a
-/// <see cref="PurchaseItemData"/> record, so the channel must not be the one the purchases are read from.
-/// </summary>
+/// <summary>A plain purchase button for one item: asks for the item's purchase by its id alone, as a real-money card does.</summary>
 public sealed class StoreItem : Component
 {
     /// <summary>The item bought.</summary>
     public string ItemID { get; set; } = string.Empty;
 
-    /// <summary>The channel raised with <see cref="ItemID"/>.</summary>
-    public GameEvent? PurchaseItem { get; set; }
+    /// <summary>The purchase channel.</summary>
+    public Channel<PurchaseItemData>? PurchaseItem { get; set; }
 
     /// <summary>Raises <see cref="PurchaseItem"/> with the item id.</summary>
-    public void Purchase()
-    {
-        if (PurchaseItem == null)
-        {
-            return;
-        }
-
-        PurchaseItem.SentString = ItemID;
-        PurchaseItem.Raise();
-    }
+    public void Purchase() => PurchaseItem?.Raise(new PurchaseItemData(ItemID));
 }

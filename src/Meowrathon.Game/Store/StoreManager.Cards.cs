@@ -54,24 +54,30 @@ public sealed partial class StoreManager
             return null;
         }
 
-        var card = Runtime.Instantiate(ItemCard, ItemsContainer.Transform);
-        card.Name = entry.ItemId;
-        var owned = Inventory?.Find(i => i.ItemId == entry.ItemId);
-        var frame = card.Transform.Find("ItemImageFrame");
-        if (frame?.Find("ItemImage")?.SceneObject.GetComponent<Image>() is { } picture)
+        var obj = Runtime.Instantiate(ItemCard, ItemsContainer.Transform);
+        obj.Name = entry.ItemId;
+        var card = obj.GetComponent<StoreCard>();
+        if (card == null)
         {
-            picture.Sprite = Picture(entry.ItemId);
+            LogError("The store's card template has no card parts.");
+            return obj;
         }
 
-        if (card.Transform.Find("DisplayName")?.SceneObject.GetComponent<Text>() is { } name)
+        var owned = Inventory?.Find(i => i.ItemId == entry.ItemId);
+        if (card.Picture != null)
         {
-            name.Value = catalogItem.DisplayName;
+            card.Picture.Sprite = Picture(entry.ItemId);
+        }
+
+        if (card.DisplayName != null)
+        {
+            card.DisplayName.Value = catalogItem.DisplayName;
         }
 
         // A card with room for it also tells what the item is.
-        if (card.Transform.Find("Description")?.SceneObject.GetComponent<Text>() is { } description)
+        if (card.Description != null)
         {
-            description.Value = catalogItem.Description;
+            card.Description.Value = catalogItem.Description;
         }
 
         if (catalogItem.ItemClass == "skin")
@@ -88,24 +94,24 @@ public sealed partial class StoreManager
             SetupShopItem(catalogItem, entry, card, storeId);
         }
 
-        return card;
+        return obj;
     }
 
-    /// <summary>Shows the equipped cat body behind a skin's picture.</summary>
-    public void SetupBackgroundCat(SceneObject card)
+    /// <summary>Puts the equipped cat's picture under a skin's picture.</summary>
+    public void SetupBackgroundCat(StoreCard card)
     {
-        if (card.Transform.Find("ItemImageFrame")?.Find("ItemBackground")?.SceneObject.GetComponent<Image>() is { } background)
+        if (card.Background is { } background)
         {
             background.Sprite = Picture(CurrentlyEquippedCat);
             background.Color = Color.White;
         }
     }
 
-    /// <summary>An owned item: no prices; "Owned" for a passive item, else Equip or Unequip.</summary>
-    public void SetupOwnedItem(ItemInstance instance, SceneObject card)
+    /// <summary>An owned item: "Owned" for a passive one; otherwise Equip or Unequip, whichever applies.</summary>
+    public void SetupOwnedItem(ItemInstance instance, StoreCard card)
     {
         HidePrices(card);
-        var button = CardButton(card);
+        var button = card.Button;
         if (button == null)
         {
             return;
@@ -113,7 +119,7 @@ public sealed partial class StoreManager
 
         if (instance.ItemClass == "passive")
         {
-            SetLabel(button, "Owned");
+            SetLabel(card, "Owned");
             button.Interactable = false;
             return;
         }
@@ -121,73 +127,55 @@ public sealed partial class StoreManager
         // While a just-bought item is being shown, it alone counts as equipped.
         bool equipped = LastItemPurchasedId != null ? LastItemPurchasedId == instance.ItemId : IsEquipped(instance);
         var request = new ScriptRequest(equipped ? "unequipItem" : "equipItem", new { itemId = instance.ItemId });
-        SetLabel(button, equipped ? "Unequip" : "Equip");
+        SetLabel(card, equipped ? "Unequip" : "Equip");
         button.OnClick.RemoveAllListeners();
         button.OnClick.AddListener(equipped ? () => UnequipItem(request) : () => EquipItem(request));
     }
 
-    /// <summary>An item for sale: its prices, and a click that buys it at once (real money) or opens its details.</summary>
-    public void SetupShopItem(CatalogItem catalogItem, StoreEntry entry, SceneObject card, string storeId)
+    /// <summary>
+    /// An item for sale: Buy for a real-money item (its press asks for the purchase straight away), Unlock
+    /// for the others (its press opens the details dialog with one price per currency).
+    /// </summary>
+    public void SetupShopItem(CatalogItem catalogItem, StoreEntry entry, StoreCard card, string storeId)
     {
         bool realLifePurchase = catalogItem.Prices?.ContainsKey("RM") == true;
-        var button = CardButton(card);
-        if (button != null)
-        {
-            SetLabel(button, realLifePurchase ? "Buy" : "Unlock");
-        }
-
+        SetLabel(card, realLifePurchase ? "Buy" : "Unlock");
         SetupPrices(entry, card);
-        var first = card.GetComponentInChildren<Button>(true);
-        if (first == null)
+        var button = card.Button;
+        if (button == null)
         {
             return;
         }
 
-        first.OnClick.RemoveAllListeners();
-        first.OnClick.AddListener(() =>
+        button.OnClick.RemoveAllListeners();
+        button.OnClick.AddListener(() =>
         {
             if (realLifePurchase && catalogItem.ItemClass != "passive")
             {
-                if (PurchaseItem != null)
-                {
-                    PurchaseItem.SentString = EngineJson.ToJson(new PurchaseItemData { ProductId = catalogItem.ItemId });
-                    PurchaseItem.Raise();
-                }
-
+                PurchaseItem?.Raise(new PurchaseItemData(catalogItem.ItemId));
                 return;
             }
 
-            var details = new StoreDetailsData
-            {
-                ProductId = catalogItem.ItemId,
-                StoreName = storeId,
-                DisplayName = catalogItem.DisplayName,
-                Description = catalogItem.Description,
-            };
+            var prices = new List<StoreDetailsData.CurrencyData>();
             foreach (var (code, amount) in entry.Prices ?? [])
             {
-                details.Currencies.Add(new StoreDetailsData.CurrencyData { Name = code, Amount = amount });
+                prices.Add(new StoreDetailsData.CurrencyData(code, amount));
             }
 
-            if (ShowDetails != null)
-            {
-                ShowDetails.SentString = EngineJson.ToJson(details);
-                ShowDetails.Raise();
-            }
+            ShowDetails?.Raise(new StoreDetailsData(catalogItem.ItemId, storeId, catalogItem.DisplayName, catalogItem.Description, prices));
         });
     }
 
-    /// <summary>Fills the price slots: a real-money price, fish and coins, or one of the two.</summary>
-    public void SetupPrices(StoreEntry entry, SceneObject card)
+    /// <summary>The prices on the card's button: the localised price of a real-money item, else fish and/or coins with their icons.</summary>
+    public void SetupPrices(StoreEntry entry, StoreCard card)
     {
-        var container = PriceContainer(card);
-        var primary = container?.Find("PrimaryPrice")?.SceneObject;
-        var secondary = container?.Find("SecondaryPrice")?.SceneObject;
+        var primary = card.PrimaryPrice;
+        var secondary = card.SecondaryPrice;
         var prices = entry.Prices ?? [];
         if (prices.ContainsKey("RM"))
         {
-            Show(primary, LocalizedPrice(entry.ItemId), null);
-            secondary?.SetActive(false);
+            Show(primary, State.LocalizedPrice(entry.ItemId), null);
+            secondary?.SceneObject.SetActive(false);
         }
         else if (prices.Count == 2 && prices.TryGetValue("FI", out uint fish) && prices.TryGetValue("CO", out uint coins))
         {
@@ -197,73 +185,40 @@ public sealed partial class StoreManager
         else if (prices.TryGetValue("FI", out uint fishOnly))
         {
             Show(primary, Amount(fishOnly), FishIcon);
-            secondary?.SetActive(false);
+            secondary?.SceneObject.SetActive(false);
         }
         else if (prices.TryGetValue("CO", out uint coinsOnly))
         {
             Show(primary, Amount(coinsOnly), CoinIcon);
-            secondary?.SetActive(false);
+            secondary?.SceneObject.SetActive(false);
         }
     }
 
-    /// <summary>Takes both price slots off the card.</summary>
-    public void HidePrices(SceneObject card)
+    /// <summary>Switches both price slots off.</summary>
+    public static void HidePrices(StoreCard card)
     {
-        var container = PriceContainer(card);
-        container?.Find("PrimaryPrice")?.SceneObject.SetActive(false);
-        container?.Find("SecondaryPrice")?.SceneObject.SetActive(false);
+        card.PrimaryPrice?.SceneObject.SetActive(false);
+        card.SecondaryPrice?.SceneObject.SetActive(false);
     }
 
-    /// <summary>The localised real-money price of a product, or empty when the purchase service does not know it (yet).</summary>
-    public static string LocalizedPrice(string productId) =>
-        PurchaseManager.StoreController?.Products.WithID(productId)?.Metadata.LocalizedPriceString ?? string.Empty;
-
-    /// <summary>A price slot shows an amount and its currency icon; without an icon the slot's icon is taken off.</summary>
-    internal static void ShowPrice(SceneObject slot, string amount, Sprite? icon)
-    {
-        if (slot.GetComponentInChildren<Text>(true) is { } text)
-        {
-            text.Value = amount;
-        }
-
-        if (slot.GetComponentInChildren<Image>(true) is { } image)
-        {
-            image.Sprite = icon;
-            // An image without a sprite would draw a plain box: the icon goes away instead.
-            if (image.SceneObject == slot)
-            {
-                image.Enabled = icon != null;
-            }
-            else
-            {
-                image.SceneObject.SetActive(icon != null);
-            }
-        }
-    }
-
-    private static void Show(SceneObject? slot, string amount, Sprite? icon)
+    private static void Show(StorePrice? slot, string amount, Sprite? icon)
     {
         if (slot == null)
         {
             return;
         }
 
-        slot.SetActive(true);
-        ShowPrice(slot, amount, icon);
+        slot.SceneObject.SetActive(true);
+        slot.Show(amount, icon);
     }
 
     private static string Amount(uint amount) => amount.ToString(CultureInfo.InvariantCulture);
 
-    private static Button? CardButton(SceneObject card) => card.Transform.Find("Button")?.SceneObject.GetComponent<Button>();
-
-    private static Transform? PriceContainer(SceneObject card) => card.Transform.Find("Button")?.Find("PriceContainer");
-
-    private static void SetLabel(Button button, string label)
+    private static void SetLabel(StoreCard card, string label)
     {
-        // The action label is the first text under the button, depth first.
-        if (button.SceneObject.GetComponentInChildren<Text>(true) is { } text)
+        if (card.Label != null)
         {
-            text.Value = label;
+            card.Label.Value = label;
         }
     }
 

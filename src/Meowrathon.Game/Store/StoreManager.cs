@@ -5,6 +5,7 @@ using Meowrathon.Engine.Rendering;
 using Meowrathon.Engine.UI;
 using Meowrathon.Game.Core;
 using Meowrathon.Game.Core.Channels;
+using Meowrathon.Game.Store.Purchases;
 
 namespace Meowrathon.Game.Store;
 
@@ -12,7 +13,8 @@ namespace Meowrathon.Game.Store;
 /// The store screen and its model: the catalog grouped into stores (the category buttons), the two balances,
 /// and one card per item of the selected store, with its price or its owned state. Everything shown comes
 /// from the backend; the store keeps the last answers and rebuilds the screen from them after every change.
-/// It also works out the equipped cat body (the background of skin previews) and <see cref="HasNoAds"/>.
+/// It also works out the equipped cat body (the background of skin previews) and whether the player owns
+/// the item that switches adverts off (<see cref="StoreState.HasNoAds"/>).
 /// </summary>
 public sealed partial class StoreManager : BaseComponent
 {
@@ -55,11 +57,11 @@ public sealed partial class StoreManager : BaseComponent
     /// <summary>One item card.</summary>
     public ObjectTemplate? ItemCard { get; set; }
 
-    /// <summary>Purchase requests (a <see cref="PurchaseItemData"/> JSON text).</summary>
-    public GameEvent? PurchaseItem { get; set; }
+    /// <summary>Purchase requests.</summary>
+    public Channel<PurchaseItemData>? PurchaseItem { get; set; }
 
-    /// <summary>Opens the item details dialog (a <see cref="StoreDetailsData"/> JSON text).</summary>
-    public GameEvent? ShowDetails { get; set; }
+    /// <summary>Opens the item details dialog.</summary>
+    public Channel<StoreDetailsData>? ShowDetails { get; set; }
 
     /// <summary>Id of the store that sells currency, once the store list is known.</summary>
     public string CurrencyStoreId { get; set; } = string.Empty;
@@ -88,8 +90,8 @@ public sealed partial class StoreManager : BaseComponent
     /// <summary>Store answers received since the last reload.</summary>
     public int HandledStoresCounter { get; set; }
 
-    /// <summary>The player owns the no-adverts item; read by the advert service.</summary>
-    public static Guarded<bool> HasNoAds { get; set; } = false;
+    /// <summary>The game's store state, where the no-adverts flag is kept for the advert service; set by the builder.</summary>
+    public StoreState State { get; set; } = new();
 
     /// <summary>The backend the store reads; set by the scene builder.</summary>
     public Meowrathon.BackendClient.BackendClient? Backend { get; set; }
@@ -121,9 +123,9 @@ public sealed partial class StoreManager : BaseComponent
     }
 
     /// <summary>A purchase went through: shows the bought item as the equipped one while the store reloads.</summary>
-    public void OnSuccessfulPurchase(string itemId)
+    public void OnSuccessfulPurchase(PurchasedItem purchase)
     {
-        LastItemPurchasedId = itemId;
+        LastItemPurchasedId = purchase.ItemId;
         ReloadStore(true);
     }
 
@@ -199,7 +201,7 @@ public sealed partial class StoreManager : BaseComponent
         }
 
         Inventory = answer.Items;
-        HasNoAds = answer.Items.Exists(i => i.ItemId == NoAdsItemId);
+        State.HasNoAds = answer.Items.Exists(i => i.ItemId == NoAdsItemId);
         SaveEquippedCat();
         Runtime.Events.Write("balances", new BalancesEvent(coins, fish));
     }

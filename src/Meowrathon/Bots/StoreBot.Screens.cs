@@ -107,8 +107,9 @@ internal sealed partial class StoreBot
             return;
         }
 
-        var button = card.Transform.Find("Button")?.SceneObject.GetComponent<Button>();
-        string label = button?.SceneObject.GetComponentInChildren<Text>(true)?.Value ?? string.Empty;
+        var parts = card.GetComponent<StoreCard>();
+        var button = parts?.Button;
+        string label = parts?.Label?.Value ?? string.Empty;
         switch (label)
         {
             case "Unequip" or "Owned":
@@ -191,7 +192,7 @@ internal sealed partial class StoreBot
     private static bool CanPay(Button button, StoreManager store)
     {
         // A price button shows its amount and the currency's icon; one without an icon is a real-money price.
-        string? icon = button.Transform.Find("Icon")?.SceneObject.GetComponent<Image>() is { Enabled: true, Sprite: { } sprite } ? sprite.Name : null;
+        string? icon = button.GetComponent<StorePrice>()?.Icon is { Enabled: true, Sprite: { } sprite } ? sprite.Name : null;
         if (icon == null)
         {
             return true;

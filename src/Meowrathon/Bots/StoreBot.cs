@@ -94,9 +94,9 @@ internal sealed partial class StoreBot : IFrameService
     {
         // The store announces each purchase on its channel; the bot counts them as a person sees the card change.
         var watcher = new SceneObject("StoreBotWatcher");
-        watcher.Listen(_runtime, StoreScreen.SuccessfulPurchaseChannel, id =>
+        watcher.Listen(_game.Channels.Store.SuccessfulPurchase, purchase =>
         {
-            if (id == _itemId)
+            if (purchase.ItemId == _itemId)
             {
                 _purchases++;
             }

@@ -1,5 +1,5 @@
 using Meowrathon.Engine;
-using Meowrathon.Game.Frontend;
+using Meowrathon.Game.Scenes;
 using Meowrathon.Game.Platform.Adverts;
 using Meowrathon.Game.Store;
 using Meowrathon.Game.Store.Adverts;
@@ -7,24 +7,22 @@ using Meowrathon.Game.Store.Adverts;
 namespace Meowrathon.Game.Tests.Session;
 
 [Collection(Singletons.Name)]
-public sealed class AdvertTests : IDisposable
+public sealed class AdvertTests
 {
     private readonly Runtime _runtime = new();
+    private readonly GameServices _game;
     private readonly ChannelProbe _probe;
     private readonly List<object> _rewards = new();
     private AdvertServiceStandIn _service = null!;
     private AdsManager _ads = null!;
 
-    private readonly FrontendChannels _frontend = new();
-
     public AdvertTests()
     {
+        _game = new GameServices(_runtime);
         _probe = new ChannelProbe(_runtime);
-        _probe.Watch(_frontend.HideLoading);
-        _probe.WatchErrors(_frontend.ErrorDialog);
+        _probe.Watch(_game.Channels.Frontend.HideLoading);
+        _probe.WatchErrors(_game.Channels.Frontend.ErrorDialog);
     }
-
-    public void Dispose() => StoreManager.HasNoAds = false;
 
     public static TheoryData<AdvertServiceMode, string> Failures => new()
     {
@@ -40,7 +38,7 @@ public sealed class AdvertTests : IDisposable
     {
         Start(AdvertServiceMode.Normal);
 
-        _ads.ShowAd(type, _rewards.Add, null);
+        Play(Enum.Parse<AdType>(type));
         Frames(3);
         // A stray second outcome of the same video must not pay out again.
         _ads.OnAdFinished(AdsManager.RewardedPlacement, ShowResult.Finished);
@@ -57,7 +55,7 @@ public sealed class AdvertTests : IDisposable
     {
         Start(mode);
 
-        _ads.ShowAd("GetMoreCoins", _rewards.Add, null);
+        Play(AdType.GetMoreCoins);
         Frames(3);
 
         Assert.Empty(_rewards);
@@ -81,9 +79,9 @@ public sealed class AdvertTests : IDisposable
     public void An_owner_of_the_no_adverts_item_is_rewarded_at_once_without_a_video(string type, bool rewarded)
     {
         Start(AdvertServiceMode.NeverReady);
-        StoreManager.HasNoAds = true;
+        _game.Store.HasNoAds = true;
 
-        _ads.ShowAd(type, _rewards.Add, null);
+        Play(Enum.Parse<AdType>(type));
 
         Assert.Equal(rewarded ? 1 : 0, _rewards.Count);
         Assert.Empty(_service.Shown);
@@ -99,7 +97,7 @@ public sealed class AdvertTests : IDisposable
         Start(AdvertServiceMode.NeverReady);
         int initialised = _service.InitializeCount;
 
-        _ads.ShowAd(type, _rewards.Add, null);
+        Play(Enum.Parse<AdType>(type));
 
         var (data, retry) = Assert.Single(_probe.Errors);
         Assert.Equal(AdsManager.NotReadyMessage, data.Description);
@@ -115,7 +113,7 @@ public sealed class AdvertTests : IDisposable
     {
         Start(AdvertServiceMode.Normal);
 
-        _ads.ShowAd("LevelEnd", _rewards.Add, null);
+        Play(AdType.LevelEnd);
         Frames(3);
 
         Assert.Equal(new[] { AdsManager.InterstitialPlacement }, _service.Shown);
@@ -136,11 +134,11 @@ public sealed class AdvertTests : IDisposable
     }
 
     [Fact]
-    public void An_unreadable_advert_type_plays_nothing_and_hides_the_loading_overlay()
+    public void An_unknown_advert_type_plays_nothing_and_hides_the_loading_overlay()
     {
         Start(AdvertServiceMode.Normal);
 
-        _ads.ShowAd("FreeCoins", _rewards.Add, null);
+        Play((AdType)7);
         Frames(2);
 
         Assert.Empty(_service.Shown);
@@ -149,17 +147,33 @@ public sealed class AdvertTests : IDisposable
     }
 
     [Fact]
-    public void A_second_manager_destroys_itself_and_the_first_keeps_serving()
+    public void Adverts_bought_off_in_one_game_still_play_in_another_game_of_the_same_process()
     {
         Start(AdvertServiceMode.Normal);
-        var second = _runtime.Add(new SceneObject("Adverts 2")).AddComponent<AdsManager>();
-        Frames(1);
+        var runtime = new Runtime();
+        var other = new GameServices(runtime);
+        var otherService = AdvertServiceStandIn.Install(runtime, new AdvertServiceSettings { ReadyDelaySeconds = 0, VideoSeconds = 0 });
+        other.AdvertService = otherService;
+        SessionServices.BuildAdverts(other);
+        var otherRewards = new List<object>();
+        for (int i = 0; i < 2; i++)
+        {
+            runtime.Step(1.0 / 60);
+        }
 
-        Assert.True(second.IsDestroyed);
-        Assert.Equal(1, _service.ListenerCount);
-        _ads.ShowAd("ContinuePlaying", _rewards.Add, null);
-        Frames(3);
+        _game.Store.HasNoAds = true;
+        Play(AdType.ContinuePlaying);
+        other.Channels.Store.PlayAd.Raise(new AdvertRequest(AdType.ContinuePlaying, otherRewards.Add));
+        for (int i = 0; i < 3; i++)
+        {
+            runtime.Step(1.0 / 60);
+        }
+
         Assert.Single(_rewards);
+        Assert.Empty(_service.Shown);
+        Assert.Equal([AdsManager.RewardedPlacement], otherService.Shown);
+        Assert.Single(otherRewards);
+        Assert.Equal(1, _service.ListenerCount);
     }
 
     [Fact]
@@ -206,14 +220,14 @@ public sealed class AdvertTests : IDisposable
     private void Start(AdvertServiceMode mode, bool testMode = false)
     {
         _service = AdvertServiceStandIn.Install(_runtime, new AdvertServiceSettings { ReadyDelaySeconds = 0, VideoSeconds = 0, Mode = mode });
-        var obj = new SceneObject("Adverts");
-        _ads = obj.AddComponent<AdsManager>();
+        _game.AdvertService = _service;
+        _ads = SessionServices.BuildAdverts(_game);
         _ads.TestMode = testMode;
-        _ads.HideLoading = _frontend.HideLoading;
-        _ads.ErrorDialog = _frontend.ErrorDialog;
-        _runtime.Add(obj);
         Frames(2);
     }
+
+    /// <summary>Asks for an advert as the match session does, with a reward that notes its argument.</summary>
+    private void Play(AdType type) => _game.Channels.Store.PlayAd.Raise(new AdvertRequest(type, _rewards.Add));
 
     private void Frames(int n)
     {

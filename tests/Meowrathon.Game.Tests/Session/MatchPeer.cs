@@ -74,6 +74,7 @@ internal sealed class MatchPeer : IDisposable
         Manager.RegistrationTimeout = 1;
         Manager.Settings.DisconnectTimeoutMs = 2000;
         Adverts = AdvertServiceStandIn.Install(Runtime, new AdvertServiceSettings { ReadyDelaySeconds = 0, VideoSeconds = 0 });
+        Services.AdvertService = Adverts;
         SessionServices.BuildAdverts(Services);
         if (backend != null && customId != null)
         {

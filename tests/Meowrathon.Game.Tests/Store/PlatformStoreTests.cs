@@ -88,7 +88,7 @@ public sealed class PlatformStoreTests(StoreBackend backend) : IClassFixture<Sto
         using var world = await StoreWorld.OpenAsync(backend, platformUrl: new Uri("http://127.0.0.1:9/"));
         world.StepUntil(() => world.Network.BodiesOf("platform-store/products").Count == 1 && world.Network.InFlight == 0, "the platform store to fail to answer");
         world.StepFor(TimeSpan.FromMilliseconds(100));
-        Assert.Null(PurchaseManager.StoreController);
+        Assert.Null(world.Game.Store.Controller);
 
         world.Click(world.Category("currency"));
         Assert.Equal(("", ""), StoreWorld.Price(world.Card("coins_small"), "PrimaryPrice"));
@@ -107,15 +107,15 @@ public sealed class PlatformStoreTests(StoreBackend backend) : IClassFixture<Sto
     {
         using var world = await StoreWorld.OpenAsync(backend);
         world.StepUntil(() => world.Purchases.IsInitialized, "purchasing");
-        Assert.Equal(1, world.Raises(StoreScreen.StoreUpdatedChannel));
+        Assert.Equal(1, world.Raises(ChannelNames.StoreUpdated));
         Assert.False(world.Purchases.Initialised);
-        var controller = PurchaseManager.StoreController;
+        var controller = world.Game.Store.Controller;
 
         world.Game.Channels.Account.LoginSuccessful.Raise(new LoginSuccess(world.Client.PlayerId!));
-        world.StepUntil(() => world.Raises(StoreScreen.StoreUpdatedChannel) == 2 && world.StoreShown, "the second load");
+        world.StepUntil(() => world.Raises(ChannelNames.StoreUpdated) == 2 && world.StoreShown, "the second load");
 
         Assert.True(world.Purchases.Initialised);
-        Assert.Same(controller, PurchaseManager.StoreController);
+        Assert.Same(controller, world.Game.Store.Controller);
         Assert.Single(world.Network.BodiesOf("platform-store/products"));
         Assert.Equal(2, world.Network.BodiesOf("api/inventory/get").Count);
         var registered = world.Network.BodiesOf("platform-store/products")[0]["productIds"]!.AsArray().Select(n => (string)n!);

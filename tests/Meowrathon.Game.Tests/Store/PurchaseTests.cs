@@ -28,7 +28,7 @@ public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBac
         Assert.Equal("Ginger", world.Details.DisplayName!.Value);
         var pay = Assert.Single(world.PurchaseButtons);
         Assert.Equal("400", StoreWorld.TextOf(pay));
-        Assert.Equal("icon_coin", pay.Transform.Find("Icon")!.SceneObject.GetComponent<Image>()!.Sprite?.Name);
+        Assert.Equal("icon_coin", StoreWorld.PriceIcon(pay).Sprite?.Name);
 
         int hides = world.Raises(Hide);
         world.Click(pay);
@@ -74,7 +74,7 @@ public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBac
         using var world = await StoreWorld.OpenAsync(backend);
         world.Click(StoreWorld.CardButton(world.Card("body_tuxedo")));
         Assert.Equal(["2500", "25"], world.PurchaseButtons.Select(StoreWorld.TextOf));
-        Assert.Equal(["icon_coin", "icon_fish"], world.PurchaseButtons.Select(b => b.Transform.Find("Icon")!.SceneObject.GetComponent<Image>()!.Sprite?.Name));
+        Assert.Equal(["icon_coin", "icon_fish"], world.PurchaseButtons.Select(b => StoreWorld.PriceIcon(b).Sprite?.Name));
 
         // Another item's details replace the buttons.
         world.Details.OnHideDialog();
@@ -134,7 +134,7 @@ public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBac
     public async Task The_no_adverts_item_is_bought_for_real_money_through_its_details_and_switches_adverts_off()
     {
         using var world = await StoreWorld.OpenAsync(backend);
-        Assert.False(StoreManager.HasNoAds);
+        Assert.False(world.Game.Store.HasNoAds);
         world.Click(world.Category("specials"));
         world.Click(StoreWorld.CardButton(world.Card("steel_dragon")));
 
@@ -143,7 +143,7 @@ public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBac
         Assert.Null(world.Purchasing.Screen);
         var pay = Assert.Single(world.PurchaseButtons);
         Assert.Equal("$2.99", StoreWorld.TextOf(pay));
-        Assert.False(pay.Transform.Find("Icon")!.SceneObject.GetComponent<Image>()!.Enabled);
+        Assert.False(StoreWorld.PriceIcon(pay).Enabled);
 
         int hides = world.Raises(Hide);
         world.Click(pay);
@@ -154,7 +154,7 @@ public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBac
         world.Click(sheet.ConfirmButton!);
         world.StepUntil(() => world.Raises(Hide) > hides && world.StoreShown, "the reload after the purchase");
 
-        Assert.True(StoreManager.HasNoAds);
+        Assert.True(world.Game.Store.HasNoAds);
         var card = world.Card("steel_dragon");
         Assert.Equal("Owned", StoreWorld.Label(card));
         Assert.False(StoreWorld.CardButton(card).Interactable);
@@ -167,12 +167,12 @@ public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBac
     public async Task The_no_adverts_flag_follows_the_inventory()
     {
         using var world = await StoreWorld.OpenAsync(backend);
-        StoreManager.HasNoAds = true;
+        world.Game.Store.HasNoAds = true;
 
         world.Store.ReloadStore(false);
         world.StepUntil(() => world.StoreShown, "the reload");
 
-        Assert.False(StoreManager.HasNoAds);
+        Assert.False(world.Game.Store.HasNoAds);
     }
 
     [Fact]
@@ -226,7 +226,7 @@ public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBac
 
         Assert.StartsWith("Validation failed: Could not reach the game server", world.Dialog.DescriptionText!.Value);
         Assert.Empty(world.Purchasing.OpenPurchases);
-        Assert.Equal(0, world.Raises(StoreScreen.SuccessfulPurchaseChannel));
+        Assert.Equal(0, world.Raises(ChannelNames.SuccessfulPurchase));
         Assert.Equal(500, await Shop.BalanceAsync(world.Client, "CO"));
 
         // Closed with the store: the same product can be bought again at once.
@@ -240,7 +240,7 @@ public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBac
     {
         using var world = await StoreWorld.OpenAsync(backend);
         world.StepUntil(() => world.Purchases.IsInitialized, "purchasing");
-        var product = PurchaseManager.StoreController!.Products.WithID("coins_small")!;
+        var product = world.Game.Store.Controller!.Products.WithID("coins_small")!;
 
         Assert.Equal(PurchaseProcessingResult.Complete, world.Purchases.ProcessPurchase(new PurchaseEventArgs(null)));
         Assert.Equal(PurchaseProcessingResult.Complete, world.Purchases.ProcessPurchase(new PurchaseEventArgs(product)));
@@ -254,17 +254,17 @@ public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBac
     }
 
     [Fact]
-    public async Task A_purchase_request_that_is_not_a_record_changes_nothing()
+    public async Task A_real_money_request_before_the_platform_store_is_set_up_changes_nothing()
     {
         using var world = await StoreWorld.OpenAsync(backend);
-        var channel = world.Runtime.Assets.GetOrCreate<GameEvent>(StoreScreen.PurchaseItemChannel);
-        channel.SentString = "{ broken";
+        world.Game.Store.Controller = null;
 
-        channel.Raise();
+        world.Game.Channels.Store.PurchaseItem.Raise(new PurchaseItemData("coins_small"));
         world.StepFor(TimeSpan.FromMilliseconds(100));
 
         Assert.False(world.Dialog.IsShown);
         Assert.False(world.LoadingShown);
         Assert.Empty(world.Network.BodiesOf("api/purchase/virtual"));
+        Assert.Empty(world.Purchasing.OpenPurchases);
     }
 }

@@ -213,7 +213,7 @@ public sealed class StoreScreenTests(StoreBackend backend) : IClassFixture<Store
 
     private static string? Background(Meowrathon.Engine.SceneObject card)
     {
-        var image = card.Transform.Find("ItemImageFrame")!.Find("ItemBackground")!.SceneObject.GetComponent<Image>()!;
+        var image = StoreWorld.Parts(card).Background!;
         return image.Color.A > 0 ? image.Sprite?.Name : null;
     }
 }

@@ -29,9 +29,6 @@ public sealed class StoreWorld : IDisposable
 
     private StoreWorld(StoreBackend backend, string? pendingFile, Uri? platformUrl)
     {
-        // Whatever an earlier test left in the static purchase state is not this player's.
-        PurchaseManager.StoreController = null;
-        StoreManager.HasNoAds = false;
         Game = new GameServices(Runtime);
         Runtime.Log.AddSink((_, line) =>
         {
@@ -147,25 +144,31 @@ public sealed class StoreWorld : IDisposable
     /// <summary>The card of an item, which must be on screen.</summary>
     public SceneObject Card(string itemId) => Cards.Find(c => c.Name == itemId) ?? throw new Xunit.Sdk.XunitException($"No card of {itemId}; on screen: {string.Join(", ", CardIds)}");
 
+    /// <summary>The parts of an item card.</summary>
+    public static StoreCard Parts(SceneObject card) => card.GetComponent<StoreCard>()!;
+
     /// <summary>The card's action button.</summary>
-    public static Button CardButton(SceneObject card) => card.Transform.Find("Button")!.SceneObject.GetComponent<Button>()!;
+    public static Button CardButton(SceneObject card) => Parts(card).Button!;
 
     /// <summary>The card's action label.</summary>
-    public static string Label(SceneObject card) => CardButton(card).SceneObject.GetComponentInChildren<Text>(true)!.Value;
+    public static string Label(SceneObject card) => Parts(card).Label!.Value;
 
-    /// <summary>What a price slot shows, or null when it is off: the amount and the icon's sprite name ("" for none).</summary>
+    /// <summary>What a price slot ("PrimaryPrice" or "SecondaryPrice") shows, or null when it is off: the amount and the icon's sprite name ("" for none).</summary>
     public static (string Amount, string Icon)? Price(SceneObject card, string slot)
     {
-        var obj = card.Transform.Find("Button")!.Find("PriceContainer")!.Find(slot)!.SceneObject;
-        if (!obj.ActiveSelf)
+        var price = slot == "PrimaryPrice" ? Parts(card).PrimaryPrice! : Parts(card).SecondaryPrice!;
+        if (!price.SceneObject.ActiveSelf)
         {
             return null;
         }
 
-        var icon = obj.GetComponentInChildren<Image>(true)!;
+        var icon = price.Icon!;
         string iconName = icon.SceneObject.ActiveSelf && icon.Sprite != null ? icon.Sprite.Name : string.Empty;
-        return (obj.GetComponentInChildren<Text>(true)!.Value, iconName);
+        return (price.Amount!.Value, iconName);
     }
+
+    /// <summary>The currency icon of a purchase button of the details dialog.</summary>
+    public static Image PriceIcon(Button purchase) => purchase.GetComponent<StorePrice>()!.Icon!;
 
     /// <summary>The category button of a store.</summary>
     public Button Category(string storeId)
@@ -265,8 +268,6 @@ public sealed class StoreWorld : IDisposable
     /// <inheritdoc />
     public void Dispose()
     {
-        PurchaseManager.StoreController = null;
-        StoreManager.HasNoAds = false;
         Client.Dispose();
         Platform.Dispose();
         Network.Dispose();
@@ -274,8 +275,9 @@ public sealed class StoreWorld : IDisposable
 
     private void Build()
     {
-        Runtime.Modules.Set(Client);
-        Runtime.Modules.Set<IPurchasingService>(Purchasing);
+        Game.Backend = Client;
+        Game.PlatformServices = Platform;
+        Game.Purchasing = Purchasing;
         Runtime.Scenes.Register(SceneName, scene =>
         {
             var (loadingRoot, loading) = FrontendScreens.BuildLoading(Game);
@@ -294,19 +296,15 @@ public sealed class StoreWorld : IDisposable
     private SceneObject Counter()
     {
         var obj = new SceneObject("ChannelCounter");
-        var listener = obj.AddComponent<EventListener>();
         foreach (var channel in new[] { Game.Channels.Frontend.ShowLoading, Game.Channels.Frontend.HideLoading })
         {
-            obj.Listen(channel, () => _raises[channel.Name] = _raises.GetValueOrDefault(channel.Name) + 1);
+            obj.Listen(channel, () => Count(channel.Name));
         }
 
-        foreach (string channel in new[] { StoreScreen.StoreUpdatedChannel, StoreScreen.SuccessfulPurchaseChannel })
-        {
-            var entry = new EventAndResponse { GameEvent = Runtime.Assets.GetOrCreate<GameEvent>(channel) };
-            entry.Response.AddListener(() => _raises[channel] = _raises.GetValueOrDefault(channel) + 1);
-            listener.EventAndResponses.Add(entry);
-        }
-
+        obj.Listen(Game.Channels.Store.StoreUpdated, _ => Count(ChannelNames.StoreUpdated));
+        obj.Listen(Game.Channels.Store.SuccessfulPurchase, _ => Count(ChannelNames.SuccessfulPurchase));
         return obj;
+
+        void Count(string channel) => _raises[channel] = _raises.GetValueOrDefault(channel) + 1;
     }
 }

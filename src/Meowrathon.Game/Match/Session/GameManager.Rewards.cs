@@ -24,22 +24,19 @@ public sealed partial class GameManager
             return;
         }
 
-        PlayAdChannel.SentString = type.ToString();
         ShowSoftLoading?.Raise();
         switch (type)
         {
             case AdType.GetMoreCoins:
-                PlayAdChannel.FirstCallback = BonusCoinReward;
-                PlayAdChannel.Raise();
+                PlayAdChannel.Raise(new AdvertRequest(type, BonusCoinReward));
                 break;
             case AdType.ContinuePlaying:
                 ShowLoading?.Raise();
-                PlayAdChannel.FirstCallback = ContinuationReward;
-                PlayAdChannel.Raise();
+                PlayAdChannel.Raise(new AdvertRequest(type, ContinuationReward));
                 break;
             default:
                 HideLoading?.Raise();
-                PlayAdChannel.Raise();
+                PlayAdChannel.Raise(new AdvertRequest(type));
                 break;
         }
     }
@@ -47,10 +44,9 @@ public sealed partial class GameManager
     /// <summary>The main-menu button: a level-end advert unless a reward was used, then back to the main menu.</summary>
     public void ExitLevel()
     {
-        if (!HasContinued && !HasBoostedCoins && PlayAdChannel != null)
+        if (!HasContinued && !HasBoostedCoins)
         {
-            PlayAdChannel.SentString = AdType.LevelEnd.ToString();
-            PlayAdChannel.Raise();
+            PlayAdChannel?.Raise(new AdvertRequest(AdType.LevelEnd));
         }
 
         Disconnect?.Raise();

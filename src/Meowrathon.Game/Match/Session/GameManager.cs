@@ -4,6 +4,7 @@ using Meowrathon.Engine.Audio;
 using Meowrathon.Engine.UI;
 using Meowrathon.Game.Core;
 using Meowrathon.Game.Core.Channels;
+using Meowrathon.Game.Store.Adverts;
 using Meowrathon.Net;
 
 namespace Meowrathon.Game.Match.Session;
@@ -61,7 +62,7 @@ public sealed partial class GameManager : BaseNetworkComponent
     public int LocalPlayerId { get; set; }
 
     /// <summary>Plays an advert.</summary>
-    public GameEvent? PlayAdChannel { get; set; }
+    public Channel<AdvertRequest>? PlayAdChannel { get; set; }
 
     /// <summary>The match begins for every listener.</summary>
     public GameEvent? GameReadyChannel { get; set; }

@@ -65,11 +65,10 @@ public sealed class AdvertServiceStandIn : IAdvertisementService, IFrameService
     /// <summary>The video screen, once a video with a length has been shown.</summary>
     public AdvertVideoScreen? Screen => _screen;
 
-    /// <summary>Creates the stand-in, makes it the runtime's advert service and drives it from the frame loop.</summary>
+    /// <summary>Creates the stand-in for <paramref name="runtime"/> and drives it from the frame loop; whoever composes the game hands it on.</summary>
     public static AdvertServiceStandIn Install(Runtime runtime, AdvertServiceSettings? settings = null)
     {
         var service = new AdvertServiceStandIn(runtime, settings ?? new AdvertServiceSettings());
-        runtime.Modules.Set<IAdvertisementService>(service);
         runtime.AddService(service);
         return service;
     }

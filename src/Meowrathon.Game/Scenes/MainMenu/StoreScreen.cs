@@ -20,24 +20,6 @@ namespace Meowrathon.Game.Scenes.MainMenu;
 /// </summary>
 public sealed class StoreScreen
 {
-    /// <summary>Purchase requests: a purchase record as JSON.</summary>
-    public const string PurchaseItemChannel = "purchaseItem";
-
-    /// <summary>Opens the item details dialog: an item's details as JSON.</summary>
-    public const string ShowDetailsChannel = "showDetails";
-
-    /// <summary>Closes the item details dialog.</summary>
-    public const string HideDetailsChannel = "hideDetails";
-
-    /// <summary>A purchase went through: the bought item's id.</summary>
-    public const string SuccessfulPurchaseChannel = "successfulPurchase";
-
-    /// <summary>Shows the currency store.</summary>
-    public const string ShowCurrencyStoreChannel = "showCurrencyStore";
-
-    /// <summary>The catalog was loaded: the catalog as JSON.</summary>
-    public const string StoreUpdatedChannel = "storeUpdated";
-
     /// <summary>Drawing order of the store's canvas: over the menu, under the overlays and the error dialog.</summary>
     public const int SortOrder = 50;
 
@@ -73,12 +55,13 @@ public sealed class StoreScreen
     public StoreDetailsDialogManager Details { get; }
 
     /// <summary>
-    /// Builds the store screen into <paramref name="scene"/>. The backend client and the purchase service come
-    /// from the runtime's modules (the program installs them).
+    /// Builds the store screen into <paramref name="scene"/>, on the backend client and the purchase service of
+    /// <paramref name="game"/>.
     /// </summary>
     public static StoreScreen Build(SceneBuilder scene, GameServices game)
     {
         var runtime = scene.Runtime;
+        var channels = game.Channels.Store;
         var kit = new UiKit(runtime);
         var coinIcon = kit.Sprite("UI/icon_coin");
         var fishIcon = kit.Sprite("UI/icon_fish");
@@ -109,37 +92,39 @@ public sealed class StoreScreen
         manager.CategoryButton = new ObjectTemplate("StoreCategoryButton", CategoryButton);
         manager.ItemsContainer = itemsContainer;
         manager.ItemCard = new ObjectTemplate("StoreItemCard", () => ItemCard(runtime));
-        manager.PurchaseItem = runtime.Channel(PurchaseItemChannel);
-        manager.ShowDetails = runtime.Channel(ShowDetailsChannel);
+        manager.PurchaseItem = channels.PurchaseItem;
+        manager.ShowDetails = channels.ShowDetails;
         manager.ErrorDialog = game.Channels.Frontend.ErrorDialog;
-        manager.Backend = runtime.Modules.Find<Meowrathon.BackendClient.BackendClient>();
+        manager.Backend = game.Backend;
+        manager.State = game.Store;
         var highlight = categories.SceneObject.AddComponent<StoreCategoryHighlight>();
         highlight.Store = manager;
         highlight.NormalColor = UiKit.ButtonColor;
         highlight.SelectedColor = UiKit.Ink;
 
         var purchases = root.AddComponent<PurchaseManager>();
-        purchases.StoreUpdated = runtime.Channel(StoreUpdatedChannel);
-        purchases.SuccessfulPurchase = runtime.Channel(SuccessfulPurchaseChannel);
-        purchases.ShowCurrencyStore = runtime.Channel(ShowCurrencyStoreChannel);
-        purchases.HideDetails = runtime.Channel(HideDetailsChannel);
+        purchases.StoreUpdated = channels.StoreUpdated;
+        purchases.SuccessfulPurchase = channels.SuccessfulPurchase;
+        purchases.ShowCurrencyStore = channels.ShowCurrencyStore;
+        purchases.HideDetails = channels.HideDetails;
+        purchases.State = game.Store;
         purchases.ShowLoading = manager.ShowLoading;
         purchases.HideLoading = manager.HideLoading;
         purchases.ErrorDialog = manager.ErrorDialog;
         purchases.Backend = manager.Backend;
-        purchases.Purchasing = PurchasingOf(runtime);
+        purchases.Purchasing = PurchasingOf(game);
 
         var details = DetailsDialog(kit, screen, runtime);
         details.PurchaseItem = manager.PurchaseItem;
+        details.State = game.Store;
         details.CoinIcon = coinIcon;
         details.FishIcon = fishIcon;
 
-        var listener = root.AddComponent<EventListener>();
-        listener.On(runtime, PurchaseItemChannel).ResponseForSentString.AddListener(purchases.BuyProductID);
-        listener.On(runtime, SuccessfulPurchaseChannel).ResponseForSentString.AddListener(manager.OnSuccessfulPurchase);
-        listener.On(runtime, ShowCurrencyStoreChannel).Response.AddListener(manager.ShowCurrencyStore);
-        listener.On(runtime, ShowDetailsChannel).ResponseForSentString.AddListener(details.OnShowDialog);
-        listener.On(runtime, HideDetailsChannel).Response.AddListener(details.OnHideDialog);
+        root.Listen(channels.PurchaseItem, purchases.BuyProductID);
+        root.Listen(channels.SuccessfulPurchase, manager.OnSuccessfulPurchase);
+        root.Listen(channels.ShowCurrencyStore, manager.ShowCurrencyStore);
+        root.Listen(channels.ShowDetails, details.OnShowDialog);
+        root.Listen(channels.HideDetails, details.OnHideDialog);
         root.Listen(game.Channels.Account.LoginSuccessful, _ =>
         {
             purchases.InitStore();
@@ -151,24 +136,17 @@ public sealed class StoreScreen
     }
 
     /// <summary>
-    /// The runtime's purchase service. A program that installed none but has the platform stand-ins' client gets
-    /// the platform store stand-in on it, kept for the whole run (it outlives this screen, as purchases may).
+    /// The game's purchase service. A game composed without one but with the platform stand-ins' client gets the
+    /// platform store stand-in on it, kept for the whole run (it outlives this screen, as purchases may).
     /// </summary>
-    private static IPurchasingService? PurchasingOf(Runtime runtime)
+    private static IPurchasingService? PurchasingOf(GameServices game)
     {
-        if (runtime.Modules.Find<IPurchasingService>() is { } installed)
+        if (game.Purchasing == null && game.PlatformServices is { } platform)
         {
-            return installed;
+            game.Purchasing = new PlatformStoreService(game.Runtime, platform);
         }
 
-        if (runtime.Modules.Find<Meowrathon.BackendClient.PlatformServicesClient>() is not { } platform)
-        {
-            return null;
-        }
-
-        var service = new PlatformStoreService(runtime, platform);
-        runtime.Modules.Set<IPurchasingService>(service);
-        return service;
+        return game.Purchasing;
     }
 
     private static (Text Coins, Text Fish) Balances(UiKit kit, SceneObject screen, Sprite? coinIcon, Sprite? fishIcon)
@@ -264,7 +242,8 @@ public sealed class StoreScreen
         description.Color = UiControls.MutedInk;
         description.LineSpacing = 1.2f;
 
-        var buttonObj = ArtButton(runtime, card, "Button", new Vector2(1, 0), new Vector2(-8, 8), new Vector2(106, 48)).SceneObject;
+        var button = ArtButton(runtime, card, "Button", new Vector2(1, 0), new Vector2(-8, 8), new Vector2(106, 48));
+        var buttonObj = button.SceneObject;
         buttonObj.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 0);
         var column = buttonObj.AddComponent<VerticalLayoutGroup>();
         column.Padding = (4, 6, 4, 9);
@@ -279,12 +258,19 @@ public sealed class StoreScreen
         var row = prices.AddComponent<HorizontalLayoutGroup>();
         row.Spacing = 6;
         row.ChildAlignment = TextAnchor.MiddleCenter;
-        PriceSlot(prices, "PrimaryPrice");
-        PriceSlot(prices, "SecondaryPrice");
+        var parts = card.AddComponent<StoreCard>();
+        parts.Picture = picture;
+        parts.Background = background;
+        parts.DisplayName = name;
+        parts.Description = description;
+        parts.Button = button;
+        parts.Label = label;
+        parts.PrimaryPrice = PriceSlot(prices, "PrimaryPrice");
+        parts.SecondaryPrice = PriceSlot(prices, "SecondaryPrice");
         return card;
     }
 
-    private static void PriceSlot(SceneObject container, string name)
+    private static StorePrice PriceSlot(SceneObject container, string name)
     {
         var slot = RectTransform.Create(name, container).SceneObject;
         var row = slot.AddComponent<HorizontalLayoutGroup>();
@@ -296,7 +282,12 @@ public sealed class StoreScreen
         icon.AddComponent<LayoutElement>().PreferredWidth = 24;
         var amount = UiKit.Label(slot, "Amount", string.Empty, 10, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 10));
         amount.Color = UiKit.ButtonInk;
+        var price = slot.AddComponent<StorePrice>();
+        price.Amount = amount;
+        price.Icon = image;
+        price.CollapseIcon = true;
         slot.SetActive(false);
+        return price;
     }
 
     private static StoreDetailsDialogManager DetailsDialog(UiKit kit, SceneObject screen, Runtime runtime)
@@ -341,7 +332,11 @@ public sealed class StoreScreen
             text.Color = UiKit.ButtonInk;
             text.RaycastTarget = false;
             var icon = RectTransform.Create("Icon", obj).Place(new Vector2(0, 0.5f), new Vector2(8, 1), new Vector2(24, 24), new Vector2(0, 0.5f));
-            icon.SceneObject.AddComponent<Image>().RaycastTarget = false;
+            var image = icon.SceneObject.AddComponent<Image>();
+            image.RaycastTarget = false;
+            var price = obj.AddComponent<StorePrice>();
+            price.Amount = text;
+            price.Icon = image;
             return obj;
         });
         close.OnClick.AddPersistentListener(details.OnHideDialog);

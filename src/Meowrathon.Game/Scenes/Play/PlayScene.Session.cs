@@ -66,7 +66,7 @@ public static partial class PlayScene
         match.HideLoading = game.Channels.Frontend.HideLoading;
         match.RestoreHealth = runtime.Channel(MatchChannels.RestoreHealth);
         match.GameResumed = runtime.Channel(MatchChannels.GameResumed);
-        match.PlayAdChannel = runtime.Channel(MatchChannels.PlayAd);
+        match.PlayAdChannel = game.Channels.Store.PlayAd;
         match.GameReadyChannel = runtime.Channel(MatchChannels.GameReady);
         match.ActivateInvulnerability = runtime.Channel(MatchChannels.ActivateInvulnerability);
         match.DisableInvulnerability = runtime.Channel(MatchChannels.DisableInvulnerability);

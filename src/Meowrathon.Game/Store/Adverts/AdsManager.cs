@@ -67,9 +67,13 @@ public sealed class AdsManager : BaseComponent, IAdvertisementListener
     /// <summary>A handler taking the name of the advert type concerned.</summary>
     public delegate void AdHandler(string adType);
 
-    private IAdvertisementService? Service => Runtime.Modules.Find<IAdvertisementService>();
+    /// <summary>The platform's advert service; set by the builder.</summary>
+    public IAdvertisementService? Service { get; set; }
 
-    private static bool HasNoAds => StoreManager.HasNoAds;
+    /// <summary>The game's store state, which knows whether adverts are bought off; set by the builder.</summary>
+    public StoreState State { get; set; } = new();
+
+    private bool HasNoAds => State.HasNoAds;
 
     /// <summary>Initialises the advert service with this platform's identifier and registers this manager once as its listener.</summary>
     public void InitAds()
@@ -88,22 +92,24 @@ public sealed class AdsManager : BaseComponent, IAdvertisementListener
     }
 
     /// <summary>
-    /// Plays the advert named by <paramref name="type"/>; <paramref name="onReward"/> runs once when a
-    /// rewarded video was watched to the end. <paramref name="nothing"/> is only carried along for a retry.
+    /// Plays the advert <paramref name="request"/> asks for; its reward runs once when a rewarded video was
+    /// watched to the end. A player who bought adverts off gets the reward at once.
     /// </summary>
-    public void ShowAd(string type, GenericCallback? onReward, GenericCallback? nothing)
+    public void ShowAd(AdvertRequest request)
     {
+        var type = request.Type;
+        var onReward = request.Reward;
         if (HasNoAds)
         {
-            if (!TryParse(type, out var owned))
+            if (!IsKnown(type))
             {
                 return;
             }
 
-            LatestRequestedAdType = owned;
-            if (owned != AdType.LevelEnd)
+            LatestRequestedAdType = type;
+            if (type != AdType.LevelEnd)
             {
-                onReward?.Invoke(owned);
+                onReward?.Invoke(type);
             }
 
             return;
@@ -119,22 +125,22 @@ public sealed class AdsManager : BaseComponent, IAdvertisementListener
             return;
         }
 
-        if (!TryParse(type, out var requested))
+        if (!IsKnown(type))
         {
             return;
         }
 
-        LatestRequestedAdType = requested;
-        if (requested == AdType.LevelEnd)
+        LatestRequestedAdType = type;
+        if (type == AdType.LevelEnd)
         {
             ShowInterstitialAd();
             return;
         }
 
         service.Show(RewardedPlacement);
-        this.OnReward = onReward;
-        OnError = _ => Explain(FailedMessage, type, onReward, nothing);
-        OnSkipped = _ => Explain(SkippedMessage, type, onReward, nothing);
+        OnReward = onReward;
+        OnError = _ => Explain(FailedMessage, request);
+        OnSkipped = _ => Explain(SkippedMessage, request);
     }
 
     /// <summary>Plays the level-end video when the service is ready; otherwise re-initialises it quietly.</summary>
@@ -202,45 +208,28 @@ public sealed class AdsManager : BaseComponent, IAdvertisementListener
     protected override void Start()
     {
         TestMode = false;
-        var existing = Runtime.Modules.Find<AdsManager>();
-        if (existing != null && existing != this && !existing.IsDestroyed)
-        {
-            Destroy(SceneObject);
-            return;
-        }
-
-        Runtime.Modules.Set(this);
         SceneObject.DontDestroyOnLoad();
         InitAds();
     }
 
     /// <inheritdoc />
-    protected override void OnDestroy()
-    {
-        if (!IsAttached || SceneObject.Runtime is not { } runtime || runtime.Modules.Find<AdsManager>() != this)
-        {
-            return;
-        }
+    protected override void OnDestroy() => Service?.RemoveListener(this);
 
-        runtime.Modules.Remove<AdsManager>();
-        runtime.Modules.Find<IAdvertisementService>()?.RemoveListener(this);
-    }
-
-    private void Explain(string message, string type, GenericCallback? reward, GenericCallback? nothing)
+    private void Explain(string message, AdvertRequest request)
     {
         HideLoading?.Raise();
-        ShowError(message, _ => ShowAd(type, reward, nothing));
+        ShowError(message, _ => ShowAd(request));
     }
 
-    private bool TryParse(string type, out AdType parsed)
+    private bool IsKnown(AdType type)
     {
-        if (Enum.TryParse(type, ignoreCase: false, out parsed) && Enum.IsDefined(parsed) && !int.TryParse(type, out _))
+        if (Enum.IsDefined(type))
         {
             return true;
         }
 
-        // A request we cannot read plays nothing, and must not leave a loading overlay up.
-        LogError($"Unknown advert type '{type}'; no advert shown.");
+        // A request we cannot serve plays nothing, and must not leave a loading overlay up.
+        LogError($"Unknown advert type {(int)type}; no advert shown.");
         HideLoading?.Raise();
         return false;
     }

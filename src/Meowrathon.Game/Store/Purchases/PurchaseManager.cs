@@ -22,17 +22,17 @@ public sealed class PurchaseManager : BaseComponent, IStoreListener
     /// <summary>The error a purchase request meets before the purchase service is ready.</summary>
     public const string NotInitializedMessage = "IAP Service is not initialized!";
 
-    /// <summary>Raised after each catalog load with the catalog as JSON.</summary>
-    public GameEvent? StoreUpdated { get; set; }
+    /// <summary>Raised after each catalog load with the catalog.</summary>
+    public Channel<CatalogLoaded>? StoreUpdated { get; set; }
 
     /// <summary>Raised after a completed purchase with the bought item's id.</summary>
-    public GameEvent? SuccessfulPurchase { get; set; }
+    public Channel<PurchasedItem>? SuccessfulPurchase { get; set; }
 
     /// <summary>Opens the currency store.</summary>
-    public GameEvent? ShowCurrencyStore { get; set; }
+    public Channel? ShowCurrencyStore { get; set; }
 
     /// <summary>Closes the item details dialog.</summary>
-    public GameEvent? HideDetails { get; set; }
+    public Channel? HideDetails { get; set; }
 
     /// <summary>Raises the full-screen loading overlay.</summary>
     public Channel? ShowLoading { get; set; }
@@ -43,8 +43,8 @@ public sealed class PurchaseManager : BaseComponent, IStoreListener
     /// <summary>The last catalog loaded; null until the first load.</summary>
     public List<CatalogItem>? Catalog { get; set; }
 
-    /// <summary>The purchase service's store controller once it is initialised; shared with the store and the details dialog.</summary>
-    public static IStoreController? StoreController { get; set; }
+    /// <summary>The game's store state: the purchase service's controller once it is set up, shared with the store and the details dialog; set by the builder.</summary>
+    public StoreState State { get; set; } = new();
 
     /// <summary>Set by <see cref="InitStore"/>.</summary>
     public bool Initialised { get; set; }
@@ -56,7 +56,7 @@ public sealed class PurchaseManager : BaseComponent, IStoreListener
     public IPurchasingService? Purchasing { get; set; }
 
     /// <summary>True when the purchase service is ready and a catalog is loaded.</summary>
-    public bool IsInitialized => StoreController != null && Catalog != null;
+    public bool IsInitialized => State.Controller != null && Catalog != null;
 
     /// <summary>Called once the player has signed in: loads the catalog and sets up purchasing.</summary>
     public void InitStore()
@@ -79,11 +79,7 @@ public sealed class PurchaseManager : BaseComponent, IStoreListener
             answer =>
             {
                 Catalog = answer.Items;
-                if (StoreUpdated != null)
-                {
-                    StoreUpdated.SentString = JsonSerializer.Serialize(answer.Items, EngineJson.Options);
-                    StoreUpdated.Raise();
-                }
+                StoreUpdated?.Raise(new CatalogLoaded(answer.Items));
 
                 InitializePurchasing();
             },
@@ -117,16 +113,16 @@ public sealed class PurchaseManager : BaseComponent, IStoreListener
             }
         }
 
-        Purchasing.Initialize(Forwarder.Instance, builder);
+        Purchasing.Initialize(State.Listener, builder);
     }
 
-    /// <summary>Handles a purchase request of the store's purchase channel (a <see cref="PurchaseItemData"/> JSON text).</summary>
-    public void BuyProductID(string itemData)
+    /// <summary>Handles a purchase request of the store's purchase channel.</summary>
+    public void BuyProductID(PurchaseItemData data)
     {
         // A refused request ends here with a log line; the player sees nothing, as with a failed platform call.
         try
         {
-            Buy(itemData);
+            Buy(data);
         }
         catch (InvalidOperationException e)
         {
@@ -189,7 +185,7 @@ public sealed class PurchaseManager : BaseComponent, IStoreListener
     /// <inheritdoc />
     public void OnInitialized(IStoreController controller)
     {
-        StoreController = controller;
+        State.Controller = controller;
         foreach (var product in controller.Products.All)
         {
             Log(product.Definition.Id);
@@ -235,7 +231,7 @@ public sealed class PurchaseManager : BaseComponent, IStoreListener
             return PurchaseProcessingResult.Complete;
         }
 
-        var controller = StoreController!;
+        var controller = State.Controller!;
         Backend?.ValidateGooglePurchase(
             product.Metadata.IsoCurrencyCode,
             PriceInHundredths(product.Metadata.LocalizedPrice),
@@ -275,7 +271,7 @@ public sealed class PurchaseManager : BaseComponent, IStoreListener
     }
 
     /// <inheritdoc />
-    protected override void Awake() => Forwarder.Live = this;
+    protected override void Awake() => State.Live = this;
 
     /// <inheritdoc />
     protected override void Start()
@@ -289,20 +285,16 @@ public sealed class PurchaseManager : BaseComponent, IStoreListener
     /// <inheritdoc />
     protected override void OnDestroy()
     {
-        if (Forwarder.Live == this)
+        if (State.Live == this)
         {
-            Forwarder.Live = null;
+            State.Live = null;
         }
     }
 
-    private void Buy(string itemData)
+    private void Buy(PurchaseItemData data)
     {
-        if (!EngineJson.TryFromJson<PurchaseItemData>(itemData, out var data, out string? error))
-        {
-            throw new InvalidOperationException($"Not a purchase request ({error}): {itemData}");
-        }
-
-        if (StoreController == null)
+        var controller = State.Controller;
+        if (controller == null)
         {
             // Coins and fish do not need the platform store: such a purchase still goes to the backend.
             if (IsVirtualCurrency(data.VirtualCurrencyName))
@@ -314,7 +306,7 @@ public sealed class PurchaseManager : BaseComponent, IStoreListener
             throw new InvalidOperationException(NotInitializedMessage);
         }
 
-        var product = StoreController.Products.WithID(data.ProductId);
+        var product = controller.Products.WithID(data.ProductId);
         if (product == null)
         {
             BuyProductWithVirtualCurrency(data);
@@ -326,49 +318,12 @@ public sealed class PurchaseManager : BaseComponent, IStoreListener
             throw new InvalidOperationException(NotInitializedMessage);
         }
 
-        StoreController.InitiatePurchase(product);
+        controller.InitiatePurchase(product);
     }
 
     private static bool IsVirtualCurrency(string code) => code.Length > 0 && code != "RM";
 
-    private void Announce(string itemId)
-    {
-        if (SuccessfulPurchase != null)
-        {
-            SuccessfulPurchase.SentString = itemId;
-            SuccessfulPurchase.Raise();
-        }
-    }
+    private void Announce(string itemId) => SuccessfulPurchase?.Raise(new PurchasedItem(itemId));
 
     private void Report(string itemId, string result) => Runtime.Events.Write("purchase", new { itemId, result });
-
-    /// <summary>
-    /// What the purchase service talks to. The service is set up once per run, while this component is built
-    /// again with every main menu; the forwarder hands each outcome to the one that is live now.
-    /// </summary>
-    private sealed class Forwarder : IStoreListener
-    {
-        public static readonly Forwarder Instance = new();
-
-        public static PurchaseManager? Live { get; set; }
-
-        public void OnInitialized(IStoreController controller)
-        {
-            if (Live != null)
-            {
-                Live.OnInitialized(controller);
-            }
-            else
-            {
-                StoreController = controller;
-            }
-        }
-
-        public void OnInitializeFailed(InitializationFailureReason reason) => Live?.OnInitializeFailed(reason);
-
-        // With no store on screen the purchase stays open; the service hands it over again later.
-        public PurchaseProcessingResult ProcessPurchase(PurchaseEventArgs e) => Live?.ProcessPurchase(e) ?? PurchaseProcessingResult.Pending;
-
-        public void OnPurchaseFailed(Product product, PurchaseFailureReason reason) => Live?.OnPurchaseFailed(product, reason);
-    }
 }
