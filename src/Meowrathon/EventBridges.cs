@@ -23,21 +23,21 @@ internal static class EventBridges
         }
 
         var obj = new SceneObject("EventBridges");
-        var listener = obj.AddComponent<EventListener>();
         obj.Listen(game.Channels.Frontend.ErrorDialog, request => runtime.Events.Write("dialog", new { message = request.Description }));
 
         if (hosting)
         {
-            WriteHostingEvents(runtime, listener);
+            WriteHostingEvents(game, obj);
         }
 
         obj.DontDestroyOnLoad();
         runtime.Add(obj);
     }
 
-    private static void WriteHostingEvents(Runtime runtime, EventListener listener)
+    private static void WriteHostingEvents(GameServices game, SceneObject obj)
     {
-        listener.On(runtime, MatchChannels.OnServerPrepared).ResponseForSentString.AddListener(text =>
+        var runtime = game.Runtime;
+        obj.Listen(game.Channels.Session.OnServerPrepared, host =>
         {
             // The continuation hosts again, alone, from the play scene: nobody can join that.
             if (runtime.Scenes.ActiveSceneName == PlayScene.SceneName)
@@ -45,11 +45,7 @@ internal static class EventBridges
                 return;
             }
 
-            int hash = text.LastIndexOf('#');
-            if (hash > 0 && int.TryParse(text[(hash + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int port))
-            {
-                runtime.Events.Write("hosting", new { address = text[..hash], port });
-            }
+            runtime.Events.Write("hosting", new { address = host.Address, port = host.Port });
         });
     }
 }

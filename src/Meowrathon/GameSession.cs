@@ -73,7 +73,7 @@ internal sealed class GameSession : IDisposable
             menuBot.BeforeGoal = proceed => storeBot.Begin(proceed);
         }
 
-        MatchBot.Install(_runtime, options);
+        MatchBot.Install(game, options);
         RegisterScenes(game);
         _match = MatchComposition.Install(game, options, services, menuBot);
         _runtime.Scenes.SceneLoaded += name => _events.Write("scene", new { name });

@@ -25,7 +25,7 @@ internal static class StoreComposition
         var platform = game.PlatformServices;
         game.Purchasing = new PlatformStoreService(runtime, () => platform, Path.Combine(folders.ProfileFolder, OpenPurchasesFile));
 
-        WriteSkinEvents(runtime);
+        WriteSkinEvents(game);
         if (!options.Bot || options.BotBuy is not { } item)
         {
             return null;
@@ -40,20 +40,19 @@ internal static class StoreComposition
     /// With <c>--events</c>: a <c>skin</c> line {netId, head, body, clothes, back} for every skin a match hands to
     /// its characters, so a run shows what the cats wear.
     /// </summary>
-    private static void WriteSkinEvents(Runtime runtime)
+    private static void WriteSkinEvents(GameServices game)
     {
+        var runtime = game.Runtime;
         if (!runtime.Events.IsEnabled)
         {
             return;
         }
 
         var obj = new SceneObject("SkinEvents");
-        obj.Listener().On(runtime, MatchChannels.OnSkinData).ResponseForSentIdAndString.AddListener((netId, json) =>
+        obj.Listen(game.Channels.Session.OnSkinData, sent =>
         {
-            if (EngineJson.TryFromJson<PlayerData.SkinData>(json, out var skin, out _))
-            {
-                runtime.Events.Write("skin", new { netId, skin.Head, skin.Body, skin.Clothes, skin.Back });
-            }
+            var skin = sent.Skin;
+            runtime.Events.Write("skin", new { netId = sent.NetId, skin.Head, skin.Body, skin.Clothes, skin.Back });
         });
         obj.DontDestroyOnLoad();
         runtime.Add(obj);

@@ -20,4 +20,15 @@ internal static class ChannelNames
     public const string MatchmakingEnded = "matchmakingEnded";
     public const string SuccessfulPurchase = "successfulPurchase";
     public const string StoreUpdated = "storeUpdated";
+    public const string SkinsReady = "skinsReady";
+    public const string ExitMatch = "exitMatch";
+    public const string OnSkinData = "onSkinData";
+    public const string MatchFailed = "matchFailed";
+    public const string Disconnect = "disconnect";
+    public const string OnServerDisconnect = "onServerDisconnect";
+    public const string OnOtherPlayerDisconnect = "onOtherPlayerDisconnect";
+    public const string OnGameStarted = "onGameStarted";
+    public const string ServerFatalError = "serverFatalError";
+    public const string OnClientStopped = "onClientStopped";
+    public const string OnServerPrepared = "onServerPrepared";
 }

@@ -64,6 +64,7 @@ internal sealed class BenchPeer
             RegistrationTimeout = 0.2,
         };
         Runtime.Add(new SceneObject("NetworkManager")).AddComponent(Session);
+        Game.Session = Session;
         Runtime.AddService(new StageMark(Stages, opens: false));
         MapManager.Singleton = null;
         Step();
@@ -111,7 +112,6 @@ internal sealed class BenchPeer
     public void BeforeFrame()
     {
         MapManager.Singleton = _maps;
-        GameNetworkManager.Singleton = Session;
         if (Cat != null && ++_frame % 70 == 0)
         {
             Runtime.Assets.GetOrCreate<GameEvent>(MatchChannels.JumpEvent).Raise();

@@ -42,9 +42,9 @@ internal static class SessionBench
             var client = Peer(backend.BaseUrl, relay.Port);
             host.Session.StartHost();
             Until(() => host.Session.IsRelayed && host.Prepared != null, host, client);
-            var parts = host.Prepared!.Split('#');
-            client.Session.NetworkAddress = parts[0];
-            client.Session.NetworkPort = int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
+            var address = host.Prepared!.Value;
+            client.Session.NetworkAddress = address.Address;
+            client.Session.NetworkPort = address.Port;
             client.Session.StartClient();
             Until(() => host.Ready && client.Ready, host, client);
 
@@ -98,7 +98,7 @@ internal static class SessionBench
         }
 
         runtime.Modules.Set(client);
-        var game = new GameServices(runtime);
+        var game = new GameServices(runtime) { Backend = client };
         runtime.Scenes.Register(GameNetworkManager.MainMenuScene, _ => { });
         runtime.Scenes.Register(PlayScene.SceneName, scene =>
         {
@@ -115,10 +115,8 @@ internal static class SessionBench
         var listener = probe.AddComponent<EventListener>();
         var ready = new EventAndResponse { GameEvent = runtime.Assets.GetOrCreate<GameEvent>(MatchChannels.GameReady) };
         ready.Response.AddListener(() => peer.Ready = true);
-        var prepared = new EventAndResponse { GameEvent = runtime.Assets.GetOrCreate<GameEvent>(MatchChannels.OnServerPrepared) };
-        prepared.ResponseForSentString.AddListener(s => peer.Prepared = s);
+        probe.Listen(game.Channels.Session.OnServerPrepared, host => peer.Prepared = host);
         listener.EventAndResponses.Add(ready);
-        listener.EventAndResponses.Add(prepared);
         probe.DontDestroyOnLoad();
         runtime.Add(probe);
         return peer;
@@ -131,16 +129,17 @@ internal static class SessionBench
         cat.AddComponent<NetIdentity>();
         var body = runtime.Resources.Load<SpriteSheet>("Skins/body_morvail")!;
         var clothes = runtime.Resources.Load<SpriteSheet>("Skins/clothes_default")!;
+        var parts = new List<SpriteRenderer>();
         foreach (var part in new[] { ReSkinManager.BodyChild, ReSkinManager.ClothesChild, ReSkinManager.HeadChild, ReSkinManager.BackChild })
         {
             var child = new SceneObject(part);
             child.Transform.SetParent(cat.Transform, false);
             child.Transform.LocalPosition = part == ReSkinManager.HeadChild ? new Vector3(0.6f, 1.6f, 0) : Vector3.Zero;
-            child.AddComponent<SpriteRenderer>();
+            parts.Add(child.AddComponent<SpriteRenderer>());
         }
 
         cat.AddComponent(new RunCycle { Body = body, Clothes = clothes });
-        PlayScene.AddSkinning(game, cat);
+        PlayScene.AddSkinning(game, cat, parts[0], parts[1], parts[2], parts[3]);
         return cat;
     }
 
@@ -223,7 +222,7 @@ internal static class SessionBench
 
         public bool Ready { get; set; }
 
-        public string? Prepared { get; set; }
+        public HostAddress? Prepared { get; set; }
     }
 
     /// <summary>What the animator does to a running cat: the default sheets' run frames, one after another.</summary>

@@ -11,11 +11,10 @@ namespace Meowrathon.Game.Core;
 /// </summary>
 public static class ServerFunction
 {
-    /// <summary>Runs <paramref name="name"/>; exactly one callback runs, unless <paramref name="owner"/> is gone by then.</summary>
-    public static void Run(Component owner, string name, object? parameter, Action<JsonElement> onSuccess, Action<BackendError> onError)
+    /// <summary>Runs <paramref name="name"/> on <paramref name="client"/>; exactly one callback runs, unless <paramref name="owner"/> is gone by then.</summary>
+    public static void Run(Client? client, Component owner, string name, object? parameter, Action<JsonElement> onSuccess, Action<BackendError> onError)
     {
         var runtime = owner.Runtime;
-        var client = runtime.Modules.Find<Client>();
         if (client == null)
         {
             // Offline: fail like an unreachable service, between frames, so the caller's retry logic stays the same.

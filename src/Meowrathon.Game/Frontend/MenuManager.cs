@@ -53,6 +53,8 @@ public sealed class MenuManager : Component
     /// <summary>The sign-in, which knows whether the player is an administrator; set by the builder.</summary>
     public AuthenticationManager? Authentication { get; set; }
 
+    /// <summary>The network session a single-player game is hosted on; set by the builder.</summary>
+    public GameNetworkManager? Session { get; set; }
     /// <summary>Shows the store screen in place of the menu.</summary>
     public void OnStoreClick()
     {
@@ -124,7 +126,7 @@ public sealed class MenuManager : Component
         ShowLoading?.Raise();
         GameModeSelector?.SetActive(false);
         MatchmakingEnded?.Raise();
-        if (GameNetworkManager.Singleton is { } session)
+        if (Session is { IsDestroyed: false } session)
         {
             session.StartHostLANOnly();
         }

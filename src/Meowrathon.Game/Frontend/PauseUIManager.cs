@@ -9,6 +9,8 @@ public sealed class PauseUIManager : Component
     /// <summary>The pause menu.</summary>
     public SceneObject? PauseMenu { get; set; }
 
+    /// <summary>The network session: only a local-only game stops its time while paused; set by the builder.</summary>
+    public GameNetworkManager? Session { get; set; }
     /// <summary>True while the pause menu is open.</summary>
     public bool IsOpen => PauseMenu is { ActiveSelf: true };
 
@@ -35,5 +37,5 @@ public sealed class PauseUIManager : Component
         PauseMenu?.SetActive(false);
     }
 
-    private static bool IsLocalOnly => GameNetworkManager.Singleton is { LocalOnly: true };
+    private bool IsLocalOnly => Session is { LocalOnly: true };
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Net.Sockets;
 using System.Numerics;
 using Meowrathon.Engine;
@@ -21,9 +20,6 @@ public class GameNetworkManager : RelayNetworkManager
     /// <summary>Name of the match scene.</summary>
     public const string PlayScene = "PlayScene";
 
-    /// <summary>The live session manager of this process.</summary>
-    public static GameNetworkManager? Singleton { get; set; }
-
     /// <summary>The networked object that stands for a connected player in the main menu scene.</summary>
     public ObjectTemplate? LobbyPlayer { get; set; }
 
@@ -31,13 +27,13 @@ public class GameNetworkManager : RelayNetworkManager
     public bool TestMode { get; set; }
 
     /// <summary>Raised on a joining client when it loses the host.</summary>
-    public GameEvent? OnServerDisconnectChannel { get; set; }
+    public Channel? OnServerDisconnectChannel { get; set; }
 
     /// <summary>Raised on the host when a connection other than its own drops.</summary>
-    public GameEvent? OnOtherPlayerDisconnect { get; set; }
+    public Channel? OnOtherPlayerDisconnect { get; set; }
 
     /// <summary>Raised on a client when it is told to load the play scene.</summary>
-    public GameEvent? OnGameStarted { get; set; }
+    public Channel? OnGameStarted { get; set; }
 
     /// <summary>Raised before the play scene's players are created (host) or loaded (client).</summary>
     public Channel? ShowLoading { get; set; }
@@ -46,24 +42,23 @@ public class GameNetworkManager : RelayNetworkManager
     public Channel? HideLoading { get; set; }
 
     /// <summary>Raised when hosting fails for good.</summary>
-    public GameEvent? ServerFatalError { get; set; }
+    public Channel? ServerFatalError { get; set; }
 
     /// <summary>Raised whenever this process's client stops (also on the host).</summary>
-    public GameEvent? OnClientStopped { get; set; }
+    public Channel? OnClientStopped { get; set; }
 
-    /// <summary>Raised when the host can be reached; text: the address, "#", the port.</summary>
-    public GameEvent? OnServerPreparedChannel { get; set; }
+    /// <summary>Raised when the host can be reached, with its address.</summary>
+    public Channel<HostAddress>? OnServerPreparedChannel { get; set; }
 
-    /// <summary>True when every server connection is ready (also when there are none).</summary>
-    public static bool AllReady()
+    /// <summary>True when every server connection is ready (also when there are none, or no host runs).</summary>
+    public bool AllReady()
     {
-        var manager = Singleton;
-        if (manager == null || !manager.IsServerActive)
+        if (!IsServerActive)
         {
             return true;
         }
 
-        foreach (var conn in manager.Server.Connections)
+        foreach (var conn in Server.Connections)
         {
             if (!conn.IsReady)
             {
@@ -160,20 +155,9 @@ public class GameNetworkManager : RelayNetworkManager
             return;
         }
 
-        Singleton = this;
         if (TestMode)
         {
             StartHost();
-        }
-    }
-
-    /// <inheritdoc />
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        if (Singleton == this)
-        {
-            Singleton = null;
         }
     }
 
@@ -290,13 +274,7 @@ public class GameNetworkManager : RelayNetworkManager
     /// <inheritdoc />
     public override void OnServerPrepared(string hostAddress, ushort port)
     {
-        if (OnServerPreparedChannel == null)
-        {
-            return;
-        }
-
-        OnServerPreparedChannel.SentString = hostAddress + "#" + port.ToString(CultureInfo.InvariantCulture);
-        OnServerPreparedChannel.Raise();
+        OnServerPreparedChannel?.Raise(new HostAddress(hostAddress, port));
     }
 
     /// <inheritdoc />

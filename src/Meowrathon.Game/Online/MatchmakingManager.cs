@@ -71,7 +71,7 @@ public sealed class MatchmakingManager : BaseComponent
     /// <summary>True while a search is under way.</summary>
     public bool Searching { get; set; }
 
-    /// <summary>The session manager; found at start.</summary>
+    /// <summary>The session manager; set by the builder.</summary>
     public GameNetworkManager? NetworkManager { get; set; }
 
     /// <summary>This player's host address, from the host-address report.</summary>
@@ -80,13 +80,16 @@ public sealed class MatchmakingManager : BaseComponent
     /// <summary>This player's host port, from the same report.</summary>
     public int HostPort { get; set; }
 
+    /// <summary>The backend client the tickets are made and polled with; set by the builder.</summary>
+    public Client? Backend { get; set; }
+
     /// <summary>The open matchmaking ticket, or null.</summary>
     public string? TicketId { get; set; }
 
     /// <summary>True once match details have arrived; cleared when matchmaking is cancelled.</summary>
     public bool StartingMatch { get; set; }
 
-    /// <summary>The signed-in player's entity key; found at start.</summary>
+    /// <summary>The signed-in player's entity key; set by the builder.</summary>
     public EntityRepository? EntityRepository { get; set; }
 
     private string _status = string.Empty;
@@ -113,26 +116,24 @@ public sealed class MatchmakingManager : BaseComponent
         SetStatus(SearchingStatus);
     }
 
-    /// <summary>The host can be reached at "address#port": publish it in a new ticket, if a search is under way.</summary>
-    public void OnServerPrepared(string data)
+    /// <summary>The host can be reached: publish where in a new ticket, if a search is under way.</summary>
+    public void OnServerPrepared(HostAddress host)
     {
         if (!Searching)
         {
             return;
         }
 
-        Log(data);
-        string[] parts = (data ?? string.Empty).Split('#');
-        if (parts.Length < 2 || parts[0].Length == 0
-            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int port))
+        Log(host.ToString());
+        if (string.IsNullOrEmpty(host.Address))
         {
-            LogError($"The host address '{data}' is not address#port; no ticket can be made.");
+            LogError("The relay reported no host address; no ticket can be made.");
             CriticalError();
             return;
         }
 
-        HostAddress = parts[0];
-        HostPort = port;
+        HostAddress = host.Address;
+        HostPort = host.Port;
         CreateTicket();
     }
 
@@ -180,7 +181,7 @@ public sealed class MatchmakingManager : BaseComponent
 
         string id = TicketId;
         TicketId = null;
-        var backend = Backend();
+        var backend = Backend;
         if (backend == null)
         {
             LogError("Ticket " + id + " cannot be cancelled: no backend client.");
@@ -248,21 +249,9 @@ public sealed class MatchmakingManager : BaseComponent
         StartRoutine(MatchTimerRoutine, StartMatchTimer());
     }
 
-    /// <inheritdoc />
-    protected override void Start()
-    {
-        if (Runtime.FindObjectsOfType<MatchmakingManager>(includeInactive: true).Count > 1)
-        {
-            Destroy(SceneObject);
-        }
-
-        NetworkManager = Runtime.Modules.Find<NetworkManager>() as GameNetworkManager;
-        EntityRepository = FindRepository();
-    }
-
     private void CreateTicket()
     {
-        var backend = Backend();
+        var backend = Backend;
         var repository = Repository();
         if (backend == null || repository?.EntityId == null)
         {
@@ -282,7 +271,7 @@ public sealed class MatchmakingManager : BaseComponent
             // The search ended while the ticket was on its way: nobody polls it, so it must not stay
             // in the queue where it could be matched with another player.
             Log("Ticket " + created.TicketId + " arrived after matchmaking ended; cancelling it");
-            Backend()?.CancelMatchmakingTicket(QueueName, created.TicketId, _ => Log("Ticket cancelled successfully"), e => LogError(e.ToString()));
+            Backend?.CancelMatchmakingTicket(QueueName, created.TicketId, _ => Log("Ticket cancelled successfully"), e => LogError(e.ToString()));
             return;
         }
 
@@ -320,7 +309,7 @@ public sealed class MatchmakingManager : BaseComponent
     private void PollTicket()
     {
         string? polled = TicketId;
-        var backend = Backend();
+        var backend = Backend;
         if (polled == null || backend == null)
         {
             return;
@@ -350,7 +339,7 @@ public sealed class MatchmakingManager : BaseComponent
                 break;
             case MatchedStatus when ticket.MatchId != _requestedMatch:
                 _requestedMatch = ticket.MatchId;
-                Backend()?.GetMatch(QueueName, ticket.MatchId, returnMemberAttributes: true,
+                Backend?.GetMatch(QueueName, ticket.MatchId, returnMemberAttributes: true,
                     m => OnMatchDetails(polled, m), e => OnMatchFailed(polled, e));
                 break;
         }
@@ -434,20 +423,9 @@ public sealed class MatchmakingManager : BaseComponent
         }
     }
 
-    private GameNetworkManager? Session()
-        => NetworkManager is { IsDestroyed: false } ? NetworkManager : NetworkManager = Runtime.Modules.Find<NetworkManager>() as GameNetworkManager;
+    private GameNetworkManager? Session() => NetworkManager is { IsDestroyed: false } ? NetworkManager : null;
 
-    private EntityRepository? Repository()
-        => EntityRepository is { IsDestroyed: false } ? EntityRepository : EntityRepository = FindRepository();
-
-    private EntityRepository? FindRepository()
-    {
-        // A later main menu builds a fresh repository that goes away again; the signed-in one is the one that lives on.
-        var all = Runtime.FindObjectsOfType<EntityRepository>(includeInactive: true);
-        return all.Find(r => r.EntityId != null) ?? all.FirstOrDefault();
-    }
-
-    private Client? Backend() => Runtime.Modules.Find<Client>();
+    private EntityRepository? Repository() => EntityRepository is { IsDestroyed: false } ? EntityRepository : null;
 
     private static string? TicketText(MatchMember member, string name)
         => member.Attributes is { ValueKind: JsonValueKind.Object } attributes

@@ -33,7 +33,11 @@ public sealed class PlayerData : INetMessage
         writer.WriteString(Id);
         writer.WritePackedUInt32(NetId);
         writer.WriteBool(IsLocal);
-        (Skin ?? new SkinData()).Serialize(writer);
+        var skin = Skin ?? new SkinData();
+        writer.WriteString(skin.Head);
+        writer.WriteString(skin.Body);
+        writer.WriteString(skin.Clothes);
+        writer.WriteString(skin.Back);
         writer.WriteBool(Confirmed);
         writer.WriteBool(IsReady);
     }
@@ -44,8 +48,13 @@ public sealed class PlayerData : INetMessage
         Id = reader.ReadString() ?? string.Empty;
         NetId = reader.ReadPackedUInt32();
         IsLocal = reader.ReadBool();
-        Skin = new SkinData();
-        Skin.Deserialize(reader);
+        Skin = new SkinData
+        {
+            Head = reader.ReadString() ?? string.Empty,
+            Body = reader.ReadString() ?? string.Empty,
+            Clothes = reader.ReadString() ?? string.Empty,
+            Back = reader.ReadString() ?? string.Empty,
+        };
         Confirmed = reader.ReadBool();
         IsReady = reader.ReadBool();
     }
@@ -54,36 +63,18 @@ public sealed class PlayerData : INetMessage
     /// A player's skin: the names of the sprite resources below "Skins/" worn in each slot. An empty
     /// clothes, head or back slot wears nothing there.
     /// </summary>
-    public sealed class SkinData : INetMessage
+    public sealed record SkinData
     {
         /// <summary>The head item.</summary>
-        public string Head { get; set; } = string.Empty;
+        public string Head { get; init; } = string.Empty;
 
         /// <summary>The cat body.</summary>
-        public string Body { get; set; } = string.Empty;
+        public string Body { get; init; } = string.Empty;
 
         /// <summary>The clothes.</summary>
-        public string Clothes { get; set; } = string.Empty;
+        public string Clothes { get; init; } = string.Empty;
 
         /// <summary>The back item.</summary>
-        public string Back { get; set; } = string.Empty;
-
-        /// <inheritdoc />
-        public void Serialize(NetWriter writer)
-        {
-            writer.WriteString(Head);
-            writer.WriteString(Body);
-            writer.WriteString(Clothes);
-            writer.WriteString(Back);
-        }
-
-        /// <inheritdoc />
-        public void Deserialize(NetReader reader)
-        {
-            Head = reader.ReadString() ?? string.Empty;
-            Body = reader.ReadString() ?? string.Empty;
-            Clothes = reader.ReadString() ?? string.Empty;
-            Back = reader.ReadString() ?? string.Empty;
-        }
+        public string Back { get; init; } = string.Empty;
     }
 }

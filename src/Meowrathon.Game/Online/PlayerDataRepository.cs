@@ -9,6 +9,9 @@ namespace Meowrathon.Game.Online;
 /// </summary>
 public sealed class PlayerDataRepository : Component
 {
+    /// <summary>The network session whose player slots the records fill; set by the builder.</summary>
+    public NetworkManager? Session { get; set; }
+
     /// <summary>The records, in the order they were made.</summary>
     public List<PlayerData> PlayerData { get; set; } = new();
 
@@ -60,7 +63,7 @@ public sealed class PlayerDataRepository : Component
     /// <summary>True in a local-only session, or when there is a record for every player slot.</summary>
     public bool IsLobbyFull()
     {
-        var session = Runtime.Modules.Find<NetworkManager>();
+        var session = Session;
         if (session == null)
         {
             return false;

@@ -19,19 +19,22 @@ public sealed class PlayersManager : BaseNetworkComponent
     public const string SameAccountMessage = "Both players are signed in to the same account. Sign in with another account on one of the two devices and try again.";
 
     /// <summary>The skins-ready channel: every player is verified and dressed.</summary>
-    public GameEvent? GameReady { get; set; }
+    public Channel? GameReady { get; set; }
 
     /// <summary>Raised when this side cannot obtain its own identity key: the match is to be left.</summary>
-    public GameEvent? ExitMatch { get; set; }
+    public Channel? ExitMatch { get; set; }
 
-    /// <summary>Carries one player's skin to the characters: <c>objectId</c> = net id, <c>sentString</c> = the skin as JSON.</summary>
-    public GameEvent? OnSkinData { get; set; }
+    /// <summary>Carries one player's skin to the characters.</summary>
+    public Channel<PlayerSkin>? OnSkinData { get; set; }
 
-    /// <summary>Raised when the match cannot go on for a reason given in <c>sentString</c> (two devices of one account).</summary>
-    public GameEvent? MatchFailed { get; set; }
+    /// <summary>Raised when the match cannot go on (two devices of one account).</summary>
+    public Channel<MatchFailure>? MatchFailed { get; set; }
 
-    /// <summary>The scene's repository, found when the client part starts.</summary>
+    /// <summary>The scene's player records; set by the builder.</summary>
     public PlayerDataRepository? Repository { get; set; }
+
+    /// <summary>The backend client the identities and skins come from; set by the builder.</summary>
+    public Meowrathon.BackendClient.BackendClient? Backend { get; set; }
 
     // Server part: the player id each connection identified itself with, so a ready message can only speak for its sender.
     private readonly Dictionary<NetConnection, string> _identified = new();
@@ -183,7 +186,7 @@ public sealed class PlayersManager : BaseNetworkComponent
     /// <summary>Loads a player's skin from the backend and sets it up.</summary>
     public void LoadSkinData(string playerId)
     {
-        ServerFunction.Run(this, "getSkin", new { playerId }, result =>
+        ServerFunction.Run(Backend, this, "getSkin", new { playerId }, result =>
         {
             var record = Repository?.GetPlayerById(playerId);
             if (!ServerFunction.TryReadRecord<PlayerData.SkinData>(result, "skinData", out var skin) || string.IsNullOrEmpty(skin.Body) || record == null)
@@ -207,12 +210,7 @@ public sealed class PlayersManager : BaseNetworkComponent
             return;
         }
 
-        if (OnSkinData != null)
-        {
-            OnSkinData.ObjectId = (int)record.NetId;
-            OnSkinData.SentString = EngineJson.ToJson(record.Skin ?? new PlayerData.SkinData());
-            OnSkinData.Raise();
-        }
+        OnSkinData?.Raise(new PlayerSkin(record.NetId, record.Skin ?? new PlayerData.SkinData()));
 
         Log("Player skins ready: " + playerId);
         record.IsReady = true;
@@ -236,7 +234,7 @@ public sealed class PlayersManager : BaseNetworkComponent
         if (_serverSession.LocalOnly)
         {
             // A session hosted alone (the continuation) has no other player, whatever the last one had.
-            FindRepository()?.RemoveRemotePlayers();
+            Repository?.RemoveRemotePlayers();
         }
 
         _serverSession.Server.RegisterHandler<PlayerReadyData>(OnPlayerReady, requireAuthentication: true);
@@ -247,7 +245,6 @@ public sealed class PlayersManager : BaseNetworkComponent
     protected override void OnStartClient()
     {
         _clientSession = NetworkManager;
-        Repository = FindRepository();
         _clientSession?.Client.RegisterHandler<PlayerIdentificationData>(OnPlayerData, requireAuthentication: true);
         GetSecretKey();
     }
@@ -278,7 +275,7 @@ public sealed class PlayersManager : BaseNetworkComponent
 
     private void GetSecretKey()
     {
-        ServerFunction.Run(this, "getSecretKey", null, result =>
+        ServerFunction.Run(Backend, this, "getSecretKey", null, result =>
         {
             string? key = ServerFunction.StringMember(result, "key");
             string? playerId = ServerFunction.StringMember(result, "playerId");
@@ -335,7 +332,7 @@ public sealed class PlayersManager : BaseNetworkComponent
 
     private void VerifyIdentity(string playerId, string secretKey)
     {
-        ServerFunction.Run(this, "verifyIdentity", new { playerId, secretKey }, result =>
+        ServerFunction.Run(Backend, this, "verifyIdentity", new { playerId, secretKey }, result =>
         {
             if (result.ValueKind == JsonValueKind.Object && result.TryGetProperty("success", out var s) && s.ValueKind is JsonValueKind.True or JsonValueKind.False)
             {
@@ -401,11 +398,7 @@ public sealed class PlayersManager : BaseNetworkComponent
 
         _failedSameAccount = true;
         LogError("The other player is signed in to this player's own account.");
-        if (MatchFailed != null)
-        {
-            MatchFailed.SentString = SameAccountMessage;
-            MatchFailed.Raise();
-        }
+        MatchFailed?.Raise(new MatchFailure(SameAccountMessage));
     }
 
     private uint OwnCharacterNetId()
@@ -426,6 +419,4 @@ public sealed class PlayersManager : BaseNetworkComponent
 
         return 0;
     }
-
-    private PlayerDataRepository? FindRepository() => Repository != null && !Repository.IsDestroyed ? Repository : Runtime.FindObjectOfType<PlayerDataRepository>();
 }

@@ -5,9 +5,9 @@ using Meowrathon.Net;
 namespace Meowrathon.Game.Online;
 
 /// <summary>
-/// Dresses a player character in its player's skin. The character's children "Body", "Clothes", "Head"
-/// and "Back" carry sprite renderers; after the animator has picked this frame's sprites, the body and
-/// clothes frames are swapped for the skin's frames of the same name.
+/// Dresses a player character in its player's skin. The character's parts "Body", "Clothes", "Head" and
+/// "Back" carry sprite renderers; after the animator has picked this frame's sprites, the body and clothes
+/// frames are swapped for the skin's frames of the same name.
 /// </summary>
 public sealed class ReSkinManager : Component
 {
@@ -23,103 +23,94 @@ public sealed class ReSkinManager : Component
     /// <summary>Child showing the back item.</summary>
     public const string BackChild = "Back";
 
+    /// <summary>The body's renderer, animated by the cat's animator; set by the builder.</summary>
+    public SpriteRenderer? Body { get; set; }
+
+    /// <summary>The clothes' renderer, following the body's frames; set by the builder.</summary>
+    public SpriteRenderer? Clothes { get; set; }
+
+    /// <summary>The head item's renderer; set by the builder.</summary>
+    public SpriteRenderer? Head { get; set; }
+
+    /// <summary>The back item's renderer; set by the builder.</summary>
+    public SpriteRenderer? Back { get; set; }
+
     /// <summary>Frames of the worn body, absent until a skin is applied.</summary>
     public Sprite[]? BodyAnimations { get; set; }
 
     /// <summary>Frames of the worn clothes, absent until a skin with clothes is applied.</summary>
     public Sprite[]? ClothesAnimations { get; set; }
 
-    private readonly List<SpriteRenderer> _renderers = new();
     private Dictionary<string, Sprite>? _bodyByName;
     private Dictionary<string, Sprite>? _clothesByName;
 
     /// <summary>
-    /// Applies a skin sent for the character with net id <paramref name="netId"/>: every character hears
-    /// every skin and keeps its own; a negative id is nobody's.
+    /// Applies a skin sent for the character with its net id: every character hears every skin and keeps
+    /// its own.
     /// </summary>
-    public void OnSkinData(int netId, string skinData)
+    public void OnSkinData(PlayerSkin sent)
     {
         var identity = GetComponentInParent<NetIdentity>();
-        if (netId < 0 || identity == null || identity.NetId == 0 || (uint)netId != identity.NetId)
+        if (identity == null || identity.NetId == 0 || sent.NetId != identity.NetId)
         {
             return;
         }
 
-        if (!EngineJson.TryFromJson<PlayerData.SkinData>(skinData, out var skin, out var error))
-        {
-            LogError($"Unreadable skin for net id {netId}: {error}");
-            return;
-        }
-
+        var skin = sent.Skin;
         var resources = Runtime.Resources;
         BodyAnimations = resources.LoadAll<Sprite>("Skins/" + skin.Body).ToArray();
         _bodyByName = ByName(BodyAnimations);
 
-        var clothes = Child(ClothesChild)?.GetComponent<SpriteRenderer>();
         if (string.IsNullOrEmpty(skin.Clothes))
         {
-            if (clothes != null)
+            if (Clothes != null)
             {
-                clothes.Enabled = false;
+                Clothes.Enabled = false;
             }
         }
         else
         {
-            if (clothes != null)
+            if (Clothes != null)
             {
-                clothes.Enabled = true;
+                Clothes.Enabled = true;
             }
 
             ClothesAnimations = resources.LoadAll<Sprite>("Skins/" + skin.Clothes).ToArray();
             _clothesByName = ByName(ClothesAnimations);
         }
 
-        Wear(HeadChild, skin.Head);
-        Wear(BackChild, skin.Back);
-    }
-
-    /// <inheritdoc />
-    protected override void Awake()
-    {
-        _renderers.AddRange(SceneObject.GetComponentsInChildren<SpriteRenderer>(includeInactive: true));
+        Wear(Head, skin.Head);
+        Wear(Back, skin.Back);
     }
 
     /// <inheritdoc />
     protected override void LateUpdate()
     {
-        if (_bodyByName == null && _clothesByName == null)
+        Swap(Body, _bodyByName);
+        Swap(Clothes, _clothesByName);
+    }
+
+    private static void Swap(SpriteRenderer? renderer, Dictionary<string, Sprite>? lookup)
+    {
+        if (lookup == null || renderer == null || renderer.IsDestroyed || !renderer.SceneObject.ActiveInHierarchy || renderer.Sprite == null)
         {
             return;
         }
 
-        foreach (var renderer in _renderers)
+        if (lookup.TryGetValue(renderer.Sprite.Name, out var skinned))
         {
-            if (renderer.IsDestroyed || !renderer.SceneObject.ActiveInHierarchy || renderer.Sprite == null)
-            {
-                continue;
-            }
-
-            var lookup = renderer.SceneObject.Name switch
-            {
-                BodyChild => _bodyByName,
-                ClothesChild => _clothesByName,
-                _ => null,
-            };
-            if (lookup != null && lookup.TryGetValue(renderer.Sprite.Name, out var skinned))
-            {
-                renderer.Sprite = skinned;
-            }
+            renderer.Sprite = skinned;
         }
     }
 
-    private void Wear(string child, string item)
+    private void Wear(SpriteRenderer? part, string item)
     {
-        var obj = Child(child);
-        if (obj == null)
+        if (part == null)
         {
             return;
         }
 
+        var obj = part.SceneObject;
         if (string.IsNullOrEmpty(item))
         {
             obj.SetActive(false);
@@ -127,13 +118,8 @@ public sealed class ReSkinManager : Component
         }
 
         obj.SetActive(true);
-        if (obj.GetComponent<SpriteRenderer>() is { } renderer)
-        {
-            renderer.Sprite = Runtime.Resources.Load<Sprite>("Skins/" + item);
-        }
+        part.Sprite = Runtime.Resources.Load<Sprite>("Skins/" + item);
     }
-
-    private SceneObject? Child(string name) => Transform.Find(name)?.SceneObject;
 
     private static Dictionary<string, Sprite> ByName(Sprite[] sprites)
     {

@@ -1,5 +1,6 @@
 using Meowrathon.Game.Account;
 using Meowrathon.Game.Frontend;
+using Meowrathon.Game.Online;
 using Meowrathon.Game.Store;
 
 namespace Meowrathon.Game.Scenes;
@@ -18,4 +19,7 @@ public sealed class GameChannels
 
     /// <summary>The store, its purchases and the adverts.</summary>
     public StoreChannels Store { get; } = new();
+
+    /// <summary>The network session, matchmaking and the start handshake.</summary>
+    public SessionChannels Session { get; } = new();
 }

@@ -51,6 +51,9 @@ public sealed class GameServices
     /// <summary>What the store knows for the whole run: adverts bought off, the platform store's controller.</summary>
     public StoreState Store { get; } = new();
 
+    /// <summary>The network session manager, once built (it lives for the whole run).</summary>
+    public GameNetworkManager? Session { get; set; }
+
     /// <summary>The advert manager, once built (it lives for the whole run).</summary>
     public AdsManager? Adverts { get; set; }
 

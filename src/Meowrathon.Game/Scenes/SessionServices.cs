@@ -29,6 +29,7 @@ public static class SessionServices
     public static GameNetworkManager BuildNetworkSession(GameServices game, ObjectTemplate playerTemplate, string relayAddress, int relayPort)
     {
         var runtime = game.Runtime;
+        var session = game.Channels.Session;
         var obj = new SceneObject(NetworkObjectName);
         var manager = new GameNetworkManager
         {
@@ -42,19 +43,20 @@ public static class SessionServices
             PlayerSlots = 2,
             RelayAddress = relayAddress,
             RelayPort = relayPort,
-            OnServerDisconnectChannel = runtime.Channel(MatchChannels.OnServerDisconnect),
-            OnOtherPlayerDisconnect = runtime.Channel(MatchChannels.OnOtherPlayerDisconnect),
-            OnGameStarted = runtime.Channel(MatchChannels.OnGameStarted),
+            OnServerDisconnectChannel = session.OnServerDisconnect,
+            OnOtherPlayerDisconnect = session.OnOtherPlayerDisconnect,
+            OnGameStarted = session.OnGameStarted,
             ShowLoading = game.Channels.Frontend.ShowLoading,
             HideLoading = game.Channels.Frontend.HideLoading,
-            ServerFatalError = runtime.Channel(MatchChannels.ServerFatalError),
-            OnClientStopped = runtime.Channel(MatchChannels.OnClientStopped),
-            OnServerPreparedChannel = runtime.Channel(MatchChannels.OnServerPrepared),
+            ServerFatalError = session.ServerFatalError,
+            OnClientStopped = session.OnClientStopped,
+            OnServerPreparedChannel = session.OnServerPrepared,
         };
         obj.AddComponent(manager);
-        obj.Listener().On(runtime, MatchChannels.Disconnect).Response.AddListener(manager.OnDisconnectRequest);
+        obj.Listen(session.Disconnect, manager.OnDisconnectRequest);
         obj.DontDestroyOnLoad();
         runtime.Add(obj);
+        game.Session = manager;
         return manager;
     }
 

@@ -1,4 +1,4 @@
-using Meowrathon.Engine;
+using Meowrathon.Game.Scenes;
 
 namespace Meowrathon.Bots;
 
@@ -6,14 +6,15 @@ namespace Meowrathon.Bots;
 internal sealed partial class MatchBot
 {
     /// <summary>Installs the bot when the program plays by itself.</summary>
-    public static MatchBot? Install(Runtime runtime, ProgramOptions options)
+    public static MatchBot? Install(GameServices game, ProgramOptions options)
     {
+        var runtime = game.Runtime;
         if (!options.Bot)
         {
             return null;
         }
 
-        var bot = new MatchBot(runtime, options.BotDieAfter);
+        var bot = new MatchBot(game, options.BotDieAfter);
         runtime.AddService(bot);
         return bot;
     }

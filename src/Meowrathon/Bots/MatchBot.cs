@@ -3,6 +3,7 @@ using Meowrathon.Engine.Input;
 using Meowrathon.Game.Match.Movement;
 using Meowrathon.Game.Match.Obstacles;
 using Meowrathon.Game.Match.PowerUps;
+using Meowrathon.Game.Scenes;
 using Meowrathon.Net;
 
 namespace Meowrathon.Bots;
@@ -22,6 +23,7 @@ internal sealed partial class MatchBot : IFrameService, IInputSource
     private const float Clearance = 0.5f;
 
     private readonly Runtime _runtime;
+    private readonly GameServices _game;
     private readonly double? _dieAfter;
     private readonly List<InputEvent> _pending = new();
     private readonly List<Key> _held = new();
@@ -30,9 +32,11 @@ internal sealed partial class MatchBot : IFrameService, IInputSource
     private double _holding;
     private bool _stoppedNoted;
 
-    /// <summary>A bot for <paramref name="runtime"/> that stops jumping after <paramref name="dieAfterSeconds"/> of play (never when null).</summary>
-    public MatchBot(Runtime runtime, double? dieAfterSeconds)
+    /// <summary>A bot for <paramref name="game"/> that stops jumping after <paramref name="dieAfterSeconds"/> of play (never when null).</summary>
+    public MatchBot(GameServices game, double? dieAfterSeconds)
     {
+        var runtime = game.Runtime;
+        _game = game;
         _runtime = runtime;
         _dieAfter = dieAfterSeconds;
         InputSystem.Of(runtime).AddSource(this);
@@ -98,7 +102,7 @@ internal sealed partial class MatchBot : IFrameService, IInputSource
 
     private PlayerController? LocalCat()
     {
-        var session = _runtime.Modules.Find<NetworkManager>();
+        var session = _game.Session;
         var cat = session?.LocalPlayer?.GetComponent<PlayerController>();
         return cat is { IsLocalCharacter: true, IsDestroyed: false } ? cat : null;
     }

@@ -305,7 +305,6 @@ internal static class AccountStatics
     {
         MapManager.Singleton = null;
         TimeManager.Instance = null;
-        GameNetworkManager.Singleton = null;
     }
 }
 

@@ -77,8 +77,9 @@ public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
     [Fact]
     public void Single_player_closes_the_choice_ends_matchmaking_and_starts_a_local_only_host_that_goes_to_the_match()
     {
-        var world = SignedIn();
+        var world = World();
         var session = AddSession(world);
+        world.SignInThroughScreens();
         int ended = 0;
         Listen(world, world.Game.Channels.Menu.MatchmakingEnded, () => ended++);
         world.Click(world.Find<Button>("PlayButton"));
@@ -96,8 +97,9 @@ public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
     [Fact]
     public void Multiplayer_opens_the_queue_and_cancel_closes_it_with_the_matchmaking_channels()
     {
-        var world = SignedIn();
+        var world = World();
         var session = AddSession(world);
+        world.SignInThroughScreens();
         var menu = world.Find<MenuManager>("MenuCanvas");
         var calls = new List<string>();
         Listen(world, world.Game.Channels.Menu.MatchmakingStarted, () => calls.Add("started"));
@@ -269,14 +271,13 @@ public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
         runtime.Scenes.Register("PlayScene", b => PauseMenu.Build(b, game));
         var session = new GameNetworkManager { LocalOnly = localOnly };
         runtime.Add(new SceneObject("Session")).AddComponent(session).SceneObject.DontDestroyOnLoad();
+        game.Session = session;
         runtime.Scenes.LoadScene("PlayScene");
         runtime.Step(1 / 60.0);
         var pause = runtime.FindObjectOfType<PauseUIManager>()!;
         bool left = false;
-        var leave = new EventAndResponse { GameEvent = runtime.Assets.GetOrCreate<GameEvent>(MatchChannels.Disconnect) };
-        leave.Response.AddListener(() => left = true);
         var leaver = new SceneObject("Leave");
-        leaver.AddComponent<EventListener>().EventAndResponses.Add(leave);
+        leaver.Listen(game.Channels.Session.Disconnect, () => left = true);
         runtime.Add(leaver);
 
         ClickIn(runtime, input, pause.SceneObject, "PauseButton");
@@ -293,7 +294,6 @@ public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
         ClickIn(runtime, input, pause.SceneObject, "MainMenuButton");
         Assert.True(left);
         Assert.Equal(1f, runtime.Time.TimeScale);
-        GameNetworkManager.Singleton = null;
     }
 
     private AccountWorld World()
@@ -340,6 +340,7 @@ public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
             RegistrationTimeout = 0.2,
         };
         world.Runtime.Add(new SceneObject("NetworkManager")).AddComponent(session);
+        world.Game.Session = session;
         return session;
     }
 

@@ -65,6 +65,7 @@ internal sealed class WorldPeer : IDisposable
         };
         Manager.Settings.DisconnectTimeoutMs = 2000;
         Runtime.Add(new SceneObject("NetworkManager")).AddComponent(Manager);
+        Game.Session = Manager;
 
         // Each peer stands for a game process of its own, with its own singletons (see Step).
         MapManager.Singleton = null;
@@ -112,7 +113,6 @@ internal sealed class WorldPeer : IDisposable
     public void Begin()
     {
         MapManager.Singleton = Maps;
-        GameNetworkManager.Singleton = Manager;
         Channel(MatchChannels.GameReady).Raise();
     }
 
@@ -143,7 +143,6 @@ internal sealed class WorldPeer : IDisposable
     public void Step(double seconds = 1.0 / 60)
     {
         MapManager.Singleton = Maps;
-        GameNetworkManager.Singleton = Manager;
         Runtime.Step(seconds);
     }
 

@@ -31,7 +31,6 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         _relay.Dispose();
-        GameNetworkManager.Singleton = null;
         await _backend.DisposeAsync();
     }
 
@@ -292,7 +291,7 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
 
         // A host started by someone else reports its address too; no search, so no ticket.
         a.Session.StartHost();
-        QueuePeer.Until(() => a.Session.IsRelayed && a.Channel(MatchChannels.OnServerPrepared).SentString.Contains('#'), a);
+        QueuePeer.Until(() => a.Session.IsRelayed && a.HostAddresses.Count > 0, a);
         QueuePeer.Advance(1, a);
         Assert.Empty(a.Traffic.Matchmaking);
         Assert.Null(a.Manager.TicketId);

@@ -52,8 +52,7 @@ internal sealed class QueuePeer : IDisposable
                 b.Add(spawn);
             }
         });
-        Runtime.Scenes.LoadScene(GameNetworkManager.MainMenuScene);
-
+        var session = Game.Channels.Session;
         Session = new GameNetworkManager
         {
             LobbyPlayer = new ObjectTemplate("LobbyPlayer", () => Networked("LobbyPlayer")),
@@ -61,19 +60,24 @@ internal sealed class QueuePeer : IDisposable
             RelayAddress = "127.0.0.1",
             RelayPort = relayPort,
             RegistrationTimeout = 1,
-            ServerFatalError = Channel(MatchChannels.ServerFatalError),
-            OnClientStopped = Channel(MatchChannels.OnClientStopped),
-            OnServerPreparedChannel = Channel(MatchChannels.OnServerPrepared),
+            ServerFatalError = session.ServerFatalError,
+            OnClientStopped = session.OnClientStopped,
+            OnServerPreparedChannel = session.OnServerPrepared,
         };
         Session.Settings.DisconnectTimeoutMs = 1500;
         Runtime.Add(new SceneObject("NetworkManager")).AddComponent(Session);
+        Game.Session = Session;
 
         var entities = new SceneObject("Entities");
         Entities = entities.AddComponent<EntityRepository>();
         Runtime.Add(entities);
+        Game.Entities = Entities;
+        Game.Backend = Client;
+        Runtime.Scenes.LoadScene(GameNetworkManager.MainMenuScene);
 
         var dialog = new SceneObject("ErrorDialogProbe");
         dialog.Listen(Game.Channels.Frontend.ErrorDialog, Dialogs.Add);
+        dialog.Listen(Game.Channels.Session.OnServerPrepared, HostAddresses.Add);
         Runtime.Add(dialog).DontDestroyOnLoad();
         Step(0.01);
     }
@@ -93,6 +97,9 @@ internal sealed class QueuePeer : IDisposable
     public BackendTraffic Traffic { get; }
 
     public List<string> Lines { get; } = new();
+
+    /// <summary>Every address the host reported, oldest first.</summary>
+    public List<HostAddress> HostAddresses { get; } = new();
 
     /// <summary>Every error dialog asked for, oldest first.</summary>
     public List<ErrorDialogRequest> Dialogs { get; } = new();
@@ -135,8 +142,6 @@ internal sealed class QueuePeer : IDisposable
         peer.Entities.OnPlayerLoggedIn(entity);
         return peer;
     }
-
-    public GameEvent Channel(string name) => Runtime.Assets.GetOrCreate<GameEvent>(name);
 
     /// <summary>What the menu's multiplayer button does for matchmaking.</summary>
     public void JoinQueue() => Game.Channels.Menu.MatchmakingStarted.Raise();

@@ -24,7 +24,7 @@ public class GameNetworkManagerTests
         Assert.True(host.Manager.LocalOnly);
         Assert.Contains("showLoading", host.Raised);
         Assert.DoesNotContain("onGameStarted", host.Raised);
-        Assert.Contains(host.Raised, r => r.StartsWith("onServerPrepared ", StringComparison.Ordinal) && r.EndsWith("#" + host.Manager.Server.Port, StringComparison.Ordinal));
+        Assert.Contains(host.Raised, r => r.StartsWith("onServerPrepared ", StringComparison.Ordinal) && r.EndsWith(":" + host.Manager.Server.Port, StringComparison.Ordinal));
         Assert.Equal([GameNetworkManager.MainMenuScene, GameNetworkManager.PlayScene], host.ScenesLoaded);
     }
 
@@ -90,9 +90,9 @@ public class GameNetworkManagerTests
     }
 
     [Theory]
-    [InlineData("10.0.0.5", 50123, "10.0.0.5#50123")]
-    [InlineData("relay.example", 80, "relay.example#80")]
-    public void The_prepared_address_goes_out_as_address_hash_port(string address, int port, string text)
+    [InlineData("10.0.0.5", 50123, "10.0.0.5:50123")]
+    [InlineData("relay.example", 80, "relay.example:80")]
+    public void The_prepared_address_goes_out_with_its_port(string address, int port, string text)
     {
         using var peer = new SessionPeer("host");
         peer.Manager.OnServerPrepared(address, (ushort)port);
@@ -103,11 +103,11 @@ public class GameNetworkManagerTests
     public void All_ready_is_true_without_connections_and_false_while_one_is_loading()
     {
         using var peer = new SessionPeer("host");
-        Assert.True(GameNetworkManager.AllReady());
+        Assert.True(peer.Manager.AllReady());
 
         peer.Manager.StartHostLANOnly();
-        Assert.False(GameNetworkManager.AllReady());
-        SessionPeer.Until(() => peer.Scene == GameNetworkManager.PlayScene && GameNetworkManager.AllReady(), peer);
+        Assert.False(peer.Manager.AllReady());
+        SessionPeer.Until(() => peer.Scene == GameNetworkManager.PlayScene && peer.Manager.AllReady(), peer);
     }
 
     [Fact]

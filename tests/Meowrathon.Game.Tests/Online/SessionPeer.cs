@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Meowrathon.Engine;
 using Meowrathon.Game.Core.Channels;
+using Meowrathon.Game.Frontend;
 using Meowrathon.Game.Online;
 using Meowrathon.Game.Scenes.Play;
 using Meowrathon.Net;
@@ -11,16 +12,6 @@ namespace Meowrathon.Game.Tests.Online;
 /// <summary>A game process in miniature: the two session scenes, a session manager and its channels, each raise logged.</summary>
 internal sealed class SessionPeer : IDisposable
 {
-    private static readonly (string Name, Action<GameNetworkManager, GameEvent> Wire)[] Channels =
-    {
-        ("onServerDisconnect", (m, e) => m.OnServerDisconnectChannel = e),
-        ("onOtherPlayerDisconnect", (m, e) => m.OnOtherPlayerDisconnect = e),
-        ("onGameStarted", (m, e) => m.OnGameStarted = e),
-        ("serverFatalError", (m, e) => m.ServerFatalError = e),
-        ("onClientStopped", (m, e) => m.OnClientStopped = e),
-        ("onServerPrepared", (m, e) => m.OnServerPreparedChannel = e),
-    };
-
     public SessionPeer(string name, int startPositions = 2, int relayPort = 1)
     {
         Name = name;
@@ -54,29 +45,29 @@ internal sealed class SessionPeer : IDisposable
             RegistrationTimeout = 0.2,
         };
         Manager.Settings.DisconnectTimeoutMs = 2000;
-        foreach (var (channel, wire) in Channels)
+        var session = new SessionChannels();
+        var frontend = new FrontendChannels();
+        Manager.OnServerDisconnectChannel = session.OnServerDisconnect;
+        Manager.OnOtherPlayerDisconnect = session.OnOtherPlayerDisconnect;
+        Manager.OnGameStarted = session.OnGameStarted;
+        Manager.ServerFatalError = session.ServerFatalError;
+        Manager.OnClientStopped = session.OnClientStopped;
+        Manager.OnServerPreparedChannel = session.OnServerPrepared;
+        Manager.ShowLoading = frontend.ShowLoading;
+        Manager.HideLoading = frontend.HideLoading;
+        var recorder = new SceneObject("ChannelRecorder");
+        foreach (var channel in new[]
         {
-            var e = new GameEvent { Name = channel };
-            var entry = new EventAndResponse { GameEvent = e };
-            entry.Response.AddListener(() => Raised.Add(channel == "onServerPrepared" ? $"{channel} {e.SentString}" : channel));
-            var listener = new EventListener();
-            listener.EventAndResponses.Add(entry);
-            Runtime.Add(new SceneObject(channel)).AddComponent(listener).SceneObject.DontDestroyOnLoad();
-            wire(Manager, e);
-        }
-
-        foreach (var (channel, wire) in new (Channel Channel, Action<GameNetworkManager, Channel> Wire)[]
-        {
-            (new Channel("showLoading"), (m, c) => m.ShowLoading = c),
-            (new Channel("hideLoading"), (m, c) => m.HideLoading = c),
+            session.OnServerDisconnect, session.OnOtherPlayerDisconnect, session.OnGameStarted, session.ServerFatalError,
+            session.OnClientStopped, frontend.ShowLoading, frontend.HideLoading,
         })
         {
-            var obj = new SceneObject(channel.Name);
-            obj.Listen(channel, () => Raised.Add(channel.Name));
-            obj.DontDestroyOnLoad();
-            Runtime.Add(obj);
-            wire(Manager, channel);
+            recorder.Listen(channel, () => Raised.Add(channel.Name));
         }
+
+        recorder.Listen(session.OnServerPrepared, host => Raised.Add($"{session.OnServerPrepared.Name} {host.Address}:{host.Port}"));
+        recorder.DontDestroyOnLoad();
+        Runtime.Add(recorder);
 
         Runtime.Add(new SceneObject("NetworkManager")).AddComponent(Manager);
     }

@@ -26,7 +26,7 @@ public sealed class HandshakeTests : IClassFixture<SessionBackend>
         MatchPeer.Until(() => client.Scene == PlayScene.SceneName && client.Manager.Client.IsConnected, host, client);
         // A ready message that speaks for somebody else must not count, or it would start the match unverified.
         client.Manager.Client.Send(new PlayersManager.PlayerReadyData { Id = "intruder", Ready = true });
-        MatchPeer.Until(() => host.Probe.Count(MatchChannels.SkinsReady) >= 2 && client.Probe.Count(MatchChannels.SkinsReady) >= 1, host, client);
+        MatchPeer.Until(() => host.Probe.Count(ChannelNames.SkinsReady) >= 2 && client.Probe.Count(ChannelNames.SkinsReady) >= 1, host, client);
         MatchPeer.Frames(10, host, client);
 
         foreach (var (side, other) in new[] { (host, client), (client, host) })
@@ -78,7 +78,7 @@ public sealed class HandshakeTests : IClassFixture<SessionBackend>
         Assert.False(record.IsLocal);
         Assert.Equal(rightKey, record.Confirmed);
         Assert.Equal(rightKey, record.IsReady);
-        Assert.Equal(rightKey ? 1 : 0, host.Probe.Payloads.Count(p => p.Name == MatchChannels.OnSkinData && p.ObjectId == 99));
+        Assert.Equal(rightKey ? 1 : 0, host.Probe.Payloads.Count(p => p.Name == ChannelNames.OnSkinData && p.ObjectId == 99));
         Assert.Equal(rightKey ? 2 : 1, network.Calls("getSkin"));
     }
 
@@ -97,16 +97,16 @@ public sealed class HandshakeTests : IClassFixture<SessionBackend>
         Assert.Equal(4, network.Calls(function));
         var players = host.Runtime.FindObjectOfType<PlayersManager>()!;
         Assert.Equal(0, players.RetryCount);
-        Assert.Equal(0, host.Probe.Count(MatchChannels.SkinsReady));
+        Assert.Equal(0, host.Probe.Count(ChannelNames.SkinsReady));
         if (function == "getSecretKey")
         {
-            Assert.Equal(1, host.Probe.Count(MatchChannels.ExitMatch));
+            Assert.Equal(1, host.Probe.Count(ChannelNames.ExitMatch));
             Assert.Equal(0, network.Calls("getSkin"));
         }
         else
         {
             // Given up on its own skin, the side still declares itself ready; the host's record is not, so nothing starts.
-            Assert.Equal(0, host.Probe.Count(MatchChannels.ExitMatch));
+            Assert.Equal(0, host.Probe.Count(ChannelNames.ExitMatch));
             Assert.Equal([(host.Backend!.PlayerId!, true)], readies.Select(r => (r.Id, r.Ready)));
             Assert.False(host.Repository!.GetLocalPlayer()!.IsReady);
         }
@@ -117,7 +117,7 @@ public sealed class HandshakeTests : IClassFixture<SessionBackend>
     {
         var network = new FlakyNetwork();
         using var host = LocalHost(network);
-        MatchPeer.Until(() => host.Probe.Count(MatchChannels.SkinsReady) >= 1, host);
+        MatchPeer.Until(() => host.Probe.Count(ChannelNames.SkinsReady) >= 1, host);
         network.Failing.Add("verifyIdentity");
         var players = host.Runtime.FindObjectOfType<PlayersManager>()!;
         var readies = host.HearReadyMessages();
@@ -140,12 +140,12 @@ public sealed class HandshakeTests : IClassFixture<SessionBackend>
         using var client = new MatchPeer("client", _backend, account, relay.Port);
 
         client.Join(host.Host());
-        MatchPeer.Until(() => host.Probe.Count(MatchChannels.MatchFailed) == 1 && client.Probe.Count(MatchChannels.MatchFailed) == 1, host, client);
+        MatchPeer.Until(() => host.Probe.Count(ChannelNames.MatchFailed) == 1 && client.Probe.Count(ChannelNames.MatchFailed) == 1, host, client);
         MatchPeer.Frames(20, host, client);
 
-        Assert.Equal(0, host.Probe.Count(MatchChannels.SkinsReady));
-        Assert.Equal(0, client.Probe.Count(MatchChannels.SkinsReady));
-        Assert.Equal(PlayersManager.SameAccountMessage, host.Runtime.Assets.Get<GameEvent>(MatchChannels.MatchFailed).SentString);
+        Assert.Equal(0, host.Probe.Count(ChannelNames.SkinsReady));
+        Assert.Equal(0, client.Probe.Count(ChannelNames.SkinsReady));
+        Assert.Equal(PlayersManager.SameAccountMessage, host.Probe.Payloads.Single(p => p.Name == ChannelNames.MatchFailed).Text);
         Assert.Single(host.Repository!.PlayerData);
     }
 

@@ -39,9 +39,15 @@ internal sealed class MatchPeer : IDisposable
         AssetLibrary.Install(Runtime);
         Services = new GameServices(Runtime);
         Probe = new ChannelProbe(Runtime);
+        var session = Services.Channels.Session;
+        Probe.Watch(session.SkinsReady);
+        Probe.Watch(session.ExitMatch);
+        Probe.Watch(session.MatchFailed, f => (0, f.Reason));
+        Probe.Watch(session.OnSkinData, s => ((int)s.NetId, s.Skin.Body));
+        Probe.Watch(session.Disconnect);
+        Probe.Watch(session.OnServerPrepared, h => (h.Port, h.Address));
         foreach (var channel in new[]
         {
-            MatchChannels.SkinsReady, MatchChannels.ExitMatch, MatchChannels.MatchFailed, MatchChannels.OnSkinData, MatchChannels.Disconnect,
             MatchChannels.GameReady, MatchChannels.RestoreHealth, MatchChannels.GameResumed, MatchChannels.ActivateInvulnerability,
             MatchChannels.DisableInvulnerability,
         })
@@ -79,6 +85,7 @@ internal sealed class MatchPeer : IDisposable
         if (backend != null && customId != null)
         {
             Backend = backend.SignIn(Runtime, customId, network);
+            Services.Backend = Backend;
         }
     }
 
@@ -215,12 +222,12 @@ internal sealed class MatchPeer : IDisposable
     /// <summary>Hosts through the relay and waits until the relay has given the host its address.</summary>
     public (string Address, int Port) Host()
     {
-        Probe.Channel(MatchChannels.OnServerPrepared);
+        string prepared = Services.Channels.Session.OnServerPrepared.Name;
         Manager.StartHost();
-        Until(() => Probe.Payloads.Any(p => p.Name == MatchChannels.OnServerPrepared), this);
+        Until(() => Probe.Payloads.Any(p => p.Name == prepared), this);
         Assert.True(Manager.IsRelayed, "the host did not register with the relay");
-        var parts = Probe.Payloads.First(p => p.Name == MatchChannels.OnServerPrepared).Text.Split('#');
-        return (parts[0], int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
+        var (_, port, address) = Probe.Payloads.First(p => p.Name == prepared);
+        return (address, port);
     }
 
     public void Join((string Address, int Port) host)
@@ -274,6 +281,7 @@ internal sealed class MatchPeer : IDisposable
         var cat = new SceneObject("Cat") { Tag = "Player" };
         cat.AddComponent<NetIdentity>();
         var body = runtime.Resources.Load<SpriteSheet>("Skins/body_morvail");
+        var parts = new List<SpriteRenderer>();
         foreach (var part in new[] { ReSkinManager.BodyChild, ReSkinManager.ClothesChild, ReSkinManager.HeadChild, ReSkinManager.BackChild })
         {
             var child = new SceneObject(part);
@@ -285,9 +293,10 @@ internal sealed class MatchPeer : IDisposable
                 ReSkinManager.ClothesChild => runtime.Resources.Load<SpriteSheet>("Skins/clothes_default")?.Find("idle_0"),
                 _ => null,
             };
+            parts.Add(renderer);
         }
 
-        PlayScene.AddSkinning(game, cat);
+        PlayScene.AddSkinning(game, cat, parts[0], parts[1], parts[2], parts[3]);
         return cat;
     }
 }

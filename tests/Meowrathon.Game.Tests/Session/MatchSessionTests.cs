@@ -91,7 +91,7 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
     public void A_single_player_match_begins_once_plays_the_map_s_music_and_keeps_going_when_the_skins_ready_channel_repeats()
     {
         using var solo = Solo(new FlakyNetwork());
-        solo.Raise(MatchChannels.SkinsReady);
+        solo.Services.Channels.Session.SkinsReady.Raise();
         MatchPeer.Frames(3, solo);
 
         Assert.Equal(1, solo.Probe.Count(MatchChannels.GameReady));

@@ -16,7 +16,7 @@ public sealed class PlayerRecordsTests : IDisposable
     public PlayerRecordsTests()
     {
         _runtime.Add(new SceneObject("NetworkManager")).AddComponent(_session);
-        _repository = _runtime.Add(new SceneObject("Repository")).AddComponent<PlayerDataRepository>();
+        _repository = _runtime.Add(new SceneObject("Repository")).AddComponent(new PlayerDataRepository { Session = _session });
     }
 
     public void Dispose() => _session.StopHost();
@@ -100,7 +100,7 @@ public sealed class ReSkinTests : IDisposable
     [Fact]
     public void A_skin_with_empty_slots_hides_them_and_still_loads_the_body()
     {
-        Raise(_netId, """{"head":"","body":"body_ginger","clothes":"","back":""}""");
+        Raise(_netId, new PlayerData.SkinData { Body = "body_ginger" });
 
         Assert.Equal(Sheet("Skins/body_ginger").Frames, _skins.BodyAnimations);
         Assert.False(Part(ReSkinManager.ClothesChild).GetComponent<SpriteRenderer>()!.Enabled);
@@ -111,7 +111,7 @@ public sealed class ReSkinTests : IDisposable
     [Fact]
     public void A_full_skin_wears_every_slot_and_swaps_the_animated_frames_by_name_after_animation()
     {
-        Raise(_netId, """{"head":"head_crown","body":"body_tuxedo","clothes":"clothes_scarf","back":"back_cape"}""");
+        Raise(_netId, new PlayerData.SkinData { Head = "head_crown", Body = "body_tuxedo", Clothes = "clothes_scarf", Back = "back_cape" });
         var body = Part(ReSkinManager.BodyChild).GetComponent<SpriteRenderer>()!;
         var clothes = Part(ReSkinManager.ClothesChild).GetComponent<SpriteRenderer>()!;
         // What the animator would have set this frame: the default sheets' frames.
@@ -133,24 +133,18 @@ public sealed class ReSkinTests : IDisposable
     }
 
     [Theory]
-    [InlineData(-1)]
-    [InlineData(1000)]
-    public void A_skin_for_another_character_or_nobody_is_ignored(int netId)
+    [InlineData(0u)]
+    [InlineData(1000u)]
+    public void A_skin_for_another_character_or_nobody_is_ignored(uint netId)
     {
-        Raise(netId, """{"head":"head_crown","body":"body_ginger","clothes":"","back":""}""");
+        Raise(netId, new PlayerData.SkinData { Head = "head_crown", Body = "body_ginger" });
 
         Assert.Null(_skins.BodyAnimations);
         Assert.True(Part(ReSkinManager.ClothesChild).GetComponent<SpriteRenderer>()!.Enabled);
         Assert.True(Part(ReSkinManager.HeadChild).ActiveSelf);
     }
 
-    private void Raise(long netId, string json)
-    {
-        var channel = _peer.Runtime.Assets.GetOrCreate<GameEvent>(MatchChannels.OnSkinData);
-        channel.ObjectId = (int)netId;
-        channel.SentString = json;
-        channel.Raise();
-    }
+    private void Raise(uint netId, PlayerData.SkinData skin) => _peer.Services.Channels.Session.OnSkinData.Raise(new PlayerSkin(netId, skin));
 
     private SceneObject Part(string name) => _skins.Transform.Find(name)!.SceneObject;
 

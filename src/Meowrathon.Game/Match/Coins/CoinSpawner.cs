@@ -224,7 +224,7 @@ public sealed class CoinSpawner : NetworkComponent
         CoinBounds = CoinTemplate?.Prototype.GetComponent<Collider2D>()?.Bounds ?? default;
         _walkableMask = PhysicsWorld.Of(Runtime)?.Settings.GetMask(GameLayers.WalkableSurface) ?? 0;
 
-        if ((IsServer && GameNetworkManager.AllReady()) || IsDisconnected)
+        if ((IsServer && (NetworkManager is not GameNetworkManager session || session.AllReady())) || IsDisconnected)
         {
             float r = Runtime.Random.Value;
             if (Properties != null && r <= Properties.ChanceToSpawn)

@@ -39,6 +39,8 @@ public sealed partial class GameManager
         public int TotalCoins { get; set; }
     }
 
+    /// <summary>The backend client the bookings go to; set by the builder.</summary>
+    public Meowrathon.BackendClient.BackendClient? Backend { get; set; }
     /// <summary>Bookings and bonus requests on their way to the backend.</summary>
     public int PendingRequests { get; private set; }
 
@@ -54,7 +56,7 @@ public sealed partial class GameManager
     public void AwardAdditionalCoins(AwardRequest request)
     {
         PendingRequests++;
-        ServerFunction.Run(this, AwardAfterAdFunction, request, result =>
+        ServerFunction.Run(Backend, this, AwardAfterAdFunction, request, result =>
         {
             PendingRequests--;
             HasBoostedCoins = true;
@@ -83,7 +85,7 @@ public sealed partial class GameManager
     private void Book(object request, int coins, Action retry)
     {
         PendingRequests++;
-        ServerFunction.Run(this, SaveMatchDataFunction, request, _ =>
+        ServerFunction.Run(Backend, this, SaveMatchDataFunction, request, _ =>
         {
             PendingRequests--;
             Log("Success");

@@ -41,7 +41,7 @@ public sealed partial class GameManager : BaseNetworkComponent
     public Button? MainMenuButton { get; set; }
 
     /// <summary>Leaves the match for the main menu.</summary>
-    public GameEvent? Disconnect { get; set; }
+    public Channel? Disconnect { get; set; }
 
     /// <summary>Fades the full-screen loading overlay in.</summary>
     public Channel? ShowLoading { get; set; }

@@ -56,6 +56,7 @@ public static partial class MainMenuScene
         manager.ShowLoading = game.Channels.Frontend.ShowLoading;
         manager.MapSelected = game.Channels.Menu.MapSelected;
         manager.Authentication = game.Authentication;
+        manager.Session = game.Session;
 
         // Drawn in this order, so the game-mode choice opens over the map choice an administrator came from.
         BuildMapSelector(canvas, ui, manager);

@@ -21,6 +21,9 @@ public static class MatchmakingQueue
         manager.SearchingText = status;
         manager.EndMatchmaking = game.Channels.Menu.MatchmakingEnded;
         manager.ErrorDialog = game.Channels.Frontend.ErrorDialog;
+        manager.NetworkManager = game.Session;
+        manager.EntityRepository = game.Entities;
+        manager.Backend = game.Backend;
 
         var timer = counter.SceneObject.AddComponent<TimerUI>();
         timer.Group = counter.GetComponent<CanvasGroup>() ?? counter.SceneObject.AddComponent<CanvasGroup>();
@@ -38,10 +41,10 @@ public static class MatchmakingQueue
             manager.OnEndMatchmaking();
             timer.OnMatchmakingStopped();
         });
-        var listener = obj.AddComponent<EventListener>();
-        listener.On(runtime, MatchChannels.OnServerPrepared).ResponseForSentString.AddListener(manager.OnServerPrepared);
-        listener.On(runtime, MatchChannels.OnClientStopped).Response.AddListener(manager.OnClientStopped);
-        listener.On(runtime, MatchChannels.ServerFatalError).Response.AddListener(manager.OnServerFatalError);
+        var session = game.Channels.Session;
+        obj.Listen(session.OnServerPrepared, manager.OnServerPrepared);
+        obj.Listen(session.OnClientStopped, manager.OnClientStopped);
+        obj.Listen(session.ServerFatalError, manager.OnServerFatalError);
         return manager;
     }
 }

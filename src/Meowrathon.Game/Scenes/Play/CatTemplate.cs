@@ -147,7 +147,7 @@ public static class CatTemplate
         listener.On(runtime, MatchChannels.ActivateInvulnerability).Response.AddListener(health.ActivateInvulnerability);
         listener.On(runtime, MatchChannels.DisableInvulnerability).Response.AddListener(health.DisableInvulnerability);
 
-        PlayScene.AddSkinning(game, cat);
+        PlayScene.AddSkinning(game, cat, bodyRenderer, clothesRenderer, head, back);
         return cat;
     }
 

@@ -6,20 +6,12 @@ namespace Meowrathon.Game.Scenes.Play;
 /// </summary>
 public static class MatchChannels
 {
-    /// <summary>Every player is verified and dressed (raised by the start handshake, answered by the match session).</summary>
-    public const string SkinsReady = "skinsReady";
 
     /// <summary>The match begins for every listener.</summary>
     public const string GameReady = "gameReady";
 
-    /// <summary>This side cannot obtain its own identity key: the match is to be left.</summary>
-    public const string ExitMatch = "exitMatch";
 
-    /// <summary>One player's skin for the characters: <c>objectId</c> = net id, <c>sentString</c> = the skin.</summary>
-    public const string OnSkinData = "onSkinData";
 
-    /// <summary>The match cannot start for the reason in <c>sentString</c>.</summary>
-    public const string MatchFailed = "matchFailed";
 
     /// <summary>The local character announces its object id in <c>sentInt</c>.</summary>
     public const string InitLocalPlayerId = "initLocalPlayerId";
@@ -42,26 +34,12 @@ public static class MatchChannels
     /// <summary>Plays an advert: <c>sentString</c> = the advert type's name, <c>firstCallback</c> = the reward.</summary>
     public const string PlayAd = "playAd";
 
-    /// <summary>Leave the match and return to the main menu.</summary>
-    public const string Disconnect = "disconnect";
 
-    /// <summary>The joining client lost the host.</summary>
-    public const string OnServerDisconnect = "onServerDisconnect";
 
-    /// <summary>The host lost the other player.</summary>
-    public const string OnOtherPlayerDisconnect = "onOtherPlayerDisconnect";
 
-    /// <summary>A client was told to load the play scene.</summary>
-    public const string OnGameStarted = "onGameStarted";
 
-    /// <summary>Hosting failed for good.</summary>
-    public const string ServerFatalError = "serverFatalError";
 
-    /// <summary>This process's client stopped.</summary>
-    public const string OnClientStopped = "onClientStopped";
 
-    /// <summary>The host can be reached; text: the address, "#", the port.</summary>
-    public const string OnServerPrepared = "onServerPrepared";
 
     /// <summary>An obstacle hit a cat head-on: <c>sentInt</c> = the hearts it costs, <c>objectId</c> = the cat's object id.</summary>
     public const string DamagingCollision = "damagingCollision";

@@ -118,7 +118,7 @@ public static class ObstacleTemplates
 
         var listener = root.Listener();
         listener.On(runtime, MatchChannels.DestroyCoin).ResponseForSentString.AddListener(coins.OnDestroyCoin);
-        listener.On(runtime, MatchChannels.OnServerDisconnect).Response.AddListener(coins.OnDisconnect);
+        root.Listen(game.Channels.Session.OnServerDisconnect, coins.OnDisconnect);
         return root;
     }
 

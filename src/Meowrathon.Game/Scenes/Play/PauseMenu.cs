@@ -31,7 +31,8 @@ public static class PauseMenu
         manager.PauseMenu = menu;
         pauseButton.OnClick.AddPersistentListener(manager.OnMenuPressed);
         resume.OnClick.AddPersistentListener(manager.OnResumePressed);
-        var disconnect = runtime.Channel(MatchChannels.Disconnect);
+        manager.Session = game.Session;
+        var disconnect = game.Channels.Session.Disconnect;
         leave.OnClick.AddPersistentListener(() =>
         {
             manager.OnResumePressed();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Meowrathon.Engine;
+using Meowrathon.Engine.Rendering;
 using Meowrathon.Engine.UI;
 using Meowrathon.Game.Core.Channels;
 using Meowrathon.Game.Match.Obstacles;
@@ -29,9 +30,9 @@ public static partial class PlayScene
     /// <summary>Builds the session's objects into <paramref name="scene"/>; the world's spawners are switched off at the end of the match.</summary>
     public static GameManager BuildSession(SceneBuilder scene, GameServices game, ObstacleManager? obstacles = null, PowerupManager? powerUps = null)
     {
-        var players = BuildHandshake(scene, game);
+        BuildHandshake(scene, game);
         var session = BuildMatchSession(scene, game, obstacles, powerUps);
-        Wire(scene, session, players);
+        Wire(scene, game, session);
         return session;
     }
 
@@ -39,12 +40,15 @@ public static partial class PlayScene
     public static PlayersManager BuildHandshake(SceneBuilder scene, GameServices game)
     {
         var runtime = scene.Runtime;
+        var session = game.Channels.Session;
         var repository = scene.Add("PlayerDataRepository").AddComponent<PlayerDataRepository>();
+        repository.Session = game.Session;
         var players = scene.Add("PlayersManager").AddComponent<PlayersManager>();
-        players.GameReady = runtime.Channel(MatchChannels.SkinsReady);
-        players.ExitMatch = runtime.Channel(MatchChannels.ExitMatch);
-        players.OnSkinData = runtime.Channel(MatchChannels.OnSkinData);
-        players.MatchFailed = runtime.Channel(MatchChannels.MatchFailed);
+        players.GameReady = session.SkinsReady;
+        players.ExitMatch = session.ExitMatch;
+        players.OnSkinData = session.OnSkinData;
+        players.MatchFailed = session.MatchFailed;
+        players.Backend = game.Backend;
         players.Repository = repository;
         players.ErrorDialog = game.Channels.Frontend.ErrorDialog;
         players.RetryLimit = HandshakeRetries;
@@ -60,7 +64,8 @@ public static partial class PlayScene
         match.SpeedMultiplierFactor = SpeedMultiplierFactor;
         match.ObstacleManager = obstacles;
         match.PowerupManager = powerUps;
-        match.Disconnect = runtime.Channel(MatchChannels.Disconnect);
+        match.Disconnect = game.Channels.Session.Disconnect;
+        match.Backend = game.Backend;
         match.ShowLoading = game.Channels.Frontend.ShowLoading;
         match.ShowSoftLoading = game.Channels.Frontend.ShowSoftLoading;
         match.HideLoading = game.Channels.Frontend.HideLoading;
@@ -79,25 +84,30 @@ public static partial class PlayScene
     /// Makes a player character dressable: a <see cref="ReSkinManager"/> on it, listening for the skins the
     /// handshake hands out. The character's template calls this while it builds the character.
     /// </summary>
-    public static ReSkinManager AddSkinning(GameServices game, SceneObject character)
+    public static ReSkinManager AddSkinning(GameServices game, SceneObject character, SpriteRenderer body, SpriteRenderer clothes, SpriteRenderer head, SpriteRenderer back)
     {
-        var runtime = game.Runtime;
         var skins = character.AddComponent<ReSkinManager>();
-        character.Listener().On(runtime, MatchChannels.OnSkinData).ResponseForSentIdAndString.AddListener(skins.OnSkinData);
+        skins.Body = body;
+        skins.Clothes = clothes;
+        skins.Head = head;
+        skins.Back = back;
+        character.Listen(game.Channels.Session.OnSkinData, skins.OnSkinData);
         return skins;
     }
 
-    private static void Wire(SceneBuilder scene, GameManager match, PlayersManager players)
+    private static void Wire(SceneBuilder scene, GameServices game, GameManager match)
     {
         var runtime = scene.Runtime;
-        var listener = match.SceneObject.AddComponent<EventListener>();
-        listener.On(runtime, MatchChannels.SkinsReady).Response.AddListener(match.OnSkinsReady);
+        var session = game.Channels.Session;
+        var obj = match.SceneObject;
+        obj.Listen(session.SkinsReady, match.OnSkinsReady);
+        var listener = obj.AddComponent<EventListener>();
         listener.On(runtime, MatchChannels.InitLocalPlayerId).ResponseForSentInt.AddListener(match.InitLocalPlayerId);
         listener.On(runtime, MatchChannels.DeathEvent).Response.AddListener(match.OnLocalPlayerDeath);
-        listener.On(runtime, MatchChannels.OnOtherPlayerDisconnect).Response.AddListener(match.OnOtherPlayerDisconnected);
-        listener.On(runtime, MatchChannels.OnServerDisconnect).Response.AddListener(match.OnServerDisconnected);
-        listener.On(runtime, MatchChannels.MatchFailed).ResponseForSentString.AddListener(match.FailMatch);
-        listener.On(runtime, MatchChannels.ExitMatch).Response.AddListener(match.OnExitMatch);
+        obj.Listen(session.OnOtherPlayerDisconnect, match.OnOtherPlayerDisconnected);
+        obj.Listen(session.OnServerDisconnect, match.OnServerDisconnected);
+        obj.Listen(session.MatchFailed, failure => match.FailMatch(failure.Reason));
+        obj.Listen(session.ExitMatch, match.OnExitMatch);
     }
 
     private static void BuildPanel(SceneBuilder scene, GameManager match)

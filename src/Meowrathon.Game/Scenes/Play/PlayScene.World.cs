@@ -45,7 +45,7 @@ public static partial class PlayScene
     {
         var runtime = scene.Runtime;
         var content = game.Content;
-        RegisterCharacter(runtime, content);
+        RegisterCharacter(game, content);
 
         var camera = Scenery.BuildCamera(scene, runtime.Channel(MatchChannels.CameraInitialised));
         BuildGround(scene);
@@ -68,14 +68,14 @@ public static partial class PlayScene
         var reporter = scene.Add("MatchEvents").AddComponent<MatchEventReporter>();
 
         var world = new MatchWorld(obstacles, powerUps, score, repository, backgrounds, hud, controls, camera);
-        WireWorld(scene, world, reporter);
+        WireWorld(scene, game, world, reporter);
         return world;
     }
 
-    private static void RegisterCharacter(Runtime runtime, MatchContent content)
+    private static void RegisterCharacter(GameServices game, MatchContent content)
     {
         // The session spawns the cat for each player; a client must know the template before the first arrives.
-        if (runtime.Modules.Find<NetworkManager>() is { } session)
+        if (game.Session is { } session)
         {
             session.PlayerTemplate ??= content.Cat;
             session.Spawnables.Register(session.PlayerTemplate);
@@ -161,7 +161,7 @@ public static partial class PlayScene
         return controls;
     }
 
-    private static void WireWorld(SceneBuilder scene, MatchWorld world, MatchEventReporter reporter)
+    private static void WireWorld(SceneBuilder scene, GameServices game, MatchWorld world, MatchEventReporter reporter)
     {
         var runtime = scene.Runtime;
         var listener = scene.Add("WorldWiring").AddComponent<EventListener>();
@@ -190,10 +190,10 @@ public static partial class PlayScene
         listener.On(runtime, MatchChannels.CameraInitialised).Response.AddListener(LayOutBackgrounds);
         listener.On(runtime, MatchChannels.ActivateInvulnerability).Response.AddListener(world.Scores.StopCounting);
         listener.On(runtime, MatchChannels.GameResumed).Response.AddListener(world.Scores.StartCounting);
-        listener.On(runtime, MatchChannels.OnServerDisconnect, e =>
+        listener.SceneObject.Listen(game.Channels.Session.OnServerDisconnect, () =>
         {
-            e.Response.AddListener(world.Obstacles.OnDisconnected);
-            e.Response.AddListener(powerUps.OnDisconnected);
+            world.Obstacles.OnDisconnected();
+            powerUps.OnDisconnected();
         });
         listener.On(runtime, MatchChannels.CoinPickedUp).ResponseForSentString.AddListener(world.Score.OnCoinPickedUp);
         listener.On(runtime, MatchChannels.OnPickedUp).ResponseForSentString.AddListener(powerUps.OnPickedUp);
