@@ -63,8 +63,9 @@ internal sealed class AfterMatchBot : IFrameService
 
     private void OnPlayScene()
     {
-        var game = GameManager.Singleton;
-        if (_leaving || game == null || game.IsDestroyed || game.SceneObject.Runtime != _runtime || game.EndGameUI is not { ActiveSelf: true })
+        // The bot looks at the screen as a player would: the match session on view is the play scene's.
+        var game = _runtime.FindObjectOfType<GameManager>();
+        if (_leaving || game == null || game.IsDestroyed || game.EndGameUI is not { ActiveSelf: true })
         {
             return;
         }
@@ -116,13 +117,13 @@ internal sealed class AfterMatchBot : IFrameService
     }
 
     private bool NetworkingStopped()
-        => _runtime.Modules.Find<NetworkManager>() is not { } session || (!session.IsServerActive && !session.IsClientActive);
+        => _game.Session is not { } session || (!session.IsServerActive && !session.IsClientActive);
 
     private bool AdvertPlaying() => _game.AdvertService is AdvertServiceStandIn { PlayingPlacement: not null };
 
     private bool DismissDialog()
     {
-        var dialog = _runtime.FindObjectOfType<ErrorManager>();
+        var dialog = _game.ErrorDialog;
         if (dialog is not { IsShown: true })
         {
             return false;

@@ -23,13 +23,11 @@ internal static class MainMenuReady
             return false;
         }
 
-        if (runtime.FindObjectOfType<MenuManager>(includeInactive: true)?.MenuCanvas is not { Alpha: >= 1, BlocksRaycasts: true })
+        if (game.MainMenu is not { } screens || screens.Menu.IsDestroyed || screens.Menu.MenuCanvas is not { Alpha: >= 1, BlocksRaycasts: true })
         {
             return false;
         }
 
-        var terms = runtime.FindObjectOfType<TermsDialogManager>(includeInactive: true);
-        var gate = runtime.FindObjectOfType<ForceUpdateManager>(includeInactive: true);
-        return terms is { HasChecked: true, IsShown: false } && gate is { HasChecked: true, IsShown: false };
+        return screens.Terms is { HasChecked: true, IsShown: false } && screens.UpdateGate is { HasChecked: true, IsShown: false };
     }
 }

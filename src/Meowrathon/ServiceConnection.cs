@@ -35,8 +35,6 @@ internal sealed class ServiceConnection : IDisposable
         var clientOptions = new BackendClientOptions { BaseUrl = backendUrl };
         Backend = new Client(clientOptions, runtime.MainThread.Post, logger: _loggers.CreateLogger<Client>());
         Platform = new PlatformServicesClient(clientOptions, runtime.MainThread.Post, logger: _loggers.CreateLogger<PlatformServicesClient>());
-        runtime.Modules.Set(Backend);
-        runtime.Modules.Set(Platform);
     }
 
     /// <summary>The backend's address.</summary>
@@ -48,13 +46,13 @@ internal sealed class ServiceConnection : IDisposable
     /// <summary>The services this process hosts itself, if any.</summary>
     public EmbeddedServices? Embedded { get; }
 
-    /// <summary>The backend client installed in the runtime.</summary>
+    /// <summary>The backend client.</summary>
     public Client Backend { get; }
 
-    /// <summary>The platform stand-ins' client installed in the runtime.</summary>
+    /// <summary>The platform stand-ins' client.</summary>
     public PlatformServicesClient Platform { get; }
 
-    /// <summary>Finds or starts the services for <paramref name="options"/> and installs their clients in <paramref name="runtime"/>.</summary>
+    /// <summary>Finds or starts the services for <paramref name="options"/>, with clients that answer on <paramref name="runtime"/>'s main thread.</summary>
     public static ServiceConnection Open(ProgramOptions options, Runtime runtime, string dataRoot)
     {
         var log = runtime.Log;

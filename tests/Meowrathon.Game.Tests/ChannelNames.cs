@@ -31,4 +31,11 @@ internal static class ChannelNames
     public const string ServerFatalError = "serverFatalError";
     public const string OnClientStopped = "onClientStopped";
     public const string OnServerPrepared = "onServerPrepared";
+    public const string HealthChanged = "healthChanged";
+    public const string DeathEvent = "deathEvent";
+    public const string GameReady = "gameReady";
+    public const string RestoreHealth = "restoreHealth";
+    public const string GameResumed = "gameResumed";
+    public const string ActivateInvulnerability = "activateInvulnerability";
+    public const string DisableInvulnerability = "disableInvulnerability";
 }

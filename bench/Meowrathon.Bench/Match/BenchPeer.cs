@@ -46,6 +46,7 @@ internal sealed class BenchPeer
         }
 
         Runtime.Add(services);
+        Game.Maps = _maps;
 
         // The session manager's pump (poll and dispatch early, state deltas and flush late) is the one
         // service added between these two marks, so they measure it alone.
@@ -66,7 +67,6 @@ internal sealed class BenchPeer
         Runtime.Add(new SceneObject("NetworkManager")).AddComponent(Session);
         Game.Session = Session;
         Runtime.AddService(new StageMark(Stages, opens: false));
-        MapManager.Singleton = null;
         Step();
         _maps.SetMapByName("Alley");
     }
@@ -100,21 +100,16 @@ internal sealed class BenchPeer
             Runtime.Renderer = new MeasuredRenderer(renderer, Stages);
         }
 
-        MapManager.Singleton = _maps;
-        Runtime.Assets.GetOrCreate<GameEvent>(MatchChannels.GameReady).Raise();
+        Game.Channels.Match.GameReady.Raise();
         Cat!.GetComponent<HealthManager>()!.ActivateInvulnerability();
     }
 
-    /// <summary>
-    /// What comes before each frame: the game's static singletons are this peer's while it runs, as in a process
-    /// of its own, and the cat jumps every 70 frames.
-    /// </summary>
+    /// <summary>What comes before each frame: the cat jumps every 70 frames.</summary>
     public void BeforeFrame()
     {
-        MapManager.Singleton = _maps;
         if (Cat != null && ++_frame % 70 == 0)
         {
-            Runtime.Assets.GetOrCreate<GameEvent>(MatchChannels.JumpEvent).Raise();
+            Game.Channels.Match.JumpEvent.Raise();
         }
     }
 

@@ -97,7 +97,6 @@ internal static class SessionBench
             throw new InvalidOperationException("The bench could not sign in.");
         }
 
-        runtime.Modules.Set(client);
         var game = new GameServices(runtime) { Backend = client };
         runtime.Scenes.Register(GameNetworkManager.MainMenuScene, _ => { });
         runtime.Scenes.Register(PlayScene.SceneName, scene =>
@@ -105,6 +104,7 @@ internal static class SessionBench
             var maps = scene.Add("Maps").AddComponent<MapManager>();
             maps.Maps.Add(game.Content.Map(MapManager.RandomMapName));
             maps.Maps.Add(game.Content.Map("Garden"));
+            game.Maps = maps;
             scene.Add("ScoreRepository").AddComponent<ScoreRepository>();
             PlayScene.BuildSession(scene, game);
         });
@@ -112,11 +112,8 @@ internal static class SessionBench
         var peer = new BenchPeer(runtime);
         peer.Session = SessionServices.BuildNetworkSession(game, new ObjectTemplate("Cat", () => Cat(game)), "127.0.0.1", relayPort);
         var probe = new SceneObject("Probe");
-        var listener = probe.AddComponent<EventListener>();
-        var ready = new EventAndResponse { GameEvent = runtime.Assets.GetOrCreate<GameEvent>(MatchChannels.GameReady) };
-        ready.Response.AddListener(() => peer.Ready = true);
+        probe.Listen(game.Channels.Match.GameReady, () => peer.Ready = true);
         probe.Listen(game.Channels.Session.OnServerPrepared, host => peer.Prepared = host);
-        listener.EventAndResponses.Add(ready);
         probe.DontDestroyOnLoad();
         runtime.Add(probe);
         return peer;

@@ -55,6 +55,8 @@ public sealed class MenuManager : Component
 
     /// <summary>The network session a single-player game is hosted on; set by the builder.</summary>
     public GameNetworkManager? Session { get; set; }
+    /// <summary>The game's maps, which the map selector lists; set by the builder.</summary>
+    public MapManager? Maps { get; set; }
     /// <summary>Shows the store screen in place of the menu.</summary>
     public void OnStoreClick()
     {
@@ -95,7 +97,7 @@ public sealed class MenuManager : Component
                 SceneObject.DestroyImmediate(content.GetChild(i).SceneObject);
             }
 
-            if (MapButton != null && MapManager.Singleton is { } maps)
+            if (MapButton != null && Maps is { } maps)
             {
                 foreach (var map in maps.Maps)
                 {
@@ -162,7 +164,7 @@ public sealed class MenuManager : Component
     protected override void Start()
     {
         AudioEngine.Of(Runtime).PostEvent(OpenedSound, SceneObject);
-        MapManager.Singleton?.SelectRandomMap();
+        Maps?.SelectRandomMap();
         if (MenuCanvas is { Alpha: > 0 })
         {
             // Back from a match, signed in: the menu is the screen that opens.

@@ -31,8 +31,9 @@ public static class FrontendScreens
         UiKit.Label(hard.SceneObject, "Text", "Loading...", 10, new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(300, 20));
         var soft = UiKit.Group(root, "SoftLoading", shown: false);
         UiKit.Fill(soft.SceneObject, "Dim", new Color(0.05f, 0.03f, 0.1f, 0.45f));
-        kit.Panel(soft.SceneObject, "Badge", new Vector2(1, 0), new Vector2(-10, 10), new Vector2(110, 30)).SceneObject.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 0);
-        UiKit.Label(soft.SceneObject.Transform.Find("Badge")!.SceneObject, "Text", "Please wait", 10, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110, 30));
+        var badge = kit.Panel(soft.SceneObject, "Badge", new Vector2(1, 0), new Vector2(-10, 10), new Vector2(110, 30)).SceneObject;
+        badge.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 0);
+        UiKit.Label(badge, "Text", "Please wait", 10, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110, 30));
 
         var manager = root.AddComponent<LoadingManager>();
         manager.HardLoadingCanvasGroup = hard;

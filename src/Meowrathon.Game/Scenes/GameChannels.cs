@@ -1,5 +1,6 @@
 using Meowrathon.Game.Account;
 using Meowrathon.Game.Frontend;
+using Meowrathon.Game.Match;
 using Meowrathon.Game.Online;
 using Meowrathon.Game.Store;
 
@@ -22,4 +23,7 @@ public sealed class GameChannels
 
     /// <summary>The network session, matchmaking and the start handshake.</summary>
     public SessionChannels Session { get; } = new();
+
+    /// <summary>The match's world.</summary>
+    public MatchChannels Match { get; } = new();
 }

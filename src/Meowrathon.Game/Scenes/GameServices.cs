@@ -2,6 +2,7 @@ using Meowrathon.BackendClient;
 using Meowrathon.Engine;
 using Meowrathon.Game.Account;
 using Meowrathon.Game.Account.SignIn;
+using Meowrathon.Game.Match.Session;
 using Meowrathon.Game.Online;
 using Meowrathon.Game.Platform;
 using Meowrathon.Game.Platform.Adverts;
@@ -32,6 +33,12 @@ public sealed class GameServices
 
     /// <summary>The match's templates and maps, built the first time they are needed.</summary>
     public MatchContent Content => _content ??= new MatchContent(this);
+
+    /// <summary>The match's speed factor as the scrolling objects read it.</summary>
+    public MatchSpeed Speed { get; } = new();
+
+    /// <summary>The maps and the one selected for the next match, built by the first main menu and kept.</summary>
+    public MapManager? Maps { get; set; }
 
     /// <summary>The backend client (answers delivered on the main thread), when the game has a backend.</summary>
     public Meowrathon.BackendClient.BackendClient? Backend { get; set; }
@@ -74,6 +81,9 @@ public sealed class GameServices
 
     /// <summary>The games sign-in service's own dialog, once it has been needed.</summary>
     public SignInDialog? SignInDialog { get; set; }
+
+    /// <summary>The screens of the main menu scene built last (gone with it once another scene is loaded).</summary>
+    public MainMenu.MainMenuScreens? MainMenu { get; set; }
 
     /// <summary>True while a player is signed in to the backend.</summary>
     public bool IsLoggedIn => Backend?.IsLoggedIn == true;

@@ -20,7 +20,7 @@ public static class Scenery
     public static readonly Color SkyColor = Color.FromHex("#7cc8ef");
 
     /// <summary>Adds the main camera; <paramref name="initialised"/> is raised the first time it sets the view.</summary>
-    public static PixelCamera BuildCamera(SceneBuilder scene, GameEvent? initialised = null)
+    public static PixelCamera BuildCamera(SceneBuilder scene, Channel? initialised = null)
     {
         var obj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         obj.Transform.Position = new Vector3(0, 0, -10);
@@ -42,11 +42,14 @@ public static class Scenery
     /// Adds the background manager with its recycling area. In the main menu it lays the selected map out at its
     /// own start, so it must be added after whatever selects the map there.
     /// </summary>
-    public static BackgroundManager BuildBackgroundManager(SceneBuilder scene)
+    public static BackgroundManager BuildBackgroundManager(SceneBuilder scene, GameServices game, PixelCamera camera)
     {
         var layer = Math.Max(0, PhysicsWorld.Of(scene.Runtime)?.Settings.NameToLayer(GameLayers.Scenery) ?? 0);
         var obj = new SceneObject("BackgroundManager") { Layer = layer };
         var manager = obj.AddComponent<BackgroundManager>();
+        manager.Maps = game.Maps;
+        manager.Speed = game.Speed;
+        manager.Camera = camera.GetComponent<Camera>();
 
         // A layer copy reaches this area once its right edge has passed the left of the view.
         var recycle = obj.AddComponent<BoxCollider2D>();

@@ -46,7 +46,6 @@ internal sealed class AccountWorld : IDisposable
         var options = new BackendClientOptions { BaseUrl = backend.BaseUrl, Timeout = TimeSpan.FromSeconds(10) };
         Backend = new Client(options, Runtime.MainThread.Post, Faults);
         Platform = new PlatformServicesClient(options, Runtime.MainThread.Post, Faults);
-        GameBackend.Install(Runtime, Backend, Platform);
         Game = new GameServices(Runtime) { Backend = Backend, PlatformServices = Platform };
 
         if (ownDialog)
@@ -294,17 +293,6 @@ internal sealed class AccountWorld : IDisposable
     {
         Backend.Dispose();
         Platform.Dispose();
-        AccountStatics.Reset();
-    }
-}
-
-/// <summary>Puts the static state of the sign-in back to a fresh run's.</summary>
-internal static class AccountStatics
-{
-    public static void Reset()
-    {
-        MapManager.Singleton = null;
-        TimeManager.Instance = null;
     }
 }
 

@@ -66,7 +66,6 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         first.UntilRaised(ChannelNames.ShowNameInput);
         SaveName(first, "Whiskers" + Suffix());
         first.Dispose();
-        AccountStatics.Reset();
 
         var world = World();
         Store(world, AuthenticationManager.DeviceLoginKey, "true");
@@ -155,7 +154,6 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         string firstPlayer = first.Backend.PlayerId!;
         string stored = settings.GetString(AuthenticationManager.CustomIdKey);
         first.Dispose();
-        AccountStatics.Reset();
 
         var again = World(settings: settings);
         again.AddAuthentication().PlatformDeviceLogin();
@@ -163,7 +161,6 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         Assert.Equal(firstPlayer, again.Backend.PlayerId);
         Assert.Equal(stored, settings.GetString(AuthenticationManager.CustomIdKey));
         again.Dispose();
-        AccountStatics.Reset();
 
         var overridden = World(settings: settings);
         overridden.AddAuthentication("explicit-" + Guid.NewGuid().ToString("N")).PlatformDeviceLogin();
@@ -236,7 +233,6 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         first.UntilRaised(ChannelNames.ShowNameInput);
         string player = first.Backend.PlayerId!;
         first.Dispose();
-        AccountStatics.Reset();
         if (value != null)
         {
             await _backend.SetReadOnlyAsync(player, "isAdmin", value);

@@ -64,10 +64,10 @@ public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
 
         world.Click(buttons[3]);
 
-        Assert.Equal("Frost", MapManager.Singleton!.ForceSelect!.Name);
+        Assert.Equal("Frost", world.Game.Maps!.ForceSelect!.Name);
         Assert.True(menu.GameModeSelector.ActiveSelf);
-        MapManager.Singleton.SelectRandomMap();
-        Assert.Equal("Frost", MapManager.Singleton.CurrentlySelectedMap!.Name);
+        world.Game.Maps.SelectRandomMap();
+        Assert.Equal("Frost", world.Game.Maps.CurrentlySelectedMap!.Name);
 
         // A second look lists the maps once, not twice.
         world.Click(world.Find<Button>("PlayButton"));
@@ -245,18 +245,18 @@ public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
     {
         var world = World();
         world.LoadMainMenu();
-        var first = MapManager.Singleton!.CurrentlySelectedMap;
+        var first = world.Game.Maps!.CurrentlySelectedMap;
         Assert.NotNull(first);
         AssertBackdropOf(world, first);
 
         // Back at the menu with a forced map (the match would have ended in between): the new menu selects it
         // at its start, and its backdrop must already read that selection.
         string forced = MatchMaps.Playable.First(name => name != first.Name);
-        MapManager.Singleton.ForceSelectMap(forced);
+        world.Game.Maps.ForceSelectMap(forced);
         world.LoadMainMenu();
-        Assert.Equal(forced, MapManager.Singleton.CurrentlySelectedMap!.Name);
-        AssertBackdropOf(world, MapManager.Singleton.CurrentlySelectedMap);
-        MapManager.Singleton.ForceSelectMap(null);
+        Assert.Equal(forced, world.Game.Maps.CurrentlySelectedMap!.Name);
+        AssertBackdropOf(world, world.Game.Maps.CurrentlySelectedMap);
+        world.Game.Maps.ForceSelectMap(null);
     }
 
     [Theory]

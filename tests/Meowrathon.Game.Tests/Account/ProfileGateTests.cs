@@ -72,7 +72,6 @@ public sealed class ProfileGateTests : IClassFixture<SharedBackend>, IDisposable
         Submit(first, taken);
         first.UntilRaised(ChannelNames.NameSet);
         first.Dispose();
-        AccountStatics.Reset();
 
         var world = AtNameInput(_backend);
         var screen = world.Find<NameInputManager>("NameInput");

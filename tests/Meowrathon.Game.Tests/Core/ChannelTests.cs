@@ -6,176 +6,183 @@ namespace Meowrathon.Game.Tests.Core;
 public class ChannelTests
 {
     private readonly Runtime _rt = new();
-    private readonly GameEvent _channel = new() { Name = "channel" };
+    private readonly Channel<int> _channel = new("channel");
     private readonly List<string> _calls = new();
 
-    private EventListener Listener(string label, params EventAndResponse[] entries)
+    /// <summary>What is done to the three listeners A, B and C (registered in that order) before the raise.</summary>
+    public static TheoryData<string, string> Changes => new()
     {
-        var obj = new SceneObject(label);
-        var listener = new EventListener();
-        listener.EventAndResponses.AddRange(entries);
-        obj.AddComponent(listener);
-        _rt.Add(obj);
-        return listener;
-    }
+        { "nothing", "C B A" },
+        { "B disabled", "C A" },
+        { "B disabled and enabled again", "B C A" },
+        { "B's object inactive", "C A" },
+        { "B's object inactive and active again, twice", "B C A" },
+        { "B enabled again while enabled", "C B A" },
+        { "B destroyed", "C A" },
+        { "A answers a second time, added while live", "A2 C B A" },
+        { "A's object inactive when it answers a second time, then active", "A2 A C B" },
+    };
 
-    private EventAndResponse Entry(string label, GameEvent? channel = null)
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void The_newest_listener_is_served_first_and_listeners_follow_their_component(string change, string served)
     {
-        var entry = new EventAndResponse { Name = label, GameEvent = channel ?? _channel };
-        entry.Response.AddListener(() => _calls.Add(label));
-        return entry;
-    }
+        var a = Listener("A");
+        var b = Listener("B");
+        Listener("C");
 
-    [Fact]
-    public void The_newest_listener_is_served_first_and_a_reenabled_one_becomes_the_newest()
-    {
-        var a = Listener("A", Entry("A"));
-        var b = Listener("B", Entry("B"));
-
-        _channel.Raise();
-        Assert.Equal(["B", "A"], _calls);
-
-        _calls.Clear();
-        a.Enabled = false;
-        _channel.Raise();
-        Assert.Equal(["B"], _calls);
-
-        _calls.Clear();
-        a.Enabled = true;
-        _channel.Raise();
-        Assert.Equal(["A", "B"], _calls);
-
-        _calls.Clear();
-        _rt.Step(0.02);
-        SceneObject.DestroyImmediate(b.SceneObject);
-        _channel.Raise();
-        Assert.Equal(["A"], _calls);
-    }
-
-    [Fact]
-    public void Two_entries_for_one_channel_register_once_and_run_later_entry_first()
-    {
-        var other = new GameEvent { Name = "other" };
-        Listener("L", Entry("E1"), Entry("X", other), Entry("E2"));
-
-        _channel.Raise();
-
-        Assert.Equal(["E2", "E1"], _calls);
-        Assert.Single(_channel.Listeners);
-        Assert.Single(other.Listeners);
-    }
-
-    [Fact]
-    public void Every_list_runs_in_the_fixed_order_with_its_slots_and_identity_string_comes_before_identity_int()
-    {
-        var entry = new EventAndResponse { GameEvent = _channel };
-        entry.ResponseForSentStringAndCallbacks.AddListener((s, first, second) => _calls.Add($"callbacks {s} {first != null} {second == null}"));
-        entry.ResponseForSentIdAndInt.AddListener((value, id) => _calls.Add($"idInt {value} {id}"));
-        entry.ResponseForSentIdAndString.AddListener((id, s) => _calls.Add($"idString {id} {s}"));
-        entry.ResponseForSentBool.AddListener(b => _calls.Add($"bool {b}"));
-        entry.ResponseForSentFloat.AddListener(f => _calls.Add($"float {f}"));
-        entry.ResponseForSentInt.AddListener(i => _calls.Add($"int {i}"));
-        entry.ResponseForSentString.AddListener(s => _calls.Add($"string {s}"));
-        entry.Response.AddListener(() => _calls.Add("plain"));
-        Listener("L", entry);
-
-        _channel.SentString = "hi";
-        _channel.SentInt = 7;
-        _channel.SentFloat = 1.5f;
-        _channel.SentBool = true;
-        _channel.ObjectId = 42;
-        _channel.FirstCallback = _ => { };
-        _channel.Raise();
-
-        Assert.Equal(
-            ["plain", "string hi", "int 7", "float 1.5", "bool True", "idString 42 hi", "idInt 7 42", "callbacks hi True True"],
-            _calls);
-    }
-
-    [Fact]
-    public void A_response_that_raises_the_channel_again_changes_what_the_later_lists_read()
-    {
-        var entry = new EventAndResponse { GameEvent = _channel };
-        entry.ResponseForSentString.AddListener(s =>
+        switch (change)
         {
-            _calls.Add($"string {s}");
-            if (s == "outer")
+            case "B disabled":
+                b.Enabled = false;
+                break;
+            case "B disabled and enabled again":
+                b.Enabled = false;
+                b.Enabled = true;
+                break;
+            case "B's object inactive":
+                b.SceneObject.SetActive(false);
+                break;
+            case "B's object inactive and active again, twice":
+                for (int i = 0; i < 2; i++)
+                {
+                    b.SceneObject.SetActive(false);
+                    b.SceneObject.SetActive(true);
+                }
+
+                break;
+            case "B enabled again while enabled":
+                b.Enabled = true;
+                break;
+            case "B destroyed":
+                SceneObject.DestroyImmediate(b.SceneObject);
+                break;
+            case "A answers a second time, added while live":
+                a.SceneObject.Listen(_channel, _ => _calls.Add("A2"));
+                break;
+            case "A's object inactive when it answers a second time, then active":
+                a.SceneObject.SetActive(false);
+                a.SceneObject.Listen(_channel, _ => _calls.Add("A2"));
+                a.SceneObject.SetActive(true);
+                break;
+        }
+
+        _channel.Raise(1);
+
+        Assert.Equal(served, string.Join(' ', _calls));
+        Assert.Equal(served.Split(' ').Length, _channel.ListenerCount);
+    }
+
+    /// <summary>What B does to the listeners while it is served; the second raise shows who is still there.</summary>
+    public static TheoryData<string, string, string> Departures => new()
+    {
+        { "leaves", "C B A", "C A" },
+        { "removes C, already served, and leaves", "C B A", "A" },
+        { "removes A before its turn", "C B", "C B" },
+        { "removes A and brings it back", "C B", "A C B" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Departures))]
+    public void A_listener_leaving_during_a_raise_neither_skips_nor_repeats_anyone(string departure, string first, string second)
+    {
+        ChannelListener a = null!, b = null!, c = null!;
+        a = Listener("A");
+        bool done = false;
+        b = Listener("B", () =>
+        {
+            if (done)
             {
-                _channel.SentString = "inner";
-                _channel.SentInt = 2;
-                _channel.Raise();
+                return;
+            }
+
+            done = true;
+            switch (departure)
+            {
+                case "leaves":
+                    b.Enabled = false;
+                    break;
+                case "removes C, already served, and leaves":
+                    c.Enabled = false;
+                    b.Enabled = false;
+                    break;
+                case "removes A before its turn":
+                    a.Enabled = false;
+                    break;
+                case "removes A and brings it back":
+                    a.Enabled = false;
+                    a.Enabled = true;
+                    break;
             }
         });
-        entry.ResponseForSentInt.AddListener(i => _calls.Add($"int {i}"));
-        Listener("L", entry);
+        c = Listener("C");
 
-        _channel.SentString = "outer";
-        _channel.SentInt = 1;
-        _channel.Raise();
-
-        // The inner dispatch runs whole inside the outer one; the outer int list then reads the new slot.
-        Assert.Equal(["string outer", "string inner", "int 2", "int 2"], _calls);
-    }
-
-    [Fact]
-    public void A_listener_that_leaves_during_its_response_does_not_stop_the_others()
-    {
-        Listener("A", Entry("A"));
-        var leaving = Entry("B");
-        var b = Listener("B", leaving);
-        leaving.Response.AddListener(() => _channel.DeRegister(b));
-        Listener("C", Entry("C"));
-
-        _channel.Raise();
-        Assert.Equal(["C", "B", "A"], _calls);
+        _channel.Raise(1);
+        Assert.Equal(first, string.Join(' ', _calls));
 
         _calls.Clear();
-        _channel.Raise();
-        Assert.Equal(["C", "A"], _calls);
+        _channel.Raise(2);
+        Assert.Equal(second, string.Join(' ', _calls));
     }
 
     [Fact]
-    public void A_listener_removing_itself_and_one_already_served_still_lets_the_walk_finish()
+    public void A_throwing_response_reaches_the_raiser_the_older_listeners_are_not_served_and_the_next_raise_serves_all()
     {
-        var a = Listener("A", Entry("A"));
-        var b = Listener("B", Entry("B"));
-        var c = Listener("C", Entry("C"));
-        var killer = Entry("B-kills");
-        killer.Response.AddListener(() =>
+        Listener("A");
+        var b = new SceneObject("B");
+        bool boom = true;
+        b.Listen(_channel, _ =>
         {
-            _channel.DeRegister(c);
-            _channel.DeRegister(b);
+            if (boom)
+            {
+                throw new InvalidOperationException("boom");
+            }
         });
-        b.EventAndResponses.Add(killer);
+        _rt.Add(b);
+        Listener("C");
 
-        _channel.Raise();
+        Assert.Throws<InvalidOperationException>(() => _channel.Raise(1));
+        Assert.Equal("C", string.Join(' ', _calls));
 
-        Assert.Equal(["C", "B-kills", "B", "A"], _calls);
-        Assert.Equal([a], _channel.Listeners);
+        _calls.Clear();
+        boom = false;
+        _channel.Raise(2);
+        Assert.Equal("C A", string.Join(' ', _calls));
     }
 
     [Fact]
-    public void A_throwing_response_reaches_the_raiser_and_the_older_listeners_are_not_served()
+    public void A_response_may_raise_again_with_a_new_payload_and_the_inner_raise_runs_whole_first()
     {
-        Listener("A", Entry("A"));
-        var boom = new EventAndResponse { GameEvent = _channel };
-        boom.Response.AddListener(() => throw new InvalidOperationException("boom"));
-        Listener("B", boom);
+        var obj = new SceneObject("L");
+        obj.Listen(_channel, n =>
+        {
+            _calls.Add($"first {n}");
+            if (n == 1)
+            {
+                _channel.Raise(2);
+            }
+        });
+        obj.Listen(_channel, n => _calls.Add($"second {n}"));
+        _rt.Add(obj);
+        var plain = new Channel("plain");
+        _rt.Add(new SceneObject("P")).Listen(plain, () => _calls.Add("plain"));
 
-        Assert.Throws<InvalidOperationException>(_channel.Raise);
-        Assert.Empty(_calls);
+        _channel.Raise(1);
+        plain.Raise();
+
+        // The later entry of one object is served first; each response keeps the payload it was handed.
+        Assert.Equal(["second 1", "first 1", "second 2", "first 2", "plain"], _calls);
     }
 
-    [Fact]
-    public void Register_and_deregister_are_idempotent()
+    private ChannelListener Listener(string label, Action? then = null)
     {
-        var l = Listener("A", Entry("A"));
-        _channel.Register(l);
-        _channel.DeRegister(l);
-        _channel.DeRegister(l);
-        _channel.Raise();
-
-        Assert.Empty(_calls);
-        Assert.Empty(_channel.Listeners);
+        var obj = new SceneObject(label);
+        obj.Listen(_channel, _ =>
+        {
+            _calls.Add(label);
+            then?.Invoke();
+        });
+        _rt.Add(obj);
+        return obj.GetComponent<ChannelListener>()!;
     }
 }

@@ -22,12 +22,9 @@ public sealed class CoinTests : IDisposable
         _peer.PlaySingle(begin: false);
         // Coins appear only where a test puts them.
         _peer.Runtime.Resources.Load<CoinProperties>(CoinProperties.ResourcePath)!.ChanceToSpawn = 0;
-        var channel = _peer.Channel(MatchChannels.NewCoinCount);
-        var entry = new EventAndResponse { GameEvent = channel };
-        entry.Response.AddListener(() => _counts.Add((channel.ObjectId, channel.SentInt)));
-        var listener = new EventListener();
-        listener.EventAndResponses.Add(entry);
-        _peer.Runtime.Add(new SceneObject("Counts")).AddComponent(listener);
+        var counts = new SceneObject("Counts");
+        counts.Listen(_peer.Channels.NewCoinCount, c => _counts.Add((c.PlayerId, c.Count)));
+        _peer.Runtime.Add(counts);
         Frames(10);
     }
 
@@ -85,9 +82,9 @@ public sealed class CoinTests : IDisposable
         Assert.Empty(_counts);
 
         Scores.StartCounting();
-        _peer.World!.Score.HandleCoinData(new CoinPickupData { PlayerId = CatId, CoinId = "coin-c" }, true);
+        _peer.World!.Score.HandleCoinData(CatId, "coin-c", true);
         Assert.Equal(0, Scores.GetCoinsForPlayer(CatId));
-        _peer.World!.Score.HandleCoinData(new CoinPickupData { PlayerId = CatId, CoinId = "coin-d" }, true);
+        _peer.World!.Score.HandleCoinData(CatId, "coin-d", true);
         Assert.Equal(1, Scores.GetCoinsForPlayer(CatId));
     }
 
@@ -97,9 +94,9 @@ public sealed class CoinTests : IDisposable
         var counter = _peer.World!.Hud.Coins;
         var label = counter.CoinCounterText!;
         Assert.Equal(CatId, counter.LocalPlayerId);
-        counter.OnNewCoinCount(7, CatId + 5);
+        counter.OnNewCoinCount(new CoinCount(CatId + 5, 7));
         Assert.Equal("0", label.Value);
-        counter.OnNewCoinCount(12, CatId);
+        counter.OnNewCoinCount(new CoinCount(CatId, 12));
         Assert.Equal("12", label.Value);
     }
 
@@ -215,8 +212,8 @@ public sealed class CoinTests : IDisposable
     {
         var (spawner, near) = CoinAt(Cat.Transform.Position + new Vector3(4, 0.8f, 0), "near");
         var magnet = Cat.GetComponent<Magnet>()!;
-        magnet.Enable(EngineJson.ToJson(new HandlePowerUpData { Data = new PowerUpData { Type = PowerUpType.Magnet, Amount = 5, Duration = 1 }, NetId = Cat.NetId + 3 }));
-        magnet.Enable(EngineJson.ToJson(new HandlePowerUpData { Data = new PowerUpData { Type = PowerUpType.Shield, Amount = 5, Duration = 1 }, NetId = Cat.NetId }));
+        magnet.Enable(new HandlePowerUpData(new PowerUpData { Type = PowerUpType.Magnet, Amount = 5, Duration = 1 }, Cat.NetId + 3));
+        magnet.Enable(new HandlePowerUpData(new PowerUpData { Type = PowerUpType.Shield, Amount = 5, Duration = 1 }, Cat.NetId));
         Assert.False(magnet.Active);
 
         magnet.Enable(Effect(amount: 0, duration: 1));
@@ -225,8 +222,8 @@ public sealed class CoinTests : IDisposable
         Assert.Same(spawner.Transform, near.Transform.Parent);
     }
 
-    private string Effect(float amount, float duration) =>
-        EngineJson.ToJson(new HandlePowerUpData { Data = new PowerUpData { Type = PowerUpType.Magnet, Amount = amount, Duration = duration }, NetId = Cat.NetId });
+    private HandlePowerUpData Effect(float amount, float duration) =>
+        new(new PowerUpData { Type = PowerUpType.Magnet, Amount = amount, Duration = duration }, Cat.NetId);
 
     /// <summary>A still obstacle of the map far to the right, with a coin of its own at a world position.</summary>
     private (CoinSpawner Spawner, SceneObject Coin) CoinAt(Vector3 world, string id)

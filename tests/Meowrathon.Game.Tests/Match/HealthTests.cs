@@ -21,8 +21,10 @@ public sealed class HealthTests : IDisposable
     public HealthTests()
     {
         _peer.PlaySingle(begin: false);
-        Listen(MatchChannels.HealthChanged, c => c.SentInt);
-        Listen(MatchChannels.DeathEvent, c => c.SentInt);
+        var listener = new SceneObject("Listener");
+        listener.Listen(_peer.Channels.HealthChanged, h => _heard.Add((ChannelNames.HealthChanged, h.Count)));
+        listener.Listen(_peer.Channels.DeathEvent, d => _heard.Add((ChannelNames.DeathEvent, d.ObjectId)));
+        _peer.Runtime.Add(listener);
         Frames(10);
         _heard.Clear();
     }
@@ -42,7 +44,7 @@ public sealed class HealthTests : IDisposable
         Frames(40);
 
         Assert.Equal(2, (int)Health.CurrentHealth);
-        Assert.Equal([(MatchChannels.HealthChanged, 2)], _heard);
+        Assert.Equal([(ChannelNames.HealthChanged, 2)], _heard);
         Assert.True(Health.Invulnerable);
         Assert.Equal(LayerOf(GameLayers.IgnoreDamage), Layer);
         Assert.True(_peer.Cat!.GetComponent<Animator>()!.GetBool(HealthManager.InvulnerableParameter));
@@ -72,7 +74,7 @@ public sealed class HealthTests : IDisposable
         ramp.Transform.Position = new Vector3(cat.Transform.Position.X + 2, MatchLayout.GroundY, 0);
         ramp.AddComponent<Rigidbody2D>().BodyType = RigidbodyType2D.Kinematic;
         ramp.AddComponent<PolygonCollider2D>().Points = [new Vector2(0, 0), new Vector2(3, 0), new Vector2(3, 1.5f)];
-        ramp.AddComponent<CustomCollisionManager>().DamagingCollision = _peer.Channel(MatchChannels.DamagingCollision);
+        ramp.AddComponent<CustomCollisionManager>().DamagingCollision = _peer.Channels.DamagingCollision;
         for (int i = 0; i < 40; i++)
         {
             ramp.Transform.Translate(-0.1f, 0);
@@ -86,24 +88,24 @@ public sealed class HealthTests : IDisposable
     [Fact]
     public void A_second_hit_within_the_safe_time_is_ignored_and_a_hit_of_two_on_the_last_heart_kills_once()
     {
-        Health.TakeDamage(1, CatId);
+        Health.TakeDamage(new Damage(1, CatId));
         Frames(60);
-        Health.TakeDamage(1, CatId);
-        Health.TakeDamage(1, CatId + 1);
+        Health.TakeDamage(new Damage(1, CatId));
+        Health.TakeDamage(new Damage(1, CatId + 1));
         Assert.Equal(2, (int)Health.CurrentHealth);
 
         Frames(70);
         Assert.False(Health.Invulnerable);
         Health.CurrentHealth = 1;
         _heard.Clear();
-        Health.TakeDamage(2, CatId);
+        Health.TakeDamage(new Damage(2, CatId));
 
-        Assert.Equal([(MatchChannels.HealthChanged, -1), (MatchChannels.DeathEvent, CatId)], _heard);
+        Assert.Equal([(ChannelNames.HealthChanged, -1), (ChannelNames.DeathEvent, CatId)], _heard);
         Assert.Equal(0, (int)Health.CurrentHealth);
 
         // Nothing kills a dead cat a second time.
         Health.HandleDamage(1);
-        Assert.Single(_heard, h => h.Channel == MatchChannels.DeathEvent);
+        Assert.Single(_heard, h => h.Channel == ChannelNames.DeathEvent);
     }
 
     [Theory]
@@ -116,7 +118,7 @@ public sealed class HealthTests : IDisposable
         Health.CurrentHealth = before;
         Health.Heal(Effect(PowerUpType.Heal, amount: amount));
         Assert.Equal(after, (int)Health.CurrentHealth);
-        Assert.Equal((MatchChannels.HealthChanged, after), _heard[^1]);
+        Assert.Equal((ChannelNames.HealthChanged, after), _heard[^1]);
     }
 
     [Fact]
@@ -125,7 +127,7 @@ public sealed class HealthTests : IDisposable
         Health.ActivateInvulnerability();
         Health.DealDamage(Effect(PowerUpType.Damage, amount: 3));
         Assert.Equal(0, (int)Health.CurrentHealth);
-        Assert.DoesNotContain(_heard, h => h.Channel == MatchChannels.DeathEvent);
+        Assert.DoesNotContain(_heard, h => h.Channel == ChannelNames.DeathEvent);
 
         Health.Heal(Effect(PowerUpType.Heal, amount: 1, netId: _peer.Cat!.NetId + 7));
         Health.Heal(Effect(PowerUpType.Damage, amount: 1));
@@ -135,7 +137,7 @@ public sealed class HealthTests : IDisposable
     [Fact]
     public void A_shield_during_the_safe_time_after_a_hit_replaces_its_end_with_its_own()
     {
-        Health.TakeDamage(1, CatId);
+        Health.TakeDamage(new Damage(1, CatId));
         Frames(60);
         Health.ActivateShield(Effect(PowerUpType.Shield, duration: 5));
         Frames(90);
@@ -152,7 +154,7 @@ public sealed class HealthTests : IDisposable
     {
         var shield = _peer.Cat!.SceneObject.GetComponentInChildren<ShieldManager>()!;
         var animator = _peer.Cat!.GetComponent<Animator>()!;
-        string payload = Effect(PowerUpType.Shield, duration: 5);
+        var payload = Effect(PowerUpType.Shield, duration: 5);
         shield.OnPowerUp(payload);
         Assert.True(shield.IsShown);
 
@@ -176,7 +178,7 @@ public sealed class HealthTests : IDisposable
         var cat = _peer.Cat!;
         var box = cat.GetComponent<Collider2D>()!.Bounds;
         float x0 = box.Min.X, x1 = box.Max.X, y0 = box.Min.Y, y1 = box.Max.Y;
-        Health.TakeDamage(1, CatId);
+        Health.TakeDamage(new Damage(1, CatId));
 
         // Covers the cat but for a notch around its top-left corner.
         var wall = _peer.Runtime.Add(new SceneObject("Wall") { Layer = LayerOf(GameLayers.Obstacle) });
@@ -200,13 +202,13 @@ public sealed class HealthTests : IDisposable
         Assert.Equal(3, ui.Hearts.Count);
         Assert.All(ui.Hearts, h => Assert.Same(ui.FullHeart, h.Sprite));
 
-        ui.HealthChanged(1);
+        ui.HealthChanged(new Hearts(1));
         Assert.Equal([ui.FullHeart, ui.EmptyHeart, ui.EmptyHeart], ui.Hearts.Select(h => h.Sprite));
-        ui.HealthChanged(-1);
+        ui.HealthChanged(new Hearts(-1));
         Assert.All(ui.Hearts, h => Assert.Same(ui.EmptyHeart, h.Sprite));
 
         var first = ui.Hearts[0];
-        ui.OnMaxHealthChanged(4);
+        ui.OnMaxHealthChanged(new Hearts(4));
         Frames(1);
         Assert.Equal(4, ui.Hearts.Count);
         Assert.True(first.IsDestroyed);
@@ -214,8 +216,8 @@ public sealed class HealthTests : IDisposable
         Assert.Equal(3, ui.Hearts[0].Transform.GetSiblingIndex());
     }
 
-    private string Effect(PowerUpType type, float amount = 0, float duration = 0, uint? netId = null) =>
-        EngineJson.ToJson(new HandlePowerUpData { Data = new PowerUpData { Type = type, Amount = amount, Duration = duration }, NetId = netId ?? _peer.Cat!.NetId });
+    private HandlePowerUpData Effect(PowerUpType type, float amount = 0, float duration = 0, uint? netId = null) =>
+        new(new PowerUpData { Type = type, Amount = amount, Duration = duration }, netId ?? _peer.Cat!.NetId);
 
     private SceneObject Obstacle(string map, int index, float x)
     {
@@ -223,16 +225,6 @@ public sealed class HealthTests : IDisposable
         var obj = _peer.Runtime.Instantiate(template, new Vector3(x, MatchLayout.GroundY, 0), Quaternion.Identity);
         _peer.Manager.Spawn(obj);
         return obj;
-    }
-
-    private void Listen(string name, Func<GameEvent, int> value)
-    {
-        var channel = _peer.Channel(name);
-        var entry = new EventAndResponse { GameEvent = channel };
-        entry.Response.AddListener(() => _heard.Add((name, value(channel))));
-        var listener = new EventListener();
-        listener.EventAndResponses.Add(entry);
-        _peer.Runtime.Add(new SceneObject("Listener " + name)).AddComponent(listener);
     }
 
     private int LayerOf(string name) => PhysicsWorld.Of(_peer.Runtime)!.Settings.NameToLayer(name);

@@ -3,12 +3,9 @@ using Meowrathon.Game.Match.Session;
 
 namespace Meowrathon.Game.Tests.Match;
 
-[Collection(Singletons.Name)]
-public sealed class MapManagerTests : IDisposable
+public sealed class MapManagerTests
 {
     private readonly Runtime _rt = new();
-
-    public void Dispose() => MapManager.Singleton = null;
 
     private MapManager Manager(params string[] names)
     {
@@ -79,21 +76,22 @@ public sealed class MapManagerTests : IDisposable
     }
 
     [Fact]
-    public void The_first_manager_is_the_singleton_and_survives_while_a_later_one_destroys_its_object()
+    public void The_manager_survives_scene_changes_with_its_choice()
     {
-        var first = Manager("Random", "Garden");
-        var second = Manager("Random", "Alley");
+        var manager = Manager("Random", "Garden");
+        manager.SetMapByName("Garden");
+        _rt.Scenes.Register("next", _ => { });
+        _rt.Scenes.LoadScene("next");
+        _rt.Step(1 / 60.0);
 
-        Assert.Same(first, MapManager.Singleton);
-        Assert.True(second.SceneObject.IsDestroyed);
-        Assert.True(first.SceneObject.SurvivesSceneChanges);
+        Assert.False(manager.IsDestroyed);
+        Assert.Equal("Garden", manager.CurrentlySelectedMap?.Name);
     }
 
     [Fact]
     public void With_fewer_than_two_maps_a_random_draw_falls_back_instead_of_failing()
     {
         Assert.Equal("Garden", Manager("Garden").GetRandomMap()?.Name);
-        MapManager.Singleton = null;
         Assert.Null(Manager().GetRandomMap());
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Meowrathon.Engine;
+using Meowrathon.Engine.Input;
 using Meowrathon.Engine.Rendering;
 using Meowrathon.Game.Core;
 using Meowrathon.Game.Match.Movement;
@@ -102,16 +103,21 @@ public sealed class MovementTests : IDisposable
         Cat.Limits.Clear();
         Cat.Limits.AddRange([-3f, 1f]);
         Place(-3);
-        var raiser = _peer.World!.Controls.Sideways!;
-        raiser.FloatToSend = 1;
-        raiser.StartRaisingEvent();
+        // The key is read in the first frame; the cat moves from the next physics step on, once per step.
+        _peer.Input.Hold(Key.D);
+        Steps(1);
+        Assert.Equal(-3f, Cat.Transform.Position.X, 3);
 
         Steps(10);
         Assert.Equal(-1.8f, Cat.Transform.Position.X, 2);
         Steps(40);
         Assert.Equal(1f, Cat.Transform.Position.X, 3);
 
-        raiser.StopRaisingEvent();
+        _peer.Input.Release(Key.D);
+        Steps(1);
+        Place(0);
+        Steps(10);
+        Assert.Equal(0f, Cat.Transform.Position.X, 3);
     }
 
     [Theory]
@@ -189,11 +195,11 @@ public sealed class MovementTests : IDisposable
     public void A_jump_ban_acts_only_on_the_cat_it_names_and_lifts_after_its_duration()
     {
         var ban = new PowerUpData { Type = PowerUpType.DisableJump, Duration = 1 };
-        Cat.DisableJump(EngineJson.ToJson(new HandlePowerUpData { Data = ban, NetId = Cat.NetId + 100 }));
+        Cat.DisableJump(new HandlePowerUpData(ban, Cat.NetId + 100));
         Assert.True(Cat.CanJump);
 
-        Cat.DisableJump(EngineJson.ToJson(new HandlePowerUpData { Data = ban, NetId = Cat.NetId }));
-        Cat.DisableControls(EngineJson.ToJson(new HandlePowerUpData { Data = ban, NetId = Cat.NetId }));
+        Cat.DisableJump(new HandlePowerUpData(ban, Cat.NetId));
+        Cat.DisableControls(new HandlePowerUpData(ban, Cat.NetId));
         Assert.False(Cat.CanJump);
         Assert.True(Cat.CanUseControls, "a jump ban is not a controls ban");
         Jump();
@@ -226,7 +232,7 @@ public sealed class MovementTests : IDisposable
 
     private int Layer(string name) => PhysicsWorld.Of(_peer.Runtime)!.Settings.NameToLayer(name);
 
-    private void Jump() => _peer.Channel(MatchChannels.JumpEvent).Raise();
+    private void Jump() => _peer.Channels.JumpEvent.Raise();
 
     private void Place(float x)
     {

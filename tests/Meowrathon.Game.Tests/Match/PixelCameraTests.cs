@@ -102,13 +102,10 @@ public sealed class PixelCameraTests
     public void The_camera_sets_its_view_raises_its_channel_once_and_snaps_only_its_view_matrix()
     {
         var runtime = new Runtime();
-        var channel = runtime.Assets.GetOrCreate<GameEvent>("cameraInitialised");
+        var channel = new Channel("cameraInitialised");
         var listenerObj = new SceneObject("Background");
-        var listener = listenerObj.AddComponent<EventListener>();
         int raised = 0;
-        var entry = new EventAndResponse { GameEvent = channel };
-        entry.Response.AddListener(() => raised++);
-        listener.EventAndResponses.Add(entry);
+        listenerObj.Listen(channel, () => raised++);
         runtime.Add(listenerObj);
 
         var camObj = new SceneObject("Main Camera");

@@ -11,7 +11,7 @@ namespace Meowrathon.Game.Tests.Match;
 public sealed class PowerUpTests : IDisposable
 {
     private readonly WorldPeer _peer = new();
-    private readonly List<string> _effects = new();
+    private readonly List<HandlePowerUpData> _effects = new();
     private double _now = 100;
 
     public PowerUpTests()
@@ -19,12 +19,9 @@ public sealed class PowerUpTests : IDisposable
         _peer.PlaySingle();
         Manager.SpawnPowerUps = false;
         Manager.Clock = () => _now;
-        var channel = _peer.Channel(MatchChannels.HandlePowerUp);
-        var entry = new EventAndResponse { GameEvent = channel };
-        entry.ResponseForSentString.AddListener(_effects.Add);
-        var listener = new EventListener();
-        listener.EventAndResponses.Add(entry);
-        _peer.Runtime.Add(new SceneObject("Effects")).AddComponent(listener);
+        var effects = new SceneObject("Effects");
+        effects.Listen(_peer.Channels.HandlePowerUp, _effects.Add);
+        _peer.Runtime.Add(effects);
         Frames(5);
     }
 
@@ -163,11 +160,11 @@ public sealed class PowerUpTests : IDisposable
     public void Using_a_power_up_on_oneself_acts_at_once_and_its_relay_is_not_applied_again()
     {
         Hold(PowerUpType.Magnet, "g");
-        _peer.Channel(MatchChannels.UsePowerUp).Raise();
+        _peer.Channels.UsePowerUp.Raise();
         Assert.Null(Manager.LocalPlayer.PowerUp);
         Assert.Single(_effects);
         Assert.True(_peer.Cat!.GetComponent<Magnet>()!.Active);
-        var effect = EngineJson.FromJson<HandlePowerUpData>(_effects[0]);
+        var effect = _effects[0];
         Assert.Equal((PowerUpType.Magnet, Mine, 10f), (effect.Data.Type, effect.NetId, effect.Data.Amount));
 
         Frames(5);
@@ -176,7 +173,7 @@ public sealed class PowerUpTests : IDisposable
         Assert.Contains("g", Manager.HandledPowerUpIds);
 
         // With nothing held, the control does nothing.
-        _peer.Channel(MatchChannels.UsePowerUp).Raise();
+        _peer.Channels.UsePowerUp.Raise();
         Frames(5);
         Assert.Single(_effects);
     }
@@ -190,7 +187,7 @@ public sealed class PowerUpTests : IDisposable
         Assert.Empty(_effects);
 
         Frames(5);
-        var effect = EngineJson.FromJson<HandlePowerUpData>(Assert.Single(_effects));
+        var effect = Assert.Single(_effects);
         Assert.Equal(0u, effect.NetId);
         Assert.True(_peer.Cat!.CanJump);
     }
@@ -231,7 +228,7 @@ public sealed class PowerUpTests : IDisposable
         Assert.Equal("magnet", slot.Sprite!.Name);
         Assert.Equal(1f, slot.Color.A);
 
-        _peer.Channel(MatchChannels.UsePowerUp).Raise();
+        _peer.Channels.UsePowerUp.Raise();
         Assert.Null(slot.Sprite);
         Assert.Equal(0f, slot.Color.A);
 
@@ -252,7 +249,7 @@ public sealed class PowerUpTests : IDisposable
     private void Spawn(string id) => Manager.RpcSpawnPowerUp(PowerUpType.Shield, new Vector3(8, 5, 0), id);
 
     private void Touch(PowerUp drop, uint netId) =>
-        Manager.OnPickedUp(EngineJson.ToJson(new PowerPickUpData { NetId = netId, Id = drop.Id, Data = drop.Data }));
+        Manager.OnPickedUp(new PowerUpTouch(netId, drop.Id, drop.Data));
 
     private void Claim(string id, uint netId, double at, double? arrivesAt = null)
     {
@@ -280,7 +277,7 @@ public sealed class PowerUpTests : IDisposable
         Manager.OnClientPickupEvent(LocalConnection(), new ClientPowerUpPickupEvent { Id = id, NetId = Mine });
         if (type == PowerUpType.DisableJump)
         {
-            Manager.LocalPlayer.PowerUp = PowerUpKinds.All.Single(k => k.Type == type).Copy();
+            Manager.LocalPlayer.PowerUp = PowerUpKinds.All.Single(k => k.Type == type);
         }
     }
 

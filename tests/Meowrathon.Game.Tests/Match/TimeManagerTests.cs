@@ -4,31 +4,27 @@ using Meowrathon.Game.Match.Session;
 
 namespace Meowrathon.Game.Tests.Match;
 
-[Collection(Singletons.Name)]
-public sealed class TimeManagerTests : IDisposable
+public sealed class TimeManagerTests
 {
     private readonly Runtime _rt = new();
-    private readonly GameEvent _tick = new() { Name = "tick" };
+    private readonly Channel _tick = new("tick");
     private readonly List<long> _tickFrames = new();
 
     public TimeManagerTests()
     {
         // Frames here may be far longer than the engine's usual hitch guard.
         _rt.Time.MaximumDeltaTime = 1000;
-        var entry = new EventAndResponse { GameEvent = _tick };
-        entry.Response.AddListener(() => _tickFrames.Add(_rt.Time.FrameCount));
-        var listener = new EventListener();
-        listener.EventAndResponses.Add(entry);
-        _rt.Add(new SceneObject("listener")).AddComponent(listener);
+        var listener = new SceneObject("listener");
+        listener.Listen(_tick, () => _tickFrames.Add(_rt.Time.FrameCount));
+        listener.DontDestroyOnLoad();
+        _rt.Add(listener);
     }
 
-    public void Dispose() => TimeManager.Instance = null;
-
-    private TimeManager Add(string name = "time")
+    private TimeManager Add(Runtime? runtime = null, Channel? tick = null, float timestep = 50)
     {
-        var obj = new SceneObject(name);
-        var manager = obj.AddComponent(new TimeManager { TimestepEvent = _tick });
-        _rt.Add(obj);
+        var obj = new SceneObject("time");
+        var manager = obj.AddComponent(new TimeManager { TimestepEvent = tick ?? _tick, Timestep = timestep });
+        (runtime ?? _rt).Add(obj);
         return manager;
     }
 
@@ -56,24 +52,26 @@ public sealed class TimeManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_second_manager_removes_only_itself_and_the_first_survives_scene_changes()
+    public void The_clocks_of_two_runtimes_tick_each_on_their_own_and_survive_scene_loads()
     {
-        var first = Add("first");
-        _rt.Scenes.Register("next", _ => { });
-        var duplicateObj = new SceneObject("second");
-        duplicateObj.AddComponent(new EventRaiser());
-        var duplicate = duplicateObj.AddComponent(new TimeManager { TimestepEvent = _tick, Timestep = 1 });
-        _rt.Add(duplicateObj);
+        var first = Add();
+        var other = new Runtime();
+        other.Time.MaximumDeltaTime = 1000;
+        var otherTick = new Channel("tick");
+        int otherTicks = 0;
+        other.Add(new SceneObject("listener")).Listen(otherTick, () => otherTicks++);
+        var second = Add(other, otherTick, timestep: 1);
+
         _rt.Step(2);
-
-        Assert.Same(first, TimeManager.Instance);
-        Assert.True(duplicate.IsDestroyed);
-        Assert.False(duplicateObj.IsDestroyed);
-        Assert.NotNull(duplicateObj.GetComponent<EventRaiser>());
-        Assert.Empty(_tickFrames);
-
+        other.Step(1.5);
+        _rt.Scenes.Register("next", _ => { });
         _rt.Scenes.LoadScene("next");
+        _rt.Step(49);
+
         Assert.False(first.IsDestroyed);
-        Assert.True(duplicateObj.IsDestroyed);
+        Assert.False(second.IsDestroyed);
+        Assert.Equal([2], _tickFrames);
+        Assert.Equal(1, otherTicks);
+        Assert.Equal(0.5f, second.TimeSinceTick, 3);
     }
 }

@@ -79,7 +79,7 @@ public sealed class TwoPeerWorldTests : IDisposable
         Assert.Equal(RigidbodyType2D.Kinematic, hostCatOnClient.GetComponent<Rigidbody2D>()!.BodyType);
         Assert.Equal(0.7f, hostCatOnClient.Transform.Find("Body")!.SceneObject.GetComponent<SpriteRenderer>()!.Color.A, 2);
 
-        _host.Channel(MatchChannels.JumpEvent).Raise();
+        _host.Channels.JumpEvent.Raise();
         var animator = hostCatOnClient.GetComponent<Animator>()!;
         bool jumped = false;
         WorldPeer.Until(() => jumped |= animator.GetCurrentAnimatorStateInfo(0).IsName("jump"), _host, _client);
@@ -107,8 +107,8 @@ public sealed class TwoPeerWorldTests : IDisposable
         string keep = host.SpawnedCoins.Keys.First();
         foreach (var id in host.SpawnedCoins.Keys.Where(k => k != keep).ToList())
         {
-            host.OnDestroyCoin(id);
-            client.OnDestroyCoin(id);
+            host.OnDestroyCoin(new CoinRemoval(id));
+            client.OnDestroyCoin(new CoinRemoval(id));
         }
 
         return keep;

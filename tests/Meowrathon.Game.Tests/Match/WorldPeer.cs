@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using Meowrathon.Engine;
+using Meowrathon.Engine.Input;
 using Meowrathon.Engine.Rendering;
 using Meowrathon.Game.Core;
-using Meowrathon.Game.Core.Channels;
+using Meowrathon.Game.Match;
 using Meowrathon.Game.Match.Movement;
 using Meowrathon.Game.Match.Session;
 using Meowrathon.Game.Online;
@@ -32,6 +33,7 @@ internal sealed class WorldPeer : IDisposable
             }
         });
         AssetLibrary.Install(Runtime);
+        InputSystem.Of(Runtime).AddSource(Input);
         Game = new GameServices(Runtime);
         PhysicsWorld.Install(Runtime, GameLayers.Configure(new PhysicsSettings()));
         Runtime.Scenes.Register(GameNetworkManager.MainMenuScene, _ => { });
@@ -50,6 +52,7 @@ internal sealed class WorldPeer : IDisposable
         }
 
         Runtime.Add(services);
+        Game.Maps = Maps;
         Manager = new GameNetworkManager
         {
             LobbyPlayer = new ObjectTemplate("LobbyPlayer", () =>
@@ -66,9 +69,6 @@ internal sealed class WorldPeer : IDisposable
         Manager.Settings.DisconnectTimeoutMs = 2000;
         Runtime.Add(new SceneObject("NetworkManager")).AddComponent(Manager);
         Game.Session = Manager;
-
-        // Each peer stands for a game process of its own, with its own singletons (see Step).
-        MapManager.Singleton = null;
         Step();
     }
 
@@ -95,7 +95,11 @@ internal sealed class WorldPeer : IDisposable
     /// <summary>This peer's own cat, once spawned.</summary>
     public PlayerController? Cat => Manager.LocalPlayer?.GetComponent<PlayerController>();
 
-    public GameEvent Channel(string name) => Runtime.Assets.GetOrCreate<GameEvent>(name);
+    /// <summary>The match's channels of this peer.</summary>
+    public MatchChannels Channels => Game.Channels.Match;
+
+    /// <summary>The keyboard of this peer.</summary>
+    public ScriptedInput Input { get; } = new();
 
     /// <summary>Hosts a local-only session on <paramref name="map"/>, waits for the own cat, and begins the match.</summary>
     public void PlaySingle(string map = "Garden", bool begin = true)
@@ -110,24 +114,18 @@ internal sealed class WorldPeer : IDisposable
     }
 
     /// <summary>Begins the match on this peer, as the match session does once both players are ready.</summary>
-    public void Begin()
-    {
-        MapManager.Singleton = Maps;
-        Channel(MatchChannels.GameReady).Raise();
-    }
+    public void Begin() => Channels.GameReady.Raise();
 
     public void Dispose()
     {
         Manager.StopHost();
         Runtime.Step(0.001);
-        MapManager.Singleton = null;
-        GameManager.Singleton = null;
     }
 
     /// <summary>A match session of this peer that only holds the speed factor (its clock stands still).</summary>
     public GameManager SpeedOf(double factor)
     {
-        var game = Runtime.Add(new SceneObject("GameManager")).AddComponent<GameManager>();
+        var game = Runtime.Add(new SceneObject("GameManager")).AddComponent(new GameManager { Speed = Game.Speed });
         game.Playing = false;
         game.SpeedMultiplier = factor;
         Step();
@@ -136,15 +134,8 @@ internal sealed class WorldPeer : IDisposable
 
     public override string ToString() => Name;
 
-    /// <summary>
-    /// One frame of this peer. The game's singletons are static, one per process; two peers in one test
-    /// process each get theirs back while they step, as two processes would have them.
-    /// </summary>
-    public void Step(double seconds = 1.0 / 60)
-    {
-        MapManager.Singleton = Maps;
-        Runtime.Step(seconds);
-    }
+    /// <summary>One frame of this peer.</summary>
+    public void Step(double seconds = 1.0 / 60) => Runtime.Step(seconds);
 
     /// <summary>Steps the peers at 60 frames per second until <paramref name="condition"/> holds; fails with their logs after 15 s of real time.</summary>
     public static void Until(Func<bool> condition, params WorldPeer[] peers)

@@ -10,7 +10,6 @@ internal sealed class ChannelProbe
 {
     private readonly Runtime _runtime;
     private readonly SceneObject _root;
-    private readonly Dictionary<string, GameEvent> _heard = new();
 
     public ChannelProbe(Runtime runtime)
     {
@@ -50,30 +49,6 @@ internal sealed class ChannelProbe
         Raised.Add(channel.Name);
         Errors.Add((request, request.PositiveCallback));
     });
-
-    /// <summary>The channel asset <paramref name="name"/>, listened to.</summary>
-    public GameEvent Channel(string name)
-    {
-        if (_heard.TryGetValue(name, out var known))
-        {
-            return known;
-        }
-
-        var channel = _runtime.Assets.GetOrCreate<GameEvent>(name);
-        _heard[name] = channel;
-
-        var entry = new EventAndResponse { Name = name, GameEvent = channel };
-        entry.Response.AddListener(() =>
-        {
-            Raised.Add(name);
-            Payloads.Add((name, channel.ObjectId, channel.SentString));
-        });
-
-        var listener = new EventListener();
-        listener.EventAndResponses.Add(entry);
-        _root.AddComponent(listener);
-        return channel;
-    }
 
     public int Count(string name) => Raised.Count(r => r == name);
 

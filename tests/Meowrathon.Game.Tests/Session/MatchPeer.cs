@@ -5,6 +5,8 @@ using Meowrathon.Engine;
 using Meowrathon.Engine.Rendering;
 using Meowrathon.Game.Core.Channels;
 using Meowrathon.Game.Match.Coins;
+using Meowrathon.Game.Match.Health;
+using Meowrathon.Game.Match.Movement;
 using Meowrathon.Game.Match.Session;
 using Meowrathon.Game.Online;
 using Meowrathon.Game.Platform.Adverts;
@@ -46,14 +48,12 @@ internal sealed class MatchPeer : IDisposable
         Probe.Watch(session.OnSkinData, s => ((int)s.NetId, s.Skin.Body));
         Probe.Watch(session.Disconnect);
         Probe.Watch(session.OnServerPrepared, h => (h.Port, h.Address));
-        foreach (var channel in new[]
-        {
-            MatchChannels.GameReady, MatchChannels.RestoreHealth, MatchChannels.GameResumed, MatchChannels.ActivateInvulnerability,
-            MatchChannels.DisableInvulnerability,
-        })
-        {
-            Probe.Channel(channel);
-        }
+        var match = Services.Channels.Match;
+        Probe.Watch(match.GameReady);
+        Probe.Watch(match.RestoreHealth, r => (r.ObjectId, string.Empty));
+        Probe.Watch(match.GameResumed);
+        Probe.Watch(match.ActivateInvulnerability);
+        Probe.Watch(match.DisableInvulnerability);
 
         var frontend = Services.Channels.Frontend;
         Probe.Watch(frontend.HideLoading);
@@ -153,7 +153,7 @@ internal sealed class MatchPeer : IDisposable
     public static void SessionScene(SceneBuilder scene, GameServices services, Action<GameManager>? configure = null)
     {
         var game = PlayScene.BuildSession(scene, services);
-        scene.Add("ScoreRepository").AddComponent<ScoreRepository>();
+        game.ScoreRepository = scene.Add("ScoreRepository").AddComponent<ScoreRepository>();
         configure?.Invoke(game);
     }
 
@@ -168,15 +168,14 @@ internal sealed class MatchPeer : IDisposable
 
         maps.ForceSelectMap(map);
         Runtime.Add(maps.SceneObject);
+        Services.Maps = maps;
     }
 
     /// <summary>What the local character does when it starts: it announces its object id.</summary>
     public int AnnounceLocalCharacter()
     {
         int id = LocalCharacter.SceneObject.InstanceId;
-        var channel = Runtime.Assets.GetOrCreate<GameEvent>(MatchChannels.InitLocalPlayerId);
-        channel.SentInt = id;
-        channel.Raise();
+        Services.Channels.Match.InitLocalPlayerId.Raise(new LocalCharacter(id));
         return id;
     }
 
@@ -189,8 +188,8 @@ internal sealed class MatchPeer : IDisposable
         }
     }
 
-    /// <summary>Raises a channel of this side.</summary>
-    public void Raise(string channel) => Runtime.Assets.GetOrCreate<GameEvent>(channel).Raise();
+    /// <summary>The local character dies on this side.</summary>
+    public void Die() => Services.Channels.Match.DeathEvent.Raise(new CatDeath(LocalCharacter.SceneObject.InstanceId));
 
     /// <summary>Steps this side for <paramref name="seconds"/> of game time.</summary>
     public void Play(double seconds)
@@ -206,15 +205,6 @@ internal sealed class MatchPeer : IDisposable
         Manager.StopHost();
         Runtime.Step(0.001);
         Backend?.Dispose();
-        if (MapManager.Singleton?.IsAttached == true && MapManager.Singleton.SceneObject.Runtime == Runtime)
-        {
-            MapManager.Singleton = null;
-        }
-
-        if (GameManager.Singleton?.IsAttached == true && GameManager.Singleton.SceneObject.Runtime == Runtime)
-        {
-            GameManager.Singleton = null;
-        }
     }
 
     public override string ToString() => Name;

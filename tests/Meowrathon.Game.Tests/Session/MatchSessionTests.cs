@@ -1,5 +1,6 @@
 using Meowrathon.Engine;
 using Meowrathon.Engine.Audio;
+using Meowrathon.Game.Core.Channels;
 using Meowrathon.Game.Match.Session;
 using Meowrathon.Game.Platform.Adverts;
 using Meowrathon.Game.Scenes.Play;
@@ -7,12 +8,10 @@ using Meowrathon.Game.Scenes.Play;
 namespace Meowrathon.Game.Tests.Session;
 
 [Collection(Singletons.Name)]
-public sealed class SpeedRampTests : IDisposable
+public sealed class SpeedRampTests
 {
     private readonly Runtime _runtime = new();
     private double _clock;
-
-    public void Dispose() => GameManager.Singleton = null;
 
     // Network-clock readings, one frame each, and the speed after each frame (max 2.0, +0.01 per second).
     [Theory]
@@ -58,7 +57,8 @@ public sealed class SpeedRampTests : IDisposable
     {
         var game = Game(2.0);
         var probe = new ChannelProbe(_runtime);
-        game.GameReadyChannel = probe.Channel("gameReady");
+        game.GameReadyChannel = new Channel("gameReady");
+        probe.Watch(game.GameReadyChannel);
         _runtime.Step(1.0 / 60);
 
         game.OnSkinsReady();
@@ -94,7 +94,7 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
         solo.Services.Channels.Session.SkinsReady.Raise();
         MatchPeer.Frames(3, solo);
 
-        Assert.Equal(1, solo.Probe.Count(MatchChannels.GameReady));
+        Assert.Equal(1, solo.Probe.Count(ChannelNames.GameReady));
         Assert.Single(solo.EventsNamed("matchReady"));
         Assert.True(solo.Probe.Count("hideLoading") >= 1);
         var audio = (SilentAudioEngine)AudioEngine.Of(solo.Runtime);
@@ -111,7 +111,7 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
         using var solo = Solo(network);
         solo.Collect(12);
 
-        solo.Raise(MatchChannels.DeathEvent);
+        solo.Die();
         var game = solo.Game!;
         Assert.Equal(GameManager.LostTitle, game.Title!.Value);
         Assert.Equal(GameManager.LostDescription, game.Description!.Value);
@@ -119,7 +119,7 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
         Assert.Equal(GameManager.MoreRewardsLabel, game.RewardButton!.GetComponent<Engine.UI.Text>()!.Value);
         Assert.True(game.EndGameUI!.ActiveSelf);
         Assert.False(game.Playing);
-        Assert.Equal(1, solo.Probe.Count(MatchChannels.ActivateInvulnerability));
+        Assert.Equal(1, solo.Probe.Count(ChannelNames.ActivateInvulnerability));
 
         solo.Play(1.8);
         Assert.False(game.RewardButton.Interactable);
@@ -139,7 +139,7 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
         var network = new FlakyNetwork();
         using var solo = Solo(network);
         solo.Collect(12);
-        solo.Raise(MatchChannels.DeathEvent);
+        solo.Die();
         solo.Play(2.1);
         var game = solo.Game!;
 
@@ -162,7 +162,7 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
     public void Without_a_reward_the_main_menu_button_plays_the_level_end_advert_first()
     {
         using var solo = Solo(new FlakyNetwork());
-        solo.Raise(MatchChannels.DeathEvent);
+        solo.Die();
         solo.Play(2.1);
 
         solo.Game!.MainMenuButton!.OnClick.Invoke();
@@ -180,7 +180,7 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
         solo.Collect(3);
         network.Failing.Add("saveMatchData");
 
-        solo.Raise(MatchChannels.DeathEvent);
+        solo.Die();
         MatchPeer.Until(() => solo.Probe.Errors.Count == 1, solo);
         var (dialog, retry) = solo.Probe.Errors[0];
         Assert.Equal(GameManager.SyncErrorMessage, dialog.Description);
@@ -214,25 +214,25 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
         Assert.Equal("12", game.CoinAmount!.Value);
         solo.Play(2.1);
         game.RewardButton!.OnClick.Invoke();
-        MatchPeer.Until(() => solo.Probe.Count(MatchChannels.GameReady) == 2, solo);
+        MatchPeer.Until(() => solo.Probe.Count(ChannelNames.GameReady) == 2, solo);
 
         Assert.True(game.HasContinued);
         Assert.False(game.EndGameUI!.ActiveSelf);
         Assert.True(game.Playing);
         Assert.True(solo.Manager.LocalOnly);
-        Assert.Contains(solo.Probe.Payloads, p => p.Name == MatchChannels.RestoreHealth && p.ObjectId == firstCharacter);
-        Assert.Equal(1, solo.Probe.Count(MatchChannels.GameResumed));
+        Assert.Contains(solo.Probe.Payloads, p => p.Name == ChannelNames.RestoreHealth && p.ObjectId == firstCharacter);
+        Assert.Equal(1, solo.Probe.Count(ChannelNames.GameResumed));
         var audio = (SilentAudioEngine)AudioEngine.Of(solo.Runtime);
         Assert.Single(audio.RecentEvents, e => e.Event == "LevelStarted");
         solo.Play(2.5);
-        Assert.Equal(0, solo.Probe.Count(MatchChannels.DisableInvulnerability));
+        Assert.Equal(0, solo.Probe.Count(ChannelNames.DisableInvulnerability));
         solo.Play(0.7);
-        Assert.Equal(1, solo.Probe.Count(MatchChannels.DisableInvulnerability));
+        Assert.Equal(1, solo.Probe.Count(ChannelNames.DisableInvulnerability));
 
         // A fresh character with its own count: five more coins, then the final death.
         Assert.NotEqual(firstCharacter, solo.AnnounceLocalCharacter());
         solo.Collect(5);
-        solo.Raise(MatchChannels.DeathEvent);
+        solo.Die();
         Assert.Equal(GameManager.WonTitle, game.Title.Value);
         Assert.Equal(GameManager.FinalScoreDescription, game.Description!.Value);
         Assert.Equal("17", game.CoinAmount!.Value);
@@ -266,7 +266,7 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
 
         Assert.Equal(GameManager.StartTimedOutMessage, solo.Probe.Errors[0].Data.Description);
         Assert.Equal(GameManager.FailedStartButton, solo.Probe.Errors[0].Data.PositiveButtonText);
-        Assert.Equal(0, solo.Probe.Count(MatchChannels.GameReady));
+        Assert.Equal(0, solo.Probe.Count(ChannelNames.GameReady));
         Assert.Equal("MainMenu", solo.Scene);
         Assert.False(solo.Manager.IsServerActive);
     }
@@ -284,14 +284,14 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
         host.AddMaps("Frost");
         client.AddMaps("Garden");
         client.Join(host.Host());
-        MatchPeer.Until(() => host.Probe.Count(MatchChannels.GameReady) == 1 && client.Probe.Count(MatchChannels.GameReady) == 1, host, client);
+        MatchPeer.Until(() => host.Probe.Count(ChannelNames.GameReady) == 1 && client.Probe.Count(ChannelNames.GameReady) == 1, host, client);
         host.AnnounceLocalCharacter();
         client.AnnounceLocalCharacter();
         host.Collect(4);
         client.Collect(9);
         var (dying, surviving) = hostDies ? (host, client) : (client, host);
 
-        dying.Raise(MatchChannels.DeathEvent);
+        dying.Die();
         MatchPeer.Until(() => surviving.Game!.SomeoneHasDied, host, client);
         MatchPeer.Until(() => !host.Manager.IsServerActive && !client.Manager.IsClientActive, host, client);
         MatchPeer.Frames(30, host, client);
@@ -309,7 +309,7 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
         var solo = new MatchPeer("solo", _backend, SessionBackend.NewPlayer(), relayPort: 1, playScene: (s, g) => MatchPeer.SessionScene(s, g), network: network);
         solo.AddMaps();
         solo.Manager.StartHostLANOnly();
-        MatchPeer.Until(() => solo.Probe.Count(MatchChannels.GameReady) == 1, solo);
+        MatchPeer.Until(() => solo.Probe.Count(ChannelNames.GameReady) == 1, solo);
         solo.AnnounceLocalCharacter();
         return solo;
     }

@@ -45,13 +45,12 @@ public sealed class SessionBackend : IAsyncLifetime
     /// <summary>A fresh player's custom id.</summary>
     public static string NewPlayer() => "session-test-" + Guid.NewGuid().ToString("N");
 
-    /// <summary>Signs <paramref name="customId"/> in (creating the account) and installs the client in <paramref name="runtime"/>.</summary>
+    /// <summary>Signs <paramref name="customId"/> in (creating the account) with a client that answers on <paramref name="runtime"/>'s main thread.</summary>
     public Client SignIn(Runtime runtime, string customId, HttpMessageHandler? handler = null)
     {
         var client = new Client(new BackendClientOptions { BaseUrl = BaseUrl, Timeout = TimeSpan.FromSeconds(5) }, runtime.MainThread.Post, handler);
         var login = client.LoginWithCustomIdAsync(customId, createAccount: true).GetAwaiter().GetResult();
         Assert.True(login.IsSuccess, login.ToString());
-        runtime.Modules.Set(client);
         return client;
     }
 

@@ -15,6 +15,15 @@ public sealed class BackgroundManager : Component
     /// <summary>Name of the scene whose start lays the backgrounds out by itself.</summary>
     public const string MainMenuScene = "MainMenu";
 
+    /// <summary>The game's maps, whose selected map is laid out; set by the builder.</summary>
+    public MapManager? Maps { get; set; }
+
+    /// <summary>The game's match speed, at which the foreground layers move; set by the builder.</summary>
+    public MatchSpeed? Speed { get; set; }
+
+    /// <summary>The camera whose view the layers are laid out from; set by the builder.</summary>
+    public Camera? Camera { get; set; }
+
     /// <summary>Static layers of the map.</summary>
     public List<ObjectTemplate> StaticBackgrounds { get; set; } = new();
 
@@ -44,7 +53,7 @@ public sealed class BackgroundManager : Component
         }
 
         CameraStartLimit = ViewLeftEdge();
-        if (MapManager.Singleton?.CurrentlySelectedMap is { } map)
+        if (Maps?.CurrentlySelectedMap is { } map)
         {
             Backgrounds.AddRange(map.MovingBackgrounds);
             foreach (var layer in map.Foregrounds)
@@ -170,7 +179,7 @@ public sealed class BackgroundManager : Component
         }
 
         float dt = Time.DeltaTime;
-        double factor = MatchSpeed.Factor;
+        double factor = Speed?.Factor ?? 1.0;
         foreach (var b in SpawnedBackgrounds)
         {
             float speed = b.IsForeground ? (float)(b.BaseSpeed * factor) : b.BaseSpeed;
@@ -210,7 +219,7 @@ public sealed class BackgroundManager : Component
 
     private float ViewLeftEdge()
     {
-        var camera = Camera.MainOf(Runtime);
+        var camera = Camera;
         if (camera == null || camera.PixelWidth <= 0)
         {
             // No camera to measure: the reference view is 32 units wide.

@@ -163,8 +163,7 @@ public sealed class PixelArtCamera : Component, ICameraListener
 
     private void SetUp()
     {
-        MainCamera ??= Camera.MainOf(Runtime);
-        MainCanvas ??= Runtime.Find("Canvas")?.GetComponent<Canvas>();
+        MainCamera ??= GetComponent<Camera>();
         if (Pixels.X == 0 || Pixels.Y == 0)
         {
             return;

@@ -16,7 +16,7 @@ public sealed class PixelCamera : Component, IPixelCamera, ICameraListener, IImm
     public bool CameraReady { get; set; }
 
     /// <summary>Raised once, the first time the view is set.</summary>
-    public GameEvent? CameraInitialised { get; set; }
+    public Channel? CameraInitialised { get; set; }
 
     private int _assetsPPU = 100;
     private int _refResolutionX = 320;

@@ -10,8 +10,8 @@ public sealed class Coin : Component
     /// <summary>The coin's id, the same on every peer.</summary>
     public string UniqueId { get; set; } = string.Empty;
 
-    /// <summary>Raised with <c>sentString</c> = the JSON of a <see cref="CoinPickupData"/>.</summary>
-    public GameEvent? CoinPickedUp { get; set; }
+    /// <summary>Raised while a cat is inside the coin.</summary>
+    public Channel<CoinTouch>? CoinPickedUp { get; set; }
 
     /// <inheritdoc />
     protected override void OnTriggerStay2D(Collider2D other)
@@ -21,7 +21,6 @@ public sealed class Coin : Component
             return;
         }
 
-        CoinPickedUp.SentString = EngineJson.ToJson(new CoinPickupData { PlayerId = other.SceneObject.InstanceId, CoinId = UniqueId });
-        CoinPickedUp.Raise();
+        CoinPickedUp.Raise(new CoinTouch(other.SceneObject.InstanceId, UniqueId));
     }
 }

@@ -2,7 +2,7 @@ using Meowrathon.Net;
 
 namespace Meowrathon.Game.Match.Coins;
 
-/// <summary>A coin touched by a cat: the network message of a pickup and the payload of the coin channel.</summary>
+/// <summary>A coin taken by a cat: the network message of a pickup, which the host passes on to every peer.</summary>
 public sealed class CoinPickupData : INetMessage
 {
     /// <summary>Object id of the cat that touched the coin, as the reporting peer knows it.</summary>

@@ -69,7 +69,7 @@ public sealed class CoinSpawner : NetworkComponent
     /// <summary>The allowed group kinds.</summary>
     public List<int> GroupTypes { get; set; } = new();
 
-    /// <summary>The edge of the child named "WalkableSurface".</summary>
+    /// <summary>The edge of the walkable surface; set by the template.</summary>
     public EdgeCollider2D? ShapeCollider { get; set; }
 
     /// <summary>The box of the coin template's collider.</summary>
@@ -188,10 +188,10 @@ public sealed class CoinSpawner : NetworkComponent
         SpawnedCoins[id] = coin;
     }
 
-    /// <summary>Removes the coin <paramref name="coinId"/> if this spawner made it.</summary>
-    public void OnDestroyCoin(string coinId)
+    /// <summary>Removes the coin if this spawner made it.</summary>
+    public void OnDestroyCoin(CoinRemoval removal)
     {
-        if (SpawnedCoins.Remove(coinId, out var coin))
+        if (SpawnedCoins.Remove(removal.CoinId, out var coin))
         {
             SceneObject.Destroy(coin);
         }
@@ -220,7 +220,6 @@ public sealed class CoinSpawner : NetworkComponent
             GroupTypes.Add(ShapeGroup);
         }
 
-        ShapeCollider = Transform.Find(WalkableSurfaceChild)?.SceneObject.GetComponent<EdgeCollider2D>();
         CoinBounds = CoinTemplate?.Prototype.GetComponent<Collider2D>()?.Bounds ?? default;
         _walkableMask = PhysicsWorld.Of(Runtime)?.Settings.GetMask(GameLayers.WalkableSurface) ?? 0;
 

@@ -12,66 +12,67 @@ namespace Meowrathon.Game.Match.Coins;
 /// </summary>
 public sealed class ScoreManager : NetworkComponent
 {
-    /// <summary>Raised with <c>sentString</c> = the id of a coin to remove.</summary>
-    public GameEvent? DestroyCoin { get; set; }
+    // One message reused for every report sent: it is packed the moment it is sent.
+    private readonly CoinPickupData _report = new();
+    private NetworkManager? _serverSide;
+    private NetworkManager? _clientSide;
+
+    /// <summary>Raised with the id of a coin to remove.</summary>
+    public Channel<CoinRemoval>? DestroyCoin { get; set; }
 
     /// <summary>Coin ids this peer has already counted or refused.</summary>
     public HashSet<string> HandledCoins { get; set; } = new(StringComparer.Ordinal);
 
-    /// <summary>The per-player counts.</summary>
+    /// <summary>The per-player counts; set by the builder.</summary>
     public ScoreRepository? Repository { get; set; }
 
-    private NetworkManager? _serverSide;
-    private NetworkManager? _clientSide;
+    /// <summary>The game's network session, for the reports of a scene object not spawned by one; set by the builder.</summary>
+    public NetworkManager? Session { get; set; }
 
     /// <summary>A coin was touched in this peer's world.</summary>
-    public void OnCoinPickedUp(string coinDataJson)
+    public void OnCoinPickedUp(CoinTouch touch)
     {
-        if (!EngineJson.TryFromJson<CoinPickupData>(coinDataJson, out var coin, out string? error))
+        var session = CurrentSession;
+        var local = session?.LocalPlayer;
+        if (local != null && local.SceneObject.InstanceId == touch.PlayerId)
         {
-            LogWarning("Unreadable coin pickup: " + error);
-            return;
-        }
-
-        var local = LocalPlayer;
-        if (local != null && local.SceneObject.InstanceId == coin.PlayerId)
-        {
-            HandleCoinData(coin, true);
+            HandleCoinData(touch.PlayerId, touch.CoinId, true);
             AudioEngine.Of(Runtime).PostEvent(MatchSounds.CoinPickedUp, SceneObject);
-            Session?.Client?.Send(coin);
+            _report.PlayerId = touch.PlayerId;
+            _report.CoinId = touch.CoinId;
+            session?.Client?.Send(_report);
         }
         else
         {
             // The other cat touched it here; the host's relay decides when it goes.
-            HandleCoinData(coin, false);
+            HandleCoinData(touch.PlayerId, touch.CoinId, false);
         }
     }
 
     /// <summary>Host: a peer reports a pickup; count it here and pass it on to everybody.</summary>
     public void OnServerCoinPickedUp(NetConnection connection, CoinPickupData msg)
     {
-        HandleCoinData(msg, true);
-        Session?.Server?.SendToAll(msg);
+        HandleCoinData(msg.PlayerId, msg.CoinId, true);
+        CurrentSession?.Server?.SendToAll(msg);
     }
 
     /// <summary>Client side: a pickup relayed by the host.</summary>
-    public void OnClientCoinPickedUp(NetConnection connection, CoinPickupData msg) => HandleCoinData(msg, true);
+    public void OnClientCoinPickedUp(NetConnection connection, CoinPickupData msg) => HandleCoinData(msg.PlayerId, msg.CoinId, true);
 
     /// <summary>Removes the coin if asked, and counts it for the reported player unless this peer has already handled it.</summary>
-    public void HandleCoinData(CoinPickupData coinData, bool shouldDestroyCoin)
+    public void HandleCoinData(int playerId, string coinId, bool shouldDestroyCoin)
     {
-        if (shouldDestroyCoin && DestroyCoin != null)
+        if (shouldDestroyCoin)
         {
-            DestroyCoin.SentString = coinData.CoinId;
-            DestroyCoin.Raise();
+            DestroyCoin?.Raise(new CoinRemoval(coinId));
         }
 
-        if (!HandledCoins.Add(coinData.CoinId))
+        if (!HandledCoins.Add(coinId))
         {
             return;
         }
 
-        Repository?.IncrementPlayerCoins(coinData.PlayerId);
+        Repository?.IncrementPlayerCoins(playerId);
     }
 
     /// <inheritdoc />
@@ -86,7 +87,6 @@ public sealed class ScoreManager : NetworkComponent
     {
         _clientSide = NetworkManager;
         _clientSide?.Client.RegisterHandler<CoinPickupData>(OnClientCoinPickedUp, requireAuthentication: true);
-        Repository = Runtime.FindObjectOfType<ScoreRepository>() ?? Repository;
     }
 
     /// <inheritdoc />
@@ -96,7 +96,5 @@ public sealed class ScoreManager : NetworkComponent
         _clientSide?.Client?.UnregisterHandler<CoinPickupData>();
     }
 
-    private NetworkManager? Session => NetworkManager ?? Runtime.Modules.Find<NetworkManager>();
-
-    private NetIdentity? LocalPlayer => Session?.LocalPlayer;
+    private NetworkManager? CurrentSession => NetworkManager ?? Session;
 }

@@ -9,8 +9,8 @@ public sealed class ScoreRepository : Component
     /// <summary>Coins by player id.</summary>
     public Dictionary<int, int> PlayersCoins { get; set; } = new();
 
-    /// <summary>Raised with <c>objectId</c> = the player and <c>sentInt</c> = the player's new count.</summary>
-    public GameEvent? NewCoinCount { get; set; }
+    /// <summary>Raised with a player's new count.</summary>
+    public Channel<CoinCount>? NewCoinCount { get; set; }
 
     /// <summary>Pickups count; switched off at the end of a match.</summary>
     public bool ShouldCount { get; set; } = true;
@@ -25,12 +25,7 @@ public sealed class ScoreRepository : Component
 
         int count = GetCoinsForPlayer(playerId) + 1;
         PlayersCoins[playerId] = count;
-        if (NewCoinCount != null)
-        {
-            NewCoinCount.ObjectId = playerId;
-            NewCoinCount.SentInt = count;
-            NewCoinCount.Raise();
-        }
+        NewCoinCount?.Raise(new CoinCount(playerId, count));
     }
 
     /// <summary>The coins counted for <paramref name="playerId"/>, 0 for a player never counted.</summary>

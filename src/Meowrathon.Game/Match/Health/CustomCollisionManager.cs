@@ -17,8 +17,8 @@ public sealed class CustomCollisionManager : Component
     /// <summary>Hearts a damaging collision costs.</summary>
     public int DamageDealt { get; set; } = 1;
 
-    /// <summary>Raised with <c>sentInt</c> = <see cref="DamageDealt"/> and <c>objectId</c> = the cat hit.</summary>
-    public GameEvent? DamagingCollision { get; set; }
+    /// <summary>Raised with <see cref="DamageDealt"/> and the cat hit.</summary>
+    public Channel<Damage>? DamagingCollision { get; set; }
 
     private int _obstacleLayer = -1;
 
@@ -54,12 +54,7 @@ public sealed class CustomCollisionManager : Component
         }
 
         Log("Damaging collision");
-        if (DamagingCollision != null)
-        {
-            DamagingCollision.SentInt = DamageDealt;
-            DamagingCollision.ObjectId = collision.SceneObject.InstanceId;
-            DamagingCollision.Raise();
-        }
+        DamagingCollision?.Raise(new Damage(DamageDealt, collision.SceneObject.InstanceId));
     }
 
     /// <summary>Tag of the player cats.</summary>

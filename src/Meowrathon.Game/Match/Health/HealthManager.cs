@@ -21,14 +21,14 @@ public sealed class HealthManager : NetworkComponent
     /// <summary>Animator bool: the cat cannot be hurt.</summary>
     public const string InvulnerableParameter = "Invulnerable";
 
-    /// <summary>Raised when the local cat's health reaches zero; <c>sentInt</c> = its object id.</summary>
-    public GameEvent? DeathEvent { get; set; }
+    /// <summary>Raised when the local cat's health reaches zero.</summary>
+    public Channel<CatDeath>? DeathEvent { get; set; }
 
-    /// <summary><c>sentInt</c> = current health (local cat only).</summary>
-    public GameEvent? HealthChanged { get; set; }
+    /// <summary>Raised with the current health (local cat only).</summary>
+    public Channel<Hearts>? HealthChanged { get; set; }
 
-    /// <summary><c>sentInt</c> = maximum health (local cat only).</summary>
-    public GameEvent? MaxHealthChanged { get; set; }
+    /// <summary>Raised with the maximum health (local cat only).</summary>
+    public Channel<Hearts>? MaxHealthChanged { get; set; }
 
     /// <summary>Hearts at start and after a refill.</summary>
     public Guarded<int> MaxHealth { get; set; } = 3;
@@ -60,16 +60,16 @@ public sealed class HealthManager : NetworkComponent
     /// <summary>True on the copy that belongs to this peer's own player.</summary>
     public bool IsLocalCharacter => IsLocalPlayer;
 
-    /// <summary>Response to a damaging collision (amount first, the cat's object id second).</summary>
-    public void TakeDamage(int amount, int objectId)
+    /// <summary>Response to a damaging collision: this cat loses the hearts when it is the one hit.</summary>
+    public void TakeDamage(Damage damage)
     {
-        if (objectId != SceneObject.InstanceId || Invulnerable)
+        if (damage.TargetId != SceneObject.InstanceId || Invulnerable)
         {
             Log("Got damage collision, but ignoring it");
             return;
         }
 
-        HandleDamage(amount);
+        HandleDamage(damage.Amount);
     }
 
     /// <summary>Loses <paramref name="amount"/> hearts: death at zero, otherwise a while of invulnerability.</summary>
@@ -77,11 +77,8 @@ public sealed class HealthManager : NetworkComponent
     {
         Log("Handling damage");
         CurrentHealth = CurrentHealth - amount;
-        if (HealthChanged != null)
-        {
-            HealthChanged.SentInt = CurrentHealth;
-        }
-
+        // What the hearts show is the count the hit left, before a dead cat's count is put back to zero.
+        var left = new Hearts(CurrentHealth);
         if (CurrentHealth <= 0)
         {
             CurrentHealth = 0;
@@ -89,12 +86,8 @@ public sealed class HealthManager : NetworkComponent
             if (IsLocalCharacter && !_deathAnnounced)
             {
                 _deathAnnounced = true;
-                HealthChanged?.Raise();
-                if (DeathEvent != null)
-                {
-                    DeathEvent.SentInt = SceneObject.InstanceId;
-                    DeathEvent.Raise();
-                }
+                HealthChanged?.Raise(left);
+                DeathEvent?.Raise(new CatDeath(SceneObject.InstanceId));
             }
 
             return;
@@ -106,7 +99,7 @@ public sealed class HealthManager : NetworkComponent
         }
 
         AudioEngine.Of(Runtime).PostEvent(MatchSounds.DamageTaken, SceneObject);
-        HealthChanged?.Raise();
+        HealthChanged?.Raise(left);
         if (InvulnerableAfterDamage)
         {
             HandleInvulnerability();
@@ -181,9 +174,9 @@ public sealed class HealthManager : NetworkComponent
     }
 
     /// <summary>Heal power-up aimed at this cat: adds hearts up to the maximum.</summary>
-    public void Heal(string payload)
+    public void Heal(HandlePowerUpData effect)
     {
-        if (Affects(payload, PowerUpType.Heal) is not { } data)
+        if (Affects(effect, PowerUpType.Heal) is not { } data)
         {
             return;
         }
@@ -201,9 +194,9 @@ public sealed class HealthManager : NetworkComponent
     }
 
     /// <summary>Damage power-up aimed at this cat: takes hearts, even through invulnerability, but never kills by itself.</summary>
-    public void DealDamage(string payload)
+    public void DealDamage(HandlePowerUpData effect)
     {
-        if (Affects(payload, PowerUpType.Damage) is not { } data)
+        if (Affects(effect, PowerUpType.Damage) is not { } data)
         {
             return;
         }
@@ -213,9 +206,9 @@ public sealed class HealthManager : NetworkComponent
     }
 
     /// <summary>Shield power-up aimed at this cat: untouchable for the shield's duration, replacing a pending resume.</summary>
-    public void ActivateShield(string payload)
+    public void ActivateShield(HandlePowerUpData effect)
     {
-        if (Affects(payload, PowerUpType.Shield) is not { } data)
+        if (Affects(effect, PowerUpType.Shield) is not { } data)
         {
             return;
         }
@@ -227,7 +220,7 @@ public sealed class HealthManager : NetworkComponent
     }
 
     /// <summary>Refills the local cat (the id is not compared: only the local cat answers).</summary>
-    public void RestoreHealth(int objectId)
+    public void RestoreHealth(HealthRefill refill)
     {
         if (!IsLocalCharacter)
         {
@@ -280,35 +273,21 @@ public sealed class HealthManager : NetworkComponent
     {
         CurrentHealth = MaxHealth;
         _deathAnnounced = false;
-        if (MaxHealthChanged != null)
-        {
-            MaxHealthChanged.SentInt = MaxHealth;
-            MaxHealthChanged.Raise();
-        }
+        MaxHealthChanged?.Raise(new Hearts(MaxHealth));
 
         AnnounceHealth();
     }
 
     private void AnnounceHealth()
     {
-        if (!IsLocalCharacter || HealthChanged == null)
+        if (IsLocalCharacter)
         {
-            return;
+            HealthChanged?.Raise(new Hearts(CurrentHealth));
         }
-
-        HealthChanged.SentInt = CurrentHealth;
-        HealthChanged.Raise();
     }
 
-    private PowerUpData? Affects(string payload, PowerUpType type)
-    {
-        if (!EngineJson.TryFromJson<HandlePowerUpData>(payload, out var e, out _))
-        {
-            return null;
-        }
-
-        return e.Data.Type == type && NetId != 0 && e.NetId == NetId ? e.Data : null;
-    }
+    private PowerUpData? Affects(HandlePowerUpData e, PowerUpType type) =>
+        e.Data.Type == type && NetId != 0 && e.NetId == NetId ? e.Data : null;
 
     private void MoveTo(int layer)
     {

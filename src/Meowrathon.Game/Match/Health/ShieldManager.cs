@@ -46,9 +46,9 @@ public sealed class ShieldManager : Component
     public bool IsShown => SpriteRenderer?.Sprite != null;
 
     /// <summary>Shield power-up: shows the bubble for its duration when it is aimed at this cat; a new shield restarts the timers.</summary>
-    public void OnPowerUp(string payload)
+    public void OnPowerUp(HandlePowerUpData e)
     {
-        if (!EngineJson.TryFromJson<HandlePowerUpData>(payload, out var e, out _) || e.Data.Type != PowerUpType.Shield)
+        if (e.Data.Type != PowerUpType.Shield)
         {
             return;
         }

@@ -20,9 +20,9 @@ public sealed class ActivePowerUpUIManager : Component
     public Transform? IconsContainer { get; set; }
 
     /// <summary>Effect channel: shows the kind's icon when it should be shown over this cat.</summary>
-    public void OnPowerUp(string data)
+    public void OnPowerUp(HandlePowerUpData e)
     {
-        if (!EngineJson.TryFromJson<HandlePowerUpData>(data, out var e, out _) || !e.Data.ShouldDisplayIconOnPlayer)
+        if (!e.Data.ShouldDisplayIconOnPlayer)
         {
             return;
         }

@@ -1,6 +1,8 @@
 using System.Globalization;
 using Meowrathon.Engine;
 using Meowrathon.Engine.UI;
+using Meowrathon.Game.Match.Coins;
+using Meowrathon.Game.Match.Movement;
 
 namespace Meowrathon.Game.Match.Hud;
 
@@ -14,14 +16,14 @@ public sealed class CoinCounterUIManager : Component
     public Text? CoinCounterText { get; set; }
 
     /// <summary>Remembers the local cat's object id.</summary>
-    public void OnLocalPlayerInitialised(int id) => LocalPlayerId = id;
+    public void OnLocalPlayerInitialised(LocalCharacter character) => LocalPlayerId = character.ObjectId;
 
-    /// <summary>Shows <paramref name="count"/> when it is the local player's.</summary>
-    public void OnNewCoinCount(int count, int playerId)
+    /// <summary>Shows a player's new count when it is the local player's.</summary>
+    public void OnNewCoinCount(CoinCount coins)
     {
-        if (playerId == LocalPlayerId && CoinCounterText != null)
+        if (coins.PlayerId == LocalPlayerId && CoinCounterText != null)
         {
-            CoinCounterText.Value = count.ToString(CultureInfo.InvariantCulture);
+            CoinCounterText.Value = coins.Count.ToString(CultureInfo.InvariantCulture);
         }
     }
 }

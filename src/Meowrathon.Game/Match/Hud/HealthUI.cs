@@ -1,6 +1,7 @@
 using Meowrathon.Engine;
 using Meowrathon.Engine.Rendering;
 using Meowrathon.Engine.UI;
+using Meowrathon.Game.Match.Health;
 
 namespace Meowrathon.Game.Match.Hud;
 
@@ -28,9 +29,10 @@ public sealed class HealthUI : Component
     /// <summary>Hearts full.</summary>
     public int CurrentHealth { get; set; }
 
-    /// <summary>Rebuilds the row with <paramref name="value"/> full hearts.</summary>
-    public void OnMaxHealthChanged(int value)
+    /// <summary>Rebuilds the row with the most hearts, all full.</summary>
+    public void OnMaxHealthChanged(Hearts most)
     {
+        int value = most.Count;
         foreach (var heart in Hearts)
         {
             if (heart != null && !heart.IsDestroyed)
@@ -56,9 +58,10 @@ public sealed class HealthUI : Component
         }
     }
 
-    /// <summary>Shows <paramref name="value"/> full hearts and the rest empty (none full when negative).</summary>
-    public void HealthChanged(int value)
+    /// <summary>Shows the current hearts full and the rest empty (none full when negative).</summary>
+    public void HealthChanged(Hearts current)
     {
+        int value = current.Count;
         CurrentHealth = value;
         for (int i = 0; i < Hearts.Count; i++)
         {

@@ -10,13 +10,13 @@ public sealed class PowerUpUIManager : Component
     /// <summary>Name of the child whose image shows the icon.</summary>
     public const string IconChild = "PowerUpIcon";
 
-    /// <summary>The icon image.</summary>
+    /// <summary>The icon image; set by the builder.</summary>
     public Image? Icon { get; set; }
 
-    /// <summary>Shows the icon of the awarded kind (<paramref name="data"/>: the JSON of its data).</summary>
-    public void OnPickedUp(string data)
+    /// <summary>Shows the icon of the awarded kind.</summary>
+    public void OnPickedUp(PowerUpData kind)
     {
-        if (Icon == null || !EngineJson.TryFromJson<PowerUpData>(data, out var kind, out _))
+        if (Icon == null)
         {
             return;
         }
@@ -36,7 +36,4 @@ public sealed class PowerUpUIManager : Component
         Icon.Sprite = null;
         Icon.Color = Icon.Color.WithAlpha(0);
     }
-
-    /// <inheritdoc />
-    protected override void Awake() => Icon = Transform.Find(IconChild)?.SceneObject.GetComponent<Image>() ?? Icon;
 }

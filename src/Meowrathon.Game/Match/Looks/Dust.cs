@@ -16,6 +16,9 @@ public sealed class Dust : Component
     /// <summary>Speed of the ground it lies on at speed factor 1 (leftward, world units per second).</summary>
     public float GroundSpeed { get; set; }
 
+    /// <summary>The game's match speed, at which the ground moves; set by the template.</summary>
+    public MatchSpeed? Speed { get; set; }
+
     private SpriteRenderer? _renderer;
     private LandingDust? _pool;
     private float _age;
@@ -68,6 +71,6 @@ public sealed class Dust : Component
             _renderer.Sprite = Frames[frame];
         }
 
-        Transform.Translate((float)(-GroundSpeed * MatchSpeed.Factor * dt), 0);
+        Transform.Translate((float)(-GroundSpeed * (Speed?.Factor ?? 1.0) * dt), 0);
     }
 }

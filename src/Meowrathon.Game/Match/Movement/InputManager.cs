@@ -7,7 +7,7 @@ namespace Meowrathon.Game.Match.Movement;
 public sealed class InputManager : Component
 {
     /// <summary>Raised on every press of the jump control.</summary>
-    public GameEvent? JumpEvent { get; set; }
+    public Channel? JumpEvent { get; set; }
 
     /// <summary>Raises <see cref="JumpEvent"/>.</summary>
     public void Jump() => JumpEvent?.Raise();

@@ -14,11 +14,11 @@ public sealed class MatchControls : Component
     /// <summary>Raises the jump channel.</summary>
     public InputManager? InputManager { get; set; }
 
-    /// <summary>Raises the sideways channel every physics step while a direction is held.</summary>
-    public EventRaiserContinuous? Sideways { get; set; }
+    /// <summary>Raised every physics step while a direction is held, with the direction.</summary>
+    public Channel<SidewaysInput>? Sideways { get; set; }
 
     /// <summary>Raised when the use control is pressed.</summary>
-    public GameEvent? UsePowerUp { get; set; }
+    public Channel? UsePowerUp { get; set; }
 
     private InputActions? _actions;
     private float _held;
@@ -39,20 +39,7 @@ public sealed class MatchControls : Component
             InputManager?.Jump();
         }
 
-        float input = (_actions.IsHeld(InputActions.Right) ? 1 : 0) - (_actions.IsHeld(InputActions.Left) ? 1 : 0);
-        if (Sideways != null && input != _held)
-        {
-            _held = input;
-            if (input == 0)
-            {
-                Sideways.StopRaisingEvent();
-            }
-            else
-            {
-                Sideways.FloatToSend = input;
-                Sideways.StartRaisingEvent();
-            }
-        }
+        _held = (_actions.IsHeld(InputActions.Right) ? 1 : 0) - (_actions.IsHeld(InputActions.Left) ? 1 : 0);
 
         if (_actions.WasPressed(InputActions.Use))
         {
@@ -61,9 +48,14 @@ public sealed class MatchControls : Component
     }
 
     /// <inheritdoc />
-    protected override void OnDisable()
+    protected override void FixedUpdate()
     {
-        Sideways?.StopRaisingEvent();
-        _held = 0;
+        if (_held != 0)
+        {
+            Sideways?.Raise(new SidewaysInput(_held));
+        }
     }
+
+    /// <inheritdoc />
+    protected override void OnDisable() => _held = 0;
 }

@@ -35,13 +35,10 @@ public sealed class PlayerController : RealPosition
     private const string KeepAliveRoutine = "KeepAlive";
 
     /// <summary>Raised on a jump that starts on the ground.</summary>
-    public GameEvent? GroundJumpEvent { get; set; }
+    public Channel? GroundJumpEvent { get; set; }
 
     /// <summary>Raised on a jump that starts in the air.</summary>
-    public GameEvent? AirJumpEvent { get; set; }
-
-    /// <summary>Its <c>sentFloat</c> is the signed sideways input.</summary>
-    public GameEvent? JoystickInUse { get; set; }
+    public Channel? AirJumpEvent { get; set; }
 
     /// <summary>Upward speed at the start of a jump, units per second.</summary>
     public Guarded<float> JumpVelocity { get; set; } = 20.0f;
@@ -67,8 +64,8 @@ public sealed class PlayerController : RealPosition
     /// <summary>Smallest (element 0) and largest (element 1) x the sideways controls may move to.</summary>
     public List<float> Limits { get; set; } = new(2);
 
-    /// <summary>Announces the local cat's object id.</summary>
-    public GameEvent? InitLocalPlayerId { get; set; }
+    /// <summary>Announces the local cat.</summary>
+    public Channel<LocalCharacter>? InitLocalPlayerId { get; set; }
 
     /// <summary>Marker shown only over the local player's cat.</summary>
     public SceneObject? LocalPlayerIndicator { get; set; }
@@ -143,10 +140,10 @@ public sealed class PlayerController : RealPosition
         JumpCount++;
     }
 
-    /// <summary>One physics step of sideways movement with the input held in <see cref="JoystickInUse"/>.</summary>
-    public void HandleHorizontalMovement()
+    /// <summary>One physics step of sideways movement with the held input.</summary>
+    public void HandleHorizontalMovement(SidewaysInput input)
     {
-        if (!_localStarted || !CanUseControls || JoystickInUse == null)
+        if (!_localStarted || !CanUseControls)
         {
             return;
         }
@@ -163,27 +160,27 @@ public sealed class PlayerController : RealPosition
         }
 
         var p = Transform.Position;
-        p.X = Math.Clamp(p.X + (JoystickInUse.SentFloat * MovementSpeed * Time.FixedDeltaTime), Limits[0], Limits[1]);
+        p.X = Math.Clamp(p.X + (input.Direction * MovementSpeed * Time.FixedDeltaTime), Limits[0], Limits[1]);
         Transform.Position = p;
     }
 
     /// <summary>Effect of a power-up: switches jumping off for its duration when it is a jump ban aimed at this cat.</summary>
-    public void DisableJump(string payload)
+    public void DisableJump(HandlePowerUpData effect)
     {
-        if (Affects(payload, PowerUpType.DisableJump) is { } data)
+        if (Affects(effect, PowerUpType.DisableJump) is { } data)
         {
             CanJump = false;
-            Invoke(EnableJump, data.Data.Duration);
+            Invoke(EnableJump, data.Duration);
         }
     }
 
     /// <summary>Effect of a power-up: switches the sideways controls off for its duration when it is aimed at this cat.</summary>
-    public void DisableControls(string payload)
+    public void DisableControls(HandlePowerUpData effect)
     {
-        if (Affects(payload, PowerUpType.DisableControls) is { } data)
+        if (Affects(effect, PowerUpType.DisableControls) is { } data)
         {
             CanUseControls = false;
-            Invoke(EnableControls, data.Data.Duration);
+            Invoke(EnableControls, data.Duration);
         }
     }
 
@@ -242,11 +239,7 @@ public sealed class PlayerController : RealPosition
         NetworkAnimator = GetComponent<NetworkAnimatorSync>();
         StartPosition = Transform.Position;
         _localStarted = true;
-        if (InitLocalPlayerId != null)
-        {
-            InitLocalPlayerId.SentInt = SceneObject.InstanceId;
-            InitLocalPlayerId.Raise();
-        }
+        InitLocalPlayerId?.Raise(new LocalCharacter(SceneObject.InstanceId));
 
         if (_collider != null)
         {
@@ -330,15 +323,8 @@ public sealed class PlayerController : RealPosition
         }
     }
 
-    private HandlePowerUpData? Affects(string payload, PowerUpType type)
-    {
-        if (!EngineJson.TryFromJson<HandlePowerUpData>(payload, out var e, out _))
-        {
-            return null;
-        }
-
-        return e.Data.Type == type && e.NetId == NetId && NetId != 0 ? e : null;
-    }
+    private PowerUpData? Affects(HandlePowerUpData e, PowerUpType type) =>
+        e.Data.Type == type && e.NetId == NetId && NetId != 0 ? e.Data : null;
 
     private void LinearJump(float dt)
     {

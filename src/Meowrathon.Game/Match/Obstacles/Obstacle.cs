@@ -14,6 +14,9 @@ public sealed class Obstacle : NetworkComponent
     /// <summary>Leftward speed at speed factor 1, world units per second.</summary>
     public float BaseSpeed { get; set; }
 
+    /// <summary>The game's match speed; set by the template.</summary>
+    public MatchSpeed? Speed { get; set; }
+
     /// <summary>Extra distance to the right of the spawner at which the obstacle enters.</summary>
     public float XOffset { get; set; }
 
@@ -40,7 +43,7 @@ public sealed class Obstacle : NetworkComponent
     public float GetXExtent() => Renderer?.Bounds.Extents.X ?? 0;
 
     /// <summary>Current leftward speed: the base speed times the match's speed factor.</summary>
-    public float GetCurrentSpeed() => (float)(BaseSpeed * MatchSpeed.Factor);
+    public float GetCurrentSpeed() => (float)(BaseSpeed * (Speed?.Factor ?? 1.0));
 
     /// <inheritdoc />
     protected override void LateUpdate() => Transform.Translate(-GetCurrentSpeed() * Time.DeltaTime, 0);

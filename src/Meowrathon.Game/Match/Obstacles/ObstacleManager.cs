@@ -41,11 +41,17 @@ public sealed class ObstacleManager : NetworkComponent
 
     private bool _emptyReported;
 
+    /// <summary>The game's maps, whose selected map's obstacles are spawned; set by the builder.</summary>
+    public MapManager? Maps { get; set; }
+
+    /// <summary>The game's network session, for a spawner not spawned by one; set by the builder.</summary>
+    public NetworkManager? Session { get; set; }
+
     /// <summary>Takes the current map's obstacles, registers them for spawning and switches spawning on.</summary>
     public void EnableObstacles()
     {
         Obstacles.Clear();
-        if (MapManager.Singleton?.CurrentlySelectedMap is { } map)
+        if (Maps?.CurrentlySelectedMap is { } map)
         {
             Obstacles.AddRange(map.Obstacles);
         }
@@ -57,7 +63,7 @@ public sealed class ObstacleManager : NetworkComponent
     /// <summary>Replaces the spawnable templates of an earlier map by this map's obstacles; player templates stay.</summary>
     public void RegisterObstacles()
     {
-        var manager = Session;
+        var manager = CurrentSession;
         if (manager == null)
         {
             return;
@@ -112,7 +118,7 @@ public sealed class ObstacleManager : NetworkComponent
             obstacle.GetYPosition(random),
             here.Z));
         var instance = Runtime.Instantiate(template, position, template.Prototype.Transform.Rotation);
-        var manager = Session;
+        var manager = CurrentSession;
         if (manager is { IsServerActive: true })
         {
             manager.Spawn(instance);
@@ -150,7 +156,7 @@ public sealed class ObstacleManager : NetworkComponent
             return;
         }
 
-        var manager = Session;
+        var manager = CurrentSession;
         if (manager is { IsServerActive: true })
         {
             manager.DestroyNetworked(root);
@@ -162,5 +168,5 @@ public sealed class ObstacleManager : NetworkComponent
         }
     }
 
-    private NetworkManager? Session => NetworkManager ?? Runtime.Modules.Find<NetworkManager>();
+    private NetworkManager? CurrentSession => NetworkManager ?? Session;
 }

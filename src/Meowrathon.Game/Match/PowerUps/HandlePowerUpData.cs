@@ -1,11 +1,6 @@
 namespace Meowrathon.Game.Match.PowerUps;
 
-/// <summary>Payload of the power-up effect channel: the kind's data and the character it affects.</summary>
-public sealed class HandlePowerUpData
-{
-    /// <summary>The kind's data, from the raising peer's list of available kinds.</summary>
-    public PowerUpData Data { get; set; } = new();
-
-    /// <summary>Net id of the affected character.</summary>
-    public uint NetId { get; set; }
-}
+/// <summary>A power-up acting on a character: the kind's data and the character it affects.</summary>
+/// <param name="Data">The kind's data, from the raising peer's list of available kinds.</param>
+/// <param name="NetId">Net id of the affected character.</param>
+public readonly record struct HandlePowerUpData(PowerUpData Data, uint NetId);

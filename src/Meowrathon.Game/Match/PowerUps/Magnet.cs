@@ -23,9 +23,9 @@ public sealed class Magnet : Component
     private PhysicsWorld? _physics;
 
     /// <summary>Magnet power-up aimed at this cat: pulls with the kind's amount as range for its duration; a second one restarts the time.</summary>
-    public void Enable(string payload)
+    public void Enable(HandlePowerUpData e)
     {
-        if (!EngineJson.TryFromJson<HandlePowerUpData>(payload, out var e, out _) || e.Data.Type != PowerUpType.Magnet)
+        if (e.Data.Type != PowerUpType.Magnet)
         {
             return;
         }

@@ -10,14 +10,17 @@ namespace Meowrathon.Game.Match.PowerUps;
 /// <summary>A power-up in the world: it drops until it lands, then drifts left with the level, and reports cats that touch it.</summary>
 public sealed class PowerUp : Component
 {
-    /// <summary>The kind's data; each instance has its own copy.</summary>
+    /// <summary>The kind's data.</summary>
     public PowerUpData Data { get; set; } = new();
 
     /// <summary>The shared id, set when the instance is created.</summary>
     public string Id { get; set; } = string.Empty;
 
-    /// <summary>Raised with <c>sentString</c> = the JSON of a <see cref="PowerPickUpData"/> when a cat touches it.</summary>
-    public GameEvent? OnPickedUp { get; set; }
+    /// <summary>Raised when a cat touches it.</summary>
+    public Channel<PowerUpTouch>? OnPickedUp { get; set; }
+
+    /// <summary>The game's match speed, at which it drifts once it has landed; set by the template.</summary>
+    public MatchSpeed? Speed { get; set; }
 
     /// <summary>True until the power-up lands on something that is neither a cat nor another power-up.</summary>
     public bool IsFalling { get; set; }
@@ -25,8 +28,7 @@ public sealed class PowerUp : Component
     /// <inheritdoc />
     protected override void Awake()
     {
-        Data = Data.Copy();
-        Data.Icon = GetComponent<SpriteRenderer>()?.Sprite ?? Data.Icon;
+        Data = Data with { Icon = GetComponent<SpriteRenderer>()?.Sprite ?? Data.Icon };
         IsFalling = true;
     }
 
@@ -40,7 +42,7 @@ public sealed class PowerUp : Component
         }
         else
         {
-            Transform.Translate((float)(-Data.BaseSpeed * MatchSpeed.Factor * dt), 0);
+            Transform.Translate((float)(-Data.BaseSpeed * (Speed?.Factor ?? 1.0) * dt), 0);
         }
     }
 
@@ -53,8 +55,7 @@ public sealed class PowerUp : Component
             if (OnPickedUp != null)
             {
                 uint netId = obj.GetComponentInParent<NetIdentity>()?.NetId ?? 0;
-                OnPickedUp.SentString = EngineJson.ToJson(new PowerPickUpData { NetId = netId, Id = Id, Data = Data });
-                OnPickedUp.Raise();
+                OnPickedUp.Raise(new PowerUpTouch(netId, Id, Data));
             }
         }
         else if (obj.GetComponent<PowerUp>() != null)

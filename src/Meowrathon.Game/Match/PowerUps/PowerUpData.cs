@@ -1,45 +1,40 @@
-using System.Text.Json.Serialization;
 using Meowrathon.Engine.Rendering;
 
 namespace Meowrathon.Game.Match.PowerUps;
 
-/// <summary>What one kind of power-up is and does; each power-up object carries its own copy.</summary>
-public sealed class PowerUpData
+/// <summary>What one kind of power-up is and does.</summary>
+public sealed record PowerUpData
 {
     /// <summary>The kind's name.</summary>
-    public string Name { get; set; } = string.Empty;
+    public string Name { get; init; } = string.Empty;
 
     /// <summary>The kind: the key by which peers find the kind's template.</summary>
-    public PowerUpType Type { get; set; }
+    public PowerUpType Type { get; init; }
 
     /// <summary>The kind can appear in a local-only session.</summary>
-    public bool AvailableInSinglePlayer { get; set; }
+    public bool AvailableInSinglePlayer { get; init; }
 
     /// <summary>The kind can appear in a two-player session.</summary>
-    public bool AvailableInMultiPlayer { get; set; }
+    public bool AvailableInMultiPlayer { get; init; }
 
     /// <summary>Seconds the effect lasts.</summary>
-    public float Duration { get; set; }
+    public float Duration { get; init; }
 
     /// <summary>Strength of the effect (hearts, magnet range).</summary>
-    public float Amount { get; set; }
+    public float Amount { get; init; }
 
     /// <summary>Speed of the power-up object, world units per second.</summary>
-    public float BaseSpeed { get; set; }
+    public float BaseSpeed { get; init; }
 
     /// <summary>Spawn weight among the available kinds.</summary>
-    public int RelativeWeight { get; set; }
+    public int RelativeWeight { get; init; }
 
     /// <summary>Whom the effect is for.</summary>
-    public PowerUpTargetType TargetType { get; set; }
+    public PowerUpTargetType TargetType { get; init; }
 
     /// <summary>The kind's picture; an instance takes it from its own sprite when it is created.</summary>
-    [JsonConverter(typeof(SpriteHandleJson))]
-    public Sprite? Icon { get; set; }
+    public Sprite? Icon { get; init; }
 
     /// <summary>Show the icon over the affected character while the effect lasts.</summary>
-    public bool ShouldDisplayIconOnPlayer { get; set; }
-
-    /// <summary>A separate copy with the same values (the icon is shared).</summary>
-    public PowerUpData Copy() => (PowerUpData)MemberwiseClone();
+    public bool ShouldDisplayIconOnPlayer { get; init; }
 }

@@ -11,20 +11,14 @@ namespace Meowrathon.Game.Match.PowerUps;
 public sealed partial class PowerupManager
 {
     /// <summary>A cat touched a power-up in this peer's world.</summary>
-    public void OnPickedUp(string data)
+    public void OnPickedUp(PowerUpTouch touch)
     {
         if (LocalPlayer.PowerUp != null || JustPickedUp)
         {
             return;
         }
 
-        if (!EngineJson.TryFromJson<PowerPickUpData>(data, out var touch, out string? error))
-        {
-            LogWarning("Unreadable power-up touch: " + error);
-            return;
-        }
-
-        var entry = SpawnedPowerUps.Find(p => p.Id == touch.Id);
+        var entry = Spawned(touch.Id);
         if (entry == null || entry.IsDestroyed || entry.SceneObject.IsDestroyed)
         {
             Log("Power up " + touch.Id + "not found by id");
@@ -38,7 +32,7 @@ public sealed partial class PowerupManager
             return;
         }
 
-        Session?.Client?.Send(new PowerUpPickupEvent { Id = entry.Id, ClientTime = NetworkTime });
+        CurrentSession?.Client?.Send(new PowerUpPickupEvent { Id = entry.Id, ClientTime = NetworkTime });
         if (PickupGracePeriod != 0)
         {
             JustPickedUp = true;
@@ -86,7 +80,7 @@ public sealed partial class PowerupManager
         }
 
         var award = new ClientPowerUpPickupEvent { Id = contest.Id, NetId = oldest.NetId };
-        var session = Session;
+        var session = CurrentSession;
         if (session is { IsServerActive: true })
         {
             session.Server.SendToAll(award);
@@ -120,7 +114,7 @@ public sealed partial class PowerupManager
     /// <summary>Every peer: the host's award; the winner's peer now holds the power-up.</summary>
     public void OnClientPickupEvent(NetConnection? connection, ClientPowerUpPickupEvent e)
     {
-        var entry = SpawnedPowerUps.Find(p => p.Id == e.Id);
+        var entry = Spawned(e.Id);
         if (entry != null && !entry.SceneObject.IsDestroyed)
         {
             SceneObject.Destroy(entry.SceneObject);
@@ -147,11 +141,21 @@ public sealed partial class PowerupManager
             Runtime.Events.Write("powerUp", new { type = entry.Data.Type.WireName(), action = "picked" });
         }
 
-        if (OnLocalPickedUp != null)
+        OnLocalPickedUp?.Raise(entry.Data);
+    }
+
+    /// <summary>The power-up created here under <paramref name="id"/>, or null.</summary>
+    private PowerUp? Spawned(string id)
+    {
+        foreach (var powerUp in SpawnedPowerUps)
         {
-            OnLocalPickedUp.SentString = EngineJson.ToJson(entry.Data);
-            OnLocalPickedUp.Raise();
+            if (powerUp.Id == id)
+            {
+                return powerUp;
+            }
         }
+
+        return null;
     }
 
     /// <summary>The local claim is settled: touches count again.</summary>

@@ -29,7 +29,7 @@ public sealed partial class PowerupManager
             Runtime.Events.Write("powerUp", new { type = held.Type.WireName(), action = "used" });
         }
 
-        Session?.Client?.Send(use);
+        CurrentSession?.Client?.Send(use);
         if (use.TargetType != PowerUpTargetType.Other)
         {
             HandlePowerUp(use, LocalNetId);
@@ -46,13 +46,13 @@ public sealed partial class PowerupManager
         }
 
         message.NetId = target;
-        Session?.Server?.SendToAll(message);
+        CurrentSession?.Server?.SendToAll(message);
     }
 
     /// <summary>Host: the net id of the first connection's cat other than <paramref name="selfId"/>, or 0 when there is none.</summary>
     public uint GetOtherPlayerId(uint selfId)
     {
-        var server = Session?.Server;
+        var server = CurrentSession?.Server;
         if (server != null)
         {
             foreach (var conn in server.Connections)
@@ -85,11 +85,7 @@ public sealed partial class PowerupManager
             return;
         }
 
-        if (HandlePowerUpChannel != null)
-        {
-            HandlePowerUpChannel.SentString = EngineJson.ToJson(new HandlePowerUpData { Data = kind.Data, NetId = netId });
-            HandlePowerUpChannel.Raise();
-        }
+        HandlePowerUpChannel?.Raise(new HandlePowerUpData(kind.Data, netId));
 
         HandledPowerUpIds.Add(powerUpEvent.Id);
     }

@@ -22,11 +22,17 @@ public sealed partial class PowerupManager : BaseNetworkComponent
     /// <summary>Chance per roll, in percent.</summary>
     public float ChanceToSpawnPowerUp { get; set; }
 
-    /// <summary>Raised on the winner's peer with <c>sentString</c> = the JSON of the awarded kind's data.</summary>
-    public GameEvent? OnLocalPickedUp { get; set; }
+    /// <summary>Raised on the winner's peer with the awarded kind's data.</summary>
+    public Channel<PowerUpData>? OnLocalPickedUp { get; set; }
 
-    /// <summary>The effect channel: <c>sentString</c> = the JSON of a <see cref="HandlePowerUpData"/>.</summary>
-    public GameEvent? HandlePowerUpChannel { get; set; }
+    /// <summary>The effect channel.</summary>
+    public Channel<HandlePowerUpData>? HandlePowerUpChannel { get; set; }
+
+    /// <summary>The game's maps, whose selected map's kinds are offered; set by the builder.</summary>
+    public MapManager? Maps { get; set; }
+
+    /// <summary>The game's network session, for a manager not spawned by one; set by the builder.</summary>
+    public NetworkManager? Session { get; set; }
 
     /// <summary>Seconds the host waits for competing claims; 0 awards at once and never refuses a late claim.</summary>
     public float PickupGracePeriod { get; set; }
@@ -81,7 +87,7 @@ public sealed partial class PowerupManager : BaseNetworkComponent
     }
 
     /// <summary>The network clock now.</summary>
-    public double NetworkTime => Clock?.Invoke() ?? Session?.Clock.Time ?? 0;
+    public double NetworkTime => Clock?.Invoke() ?? CurrentSession?.Clock.Time ?? 0;
 
     /// <summary>Rolls whether a power-up drops now, and drops one of a weighted kind if so.</summary>
     public void RollSpawn()
@@ -189,7 +195,7 @@ public sealed partial class PowerupManager : BaseNetworkComponent
     /// <inheritdoc />
     protected override void OnEnable()
     {
-        var session = Session;
+        var session = CurrentSession;
         if (session is { LocalOnly: true })
         {
             PickupGracePeriod = 0;
@@ -261,22 +267,22 @@ public sealed partial class PowerupManager : BaseNetworkComponent
         }
     }
 
-    private NetworkManager? Session => NetworkManager ?? SceneObject.Runtime?.Modules.Find<NetworkManager>();
+    private NetworkManager? CurrentSession => NetworkManager ?? Session;
 
-    private uint LocalNetId => Session?.LocalPlayer?.NetId ?? 0;
+    private uint LocalNetId => CurrentSession?.LocalPlayer?.NetId ?? 0;
 
     private void BuildKinds()
     {
         PowerUps.Clear();
         _templates.Clear();
         TotalRoll = 0;
-        var map = MapManager.Singleton?.CurrentlySelectedMap;
+        var map = Maps?.CurrentlySelectedMap;
         if (map == null)
         {
             return;
         }
 
-        bool localOnly = Session?.LocalOnly ?? false;
+        bool localOnly = CurrentSession?.LocalOnly ?? false;
         foreach (var template in map.PowerUps)
         {
             var kind = template.GetComponent<PowerUp>();

@@ -31,7 +31,7 @@ public sealed partial class GameManager
         }
 
         SomeoneHasDied = true;
-        Session?.Client.Send(new RemotePlayerDeath());
+        CurrentSession?.Client.Send(new RemotePlayerDeath());
         ReplaceListeners(MainMenuButton, ExitLevel);
         ShowLostPanel();
         FinalizeGame();
@@ -42,7 +42,7 @@ public sealed partial class GameManager
     {
         Playing = false;
         Log("On server remote player death");
-        var session = Session;
+        var session = CurrentSession;
         if (session == null)
         {
             return;

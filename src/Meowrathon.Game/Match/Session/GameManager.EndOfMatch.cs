@@ -113,7 +113,7 @@ public sealed partial class GameManager
     private IEnumerator StopNetworking()
     {
         yield return new WaitForSeconds(StopNetworkingDelay);
-        (Session as GameNetworkManager)?.Disconnect();
+        (CurrentSession as GameNetworkManager)?.Disconnect();
         if (!HasContinued && !HasBoostedCoins)
         {
             SetClickable(RewardButton, true);
@@ -129,7 +129,7 @@ public sealed partial class GameManager
         }
     }
 
-    private string CurrentMapName() => MapManager.Singleton?.CurrentlySelectedMap?.Name ?? MapName ?? string.Empty;
+    private string CurrentMapName() => Maps?.CurrentlySelectedMap?.Name ?? MapName ?? string.Empty;
 
     private static void ReplaceListeners(Button? button, Action action)
     {

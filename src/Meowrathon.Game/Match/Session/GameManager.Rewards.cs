@@ -1,5 +1,6 @@
 using System.Collections;
 using Meowrathon.Engine;
+using Meowrathon.Game.Match.Health;
 using Meowrathon.Game.Online;
 using Meowrathon.Game.Store.Adverts;
 
@@ -58,14 +59,10 @@ public sealed partial class GameManager
         HasContinued = true;
         GameInitialised = false;
         _finished = false;
-        if (RestoreHealth != null)
-        {
-            RestoreHealth.ObjectId = LocalPlayerId;
-            RestoreHealth.Raise();
-        }
+        RestoreHealth?.Raise(new HealthRefill(LocalPlayerId));
 
         GameResumed?.Raise();
-        if (Session is GameNetworkManager session)
+        if (CurrentSession is GameNetworkManager session)
         {
             session.StartHostLANOnly();
             session.ReplaceLobbyplayers();

@@ -17,10 +17,8 @@ public sealed partial class GameManager
     /// <summary>The power-up spawner.</summary>
     public PowerupManager? PowerupManager { get; set; }
 
-    /// <summary>Per-player coin counts, found when the client side starts.</summary>
+    /// <summary>Per-player coin counts; set by the builder.</summary>
     public ScoreRepository? ScoreRepository { get; set; }
-
-    private void FindScoreRepository() => ScoreRepository = Runtime.FindObjectOfType<ScoreRepository>();
 
     private int LocalCoins() => ScoreRepository != null ? ScoreRepository.GetCoinsForPlayer(LocalPlayerId) : 0;
 

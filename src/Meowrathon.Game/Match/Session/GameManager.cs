@@ -4,6 +4,8 @@ using Meowrathon.Engine.Audio;
 using Meowrathon.Engine.UI;
 using Meowrathon.Game.Core;
 using Meowrathon.Game.Core.Channels;
+using Meowrathon.Game.Match.Health;
+using Meowrathon.Game.Match.Movement;
 using Meowrathon.Game.Store.Adverts;
 using Meowrathon.Net;
 
@@ -16,8 +18,14 @@ namespace Meowrathon.Game.Match.Session;
 /// </summary>
 public sealed partial class GameManager : BaseNetworkComponent
 {
-    /// <summary>The one live instance.</summary>
-    public static GameManager? Singleton { get; set; }
+    /// <summary>The game's match speed, which this session sets while it runs; set by the builder.</summary>
+    public MatchSpeed? Speed { get; set; }
+
+    /// <summary>The game's maps and the one selected; set by the builder.</summary>
+    public MapManager? Maps { get; set; }
+
+    /// <summary>The game's network session, until the match's own sides have started on it; set by the builder.</summary>
+    public NetworkManager? Session { get; set; }
 
     /// <summary>Current speed factor of the world; scrolling objects multiply their base speed by it.</summary>
     public double SpeedMultiplier { get; set; } = 1.0;
@@ -53,10 +61,10 @@ public sealed partial class GameManager : BaseNetworkComponent
     public Channel? HideLoading { get; set; }
 
     /// <summary>Refills the local character's health.</summary>
-    public GameEvent? RestoreHealth { get; set; }
+    public Channel<HealthRefill>? RestoreHealth { get; set; }
 
     /// <summary>Play resumes after the continuation.</summary>
-    public GameEvent? GameResumed { get; set; }
+    public Channel? GameResumed { get; set; }
 
     /// <summary>Object id of the local player's character.</summary>
     public int LocalPlayerId { get; set; }
@@ -65,13 +73,13 @@ public sealed partial class GameManager : BaseNetworkComponent
     public Channel<AdvertRequest>? PlayAdChannel { get; set; }
 
     /// <summary>The match begins for every listener.</summary>
-    public GameEvent? GameReadyChannel { get; set; }
+    public Channel? GameReadyChannel { get; set; }
 
     /// <summary>The local character cannot be hurt.</summary>
-    public GameEvent? ActivateInvulnerability { get; set; }
+    public Channel? ActivateInvulnerability { get; set; }
 
     /// <summary>The local character can be hurt again.</summary>
-    public GameEvent? DisableInvulnerability { get; set; }
+    public Channel? DisableInvulnerability { get; set; }
 
     /// <summary>Ceiling of <see cref="SpeedMultiplier"/>.</summary>
     public double MaxSpeedMultiplier { get; set; }
@@ -154,7 +162,7 @@ public sealed partial class GameManager : BaseNetworkComponent
         Log("Game ready");
         HideLoading?.Raise();
         GameReadyChannel?.Raise();
-        string map = MapManager.Singleton?.CurrentlySelectedMap?.Name ?? MapName ?? string.Empty;
+        string map = Maps?.CurrentlySelectedMap?.Name ?? MapName ?? string.Empty;
         if (!HasContinued)
         {
             var audio = AudioEngine.Of(Runtime);
@@ -162,12 +170,12 @@ public sealed partial class GameManager : BaseNetworkComponent
             audio.PostEvent("LevelStarted", SceneObject);
         }
 
-        Runtime.Events.Write("matchReady", new { map, continued = (bool)HasContinued, localOnly = Session?.LocalOnly ?? false });
+        Runtime.Events.Write("matchReady", new { map, continued = (bool)HasContinued, localOnly = CurrentSession?.LocalOnly ?? false });
         MatchStarted();
     }
 
-    /// <summary>The local character announced its object id.</summary>
-    public void InitLocalPlayerId(int id) => LocalPlayerId = id;
+    /// <summary>The local character announced itself.</summary>
+    public void InitLocalPlayerId(LocalCharacter character) => LocalPlayerId = character.ObjectId;
 
     /// <summary>Starts the play clock from the network clock's current reading.</summary>
     public void StartPlaytime()
@@ -182,13 +190,10 @@ public sealed partial class GameManager : BaseNetworkComponent
     /// <inheritdoc />
     protected override void Start()
     {
-        if (Singleton != null && Singleton != this && !Singleton.IsDestroyed && Singleton.SceneObject.Runtime == SceneObject.Runtime)
+        if (Speed != null)
         {
-            Destroy(SceneObject);
-            return;
+            Speed.Session = this;
         }
-
-        Singleton = this;
     }
 
     /// <inheritdoc />
@@ -213,7 +218,7 @@ public sealed partial class GameManager : BaseNetworkComponent
     protected override void OnStartServer()
     {
         _serverSession = NetworkManager;
-        var maps = MapManager.Singleton;
+        var maps = Maps;
         if (MapName == null)
         {
             maps?.SelectRandomMap();
@@ -239,8 +244,7 @@ public sealed partial class GameManager : BaseNetworkComponent
 
         _clientSession.Client.RegisterHandler<RemotePlayerDeath>(OnRemotePlayerDeath, requireAuthentication: true);
         _clientSession.Server.RegisterHandler<RemotePlayerDeath>(OnServerRemovePlayerDeath, requireAuthentication: true);
-        FindScoreRepository();
-        MapManager.Singleton?.SetMapByName(MapName);
+        Maps?.SetMapByName(MapName);
         ClientReady = true;
         WatchTheStart();
     }
@@ -253,15 +257,15 @@ public sealed partial class GameManager : BaseNetworkComponent
         session?.Client?.UnregisterHandler<RemotePlayerDeath>();
         session?.Server?.UnregisterHandler<RemotePlayerDeath>();
 
-        if (Singleton == this)
+        if (Speed?.Session == this)
         {
-            Singleton = null;
+            Speed.Session = null;
         }
     }
 
-    private NetworkManager? Session => _clientSession ?? _serverSession ?? (IsAttached && SceneObject.Runtime != null ? Runtime.Modules.Find<NetworkManager>() : null);
+    private NetworkManager? CurrentSession => _clientSession ?? _serverSession ?? Session;
 
-    private double NetworkTime() => NetworkClock?.Invoke() ?? Session?.Clock.Time ?? 0.0;
+    private double NetworkTime() => NetworkClock?.Invoke() ?? CurrentSession?.Clock.Time ?? 0.0;
 
     private IEnumerator WaitForMap()
     {

@@ -3,16 +3,13 @@ using Meowrathon.Engine;
 namespace Meowrathon.Game.Match.Session;
 
 /// <summary>
-/// The maps of the game and the one selected for the current or next match; one instance survives
+/// The maps of the game and the one selected for the current or next match; one per game, it survives
 /// scene changes. It also seeds the random generator all match logic draws from.
 /// </summary>
 public sealed class MapManager : Component
 {
     /// <summary>The name of the placeholder entry that stands for "no forced map".</summary>
     public const string RandomMapName = "Random";
-
-    /// <summary>The surviving instance.</summary>
-    public static MapManager? Singleton { get; set; }
 
     /// <summary>All maps, in the order the map selector shows them; the first is the "Random" placeholder and never drawn.</summary>
     public List<Map> Maps { get; set; } = new();
@@ -54,24 +51,8 @@ public sealed class MapManager : Component
     /// <inheritdoc />
     protected override void Start()
     {
-        if (Singleton != null && Singleton != this && !Singleton.IsDestroyed)
-        {
-            Destroy(SceneObject);
-            return;
-        }
-
         Runtime.Random.InitState(DateTime.Now.Millisecond);
-        Singleton = this;
         SceneObject.DontDestroyOnLoad();
-    }
-
-    /// <inheritdoc />
-    protected override void OnDestroy()
-    {
-        if (Singleton == this)
-        {
-            Singleton = null;
-        }
     }
 
     private Map? FindLast(string? name)

@@ -1,4 +1,7 @@
 using Meowrathon.Engine;
+using Meowrathon.Game.Match.Coins;
+using Meowrathon.Game.Match.Health;
+using Meowrathon.Game.Match.Movement;
 
 namespace Meowrathon.Game.Match.Session;
 
@@ -8,23 +11,23 @@ public sealed class MatchEventReporter : Component
     private int _localPlayerId;
 
     /// <summary>Remembers the local cat's object id.</summary>
-    public void OnLocalPlayerInitialised(int id) => _localPlayerId = id;
+    public void OnLocalPlayerInitialised(LocalCharacter character) => _localPlayerId = character.ObjectId;
 
     /// <summary>A player's new coin count; written when it is the local player's.</summary>
-    public void OnNewCoinCount(int count, int playerId)
+    public void OnNewCoinCount(CoinCount coins)
     {
-        if (playerId == _localPlayerId && Runtime.Events.IsEnabled)
+        if (coins.PlayerId == _localPlayerId && Runtime.Events.IsEnabled)
         {
-            Runtime.Events.Write("coins", new { count });
+            Runtime.Events.Write("coins", new { count = coins.Count });
         }
     }
 
     /// <summary>The local cat's health changed.</summary>
-    public void OnHealthChanged(int value)
+    public void OnHealthChanged(Hearts hearts)
     {
         if (Runtime.Events.IsEnabled)
         {
-            Runtime.Events.Write("health", new { value });
+            Runtime.Events.Write("health", new { value = hearts.Count });
         }
     }
 }

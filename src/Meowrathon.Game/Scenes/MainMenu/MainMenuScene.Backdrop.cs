@@ -10,9 +10,9 @@ public static partial class MainMenuScene
     /// added, so this comes after the menu, whose start selects the map. The camera stays put: the sky is one view
     /// wide, and a pan would uncover the clear colour beside it.
     /// </summary>
-    private static void BuildBackdrop(SceneBuilder scene)
+    private static void BuildBackdrop(SceneBuilder scene, GameServices game)
     {
-        Scenery.BuildCamera(scene);
-        Scenery.BuildBackgroundManager(scene);
+        var camera = Scenery.BuildCamera(scene);
+        Scenery.BuildBackgroundManager(scene, game, camera);
     }
 }

@@ -57,6 +57,7 @@ public static partial class MainMenuScene
         manager.MapSelected = game.Channels.Menu.MapSelected;
         manager.Authentication = game.Authentication;
         manager.Session = game.Session;
+        manager.Maps = game.Maps;
 
         // Drawn in this order, so the game-mode choice opens over the map choice an administrator came from.
         BuildMapSelector(canvas, ui, manager);

@@ -38,11 +38,12 @@ public static partial class MainMenuScene
         var auth = BuildAccountServices(scene, game);
 
         var menu = BuildMenu(scene, game, ui);
-        BuildBackdrop(scene);
+        BuildBackdrop(scene, game);
         var signUp = BuildSignUp(scene, game, ui, auth, menu.MenuCanvas!);
         BuildNameInput(scene, game, ui);
-        BuildTermsDialog(scene, game, ui);
-        BuildUpdateGate(scene, game, ui);
+        var terms = BuildTermsDialog(scene, game, ui);
+        var gate = BuildUpdateGate(scene, game, ui);
+        game.MainMenu = new MainMenuScreens(menu.Manager, terms, gate);
         var leaderboards = BuildLeaderboards(scene, game, ui);
         var settings = BuildSettings(scene, game, ui, auth);
         menu.WireMenuButtons(leaderboards, settings);
@@ -77,10 +78,14 @@ public static partial class MainMenuScene
         }
     }
 
-    /// <summary>The map list, the match clock, the frame-rate cap and the log filter (a later load's copy removes itself).</summary>
+    /// <summary>The map list, the match clock, the frame-rate cap and the log filter, built by the first load and kept.</summary>
     private static void BuildGameServices(SceneBuilder scene, GameServices game)
     {
-        var runtime = scene.Runtime;
+        if (game.Maps is { IsDestroyed: false })
+        {
+            return;
+        }
+
         var services = scene.Add("GameServices");
         var maps = services.AddComponent<MapManager>();
         foreach (string name in MapNames)
@@ -88,12 +93,13 @@ public static partial class MainMenuScene
             maps.Maps.Add(game.Content.Map(name));
         }
 
-        services.AddComponent<TimeManager>();
+        services.AddComponent<TimeManager>().TimestepEvent = game.Channels.Match.Timestep;
         services.AddComponent<SixtyFps>();
         services.AddComponent<DisableLogsInRelease>();
 
-        // The administrator's map choice reaches the surviving map manager: this listener lives on its object.
+        // The administrator's map choice reaches the map manager, which outlives the menu: this listener lives on its object.
         services.Listen(game.Channels.Menu.MapSelected, maps.OnMapSelected);
+        game.Maps = maps;
     }
 
     /// <summary>The loading overlays and the error dialog, built by the first load and kept for every later scene.</summary>

@@ -99,11 +99,11 @@ public static class CatTemplate
         outfit.Clothes = clothesRenderer;
         outfit.ClothesFrames = clothesSheet;
 
+        var channels = game.Channels.Match;
         var controller = cat.AddComponent<PlayerController>();
-        controller.GroundJumpEvent = runtime.Channel(MatchChannels.GroundJumpEvent);
-        controller.AirJumpEvent = runtime.Channel(MatchChannels.AirJumpEvent);
-        controller.JoystickInUse = runtime.Channel(MatchChannels.JoystickInUse);
-        controller.InitLocalPlayerId = runtime.Channel(MatchChannels.InitLocalPlayerId);
+        controller.GroundJumpEvent = channels.GroundJumpEvent;
+        controller.AirJumpEvent = channels.AirJumpEvent;
+        controller.InitLocalPlayerId = channels.InitLocalPlayerId;
         controller.LocalPlayerIndicator = indicator.SceneObject;
         controller.Limits.AddRange(MatchLayout.Limits);
         // A longer, softer jump than the controller's own defaults: at the level's speed one jump clears
@@ -113,9 +113,9 @@ public static class CatTemplate
         controller.LinearJumpFall = 12f;
 
         var health = cat.AddComponent<HealthManager>();
-        health.DeathEvent = runtime.Channel(MatchChannels.DeathEvent);
-        health.HealthChanged = runtime.Channel(MatchChannels.HealthChanged);
-        health.MaxHealthChanged = runtime.Channel(MatchChannels.MaxHealthChanged);
+        health.DeathEvent = channels.DeathEvent;
+        health.HealthChanged = channels.HealthChanged;
+        health.MaxHealthChanged = channels.MaxHealthChanged;
         health.MinPointsOnContinueDamage = 2;
 
         var magnet = cat.AddComponent<Magnet>();
@@ -128,24 +128,24 @@ public static class CatTemplate
         fade.Shield = shieldRenderer;
         cat.AddComponent<LandingDust>().Dust = content.Dust;
 
-        var listener = cat.AddComponent<EventListener>();
-        listener.On(runtime, MatchChannels.JumpEvent).Response.AddListener(controller.JumpPressed);
-        listener.On(runtime, MatchChannels.JoystickInUse).Response.AddListener(controller.HandleHorizontalMovement);
-        listener.On(runtime, MatchChannels.DamagingCollision).ResponseForSentIdAndInt.AddListener(health.TakeDamage);
-        listener.On(runtime, MatchChannels.HandlePowerUp, e =>
+        cat.Listen(channels.JumpEvent, controller.JumpPressed);
+        cat.Listen(channels.JoystickInUse, controller.HandleHorizontalMovement);
+        cat.Listen(channels.DamagingCollision, health.TakeDamage);
+        cat.Listen(channels.HandlePowerUp, effect =>
         {
-            e.ResponseForSentString.AddListener(controller.DisableJump);
-            e.ResponseForSentString.AddListener(controller.DisableControls);
-            e.ResponseForSentString.AddListener(health.Heal);
-            e.ResponseForSentString.AddListener(health.DealDamage);
-            e.ResponseForSentString.AddListener(health.ActivateShield);
-            e.ResponseForSentString.AddListener(shield.OnPowerUp);
-            e.ResponseForSentString.AddListener(magnet.Enable);
-            e.ResponseForSentString.AddListener(iconsOnCat.OnPowerUp);
+            // Every part that a power-up can act on looks whether it is its kind and its cat.
+            controller.DisableJump(effect);
+            controller.DisableControls(effect);
+            health.Heal(effect);
+            health.DealDamage(effect);
+            health.ActivateShield(effect);
+            shield.OnPowerUp(effect);
+            magnet.Enable(effect);
+            iconsOnCat.OnPowerUp(effect);
         });
-        listener.On(runtime, MatchChannels.RestoreHealth).ResponseForSentIdAndInt.AddListener((_, id) => health.RestoreHealth(id));
-        listener.On(runtime, MatchChannels.ActivateInvulnerability).Response.AddListener(health.ActivateInvulnerability);
-        listener.On(runtime, MatchChannels.DisableInvulnerability).Response.AddListener(health.DisableInvulnerability);
+        cat.Listen(channels.RestoreHealth, health.RestoreHealth);
+        cat.Listen(channels.ActivateInvulnerability, health.ActivateInvulnerability);
+        cat.Listen(channels.DisableInvulnerability, health.DisableInvulnerability);
 
         PlayScene.AddSkinning(game, cat, bodyRenderer, clothesRenderer, head, back);
         return cat;

@@ -39,10 +39,10 @@ public sealed class MatchContent
             runtime.Resources.Register(CoinProperties.ResourcePath, new CoinProperties { Name = CoinProperties.ResourcePath, ChanceToSpawn = CoinChance });
         }
 
-        Dust = new ObjectTemplate("Dust", () => BuildDust(runtime));
+        Dust = new ObjectTemplate("Dust", () => BuildDust(game));
         ActiveIcon = new ObjectTemplate("ActivePowerUpIcon", () => BuildActiveIcon());
         Heart = new ObjectTemplate("Heart", () => BuildHeart(runtime));
-        Coin = new ObjectTemplate("Coin", () => BuildCoin(runtime));
+        Coin = new ObjectTemplate("Coin", () => BuildCoin(game));
         Cat = new ObjectTemplate(CatTemplate.Name, () => CatTemplate.Build(game, this));
     }
 
@@ -74,8 +74,9 @@ public sealed class MatchContent
         return map;
     }
 
-    private static SceneObject BuildCoin(Runtime runtime)
+    private static SceneObject BuildCoin(GameServices game)
     {
+        var runtime = game.Runtime;
         var coin = new SceneObject("Coin") { Layer = LayerOf(runtime, GameLayers.Collectable) };
         var sheet = runtime.Resources.Load<SpriteSheet>("Match/coin");
         var r = coin.AddComponent<SpriteRenderer>();
@@ -85,13 +86,14 @@ public sealed class MatchContent
         var area = coin.AddComponent<CircleCollider2D>();
         area.Radius = CoinRadius;
         area.IsTrigger = true;
-        coin.AddComponent<Coin>().CoinPickedUp = runtime.Channel(MatchChannels.CoinPickedUp);
+        coin.AddComponent<Coin>().CoinPickedUp = game.Channels.Match.CoinPickedUp;
         coin.AddComponent<Collectable>().Speed = CoinPullSpeed;
         return coin;
     }
 
-    private static SceneObject BuildDust(Runtime runtime)
+    private static SceneObject BuildDust(GameServices game)
     {
+        var runtime = game.Runtime;
         var puff = new SceneObject("Dust");
         var sheet = runtime.Resources.Load<SpriteSheet>("Match/dust");
         var r = puff.AddComponent<SpriteRenderer>();
@@ -101,6 +103,7 @@ public sealed class MatchContent
         var dust = puff.AddComponent<Dust>();
         dust.Frames = sheet?.Frames.ToArray() ?? [];
         dust.GroundSpeed = MatchLayout.LevelSpeed;
+        dust.Speed = game.Speed;
         return puff;
     }
 

@@ -80,6 +80,7 @@ public sealed class MatchHud
         held.PreserveAspect = true;
         held.Color = Color.White.WithAlpha(0);
         var powerUp = slot.AddComponent<PowerUpUIManager>();
+        powerUp.Icon = held;
 
         // In the corners of the earth under the walking line, clear of the cats and of what comes at them.
         Control(kit, canvas, "LeftControl", InputActions.Left, "UI/control_left", new Vector2(0, 0), new Vector2(34, 32), "<");

@@ -92,9 +92,10 @@ public static class ObstacleTemplates
         var obstacle = root.AddComponent<Obstacle>();
         obstacle.BaseSpeed = MatchLayout.LevelSpeed;
         obstacle.XOffset = EntryOffset;
+        obstacle.Speed = game.Speed;
 
         var damage = root.AddComponent<CustomCollisionManager>();
-        damage.DamagingCollision = runtime.Channel(MatchChannels.DamagingCollision);
+        damage.DamagingCollision = game.Channels.Match.DamagingCollision;
 
         var top = new SceneObject(CoinSpawner.WalkableSurfaceChild) { Layer = Math.Max(0, settings?.NameToLayer(GameLayers.WalkableSurface) ?? 0) };
         top.Transform.SetParent(root.Transform, false);
@@ -115,9 +116,9 @@ public static class ObstacleTemplates
         coins.ShapePadding = 0.2f;
         coins.FloatingOffset = 0.6f;
         coins.CoinTemplate = content.Coin;
+        coins.ShapeCollider = edge;
 
-        var listener = root.Listener();
-        listener.On(runtime, MatchChannels.DestroyCoin).ResponseForSentString.AddListener(coins.OnDestroyCoin);
+        root.Listen(game.Channels.Match.DestroyCoin, coins.OnDestroyCoin);
         root.Listen(game.Channels.Session.OnServerDisconnect, coins.OnDisconnect);
         return root;
     }

@@ -27,11 +27,14 @@ public static partial class PlayScene
     /// <summary>Drawing order of the end-of-match panel's canvas: over the match's HUD, under overlays and dialogs.</summary>
     public const int PanelSortOrder = 100;
 
-    /// <summary>Builds the session's objects into <paramref name="scene"/>; the world's spawners are switched off at the end of the match.</summary>
-    public static GameManager BuildSession(SceneBuilder scene, GameServices game, ObstacleManager? obstacles = null, PowerupManager? powerUps = null)
+    /// <summary>
+    /// Builds the session's objects into <paramref name="scene"/>; the <paramref name="world"/>'s spawners are
+    /// switched off at the end of the match, and its coin counts are what the match books.
+    /// </summary>
+    public static GameManager BuildSession(SceneBuilder scene, GameServices game, MatchWorld? world = null)
     {
         BuildHandshake(scene, game);
-        var session = BuildMatchSession(scene, game, obstacles, powerUps);
+        var session = BuildMatchSession(scene, game, world);
         Wire(scene, game, session);
         return session;
     }
@@ -56,25 +59,29 @@ public static partial class PlayScene
     }
 
     /// <summary>The match session with its end-of-match panel (hidden until the match ends).</summary>
-    public static GameManager BuildMatchSession(SceneBuilder scene, GameServices game, ObstacleManager? obstacles = null, PowerupManager? powerUps = null)
+    public static GameManager BuildMatchSession(SceneBuilder scene, GameServices game, MatchWorld? world = null)
     {
-        var runtime = scene.Runtime;
+        var channels = game.Channels.Match;
         var match = scene.Add("GameManager").AddComponent<GameManager>();
         match.MaxSpeedMultiplier = MaxSpeedMultiplier;
         match.SpeedMultiplierFactor = SpeedMultiplierFactor;
-        match.ObstacleManager = obstacles;
-        match.PowerupManager = powerUps;
+        match.ObstacleManager = world?.Obstacles;
+        match.PowerupManager = world?.PowerUps;
+        match.ScoreRepository = world?.Scores;
+        match.Speed = game.Speed;
+        match.Maps = game.Maps;
+        match.Session = game.Session;
         match.Disconnect = game.Channels.Session.Disconnect;
         match.Backend = game.Backend;
         match.ShowLoading = game.Channels.Frontend.ShowLoading;
         match.ShowSoftLoading = game.Channels.Frontend.ShowSoftLoading;
         match.HideLoading = game.Channels.Frontend.HideLoading;
-        match.RestoreHealth = runtime.Channel(MatchChannels.RestoreHealth);
-        match.GameResumed = runtime.Channel(MatchChannels.GameResumed);
+        match.RestoreHealth = channels.RestoreHealth;
+        match.GameResumed = channels.GameResumed;
         match.PlayAdChannel = game.Channels.Store.PlayAd;
-        match.GameReadyChannel = runtime.Channel(MatchChannels.GameReady);
-        match.ActivateInvulnerability = runtime.Channel(MatchChannels.ActivateInvulnerability);
-        match.DisableInvulnerability = runtime.Channel(MatchChannels.DisableInvulnerability);
+        match.GameReadyChannel = channels.GameReady;
+        match.ActivateInvulnerability = channels.ActivateInvulnerability;
+        match.DisableInvulnerability = channels.DisableInvulnerability;
         match.ErrorDialog = game.Channels.Frontend.ErrorDialog;
         BuildPanel(scene, match);
         return match;
@@ -97,13 +104,11 @@ public static partial class PlayScene
 
     private static void Wire(SceneBuilder scene, GameServices game, GameManager match)
     {
-        var runtime = scene.Runtime;
         var session = game.Channels.Session;
         var obj = match.SceneObject;
         obj.Listen(session.SkinsReady, match.OnSkinsReady);
-        var listener = obj.AddComponent<EventListener>();
-        listener.On(runtime, MatchChannels.InitLocalPlayerId).ResponseForSentInt.AddListener(match.InitLocalPlayerId);
-        listener.On(runtime, MatchChannels.DeathEvent).Response.AddListener(match.OnLocalPlayerDeath);
+        obj.Listen(game.Channels.Match.InitLocalPlayerId, match.InitLocalPlayerId);
+        obj.Listen(game.Channels.Match.DeathEvent, _ => match.OnLocalPlayerDeath());
         obj.Listen(session.OnOtherPlayerDisconnect, match.OnOtherPlayerDisconnected);
         obj.Listen(session.OnServerDisconnect, match.OnServerDisconnected);
         obj.Listen(session.MatchFailed, failure => match.FailMatch(failure.Reason));

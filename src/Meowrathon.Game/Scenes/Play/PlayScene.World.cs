@@ -27,18 +27,11 @@ public static partial class PlayScene
     /// <summary>Seconds the host waits for a second claim on a power-up.</summary>
     public const float PowerUpGraceSeconds = 0.3f;
 
-    /// <summary>The player character's template of <paramref name="runtime"/>; the session manager spawns it for each player.</summary>
+    /// <summary>The player character's template of <paramref name="game"/>; the session manager spawns it for each player.</summary>
     public static ObjectTemplate PlayerTemplate(GameServices game) => game.Content.Cat;
 
     /// <summary>The map named <paramref name="name"/> with its contents (obstacles, backgrounds, power-ups).</summary>
     public static Map MapNamed(GameServices game, string name) => game.Content.Map(name);
-
-    static partial void BuildWorld(SceneBuilder scene, GameServices game, ref ObstacleManager? obstacles, ref PowerupManager? powerUps)
-    {
-        var world = BuildWorld(scene, game);
-        obstacles = world.Obstacles;
-        powerUps = world.PowerUps;
-    }
 
     /// <summary>Builds the world into <paramref name="scene"/> and wires it; returns its managers for the session to use.</summary>
     public static MatchWorld BuildWorld(SceneBuilder scene, GameServices game)
@@ -47,24 +40,26 @@ public static partial class PlayScene
         var content = game.Content;
         RegisterCharacter(game, content);
 
-        var camera = Scenery.BuildCamera(scene, runtime.Channel(MatchChannels.CameraInitialised));
+        var channels = game.Channels.Match;
+        var camera = Scenery.BuildCamera(scene, channels.CameraInitialised);
         BuildGround(scene);
         BuildStartLine(scene);
 
         var repository = scene.Add("ScoreRepository").AddComponent<ScoreRepository>();
-        repository.NewCoinCount = runtime.Channel(MatchChannels.NewCoinCount);
+        repository.NewCoinCount = channels.NewCoinCount;
         var score = scene.Add("ScoreManager").AddComponent<ScoreManager>();
-        score.DestroyCoin = runtime.Channel(MatchChannels.DestroyCoin);
+        score.DestroyCoin = channels.DestroyCoin;
         score.Repository = repository;
+        score.Session = game.Session;
 
-        var obstacles = BuildObstacleManager(scene);
+        var obstacles = BuildObstacleManager(scene, game);
         var powerUps = BuildPowerupManager(scene, game);
-        var backgrounds = Scenery.BuildBackgroundManager(scene);
+        var backgrounds = Scenery.BuildBackgroundManager(scene, game, camera);
 
         var hud = MatchHud.Build(runtime, content);
         scene.Add(hud.Root);
         PauseMenu.Build(scene, game);
-        var controls = BuildControls(scene);
+        var controls = BuildControls(scene, game);
         var reporter = scene.Add("MatchEvents").AddComponent<MatchEventReporter>();
 
         var world = new MatchWorld(obstacles, powerUps, score, repository, backgrounds, hud, controls, camera);
@@ -102,13 +97,15 @@ public static partial class PlayScene
         }
     }
 
-    private static ObstacleManager BuildObstacleManager(SceneBuilder scene)
+    private static ObstacleManager BuildObstacleManager(SceneBuilder scene, GameServices game)
     {
         var obj = scene.Add("ObstacleManager");
         obj.Transform.Position = new Vector3(MatchLayout.ObstacleEntryX, MatchLayout.GroundY, 0);
         var manager = obj.AddComponent<ObstacleManager>();
         manager.SpawnIntervalMin = 1.5f;
         manager.SpawnIntervalMax = 3.0f;
+        manager.Maps = game.Maps;
+        manager.Session = game.Session;
         var exit = obj.AddComponent<BoxCollider2D>();
         exit.IsTrigger = true;
         exit.Size = new Vector2(10, 30);
@@ -124,8 +121,10 @@ public static partial class PlayScene
         manager.SecondsBetweenChecks = PowerUpCheckSeconds;
         manager.ChanceToSpawnPowerUp = PowerUpChancePercent;
         manager.PickupGracePeriod = PowerUpGraceSeconds;
-        manager.OnLocalPickedUp = runtime.Channel(MatchChannels.OnLocalPickedUp);
-        manager.HandlePowerUpChannel = runtime.Channel(MatchChannels.HandlePowerUp);
+        manager.OnLocalPickedUp = game.Channels.Match.OnLocalPickedUp;
+        manager.HandlePowerUpChannel = game.Channels.Match.HandlePowerUp;
+        manager.Maps = game.Maps;
+        manager.Session = game.Session;
         manager.ErrorDialog = game.Channels.Frontend.ErrorDialog;
         // Enabled when the match begins, once the map is known on this peer.
         manager.Enabled = false;
@@ -145,26 +144,23 @@ public static partial class PlayScene
         return manager;
     }
 
-    private static MatchControls BuildControls(SceneBuilder scene)
+    private static MatchControls BuildControls(SceneBuilder scene, GameServices game)
     {
-        var runtime = scene.Runtime;
+        var channels = game.Channels.Match;
         var obj = scene.Add("Controls");
         var input = obj.AddComponent<InputManager>();
-        input.JumpEvent = runtime.Channel(MatchChannels.JumpEvent);
-        var sideways = obj.AddComponent<EventRaiserContinuous>();
-        sideways.EventToRaise = runtime.Channel(MatchChannels.JoystickInUse);
-        sideways.RaiseInPhysicsStep = true;
+        input.JumpEvent = channels.JumpEvent;
         var controls = obj.AddComponent<MatchControls>();
         controls.InputManager = input;
-        controls.Sideways = sideways;
-        controls.UsePowerUp = runtime.Channel(MatchChannels.UsePowerUp);
+        controls.Sideways = channels.JoystickInUse;
+        controls.UsePowerUp = channels.UsePowerUp;
         return controls;
     }
 
     private static void WireWorld(SceneBuilder scene, GameServices game, MatchWorld world, MatchEventReporter reporter)
     {
-        var runtime = scene.Runtime;
-        var listener = scene.Add("WorldWiring").AddComponent<EventListener>();
+        var channels = game.Channels.Match;
+        var wiring = scene.Add("WorldWiring");
         bool started = false;
         void LayOutBackgrounds()
         {
@@ -177,7 +173,7 @@ public static partial class PlayScene
 
         var powerUps = world.PowerUps;
         var hud = world.Hud;
-        listener.On(runtime, MatchChannels.GameReady, e => e.Response.AddListener(() =>
+        wiring.Listen(channels.GameReady, () =>
         {
             started = true;
             world.Obstacles.EnableObstacles();
@@ -186,38 +182,38 @@ public static partial class PlayScene
             powerUps.Enabled = true;
             LayOutBackgrounds();
             hud.Hint.Show();
-        }));
-        listener.On(runtime, MatchChannels.CameraInitialised).Response.AddListener(LayOutBackgrounds);
-        listener.On(runtime, MatchChannels.ActivateInvulnerability).Response.AddListener(world.Scores.StopCounting);
-        listener.On(runtime, MatchChannels.GameResumed).Response.AddListener(world.Scores.StartCounting);
-        listener.SceneObject.Listen(game.Channels.Session.OnServerDisconnect, () =>
+        });
+        wiring.Listen(channels.CameraInitialised, LayOutBackgrounds);
+        wiring.Listen(channels.ActivateInvulnerability, world.Scores.StopCounting);
+        wiring.Listen(channels.GameResumed, world.Scores.StartCounting);
+        wiring.Listen(game.Channels.Session.OnServerDisconnect, () =>
         {
             world.Obstacles.OnDisconnected();
             powerUps.OnDisconnected();
         });
-        listener.On(runtime, MatchChannels.CoinPickedUp).ResponseForSentString.AddListener(world.Score.OnCoinPickedUp);
-        listener.On(runtime, MatchChannels.OnPickedUp).ResponseForSentString.AddListener(powerUps.OnPickedUp);
-        listener.On(runtime, MatchChannels.UsePowerUp, e =>
+        wiring.Listen(channels.CoinPickedUp, world.Score.OnCoinPickedUp);
+        wiring.Listen(channels.OnPickedUp, powerUps.OnPickedUp);
+        wiring.Listen(channels.UsePowerUp, () =>
         {
-            e.Response.AddListener(powerUps.OnLocalUsePowerUp);
-            e.Response.AddListener(hud.PowerUp.OnUsed);
+            powerUps.OnLocalUsePowerUp();
+            hud.PowerUp.OnUsed();
         });
-        listener.On(runtime, MatchChannels.OnLocalPickedUp).ResponseForSentString.AddListener(hud.PowerUp.OnPickedUp);
-        listener.On(runtime, MatchChannels.InitLocalPlayerId, e =>
+        wiring.Listen(channels.OnLocalPickedUp, hud.PowerUp.OnPickedUp);
+        wiring.Listen(channels.InitLocalPlayerId, character =>
         {
-            e.ResponseForSentInt.AddListener(hud.Coins.OnLocalPlayerInitialised);
-            e.ResponseForSentInt.AddListener(reporter.OnLocalPlayerInitialised);
+            hud.Coins.OnLocalPlayerInitialised(character);
+            reporter.OnLocalPlayerInitialised(character);
         });
-        listener.On(runtime, MatchChannels.NewCoinCount, e =>
+        wiring.Listen(channels.NewCoinCount, coins =>
         {
-            e.ResponseForSentIdAndInt.AddListener(hud.Coins.OnNewCoinCount);
-            e.ResponseForSentIdAndInt.AddListener(reporter.OnNewCoinCount);
+            hud.Coins.OnNewCoinCount(coins);
+            reporter.OnNewCoinCount(coins);
         });
-        listener.On(runtime, MatchChannels.MaxHealthChanged).ResponseForSentInt.AddListener(hud.Health.OnMaxHealthChanged);
-        listener.On(runtime, MatchChannels.HealthChanged, e =>
+        wiring.Listen(channels.MaxHealthChanged, hud.Health.OnMaxHealthChanged);
+        wiring.Listen(channels.HealthChanged, hearts =>
         {
-            e.ResponseForSentInt.AddListener(hud.Health.HealthChanged);
-            e.ResponseForSentInt.AddListener(reporter.OnHealthChanged);
+            hud.Health.HealthChanged(hearts);
+            reporter.OnHealthChanged(hearts);
         });
     }
 

@@ -1,6 +1,4 @@
 using Meowrathon.Engine;
-using Meowrathon.Game.Match.Obstacles;
-using Meowrathon.Game.Match.PowerUps;
 
 namespace Meowrathon.Game.Scenes.Play;
 
@@ -16,15 +14,7 @@ public static partial class PlayScene
     /// <summary>Builds the scene's objects: the world first, then the session that watches over it.</summary>
     public static void Build(SceneBuilder scene, GameServices game)
     {
-        ObstacleManager? obstacles = null;
-        PowerupManager? powerUps = null;
-        BuildWorld(scene, game, ref obstacles, ref powerUps);
-        BuildSession(scene, game, obstacles, powerUps);
+        var world = BuildWorld(scene, game);
+        BuildSession(scene, game, world);
     }
-
-    /// <summary>
-    /// The world's half of the scene: the ground and the runners' world, its managers (among them the
-    /// scene's <see cref="ScoreRepository"/>), the HUD, and the spawners the session switches off at the end.
-    /// </summary>
-    static partial void BuildWorld(SceneBuilder scene, GameServices game, ref ObstacleManager? obstacles, ref PowerupManager? powerUps);
 }

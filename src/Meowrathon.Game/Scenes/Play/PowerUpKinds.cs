@@ -42,7 +42,7 @@ public static class PowerUpKinds
         return list;
     }
 
-    /// <summary>Builds one power-up of <paramref name="kind"/>, with its own copy of the kind's data.</summary>
+    /// <summary>Builds one power-up of <paramref name="kind"/>, its data with the kind's picture.</summary>
     public static SceneObject Build(GameServices game, PowerUpData kind)
     {
         var runtime = game.Runtime;
@@ -55,9 +55,9 @@ public static class PowerUpKinds
         area.Size = new Vector2(PickupHalfSize * 2, PickupHalfSize * 2);
         area.IsTrigger = true;
         var powerUp = obj.AddComponent<PowerUp>();
-        powerUp.Data = kind.Copy();
-        powerUp.Data.Icon = r.Sprite;
-        powerUp.OnPickedUp = runtime.Channel(MatchChannels.OnPickedUp);
+        powerUp.Data = kind with { Icon = r.Sprite };
+        powerUp.OnPickedUp = game.Channels.Match.OnPickedUp;
+        powerUp.Speed = game.Speed;
         return obj;
     }
 
