@@ -3,6 +3,7 @@ using Meowrathon.Engine;
 using Meowrathon.Engine.Rendering;
 using Meowrathon.Game.Match.Backgrounds;
 using Meowrathon.Game.Match.Coins;
+using Meowrathon.Game.Match.Movement;
 using Meowrathon.Game.Match.Obstacles;
 using Meowrathon.Game.Match.PowerUps;
 using Meowrathon.Net;
@@ -94,9 +95,42 @@ internal static class MatchFrameBench
         var (hn, hnb, cn, cnb) = Paced(frames, host, client);
         Report("host frame, as above without the cats' position and animation sync", (hn, hnb), host.Stages);
         Report("client frame, as above without the cats' position and animation sync", (cn, cnb), client.Stages);
+        ChannelEvents(host);
         host.Session.StopHost();
         client.Session.StopHost();
         return 0;
+    }
+
+    /// <summary>
+    /// What the match's most frequent channel events cost on the host, through the game's own listeners: the
+    /// other cat inside a coin already counted (raised every physics step while it is), and a power-up's
+    /// effect handed to both cats, whose eight parts each look whether it is theirs.
+    /// </summary>
+    private static void ChannelEvents(BenchPeer host)
+    {
+        const int Events = 10_000;
+        var channels = host.Game.Channels.Match;
+        var other = host.Runtime.FindObjectsOfType<PlayerController>().First(c => !c.IsLocalCharacter);
+        var touch = new CoinTouch(other.SceneObject.InstanceId, "counted");
+        channels.CoinPickedUp.Raise(touch);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Events; i++)
+        {
+            channels.CoinPickedUp.Raise(touch);
+        }
+
+        long coin = GC.GetAllocatedBytesForCurrentThread() - before;
+        var kind = new PowerUpData { Type = PowerUpType.SlowTime, Duration = 1 };
+        var effect = new HandlePowerUpData(kind, 0);
+        channels.HandlePowerUp.Raise(effect);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Events; i++)
+        {
+            channels.HandlePowerUp.Raise(effect);
+        }
+
+        long powerUp = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"channel events on the host: coin touch {(double)coin / Events:F1} B each, power-up effect on both cats {(double)powerUp / Events:F1} B each");
     }
 
     private static (double[] Samples, long Bytes) Measure(int frames, Runtime runtime)
