@@ -96,7 +96,7 @@ public sealed partial class StoreManager : BaseComponent
     /// <summary>The backend the store reads; set by the scene builder.</summary>
     public Meowrathon.BackendClient.BackendClient? Backend { get; set; }
 
-    private static readonly string[] StoreListKeys = ["active_stores", "currency_store"];
+    private static readonly IReadOnlyList<string> StoreListKeys = ["active_stores", "currency_store"];
 
     // Each reload counts up; answers that belong to an earlier one are dropped, so two reloads in flight at
     // once (a retry while the failed load still hears back, a purchase during a reload) fill the screen once.

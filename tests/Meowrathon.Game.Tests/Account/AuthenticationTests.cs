@@ -8,7 +8,6 @@ using Meowrathon.Game.Scenes;
 
 namespace Meowrathon.Game.Tests.Account;
 
-[Collection(Singletons.Name)]
 public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposable
 {
     private readonly LiveBackend _backend;

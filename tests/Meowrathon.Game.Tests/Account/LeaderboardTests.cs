@@ -7,7 +7,6 @@ using Row = Meowrathon.Contracts.LeaderboardEntry;
 namespace Meowrathon.Game.Tests.Account;
 
 /// <summary>The leaderboard screen of the main menu against a backend whose players booked matches.</summary>
-[Collection(Singletons.Name)]
 public sealed class LeaderboardTests : IDisposable
 {
     private readonly List<AccountWorld> _worlds = new();

@@ -18,7 +18,6 @@ using Meowrathon.Net;
 namespace Meowrathon.Game.Tests.Account;
 
 /// <summary>The main menu's panels, the settings screen, the sign-in dialog and the pause menu, driven by clicks.</summary>
-[Collection(Singletons.Name)]
 public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
 {
     private readonly LiveBackend _backend;
@@ -71,7 +70,7 @@ public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
 
         // A second look lists the maps once, not twice.
         world.Click(world.Find<Button>("PlayButton"));
-        Assert.Equal(MainMenuScene.MapNames.Length, menu.MapSelectorContent.GetComponentsInChildren<Button>().Count);
+        Assert.Equal(MainMenuScene.MapNames.Count, menu.MapSelectorContent.GetComponentsInChildren<Button>().Count);
     }
 
     [Fact]

@@ -7,7 +7,6 @@ using Meowrathon.Game.Account.SignIn;
 namespace Meowrathon.Game.Tests.Account;
 
 /// <summary>The sign-up screen, the name input, the terms dialog and the update gate in the real main menu scene.</summary>
-[Collection(Singletons.Name)]
 public sealed class ProfileGateTests : IClassFixture<SharedBackend>, IDisposable
 {
     private readonly LiveBackend _backend;

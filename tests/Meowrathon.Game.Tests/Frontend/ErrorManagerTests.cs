@@ -9,7 +9,6 @@ using Meowrathon.Game.Scenes;
 
 namespace Meowrathon.Game.Tests.Frontend;
 
-[Collection(Singletons.Name)]
 public sealed class ErrorManagerTests
 {
     private readonly Runtime _runtime = new();

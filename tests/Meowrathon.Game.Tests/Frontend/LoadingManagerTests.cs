@@ -5,7 +5,6 @@ using Meowrathon.Game.Scenes;
 
 namespace Meowrathon.Game.Tests.Frontend;
 
-[Collection(Singletons.Name)]
 public sealed class LoadingManagerTests
 {
     private const double Frame = 0.1;

@@ -4,7 +4,6 @@ using Meowrathon.Game.Scenes.Play;
 
 namespace Meowrathon.Game.Tests.Match;
 
-[Collection(Singletons.Name)]
 public sealed class BackgroundTests : IDisposable
 {
     private readonly WorldPeer _peer = new();

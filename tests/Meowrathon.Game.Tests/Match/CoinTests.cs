@@ -11,7 +11,6 @@ using Meowrathon.Game.Scenes.Play;
 
 namespace Meowrathon.Game.Tests.Match;
 
-[Collection(Singletons.Name)]
 public sealed class CoinTests : IDisposable
 {
     private readonly WorldPeer _peer = new();

@@ -12,7 +12,6 @@ using Meowrathon.Game.Scenes.Play;
 
 namespace Meowrathon.Game.Tests.Match;
 
-[Collection(Singletons.Name)]
 public sealed class HealthTests : IDisposable
 {
     private readonly WorldPeer _peer = new();

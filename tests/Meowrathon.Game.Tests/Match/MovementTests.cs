@@ -10,7 +10,6 @@ using Meowrathon.Net;
 
 namespace Meowrathon.Game.Tests.Match;
 
-[Collection(Singletons.Name)]
 public sealed class MovementTests : IDisposable
 {
     private readonly WorldPeer _peer = new();

@@ -7,7 +7,6 @@ using Meowrathon.Game.Scenes.Play;
 
 namespace Meowrathon.Game.Tests.Match;
 
-[Collection(Singletons.Name)]
 public sealed class PowerUpTests : IDisposable
 {
     private readonly WorldPeer _peer = new();

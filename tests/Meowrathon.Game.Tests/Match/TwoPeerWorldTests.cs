@@ -10,7 +10,6 @@ using Meowrathon.Net;
 namespace Meowrathon.Game.Tests.Match;
 
 /// <summary>A host and a joined client in one process, over loopback: what one world shows the other.</summary>
-[Collection(Singletons.Name)]
 public sealed class TwoPeerWorldTests : IDisposable
 {
     private readonly WorldPeer _host = new("host") { Paced = true };

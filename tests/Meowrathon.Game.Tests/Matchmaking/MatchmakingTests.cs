@@ -10,7 +10,6 @@ using Meowrathon.Relay;
 
 namespace Meowrathon.Game.Tests.Matchmaking;
 
-[Collection(Singletons.Name)]
 public sealed partial class MatchmakingTests : IAsyncLifetime
 {
     private const string CreateTicket = "matchmaking/create-ticket";

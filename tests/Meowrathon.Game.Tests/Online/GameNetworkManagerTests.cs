@@ -7,7 +7,6 @@ using Meowrathon.Net;
 
 namespace Meowrathon.Game.Tests.Online;
 
-[Collection(Singletons.Name)]
 public class GameNetworkManagerTests
 {
     [Fact]

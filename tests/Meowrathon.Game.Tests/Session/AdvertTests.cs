@@ -6,7 +6,6 @@ using Meowrathon.Game.Store.Adverts;
 
 namespace Meowrathon.Game.Tests.Session;
 
-[Collection(Singletons.Name)]
 public sealed class AdvertTests
 {
     private readonly Runtime _runtime = new();

@@ -7,7 +7,6 @@ using Meowrathon.Relay;
 
 namespace Meowrathon.Game.Tests.Session;
 
-[Collection(Singletons.Name)]
 public sealed class HandshakeTests : IClassFixture<SessionBackend>
 {
     private readonly SessionBackend _backend;

@@ -7,7 +7,6 @@ using Meowrathon.Game.Scenes.Play;
 
 namespace Meowrathon.Game.Tests.Session;
 
-[Collection(Singletons.Name)]
 public sealed class SpeedRampTests
 {
     private readonly Runtime _runtime = new();
@@ -80,7 +79,6 @@ public sealed class SpeedRampTests
     }
 }
 
-[Collection(Singletons.Name)]
 public sealed class MatchSessionTests : IClassFixture<SessionBackend>
 {
     private readonly SessionBackend _backend;

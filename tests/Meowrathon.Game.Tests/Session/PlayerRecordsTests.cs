@@ -6,7 +6,6 @@ using Meowrathon.Game.Scenes.Play;
 
 namespace Meowrathon.Game.Tests.Session;
 
-[Collection(Singletons.Name)]
 public sealed class PlayerRecordsTests : IDisposable
 {
     private readonly Runtime _runtime = new();
@@ -78,7 +77,6 @@ public sealed class PlayerRecordsTests : IDisposable
     }
 }
 
-[Collection(Singletons.Name)]
 public sealed class ReSkinTests : IDisposable
 {
     private readonly MatchPeer _peer;

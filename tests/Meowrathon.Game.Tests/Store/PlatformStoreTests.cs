@@ -12,7 +12,6 @@ using Meowrathon.Game.Store.Purchases;
 namespace Meowrathon.Game.Tests.Store;
 
 /// <summary>The platform store stand-in behind the purchases: its purchase sheet, open purchases, and an unreachable store.</summary>
-[Collection(Singletons.Name)]
 public sealed class PlatformStoreTests(StoreBackend backend) : IClassFixture<StoreBackend>
 {
     [Fact]

@@ -10,7 +10,6 @@ using Meowrathon.Game.Store.Purchases;
 namespace Meowrathon.Game.Tests.Store;
 
 /// <summary>Buying through the store screen with coins, fish and real money, against the real backend and platform store stand-in.</summary>
-[Collection(Singletons.Name)]
 public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBackend>
 {
     private const string Hide = "hideLoading";

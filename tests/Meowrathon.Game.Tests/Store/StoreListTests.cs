@@ -10,7 +10,6 @@ public sealed class SpacedStoreListBackend : StoreBackend
 }
 
 /// <summary>The store list is the title's text split at commas, the pieces taken as they stand.</summary>
-[Collection(Singletons.Name)]
 public sealed class StoreListTests(SpacedStoreListBackend backend) : IClassFixture<SpacedStoreListBackend>
 {
     [Fact]

@@ -4,7 +4,6 @@ using Meowrathon.Game.Scenes;
 namespace Meowrathon.Game.Tests.Store;
 
 /// <summary>The store screen against the real backend: what a player sees, and how a reload keeps their place.</summary>
-[Collection(Singletons.Name)]
 public sealed class StoreScreenTests(StoreBackend backend) : IClassFixture<StoreBackend>
 {
     [Fact]

@@ -22,7 +22,7 @@ public static partial class MainMenuScene
     public const string SceneName = "MainMenu";
 
     /// <summary>The names of the maps, in the order the map selector lists them; the first is the "no forced map" placeholder.</summary>
-    public static readonly string[] MapNames = [MapManager.RandomMapName, "Garden", "Alley", "Frost"];
+    public static readonly IReadOnlyList<string> MapNames = [MapManager.RandomMapName, "Garden", "Alley", "Frost"];
 
     /// <summary>Drawing order of the menu's panels (game mode, map, queue).</summary>
     private const int MenuSortOrder = 0;

@@ -18,10 +18,10 @@ public static class MatchLayout
     public const float GroundY = -5;
 
     /// <summary>Where the two cats start, side by side on one line.</summary>
-    public static readonly float[] StartX = [-7.5f, -6.5f];
+    public static readonly IReadOnlyList<float> StartX = [-7.5f, -6.5f];
 
     /// <summary>The sideways controls keep a cat between these x.</summary>
-    public static readonly float[] Limits = [-12f, -1f];
+    public static readonly IReadOnlyList<float> Limits = [-12f, -1f];
 
     /// <summary>Speed of the ground, the obstacles and landed power-ups at speed factor 1 (leftward).</summary>
     public const float LevelSpeed = 7;

@@ -24,14 +24,14 @@ public static class MatchMaps
     public const float FrontSpeed = -MatchLayout.LevelSpeed * 1.3f;
 
     /// <summary>The names of the maps that can be played.</summary>
-    public static readonly string[] Playable = ["Garden", "Alley", "Frost"];
+    public static readonly IReadOnlyList<string> Playable = ["Garden", "Alley", "Frost"];
 
     /// <summary>Fills <paramref name="map"/> with the contents of the playable map of its name (the placeholder keeps none).</summary>
     public static void Fill(GameServices game, MatchContent content, Map map)
     {
         var runtime = game.Runtime;
         string name = map.Name;
-        if (Array.IndexOf(Playable, name) < 0)
+        if (!Playable.Contains(name))
         {
             return;
         }

@@ -89,7 +89,7 @@ public static partial class PlayScene
 
     private static void BuildStartLine(SceneBuilder scene)
     {
-        for (int i = 0; i < MatchLayout.StartX.Length; i++)
+        for (int i = 0; i < MatchLayout.StartX.Count; i++)
         {
             var start = scene.Add($"Start {i}");
             start.Transform.Position = new Vector3(MatchLayout.StartX[i], MatchLayout.GroundY, 0);
