@@ -46,8 +46,8 @@ internal sealed class RelayPeerLink : IDatagramSink
             return;
         }
 
+        // Only the peer's own traffic keeps its relay port open: a host still sending to a vanished peer does not.
         _owner.Touch();
-        Touch();
         _owner.Public.SendTo(datagram, SocketFlags.None, Peer);
         _owner.Counters.ForwardedToPeer(datagram.Length);
     }

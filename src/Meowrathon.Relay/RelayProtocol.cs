@@ -59,6 +59,9 @@ internal static class RelayProtocol
     /// <summary>Relay to host and to probing peers: the relay is shutting down; every allocation ends now.</summary>
     public const byte Stopping = 0x86;
 
+    /// <summary>Relay to probing peers: the host of this public port released its allocation or went silent; the relay itself is fine.</summary>
+    public const byte HostGone = 0x87;
+
     public const byte ReasonTooManyForAddress = 1;
     public const byte ReasonRelayFull = 2;
     public const byte ReasonRateLimited = 3;

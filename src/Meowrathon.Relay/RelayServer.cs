@@ -13,7 +13,8 @@ namespace Meowrathon.Relay;
 /// </summary>
 public sealed partial class RelayServer : IDisposable
 {
-    private const int StoppingCopies = 3;
+    // Notices are not answered: a few copies get one through a lossy path.
+    private const int NoticeCopies = 3;
     private readonly ILogger _logger;
     private readonly object _gate = new();
     private readonly Dictionary<SocketAddress, RelayAllocation> _byHost = new();
@@ -105,20 +106,16 @@ public sealed partial class RelayServer : IDisposable
             all = _byHost.Values.ToList();
         }
 
-        var notice = new byte[2 * (1 + RelayProtocol.HeaderSize)];
+        var notice = new byte[1 + RelayProtocol.HeaderSize];
         foreach (var a in all)
         {
             int n = RelayProtocol.WriteHeader(notice, a.HostFraming, RelayProtocol.Stopping);
-            int m = RelayProtocol.WriteHeader(notice.AsSpan(n), [RelayProtocol.UnconnectedFraming], RelayProtocol.Stopping);
-            var peers = a.ProbingPeers();
-            for (int copy = 0; copy < StoppingCopies; copy++)
+            for (int copy = 0; copy < NoticeCopies; copy++)
             {
                 TrySend(_control, notice.AsSpan(0, n), a.Host);
-                foreach (var peer in peers)
-                {
-                    TrySend(a.Public, notice.AsSpan(n, m), peer);
-                }
             }
+
+            TellProbingPeers(a, RelayProtocol.Stopping);
         }
 
         _logger.LogInformation("Relay stopping: told {Hosts} hosts", all.Count);
@@ -207,8 +204,24 @@ public sealed partial class RelayServer : IDisposable
             _quotas.Removed(allocation.HostEndPoint.Address);
         }
 
+        // Its peers hear it from the relay, which stays up: their host left.
+        TellProbingPeers(allocation, RelayProtocol.HostGone);
         allocation.Close();
         _logger.LogInformation("Relay port {Port} of host {Host} closed: {Why}", allocation.PublicPort, allocation.HostEndPoint, why);
+    }
+
+    private static void TellProbingPeers(RelayAllocation allocation, byte notice)
+    {
+        Span<byte> datagram = stackalloc byte[1 + RelayProtocol.HeaderSize];
+        int n = RelayProtocol.WriteHeader(datagram, [RelayProtocol.UnconnectedFraming], notice);
+        var peers = allocation.ProbingPeers();
+        for (int copy = 0; copy < NoticeCopies; copy++)
+        {
+            foreach (var peer in peers)
+            {
+                TrySend(allocation.Public, datagram[..n], peer);
+            }
+        }
     }
 
     private async Task Sweep()

@@ -64,6 +64,24 @@ public class RelayNoticeTests
     }
 
     [Fact]
+    public void Probing_peers_hear_that_their_host_left_when_it_releases_its_allocation()
+    {
+        using var relay = Udp.StartRelay(new RelayOptions());
+        using var host = new Udp();
+        using var peer = new Udp();
+        int publicPort = host.Register(relay);
+        peer.Send("hello", publicPort);
+        host.Receive();
+        peer.Probe(publicPort);
+        Assert.NotNull(peer.ReceiveControl(RelayProtocol.Alive, 2000));
+
+        host.SendControl(relay, RelayProtocol.Unregister);
+
+        Assert.NotNull(peer.ReceiveControl(RelayProtocol.HostGone, 2000));
+        Wait.Until(() => relay.AllocationCount == 0 && relay.PeerCount == 0);
+    }
+
+    [Fact]
     public void The_host_is_told_when_a_peer_behind_the_relay_goes_silent()
     {
         using var relay = Udp.StartRelay(new RelayOptions { PeerIdleSeconds = 0.5 });
