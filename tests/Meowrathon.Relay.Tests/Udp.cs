@@ -75,9 +75,14 @@ internal sealed class Udp : IDisposable
         _socket.Send(buffer, pad ? buffer.Length : n, new IPEndPoint(IPAddress.Loopback, to ?? relay.Port));
     }
 
-    public byte[] Control(RelayServer relay, byte op, bool pad = false, int port = 0)
+    public byte[] Control(RelayServer relay, byte op, bool pad = false, int port = 0) => ControlAt(relay.Port, op, pad, port);
+
+    public byte[] ControlAt(int relayPort, byte op, bool pad = false, int port = 0)
     {
-        SendControl(relay, op, pad, port);
+        var buffer = new byte[RelayProtocol.RegisterSize];
+        int n = RelayProtocol.WriteHeader(buffer, ReadOnlySpan<byte>.Empty, op);
+        n = RelayProtocol.WritePort(buffer, n, port);
+        _socket.Send(buffer, pad ? buffer.Length : n, new IPEndPoint(IPAddress.Loopback, relayPort));
         Assert.True(TryReceive(out var r, 2000), "the relay did not answer");
         return r.Buffer;
     }
