@@ -6,6 +6,8 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["engine"] = Meowrathon.Bench.Engine.FrameBench.Run,
     ["match"] = Meowrathon.Bench.Match.MatchFrameBench.Run,
     ["net"] = Meowrathon.Bench.Net.ReplicationBench.Run,
+    ["relay"] = Meowrathon.Bench.Relay.RelayCapacityBench.Run,
+    ["relay-forwarder"] = Meowrathon.Bench.Relay.PlainForwarder.Run,
     ["session"] = Meowrathon.Bench.Session.SessionBench.Run,
     ["store"] = Meowrathon.Bench.Store.StoreBench.Run,
 };

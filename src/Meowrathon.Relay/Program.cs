@@ -3,6 +3,15 @@ using Meowrathon.Relay.Hosting;
 using Microsoft.Extensions.Hosting;
 
 // dotnet run --project src/Meowrathon.Relay -- --port 7777 [--public-address A] [--bind B] ... (--help lists all)
+
+// Forwarding a datagram is a receive and a send: run it on the socket engine's own thread instead of
+// handing each one to the thread pool, which costs a wake-up per datagram (a third of the CPU per
+// relayed session in the relay bench). Read when the first socket starts; an operator's setting wins.
+const string InlineCompletions = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
+if (Environment.GetEnvironmentVariable(InlineCompletions) == null)
+{
+    Environment.SetEnvironmentVariable(InlineCompletions, "1");
+}
 if (!RelayCommandLine.TryParse(args, Environment.GetEnvironmentVariable, out var settings, out string? problem))
 {
     if (problem == null)

@@ -43,6 +43,7 @@ public static class RelayApp
         builder.Logging.ClearProviders();
         builder.Logging.SetMinimumLevel(LogLevel.Information);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
         if (settings.LogFormat == RelayLogFormat.Json)
         {
             builder.Logging.AddJsonConsole(o =>
