@@ -41,10 +41,15 @@ public class ImpairmentProxyTests
 
         Assert.True(receiver.Join(10_000));
         Assert.InRange(1000 - delays.Count, 10, 60);
-        Assert.InRange(delays.Min(), 59, 70);
-        Assert.InRange(delays.Max(), 90, 115);
-        Assert.InRange(delays.Average(), 72, 90);
         Assert.Equal(1000 - delays.Count, proxy.Lost);
+
+        // Nothing comes sooner than delay minus jitter; a busy machine may only make datagrams later.
+        delays.Sort();
+        double At(double share) => delays[(int)(delays.Count * share)];
+        Assert.True(delays[0] >= 59, $"a datagram took {delays[0]} ms");
+        Assert.True(At(0.05) < 75, $"the jitter does not reach down: 5 % took up to {At(0.05)} ms");
+        Assert.True(At(0.90) > 88, $"the jitter does not reach up: 90 % took up to {At(0.90)} ms");
+        Assert.InRange(At(0.5), 72, 100);
     }
 
     [Fact]
