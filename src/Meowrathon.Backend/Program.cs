@@ -2,7 +2,8 @@ using Meowrathon.Backend.Admin;
 using Meowrathon.Backend.Hosting;
 
 // The backend service: `--urls`, `--provider sqlite|postgres`, `--database`, `--data`,
-// `--title-config`, `--store-key`; or an operator command: `admin grant-admin <playerId>`.
+// `--title-config`, `--store-key`, `--relay-key`, `--log-format text|json`, `--metrics true|false`,
+// `--trusted-proxies`; or an operator command: `admin grant-admin <playerId>`.
 if (args.Length > 0 && args[0] == "admin")
     return await AdminCommand.RunAsync(args[1..], Console.Out, Console.Error);
 
@@ -10,7 +11,20 @@ if (args.Length > 0 && args[0] == "admin")
 var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
 builder.Configuration.AddEnvironmentVariables("MEOW_");
 builder.Configuration.AddCommandLine(args, BackendHost.Switches);
-var app = BackendHost.Build(builder, BackendHost.ReadOptions(builder.Configuration));
+WebApplication app;
+try
+{
+    var options = BackendHost.ReadOptions(builder.Configuration);
+    BackendHost.ConfigureLogging(builder, options);
+    app = BackendHost.Build(builder, options);
+}
+catch (InvalidOperationException e)
+{
+    // A setting that does not bind or make sense (`--log-format xml`, a proxy that is no
+    // address) is told plainly, not as a stack trace.
+    Console.Error.WriteLine($"Invalid setting: {e.Message}");
+    return 2;
+}
 await BackendHost.PrepareAsync(app);
 await app.RunAsync();
 return 0;

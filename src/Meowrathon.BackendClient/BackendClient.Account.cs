@@ -1,4 +1,4 @@
-using Meowrathon.BackendClient.Records;
+using Meowrathon.Contracts;
 
 namespace Meowrathon.BackendClient;
 
@@ -6,7 +6,7 @@ public sealed partial class BackendClient
 {
     /// <summary>Logs in with an Android-style device id; creates the account when asked to.</summary>
     public Task<BackendResult<LoginResult>> LoginWithDeviceAsync(string deviceId, bool createAccount, CancellationToken cancellationToken = default)
-        => LoginAsync("login/device", new { titleId = TitleId, deviceId, createAccount }, cancellationToken);
+        => LoginAsync("login/device", new LoginWithDeviceRequest(TitleId, deviceId, createAccount), cancellationToken);
 
     /// <summary>Callback form of <see cref="LoginWithDeviceAsync"/>.</summary>
     public void LoginWithDevice(string deviceId, bool createAccount, Action<LoginResult> onSuccess, Action<BackendError> onError)
@@ -14,7 +14,7 @@ public sealed partial class BackendClient
 
     /// <summary>Logs in with a custom id; creates the account when asked to.</summary>
     public Task<BackendResult<LoginResult>> LoginWithCustomIdAsync(string customId, bool createAccount, CancellationToken cancellationToken = default)
-        => LoginAsync("login/custom", new { titleId = TitleId, customId, createAccount }, cancellationToken);
+        => LoginAsync("login/custom", new LoginWithCustomIdRequest(TitleId, customId, createAccount), cancellationToken);
 
     /// <summary>Callback form of <see cref="LoginWithCustomIdAsync"/>.</summary>
     public void LoginWithCustomId(string customId, bool createAccount, Action<LoginResult> onSuccess, Action<BackendError> onError)
@@ -22,7 +22,7 @@ public sealed partial class BackendClient
 
     /// <summary>Logs in with a one-time server authorisation code of the sign-in provider.</summary>
     public Task<BackendResult<LoginResult>> LoginWithGoogleAsync(string serverAuthCode, bool createAccount, CancellationToken cancellationToken = default)
-        => LoginAsync("login/google", new { titleId = TitleId, serverAuthCode, createAccount }, cancellationToken);
+        => LoginAsync("login/google", new LoginWithGoogleRequest(TitleId, serverAuthCode, createAccount), cancellationToken);
 
     /// <summary>Callback form of <see cref="LoginWithGoogleAsync"/>.</summary>
     public void LoginWithGoogle(string serverAuthCode, bool createAccount, Action<LoginResult> onSuccess, Action<BackendError> onError)
@@ -30,7 +30,7 @@ public sealed partial class BackendClient
 
     /// <summary>Links the sign-in account of a code to the signed-in account.</summary>
     public Task<BackendResult<EmptyResult>> LinkGoogleAsync(string serverAuthCode, CancellationToken cancellationToken = default)
-        => CallAsync<EmptyResult>("account/link-google", new { serverAuthCode }, cancellationToken);
+        => CallAsync<EmptyResult>("account/link-google", new LinkGoogleRequest(serverAuthCode), cancellationToken);
 
     /// <summary>Callback form of <see cref="LinkGoogleAsync"/>.</summary>
     public void LinkGoogle(string serverAuthCode, Action<EmptyResult> onSuccess, Action<BackendError> onError)
@@ -38,7 +38,7 @@ public sealed partial class BackendClient
 
     /// <summary>Unlinks the sign-in account.</summary>
     public Task<BackendResult<EmptyResult>> UnlinkGoogleAsync(CancellationToken cancellationToken = default)
-        => CallAsync<EmptyResult>("account/unlink-google", new { }, cancellationToken);
+        => CallAsync<EmptyResult>("account/unlink-google", new EmptyRequest(), cancellationToken);
 
     /// <summary>Callback form of <see cref="UnlinkGoogleAsync"/>.</summary>
     public void UnlinkGoogle(Action<EmptyResult> onSuccess, Action<BackendError> onError)
@@ -46,7 +46,7 @@ public sealed partial class BackendClient
 
     /// <summary>Links a device id to the signed-in account.</summary>
     public Task<BackendResult<EmptyResult>> LinkDeviceAsync(string deviceId, CancellationToken cancellationToken = default)
-        => CallAsync<EmptyResult>("account/link-device", new { deviceId }, cancellationToken);
+        => CallAsync<EmptyResult>("account/link-device", new DeviceRequest(deviceId), cancellationToken);
 
     /// <summary>Callback form of <see cref="LinkDeviceAsync"/>.</summary>
     public void LinkDevice(string deviceId, Action<EmptyResult> onSuccess, Action<BackendError> onError)
@@ -54,7 +54,7 @@ public sealed partial class BackendClient
 
     /// <summary>Unlinks a device id.</summary>
     public Task<BackendResult<EmptyResult>> UnlinkDeviceAsync(string deviceId, CancellationToken cancellationToken = default)
-        => CallAsync<EmptyResult>("account/unlink-device", new { deviceId }, cancellationToken);
+        => CallAsync<EmptyResult>("account/unlink-device", new DeviceRequest(deviceId), cancellationToken);
 
     /// <summary>Callback form of <see cref="UnlinkDeviceAsync"/>.</summary>
     public void UnlinkDevice(string deviceId, Action<EmptyResult> onSuccess, Action<BackendError> onError)
@@ -62,7 +62,7 @@ public sealed partial class BackendClient
 
     /// <summary>Sets the display name (3 to 25 UTF-16 units, sent as typed).</summary>
     public Task<BackendResult<DisplayNameResult>> UpdateDisplayNameAsync(string displayName, CancellationToken cancellationToken = default)
-        => CallAsync<DisplayNameResult>("profile/update-display-name", new { displayName }, cancellationToken);
+        => CallAsync<DisplayNameResult>("profile/update-display-name", new UpdateDisplayNameRequest(displayName), cancellationToken);
 
     /// <summary>Callback form of <see cref="UpdateDisplayNameAsync"/>.</summary>
     public void UpdateDisplayName(string displayName, Action<DisplayNameResult> onSuccess, Action<BackendError> onError)
@@ -70,7 +70,7 @@ public sealed partial class BackendClient
 
     /// <summary>Reads the player's user data for the keys.</summary>
     public Task<BackendResult<UserDataResult>> GetUserDataAsync(IReadOnlyList<string> keys, CancellationToken cancellationToken = default)
-        => CallAsync<UserDataResult>("user-data/get", new { keys }, cancellationToken);
+        => CallAsync<UserDataResult>("user-data/get", new GetUserDataRequest([.. keys]), cancellationToken);
 
     /// <summary>Callback form of <see cref="GetUserDataAsync"/>.</summary>
     public void GetUserData(IReadOnlyList<string> keys, Action<UserDataResult> onSuccess, Action<BackendError> onError)
@@ -78,7 +78,7 @@ public sealed partial class BackendClient
 
     /// <summary>Writes user data (a null value removes its key).</summary>
     public Task<BackendResult<EmptyResult>> UpdateUserDataAsync(IReadOnlyDictionary<string, string?> data, CancellationToken cancellationToken = default)
-        => CallAsync<EmptyResult>("user-data/update", new { data }, cancellationToken);
+        => CallAsync<EmptyResult>("user-data/update", new UpdateUserDataRequest(new Dictionary<string, string?>(data)), cancellationToken);
 
     /// <summary>Callback form of <see cref="UpdateUserDataAsync"/>.</summary>
     public void UpdateUserData(IReadOnlyDictionary<string, string?> data, Action<EmptyResult> onSuccess, Action<BackendError> onError)
@@ -86,7 +86,7 @@ public sealed partial class BackendClient
 
     /// <summary>Reads title data for the keys.</summary>
     public Task<BackendResult<TitleDataResult>> GetTitleDataAsync(IReadOnlyList<string> keys, CancellationToken cancellationToken = default)
-        => CallAsync<TitleDataResult>("title-data/get", new { keys }, cancellationToken);
+        => CallAsync<TitleDataResult>("title-data/get", new GetTitleDataRequest([.. keys]), cancellationToken);
 
     /// <summary>Callback form of <see cref="GetTitleDataAsync"/>.</summary>
     public void GetTitleData(IReadOnlyList<string> keys, Action<TitleDataResult> onSuccess, Action<BackendError> onError)

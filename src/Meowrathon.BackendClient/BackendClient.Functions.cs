@@ -1,4 +1,4 @@
-using Meowrathon.BackendClient.Records;
+using Meowrathon.Contracts;
 
 namespace Meowrathon.BackendClient;
 

@@ -1,4 +1,4 @@
-using Meowrathon.BackendClient.Records;
+using Meowrathon.Contracts;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -91,6 +91,10 @@ public sealed partial class BackendClient : IDisposable
         }
         return result;
     }
+
+    // Parameter and attribute objects go out as JSON, with the member names of their type.
+    private static System.Text.Json.JsonElement? ToJson(object? value)
+        => value is null ? null : System.Text.Json.JsonSerializer.SerializeToElement(value, BackendTransport.Json);
 
     /// <summary>Releases the HTTP connection pool.</summary>
     public void Dispose() => _http.Dispose();

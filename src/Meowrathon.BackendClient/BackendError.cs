@@ -21,6 +21,8 @@ public sealed record BackendError(int Code, string Name, string Message)
     public const int NotAuthenticated = 1002;
     /// <summary>The backend's "server function refused its arguments".</summary>
     public const int FunctionError = 1010;
+    /// <summary>The backend's "no relay available": the game uses its configured relay.</summary>
+    public const int NoRelayAvailable = 1013;
     /// <summary>The backend's "display name not available".</summary>
     public const int NameNotAvailable = 1058;
     /// <summary>The backend's "insufficient funds".</summary>

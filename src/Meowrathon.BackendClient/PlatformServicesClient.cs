@@ -1,4 +1,4 @@
-using Meowrathon.BackendClient.Records;
+using Meowrathon.Contracts;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -28,7 +28,7 @@ public sealed class PlatformServicesClient : IDisposable
     /// <summary>Signs in with an account name and answers a one-time server authorisation code.</summary>
     public async Task<BackendResult<string>> AuthorizeAsync(string account, CancellationToken cancellationToken = default)
     {
-        var result = await _transport.PostAsync<AuthorizeAnswer>("signin/authorize", new { account }, null, cancellationToken).ConfigureAwait(false);
+        var result = await _transport.PostAsync<AuthorizeResult>("signin/authorize", new AuthorizeRequest(account), null, cancellationToken).ConfigureAwait(false);
         return result.IsSuccess ? BackendResult<string>.Success(result.Value.ServerAuthCode) : BackendResult<string>.Failure(result.Error);
     }
 
@@ -39,7 +39,7 @@ public sealed class PlatformServicesClient : IDisposable
     /// <summary>The store's products among the ids, with localised prices.</summary>
     public async Task<BackendResult<List<PlatformProduct>>> GetProductsAsync(IReadOnlyList<string> productIds, CancellationToken cancellationToken = default)
     {
-        var result = await _transport.PostAsync<ProductsAnswer>("platform-store/products", new { productIds }, null, cancellationToken).ConfigureAwait(false);
+        var result = await _transport.PostAsync<ProductsResult>("platform-store/products", new ProductsRequest([.. productIds]), null, cancellationToken).ConfigureAwait(false);
         return result.IsSuccess ? BackendResult<List<PlatformProduct>>.Success(result.Value.Products) : BackendResult<List<PlatformProduct>>.Failure(result.Error);
     }
 
@@ -49,7 +49,7 @@ public sealed class PlatformServicesClient : IDisposable
 
     /// <summary>Buys a product and answers its transaction id and signed receipt.</summary>
     public Task<BackendResult<PlatformPurchase>> PurchaseAsync(string productId, CancellationToken cancellationToken = default)
-        => _transport.PostAsync<PlatformPurchase>("platform-store/purchase", new { productId }, null, cancellationToken);
+        => _transport.PostAsync<PlatformPurchase>("platform-store/purchase", new PlatformPurchaseRequest(productId), null, cancellationToken);
 
     /// <summary>Callback form of <see cref="PurchaseAsync"/>.</summary>
     public void Purchase(string productId, Action<PlatformPurchase> onSuccess, Action<BackendError> onError)
@@ -57,10 +57,6 @@ public sealed class PlatformServicesClient : IDisposable
 
     private void Deliver<T>(Task<BackendResult<T>> call, Action<T> onSuccess, Action<BackendError> onError)
         => CompletionDispatch.Deliver(_dispatcher, call, onSuccess, onError);
-
-    private sealed record AuthorizeAnswer(string ServerAuthCode);
-
-    private sealed record ProductsAnswer(List<PlatformProduct> Products);
 
     /// <summary>Releases the HTTP connection pool.</summary>
     public void Dispose() => _http.Dispose();

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using Meowrathon.Backend.Data;
 using Meowrathon.Backend.Tests.Infrastructure;
 using Meowrathon.BackendClient;
-using Meowrathon.BackendClient.Records;
+using Meowrathon.Contracts;
 using Client = Meowrathon.BackendClient.BackendClient;
 
 namespace Meowrathon.Backend.Tests;
@@ -92,6 +92,23 @@ public sealed class ClientTests(SqliteServer fixture) : IClassFixture<SqliteServ
         server.Clock.Advance(TimeSpan.FromDays(2));
         Assert.Equal(BackendError.NotAuthenticated, (await client.GetInventoryAsync()).Error!.Code);
         Assert.False(client.IsLoggedIn);
+    }
+
+    [Fact]
+    public async Task A_hosting_game_learns_its_relay_or_that_none_is_available()
+    {
+        await using var server = await BackendServer.StartAsync(DatabaseProvider.Sqlite, o => o.RelayKey = "fleet-key");
+        using var client = NewClient(new MainThreadQueue(), new Uri(server.Instance.BaseUrl + "/"));
+        Assert.True((await client.LoginWithDeviceAsync("client-" + Guid.NewGuid(), createAccount: true)).IsSuccess);
+        Assert.Equal(BackendError.NoRelayAvailable, (await client.AssignRelayAsync()).Error!.Code);
+
+        using var beat = new HttpRequestMessage(HttpMethod.Post, "api/relays/heartbeat")
+        {
+            Content = System.Net.Http.Json.JsonContent.Create(new RelayHeartbeat("relay-1", "198.51.100.4", 7800, 0, 0, 64)),
+        };
+        beat.Headers.Add("X-Relay-Key", "fleet-key");
+        Assert.Equal(200, (await server.Api.SendAsync(beat)).Status);
+        Assert.Equal(new RelayAssignment("198.51.100.4", 7800), (await client.AssignRelayAsync()).Value);
     }
 
     [Theory]

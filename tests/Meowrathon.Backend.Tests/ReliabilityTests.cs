@@ -1,7 +1,9 @@
+using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
 using Meowrathon.Backend.Hosting;
 using Meowrathon.Backend.Tests.Infrastructure;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Xunit.Abstractions;
 
@@ -98,6 +100,59 @@ public abstract class ReliabilityTests(ServerFixture fixture, ITestOutputHelper 
         Assert.Empty((await player.PostAsync("user-data/get")).Ok().GetProperty("data").EnumerateObject());
     }
 
+    [Theory]
+    [InlineData(null, false)]          // no proxy configured: the header is anybody's word
+    [InlineData("10.0.0.0/8", false)]  // a proxy, but not the one this call came through
+    [InlineData("127.0.0.1", true)]
+    [InlineData("10.0.0.0/8, 127.0.0.0/8", true)]
+    public async Task Limits_per_address_see_the_forwarded_address_only_behind_a_trusted_proxy(string? proxies, bool believed)
+    {
+        if (Unavailable()) return;
+        await using var server = await FreshServerAsync(o => { o.RateLimitPerSecond = 0.01; o.RateLimitBurst = 3; o.TrustedProxies = proxies; });
+        async Task<int> LoginFrom(string address)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, "api/login/custom")
+            {
+                Content = JsonContent.Create(new { titleId = "MEOW1", customId = "nobody-" + Guid.NewGuid() }),
+            };
+            request.Headers.Add("X-Forwarded-For", address);
+            return (await server.Api.SendAsync(request)).ErrorCode!.Value;
+        }
+        for (var i = 0; i < 3; i++) Assert.Equal(1001, await LoginFrom("203.0.113.1"));
+        Assert.Equal(1011, await LoginFrom("203.0.113.1"));
+        // Another player behind the same balancer has an allowance of its own, if the balancer is believed.
+        Assert.Equal(believed ? 1001 : 1011, await LoginFrom("203.0.113.2"));
+    }
+
+    [Fact]
+    public async Task A_trusted_proxy_that_is_no_address_stops_the_start()
+    {
+        if (Unavailable()) return;
+        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => FreshServerAsync(o => o.TrustedProxies = "10.0.0.0/8, balancer"));
+        Assert.Contains("\"balancer\"", error.Message);
+    }
+
+    [Theory]
+    [InlineData("text/plain")]
+    [InlineData(null)]
+    [InlineData("multipart/form-data; boundary=cat")]
+    [InlineData("application/x-www-form-urlencoded")]
+    public async Task A_body_not_sent_as_json_is_refused_with_415_and_changes_nothing(string? contentType)
+    {
+        if (Unavailable()) return;
+        var player = await Api.NewPlayerAsync();
+        using var request = new HttpRequestMessage(HttpMethod.Post, "api/user-data/update")
+        {
+            Content = new ByteArrayContent(Encoding.UTF8.GetBytes("""{"data":{"tos_and_privacy_accepted":"true"}}""")),
+        };
+        if (contentType is not null) request.Content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        request.Headers.Authorization = new("Bearer", player.Ticket);
+        (await Api.SendAsync(request)).Fails(1000, 415);
+        Assert.Empty((await player.PostAsync("user-data/get")).Ok().GetProperty("data").EnumerateObject());
+        // The same body sent as JSON is taken.
+        (await player.PostAsync("user-data/update", new { data = new { tos_and_privacy_accepted = "true" } })).Ok();
+    }
+
     [Fact]
     public async Task Health_and_unknown_routes_answer_in_the_envelope()
     {
@@ -108,6 +163,45 @@ public abstract class ReliabilityTests(ServerFixture fixture, ITestOutputHelper 
         Assert.Equal("""{"status":"ok"}""", await health.Content.ReadAsStringAsync());
         (await Api.PostAsync("no/such-operation", new { })).Fails(1004, 404);
     }
+
+    [Fact]
+    public async Task Ready_turns_503_when_the_database_goes_away_while_live_stays_up()
+    {
+        if (Unavailable()) return;
+        await using var server = await FreshServerAsync();
+        using var http = new HttpClient { BaseAddress = new Uri(server.Api.BaseUrl + "/") };
+        var ready = await http.GetAsync("health/ready");
+        Assert.Equal(200, (int)ready.StatusCode);
+        Assert.Equal("Healthy", Checks(await ready.Content.ReadAsStringAsync()).GetProperty("database").GetProperty("status").GetString());
+
+        await server.TakeDatabaseAwayAsync();
+
+        ready = await http.GetAsync("health/ready");
+        Assert.Equal(503, (int)ready.StatusCode);
+        Assert.Equal("Unhealthy", Checks(await ready.Content.ReadAsStringAsync()).GetProperty("database").GetProperty("status").GetString());
+        Assert.Equal(503, (int)(await http.GetAsync("health")).StatusCode);
+        Assert.Equal(200, (int)(await http.GetAsync("health/live")).StatusCode);
+    }
+
+    [Fact]
+    public async Task Ready_turns_503_while_the_schema_is_not_the_one_this_build_needs()
+    {
+        if (Unavailable()) return;
+        await using var server = await FreshServerAsync();
+        using var http = new HttpClient { BaseAddress = new Uri(server.Api.BaseUrl + "/") };
+        var database = server.Instance.Services.GetRequiredService<Data.Database>();
+        await database.WriteAsync(db => db.ExecuteAsync("DELETE FROM schema_version WHERE version = @v", ("@v", (long)Data.Schema.LatestVersion)));
+
+        var ready = await http.GetAsync("health/ready");
+        Assert.Equal(503, (int)ready.StatusCode);
+        var checks = Checks(await ready.Content.ReadAsStringAsync());
+        Assert.Equal("Unhealthy", checks.GetProperty("schema").GetProperty("status").GetString());
+        Assert.Equal("Healthy", checks.GetProperty("database").GetProperty("status").GetString());
+        // The game's own question still finds a usable service.
+        Assert.Equal(200, (int)(await http.GetAsync("health")).StatusCode);
+    }
+
+    private static JsonElement Checks(string report) => JsonDocument.Parse(report).RootElement.GetProperty("checks").Clone();
 
     [Fact]
     public async Task Tickets_codes_keys_and_signatures_never_reach_the_log()

@@ -15,7 +15,8 @@ namespace Meowrathon.Bench.Backend;
 /// Load generator of the backend service (loopback only, bounded in count and time). Starts a
 /// node on a temporary SQLite file or a temporary PostgreSQL database and measures GET /health,
 /// logins, "saveMatchData", leaderboard reads, and the pairing of many waiting tickets.
-/// Usage: backend [--provider sqlite|postgres] [--postgres CONNECTION] [--clients 64] [--seconds 5] [--tickets 10000]
+/// Usage: backend [--provider sqlite|postgres] [--postgres CONNECTION] [--clients 64] [--seconds 5] [--tickets 10000] [--no-metrics]
+/// With --metrics-overhead it compares a node serving metrics with one that does not (<see cref="MetricsOverhead"/>).
 /// </summary>
 public static class BackendLoad
 {
@@ -24,6 +25,7 @@ public static class BackendLoad
 
     public static async Task<int> RunAsync(string[] args)
     {
+        if (args.Contains("--metrics-overhead")) return await MetricsOverhead.RunAsync(args);
         string Arg(string name, string fallback)
         {
             var at = Array.IndexOf(args, name);
@@ -61,6 +63,7 @@ public static class BackendLoad
             RateLimitBurst = 10_000_000,
             // Pairing is measured on its own: tickets wait until the pass is started by hand.
             PairOnTicketCreation = false,
+            Metrics = !args.Contains("--no-metrics"),
             MatchmakingInterval = TimeSpan.FromHours(1),
         };
         try
@@ -138,12 +141,12 @@ public static class BackendLoad
         return (count, matches, clock.Elapsed.TotalSeconds);
     }
 
-    private const string Leaderboard = """{"statisticName":"total_coins","startPosition":0,"maxResults":50}""";
+    internal const string Leaderboard = """{"statisticName":"total_coins","startPosition":0,"maxResults":50}""";
 
-    private static string Booking(int coins)
+    internal static string Booking(int coins)
         => $$$"""{"functionName":"saveMatchData","functionParameter":{"coins":[{{{coins}}}],"mapName":"Garden","fishes":[0]}}""";
 
-    private static async Task<(bool Ok, string? Ticket, string? Entity)> LoginAsync(HttpClient http, string deviceId, bool create)
+    internal static async Task<(bool Ok, string? Ticket, string? Entity)> LoginAsync(HttpClient http, string deviceId, bool create)
     {
         using var response = await http.PostAsync("api/login/device", Json($$"""{"titleId":"MEOW1","deviceId":"{{deviceId}}","createAccount":{{(create ? "true" : "false")}}}"""));
         if (!response.IsSuccessStatusCode) return (false, null, null);
@@ -152,7 +155,7 @@ public static class BackendLoad
         return (true, data.GetProperty("sessionTicket").GetString(), data.GetProperty("entity").GetProperty("id").GetString());
     }
 
-    private static async Task<bool> PostAsync(HttpClient http, string path, string body, string ticket)
+    internal static async Task<bool> PostAsync(HttpClient http, string path, string body, string ticket)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = Json(body) };
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
@@ -161,7 +164,7 @@ public static class BackendLoad
         return response.IsSuccessStatusCode;
     }
 
-    private static async Task<bool> GetAsync(HttpClient http, string path)
+    internal static async Task<bool> GetAsync(HttpClient http, string path)
     {
         using var response = await http.GetAsync(path);
         await response.Content.CopyToAsync(Stream.Null);

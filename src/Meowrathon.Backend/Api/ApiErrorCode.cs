@@ -29,6 +29,8 @@ public enum ApiErrorCode
     RateLimited = 1011,
     /// <summary>The service failed on its side (database unreachable, unexpected fault).</summary>
     InternalError = 1012,
+    /// <summary>No live relay has room for another host.</summary>
+    NoRelayAvailable = 1013,
     /// <summary>Display name taken (case-insensitive).</summary>
     NameNotAvailable = 1058,
     /// <summary>Balance too low for a virtual-currency purchase.</summary>
@@ -45,7 +47,7 @@ public static class ApiErrorCodes
     {
         ApiErrorCode.NotAuthenticated => 401,
         ApiErrorCode.NotAllowed => 403,
-        ApiErrorCode.NotFound => 404,
+        ApiErrorCode.NotFound or ApiErrorCode.NoRelayAvailable => 404,
         ApiErrorCode.LinkConflict or ApiErrorCode.NameNotAvailable or ApiErrorCode.ReceiptAlreadyUsed => 409,
         ApiErrorCode.RateLimited => 429,
         ApiErrorCode.InternalError => 500,

@@ -1,5 +1,10 @@
+using System.Security.Claims;
 using Meowrathon.Backend.Economy;
+using Meowrathon.Backend.Observability;
 using Meowrathon.Backend.Statistics;
+using Meowrathon.Contracts;
+using Microsoft.AspNetCore.Http.HttpResults;
+using static Meowrathon.Backend.Api.ApiSetup;
 
 namespace Meowrathon.Backend.Api;
 
@@ -9,48 +14,47 @@ public static class EconomyApi
     /// <summary>Maps the economy and leaderboard operations.</summary>
     public static IEndpointRouteBuilder MapEconomyApi(this IEndpointRouteBuilder app)
     {
-        app.MapOperation("catalog/get", GetCatalog);
-        app.MapOperation("store/get", GetStore);
-        app.MapOperation("inventory/get", GetInventory);
-        app.MapOperation("purchase/virtual", PurchaseWithVirtualCurrency);
-        app.MapOperation("purchase/validate-google", ValidatePurchase);
-        app.MapOperation("leaderboard/get", GetLeaderboard);
+        var api = app.MapPlayerOperations().WithTags("Economy");
+        api.MapPost("catalog/get", GetCatalog);
+        api.MapPost("store/get", GetStore);
+        api.MapPost("inventory/get", GetInventory);
+        api.MapPost("purchase/virtual", PurchaseWithVirtualCurrency);
+        api.MapPost("purchase/validate-google", ValidatePurchase);
+        api.MapPost("leaderboard/get", GetLeaderboard);
         return app;
     }
 
-    private static Task<object> GetCatalog(ApiCall call)
+    private static Ok<Envelope<CatalogResult>> GetCatalog(GetCatalogRequest request, EconomyService economy)
+        => Answer(new CatalogResult(economy.Catalog(request.CatalogVersion).Select(i => i.ToContract()).ToList()));
+
+    private static Ok<Envelope<StoreResult>> GetStore(GetStoreRequest request, EconomyService economy)
+        => Answer(economy.Store(request.StoreId, request.CatalogVersion).ToContract());
+
+    private static async Task<Ok<Envelope<InventoryResult>>> GetInventory(EmptyRequest? request, ClaimsPrincipal user, EconomyService economy,
+        CancellationToken aborted)
+        => Answer((await economy.InventoryAsync(SessionTickets.Caller(user), aborted)).ToContract());
+
+    private static async Task<Ok<Envelope<PurchaseResult>>> PurchaseWithVirtualCurrency(PurchaseItemRequest request, ClaimsPrincipal user,
+        EconomyService economy, BackendMetrics metrics, CancellationToken aborted)
     {
-        var items = call.Get<EconomyService>().Catalog(call.Body.String("catalogVersion", 1, 32));
-        return Task.FromResult<object>(new Dictionary<string, object> { ["items"] = items });
+        var items = await economy.PurchaseAsync(SessionTickets.Caller(user), request.ItemId, request.StoreId, request.Currency, request.Price!.Value, aborted);
+        metrics.Purchased(request.Currency);
+        return Answer(new PurchaseResult(items.ToContract()));
     }
 
-    private static Task<object> GetStore(ApiCall call)
-        => Task.FromResult<object>(call.Get<EconomyService>().Store(call.Body.String("storeId", 1, 64), call.Body.String("catalogVersion", 1, 32)));
-
-    private static async Task<object> GetInventory(ApiCall call)
-        => await call.Get<EconomyService>().InventoryAsync(call.Caller, call.Aborted);
-
-    private static async Task<object> PurchaseWithVirtualCurrency(ApiCall call)
+    private static async Task<Ok<Envelope<PurchaseResult>>> ValidatePurchase(ValidatePurchaseRequest request, ClaimsPrincipal user,
+        ReceiptValidator receipts, BackendMetrics metrics, CancellationToken aborted)
     {
-        var b = call.Body;
-        var items = await call.Get<EconomyService>().PurchaseAsync(call.Caller, b.String("itemId", 1, 64), b.String("storeId", 1, 64),
-            b.String("currency", 2, 2), b.Integer("price", 0, uint.MaxValue), call.Aborted);
-        return new Dictionary<string, object> { ["items"] = items };
+        var items = await receipts.ValidateAsync(SessionTickets.Caller(user), request.CurrencyCode, request.PurchasePrice!.Value,
+            request.ReceiptJson, request.Signature, aborted);
+        metrics.Purchased("RM");
+        return Answer(new PurchaseResult(items.ToContract()));
     }
 
-    private static async Task<object> ValidatePurchase(ApiCall call)
+    private static async Task<Ok<Envelope<LeaderboardResult>>> GetLeaderboard(GetLeaderboardRequest request, StatisticsService statistics,
+        CancellationToken aborted)
     {
-        var b = call.Body;
-        var items = await call.Get<ReceiptValidator>().ValidateAsync(call.Caller, b.String("currencyCode", 3, 3),
-            b.Integer("purchasePrice", 0, uint.MaxValue), b.String("receiptJson", 2, 4096), b.String("signature", 1, 2048), call.Aborted);
-        return new Dictionary<string, object> { ["items"] = items };
-    }
-
-    private static async Task<object> GetLeaderboard(ApiCall call)
-    {
-        var b = call.Body;
-        var entries = await call.Get<StatisticsService>().LeaderboardAsync(b.String("statisticName", 1, 64),
-            b.OptionalInteger("startPosition", 0, 1_000_000) ?? 0, b.Integer("maxResults", 1, 100), call.Aborted);
-        return new Dictionary<string, object> { ["entries"] = entries };
+        var entries = await statistics.LeaderboardAsync(request.StatisticName, request.StartPosition ?? 0, request.MaxResults!.Value, aborted);
+        return Answer(new LeaderboardResult(entries.Select(e => e.ToContract()).ToList()));
     }
 }

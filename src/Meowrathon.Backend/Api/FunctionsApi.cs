@@ -1,4 +1,11 @@
+using System.Security.Claims;
+using System.Text.Json;
 using Meowrathon.Backend.Functions;
+using Meowrathon.Backend.Observability;
+using Meowrathon.Contracts;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.Extensions.Options;
+using static Meowrathon.Backend.Api.ApiSetup;
 
 namespace Meowrathon.Backend.Api;
 
@@ -8,14 +15,15 @@ public static class FunctionsApi
     /// <summary>Maps <c>functions/execute</c>.</summary>
     public static IEndpointRouteBuilder MapFunctionsApi(this IEndpointRouteBuilder app)
     {
-        app.MapOperation("functions/execute", Execute);
+        app.MapPlayerOperations().WithTags("Server functions").MapPost("functions/execute", Execute);
         return app;
     }
 
-    private static async Task<object> Execute(ApiCall call)
+    private static async Task<Ok<Envelope<FunctionResult>>> Execute(ExecuteFunctionRequest request, ClaimsPrincipal user, ServerFunctions functions,
+        BackendMetrics metrics, IOptions<Microsoft.AspNetCore.Http.Json.JsonOptions> json, CancellationToken aborted)
     {
-        var name = call.Body.String("functionName", 1, 64);
-        var result = await call.Get<ServerFunctions>().ExecuteAsync(name, call.Caller, call.Body.Optional("functionParameter"), call.Aborted);
-        return new Dictionary<string, object> { ["functionName"] = name, ["functionResult"] = result };
+        var result = await functions.ExecuteAsync(request.FunctionName, SessionTickets.Caller(user), request.FunctionParameter, aborted);
+        metrics.FunctionRan(request.FunctionName);
+        return Answer(new FunctionResult(request.FunctionName, JsonSerializer.SerializeToElement(result, json.Value.SerializerOptions)));
     }
 }

@@ -1,45 +1,47 @@
+using System.Security.Claims;
 using Meowrathon.Backend.Matchmaking;
+using Meowrathon.Contracts;
+using Microsoft.AspNetCore.Http.HttpResults;
+using static Meowrathon.Backend.Api.ApiSetup;
 
 namespace Meowrathon.Backend.Api;
 
 /// <summary>Matchmaking tickets and matches.</summary>
 public static class MatchmakingApi
 {
-    private const int MaxIdLength = 64;
-
     /// <summary>Maps the matchmaking operations.</summary>
     public static IEndpointRouteBuilder MapMatchmakingApi(this IEndpointRouteBuilder app)
     {
-        app.MapOperation("matchmaking/create-ticket", CreateTicket);
-        app.MapOperation("matchmaking/get-ticket", GetTicket);
-        app.MapOperation("matchmaking/get-match", GetMatch);
-        app.MapOperation("matchmaking/cancel-ticket", CancelTicket);
+        var api = app.MapPlayerOperations().WithTags("Matchmaking");
+        api.MapPost("matchmaking/create-ticket", CreateTicket);
+        api.MapPost("matchmaking/get-ticket", GetTicket);
+        api.MapPost("matchmaking/get-match", GetMatch);
+        api.MapPost("matchmaking/cancel-ticket", CancelTicket);
         return app;
     }
 
-    private static async Task<object> CreateTicket(ApiCall call)
+    private static async Task<Ok<Envelope<TicketCreated>>> CreateTicket(CreateTicketRequest request, ClaimsPrincipal user, MatchmakingService matchmaking,
+        CancellationToken aborted)
     {
-        var b = call.Body;
-        var creator = b.Object("creator");
-        var entity = creator.Object("entity");
-        var ticketId = await call.Get<MatchmakingService>().CreateTicketAsync(call.Caller, b.String("queueName", 1, MaxIdLength),
-            entity.String("id", 1, MaxIdLength), entity.String("type", 1, MaxIdLength), creator.Optional("attributes"),
-            b.Integer("giveUpAfterSeconds", 1, MatchmakingService.MaxGiveUpSeconds), call.Aborted);
-        return new Dictionary<string, string> { ["ticketId"] = ticketId };
+        var entity = request.Creator.Entity;
+        var ticketId = await matchmaking.CreateTicketAsync(SessionTickets.Caller(user), request.QueueName, entity.Id, entity.Type,
+            request.Creator.Attributes, request.GiveUpAfterSeconds!.Value, aborted);
+        return Answer(new TicketCreated(ticketId));
     }
 
-    private static async Task<object> GetTicket(ApiCall call)
-        => await call.Get<MatchmakingService>().GetTicketAsync(call.Caller, call.Body.String("queueName", 1, MaxIdLength),
-            call.Body.String("ticketId", 1, MaxIdLength), call.Aborted);
+    private static async Task<Ok<Envelope<MatchmakingTicket>>> GetTicket(TicketRequest request, ClaimsPrincipal user, MatchmakingService matchmaking,
+        CancellationToken aborted)
+        => Answer((await matchmaking.GetTicketAsync(SessionTickets.Caller(user), request.QueueName, request.TicketId, aborted)).ToContract());
 
-    private static async Task<object> GetMatch(ApiCall call)
-        => await call.Get<MatchmakingService>().GetMatchAsync(call.Caller, call.Body.String("queueName", 1, MaxIdLength),
-            call.Body.String("matchId", 1, MaxIdLength), call.Body.OptionalBool("returnMemberAttributes") ?? false, call.Aborted);
+    private static async Task<Ok<Envelope<MatchResult>>> GetMatch(GetMatchRequest request, ClaimsPrincipal user, MatchmakingService matchmaking,
+        CancellationToken aborted)
+        => Answer((await matchmaking.GetMatchAsync(SessionTickets.Caller(user), request.QueueName, request.MatchId,
+            request.ReturnMemberAttributes ?? false, aborted)).ToContract());
 
-    private static async Task<object> CancelTicket(ApiCall call)
+    private static async Task<Ok<Envelope<EmptyResult>>> CancelTicket(TicketRequest request, ClaimsPrincipal user, MatchmakingService matchmaking,
+        CancellationToken aborted)
     {
-        await call.Get<MatchmakingService>().CancelTicketAsync(call.Caller, call.Body.String("queueName", 1, MaxIdLength),
-            call.Body.String("ticketId", 1, MaxIdLength), call.Aborted);
-        return new Dictionary<string, object>();
+        await matchmaking.CancelTicketAsync(SessionTickets.Caller(user), request.QueueName, request.TicketId, aborted);
+        return Done();
     }
 }

@@ -66,15 +66,8 @@ public readonly struct RequestBody
     /// </summary>
     public static void RequireStorable(string text, string name)
     {
-        for (var i = 0; i < text.Length; i++)
-        {
-            var c = text[i];
-            if (c == '\0')
-                throw ApiException.Invalid($"`{name}` must not contain NUL characters");
-            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) { i++; continue; }
-            if (char.IsSurrogate(c))
-                throw ApiException.Invalid($"`{name}` holds a broken UTF-16 surrogate pair");
-        }
+        if (Meowrathon.Contracts.Validation.TextRules.Unstorable(text) is { } why)
+            throw ApiException.Invalid($"`{name}` {why}");
     }
 
     /// <summary>A required boolean.</summary>

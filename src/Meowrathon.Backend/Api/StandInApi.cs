@@ -1,6 +1,9 @@
 using Meowrathon.Backend.Accounts;
 using Meowrathon.Backend.Hosting;
 using Meowrathon.Backend.StandIns;
+using Meowrathon.Contracts;
+using Microsoft.AspNetCore.Http.HttpResults;
+using static Meowrathon.Backend.Api.ApiSetup;
 
 namespace Meowrathon.Backend.Api;
 
@@ -10,36 +13,36 @@ public static class StandInApi
     /// <summary>Maps the stand-in routes.</summary>
     public static IEndpointRouteBuilder MapStandInApi(this IEndpointRouteBuilder app)
     {
-        app.MapStandIn("/signin/authorize", Authorize);
-        app.MapStandIn("/platform-store/products", Products);
-        app.MapStandIn("/platform-store/purchase", Purchase);
+        app.MapOpenOperations("/signin").WithTags("Stand-ins").MapPost("authorize", Authorize);
+        var store = app.MapOpenOperations("/platform-store").WithTags("Stand-ins");
+        store.MapPost("products", Products);
+        store.MapPost("purchase", Purchase);
         return app;
     }
 
-    private static async Task BehaveLikeARemoteService(ApiCall call)
+    private static async Task BehaveLikeARemoteService(BackendOptions options, CancellationToken aborted)
     {
-        var delay = call.Get<BackendOptions>().StandInDelay;
-        if (delay > TimeSpan.Zero) await Task.Delay(delay, call.Aborted);
+        if (options.StandInDelay > TimeSpan.Zero) await Task.Delay(options.StandInDelay, aborted);
     }
 
-    private static async Task<object> Authorize(ApiCall call)
+    private static async Task<Ok<Envelope<AuthorizeResult>>> Authorize(AuthorizeRequest request, SignInCodes codes, BackendOptions options,
+        CancellationToken aborted)
     {
-        await BehaveLikeARemoteService(call);
-        var code = await call.Get<SignInCodes>().IssueAsync(call.Body.String("account", 1, 100), call.Aborted);
-        return new Dictionary<string, string> { ["serverAuthCode"] = code };
+        await BehaveLikeARemoteService(options, aborted);
+        return Answer(new AuthorizeResult(await codes.IssueAsync(request.Account, aborted)));
     }
 
-    private static async Task<object> Products(ApiCall call)
+    private static async Task<Ok<Envelope<ProductsResult>>> Products(ProductsRequest request, PlatformStore store, BackendOptions options,
+        CancellationToken aborted)
     {
-        await BehaveLikeARemoteService(call);
-        var ids = call.Body.OptionalStringList("productIds", 200, 64)
-            ?? throw ApiException.Invalid("`productIds` is required");
-        return new Dictionary<string, object> { ["products"] = call.Get<PlatformStore>().Products(ids) };
+        await BehaveLikeARemoteService(options, aborted);
+        return Answer(new ProductsResult(store.Products(request.ProductIds).Select(p => p.ToContract()).ToList()));
     }
 
-    private static async Task<object> Purchase(ApiCall call)
+    private static async Task<Ok<Envelope<PlatformPurchase>>> Purchase(PlatformPurchaseRequest request, PlatformStore store, BackendOptions options,
+        CancellationToken aborted)
     {
-        await BehaveLikeARemoteService(call);
-        return call.Get<PlatformStore>().Purchase(call.Body.String("productId", 1, 64));
+        await BehaveLikeARemoteService(options, aborted);
+        return Answer(store.Purchase(request.ProductId).ToContract());
     }
 }

@@ -129,10 +129,27 @@ public static class Schema
             // One open ticket per player and queue, even when two nodes take tickets at once.
             "CREATE UNIQUE INDEX mm_tickets_one_open ON mm_tickets (player_id, queue_name) WHERE status = 'WaitingForMatch'",
         ],
+        [
+            // The relay fleet: one row per relay, rewritten by each of its heartbeats.
+            """
+            CREATE TABLE relays (
+                relay_id TEXT PRIMARY KEY,
+                address TEXT NOT NULL,
+                port BIGINT NOT NULL,
+                allocations BIGINT NOT NULL,
+                sessions BIGINT NOT NULL,
+                max_allocations BIGINT NOT NULL,
+                last_seen BIGINT NOT NULL)
+            """,
+        ],
     ];
 
     /// <summary>The newest schema version this build knows.</summary>
     public static int LatestVersion => Migrations.Length;
+
+    /// <summary>The version the database is at (0 when it has no schema yet).</summary>
+    public static Task<int> CurrentVersionAsync(Database database, CancellationToken cancellationToken = default)
+        => database.ReadAsync(async db => (int)(await db.ScalarLongAsync("SELECT MAX(version) FROM schema_version") ?? 0), cancellationToken);
 
     /// <summary>Brings the database to <see cref="LatestVersion"/>.</summary>
     public static async Task MigrateAsync(Database database, ILogger logger, CancellationToken cancellationToken = default)

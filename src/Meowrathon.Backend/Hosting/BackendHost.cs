@@ -5,6 +5,8 @@ using Meowrathon.Backend.Data;
 using Meowrathon.Backend.Economy;
 using Meowrathon.Backend.Functions;
 using Meowrathon.Backend.Matchmaking;
+using Meowrathon.Backend.Observability;
+using Meowrathon.Backend.Relays;
 using Meowrathon.Backend.StandIns;
 using Meowrathon.Backend.Statistics;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -27,6 +29,10 @@ public static class BackendHost
         ["--data"] = "Backend:DataFolder",
         ["--title-config"] = "Backend:TitleConfigPath",
         ["--store-key"] = "Backend:StoreKeyPath",
+        ["--relay-key"] = "Backend:RelayKey",
+        ["--log-format"] = "Backend:LogFormat",
+        ["--metrics"] = "Backend:Metrics",
+        ["--trusted-proxies"] = "Backend:TrustedProxies",
     };
 
     /// <summary>Starts a node in this process and answers once it listens.</summary>
@@ -64,6 +70,19 @@ public static class BackendHost
         return options;
     }
 
+    /// <summary>Sets up the executable's console log in the configured format (a hosting process brings its own).</summary>
+    public static void ConfigureLogging(WebApplicationBuilder builder, BackendOptions options)
+    {
+        if (options.LogFormat != LogFormat.Json) return;
+        builder.Logging.ClearProviders();
+        builder.Logging.AddJsonConsole(o =>
+        {
+            o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+            o.UseUtcTimestamp = true;
+            o.JsonWriterOptions = new System.Text.Json.JsonWriterOptions { Indented = false };
+        });
+    }
+
     /// <summary>Registers the services and routes of a node on a builder.</summary>
     public static WebApplication Build(WebApplicationBuilder builder, BackendOptions options)
     {
@@ -98,15 +117,29 @@ public static class BackendHost
         services.AddSingleton<ServerFunctions>();
         services.AddSingleton<MatchmakingService>();
         services.AddHostedService<MaintenanceService>();
+        services.AddSingleton<RelayKey>();
+        services.AddSingleton<RelayRegistry>();
+        services.Configure<HostOptions>(o => o.ShutdownTimeout = options.ShutdownTimeout);
+        services.AddBackendApi();
+        services.AddTrustedProxies(options.TrustedProxies);
+        services.AddBackendHealth();
+        services.AddBackendMetrics(options);
+        services.AddBackendOpenApi();
 
         var app = builder.Build();
-        app.MapGet("/health", Health);
+        if (!string.IsNullOrWhiteSpace(options.TrustedProxies)) app.UseForwardedHeaders();
+        app.UseBackendApi();
+        app.MapHealthApi();
+        app.MapOpenApi(OpenApiSetup.Route);
+        app.MapBackendMetrics(options);
         app.MapAccountApi();
         app.MapEconomyApi();
         app.MapFunctionsApi();
         app.MapMatchmakingApi();
         app.MapStandInApi();
-        app.MapFallback((HttpContext http) => ApiPipeline.WriteErrorAsync(http, ApiErrorCode.NotFound, "There is no such operation"));
+        app.MapRelayApi();
+        app.MapFallback((HttpContext http, ApiErrors errors) => errors.WriteAsync(http, ApiErrorCode.NotFound, "There is no such operation"))
+            .ExcludeFromDescription();
         return app;
     }
 
@@ -124,15 +157,5 @@ public static class BackendHost
         foreach (var playerId in services.GetRequiredService<TitleConfig>().Administrators)
             if (!await data.SetReadOnlyAsync(playerId, AdminCommand.AdminKey, "true", cancellationToken))
                 logger.LogWarning("Administrator {PlayerId} of the title configuration has no account", playerId);
-    }
-
-    private static async Task Health(HttpContext http)
-    {
-        var database = http.RequestServices.GetRequiredService<Database>();
-        bool usable;
-        try { usable = await database.ReadAsync(db => db.ScalarLongAsync("SELECT 1"), http.RequestAborted) == 1; }
-        catch (Exception e) when (e is not OperationCanceledException) { usable = false; }
-        http.Response.StatusCode = usable ? 200 : 503;
-        await http.Response.WriteAsJsonAsync(new Dictionary<string, string> { ["status"] = usable ? "ok" : "unavailable" });
     }
 }

@@ -54,6 +54,28 @@ public sealed class BackendOptions
     /// <summary>Extra delay of every stand-in answer, to behave like a slow platform service.</summary>
     public TimeSpan StandInDelay { get; set; } = TimeSpan.Zero;
 
+    /// <summary>Serve metrics at GET /metrics (OpenTelemetry, Prometheus text format).</summary>
+    public bool Metrics { get; set; } = true;
+
+    /// <summary>Console log lines as plain text, or one JSON object per line.</summary>
+    public LogFormat LogFormat { get; set; } = LogFormat.Text;
+
+    /// <summary>How long a stopping node lets running requests finish before it drops them.</summary>
+    public TimeSpan ShutdownTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>The shared secret of the relays' heartbeats; none means the relay registry is off.</summary>
+    public string? RelayKey { get; set; }
+
+    /// <summary>How often relays send their heartbeat; a relay silent for three periods is forgotten.</summary>
+    public int RelayHeartbeatSeconds { get; set; } = 5;
+
+    /// <summary>
+    /// The load balancers or proxies in front of the node (IP addresses or networks such as
+    /// 10.0.0.0/8, comma-separated) whose X-Forwarded-For and X-Forwarded-Proto are believed, so
+    /// that limits per address see the player's address. None: the headers are ignored.
+    /// </summary>
+    public string? TrustedProxies { get; set; }
+
     /// <summary>Clock of the service; tests replace it. Not bound from configuration.</summary>
     public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
 

@@ -1,16 +1,17 @@
 using Meowrathon.Backend.Data;
 using Meowrathon.Backend.Economy;
 using Meowrathon.Backend.Matchmaking;
+using Meowrathon.Backend.Relays;
 
 namespace Meowrathon.Backend.Hosting;
 
 /// <summary>
 /// This node's background work: pairing waiting matchmaking tickets (also those taken by other
 /// nodes), settling tickets past their give-up time, and forgetting expired tickets, codes and
-/// keys. A failed round is logged and the next one tries again.
+/// keys, and relays whose heartbeat stopped. A failed round is logged and the next one tries again.
 /// </summary>
 public sealed class MaintenanceService(MatchmakingService matchmaking, Database database, TitleConfig title, BackendOptions options,
-    ILogger<MaintenanceService> logger) : BackgroundService
+    ILogger<MaintenanceService> logger, RelayRegistry relays) : BackgroundService
 {
     private static readonly TimeSpan CleanupEvery = TimeSpan.FromMinutes(1);
     private static readonly TimeSpan KeepSettledTickets = TimeSpan.FromHours(1);
@@ -57,5 +58,6 @@ public sealed class MaintenanceService(MatchmakingService matchmaking, Database 
             return await db.ExecuteAsync("DELETE FROM identity_keys WHERE expires_at <= @now", ("@now", now));
         }, cancellationToken);
         await matchmaking.ForgetOldAsync(KeepSettledTickets, cancellationToken);
+        await relays.ForgetSilentAsync(cancellationToken);
     }
 }

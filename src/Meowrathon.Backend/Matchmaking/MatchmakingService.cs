@@ -4,6 +4,7 @@ using Meowrathon.Backend.Api;
 using Meowrathon.Backend.Data;
 using Meowrathon.Backend.Economy;
 using Meowrathon.Backend.Hosting;
+using Meowrathon.Backend.Observability;
 
 namespace Meowrathon.Backend.Matchmaking;
 
@@ -12,7 +13,7 @@ namespace Meowrathon.Backend.Matchmaking;
 /// state lives in the database, and a pairing pass claims its tickets in one transaction, so
 /// any number of service nodes can take tickets and pair them without pairing one twice.
 /// </summary>
-public sealed class MatchmakingService(Database database, TitleConfig title, BackendOptions options)
+public sealed class MatchmakingService(Database database, TitleConfig title, BackendOptions options, BackendMetrics metrics)
 {
     /// <summary>A ticket waiting for a partner.</summary>
     public const string Waiting = "WaitingForMatch";
@@ -142,26 +143,30 @@ public sealed class MatchmakingService(Database database, TitleConfig title, Bac
         var formed = 0;
         while (true)
         {
-            var (candidates, pairs) = await database.WriteAsync(db => PairBatchAsync(db, queue), cancellationToken);
+            var (candidates, waited) = await database.WriteAsync(db => PairBatchAsync(db, queue), cancellationToken);
+            var pairs = waited.Count / 2;
+            if (pairs > 0) metrics.Paired(queue, waited);
             formed += pairs;
             if (candidates < PairingBatch || pairs == 0) return formed;
         }
     }
 
-    private async Task<(int Candidates, int Pairs)> PairBatchAsync(DbSession db, string queue)
+    // Answers how many tickets were looked at, and how long each paired ticket waited (seconds).
+    private async Task<(int Candidates, List<double> Waited)> PairBatchAsync(DbSession db, string queue)
     {
         if (db.IsPostgres)
             await db.ExecuteAsync("SELECT pg_advisory_xact_lock(@k)", ("@k", QueueLockKey(queue)));
         var now = Now;
         var waiting = await db.QueryAsync(
-            "SELECT ticket_id, player_id FROM mm_tickets WHERE queue_name = @q AND status = @waiting AND give_up_at > @now ORDER BY seq LIMIT @n"
+            "SELECT ticket_id, player_id, created_at FROM mm_tickets WHERE queue_name = @q AND status = @waiting AND give_up_at > @now ORDER BY seq LIMIT @n"
             + (db.IsPostgres ? " FOR UPDATE" : ""),
-            r => (Ticket: r.GetString(0), Player: r.GetString(1)),
+            r => (Ticket: r.GetString(0), Player: r.GetString(1), Created: r.GetInt64(2)),
             ("@q", queue), ("@waiting", Waiting), ("@now", now), ("@n", (long)PairingBatch));
 
         var tickets = new List<string>();
         var matches = new List<string>();
-        (string Ticket, string Player)? pending = null;
+        var waited = new List<double>();
+        (string Ticket, string Player, long Created)? pending = null;
         foreach (var ticket in waiting)
         {
             if (pending is null || pending.Value.Player == ticket.Player)
@@ -173,9 +178,11 @@ public sealed class MatchmakingService(Database database, TitleConfig title, Bac
             var matchId = Secrets.NewHexId(16).ToLowerInvariant();
             tickets.Add(pending.Value.Ticket); matches.Add(matchId);
             tickets.Add(ticket.Ticket); matches.Add(matchId);
+            waited.Add((now - pending.Value.Created) / 1000.0);
+            waited.Add((now - ticket.Created) / 1000.0);
             pending = null;
         }
-        if (tickets.Count == 0) return (waiting.Count, 0);
+        if (tickets.Count == 0) return (waiting.Count, waited);
 
         if (db.IsPostgres)
         {
@@ -199,7 +206,7 @@ public sealed class MatchmakingService(Database database, TitleConfig title, Bac
                 await update.ExecuteNonQueryAsync();
             }
         }
-        return (waiting.Count, tickets.Count / 2);
+        return (waiting.Count, waited);
     }
 
     /// <summary>Marks waiting tickets past their give-up time as cancelled.</summary>

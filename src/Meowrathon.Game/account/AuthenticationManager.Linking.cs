@@ -1,5 +1,5 @@
 using Meowrathon.BackendClient;
-using Meowrathon.BackendClient.Records;
+using Meowrathon.Contracts;
 
 namespace Meowrathon.Game.Account;
 

@@ -1,5 +1,5 @@
 using Meowrathon.BackendClient;
-using Meowrathon.BackendClient.Records;
+using Meowrathon.Contracts;
 using Meowrathon.Engine;
 using Meowrathon.Game.Core;
 using Meowrathon.Game.Platform;

@@ -2,7 +2,7 @@ using System.Globalization;
 using Meowrathon.Engine;
 using Meowrathon.Engine.Rendering;
 using Meowrathon.Engine.UI;
-using Row = Meowrathon.BackendClient.Records.LeaderboardEntry;
+using Row = Meowrathon.Contracts.LeaderboardEntry;
 
 namespace Meowrathon.Game.Account;
 

@@ -2,7 +2,7 @@ using Meowrathon.Engine;
 using Meowrathon.Engine.UI;
 using Meowrathon.Game.Core;
 using Meowrathon.Game.Frontend;
-using Row = Meowrathon.BackendClient.Records.LeaderboardEntry;
+using Row = Meowrathon.Contracts.LeaderboardEntry;
 
 namespace Meowrathon.Game.Account;
 

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using Meowrathon.BackendClient;
-using Meowrathon.BackendClient.Records;
+using Meowrathon.Contracts;
 using Meowrathon.Engine;
 using Meowrathon.Engine.UI;
 using Meowrathon.Game.Core;

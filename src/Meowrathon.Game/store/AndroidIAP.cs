@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Meowrathon.BackendClient;
-using Meowrathon.BackendClient.Records;
+using Meowrathon.Contracts;
 using Meowrathon.Engine;
 using Meowrathon.Game.Core;
 using Meowrathon.Game.Frontend;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Meowrathon.BackendClient.Records;
+using Meowrathon.Contracts;
 using Meowrathon.Engine;
 using Meowrathon.Engine.Rendering;
 using Meowrathon.Engine.UI;

@@ -117,6 +117,24 @@ public sealed class BackendServer : IAsyncDisposable
         return new ApiClient(node.BaseUrl);
     }
 
+    /// <summary>Takes the database away under the running node: the PostgreSQL database is dropped, the SQLite folder deleted.</summary>
+    public async Task TakeDatabaseAwayAsync()
+    {
+        if (_postgresDatabase is not null)
+        {
+            await using var connection = new NpgsqlConnection(Environment.GetEnvironmentVariable(PostgresVariable));
+            await connection.OpenAsync();
+            await using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS {_postgresDatabase} WITH (FORCE)", connection);
+            await drop.ExecuteNonQueryAsync();
+        }
+        else
+        {
+            // Pooled connections would keep the deleted file open; new ones find no folder to open it in.
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(_folder, recursive: true);
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
         Api.Dispose();

@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using Meowrathon.Engine;
 using Meowrathon.Engine.UI;
 using Meowrathon.Game.Account;
-using Row = Meowrathon.BackendClient.Records.LeaderboardEntry;
+using Row = Meowrathon.Contracts.LeaderboardEntry;
 
 namespace Meowrathon.Game.Tests.Account;
 

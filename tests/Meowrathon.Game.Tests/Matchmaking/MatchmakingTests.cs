@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Meowrathon.BackendClient.Records;
+using Meowrathon.Contracts;
 using Meowrathon.Game.Online;
 using Meowrathon.Game.Scenes;
 using Meowrathon.Game.Tests.Session;

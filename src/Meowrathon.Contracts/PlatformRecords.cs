@@ -1,0 +1,24 @@
+using Meowrathon.Contracts.Validation;
+
+namespace Meowrathon.Contracts;
+
+/// <summary><c>/signin/authorize</c>: the account name typed into the sign-in dialog.</summary>
+public sealed record AuthorizeRequest([property: Text(1, 100)] string Account);
+
+/// <summary>The answer of a sign-in: a one-time server authorisation code.</summary>
+public sealed record AuthorizeResult(string ServerAuthCode);
+
+/// <summary><c>/platform-store/products</c>: the product ids to price.</summary>
+public sealed record ProductsRequest([property: Present, TextList(200, 64)] List<string> ProductIds);
+
+/// <summary>The answer of a product query: only ids the store sells.</summary>
+public sealed record ProductsResult(List<PlatformProduct> Products);
+
+/// <summary><c>/platform-store/purchase</c>: the product to buy.</summary>
+public sealed record PlatformPurchaseRequest([property: Text(1, 64)] string ProductId);
+
+/// <summary>A product of the platform store with its localised price.</summary>
+public sealed record PlatformProduct(string Id, string StoreSpecificId, string LocalizedPriceString, decimal LocalizedPrice, string IsoCurrencyCode);
+
+/// <summary>A completed platform purchase: its transaction id and receipt text.</summary>
+public sealed record PlatformPurchase(string TransactionId, string Receipt);
