@@ -13,6 +13,9 @@ internal sealed class RecordingRelayManager : RelayNetworkManager
 
     public int PeersLeft { get; private set; }
 
+    /// <summary>When set, a dropped client is not stopped (a game may keep it for a moment, or forget to stop it).</summary>
+    public bool KeepsClientAfterDrop { get; set; }
+
     /// <summary>Network-clock seconds when the relay's loss was reported, for bounds on how soon.</summary>
     public double LostAt { get; private set; }
 
@@ -26,6 +29,14 @@ internal sealed class RecordingRelayManager : RelayNetworkManager
     public override void OnFatalError() => FatalErrors++;
 
     public override void OnPeerLeft(NetConnection conn) => PeersLeft++;
+
+    public override void OnClientDisconnect(NetConnection? conn)
+    {
+        if (!KeepsClientAfterDrop)
+        {
+            base.OnClientDisconnect(conn);
+        }
+    }
 
     public override void OnRelayLost(RelayLossReason reason)
     {

@@ -80,15 +80,17 @@ public class RelaySessionTests
     [InlineData("host quits", true)]
     [InlineData("host vanishes", true)]
     [InlineData("relay closes the vanished client's port", false)]
+    [InlineData("relay closes the vanished host's allocation", true)]
     public void A_player_who_leaves_is_reported_as_left_while_the_relay_lives(string what, bool hostLeaves)
     {
         bool relayNotices = what.StartsWith("relay", StringComparison.Ordinal);
         using var s = RelaySession.Start(
-            relayOptions: relayNotices ? new RelayOptions { PeerIdleSeconds = 1 } : null,
+            relayOptions: !relayNotices ? null : hostLeaves ? new RelayOptions { AllocationIdleSeconds = 1 } : new RelayOptions { PeerIdleSeconds = 1 },
             disconnectTimeoutMs: relayNotices ? 30_000 : 2000);
         var leaver = hostLeaves ? s.Host : s.Client;
         var stayer = hostLeaves ? s.Client : s.Host;
         var stayerManager = RecordingRelayManager.Of(stayer);
+        s.ClientManager.KeepsClientAfterDrop = true;
 
         if (what.EndsWith("quits", StringComparison.Ordinal))
         {
@@ -97,7 +99,10 @@ public class RelaySessionTests
 
         // A vanished player's process no longer runs: nothing of it is stepped from here on.
         Frames.Until(() => stayerManager.PeersLeft == 1, relayNotices ? 4 : 5, stayer);
-        Frames.Run(30, stayer);
+
+        // A client left running after its host left must not take the closed relay port's silence for the relay's loss.
+        var after = Stopwatch.StartNew();
+        Frames.Until(() => after.Elapsed.TotalSeconds > (hostLeaves ? stayerManager.RelayLostTimeout + 1 : 0.5), 10, stayer);
 
         Assert.Equal(1, stayerManager.PeersLeft);
         Assert.Empty(stayerManager.RelayLosses);

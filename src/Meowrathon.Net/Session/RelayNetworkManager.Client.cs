@@ -44,6 +44,7 @@ public partial class RelayNetworkManager
         }
 
         // The relay has been quiet too: keep probing, and report the drop once the relay answers or is lost.
+        NetLog.Info("The connection to the host dropped while the relay was quiet as well; asking the relay which of them went.");
         _heldClientDrop = conn;
         _holdingClientDrop = true;
         _nextProbe = 0;
@@ -71,7 +72,8 @@ public partial class RelayNetworkManager
 
     private void UpdateWatchAsClient(double now)
     {
-        if (_probed == null || _clientRelayLost || (!Client.IsConnected && !_holdingClientDrop))
+        // Once the host's leaving is reported, the relay has nothing more to say about this session.
+        if (_probed == null || _clientRelayLost || _clientDropReported || (!Client.IsConnected && !_holdingClientDrop))
         {
             return;
         }
@@ -120,7 +122,7 @@ public partial class RelayNetworkManager
                 }
 
                 break;
-            case RelayProtocol.HostGone when _relayAnswers:
+            case RelayProtocol.HostGone when _relayAnswers && !_clientDropReported:
                 _clientLastAnswer = NetworkClock.LocalSeconds;
                 if (_holdingClientDrop || Client.Connection is { IsAuthenticated: true })
                 {
@@ -136,6 +138,7 @@ public partial class RelayNetworkManager
 
     private void ReportHostLeft(NetConnection? conn)
     {
+        NetLog.Info("The relay answers: the host left.");
         _holdingClientDrop = false;
         _heldClientDrop = null;
         _clientDropReported = true;
