@@ -124,8 +124,14 @@ public class RelayNoticeTests
 
             attacker.SendBytes(junk, relay.Port);
             attacker.SendBytes(junk, linkPort);
+            if (i % 10 == 0)
+            {
+                // Paced so that the system's socket buffers keep all of it: what the relay drops is what counts.
+                Thread.Sleep(1);
+            }
         }
 
+        Wait.Until(() => relay.Counters.Dropped(RelayDropReason.Stranger) == 300, 5, "the relay did not see every stranger's datagram");
         host.SendBytes("still here"u8.ToArray(), linkPort);
         Assert.Equal("still here", peer.Receive().Text);
         peer.Send("and back", publicPort);
