@@ -5,11 +5,17 @@ using RL = Raylib_cs.Raylib;
 
 namespace Meowrathon.Engine.Raylib;
 
-/// <summary>Draws the engine's frames with raylib: textures loaded on first use, render textures, scissor clips.</summary>
+/// <summary>
+/// Draws the engine's frames with raylib: textures loaded once per file on first use, render textures, scissor
+/// clips. Render textures are colour only (2D drawing needs no depth buffer), and one released is kept for the
+/// next of its size, so a camera that takes a fresh image every frame does not make and free one every frame.
+/// </summary>
 internal sealed class RaylibDrawBackend : IDrawBackend, IDisposable
 {
+    private const int MaxSpareTargets = 4;
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
     private readonly List<RenderTexture> _renderTextures = new();
+    private readonly List<RenderTexture2D> _spareTargets = new();
     private readonly Stack<RectInt> _clips = new();
     private RenderTexture? _target;
     private int _screenW, _screenH;
@@ -146,11 +152,21 @@ internal sealed class RaylibDrawBackend : IDrawBackend, IDisposable
     {
         if (texture.BackendHandle is RenderTexture2D native)
         {
-            RL.UnloadRenderTexture(native);
             texture.BackendHandle = null;
             _renderTextures.Remove(texture);
+            if (_spareTargets.Count < MaxSpareTargets)
+            {
+                _spareTargets.Add(native);
+            }
+            else
+            {
+                RL.UnloadRenderTexture(native);
+            }
         }
     }
+
+    /// <summary>Render textures made so far (not reused ones), for tests.</summary>
+    internal int TargetsMade { get; private set; }
 
     public void EndFrame()
     {
@@ -183,6 +199,13 @@ internal sealed class RaylibDrawBackend : IDrawBackend, IDisposable
         {
             Release(rt);
         }
+
+        foreach (var spare in _spareTargets)
+        {
+            RL.UnloadRenderTexture(spare);
+        }
+
+        _spareTargets.Clear();
     }
 
     private Texture2D Native(Texture texture)
@@ -210,9 +233,53 @@ internal sealed class RaylibDrawBackend : IDrawBackend, IDisposable
             return cached;
         }
 
-        var rt = RL.LoadRenderTexture(texture.Width, texture.Height);
+        int spare = -1;
+        for (int i = 0; i < _spareTargets.Count && spare < 0; i++)
+        {
+            spare = _spareTargets[i].Texture.Width == texture.Width && _spareTargets[i].Texture.Height == texture.Height ? i : -1;
+        }
+
+        RenderTexture2D rt;
+        if (spare >= 0)
+        {
+            rt = _spareTargets[spare];
+            _spareTargets.RemoveAt(spare);
+        }
+        else
+        {
+            rt = LoadColourTarget(texture.Width, texture.Height);
+            TargetsMade++;
+        }
+
         texture.BackendHandle = rt;
         _renderTextures.Add(texture);
         return rt;
+    }
+
+    private static unsafe RenderTexture2D LoadColourTarget(int width, int height)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0)
+        {
+            return RL.LoadRenderTexture(width, height);
+        }
+
+        Rlgl.EnableFramebuffer(fbo);
+        uint colour = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        if (!complete)
+        {
+            Rlgl.UnloadTexture(colour);
+            Rlgl.UnloadFramebuffer(fbo);
+            return RL.LoadRenderTexture(width, height);
+        }
+
+        return new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = colour, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
     }
 }

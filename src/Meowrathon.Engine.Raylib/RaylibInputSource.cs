@@ -5,18 +5,39 @@ using RL = Raylib_cs.Raylib;
 
 namespace Meowrathon.Engine.Raylib;
 
-/// <summary>Turns the window's keyboard and mouse into input events, once per frame.</summary>
+/// <summary>
+/// Turns the window's keyboard and mouse state into input events, once per frame: the fallback where the window
+/// library's own events cannot be hooked. raylib queues the keys pressed during a frame, so a key tapped within
+/// one frame still arrives (as a press and a release); a mouse button pressed and released within one frame is lost.
+/// </summary>
 internal sealed class RaylibInputSource : IInputSource
 {
     private static readonly Key[] Keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
-    private static readonly Key[] Repeating = [Key.Backspace, Key.Delete, Key.Left, Key.Right];
+    private static readonly Key[] Repeating = [Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Up, Key.Down, Key.Tab];
     private Vector2 _lastMouse = new(float.NaN, float.NaN);
+
+    private readonly HashSet<int> _tapped = new();
 
     public void Poll(List<InputEvent> events)
     {
+        _tapped.Clear();
+        for (int queued = (int)RL.GetKeyPressed(); queued != 0; queued = (int)RL.GetKeyPressed())
+        {
+            if (!RL.IsKeyDown((KeyboardKey)queued) && _tapped.Add(queued))
+            {
+                events.Add(InputEvent.Down((Key)queued));
+                events.Add(InputEvent.Up((Key)queued));
+            }
+        }
+
         foreach (var k in Keys)
         {
             var key = (KeyboardKey)(int)k;
+            if (_tapped.Contains((int)k))
+            {
+                continue;
+            }
+
             if (RL.IsKeyPressed(key))
             {
                 events.Add(InputEvent.Down(k));
@@ -31,7 +52,7 @@ internal sealed class RaylibInputSource : IInputSource
         {
             if (RL.IsKeyPressedRepeat((KeyboardKey)(int)k))
             {
-                events.Add(InputEvent.Down(k));
+                events.Add(InputEvent.Repeated(k));
             }
         }
 

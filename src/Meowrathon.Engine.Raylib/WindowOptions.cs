@@ -1,13 +1,27 @@
+using Meowrathon.Engine.Rendering;
+
 namespace Meowrathon.Engine.Raylib;
 
 /// <summary>How the game window opens.</summary>
 public sealed record WindowOptions
 {
-    /// <summary>Initial width in pixels.</summary>
+    /// <summary>Width of the window in pixels (its windowed size when it opens full screen).</summary>
     public int Width { get; init; } = 1280;
 
-    /// <summary>Initial height in pixels.</summary>
+    /// <summary>Height of the window in pixels.</summary>
     public int Height { get; init; } = 720;
+
+    /// <summary>Opens full screen (a borderless window the size of the monitor).</summary>
+    public bool Fullscreen { get; init; }
+
+    /// <summary>Smallest width the player can resize the window to.</summary>
+    public int MinWidth { get; init; } = 640;
+
+    /// <summary>Smallest height the player can resize the window to.</summary>
+    public int MinHeight { get; init; } = 360;
+
+    /// <summary>The options that open the window as <paramref name="state"/> tells (a size kept in the settings).</summary>
+    public WindowOptions With(WindowState state) => this with { Width = state.Width, Height = state.Height, Fullscreen = state.Fullscreen };
 
     /// <summary>Window title.</summary>
     public string Title { get; init; } = "Meowrathon";

@@ -1,8 +1,9 @@
 using Meowrathon.Bots;
 using Meowrathon.Engine;
 using Meowrathon.Game.Account;
+using Meowrathon.Game.Account.SignIn;
 using Meowrathon.Game.Platform;
-using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Scenes.MainMenu;
 
 namespace Meowrathon;
 

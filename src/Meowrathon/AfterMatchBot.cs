@@ -1,9 +1,10 @@
 using Meowrathon.Engine;
 using Meowrathon.Engine.UI;
 using Meowrathon.Game.Frontend;
-using Meowrathon.Game.Match;
+using Meowrathon.Game.Match.Session;
 using Meowrathon.Game.Platform.Adverts;
-using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Scenes.MainMenu;
+using Meowrathon.Game.Scenes.Play;
 using Meowrathon.Net;
 
 namespace Meowrathon;
@@ -59,8 +60,8 @@ internal sealed class AfterMatchBot : IFrameService
 
     private void OnPlayScene()
     {
-        var game = GameManager.singleton;
-        if (_leaving || game == null || game.IsDestroyed || game.SceneObject.Runtime != _runtime || game.endGameUI is not { ActiveSelf: true })
+        var game = GameManager.Singleton;
+        if (_leaving || game == null || game.IsDestroyed || game.SceneObject.Runtime != _runtime || game.EndGameUI is not { ActiveSelf: true })
         {
             return;
         }
@@ -71,10 +72,10 @@ internal sealed class AfterMatchBot : IFrameService
             return;
         }
 
-        var reward = game.rewardButton;
+        var reward = game.RewardButton;
         string offer = reward?.GetComponentInChildren<Text>(includeInactive: true)?.Value ?? string.Empty;
-        bool wanted = (_choice == AfterMatchChoice.Continue && offer == GameManager.ContinueLabel && !game.hasContinued)
-            || (_choice == AfterMatchChoice.Bonus && offer == GameManager.MoreRewardsLabel && !game.hasBoostedCoins);
+        bool wanted = (_choice == AfterMatchChoice.Continue && offer == GameManager.ContinueLabel && !game.HasContinued)
+            || (_choice == AfterMatchChoice.Bonus && offer == GameManager.MoreRewardsLabel && !game.HasBoostedCoins);
         if (wanted && _rewardPresses < RewardAttempts)
         {
             // The button opens two seconds after the panel, once networking has stopped.
@@ -95,7 +96,7 @@ internal sealed class AfterMatchBot : IFrameService
 
         _leaving = true;
         _runtime.Log.Info("After-match bot presses 'Main menu'");
-        game.mainMenuButton?.OnClick.Invoke();
+        game.MainMenuButton?.OnClick.Invoke();
     }
 
     private void OnBackAtTheMenu()
@@ -125,7 +126,7 @@ internal sealed class AfterMatchBot : IFrameService
         }
 
         // A failed booking is worth another try; anything else (a failed advert) is closed.
-        bool retry = dialog.descriptionText?.Value == GameManager.SyncErrorMessage && _bookingRetries < BookingRetries;
+        bool retry = dialog.DescriptionText?.Value == GameManager.SyncErrorMessage && _bookingRetries < BookingRetries;
         if (retry)
         {
             double now = _runtime.Time.UnscaledTime;
@@ -138,8 +139,8 @@ internal sealed class AfterMatchBot : IFrameService
             _nextRetryAt = now + RetryPause;
         }
 
-        _runtime.Log.Info($"After-match bot {(retry ? "retries" : "closes")} the dialog '{dialog.descriptionText?.Value}'");
-        var button = retry ? dialog.positiveButton : dialog.negativeButton;
+        _runtime.Log.Info($"After-match bot {(retry ? "retries" : "closes")} the dialog '{dialog.DescriptionText?.Value}'");
+        var button = retry ? dialog.PositiveButton : dialog.NegativeButton;
         if (button is { } b && b.IsInteractable())
         {
             b.OnClick.Invoke();

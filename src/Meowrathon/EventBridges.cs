@@ -1,8 +1,9 @@
 using System.Globalization;
 using Meowrathon.Engine;
-using Meowrathon.Game.Core;
+using Meowrathon.Game.Core.Channels;
 using Meowrathon.Game.Frontend;
 using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Scenes.Play;
 
 namespace Meowrathon;
 
@@ -22,9 +23,9 @@ internal static class EventBridges
 
         var obj = new SceneObject("EventBridges");
         var listener = obj.AddComponent<EventListener>();
-        listener.On(runtime, FrontendScreens.ErrorDialogChannel).responseForSentString.AddListener(json =>
+        listener.On(runtime, FrontendScreens.ErrorDialogChannel).ResponseForSentString.AddListener(json =>
         {
-            string message = EngineJson.TryFromJson<ErrorManager.ErrorDialogData>(json, out var data, out _) ? data.description : json;
+            string message = EngineJson.TryFromJson<ErrorManager.ErrorDialogData>(json, out var data, out _) ? data.Description : json;
             runtime.Events.Write("dialog", new { message });
         });
 
@@ -39,7 +40,7 @@ internal static class EventBridges
 
     private static void WriteHostingEvents(Runtime runtime, EventListener listener)
     {
-        listener.On(runtime, MatchChannels.OnServerPrepared).responseForSentString.AddListener(text =>
+        listener.On(runtime, MatchChannels.OnServerPrepared).ResponseForSentString.AddListener(text =>
         {
             // The continuation hosts again, alone, from the play scene: nobody can join that.
             if (runtime.Scenes.ActiveSceneName == PlayScene.SceneName)

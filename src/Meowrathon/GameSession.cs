@@ -5,7 +5,7 @@ using Meowrathon.Engine;
 using Meowrathon.Engine.Raylib;
 using Meowrathon.Engine.Rendering;
 using Meowrathon.Game.Core;
-using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Scenes.MainMenu;
 
 namespace Meowrathon;
 

@@ -1,7 +1,8 @@
 using Meowrathon.Engine;
 using Meowrathon.Game.Account;
+using Meowrathon.Game.Account.Profile;
 using Meowrathon.Game.Frontend;
-using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Scenes.MainMenu;
 
 namespace Meowrathon;
 
@@ -20,7 +21,7 @@ internal static class MainMenuReady
             return false;
         }
 
-        if (runtime.FindObjectOfType<MenuManager>(includeInactive: true)?.menuCanvas is not { Alpha: >= 1, BlocksRaycasts: true })
+        if (runtime.FindObjectOfType<MenuManager>(includeInactive: true)?.MenuCanvas is not { Alpha: >= 1, BlocksRaycasts: true })
         {
             return false;
         }

@@ -2,6 +2,7 @@ using Meowrathon.Bots;
 using Meowrathon.Engine;
 using Meowrathon.Game.Platform.Adverts;
 using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Scenes.Play;
 
 namespace Meowrathon;
 
@@ -13,7 +14,7 @@ namespace Meowrathon;
 internal sealed class MatchComposition : IDisposable
 {
     private readonly ServiceConnection _services;
-    private readonly Game.Online.MyNetworkManager _session;
+    private readonly Game.Online.GameNetworkManager _session;
 
     private MatchComposition(Runtime runtime, ProgramOptions options, MenuBot? menuBot)
     {

@@ -1,9 +1,11 @@
 using Meowrathon.Engine;
 using Meowrathon.Game.Account;
-using Meowrathon.Game.Core;
+using Meowrathon.Game.Core.Channels;
 using Meowrathon.Game.Frontend;
 using Meowrathon.Game.Online;
 using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Scenes.MainMenu;
+using Meowrathon.Game.Scenes.Play;
 
 namespace Meowrathon;
 
@@ -16,12 +18,12 @@ internal sealed class MatchStart : IFrameService
 {
     private readonly Runtime _runtime;
     private readonly ProgramOptions _options;
-    private readonly MyNetworkManager _session;
+    private readonly GameNetworkManager _session;
     private readonly Func<bool> _ready;
     private bool _started;
     private bool _joining;
 
-    public MatchStart(Runtime runtime, ProgramOptions options, MyNetworkManager session, Func<bool> ready)
+    public MatchStart(Runtime runtime, ProgramOptions options, GameNetworkManager session, Func<bool> ready)
     {
         _runtime = runtime;
         _options = options;
@@ -91,9 +93,9 @@ internal sealed class MatchStart : IFrameService
         string message = $"Could not join the match at {_options.Join}. Please check the address and try again.";
         _runtime.Log.Error(message);
         var dialog = _runtime.Channel(FrontendScreens.ErrorDialogChannel);
-        dialog.sentString = EngineJson.ToJson(new ErrorManager.ErrorDialogData { description = message });
-        dialog.firstCallback = null;
-        dialog.secondCallback = null;
+        dialog.SentString = EngineJson.ToJson(new ErrorManager.ErrorDialogData { Description = message });
+        dialog.FirstCallback = null;
+        dialog.SecondCallback = null;
         dialog.Raise();
         if (_options.ExitAfterMatch)
         {

@@ -1,10 +1,10 @@
 using Meowrathon.Bots;
 using Meowrathon.Engine;
 using Meowrathon.Game.Account;
-using Meowrathon.Game.Core;
+using Meowrathon.Game.Core.Channels;
 using Meowrathon.Game.Online;
 using Meowrathon.Game.Platform.Purchasing;
-using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Scenes.Play;
 
 namespace Meowrathon;
 
@@ -47,11 +47,11 @@ internal static class StoreComposition
         }
 
         var obj = new SceneObject("SkinEvents");
-        obj.Listener().On(runtime, MatchChannels.OnSkinData).responseForSentIdAndString.AddListener((netId, json) =>
+        obj.Listener().On(runtime, MatchChannels.OnSkinData).ResponseForSentIdAndString.AddListener((netId, json) =>
         {
             if (EngineJson.TryFromJson<PlayerData.SkinData>(json, out var skin, out _))
             {
-                runtime.Events.Write("skin", new { netId, skin.head, skin.body, skin.clothes, skin.back });
+                runtime.Events.Write("skin", new { netId, skin.Head, skin.Body, skin.Clothes, skin.Back });
             }
         });
         obj.DontDestroyOnLoad();

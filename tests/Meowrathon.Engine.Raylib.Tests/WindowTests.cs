@@ -7,12 +7,13 @@ using RL = Raylib_cs.Raylib;
 namespace Meowrathon.Engine.Raylib.Tests;
 
 /// <summary>The real window under an X server: it opens, draws sprites and UI, and shuts down cleanly.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class WindowTests
 {
     [SkippableFact]
     public void Window_draws_sprites_and_ui_into_a_screenshot_and_quits_cleanly()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No X display (CI starts Xvfb and sets DISPLAY).");
+        TestDisplay.Require();
         var dir = Directory.CreateTempSubdirectory("meow-window-");
         try
         {
@@ -28,9 +29,18 @@ public sealed class WindowTests
                 }
             });
             AssetLibrary.Install(runtime, assets);
-            var runner = new WindowRunner(new WindowOptions { ScreenshotPath = shot, ScreenshotAfterSeconds = 0.5, TargetFrameRate = 60, Audio = false });
-            runner.Ready += rt => BuildScene(rt);
-            runner.ScreenshotSaved += _ => runtime.Quit(7);
+
+            // The first frame is photographed; the run then goes on for frames, not for a stretch of wall time,
+            // and ends itself after ten (the frame cap only stops a run that never would).
+            bool saved = false;
+            var counter = new QuitAfterFrames(10, () => saved, exitCode: 7);
+            var runner = new WindowRunner(new WindowOptions { ScreenshotPath = shot, ScreenshotAfterSeconds = 0, TargetFrameRate = 60, Audio = false, MaxFrames = 600 });
+            runner.Ready += rt =>
+            {
+                BuildScene(rt);
+                rt.Add(new SceneObject("Frames")).AddComponent(counter);
+            };
+            runner.ScreenshotSaved += _ => saved = true;
 
             int exit = runner.Run(runtime);
 
@@ -40,7 +50,8 @@ public sealed class WindowTests
             var colours = DistinctColours(shot, out int width, out int height);
             Assert.Equal((1280, 720), (width, height));
             Assert.True(colours >= 5, $"the screenshot looks blank ({colours} distinct colours)");
-            Assert.True(runner.Frames >= 10, $"only {runner.Frames} frames ran");
+            Assert.Equal(10, counter.Updates);
+            Assert.Equal(runner.Frames, counter.Updates);
         }
         finally
         {
@@ -51,7 +62,7 @@ public sealed class WindowTests
     [SkippableFact]
     public void Half_transparent_sprites_drawn_small_and_copied_up_look_as_drawn_on_the_screen()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No X display (CI starts Xvfb and sets DISPLAY).");
+        TestDisplay.Require();
         var dir = Directory.CreateTempSubdirectory("meow-window-");
         try
         {
@@ -61,7 +72,7 @@ public sealed class WindowTests
                 var shot = Path.Combine(dir.FullName, small ? "small.png" : "direct.png");
                 var runtime = new Runtime();
                 AssetLibrary.Install(runtime, assets);
-                var runner = new WindowRunner(new WindowOptions { ScreenshotPath = shot, ScreenshotAfterSeconds = 0.3, TargetFrameRate = 60, Audio = false });
+                var runner = new WindowRunner(new WindowOptions { ScreenshotPath = shot, ScreenshotAfterSeconds = 0, TargetFrameRate = 60, Audio = false, MaxFrames = 600 });
                 runner.Ready += rt =>
                 {
                     var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
@@ -207,6 +218,21 @@ public sealed class WindowTests
         finally
         {
             RL.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Counts the frames the window steps the scene through and ends the run after enough of them, once <c>ready</c> holds.</summary>
+    private sealed class QuitAfterFrames(int frames, Func<bool> ready, int exitCode) : Component
+    {
+        public int Updates { get; private set; }
+
+        protected override void Update()
+        {
+            Updates++;
+            if (Updates >= frames && ready())
+            {
+                Runtime.Quit(exitCode);
+            }
         }
     }
 

@@ -5,7 +5,7 @@ using Meowrathon.Bench.Match;
 using Meowrathon.Engine;
 using Meowrathon.Engine.Raylib;
 using Meowrathon.Engine.Rendering;
-using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Scenes.MainMenu;
 
 namespace Meowrathon.Bench.Drawing;
 

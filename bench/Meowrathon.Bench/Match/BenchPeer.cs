@@ -2,9 +2,13 @@ using System.Diagnostics;
 using Meowrathon.Engine;
 using Meowrathon.Engine.Rendering;
 using Meowrathon.Game.Core;
-using Meowrathon.Game.Match;
+using Meowrathon.Game.Core.Channels;
+using Meowrathon.Game.Match.Health;
+using Meowrathon.Game.Match.Movement;
+using Meowrathon.Game.Match.Session;
 using Meowrathon.Game.Online;
-using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Scenes.MainMenu;
+using Meowrathon.Game.Scenes.Play;
 using Meowrathon.Net;
 
 namespace Meowrathon.Bench.Match;
@@ -29,14 +33,14 @@ internal sealed class BenchPeer
             PhysicsWorld.Install(Runtime, GameLayers.Configure(new PhysicsSettings()));
         }
 
-        Runtime.Scenes.Register(MyNetworkManager.MainMenuScene, _ => { });
+        Runtime.Scenes.Register(GameNetworkManager.MainMenuScene, _ => { });
         Runtime.Scenes.Register(PlayScene.SceneName, b => World = PlayScene.BuildWorld(b));
-        Runtime.Scenes.LoadScene(MyNetworkManager.MainMenuScene);
+        Runtime.Scenes.LoadScene(GameNetworkManager.MainMenuScene);
         var services = new SceneObject("GameServices " + name);
         _maps = services.AddComponent<MapManager>();
         foreach (string map in MainMenuScene.MapNames)
         {
-            _maps.maps.Add(MatchMaps.GetOrCreate(Runtime, map));
+            _maps.Maps.Add(MatchMaps.GetOrCreate(Runtime, map));
         }
 
         Runtime.Add(services);
@@ -44,9 +48,9 @@ internal sealed class BenchPeer
         // The session manager's pump (poll and dispatch early, state deltas and flush late) is the one
         // service added between these two marks, so they measure it alone.
         Runtime.AddService(new StageMark(Stages, opens: true));
-        Session = new MyNetworkManager
+        Session = new GameNetworkManager
         {
-            lobbyPlayer = new ObjectTemplate("LobbyPlayer", () =>
+            LobbyPlayer = new ObjectTemplate("LobbyPlayer", () =>
             {
                 var o = new SceneObject("LobbyPlayer");
                 o.AddComponent<NetIdentity>();
@@ -59,14 +63,14 @@ internal sealed class BenchPeer
         };
         Runtime.Add(new SceneObject("NetworkManager")).AddComponent(Session);
         Runtime.AddService(new StageMark(Stages, opens: false));
-        MapManager.singleton = null;
+        MapManager.Singleton = null;
         Step();
         _maps.SetMapByName("Alley");
     }
 
     public Runtime Runtime { get; }
 
-    public MyNetworkManager Session { get; }
+    public GameNetworkManager Session { get; }
 
     public MatchWorld World { get; private set; } = null!;
 
@@ -74,7 +78,7 @@ internal sealed class BenchPeer
 
     public int Cats => Runtime.FindObjectsOfType<PlayerController>().Count(c => c.NetId != 0);
 
-    public int Coins => Cat is { } cat ? World.Scores.getCoinsForPlayer(cat.SceneObject.InstanceId) : 0;
+    public int Coins => Cat is { } cat ? World.Scores.GetCoinsForPlayer(cat.SceneObject.InstanceId) : 0;
 
     public int Count<T>()
         where T : class => Runtime.FindObjectsOfType<T>().Count;
@@ -91,7 +95,7 @@ internal sealed class BenchPeer
             Runtime.Renderer = new MeasuredRenderer(renderer, Stages);
         }
 
-        MapManager.singleton = _maps;
+        MapManager.Singleton = _maps;
         Runtime.Assets.GetOrCreate<GameEvent>(MatchChannels.GameReady).Raise();
         Cat!.GetComponent<HealthManager>()!.ActivateInvulnerability();
     }
@@ -102,8 +106,8 @@ internal sealed class BenchPeer
     /// </summary>
     public void BeforeFrame()
     {
-        MapManager.singleton = _maps;
-        MyNetworkManager.singleton = Session;
+        MapManager.Singleton = _maps;
+        GameNetworkManager.Singleton = Session;
         if (Cat != null && ++_frame % 70 == 0)
         {
             Runtime.Assets.GetOrCreate<GameEvent>(MatchChannels.JumpEvent).Raise();

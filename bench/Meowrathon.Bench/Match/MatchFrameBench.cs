@@ -1,7 +1,10 @@
 using System.Diagnostics;
 using Meowrathon.Engine;
 using Meowrathon.Engine.Rendering;
-using Meowrathon.Game.Match;
+using Meowrathon.Game.Match.Backgrounds;
+using Meowrathon.Game.Match.Coins;
+using Meowrathon.Game.Match.Obstacles;
+using Meowrathon.Game.Match.PowerUps;
 using Meowrathon.Net;
 
 namespace Meowrathon.Bench.Match;
@@ -46,8 +49,8 @@ internal static class MatchFrameBench
         // The steady state of movement, physics and sync alone: nothing new is created any more.
         foreach (var peer in new[] { host, client })
         {
-            peer.World.Obstacles.spawnObstacles = false;
-            peer.World.PowerUps.spawnPowerUps = false;
+            peer.World.Obstacles.SpawnObstacles = false;
+            peer.World.PowerUps.SpawnPowerUps = false;
         }
 
         Paced(600, host, client);

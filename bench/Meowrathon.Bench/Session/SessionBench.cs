@@ -4,10 +4,12 @@ using Meowrathon.Backend.Hosting;
 using Meowrathon.BackendClient;
 using Meowrathon.Engine;
 using Meowrathon.Engine.Rendering;
-using Meowrathon.Game.Core;
-using Meowrathon.Game.Match;
+using Meowrathon.Game.Core.Channels;
+using Meowrathon.Game.Match.Coins;
+using Meowrathon.Game.Match.Session;
 using Meowrathon.Game.Online;
 using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Scenes.Play;
 using Meowrathon.Net;
 using Meowrathon.Relay;
 
@@ -96,26 +98,26 @@ internal static class SessionBench
         }
 
         runtime.Modules.Set(client);
-        runtime.Scenes.Register(MyNetworkManager.MainMenuScene, _ => { });
+        runtime.Scenes.Register(GameNetworkManager.MainMenuScene, _ => { });
         runtime.Scenes.Register(PlayScene.SceneName, scene =>
         {
             var maps = scene.Add("Maps").AddComponent<MapManager>();
-            maps.maps.Add(runtime.Assets.GetOrCreate<Map>(MapManager.RandomMapName));
-            maps.maps.Add(runtime.Assets.GetOrCreate<Map>("Garden"));
+            maps.Maps.Add(runtime.Assets.GetOrCreate<Map>(MapManager.RandomMapName));
+            maps.Maps.Add(runtime.Assets.GetOrCreate<Map>("Garden"));
             scene.Add("ScoreRepository").AddComponent<ScoreRepository>();
             PlayScene.BuildSession(scene);
         });
-        runtime.Scenes.LoadScene(MyNetworkManager.MainMenuScene);
+        runtime.Scenes.LoadScene(GameNetworkManager.MainMenuScene);
         var peer = new BenchPeer(runtime);
         peer.Session = SessionServices.BuildNetworkSession(runtime, new ObjectTemplate("Cat", () => Cat(runtime)), "127.0.0.1", relayPort);
         var probe = new SceneObject("Probe");
         var listener = probe.AddComponent<EventListener>();
-        var ready = new EventAndResponse { gameEvent = runtime.Assets.GetOrCreate<GameEvent>(MatchChannels.GameReady) };
-        ready.response.AddListener(() => peer.Ready = true);
-        var prepared = new EventAndResponse { gameEvent = runtime.Assets.GetOrCreate<GameEvent>(MatchChannels.OnServerPrepared) };
-        prepared.responseForSentString.AddListener(s => peer.Prepared = s);
-        listener.eventAndResponses.Add(ready);
-        listener.eventAndResponses.Add(prepared);
+        var ready = new EventAndResponse { GameEvent = runtime.Assets.GetOrCreate<GameEvent>(MatchChannels.GameReady) };
+        ready.Response.AddListener(() => peer.Ready = true);
+        var prepared = new EventAndResponse { GameEvent = runtime.Assets.GetOrCreate<GameEvent>(MatchChannels.OnServerPrepared) };
+        prepared.ResponseForSentString.AddListener(s => peer.Prepared = s);
+        listener.EventAndResponses.Add(ready);
+        listener.EventAndResponses.Add(prepared);
         probe.DontDestroyOnLoad();
         runtime.Add(probe);
         return peer;
@@ -215,7 +217,7 @@ internal static class SessionBench
     {
         public Runtime Runtime { get; } = runtime;
 
-        public MyNetworkManager Session { get; set; } = null!;
+        public GameNetworkManager Session { get; set; } = null!;
 
         public bool Ready { get; set; }
 

@@ -5,7 +5,7 @@ using Meowrathon.Engine;
 using Meowrathon.Engine.Rendering;
 using Meowrathon.Game.Platform.Purchasing;
 using Meowrathon.Game.Scenes;
-using Meowrathon.Game.Store;
+using Meowrathon.Game.Scenes.MainMenu;
 using Client = Meowrathon.BackendClient.BackendClient;
 
 namespace Meowrathon.Bench.Store;
@@ -78,11 +78,11 @@ internal static class StoreBench
         });
         runtime.Scenes.LoadScene("StoreBench");
         var store = screen!.Manager;
-        StepUntil(runtime, () => store.handledStoresCounter == 4 && screen.Purchases.IsInitialized);
+        StepUntil(runtime, () => store.HandledStoresCounter == 4 && screen.Purchases.IsInitialized);
 
         // Rebuilding the biggest store's list (9 cards), each rebuild followed by the frame that lays it out
         // and removes the old cards.
-        var outfits = store.stores["outfits"];
+        var outfits = store.Stores["outfits"];
         for (int i = 0; i < 50; i++)
         {
             store.SetupStoreContent(outfits, "outfits", true);
@@ -130,7 +130,7 @@ internal static class StoreBench
         {
             long start = Stopwatch.GetTimestamp();
             store.ReloadStore(true);
-            StepUntil(runtime, () => store.handledStoresCounter == 4);
+            StepUntil(runtime, () => store.HandledStoresCounter == 4);
             reload[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
 
             start = Stopwatch.GetTimestamp();

@@ -72,6 +72,23 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>Releases a held key.</summary>
     public void Release(Key key) => Enqueue(InputEvent.Up(key));
 
+    /// <summary>Taps a gamepad button: down in one frame, up in the next.</summary>
+    public void PressButton(GamepadButton button, int gamepad = 0)
+    {
+        Enqueue(InputEvent.PadDown(button, gamepad));
+        Enqueue(InputEvent.PadUp(button, gamepad));
+    }
+
+    /// <summary>Holds a gamepad button down until <see cref="ReleaseButton"/>.</summary>
+    public void HoldButton(GamepadButton button, int gamepad = 0) => Enqueue(InputEvent.PadDown(button, gamepad));
+
+    /// <summary>Releases a held gamepad button.</summary>
+    public void ReleaseButton(GamepadButton button, int gamepad = 0) => Enqueue(InputEvent.PadUp(button, gamepad));
+
+    /// <summary>Puts the left stick at a raw position (x to the right, y downwards) in one frame.</summary>
+    public void MoveStick(Vector2 position, int gamepad = 0) =>
+        Enqueue(InputEvent.PadAxis(GamepadAxis.LeftX, position.X, gamepad), InputEvent.PadAxis(GamepadAxis.LeftY, position.Y, gamepad));
+
     /// <summary>Types a text, one character per frame (as a person's key repeat would deliver it).</summary>
     public void Type(string text)
     {

@@ -6,8 +6,10 @@ using System.Text.Json.Serialization;
 namespace Meowrathon.Engine;
 
 /// <summary>
-/// The JSON form of the game's plain records: public fields by their own names, in declaration order,
-/// and a string that was never set written as the empty string (so a receiver never meets a null text).
+/// The JSON form of the game's plain records: public properties, then public fields, each in declaration order, named in
+/// camelCase (<c>MapName</c> is "mapName"; a member whose outside name is different says so with
+/// <see cref="JsonPropertyNameAttribute"/>), and a string that was never set written as the empty string
+/// (so a receiver never meets a null text). Names are read as exactly as they are written.
 /// </summary>
 public static class EngineJson
 {
@@ -58,6 +60,7 @@ public static class EngineJson
         var options = new JsonSerializerOptions
         {
             IncludeFields = true,
+            PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
             // Our texts never end up inside HTML; keep quotes and non-ASCII names readable.
             Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
             WriteIndented = false,

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Meowrathon.Engine.Input;
 using Meowrathon.Engine.Rendering;
 
 namespace Meowrathon.Engine.UI;
@@ -184,11 +183,24 @@ public sealed class Dropdown : Selectable, IUiPopup
     void IUiPopup.Wheel(float notches) =>
         _firstShown = Math.Clamp(_firstShown - (int)MathF.Round(notches), 0, Math.Max(0, Options.Count - MaxVisibleItems));
 
-    void IUiPopup.Key(Key key)
+    void IUiPopup.Command(UiCommand command)
     {
-        if (key == Key.Escape)
+        int current = _hover >= 0 ? _hover : _value;
+        switch (command)
         {
-            Hide();
+            case UiCommand.Up or UiCommand.Previous:
+                ShowEntry(Math.Max(0, current - 1));
+                break;
+            case UiCommand.Down or UiCommand.Next:
+                ShowEntry(Math.Min(Options.Count - 1, current + 1));
+                break;
+            case UiCommand.Submit:
+                Hide();
+                Value = current;
+                break;
+            case UiCommand.Cancel:
+                Hide();
+                break;
         }
     }
 
@@ -231,6 +243,13 @@ public sealed class Dropdown : Selectable, IUiPopup
     }
 
     private float Scale => Rect?.Canvas?.Scale ?? 1;
+
+    /// <summary>Highlights entry <paramref name="index"/>, scrolling the list to show it.</summary>
+    private void ShowEntry(int index)
+    {
+        _hover = index;
+        _firstShown = Math.Clamp(_firstShown, Math.Max(0, index - MaxVisibleItems + 1), index);
+    }
 
     private int IndexAt(Vector2 p)
     {

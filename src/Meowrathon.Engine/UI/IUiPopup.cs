@@ -1,5 +1,4 @@
 using System.Numerics;
-using Meowrathon.Engine.Input;
 using Meowrathon.Engine.Rendering;
 
 namespace Meowrathon.Engine.UI;
@@ -15,7 +14,8 @@ internal interface IUiPopup
 
     void Wheel(float notches);
 
-    void Key(Key key);
+    /// <summary>A navigation key or button while open: move the highlight, pick it, or close.</summary>
+    void Command(UiCommand command);
 
     void Closed();
 

@@ -32,6 +32,9 @@ public sealed class InputField : Selectable
     /// <summary>Shows asterisks instead of the characters.</summary>
     public bool IsPassword { get; set; }
 
+    /// <summary>Keeps the keyboard after Enter (so a rejected entry can be mended at once).</summary>
+    public bool KeepFocusOnSubmit { get; set; }
+
     /// <summary>True while the field has the keyboard.</summary>
     public bool IsFocused { get; private set; }
 
@@ -69,6 +72,14 @@ public sealed class InputField : Selectable
     }
 
     internal override void PointerDown(UiSystem ui)
+    {
+        if (IsInteractable())
+        {
+            ui.SetFocus(this);
+        }
+    }
+
+    internal override void Submit(UiSystem ui)
     {
         if (IsInteractable())
         {
@@ -122,7 +133,11 @@ public sealed class InputField : Selectable
                 break;
             case Key.Enter:
                 OnSubmit.Invoke(_text);
-                ui.SetFocus(null);
+                if (!KeepFocusOnSubmit && ui.Focused == this)
+                {
+                    ui.SetFocus(null);
+                }
+
                 break;
             case Key.Escape:
                 ui.SetFocus(null);

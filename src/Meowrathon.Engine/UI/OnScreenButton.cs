@@ -9,6 +9,9 @@ public sealed class OnScreenButton : Selectable
 {
     private bool _held;
 
+    /// <summary>A touch-style control: the keyboard and gamepad focus passes it by.</summary>
+    public OnScreenButton() => Navigable = false;
+
     /// <summary>The action held while the control is pressed ("Left", "Right", "Jump", "Use").</summary>
     public string Action { get; set; } = InputActions.Jump;
 

@@ -85,6 +85,28 @@ public sealed class ScrollRect : Component
         }
     }
 
+    /// <summary>Scrolls the least that shows all of <paramref name="element"/> (one of the content's) in the viewport, as last laid out.</summary>
+    internal void ScrollIntoView(RectTransform element)
+    {
+        var viewport = (Viewport ?? GetComponent<RectTransform>())?.ScreenRect;
+        float scale = element.Canvas?.Scale ?? 1;
+        if (!Vertical || _overflow <= 0 || viewport is not { } v || scale <= 0)
+        {
+            return;
+        }
+
+        var r = element.ScreenRect;
+        float below = r.YMax - v.YMax, above = v.Y - r.Y;
+        if (below > 0)
+        {
+            VerticalNormalizedPosition -= below / scale / _overflow;
+        }
+        else if (above > 0)
+        {
+            VerticalNormalizedPosition += above / scale / _overflow;
+        }
+    }
+
     /// <summary>Places the content for the current position inside the viewport's rectangle.</summary>
     internal void PositionContent(RectTransform content, Rect viewport)
     {

@@ -60,6 +60,9 @@ public abstract class Selectable : Component
     /// <summary>Sprite when not interactable (sprite swap).</summary>
     public Sprite? DisabledSprite { get; set; }
 
+    /// <summary>Whether the keyboard and gamepad focus can land on the control (touch-style controls cannot).</summary>
+    public bool Navigable { get; set; } = true;
+
     /// <summary>The current look.</summary>
     public SelectionState State { get; internal set; }
 
@@ -116,6 +119,9 @@ public abstract class Selectable : Component
     internal virtual void Click(UiSystem ui)
     {
     }
+
+    /// <summary>Enter, Space or gamepad A while the control has the focus: what a click does, by default.</summary>
+    internal virtual void Submit(UiSystem ui) => Click(ui);
 
     /// <summary>A key went down while the control has the keyboard.</summary>
     internal virtual void KeyDown(UiSystem ui, Key key)

@@ -1,6 +1,8 @@
 using Meowrathon.Engine;
 using Meowrathon.Engine.Input;
-using Meowrathon.Game.Match;
+using Meowrathon.Game.Match.Movement;
+using Meowrathon.Game.Match.Obstacles;
+using Meowrathon.Game.Match.PowerUps;
 using Meowrathon.Net;
 
 namespace Meowrathon.Bots;
@@ -101,12 +103,12 @@ internal sealed partial class MatchBot : IFrameService, IInputSource
         return cat is { IsLocalCharacter: true, IsDestroyed: false } ? cat : null;
     }
 
-    private bool MatchRunning() => _runtime.FindObjectOfType<ObstacleManager>() is { } obstacles && obstacles.spawnObstacles;
+    private bool MatchRunning() => _runtime.FindObjectOfType<ObstacleManager>() is { } obstacles && obstacles.SpawnObstacles;
 
     private void UsePowerUpWhenHeld()
     {
         var manager = _runtime.FindObjectOfType<PowerupManager>();
-        if (manager?.localPlayer.powerUp == null)
+        if (manager?.LocalPlayer.PowerUp == null)
         {
             _holding = 0;
             return;
@@ -122,13 +124,13 @@ internal sealed partial class MatchBot : IFrameService, IInputSource
 
     private bool ShouldJump(PlayerController cat)
     {
-        if (!cat.canJump || !(cat.maxJumpCount > cat.jumpCount) || cat.GetComponent<Collider2D>() is not { } own)
+        if (!cat.CanJump || !(cat.MaxJumpCount > cat.JumpCount) || cat.GetComponent<Collider2D>() is not { } own)
         {
             return false;
         }
 
         var me = own.Bounds;
-        bool rising = cat.currentVelocity > 0;
+        bool rising = cat.CurrentVelocity > 0;
         foreach (var obstacle in _runtime.FindObjectsOfType<Obstacle>())
         {
             if (!Box(obstacle, out var left, out var right, out var top))
@@ -149,7 +151,7 @@ internal sealed partial class MatchBot : IFrameService, IInputSource
                 continue;
             }
 
-            if (cat.isGrounded && cat.jumpCount == 0)
+            if (cat.IsGrounded && cat.JumpCount == 0)
             {
                 // Leave the ground so as to be high enough just when the front of the cat reaches the obstacle,
                 // with a frame or two to spare: the bot sees the world a frame late, as a player does.
@@ -195,7 +197,7 @@ internal sealed partial class MatchBot : IFrameService, IInputSource
     private static float TimeToRise(PlayerController cat, float height)
     {
         const float Dt = 0.02f;
-        float v = cat.jumpVelocity, y = 0, t = 0;
+        float v = cat.JumpVelocity, y = 0, t = 0;
         while (v > 0)
         {
             y += v * Dt;
@@ -205,7 +207,7 @@ internal sealed partial class MatchBot : IFrameService, IInputSource
                 return t;
             }
 
-            v -= cat.jumpDampening * Dt;
+            v -= cat.JumpDampening * Dt;
         }
 
         return t;

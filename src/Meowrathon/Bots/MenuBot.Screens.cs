@@ -1,7 +1,7 @@
 using Meowrathon.Engine;
 using Meowrathon.Engine.Input;
 using Meowrathon.Engine.UI;
-using Meowrathon.Game.Account;
+using Meowrathon.Game.Account.Profile;
 using Meowrathon.Game.Frontend;
 
 namespace Meowrathon.Bots;
@@ -11,7 +11,7 @@ internal sealed partial class MenuBot
 {
     private void AnswerError(ErrorManager dialog)
     {
-        string text = dialog.descriptionText?.Value ?? string.Empty;
+        string text = dialog.DescriptionText?.Value ?? string.Empty;
         if (_retries >= MaxRetries)
         {
             _runtime.Log.Error($"Menu bot: giving up after {MaxRetries} retries; the dialog says \"{text}\".");
@@ -22,17 +22,17 @@ internal sealed partial class MenuBot
         _retries++;
         _runtime.Log.Warning($"Menu bot: the error dialog says \"{text}\"; pressing its positive button ({_retries}/{MaxRetries}).");
         _wait = 60;
-        _hand.Click(dialog.positiveButton);
+        _hand.Click(dialog.PositiveButton);
     }
 
     private void EnterName(NameInputManager screen)
     {
-        if (screen.inputField is not { } field || screen.submitButton is not { } submit)
+        if (screen.InputField is not { } field || screen.SubmitButton is not { } submit)
         {
             return;
         }
 
-        string error = screen.errorField?.Value ?? string.Empty;
+        string error = screen.ErrorField?.Value ?? string.Empty;
         if (error.Length > 0 && field.Text == _name)
         {
             // Taken or refused: a person would try a variation of the same name.
@@ -63,7 +63,7 @@ internal sealed partial class MenuBot
 
     private void AcceptTerms(TermsDialogManager terms)
     {
-        foreach (var toggle in new[] { terms.tosToggle, terms.privacyToggle })
+        foreach (var toggle in new[] { terms.TosToggle, terms.PrivacyToggle })
         {
             if (toggle is { IsOn: false })
             {
@@ -72,7 +72,7 @@ internal sealed partial class MenuBot
             }
         }
 
-        _hand.Click(terms.continueButton);
+        _hand.Click(terms.ContinueButton);
         _wait = 30;
     }
 
@@ -102,7 +102,7 @@ internal sealed partial class MenuBot
             return;
         }
 
-        if (menu.gameModeSelector is { ActiveSelf: true } modes)
+        if (menu.GameModeSelector is { ActiveSelf: true } modes)
         {
             var mode = BotHand.Button(modes, _goal == MenuBotGoal.SinglePlayer ? "SinglePlayerButton" : "MultiPlayerButton");
             if (_hand.Click(mode))
@@ -113,7 +113,7 @@ internal sealed partial class MenuBot
             return;
         }
 
-        if (menu.mapSelector is { ActiveSelf: true } && menu.mapSelectorContent is { } maps)
+        if (menu.MapSelector is { ActiveSelf: true } && menu.MapSelectorContent is { } maps)
         {
             // An administrator's bot leaves the map to chance, as the first entry does.
             _hand.Click(maps.GetComponentInChildren<Button>());

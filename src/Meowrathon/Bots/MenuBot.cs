@@ -1,8 +1,9 @@
 using Meowrathon.Engine;
 using Meowrathon.Engine.UI;
-using Meowrathon.Game.Account;
+using Meowrathon.Game.Account.Profile;
+using Meowrathon.Game.Account.SignIn;
 using Meowrathon.Game.Frontend;
-using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Scenes.MainMenu;
 
 namespace Meowrathon.Bots;
 
@@ -122,7 +123,7 @@ internal sealed partial class MenuBot : IFrameService
         if (_hand.Find<SignInDialog>() is { IsShown: true } signIn)
         {
             // The bot signs in with the device; a sign-in dialog in front is not its own.
-            _hand.Click(signIn.cancelButton);
+            _hand.Click(signIn.CancelButton);
             return;
         }
 

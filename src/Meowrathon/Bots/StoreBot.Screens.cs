@@ -26,7 +26,7 @@ internal sealed partial class StoreBot
 
         if (_hand.Find<PlatformPurchaseScreen>() is { IsShown: true } sheet)
         {
-            if (!sheet.IsBusy && _hand.Click(sheet.confirmButton))
+            if (!sheet.IsBusy && _hand.Click(sheet.ConfirmButton))
             {
                 _runtime.Log.Info($"Store bot: confirming the platform purchase of {sheet.ProductId}");
             }
@@ -34,7 +34,7 @@ internal sealed partial class StoreBot
             return;
         }
 
-        if (LoadingManager.instance?.hardLoadingCanvasGroup is { BlocksRaycasts: true })
+        if (LoadingManager.Instance?.HardLoadingCanvasGroup is { BlocksRaycasts: true })
         {
             return;
         }
@@ -44,10 +44,10 @@ internal sealed partial class StoreBot
             return;
         }
 
-        bool storeOpen = menu.storeCanvas is { Alpha: >= 1, BlocksRaycasts: true };
+        bool storeOpen = menu.StoreCanvas is { Alpha: >= 1, BlocksRaycasts: true };
         if (!storeOpen)
         {
-            if (menu.menuCanvas is { Alpha: >= 1, BlocksRaycasts: true })
+            if (menu.MenuCanvas is { Alpha: >= 1, BlocksRaycasts: true })
             {
                 if (_leaving)
                 {
@@ -78,7 +78,7 @@ internal sealed partial class StoreBot
         }
 
         // The store is still reading the backend.
-        if (store.inventory == null || store.catalog == null || store.currentlySelectedStore == null)
+        if (store.Inventory == null || store.Catalog == null || store.CurrentlySelectedStore == null)
         {
             return;
         }
@@ -169,7 +169,7 @@ internal sealed partial class StoreBot
             return;
         }
 
-        var buttons = details.buttonsContainer?.GetComponentsInChildren<Button>() ?? [];
+        var buttons = details.ButtonsContainer?.GetComponentsInChildren<Button>() ?? [];
         Button? choice = null;
         foreach (var button in buttons)
         {
@@ -197,7 +197,7 @@ internal sealed partial class StoreBot
             return true;
         }
 
-        var balance = icon == "icon_fish" ? store.fishText : store.coinText;
+        var balance = icon == "icon_fish" ? store.FishText : store.CoinText;
         string amount = button.SceneObject.GetComponentInChildren<Text>(true)?.Value ?? string.Empty;
         return long.TryParse(amount, NumberStyles.None, CultureInfo.InvariantCulture, out long price)
             && long.TryParse(balance?.Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long have)
@@ -206,7 +206,7 @@ internal sealed partial class StoreBot
 
     private void OpenNextCategory(StoreManager store)
     {
-        var tabs = store.categoriesContainer?.GetComponentsInChildren<Button>() ?? [];
+        var tabs = store.CategoriesContainer?.GetComponentsInChildren<Button>() ?? [];
         foreach (var tab in tabs)
         {
             if (!_visited.Contains(tab.Name))
@@ -224,11 +224,11 @@ internal sealed partial class StoreBot
 
     private void AnswerError(ErrorManager dialog)
     {
-        string text = dialog.descriptionText?.Value ?? string.Empty;
+        string text = dialog.DescriptionText?.Value ?? string.Empty;
         if (text.StartsWith("You don't have enough funds", StringComparison.Ordinal) || _retries >= MaxRetries)
         {
             GiveUp($"the error dialog says \"{text}\"");
-            _hand.Click(dialog.negativeButton);
+            _hand.Click(dialog.NegativeButton);
             return;
         }
 
@@ -241,12 +241,12 @@ internal sealed partial class StoreBot
         }
 
         _wait = 30;
-        _hand.Click(dialog.positiveButton);
+        _hand.Click(dialog.PositiveButton);
     }
 
     private void ScrollTowards(StoreManager store, Button button)
     {
-        if (store.itemsContainer?.GetComponentInParent<ScrollRect>() is not { } scroll || scroll.GetComponent<RectTransform>() is not { } view)
+        if (store.ItemsContainer?.GetComponentInParent<ScrollRect>() is not { } scroll || scroll.GetComponent<RectTransform>() is not { } view)
         {
             return;
         }
@@ -262,13 +262,13 @@ internal sealed partial class StoreBot
     /// </summary>
     private static string? DisplayedStore(StoreManager store)
     {
-        var container = store.itemsContainer?.Transform;
+        var container = store.ItemsContainer?.Transform;
         if (container == null)
         {
             return null;
         }
 
-        foreach (var (id, entries) in store.stores)
+        foreach (var (id, entries) in store.Stores)
         {
             int shown = 0;
             bool all = true;
@@ -293,7 +293,7 @@ internal sealed partial class StoreBot
 
     private SceneObject? Card(StoreManager store)
     {
-        var container = store.itemsContainer?.Transform;
+        var container = store.ItemsContainer?.Transform;
         for (int i = 0; container != null && i < container.ChildCount; i++)
         {
             var card = container.GetChild(i).SceneObject;

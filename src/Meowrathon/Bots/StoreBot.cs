@@ -1,6 +1,6 @@
 using Meowrathon.Engine;
-using Meowrathon.Game.Core;
-using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Core.Channels;
+using Meowrathon.Game.Scenes.MainMenu;
 
 namespace Meowrathon.Bots;
 

@@ -1,6 +1,8 @@
 using System.Text.Json;
+using Meowrathon.BackendClient;
 using Meowrathon.EndToEnd.Tests.Match;
 using Meowrathon.EndToEnd.Tests.Program;
+using Client = Meowrathon.BackendClient.BackendClient;
 
 namespace Meowrathon.EndToEnd.Tests.Account;
 
@@ -59,16 +61,20 @@ public sealed class SignInFlowTests : IDisposable
     }
 
     [Fact]
-    public void The_android_branch_signs_up_with_the_device_and_asks_for_a_name_first()
+    public async Task The_android_branch_signs_up_with_the_device_and_asks_for_a_name_first()
     {
         using var run = GameRun.Game("android", _data, _services, "--headless", "--bot", "--platform", "android", "--events", "--profile", "phone", "--frames", "600", "--timeout", "60");
         Assert.Equal(0, run.WaitForExit(Limit));
 
         AssertInOrder(Screens(run), "signUp", "nameInput", "terms");
-        Assert.Single(run.EventsNamed("signedIn"));
+        string player = Assert.Single(run.EventsNamed("signedIn")).GetProperty("playerId").GetString()!;
 
-        // The device sign-up (not the desktop's custom id) made the account: it logs the account's user name.
-        Assert.Contains("Player name: ", run.StandardError);
+        // The device sign-up (not the desktop's custom id) made the account: the device signs in to it.
+        await using var backend = await BackendCheck.StartAsync(Path.Combine(_data, "backend"));
+        using var client = new Client(new BackendClientOptions { BaseUrl = new Uri(backend.BaseUrl + "/") }, a => a());
+        var login = await client.LoginWithDeviceAsync(File.ReadAllText(Path.Combine(_data, "profiles", "phone", "device_id")).Trim(), createAccount: false);
+        Assert.True(login.IsSuccess, login.ToString());
+        Assert.Equal(player, login.Value!.PlayerId);
         Assert.DoesNotContain("\"custom_id\"", File.ReadAllText(Path.Combine(_data, "profiles", "phone", "settings.json")));
     }
 

@@ -64,7 +64,6 @@ public sealed class BotMatchTests : IAsyncLifetime
         Assert.Equal(0, join.WaitForExit(Limit));
         Assert.Equal(0, host.WaitForExit(Limit));
 
-        Assert.Contains("Registered with the relay", host.StandardError);
         var (hostPanel, hostCoins) = OnlyPanelAndBooking(host);
         var (joinPanel, joinCoins) = OnlyPanelAndBooking(join);
         Assert.Equal("YOU WON!", hostPanel.GetProperty("title").GetString());

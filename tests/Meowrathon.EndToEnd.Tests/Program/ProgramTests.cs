@@ -1,10 +1,12 @@
 using System.Text.Json;
+using System.Text.RegularExpressions;
 
 namespace Meowrathon.EndToEnd.Tests.Program;
 
 public sealed class ProgramTests : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+    private static readonly Regex LogLine = new(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} \[(Info|Warning|Error|Exception)\] \S");
     private readonly GameProcess _game = new();
 
     public void Dispose() => _game.Dispose();
@@ -15,8 +17,9 @@ public sealed class ProgramTests : IDisposable
         var run = _game.Run(Limit, null, "--headless", "--frames", "120");
 
         Assert.True(run.ExitCode == 0, run.StandardError);
-        string log = File.ReadAllText(Path.Combine(_game.DataFolder, "profiles", "default", "meowrathon.log"));
-        Assert.Contains("Scene loaded: MainMenu", log);
+        var log = File.ReadAllLines(Path.Combine(_game.DataFolder, "profiles", "default", "meowrathon.log"));
+        Assert.NotEmpty(log);
+        Assert.All(log, line => Assert.Matches(LogLine, line));
     }
 
     [Fact]
@@ -35,9 +38,10 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal(0, events[^1].GetProperty("code").GetInt32());
 
         // The log lines went to standard error and the profile's own folder.
-        Assert.Contains("Scene loaded: MainMenu", run.StandardError);
         string profile = Path.Combine(_game.DataFolder, "profiles", "second_player");
-        Assert.True(File.Exists(Path.Combine(profile, "meowrathon.log")));
+        var log = File.ReadAllLines(Path.Combine(profile, "meowrathon.log"));
+        Assert.NotEmpty(log);
+        Assert.All(log, line => Assert.Contains(line[24..], run.StandardError));
         Assert.Matches("^[0-9a-f-]{36}$", File.ReadAllText(Path.Combine(profile, "device_id")));
     }
 

@@ -53,7 +53,6 @@ public sealed class StoreBotTests : IDisposable
             Assert.Equal(0, second.WaitForExit(Limit));
             var purchase = Assert.Single(second.EventsNamed("purchase"));
             Assert.Equal(("steel_dragon", "success"), (purchase.GetProperty("itemId").GetString(), purchase.GetProperty("result").GetString()));
-            Assert.Contains("Store bot: confirming the platform purchase of steel_dragon", second.StandardError);
             Assert.Equal("body_ginger", LocalSkin(second).GetProperty("body").GetString());
             Assert.DoesNotContain(second.EventsNamed("dialog"), e => e.GetProperty("message").GetString() == AdvertNotReady);
             Assert.Contains(second.EventsNamed("booked"), e => e.GetProperty("function").GetString() == "awardAfterAd");

@@ -7,22 +7,28 @@ public class JsonAndEventTests
     private sealed class Record
     {
         public string? First;
-        public int Count;
+
+        public int Count { get; set; }
+
         public string? Last = null;
+
+        [System.Text.Json.Serialization.JsonPropertyName("CO")]
+        public int Coins { get; set; }
     }
 
     [Fact]
-    public void Records_are_written_field_by_field_in_order_with_unset_texts_as_empty_strings()
+    public void Records_are_written_member_by_member_in_order_in_camel_case_with_unset_texts_as_empty_strings()
     {
-        Assert.Equal("""{"First":"Café","Count":3,"Last":""}""", EngineJson.ToJson(new Record { First = "Café", Count = 3 }));
-        Assert.Equal("x", EngineJson.FromJson<Record>("""{"Last":"x"}""").Last);
+        Assert.Equal("""{"count":3,"CO":7,"first":"Café","last":""}""", EngineJson.ToJson(new Record { First = "Café", Count = 3, Coins = 7 }));
+        var read = EngineJson.FromJson<Record>("""{"last":"x","CO":2,"Count":9}""");
+        Assert.Equal(("x", 2, 0), (read.Last, read.Coins, read.Count));
     }
 
     [Theory]
     [InlineData("")]
     [InlineData("{")]
     [InlineData("null")]
-    [InlineData("""{"Count":"three"}""")]
+    [InlineData("""{"count":"three"}""")]
     [InlineData("[1,2]")]
     public void Malformed_records_are_refused_with_a_reason(string text)
     {

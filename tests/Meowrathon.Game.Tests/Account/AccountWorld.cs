@@ -5,9 +5,14 @@ using Meowrathon.Engine.Input;
 using Meowrathon.Engine.Rendering;
 using Meowrathon.Engine.UI;
 using Meowrathon.Game.Account;
-using Meowrathon.Game.Core;
+using Meowrathon.Game.Account.Profile;
+using Meowrathon.Game.Account.SignIn;
+using Meowrathon.Game.Core.Channels;
 using Meowrathon.Game.Frontend;
+using Meowrathon.Game.Match.Session;
+using Meowrathon.Game.Online;
 using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Scenes.MainMenu;
 using Client = Meowrathon.BackendClient.BackendClient;
 
 namespace Meowrathon.Game.Tests.Account;
@@ -63,9 +68,9 @@ internal sealed class AccountWorld : IDisposable
         foreach (string name in RecordedChannels)
         {
             var channel = Channel(name);
-            var entry = new EventAndResponse { name = name, gameEvent = channel };
-            entry.response.AddListener(() => Raised.Add(name));
-            listener.eventAndResponses.Add(entry);
+            var entry = new EventAndResponse { Name = name, GameEvent = channel };
+            entry.Response.AddListener(() => Raised.Add(name));
+            listener.EventAndResponses.Add(entry);
         }
 
         _recorder.DontDestroyOnLoad();
@@ -91,6 +96,15 @@ internal sealed class AccountWorld : IDisposable
     public List<string> Raised { get; } = new();
 
     public List<string> Lines { get; } = new();
+
+    /// <summary>True when some log line holds <paramref name="text"/>: for checks that a secret never reaches the log.</summary>
+    public bool LogContains(string text)
+    {
+        lock (Lines)
+        {
+            return Lines.Any(l => l.Contains(text, StringComparison.Ordinal));
+        }
+    }
 
     public GameEvent Channel(string name) => Runtime.Assets.GetOrCreate<GameEvent>(name);
 
@@ -118,14 +132,14 @@ internal sealed class AccountWorld : IDisposable
         Click(Find<Button>("DeviceLoginButton"));
         UntilRaised(AccountChannels.ShowNameInput);
         var screen = Find<NameInputManager>("NameInput");
-        Type(screen.inputField!, name ?? "Runner" + Guid.NewGuid().ToString("N")[..6]);
-        Click(screen.submitButton!);
+        Type(screen.InputField!, name ?? "Runner" + Guid.NewGuid().ToString("N")[..6]);
+        Click(screen.SubmitButton!);
         UntilRaised(AccountChannels.LoginSuccessful);
         var terms = Find<TermsDialogManager>("TermsDialog");
         Until(() => terms.IsShown, "the terms");
-        Click(terms.tosToggle!);
-        Click(terms.privacyToggle!);
-        Click(terms.continueButton!);
+        Click(terms.TosToggle!);
+        Click(terms.PrivacyToggle!);
+        Click(terms.ContinueButton!);
         Until(() => !terms.IsShown, "the terms accepted");
     }
 
@@ -185,7 +199,7 @@ internal sealed class AccountWorld : IDisposable
         var obj = new SceneObject("Authentication");
         var auth = obj.AddComponent<AuthenticationManager>();
         Wire(auth);
-        auth.customId = customId;
+        auth.CustomId = customId;
         Runtime.Add(obj);
         return auth;
     }
@@ -193,18 +207,18 @@ internal sealed class AccountWorld : IDisposable
     /// <summary>Points the fields of <paramref name="auth"/> at this world's channels.</summary>
     public void Wire(AuthenticationManager auth)
     {
-        auth.showSignupScreen = Channel(AccountChannels.ShowSignupScreen);
-        auth.hideSignupScreen = Channel(AccountChannels.HideSignupScreen);
-        auth.showLoading = Channel(FrontendScreens.ShowLoadingChannel);
-        auth.showSoftLoading = Channel(FrontendScreens.ShowSoftLoadingChannel);
-        auth.loginSuccessful = Channel(AccountChannels.LoginSuccessful);
-        auth.showNameInput = Channel(AccountChannels.ShowNameInput);
-        auth.hideSettings = Channel(AccountChannels.HideSettings);
-        auth.hideLoading = Channel(FrontendScreens.HideLoadingChannel);
-        auth.onEntityLoggedIn = Channel(AccountChannels.OnEntityLoggedIn);
-        auth.googleLinkStatusChanged = Channel(AccountChannels.GoogleLinkStatusChanged);
-        auth.androidDeviceLinkStatusChanged = Channel(AccountChannels.AndroidDeviceLinkStatusChanged);
-        auth.errorDialog = Channel(FrontendScreens.ErrorDialogChannel);
+        auth.ShowSignupScreen = Channel(AccountChannels.ShowSignupScreen);
+        auth.HideSignupScreen = Channel(AccountChannels.HideSignupScreen);
+        auth.ShowLoading = Channel(FrontendScreens.ShowLoadingChannel);
+        auth.ShowSoftLoading = Channel(FrontendScreens.ShowSoftLoadingChannel);
+        auth.LoginSuccessful = Channel(AccountChannels.LoginSuccessful);
+        auth.ShowNameInput = Channel(AccountChannels.ShowNameInput);
+        auth.HideSettings = Channel(AccountChannels.HideSettings);
+        auth.HideLoading = Channel(FrontendScreens.HideLoadingChannel);
+        auth.OnEntityLoggedIn = Channel(AccountChannels.OnEntityLoggedIn);
+        auth.GoogleLinkStatusChanged = Channel(AccountChannels.GoogleLinkStatusChanged);
+        auth.AndroidDeviceLinkStatusChanged = Channel(AccountChannels.AndroidDeviceLinkStatusChanged);
+        auth.ErrorDialog = Channel(FrontendScreens.ErrorDialogChannel);
     }
 
     /// <summary>Runs frames (with real time passing for the backend's answers) until <paramref name="done"/> holds.</summary>
@@ -247,13 +261,6 @@ internal sealed class AccountWorld : IDisposable
         Runtime.Step(1 / 60.0);
     }
 
-    public bool LogContains(string text)
-    {
-        lock (Lines)
-        {
-            return Lines.Any(l => l.Contains(text, StringComparison.Ordinal));
-        }
-    }
 
     public void Dispose()
     {
@@ -268,18 +275,18 @@ internal static class AccountStatics
 {
     public static void Reset()
     {
-        AuthenticationManager.instance = null;
-        AuthenticationManager.isAdmin = false;
-        AuthenticationManager.isGoogleLinked = false;
-        AuthenticationManager.isAndroidDeviceLinked = false;
-        AuthenticationManager.backendPlayerId = null;
-        AuthenticationManager.entityType = null;
-        AuthenticationManager.entityId = null;
-        AuthenticationManager.tosAccepted = false;
-        LoadingManager.instance = null;
-        Meowrathon.Game.Match.MapManager.singleton = null;
-        Meowrathon.Game.Match.TimeManager.instance = null;
-        Meowrathon.Game.Online.MyNetworkManager.singleton = null;
+        AuthenticationManager.Instance = null;
+        AuthenticationManager.IsAdmin = false;
+        AuthenticationManager.IsGoogleLinked = false;
+        AuthenticationManager.IsAndroidDeviceLinked = false;
+        AuthenticationManager.BackendPlayerId = null;
+        AuthenticationManager.EntityType = null;
+        AuthenticationManager.EntityId = null;
+        AuthenticationManager.TosAccepted = false;
+        LoadingManager.Instance = null;
+        MapManager.Singleton = null;
+        TimeManager.Instance = null;
+        GameNetworkManager.Singleton = null;
     }
 }
 

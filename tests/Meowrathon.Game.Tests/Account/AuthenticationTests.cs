@@ -1,7 +1,8 @@
 using Meowrathon.Engine;
 using Meowrathon.Engine.UI;
 using Meowrathon.Game.Account;
-using Meowrathon.Game.Core;
+using Meowrathon.Game.Account.SignIn;
+using Meowrathon.Game.Core.Channels;
 using Meowrathon.Game.Platform;
 using Meowrathon.Game.Scenes;
 
@@ -34,8 +35,8 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         var world = World();
         var prompt = new AnsweringPrompt("player-" + Guid.NewGuid().ToString("N"));
         world.Runtime.Modules.Set<IGamesSignIn>(new GamesSignInStandIn(() => world.Platform, world.Settings, () => prompt));
-        Store(world, AuthenticationManager.GOOGLE_LOGIN, google);
-        Store(world, AuthenticationManager.DEVICE_LOGIN, device);
+        Store(world, AuthenticationManager.GoogleLoginKey, google);
+        Store(world, AuthenticationManager.DeviceLoginKey, device);
         var auth = world.AddAuthentication();
 
         auth.CheckLoginType();
@@ -53,7 +54,7 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         Assert.True(world.Backend.IsLoggedIn);
         Assert.Equal(expected == "google", world.Faults.SentCount("/api/login/google") == 1);
         Assert.Equal(expected == "device", world.Faults.SentCount("/api/login/custom") == 1);
-        Assert.Equal(expected == "google", AuthenticationManager.isGoogleLinked);
+        Assert.Equal(expected == "google", AuthenticationManager.IsGoogleLinked);
     }
 
     [Fact]
@@ -68,7 +69,7 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         AccountStatics.Reset();
 
         var world = World();
-        Store(world, AuthenticationManager.DEVICE_LOGIN, "true");
+        Store(world, AuthenticationManager.DeviceLoginKey, "true");
         var auth = world.AddAuthentication(customId);
 
         auth.CheckLoginType();
@@ -77,11 +78,11 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         Assert.Equal(
             [FrontendScreens.HideLoadingChannel, AccountChannels.HideSignupScreen, AccountChannels.LoginSuccessful, AccountChannels.OnEntityLoggedIn],
             world.Raised);
-        Assert.Equal(world.Backend.PlayerId, world.Channel(AccountChannels.LoginSuccessful).sentString);
-        Assert.Equal(AuthenticationManager.backendPlayerId, world.Backend.PlayerId);
+        Assert.Equal(world.Backend.PlayerId, world.Channel(AccountChannels.LoginSuccessful).SentString);
+        Assert.Equal(AuthenticationManager.BackendPlayerId, world.Backend.PlayerId);
         var key = world.Backend.Entity!;
-        Assert.Equal(key.Type + "#" + key.Id, world.Channel(AccountChannels.OnEntityLoggedIn).sentString);
-        Assert.Equal("title_player_account", AuthenticationManager.entityType);
+        Assert.Equal(key.Type + "#" + key.Id, world.Channel(AccountChannels.OnEntityLoggedIn).SentString);
+        Assert.Equal("title_player_account", AuthenticationManager.EntityType);
     }
 
     [Fact]
@@ -90,22 +91,22 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         var world = World();
         var auth = world.AddAuthentication("new-" + Guid.NewGuid().ToString("N"));
         var completes = world.Channel(AccountChannels.NameSet);
-        var listener = new EventAndResponse { gameEvent = completes };
-        listener.response.AddListener(auth.CompleteLogin);
+        var listener = new EventAndResponse { GameEvent = completes };
+        listener.Response.AddListener(auth.CompleteLogin);
         var obj = new SceneObject("NameSetWiring");
-        obj.AddComponent<EventListener>().eventAndResponses.Add(listener);
+        obj.AddComponent<EventListener>().EventAndResponses.Add(listener);
         world.Runtime.Add(obj);
 
         auth.PlatformDeviceLogin();
         world.UntilRaised(FrontendScreens.HideLoadingChannel);
 
         Assert.Equal([AccountChannels.ShowSignupScreen, AccountChannels.ShowNameInput, FrontendScreens.HideLoadingChannel], world.Raised);
-        Assert.Equal("true", world.Settings.GetString(AuthenticationManager.DEVICE_LOGIN));
+        Assert.Equal("true", world.Settings.GetString(AuthenticationManager.DeviceLoginKey));
 
         SaveName(world, "Paws" + Suffix());
         completes.Raise();
         Assert.Contains(AccountChannels.LoginSuccessful, world.Raised);
-        Assert.Equal(world.Backend.PlayerId, world.Channel(AccountChannels.LoginSuccessful).sentString);
+        Assert.Equal(world.Backend.PlayerId, world.Channel(AccountChannels.LoginSuccessful).SentString);
     }
 
     [Fact]
@@ -121,14 +122,14 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         // The overlay stays up behind the dialog.
         Assert.Equal([FrontendScreens.ShowLoadingChannel], world.Raised);
         world.Raised.Clear();
-        world.Click(world.Dialog.positiveButton!);
+        world.Click(world.Dialog.PositiveButton!);
         world.UntilRaised(AccountChannels.ShowSignupScreen);
 
         Assert.Equal([FrontendScreens.ShowLoadingChannel, FrontendScreens.HideLoadingChannel, AccountChannels.ShowSignupScreen], world.Raised);
         Assert.False(world.Dialog.IsShown);
         Assert.False(world.Backend.IsLoggedIn);
         Assert.Equal(2, world.Faults.SentCount("/api/login/device"));
-        Assert.False(world.Settings.HasKey(AuthenticationManager.DEVICE_LOGIN));
+        Assert.False(world.Settings.HasKey(AuthenticationManager.DeviceLoginKey));
     }
 
     [Fact]
@@ -142,9 +143,8 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
 
         Assert.Equal(1, world.Faults.SentCount("/api/login/device"));
         Assert.Equal(0, world.Faults.SentCount("/api/login/custom"));
-        Assert.True(AuthenticationManager.isAndroidDeviceLinked);
-        Assert.Equal("true", world.Settings.GetString(AuthenticationManager.DEVICE_LOGIN));
-        Assert.True(world.LogContains("Player name: "));
+        Assert.True(AuthenticationManager.IsAndroidDeviceLinked);
+        Assert.Equal("true", world.Settings.GetString(AuthenticationManager.DeviceLoginKey));
     }
 
     [Fact]
@@ -155,7 +155,7 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         first.AddAuthentication().PlatformDeviceLogin();
         first.UntilRaised(AccountChannels.ShowNameInput);
         string firstPlayer = first.Backend.PlayerId!;
-        string stored = settings.GetString(AuthenticationManager.CUSTOM_ID_KEY);
+        string stored = settings.GetString(AuthenticationManager.CustomIdKey);
         first.Dispose();
         AccountStatics.Reset();
 
@@ -163,7 +163,7 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         again.AddAuthentication().PlatformDeviceLogin();
         again.UntilRaised(AccountChannels.ShowNameInput);
         Assert.Equal(firstPlayer, again.Backend.PlayerId);
-        Assert.Equal(stored, settings.GetString(AuthenticationManager.CUSTOM_ID_KEY));
+        Assert.Equal(stored, settings.GetString(AuthenticationManager.CustomIdKey));
         again.Dispose();
         AccountStatics.Reset();
 
@@ -187,7 +187,6 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         app.ReportPause(true);
         app.ReportPause(false);
         world.Settle();
-        Assert.False(world.LogContains("On application resumed"));
         Assert.False(signIn.IsActive);
 
         world.Backend.ForgetAllCredentials();
@@ -195,7 +194,6 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         app.ReportPause(false);
         world.UntilRaised(AccountChannels.ShowNameInput, 2);
 
-        Assert.True(world.LogContains("On application resumed"));
         Assert.True(signIn.IsActive);
         Assert.Equal(["profile"], signIn.Configuration.Scopes);
         Assert.True(signIn.Configuration.RequestServerAuthCode);
@@ -214,18 +212,17 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         auth.LoginWithGoogle();
         world.UntilRaised(AccountChannels.ShowNameInput);
         string player = world.Backend.PlayerId!;
-        Store(world, AuthenticationManager.DEVICE_LOGIN, "true");
+        Store(world, AuthenticationManager.DeviceLoginKey, "true");
         world.Raised.Clear();
 
         auth.Logout();
 
         Assert.Equal([AccountChannels.HideSettings, AccountChannels.ShowSignupScreen], world.Raised);
         Assert.False(world.Backend.IsLoggedIn);
-        Assert.False(world.Settings.HasKey(AuthenticationManager.GOOGLE_LOGIN));
-        Assert.False(world.Settings.HasKey(AuthenticationManager.DEVICE_LOGIN));
+        Assert.False(world.Settings.HasKey(AuthenticationManager.GoogleLoginKey));
+        Assert.False(world.Settings.HasKey(AuthenticationManager.DeviceLoginKey));
         Assert.Null(signIn.RememberedAccount);
-        Assert.Equal(player, AuthenticationManager.backendPlayerId);
-        Assert.True(world.LogContains("On logout"));
+        Assert.Equal(player, AuthenticationManager.BackendPlayerId);
     }
 
     [Theory]
@@ -251,7 +248,7 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         world.AddAuthentication(customId).PlatformDeviceLogin();
         world.UntilRaised(AccountChannels.ShowNameInput);
 
-        Assert.Equal(admin, AuthenticationManager.isAdmin);
+        Assert.Equal(admin, AuthenticationManager.IsAdmin);
     }
 
     [Fact]
@@ -270,8 +267,8 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
 
         Assert.Equal(1, prompt.Asked);
         Assert.Equal(account, signIn.RememberedAccount);
-        Assert.True(AuthenticationManager.isGoogleLinked);
-        Assert.Equal("true", world.Settings.GetString(AuthenticationManager.GOOGLE_LOGIN));
+        Assert.True(AuthenticationManager.IsGoogleLinked);
+        Assert.Equal("true", world.Settings.GetString(AuthenticationManager.GoogleLoginKey));
         string code = Assert.Single(codes);
         Assert.False(world.LogContains(code));
 
@@ -291,7 +288,7 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         var world = World(AppEnvironment.Android);
         var clock = new SteppedClock();
         world.Settings.SetString(GamesSignInStandIn.AccountKey, "early.bird." + Guid.NewGuid().ToString("N"));
-        world.Settings.SetString(AuthenticationManager.GOOGLE_LOGIN, "true");
+        world.Settings.SetString(AuthenticationManager.GoogleLoginKey, "true");
         var prompt = new AnsweringPrompt();
         var signIn = new GamesSignInStandIn(() => world.Platform, world.Settings, () => prompt, clock);
         var spy = new CodeSpy(signIn, new List<string>());
@@ -330,11 +327,10 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         auth.LoginWithGoogle();
         world.Until(() => world.Dialog.IsShown, "the error dialog");
 
-        Assert.Equal("Google login error: " + GamesSignInStandIn.CancelledMessage, world.Dialog.descriptionText!.Value);
+        Assert.Equal("Google login error: " + GamesSignInStandIn.CancelledMessage, world.Dialog.DescriptionText!.Value);
         Assert.Equal([FrontendScreens.ShowLoadingChannel, FrontendScreens.HideLoadingChannel, AccountChannels.ShowSignupScreen], world.Raised);
-        Assert.True(world.LogContains("Error loggin in with google: " + GamesSignInStandIn.CancelledMessage));
 
-        world.Click(world.Dialog.positiveButton!);
+        world.Click(world.Dialog.PositiveButton!);
         world.UntilRaised(AccountChannels.ShowNameInput);
         Assert.Equal(2, prompt.Asked);
     }
@@ -350,7 +346,7 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         auth.LoginWithGoogle();
         world.Until(() => world.Dialog.IsShown, "the error dialog");
 
-        Assert.StartsWith("Google login error: Could not reach the game server", world.Dialog.descriptionText!.Value);
+        Assert.StartsWith("Google login error: Could not reach the game server", world.Dialog.DescriptionText!.Value);
         Assert.False(world.Backend.IsLoggedIn);
     }
 
@@ -364,22 +360,22 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         var auth = world.AddAuthentication("linker-" + Guid.NewGuid().ToString("N"));
         auth.PlatformDeviceLogin();
         world.UntilRaised(AccountChannels.ShowNameInput);
-        Assert.False(AuthenticationManager.isGoogleLinked);
-        Assert.False(AuthenticationManager.isAndroidDeviceLinked);
+        Assert.False(AuthenticationManager.IsGoogleLinked);
+        Assert.False(AuthenticationManager.IsAndroidDeviceLinked);
 
         auth.LinkAndroidDevice();
         world.UntilRaised(AccountChannels.AndroidDeviceLinkStatusChanged);
         auth.LinkGoogleAccount();
         world.UntilRaised(AccountChannels.GoogleLinkStatusChanged);
-        Assert.True(AuthenticationManager.isAndroidDeviceLinked);
-        Assert.True(AuthenticationManager.isGoogleLinked);
+        Assert.True(AuthenticationManager.IsAndroidDeviceLinked);
+        Assert.True(AuthenticationManager.IsGoogleLinked);
 
         auth.UnLinkGoogleAccount();
         world.UntilRaised(AccountChannels.GoogleLinkStatusChanged, 2);
         auth.UnLinkAndroidDevice();
         world.UntilRaised(AccountChannels.AndroidDeviceLinkStatusChanged, 2);
-        Assert.False(AuthenticationManager.isGoogleLinked);
-        Assert.False(AuthenticationManager.isAndroidDeviceLinked);
+        Assert.False(AuthenticationManager.IsGoogleLinked);
+        Assert.False(AuthenticationManager.IsAndroidDeviceLinked);
         Assert.Equal(4, world.Raised.Count(r => r == FrontendScreens.ShowSoftLoadingChannel));
 
         // The device is now this player's: another player's attempt to link it is refused and changes nothing.
@@ -394,7 +390,7 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         otherAuth.LinkAndroidDevice();
         other.Until(() => other.Dialog.IsShown, "the refused link's dialog");
 
-        Assert.False(AuthenticationManager.isAndroidDeviceLinked);
+        Assert.False(AuthenticationManager.IsAndroidDeviceLinked);
         Assert.DoesNotContain(AccountChannels.AndroidDeviceLinkStatusChanged, other.Raised);
         Assert.Equal(FrontendScreens.HideLoadingChannel, other.Raised[^1]);
     }

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Meowrathon.Engine;
 using Meowrathon.Engine.UI;
-using Meowrathon.Game.Account;
+using Meowrathon.Game.Account.Leaderboards;
 using Row = Meowrathon.Contracts.LeaderboardEntry;
 
 namespace Meowrathon.Game.Tests.Account;
@@ -34,33 +34,33 @@ public sealed class LeaderboardTests : IDisposable
         var world = SignedIn(backend);
         var board = world.Find<LeaderboardManager>("LeaderboardCanvas");
         world.Click(world.Find<Button>("LeaderboardsButton"));
-        world.Until(() => board.playerContainer!.Transform.ChildCount == coins.Length, "the rows");
+        world.Until(() => board.PlayerContainer!.Transform.ChildCount == coins.Length, "the rows");
 
         var rows = Rows(board);
-        Assert.Equal([90, 70, 40, 20, 10], rows.Select(r => int.Parse(r.amount!.Value)));
-        Assert.Equal(names[1], rows[0].displayName!.Value);
+        Assert.Equal([90, 70, 40, 20, 10], rows.Select(r => int.Parse(r.Amount!.Value)));
+        Assert.Equal(names[1], rows[0].DisplayName!.Value);
         for (int i = 0; i < 3; i++)
         {
-            Assert.True(rows[i].positionIcon!.SceneObject.ActiveSelf);
-            Assert.False(rows[i].positionText!.SceneObject.ActiveSelf);
-            Assert.Same(rows[i].positionIcons[i], rows[i].positionIcon!.Sprite);
+            Assert.True(rows[i].PositionIcon!.SceneObject.ActiveSelf);
+            Assert.False(rows[i].PositionText!.SceneObject.ActiveSelf);
+            Assert.Same(rows[i].PositionIcons[i], rows[i].PositionIcon!.Sprite);
         }
 
-        Assert.NotSame(rows[0].positionIcon!.Sprite, rows[1].positionIcon!.Sprite);
-        Assert.Equal(["4.", "5."], rows.Skip(3).Select(r => r.positionText!.Value));
-        Assert.All(rows.Skip(3), r => Assert.True(r.positionText!.SceneObject.ActiveSelf && !r.positionIcon!.SceneObject.ActiveSelf));
+        Assert.NotSame(rows[0].PositionIcon!.Sprite, rows[1].PositionIcon!.Sprite);
+        Assert.Equal(["4.", "5."], rows.Skip(3).Select(r => r.PositionText!.Value));
+        Assert.All(rows.Skip(3), r => Assert.True(r.PositionText!.SceneObject.ActiveSelf && !r.PositionIcon!.SceneObject.ActiveSelf));
 
         var dropdown = world.Find<Dropdown>("Boards");
         Assert.Equal(["Total coins", "Best match", "Matches played"], dropdown.Options.Select(o => o.Text));
         Assert.Equal("Total coins", dropdown.CaptionText!.Value);
-        Assert.Equal(["total_coins", "best_match", "matches_played"], board.leaderboards);
+        Assert.Equal(["total_coins", "best_match", "matches_played"], board.Leaderboards);
 
         // Choosing another board in the list replaces the rows with its own.
         dropdown.Show();
         world.Runtime.Step(1 / 60.0);
         world.Input.Click(dropdown.ItemScreenRect(2).Center);
         world.Drain();
-        world.Until(() => Rows(board).All(r => r.amount!.Value == "1"), "the matches-played rows");
+        world.Until(() => Rows(board).All(r => r.Amount!.Value == "1"), "the matches-played rows");
         Assert.Equal(coins.Length, Rows(board).Count);
     }
 
@@ -72,13 +72,13 @@ public sealed class LeaderboardTests : IDisposable
 
         var world = SignedIn(backend);
         var board = world.Find<LeaderboardManager>("LeaderboardCanvas");
-        world.Until(() => board.playerContainer!.Transform.ChildCount == 50, "the rows");
+        world.Until(() => board.PlayerContainer!.Transform.ChildCount == 50, "the rows");
         world.Settle(10);
 
         var rows = Rows(board);
         Assert.Equal(50, rows.Count);
-        Assert.Equal("51", rows[0].amount!.Value);
-        Assert.Equal(("2", "50."), (rows[^1].amount!.Value, rows[^1].positionText!.Value));
+        Assert.Equal("51", rows[0].Amount!.Value);
+        Assert.Equal(("2", "50."), (rows[^1].Amount!.Value, rows[^1].PositionText!.Value));
     }
 
     [Fact]
@@ -91,12 +91,12 @@ public sealed class LeaderboardTests : IDisposable
         world.Until(() => world.Faults.SentCount("/api/leaderboard/get") == 1, "the first board");
         board.SetupUI([new Row(0, "p1", "Stale", 5), new Row(1, "p2", "Rows", 3)]);
         world.Runtime.Step(1 / 60.0);
-        Assert.Equal(2, board.playerContainer!.Transform.ChildCount);
+        Assert.Equal(2, board.PlayerContainer!.Transform.ChildCount);
 
         board.GetLeaderboard(0);
-        world.Until(() => board.playerContainer.Transform.ChildCount == 0, "the rows removed");
+        world.Until(() => board.PlayerContainer.Transform.ChildCount == 0, "the rows removed");
 
-        Assert.Equal(["best_match"], board.leaderboards);
+        Assert.Equal(["best_match"], board.Leaderboards);
         Assert.Equal(["Best match"], world.Find<Dropdown>("Boards").Options.Select(o => o.Text));
     }
 
@@ -113,17 +113,17 @@ public sealed class LeaderboardTests : IDisposable
         world.Faults.Cut("/api/leaderboard/get");
         board.GetLeaderboard(0);
         world.Until(() => world.Dialog.IsShown, "the error dialog");
-        world.Click(world.Dialog.negativeButton!);
+        world.Click(world.Dialog.NegativeButton!);
         Assert.False(world.Dialog.IsShown);
-        Assert.False(board.leaderboardUI!.ActiveSelf);
+        Assert.False(board.LeaderboardUI!.ActiveSelf);
 
         world.Click(world.Find<Button>("LeaderboardsButton"));
         world.Faults.Cut("/api/leaderboard/get");
         board.GetLeaderboard(0);
         world.Until(() => world.Dialog.IsShown, "the error dialog");
-        world.Click(world.Dialog.positiveButton!);
-        world.Until(() => board.playerContainer!.Transform.ChildCount == 1, "the retried board");
-        Assert.True(board.leaderboardUI.ActiveSelf);
+        world.Click(world.Dialog.PositiveButton!);
+        world.Until(() => board.PlayerContainer!.Transform.ChildCount == 1, "the retried board");
+        Assert.True(board.LeaderboardUI.ActiveSelf);
     }
 
     private AccountWorld SignedIn(LiveBackend backend)
@@ -148,7 +148,7 @@ public sealed class LeaderboardTests : IDisposable
 
     private static List<LeaderboardEntry> Rows(LeaderboardManager board)
     {
-        var t = board.playerContainer!.Transform;
+        var t = board.PlayerContainer!.Transform;
         return Enumerable.Range(0, t.ChildCount).Select(i => t.GetChild(i).SceneObject.GetComponent<LeaderboardEntry>()!).ToList();
     }
 }

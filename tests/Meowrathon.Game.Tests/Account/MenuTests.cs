@@ -3,12 +3,16 @@ using Meowrathon.Engine.Audio;
 using Meowrathon.Engine.Rendering;
 using Meowrathon.Engine.UI;
 using Meowrathon.Game.Account;
-using Meowrathon.Game.Core;
+using Meowrathon.Game.Account.SignIn;
+using Meowrathon.Game.Core.Channels;
 using Meowrathon.Game.Frontend;
-using Meowrathon.Game.Match;
+using Meowrathon.Game.Match.Backgrounds;
+using Meowrathon.Game.Match.Session;
 using Meowrathon.Game.Online;
 using Meowrathon.Game.Platform;
 using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Scenes.MainMenu;
+using Meowrathon.Game.Scenes.Play;
 using Meowrathon.Net;
 
 namespace Meowrathon.Game.Tests.Account;
@@ -38,10 +42,10 @@ public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
 
         world.Click(world.Find<Button>("PlayButton"));
 
-        Assert.True(menu.gameModeSelector!.ActiveSelf);
-        Assert.False(menu.mapSelector!.ActiveSelf);
-        world.Click(menu.gameModeSelector.GetComponentsInChildren<Button>().Single(b => b.Name == "CloseButton"));
-        Assert.False(menu.gameModeSelector.ActiveSelf);
+        Assert.True(menu.GameModeSelector!.ActiveSelf);
+        Assert.False(menu.MapSelector!.ActiveSelf);
+        world.Click(menu.GameModeSelector.GetComponentsInChildren<Button>().Single(b => b.Name == "CloseButton"));
+        Assert.False(menu.GameModeSelector.ActiveSelf);
     }
 
     [Fact]
@@ -49,25 +53,25 @@ public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
     {
         var world = SignedIn();
         var menu = world.Find<MenuManager>("MenuCanvas");
-        AuthenticationManager.isAdmin = true;
+        AuthenticationManager.IsAdmin = true;
 
         world.Click(world.Find<Button>("PlayButton"));
 
-        Assert.True(menu.mapSelector!.ActiveSelf);
-        Assert.False(menu.gameModeSelector!.ActiveSelf);
-        var buttons = menu.mapSelectorContent!.GetComponentsInChildren<Button>();
+        Assert.True(menu.MapSelector!.ActiveSelf);
+        Assert.False(menu.GameModeSelector!.ActiveSelf);
+        var buttons = menu.MapSelectorContent!.GetComponentsInChildren<Button>();
         Assert.Equal(MainMenuScene.MapNames, buttons.Select(b => b.GetComponent<Text>()!.Value));
 
         world.Click(buttons[3]);
 
-        Assert.Equal("Frost", MapManager.singleton!.forceSelect!.name);
-        Assert.True(menu.gameModeSelector.ActiveSelf);
-        MapManager.singleton.SelectRandomMap();
-        Assert.Equal("Frost", MapManager.singleton.currentlySelectedMap!.name);
+        Assert.Equal("Frost", MapManager.Singleton!.ForceSelect!.Name);
+        Assert.True(menu.GameModeSelector.ActiveSelf);
+        MapManager.Singleton.SelectRandomMap();
+        Assert.Equal("Frost", MapManager.Singleton.CurrentlySelectedMap!.Name);
 
         // A second look lists the maps once, not twice.
         world.Click(world.Find<Button>("PlayButton"));
-        Assert.Equal(MainMenuScene.MapNames.Length, menu.mapSelectorContent.GetComponentsInChildren<Button>().Count);
+        Assert.Equal(MainMenuScene.MapNames.Length, menu.MapSelectorContent.GetComponentsInChildren<Button>().Count);
     }
 
     [Fact]
@@ -81,7 +85,7 @@ public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
         world.Raised.Clear();
 
         world.Click(world.Find<Button>("SinglePlayerButton"));
-        world.Until(() => world.Runtime.Scenes.ActiveSceneName == MyNetworkManager.PlayScene, "the play scene");
+        world.Until(() => world.Runtime.Scenes.ActiveSceneName == GameNetworkManager.PlayScene, "the play scene");
 
         Assert.True(session.LocalOnly);
         Assert.Equal(1, ended);
@@ -101,12 +105,12 @@ public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
         world.Click(world.Find<Button>("PlayButton"));
 
         world.Click(world.Find<Button>("MultiPlayerButton"));
-        Assert.True(menu.queue!.ActiveSelf);
-        Assert.False(menu.gameModeSelector!.ActiveSelf);
+        Assert.True(menu.Queue!.ActiveSelf);
+        Assert.False(menu.GameModeSelector!.ActiveSelf);
         Assert.Equal("0", world.Find<Text>("CounterLabel").Value);
 
         world.Click(world.Find<Button>("CancelButton"));
-        Assert.False(menu.queue.ActiveSelf);
+        Assert.False(menu.Queue.ActiveSelf);
         Assert.Equal(["started", "ended"], calls);
         Assert.False(session.IsServerActive);
     }
@@ -120,25 +124,25 @@ public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
         var world = World();
         if (music is int m)
         {
-            world.Settings.SetInt(SettingsUIManager.MUSIC_TOGGLE_KEY, m);
+            world.Settings.SetInt(SettingsUIManager.MusicToggleKey, m);
         }
 
         if (sounds is int s)
         {
-            world.Settings.SetInt(SettingsUIManager.SOUNDS_TOGGLE_KEY, s);
+            world.Settings.SetInt(SettingsUIManager.SoundsToggleKey, s);
         }
 
         world.LoadMainMenu();
         var settings = world.Find<SettingsUIManager>("Settings");
         var audio = AudioEngine.Of(world.Runtime);
 
-        Assert.Equal((musicOn, soundsOn), (settings.musicToggle!.IsOn, settings.soundToggle!.IsOn));
+        Assert.Equal((musicOn, soundsOn), (settings.MusicToggle!.IsOn, settings.SoundToggle!.IsOn));
         Assert.Equal((musicOn ? 100f : 0f, soundsOn ? 100f : 0f), (audio.GetGameParameter(AudioNames.MusicVolume), audio.GetGameParameter(AudioNames.SoundsVolume)));
 
         settings.OnShowSettings();
-        world.Click(settings.musicToggle!);
+        world.Click(settings.MusicToggle!);
         Assert.Equal(musicOn ? 0f : 100f, audio.GetGameParameter(AudioNames.MusicVolume));
-        Assert.Equal(musicOn ? 0 : 1, world.Settings.GetInt(SettingsUIManager.MUSIC_TOGGLE_KEY, -1));
+        Assert.Equal(musicOn ? 0 : 1, world.Settings.GetInt(SettingsUIManager.MusicToggleKey, -1));
     }
 
     [Theory]
@@ -149,26 +153,26 @@ public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
         var world = SignedIn();
         world.Runtime.Modules.Set<IGamesSignIn>(new GamesSignInStandIn(() => world.Platform, world.Settings, () => new AnsweringPrompt("settings-" + Guid.NewGuid().ToString("N"))));
         var settings = world.Find<SettingsUIManager>("Settings");
-        AuthenticationManager.isGoogleLinked = google;
-        AuthenticationManager.isAndroidDeviceLinked = device;
+        AuthenticationManager.IsGoogleLinked = google;
+        AuthenticationManager.IsAndroidDeviceLinked = device;
 
         world.Click(world.Find<Button>("SettingsButton"));
         Assert.True(settings.IsShown);
-        Assert.Equal((googleLabel, deviceLabel), (settings.linkGoogleText!.Value, settings.linkDeviceText!.Value));
+        Assert.Equal((googleLabel, deviceLabel), (settings.LinkGoogleText!.Value, settings.LinkDeviceText!.Value));
 
-        world.Click(settings.linkGoogleButton!);
+        world.Click(settings.LinkGoogleButton!);
         world.Until(() => world.Faults.SentCount(googleRequest) == 1, googleRequest);
 
         // The soft overlay blocks the screen until the request is answered.
-        world.Until(() => !LoadingManager.instance!.softLoadingCanvasGroup!.BlocksRaycasts, "the answer");
+        world.Until(() => !LoadingManager.Instance!.SoftLoadingCanvasGroup!.BlocksRaycasts, "the answer");
 
         // The flags were set by hand, so the backend may refuse: only the request counts here.
         if (world.Dialog.IsShown)
         {
-            world.Click(world.Dialog.negativeButton!);
+            world.Click(world.Dialog.NegativeButton!);
         }
 
-        world.Click(settings.linkDeviceButton!);
+        world.Click(settings.LinkDeviceButton!);
         world.Until(() => world.Faults.SentCount(deviceRequest) == 1, deviceRequest);
     }
 
@@ -178,11 +182,11 @@ public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
         var world = SignedIn();
         var settings = world.Find<SettingsUIManager>("Settings");
         world.Click(world.Find<Button>("SettingsButton"));
-        Assert.Equal(SettingsUIManager.LinkDeviceLabel, settings.linkDeviceText!.Value);
+        Assert.Equal(SettingsUIManager.LinkDeviceLabel, settings.LinkDeviceText!.Value);
 
-        world.Click(settings.linkDeviceButton!);
+        world.Click(settings.LinkDeviceButton!);
         world.UntilRaised(AccountChannels.AndroidDeviceLinkStatusChanged);
-        Assert.Equal(SettingsUIManager.UnlinkDeviceLabel, settings.linkDeviceText.Value);
+        Assert.Equal(SettingsUIManager.UnlinkDeviceLabel, settings.LinkDeviceText.Value);
 
         world.Click(world.Find<Button>("LogoutButton"));
         Assert.False(settings.IsShown);
@@ -202,20 +206,20 @@ public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
         world.Click(world.Find<Button>("GoogleLoginButton"));
         var dialog = SignInDialogScreen.Of(world.Runtime);
         Assert.True(dialog.IsShown);
-        world.Click(dialog.cancelButton!);
+        world.Click(dialog.CancelButton!);
         world.Until(() => world.Dialog.IsShown, "the error dialog");
-        Assert.Equal("Google login error: " + GamesSignInStandIn.CancelledMessage, world.Dialog.descriptionText!.Value);
+        Assert.Equal("Google login error: " + GamesSignInStandIn.CancelledMessage, world.Dialog.DescriptionText!.Value);
 
-        world.Click(world.Dialog.positiveButton!);
+        world.Click(world.Dialog.PositiveButton!);
         Assert.True(dialog.IsShown);
-        world.Click(dialog.signInButton!);
-        Assert.Equal(SignInDialog.EmptyNameMessage, dialog.errorText!.Value);
-        world.Type(dialog.accountField!, "whiskers@example.com");
-        world.Click(dialog.signInButton!);
+        world.Click(dialog.SignInButton!);
+        Assert.Equal(SignInDialog.EmptyNameMessage, dialog.ErrorText!.Value);
+        world.Type(dialog.AccountField!, "whiskers@example.com");
+        world.Click(dialog.SignInButton!);
         world.UntilRaised(AccountChannels.ShowNameInput);
 
         Assert.False(dialog.IsShown);
-        Assert.True(AuthenticationManager.isGoogleLinked);
+        Assert.True(AuthenticationManager.IsGoogleLinked);
         Assert.Equal("whiskers@example.com", world.Settings.GetString(GamesSignInStandIn.AccountKey));
     }
 
@@ -224,15 +228,15 @@ public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
     {
         var world = SignedIn();
         var repository = world.Runtime.FindObjectOfType<EntityRepository>()!;
-        Assert.Equal(world.Backend.Entity!.Id, repository.entityId);
-        Assert.Equal("title_player_account", repository.entityType);
+        Assert.Equal(world.Backend.Entity!.Id, repository.EntityId);
+        Assert.Equal("title_player_account", repository.EntityType);
 
         world.LoadMainMenu();
         world.Runtime.Step(1 / 60.0);
 
         Assert.Same(repository, Assert.Single(world.Runtime.FindObjectsOfType<EntityRepository>(includeInactive: true)));
         repository.OnPlayerLoggedIn("no separator here");
-        Assert.Equal(world.Backend.Entity!.Id, repository.entityId);
+        Assert.Equal(world.Backend.Entity!.Id, repository.EntityId);
     }
 
     [Fact]
@@ -240,18 +244,18 @@ public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
     {
         var world = World();
         world.LoadMainMenu();
-        var first = MapManager.singleton!.currentlySelectedMap;
+        var first = MapManager.Singleton!.CurrentlySelectedMap;
         Assert.NotNull(first);
         AssertBackdropOf(world, first);
 
         // Back at the menu with a forced map (the match would have ended in between): the new menu selects it
         // at its start, and its backdrop must already read that selection.
-        string forced = MatchMaps.Playable.First(name => name != first.name);
-        MapManager.singleton.ForceSelectMap(forced);
+        string forced = MatchMaps.Playable.First(name => name != first.Name);
+        MapManager.Singleton.ForceSelectMap(forced);
         world.LoadMainMenu();
-        Assert.Equal(forced, MapManager.singleton.currentlySelectedMap!.name);
-        AssertBackdropOf(world, MapManager.singleton.currentlySelectedMap);
-        MapManager.singleton.ForceSelectMap(null);
+        Assert.Equal(forced, MapManager.Singleton.CurrentlySelectedMap!.Name);
+        AssertBackdropOf(world, MapManager.Singleton.CurrentlySelectedMap);
+        MapManager.Singleton.ForceSelectMap(null);
     }
 
     [Theory]
@@ -263,16 +267,16 @@ public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
         var input = new Meowrathon.Engine.Input.ScriptedInput();
         Meowrathon.Engine.Input.InputSystem.Of(runtime).AddSource(input);
         runtime.Scenes.Register("PlayScene", b => PauseMenu.Build(b));
-        var session = new MyNetworkManager { LocalOnly = localOnly };
+        var session = new GameNetworkManager { LocalOnly = localOnly };
         runtime.Add(new SceneObject("Session")).AddComponent(session).SceneObject.DontDestroyOnLoad();
         runtime.Scenes.LoadScene("PlayScene");
         runtime.Step(1 / 60.0);
         var pause = runtime.FindObjectOfType<PauseUIManager>()!;
         bool left = false;
-        var leave = new EventAndResponse { gameEvent = runtime.Assets.GetOrCreate<GameEvent>(MatchChannels.Disconnect) };
-        leave.response.AddListener(() => left = true);
+        var leave = new EventAndResponse { GameEvent = runtime.Assets.GetOrCreate<GameEvent>(MatchChannels.Disconnect) };
+        leave.Response.AddListener(() => left = true);
         var leaver = new SceneObject("Leave");
-        leaver.AddComponent<EventListener>().eventAndResponses.Add(leave);
+        leaver.AddComponent<EventListener>().EventAndResponses.Add(leave);
         runtime.Add(leaver);
 
         ClickIn(runtime, input, pause.SceneObject, "PauseButton");
@@ -289,7 +293,7 @@ public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
         ClickIn(runtime, input, pause.SceneObject, "MainMenuButton");
         Assert.True(left);
         Assert.Equal(1f, runtime.Time.TimeScale);
-        MyNetworkManager.singleton = null;
+        GameNetworkManager.Singleton = null;
     }
 
     private AccountWorld World()
@@ -303,17 +307,17 @@ public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
     private static void AssertBackdropOf(AccountWorld world, Map map)
     {
         var backdrop = Assert.Single(world.Runtime.FindObjectsOfType<BackgroundManager>(includeInactive: true));
-        Assert.True(backdrop.initialised);
-        var drawn = backdrop.spawnedBackgrounds.Select(b => b.GetComponentInChildren<SpriteRenderer>(true)!.Sprite).ToList();
+        Assert.True(backdrop.Initialised);
+        var drawn = backdrop.SpawnedBackgrounds.Select(b => b.GetComponentInChildren<SpriteRenderer>(true)!.Sprite).ToList();
         foreach (string part in new[] { "far", "near", "ground", "foreground" })
         {
-            var sprite = world.Runtime.Resources.Load<Sprite>($"Maps/{map.name}/{part}");
+            var sprite = world.Runtime.Resources.Load<Sprite>($"Maps/{map.Name}/{part}");
             Assert.NotNull(sprite);
             Assert.Equal(2, drawn.Count(s => s == sprite));
         }
 
         Assert.Equal(8, drawn.Count);
-        var sky = world.Runtime.Resources.Load<Sprite>($"Maps/{map.name}/sky");
+        var sky = world.Runtime.Resources.Load<Sprite>($"Maps/{map.Name}/sky");
         Assert.Single(world.Runtime.FindObjectsOfType<SpriteRenderer>(), r => r.Sprite == sky);
     }
 
@@ -324,12 +328,12 @@ public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
         return world;
     }
 
-    private static MyNetworkManager AddSession(AccountWorld world)
+    private static GameNetworkManager AddSession(AccountWorld world)
     {
-        world.Runtime.Scenes.Register(MyNetworkManager.PlayScene, _ => { });
-        var session = new MyNetworkManager
+        world.Runtime.Scenes.Register(GameNetworkManager.PlayScene, _ => { });
+        var session = new GameNetworkManager
         {
-            lobbyPlayer = new ObjectTemplate("LobbyPlayer", () => Networked("LobbyPlayer")),
+            LobbyPlayer = new ObjectTemplate("LobbyPlayer", () => Networked("LobbyPlayer")),
             PlayerTemplate = new ObjectTemplate("Cat", () => Networked("Cat")),
             RelayAddress = "127.0.0.1",
             RelayPort = 1,
@@ -348,10 +352,10 @@ public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
 
     private static void Listen(AccountWorld world, string channel, Action response)
     {
-        var entry = new EventAndResponse { gameEvent = world.Channel(channel) };
-        entry.response.AddListener(response);
+        var entry = new EventAndResponse { GameEvent = world.Channel(channel) };
+        entry.Response.AddListener(response);
         var obj = new SceneObject("Listener " + channel);
-        obj.AddComponent<EventListener>().eventAndResponses.Add(entry);
+        obj.AddComponent<EventListener>().EventAndResponses.Add(entry);
         world.Runtime.Add(obj);
     }
 

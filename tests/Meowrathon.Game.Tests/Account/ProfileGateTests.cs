@@ -1,7 +1,8 @@
 using System.Text.Json.Nodes;
 using Meowrathon.Engine.UI;
 using Meowrathon.Game.Account;
-using Meowrathon.Game.Platform;
+using Meowrathon.Game.Account.Profile;
+using Meowrathon.Game.Account.SignIn;
 
 namespace Meowrathon.Game.Tests.Account;
 
@@ -38,14 +39,14 @@ public sealed class ProfileGateTests : IClassFixture<SharedBackend>, IDisposable
         if (sent)
         {
             world.UntilRaised(AccountChannels.NameSet);
-            Assert.Equal(string.Empty, screen.errorField!.Value);
+            Assert.Equal(string.Empty, screen.ErrorField!.Value);
             Assert.False(screen.IsShown);
             Assert.Contains(AccountChannels.LoginSuccessful, world.Raised);
         }
         else
         {
             world.Settle(10);
-            Assert.Equal(NameInputManager.LengthMessage, screen.errorField!.Value);
+            Assert.Equal(NameInputManager.LengthMessage, screen.ErrorField!.Value);
             Assert.True(screen.IsShown);
             Assert.Equal(0, world.Faults.SentCount("/api/profile/update-display-name"));
         }
@@ -59,7 +60,7 @@ public sealed class ProfileGateTests : IClassFixture<SharedBackend>, IDisposable
         Submit(world, "   ");
 
         world.UntilRaised(AccountChannels.NameSet);
-        var again = await world.Backend.LoginWithCustomIdAsync(world.Settings.GetString(AuthenticationManager.CUSTOM_ID_KEY), createAccount: false);
+        var again = await world.Backend.LoginWithCustomIdAsync(world.Settings.GetString(AuthenticationManager.CustomIdKey), createAccount: false);
         Assert.Equal("   ", again.Value!.Profile.DisplayName);
     }
 
@@ -76,11 +77,11 @@ public sealed class ProfileGateTests : IClassFixture<SharedBackend>, IDisposable
         var world = AtNameInput(_backend);
         var screen = world.Find<NameInputManager>("NameInput");
         Submit(world, taken.ToUpperInvariant());
-        world.Until(() => screen.errorField!.Value.Length > 0, "the taken message");
-        Assert.Equal(NameInputManager.TakenMessage, screen.errorField!.Value);
+        world.Until(() => screen.ErrorField!.Value.Length > 0, "the taken message");
+        Assert.Equal(NameInputManager.TakenMessage, screen.ErrorField!.Value);
 
         Submit(world, "TheIdiotCat");
-        world.Until(() => screen.errorField!.Value == NameInputManager.ProfaneMessage, "the profane message");
+        world.Until(() => screen.ErrorField!.Value == NameInputManager.ProfaneMessage, "the profane message");
         Assert.True(screen.IsShown);
         Assert.DoesNotContain(AccountChannels.NameSet, world.Raised);
 
@@ -88,10 +89,10 @@ public sealed class ProfileGateTests : IClassFixture<SharedBackend>, IDisposable
         string good = "Good" + Guid.NewGuid().ToString("N")[..8];
         Submit(world, good);
         world.Until(() => world.Dialog.IsShown, "the error dialog");
-        Assert.Equal(NameInputManager.FailedMessage, world.Dialog.descriptionText!.Value);
-        Assert.Equal(["Retry", "Cancel"], [Label(world.Dialog.positiveButton!), Label(world.Dialog.negativeButton!)]);
+        Assert.Equal(NameInputManager.FailedMessage, world.Dialog.DescriptionText!.Value);
+        Assert.Equal(["Retry", "Cancel"], [Label(world.Dialog.PositiveButton!), Label(world.Dialog.NegativeButton!)]);
 
-        world.Click(world.Dialog.positiveButton!);
+        world.Click(world.Dialog.PositiveButton!);
         world.UntilRaised(AccountChannels.NameSet);
         Assert.Equal(4, world.Faults.SentCount("/api/profile/update-display-name"));
     }
@@ -113,10 +114,10 @@ public sealed class ProfileGateTests : IClassFixture<SharedBackend>, IDisposable
 
         Submit(world, "Reader" + Guid.NewGuid().ToString("N")[..8]);
         var terms = world.Find<TermsDialogManager>("TermsDialog");
-        world.Until(() => terms.IsShown || AuthenticationManager.tosAccepted, "the terms check");
+        world.Until(() => terms.IsShown || AuthenticationManager.TosAccepted, "the terms check");
 
         Assert.Equal(shown, terms.IsShown);
-        Assert.Equal(!shown, AuthenticationManager.tosAccepted);
+        Assert.Equal(!shown, AuthenticationManager.TosAccepted);
     }
 
     [Fact]
@@ -126,23 +127,25 @@ public sealed class ProfileGateTests : IClassFixture<SharedBackend>, IDisposable
         Submit(world, "Signer" + Guid.NewGuid().ToString("N")[..8]);
         var terms = world.Find<TermsDialogManager>("TermsDialog");
         world.Until(() => terms.IsShown, "the terms dialog");
-        var proceed = terms.continueButton!;
+        Assert.StartsWith("Welcome to Meowrathon!", world.Find<Text>("TermsText").Value);
+        Assert.StartsWith("Your privacy matters to us.", world.Find<Text>("PrivacyText").Value);
+        var proceed = terms.ContinueButton!;
 
         Assert.False(proceed.IsInteractable());
-        world.Click(terms.tosToggle!);
+        world.Click(terms.TosToggle!);
         Assert.False(proceed.IsInteractable());
-        world.Click(terms.privacyToggle!);
+        world.Click(terms.PrivacyToggle!);
         Assert.True(proceed.IsInteractable());
-        world.Click(terms.tosToggle!);
+        world.Click(terms.TosToggle!);
         Assert.False(proceed.IsInteractable());
         world.Click(proceed);
         Assert.True(terms.IsShown);
 
-        world.Click(terms.tosToggle!);
+        world.Click(terms.TosToggle!);
         world.Click(proceed);
         world.Until(() => !terms.IsShown, "the dialog closing");
 
-        Assert.True(AuthenticationManager.tosAccepted);
+        Assert.True(AuthenticationManager.TosAccepted);
         string? value = null;
         world.Backend.GetUserData([TermsDialogManager.AcceptedKey], r => value = r.Data[TermsDialogManager.AcceptedKey].Value, e => throw new InvalidOperationException(e.ToString()));
         world.Until(() => value != null, "the stored acceptance");
@@ -164,12 +167,12 @@ public sealed class ProfileGateTests : IClassFixture<SharedBackend>, IDisposable
 
         Assert.Equal(logins, world.Faults.SentCount("/api/login/custom"));
         Assert.Equal(2, world.Faults.SentCount("/api/user-data/get"));
-        Assert.True(world.Find<ForceUpdateManager>("UpdateGate").initialised);
-        Assert.True(world.Find<SignUpUIManager>("SignUpCanvas").mainMenu!.Alpha > 0);
+        Assert.True(world.Find<ForceUpdateManager>("UpdateGate").Initialised);
+        Assert.True(world.Find<SignUpUIManager>("SignUpCanvas").MainMenu!.Alpha > 0);
 
-        world.Click(terms.tosToggle!);
-        world.Click(terms.privacyToggle!);
-        world.Click(terms.continueButton!);
+        world.Click(terms.TosToggle!);
+        world.Click(terms.PrivacyToggle!);
+        world.Click(terms.ContinueButton!);
         world.Until(() => !terms.IsShown, "the acceptance");
         world.LoadMainMenu();
         world.Until(() => world.Faults.SentCount("/api/title-data/get") >= 3, "the version check");
@@ -186,11 +189,10 @@ public sealed class ProfileGateTests : IClassFixture<SharedBackend>, IDisposable
         var world = AtNameInput(backend ?? _backend);
         Submit(world, "Versioned" + Guid.NewGuid().ToString("N")[..8]);
         var gate = world.Find<ForceUpdateManager>("UpdateGate");
-        world.Until(() => world.LogContains("Min version: " + minVersion), "the version check");
+        world.Until(() => gate.HasChecked, "the version check");
 
         Assert.Equal(gated, gate.IsShown);
-        Assert.True(world.LogContains("Current version: "));
-        Assert.Equal(gated, world.Find<ForceUpdateManager>("UpdateGate").canvasGroup!.BlocksRaycasts);
+        Assert.Equal(gated, world.Find<ForceUpdateManager>("UpdateGate").CanvasGroup!.BlocksRaycasts);
     }
 
     private AccountWorld AtNameInput(LiveBackend backend)
@@ -209,8 +211,8 @@ public sealed class ProfileGateTests : IClassFixture<SharedBackend>, IDisposable
     private static void Submit(AccountWorld world, string name)
     {
         var screen = world.Find<NameInputManager>("NameInput");
-        world.Type(screen.inputField!, name);
-        world.Click(screen.submitButton!);
+        world.Type(screen.InputField!, name);
+        world.Click(screen.SubmitButton!);
     }
 
     private static string Label(Button b) => b.GetComponent<Text>()!.Value;

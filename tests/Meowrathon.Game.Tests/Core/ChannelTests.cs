@@ -1,5 +1,5 @@
 using Meowrathon.Engine;
-using Meowrathon.Game.Core;
+using Meowrathon.Game.Core.Channels;
 
 namespace Meowrathon.Game.Tests.Core;
 
@@ -13,7 +13,7 @@ public class ChannelTests
     {
         var obj = new SceneObject(label);
         var listener = new EventListener();
-        listener.eventAndResponses.AddRange(entries);
+        listener.EventAndResponses.AddRange(entries);
         obj.AddComponent(listener);
         _rt.Add(obj);
         return listener;
@@ -21,8 +21,8 @@ public class ChannelTests
 
     private EventAndResponse Entry(string label, GameEvent? channel = null)
     {
-        var entry = new EventAndResponse { name = label, gameEvent = channel ?? _channel };
-        entry.response.AddListener(() => _calls.Add(label));
+        var entry = new EventAndResponse { Name = label, GameEvent = channel ?? _channel };
+        entry.Response.AddListener(() => _calls.Add(label));
         return entry;
     }
 
@@ -68,23 +68,23 @@ public class ChannelTests
     [Fact]
     public void Every_list_runs_in_the_fixed_order_with_its_slots_and_identity_string_comes_before_identity_int()
     {
-        var entry = new EventAndResponse { gameEvent = _channel };
-        entry.responseForSentStringAndCallbacks.AddListener((s, first, second) => _calls.Add($"callbacks {s} {first != null} {second == null}"));
-        entry.responseForSentIdAndInt.AddListener((value, id) => _calls.Add($"idInt {value} {id}"));
-        entry.responseForSentIdAndString.AddListener((id, s) => _calls.Add($"idString {id} {s}"));
-        entry.responseForSentBool.AddListener(b => _calls.Add($"bool {b}"));
-        entry.responseForSentFloat.AddListener(f => _calls.Add($"float {f}"));
-        entry.responseForSentInt.AddListener(i => _calls.Add($"int {i}"));
-        entry.responseForSentString.AddListener(s => _calls.Add($"string {s}"));
-        entry.response.AddListener(() => _calls.Add("plain"));
+        var entry = new EventAndResponse { GameEvent = _channel };
+        entry.ResponseForSentStringAndCallbacks.AddListener((s, first, second) => _calls.Add($"callbacks {s} {first != null} {second == null}"));
+        entry.ResponseForSentIdAndInt.AddListener((value, id) => _calls.Add($"idInt {value} {id}"));
+        entry.ResponseForSentIdAndString.AddListener((id, s) => _calls.Add($"idString {id} {s}"));
+        entry.ResponseForSentBool.AddListener(b => _calls.Add($"bool {b}"));
+        entry.ResponseForSentFloat.AddListener(f => _calls.Add($"float {f}"));
+        entry.ResponseForSentInt.AddListener(i => _calls.Add($"int {i}"));
+        entry.ResponseForSentString.AddListener(s => _calls.Add($"string {s}"));
+        entry.Response.AddListener(() => _calls.Add("plain"));
         Listener("L", entry);
 
-        _channel.sentString = "hi";
-        _channel.sentInt = 7;
-        _channel.sentFloat = 1.5f;
-        _channel.sentBool = true;
-        _channel.objectId = 42;
-        _channel.firstCallback = _ => { };
+        _channel.SentString = "hi";
+        _channel.SentInt = 7;
+        _channel.SentFloat = 1.5f;
+        _channel.SentBool = true;
+        _channel.ObjectId = 42;
+        _channel.FirstCallback = _ => { };
         _channel.Raise();
 
         Assert.Equal(
@@ -95,22 +95,22 @@ public class ChannelTests
     [Fact]
     public void A_response_that_raises_the_channel_again_changes_what_the_later_lists_read()
     {
-        var entry = new EventAndResponse { gameEvent = _channel };
-        entry.responseForSentString.AddListener(s =>
+        var entry = new EventAndResponse { GameEvent = _channel };
+        entry.ResponseForSentString.AddListener(s =>
         {
             _calls.Add($"string {s}");
             if (s == "outer")
             {
-                _channel.sentString = "inner";
-                _channel.sentInt = 2;
+                _channel.SentString = "inner";
+                _channel.SentInt = 2;
                 _channel.Raise();
             }
         });
-        entry.responseForSentInt.AddListener(i => _calls.Add($"int {i}"));
+        entry.ResponseForSentInt.AddListener(i => _calls.Add($"int {i}"));
         Listener("L", entry);
 
-        _channel.sentString = "outer";
-        _channel.sentInt = 1;
+        _channel.SentString = "outer";
+        _channel.SentInt = 1;
         _channel.Raise();
 
         // The inner dispatch runs whole inside the outer one; the outer int list then reads the new slot.
@@ -123,7 +123,7 @@ public class ChannelTests
         Listener("A", Entry("A"));
         var leaving = Entry("B");
         var b = Listener("B", leaving);
-        leaving.response.AddListener(() => _channel.DeRegister(b));
+        leaving.Response.AddListener(() => _channel.DeRegister(b));
         Listener("C", Entry("C"));
 
         _channel.Raise();
@@ -141,12 +141,12 @@ public class ChannelTests
         var b = Listener("B", Entry("B"));
         var c = Listener("C", Entry("C"));
         var killer = Entry("B-kills");
-        killer.response.AddListener(() =>
+        killer.Response.AddListener(() =>
         {
             _channel.DeRegister(c);
             _channel.DeRegister(b);
         });
-        b.eventAndResponses.Add(killer);
+        b.EventAndResponses.Add(killer);
 
         _channel.Raise();
 
@@ -158,8 +158,8 @@ public class ChannelTests
     public void A_throwing_response_reaches_the_raiser_and_the_older_listeners_are_not_served()
     {
         Listener("A", Entry("A"));
-        var boom = new EventAndResponse { gameEvent = _channel };
-        boom.response.AddListener(() => throw new InvalidOperationException("boom"));
+        var boom = new EventAndResponse { GameEvent = _channel };
+        boom.Response.AddListener(() => throw new InvalidOperationException("boom"));
         Listener("B", boom);
 
         Assert.Throws<InvalidOperationException>(_channel.Raise);

@@ -1,5 +1,6 @@
 using Meowrathon.Engine;
 using Meowrathon.Game.Core;
+using Meowrathon.Game.Core.Channels;
 
 namespace Meowrathon.Game.Tests.Core;
 
@@ -23,19 +24,19 @@ public class ShowErrorTests
         var rt = new Runtime();
         var errorDialog = new GameEvent { Name = "errorDialog" };
         var received = new List<(string Json, BaseComponent.GenericCallback? First, BaseComponent.GenericCallback? Second)>();
-        var entry = new EventAndResponse { gameEvent = errorDialog };
-        entry.responseForSentStringAndCallbacks.AddListener((s, a, b) => received.Add((s, a, b)));
+        var entry = new EventAndResponse { GameEvent = errorDialog };
+        entry.ResponseForSentStringAndCallbacks.AddListener((s, a, b) => received.Add((s, a, b)));
         var dialog = new EventListener();
-        dialog.eventAndResponses.Add(entry);
+        dialog.EventAndResponses.Add(entry);
         rt.Add(new SceneObject("dialog")).AddComponent(dialog);
 
-        var screen = rt.Add(new SceneObject("screen")).AddComponent(new Screen { errorDialog = errorDialog });
-        var net = rt.Add(new SceneObject("net")).AddComponent(new NetScreen { errorDialog = errorDialog });
+        var screen = rt.Add(new SceneObject("screen")).AddComponent(new Screen { ErrorDialog = errorDialog });
+        var net = rt.Add(new SceneObject("net")).AddComponent(new NetScreen { ErrorDialog = errorDialog });
         var retried = new List<object>();
         BaseComponent.GenericCallback retry = retried.Add;
 
-        screen.showError("No connection", retry, null, positive, negative);
-        net.showError("No connection", null, retry, positive, negative);
+        screen.ShowError("No connection", retry, null, positive, negative);
+        net.ShowError("No connection", null, retry, positive, negative);
 
         Assert.Equal(2, received.Count);
         Assert.All(received, r => Assert.Equal(json, r.Json));
@@ -54,7 +55,7 @@ public class ShowErrorTests
         var rt = new Runtime(log);
         var screen = rt.Add(new SceneObject("screen")).AddComponent(new Screen());
 
-        screen.showError("Store unavailable");
+        screen.ShowError("Store unavailable");
 
         Assert.Contains(lines, l => l.Contains("Store unavailable", StringComparison.Ordinal));
     }

@@ -3,6 +3,7 @@ using Meowrathon.Engine.Audio;
 using Meowrathon.Engine.Input;
 using Meowrathon.Engine.UI;
 using Meowrathon.Game.Core;
+using Meowrathon.Game.Core.Channels;
 using Meowrathon.Game.Frontend;
 using Meowrathon.Game.Scenes;
 
@@ -24,7 +25,7 @@ public sealed class ErrorManagerTests
         _dialog = dialog;
         var obj = new SceneObject("Caller");
         _raiser = obj.AddComponent<Raiser>();
-        _raiser.errorDialog = _runtime.Assets.GetOrCreate<GameEvent>(FrontendScreens.ErrorDialogChannel);
+        _raiser.ErrorDialog = _runtime.Assets.GetOrCreate<GameEvent>(FrontendScreens.ErrorDialogChannel);
         _runtime.Add(obj);
         Step();
     }
@@ -35,21 +36,21 @@ public sealed class ErrorManagerTests
     [InlineData("", "Close", "Retry", "Close")]
     public void Labels_fall_back_to_the_defaults_when_the_error_gives_none(string? positive, string? negative, string shownPositive, string shownNegative)
     {
-        _raiser.showError("Something went wrong", positiveButtonText: positive, negativeButtonText: negative);
+        _raiser.ShowError("Something went wrong", positiveButtonText: positive, negativeButtonText: negative);
 
         Assert.True(_dialog.IsShown);
-        Assert.Equal("Something went wrong", _dialog.descriptionText!.Value);
-        Assert.Equal(shownPositive, Label(_dialog.positiveButton!));
-        Assert.Equal(shownNegative, Label(_dialog.negativeButton!));
+        Assert.Equal("Something went wrong", _dialog.DescriptionText!.Value);
+        Assert.Equal(shownPositive, Label(_dialog.PositiveButton!));
+        Assert.Equal(shownNegative, Label(_dialog.NegativeButton!));
     }
 
     [Fact]
     public void A_negative_callback_keeps_the_dialog_open_until_it_dismisses_it()
     {
         ErrorManager? received = null;
-        _raiser.showError("Cannot reach the server", negativeListener: d => received = (ErrorManager)d);
+        _raiser.ShowError("Cannot reach the server", negativeListener: d => received = (ErrorManager)d);
 
-        Click(_dialog.negativeButton!);
+        Click(_dialog.NegativeButton!);
         Assert.Same(_dialog, received);
         Assert.True(_dialog.IsShown);
 
@@ -61,9 +62,9 @@ public sealed class ErrorManagerTests
     public void The_positive_callback_runs_with_the_dialog_and_then_the_dialog_closes()
     {
         bool shownDuringCallback = false;
-        _raiser.showError("Error while syncing", positiveListener: d => shownDuringCallback = ((ErrorManager)d).IsShown);
+        _raiser.ShowError("Error while syncing", positiveListener: d => shownDuringCallback = ((ErrorManager)d).IsShown);
 
-        Click(_dialog.positiveButton!);
+        Click(_dialog.PositiveButton!);
 
         Assert.True(shownDuringCallback);
         Assert.False(_dialog.IsShown);
@@ -73,28 +74,28 @@ public sealed class ErrorManagerTests
     public void A_new_error_replaces_the_old_handlers_and_keeps_the_click_sound()
     {
         var calls = new List<string>();
-        _raiser.showError("first", positiveListener: _ => calls.Add("first retry"));
-        _raiser.showError("second", positiveListener: _ => calls.Add("second retry"));
+        _raiser.ShowError("first", positiveListener: _ => calls.Add("first retry"));
+        _raiser.ShowError("second", positiveListener: _ => calls.Add("second retry"));
 
-        Click(_dialog.positiveButton!);
+        Click(_dialog.PositiveButton!);
 
         Assert.Equal(["second retry"], calls);
-        Assert.Equal("second", _dialog.descriptionText!.Value);
+        Assert.Equal("second", _dialog.DescriptionText!.Value);
         var audio = (SilentAudioEngine)AudioEngine.Of(_runtime);
-        Assert.Contains(audio.RecentEvents, e => e.Event == "ButtonClick" && e.Source == _dialog.positiveButton!.SceneObject);
+        Assert.Contains(audio.RecentEvents, e => e.Event == "ButtonClick" && e.Source == _dialog.PositiveButton!.SceneObject);
     }
 
     [Fact]
     public void Without_callbacks_both_buttons_just_close_it_and_text_that_is_not_a_record_is_still_shown()
     {
-        _raiser.showError("no callbacks");
-        Click(_dialog.negativeButton!);
+        _raiser.ShowError("no callbacks");
+        Click(_dialog.NegativeButton!);
         Assert.False(_dialog.IsShown);
 
         _dialog.OnError("{ broken", null, null);
         Assert.True(_dialog.IsShown);
-        Assert.Equal("{ broken", _dialog.descriptionText!.Value);
-        Click(_dialog.positiveButton!);
+        Assert.Equal("{ broken", _dialog.DescriptionText!.Value);
+        Click(_dialog.PositiveButton!);
         Assert.False(_dialog.IsShown);
     }
 
@@ -106,9 +107,9 @@ public sealed class ErrorManagerTests
         Step();
         loading.ShowLoadingInstant();
         bool retried = false;
-        _raiser.showError("over the overlay", positiveListener: _ => retried = true);
+        _raiser.ShowError("over the overlay", positiveListener: _ => retried = true);
 
-        Click(_dialog.positiveButton!);
+        Click(_dialog.PositiveButton!);
 
         Assert.True(retried);
     }

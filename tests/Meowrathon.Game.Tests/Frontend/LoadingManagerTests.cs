@@ -17,15 +17,15 @@ public sealed class LoadingManagerTests
     {
         _runtime.Log.AddSink((_, line) => _log.Add(line));
         var (root, manager) = FrontendScreens.BuildLoading(_runtime);
-        manager.animationTime = 1;
+        manager.AnimationTime = 1;
         _runtime.Add(root);
         _runtime.Step(Frame);
         _loading = manager;
     }
 
-    private CanvasGroup Hard => _loading.hardLoadingCanvasGroup!;
+    private CanvasGroup Hard => _loading.HardLoadingCanvasGroup!;
 
-    private CanvasGroup Soft => _loading.softLoadingCanvasGroup!;
+    private CanvasGroup Soft => _loading.SoftLoadingCanvasGroup!;
 
     [Fact]
     public void Show_fades_in_from_zero_taking_input_at_once_and_the_first_step_runs_in_the_same_frame()
@@ -94,7 +94,7 @@ public sealed class LoadingManagerTests
         _runtime.Step(Frame);
 
         Assert.True(second.IsDestroyed);
-        Assert.Same(_loading, LoadingManager.instance);
+        Assert.Same(_loading, LoadingManager.Instance);
         _runtime.Scenes.Register("Empty", _ => { });
         _runtime.Scenes.LoadScene("Empty");
         Assert.False(_loading.IsDestroyed);

@@ -1,6 +1,6 @@
 using Meowrathon.Engine.Rendering;
-using Meowrathon.Game.Match;
-using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Match.Backgrounds;
+using Meowrathon.Game.Scenes.Play;
 
 namespace Meowrathon.Game.Tests.Match;
 
@@ -25,9 +25,10 @@ public sealed class BackgroundTests : IDisposable
         Manager.Init();
         Manager.Init();
 
-        Assert.Equal(-16, Manager.cameraStartLimit, 2);
-        Assert.Equal(8, Manager.spawnedBackgrounds.Count);
-        Assert.Equal(1, _peer.CountLines("Camera limit: " + Manager.cameraStartLimit));
+        Assert.Equal(-16, Manager.CameraStartLimit, 2);
+        Assert.Equal(8, Manager.SpawnedBackgrounds.Count);
+        var sky = Assert.Single(_peer.Runtime.FindObjectsOfType<Background>(), b => b.BaseSpeed == 0);
+        Assert.Equal(-16, Left(sky), 1);
         foreach (int id in new[] { MatchMaps.FarId, MatchMaps.NearId, MatchMaps.GroundId, MatchMaps.FrontId })
         {
             var copies = Copies(id);
@@ -36,7 +37,7 @@ public sealed class BackgroundTests : IDisposable
             Assert.Equal(Width(copies[0]), copies[1].Transform.Position.X - copies[0].Transform.Position.X, 3);
         }
 
-        Assert.Equal([false, false, true, true], new[] { MatchMaps.FarId, MatchMaps.NearId, MatchMaps.GroundId, MatchMaps.FrontId }.Select(id => Copies(id)[0].isForeground));
+        Assert.Equal([false, false, true, true], new[] { MatchMaps.FarId, MatchMaps.NearId, MatchMaps.GroundId, MatchMaps.FrontId }.Select(id => Copies(id)[0].IsForeground));
     }
 
     [Fact]
@@ -57,7 +58,6 @@ public sealed class BackgroundTests : IDisposable
         }
 
         Assert.True(firstGround.IsDestroyed, "the first copy was never recycled");
-        Assert.False(_peer.HasLine("No background with id " + MatchMaps.GroundId + " exists"));
     }
 
     [Fact]
@@ -86,17 +86,16 @@ public sealed class BackgroundTests : IDisposable
     }
 
     [Fact]
-    public void A_layer_id_without_a_template_is_reported_and_adds_nothing()
+    public void A_layer_id_without_a_template_adds_nothing()
     {
         Manager.Init();
-        Manager.waitingToSpawn.Add(99);
+        Manager.WaitingToSpawn.Add(99);
         WorldPeer.Frames(1, _peer);
-        Assert.True(_peer.HasLine("No background with id 99 exists"));
-        Assert.Empty(Manager.waitingToSpawn);
-        Assert.Equal(8, Manager.spawnedBackgrounds.Count);
+        Assert.Empty(Manager.WaitingToSpawn);
+        Assert.Equal(8, Manager.SpawnedBackgrounds.Count);
     }
 
-    private List<Background> Copies(int id) => Manager.spawnedBackgrounds.Where(b => b.id == id).ToList();
+    private List<Background> Copies(int id) => Manager.SpawnedBackgrounds.Where(b => b.Id == id).ToList();
 
     private static float Width(Background copy) => copy.SceneObject.GetComponentInChildren<SpriteRenderer>(true)!.Bounds.Size.X;
 

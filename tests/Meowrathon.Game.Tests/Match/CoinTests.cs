@@ -2,8 +2,12 @@ using System.Numerics;
 using Meowrathon.Engine;
 using Meowrathon.Engine.UI;
 using Meowrathon.Game.Core;
-using Meowrathon.Game.Match;
-using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Core.Channels;
+using Meowrathon.Game.Match.Coins;
+using Meowrathon.Game.Match.Movement;
+using Meowrathon.Game.Match.Obstacles;
+using Meowrathon.Game.Match.PowerUps;
+using Meowrathon.Game.Scenes.Play;
 
 namespace Meowrathon.Game.Tests.Match;
 
@@ -17,12 +21,12 @@ public sealed class CoinTests : IDisposable
     {
         _peer.PlaySingle(begin: false);
         // Coins appear only where a test puts them.
-        _peer.Runtime.Resources.Load<CoinProperties>(CoinProperties.ResourcePath)!.chanceToSpawn = 0;
+        _peer.Runtime.Resources.Load<CoinProperties>(CoinProperties.ResourcePath)!.ChanceToSpawn = 0;
         var channel = _peer.Channel(MatchChannels.NewCoinCount);
-        var entry = new EventAndResponse { gameEvent = channel };
-        entry.response.AddListener(() => _counts.Add((channel.objectId, channel.sentInt)));
+        var entry = new EventAndResponse { GameEvent = channel };
+        entry.Response.AddListener(() => _counts.Add((channel.ObjectId, channel.SentInt)));
         var listener = new EventListener();
-        listener.eventAndResponses.Add(entry);
+        listener.EventAndResponses.Add(entry);
         _peer.Runtime.Add(new SceneObject("Counts")).AddComponent(listener);
         Frames(10);
     }
@@ -41,14 +45,14 @@ public sealed class CoinTests : IDisposable
         var (spawner, coin) = CoinAt(Cat.Transform.Position + new Vector3(0.3f, 0.8f, 0), "coin-a");
         Frames(3);
         Assert.True(coin.IsDestroyed);
-        Assert.False(spawner.spawnedCoins.ContainsKey("coin-a"));
+        Assert.False(spawner.SpawnedCoins.ContainsKey("coin-a"));
 
         // The host hears the report, relays it to every client (this one too); nothing is counted twice.
         Frames(20);
-        Assert.Equal(1, Scores.getCoinsForPlayer(CatId));
+        Assert.Equal(1, Scores.GetCoinsForPlayer(CatId));
         Assert.Equal([(CatId, 1)], _counts);
-        Assert.Contains("coin-a", _peer.World!.Score.handledCoins);
-        Assert.Equal(0, Scores.getCoinsForPlayer(CatId + 1));
+        Assert.Contains("coin-a", _peer.World!.Score.HandledCoins);
+        Assert.Equal(0, Scores.GetCoinsForPlayer(CatId + 1));
     }
 
     [Fact]
@@ -61,13 +65,13 @@ public sealed class CoinTests : IDisposable
         Frames(5);
 
         Assert.False(coin.IsDestroyed);
-        Assert.Equal(1, Scores.getCoinsForPlayer(other.InstanceId));
+        Assert.Equal(1, Scores.GetCoinsForPlayer(other.InstanceId));
 
         Cat.Transform.Position = other.Transform.Position;
         Frames(10);
         Assert.True(coin.IsDestroyed);
-        Assert.Equal(0, Scores.getCoinsForPlayer(CatId));
-        Assert.Equal(1, Scores.getCoinsForPlayer(other.InstanceId));
+        Assert.Equal(0, Scores.GetCoinsForPlayer(CatId));
+        Assert.Equal(1, Scores.GetCoinsForPlayer(other.InstanceId));
     }
 
     [Fact]
@@ -77,22 +81,22 @@ public sealed class CoinTests : IDisposable
         var (_, coin) = CoinAt(Cat.Transform.Position + new Vector3(0.3f, 0.8f, 0), "coin-c");
         Frames(20);
         Assert.True(coin.IsDestroyed);
-        Assert.Equal(0, Scores.getCoinsForPlayer(CatId));
+        Assert.Equal(0, Scores.GetCoinsForPlayer(CatId));
         Assert.Empty(_counts);
 
         Scores.StartCounting();
-        _peer.World!.Score.HandleCoinData(new CoinPickupData { playerId = CatId, coinId = "coin-c" }, true);
-        Assert.Equal(0, Scores.getCoinsForPlayer(CatId));
-        _peer.World!.Score.HandleCoinData(new CoinPickupData { playerId = CatId, coinId = "coin-d" }, true);
-        Assert.Equal(1, Scores.getCoinsForPlayer(CatId));
+        _peer.World!.Score.HandleCoinData(new CoinPickupData { PlayerId = CatId, CoinId = "coin-c" }, true);
+        Assert.Equal(0, Scores.GetCoinsForPlayer(CatId));
+        _peer.World!.Score.HandleCoinData(new CoinPickupData { PlayerId = CatId, CoinId = "coin-d" }, true);
+        Assert.Equal(1, Scores.GetCoinsForPlayer(CatId));
     }
 
     [Fact]
     public void The_counter_shows_only_the_local_players_count()
     {
         var counter = _peer.World!.Hud.Coins;
-        var label = counter.coinCounterText!;
-        Assert.Equal(CatId, counter.localPlayerId);
+        var label = counter.CoinCounterText!;
+        Assert.Equal(CatId, counter.LocalPlayerId);
         counter.OnNewCoinCount(7, CatId + 5);
         Assert.Equal("0", label.Value);
         counter.OnNewCoinCount(12, CatId);
@@ -103,23 +107,23 @@ public sealed class CoinTests : IDisposable
     public void A_row_of_one_coin_stands_over_the_middle_of_the_surface_and_a_column_stands_on_the_surface_under_it()
     {
         var spawner = Spawner("Frost", 1);
-        var s = spawner.shapeCollider!.Bounds;
-        var c = spawner.coinBounds;
-        spawner.maxHorizontal = 1;
+        var s = spawner.ShapeCollider!.Bounds;
+        var c = spawner.CoinBounds;
+        spawner.MaxHorizontal = 1;
         var row = World(spawner, spawner.GetHorizontalGroup());
-        Assert.Equal(new Vector2(s.Center.X, s.Max.Y + c.Extents.Y + spawner.floatingOffset), row.Single(), new Near());
+        Assert.Equal(new Vector2(s.Center.X, s.Max.Y + c.Extents.Y + spawner.FloatingOffset), row.Single(), new Near());
 
-        spawner.maxVertical = 3;
+        spawner.MaxVertical = 3;
         for (int seed = 0; seed < 20; seed++)
         {
             _peer.Runtime.Random.InitState(seed);
             var column = World(spawner, spawner.GetVerticalGroup());
             float x = column[0].X;
             Assert.All(column, p => Assert.Equal(x, p.X, 4));
-            Assert.Equal(TopAt(x) + c.Extents.Y + spawner.verticalPadding, column[0].Y, 3);
+            Assert.Equal(TopAt(x) + c.Extents.Y + spawner.VerticalPadding, column[0].Y, 3);
             for (int i = 1; i < column.Count; i++)
             {
-                Assert.Equal(c.Size.Y + spawner.verticalPadding, column[i].Y - column[i - 1].Y, 3);
+                Assert.Equal(c.Size.Y + spawner.VerticalPadding, column[i].Y - column[i - 1].Y, 3);
             }
         }
     }
@@ -128,9 +132,9 @@ public sealed class CoinTests : IDisposable
     public void A_shape_group_from_the_left_end_steps_along_the_contour()
     {
         var spawner = Spawner("Frost", 1);
-        var s = spawner.shapeCollider!.Bounds;
-        var c = spawner.coinBounds;
-        spawner.maxShape = 6;
+        var s = spawner.ShapeCollider!.Bounds;
+        var c = spawner.CoinBounds;
+        spawner.MaxShape = 6;
         List<Vector2> line = [];
         for (int seed = 0; seed < 200 && !(line.Count >= 4 && MathF.Abs(line[0].X - (s.Min.X + 0.3f)) < 1e-3f); seed++)
         {
@@ -141,8 +145,8 @@ public sealed class CoinTests : IDisposable
         Assert.True(line.Count >= 4, "no seed gave a long group from the left");
         for (int i = 0; i < line.Count; i++)
         {
-            Assert.Equal(s.Min.X + 0.3f + (i * (c.Size.X + spawner.shapePadding)), line[i].X, 3);
-            Assert.Equal(TopAt(line[i].X) + c.Extents.Y + spawner.shapePadding, line[i].Y, 3);
+            Assert.Equal(s.Min.X + 0.3f + (i * (c.Size.X + spawner.ShapePadding)), line[i].X, 3);
+            Assert.Equal(TopAt(line[i].X) + c.Extents.Y + spawner.ShapePadding, line[i].Y, 3);
         }
 
         // The ice blocks step up in the middle: the line climbs with them (and past the far end it drops to 0).
@@ -155,21 +159,21 @@ public sealed class CoinTests : IDisposable
         var spawner = Spawner("Garden", 0);
         spawner.Transform.Find(CoinSpawner.WalkableSurfaceChild)!.SceneObject.Layer = 0;
         var column = World(spawner, spawner.GetVerticalGroup());
-        Assert.Equal(spawner.coinBounds.Extents.Y + spawner.verticalPadding, column[0].Y, 3);
+        Assert.Equal(spawner.CoinBounds.Extents.Y + spawner.VerticalPadding, column[0].Y, 3);
     }
 
     [Fact]
     public void An_obstacle_that_allows_one_kind_of_group_always_gets_that_kind()
     {
-        _peer.Runtime.Resources.Load<CoinProperties>(CoinProperties.ResourcePath)!.chanceToSpawn = 1;
-        var template = MatchMaps.GetOrCreate(_peer.Runtime, "Alley").obstacles[2];
+        _peer.Runtime.Resources.Load<CoinProperties>(CoinProperties.ResourcePath)!.ChanceToSpawn = 1;
+        var template = MatchMaps.GetOrCreate(_peer.Runtime, "Alley").Obstacles[2];
         var only = new ObjectTemplate("Alley skip, rows only", () =>
         {
             var o = template.Build();
             var spawner = o.GetComponent<CoinSpawner>()!;
-            spawner.supportsVertical = false;
-            spawner.supportsShape = false;
-            o.GetComponent<Obstacle>()!.baseSpeed = 0;
+            spawner.SupportsVertical = false;
+            spawner.SupportsShape = false;
+            o.GetComponent<Obstacle>()!.BaseSpeed = 0;
             return o;
         });
         _peer.Manager.Spawnables.Register(only);
@@ -178,9 +182,9 @@ public sealed class CoinTests : IDisposable
             var obstacle = _peer.Runtime.Instantiate(only, new Vector3(5, MatchLayout.GroundY, 0), Quaternion.Identity);
             _peer.Manager.Spawn(obstacle);
             Frames(3);
-            var coins = obstacle.GetComponent<CoinSpawner>()!.spawnedCoins.Values.ToList();
+            var coins = obstacle.GetComponent<CoinSpawner>()!.SpawnedCoins.Values.ToList();
             Assert.NotEmpty(coins);
-            Assert.Equal([0], obstacle.GetComponent<CoinSpawner>()!.groupTypes);
+            Assert.Equal([0], obstacle.GetComponent<CoinSpawner>()!.GroupTypes);
             Assert.All(coins, coin => Assert.Equal(coins[0].Transform.Position.Y, coin.Transform.Position.Y, 4));
             SceneObject.Destroy(obstacle);
         }
@@ -191,52 +195,52 @@ public sealed class CoinTests : IDisposable
     {
         var (spawner, near) = CoinAt(Cat.Transform.Position + new Vector3(4, 0.8f, 0), "near");
         spawner.RpcCreateCoin(spawner.Transform.InverseTransformPoint(Cat.Transform.Position + new Vector3(9, 0.8f, 0)), "far");
-        var far = spawner.spawnedCoins["far"];
+        var far = spawner.SpawnedCoins["far"];
         var magnet = Cat.GetComponent<Magnet>()!;
         magnet.Enable(Effect(amount: 10, duration: 0.5f));
-        Assert.True(magnet.active);
-        Assert.True(_peer.HasLine("Magnet enabled"));
+        Assert.True(magnet.Active);
 
         Frames(3);
         Assert.Null(near.Transform.Parent);
         Assert.Same(spawner.Transform, far.Transform.Parent);
         Frames(30);
         Assert.True(near.IsDestroyed, "the pulled coin did not reach the cat");
-        Assert.Equal(1, Scores.getCoinsForPlayer(CatId));
-        Assert.False(magnet.active);
-        Assert.True(_peer.HasLine("Magnet disabled"));
+        Assert.Equal(1, Scores.GetCoinsForPlayer(CatId));
+        Assert.False(magnet.Active);
         Assert.Same(spawner.Transform, far.Transform.Parent);
     }
 
     [Fact]
-    public void A_magnet_for_another_cat_or_of_another_kind_does_nothing_and_one_without_range_warns_every_frame()
+    public void A_magnet_for_another_cat_or_of_another_kind_does_nothing_and_one_without_range_pulls_nothing()
     {
+        var (spawner, near) = CoinAt(Cat.Transform.Position + new Vector3(4, 0.8f, 0), "near");
         var magnet = Cat.GetComponent<Magnet>()!;
-        magnet.Enable(EngineJson.ToJson(new HandlePowerUpData { data = new PowerUpData { type = PowerUpType.MAGNET, amount = 5, duration = 1 }, netId = Cat.NetId + 3 }));
-        magnet.Enable(EngineJson.ToJson(new HandlePowerUpData { data = new PowerUpData { type = PowerUpType.SHIELD, amount = 5, duration = 1 }, netId = Cat.NetId }));
-        Assert.False(magnet.active);
+        magnet.Enable(EngineJson.ToJson(new HandlePowerUpData { Data = new PowerUpData { Type = PowerUpType.Magnet, Amount = 5, Duration = 1 }, NetId = Cat.NetId + 3 }));
+        magnet.Enable(EngineJson.ToJson(new HandlePowerUpData { Data = new PowerUpData { Type = PowerUpType.Shield, Amount = 5, Duration = 1 }, NetId = Cat.NetId }));
+        Assert.False(magnet.Active);
 
         magnet.Enable(Effect(amount: 0, duration: 1));
         Frames(5);
-        Assert.Equal(5, _peer.CountLines("Magnet range is 0, did you forget to set the power up amount field?"));
+        Assert.True(magnet.Active);
+        Assert.Same(spawner.Transform, near.Transform.Parent);
     }
 
     private string Effect(float amount, float duration) =>
-        EngineJson.ToJson(new HandlePowerUpData { data = new PowerUpData { type = PowerUpType.MAGNET, amount = amount, duration = duration }, netId = Cat.NetId });
+        EngineJson.ToJson(new HandlePowerUpData { Data = new PowerUpData { Type = PowerUpType.Magnet, Amount = amount, Duration = duration }, NetId = Cat.NetId });
 
     /// <summary>A still obstacle of the map far to the right, with a coin of its own at a world position.</summary>
     private (CoinSpawner Spawner, SceneObject Coin) CoinAt(Vector3 world, string id)
     {
         var spawner = Spawner("Garden", 0, x: 12);
         spawner.RpcCreateCoin(spawner.Transform.InverseTransformPoint(world), id);
-        return (spawner, spawner.spawnedCoins[id]);
+        return (spawner, spawner.SpawnedCoins[id]);
     }
 
     private CoinSpawner Spawner(string map, int index, float x = 6)
     {
-        var template = MatchMaps.GetOrCreate(_peer.Runtime, map).obstacles[index];
+        var template = MatchMaps.GetOrCreate(_peer.Runtime, map).Obstacles[index];
         var obstacle = _peer.Runtime.Instantiate(template, new Vector3(x, MatchLayout.GroundY, 0), Quaternion.Identity);
-        obstacle.GetComponent<Obstacle>()!.baseSpeed = 0;
+        obstacle.GetComponent<Obstacle>()!.BaseSpeed = 0;
         Frames(1);
         return obstacle.GetComponent<CoinSpawner>()!;
     }

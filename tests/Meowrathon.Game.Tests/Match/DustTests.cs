@@ -1,7 +1,8 @@
 using Meowrathon.Engine;
 using Meowrathon.Engine.Animation;
 using Meowrathon.Engine.Rendering;
-using Meowrathon.Game.Match;
+using Meowrathon.Game.Match.Looks;
+using Meowrathon.Game.Match.Movement;
 
 namespace Meowrathon.Game.Tests.Match;
 
@@ -55,8 +56,8 @@ public sealed class DustTests
             var puff = new SceneObject("Dust");
             puff.AddComponent<SpriteRenderer>();
             var d = puff.AddComponent<Dust>();
-            d.frames = frames;
-            d.framesPerSecond = 15;
+            d.Frames = frames;
+            d.FramesPerSecond = 15;
             return puff;
         });
 
@@ -67,7 +68,7 @@ public sealed class DustTests
         cat.AddComponent<SpriteRenderer>();
         var animator = cat.AddComponent<Animator>();
         animator.Controller = controller;
-        cat.AddComponent<LandingDust>().dust = dust;
+        cat.AddComponent<LandingDust>().Dust = dust;
         runtime.Add(cat);
         return (runtime, animator);
     }

@@ -1,5 +1,5 @@
 using Meowrathon.Engine;
-using Meowrathon.Game.Match;
+using Meowrathon.Game.Match.Session;
 
 namespace Meowrathon.Game.Tests.Match;
 
@@ -8,14 +8,14 @@ public sealed class MapManagerTests : IDisposable
 {
     private readonly Runtime _rt = new();
 
-    public void Dispose() => MapManager.singleton = null;
+    public void Dispose() => MapManager.Singleton = null;
 
     private MapManager Manager(params string[] names)
     {
         var manager = new MapManager();
         foreach (string name in names)
         {
-            manager.maps.Add(new Map { name = name });
+            manager.Maps.Add(new Map { Name = name });
         }
 
         _rt.Add(new SceneObject("maps")).AddComponent(manager);
@@ -30,11 +30,11 @@ public sealed class MapManagerTests : IDisposable
         for (int i = 0; i < 50; i++)
         {
             manager.SelectRandomMap();
-            Assert.Equal("Garden", manager.currentlySelectedMap?.name);
+            Assert.Equal("Garden", manager.CurrentlySelectedMap?.Name);
         }
 
         var three = Manager("Random", "Garden", "Alley");
-        var drawn = Enumerable.Range(0, 200).Select(_ => three.GetRandomMap()!.name).ToHashSet();
+        var drawn = Enumerable.Range(0, 200).Select(_ => three.GetRandomMap()!.Name).ToHashSet();
         Assert.Equal(["Alley", "Garden"], drawn.Order());
     }
 
@@ -46,20 +46,20 @@ public sealed class MapManagerTests : IDisposable
         manager.ForceSelectMap("Frost");
         manager.SelectRandomMap();
         manager.SelectRandomMap();
-        Assert.Equal("Frost", manager.currentlySelectedMap?.name);
+        Assert.Equal("Frost", manager.CurrentlySelectedMap?.Name);
 
         manager.ForceSelectMap("Random");
-        Assert.Equal("Random", manager.forceSelect?.name);
+        Assert.Equal("Random", manager.ForceSelect?.Name);
         var drawn = Enumerable.Range(0, 100).Select(_ =>
         {
             manager.SelectRandomMap();
-            return manager.currentlySelectedMap!.name;
+            return manager.CurrentlySelectedMap!.Name;
         }).ToHashSet();
         Assert.DoesNotContain("Random", drawn);
         Assert.True(drawn.Count > 1);
 
         manager.ForceSelectMap("Nowhere");
-        Assert.Null(manager.forceSelect);
+        Assert.Null(manager.ForceSelect);
     }
 
     [Fact]
@@ -68,14 +68,14 @@ public sealed class MapManagerTests : IDisposable
         var manager = Manager("Random", "Garden", "Alley", "Garden");
 
         manager.SetMapByName("Garden");
-        Assert.Same(manager.maps[3], manager.currentlySelectedMap);
+        Assert.Same(manager.Maps[3], manager.CurrentlySelectedMap);
 
         manager.SetMapByName("garden");
-        Assert.Null(manager.currentlySelectedMap);
+        Assert.Null(manager.CurrentlySelectedMap);
 
         manager.SetMapByName("Alley");
         manager.SetMapByName(null);
-        Assert.Null(manager.currentlySelectedMap);
+        Assert.Null(manager.CurrentlySelectedMap);
     }
 
     [Fact]
@@ -84,7 +84,7 @@ public sealed class MapManagerTests : IDisposable
         var first = Manager("Random", "Garden");
         var second = Manager("Random", "Alley");
 
-        Assert.Same(first, MapManager.singleton);
+        Assert.Same(first, MapManager.Singleton);
         Assert.True(second.SceneObject.IsDestroyed);
         Assert.True(first.SceneObject.SurvivesSceneChanges);
     }
@@ -92,8 +92,8 @@ public sealed class MapManagerTests : IDisposable
     [Fact]
     public void With_fewer_than_two_maps_a_random_draw_falls_back_instead_of_failing()
     {
-        Assert.Equal("Garden", Manager("Garden").GetRandomMap()?.name);
-        MapManager.singleton = null;
+        Assert.Equal("Garden", Manager("Garden").GetRandomMap()?.Name);
+        MapManager.Singleton = null;
         Assert.Null(Manager().GetRandomMap());
     }
 }

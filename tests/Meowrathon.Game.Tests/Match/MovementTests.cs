@@ -2,8 +2,9 @@ using System.Numerics;
 using Meowrathon.Engine;
 using Meowrathon.Engine.Rendering;
 using Meowrathon.Game.Core;
-using Meowrathon.Game.Match;
-using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Match.Movement;
+using Meowrathon.Game.Match.PowerUps;
+using Meowrathon.Game.Scenes.Play;
 using Meowrathon.Net;
 
 namespace Meowrathon.Game.Tests.Match;
@@ -17,9 +18,9 @@ public sealed class MovementTests : IDisposable
     {
         // The world without obstacles: the match is never begun.
         _peer.PlaySingle(begin: false);
-        Cat.jumpVelocity = 20f;
-        Cat.jumpDampening = 50f;
-        Cat.linearJumpFall = 15f;
+        Cat.JumpVelocity = 20f;
+        Cat.JumpDampening = 50f;
+        Cat.LinearJumpFall = 15f;
         Steps(30);
     }
 
@@ -32,7 +33,7 @@ public sealed class MovementTests : IDisposable
     [Fact]
     public void A_jump_rises_twenty_steps_by_4_2_units_then_falls_at_a_constant_15_per_second_and_lands_with_its_budget_back()
     {
-        Assert.True(Cat.isGrounded);
+        Assert.True(Cat.IsGrounded);
         float ground = Y;
         Jump();
         var heights = new List<float>();
@@ -50,8 +51,8 @@ public sealed class MovementTests : IDisposable
         Assert.Equal(-0.3f * 4, Y - top, 2);
 
         Steps(30);
-        Assert.True(Cat.isGrounded);
-        Assert.Equal(0, (int)Cat.jumpCount);
+        Assert.True(Cat.IsGrounded);
+        Assert.Equal(0, (int)Cat.JumpCount);
         Assert.Equal(ground, Y, 2);
     }
 
@@ -62,17 +63,17 @@ public sealed class MovementTests : IDisposable
         Steps(3);
         Jump();
         Steps(3);
-        float afterSecond = Cat.currentVelocity;
+        float afterSecond = Cat.CurrentVelocity;
         Jump();
         Steps(1);
 
-        Assert.Equal(2, (int)Cat.jumpCount);
-        Assert.True(Cat.currentVelocity < afterSecond, "the third press started another jump");
+        Assert.Equal(2, (int)Cat.JumpCount);
+        Assert.True(Cat.CurrentVelocity < afterSecond, "the third press started another jump");
 
         Steps(120);
         Jump();
         Steps(1);
-        Assert.Equal(1, (int)Cat.jumpCount);
+        Assert.Equal(1, (int)Cat.JumpCount);
     }
 
     [Fact]
@@ -90,7 +91,7 @@ public sealed class MovementTests : IDisposable
             highest = MathF.Max(highest, Y);
         }
 
-        Assert.Equal(0f, (float)Cat.currentVelocity);
+        Assert.Equal(0f, (float)Cat.CurrentVelocity);
         Assert.True(highest < ceiling.Transform.Position.Y, "the cat went through the ceiling");
         Assert.True(Y < highest, "the cat did not fall after meeting the ceiling");
     }
@@ -98,11 +99,11 @@ public sealed class MovementTests : IDisposable
     [Fact]
     public void Sideways_input_moves_6_units_a_second_and_stops_at_the_limit()
     {
-        Cat.limits.Clear();
-        Cat.limits.AddRange([-3f, 1f]);
+        Cat.Limits.Clear();
+        Cat.Limits.AddRange([-3f, 1f]);
         Place(-3);
-        var raiser = _peer.World!.Controls.sideways!;
-        raiser.floatToSend = 1;
+        var raiser = _peer.World!.Controls.Sideways!;
+        raiser.FloatToSend = 1;
         raiser.StartRaisingEvent();
 
         Steps(10);
@@ -118,7 +119,7 @@ public sealed class MovementTests : IDisposable
     [InlineData(2.5f, 2.5f)]
     public void A_cat_pushed_far_behind_its_start_walks_back_within_reach_and_one_pushed_ahead_stays(float pushedBy, float endsAt)
     {
-        float start = Cat.startPosition.X;
+        float start = Cat.StartPosition.X;
         Place(start + pushedBy);
         _peer.Runtime.Step(1.0 / 60);
         if (pushedBy < 0)
@@ -139,20 +140,21 @@ public sealed class MovementTests : IDisposable
         edge.IsTrigger = true;
         edge.Points = [new Vector2(-3, 0), new Vector2(3, 0)];
 
+        float topY = top.Transform.Position.Y;
         Jump();
         Steps(15);
-        Assert.True(_peer.HasLine("Invalid trigger collision, wrong velocity"));
-        Assert.Empty(Cat.triggersBeingTouched);
+        Assert.True(Y > topY, "the jump did not carry the cat up through the top");
+        Assert.Empty(Cat.TriggersBeingTouched);
 
         // Coming down onto it from above, the cat may stand on it (here, on the "Player" layer, it falls through).
-        for (int i = 0; i < 30 && Cat.triggersBeingTouched.Count == 0; i++)
+        for (int i = 0; i < 30 && Cat.TriggersBeingTouched.Count == 0; i++)
         {
             Steps(1);
         }
 
-        Assert.Contains(edge, Cat.triggersBeingTouched);
+        Assert.Contains(edge, Cat.TriggersBeingTouched);
         Jump();
-        Assert.Empty(Cat.triggersBeingTouched);
+        Assert.Empty(Cat.TriggersBeingTouched);
     }
 
     [Fact]
@@ -168,7 +170,7 @@ public sealed class MovementTests : IDisposable
         Jump();
         Steps(60);
 
-        Assert.True(Cat.isGrounded);
+        Assert.True(Cat.IsGrounded);
         Assert.Equal(top.Transform.Position.Y, Y, 1);
     }
 
@@ -179,27 +181,27 @@ public sealed class MovementTests : IDisposable
     [InlineData(3.16f, 3.2f)]
     public void Positions_snap_to_the_tenth_of_a_unit_with_ties_to_the_even_pixel(float value, float snapped)
     {
-        Assert.Equal(snapped, TransformUtils.clamp(value), 5);
-        Assert.Equal(new Vector3(snapped, snapped, snapped), TransformUtils.clampToPixel(new Vector3(value, value, value)));
+        Assert.Equal(snapped, TransformUtils.Clamp(value), 5);
+        Assert.Equal(new Vector3(snapped, snapped, snapped), TransformUtils.ClampToPixel(new Vector3(value, value, value)));
     }
 
     [Fact]
     public void A_jump_ban_acts_only_on_the_cat_it_names_and_lifts_after_its_duration()
     {
-        var ban = new PowerUpData { type = PowerUpType.DISABLE_JUMP, duration = 1 };
-        Cat.DisableJump(EngineJson.ToJson(new HandlePowerUpData { data = ban, netId = Cat.NetId + 100 }));
-        Assert.True(Cat.canJump);
+        var ban = new PowerUpData { Type = PowerUpType.DisableJump, Duration = 1 };
+        Cat.DisableJump(EngineJson.ToJson(new HandlePowerUpData { Data = ban, NetId = Cat.NetId + 100 }));
+        Assert.True(Cat.CanJump);
 
-        Cat.DisableJump(EngineJson.ToJson(new HandlePowerUpData { data = ban, netId = Cat.NetId }));
-        Cat.DisableControls(EngineJson.ToJson(new HandlePowerUpData { data = ban, netId = Cat.NetId }));
-        Assert.False(Cat.canJump);
-        Assert.True(Cat.canUseControls, "a jump ban is not a controls ban");
+        Cat.DisableJump(EngineJson.ToJson(new HandlePowerUpData { Data = ban, NetId = Cat.NetId }));
+        Cat.DisableControls(EngineJson.ToJson(new HandlePowerUpData { Data = ban, NetId = Cat.NetId }));
+        Assert.False(Cat.CanJump);
+        Assert.True(Cat.CanUseControls, "a jump ban is not a controls ban");
         Jump();
         Steps(2);
-        Assert.Equal(0, (int)Cat.jumpCount);
+        Assert.Equal(0, (int)Cat.JumpCount);
 
         Frames(66);
-        Assert.True(Cat.canJump);
+        Assert.True(Cat.CanJump);
     }
 
     [Fact]
@@ -218,8 +220,8 @@ public sealed class MovementTests : IDisposable
         Assert.Equal(1f, mine.Color.A, 3);
         Assert.True(mine.SortingOrder > body.SortingOrder);
         Assert.All(Cat.SceneObject.GetComponentsInChildren<SpriteRenderer>(true), r => Assert.Equal(MatchLayout.CatOrder + 1, r.SortingOrder));
-        Assert.True(Cat.localPlayerIndicator!.ActiveSelf);
-        Assert.False(remote.localPlayerIndicator!.ActiveSelf);
+        Assert.True(Cat.LocalPlayerIndicator!.ActiveSelf);
+        Assert.False(remote.LocalPlayerIndicator!.ActiveSelf);
     }
 
     private int Layer(string name) => PhysicsWorld.Of(_peer.Runtime)!.Settings.NameToLayer(name);

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Meowrathon.Engine;
 using Meowrathon.Engine.Rendering;
-using Meowrathon.Game.Match;
-using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Match.Coins;
+using Meowrathon.Game.Match.Obstacles;
+using Meowrathon.Game.Scenes.Play;
 
 namespace Meowrathon.Game.Tests.Match;
 
@@ -14,7 +15,7 @@ public sealed class ObstacleTests : IDisposable
     public ObstacleTests()
     {
         _peer.PlaySingle(begin: false);
-        _peer.Runtime.Resources.Load<CoinProperties>(CoinProperties.ResourcePath)!.chanceToSpawn = 0;
+        _peer.Runtime.Resources.Load<CoinProperties>(CoinProperties.ResourcePath)!.ChanceToSpawn = 0;
     }
 
     private ObstacleManager Manager => _peer.World!.Obstacles;
@@ -25,7 +26,7 @@ public sealed class ObstacleTests : IDisposable
     public void The_first_obstacle_comes_in_the_first_frame_after_spawning_is_switched_on_just_beyond_the_entry_line()
     {
         Manager.EnableObstacles();
-        Assert.Equal(MatchMaps.GetOrCreate(_peer.Runtime, "Garden").obstacles, Manager.obstacles);
+        Assert.Equal(MatchMaps.GetOrCreate(_peer.Runtime, "Garden").Obstacles, Manager.Obstacles);
         Assert.Empty(_peer.Runtime.FindObjectsOfType<Obstacle>());
         _peer.Runtime.Step(1.0 / 60);
 
@@ -42,76 +43,68 @@ public sealed class ObstacleTests : IDisposable
     [Fact]
     public void Obstacles_4_wide_at_speed_2_with_a_fixed_gap_of_1_5_seconds_come_3_5_seconds_apart()
     {
-        Manager.obstacles.Clear();
-        var skip = MatchMaps.GetOrCreate(_peer.Runtime, "Alley").obstacles[2];
-        Manager.obstacles.Add(new ObjectTemplate("slow skip", () =>
+        Manager.Obstacles.Clear();
+        var skip = MatchMaps.GetOrCreate(_peer.Runtime, "Alley").Obstacles[2];
+        Manager.Obstacles.Add(new ObjectTemplate("slow skip", () =>
         {
             var o = skip.Build();
-            o.GetComponent<Obstacle>()!.baseSpeed = 2;
+            o.GetComponent<Obstacle>()!.BaseSpeed = 2;
             return o;
         }));
-        Manager.spawnIntervalMin = 1.5f;
+        Manager.SpawnIntervalMin = 1.5f;
         Manager.SpawnIntervalMax = 1.5f;
-        Manager.spawnObstacles = true;
+        Manager.SpawnObstacles = true;
 
-        var spawned = new List<double>();
-        for (int frame = 0; frame < 60 * 8; frame++)
-        {
-            int before = _peer.CountLines("New obstacle, x: 4 and speed: 2");
-            _peer.Runtime.Step(1.0 / 60);
-            if (_peer.CountLines("New obstacle, x: 4 and speed: 2") > before)
-            {
-                spawned.Add(_peer.Runtime.Time.GameTime);
-            }
-        }
+        var spawned = Arrivals(60 * 8);
 
         Assert.Equal(3, spawned.Count);
         Assert.Equal(3.5, spawned[1] - spawned[0], 1);
         Assert.Equal(3.5, spawned[2] - spawned[1], 1);
-        Assert.Contains("Next spawn time: 3.5", _peer.Lines);
     }
 
     [Fact]
     public void At_twice_the_speed_an_obstacle_moves_twice_as_far_and_the_next_one_comes_sooner()
     {
         _peer.SpeedOf(2);
-        Manager.obstacles.Clear();
-        var skip = MatchMaps.GetOrCreate(_peer.Runtime, "Alley").obstacles[2];
-        Manager.obstacles.Add(new ObjectTemplate("slow skip", () =>
+        Manager.Obstacles.Clear();
+        var skip = MatchMaps.GetOrCreate(_peer.Runtime, "Alley").Obstacles[2];
+        Manager.Obstacles.Add(new ObjectTemplate("slow skip", () =>
         {
             var o = skip.Build();
-            o.GetComponent<Obstacle>()!.baseSpeed = 2;
+            o.GetComponent<Obstacle>()!.BaseSpeed = 2;
             return o;
         }));
-        Manager.spawnIntervalMin = 1.5f;
+        Manager.SpawnIntervalMin = 1.5f;
         Manager.SpawnIntervalMax = 1.5f;
-        Manager.spawnObstacles = true;
+        Manager.SpawnObstacles = true;
         _peer.Step();
         var first = Assert.Single(_peer.Runtime.FindObjectsOfType<Obstacle>());
         float x = first.Transform.Position.X;
+        double firstAt = _peer.Runtime.Time.GameTime;
         WorldPeer.Frames(60, _peer);
 
         Assert.Equal(x - 4, first.Transform.Position.X, 1);
-        Assert.Contains("Next spawn time: 2.5", _peer.Lines);
+        var next = Arrivals(60 * 3);
+        Assert.Equal(2.5, next[0] - firstAt, 1);
     }
 
     [Fact]
     public void An_obstacle_enters_at_one_of_its_heights_or_its_own()
     {
-        var crate = MatchMaps.GetOrCreate(_peer.Runtime, "Garden").obstacles[0];
+        var crate = MatchMaps.GetOrCreate(_peer.Runtime, "Garden").Obstacles[0];
         var obstacle = crate.GetComponent<Obstacle>()!;
-        Assert.All(Enumerable.Range(0, 10), _ => Assert.Equal(MatchLayout.GroundY, obstacle.getYPosition(_peer.Runtime.Random)));
+        Assert.All(Enumerable.Range(0, 10), _ => Assert.Equal(MatchLayout.GroundY, obstacle.GetYPosition(_peer.Runtime.Random)));
 
-        obstacle.yPositions = [-5f, -2f];
-        var drawn = Enumerable.Range(0, 50).Select(_ => obstacle.getYPosition(_peer.Runtime.Random)).ToHashSet();
+        obstacle.YPositions = [-5f, -2f];
+        var drawn = Enumerable.Range(0, 50).Select(_ => obstacle.GetYPosition(_peer.Runtime.Random)).ToHashSet();
         Assert.Equal([-5f, -2f], drawn.Order());
-        obstacle.yPositions = [];
+        obstacle.YPositions = [];
     }
 
     [Fact]
     public void Obstacles_move_left_at_their_speed_and_go_when_they_reach_the_area_past_the_left_edge()
     {
-        var crate = MatchMaps.GetOrCreate(_peer.Runtime, "Garden").obstacles[0];
+        var crate = MatchMaps.GetOrCreate(_peer.Runtime, "Garden").Obstacles[0];
         var obj = _peer.Runtime.Instantiate(crate, new Vector3(-12, MatchLayout.GroundY + 8, 0), Quaternion.Identity);
         _peer.Manager.Spawn(obj);
         WorldPeer.Frames(30, _peer);
@@ -123,12 +116,31 @@ public sealed class ObstacleTests : IDisposable
     }
 
     [Fact]
-    public void Without_obstacles_on_the_map_spawning_reports_it_once_and_makes_nothing()
+    public void Without_obstacles_on_the_map_spawning_makes_nothing()
     {
-        Manager.obstacles.Clear();
-        Manager.spawnObstacles = true;
+        Manager.Obstacles.Clear();
+        Manager.SpawnObstacles = true;
         WorldPeer.Frames(30, _peer);
-        Assert.Equal(1, _peer.CountLines("Obstacle spawning is on but the map has no obstacles."));
         Assert.Empty(_peer.Runtime.FindObjectsOfType<Obstacle>());
+    }
+
+    /// <summary>Steps <paramref name="frames"/> frames and returns the game times at which new obstacles entered.</summary>
+    private List<double> Arrivals(int frames)
+    {
+        var seen = _peer.Runtime.FindObjectsOfType<Obstacle>().ToHashSet();
+        var arrivals = new List<double>();
+        for (int frame = 0; frame < frames; frame++)
+        {
+            _peer.Runtime.Step(1.0 / 60);
+            foreach (var obstacle in _peer.Runtime.FindObjectsOfType<Obstacle>())
+            {
+                if (seen.Add(obstacle))
+                {
+                    arrivals.Add(_peer.Runtime.Time.GameTime);
+                }
+            }
+        }
+
+        return arrivals;
     }
 }

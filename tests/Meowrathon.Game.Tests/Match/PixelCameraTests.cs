@@ -1,8 +1,8 @@
 using System.Numerics;
 using Meowrathon.Engine;
 using Meowrathon.Engine.Rendering;
-using Meowrathon.Game.Core;
-using Meowrathon.Game.Match;
+using Meowrathon.Game.Core.Channels;
+using Meowrathon.Game.Match.Cameras;
 
 namespace Meowrathon.Game.Tests.Match;
 
@@ -11,21 +11,21 @@ public sealed class PixelCameraTests
     /// <summary>Settings for the calculation, as a camera component would hold them.</summary>
     private sealed class Settings : IPixelCamera
     {
-        public int assetsPPU { get; set; } = 100;
+        public int AssetsPpu { get; set; } = 100;
 
-        public int refResolutionX { get; set; } = 320;
+        public int RefResolutionX { get; set; } = 320;
 
-        public int refResolutionY { get; set; } = 180;
+        public int RefResolutionY { get; set; } = 180;
 
-        public bool upscaleRT { get; set; }
+        public bool UpscaleRT { get; set; }
 
-        public bool pixelSnapping { get; set; }
+        public bool PixelSnapping { get; set; }
 
-        public bool cropFrameX { get; set; }
+        public bool CropFrameX { get; set; }
 
-        public bool cropFrameY { get; set; }
+        public bool CropFrameY { get; set; }
 
-        public bool stretchFill { get; set; }
+        public bool StretchFill { get; set; }
     }
 
     // Flags: X = crop x, Y = crop y, U = upscale, S = stretch fill, P = pixel snapping.
@@ -47,21 +47,21 @@ public sealed class PixelCameraTests
     {
         var settings = new Settings
         {
-            cropFrameX = flags.Contains('X'),
-            cropFrameY = flags.Contains('Y'),
-            upscaleRT = flags.Contains('U'),
-            stretchFill = flags.Contains('S'),
-            pixelSnapping = flags.Contains('P'),
+            CropFrameX = flags.Contains('X'),
+            CropFrameY = flags.Contains('Y'),
+            UpscaleRT = flags.Contains('U'),
+            StretchFill = flags.Contains('S'),
+            PixelSnapping = flags.Contains('P'),
         };
         var calc = new PixelCameraInternal(settings);
 
         calc.CalculateCameraProperties(w, h);
 
-        Assert.Equal(zoom, calc.zoom);
-        Assert.Equal((offscreen, rtW, rtH), (calc.useOffscreenRT, calc.offscreenRTWidth, calc.offscreenRTHeight));
-        Assert.Equal(new RectInt(rx, ry, rw, rh), calc.pixelRect);
-        Assert.Equal(ortho, calc.orthoSize, 5);
-        Assert.Equal(upp, calc.unitsPerPixel, 7);
+        Assert.Equal(zoom, calc.Zoom);
+        Assert.Equal((offscreen, rtW, rtH), (calc.UseOffscreenRT, calc.OffscreenRTWidth, calc.OffscreenRTHeight));
+        Assert.Equal(new RectInt(rx, ry, rw, rh), calc.PixelRect);
+        Assert.Equal(ortho, calc.OrthoSize, 5);
+        Assert.Equal(upp, calc.UnitsPerPixel, 7);
     }
 
     [Theory]
@@ -70,7 +70,7 @@ public sealed class PixelCameraTests
     [InlineData("XYS", 1024, 768, 1024, 576, 0, 96)] // stretch, screen narrower: full width
     public void Post_render_rect_scales_the_offscreen_image_up_or_stretches_it(string flags, int w, int h, int pw, int ph, int px, int py)
     {
-        var calc = new PixelCameraInternal(new Settings { cropFrameX = true, cropFrameY = true, upscaleRT = flags.Contains('U'), stretchFill = flags.Contains('S') });
+        var calc = new PixelCameraInternal(new Settings { CropFrameX = true, CropFrameY = true, UpscaleRT = flags.Contains('U'), StretchFill = flags.Contains('S') });
         calc.CalculateCameraProperties(w, h);
 
         var rect = calc.CalculatePostRenderPixelRect(320f / 180f, w, h);
@@ -84,7 +84,7 @@ public sealed class PixelCameraTests
         var camera = new PixelCamera();
         Assert.Equal(new Vector3(0.37f, 1, 2), camera.RoundToPixel(new Vector3(0.37f, 1, 2)));
 
-        camera.m_Internal.unitsPerPixel = 0.5f;
+        camera.Internal.UnitsPerPixel = 0.5f;
         Assert.Equal(new Vector3(0, 1, -1), camera.RoundToPixel(new Vector3(0.25f, 0.75f, -0.75f)));
     }
 
@@ -94,8 +94,8 @@ public sealed class PixelCameraTests
     [InlineData(16, 16)]
     public void Settings_below_one_are_stored_as_one(int value, int stored)
     {
-        var camera = new PixelCamera { assetsPPU = value, refResolutionX = value, refResolutionY = value };
-        Assert.Equal((stored, stored, stored), (camera.assetsPPU, camera.refResolutionX, camera.refResolutionY));
+        var camera = new PixelCamera { AssetsPpu = value, RefResolutionX = value, RefResolutionY = value };
+        Assert.Equal((stored, stored, stored), (camera.AssetsPpu, camera.RefResolutionX, camera.RefResolutionY));
     }
 
     [Fact]
@@ -106,18 +106,18 @@ public sealed class PixelCameraTests
         var listenerObj = new SceneObject("Background");
         var listener = listenerObj.AddComponent<EventListener>();
         int raised = 0;
-        var entry = new EventAndResponse { gameEvent = channel };
-        entry.response.AddListener(() => raised++);
-        listener.eventAndResponses.Add(entry);
+        var entry = new EventAndResponse { GameEvent = channel };
+        entry.Response.AddListener(() => raised++);
+        listener.EventAndResponses.Add(entry);
         runtime.Add(listenerObj);
 
         var camObj = new SceneObject("Main Camera");
         camObj.Transform.Position = new Vector3(0.123f, 0, -10);
         var cam = camObj.AddComponent<Camera>();
         var pixel = camObj.AddComponent<PixelCamera>();
-        pixel.assetsPPU = 10;
-        pixel.pixelSnapping = true;
-        pixel.cameraInitialised = channel;
+        pixel.AssetsPpu = 10;
+        pixel.PixelSnapping = true;
+        pixel.CameraInitialised = channel;
         runtime.Add(camObj);
 
         for (int i = 0; i < 5; i++)
@@ -126,8 +126,8 @@ public sealed class PixelCameraTests
         }
 
         Assert.Equal(1, raised);
-        Assert.True(pixel.cameraReady);
-        Assert.Equal(4, pixel.pixelRatio); // 1280 x 720 screen
+        Assert.True(pixel.CameraReady);
+        Assert.Equal(4, pixel.PixelRatio); // 1280 x 720 screen
         Assert.Equal(0.9f * 100 / 10, cam.OrthographicSize, 4);
         Assert.Equal(new Vector3(0.123f, 0, -10), camObj.Transform.Position);
         // The view is shifted to x = 0.1, the nearest tenth: the world origin lands 0.1 units left of centre.
@@ -145,9 +145,9 @@ public sealed class PixelCameraTests
         var camObj = new SceneObject("Main Camera");
         var cam = camObj.AddComponent<Camera>();
         var pixel = camObj.AddComponent<PixelCamera>();
-        pixel.upscaleRT = true;
-        pixel.cropFrameX = true;
-        pixel.cropFrameY = true;
+        pixel.UpscaleRT = true;
+        pixel.CropFrameX = true;
+        pixel.CropFrameY = true;
         runtime.Add(camObj);
 
         runtime.Step(1 / 60.0);

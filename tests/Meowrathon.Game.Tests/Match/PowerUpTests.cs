@@ -1,8 +1,9 @@
 using System.Numerics;
 using Meowrathon.Engine;
-using Meowrathon.Game.Core;
-using Meowrathon.Game.Match;
-using Meowrathon.Game.Scenes;
+using Meowrathon.Engine.Rendering;
+using Meowrathon.Game.Core.Channels;
+using Meowrathon.Game.Match.PowerUps;
+using Meowrathon.Game.Scenes.Play;
 
 namespace Meowrathon.Game.Tests.Match;
 
@@ -16,13 +17,13 @@ public sealed class PowerUpTests : IDisposable
     public PowerUpTests()
     {
         _peer.PlaySingle();
-        Manager.spawnPowerUps = false;
-        Manager.clock = () => _now;
+        Manager.SpawnPowerUps = false;
+        Manager.Clock = () => _now;
         var channel = _peer.Channel(MatchChannels.HandlePowerUp);
-        var entry = new EventAndResponse { gameEvent = channel };
-        entry.responseForSentString.AddListener(_effects.Add);
+        var entry = new EventAndResponse { GameEvent = channel };
+        entry.ResponseForSentString.AddListener(_effects.Add);
         var listener = new EventListener();
-        listener.eventAndResponses.Add(entry);
+        listener.EventAndResponses.Add(entry);
         _peer.Runtime.Add(new SceneObject("Effects")).AddComponent(listener);
         Frames(5);
     }
@@ -34,48 +35,46 @@ public sealed class PowerUpTests : IDisposable
     public void Dispose() => _peer.Dispose();
 
     [Theory]
-    [InlineData(0, PowerUpType.HEAL)]
-    [InlineData(1, PowerUpType.SHIELD)]
-    [InlineData(3, PowerUpType.SHIELD)]
+    [InlineData(0, PowerUpType.Heal)]
+    [InlineData(1, PowerUpType.Shield)]
+    [InlineData(3, PowerUpType.Shield)]
     [InlineData(4, null)]
     public void The_roll_picks_the_kind_whose_share_of_the_weights_holds_it(int roll, PowerUpType? kind)
     {
-        Manager.powerUps = [Kind(PowerUpType.HEAL, weight: 1), Kind(PowerUpType.MAGNET, weight: 0), Kind(PowerUpType.SHIELD, weight: 3)];
-        Assert.Equal(kind, Manager.RolledPowerUp(roll)?.data.type);
-        Assert.Equal(kind == null, _peer.HasLine("Returning null"));
+        Manager.PowerUps = [Kind(PowerUpType.Heal, weight: 1), Kind(PowerUpType.Magnet, weight: 0), Kind(PowerUpType.Shield, weight: 3)];
+        Assert.Equal(kind, Manager.RolledPowerUp(roll)?.Data.Type);
     }
 
     [Fact]
     public void A_single_player_session_offers_only_its_kinds_and_drops_them_on_every_roll_when_the_chance_is_full()
     {
-        Assert.Equal(0, Manager.pickupGracePeriod);
-        Assert.Equal([PowerUpType.HEAL, PowerUpType.SHIELD, PowerUpType.MAGNET], Manager.powerUps.Select(p => p.data.type));
-        Assert.Equal(9, Manager.totalRoll);
+        Assert.Equal(0, Manager.PickupGracePeriod);
+        Assert.Equal([PowerUpType.Heal, PowerUpType.Shield, PowerUpType.Magnet], Manager.PowerUps.Select(p => p.Data.Type));
+        Assert.Equal(9, Manager.TotalRoll);
 
-        Manager.chanceToSpawnPowerUp = 100;
-        Manager.secondsBetweenChecks = 0.5f;
-        Manager.spawnPowerUps = true;
+        Manager.ChanceToSpawnPowerUp = 100;
+        Manager.SecondsBetweenChecks = 0.5f;
+        Manager.SpawnPowerUps = true;
         Frames(100);
-        Manager.spawnPowerUps = false;
-        int rolls = _peer.CountLines("Spawning power up");
+        Manager.SpawnPowerUps = false;
+        int rolls = _peer.Runtime.FindObjectsOfType<PowerUp>().Count;
         Assert.InRange(rolls, 2, 4);
-        Assert.Equal(rolls, Manager.spawnedPowerUps.Count);
-        var line = Manager.spawnCollider!.Bounds;
-        Assert.All(Manager.spawnedPowerUps, p => Assert.InRange(p.Transform.Position.X, line.Min.X - 7, line.Max.X));
-        Assert.Equal(rolls, Manager.spawnedPowerUps.Select(p => p.id).Distinct().Count());
+        Assert.Equal(rolls, Manager.SpawnedPowerUps.Count);
+        var line = Manager.SpawnCollider!.Bounds;
+        Assert.All(Manager.SpawnedPowerUps, p => Assert.InRange(p.Transform.Position.X, line.Min.X - 7, line.Max.X));
+        Assert.Equal(rolls, Manager.SpawnedPowerUps.Select(p => p.Id).Distinct().Count());
     }
 
     [Fact]
     public void A_dropped_power_up_falls_lands_on_the_ground_and_then_drifts_with_the_level()
     {
-        Manager.RpcSpawnPowerUp(PowerUpType.SHIELD, new Vector3(6, 2, 0), "drop");
-        var drop = Manager.spawnedPowerUps.Single();
+        Manager.RpcSpawnPowerUp(PowerUpType.Shield, new Vector3(6, 2, 0), "drop");
+        var drop = Manager.SpawnedPowerUps.Single();
         Frames(20);
-        Assert.True(drop.isFalling);
+        Assert.True(drop.IsFalling);
         Assert.Equal(6, drop.Transform.Position.X, 3);
         Frames(60);
-        Assert.False(drop.isFalling);
-        Assert.True(_peer.HasLine("Not falling anymore, hit collider: Ground"));
+        Assert.False(drop.IsFalling);
         Assert.Equal(MatchLayout.GroundY + PowerUpKinds.PickupHalfSize, drop.Transform.Position.Y, 1);
         float x = drop.Transform.Position.X;
         Frames(30);
@@ -85,93 +84,96 @@ public sealed class PowerUpTests : IDisposable
     [Fact]
     public void Of_two_claims_within_the_grace_period_the_earlier_clock_time_wins_even_when_it_arrives_second()
     {
-        Manager.pickupGracePeriod = 0.5f;
+        Manager.PickupGracePeriod = 0.5f;
         Spawn("a");
         Claim("a", netId: Mine + 1, at: 100.0);
         Claim("a", netId: Mine, at: 99.9, arrivesAt: 100.2);
         Frames(3);
-        Assert.Null(Manager.localPlayer.powerUp);
+        Assert.Null(Manager.LocalPlayer.PowerUp);
 
         // The award waits for the grace period after the earliest claim, not after the last one.
         _now = 100.41;
         Frames(3);
-        Assert.Empty(Manager.pickupEvents);
+        Assert.Empty(Manager.PickupEvents);
         Frames(3);
-        Assert.Equal(PowerUpType.SHIELD, Manager.localPlayer.powerUp?.type);
-        Assert.Equal("a", Manager.localPlayer.powerUpId);
+        Assert.Equal(PowerUpType.Shield, Manager.LocalPlayer.PowerUp?.Type);
+        Assert.Equal("a", Manager.LocalPlayer.PowerUpId);
     }
 
     [Fact]
     public void Equal_claim_times_go_to_the_claim_that_arrived_first_and_a_late_claim_is_refused()
     {
-        Manager.pickupGracePeriod = 0.5f;
+        Manager.PickupGracePeriod = 0.5f;
         Spawn("b");
         Claim("b", netId: Mine + 1, at: 100.0);
         Claim("b", netId: Mine, at: 100.0);
         _now = 101;
         Frames(5);
-        Assert.Null(Manager.localPlayer.powerUp);
-        Assert.Empty(Manager.spawnedPowerUps);
+        Assert.Null(Manager.LocalPlayer.PowerUp);
+        Assert.Empty(Manager.SpawnedPowerUps);
 
         Spawn("c");
-        Manager.justPickedUp = true;
-        Manager.OnServerPickupEvent(LocalConnection(), new PowerUpPickupEvent { id = "c", clientTime = 100.2 });
-        Assert.Empty(Manager.pickupEvents);
+        Manager.JustPickedUp = true;
+        Manager.OnServerPickupEvent(LocalConnection(), new PowerUpPickupEvent { Id = "c", ClientTime = 100.2 });
+        Assert.Empty(Manager.PickupEvents);
         Frames(3);
-        Assert.False(Manager.justPickedUp);
-        Assert.Null(Manager.localPlayer.powerUp);
+        Assert.False(Manager.JustPickedUp);
+        Assert.Null(Manager.LocalPlayer.PowerUp);
     }
 
     [Fact]
     public void Alone_every_claim_is_awarded_at_the_end_of_its_frame_and_a_touch_while_holding_leaves_the_power_up()
     {
         Spawn("d");
-        var drop = Manager.spawnedPowerUps.Single();
+        var drop = Manager.SpawnedPowerUps.Single();
         Touch(drop, Mine);
         Frames(3);
         Assert.True(drop.SceneObject.IsDestroyed);
-        Assert.Equal("d", Manager.localPlayer.powerUpId);
-        Assert.Empty(Manager.pickupEvents);
-        Assert.False(Manager.justPickedUp);
+        Assert.Equal("d", Manager.LocalPlayer.PowerUpId);
+        Assert.Empty(Manager.PickupEvents);
+        Assert.False(Manager.JustPickedUp);
 
         Spawn("e");
-        var second = Manager.spawnedPowerUps.Single(p => p.id == "e");
+        var second = Manager.SpawnedPowerUps.Single(p => p.Id == "e");
         Touch(second, Mine);
         Frames(3);
         Assert.False(second.SceneObject.IsDestroyed);
-        Assert.Equal("d", Manager.localPlayer.powerUpId);
+        Assert.Equal("d", Manager.LocalPlayer.PowerUpId);
     }
 
     [Fact]
     public void The_other_cats_touch_removes_a_power_up_here_without_a_claim()
     {
         Spawn("f");
-        var drop = Manager.spawnedPowerUps.Single();
+        var drop = Manager.SpawnedPowerUps.Single();
         Touch(drop, Mine + 5);
         Frames(2);
         Assert.True(drop.SceneObject.IsDestroyed);
-        Assert.Empty(Manager.pickupEvents);
-        Assert.Single(Manager.spawnedPowerUps);
+        Assert.Empty(Manager.PickupEvents);
+        Assert.Single(Manager.SpawnedPowerUps);
 
+        // The local cat meets the removed one's ghost: nothing is picked up or claimed.
         Touch(drop, Mine);
-        Assert.True(_peer.HasLine("Power up fnot found by id"));
+        Frames(2);
+        Assert.Empty(Manager.PickupEvents);
+        Assert.Null(Manager.LocalPlayer.PowerUp);
     }
 
     [Fact]
     public void Using_a_power_up_on_oneself_acts_at_once_and_its_relay_is_not_applied_again()
     {
-        Hold(PowerUpType.MAGNET, "g");
+        Hold(PowerUpType.Magnet, "g");
         _peer.Channel(MatchChannels.UsePowerUp).Raise();
-        Assert.Null(Manager.localPlayer.powerUp);
+        Assert.Null(Manager.LocalPlayer.PowerUp);
         Assert.Single(_effects);
-        Assert.True(_peer.Cat!.GetComponent<Magnet>()!.active);
+        Assert.True(_peer.Cat!.GetComponent<Magnet>()!.Active);
         var effect = EngineJson.FromJson<HandlePowerUpData>(_effects[0]);
-        Assert.Equal((PowerUpType.MAGNET, Mine, 10f), (effect.data.type, effect.netId, effect.data.amount));
+        Assert.Equal((PowerUpType.Magnet, Mine, 10f), (effect.Data.Type, effect.NetId, effect.Data.Amount));
 
         Frames(5);
         Assert.Single(_effects);
-        Assert.Equal(1, _peer.CountLines("Magnet enabled"));
-        Assert.Contains("g", Manager.handledPowerUpIds);
+        Assert.True(_peer.Cat!.GetComponent<Magnet>()!.Active);
+        Assert.Contains("g", Manager.HandledPowerUpIds);
 
         // With nothing held, the control does nothing.
         _peer.Channel(MatchChannels.UsePowerUp).Raise();
@@ -182,37 +184,49 @@ public sealed class PowerUpTests : IDisposable
     [Fact]
     public void A_use_aimed_at_the_other_player_waits_for_the_host_and_alone_it_reaches_nobody()
     {
-        Hold(PowerUpType.DISABLE_JUMP, "h");
-        Manager.powerUps.Add(PowerUpKinds.Build(_peer.Runtime, PowerUpKinds.All.Single(k => k.type == PowerUpType.DISABLE_JUMP)).GetComponent<PowerUp>()!);
+        Hold(PowerUpType.DisableJump, "h");
+        Manager.PowerUps.Add(PowerUpKinds.Build(_peer.Runtime, PowerUpKinds.All.Single(k => k.Type == PowerUpType.DisableJump)).GetComponent<PowerUp>()!);
         Manager.OnLocalUsePowerUp();
         Assert.Empty(_effects);
 
         Frames(5);
-        Assert.True(_peer.HasLine("Couldn't find other player"));
         var effect = EngineJson.FromJson<HandlePowerUpData>(Assert.Single(_effects));
-        Assert.Equal(0u, effect.netId);
-        Assert.True(_peer.Cat!.canJump);
+        Assert.Equal(0u, effect.NetId);
+        Assert.True(_peer.Cat!.CanJump);
     }
 
     [Fact]
     public void Each_use_is_applied_once_per_peer_and_a_kind_the_peer_lacks_is_dropped()
     {
-        var use = new PowerUpUseEvent { id = "i", powerUpType = PowerUpType.HEAL, netId = Mine };
+        var use = new PowerUpUseEvent { Id = "i", PowerUpType = PowerUpType.Heal, NetId = Mine };
         Manager.OnClientUsePowerUp(LocalConnection(), use);
         Manager.OnClientUsePowerUp(LocalConnection(), use);
-        Manager.OnClientUsePowerUp(LocalConnection(), new PowerUpUseEvent { id = "j", powerUpType = PowerUpType.HEAL, netId = Mine });
+        Manager.OnClientUsePowerUp(LocalConnection(), new PowerUpUseEvent { Id = "j", PowerUpType = PowerUpType.Heal, NetId = Mine });
         Assert.Equal(2, _effects.Count);
 
-        Manager.OnClientUsePowerUp(LocalConnection(), new PowerUpUseEvent { id = "k", powerUpType = PowerUpType.METEORITE_SHOWER, netId = Mine });
+        Manager.OnClientUsePowerUp(LocalConnection(), new PowerUpUseEvent { Id = "k", PowerUpType = PowerUpType.MeteoriteShower, NetId = Mine });
         Assert.Equal(2, _effects.Count);
-        Assert.DoesNotContain("k", Manager.handledPowerUpIds);
+        Assert.DoesNotContain("k", Manager.HandledPowerUpIds);
+    }
+
+    [Fact]
+    public void Every_kind_has_its_icon_under_the_name_it_goes_by_in_the_event_trail()
+    {
+        foreach (var kind in Enum.GetValues<PowerUpType>())
+        {
+            var icon = _peer.Runtime.Resources.Load<Sprite>(PowerUpKinds.SpritePath(kind));
+            Assert.True(icon != null, $"no icon for {kind}");
+            Assert.Equal(kind.WireName(), icon.Name.ToUpperInvariant());
+        }
+
+        Assert.Equal("FLOOR_IS_LAVA", PowerUpType.FloorIsLava.WireName());
     }
 
     [Fact]
     public void The_held_icon_shows_the_won_kind_and_clears_on_use_and_the_cat_shows_the_effects_icon_for_its_duration()
     {
-        Hold(PowerUpType.MAGNET, "l");
-        var slot = _peer.World!.Hud.PowerUp.icon!;
+        Hold(PowerUpType.Magnet, "l");
+        var slot = _peer.World!.Hud.PowerUp.Icon!;
         Assert.NotNull(slot.Sprite);
         Assert.Equal("magnet", slot.Sprite!.Name);
         Assert.Equal(1f, slot.Color.A);
@@ -231,30 +245,30 @@ public sealed class PowerUpTests : IDisposable
     private PowerUp Kind(PowerUpType type, int weight)
     {
         var kind = new SceneObject("kind").AddComponent<PowerUp>();
-        kind.data = new PowerUpData { type = type, relativeWeight = weight };
+        kind.Data = new PowerUpData { Type = type, RelativeWeight = weight };
         return kind;
     }
 
-    private void Spawn(string id) => Manager.RpcSpawnPowerUp(PowerUpType.SHIELD, new Vector3(8, 5, 0), id);
+    private void Spawn(string id) => Manager.RpcSpawnPowerUp(PowerUpType.Shield, new Vector3(8, 5, 0), id);
 
     private void Touch(PowerUp drop, uint netId) =>
-        Manager.OnPickedUp(EngineJson.ToJson(new PowerPickUpData { netId = netId, id = drop.id, data = drop.data }));
+        Manager.OnPickedUp(EngineJson.ToJson(new PowerPickUpData { NetId = netId, Id = drop.Id, Data = drop.Data }));
 
     private void Claim(string id, uint netId, double at, double? arrivesAt = null)
     {
         _now = arrivesAt ?? at;
         if (netId == Mine)
         {
-            Manager.OnServerPickupEvent(LocalConnection(), new PowerUpPickupEvent { id = id, clientTime = at });
+            Manager.OnServerPickupEvent(LocalConnection(), new PowerUpPickupEvent { Id = id, ClientTime = at });
             return;
         }
 
         // The other player's claim, as the host's contest records it.
-        var contest = Manager.pickupEvents.Find(c => c.id == id);
+        var contest = Manager.PickupEvents.Find(c => c.Id == id);
         if (contest == null)
         {
-            contest = new PowerupManager.ServerPowerUpPickupEvent { id = id };
-            Manager.pickupEvents.Add(contest);
+            contest = new PowerupManager.ServerPowerUpPickupEvent { Id = id };
+            Manager.PickupEvents.Add(contest);
         }
 
         contest.AddClientTime(netId, at);
@@ -262,11 +276,11 @@ public sealed class PowerUpTests : IDisposable
 
     private void Hold(PowerUpType type, string id)
     {
-        Manager.RpcSpawnPowerUp(type == PowerUpType.DISABLE_JUMP ? PowerUpType.SHIELD : type, new Vector3(8, 5, 0), id);
-        Manager.OnClientPickupEvent(LocalConnection(), new ClientPowerUpPickupEvent { id = id, netId = Mine });
-        if (type == PowerUpType.DISABLE_JUMP)
+        Manager.RpcSpawnPowerUp(type == PowerUpType.DisableJump ? PowerUpType.Shield : type, new Vector3(8, 5, 0), id);
+        Manager.OnClientPickupEvent(LocalConnection(), new ClientPowerUpPickupEvent { Id = id, NetId = Mine });
+        if (type == PowerUpType.DisableJump)
         {
-            Manager.localPlayer.powerUp = PowerUpKinds.All.Single(k => k.type == type).Copy();
+            Manager.LocalPlayer.PowerUp = PowerUpKinds.All.Single(k => k.Type == type).Copy();
         }
     }
 

@@ -1,6 +1,6 @@
 using Meowrathon.Engine;
-using Meowrathon.Game.Core;
-using Meowrathon.Game.Match;
+using Meowrathon.Game.Core.Channels;
+using Meowrathon.Game.Match.Session;
 
 namespace Meowrathon.Game.Tests.Match;
 
@@ -15,19 +15,19 @@ public sealed class TimeManagerTests : IDisposable
     {
         // Frames here may be far longer than the engine's usual hitch guard.
         _rt.Time.MaximumDeltaTime = 1000;
-        var entry = new EventAndResponse { gameEvent = _tick };
-        entry.response.AddListener(() => _tickFrames.Add(_rt.Time.FrameCount));
+        var entry = new EventAndResponse { GameEvent = _tick };
+        entry.Response.AddListener(() => _tickFrames.Add(_rt.Time.FrameCount));
         var listener = new EventListener();
-        listener.eventAndResponses.Add(entry);
+        listener.EventAndResponses.Add(entry);
         _rt.Add(new SceneObject("listener")).AddComponent(listener);
     }
 
-    public void Dispose() => TimeManager.instance = null;
+    public void Dispose() => TimeManager.Instance = null;
 
     private TimeManager Add(string name = "time")
     {
         var obj = new SceneObject(name);
-        var manager = obj.AddComponent(new TimeManager { timestepEvent = _tick });
+        var manager = obj.AddComponent(new TimeManager { TimestepEvent = _tick });
         _rt.Add(obj);
         return manager;
     }
@@ -42,7 +42,7 @@ public sealed class TimeManagerTests : IDisposable
         }
 
         Assert.Equal([100, 200], _tickFrames);
-        Assert.Equal(25f, manager.time, 3);
+        Assert.Equal(25f, manager.TimeSinceTick, 3);
     }
 
     [Fact]
@@ -52,7 +52,7 @@ public sealed class TimeManagerTests : IDisposable
         _rt.Step(120);
 
         Assert.Single(_tickFrames);
-        Assert.Equal(70f, manager.time, 3);
+        Assert.Equal(70f, manager.TimeSinceTick, 3);
     }
 
     [Fact]
@@ -62,11 +62,11 @@ public sealed class TimeManagerTests : IDisposable
         _rt.Scenes.Register("next", _ => { });
         var duplicateObj = new SceneObject("second");
         duplicateObj.AddComponent(new EventRaiser());
-        var duplicate = duplicateObj.AddComponent(new TimeManager { timestepEvent = _tick, timestep = 1 });
+        var duplicate = duplicateObj.AddComponent(new TimeManager { TimestepEvent = _tick, Timestep = 1 });
         _rt.Add(duplicateObj);
         _rt.Step(2);
 
-        Assert.Same(first, TimeManager.instance);
+        Assert.Same(first, TimeManager.Instance);
         Assert.True(duplicate.IsDestroyed);
         Assert.False(duplicateObj.IsDestroyed);
         Assert.NotNull(duplicateObj.GetComponent<EventRaiser>());

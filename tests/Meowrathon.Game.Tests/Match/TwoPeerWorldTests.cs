@@ -2,8 +2,9 @@ using System.Numerics;
 using Meowrathon.Engine;
 using Meowrathon.Engine.Animation;
 using Meowrathon.Engine.Rendering;
-using Meowrathon.Game.Match;
-using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Match.Coins;
+using Meowrathon.Game.Match.Movement;
+using Meowrathon.Game.Scenes.Play;
 using Meowrathon.Net;
 
 namespace Meowrathon.Game.Tests.Match;
@@ -17,7 +18,7 @@ public sealed class TwoPeerWorldTests : IDisposable
 
     public TwoPeerWorldTests()
     {
-        _host.Runtime.Resources.Load<CoinProperties>(CoinProperties.ResourcePath)!.chanceToSpawn = 1;
+        _host.Runtime.Resources.Load<CoinProperties>(CoinProperties.ResourcePath)!.ChanceToSpawn = 1;
         // The session carries the host's map to the client; here both simply play it.
         _host.Maps.SetMapByName("Alley");
         _client.Maps.SetMapByName("Alley");
@@ -43,31 +44,31 @@ public sealed class TwoPeerWorldTests : IDisposable
     public void The_hosts_obstacles_and_their_coins_appear_on_the_client_under_the_same_ids_and_each_side_counts_each_coin_once()
     {
         var (first, firstCopy) = NextCoinedObstacle(null);
-        Assert.Equal(first.spawnedCoins.Keys.Order(), firstCopy.spawnedCoins.Keys.Order());
+        Assert.Equal(first.SpawnedCoins.Keys.Order(), firstCopy.SpawnedCoins.Keys.Order());
         Assert.InRange(firstCopy.Transform.Position.X - first.Transform.Position.X, -0.2f, 1.5f);
 
         // One coin each, so that a cat touches nothing but the coin it is sent to.
         string hostCoin = KeepOnlyOne(first, firstCopy);
         Collect(_host, hostCoin);
-        WorldPeer.Until(() => !firstCopy.spawnedCoins.ContainsKey(hostCoin), _host, _client);
+        WorldPeer.Until(() => !firstCopy.SpawnedCoins.ContainsKey(hostCoin), _host, _client);
         WorldPeer.Frames(10, _host, _client);
 
         int hostCat = _host.Cat!.SceneObject.InstanceId;
         int clientCat = _client.Cat!.SceneObject.InstanceId;
-        Assert.Equal(1, _host.World!.Scores.getCoinsForPlayer(hostCat));
-        Assert.Equal(0, _client.World!.Scores.getCoinsForPlayer(clientCat));
-        Assert.Contains(hostCoin, _client.World!.Score.handledCoins);
+        Assert.Equal(1, _host.World!.Scores.GetCoinsForPlayer(hostCat));
+        Assert.Equal(0, _client.World!.Scores.GetCoinsForPlayer(clientCat));
+        Assert.Contains(hostCoin, _client.World!.Score.HandledCoins);
 
         var (second, secondCopy) = NextCoinedObstacle(first);
         string clientCoin = KeepOnlyOne(second, secondCopy);
         Collect(_client, clientCoin);
-        WorldPeer.Until(() => !second.spawnedCoins.ContainsKey(clientCoin), _host, _client);
+        WorldPeer.Until(() => !second.SpawnedCoins.ContainsKey(clientCoin), _host, _client);
         WorldPeer.Frames(10, _host, _client);
-        Assert.Equal(1, _client.World!.Scores.getCoinsForPlayer(clientCat));
-        Assert.Equal(1, _host.World!.Scores.getCoinsForPlayer(hostCat));
+        Assert.Equal(1, _client.World!.Scores.GetCoinsForPlayer(clientCat));
+        Assert.Equal(1, _host.World!.Scores.GetCoinsForPlayer(hostCat));
         // The host counts the client's coin once too, under whichever id it heard of first: the client's
         // own object id from the report, or its copy's when that copy touched the coin first in the host's world.
-        Assert.Equal(1, _host.World!.Scores.playersCoins.Where(e => e.Key != hostCat).Sum(e => e.Value));
+        Assert.Equal(1, _host.World!.Scores.PlayersCoins.Where(e => e.Key != hostCat).Sum(e => e.Value));
     }
 
     [Fact]
@@ -85,7 +86,7 @@ public sealed class TwoPeerWorldTests : IDisposable
         WorldPeer.Until(() => hostCatOnClient.Transform.Position.Y > MatchLayout.GroundY + 1, _host, _client);
 
         // The client's own jump does not move the host's cat.
-        Assert.True(_host.Cat!.Transform.Position.Y > MatchLayout.GroundY + 0.5f || _host.Cat!.isGrounded);
+        Assert.True(_host.Cat!.Transform.Position.Y > MatchLayout.GroundY + 0.5f || _host.Cat!.IsGrounded);
         var clientCatOnHost = Cats(_host).Single(c => !c.IsLocalCharacter);
         Assert.Equal(MatchLayout.GroundY, clientCatOnHost.Transform.Position.Y, 0);
     }
@@ -94,17 +95,17 @@ public sealed class TwoPeerWorldTests : IDisposable
     private (CoinSpawner Host, CoinSpawner Client) NextCoinedObstacle(CoinSpawner? after)
     {
         CoinSpawner? found = null;
-        WorldPeer.Until(() => (found = _host.Runtime.FindObjectsOfType<CoinSpawner>().FirstOrDefault(s => s != after && s.spawnedCoins.Count > 0 && s.Transform.Position.X is > -2 and < 10)) != null, _host, _client);
+        WorldPeer.Until(() => (found = _host.Runtime.FindObjectsOfType<CoinSpawner>().FirstOrDefault(s => s != after && s.SpawnedCoins.Count > 0 && s.Transform.Position.X is > -2 and < 10)) != null, _host, _client);
         CoinSpawner? copy = null;
-        WorldPeer.Until(() => (copy = _client.Runtime.FindObjectsOfType<CoinSpawner>().FirstOrDefault(s => s.NetId == found!.NetId)) != null && copy.spawnedCoins.Count == found!.spawnedCoins.Count, _host, _client);
+        WorldPeer.Until(() => (copy = _client.Runtime.FindObjectsOfType<CoinSpawner>().FirstOrDefault(s => s.NetId == found!.NetId)) != null && copy.SpawnedCoins.Count == found!.SpawnedCoins.Count, _host, _client);
         return (found!, copy!);
     }
 
     /// <summary>Takes away every coin of the obstacle but one, on both sides, without counting them.</summary>
     private static string KeepOnlyOne(CoinSpawner host, CoinSpawner client)
     {
-        string keep = host.spawnedCoins.Keys.First();
-        foreach (var id in host.spawnedCoins.Keys.Where(k => k != keep).ToList())
+        string keep = host.SpawnedCoins.Keys.First();
+        foreach (var id in host.SpawnedCoins.Keys.Where(k => k != keep).ToList())
         {
             host.OnDestroyCoin(id);
             client.OnDestroyCoin(id);
@@ -118,8 +119,8 @@ public sealed class TwoPeerWorldTests : IDisposable
     /// <summary>Holds the peer's own cat on the coin until the coin is gone on that peer.</summary>
     private void Collect(WorldPeer peer, string coinId)
     {
-        var spawner = peer.Runtime.FindObjectsOfType<CoinSpawner>().Single(s => s.spawnedCoins.ContainsKey(coinId));
-        var coin = spawner.spawnedCoins[coinId];
+        var spawner = peer.Runtime.FindObjectsOfType<CoinSpawner>().Single(s => s.SpawnedCoins.ContainsKey(coinId));
+        var coin = spawner.SpawnedCoins[coinId];
         WorldPeer.Until(() =>
         {
             if (coin.IsDestroyed)

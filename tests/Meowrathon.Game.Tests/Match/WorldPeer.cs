@@ -2,9 +2,12 @@ using System.Diagnostics;
 using Meowrathon.Engine;
 using Meowrathon.Engine.Rendering;
 using Meowrathon.Game.Core;
-using Meowrathon.Game.Match;
+using Meowrathon.Game.Core.Channels;
+using Meowrathon.Game.Match.Movement;
+using Meowrathon.Game.Match.Session;
 using Meowrathon.Game.Online;
-using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Scenes.MainMenu;
+using Meowrathon.Game.Scenes.Play;
 using Meowrathon.Net;
 
 namespace Meowrathon.Game.Tests.Match;
@@ -29,25 +32,25 @@ internal sealed class WorldPeer : IDisposable
         });
         AssetLibrary.Install(Runtime);
         PhysicsWorld.Install(Runtime, GameLayers.Configure(new PhysicsSettings()));
-        Runtime.Scenes.Register(MyNetworkManager.MainMenuScene, _ => { });
+        Runtime.Scenes.Register(GameNetworkManager.MainMenuScene, _ => { });
         Runtime.Scenes.Register(PlayScene.SceneName, b =>
         {
             World = PlayScene.BuildWorld(b);
             playScene?.Invoke(b);
         });
-        Runtime.Scenes.LoadScene(MyNetworkManager.MainMenuScene);
+        Runtime.Scenes.LoadScene(GameNetworkManager.MainMenuScene);
 
         var services = new SceneObject("GameServices");
         Maps = services.AddComponent<MapManager>();
         foreach (string map in MainMenuScene.MapNames)
         {
-            Maps.maps.Add(MatchMaps.GetOrCreate(Runtime, map));
+            Maps.Maps.Add(MatchMaps.GetOrCreate(Runtime, map));
         }
 
         Runtime.Add(services);
-        Manager = new MyNetworkManager
+        Manager = new GameNetworkManager
         {
-            lobbyPlayer = new ObjectTemplate("LobbyPlayer", () =>
+            LobbyPlayer = new ObjectTemplate("LobbyPlayer", () =>
             {
                 var o = new SceneObject("LobbyPlayer");
                 o.AddComponent<NetIdentity>();
@@ -62,7 +65,7 @@ internal sealed class WorldPeer : IDisposable
         Runtime.Add(new SceneObject("NetworkManager")).AddComponent(Manager);
 
         // Each peer stands for a game process of its own, with its own singletons (see Step).
-        MapManager.singleton = null;
+        MapManager.Singleton = null;
         Step();
     }
 
@@ -72,7 +75,7 @@ internal sealed class WorldPeer : IDisposable
 
     public MapManager Maps { get; }
 
-    public MyNetworkManager Manager { get; }
+    public GameNetworkManager Manager { get; }
 
     public MatchWorld? World { get; private set; }
 
@@ -104,41 +107,25 @@ internal sealed class WorldPeer : IDisposable
     /// <summary>Begins the match on this peer, as the match session does once both players are ready.</summary>
     public void Begin()
     {
-        MapManager.singleton = Maps;
-        MyNetworkManager.singleton = Manager;
+        MapManager.Singleton = Maps;
+        GameNetworkManager.Singleton = Manager;
         Channel(MatchChannels.GameReady).Raise();
-    }
-
-    public bool HasLine(string line)
-    {
-        lock (Lines)
-        {
-            return Lines.Contains(line);
-        }
-    }
-
-    public int CountLines(string line)
-    {
-        lock (Lines)
-        {
-            return Lines.Count(l => l == line);
-        }
     }
 
     public void Dispose()
     {
         Manager.StopHost();
         Runtime.Step(0.001);
-        MapManager.singleton = null;
-        GameManager.singleton = null;
+        MapManager.Singleton = null;
+        GameManager.Singleton = null;
     }
 
     /// <summary>A match session of this peer that only holds the speed factor (its clock stands still).</summary>
     public GameManager SpeedOf(double factor)
     {
         var game = Runtime.Add(new SceneObject("GameManager")).AddComponent<GameManager>();
-        game.playing = false;
-        game.speedMultiplier = factor;
+        game.Playing = false;
+        game.SpeedMultiplier = factor;
         Step();
         return game;
     }
@@ -151,8 +138,8 @@ internal sealed class WorldPeer : IDisposable
     /// </summary>
     public void Step(double seconds = 1.0 / 60)
     {
-        MapManager.singleton = Maps;
-        MyNetworkManager.singleton = Manager;
+        MapManager.Singleton = Maps;
+        GameNetworkManager.Singleton = Manager;
         Runtime.Step(seconds);
     }
 

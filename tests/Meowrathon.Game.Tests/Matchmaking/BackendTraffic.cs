@@ -11,6 +11,7 @@ internal sealed class BackendTraffic : DelegatingHandler
 {
     private readonly Func<double> _clock;
     private readonly ConcurrentQueue<Request> _sent = new();
+    private readonly ConcurrentQueue<(string Operation, bool Ok)> _answered = new();
 
     public BackendTraffic(Func<double> clock)
         : base(new SocketsHttpHandler())
@@ -28,6 +29,9 @@ internal sealed class BackendTraffic : DelegatingHandler
 
     public IReadOnlyList<Request> Of(string operation) => _sent.Where(r => r.Operation == operation).ToArray();
 
+    /// <summary>The answers the service gave to <paramref name="operation"/> so far: true for a success.</summary>
+    public IReadOnlyList<bool> AnswersTo(string operation) => _answered.Where(a => a.Operation == operation).Select(a => a.Ok).ToArray();
+
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
         // Taken before the first wait, while the game's main thread is the one sending.
@@ -40,7 +44,9 @@ internal sealed class BackendTraffic : DelegatingHandler
             throw new HttpRequestException("Connection lost (test network)");
         }
 
-        return await base.SendAsync(request, cancellationToken);
+        var answer = await base.SendAsync(request, cancellationToken);
+        _answered.Enqueue((operation, answer.IsSuccessStatusCode));
+        return answer;
     }
 
     public sealed record Request(string Operation, JsonElement Body, double GameTime);

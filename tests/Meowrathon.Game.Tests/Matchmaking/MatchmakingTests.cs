@@ -4,7 +4,7 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Meowrathon.Contracts;
 using Meowrathon.Game.Online;
-using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Scenes.Play;
 using Meowrathon.Game.Tests.Session;
 using Meowrathon.Relay;
 
@@ -31,7 +31,7 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         _relay.Dispose();
-        MyNetworkManager.singleton = null;
+        GameNetworkManager.Singleton = null;
         await _backend.DisposeAsync();
     }
 
@@ -44,7 +44,7 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
         b.JoinQueue();
         Assert.All(new[] { a, b }, p => Assert.Equal(MatchmakingManager.SearchingStatus, p.Status.Value));
         var ticketAt = new Dictionary<QueuePeer, double>();
-        QueuePeer.Until(() => Noted(ticketAt, p => p.Manager.ticketId != null, a, b), a, b);
+        QueuePeer.Until(() => Noted(ticketAt, p => p.Manager.TicketId != null, a, b), a, b);
 
         // Each ticket publishes where its own relay host can be reached, with a fresh identifier.
         var tickets = new[] { a, b }.Select(p => (Peer: p, Ticket: p.Traffic.Of(CreateTicket).Single().Body)).ToList();
@@ -53,13 +53,12 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
             var attributes = ticket.GetProperty("creator").GetProperty("attributes");
             Assert.Equal("main", ticket.GetProperty("queueName").GetString());
             Assert.Equal(120, ticket.GetProperty("giveUpAfterSeconds").GetInt32());
-            Assert.Equal(peer.Entities.entityId, ticket.GetProperty("creator").GetProperty("entity").GetProperty("id").GetString());
+            Assert.Equal(peer.Entities.EntityId, ticket.GetProperty("creator").GetProperty("entity").GetProperty("id").GetString());
             Assert.Equal(new[] { "address", "port", "uniqueId" }, attributes.EnumerateObject().Select(m => m.Name));
             Assert.Equal("127.0.0.1", attributes.GetProperty("address").GetString());
-            Assert.Equal(peer.Manager.hostPort, attributes.GetProperty("port").GetInt32());
-            Assert.NotEqual(peer.Session.Server.Port, peer.Manager.hostPort);
+            Assert.Equal(peer.Manager.HostPort, attributes.GetProperty("port").GetInt32());
+            Assert.NotEqual(peer.Session.Server.Port, peer.Manager.HostPort);
             Assert.Matches(GuidPattern(), attributes.GetProperty("uniqueId").GetString());
-            Assert.True(peer.Logged("127.0.0.1#" + peer.Manager.hostPort));
         }
 
         string UniqueId(QueuePeer p) => tickets.Single(t => t.Peer == p).Ticket.GetProperty("creator").GetProperty("attributes").GetProperty("uniqueId").GetString()!;
@@ -72,15 +71,13 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
         QueuePeer.UntilLater(() => a.Traffic.Of(GetTicket).Count > 0 && b.Traffic.Of(GetTicket).Count > 0, a, b);
         Assert.All(new[] { a, b }, p => Assert.InRange(p.Traffic.Of(GetTicket)[0].GameTime - ticketAt[p], 6.95, 7.3));
         var detailsAt = new Dictionary<QueuePeer, double>();
-        QueuePeer.Until(() => Noted(detailsAt, p => p.Logged("Got match info"), a, b), a, b);
+        QueuePeer.Until(() => Noted(detailsAt, p => p.Status.Value == MatchmakingManager.MatchFoundStatus, a, b), a, b);
 
-        Assert.True(host.Logged("I'm hosting"));
         Assert.True(host.Session.IsServerActive);
-        Assert.True(joiner.Logged($"Other player is hosting, address: {host.Manager.hostAddress} port: {host.Manager.hostPort}"));
         Assert.False(joiner.Session.IsServerActive);
-        Assert.Equal((host.Manager.hostAddress, host.Manager.hostPort), (joiner.Session.NetworkAddress, joiner.Session.NetworkPort));
+        Assert.Equal((host.Manager.HostAddress, host.Manager.HostPort), (joiner.Session.NetworkAddress, joiner.Session.NetworkPort));
         Assert.All(new[] { a, b }, p => Assert.Equal(MatchmakingManager.MatchFoundStatus, p.Status.Value));
-        Assert.True(joiner.Manager.searching, "the joiner's own host stop is not the end of its search");
+        Assert.True(joiner.Manager.Searching, "the joiner's own host stop is not the end of its search");
 
         // The joiner's client starts 1.0 s after the details, not sooner.
         QueuePeer.Advance(detailsAt[joiner] + 0.9 - joiner.Now, a, b);
@@ -88,7 +85,7 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
         QueuePeer.Advance(0.3, a, b);
         Assert.True(joiner.Session.IsClientActive);
 
-        QueuePeer.Until(() => a.Scene == MyNetworkManager.PlayScene && b.Scene == MyNetworkManager.PlayScene
+        QueuePeer.Until(() => a.Scene == GameNetworkManager.PlayScene && b.Scene == GameNetworkManager.PlayScene
             && host.Session.Server.Connections.Count(c => c.IsReady) == 2, a, b);
         Assert.All(new[] { a, b }, p => Assert.Null(p.Runtime.FindObjectOfType<MatchmakingManager>(includeInactive: true)));
 
@@ -104,8 +101,8 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
     {
         using var a = SignIn("a");
         a.JoinQueue();
-        QueuePeer.Until(() => a.Manager.ticketId != null, a);
-        string first = a.Manager.ticketId!;
+        QueuePeer.Until(() => a.Manager.TicketId != null, a);
+        string first = a.Manager.TicketId!;
 
         QueuePeer.Advance(21.1, a);
         QueuePeer.Until(() => a.Traffic.Of(GetTicket).Count == 3, a);
@@ -113,12 +110,12 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
         Assert.All(polls, p => Assert.Equal(first, p.Body.GetProperty("ticketId").GetString()));
         Assert.InRange(polls[2].GameTime - polls[1].GameTime, 6.75, 7.25);
         Assert.InRange(polls[1].GameTime - polls[0].GameTime, 6.75, 7.25);
-        Assert.True(a.Manager.searching);
-        Assert.Equal(first, a.Manager.ticketId);
+        Assert.True(a.Manager.Searching);
+        Assert.Equal(first, a.Manager.TicketId);
 
         Assert.True((await a.Client.CancelMatchmakingTicketAsync("main", first)).IsSuccess);
-        QueuePeer.UntilLater(() => a.Logged("Ticket cancelled, starting matchmaking again"), a);
-        QueuePeer.Until(() => a.Manager.ticketId is { } id && id != first, a);
+        QueuePeer.UntilLater(() => a.Traffic.Of(CreateTicket).Count == 2, a);
+        QueuePeer.Until(() => a.Manager.TicketId is { } id && id != first, a);
 
         // The relay host kept running and reported its address again; the new ticket has a new identifier.
         var created = a.Traffic.Of(CreateTicket).Select(r => r.Body.GetProperty("creator").GetProperty("attributes")).ToList();
@@ -127,8 +124,8 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
         Assert.Equal(created[0].GetProperty("port").GetInt32(), created[1].GetProperty("port").GetInt32());
         Assert.NotEqual(created[0].GetProperty("uniqueId").GetString(), created[1].GetProperty("uniqueId").GetString());
         Assert.Equal(1, _relay.AllocationCount);
-        Assert.Equal("WaitingForMatch", (await a.Client.GetMatchmakingTicketAsync("main", a.Manager.ticketId!)).Value!.Status);
-        Assert.True(a.Manager.searching);
+        Assert.Equal("WaitingForMatch", (await a.Client.GetMatchmakingTicketAsync("main", a.Manager.TicketId!)).Value!.Status);
+        Assert.True(a.Manager.Searching);
         Assert.Empty(a.Dialogs);
         Assert.Equal(new[] { MatchmakingManager.SearchingStatus }, a.QueueEvents);
     }
@@ -146,25 +143,24 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
     {
         using var a = SignIn("a");
         a.JoinQueue();
-        QueuePeer.Until(() => a.Manager.ticketId != null, a);
+        QueuePeer.Until(() => a.Manager.TicketId != null, a);
         using var silent = SilentSocket();
         int deadPort = ((IPEndPoint)silent.Client.LocalEndPoint!).Port;
-        a.Manager.OnMatchDetails(a.Manager.ticketId!, Match(a, Attributes("127.0.0.1", a.Manager.hostPort, own), Attributes("127.0.0.1", deadPort, other)));
+        a.Manager.OnMatchDetails(a.Manager.TicketId!, Match(a, Attributes("127.0.0.1", a.Manager.HostPort, own), Attributes("127.0.0.1", deadPort, other)));
         Assert.Equal(MatchmakingManager.MatchFoundStatus, a.Status.Value);
 
         if (hosts)
         {
             // Keeps its host, starts no client of its own, and gives the other player 60 s to arrive.
-            Assert.True(a.Logged("I'm hosting"));
+            Assert.True(a.Session.IsServerActive);
             QueuePeer.Advance(59.5, a);
             Assert.True(a.Session.IsServerActive && a.Session.IsHostClient);
-            Assert.True(a.Manager.searching);
+            Assert.True(a.Manager.Searching);
             Assert.Empty(a.Dialogs);
             QueuePeer.Advance(0.75, a);
         }
         else
         {
-            Assert.True(a.Logged($"Other player is hosting, address: 127.0.0.1 port: {deadPort}"));
             Assert.False(a.Session.IsServerActive);
             Assert.Equal(("127.0.0.1", deadPort), (a.Session.NetworkAddress, a.Session.NetworkPort));
             QueuePeer.Advance(0.9, a);
@@ -175,7 +171,7 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
 
             // Nobody answers at that address: the client gives up, and with it the search.
             QueuePeer.Until(() => a.Dialogs.Count > 0, a);
-            Assert.True(a.Logged("Matchmaker got onclientstopped while searching"), string.Join("\n", a.LinesNow()));
+            Assert.False(a.Session.IsClientActive);
         }
 
         AssertEndedWithError(a);
@@ -189,8 +185,8 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
     {
         using var a = SignIn("a");
         a.JoinQueue();
-        QueuePeer.Until(() => a.Manager.ticketId != null, a);
-        var own = Attributes("127.0.0.1", a.Manager.hostPort, "f0000000-0000-4000-8000-000000000000");
+        QueuePeer.Until(() => a.Manager.TicketId != null, a);
+        var own = Attributes("127.0.0.1", a.Manager.HostPort, "f0000000-0000-4000-8000-000000000000");
         var other = Attributes("127.0.0.1", 40000, "a0000000-0000-4000-8000-000000000000");
         var match = fault switch
         {
@@ -201,7 +197,7 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
             _ => Match(a, own, Json("""{"address":"127.0.0.1","port":4294967297,"uniqueId":"a0"}""")),
         };
 
-        a.Manager.OnMatchDetails(a.Manager.ticketId!, match);
+        a.Manager.OnMatchDetails(a.Manager.TicketId!, match);
 
         AssertEndedWithError(a);
         QueuePeer.Advance(1.5, a);
@@ -221,14 +217,14 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
         {
             case "ticket refused":
                 // An entity key that is not the signed-in player's: the service refuses the ticket.
-                a.Entities.entityId = "0000000000000000";
+                a.Entities.EntityId = "0000000000000000";
                 a.JoinQueue();
                 QueuePeer.Until(() => a.Dialogs.Count > 0, a);
                 Assert.Empty(a.Traffic.Of(CancelTicket));
                 break;
             case "backend session lost":
                 a.JoinQueue();
-                QueuePeer.Until(() => a.Manager.ticketId != null, a);
+                QueuePeer.Until(() => a.Manager.TicketId != null, a);
                 a.Client.ForgetAllCredentials();
                 QueuePeer.UntilLater(() => a.Dialogs.Count > 0, a);
                 break;
@@ -236,31 +232,31 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
                 a.Traffic.Lose = "matchmaking/get-match";
                 a.JoinQueue();
                 b!.JoinQueue();
-                QueuePeer.Until(() => a.Manager.ticketId != null && b.Manager.ticketId != null, a, b);
+                QueuePeer.Until(() => a.Manager.TicketId != null && b.Manager.TicketId != null, a, b);
                 QueuePeer.UntilLater(() => a.Dialogs.Count > 0, a, b);
                 break;
             default:
                 a.Session.KeepAliveInterval = 0.1;
                 a.Session.RelayLostTimeout = 0.5;
                 a.JoinQueue();
-                QueuePeer.Until(() => a.Manager.ticketId != null, a);
+                QueuePeer.Until(() => a.Manager.TicketId != null, a);
                 _relay.Dispose();
                 QueuePeer.Until(() => a.Dialogs.Count > 0, a);
                 break;
         }
 
         AssertEndedWithError(a);
-        Assert.True(a.LinesNow().Any(l => l.StartsWith("Error: ", StringComparison.Ordinal)), "the failure is logged as an error line");
         if (failure == "backend session lost")
         {
-            // The ticket cannot be cancelled without a session either: that is only logged.
-            QueuePeer.Until(() => a.Logged("NotAuthenticated (1002): You are not signed in"), a);
+            // The ticket cannot be cancelled without a session either: no request goes out, and no new ticket.
+            QueuePeer.Advance(1, a);
+            Assert.Empty(a.Traffic.Of(CancelTicket));
             Assert.Single(a.Traffic.Of(CreateTicket));
         }
 
         QueuePeer.Advance(8, peers);
-        Assert.All(a.Dialogs, d => Assert.Equal(MatchmakingManager.ErrorMessage, d.description));
-        Assert.False(a.Manager.searching);
+        Assert.All(a.Dialogs, d => Assert.Equal(MatchmakingManager.ErrorMessage, d.Description));
+        Assert.False(a.Manager.Searching);
     }
 
     [Fact]
@@ -268,14 +264,15 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
     {
         using var a = SignIn("a");
         a.JoinQueue();
-        QueuePeer.Until(() => a.Manager.ticketId != null, a);
-        string ticket = a.Manager.ticketId!;
+        QueuePeer.Until(() => a.Manager.TicketId != null, a);
+        string ticket = a.Manager.TicketId!;
         QueuePeer.Advance(2.5, a);
         Assert.NotEqual("0", a.Counter.Value);
 
         a.LeaveQueue();
-        QueuePeer.Until(() => a.Logged("Ticket cancelled successfully"), a);
+        QueuePeer.Until(() => a.Traffic.AnswersTo(CancelTicket).Count == 1, a);
 
+        Assert.Equal([true], a.Traffic.AnswersTo(CancelTicket));
         Assert.Equal(ticket, a.Traffic.Of(CancelTicket).Single().Body.GetProperty("ticketId").GetString());
         AssertEnded(a);
         Assert.Empty(a.Dialogs);
@@ -295,13 +292,12 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
 
         // A host started by someone else reports its address too; no search, so no ticket.
         a.Session.StartHost();
-        QueuePeer.Until(() => a.Session.IsRelayed && a.Channel(MatchChannels.OnServerPrepared).sentString.Contains('#'), a);
+        QueuePeer.Until(() => a.Session.IsRelayed && a.Channel(MatchChannels.OnServerPrepared).SentString.Contains('#'), a);
         QueuePeer.Advance(1, a);
         Assert.Empty(a.Traffic.Matchmaking);
-        Assert.Null(a.Manager.ticketId);
+        Assert.Null(a.Manager.TicketId);
 
         a.LeaveQueue();
-        Assert.True(a.Logged("Disconnecting instant"));
         Assert.False(a.Session.IsServerActive);
         QueuePeer.Advance(1, a);
         Assert.Empty(a.Traffic.Matchmaking);
@@ -318,9 +314,10 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
         a.LeaveQueue();
         QueuePeer.Until(() => a.Traffic.Of(CancelTicket).Count == 1, a);
         string ticket = a.Traffic.Of(CancelTicket)[0].Body.GetProperty("ticketId").GetString()!;
-        QueuePeer.Until(() => a.Logged("Ticket cancelled successfully"), a);
+        QueuePeer.Until(() => a.Traffic.AnswersTo(CancelTicket).Count == 1, a);
+        Assert.Equal([true], a.Traffic.AnswersTo(CancelTicket));
 
-        Assert.Null(a.Manager.ticketId);
+        Assert.Null(a.Manager.TicketId);
         QueuePeer.Advance(8, a);
         Assert.Empty(a.Traffic.Of(GetTicket));
         Assert.Equal("Canceled", (await a.Client.GetMatchmakingTicketAsync("main", ticket)).Value!.Status);
@@ -331,26 +328,26 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
     {
         using var a = SignIn("a");
         a.JoinQueue();
-        QueuePeer.Until(() => a.Manager.ticketId != null, a);
+        QueuePeer.Until(() => a.Manager.TicketId != null, a);
 
         // A poll is on its way when the player leaves; it answers "Canceled", which must not restart the search.
-        Assert.True((await a.Client.CancelMatchmakingTicketAsync("main", a.Manager.ticketId!)).IsSuccess);
+        Assert.True((await a.Client.CancelMatchmakingTicketAsync("main", a.Manager.TicketId!)).IsSuccess);
         QueuePeer.UntilLater(() => a.Traffic.Of(GetTicket).Count == 1, a);
         a.LeaveQueue();
         QueuePeer.Advance(2, a);
-        Assert.False(a.Logged("Ticket cancelled, starting matchmaking again"));
-        Assert.False(a.Manager.searching);
+        Assert.Single(a.Traffic.Of(CreateTicket));
+        Assert.False(a.Manager.Searching);
         Assert.False(a.Session.IsServerActive);
 
         // A match found and then left keeps its 60 s timer to itself when the player searches again.
         a.JoinQueue();
-        QueuePeer.Until(() => a.Manager.ticketId != null, a);
-        a.Manager.OnMatchDetails(a.Manager.ticketId!, Match(a, Attributes("127.0.0.1", 1, "0"), Attributes("127.0.0.1", 2, "1")));
+        QueuePeer.Until(() => a.Manager.TicketId != null, a);
+        a.Manager.OnMatchDetails(a.Manager.TicketId!, Match(a, Attributes("127.0.0.1", 1, "0"), Attributes("127.0.0.1", 2, "1")));
         a.LeaveQueue();
         a.JoinQueue();
-        QueuePeer.Until(() => a.Manager.ticketId != null, a);
+        QueuePeer.Until(() => a.Manager.TicketId != null, a);
         QueuePeer.Advance(61, a);
-        Assert.True(a.Manager.searching);
+        Assert.True(a.Manager.Searching);
         Assert.Empty(a.Dialogs);
     }
 
@@ -373,9 +370,9 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
         Assert.NotEmpty(peer.Dialogs);
         Assert.All(peer.Dialogs, d =>
         {
-            Assert.Equal(MatchmakingManager.ErrorMessage, d.description);
-            Assert.Equal(string.Empty, d.positiveButtonText);
-            Assert.Equal(MatchmakingManager.CloseLabel, d.negativeButtonText);
+            Assert.Equal(MatchmakingManager.ErrorMessage, d.Description);
+            Assert.Equal(string.Empty, d.PositiveButtonText);
+            Assert.Equal(MatchmakingManager.CloseLabel, d.NegativeButtonText);
         });
         AssertEnded(peer);
     }
@@ -383,20 +380,20 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
     private static void AssertEnded(QueuePeer peer)
     {
         var manager = peer.Manager;
-        Assert.False(manager.searching);
-        Assert.False(manager.startingMatch);
-        Assert.Null(manager.ticketId);
+        Assert.False(manager.Searching);
+        Assert.False(manager.StartingMatch);
+        Assert.Null(manager.TicketId);
         Assert.False(peer.Session.IsServerActive);
         Assert.Equal(string.Empty, peer.Status.Value);
         var counter = peer.Counter.SceneObject.GetComponent<TimerUI>()!;
-        Assert.False(counter.isActive);
-        Assert.Equal(0, counter.group!.Alpha);
+        Assert.False(counter.IsActive);
+        Assert.Equal(0, counter.Group!.Alpha);
         Assert.Equal("0", peer.Counter.Value);
     }
 
     private QueuePeer SignIn(string name) => QueuePeer.SignIn(name, _backend, _relay.Port);
 
-    private static EntityKey Key(QueuePeer peer) => new(peer.Entities.entityId!, peer.Entities.entityType!);
+    private static EntityKey Key(QueuePeer peer) => new(peer.Entities.EntityId!, peer.Entities.EntityType!);
 
     /// <summary>A match of this player (first) and a stranger, with the tickets' attributes given.</summary>
     private static MatchResult Match(QueuePeer peer, JsonElement own, JsonElement other)

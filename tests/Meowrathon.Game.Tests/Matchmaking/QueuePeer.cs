@@ -3,10 +3,13 @@ using System.Numerics;
 using System.Text.Json;
 using Meowrathon.Engine;
 using Meowrathon.Engine.UI;
-using Meowrathon.Game.Core;
+using Meowrathon.Game.Core.Channels;
 using Meowrathon.Game.Frontend;
 using Meowrathon.Game.Online;
 using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Scenes.MainMenu;
+using Meowrathon.Game.Scenes.Play;
+using Meowrathon.Game.Scenes.Ui;
 using Meowrathon.Game.Tests.Session;
 using Meowrathon.Net;
 using Client = Meowrathon.BackendClient.BackendClient;
@@ -37,8 +40,8 @@ internal sealed class QueuePeer : IDisposable
         Traffic = new BackendTraffic(() => Runtime.Time.GameTime);
         Client = backend.SignIn(Runtime, SessionBackend.NewPlayer(), Traffic);
 
-        Runtime.Scenes.Register(MyNetworkManager.MainMenuScene, BuildMenu);
-        Runtime.Scenes.Register(MyNetworkManager.PlayScene, b =>
+        Runtime.Scenes.Register(GameNetworkManager.MainMenuScene, BuildMenu);
+        Runtime.Scenes.Register(GameNetworkManager.PlayScene, b =>
         {
             for (int i = 0; i < 2; i++)
             {
@@ -48,18 +51,18 @@ internal sealed class QueuePeer : IDisposable
                 b.Add(spawn);
             }
         });
-        Runtime.Scenes.LoadScene(MyNetworkManager.MainMenuScene);
+        Runtime.Scenes.LoadScene(GameNetworkManager.MainMenuScene);
 
-        Session = new MyNetworkManager
+        Session = new GameNetworkManager
         {
-            lobbyPlayer = new ObjectTemplate("LobbyPlayer", () => Networked("LobbyPlayer")),
+            LobbyPlayer = new ObjectTemplate("LobbyPlayer", () => Networked("LobbyPlayer")),
             PlayerTemplate = new ObjectTemplate("Cat", () => Networked("Cat")),
             RelayAddress = "127.0.0.1",
             RelayPort = relayPort,
             RegistrationTimeout = 1,
-            serverFatalError = Channel(MatchChannels.ServerFatalError),
-            onClientStopped = Channel(MatchChannels.OnClientStopped),
-            onServerPrepared = Channel(MatchChannels.OnServerPrepared),
+            ServerFatalError = Channel(MatchChannels.ServerFatalError),
+            OnClientStopped = Channel(MatchChannels.OnClientStopped),
+            OnServerPreparedChannel = Channel(MatchChannels.OnServerPrepared),
         };
         Session.Settings.DisconnectTimeoutMs = 1500;
         Runtime.Add(new SceneObject("NetworkManager")).AddComponent(Session);
@@ -69,9 +72,9 @@ internal sealed class QueuePeer : IDisposable
         Runtime.Add(entities);
 
         var dialog = new SceneObject("ErrorDialogProbe");
-        var entry = new EventAndResponse { gameEvent = Channel(FrontendScreens.ErrorDialogChannel) };
-        entry.responseForSentString.AddListener(json => Dialogs.Add(EngineJson.FromJson<ErrorManager.ErrorDialogData>(json)));
-        dialog.AddComponent<EventListener>().eventAndResponses.Add(entry);
+        var entry = new EventAndResponse { GameEvent = Channel(FrontendScreens.ErrorDialogChannel) };
+        entry.ResponseForSentString.AddListener(json => Dialogs.Add(EngineJson.FromJson<ErrorManager.ErrorDialogData>(json)));
+        dialog.AddComponent<EventListener>().EventAndResponses.Add(entry);
         Runtime.Add(dialog).DontDestroyOnLoad();
         Step(0.01);
     }
@@ -80,7 +83,7 @@ internal sealed class QueuePeer : IDisposable
 
     public Runtime Runtime { get; }
 
-    public MyNetworkManager Session { get; }
+    public GameNetworkManager Session { get; }
 
     public EntityRepository Entities { get; }
 
@@ -139,14 +142,6 @@ internal sealed class QueuePeer : IDisposable
 
     /// <summary>What the menu's cancel button does for matchmaking.</summary>
     public void LeaveQueue() => Channel(MainMenuScene.MatchmakingEndedChannel).Raise();
-
-    public bool Logged(string line)
-    {
-        lock (Lines)
-        {
-            return Lines.Any(l => l.EndsWith(": " + line, StringComparison.Ordinal));
-        }
-    }
 
     public List<string> LinesNow()
     {

@@ -15,7 +15,7 @@ public class TimerUITests
         label.Value = "stale";
         var group = obj.AddComponent<CanvasGroup>();
         var timer = obj.AddComponent<TimerUI>();
-        timer.group = group;
+        timer.Group = group;
         runtime.Add(obj);
 
         var shown = new List<string>();
@@ -33,7 +33,7 @@ public class TimerUITests
         Assert.Equal(new[] { "0", "0", "0", "1", "1", "1", "1", "2", "2", "2" }, shown);
 
         timer.OnMatchmakingStopped();
-        Assert.Equal(("0", 0f, false, false), (label.Value, group.Alpha, group.Interactable, timer.isActive));
+        Assert.Equal(("0", 0f, false, false), (label.Value, group.Alpha, group.Interactable, timer.IsActive));
         shown.Clear();
         Frames(8);
         Assert.All(shown, s => Assert.Equal("0", s));

@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
 using Meowrathon.Engine;
-using Meowrathon.Game.Core;
+using Meowrathon.Game.Core.Channels;
 using Meowrathon.Game.Online;
+using Meowrathon.Game.Scenes.Play;
 using Meowrathon.Net;
 
 namespace Meowrathon.Game.Tests.Online;
@@ -10,10 +11,16 @@ namespace Meowrathon.Game.Tests.Online;
 /// <summary>A game process in miniature: the two session scenes, a session manager and its channels, each raise logged.</summary>
 internal sealed class SessionPeer : IDisposable
 {
-    private static readonly string[] ChannelNames =
+    private static readonly (string Name, Action<GameNetworkManager, GameEvent> Wire)[] Channels =
     {
-        "onServerDisconnect", "onOtherPlayerDisconnect", "onGameStarted", "showLoading", "hideLoading",
-        "serverFatalError", "onClientStopped", "onServerPrepared",
+        ("onServerDisconnect", (m, e) => m.OnServerDisconnectChannel = e),
+        ("onOtherPlayerDisconnect", (m, e) => m.OnOtherPlayerDisconnect = e),
+        ("onGameStarted", (m, e) => m.OnGameStarted = e),
+        ("showLoading", (m, e) => m.ShowLoading = e),
+        ("hideLoading", (m, e) => m.HideLoading = e),
+        ("serverFatalError", (m, e) => m.ServerFatalError = e),
+        ("onClientStopped", (m, e) => m.OnClientStopped = e),
+        ("onServerPrepared", (m, e) => m.OnServerPreparedChannel = e),
     };
 
     public SessionPeer(string name, int startPositions = 2, int relayPort = 1)
@@ -21,8 +28,9 @@ internal sealed class SessionPeer : IDisposable
         Name = name;
         Runtime = new Runtime(new EngineLog());
         Runtime.Log.AddSink((_, line) => Lines.Add(line));
-        Runtime.Scenes.Register(MyNetworkManager.MainMenuScene, b => { });
-        Runtime.Scenes.Register(MyNetworkManager.PlayScene, b =>
+        Runtime.Scenes.SceneLoaded += ScenesLoaded.Add;
+        Runtime.Scenes.Register(GameNetworkManager.MainMenuScene, b => { });
+        Runtime.Scenes.Register(GameNetworkManager.PlayScene, b =>
         {
             for (int i = 0; i < startPositions; i++)
             {
@@ -32,11 +40,11 @@ internal sealed class SessionPeer : IDisposable
                 b.Add(spawn);
             }
         });
-        Runtime.Scenes.LoadScene(MyNetworkManager.MainMenuScene);
+        Runtime.Scenes.LoadScene(GameNetworkManager.MainMenuScene);
 
-        Manager = new MyNetworkManager
+        Manager = new GameNetworkManager
         {
-            lobbyPlayer = new ObjectTemplate("LobbyPlayer", () => Networked("LobbyPlayer")),
+            LobbyPlayer = new ObjectTemplate("LobbyPlayer", () => Networked("LobbyPlayer")),
             PlayerTemplate = new ObjectTemplate("Cat", () =>
             {
                 var cat = Networked("Cat");
@@ -48,15 +56,15 @@ internal sealed class SessionPeer : IDisposable
             RegistrationTimeout = 0.2,
         };
         Manager.Settings.DisconnectTimeoutMs = 2000;
-        foreach (var channel in ChannelNames)
+        foreach (var (channel, wire) in Channels)
         {
             var e = new GameEvent { Name = channel };
-            var entry = new EventAndResponse { gameEvent = e };
-            entry.response.AddListener(() => Raised.Add(channel == "onServerPrepared" ? $"{channel} {e.sentString}" : channel));
+            var entry = new EventAndResponse { GameEvent = e };
+            entry.Response.AddListener(() => Raised.Add(channel == "onServerPrepared" ? $"{channel} {e.SentString}" : channel));
             var listener = new EventListener();
-            listener.eventAndResponses.Add(entry);
+            listener.EventAndResponses.Add(entry);
             Runtime.Add(new SceneObject(channel)).AddComponent(listener).SceneObject.DontDestroyOnLoad();
-            typeof(MyNetworkManager).GetField(channel)!.SetValue(Manager, e);
+            wire(Manager, e);
         }
 
         Runtime.Add(new SceneObject("NetworkManager")).AddComponent(Manager);
@@ -66,9 +74,12 @@ internal sealed class SessionPeer : IDisposable
 
     public Runtime Runtime { get; }
 
-    public MyNetworkManager Manager { get; }
+    public GameNetworkManager Manager { get; }
 
     public List<string> Raised { get; } = new();
+
+    /// <summary>Every scene load of this side, in order.</summary>
+    public List<string> ScenesLoaded { get; } = new();
 
     public List<string> Lines { get; } = new();
 

@@ -1,7 +1,7 @@
 using Meowrathon.Engine;
-using Meowrathon.Game.Core;
 using Meowrathon.Game.Platform.Adverts;
 using Meowrathon.Game.Store;
+using Meowrathon.Game.Store.Adverts;
 
 namespace Meowrathon.Game.Tests.Session;
 
@@ -16,7 +16,7 @@ public sealed class AdvertTests : IDisposable
 
     public AdvertTests() => _probe = new ChannelProbe(_runtime);
 
-    public void Dispose() => StoreManager.hasNoAds = false;
+    public void Dispose() => StoreManager.HasNoAds = false;
 
     public static TheoryData<AdvertServiceMode, string> Failures => new()
     {
@@ -40,7 +40,7 @@ public sealed class AdvertTests : IDisposable
         Assert.Equal(new object[] { expected }, _rewards);
         Assert.Equal(new[] { AdsManager.RewardedPlacement }, _service.Shown);
         Assert.Empty(_probe.Errors);
-        Assert.Null(_ads.onReward);
+        Assert.Null(_ads.OnReward);
     }
 
     [Theory]
@@ -54,8 +54,8 @@ public sealed class AdvertTests : IDisposable
 
         Assert.Empty(_rewards);
         var (data, retry) = Assert.Single(_probe.Errors);
-        Assert.Equal(message, data.description);
-        Assert.Equal(string.Empty, data.positiveButtonText);
+        Assert.Equal(message, data.Description);
+        Assert.Equal(string.Empty, data.PositiveButtonText);
         Assert.NotNull(retry);
         Assert.Equal(1, _probe.Count("hideLoading"));
 
@@ -73,14 +73,14 @@ public sealed class AdvertTests : IDisposable
     public void An_owner_of_the_no_adverts_item_is_rewarded_at_once_without_a_video(string type, bool rewarded)
     {
         Start(AdvertServiceMode.NeverReady);
-        StoreManager.hasNoAds = true;
+        StoreManager.HasNoAds = true;
 
         _ads.ShowAd(type, _rewards.Add, null);
 
         Assert.Equal(rewarded ? 1 : 0, _rewards.Count);
         Assert.Empty(_service.Shown);
         Assert.Empty(_probe.Errors);
-        Assert.Equal(Enum.Parse<AdType>(type), _ads.latestRequestedAdType);
+        Assert.Equal(Enum.Parse<AdType>(type), _ads.LatestRequestedAdType);
     }
 
     [Theory]
@@ -94,7 +94,7 @@ public sealed class AdvertTests : IDisposable
         _ads.ShowAd(type, _rewards.Add, null);
 
         var (data, retry) = Assert.Single(_probe.Errors);
-        Assert.Equal(AdsManager.NotReadyMessage, data.description);
+        Assert.Equal(AdsManager.NotReadyMessage, data.Description);
         Assert.Null(retry);
         Assert.Equal(1, _probe.Count("hideLoading"));
         Assert.Equal(initialised + 1, _service.InitializeCount);
@@ -175,7 +175,7 @@ public sealed class AdvertTests : IDisposable
         }
 
         Assert.True(service.Screen!.IsShown);
-        Assert.Equal("The advert ends in 1 s", service.Screen.countdown!.Value);
+        Assert.Equal("The advert ends in 1 s", service.Screen.Countdown!.Value);
         Assert.DoesNotContain(heard.Lines, l => l.StartsWith("finished", StringComparison.Ordinal));
         for (int i = 0; i < 5; i++)
         {
@@ -187,8 +187,8 @@ public sealed class AdvertTests : IDisposable
 
         service.Show(AdvertServiceStandIn.RewardedPlacement);
         Step(0.25);
-        Assert.Equal("Your reward in 5 s", service.Screen.countdown!.Value);
-        service.Screen.skipButton!.OnClick.Invoke();
+        Assert.Equal("Your reward in 5 s", service.Screen.Countdown!.Value);
+        service.Screen.SkipButton!.OnClick.Invoke();
         Step(0.02);
         Assert.Equal("finished rewardedVideo Skipped", heard.Lines[^1]);
         Assert.False(service.Screen.IsShown);
@@ -200,9 +200,9 @@ public sealed class AdvertTests : IDisposable
         _service = AdvertServiceStandIn.Install(_runtime, new AdvertServiceSettings { ReadyDelaySeconds = 0, VideoSeconds = 0, Mode = mode });
         var obj = new SceneObject("Adverts");
         _ads = obj.AddComponent<AdsManager>();
-        _ads.testMode = testMode;
-        _ads.hideLoading = _probe.Channel("hideLoading");
-        _ads.errorDialog = _probe.Channel("errorDialog");
+        _ads.TestMode = testMode;
+        _ads.HideLoading = _probe.Channel("hideLoading");
+        _ads.ErrorDialog = _probe.Channel("errorDialog");
         _runtime.Add(obj);
         Frames(2);
     }

@@ -1,5 +1,6 @@
 using Meowrathon.Engine;
 using Meowrathon.Game.Core;
+using Meowrathon.Game.Core.Channels;
 using Meowrathon.Game.Frontend;
 
 namespace Meowrathon.Game.Tests.Session;
@@ -39,10 +40,10 @@ internal sealed class ChannelProbe
         var channel = _runtime.Assets.GetOrCreate<GameEvent>(name);
         _heard[name] = channel;
 
-        var entry = new EventAndResponse { name = name, gameEvent = channel };
+        var entry = new EventAndResponse { Name = name, GameEvent = channel };
         if (name == "errorDialog")
         {
-            entry.responseForSentStringAndCallbacks.AddListener((json, retry, _) =>
+            entry.ResponseForSentStringAndCallbacks.AddListener((json, retry, _) =>
             {
                 Raised.Add(name);
                 Errors.Add((EngineJson.FromJson<ErrorManager.ErrorDialogData>(json), retry));
@@ -50,15 +51,15 @@ internal sealed class ChannelProbe
         }
         else
         {
-            entry.response.AddListener(() =>
+            entry.Response.AddListener(() =>
             {
                 Raised.Add(name);
-                Payloads.Add((name, channel.objectId, channel.sentString));
+                Payloads.Add((name, channel.ObjectId, channel.SentString));
             });
         }
 
         var listener = new EventListener();
-        listener.eventAndResponses.Add(entry);
+        listener.EventAndResponses.Add(entry);
         _root.AddComponent(listener);
         return channel;
     }

@@ -1,6 +1,7 @@
 using Meowrathon.Engine.Rendering;
+using Meowrathon.Game.Core.Channels;
 using Meowrathon.Game.Online;
-using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Scenes.Play;
 using Meowrathon.Net;
 using Meowrathon.Relay;
 
@@ -24,34 +25,32 @@ public sealed class HandshakeTests : IClassFixture<SessionBackend>
         client.Join(host.Host());
         MatchPeer.Until(() => client.Scene == PlayScene.SceneName && client.Manager.Client.IsConnected, host, client);
         // A ready message that speaks for somebody else must not count, or it would start the match unverified.
-        client.Manager.Client.Send(new PlayersManager.PlayerReadyData { id = "intruder", ready = true });
+        client.Manager.Client.Send(new PlayersManager.PlayerReadyData { Id = "intruder", Ready = true });
         MatchPeer.Until(() => host.Probe.Count(MatchChannels.SkinsReady) >= 2 && client.Probe.Count(MatchChannels.SkinsReady) >= 1, host, client);
         MatchPeer.Frames(10, host, client);
 
-        Assert.Contains(host.Lines, l => l.StartsWith("Ready message for 'intruder'", StringComparison.Ordinal));
         foreach (var (side, other) in new[] { (host, client), (client, host) })
         {
-            var records = side.Repository!.playerData;
+            var records = side.Repository!.PlayerData;
             Assert.Equal(2, records.Count);
             var local = side.Repository.GetLocalPlayer()!;
             var remote = side.Repository.GetRemotePlayer()!;
-            Assert.Equal(side.Backend!.PlayerId, local.id);
-            Assert.Equal(other.Backend!.PlayerId, remote.id);
-            Assert.Equal(side.Characters.Single(c => c.IsLocalPlayer).NetId, local.netId);
-            Assert.Equal(side.Characters.Single(c => !c.IsLocalPlayer).NetId, remote.netId);
-            Assert.True(remote.confirmed);
-            Assert.True(local.isReady && remote.isReady);
-            Assert.Contains("Player skins ready: " + remote.id, side.Lines);
+            Assert.Equal(side.Backend!.PlayerId, local.Id);
+            Assert.Equal(other.Backend!.PlayerId, remote.Id);
+            Assert.Equal(side.Characters.Single(c => c.IsLocalPlayer).NetId, local.NetId);
+            Assert.Equal(side.Characters.Single(c => !c.IsLocalPlayer).NetId, remote.NetId);
+            Assert.True(remote.Confirmed);
+            Assert.True(local.IsReady && remote.IsReady);
 
             // Each side dresses both characters: the host's cat is ginger everywhere, the joining cat the default.
-            var hostCat = side.Characters.Single(c => c.NetId == (side == host ? local.netId : remote.netId)).GetComponent<ReSkinManager>()!;
-            var clientCat = side.Characters.Single(c => c.NetId == (side == host ? remote.netId : local.netId)).GetComponent<ReSkinManager>()!;
-            Assert.Same(Frame(side, "Skins/body_ginger", "idle_0"), hostCat.bodyAnimations![0]);
-            Assert.Same(Frame(side, "Skins/body_morvail", "idle_0"), clientCat.bodyAnimations![0]);
+            var hostCat = side.Characters.Single(c => c.NetId == (side == host ? local.NetId : remote.NetId)).GetComponent<ReSkinManager>()!;
+            var clientCat = side.Characters.Single(c => c.NetId == (side == host ? remote.NetId : local.NetId)).GetComponent<ReSkinManager>()!;
+            Assert.Same(Frame(side, "Skins/body_ginger", "idle_0"), hostCat.BodyAnimations![0]);
+            Assert.Same(Frame(side, "Skins/body_morvail", "idle_0"), clientCat.BodyAnimations![0]);
         }
 
-        Assert.Equal("body_ginger", client.Repository!.GetRemotePlayer()!.skinData!.body);
-        Assert.DoesNotContain(host.Repository!.playerData, p => p.id == "intruder");
+        Assert.Equal("body_ginger", client.Repository!.GetRemotePlayer()!.Skin!.Body);
+        Assert.DoesNotContain(host.Repository!.PlayerData, p => p.Id == "intruder");
     }
 
     [Theory]
@@ -67,18 +66,18 @@ public sealed class HandshakeTests : IClassFixture<SessionBackend>
 
         players.OnPlayerData(host.Manager.Client.Connection!, new PlayersManager.PlayerIdentificationData
         {
-            playerId = other.PlayerId!,
-            networkId = 99,
-            secret = rightKey ? key : key + "x",
+            PlayerId = other.PlayerId!,
+            NetworkId = 99,
+            Secret = rightKey ? key : key + "x",
         });
         MatchPeer.Until(() => network.Calls("verifyIdentity") == 1 && (!rightKey || network.Calls("getSkin") == 2), host);
         MatchPeer.Frames(20, host);
 
         var record = host.Repository!.GetPlayerById(other.PlayerId)!;
-        Assert.Equal(99u, record.netId);
-        Assert.False(record.isLocal);
-        Assert.Equal(rightKey, record.confirmed);
-        Assert.Equal(rightKey, record.isReady);
+        Assert.Equal(99u, record.NetId);
+        Assert.False(record.IsLocal);
+        Assert.Equal(rightKey, record.Confirmed);
+        Assert.Equal(rightKey, record.IsReady);
         Assert.Equal(rightKey ? 1 : 0, host.Probe.Payloads.Count(p => p.Name == MatchChannels.OnSkinData && p.ObjectId == 99));
         Assert.Equal(rightKey ? 2 : 1, network.Calls("getSkin"));
     }
@@ -91,12 +90,13 @@ public sealed class HandshakeTests : IClassFixture<SessionBackend>
         var network = new FlakyNetwork();
         network.Failing.Add(function);
         using var host = LocalHost(network);
+        var readies = host.HearReadyMessages();
         MatchPeer.Until(() => network.Calls(function) == 4, host);
         MatchPeer.Frames(30, host);
 
         Assert.Equal(4, network.Calls(function));
         var players = host.Runtime.FindObjectOfType<PlayersManager>()!;
-        Assert.Equal(0, players.exponentialBackoffCount);
+        Assert.Equal(0, players.RetryCount);
         Assert.Equal(0, host.Probe.Count(MatchChannels.SkinsReady));
         if (function == "getSecretKey")
         {
@@ -107,28 +107,28 @@ public sealed class HandshakeTests : IClassFixture<SessionBackend>
         {
             // Given up on its own skin, the side still declares itself ready; the host's record is not, so nothing starts.
             Assert.Equal(0, host.Probe.Count(MatchChannels.ExitMatch));
-            Assert.Contains("Searching for player " + host.Backend!.PlayerId, host.Lines);
-            Assert.False(host.Repository!.GetLocalPlayer()!.isReady);
+            Assert.Equal([(host.Backend!.PlayerId!, true)], readies.Select(r => (r.Id, r.Ready)));
+            Assert.False(host.Repository!.GetLocalPlayer()!.IsReady);
         }
     }
 
     [Fact]
-    public void A_verification_that_keeps_failing_is_logged_each_time_and_ends_in_readiness_without_the_other_skin()
+    public void A_verification_that_keeps_failing_is_tried_four_times_and_ends_in_readiness_without_the_other_skin()
     {
         var network = new FlakyNetwork();
         using var host = LocalHost(network);
         MatchPeer.Until(() => host.Probe.Count(MatchChannels.SkinsReady) >= 1, host);
         network.Failing.Add("verifyIdentity");
         var players = host.Runtime.FindObjectOfType<PlayersManager>()!;
+        var readies = host.HearReadyMessages();
 
-        players.OnPlayerData(host.Manager.Client.Connection!, new PlayersManager.PlayerIdentificationData { playerId = "someone-else", networkId = 7, secret = "k" });
+        players.OnPlayerData(host.Manager.Client.Connection!, new PlayersManager.PlayerIdentificationData { PlayerId = "someone-else", NetworkId = 7, Secret = "k" });
         MatchPeer.Until(() => network.Calls("verifyIdentity") == 4, host);
         MatchPeer.Frames(20, host);
 
         Assert.Equal(4, network.Calls("verifyIdentity"));
-        Assert.Equal(4, host.Lines.Count(l => l.StartsWith("Error while verifying player ", StringComparison.Ordinal)));
-        Assert.False(host.Repository!.GetPlayerById("someone-else")!.confirmed);
-        Assert.Equal(2, host.Lines.Count(l => l == "Searching for player " + host.Backend!.PlayerId));
+        Assert.False(host.Repository!.GetPlayerById("someone-else")!.Confirmed);
+        Assert.Equal([(host.Backend!.PlayerId!, true)], readies.Select(r => (r.Id, r.Ready)));
     }
 
     [Fact]
@@ -145,8 +145,8 @@ public sealed class HandshakeTests : IClassFixture<SessionBackend>
 
         Assert.Equal(0, host.Probe.Count(MatchChannels.SkinsReady));
         Assert.Equal(0, client.Probe.Count(MatchChannels.SkinsReady));
-        Assert.Equal(PlayersManager.SameAccountMessage, host.Runtime.Assets.Get<Meowrathon.Game.Core.GameEvent>(MatchChannels.MatchFailed).sentString);
-        Assert.Single(host.Repository!.playerData);
+        Assert.Equal(PlayersManager.SameAccountMessage, host.Runtime.Assets.Get<GameEvent>(MatchChannels.MatchFailed).SentString);
+        Assert.Single(host.Repository!.PlayerData);
     }
 
     private MatchPeer LocalHost(FlakyNetwork network)

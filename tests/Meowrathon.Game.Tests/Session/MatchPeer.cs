@@ -1,12 +1,16 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Text.Json;
 using Meowrathon.Engine;
 using Meowrathon.Engine.Rendering;
-using Meowrathon.Game.Core;
-using Meowrathon.Game.Match;
+using Meowrathon.Game.Core.Channels;
+using Meowrathon.Game.Match.Coins;
+using Meowrathon.Game.Match.Session;
 using Meowrathon.Game.Online;
 using Meowrathon.Game.Platform.Adverts;
 using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Scenes.MainMenu;
+using Meowrathon.Game.Scenes.Play;
 using Meowrathon.Net;
 using Meowrathon.Relay;
 
@@ -18,10 +22,13 @@ namespace Meowrathon.Game.Tests.Session;
 /// </summary>
 internal sealed class MatchPeer : IDisposable
 {
+    private readonly StringWriter _events = new();
+
     public MatchPeer(string name, SessionBackend? backend, string? customId, int relayPort, Action<SceneBuilder>? playScene = null, HttpMessageHandler? network = null)
     {
         Name = name;
         Runtime = new Runtime(new EngineLog());
+        Runtime.Events = new EventStream(TextWriter.Synchronized(_events));
         Runtime.Log.AddSink((_, line) =>
         {
             lock (Lines)
@@ -41,7 +48,7 @@ internal sealed class MatchPeer : IDisposable
             Probe.Channel(channel);
         }
 
-        Runtime.Scenes.Register(MyNetworkManager.MainMenuScene, _ => { });
+        Runtime.Scenes.Register(GameNetworkManager.MainMenuScene, _ => { });
         Runtime.Scenes.Register(PlayScene.SceneName, b =>
         {
             for (int i = 0; i < 2; i++)
@@ -54,7 +61,7 @@ internal sealed class MatchPeer : IDisposable
 
             (playScene ?? (s => PlayScene.BuildHandshake(s)))(b);
         });
-        Runtime.Scenes.LoadScene(MyNetworkManager.MainMenuScene);
+        Runtime.Scenes.LoadScene(GameNetworkManager.MainMenuScene);
 
         Manager = SessionServices.BuildNetworkSession(Runtime, new ObjectTemplate("Cat", () => Cat(Runtime)), "127.0.0.1", relayPort);
         Manager.RegistrationTimeout = 1;
@@ -71,7 +78,7 @@ internal sealed class MatchPeer : IDisposable
 
     public Runtime Runtime { get; }
 
-    public MyNetworkManager Manager { get; }
+    public GameNetworkManager Manager { get; }
 
     public Meowrathon.BackendClient.BackendClient? Backend { get; }
 
@@ -94,12 +101,35 @@ internal sealed class MatchPeer : IDisposable
     /// <summary>The characters spawned on this side, by net id.</summary>
     public IEnumerable<NetIdentity> Characters => Manager.ClientObjects.Values.Where(i => i.Name == "Cat" && !i.IsDestroyed);
 
-    public bool HasLine(string line)
+    /// <summary>The lines of event <paramref name="name"/> this side has written to its event trail so far.</summary>
+    public IReadOnlyList<JsonElement> EventsNamed(string name)
     {
-        lock (Lines)
+        string all;
+        lock (_events)
         {
-            return Lines.Contains(line);
+            all = _events.ToString();
         }
+
+        return all.Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => JsonDocument.Parse(l).RootElement)
+            .Where(e => e.GetProperty("event").GetString() == name)
+            .ToList();
+    }
+
+    /// <summary>
+    /// The ready messages this host receives from now on, each still handed to the handshake as before: what
+    /// the host hears when a side declares itself dressed.
+    /// </summary>
+    public List<PlayersManager.PlayerReadyData> HearReadyMessages()
+    {
+        var players = Runtime.FindObjectOfType<PlayersManager>()!;
+        var heard = new List<PlayersManager.PlayerReadyData>();
+        Manager.Server.RegisterHandler<PlayersManager.PlayerReadyData>((conn, message) =>
+        {
+            heard.Add(message);
+            players.OnPlayerReady(conn, message);
+        }, requireAuthentication: true);
+        return heard;
     }
 
     /// <summary>The play scene of a whole match session: handshake, match session, panel, and a coin count.</summary>
@@ -116,7 +146,7 @@ internal sealed class MatchPeer : IDisposable
         var maps = new SceneObject("GameServices").AddComponent<MapManager>();
         foreach (string name in MainMenuScene.MapNames)
         {
-            maps.maps.Add(Runtime.Assets.GetOrCreate<Map>(name));
+            maps.Maps.Add(Runtime.Assets.GetOrCreate<Map>(name));
         }
 
         maps.ForceSelectMap(map);
@@ -128,7 +158,7 @@ internal sealed class MatchPeer : IDisposable
     {
         int id = LocalCharacter.SceneObject.InstanceId;
         var channel = Runtime.Assets.GetOrCreate<GameEvent>(MatchChannels.InitLocalPlayerId);
-        channel.sentInt = id;
+        channel.SentInt = id;
         channel.Raise();
         return id;
     }
@@ -138,7 +168,7 @@ internal sealed class MatchPeer : IDisposable
     {
         for (int i = 0; i < coins; i++)
         {
-            Score!.incrementPlayerCoins(Game!.localPlayerId);
+            Score!.IncrementPlayerCoins(Game!.LocalPlayerId);
         }
     }
 
@@ -159,14 +189,14 @@ internal sealed class MatchPeer : IDisposable
         Manager.StopHost();
         Runtime.Step(0.001);
         Backend?.Dispose();
-        if (MapManager.singleton?.IsAttached == true && MapManager.singleton.SceneObject.Runtime == Runtime)
+        if (MapManager.Singleton?.IsAttached == true && MapManager.Singleton.SceneObject.Runtime == Runtime)
         {
-            MapManager.singleton = null;
+            MapManager.Singleton = null;
         }
 
-        if (GameManager.singleton?.IsAttached == true && GameManager.singleton.SceneObject.Runtime == Runtime)
+        if (GameManager.Singleton?.IsAttached == true && GameManager.Singleton.SceneObject.Runtime == Runtime)
         {
-            GameManager.singleton = null;
+            GameManager.Singleton = null;
         }
     }
 

@@ -1,9 +1,8 @@
 using Meowrathon.Engine;
 using Meowrathon.Engine.Audio;
-using Meowrathon.Game.Core;
-using Meowrathon.Game.Match;
+using Meowrathon.Game.Match.Session;
 using Meowrathon.Game.Platform.Adverts;
-using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Scenes.Play;
 
 namespace Meowrathon.Game.Tests.Session;
 
@@ -13,7 +12,7 @@ public sealed class SpeedRampTests : IDisposable
     private readonly Runtime _runtime = new();
     private double _clock;
 
-    public void Dispose() => GameManager.singleton = null;
+    public void Dispose() => GameManager.Singleton = null;
 
     // Network-clock readings, one frame each, and the speed after each frame (max 2.0, +0.01 per second).
     [Theory]
@@ -27,10 +26,10 @@ public sealed class SpeedRampTests : IDisposable
         {
             _clock = readings[i];
             _runtime.Step(1.0 / 60);
-            Assert.Equal(speeds[i], game.speedMultiplier, 9);
+            Assert.Equal(speeds[i], game.SpeedMultiplier, 9);
         }
 
-        Assert.Equal(readings[^1], game.accumulatedTime, 9);
+        Assert.Equal(readings[^1], game.AccumulatedTime, 9);
     }
 
     [Fact]
@@ -39,19 +38,19 @@ public sealed class SpeedRampTests : IDisposable
         var game = Game(2.0);
         _clock = 20;
         _runtime.Step(1.0 / 60);
-        Assert.Equal(1.2, game.speedMultiplier, 9);
+        Assert.Equal(1.2, game.SpeedMultiplier, 9);
 
         game.StopPlaytime();
         _clock = 50;
         _runtime.Step(1.0 / 60);
-        Assert.Equal(1.2, game.speedMultiplier, 9);
+        Assert.Equal(1.2, game.SpeedMultiplier, 9);
 
         game.StartPlaytime();
         _runtime.Time.TimeScale = 0;
         _clock = 50.5;
         _runtime.Step(1.0 / 60);
-        Assert.Equal(20.5, game.accumulatedTime, 9);
-        Assert.Equal(1.205, game.speedMultiplier, 9);
+        Assert.Equal(20.5, game.AccumulatedTime, 9);
+        Assert.Equal(1.205, game.SpeedMultiplier, 9);
     }
 
     [Fact]
@@ -59,14 +58,14 @@ public sealed class SpeedRampTests : IDisposable
     {
         var game = Game(2.0);
         var probe = new ChannelProbe(_runtime);
-        game.gameReady = probe.Channel("gameReady");
+        game.GameReadyChannel = probe.Channel("gameReady");
         _runtime.Step(1.0 / 60);
 
         game.OnSkinsReady();
         _runtime.Step(1.0 / 60);
         Assert.Equal(0, probe.Count("gameReady"));
 
-        game.clientReady = true;
+        game.ClientReady = true;
         _runtime.Step(1.0 / 60);
         Assert.Equal(1, probe.Count("gameReady"));
         game.OnSkinsReady();
@@ -75,7 +74,7 @@ public sealed class SpeedRampTests : IDisposable
 
     private GameManager Game(double max)
     {
-        var game = new GameManager { maxSpeedMultiplier = max, speedMultiplierFactor = 0.01, networkTime = () => _clock };
+        var game = new GameManager { MaxSpeedMultiplier = max, SpeedMultiplierFactor = 0.01, NetworkClock = () => _clock };
         _runtime.Add(new SceneObject("GameManager")).AddComponent(game);
         return game;
     }
@@ -96,13 +95,13 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
         MatchPeer.Frames(3, solo);
 
         Assert.Equal(1, solo.Probe.Count(MatchChannels.GameReady));
-        Assert.Equal(1, solo.Lines.Count(l => l == "Game ready"));
+        Assert.Single(solo.EventsNamed("matchReady"));
         Assert.True(solo.Probe.Count("hideLoading") >= 1);
         var audio = (SilentAudioEngine)AudioEngine.Of(solo.Runtime);
         Assert.Equal("Garden", audio.GetState("Level"));
         Assert.Single(audio.RecentEvents, e => e.Event == "LevelStarted" && e.Source == solo.Game!.SceneObject);
-        Assert.Equal("Garden", solo.Game!.mapName);
-        Assert.True(solo.Game.playing);
+        Assert.Equal("Garden", solo.Game!.MapName);
+        Assert.True(solo.Game.Playing);
     }
 
     [Fact]
@@ -114,22 +113,23 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
 
         solo.Raise(MatchChannels.DeathEvent);
         var game = solo.Game!;
-        Assert.Equal(GameManager.LostTitle, game.title!.Value);
-        Assert.Equal(GameManager.LostDescription, game.description!.Value);
-        Assert.Equal("12", game.coinAmount!.Value);
-        Assert.Equal(GameManager.MoreRewardsLabel, game.rewardButton!.GetComponent<Engine.UI.Text>()!.Value);
-        Assert.True(game.endGameUI!.ActiveSelf);
-        Assert.False(game.playing);
+        Assert.Equal(GameManager.LostTitle, game.Title!.Value);
+        Assert.Equal(GameManager.LostDescription, game.Description!.Value);
+        Assert.Equal("12", game.CoinAmount!.Value);
+        Assert.Equal(GameManager.MoreRewardsLabel, game.RewardButton!.GetComponent<Engine.UI.Text>()!.Value);
+        Assert.True(game.EndGameUI!.ActiveSelf);
+        Assert.False(game.Playing);
         Assert.Equal(1, solo.Probe.Count(MatchChannels.ActivateInvulnerability));
 
         solo.Play(1.8);
-        Assert.False(game.rewardButton.Interactable);
+        Assert.False(game.RewardButton.Interactable);
         Assert.True(solo.Manager.IsServerActive);
         solo.Play(0.4);
-        Assert.True(game.rewardButton.Interactable);
+        Assert.True(game.RewardButton.Interactable);
         Assert.False(solo.Manager.IsServerActive);
 
-        MatchPeer.Until(() => solo.HasLine("Success"), solo);
+        MatchPeer.Until(() => solo.EventsNamed("booked").Count == 1, solo);
+        Assert.Equal(12, solo.EventsNamed("booked")[0].GetProperty("coins").GetInt32());
         Assert.Equal(new[] { """{"coins":[12],"mapName":"Garden","fishes":[0]}""" }, network.Parameters("saveMatchData"));
     }
 
@@ -143,16 +143,16 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
         solo.Play(2.1);
         var game = solo.Game!;
 
-        game.rewardButton!.OnClick.Invoke();
-        MatchPeer.Until(() => game.hasBoostedCoins, solo);
+        game.RewardButton!.OnClick.Invoke();
+        MatchPeer.Until(() => game.HasBoostedCoins, solo);
 
         Assert.Equal(new[] { AdvertServiceStandIn.RewardedPlacement }, solo.Adverts.Shown);
-        Assert.Equal("Thanks! You got 12 additional coins as a bonus reward!", game.description!.Value);
-        Assert.Equal("24", game.coinAmount!.Value);
-        Assert.False(game.rewardButton.Interactable);
+        Assert.Equal("Thanks! You got 12 additional coins as a bonus reward!", game.Description!.Value);
+        Assert.Equal("24", game.CoinAmount!.Value);
+        Assert.False(game.RewardButton.Interactable);
         Assert.Equal(new[] { """{"rewardType":"coinsBoost"}""" }, network.Parameters("awardAfterAd"));
 
-        game.mainMenuButton!.OnClick.Invoke();
+        game.MainMenuButton!.OnClick.Invoke();
         MatchPeer.Frames(3, solo);
         Assert.Equal("MainMenu", solo.Scene);
         Assert.Equal(new[] { AdvertServiceStandIn.RewardedPlacement }, solo.Adverts.Shown);
@@ -165,7 +165,7 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
         solo.Raise(MatchChannels.DeathEvent);
         solo.Play(2.1);
 
-        solo.Game!.mainMenuButton!.OnClick.Invoke();
+        solo.Game!.MainMenuButton!.OnClick.Invoke();
         MatchPeer.Frames(3, solo);
 
         Assert.Equal(new[] { AdvertServiceStandIn.InterstitialPlacement }, solo.Adverts.Shown);
@@ -183,13 +183,13 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
         solo.Raise(MatchChannels.DeathEvent);
         MatchPeer.Until(() => solo.Probe.Errors.Count == 1, solo);
         var (dialog, retry) = solo.Probe.Errors[0];
-        Assert.Equal(GameManager.SyncErrorMessage, dialog.description);
+        Assert.Equal(GameManager.SyncErrorMessage, dialog.Description);
         Assert.NotNull(retry);
         int hidden = solo.Probe.Count("hideLoading");
 
         network.Failing.Clear();
         solo.Probe.Retry();
-        MatchPeer.Until(() => solo.HasLine("Success"), solo);
+        MatchPeer.Until(() => solo.EventsNamed("booked").Count == 1, solo);
 
         var sent = network.Parameters("saveMatchData");
         Assert.Equal(2, sent.Count);
@@ -203,22 +203,22 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
     {
         var network = new FlakyNetwork();
         using var solo = Solo(network);
-        int firstCharacter = solo.Game!.localPlayerId;
+        int firstCharacter = solo.Game!.LocalPlayerId;
         solo.Collect(12);
         var game = solo.Game;
 
         // The other side's death arrives: the won panel.
         game.OnRemotePlayerDeath(solo.Manager.Client.Connection!, new GameManager.RemotePlayerDeath());
-        Assert.Equal(GameManager.WonTitle, game.title!.Value);
-        Assert.Equal(GameManager.WonDescription, game.description!.Value);
-        Assert.Equal("12", game.coinAmount!.Value);
+        Assert.Equal(GameManager.WonTitle, game.Title!.Value);
+        Assert.Equal(GameManager.WonDescription, game.Description!.Value);
+        Assert.Equal("12", game.CoinAmount!.Value);
         solo.Play(2.1);
-        game.rewardButton!.OnClick.Invoke();
+        game.RewardButton!.OnClick.Invoke();
         MatchPeer.Until(() => solo.Probe.Count(MatchChannels.GameReady) == 2, solo);
 
-        Assert.True(game.hasContinued);
-        Assert.False(game.endGameUI!.ActiveSelf);
-        Assert.True(game.playing);
+        Assert.True(game.HasContinued);
+        Assert.False(game.EndGameUI!.ActiveSelf);
+        Assert.True(game.Playing);
         Assert.True(solo.Manager.LocalOnly);
         Assert.Contains(solo.Probe.Payloads, p => p.Name == MatchChannels.RestoreHealth && p.ObjectId == firstCharacter);
         Assert.Equal(1, solo.Probe.Count(MatchChannels.GameResumed));
@@ -233,19 +233,20 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
         Assert.NotEqual(firstCharacter, solo.AnnounceLocalCharacter());
         solo.Collect(5);
         solo.Raise(MatchChannels.DeathEvent);
-        Assert.Equal(GameManager.WonTitle, game.title.Value);
-        Assert.Equal(GameManager.FinalScoreDescription, game.description!.Value);
-        Assert.Equal("17", game.coinAmount!.Value);
-        Assert.False(game.rewardButton.Interactable);
-        Assert.Equal(0, game.rewardButton.OnClick.ListenerCount);
+        Assert.Equal(GameManager.WonTitle, game.Title.Value);
+        Assert.Equal(GameManager.FinalScoreDescription, game.Description!.Value);
+        Assert.Equal("17", game.CoinAmount!.Value);
+        Assert.False(game.RewardButton.Interactable);
+        Assert.Equal(0, game.RewardButton.OnClick.ListenerCount);
         solo.Play(2.1);
-        Assert.False(game.rewardButton.Interactable);
+        Assert.False(game.RewardButton.Interactable);
 
-        MatchPeer.Until(() => network.Parameters("saveMatchData").Count == 2 && solo.Lines.Count(l => l == "Success") == 2, solo);
+        MatchPeer.Until(() => solo.EventsNamed("booked").Count == 2, solo);
+        Assert.Equal([12, 5], solo.EventsNamed("booked").Select(e => e.GetProperty("coins").GetInt32()));
         Assert.Equal(
             new[] { """{"coins":[12],"mapName":"Garden","fishes":[0]}""", """{"coins":[5],"isAdditionalCoins":true,"mapName":"Garden","fishes":[0]}""" },
             network.Parameters("saveMatchData"));
-        game.mainMenuButton!.OnClick.Invoke();
+        game.MainMenuButton!.OnClick.Invoke();
         MatchPeer.Frames(3, solo);
         Assert.Equal(new[] { AdvertServiceStandIn.RewardedPlacement }, solo.Adverts.Shown);
     }
@@ -255,7 +256,7 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
     {
         var network = new FlakyNetwork();
         network.Failing.Add("getSkin");
-        using var solo = new MatchPeer("solo", _backend, SessionBackend.NewPlayer(), relayPort: 1, playScene: s => MatchPeer.SessionScene(s, g => g.startTimeout = 1), network: network);
+        using var solo = new MatchPeer("solo", _backend, SessionBackend.NewPlayer(), relayPort: 1, playScene: s => MatchPeer.SessionScene(s, g => g.StartTimeout = 1), network: network);
         solo.AddMaps();
         solo.Manager.StartHostLANOnly();
         MatchPeer.Until(() => solo.Scene == PlayScene.SceneName, solo);
@@ -263,8 +264,8 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
         MatchPeer.Until(() => solo.Probe.Errors.Count == 1, solo);
         MatchPeer.Frames(3, solo);
 
-        Assert.Equal(GameManager.StartTimedOutMessage, solo.Probe.Errors[0].Data.description);
-        Assert.Equal(GameManager.FailedStartButton, solo.Probe.Errors[0].Data.positiveButtonText);
+        Assert.Equal(GameManager.StartTimedOutMessage, solo.Probe.Errors[0].Data.Description);
+        Assert.Equal(GameManager.FailedStartButton, solo.Probe.Errors[0].Data.PositiveButtonText);
         Assert.Equal(0, solo.Probe.Count(MatchChannels.GameReady));
         Assert.Equal("MainMenu", solo.Scene);
         Assert.False(solo.Manager.IsServerActive);
@@ -289,19 +290,16 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
         host.Collect(4);
         client.Collect(9);
         var (dying, surviving) = hostDies ? (host, client) : (client, host);
-        int joinerOnHost = host.Manager.Server.Connections.Single(c => !c.IsLocal).ConnectionId;
 
         dying.Raise(MatchChannels.DeathEvent);
-        MatchPeer.Until(() => surviving.Game!.someoneHasDied, host, client);
+        MatchPeer.Until(() => surviving.Game!.SomeoneHasDied, host, client);
         MatchPeer.Until(() => !host.Manager.IsServerActive && !client.Manager.IsClientActive, host, client);
         MatchPeer.Frames(30, host, client);
 
-        Assert.Equal("Frost", client.Game!.mapName);
-        Assert.Equal(GameManager.LostTitle, dying.Game!.title!.Value);
-        Assert.Equal(GameManager.WonTitle, surviving.Game!.title!.Value);
-        Assert.Equal(GameManager.WonDescription, surviving.Game.description!.Value);
-        Assert.Contains("On server remote player death", host.Lines);
-        Assert.Contains("Sending player death to conn id: " + (hostDies ? joinerOnHost : 0), host.Lines);
+        Assert.Equal("Frost", client.Game!.MapName);
+        Assert.Equal(GameManager.LostTitle, dying.Game!.Title!.Value);
+        Assert.Equal(GameManager.WonTitle, surviving.Game!.Title!.Value);
+        Assert.Equal(GameManager.WonDescription, surviving.Game.Description!.Value);
         Assert.Equal(new[] { """{"coins":[4],"mapName":"Frost","fishes":[0]}""" }, hostNetwork.Parameters("saveMatchData"));
         Assert.Equal(new[] { """{"coins":[9],"mapName":"Frost","fishes":[0]}""" }, clientNetwork.Parameters("saveMatchData"));
     }

@@ -1,7 +1,8 @@
 using Meowrathon.Engine;
 using Meowrathon.Engine.Rendering;
+using Meowrathon.Game.Core.Channels;
 using Meowrathon.Game.Online;
-using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Scenes.Play;
 
 namespace Meowrathon.Game.Tests.Session;
 
@@ -9,7 +10,7 @@ namespace Meowrathon.Game.Tests.Session;
 public sealed class PlayerRecordsTests : IDisposable
 {
     private readonly Runtime _runtime = new();
-    private readonly MyNetworkManager _session = new() { PlayerSlots = 2 };
+    private readonly GameNetworkManager _session = new() { PlayerSlots = 2 };
     private readonly PlayerDataRepository _repository;
 
     public PlayerRecordsTests()
@@ -33,13 +34,13 @@ public sealed class PlayerRecordsTests : IDisposable
     public void A_second_identification_of_a_known_player_updates_its_record()
     {
         _repository.AddOrUpdatePlayer("A", 5, false);
-        _repository.playerData[0].isReady = true;
+        _repository.PlayerData[0].IsReady = true;
         _repository.AddOrUpdatePlayer("A", 9, true);
 
-        var a = Assert.Single(_repository.playerData);
-        Assert.Equal(9u, a.netId);
-        Assert.True(a.isLocal);
-        Assert.True(a.isReady);
+        var a = Assert.Single(_repository.PlayerData);
+        Assert.Equal(9u, a.NetId);
+        Assert.True(a.IsLocal);
+        Assert.True(a.IsReady);
         Assert.Same(a, _repository.GetLocalPlayer());
         Assert.Null(_repository.GetRemotePlayer());
     }
@@ -51,8 +52,8 @@ public sealed class PlayerRecordsTests : IDisposable
         _repository.AddPlayerIfNotFound("A", true);
         _repository.AddPlayerIfNotFound("B", true);
 
-        Assert.False(_repository.GetPlayerById("A")!.isReady);
-        Assert.True(_repository.GetPlayerById("B")!.isReady);
+        Assert.False(_repository.GetPlayerById("A")!.IsReady);
+        Assert.True(_repository.GetPlayerById("B")!.IsReady);
         Assert.Equal(2, _repository.GetPlayerCount());
     }
 
@@ -70,7 +71,7 @@ public sealed class PlayerRecordsTests : IDisposable
         for (int i = 0; i < ready.Length; i++)
         {
             _repository.AddOrUpdatePlayer($"P{i}", (uint)i + 1, i == 0);
-            _repository.playerData[i].isReady = ready[i];
+            _repository.PlayerData[i].IsReady = ready[i];
         }
 
         Assert.Equal(expected, _repository.AreAllPlayersReady());
@@ -101,7 +102,7 @@ public sealed class ReSkinTests : IDisposable
     {
         Raise(_netId, """{"head":"","body":"body_ginger","clothes":"","back":""}""");
 
-        Assert.Equal(Sheet("Skins/body_ginger").Frames, _skins.bodyAnimations);
+        Assert.Equal(Sheet("Skins/body_ginger").Frames, _skins.BodyAnimations);
         Assert.False(Part(ReSkinManager.ClothesChild).GetComponent<SpriteRenderer>()!.Enabled);
         Assert.False(Part(ReSkinManager.HeadChild).ActiveSelf);
         Assert.False(Part(ReSkinManager.BackChild).ActiveSelf);
@@ -138,16 +139,16 @@ public sealed class ReSkinTests : IDisposable
     {
         Raise(netId, """{"head":"head_crown","body":"body_ginger","clothes":"","back":""}""");
 
-        Assert.Null(_skins.bodyAnimations);
+        Assert.Null(_skins.BodyAnimations);
         Assert.True(Part(ReSkinManager.ClothesChild).GetComponent<SpriteRenderer>()!.Enabled);
         Assert.True(Part(ReSkinManager.HeadChild).ActiveSelf);
     }
 
     private void Raise(long netId, string json)
     {
-        var channel = _peer.Runtime.Assets.GetOrCreate<Meowrathon.Game.Core.GameEvent>(MatchChannels.OnSkinData);
-        channel.objectId = (int)netId;
-        channel.sentString = json;
+        var channel = _peer.Runtime.Assets.GetOrCreate<GameEvent>(MatchChannels.OnSkinData);
+        channel.ObjectId = (int)netId;
+        channel.SentString = json;
         channel.Raise();
     }
 

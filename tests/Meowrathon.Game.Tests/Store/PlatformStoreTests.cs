@@ -2,9 +2,11 @@ using Meowrathon.BackendClient;
 using Meowrathon.Engine;
 using Meowrathon.Engine.Input;
 using Meowrathon.Engine.UI;
+using Meowrathon.Game.Account;
+using Meowrathon.Game.Core.Channels;
 using Meowrathon.Game.Platform.Purchasing;
-using Meowrathon.Game.Scenes;
-using Meowrathon.Game.Store;
+using Meowrathon.Game.Scenes.MainMenu;
+using Meowrathon.Game.Store.Purchases;
 
 namespace Meowrathon.Game.Tests.Store;
 
@@ -13,19 +15,18 @@ namespace Meowrathon.Game.Tests.Store;
 public sealed class PlatformStoreTests(StoreBackend backend) : IClassFixture<StoreBackend>
 {
     [Fact]
-    public async Task Cancelling_on_the_purchase_sheet_is_a_failed_purchase_that_only_the_log_tells()
+    public async Task Cancelling_on_the_purchase_sheet_is_a_failed_purchase_with_nothing_more_on_screen()
     {
         using var world = await StoreWorld.OpenAsync(backend);
         world.Click(world.Category("currency"));
         world.Click(StoreWorld.CardButton(world.Card("coins_small")));
         var sheet = world.Purchasing.Screen!;
-        Assert.Equal(("Coins Small", "$0.99"), (sheet.productTitle!.Value, sheet.priceText!.Value));
+        Assert.Equal(("Coins Small", "$0.99"), (sheet.ProductTitle!.Value, sheet.PriceText!.Value));
 
-        world.Click(sheet.cancelButton!);
+        world.Click(sheet.CancelButton!);
         world.StepFor(TimeSpan.FromMilliseconds(100));
 
         Assert.False(sheet.IsShown);
-        Assert.True(world.Logged("OnPurchaseFailed: FAIL. Product: 'coins_small', PurchaseFailureReason: UserCancelled"));
         var purchase = world.Events.Last(e => e.GetProperty("event").GetString() == "purchase");
         Assert.Equal("cancelled", purchase.GetProperty("result").GetString());
         Assert.False(world.Dialog.IsShown);
@@ -55,6 +56,14 @@ public sealed class PlatformStoreTests(StoreBackend backend) : IClassFixture<Sto
                 Assert.Equal(["fish_small"], first.Service.OpenPurchases);
             }
 
+            // The file keeps its members' names whatever the code calls them: the next run, of this build or a later one, reads it.
+            using (var kept = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file)))
+            {
+                var open = Assert.Single(kept.RootElement.EnumerateArray());
+                Assert.Equal(["ProductId", "TransactionId", "Receipt"], open.EnumerateObject().Select(m => m.Name));
+                Assert.Equal(("fish_small", transaction), (open.GetProperty("ProductId").GetString(), open.GetProperty("TransactionId").GetString()));
+            }
+
             // The next run is handed the open purchase again, with the same transaction, and completes it.
             using (var second = new Bench(backend, file, PurchaseProcessingResult.Complete))
             {
@@ -76,13 +85,13 @@ public sealed class PlatformStoreTests(StoreBackend backend) : IClassFixture<Sto
     public async Task An_unreachable_platform_store_leaves_real_money_items_unsold_while_coins_still_buy()
     {
         using var world = await StoreWorld.OpenAsync(backend, platformUrl: new Uri("http://127.0.0.1:9/"));
-        world.StepUntil(() => world.Logged("OnInitializeFailed InitializationFailureReason:PurchasingUnavailable"), "the initialisation failure");
-        Assert.Null(AndroidIAP.m_StoreController);
+        world.StepUntil(() => world.Network.BodiesOf("platform-store/products").Count == 1 && world.Network.InFlight == 0, "the platform store to fail to answer");
+        world.StepFor(TimeSpan.FromMilliseconds(100));
+        Assert.Null(PurchaseManager.StoreController);
 
         world.Click(world.Category("currency"));
         Assert.Equal(("", ""), StoreWorld.Price(world.Card("coins_small"), "PrimaryPrice"));
         world.Click(StoreWorld.CardButton(world.Card("coins_small")));
-        Assert.True(world.Logged(AndroidIAP.NotInitializedMessage));
         Assert.Null(world.Purchasing.Screen);
         Assert.False(world.Dialog.IsShown);
 
@@ -98,14 +107,14 @@ public sealed class PlatformStoreTests(StoreBackend backend) : IClassFixture<Sto
         using var world = await StoreWorld.OpenAsync(backend);
         world.StepUntil(() => world.Purchases.IsInitialized, "purchasing");
         Assert.Equal(1, world.Raises(StoreScreen.StoreUpdatedChannel));
-        Assert.False(world.Purchases.initialised);
-        var controller = AndroidIAP.m_StoreController;
+        Assert.False(world.Purchases.Initialised);
+        var controller = PurchaseManager.StoreController;
 
-        world.Runtime.Assets.GetOrCreate<Meowrathon.Game.Core.GameEvent>(Meowrathon.Game.Account.AccountChannels.LoginSuccessful).Raise();
+        world.Runtime.Assets.GetOrCreate<GameEvent>(AccountChannels.LoginSuccessful).Raise();
         world.StepUntil(() => world.Raises(StoreScreen.StoreUpdatedChannel) == 2 && world.StoreShown, "the second load");
 
-        Assert.True(world.Purchases.initialised);
-        Assert.Same(controller, AndroidIAP.m_StoreController);
+        Assert.True(world.Purchases.Initialised);
+        Assert.Same(controller, PurchaseManager.StoreController);
         Assert.Single(world.Network.BodiesOf("platform-store/products"));
         Assert.Equal(2, world.Network.BodiesOf("api/inventory/get").Count);
         var registered = world.Network.BodiesOf("platform-store/products")[0]["productIds"]!.AsArray().Select(n => (string)n!);
@@ -144,7 +153,7 @@ public sealed class PlatformStoreTests(StoreBackend backend) : IClassFixture<Sto
         {
             StepUntil(() => Service.Screen is { IsShown: true }, "the purchase sheet");
             _runtime.Step(1 / 60.0);
-            _input.ClickOn(Service.Screen!.confirmButton!);
+            _input.ClickOn(Service.Screen!.ConfirmButton!);
             StepUntil(() => Processed.Count > 0, "the purchase to be processed");
         }
 
@@ -165,12 +174,12 @@ public sealed class PlatformStoreTests(StoreBackend backend) : IClassFixture<Sto
 
         public PurchaseProcessingResult ProcessPurchase(PurchaseEventArgs e)
         {
-            var p = e.purchasedProduct!;
-            Processed.Add((p.definition.id, p.transactionID, p.receipt));
+            var p = e.PurchasedProduct!;
+            Processed.Add((p.Definition.Id, p.TransactionId, p.Receipt));
             return _answer;
         }
 
-        public void OnPurchaseFailed(Product product, PurchaseFailureReason reason) => Failures.Add((product.definition.id, reason));
+        public void OnPurchaseFailed(Product product, PurchaseFailureReason reason) => Failures.Add((product.Definition.Id, reason));
 
         public void Dispose() => _client.Dispose();
     }

@@ -1,8 +1,11 @@
 using Meowrathon.Engine;
 using Meowrathon.Engine.UI;
+using Meowrathon.Game.Core.Channels;
 using Meowrathon.Game.Platform.Purchasing;
 using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Scenes.MainMenu;
 using Meowrathon.Game.Store;
+using Meowrathon.Game.Store.Purchases;
 
 namespace Meowrathon.Game.Tests.Store;
 
@@ -16,13 +19,13 @@ public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBac
     public async Task A_new_player_buys_the_cheapest_coin_body_with_the_starting_coins_and_wears_it()
     {
         using var world = await StoreWorld.OpenAsync(backend);
-        var coinBodies = world.Store.catalog!.Where(c => c.ItemClass == "body" && c.Prices.ContainsKey("CO") && c.Prices["CO"] > 0).ToList();
+        var coinBodies = world.Store.Catalog!.Where(c => c.ItemClass == "body" && c.Prices.ContainsKey("CO") && c.Prices["CO"] > 0).ToList();
         var cheapest = coinBodies.MinBy(c => c.Prices["CO"])!;
         Assert.Equal("body_ginger", cheapest.ItemId);
 
         world.Click(StoreWorld.CardButton(world.Card("body_ginger")));
         Assert.True(world.Details.IsShown);
-        Assert.Equal("Ginger", world.Details.displayName!.Value);
+        Assert.Equal("Ginger", world.Details.DisplayName!.Value);
         var pay = Assert.Single(world.PurchaseButtons);
         Assert.Equal("400", StoreWorld.TextOf(pay));
         Assert.Equal("icon_coin", pay.Transform.Find("Icon")!.SceneObject.GetComponent<Image>()!.Sprite?.Name);
@@ -34,11 +37,11 @@ public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBac
 
         Assert.False(world.Details.IsShown);
         Assert.False(world.LoadingShown);
-        Assert.Null(world.Store.lastItemPurchasedId);
+        Assert.Null(world.Store.LastItemPurchasedId);
         Assert.Equal("Unequip", StoreWorld.Label(world.Card("body_ginger")));
         Assert.Equal("Equip", StoreWorld.Label(world.Card("body_morvail")));
-        Assert.Equal("100", world.Store.coinText!.Value);
-        Assert.Equal("body_ginger", world.Store.currentlyEquippedCat);
+        Assert.Equal("100", world.Store.CoinText!.Value);
+        Assert.Equal("body_ginger", world.Store.CurrentlyEquippedCat);
         Assert.Equal("body_ginger", (await Shop.SkinAsync(world.Client)).Body);
         var purchase = world.Events.Last(e => e.GetProperty("event").GetString() == "purchase");
         Assert.Equal(("body_ginger", "success"), (purchase.GetProperty("itemId").GetString(), purchase.GetProperty("result").GetString()));
@@ -85,30 +88,30 @@ public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBac
         var sent = world.Network.BodiesOf("api/purchase/virtual").Single();
         Assert.Equal(("body_tuxedo", "cats", "FI", 25), ((string)sent["itemId"]!, (string)sent["storeId"]!, (string)sent["currency"]!, (int)sent["price"]!));
         Assert.False(world.LoadingShown);
-        Assert.Equal("You don't have enough funds to complete this purchase, would you like to get more?", world.Dialog.descriptionText!.Value);
-        Assert.Equal(("Get more!", "Cancel"), (StoreWorld.TextOf(world.Dialog.positiveButton!), StoreWorld.TextOf(world.Dialog.negativeButton!)));
+        Assert.Equal("You don't have enough funds to complete this purchase, would you like to get more?", world.Dialog.DescriptionText!.Value);
+        Assert.Equal(("Get more!", "Cancel"), (StoreWorld.TextOf(world.Dialog.PositiveButton!), StoreWorld.TextOf(world.Dialog.NegativeButton!)));
 
-        world.Click(world.Dialog.negativeButton!);
+        world.Click(world.Dialog.NegativeButton!);
         Assert.False(world.Dialog.IsShown);
         Assert.True(world.Details.IsShown);
 
         world.Click(world.PurchaseButtons[1]);
         world.StepUntil(() => world.Dialog.IsShown, "the error dialog again");
-        world.Click(world.Dialog.positiveButton!);
+        world.Click(world.Dialog.PositiveButton!);
         Assert.False(world.Dialog.IsShown);
         Assert.False(world.Details.IsShown);
         Assert.Equal(["coins_small", "coins_big", "fish_small", "fish_big"], world.CardIds);
-        Assert.Equal("cats", world.Store.currentlySelectedStore);
+        Assert.Equal("cats", world.Store.CurrentlySelectedStore);
 
         // A currency pack raises the balance, and the reload returns to the store that was selected.
         int hides = world.Raises(Hide);
         world.Click(StoreWorld.CardButton(world.Card("fish_small")));
         var sheet = world.Purchasing.Screen!;
         Assert.True(sheet.IsShown);
-        Assert.Equal("$1.99", sheet.priceText!.Value);
-        world.Click(sheet.confirmButton!);
+        Assert.Equal("$1.99", sheet.PriceText!.Value);
+        world.Click(sheet.ConfirmButton!);
         world.StepUntil(() => world.Raises(Hide) > hides && world.StoreShown, "the reload after the currency purchase");
-        Assert.Equal("25", world.Store.fishText!.Value);
+        Assert.Equal("25", world.Store.FishText!.Value);
         Assert.Equal("body_morvail", world.CardIds[0]);
 
         // 1.99 went to validation as 199 hundredths of the product's currency.
@@ -125,13 +128,13 @@ public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBac
     [InlineData("2.999", 299u)]
     [InlineData("0", 0u)]
     public void Validation_prices_are_hundredths_worked_out_without_binary_rounding(string price, uint hundredths)
-        => Assert.Equal(hundredths, AndroidIAP.PriceInHundredths(decimal.Parse(price, System.Globalization.CultureInfo.InvariantCulture)));
+        => Assert.Equal(hundredths, PurchaseManager.PriceInHundredths(decimal.Parse(price, System.Globalization.CultureInfo.InvariantCulture)));
 
     [Fact]
     public async Task The_no_adverts_item_is_bought_for_real_money_through_its_details_and_switches_adverts_off()
     {
         using var world = await StoreWorld.OpenAsync(backend);
-        Assert.False(StoreManager.hasNoAds);
+        Assert.False(StoreManager.HasNoAds);
         world.Click(world.Category("specials"));
         world.Click(StoreWorld.CardButton(world.Card("steel_dragon")));
 
@@ -146,12 +149,12 @@ public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBac
         world.Click(pay);
         world.StepUntil(() => world.Purchasing.Screen is { IsShown: true }, "the platform purchase sheet");
         var sheet = world.Purchasing.Screen!;
-        Assert.Equal(("Steel Dragon", "$2.99"), (sheet.productTitle!.Value, sheet.priceText!.Value));
+        Assert.Equal(("Steel Dragon", "$2.99"), (sheet.ProductTitle!.Value, sheet.PriceText!.Value));
         Assert.Empty(world.Network.BodiesOf("api/purchase/virtual"));
-        world.Click(sheet.confirmButton!);
+        world.Click(sheet.ConfirmButton!);
         world.StepUntil(() => world.Raises(Hide) > hides && world.StoreShown, "the reload after the purchase");
 
-        Assert.True(StoreManager.hasNoAds);
+        Assert.True(StoreManager.HasNoAds);
         var card = world.Card("steel_dragon");
         Assert.Equal("Owned", StoreWorld.Label(card));
         Assert.False(StoreWorld.CardButton(card).Interactable);
@@ -164,12 +167,12 @@ public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBac
     public async Task The_no_adverts_flag_follows_the_inventory()
     {
         using var world = await StoreWorld.OpenAsync(backend);
-        StoreManager.hasNoAds = true;
+        StoreManager.HasNoAds = true;
 
         world.Store.ReloadStore(false);
         world.StepUntil(() => world.StoreShown, "the reload");
 
-        Assert.False(StoreManager.hasNoAds);
+        Assert.False(StoreManager.HasNoAds);
     }
 
     [Fact]
@@ -187,7 +190,7 @@ public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBac
             var card = world.Card("fish_snack");
             Assert.Equal("Unlock", StoreWorld.Label(card));
             Assert.Equal(("250", "icon_coin"), StoreWorld.Price(card, "PrimaryPrice"));
-            Assert.Equal((5 + (2 * i)).ToString(System.Globalization.CultureInfo.InvariantCulture), world.Store.fishText!.Value);
+            Assert.Equal((5 + (2 * i)).ToString(System.Globalization.CultureInfo.InvariantCulture), world.Store.FishText!.Value);
         }
     }
 
@@ -199,11 +202,11 @@ public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBac
         world.Click(StoreWorld.CardButton(world.Card("body_ginger")));
         world.Click(Assert.Single(world.PurchaseButtons));
         world.StepUntil(() => world.Dialog.IsShown, "the error dialog");
-        Assert.Equal("Something went wrong while purchasing your item, you weren't charged. Please try again", world.Dialog.descriptionText!.Value);
+        Assert.Equal("Something went wrong while purchasing your item, you weren't charged. Please try again", world.Dialog.DescriptionText!.Value);
         Assert.False(world.LoadingShown);
         Assert.Equal(1, world.Raises(FrontendScreens.ShowLoadingChannel));
 
-        world.Click(world.Dialog.positiveButton!);
+        world.Click(world.Dialog.PositiveButton!);
         Assert.Equal(2, world.Raises(FrontendScreens.ShowLoadingChannel));
         Assert.True(world.LoadingShown);
         Assert.False(world.Dialog.IsShown);
@@ -218,16 +221,16 @@ public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBac
         world.Click(world.Category("currency"));
 
         world.Click(StoreWorld.CardButton(world.Card("coins_small")));
-        world.Click(world.Purchasing.Screen!.confirmButton!);
+        world.Click(world.Purchasing.Screen!.ConfirmButton!);
         world.StepUntil(() => world.Dialog.IsShown, "the error dialog");
 
-        Assert.StartsWith("Validation failed: Could not reach the game server", world.Dialog.descriptionText!.Value);
+        Assert.StartsWith("Validation failed: Could not reach the game server", world.Dialog.DescriptionText!.Value);
         Assert.Empty(world.Purchasing.OpenPurchases);
         Assert.Equal(0, world.Raises(StoreScreen.SuccessfulPurchaseChannel));
         Assert.Equal(500, await Shop.BalanceAsync(world.Client, "CO"));
 
         // Closed with the store: the same product can be bought again at once.
-        world.Click(world.Dialog.negativeButton!);
+        world.Click(world.Dialog.NegativeButton!);
         world.Click(StoreWorld.CardButton(world.Card("coins_small")));
         Assert.True(world.Purchasing.Screen!.IsShown);
     }
@@ -237,31 +240,29 @@ public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBac
     {
         using var world = await StoreWorld.OpenAsync(backend);
         world.StepUntil(() => world.Purchases.IsInitialized, "purchasing");
-        var product = AndroidIAP.m_StoreController!.products.WithID("coins_small")!;
+        var product = PurchaseManager.StoreController!.Products.WithID("coins_small")!;
 
         Assert.Equal(PurchaseProcessingResult.Complete, world.Purchases.ProcessPurchase(new PurchaseEventArgs(null)));
-        Assert.True(world.Logged("Attempted to process purchasewith unknown product. Ignoring"));
         Assert.Equal(PurchaseProcessingResult.Complete, world.Purchases.ProcessPurchase(new PurchaseEventArgs(product)));
-        Assert.True(world.Logged("Attempted to process purchase with no receipt: ignoring"));
+        Assert.False(world.Dialog.IsShown);
 
         // A receipt that cannot be read cannot be validated: it is reported and closed.
-        product.receipt = "{ not a receipt";
+        product.Receipt = "{ not a receipt";
         Assert.Equal(PurchaseProcessingResult.Complete, world.Purchases.ProcessPurchase(new PurchaseEventArgs(product)));
-        Assert.StartsWith("Validation failed", world.Dialog.descriptionText!.Value);
+        Assert.StartsWith("Validation failed", world.Dialog.DescriptionText!.Value);
         Assert.Empty(world.Network.BodiesOf("api/purchase/validate-google"));
     }
 
     [Fact]
-    public async Task A_purchase_request_that_is_not_a_record_is_logged_and_changes_nothing()
+    public async Task A_purchase_request_that_is_not_a_record_changes_nothing()
     {
         using var world = await StoreWorld.OpenAsync(backend);
-        var channel = world.Runtime.Assets.GetOrCreate<Meowrathon.Game.Core.GameEvent>(StoreScreen.PurchaseItemChannel);
-        channel.sentString = "{ broken";
+        var channel = world.Runtime.Assets.GetOrCreate<GameEvent>(StoreScreen.PurchaseItemChannel);
+        channel.SentString = "{ broken";
 
         channel.Raise();
         world.StepFor(TimeSpan.FromMilliseconds(100));
 
-        Assert.True(world.Logged("Not a purchase request"));
         Assert.False(world.Dialog.IsShown);
         Assert.False(world.LoadingShown);
         Assert.Empty(world.Network.BodiesOf("api/purchase/virtual"));

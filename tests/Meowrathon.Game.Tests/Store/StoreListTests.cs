@@ -21,8 +21,8 @@ public sealed class StoreListTests(SpacedStoreListBackend backend) : IClassFixtu
 
         var asked = world.Network.BodiesOf("api/store/get").Select(b => (string)b["storeId"]!).ToList();
         Assert.Equal(["cats", " outfits", "specials", "currency"], asked);
-        Assert.Contains("\" outfits\"", world.Dialog.descriptionText!.Value);
-        world.StepUntil(() => world.Store.stores.Count == 3, "the other stores");
+        Assert.Contains("\" outfits\"", world.Dialog.DescriptionText!.Value);
+        world.StepUntil(() => world.Store.Stores.Count == 3, "the other stores");
         Assert.Equal(["body_morvail", "body_ginger", "body_tuxedo", "body_siamese"], world.CardIds);
     }
 }

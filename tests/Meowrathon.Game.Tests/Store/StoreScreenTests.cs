@@ -1,4 +1,5 @@
 using Meowrathon.Engine.UI;
+using Meowrathon.Game.Scenes;
 
 namespace Meowrathon.Game.Tests.Store;
 
@@ -16,7 +17,7 @@ public sealed class StoreScreenTests(StoreBackend backend) : IClassFixture<Store
             return Task.CompletedTask;
         });
 
-        Assert.Equal("cats", world.Store.currentlySelectedStore);
+        Assert.Equal("cats", world.Store.CurrentlySelectedStore);
         Assert.Equal(["body_morvail", "body_ginger", "body_tuxedo", "body_siamese"], world.CardIds);
         // The category buttons stand in list order at 0, -20, -40, -60, whatever order the answers came in.
         var asked = world.Network.BodiesOf("api/store/get").Select(b => (string)b["storeId"]!).ToList();
@@ -28,8 +29,8 @@ public sealed class StoreScreenTests(StoreBackend backend) : IClassFixture<Store
             Assert.Equal(label, StoreWorld.TextOf(button));
         }
 
-        Assert.Equal("500", world.Store.coinText!.Value);
-        Assert.Equal("5", world.Store.fishText!.Value);
+        Assert.Equal("500", world.Store.CoinText!.Value);
+        Assert.Equal("5", world.Store.FishText!.Value);
         var storeEvent = world.Events.Last(e => e.GetProperty("event").GetString() == "store");
         Assert.Equal("cats", storeEvent.GetProperty("store").GetString());
         Assert.Equal(4, storeEvent.GetProperty("items").GetArrayLength());
@@ -56,7 +57,7 @@ public sealed class StoreScreenTests(StoreBackend backend) : IClassFixture<Store
         };
         foreach (var c in cases)
         {
-            if (world.Store.currentlySelectedStore != c.Store)
+            if (world.Store.CurrentlySelectedStore != c.Store)
             {
                 world.Click(world.Category(c.Store));
             }
@@ -80,7 +81,7 @@ public sealed class StoreScreenTests(StoreBackend backend) : IClassFixture<Store
             }
         });
         world.Click(world.Category("outfits"));
-        var scroll = world.Store.itemsContainer!.GetComponentInParent<ScrollRect>()!;
+        var scroll = world.Store.ItemsContainer!.GetComponentInParent<ScrollRect>()!;
         Assert.Equal(1, scroll.VerticalNormalizedPosition);
 
         world.Input.Scroll(scroll.GetComponent<RectTransform>()!.ScreenCenter, -1);
@@ -96,7 +97,7 @@ public sealed class StoreScreenTests(StoreBackend backend) : IClassFixture<Store
         world.StepUntil(() => world.Raises(Hide) > hides && world.StoreShown, "the reload after unequipping");
 
         Assert.False(world.LoadingShown);
-        Assert.Equal("outfits", world.Store.currentlySelectedStore);
+        Assert.Equal("outfits", world.Store.CurrentlySelectedStore);
         Assert.Equal("Equip", StoreWorld.Label(world.Card("clothes_scarf")));
         Assert.Equal("Unequip", StoreWorld.Label(world.Card("head_cap")));
         world.Step(2);
@@ -123,8 +124,8 @@ public sealed class StoreScreenTests(StoreBackend backend) : IClassFixture<Store
         world.Step(3);
 
         Assert.Equal(12, world.Network.BodiesOf("api/store/get").Count);
-        Assert.Equal(4, world.Store.categoriesContainer!.GetComponentsInChildren<Button>().Count);
-        Assert.Equal(4, world.Store.handledStoresCounter);
+        Assert.Equal(4, world.Store.CategoriesContainer!.GetComponentsInChildren<Button>().Count);
+        Assert.Equal(4, world.Store.HandledStoresCounter);
         Assert.Equal(["body_morvail", "body_ginger", "body_tuxedo", "body_siamese"], world.CardIds);
     }
 
@@ -145,7 +146,7 @@ public sealed class StoreScreenTests(StoreBackend backend) : IClassFixture<Store
                 await Shop.BuyAsync(w.Client, "body_ginger", "cats", "CO", 400);
             }
         });
-        Assert.Equal(background, world.Store.currentlyEquippedCat);
+        Assert.Equal(background, world.Store.CurrentlyEquippedCat);
         Assert.Null(Background(world.Card("body_ginger")));
 
         world.Click(world.Category("outfits"));
@@ -172,11 +173,11 @@ public sealed class StoreScreenTests(StoreBackend backend) : IClassFixture<Store
         Assert.Equal(1, world.Raises(Show));
         world.StepUntil(() => world.Dialog.IsShown, "the error dialog");
         Assert.False(world.LoadingShown);
-        Assert.Equal(message, world.Dialog.descriptionText!.Value);
-        Assert.Equal("Retry", StoreWorld.TextOf(world.Dialog.positiveButton!));
+        Assert.Equal(message, world.Dialog.DescriptionText!.Value);
+        Assert.Equal("Retry", StoreWorld.TextOf(world.Dialog.PositiveButton!));
 
         int hides = world.Raises(Hide);
-        world.Click(world.Dialog.positiveButton!);
+        world.Click(world.Dialog.PositiveButton!);
         world.StepUntil(() => world.Raises(Hide) > hides && world.StoreShown, "the reload after the retry");
         Assert.Equal(1, world.Raises(Show));
         Assert.Equal(2, world.Network.BodiesOf("api/functions/execute").Count);
@@ -196,19 +197,19 @@ public sealed class StoreScreenTests(StoreBackend backend) : IClassFixture<Store
             return Task.CompletedTask;
         }, waitForStore: false);
         world.StepUntil(() => world.Dialog.IsShown, "the error dialog");
-        Assert.StartsWith("Could not reach the game server", world.Dialog.descriptionText!.Value);
+        Assert.StartsWith("Could not reach the game server", world.Dialog.DescriptionText!.Value);
         // The failed load's other answers are in before the player gets to the button.
         world.StepUntil(() => world.Network.InFlight == 0, "the other answers");
 
-        world.Click(world.Dialog.positiveButton!);
+        world.Click(world.Dialog.PositiveButton!);
         world.StepUntil(() => world.StoreShown, "the store after the retry");
         Assert.Equal(["body_morvail", "body_ginger", "body_tuxedo", "body_siamese"], world.CardIds);
-        Assert.Equal(4, world.Store.categoriesContainer!.GetComponentsInChildren<Button>().Count);
+        Assert.Equal(4, world.Store.CategoriesContainer!.GetComponentsInChildren<Button>().Count);
         Assert.False(world.Dialog.IsShown);
     }
 
-    private const string Show = Meowrathon.Game.Scenes.FrontendScreens.ShowLoadingChannel;
-    private const string Hide = Meowrathon.Game.Scenes.FrontendScreens.HideLoadingChannel;
+    private const string Show = FrontendScreens.ShowLoadingChannel;
+    private const string Hide = FrontendScreens.HideLoadingChannel;
 
     private static string? Background(Meowrathon.Engine.SceneObject card)
     {

@@ -5,11 +5,13 @@ using Meowrathon.Engine;
 using Meowrathon.Engine.Input;
 using Meowrathon.Engine.Rendering;
 using Meowrathon.Engine.UI;
-using Meowrathon.Game.Core;
+using Meowrathon.Game.Core.Channels;
 using Meowrathon.Game.Frontend;
 using Meowrathon.Game.Platform.Purchasing;
 using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Scenes.MainMenu;
 using Meowrathon.Game.Store;
+using Meowrathon.Game.Store.Purchases;
 
 namespace Meowrathon.Game.Tests.Store;
 
@@ -28,8 +30,8 @@ public sealed class StoreWorld : IDisposable
     private StoreWorld(StoreBackend backend, string? pendingFile, Uri? platformUrl)
     {
         // Whatever an earlier test left in the static purchase state is not this player's.
-        AndroidIAP.m_StoreController = null;
-        StoreManager.hasNoAds = false;
+        PurchaseManager.StoreController = null;
+        StoreManager.HasNoAds = false;
         Runtime.Log.AddSink((_, line) =>
         {
             lock (_log)
@@ -76,7 +78,7 @@ public sealed class StoreWorld : IDisposable
     public StoreManager Store => Screen.Manager;
 
     /// <summary>The purchases.</summary>
-    public AndroidIAP Purchases => Screen.Purchases;
+    public PurchaseManager Purchases => Screen.Purchases;
 
     /// <summary>The item details dialog.</summary>
     public StoreDetailsDialogManager Details => Screen.Details;
@@ -110,14 +112,14 @@ public sealed class StoreWorld : IDisposable
     }
 
     /// <summary>True once the store's last reload has applied every store answer.</summary>
-    public bool StoreShown => Store.inventory != null && Store.catalog != null && Store.handledStoresCounter == 4 && Cards.Count > 0;
+    public bool StoreShown => Store.Inventory != null && Store.Catalog != null && Store.HandledStoresCounter == 4 && Cards.Count > 0;
 
     /// <summary>The item cards on screen, in order.</summary>
     public List<SceneObject> Cards
     {
         get
         {
-            var container = Store.itemsContainer!.Transform;
+            var container = Store.ItemsContainer!.Transform;
             var cards = new List<SceneObject>();
             for (int i = 0; i < container.ChildCount; i++)
             {
@@ -164,7 +166,7 @@ public sealed class StoreWorld : IDisposable
     /// <summary>The category button of a store.</summary>
     public Button Category(string storeId)
     {
-        var t = Store.categoriesContainer!.Transform;
+        var t = Store.CategoriesContainer!.Transform;
         for (int i = 0; i < t.ChildCount; i++)
         {
             var c = t.GetChild(i).SceneObject;
@@ -182,7 +184,7 @@ public sealed class StoreWorld : IDisposable
     {
         get
         {
-            var t = Details.buttonsContainer!.Transform;
+            var t = Details.ButtonsContainer!.Transform;
             var list = new List<Button>();
             for (int i = 0; i < t.ChildCount; i++)
             {
@@ -201,16 +203,7 @@ public sealed class StoreWorld : IDisposable
     public static string TextOf(Button button) => button.SceneObject.GetComponentInChildren<Text>(true)!.Value;
 
     /// <summary>True while the full-screen loading overlay takes input.</summary>
-    public bool LoadingShown => Loading.hardLoadingCanvasGroup!.BlocksRaycasts;
-
-    /// <summary>True when the log has a line containing <paramref name="text"/>.</summary>
-    public bool Logged(string text)
-    {
-        lock (_log)
-        {
-            return _log.Exists(l => l.Contains(text, StringComparison.Ordinal));
-        }
-    }
+    public bool LoadingShown => Loading.HardLoadingCanvasGroup!.BlocksRaycasts;
 
     /// <summary>Clicks a control where it is on screen, then lets the click land.</summary>
     public void Click(Component control)
@@ -268,11 +261,11 @@ public sealed class StoreWorld : IDisposable
     /// <inheritdoc />
     public void Dispose()
     {
-        AndroidIAP.m_StoreController = null;
-        StoreManager.hasNoAds = false;
-        if (LoadingManager.instance?.SceneObject.Runtime == Runtime)
+        PurchaseManager.StoreController = null;
+        StoreManager.HasNoAds = false;
+        if (LoadingManager.Instance?.SceneObject.Runtime == Runtime)
         {
-            LoadingManager.instance = null;
+            LoadingManager.Instance = null;
         }
 
         Client.Dispose();
@@ -305,9 +298,9 @@ public sealed class StoreWorld : IDisposable
         var listener = obj.AddComponent<EventListener>();
         foreach (string channel in new[] { FrontendScreens.ShowLoadingChannel, FrontendScreens.HideLoadingChannel, StoreScreen.StoreUpdatedChannel, StoreScreen.SuccessfulPurchaseChannel })
         {
-            var entry = new EventAndResponse { gameEvent = Runtime.Assets.GetOrCreate<GameEvent>(channel) };
-            entry.response.AddListener(() => _raises[channel] = _raises.GetValueOrDefault(channel) + 1);
-            listener.eventAndResponses.Add(entry);
+            var entry = new EventAndResponse { GameEvent = Runtime.Assets.GetOrCreate<GameEvent>(channel) };
+            entry.Response.AddListener(() => _raises[channel] = _raises.GetValueOrDefault(channel) + 1);
+            listener.EventAndResponses.Add(entry);
         }
 
         return obj;

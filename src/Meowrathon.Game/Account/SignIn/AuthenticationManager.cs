@@ -1,0 +1,409 @@
+using Meowrathon.BackendClient;
+using Meowrathon.Contracts;
+using Meowrathon.Engine;
+using Meowrathon.Game.Core;
+using Meowrathon.Game.Core.Channels;
+using Meowrathon.Game.Platform;
+using Client = Meowrathon.BackendClient.BackendClient;
+
+namespace Meowrathon.Game.Account.SignIn;
+
+/// <summary>
+/// Signs the player in to the backend and keeps the signed-in identity for the rest of the run. It repeats the
+/// last successful kind of login silently at start, shows the sign-up screen when there is none, asks a new
+/// player for a name before the login completes, and links, unlinks and logs out from the settings screen.
+/// One instance survives scene changes; the identity values are static so anyone can read them.
+/// </summary>
+public sealed partial class AuthenticationManager : BaseComponent
+{
+    /// <summary>Stored-settings key; "true" after a successful Google login.</summary>
+    public const string GoogleLoginKey = "google_login";
+
+    /// <summary>Stored-settings key; "true" after a successful device login.</summary>
+    public const string DeviceLoginKey = "device_login";
+
+    /// <summary>Stored-settings key of the profile's custom id (generated once).</summary>
+    public const string CustomIdKey = "custom_id";
+
+    /// <summary>The live instance.</summary>
+    public static AuthenticationManager? Instance { get; set; }
+
+    /// <summary>The signed-in player is an administrator.</summary>
+    public static bool IsAdmin { get; set; }
+
+    /// <summary>The account has a Google account linked.</summary>
+    public static bool IsGoogleLinked { get; set; }
+
+    /// <summary>The account has a device linked.</summary>
+    public static bool IsAndroidDeviceLinked { get; set; }
+
+    /// <summary>Shows the sign-up screen.</summary>
+    public GameEvent? ShowSignupScreen { get; set; }
+
+    /// <summary>Hides the sign-up screen.</summary>
+    public GameEvent? HideSignupScreen { get; set; }
+
+    /// <summary>Shows the full-screen loading overlay.</summary>
+    public GameEvent? ShowLoading { get; set; }
+
+    /// <summary>Shows the lighter loading overlay.</summary>
+    public GameEvent? ShowSoftLoading { get; set; }
+
+    /// <summary>The login is complete; text payload: the backend player id.</summary>
+    public GameEvent? LoginSuccessful { get; set; }
+
+    /// <summary>Asks for a display name.</summary>
+    public GameEvent? ShowNameInput { get; set; }
+
+    /// <summary>Closes the settings screen.</summary>
+    public GameEvent? HideSettings { get; set; }
+
+    /// <summary>Hides the loading overlays.</summary>
+    public GameEvent? HideLoading { get; set; }
+
+    /// <summary>Text payload: entity type + "#" + entity id.</summary>
+    public GameEvent? OnEntityLoggedIn { get; set; }
+
+    /// <summary>The Google link flag changed.</summary>
+    public GameEvent? GoogleLinkStatusChanged { get; set; }
+
+    /// <summary>The device link flag changed.</summary>
+    public GameEvent? AndroidDeviceLinkStatusChanged { get; set; }
+
+    /// <summary>The signed-in player's backend player id.</summary>
+    public static string? BackendPlayerId { get; set; }
+
+    /// <summary>The signed-in player's entity type.</summary>
+    public static string? EntityType { get; set; }
+
+    /// <summary>The signed-in player's entity id.</summary>
+    public static string? EntityId { get; set; }
+
+    /// <summary>The terms were accepted (kept by the terms dialog).</summary>
+    public static bool TosAccepted { get; set; }
+
+    /// <summary>
+    /// The custom id of the custom-id login on platforms other than Android. Empty: the profile's own, generated
+    /// once and kept in the stored settings.
+    /// </summary>
+    public string CustomId { get; set; } = string.Empty;
+
+    private AppEnvironment? _app;
+
+    /// <summary>On Android, initialises the games sign-in service; elsewhere nothing.</summary>
+    public void InitLoginProviders()
+    {
+        if (App.IsAndroid)
+        {
+            InitGoogle();
+        }
+    }
+
+    /// <summary>Configures the games sign-in service (scope "profile", a server code without forced refresh) and activates it.</summary>
+    public void InitGoogle()
+    {
+        var signIn = SignIn;
+        if (signIn == null)
+        {
+            LogWarning("No games sign-in service on this platform.");
+            return;
+        }
+
+        var configuration = new GamesSignInConfiguration()
+            .AddOauthScope("profile")
+            .RequestServerAuthCodeWith(forceRefresh: false);
+        signIn.Initialize(configuration);
+        signIn.Activate();
+    }
+
+    /// <summary>The start-up decision: repeat the stored kind of login (Google first), or let the player choose.</summary>
+    public void CheckLoginType()
+    {
+        var settings = Settings;
+        if (settings.GetString(GoogleLoginKey) == "true")
+        {
+            LoginWithGoogle();
+        }
+        else if (settings.GetString(DeviceLoginKey) == "true")
+        {
+            PlatformDeviceLogin();
+        }
+        else
+        {
+            ShowSignupScreen?.Raise();
+            HideLoading?.Raise();
+        }
+    }
+
+    /// <summary>The device login: the device sign-up on Android, the custom-id login elsewhere.</summary>
+    public void PlatformDeviceLogin()
+    {
+        if (App.IsAndroid)
+        {
+            DeviceSignUp();
+        }
+        else
+        {
+            CustomIdLogin();
+        }
+    }
+
+    /// <summary>Announces the completed login to the rest of the game.</summary>
+    public void CompleteLogin()
+    {
+        HideLoading?.Raise();
+        HideSignupScreen?.Raise();
+        if (LoginSuccessful != null)
+        {
+            LoginSuccessful.SentString = BackendPlayerId ?? string.Empty;
+            LoginSuccessful.Raise();
+        }
+
+        if (OnEntityLoggedIn != null)
+        {
+            OnEntityLoggedIn.SentString = EntityType + "#" + EntityId;
+            OnEntityLoggedIn.Raise();
+        }
+
+        Runtime.Events.Write("signedIn", new { playerId = BackendPlayerId ?? string.Empty });
+    }
+
+    /// <summary>Asks the player for a display name before the login completes.</summary>
+    public void RequireName()
+    {
+        ShowNameInput?.Raise();
+        HideLoading?.Raise();
+    }
+
+    /// <summary>Forgets the session and the stored login choice and returns to the sign-up screen.</summary>
+    public void Logout()
+    {
+        Log("On logout");
+        Backend?.ForgetAllCredentials();
+        SignIn?.SignOut();
+        var settings = Settings;
+        settings.DeleteKey(DeviceLoginKey);
+        settings.DeleteKey(GoogleLoginKey);
+        HideSettings?.Raise();
+        ShowSignupScreen?.Raise();
+    }
+
+    /// <summary>
+    /// The platform's pause and resume notices. Only a resume while nobody is signed in does anything: the
+    /// backend session was lost, so the start-up decision runs again.
+    /// </summary>
+    public void OnApplicationPause(bool pauseStatus)
+    {
+        if (pauseStatus || GameBackend.IsLoggedIn(Runtime))
+        {
+            return;
+        }
+
+        Log("On application resumed");
+        if (App.IsAndroid)
+        {
+            InitGoogle();
+        }
+
+        CheckLoginType();
+    }
+
+    /// <inheritdoc />
+    protected override void Awake()
+    {
+        // An instance left by another runtime in this process (a test, a second peer) no longer counts.
+        if (Instance != null && Instance != this && !Instance.IsDestroyed && Instance.SceneObject.Runtime == SceneObject.Runtime)
+        {
+            Destroy(SceneObject);
+            return;
+        }
+
+        Instance = this;
+        SceneObject.DontDestroyOnLoad();
+    }
+
+    /// <inheritdoc />
+    protected override void OnEnable()
+    {
+        if (Instance == this)
+        {
+            _app = Runtime.App;
+            _app.PauseChanged += OnApplicationPause;
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void OnDisable()
+    {
+        if (_app != null)
+        {
+            _app.PauseChanged -= OnApplicationPause;
+            _app = null;
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    private Client? Backend => GameBackend.Of(Runtime);
+
+    private IGamesSignIn? SignIn => Runtime.Modules.Find<IGamesSignIn>();
+
+    private StoredSettings Settings => Runtime.StoredSettings;
+
+    private AppEnvironment App => Runtime.App;
+
+    /// <summary>The custom id to log in with: the configured one, or the profile's own.</summary>
+    private string LoginCustomId()
+    {
+        if (!string.IsNullOrWhiteSpace(CustomId))
+        {
+            return CustomId;
+        }
+
+        var settings = Settings;
+        string id = settings.GetString(CustomIdKey);
+        if (string.IsNullOrWhiteSpace(id))
+        {
+            id = GuidText.NewGuid();
+            settings.SetString(CustomIdKey, id);
+        }
+
+        return id;
+    }
+
+    private void DeviceSignUp()
+    {
+        ShowLoading?.Raise();
+        if (!TryBackend(out var backend))
+        {
+            return;
+        }
+
+        backend.LoginWithDevice(App.DeviceUniqueIdentifier, createAccount: true, result =>
+        {
+            IdentitySteps(result, () =>
+            {
+                Settings.SetString(DeviceLoginKey, "true");
+                Log("Player name: " + result.AccountInfo?.Username);
+            });
+        }, error =>
+        {
+            // The overlay stays up: the dialog is usable over it, and the retry shows it anyway.
+            Log("Error code:" + error.Name);
+            ShowError(error.Message, _ => DeviceLogin());
+        });
+    }
+
+    private void DeviceLogin()
+    {
+        ShowLoading?.Raise();
+        if (!TryBackend(out var backend))
+        {
+            return;
+        }
+
+        backend.LoginWithDevice(App.DeviceUniqueIdentifier, createAccount: false, result =>
+        {
+            IdentitySteps(result, () =>
+            {
+                Settings.SetString(DeviceLoginKey, "true");
+                Log("Player name: " + result.Profile?.DisplayName);
+            });
+        }, error =>
+        {
+            if (error.Code == BackendError.AccountNotFound)
+            {
+                HideLoading?.Raise();
+                ShowSignupScreen?.Raise();
+                return;
+            }
+
+            Log("Error code:" + error.Name);
+            HideLoading?.Raise();
+            ShowSignupScreen?.Raise();
+            ShowError(error.Message, _ => DeviceLogin());
+        });
+    }
+
+    private void CustomIdLogin()
+    {
+        if (!TryBackend(out var backend))
+        {
+            return;
+        }
+
+        backend.LoginWithCustomId(LoginCustomId(), createAccount: true, result =>
+        {
+            // On the desktop this is the device login, so it is remembered like one: the next start repeats it silently.
+            IdentitySteps(result, () => Settings.SetString(DeviceLoginKey, "true"));
+        }, error =>
+        {
+            if (error.Code == BackendError.AccountNotFound)
+            {
+                ShowSignupScreen?.Raise();
+                return;
+            }
+
+            ShowError(error.Message, _ => CustomIdLogin());
+            Log("Error code:" + error.Name);
+        });
+    }
+
+    /// <summary>The steps every successful login shares; <paramref name="remember"/> stores the choice and logs the name.</summary>
+    private void IdentitySteps(LoginResult result, Action? remember)
+    {
+        TakeIdentity(result);
+        remember?.Invoke();
+        IsAdmin = result.ReadOnlyData?.ContainsKey("isAdmin") == true;
+        CompleteOrAskForName(result);
+    }
+
+    private void TakeIdentity(LoginResult result)
+    {
+        BackendPlayerId = result.PlayerId;
+        EntityType = result.Entity?.Type;
+        EntityId = result.Entity?.Id;
+        SetLinkedFlags(result.AccountInfo);
+    }
+
+    private static void SetLinkedFlags(AccountInfo? info)
+    {
+        IsGoogleLinked = info?.Google != null;
+        IsAndroidDeviceLinked = info?.AndroidDevice != null;
+    }
+
+    private void CompleteOrAskForName(LoginResult result)
+    {
+        if (!result.NewlyCreated && !string.IsNullOrEmpty(result.Profile?.DisplayName))
+        {
+            CompleteLogin();
+        }
+        else
+        {
+            ShowSignupScreen?.Raise();
+            RequireName();
+        }
+    }
+
+    /// <summary>The backend client, or false after reporting that there is none.</summary>
+    private bool TryBackend(out Client backend)
+    {
+        backend = Backend!;
+        if (backend != null)
+        {
+            return true;
+        }
+
+        LogError("No backend client is installed; nobody can sign in.");
+        HideLoading?.Raise();
+        ShowError("The game service is not available, please try again later");
+        return false;
+    }
+}

@@ -1,0 +1,156 @@
+using Meowrathon.Engine;
+using Meowrathon.Engine.Audio;
+using Meowrathon.Engine.UI;
+using Meowrathon.Game.Account.SignIn;
+
+namespace Meowrathon.Game.Frontend;
+
+/// <summary>The settings screen: music and sounds on or off (kept on the device), linking a Google account and the device, logout.</summary>
+public sealed class SettingsUIManager : Component
+{
+    /// <summary>Stored-settings key of the music switch (1 on, 0 off; default on).</summary>
+    public const string MusicToggleKey = "music_enabled";
+
+    /// <summary>Stored-settings key of the sounds switch (1 on, 0 off; default on).</summary>
+    public const string SoundsToggleKey = "sounds_enabled";
+
+    /// <summary>Label of the Google button while an account is linked.</summary>
+    public const string UnlinkGoogleLabel = "Unlink your Google account";
+
+    /// <summary>Label of the Google button while no account is linked.</summary>
+    public const string LinkGoogleLabel = "Link your Google account";
+
+    /// <summary>Label of the device button while the device is linked.</summary>
+    public const string UnlinkDeviceLabel = "Unlink from this device";
+
+    /// <summary>Label of the device button while the device is not linked.</summary>
+    public const string LinkDeviceLabel = "Link to this device";
+
+    /// <summary>The screen's canvas group (taken at start).</summary>
+    public CanvasGroup? CanvasGroup { get; set; }
+
+    /// <summary>The sign-in component.</summary>
+    public AuthenticationManager? AuthenticationManager { get; set; }
+
+    /// <summary>Links or unlinks a Google account.</summary>
+    public Button? LinkGoogleButton { get; set; }
+
+    /// <summary>Links or unlinks the device.</summary>
+    public Button? LinkDeviceButton { get; set; }
+
+    /// <summary>Music on or off.</summary>
+    public Toggle? MusicToggle { get; set; }
+
+    /// <summary>Sounds on or off.</summary>
+    public Toggle? SoundToggle { get; set; }
+
+    /// <summary>The Google button's label (taken at start).</summary>
+    public Text? LinkGoogleText { get; set; }
+
+    /// <summary>The device button's label (taken at start).</summary>
+    public Text? LinkDeviceText { get; set; }
+
+    /// <summary>True while the screen is shown.</summary>
+    public bool IsShown => CanvasGroup is { Alpha: > 0, BlocksRaycasts: true };
+
+    /// <summary>Music switched: stored, and the music volume follows.</summary>
+    public void OnMusicToggleChanged(bool selected) => Switch(MusicToggleKey, AudioNames.MusicVolume, selected);
+
+    /// <summary>Sounds switched: stored, and the sounds volume follows.</summary>
+    public void OnSoundsToggleChanged(bool selected) => Switch(SoundsToggleKey, AudioNames.SoundsVolume, selected);
+
+    /// <summary>The Google button follows the link flag: unlink when linked, link otherwise.</summary>
+    public void OnLinkedStatusChanged()
+    {
+        bool linked = AuthenticationManager.IsGoogleLinked;
+        Rewire(LinkGoogleButton, LinkGoogleText, linked ? UnlinkGoogleLabel : LinkGoogleLabel, () =>
+        {
+            var auth = Auth;
+            if (linked)
+            {
+                auth?.UnLinkGoogleAccount();
+            }
+            else
+            {
+                auth?.LinkGoogleAccount();
+            }
+        });
+    }
+
+    /// <summary>The device button follows the link flag: unlink when linked, link otherwise.</summary>
+    public void OnDeviceLinkedStatusChanged()
+    {
+        bool linked = AuthenticationManager.IsAndroidDeviceLinked;
+        Rewire(LinkDeviceButton, LinkDeviceText, linked ? UnlinkDeviceLabel : LinkDeviceLabel, () =>
+        {
+            var auth = Auth;
+            if (linked)
+            {
+                auth?.UnLinkAndroidDevice();
+            }
+            else
+            {
+                auth?.LinkAndroidDevice();
+            }
+        });
+    }
+
+    /// <summary>Shows the screen.</summary>
+    public void OnShowSettings()
+    {
+        // The flags may have changed since the screen was built (a login completed meanwhile).
+        OnLinkedStatusChanged();
+        OnDeviceLinkedStatusChanged();
+        CanvasGroup?.Show();
+        ScreenEvents.Opened(Runtime, ScreenEvents.Settings);
+    }
+
+    /// <summary>Hides the screen.</summary>
+    public void OnHideSettings() => CanvasGroup?.Hide();
+
+    /// <inheritdoc />
+    protected override void Start()
+    {
+        CanvasGroup = GetComponent<CanvasGroup>();
+        LinkGoogleText = LinkGoogleButton?.GetComponentInChildren<Text>(includeInactive: true);
+        LinkDeviceText = LinkDeviceButton?.GetComponentInChildren<Text>(includeInactive: true);
+
+        // A toggle set to a different value fires its change event: that is how a stored "off" reaches the audio.
+        var settings = Runtime.StoredSettings;
+        if (MusicToggle != null)
+        {
+            MusicToggle.IsOn = settings.GetInt(MusicToggleKey, 1) == 1;
+        }
+
+        if (SoundToggle != null)
+        {
+            SoundToggle.IsOn = settings.GetInt(SoundsToggleKey, 1) == 1;
+        }
+
+        OnLinkedStatusChanged();
+        OnDeviceLinkedStatusChanged();
+    }
+
+    private AuthenticationManager? Auth =>
+        AuthenticationManager is { IsDestroyed: false } own ? own : AuthenticationManager.Instance;
+
+    private static void Rewire(Button? button, Text? label, string text, Action click)
+    {
+        if (label != null)
+        {
+            label.Value = text;
+        }
+
+        if (button != null)
+        {
+            button.OnClick.RemoveAllListeners();
+            button.OnClick.AddListener(click);
+        }
+    }
+
+    private void Switch(string key, string parameter, bool on)
+    {
+        Runtime.StoredSettings.SetInt(key, on ? 1 : 0);
+        AudioEngine.Of(Runtime).SetGameParameter(parameter, on ? 100 : 0);
+    }
+}

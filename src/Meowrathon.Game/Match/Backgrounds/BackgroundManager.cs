@@ -1,0 +1,225 @@
+using System.Numerics;
+using Meowrathon.Engine;
+using Meowrathon.Engine.Rendering;
+using Meowrathon.Game.Match.Session;
+
+namespace Meowrathon.Game.Match.Backgrounds;
+
+/// <summary>
+/// Lays out the selected map's background layers from the left edge of the view and keeps every moving
+/// layer endless: a copy that leaves at the left (into this object's trigger area) is replaced right
+/// after the layer's remaining copy. Foreground layers follow the match speed; the others keep their pace.
+/// </summary>
+public sealed class BackgroundManager : Component
+{
+    /// <summary>Name of the scene whose start lays the backgrounds out by itself.</summary>
+    public const string MainMenuScene = "MainMenu";
+
+    /// <summary>Static layers of the map.</summary>
+    public List<ObjectTemplate> StaticBackgrounds { get; set; } = new();
+
+    /// <summary>Moving layers, then foreground layers of the map.</summary>
+    public List<ObjectTemplate> Backgrounds { get; set; } = new();
+
+    /// <summary>Live copies of the moving and foreground layers, oldest first.</summary>
+    public List<Background> SpawnedBackgrounds { get; set; } = new();
+
+    /// <summary>World x of the view's left edge.</summary>
+    public float CameraStartLimit { get; set; }
+
+    /// <summary>Layers whose copy left the view and must be replaced.</summary>
+    public List<int> WaitingToSpawn { get; set; } = new();
+
+    /// <summary><see cref="Init"/> has run.</summary>
+    public bool Initialised { get; set; }
+
+    private readonly HashSet<ObjectTemplate> _foregrounds = new();
+
+    /// <summary>Lays out the selected map's layers once.</summary>
+    public void Init()
+    {
+        if (Initialised)
+        {
+            return;
+        }
+
+        CameraStartLimit = ViewLeftEdge();
+        if (MapManager.Singleton?.CurrentlySelectedMap is { } map)
+        {
+            Backgrounds.AddRange(map.MovingBackgrounds);
+            foreach (var layer in map.Foregrounds)
+            {
+                _foregrounds.Add(layer);
+                if (layer.GetComponent<Background>() is { } b)
+                {
+                    b.IsForeground = true;
+                }
+            }
+
+            Backgrounds.AddRange(map.Foregrounds);
+            StaticBackgrounds.AddRange(map.StaticBackgrounds);
+        }
+
+        SpawnBackgrounds(CameraStartLimit);
+        SpawnStaticBackgrounds(CameraStartLimit);
+        Initialised = true;
+    }
+
+    /// <summary>Two copies of every moving and foreground layer side by side, the first with its left edge on <paramref name="limit"/>.</summary>
+    public void SpawnBackgrounds(float limit)
+    {
+        foreach (var template in Backgrounds)
+        {
+            var copy = Create(template);
+            if (copy == null)
+            {
+                continue;
+            }
+
+            copy.Transform.Position = new Vector3(limit + (WidthOf(copy) * 0.5f), 0, 0);
+            SpawnedBackgrounds.Add(copy);
+            if (template.GetComponent<Background>() is { } layer)
+            {
+                SpawnNewBackground(layer.Id);
+            }
+        }
+    }
+
+    /// <summary>One copy of every static layer, its left edge on <paramref name="limit"/> (rounded down to a tenth of a unit).</summary>
+    public void SpawnStaticBackgrounds(float limit)
+    {
+        foreach (var template in StaticBackgrounds)
+        {
+            var copy = Runtime.Instantiate(template);
+            float half = (copy.GetComponentInChildren<SpriteRenderer>(true)?.Bounds.Size.X ?? 0) * 0.5f;
+            copy.Transform.Position = new Vector3(MathF.Floor((limit + half) * 10) / 10, 0, 0);
+            Log("Camera limit: " + limit);
+            Log("Halfbound: " + half);
+        }
+    }
+
+    /// <summary>Adds a copy of layer <paramref name="id"/> touching the right edge of its live copies.</summary>
+    public void SpawnNewBackground(int id)
+    {
+        var template = GetBackgroundById(id);
+        if (template == null)
+        {
+            Log("No background with id " + id + " exists");
+            return;
+        }
+
+        var copy = Create(template);
+        if (copy == null)
+        {
+            return;
+        }
+
+        float x = GetOldestBackgroundXById(id) + GetBackgroundWidthById(id) + (WidthOf(copy) * 0.5f);
+        copy.Transform.Position = new Vector3(x, copy.Transform.Position.Y, 0);
+        SpawnedBackgrounds.Add(copy);
+    }
+
+    /// <summary>The first layer template with <paramref name="id"/>, or none.</summary>
+    public ObjectTemplate? GetBackgroundById(int id) => Backgrounds.Find(t => t.GetComponent<Background>()?.Id == id);
+
+    /// <summary>The x of the oldest live copy of layer <paramref name="id"/>, 0 when none lives.</summary>
+    public float GetOldestBackgroundXById(int id)
+    {
+        foreach (var b in SpawnedBackgrounds)
+        {
+            if (b.Id == id)
+            {
+                return b.Transform.Position.X;
+            }
+        }
+
+        return 0;
+    }
+
+    /// <summary>Sum of half the widths of the live copies of layer <paramref name="id"/>.</summary>
+    public float GetBackgroundWidthById(int id)
+    {
+        float sum = 0;
+        foreach (var b in SpawnedBackgrounds)
+        {
+            if (b.Id == id)
+            {
+                sum += WidthOf(b) * 0.5f;
+            }
+        }
+
+        return sum;
+    }
+
+    /// <inheritdoc />
+    protected override void Start()
+    {
+        if (Runtime.Scenes.ActiveSceneName == MainMenuScene)
+        {
+            Init();
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void LateUpdate()
+    {
+        for (int i = WaitingToSpawn.Count - 1; i >= 0; i--)
+        {
+            SpawnNewBackground(WaitingToSpawn[i]);
+            WaitingToSpawn.RemoveAt(i);
+        }
+
+        float dt = Time.DeltaTime;
+        double factor = MatchSpeed.Factor;
+        foreach (var b in SpawnedBackgrounds)
+        {
+            float speed = b.IsForeground ? (float)(b.BaseSpeed * factor) : b.BaseSpeed;
+            b.Transform.Translate(speed * dt, 0);
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void OnTriggerEnter2D(Collider2D other)
+    {
+        var copy = other.GetComponent<Background>();
+        if (copy == null || !SpawnedBackgrounds.Remove(copy))
+        {
+            return;
+        }
+
+        SceneObject.Destroy(copy.SceneObject);
+        WaitingToSpawn.Add(copy.Id);
+    }
+
+    private static float WidthOf(Background copy) => copy.SceneObject.GetComponentInChildren<SpriteRenderer>(true)?.Bounds.Size.X ?? 0;
+
+    private Background? Create(ObjectTemplate template)
+    {
+        var obj = Runtime.Instantiate(template);
+        var copy = obj.GetComponent<Background>();
+        if (copy == null)
+        {
+            LogError($"{template} has no background component.");
+            SceneObject.Destroy(obj);
+            return null;
+        }
+
+        copy.IsForeground |= _foregrounds.Contains(template);
+        return copy;
+    }
+
+    private float ViewLeftEdge()
+    {
+        var camera = Camera.MainOf(Runtime);
+        if (camera == null || camera.PixelWidth <= 0)
+        {
+            // No camera to measure: the reference view is 32 units wide.
+            return -16;
+        }
+
+        var view = camera.PixelRect;
+        var left = camera.ScreenToWorldPoint(new Vector2(view.X, 0));
+        var right = camera.ScreenToWorldPoint(new Vector2(view.X + view.Width, 0));
+        return -0.5f * Vector3.Distance(left, right);
+    }
+}

@@ -1,0 +1,27 @@
+using Meowrathon.Engine;
+using Meowrathon.Game.Core.Channels;
+using Meowrathon.Game.Match.Health;
+
+namespace Meowrathon.Game.Match.Coins;
+
+/// <summary>A coin: reports every physics step that a player cat is inside it, until some peer's rules remove it.</summary>
+public sealed class Coin : Component
+{
+    /// <summary>The coin's id, the same on every peer.</summary>
+    public string UniqueId { get; set; } = string.Empty;
+
+    /// <summary>Raised with <c>sentString</c> = the JSON of a <see cref="CoinPickupData"/>.</summary>
+    public GameEvent? CoinPickedUp { get; set; }
+
+    /// <inheritdoc />
+    protected override void OnTriggerStay2D(Collider2D other)
+    {
+        if (CoinPickedUp == null || other.SceneObject.Tag != CustomCollisionManager.PlayerTag)
+        {
+            return;
+        }
+
+        CoinPickedUp.SentString = EngineJson.ToJson(new CoinPickupData { PlayerId = other.SceneObject.InstanceId, CoinId = UniqueId });
+        CoinPickedUp.Raise();
+    }
+}

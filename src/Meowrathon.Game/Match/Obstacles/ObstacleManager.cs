@@ -1,0 +1,166 @@
+using Meowrathon.Engine;
+using Meowrathon.Game.Match.Movement;
+using Meowrathon.Game.Match.Session;
+using Meowrathon.Net;
+
+namespace Meowrathon.Game.Match.Obstacles;
+
+/// <summary>
+/// Creates the level's obstacles on the host, one after another with a random gap, at the entry line this
+/// object stands on; every peer gets a networked copy. Obstacles that reach this object's trigger area at
+/// the left are removed.
+/// </summary>
+public sealed class ObstacleManager : NetworkComponent
+{
+    /// <summary>Tag every obstacle template carries.</summary>
+    public const string ObstacleTag = "Obstacle";
+
+    /// <summary>Tag of the player templates, which stay registered when the obstacles change.</summary>
+    public const string PlayerTag = "Player";
+
+    /// <summary>The current map's obstacle templates.</summary>
+    public List<ObjectTemplate> Obstacles { get; set; } = new();
+
+    /// <summary>Shortest extra wait between obstacles, seconds.</summary>
+    public Guarded<float> SpawnIntervalMin { get; set; } = 1.5f;
+
+    /// <summary>Longest extra wait between obstacles, seconds.</summary>
+    public Guarded<float> SpawnIntervalMax { get; set; } = 3.0f;
+
+    /// <summary>Spawning is on.</summary>
+    public Guarded<bool> SpawnObstacles { get; set; }
+
+    /// <summary>Seconds from the last spawn to the next one.</summary>
+    public Guarded<float> NextSpawnTime { get; set; } = 0f;
+
+    /// <summary>Seconds since the last spawn.</summary>
+    public Guarded<float> TimeSinceLastSpawn { get; set; } = 0f;
+
+    /// <summary>Set after a disconnect: this peer spawns for itself.</summary>
+    public Guarded<bool> IsDisconnected { get; set; }
+
+    private bool _emptyReported;
+
+    /// <summary>Takes the current map's obstacles, registers them for spawning and switches spawning on.</summary>
+    public void EnableObstacles()
+    {
+        Obstacles.Clear();
+        if (MapManager.Singleton?.CurrentlySelectedMap is { } map)
+        {
+            Obstacles.AddRange(map.Obstacles);
+        }
+
+        RegisterObstacles();
+        SpawnObstacles = true;
+    }
+
+    /// <summary>Replaces the spawnable templates of an earlier map by this map's obstacles; player templates stay.</summary>
+    public void RegisterObstacles()
+    {
+        var manager = Session;
+        if (manager == null)
+        {
+            return;
+        }
+
+        manager.Spawnables.Unregister(t => t.Tag != PlayerTag);
+        foreach (var template in Obstacles)
+        {
+            manager.Spawnables.Register(template);
+        }
+    }
+
+    /// <summary>Spawns the next obstacle once the wait since the last one has run out.</summary>
+    public void NewSpawnChecks()
+    {
+        if (TimeSinceLastSpawn >= NextSpawnTime)
+        {
+            TimeSinceLastSpawn = 0f;
+            NextSpawnTime = 0f;
+            SpawnNewObstacle();
+        }
+
+        TimeSinceLastSpawn = TimeSinceLastSpawn + Time.DeltaTime;
+    }
+
+    /// <summary>Creates a random obstacle of the map just beyond the right edge and draws the wait until the next.</summary>
+    public void SpawnNewObstacle()
+    {
+        if (Obstacles.Count == 0)
+        {
+            if (!_emptyReported)
+            {
+                _emptyReported = true;
+                LogError("Obstacle spawning is on but the map has no obstacles.");
+            }
+
+            return;
+        }
+
+        var random = Runtime.Random;
+        var template = Obstacles[random.Range(0, Obstacles.Count)];
+        var obstacle = template.GetComponent<Obstacle>();
+        if (obstacle == null)
+        {
+            LogError($"{template} has no obstacle component.");
+            return;
+        }
+
+        var here = Transform.Position;
+        var position = TransformUtils.ClampToPixel(new System.Numerics.Vector3(
+            here.X + obstacle.XOffset + obstacle.GetXExtent(),
+            obstacle.GetYPosition(random),
+            here.Z));
+        var instance = Runtime.Instantiate(template, position, template.Prototype.Transform.Rotation);
+        var manager = Session;
+        if (manager is { IsServerActive: true })
+        {
+            manager.Spawn(instance);
+        }
+
+        float width = obstacle.GetXSize();
+        float speed = obstacle.GetCurrentSpeed();
+        Log("New obstacle, x: " + width + " and speed: " + speed);
+        NextSpawnTime = (width / MathF.Abs(speed)) + random.Range((float)SpawnIntervalMin, (float)SpawnIntervalMax);
+        Log("Next spawn time: " + (float)NextSpawnTime);
+    }
+
+    /// <summary>After a disconnect this peer keeps spawning for itself while spawning is on.</summary>
+    public void OnDisconnected()
+    {
+        Log("Starting obstacle manager because of disconnect");
+        IsDisconnected = true;
+    }
+
+    /// <inheritdoc />
+    protected override void LateUpdate()
+    {
+        if (SpawnObstacles && (IsServer || IsDisconnected))
+        {
+            NewSpawnChecks();
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void OnTriggerEnter2D(Collider2D other)
+    {
+        var root = other.Transform.Root.SceneObject;
+        if (root.Tag != ObstacleTag || root.IsDestroyed)
+        {
+            return;
+        }
+
+        var manager = Session;
+        if (manager is { IsServerActive: true })
+        {
+            manager.DestroyNetworked(root);
+        }
+        else if (IsDisconnected || manager == null)
+        {
+            // Nobody else will remove it any more.
+            SceneObject.Destroy(root);
+        }
+    }
+
+    private NetworkManager? Session => NetworkManager ?? Runtime.Modules.Find<NetworkManager>();
+}

@@ -1,0 +1,88 @@
+using System.Numerics;
+using Meowrathon.Engine;
+using Meowrathon.Game.Core;
+using Meowrathon.Game.Match.Coins;
+using Meowrathon.Net;
+
+namespace Meowrathon.Game.Match.PowerUps;
+
+/// <summary>The magnet power-up on a cat: while active, every coin within range is pulled toward the cat.</summary>
+public sealed class Magnet : Component
+{
+    /// <summary>The magnet pulls.</summary>
+    public bool Active { get; set; }
+
+    /// <summary>Diameter of the pull circle, world units.</summary>
+    public float Range { get; set; }
+
+    /// <summary>Physics mask of the coins' layer.</summary>
+    public int Mask { get; set; }
+
+    private readonly List<Collider2D> _hits = new();
+    private ContactFilter2D? _filter;
+    private PhysicsWorld? _physics;
+
+    /// <summary>Magnet power-up aimed at this cat: pulls with the kind's amount as range for its duration; a second one restarts the time.</summary>
+    public void Enable(string payload)
+    {
+        if (!EngineJson.TryFromJson<HandlePowerUpData>(payload, out var e, out _) || e.Data.Type != PowerUpType.Magnet)
+        {
+            return;
+        }
+
+        uint own = GetComponentInParent<NetIdentity>()?.NetId ?? 0;
+        if (own == 0 || e.NetId != own)
+        {
+            return;
+        }
+
+        Log("Magnet enabled");
+        Active = true;
+        Range = e.Data.Amount;
+        CancelInvoke(Disable);
+        Invoke(Disable, e.Data.Duration);
+    }
+
+    /// <summary>Stops pulling.</summary>
+    public void Disable()
+    {
+        Log("Magnet disabled");
+        Range = 0;
+        Active = false;
+    }
+
+    /// <inheritdoc />
+    protected override void Awake()
+    {
+        _physics = PhysicsWorld.Of(Runtime);
+        Mask = _physics?.Settings.GetMask(GameLayers.Collectable) ?? 0;
+        _filter = ContactFilter2D.OnLayers(Mask, includeTriggers: true);
+    }
+
+    /// <inheritdoc />
+    protected override void Update()
+    {
+        if (!Active || _physics == null || _filter == null)
+        {
+            return;
+        }
+
+        if (Range == 0)
+        {
+            Log("Magnet range is 0, did you forget to set the power up amount field?");
+        }
+
+        var p = Transform.Position;
+        var here = new Vector2(p.X, p.Y);
+        _hits.Clear();
+        int n = _physics.OverlapCircle(here, Range * 0.5f, _filter, _hits);
+        Log(n + " coins detected in magnet radius");
+        for (int i = 0; i < n; i++)
+        {
+            if (_hits[i].GetComponent<Collectable>() is { } coin)
+            {
+                coin.AddMagnetPosition(here);
+            }
+        }
+    }
+}

@@ -1,0 +1,90 @@
+using Meowrathon.Engine;
+using Meowrathon.Engine.Rendering;
+using Meowrathon.Game.Core.Channels;
+using Meowrathon.Game.Match.Health;
+using Meowrathon.Game.Match.Session;
+using Meowrathon.Net;
+
+namespace Meowrathon.Game.Match.PowerUps;
+
+/// <summary>A power-up in the world: it drops until it lands, then drifts left with the level, and reports cats that touch it.</summary>
+public sealed class PowerUp : Component
+{
+    /// <summary>The kind's data; each instance has its own copy.</summary>
+    public PowerUpData Data { get; set; } = new();
+
+    /// <summary>The shared id, set when the instance is created.</summary>
+    public string Id { get; set; } = string.Empty;
+
+    /// <summary>Raised with <c>sentString</c> = the JSON of a <see cref="PowerPickUpData"/> when a cat touches it.</summary>
+    public GameEvent? OnPickedUp { get; set; }
+
+    /// <summary>True until the power-up lands on something that is neither a cat nor another power-up.</summary>
+    public bool IsFalling { get; set; }
+
+    /// <inheritdoc />
+    protected override void Awake()
+    {
+        Data = Data.Copy();
+        Data.Icon = GetComponent<SpriteRenderer>()?.Sprite ?? Data.Icon;
+        IsFalling = true;
+    }
+
+    /// <inheritdoc />
+    protected override void LateUpdate()
+    {
+        float dt = Time.DeltaTime;
+        if (IsFalling)
+        {
+            Transform.Translate(0, -Data.BaseSpeed * dt);
+        }
+        else
+        {
+            Transform.Translate((float)(-Data.BaseSpeed * MatchSpeed.Factor * dt), 0);
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void OnTriggerEnter2D(Collider2D other)
+    {
+        var obj = other.SceneObject;
+        if (obj.Tag == CustomCollisionManager.PlayerTag)
+        {
+            if (OnPickedUp != null)
+            {
+                uint netId = obj.GetComponentInParent<NetIdentity>()?.NetId ?? 0;
+                OnPickedUp.SentString = EngineJson.ToJson(new PowerPickUpData { NetId = netId, Id = Id, Data = Data });
+                OnPickedUp.Raise();
+            }
+        }
+        else if (obj.GetComponent<PowerUp>() != null)
+        {
+            // Power-ups pass through each other.
+        }
+        else
+        {
+            Log("Not falling anymore, hit collider: " + obj.Name);
+            if (IsFalling)
+            {
+                IsFalling = false;
+                Settle(other);
+            }
+        }
+    }
+
+    private void Settle(Collider2D on)
+    {
+        // Rest on top of what it landed on rather than sunk into it by the last fall step.
+        var own = GetComponent<Collider2D>();
+        if (own == null)
+        {
+            return;
+        }
+
+        float sink = on.Bounds.Max.Y - own.Bounds.Min.Y;
+        if (sink > 0 && sink < 1)
+        {
+            Transform.Translate(0, sink);
+        }
+    }
+}

@@ -1,0 +1,374 @@
+using System.Text.Json;
+using Meowrathon.BackendClient;
+using Meowrathon.Contracts;
+using Meowrathon.Engine;
+using Meowrathon.Game.Core;
+using Meowrathon.Game.Core.Channels;
+using Meowrathon.Game.Frontend;
+using Meowrathon.Game.Platform.Purchasing;
+
+namespace Meowrathon.Game.Store.Purchases;
+
+/// <summary>
+/// Carries out every purchase the store asks for. Items with a real-money price are products of the platform
+/// store: bought through its own purchase screen, then validated by the backend, which grants them. Everything
+/// else is bought from the backend with coins or fish. Success is announced with the bought item's id.
+/// </summary>
+public sealed class PurchaseManager : BaseComponent, IStoreListener
+{
+    /// <summary>The catalog version requested.</summary>
+    public const string CatalogVersion = "0.1";
+
+    /// <summary>The error a purchase request meets before the purchase service is ready.</summary>
+    public const string NotInitializedMessage = "IAP Service is not initialized!";
+
+    /// <summary>Raised after each catalog load with the catalog as JSON.</summary>
+    public GameEvent? StoreUpdated { get; set; }
+
+    /// <summary>Raised after a completed purchase with the bought item's id.</summary>
+    public GameEvent? SuccessfulPurchase { get; set; }
+
+    /// <summary>Opens the currency store.</summary>
+    public GameEvent? ShowCurrencyStore { get; set; }
+
+    /// <summary>Closes the item details dialog.</summary>
+    public GameEvent? HideDetails { get; set; }
+
+    /// <summary>Raises the full-screen loading overlay.</summary>
+    public GameEvent? ShowLoading { get; set; }
+
+    /// <summary>Hides the loading overlays.</summary>
+    public GameEvent? HideLoading { get; set; }
+
+    /// <summary>The last catalog loaded; null until the first load.</summary>
+    public List<CatalogItem>? Catalog { get; set; }
+
+    /// <summary>The purchase service's store controller once it is initialised; shared with the store and the details dialog.</summary>
+    public static IStoreController? StoreController { get; set; }
+
+    /// <summary>Set by <see cref="InitStore"/>.</summary>
+    public bool Initialised { get; set; }
+
+    /// <summary>The backend; set by the scene builder.</summary>
+    public Meowrathon.BackendClient.BackendClient? Backend { get; set; }
+
+    /// <summary>The platform's purchase service; set by the scene builder.</summary>
+    public IPurchasingService? Purchasing { get; set; }
+
+    /// <summary>True when the purchase service is ready and a catalog is loaded.</summary>
+    public bool IsInitialized => StoreController != null && Catalog != null;
+
+    /// <summary>Called once the player has signed in: loads the catalog and sets up purchasing.</summary>
+    public void InitStore()
+    {
+        Initialised = true;
+        RefreshCatalog();
+    }
+
+    /// <summary>Loads the catalog, announces it, and sets up purchasing if that has not happened yet.</summary>
+    public void RefreshCatalog()
+    {
+        if (Backend == null)
+        {
+            LogError("The purchases have no backend to read the catalog from.");
+            return;
+        }
+
+        Backend.GetCatalog(
+            CatalogVersion,
+            answer =>
+            {
+                Catalog = answer.Items;
+                if (StoreUpdated != null)
+                {
+                    StoreUpdated.SentString = JsonSerializer.Serialize(answer.Items, EngineJson.Options);
+                    StoreUpdated.Raise();
+                }
+
+                InitializePurchasing();
+            },
+            error =>
+            {
+                LogError(error.Message);
+                ShowError(error.Message, _ => RefreshCatalog());
+            });
+    }
+
+    /// <summary>Registers every real-money catalog item as a product and starts the purchase service, once.</summary>
+    public void InitializePurchasing()
+    {
+        if (IsInitialized)
+        {
+            return;
+        }
+
+        if (Purchasing == null)
+        {
+            LogError("There is no purchase service to sell real-money items.");
+            return;
+        }
+
+        var builder = ConfigurationBuilder.Instance(AppStore.GooglePlay);
+        foreach (var item in Catalog ?? [])
+        {
+            if (item.Prices?.ContainsKey("RM") == true)
+            {
+                builder.AddProduct(item.ItemId, ProductType.Consumable);
+            }
+        }
+
+        Purchasing.Initialize(Forwarder.Instance, builder);
+    }
+
+    /// <summary>Handles a purchase request of the store's purchase channel (a <see cref="PurchaseItemData"/> JSON text).</summary>
+    public void BuyProductID(string itemData)
+    {
+        // A refused request ends here with a log line; the player sees nothing, as with a failed platform call.
+        try
+        {
+            Buy(itemData);
+        }
+        catch (InvalidOperationException e)
+        {
+            Runtime.Log.Exception(e);
+        }
+    }
+
+    /// <summary>Buys an item from the backend with coins or fish, behind the loading overlay.</summary>
+    public void BuyProductWithVirtualCurrency(PurchaseItemData data)
+    {
+        if (Backend == null)
+        {
+            LogError("The purchases have no backend to buy from.");
+            return;
+        }
+
+        ShowLoading?.Raise();
+        Backend.PurchaseWithVirtualCurrency(
+            data.ProductId,
+            data.StoreName,
+            data.VirtualCurrencyName,
+            data.Price,
+            answer =>
+            {
+                HideDetails?.Raise();
+                // The store reloads on this and hides the overlay when it is done.
+                string bought = answer.Items.Count > 0 ? answer.Items[0].ItemId : data.ProductId;
+                Report(bought, "success");
+                Announce(bought);
+            },
+            error =>
+            {
+                HideLoading?.Raise();
+                if (error.Code == BackendError.InsufficientFunds)
+                {
+                    Report(data.ProductId, "insufficientFunds");
+                    ShowError(
+                        "You don't have enough funds to complete this purchase, would you like to get more?",
+                        dialog =>
+                        {
+                            HideDetails?.Raise();
+                            ShowCurrencyStore?.Raise();
+                            (dialog as ErrorManager)?.Dismiss();
+                        },
+                        positiveButtonText: "Get more!");
+                    return;
+                }
+
+                Report(data.ProductId, "failed");
+                ShowError(
+                    "Something went wrong while purchasing your item, you weren't charged. Please try again",
+                    dialog =>
+                    {
+                        BuyProductWithVirtualCurrency(data);
+                        (dialog as ErrorManager)?.Dismiss();
+                    });
+            });
+    }
+
+    /// <inheritdoc />
+    public void OnInitialized(IStoreController controller)
+    {
+        StoreController = controller;
+        foreach (var product in controller.Products.All)
+        {
+            Log(product.Definition.Id);
+        }
+    }
+
+    /// <inheritdoc />
+    public void OnInitializeFailed(InitializationFailureReason reason) => Log("OnInitializeFailed InitializationFailureReason:" + reason);
+
+    /// <inheritdoc />
+    public PurchaseProcessingResult ProcessPurchase(PurchaseEventArgs e)
+    {
+        if (!IsInitialized)
+        {
+            return PurchaseProcessingResult.Pending;
+        }
+
+        var product = e.PurchasedProduct;
+        if (product == null)
+        {
+            LogWarning("Attempted to process purchasewith unknown product. Ignoring");
+            return PurchaseProcessingResult.Complete;
+        }
+
+        if (string.IsNullOrEmpty(product.Receipt))
+        {
+            LogWarning("Attempted to process purchase with no receipt: ignoring");
+            return PurchaseProcessingResult.Complete;
+        }
+
+        Log("Processing transaction: " + product.TransactionId);
+        PayloadData payload;
+        try
+        {
+            payload = GooglePurchase.FromJson(product.Receipt).PayloadData!;
+        }
+        catch (JsonException error)
+        {
+            // Nothing can be validated from a receipt we cannot read; it is closed like a failed validation.
+            LogError($"Unreadable receipt of {product.Definition.Id}: {error.Message}");
+            Report(product.Definition.Id, "validationFailed");
+            ShowError("Validation failed: the purchase receipt cannot be read");
+            return PurchaseProcessingResult.Complete;
+        }
+
+        var controller = StoreController!;
+        Backend?.ValidateGooglePurchase(
+            product.Metadata.IsoCurrencyCode,
+            PriceInHundredths(product.Metadata.LocalizedPrice),
+            payload.Json,
+            payload.Signature,
+            _ =>
+            {
+                controller.ConfirmPendingPurchase(product);
+                Report(product.Definition.Id, "success");
+                Announce(product.Definition.Id);
+            },
+            error =>
+            {
+                Report(product.Definition.Id, "validationFailed");
+                ShowError("Validation failed: " + error.Message);
+                // Closed all the same, so that the purchase service does not offer it again.
+                controller.ConfirmPendingPurchase(product);
+            });
+        return PurchaseProcessingResult.Pending;
+    }
+
+    /// <inheritdoc />
+    public void OnPurchaseFailed(Product product, PurchaseFailureReason reason)
+    {
+        Log($"OnPurchaseFailed: FAIL. Product: '{product.Definition.StoreSpecificId}', PurchaseFailureReason: {reason}");
+        Report(product.Definition.Id, reason == PurchaseFailureReason.UserCancelled ? "cancelled" : "failed");
+    }
+
+    /// <summary>
+    /// A localised price in hundredths of its currency, truncated: 1.99 is 199. Worked out in decimal: in binary
+    /// floating point prices such as 0.29 or 19.99 times 100 come out just under 29 and 1999 and truncate a cent away.
+    /// </summary>
+    public static uint PriceInHundredths(decimal localizedPrice)
+    {
+        decimal hundredths = decimal.Truncate(localizedPrice * 100m);
+        return hundredths <= 0 ? 0 : hundredths >= uint.MaxValue ? uint.MaxValue : (uint)hundredths;
+    }
+
+    /// <inheritdoc />
+    protected override void Awake() => Forwarder.Live = this;
+
+    /// <inheritdoc />
+    protected override void Start()
+    {
+        if (Backend is { IsLoggedIn: true } && !Initialised)
+        {
+            RefreshCatalog();
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void OnDestroy()
+    {
+        if (Forwarder.Live == this)
+        {
+            Forwarder.Live = null;
+        }
+    }
+
+    private void Buy(string itemData)
+    {
+        if (!EngineJson.TryFromJson<PurchaseItemData>(itemData, out var data, out string? error))
+        {
+            throw new InvalidOperationException($"Not a purchase request ({error}): {itemData}");
+        }
+
+        if (StoreController == null)
+        {
+            // Coins and fish do not need the platform store: such a purchase still goes to the backend.
+            if (IsVirtualCurrency(data.VirtualCurrencyName))
+            {
+                BuyProductWithVirtualCurrency(data);
+                return;
+            }
+
+            throw new InvalidOperationException(NotInitializedMessage);
+        }
+
+        var product = StoreController.Products.WithID(data.ProductId);
+        if (product == null)
+        {
+            BuyProductWithVirtualCurrency(data);
+            return;
+        }
+
+        if (!IsInitialized)
+        {
+            throw new InvalidOperationException(NotInitializedMessage);
+        }
+
+        StoreController.InitiatePurchase(product);
+    }
+
+    private static bool IsVirtualCurrency(string code) => code.Length > 0 && code != "RM";
+
+    private void Announce(string itemId)
+    {
+        if (SuccessfulPurchase != null)
+        {
+            SuccessfulPurchase.SentString = itemId;
+            SuccessfulPurchase.Raise();
+        }
+    }
+
+    private void Report(string itemId, string result) => Runtime.Events.Write("purchase", new { itemId, result });
+
+    /// <summary>
+    /// What the purchase service talks to. The service is set up once per run, while this component is built
+    /// again with every main menu; the forwarder hands each outcome to the one that is live now.
+    /// </summary>
+    private sealed class Forwarder : IStoreListener
+    {
+        public static readonly Forwarder Instance = new();
+
+        public static PurchaseManager? Live { get; set; }
+
+        public void OnInitialized(IStoreController controller)
+        {
+            if (Live != null)
+            {
+                Live.OnInitialized(controller);
+            }
+            else
+            {
+                StoreController = controller;
+            }
+        }
+
+        public void OnInitializeFailed(InitializationFailureReason reason) => Live?.OnInitializeFailed(reason);
+
+        // With no store on screen the purchase stays open; the service hands it over again later.
+        public PurchaseProcessingResult ProcessPurchase(PurchaseEventArgs e) => Live?.ProcessPurchase(e) ?? PurchaseProcessingResult.Pending;
+
+        public void OnPurchaseFailed(Product product, PurchaseFailureReason reason) => Live?.OnPurchaseFailed(product, reason);
+    }
+}

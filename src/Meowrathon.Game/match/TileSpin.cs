@@ -1,8 +1,0 @@
-using Meowrathon.Engine;
-
-namespace Meowrathon.Game.Match;
-
-/// <summary>Marks a spinning decoration tile; it has no behaviour of its own.</summary>
-public sealed class TileSpin : Component
-{
-}
