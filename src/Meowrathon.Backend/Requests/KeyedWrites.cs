@@ -13,7 +13,8 @@ namespace Meowrathon.Backend.Requests;
 /// </summary>
 public sealed class KeyedWrites(Database database, BackendOptions options)
 {
-    private static readonly JsonSerializerOptions AnswerJson = new(JsonSerializerDefaults.Web);
+    // Fields too, so that a tuple answer is kept whole.
+    private static readonly JsonSerializerOptions AnswerJson = new(JsonSerializerDefaults.Web) { IncludeFields = true };
 
     /// <summary>Runs <paramref name="work"/> in one transaction, once per key of the player; without a key, every time.</summary>
     public async Task<T> WriteAsync<T>(string playerId, KeyedRequest? key, Func<DbSession, Task<T>> work, CancellationToken cancellationToken)
