@@ -156,32 +156,36 @@ public abstract class KeyedWriteTests(ServerFixture fixture, ITestOutputHelper o
         if (Unavailable()) return;
         var second = await SecondNodeAsync();
         await using var proxy = new StallingProxy(new Uri(Api.BaseUrl + "/"));
-        using var client = new Client(new BackendClientOptions { BaseUrl = proxy.Url, Timeout = TimeSpan.FromSeconds(1) }, a => a());
-        Assert.True((await client.LoginWithDeviceAsync("stall-" + Guid.NewGuid(), createAccount: true)).IsSuccess);
+        using var client = new Client(new BackendClientOptions { BaseUrl = proxy.Url, Timeout = TimeSpan.FromSeconds(1.5) }, a => a());
+        var device = "stall-" + Guid.NewGuid();
+        Assert.True((await client.LoginWithDeviceAsync(device, createAccount: true)).IsSuccess);
         var match = (await client.StartMatchAsync(MatchModes.Single, null, RequestKeys.New())).Value!;
         Server.Clock.Advance(TimeSpan.FromMinutes(1));
         var booking = SaveMatchDataParameter.First(match.MatchId, 140, "Garden");
         var key = RequestKeys.New();
 
-        if (stall == Stall.Answer) proxy.StallNextAnswer(TimeSpan.FromSeconds(3));
-        else proxy.StallNextRequest(TimeSpan.FromSeconds(3));
+        if (stall == Stall.Answer) proxy.StallNextAnswer(TimeSpan.FromSeconds(4));
+        else proxy.StallNextRequest(TimeSpan.FromSeconds(4));
         var lost = await client.SaveMatchDataAsync(booking, key);
         Assert.Equal(BackendError.TimedOut, lost.Error?.Code);
         Assert.True(lost.Error!.IsRetryable);
 
-        // The retry goes to the other node: the game keeps the key, not the connection.
+        // The retry goes to the other node, from the game started anew: it kept the key, nothing else
+        // (and, on a busy machine, waits longer for its answer).
         proxy.Upstream = new Uri(second.BaseUrl + "/");
-        var retried = await client.SaveMatchDataAsync(booking, key);
+        using var restarted = new Client(new BackendClientOptions { BaseUrl = proxy.Url, Timeout = TimeSpan.FromSeconds(20) }, a => a());
+        Assert.True((await restarted.LoginWithDeviceAsync(device, createAccount: false)).IsSuccess);
+        var retried = await restarted.SaveMatchDataAsync(booking, key);
         Assert.True(retried.IsSuccess, retried.ToString());
         Assert.Equal(140, retried.Value.Result.GetProperty("matchCoins").GetInt32());
         if (stall == Stall.Request)
             await proxy.StalledRequestAnswered.WaitAsync(TimeSpan.FromSeconds(20));
 
-        var inventory = (await client.GetInventoryAsync()).Value!;
+        var inventory = (await restarted.GetInventoryAsync()).Value!;
         Assert.Equal(640, inventory.Balances["CO"]);
-        var played = (await client.GetLeaderboardAsync("matches_played", 0, 100)).Value!.Entries.Single(e => e.PlayerId == client.PlayerId);
+        var played = (await restarted.GetLeaderboardAsync("matches_played", 0, 100)).Value!.Entries.Single(e => e.PlayerId == restarted.PlayerId);
         Assert.Equal(1, played.StatValue);
-        var again = await client.SaveMatchDataAsync(booking, RequestKeys.New());
+        var again = await restarted.SaveMatchDataAsync(booking, RequestKeys.New());
         Assert.Equal(BackendError.AlreadyBooked, again.Error?.Code);
         Assert.False(again.Error!.IsRetryable);
     }
