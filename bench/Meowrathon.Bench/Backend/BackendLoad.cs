@@ -112,9 +112,13 @@ public static class BackendLoad
                 (await LoginAsync(http, devices[(c * 7919 + i) % devices.Length], false)).Ok));
             results.Add(await LoadRun.RunAsync("saveMatchData", clients, duration, MaxRequests, (c, i) =>
                 PostAsync(http, "api/functions/execute", Booking((c + i) % 200), tickets[c])));
-            results.Add(await LoadRun.RunAsync("saveMatchData (registered match, request key)", clients, duration, clients * MatchesPerClient, (c, i) =>
-                i < MatchesPerClient
-                    ? PostAsync(http, "api/functions/execute", Booking((c + i) % 200, matches[c][i]), tickets[c], Guid.NewGuid().ToString("N"))
+            // Half of each client's matches for bookings without a key, half with one: what the record costs, and what the key adds.
+            const int Half = MatchesPerClient / 2;
+            results.Add(await LoadRun.RunAsync("saveMatchData (registered match)", clients, duration, clients * Half, (c, i) =>
+                i < Half ? PostAsync(http, "api/functions/execute", Booking((c + i) % 200, matches[c][i]), tickets[c]) : Task.FromResult(false)));
+            results.Add(await LoadRun.RunAsync("saveMatchData (registered match, request key)", clients, duration, clients * Half, (c, i) =>
+                i < Half
+                    ? PostAsync(http, "api/functions/execute", Booking((c + i) % 200, matches[c][Half + i]), tickets[c], Guid.NewGuid().ToString("N"))
                     : Task.FromResult(false)));
             results.Add(await LoadRun.RunAsync("leaderboard/get (top 50)", clients, duration, MaxRequests, (c, _) =>
                 PostAsync(http, "api/leaderboard/get", Leaderboard, tickets[c])));
@@ -134,6 +138,9 @@ public static class BackendLoad
                 $"| pairing {pairing.Tickets} waiting tickets | {pairing.Tickets / pairing.Seconds:0} tickets/s | {pairing.Tickets / pairing.Seconds / health.PerSecond:0.00} | {pairing.Seconds * 1000:0} ms in all | {pairing.Matches} matches | {pairing.Tickets - pairing.Matches * 2} left |"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"Keyed bookings of registered matches ÷ today's bookings: {keyed.PerSecond / today.PerSecond:0.00} (goal ≥ 0.8); p99 {keyed.P99Ms:0.00} ms against {today.P99Ms:0.00} ms"));
+            var unkeyed = results.Single(r => r.Name == "saveMatchData (registered match)");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"Bookings of registered matches without a key ÷ today's bookings: {unkeyed.PerSecond / today.PerSecond:0.00}"));
             return results.Any(r => r.Failures > 0) || pairing.Matches * 2 != pairing.Tickets || keyed.PerSecond < 0.8 * today.PerSecond ? 1 : 0;
         }
         finally
@@ -176,7 +183,7 @@ public static class BackendLoad
         => $$$"""{"functionName":"saveMatchData","functionParameter":{"coins":[{{{coins}}}],"mapName":"Garden","fishes":[0],"matchId":"{{{matchId}}}"}}""";
 
     // Enough registered matches that no client runs out within the run's time.
-    private const int MatchesPerClient = 1500;
+    private const int MatchesPerClient = 2400;
 
     private static async Task<string> StartMatchAsync(HttpClient http, string ticket)
     {

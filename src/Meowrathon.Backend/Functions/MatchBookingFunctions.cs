@@ -63,6 +63,8 @@ public sealed class MatchBookingFunctions(TitleConfig title, BackendOptions opti
     private async Task<long> BookMatchAsync(DbSession db, string playerId, string matchId, string mapName, long coins, long fishes,
         bool additional, long now)
     {
+        if (!additional && await TryFirstBookingAsync(db, playerId, matchId, mapName, coins, fishes, now)) return coins;
+        // Refused (or the continuation): read the seat and the booking to tell why, or to add to it.
         var seat = await SeatAsync(db, playerId, matchId, now);
         var booking = await BookingAsync(db, playerId, matchId);
         var (coinLimit, fishLimit) = Allowance(seat.Joined, Math.Min(now, seat.Closed ?? now));
@@ -71,19 +73,7 @@ public sealed class MatchBookingFunctions(TitleConfig title, BackendOptions opti
             if (booking is not null)
                 throw new ApiException(ApiErrorCode.AlreadyBooked, "You already booked this match");
             RequireWithin(coins, fishes, coinLimit, fishLimit);
-            try
-            {
-                await db.ExecuteAsync(
-                    """
-                    INSERT INTO bookings (player_id, booking_no, map_name, coins, fishes, created_at, match_id)
-                    SELECT @p, COALESCE(MAX(booking_no), 0) + 1, @m, @c, @f, @t, @match FROM bookings WHERE player_id = @p
-                    """, ("@p", playerId), ("@m", mapName), ("@c", coins), ("@f", fishes), ("@t", now), ("@match", matchId));
-            }
-            catch (Exception e) when (Database.IsUniqueViolation(e))
-            {
-                throw new ApiException(ApiErrorCode.AlreadyBooked, "You already booked this match");
-            }
-            return coins;
+            throw new InvalidOperationException("A first booking within its limits was not written");
         }
 
         if (booking is null)
@@ -103,6 +93,33 @@ public sealed class MatchBookingFunctions(TitleConfig title, BackendOptions opti
         if (claimed == 0)
             throw new ApiException(ApiErrorCode.AlreadyBooked, "This match already had its reward (a continuation or a bonus)");
         return total;
+    }
+
+    // The first booking in one statement: it is written only where the caller holds a seat of a
+    // live match, has not booked it, and claims no more than the seat's time allows (the same rule
+    // as Allowance: coins <= rate x seconds). False when nothing was written.
+    private async Task<bool> TryFirstBookingAsync(DbSession db, string playerId, string matchId, string mapName, long coins, long fishes, long now)
+    {
+        try
+        {
+            return await db.ExecuteAsync(
+                """
+                INSERT INTO bookings (player_id, booking_no, map_name, coins, fishes, created_at, match_id)
+                SELECT @p, (SELECT COALESCE(MAX(booking_no), 0) + 1 FROM bookings WHERE player_id = @p), @m, @c, @f, @t, @match
+                FROM match_players mp JOIN matches x ON x.match_id = mp.match_id
+                WHERE mp.match_id = @match AND mp.player_id = @p AND x.started_at >= @oldest
+                  AND @c * 1000.0 <= ((CASE WHEN mp.closed_at IS NOT NULL AND mp.closed_at < @t THEN mp.closed_at ELSE @t END) - mp.joined_at) * @coinRate
+                  AND @f * 1000.0 <= ((CASE WHEN mp.closed_at IS NOT NULL AND mp.closed_at < @t THEN mp.closed_at ELSE @t END) - mp.joined_at) * @fishRate
+                  AND NOT EXISTS (SELECT 1 FROM bookings b WHERE b.match_id = @match AND b.player_id = @p)
+                """,
+                ("@p", playerId), ("@m", mapName), ("@c", coins), ("@f", fishes), ("@t", now), ("@match", matchId),
+                ("@oldest", now - title.Matches.LifetimeDays * 86_400_000L),
+                ("@coinRate", title.Booking.CoinsPerSecond), ("@fishRate", title.Booking.FishPerSecond)) == 1;
+        }
+        catch (Exception e) when (Database.IsUniqueViolation(e))
+        {
+            throw new ApiException(ApiErrorCode.AlreadyBooked, "You already booked this match");
+        }
     }
 
     // The old path, for a game that does not register its matches (only with UnregisteredBookings).
