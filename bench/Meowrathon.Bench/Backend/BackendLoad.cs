@@ -125,7 +125,7 @@ public static class BackendLoad
 
             var pairing = await MeasurePairingAsync(http, node, clients, ticketCount);
             var today = results.Single(r => r.Name == "saveMatchData");
-            var keyed = results.Single(r => r.Name.StartsWith("saveMatchData (", StringComparison.Ordinal));
+            var keyed = results.Single(r => r.Name == "saveMatchData (registered match, request key)");
 
             var health = results[0];
             Console.WriteLine();

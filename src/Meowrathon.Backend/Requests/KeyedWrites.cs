@@ -20,9 +20,11 @@ public sealed class KeyedWrites(Database database, BackendOptions options)
     public async Task<T> WriteAsync<T>(string playerId, KeyedRequest? key, Func<DbSession, Task<T>> work, CancellationToken cancellationToken)
     {
         if (key is null) return await database.WriteAsync(work, cancellationToken);
-        // A repeat is answered from a read, beside the writers. A first answer that commits after
-        // this read is found by the insert of the key below, which then undoes this write's effect.
-        if (await database.ReadAsync(db => StoredAsync<T>(db, playerId, key), cancellationToken) is { } earlier) return earlier.Answer;
+        // On SQLite's single writer a repeat is answered from a read beside it; PostgreSQL saves
+        // the round trip. Either way a first answer that commits before this write's key is found
+        // by the insert of the key below, which then undoes this write's effect.
+        if (database.Provider == DatabaseProvider.Sqlite
+            && await database.ReadAsync(db => StoredAsync<T>(db, playerId, key), cancellationToken) is { } earlier) return earlier.Answer;
         try
         {
             return await database.WriteAsync(async db =>
