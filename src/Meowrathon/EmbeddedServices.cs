@@ -65,6 +65,9 @@ internal sealed class EmbeddedServices : IDisposable
         {
             Urls = url.GetLeftPart(UriPartial.Authority),
             DataFolder = dataFolder,
+            // Until the game registers its matches, its bookings name none; the embedded service
+            // serves this machine's own player only.
+            UnregisteredBookings = true,
         };
         try
         {

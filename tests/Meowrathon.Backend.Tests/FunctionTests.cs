@@ -7,7 +7,7 @@ namespace Meowrathon.Backend.Tests;
 public abstract class FunctionTests(ServerFixture fixture, ITestOutputHelper output) : BackendTestBase(fixture, output)
 {
     [Fact]
-    public async Task A_booking_after_the_continuation_adds_to_the_match_and_the_bonus_is_granted_once()
+    public async Task A_continuation_adds_to_its_match_and_a_bonus_is_granted_once_per_booking()
     {
         if (Unavailable()) return;
         var player = await Api.NewPlayerAsync();
@@ -15,19 +15,30 @@ public abstract class FunctionTests(ServerFixture fixture, ITestOutputHelper out
         Assert.Equal(512, await player.BalanceAsync("CO"));
         (await player.BookAsync(5, additional: true)).Ok();
         Assert.Equal(517, await player.BalanceAsync("CO"));
+        // A match has one reward: the winner's continuation, or the loser's bonus.
+        (await player.AwardAsync()).Fails(1017, 409);
 
-        var result = (await player.RunAsync("awardAfterAd", new { rewardType = "coinsBoost" })).Ok();
+        (await player.BookAsync(17, "Alley")).Ok();
+        var result = (await player.AwardAsync()).Ok();
         Assert.Equal("awardAfterAd", result.GetProperty("functionName").GetString());
         using var reward = JsonDocument.Parse(result.GetProperty("functionResult").GetProperty("Data").GetString()!);
         Assert.Equal(17, reward.RootElement.GetProperty("rewardedCoins").GetInt32());
         Assert.Equal(34, reward.RootElement.GetProperty("totalCoins").GetInt32());
-        Assert.Equal(534, await player.BalanceAsync("CO"));
+        Assert.Equal(551, await player.BalanceAsync("CO"));
 
-        (await player.RunAsync("awardAfterAd", new { rewardType = "coinsBoost" })).Fails(1010);
-        Assert.Equal(534, await player.BalanceAsync("CO"));
-        // The next match is a new booking with its own bonus; a loser with no coins still gets the minimum.
-        (await player.BookAsync(0, "Frost")).Ok();
-        using var second = JsonDocument.Parse((await player.RunAsync("awardAfterAd", new { rewardType = "coinsBoost" })).Ok()
+        (await player.AwardAsync()).Fails(1017);
+        Assert.Equal(551, await player.BalanceAsync("CO"));
+        // The next match is a new booking with its own bonus; a loser with no coins still gets the
+        // minimum, though never more than the match could have yielded (2 s: 10 coins, 1 s: 5).
+        var match = await player.StartMatchAsync();
+        Server.Clock.Advance(TimeSpan.FromSeconds(1));
+        (await player.BookMatchAsync(match, 0, "Frost")).Ok();
+        Assert.Equal(5, JsonDocument.Parse((await player.AwardAsync(match)).Ok().GetProperty("functionResult").GetProperty("Data").GetString()!)
+            .RootElement.GetProperty("rewardedCoins").GetInt32());
+        match = await player.StartMatchAsync();
+        Server.Clock.Advance(TimeSpan.FromSeconds(30));
+        (await player.BookMatchAsync(match, 0, "Frost")).Ok();
+        using var second = JsonDocument.Parse((await player.AwardAsync()).Ok()
             .GetProperty("functionResult").GetProperty("Data").GetString()!);
         Assert.Equal(10, second.RootElement.GetProperty("rewardedCoins").GetInt32());
         Assert.Equal(10, second.RootElement.GetProperty("totalCoins").GetInt32());
@@ -56,21 +67,27 @@ public abstract class FunctionTests(ServerFixture fixture, ITestOutputHelper out
     [InlineData("""{"coins":[12],"fishes":[0]}""")]
     [InlineData("""{"coins":[12],"mapName":"Garden","fishes":[-3]}""")]
     [InlineData("""{"coins":[12],"mapName":"Garden"}""")]
-    [InlineData("""{"coins":[12],"mapName":"Garden","fishes":[0],"isAdditionalCoins":true}""")]
+    [InlineData("""{"coins":[12],"mapName":"Garden","fishes":[0],"matchId":7}""")]
+    [InlineData("""{"coins":[12],"mapName":"Garden","fishes":[0],"matchId":""}""")]
     [InlineData("""[12]""")]
     [InlineData("""null""")]
     public async Task SaveMatchData_refuses_bad_arguments_and_books_nothing(string parameter)
     {
         if (Unavailable()) return;
-        // A fresh player: an additional booking has no earlier booking to add to.
+        // A registered match that has run long enough for its coins: only the bad argument is at fault.
         var player = await Api.NewPlayerAsync();
+        var matchId = await player.StartMatchAsync();
+        Server.Clock.Advance(TimeSpan.FromMinutes(20));
+        if (parameter.StartsWith('{') && !parameter.Contains("matchId", StringComparison.Ordinal))
+            parameter = $$"""{"matchId":"{{matchId}}",""" + parameter[1..];
         (await player.PostAsync("functions/execute", $$"""{"functionName":"saveMatchData","functionParameter":{{parameter}}}""")).Fails(1010, 400);
         Assert.Equal(500, await player.BalanceAsync("CO"));
+        (await player.BookMatchAsync(matchId, 12)).Ok();
     }
 
     [Theory]
-    [InlineData("awardAfterAd", """{"rewardType":"coinsBoost"}""")]
     [InlineData("awardAfterAd", """{"rewardType":"gems"}""")]
+    [InlineData("awardAfterAd", """{"rewardType":"coinsBoost","matchId":[1]}""")]
     [InlineData("awardAfterAd", """{}""")]
     [InlineData("verifyIdentity", """{"playerId":"0000000000000000"}""")]
     [InlineData("getSkin", """{"playerId":"0000000000000000"}""")]

@@ -14,7 +14,8 @@ namespace Meowrathon.Bench.Backend;
 /// <summary>
 /// Load generator of the backend service (loopback only, bounded in count and time). Starts a
 /// node on a temporary SQLite file or a temporary PostgreSQL database and measures GET /health,
-/// logins, "saveMatchData", leaderboard reads, and the pairing of many waiting tickets.
+/// logins, "saveMatchData" (as today's game sends it, and naming a registered match with a request
+/// key, side by side), leaderboard reads, and the pairing of many waiting tickets.
 /// Usage: backend [--provider sqlite|postgres] [--postgres CONNECTION] [--clients 64] [--seconds 5] [--tickets 10000] [--no-metrics]
 /// With --metrics-overhead it compares a node serving metrics with one that does not (<see cref="MetricsOverhead"/>).
 /// </summary>
@@ -51,8 +52,14 @@ public static class BackendLoad
         }
         else database = Path.Combine(folder, "load.db");
 
+        var clock = new OffsetClock();
         var options = new BackendOptions
         {
+            // Today's bookings name no match; the run measures them beside bookings of registered matches.
+            UnregisteredBookings = true,
+            // Registered matches need their time to pass: the clock is moved on between registrations.
+            TimeProvider = clock,
+            SessionLifetime = TimeSpan.FromDays(30),
             Urls = "http://127.0.0.1:0",
             Provider = provider,
             Database = database,
@@ -84,6 +91,17 @@ public static class BackendLoad
             await Parallel.ForEachAsync(Enumerable.Range(0, devices.Length), new ParallelOptions { MaxDegreeOfParallelism = clients }, async (i, _) =>
                 await PostAsync(http, "api/functions/execute", Booking(i % 100), tickets[i]));
 
+            // Registered matches for the keyed bookings: per client, one after another, a minute of
+            // server time apart, so each seat may claim up to 300 coins (the bookings claim 0 to 199).
+            var matches = new string[clients][];
+            for (var c = 0; c < clients; c++) matches[c] = new string[MatchesPerClient];
+            for (var m = 0; m < MatchesPerClient; m++)
+            {
+                await Parallel.ForEachAsync(Enumerable.Range(0, clients), new ParallelOptions { MaxDegreeOfParallelism = clients }, async (c, _) =>
+                    matches[c][m] = await StartMatchAsync(http, tickets[c]));
+                clock.Advance(TimeSpan.FromMinutes(1));
+            }
+
             var results = new List<LoadRun.Result>();
             // Warm up the paths (JIT, pools) before measuring.
             await LoadRun.RunAsync("warm-up", clients, TimeSpan.FromSeconds(1), 20_000, async (c, i) =>
@@ -94,10 +112,20 @@ public static class BackendLoad
                 (await LoginAsync(http, devices[(c * 7919 + i) % devices.Length], false)).Ok));
             results.Add(await LoadRun.RunAsync("saveMatchData", clients, duration, MaxRequests, (c, i) =>
                 PostAsync(http, "api/functions/execute", Booking((c + i) % 200), tickets[c])));
+            // Half of each client's matches for bookings without a key, half with one: what the record costs, and what the key adds.
+            const int Half = MatchesPerClient / 2;
+            results.Add(await LoadRun.RunAsync("saveMatchData (registered match)", clients, duration, clients * Half, (c, i) =>
+                i < Half ? PostAsync(http, "api/functions/execute", Booking((c + i) % 200, matches[c][i]), tickets[c]) : Task.FromResult(false)));
+            results.Add(await LoadRun.RunAsync("saveMatchData (registered match, request key)", clients, duration, clients * Half, (c, i) =>
+                i < Half
+                    ? PostAsync(http, "api/functions/execute", Booking((c + i) % 200, matches[c][Half + i]), tickets[c], Guid.NewGuid().ToString("N"))
+                    : Task.FromResult(false)));
             results.Add(await LoadRun.RunAsync("leaderboard/get (top 50)", clients, duration, MaxRequests, (c, _) =>
                 PostAsync(http, "api/leaderboard/get", Leaderboard, tickets[c])));
 
             var pairing = await MeasurePairingAsync(http, node, clients, ticketCount);
+            var today = results.Single(r => r.Name == "saveMatchData");
+            var keyed = results.Single(r => r.Name == "saveMatchData (registered match, request key)");
 
             var health = results[0];
             Console.WriteLine();
@@ -108,7 +136,12 @@ public static class BackendLoad
                     $"| {r.Name} | {r.PerSecond:0} | {r.PerSecond / health.PerSecond:0.00} | {r.P50Ms:0.00} | {r.P99Ms:0.00} | {r.Failures} |"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"| pairing {pairing.Tickets} waiting tickets | {pairing.Tickets / pairing.Seconds:0} tickets/s | {pairing.Tickets / pairing.Seconds / health.PerSecond:0.00} | {pairing.Seconds * 1000:0} ms in all | {pairing.Matches} matches | {pairing.Tickets - pairing.Matches * 2} left |"));
-            return results.Any(r => r.Failures > 0) || pairing.Matches * 2 != pairing.Tickets ? 1 : 0;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"Keyed bookings of registered matches ÷ today's bookings: {keyed.PerSecond / today.PerSecond:0.00} (goal ≥ 0.8); p99 {keyed.P99Ms:0.00} ms against {today.P99Ms:0.00} ms"));
+            var unkeyed = results.Single(r => r.Name == "saveMatchData (registered match)");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"Bookings of registered matches without a key ÷ today's bookings: {unkeyed.PerSecond / today.PerSecond:0.00}"));
+            return results.Any(r => r.Failures > 0) || pairing.Matches * 2 != pairing.Tickets || keyed.PerSecond < 0.8 * today.PerSecond ? 1 : 0;
         }
         finally
         {
@@ -146,6 +179,30 @@ public static class BackendLoad
     internal static string Booking(int coins)
         => $$$"""{"functionName":"saveMatchData","functionParameter":{"coins":[{{{coins}}}],"mapName":"Garden","fishes":[0]}}""";
 
+    private static string Booking(int coins, string matchId)
+        => $$$"""{"functionName":"saveMatchData","functionParameter":{"coins":[{{{coins}}}],"mapName":"Garden","fishes":[0],"matchId":"{{{matchId}}}"}}""";
+
+    // Enough registered matches that no client runs out within the run's time.
+    private const int MatchesPerClient = 2400;
+
+    private static async Task<string> StartMatchAsync(HttpClient http, string ticket)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "api/match/start") { Content = Json("""{"mode":"single"}""") };
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
+        using var response = await http.SendAsync(request);
+        response.EnsureSuccessStatusCode();
+        using var document = JsonDocument.Parse(await response.Content.ReadAsStreamAsync());
+        return document.RootElement.GetProperty("data").GetProperty("matchId").GetString()!;
+    }
+
+    /// <summary>The system clock, moved on by hand.</summary>
+    private sealed class OffsetClock : TimeProvider
+    {
+        private long _offsetTicks;
+        public override DateTimeOffset GetUtcNow() => base.GetUtcNow().AddTicks(Interlocked.Read(ref _offsetTicks));
+        public void Advance(TimeSpan by) => Interlocked.Add(ref _offsetTicks, by.Ticks);
+    }
+
     internal static async Task<(bool Ok, string? Ticket, string? Entity)> LoginAsync(HttpClient http, string deviceId, bool create)
     {
         using var response = await http.PostAsync("api/login/device", Json($$"""{"titleId":"MEOW1","deviceId":"{{deviceId}}","createAccount":{{(create ? "true" : "false")}}}"""));
@@ -155,10 +212,11 @@ public static class BackendLoad
         return (true, data.GetProperty("sessionTicket").GetString(), data.GetProperty("entity").GetProperty("id").GetString());
     }
 
-    internal static async Task<bool> PostAsync(HttpClient http, string path, string body, string ticket)
+    internal static async Task<bool> PostAsync(HttpClient http, string path, string body, string ticket, string? requestKey = null)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = Json(body) };
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
+        if (requestKey is not null) request.Headers.Add("Idempotency-Key", requestKey);
         using var response = await http.SendAsync(request);
         await response.Content.CopyToAsync(Stream.Null);
         return response.IsSuccessStatusCode;

@@ -142,6 +142,45 @@ public static class Schema
                 last_seen BIGINT NOT NULL)
             """,
         ],
+        [
+            // Matches the backend knows: registered at their start (or formed by the queue), with
+            // each player's seat. A player's seats never overlap in time: taking a new seat closes
+            // the open one, so what the player's bookings may claim adds up to at most their time.
+            """
+            CREATE TABLE matches (
+                match_id TEXT PRIMARY KEY,
+                mode TEXT NOT NULL,
+                host_id TEXT NOT NULL,
+                seats BIGINT NOT NULL,
+                opponent_id TEXT NULL,
+                started_at BIGINT NOT NULL)
+            """,
+            "CREATE INDEX matches_started ON matches (started_at)",
+            """
+            CREATE TABLE match_players (
+                match_id TEXT NOT NULL,
+                player_id TEXT NOT NULL,
+                joined_at BIGINT NOT NULL,
+                closed_at BIGINT NULL,
+                PRIMARY KEY (match_id, player_id))
+            """,
+            "CREATE INDEX match_players_open ON match_players (player_id) WHERE closed_at IS NULL",
+            "ALTER TABLE bookings ADD COLUMN match_id TEXT NULL",
+            "ALTER TABLE bookings ADD COLUMN continued_at BIGINT NULL",
+            // A player books a match once (bookings without a match are the old path's).
+            "CREATE UNIQUE INDEX bookings_match ON bookings (match_id, player_id)",
+            // The first answer of each keyed write, stored in the write's own transaction.
+            """
+            CREATE TABLE request_keys (
+                player_id TEXT NOT NULL,
+                request_key TEXT NOT NULL,
+                fingerprint TEXT NOT NULL,
+                answer TEXT NOT NULL,
+                created_at BIGINT NOT NULL,
+                PRIMARY KEY (player_id, request_key))
+            """,
+            "CREATE INDEX request_keys_created ON request_keys (created_at)",
+        ],
     ];
 
     /// <summary>The newest schema version this build knows.</summary>

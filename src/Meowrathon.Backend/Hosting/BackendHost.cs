@@ -4,9 +4,11 @@ using Meowrathon.Backend.Api;
 using Meowrathon.Backend.Data;
 using Meowrathon.Backend.Economy;
 using Meowrathon.Backend.Functions;
+using Meowrathon.Backend.Matches;
 using Meowrathon.Backend.Matchmaking;
 using Meowrathon.Backend.Observability;
 using Meowrathon.Backend.Relays;
+using Meowrathon.Backend.Requests;
 using Meowrathon.Backend.StandIns;
 using Meowrathon.Backend.Statistics;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -116,6 +118,8 @@ public static class BackendHost
         services.AddSingleton<SkinFunctions>();
         services.AddSingleton<ServerFunctions>();
         services.AddSingleton<MatchmakingService>();
+        services.AddSingleton<KeyedWrites>();
+        services.AddSingleton<MatchService>();
         services.AddHostedService<MaintenanceService>();
         services.AddSingleton<RelayKey>();
         services.AddSingleton<RelayRegistry>();
@@ -136,6 +140,7 @@ public static class BackendHost
         app.MapEconomyApi();
         app.MapFunctionsApi();
         app.MapMatchmakingApi();
+        app.MapMatchApi();
         app.MapStandInApi();
         app.MapRelayApi();
         app.MapFallback((HttpContext http, ApiErrors errors) => errors.WriteAsync(http, ApiErrorCode.NotFound, "There is no such operation"))

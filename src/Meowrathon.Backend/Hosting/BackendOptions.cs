@@ -76,6 +76,16 @@ public sealed class BackendOptions
     /// </summary>
     public string? TrustedProxies { get; set; }
 
+    /// <summary>
+    /// Also take "saveMatchData" without a <c>matchId</c>, capped only by the per-booking ceilings,
+    /// for a game that does not yet register its matches. Off by default: such a booking is
+    /// refused, since the service cannot tell it from a made-up one.
+    /// </summary>
+    public bool UnregisteredBookings { get; set; }
+
+    /// <summary>How long the service remembers a request key and its first answer.</summary>
+    public TimeSpan RequestKeyLifetime { get; set; } = TimeSpan.FromDays(7);
+
     /// <summary>Clock of the service; tests replace it. Not bound from configuration.</summary>
     public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
 

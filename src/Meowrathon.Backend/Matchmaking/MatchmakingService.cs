@@ -4,6 +4,7 @@ using Meowrathon.Backend.Api;
 using Meowrathon.Backend.Data;
 using Meowrathon.Backend.Economy;
 using Meowrathon.Backend.Hosting;
+using Meowrathon.Backend.Matches;
 using Meowrathon.Backend.Observability;
 
 namespace Meowrathon.Backend.Matchmaking;
@@ -166,6 +167,7 @@ public sealed class MatchmakingService(Database database, TitleConfig title, Bac
         var tickets = new List<string>();
         var matches = new List<string>();
         var waited = new List<double>();
+        var formed = new List<(string MatchId, string First, string Second)>();
         (string Ticket, string Player, long Created)? pending = null;
         foreach (var ticket in waiting)
         {
@@ -180,6 +182,7 @@ public sealed class MatchmakingService(Database database, TitleConfig title, Bac
             tickets.Add(ticket.Ticket); matches.Add(matchId);
             waited.Add((now - pending.Value.Created) / 1000.0);
             waited.Add((now - ticket.Created) / 1000.0);
+            formed.Add((matchId, pending.Value.Player, ticket.Player));
             pending = null;
         }
         if (tickets.Count == 0) return (waiting.Count, waited);
@@ -206,6 +209,8 @@ public sealed class MatchmakingService(Database database, TitleConfig title, Bac
                 await update.ExecuteNonQueryAsync();
             }
         }
+        // The queue's match is a match the backend knows: its players book it by this id.
+        await MatchSeats.OpenQueueMatchesAsync(db, formed, now);
         return (waiting.Count, waited);
     }
 

@@ -86,7 +86,7 @@ public sealed class BackendServer : IAsyncDisposable
     private async Task StartInstanceAsync()
     {
         Instance = await BackendHost.StartAsync(Options);
-        Api = new ApiClient(Instance.BaseUrl);
+        Api = new ApiClient(Instance.BaseUrl, Clock);
     }
 
     /// <summary>Stops the node and starts a new one on the same storage.</summary>
@@ -111,10 +111,12 @@ public sealed class BackendServer : IAsyncDisposable
             RateLimitPerSecond = Options.RateLimitPerSecond,
             RateLimitBurst = Options.RateLimitBurst,
             MatchmakingInterval = Options.MatchmakingInterval,
+            UnregisteredBookings = Options.UnregisteredBookings,
+            RequestKeyLifetime = Options.RequestKeyLifetime,
         };
         var node = await BackendHost.StartAsync(options);
         _extraNodes.Add(node);
-        return new ApiClient(node.BaseUrl);
+        return new ApiClient(node.BaseUrl, Clock);
     }
 
     /// <summary>Takes the database away under the running node: the PostgreSQL database is dropped, the SQLite folder deleted.</summary>
