@@ -16,6 +16,9 @@ internal sealed class RecordingRelayManager : RelayNetworkManager
     /// <summary>When set, a dropped client is not stopped (a game may keep it for a moment, or forget to stop it).</summary>
     public bool KeepsClientAfterDrop { get; set; }
 
+    /// <summary>When set, a dropped client is stopped a moment later, as the game does, so that the drop's frame is handled first.</summary>
+    public bool StopsClientAfterDelay { get; set; }
+
     /// <summary>Network-clock seconds when the relay's loss was reported, for bounds on how soon.</summary>
     public double LostAt { get; private set; }
 
@@ -32,7 +35,11 @@ internal sealed class RecordingRelayManager : RelayNetworkManager
 
     public override void OnClientDisconnect(NetConnection? conn)
     {
-        if (!KeepsClientAfterDrop)
+        if (StopsClientAfterDelay)
+        {
+            StartDelayedClientStop(conn);
+        }
+        else if (!KeepsClientAfterDrop)
         {
             base.OnClientDisconnect(conn);
         }

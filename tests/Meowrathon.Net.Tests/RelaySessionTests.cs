@@ -114,4 +114,25 @@ public class RelaySessionTests
             Frames.Until(() => s.Relay.PeerCount == 0, 3, stayer);
         }
     }
+
+    [Fact]
+    public void A_client_that_ends_its_session_and_hosts_alone_right_after_its_host_left_keeps_the_new_session()
+    {
+        using var s = RelaySession.Start();
+        var manager = s.ClientManager;
+        manager.StopsClientAfterDelay = true;
+
+        // The host leaves, and the client hears of it just before it ends the session itself and hosts alone.
+        s.Host.Manager.StopHost();
+        Frames.Until(() => manager.PeersLeft == 1, 5, s.Client);
+        manager.StopClient();
+        manager.StartHostLANOnly();
+
+        // Well past the dropped client's delayed stop, the new host still has its own player.
+        var after = Stopwatch.StartNew();
+        Frames.Until(() => after.Elapsed.TotalSeconds > 0.5, 5, s.Client);
+        Assert.True(manager.IsServerActive && manager.IsHostClient, "the new host lost its own client");
+        Assert.True(manager.Client.IsConnected, "the new host's own client was disconnected");
+        Assert.Single(manager.Server.Connections, c => c.IsLocal);
+    }
 }

@@ -17,6 +17,7 @@ namespace Meowrathon.Net;
 /// </summary>
 public partial class RelayNetworkManager : NetworkManager
 {
+    private const string DelayedClientStopRoutine = "DelayedClientStop";
     private readonly byte[] _control = new byte[RelayProtocol.RegisterSize];
 
     /// <summary>Host name or address of the relay.</summary>
@@ -125,6 +126,8 @@ public partial class RelayNetworkManager : NetworkManager
     /// <summary>Stops this process's client and its watch over the relay.</summary>
     public override void StopClient()
     {
+        // A delayed stop belongs to the client that dropped: once that client is stopped, it must not stop the next one.
+        StopRoutine(DelayedClientStopRoutine);
         EndWatchingAsClient();
         base.StopClient();
     }
@@ -178,8 +181,12 @@ public partial class RelayNetworkManager : NetworkManager
         }
     }
 
-    /// <summary>Stops the client after 0.04 s, so that the messages of the frame that saw the drop are handled first.</summary>
-    protected void StartDelayedClientStop(NetConnection? conn) => StartRoutine("DelayedClientStop", StopClientAfterDelay());
+    /// <summary>
+    /// Stops the client after 0.04 s, so that the messages of the frame that saw the drop are handled
+    /// first. A stop of the client before then (the game ending the session itself, a new host start)
+    /// cancels it, so that it never ends a session started after the drop.
+    /// </summary>
+    protected void StartDelayedClientStop(NetConnection? conn) => StartRoutine(DelayedClientStopRoutine, StopClientAfterDelay());
 
     /// <inheritdoc />
     protected override void OnEarlyUpdate()
