@@ -7,12 +7,12 @@ namespace Meowrathon.Backend.Tests;
 
 public abstract class AccountTests(ServerFixture fixture, ITestOutputHelper output) : BackendTestBase(fixture, output)
 {
-    [Theory]
+    [SkippableTheory]
     [InlineData("login/device", "deviceId")]
     [InlineData("login/custom", "customId")]
     public async Task Login_creates_the_account_only_when_asked_and_then_finds_it_again(string operation, string member)
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var id = Guid.NewGuid().ToString();
         (await Api.PostAsync(operation, new Dictionary<string, object> { ["titleId"] = "MEOW1", [member] = id })).Fails(1001);
 
@@ -32,7 +32,7 @@ public abstract class AccountTests(ServerFixture fixture, ITestOutputHelper outp
         (await Api.PostAsync("inventory/get", null, second.GetProperty("sessionTicket").GetString())).Ok();
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("""{"titleId":"OTHER","deviceId":"d1","createAccount":true}""")]
     [InlineData("""{"deviceId":"d1","createAccount":true}""")]
     [InlineData("""{"titleId":"MEOW1","createAccount":true}""")]
@@ -45,14 +45,14 @@ public abstract class AccountTests(ServerFixture fixture, ITestOutputHelper outp
     [InlineData("""{"titleId":"MEOW1",""")]
     public async Task Login_refuses_a_malformed_body_or_another_title(string body)
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         (await Api.PostAsync("login/device", body)).Fails(1000, 400);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_sign_in_code_logs_in_once_and_expires_after_five_minutes()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var account = $"cat-{Guid.NewGuid():N}@example.com";
         async Task<string> Code(string name) => (await Api.PostAsync("/signin/authorize", new { account = name })).Ok().GetProperty("serverAuthCode").GetString()!;
 
@@ -73,33 +73,33 @@ public abstract class AccountTests(ServerFixture fixture, ITestOutputHelper outp
         (await Api.PostAsync("login/google", new { titleId = "MEOW1", serverAuthCode = "made-up-code-0123456789", createAccount = true })).Fails(1006);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(null)]
     [InlineData("Bearer")]
     [InlineData("Bearer not-a-ticket-at-all-but-long-enough")]
     [InlineData("Basic dXNlcjpwYXNz")]
     public async Task Calls_without_a_valid_ticket_are_refused_with_401(string? authorization)
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         using var request = new HttpRequestMessage(HttpMethod.Post, "api/inventory/get") { Content = new StringContent("{}") };
         if (authorization is not null) request.Headers.TryAddWithoutValidation("Authorization", authorization);
         (await Api.SendAsync(request)).Fails(1002, 401);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_session_ticket_expires()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var player = await Api.NewPlayerAsync();
         (await player.PostAsync("inventory/get")).Ok();
         Server.Clock.Advance(TimeSpan.FromHours(24.5));
         (await player.PostAsync("inventory/get")).Fails(1002, 401);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_device_linked_to_one_account_cannot_be_linked_to_another()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var alice = await Api.NewPlayerAsync();
         var bob = await Api.NewPlayerAsync();
         var tablet = "tablet-" + Guid.NewGuid();
@@ -118,10 +118,10 @@ public abstract class AccountTests(ServerFixture fixture, ITestOutputHelper outp
         (await Api.PostAsync("login/device", new { titleId = "MEOW1", deviceId = tablet })).Fails(1001);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_sign_in_account_links_to_one_account_only()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var alice = await Api.NewPlayerAsync();
         var bob = await Api.NewPlayerAsync();
         var carol = $"carol-{Guid.NewGuid():N}";
@@ -141,7 +141,7 @@ public abstract class AccountTests(ServerFixture fixture, ITestOutputHelper outp
         (await Api.PostAsync("login/google", new { titleId = "MEOW1", serverAuthCode = await Code(carol) })).Fails(1001);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("ab", 1000)]
     [InlineData("🐱", 1000)]
     [InlineData("abcdefghijklmnopqrstuvwxyz", 1000)]
@@ -153,7 +153,7 @@ public abstract class AccountTests(ServerFixture fixture, ITestOutputHelper outp
     [InlineData("Whatever Skillful", 0)]
     public async Task Display_names_are_3_to_25_units_as_typed_and_free_of_blocked_words(string name, int expectedError)
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         // Names are unique across the whole suite's database; a fresh node keeps this case to itself.
         await using var server = await FreshServerAsync();
         var player = await server.Api.NewPlayerAsync();
@@ -168,10 +168,10 @@ public abstract class AccountTests(ServerFixture fixture, ITestOutputHelper outp
         Assert.Equal(name, login.GetProperty("profile").GetProperty("displayName").GetString());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_display_name_is_taken_without_regard_to_case()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var name = "Whisker" + Guid.NewGuid().ToString("N")[..8];
         var first = await Api.NewPlayerAsync(name);
         var second = await Api.NewPlayerAsync();
@@ -183,10 +183,10 @@ public abstract class AccountTests(ServerFixture fixture, ITestOutputHelper outp
         (await second.PostAsync("profile/update-display-name", new { displayName = name })).Ok();
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task User_data_is_read_back_per_key_and_only_by_its_owner()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var player = await Api.NewPlayerAsync();
         var other = await Api.NewPlayerAsync();
         (await player.PostAsync("user-data/update", new { data = new { tos_and_privacy_accepted = "true", note = "hello" } })).Ok();
@@ -202,10 +202,10 @@ public abstract class AccountTests(ServerFixture fixture, ITestOutputHelper outp
         Assert.False((await player.PostAsync("user-data/get", new { keys = new[] { "note" } })).Ok().GetProperty("data").TryGetProperty("note", out _));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_refused_user_data_update_changes_nothing()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var player = await Api.NewPlayerAsync();
         (await player.PostAsync("user-data/update", """{"data":{"a":"1","b":2}}""")).Fails(1000);
         (await player.PostAsync("user-data/update", """{"data":{"a":"1","b":"x\u0000y"}}""")).Fails(1000);
@@ -220,10 +220,10 @@ public abstract class AccountTests(ServerFixture fixture, ITestOutputHelper outp
         Assert.DoesNotContain("a", keys);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Title_data_serves_the_configured_keys()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var player = await Api.NewPlayerAsync();
         var data = (await player.PostAsync("title-data/get", new { keys = new[] { "min_version", "active_stores", "currency_store", "leaderboards", "nope" } }))
             .Ok().GetProperty("data");
@@ -236,10 +236,10 @@ public abstract class AccountTests(ServerFixture fixture, ITestOutputHelper outp
             boards.RootElement.GetProperty("leaderboards").EnumerateArray().Select(b => b.GetProperty("key").GetString()));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_admin_command_marks_a_player_in_its_read_only_data()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var player = await Api.NewPlayerAsync();
         string[] storage = ["--provider", Server.Options.Provider.ToString(), "--database", Server.Options.Database!];
         var output = new StringWriter();

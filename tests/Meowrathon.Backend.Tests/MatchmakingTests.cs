@@ -27,10 +27,10 @@ public abstract class MatchmakingTests(ServerFixture fixture, ITestOutputHelper 
         return (ticket.GetProperty("status").GetString()!, ticket.GetProperty("matchId").GetString());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Two_tickets_make_a_match_that_only_its_members_can_read()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         // Pairing spans the queue of a database: this test keeps one to itself.
         await using var server = await FreshServerAsync();
         var anna = await server.Api.NewPlayerAsync();
@@ -61,10 +61,10 @@ public abstract class MatchmakingTests(ServerFixture fixture, ITestOutputHelper 
         Assert.Equal(("Matched", matchId), await StatusAsync(anna, annaTicket));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Tickets_pair_in_arrival_order_and_a_newer_ticket_replaces_the_older()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         await using var server = await FreshServerAsync();
         var anna = await server.Api.NewPlayerAsync();
         var ben = await server.Api.NewPlayerAsync();
@@ -83,10 +83,10 @@ public abstract class MatchmakingTests(ServerFixture fixture, ITestOutputHelper 
         Assert.Equal(("WaitingForMatch", null), await StatusAsync(cleo, cleoTicket));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_cancelled_or_given_up_ticket_is_never_matched()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         await using var server = await FreshServerAsync();
         var anna = await server.Api.NewPlayerAsync();
         var ben = await server.Api.NewPlayerAsync();
@@ -103,10 +103,10 @@ public abstract class MatchmakingTests(ServerFixture fixture, ITestOutputHelper 
         Assert.Equal(("Canceled", null), await StatusAsync(anna, annaTicket));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_waiting_ticket_past_its_give_up_time_reads_canceled_before_any_background_pass()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         await using var server = await FreshServerAsync(o => o.MatchmakingInterval = TimeSpan.FromHours(1));
         var anna = await server.Api.NewPlayerAsync();
         var ticket = await OpenTicketAsync(anna, giveUpAfterSeconds: 120);
@@ -116,10 +116,10 @@ public abstract class MatchmakingTests(ServerFixture fixture, ITestOutputHelper 
         Assert.Equal("Canceled", (await StatusAsync(anna, ticket)).Status);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_ticket_must_name_the_callers_own_entity_a_known_queue_and_a_sane_give_up_time()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var anna = await Api.NewPlayerAsync();
         var ben = await Api.NewPlayerAsync();
         (await anna.PostAsync("matchmaking/create-ticket", Ticket(anna, entityId: ben.EntityId))).Fails(1003);
@@ -136,10 +136,10 @@ public abstract class MatchmakingTests(ServerFixture fixture, ITestOutputHelper 
         (await anna.PostAsync("matchmaking/get-ticket", new { queueName = "main", ticketId = "nope" })).Fails(1004);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Two_nodes_on_one_database_match_each_others_tickets_exactly_once()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         await using var server = await FreshServerAsync();
         var other = await server.StartNodeAsync();
         var players = new List<TestPlayer>();

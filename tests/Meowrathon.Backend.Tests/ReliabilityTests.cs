@@ -11,10 +11,10 @@ namespace Meowrathon.Backend.Tests;
 
 public abstract class ReliabilityTests(ServerFixture fixture, ITestOutputHelper output) : BackendTestBase(fixture, output)
 {
-    [Fact]
+    [SkippableFact]
     public async Task A_restart_loses_nothing()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         await using var server = await FreshServerAsync();
         var player = await server.Api.NewPlayerAsync("Persistent");
         (await player.BookAsync(300)).Ok();
@@ -48,10 +48,10 @@ public abstract class ReliabilityTests(ServerFixture fixture, ITestOutputHelper 
         Assert.Equal(300, Assert.Single(board.EnumerateArray()).GetProperty("statValue").GetInt32());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_configured_store_key_signs_the_receipts_and_none_is_generated()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         using var key = System.Security.Cryptography.RSA.Create(2048);
         await using var server = await FreshServerAsync(o => o.StoreKeyPem = key.ExportPkcs8PrivateKeyPem());
         Assert.False(File.Exists(Path.Combine(server.Options.DataFolder, "platform-store-key.pem")));
@@ -66,10 +66,10 @@ public abstract class ReliabilityTests(ServerFixture fixture, ITestOutputHelper 
         await Assert.ThrowsAsync<InvalidOperationException>(() => FreshServerAsync(o => o.StoreKeyPem = "-----BEGIN PRIVATE KEY-----\nbroken\n-----END PRIVATE KEY-----"));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_caller_over_its_rate_is_told_to_slow_down()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         await using var server = await FreshServerAsync(o => { o.RateLimitPerSecond = 0.01; o.RateLimitBurst = 5; });
         var player = await server.Api.NewPlayerAsync();
         var answers = new List<ApiAnswer>();
@@ -81,10 +81,10 @@ public abstract class ReliabilityTests(ServerFixture fixture, ITestOutputHelper 
         (await other.PostAsync("inventory/get")).Ok();
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Oversized_bodies_are_refused_whether_or_not_their_length_is_announced()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var player = await Api.NewPlayerAsync();
         var big = JsonSerializer.Serialize(new { data = new { note = new string('x', 70_000) } });
         (await player.PostAsync("user-data/update", big)).Fails(1000, 413);
@@ -100,14 +100,14 @@ public abstract class ReliabilityTests(ServerFixture fixture, ITestOutputHelper 
         Assert.Empty((await player.PostAsync("user-data/get")).Ok().GetProperty("data").EnumerateObject());
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(null, false)]          // no proxy configured: the header is anybody's word
     [InlineData("10.0.0.0/8", false)]  // a proxy, but not the one this call came through
     [InlineData("127.0.0.1", true)]
     [InlineData("10.0.0.0/8, 127.0.0.0/8", true)]
     public async Task Limits_per_address_see_the_forwarded_address_only_behind_a_trusted_proxy(string? proxies, bool believed)
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         await using var server = await FreshServerAsync(o => { o.RateLimitPerSecond = 0.01; o.RateLimitBurst = 3; o.TrustedProxies = proxies; });
         async Task<int> LoginFrom(string address)
         {
@@ -124,22 +124,22 @@ public abstract class ReliabilityTests(ServerFixture fixture, ITestOutputHelper 
         Assert.Equal(believed ? 1001 : 1011, await LoginFrom("203.0.113.2"));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_trusted_proxy_that_is_no_address_stops_the_start()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var error = await Assert.ThrowsAsync<InvalidOperationException>(() => FreshServerAsync(o => o.TrustedProxies = "10.0.0.0/8, balancer"));
         Assert.Contains("\"balancer\"", error.Message);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("text/plain")]
     [InlineData(null)]
     [InlineData("multipart/form-data; boundary=cat")]
     [InlineData("application/x-www-form-urlencoded")]
     public async Task A_body_not_sent_as_json_is_refused_with_415_and_changes_nothing(string? contentType)
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var player = await Api.NewPlayerAsync();
         using var request = new HttpRequestMessage(HttpMethod.Post, "api/user-data/update")
         {
@@ -153,10 +153,10 @@ public abstract class ReliabilityTests(ServerFixture fixture, ITestOutputHelper 
         (await player.PostAsync("user-data/update", new { data = new { tos_and_privacy_accepted = "true" } })).Ok();
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Health_and_unknown_routes_answer_in_the_envelope()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         using var http = new HttpClient { BaseAddress = new Uri(Api.BaseUrl + "/") };
         var health = await http.GetAsync("health");
         Assert.Equal(200, (int)health.StatusCode);
@@ -164,10 +164,10 @@ public abstract class ReliabilityTests(ServerFixture fixture, ITestOutputHelper 
         (await Api.PostAsync("no/such-operation", new { })).Fails(1004, 404);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Ready_turns_503_when_the_database_goes_away_while_live_stays_up()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         await using var server = await FreshServerAsync();
         using var http = new HttpClient { BaseAddress = new Uri(server.Api.BaseUrl + "/") };
         var ready = await http.GetAsync("health/ready");
@@ -183,10 +183,10 @@ public abstract class ReliabilityTests(ServerFixture fixture, ITestOutputHelper 
         Assert.Equal(200, (int)(await http.GetAsync("health/live")).StatusCode);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Ready_turns_503_while_the_schema_is_not_the_one_this_build_needs()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         await using var server = await FreshServerAsync();
         using var http = new HttpClient { BaseAddress = new Uri(server.Api.BaseUrl + "/") };
         var database = server.Instance.Services.GetRequiredService<Data.Database>();
@@ -203,10 +203,10 @@ public abstract class ReliabilityTests(ServerFixture fixture, ITestOutputHelper 
 
     private static JsonElement Checks(string report) => JsonDocument.Parse(report).RootElement.GetProperty("checks").Clone();
 
-    [Fact]
+    [SkippableFact]
     public async Task Tickets_codes_keys_and_signatures_never_reach_the_log()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var log = new CapturingLoggerProvider();
         using var factory = LoggerFactory.Create(b => b.AddProvider(log).SetMinimumLevel(LogLevel.Trace));
         var folder = Path.Combine(Path.GetTempPath(), "meow-log-test-" + Guid.NewGuid().ToString("N"));
