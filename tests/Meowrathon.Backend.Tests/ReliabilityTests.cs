@@ -213,7 +213,7 @@ public abstract class ReliabilityTests(ServerFixture fixture, ITestOutputHelper 
         var options = new BackendOptions
         {
             Urls = "http://127.0.0.1:0", Provider = Provider, Database = Provider == Data.DatabaseProvider.Sqlite ? Path.Combine(folder, "db.sqlite") : Server.Options.Database,
-            DataFolder = folder, TitleConfigPath = Server.Options.TitleConfigPath,
+            DataFolder = folder, TitleConfigPath = Server.Options.TitleConfigPath, StandIns = OnOff.On,
         };
         var secrets = new List<string>();
         await using (var node = await BackendHost.StartAsync(options, loggerFactory: factory))

@@ -35,6 +35,7 @@ public static class BackendHost
         ["--log-format"] = "Backend:LogFormat",
         ["--metrics"] = "Backend:Metrics",
         ["--trusted-proxies"] = "Backend:TrustedProxies",
+        ["--stand-ins"] = "Backend:StandIns",
     };
 
     /// <summary>Starts a node in this process and answers once it listens.</summary>
@@ -141,7 +142,7 @@ public static class BackendHost
         app.MapFunctionsApi();
         app.MapMatchmakingApi();
         app.MapMatchApi();
-        app.MapStandInApi();
+        if (options.ServesStandIns) app.MapStandInApi();
         app.MapRelayApi();
         app.MapFallback((HttpContext http, ApiErrors errors) => errors.WriteAsync(http, ApiErrorCode.NotFound, "There is no such operation"))
             .ExcludeFromDescription();
@@ -157,6 +158,7 @@ public static class BackendHost
         var services = app.Services;
         var logger = services.GetRequiredService<ILoggerFactory>().CreateLogger("Meowrathon.Backend");
         await Schema.MigrateAsync(services.GetRequiredService<Database>(), logger, cancellationToken);
+        StandInNotice.Log(services.GetRequiredService<BackendOptions>(), logger);
         services.GetRequiredService<StoreKeys>();
         var data = services.GetRequiredService<PlayerDataService>();
         foreach (var playerId in services.GetRequiredService<TitleConfig>().Administrators)

@@ -51,6 +51,16 @@ public sealed class BackendOptions
     /// <summary>A PEM file holding the platform store's private key (default: generated into the data folder).</summary>
     public string? StoreKeyPath { get; set; }
 
+    /// <summary>
+    /// Serve the stand-ins of the platform services (the sign-in provider's codes and the platform
+    /// store); unset: on with SQLite, off with PostgreSQL. Never on for real players: anyone can sign
+    /// in as any sign-in account and buy real-money items for nothing.
+    /// </summary>
+    public OnOff? StandIns { get; set; }
+
+    /// <summary>Whether this node serves the stand-ins, the default applied.</summary>
+    public bool ServesStandIns => StandIns is { } standIns ? standIns == OnOff.On : Provider == DatabaseProvider.Sqlite;
+
     /// <summary>Extra delay of every stand-in answer, to behave like a slow platform service.</summary>
     public TimeSpan StandInDelay { get; set; } = TimeSpan.Zero;
 

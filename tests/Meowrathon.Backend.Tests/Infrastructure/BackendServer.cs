@@ -68,6 +68,8 @@ public sealed class BackendServer : IAsyncDisposable
             RateLimitPerSecond = 1_000_000,
             RateLimitBurst = 1_000_000,
             MatchmakingInterval = TimeSpan.FromMilliseconds(200),
+            // The suites sign in and buy through the stand-ins on either engine.
+            StandIns = OnOff.On,
         };
         configure?.Invoke(options);
         var server = new BackendServer(options, folder, postgresDatabase, clock);
@@ -113,6 +115,7 @@ public sealed class BackendServer : IAsyncDisposable
             MatchmakingInterval = Options.MatchmakingInterval,
             UnregisteredBookings = Options.UnregisteredBookings,
             RequestKeyLifetime = Options.RequestKeyLifetime,
+            StandIns = Options.StandIns,
         };
         var node = await BackendHost.StartAsync(options);
         _extraNodes.Add(node);
