@@ -1,7 +1,9 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Meowrathon.Backend.StandIns;
 using Meowrathon.Backend.Tests.Infrastructure;
+using Microsoft.Extensions.DependencyInjection;
 using Xunit.Abstractions;
 
 namespace Meowrathon.Backend.Tests;
@@ -156,12 +158,10 @@ public abstract class EconomyTests(ServerFixture fixture, ITestOutputHelper outp
         var (json, signature) = await BuyOnPlatformAsync("coins_small");
         var (currency, price) = ("USD", 99);
         using var foreignKey = RSA.Create(2048);
-        using var storeKey = RSA.Create();
-        storeKey.ImportFromPem(await File.ReadAllTextAsync(Path.Combine(Server.Options.DataFolder, "platform-store-key.pem")));
-        static string Sign(RSA key, string data) => Convert.ToBase64String(key.SignData(Encoding.UTF8.GetBytes(data), HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1));
+        var storeKey = Server.Instance.Services.GetRequiredService<StoreKeys>();
         // Content faults are signed with the store's own key, so only the content can be at fault.
-        string SignWithForeignKey(string data) => Sign(foreignKey, data);
-        string SignWithStoreKey(string data) => Sign(storeKey, data);
+        string SignWithForeignKey(string data) => Convert.ToBase64String(foreignKey.SignData(Encoding.UTF8.GetBytes(data), HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1));
+        string SignWithStoreKey(string data) => Convert.ToBase64String(storeKey.Sign(Encoding.UTF8.GetBytes(data)));
         switch (forgery)
         {
             case Forgery.OtherKey: signature = SignWithForeignKey(json); break;

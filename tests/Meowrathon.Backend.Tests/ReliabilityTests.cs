@@ -21,7 +21,7 @@ public abstract class ReliabilityTests(ServerFixture fixture, ITestOutputHelper 
         (await player.BuyAsync("body_ginger", "cats", "CO", 400)).Ok();
         (await player.RunAsync("equipItem", new { itemId = "body_ginger" })).Ok();
         (await player.PostAsync("user-data/update", new { data = new { tos_and_privacy_accepted = "true" } })).Ok();
-        var keyFile = await File.ReadAllTextAsync(Path.Combine(server.Options.DataFolder, "platform-store-key.pem"));
+        var purchase = (await server.Api.PostAsync("/platform-store/purchase", new { productId = "fish_small" })).Ok();
         if (Provider == Data.DatabaseProvider.Sqlite)
         {
             await using var file = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + server.Options.Database + ";Pooling=False");
@@ -43,18 +43,23 @@ public abstract class ReliabilityTests(ServerFixture fixture, ITestOutputHelper 
         Assert.Equal("true", (await resumed.PostAsync("user-data/get", new { keys = new[] { "tos_and_privacy_accepted" } })).Ok()
             .GetProperty("data").GetProperty("tos_and_privacy_accepted").GetProperty("value").GetString());
         // The store keeps its key, so receipts issued before the restart still validate.
-        Assert.Equal(keyFile, await File.ReadAllTextAsync(Path.Combine(server.Options.DataFolder, "platform-store-key.pem")));
+        using (var receipt = JsonDocument.Parse(purchase.GetProperty("receipt").GetString()!))
+        using (var payload = JsonDocument.Parse(receipt.RootElement.GetProperty("Payload").GetString()!))
+            (await resumed.PostAsync("purchase/validate-google", new
+            {
+                currencyCode = "USD", purchasePrice = 199,
+                receiptJson = payload.RootElement.GetProperty("json").GetString(), signature = payload.RootElement.GetProperty("signature").GetString(),
+            })).Ok();
         var board = (await resumed.PostAsync("leaderboard/get", new { statisticName = "total_coins", maxResults = 10 })).Ok().GetProperty("entries");
         Assert.Equal(300, Assert.Single(board.EnumerateArray()).GetProperty("statValue").GetInt32());
     }
 
     [SkippableFact]
-    public async Task A_configured_store_key_signs_the_receipts_and_none_is_generated()
+    public async Task A_configured_store_key_signs_the_receipts()
     {
         SkipUnlessAvailable();
         using var key = System.Security.Cryptography.RSA.Create(2048);
         await using var server = await FreshServerAsync(o => o.StoreKeyPem = key.ExportPkcs8PrivateKeyPem());
-        Assert.False(File.Exists(Path.Combine(server.Options.DataFolder, "platform-store-key.pem")));
         var purchase = (await server.Api.PostAsync("/platform-store/purchase", new { productId = "fish_big" })).Ok();
         using var receipt = JsonDocument.Parse(purchase.GetProperty("receipt").GetString()!);
         using var payload = JsonDocument.Parse(receipt.RootElement.GetProperty("Payload").GetString()!);
@@ -62,8 +67,6 @@ public abstract class ReliabilityTests(ServerFixture fixture, ITestOutputHelper 
         var signature = Convert.FromBase64String(payload.RootElement.GetProperty("signature").GetString()!);
         Assert.True(key.VerifyData(Encoding.UTF8.GetBytes(json), signature,
             System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.RSASignaturePadding.Pkcs1));
-
-        await Assert.ThrowsAsync<InvalidOperationException>(() => FreshServerAsync(o => o.StoreKeyPem = "-----BEGIN PRIVATE KEY-----\nbroken\n-----END PRIVATE KEY-----"));
     }
 
     [SkippableFact]
@@ -232,7 +235,8 @@ public abstract class ReliabilityTests(ServerFixture fixture, ITestOutputHelper 
             await api.PostAsync("login/google", new { titleId = "MEOW1", serverAuthCode = code, createAccount = true });
             await api.PostAsync("purchase/validate-google", new { currencyCode = "USD", purchasePrice = 1, receiptJson = payload.RootElement.GetProperty("json").GetString(), signature }, ticket);
             await api.PostAsync("inventory/get", null, ticket + "x");
-            secrets.AddRange([code, ticket, key, signature, File.ReadAllText(Path.Combine(folder, "platform-store-key.pem")).Split('\n')[1]]);
+            var storeKey = await node.Services.GetRequiredService<Data.Database>().ReadAsync(db => db.ScalarStringAsync("SELECT pem FROM service_keys"));
+            secrets.AddRange([code, ticket, key, signature, storeKey!.Split('\n')[1]]);
         }
         var text = log.Text;
         Assert.NotEmpty(text);

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Meowrathon.Backend.Data;
 using Meowrathon.Backend.Hosting;
 using Meowrathon.Backend.Tests.Infrastructure;
@@ -15,7 +16,13 @@ public sealed class StandInTests
     public async Task The_stand_ins_serve_only_where_they_are_on(DatabaseProvider provider, OnOff? setting, bool served)
     {
         Skip.IfNot(BackendServer.CanRun(provider), $"set {BackendServer.PostgresVariable} to run this test on PostgreSQL");
-        await using var server = await BackendServer.StartAsync(provider, o => o.StandIns = setting);
+        using var storeKey = RSA.Create(2048);
+        await using var server = await BackendServer.StartAsync(provider, o =>
+        {
+            o.StandIns = setting;
+            // Without the stand-ins a node checks receipts against the real store's key.
+            o.StorePublicKeyPem = storeKey.ExportSubjectPublicKeyInfoPem();
+        });
         var answers = new[]
         {
             await server.Api.PostAsync("/signin/authorize", new { account = "someone@example.com" }),

@@ -181,6 +181,15 @@ public static class Schema
             """,
             "CREATE INDEX request_keys_created ON request_keys (created_at)",
         ],
+        [
+            // Keys every node of a database shares, created once by the first node that needs one.
+            """
+            CREATE TABLE IF NOT EXISTS service_keys (
+                name TEXT PRIMARY KEY,
+                pem TEXT NOT NULL,
+                created_at BIGINT NOT NULL)
+            """,
+        ],
     ];
 
     /// <summary>The newest schema version this build knows.</summary>

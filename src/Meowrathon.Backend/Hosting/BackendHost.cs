@@ -35,6 +35,7 @@ public static class BackendHost
         ["--log-format"] = "Backend:LogFormat",
         ["--metrics"] = "Backend:Metrics",
         ["--trusted-proxies"] = "Backend:TrustedProxies",
+        ["--store-public-key"] = "Backend:StorePublicKeyPath",
         ["--stand-ins"] = "Backend:StandIns",
     };
 
@@ -150,7 +151,7 @@ public static class BackendHost
     }
 
     /// <summary>
-    /// Work before a node takes requests: creates or migrates the schema, loads the store key
+    /// Work before a node takes requests: creates or migrates the schema, loads the store keys
     /// and marks the configured administrators. Safe to repeat at every start.
     /// </summary>
     public static async Task PrepareAsync(WebApplication app, CancellationToken cancellationToken = default)
@@ -159,7 +160,8 @@ public static class BackendHost
         var logger = services.GetRequiredService<ILoggerFactory>().CreateLogger("Meowrathon.Backend");
         await Schema.MigrateAsync(services.GetRequiredService<Database>(), logger, cancellationToken);
         StandInNotice.Log(services.GetRequiredService<BackendOptions>(), logger);
-        services.GetRequiredService<StoreKeys>();
+        await services.GetRequiredService<StoreKeys>().LoadAsync(services.GetRequiredService<BackendOptions>(),
+            services.GetRequiredService<Database>(), logger, cancellationToken);
         var data = services.GetRequiredService<PlayerDataService>();
         foreach (var playerId in services.GetRequiredService<TitleConfig>().Administrators)
             if (!await data.SetReadOnlyAsync(playerId, AdminCommand.AdminKey, "true", cancellationToken))

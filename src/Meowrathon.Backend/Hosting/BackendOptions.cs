@@ -21,7 +21,7 @@ public sealed class BackendOptions
     /// </summary>
     public string? Database { get; set; }
 
-    /// <summary>Folder for the SQLite file and the generated store key (default: the user's data folder).</summary>
+    /// <summary>Folder for the SQLite file (default: the user's data folder).</summary>
     public string DataFolder { get; set; } = DefaultDataFolder();
 
     /// <summary>The title configuration file (default: config/title.json beside the service).</summary>
@@ -45,11 +45,21 @@ public sealed class BackendOptions
     /// <summary>Pair a ticket's queue right when the ticket is created (besides the background pass).</summary>
     public bool PairOnTicketCreation { get; set; } = true;
 
-    /// <summary>The platform store's private key as PEM text (takes precedence over the path).</summary>
+    /// <summary>
+    /// A platform store private key as PEM text (takes precedence over the path): the stand-in store
+    /// signs with it, and receipts signed with it are accepted. Unset, the stand-in store signs with
+    /// a key kept in the database.
+    /// </summary>
     public string? StoreKeyPem { get; set; }
 
-    /// <summary>A PEM file holding the platform store's private key (default: generated into the data folder).</summary>
+    /// <summary>A PEM file holding the platform store private key of <see cref="StoreKeyPem"/>.</summary>
     public string? StoreKeyPath { get; set; }
+
+    /// <summary>The platform store's public key as PEM text (takes precedence over the path): receipts signed for it are accepted.</summary>
+    public string? StorePublicKeyPem { get; set; }
+
+    /// <summary>A PEM file holding the platform store's public key of <see cref="StorePublicKeyPem"/>.</summary>
+    public string? StorePublicKeyPath { get; set; }
 
     /// <summary>
     /// Serve the stand-ins of the platform services (the sign-in provider's codes and the platform

@@ -99,8 +99,8 @@ public sealed class BackendServer : IAsyncDisposable
         await StartInstanceAsync();
     }
 
-    /// <summary>Starts another node on the same database (and data folder), with its own port.</summary>
-    public async Task<ApiClient> StartNodeAsync()
+    /// <summary>Starts another node on the same database (and data folder), with its own port and the same settings unless changed.</summary>
+    public async Task<ApiClient> StartNodeAsync(Action<BackendOptions>? configure = null)
     {
         var options = new BackendOptions
         {
@@ -116,7 +116,10 @@ public sealed class BackendServer : IAsyncDisposable
             UnregisteredBookings = Options.UnregisteredBookings,
             RequestKeyLifetime = Options.RequestKeyLifetime,
             StandIns = Options.StandIns,
+            StoreKeyPem = Options.StoreKeyPem,
+            StorePublicKeyPem = Options.StorePublicKeyPem,
         };
+        configure?.Invoke(options);
         var node = await BackendHost.StartAsync(options);
         _extraNodes.Add(node);
         return new ApiClient(node.BaseUrl, Clock);
