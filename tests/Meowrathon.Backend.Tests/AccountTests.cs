@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Meowrathon.Backend.Admin;
 using Meowrathon.Backend.Tests.Infrastructure;
+using Microsoft.Extensions.DependencyInjection;
 using Xunit.Abstractions;
 
 namespace Meowrathon.Backend.Tests;
@@ -145,13 +146,36 @@ public abstract class AccountTests(ServerFixture fixture, ITestOutputHelper outp
     [InlineData("ab", 1000)]
     [InlineData("🐱", 1000)]
     [InlineData("abcdefghijklmnopqrstuvwxyz", 1000)]
-    [InlineData("   ", 0)]
     [InlineData("🐱a", 0)]
     [InlineData("abcdefghijklmnopqrstuvwxy", 0)]
+    [InlineData("Zoë Kätzchen", 0)]
+    [InlineData("Zoe\u0308 the cat", 0)]
+    [InlineData("Кот Борис", 0)]
+    [InlineData("Γάτα", 0)]
+    [InlineData("❤\uFE0F cats", 0)]
     [InlineData("Big NOOB cat", 1234)]
     [InlineData("catSHITcat", 1234)]
     [InlineData("Whatever Skillful", 0)]
-    public async Task Display_names_are_3_to_25_units_as_typed_and_free_of_blocked_words(string name, int expectedError)
+    // Blocked words spelt with look-alikes: Greek υ, Cyrillic о, fullwidth and bold letters, digits for letters.
+    [InlineData("st\u03C5pid cat", 1234)]
+    [InlineData("N\u041E\u041EB cat", 1234)]
+    [InlineData("ｎｏｏｂ cat", 1234)]
+    [InlineData("big n00b", 1234)]
+    [InlineData("𝐢𝐝𝐢𝐨𝐭", 1234)]
+    // Characters that do not show, and names that show nothing.
+    [InlineData("Bob\u200Dcat", 1058)]
+    [InlineData("Bob\u200Bcat", 1058)]
+    [InlineData("\u202Etac boB", 1058)]
+    [InlineData("Bob\u0007", 1058)]
+    [InlineData("Bob\ncat", 1058)]
+    [InlineData("Bob\u00ADcat", 1058)]
+    [InlineData("Bob\uE000", 1058)]
+    [InlineData("\u200D\u200D\u200D\u200D", 1058)]
+    [InlineData("\u3164\u3164\u3164", 1058)]
+    [InlineData("   ", 1058)]
+    [InlineData("\u0301\u0301\u0301", 1058)]
+    [InlineData("Bob\uFE0F", 1058)]
+    public async Task Display_names_are_3_to_25_units_of_characters_that_show_and_free_of_blocked_words(string name, int expectedError)
     {
         SkipUnlessAvailable();
         // Names are unique across the whole suite's database; a fresh node keeps this case to itself.
@@ -161,6 +185,8 @@ public abstract class AccountTests(ServerFixture fixture, ITestOutputHelper outp
         if (expectedError != 0)
         {
             answer.Fails(expectedError);
+            var unchanged = (await server.Api.PostAsync("login/device", new { titleId = "MEOW1", deviceId = player.DeviceId })).Ok();
+            Assert.Equal(JsonValueKind.Null, unchanged.GetProperty("profile").GetProperty("displayName").ValueKind);
             return;
         }
         Assert.Equal(name, answer.Ok().GetProperty("displayName").GetString());
@@ -168,19 +194,76 @@ public abstract class AccountTests(ServerFixture fixture, ITestOutputHelper outp
         Assert.Equal(name, login.GetProperty("profile").GetProperty("displayName").GetString());
     }
 
-    [SkippableFact]
-    public async Task A_display_name_is_taken_without_regard_to_case()
+    [SkippableTheory]
+    [InlineData("Whiskers", "WHISKERS", true)]
+    [InlineData("Whiskers", "Whiskers ", true)]
+    [InlineData("Whiskers", "  Whiskers", true)]
+    [InlineData("Whiskers", "Wh\u0456skers", true)]
+    [InlineData("Whiskers", "Ｗｈｉｓｋｅｒｓ", true)]
+    [InlineData("Whiskers", "𝐖𝐡𝐢𝐬𝐤𝐞𝐫𝐬", true)]
+    [InlineData("Whiskers", "Whiskers\u00A0", true)]
+    [InlineData("Mary Jane", "rnary  jane", true)]
+    [InlineData("Bob", "B0b", true)]
+    [InlineData("Bob", "Воb", true)]
+    [InlineData("BOB", "ВОВ", true)]
+    [InlineData("Ian", "lan", true)]
+    [InlineData("Ian", "ian", true)]
+    [InlineData("ian", "lan", false)]
+    [InlineData("Straße", "STRASSE", true)]
+    [InlineData("Zoë", "Zoe\u0308", true)]
+    [InlineData("Whiskers", "Whiskerz", false)]
+    [InlineData("Whiskers", "Whiskérs", false)]
+    [InlineData("Whiskers", "Whis kers", false)]
+    [InlineData("Zoë", "Zoe", false)]
+    public async Task A_display_name_is_taken_by_every_name_that_looks_the_same(string taken, string wanted, bool clash)
     {
         SkipUnlessAvailable();
-        var name = "Whisker" + Guid.NewGuid().ToString("N")[..8];
-        var first = await Api.NewPlayerAsync(name);
-        var second = await Api.NewPlayerAsync();
-        (await second.PostAsync("profile/update-display-name", new { displayName = name.ToUpperInvariant() })).Fails(1058, 409);
-        // Its owner may change the case of its own name.
-        (await first.PostAsync("profile/update-display-name", new { displayName = name.ToLowerInvariant() })).Ok();
-        // A name given up becomes free.
-        (await first.PostAsync("profile/update-display-name", new { displayName = "Other" + name })).Ok();
-        (await second.PostAsync("profile/update-display-name", new { displayName = name })).Ok();
+        await using var server = await FreshServerAsync();
+        var owner = await server.Api.NewPlayerAsync(taken);
+        var other = await server.Api.NewPlayerAsync();
+        var answer = await other.PostAsync("profile/update-display-name", new { displayName = wanted });
+        if (!clash)
+        {
+            answer.Ok();
+            return;
+        }
+        answer.Fails(1058, 409);
+        // Its owner may write its own name in another look-alike form.
+        (await owner.PostAsync("profile/update-display-name", new { displayName = wanted })).Ok();
+    }
+
+    [SkippableFact]
+    public async Task Names_stored_before_the_skeleton_comparison_stay_valid_and_keep_their_look_alikes_away()
+    {
+        SkipUnlessAvailable();
+        await using var server = await FreshServerAsync();
+        // Names an earlier version accepted, under its lower-case keys: two of them look the same now.
+        string[] stored = ["Bob", "Воb", "Cat\u200D", "\u0007Tom", "   "];
+        var players = new List<TestPlayer>();
+        foreach (var name in stored) players.Add(await server.Api.NewPlayerAsync());
+        var database = server.Instance.Services.GetRequiredService<Data.Database>();
+        await database.WriteAsync(async db =>
+        {
+            for (var i = 0; i < stored.Length; i++)
+                await db.ExecuteAsync("UPDATE players SET display_name = @n, display_name_key = @k, created_at = @t WHERE player_id = @p",
+                    ("@n", stored[i]), ("@k", stored[i].ToLowerInvariant()), ("@t", (long)i), ("@p", players[i].PlayerId));
+            // Back to the schema before the comparison changed.
+            if (!db.IsPostgres) await db.ExecuteAsync("DROP INDEX players_display_name_shape_key");
+            await db.ExecuteAsync("ALTER TABLE players DROP COLUMN display_name_shape_key");
+            return await db.ExecuteAsync("DELETE FROM schema_version WHERE version >= @v", ("@v", (long)Data.Schema.DisplayNameKeysVersion));
+        });
+
+        await server.RestartAsync();
+
+        for (var i = 0; i < stored.Length; i++)
+        {
+            var login = (await server.Api.PostAsync("login/device", new { titleId = "MEOW1", deviceId = players[i].DeviceId })).Ok();
+            Assert.Equal(stored[i], login.GetProperty("profile").GetProperty("displayName").GetString());
+        }
+        var newcomer = (await server.Api.NewPlayerAsync()) with { Api = server.Api };
+        foreach (var lookAlike in new[] { "BOB", "Воb", "Cat", "Tom" })
+            (await newcomer.PostAsync("profile/update-display-name", new { displayName = lookAlike })).Fails(1058);
+        (await newcomer.PostAsync("profile/update-display-name", new { displayName = "Tim" })).Ok();
     }
 
     [SkippableFact]

@@ -1,3 +1,4 @@
+using Meowrathon.Backend.Accounts.Names;
 using Meowrathon.Backend.Api;
 using Meowrathon.Backend.Data;
 using Meowrathon.Backend.Economy;
@@ -6,7 +7,8 @@ using Meowrathon.Backend.Hosting;
 namespace Meowrathon.Backend.Accounts;
 
 /// <summary>Accounts: logins that create accounts on request, account links and display names.</summary>
-public sealed class AccountService(Database database, SessionService sessions, SignInCodes codes, TitleConfig title, BackendOptions options)
+public sealed class AccountService(Database database, SessionService sessions, SignInCodes codes, TitleConfig title, DisplayNames names,
+    BackendOptions options)
 {
     /// <summary>Identity kind of an Android-style device id.</summary>
     public const string DeviceKind = "device";
@@ -183,24 +185,23 @@ public sealed class AccountService(Database database, SessionService sessions, S
     }
 
     /// <summary>
-    /// Sets the caller's display name: 3 to 25 UTF-16 units as typed, free of blocked words,
-    /// unique without regard to case.
+    /// Sets the caller's display name: 3 to 25 UTF-16 units as typed, of characters that show, free
+    /// of blocked words, and unique by its skeleton (no other player's name looks the same).
     /// </summary>
     public async Task<string> UpdateDisplayNameAsync(Session caller, string displayName, CancellationToken cancellationToken)
     {
-        foreach (var word in title.BlockedWords)
-            if (displayName.Contains(word, StringComparison.OrdinalIgnoreCase))
-                throw new ApiException(ApiErrorCode.ProfaneDisplayName, "The name contains a word that is not allowed");
-        var key = displayName.ToUpperInvariant().ToLowerInvariant();
+        var keys = names.Accept(displayName);
         try
         {
             await database.WriteAsync(async db =>
             {
-                var owner = await db.ScalarStringAsync("SELECT player_id FROM players WHERE display_name_key = @k", ("@k", key));
-                if (owner is not null && owner != caller.PlayerId)
+                var owner = await db.ScalarStringAsync(
+                    "SELECT player_id FROM players WHERE (display_name_key = @k OR display_name_shape_key = @s) AND player_id <> @p",
+                    ("@k", keys.Key), ("@s", keys.ShapeKey), ("@p", caller.PlayerId));
+                if (owner is not null)
                     throw new ApiException(ApiErrorCode.NameNotAvailable, "This name is not available");
-                return await db.ExecuteAsync("UPDATE players SET display_name = @n, display_name_key = @k WHERE player_id = @p",
-                    ("@n", displayName), ("@k", key), ("@p", caller.PlayerId));
+                return await db.ExecuteAsync("UPDATE players SET display_name = @n, display_name_key = @k, display_name_shape_key = @s WHERE player_id = @p",
+                    ("@n", displayName), ("@k", keys.Key), ("@s", keys.ShapeKey), ("@p", caller.PlayerId));
             }, cancellationToken);
         }
         catch (Exception e) when (Database.IsUniqueViolation(e))

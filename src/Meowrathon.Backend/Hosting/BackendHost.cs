@@ -1,4 +1,5 @@
 using Meowrathon.Backend.Accounts;
+using Meowrathon.Backend.Accounts.Names;
 using Meowrathon.Backend.Admin;
 using Meowrathon.Backend.Api;
 using Meowrathon.Backend.Data;
@@ -108,6 +109,8 @@ public static class BackendHost
         services.AddSingleton<CallerRateLimiter>();
         services.AddSingleton<SessionService>();
         services.AddSingleton<SignInCodes>();
+        services.AddSingleton(_ => NameSkeleton.Load());
+        services.AddSingleton<DisplayNames>();
         services.AddSingleton<AccountService>();
         services.AddSingleton<PlayerDataService>();
         services.AddSingleton<EconomyService>();
