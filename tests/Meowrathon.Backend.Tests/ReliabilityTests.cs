@@ -85,6 +85,48 @@ public abstract class ReliabilityTests(ServerFixture fixture, ITestOutputHelper 
     }
 
     [SkippableFact]
+    public async Task A_flood_of_failed_logins_from_an_address_does_not_refuse_a_real_players_login_from_it()
+    {
+        SkipUnlessAvailable();
+        await using var server = await FreshServerAsync(o => { o.FailedLoginBurst = 10; o.FailedLoginsPerMinute = 0.01; });
+        var player = await server.Api.NewPlayerAsync();
+        var code = (await server.Api.PostAsync("/signin/authorize", new { account = "real-player" })).Ok().GetProperty("serverAuthCode").GetString()!;
+
+        // Unknown devices, made-up sign-in codes, another title, broken bodies, guessed tickets: all from this address.
+        var flood = new List<ApiAnswer>();
+        for (var i = 0; i < 12; i++)
+        {
+            flood.Add(await server.Api.PostAsync("login/device", new { titleId = "MEOW1", deviceId = "nobody-" + i }));
+            flood.Add(await server.Api.PostAsync("login/google", new { titleId = "MEOW1", serverAuthCode = "made-up-code-" + i + "-0123456789" }));
+            flood.Add(await server.Api.PostAsync("login/custom", new { titleId = "OTHER", customId = "x", createAccount = true }));
+            flood.Add(await server.Api.PostAsync("login/device", "{\"titleId\":"));
+            flood.Add(await server.Api.PostAsync("inventory/get", null, "guessed-ticket-0123456789-" + i));
+        }
+        Assert.Equal(10, flood.Count(a => a.Status != 429));
+        Assert.All(flood.Skip(10), a => a.Fails(1011, 429));
+
+        // The real players at this address still sign in, and signed-in calls go on.
+        var again = (await server.Api.PostAsync("login/device", new { titleId = "MEOW1", deviceId = player.DeviceId })).Ok();
+        Assert.Equal(player.PlayerId, again.GetProperty("playerId").GetString());
+        (await server.Api.PostAsync("login/google", new { titleId = "MEOW1", serverAuthCode = code, createAccount = true })).Ok();
+        await server.Api.NewPlayerAsync();
+        (await player.PostAsync("inventory/get")).Ok();
+    }
+
+    [SkippableFact]
+    public async Task Failed_logins_naming_one_account_are_limited_for_that_account()
+    {
+        SkipUnlessAvailable();
+        await using var server = await FreshServerAsync(o => { o.FailedLoginBurst = 100; o.FailedLoginBurstPerAccount = 3; o.FailedLoginsPerMinute = 0.01; });
+        for (var i = 0; i < 3; i++)
+            (await server.Api.PostAsync("login/custom", new { titleId = "MEOW1", customId = "guessed" })).Fails(1001);
+        (await server.Api.PostAsync("login/custom", new { titleId = "MEOW1", customId = "guessed", createAccount = true })).Fails(1011, 429);
+        // Other accounts, and the same id of another kind, are not held back.
+        (await server.Api.PostAsync("login/custom", new { titleId = "MEOW1", customId = "another" })).Fails(1001);
+        (await server.Api.PostAsync("login/device", new { titleId = "MEOW1", deviceId = "guessed", createAccount = true })).Ok();
+    }
+
+    [SkippableFact]
     public async Task Oversized_bodies_are_refused_whether_or_not_their_length_is_announced()
     {
         SkipUnlessAvailable();
@@ -111,7 +153,7 @@ public abstract class ReliabilityTests(ServerFixture fixture, ITestOutputHelper 
     public async Task Limits_per_address_see_the_forwarded_address_only_behind_a_trusted_proxy(string? proxies, bool believed)
     {
         SkipUnlessAvailable();
-        await using var server = await FreshServerAsync(o => { o.RateLimitPerSecond = 0.01; o.RateLimitBurst = 3; o.TrustedProxies = proxies; });
+        await using var server = await FreshServerAsync(o => { o.FailedLoginsPerMinute = 0.01; o.FailedLoginBurst = 3; o.TrustedProxies = proxies; });
         async Task<int> LoginFrom(string address)
         {
             using var request = new HttpRequestMessage(HttpMethod.Post, "api/login/custom")

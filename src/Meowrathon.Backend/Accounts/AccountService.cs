@@ -8,7 +8,7 @@ namespace Meowrathon.Backend.Accounts;
 
 /// <summary>Accounts: logins that create accounts on request, account links and display names.</summary>
 public sealed class AccountService(Database database, SessionService sessions, SignInCodes codes, TitleConfig title, DisplayNames names,
-    BackendOptions options)
+    LoginLimits limits, BackendOptions options)
 {
     /// <summary>Identity kind of an Android-style device id.</summary>
     public const string DeviceKind = "device";
@@ -22,6 +22,8 @@ public sealed class AccountService(Database database, SessionService sessions, S
     /// <summary>Logs in with a device or custom id; creates the account when asked to.</summary>
     public async Task<LoginResult> LoginAsync(string kind, string externalId, bool createAccount, CancellationToken cancellationToken)
     {
+        if (!limits.MayTry(kind, externalId))
+            throw new ApiException(ApiErrorCode.RateLimited, "Too many failed logins for this account; please wait a moment and try again");
         // A returning player (the usual case) needs one short write: its new session.
         var known = await database.ReadAsync(db => FindPlayerAsync(db, kind, externalId), cancellationToken);
         if (known is not null)
@@ -29,16 +31,26 @@ public sealed class AccountService(Database database, SessionService sessions, S
             var ticket = await database.WriteAsync(db => sessions.CreateAsync(db, known), cancellationToken);
             return await ReadLoginResultAsync(known, ticket, created: false, kind == DeviceKind ? externalId : null, cancellationToken);
         }
+        if (!createAccount)
+        {
+            // Found out by a read: a flood of failed logins writes nothing.
+            limits.FailedFor(kind, externalId);
+            throw new ApiException(ApiErrorCode.AccountNotFound, "No account is tied to this identity");
+        }
         return await LoginAsync(kind, _ => Task.FromResult<(string, string?)>((externalId, null)), createAccount, cancellationToken);
     }
 
     /// <summary>Logs in with a one-time code of the sign-in provider; the code is used up.</summary>
-    public Task<LoginResult> LoginWithCodeAsync(string serverAuthCode, bool createAccount, CancellationToken cancellationToken)
-        => LoginAsync(GoogleKind, async db =>
+    public async Task<LoginResult> LoginWithCodeAsync(string serverAuthCode, bool createAccount, CancellationToken cancellationToken)
+    {
+        // An unknown code is found out by a read: a flood of made-up codes writes nothing.
+        await codes.RequireRedeemableAsync(serverAuthCode, cancellationToken);
+        return await LoginAsync(GoogleKind, async db =>
         {
             var account = await codes.RedeemAsync(db, serverAuthCode);
             return (account.GoogleId, account.Email);
         }, createAccount, cancellationToken);
+    }
 
     private async Task<LoginResult> LoginAsync(string kind, Func<DbSession, Task<(string Id, string? Email)>> identify,
         bool createAccount, CancellationToken cancellationToken)

@@ -107,6 +107,7 @@ public static class BackendHost
         services.AddSingleton(title);
         services.AddSingleton(sp => new Database(options.Provider, options.ResolveConnectionString(), sp.GetRequiredService<ILogger<Database>>()));
         services.AddSingleton<CallerRateLimiter>();
+        services.AddSingleton<LoginLimits>();
         services.AddSingleton<SessionService>();
         services.AddSingleton<SignInCodes>();
         services.AddSingleton(_ => NameSkeleton.Load());

@@ -33,11 +33,20 @@ public sealed class BackendOptions
     /// <summary>How long an identity key of "getSecretKey" stays valid.</summary>
     public TimeSpan IdentityKeyLifetime { get; set; } = TimeSpan.FromMinutes(5);
 
-    /// <summary>Requests per second a caller may make on average (per player, or per address before login).</summary>
+    /// <summary>Requests per second a caller may make on average (per player; before login, successful calls per address).</summary>
     public double RateLimitPerSecond { get; set; } = 30;
 
     /// <summary>Requests a caller may make in a burst.</summary>
     public int RateLimitBurst { get; set; } = 120;
+
+    /// <summary>Failed calls before login (and failed session tickets) an address, or failed logins an account, may make per minute on average.</summary>
+    public double FailedLoginsPerMinute { get; set; } = 30;
+
+    /// <summary>Failed calls before login (and failed session tickets) an address may make in a burst.</summary>
+    public int FailedLoginBurst { get; set; } = 30;
+
+    /// <summary>Failed logins that name one account (a device or custom id) may make in a burst, from any address.</summary>
+    public int FailedLoginBurstPerAccount { get; set; } = 5;
 
     /// <summary>How often this node pairs waiting matchmaking tickets in the background.</summary>
     public TimeSpan MatchmakingInterval { get; set; } = TimeSpan.FromMilliseconds(500);

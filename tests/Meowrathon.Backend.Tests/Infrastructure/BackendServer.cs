@@ -67,6 +67,8 @@ public sealed class BackendServer : IAsyncDisposable
             TimeProvider = clock,
             RateLimitPerSecond = 1_000_000,
             RateLimitBurst = 1_000_000,
+            FailedLoginBurst = 1_000_000,
+            FailedLoginBurstPerAccount = 1_000_000,
             MatchmakingInterval = TimeSpan.FromMilliseconds(200),
             // The suites sign in and buy through the stand-ins on either engine.
             StandIns = OnOff.On,
@@ -112,6 +114,9 @@ public sealed class BackendServer : IAsyncDisposable
             TimeProvider = Options.TimeProvider,
             RateLimitPerSecond = Options.RateLimitPerSecond,
             RateLimitBurst = Options.RateLimitBurst,
+            FailedLoginsPerMinute = Options.FailedLoginsPerMinute,
+            FailedLoginBurst = Options.FailedLoginBurst,
+            FailedLoginBurstPerAccount = Options.FailedLoginBurstPerAccount,
             MatchmakingInterval = Options.MatchmakingInterval,
             UnregisteredBookings = Options.UnregisteredBookings,
             RequestKeyLifetime = Options.RequestKeyLifetime,
