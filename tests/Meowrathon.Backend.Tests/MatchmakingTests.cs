@@ -84,6 +84,62 @@ public abstract class MatchmakingTests(ServerFixture fixture, ITestOutputHelper 
     }
 
     [SkippableFact]
+    public async Task A_new_ticket_dissolves_the_match_of_the_players_earlier_ticket()
+    {
+        SkipUnlessAvailable();
+        await using var server = await FreshServerAsync();
+        var anna = await server.Api.NewPlayerAsync();
+        var ben = await server.Api.NewPlayerAsync();
+        var cleo = await server.Api.NewPlayerAsync();
+        var annaOld = await OpenTicketAsync(anna);
+        var benTicket = await OpenTicketAsync(ben);
+        var match = (await StatusAsync(ben, benTicket)).Match;
+        Assert.NotNull(match);
+
+        // Anna searches again before Ben has looked: Ben is told to search again rather than wait for her.
+        var annaNew = await OpenTicketAsync(anna);
+        Assert.Equal("Canceled", (await StatusAsync(ben, benTicket)).Status);
+        Assert.Equal("Canceled", (await StatusAsync(anna, annaOld)).Status);
+        var cleoTicket = await OpenTicketAsync(cleo);
+        var (status, newMatch) = await StatusAsync(anna, annaNew);
+        Assert.Equal("Matched", status);
+        Assert.Equal(("Matched", newMatch), await StatusAsync(cleo, cleoTicket));
+    }
+
+    [SkippableFact]
+    public async Task A_players_concurrent_tickets_at_two_nodes_leave_one_live_and_strand_no_partner()
+    {
+        SkipUnlessAvailable();
+        await using var server = await FreshServerAsync();
+        var other = await server.StartNodeAsync();
+        for (var round = 0; round < 5; round++)
+        {
+            // Partners wait in the queue, so each of the player's tickets could be matched at once.
+            var partners = new List<TestPlayer>();
+            for (var i = 0; i < 3; i++) partners.Add(await (i % 2 == 0 ? server.Api : other).NewPlayerAsync());
+            var partnerTickets = new List<string>();
+            foreach (var partner in partners) partnerTickets.Add(await OpenTicketAsync(partner));
+            var player = await server.Api.NewPlayerAsync();
+            var elsewhere = player with { Api = other };
+
+            var tickets = await Task.WhenAll(OpenTicketAsync(player), OpenTicketAsync(elsewhere), OpenTicketAsync(player));
+            await Task.Delay(600); // two background passes of each node
+            var mine = await Task.WhenAll(tickets.Select(t => StatusAsync(player, t)));
+            var live = Assert.Single(mine, t => t.Status != "Canceled");
+
+            // Every partner still matched is matched with a live ticket: nobody waits for a player who moved on.
+            var theirs = await Task.WhenAll(partners.Select((p, i) => StatusAsync(p, partnerTickets[i])));
+            foreach (var partner in theirs.Where(t => t.Status == "Matched"))
+                Assert.True(partner.Match == live.Match || theirs.Count(t => t.Match == partner.Match) == 2,
+                    $"A partner is matched in {partner.Match}, which has no other live member");
+            Assert.Equal(live.Status == "Matched" ? 1 : 0, theirs.Count(t => t.Match == live.Match && live.Match is not null));
+            // Leave the queue empty for the next round.
+            foreach (var (p, t) in partners.Zip(partnerTickets)) await p.PostAsync("matchmaking/cancel-ticket", new { queueName = "main", ticketId = t });
+            await player.PostAsync("matchmaking/cancel-ticket", new { queueName = "main", ticketId = tickets[Array.FindIndex(mine, t => t.Status != "Canceled")] });
+        }
+    }
+
+    [SkippableFact]
     public async Task A_cancelled_or_given_up_ticket_is_never_matched()
     {
         SkipUnlessAvailable();

@@ -200,6 +200,8 @@ public static class Schema
             "ALTER TABLE players ADD COLUMN display_name_shape_key TEXT NULL",
             "CREATE UNIQUE INDEX players_display_name_shape_key ON players (display_name_shape_key)",
         ], DisplayNameKeys.RekeyAsync),
+        // A new ticket finds its player's earlier ones, also the matched ones.
+        new(["CREATE INDEX IF NOT EXISTS mm_tickets_player ON mm_tickets (player_id, queue_name, status)"]),
     ];
 
     /// <summary>The newest schema version this build knows.</summary>
