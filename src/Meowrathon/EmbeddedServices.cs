@@ -68,6 +68,8 @@ internal sealed class EmbeddedServices : IDisposable
             // Until the game registers its matches, its bookings name none; the embedded service
             // serves this machine's own player only.
             UnregisteredBookings = true,
+            // The game on one machine signs in and buys through the stand-ins.
+            StandIns = OnOff.On,
         };
         try
         {

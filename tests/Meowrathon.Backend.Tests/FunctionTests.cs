@@ -6,10 +6,10 @@ namespace Meowrathon.Backend.Tests;
 
 public abstract class FunctionTests(ServerFixture fixture, ITestOutputHelper output) : BackendTestBase(fixture, output)
 {
-    [Fact]
+    [SkippableFact]
     public async Task A_continuation_adds_to_its_match_and_a_bonus_is_granted_once_per_booking()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var player = await Api.NewPlayerAsync();
         (await player.BookAsync(12)).Ok();
         Assert.Equal(512, await player.BalanceAsync("CO"));
@@ -44,10 +44,10 @@ public abstract class FunctionTests(ServerFixture fixture, ITestOutputHelper out
         Assert.Equal(10, second.RootElement.GetProperty("totalCoins").GetInt32());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Concurrent_bonus_claims_grant_one_bonus()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var player = await Api.NewPlayerAsync();
         (await player.BookAsync(100)).Ok();
         var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => player.RunAsync("awardAfterAd", new { rewardType = "coinsBoost" })));
@@ -55,7 +55,7 @@ public abstract class FunctionTests(ServerFixture fixture, ITestOutputHelper out
         Assert.Equal(500 + 100 + 100, await player.BalanceAsync("CO"));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("""{"coins":[-1],"mapName":"Garden","fishes":[0]}""")]
     [InlineData("""{"coins":[5001],"mapName":"Garden","fishes":[0]}""")]
     [InlineData("""{"coins":12,"mapName":"Garden","fishes":[0]}""")]
@@ -73,7 +73,7 @@ public abstract class FunctionTests(ServerFixture fixture, ITestOutputHelper out
     [InlineData("""null""")]
     public async Task SaveMatchData_refuses_bad_arguments_and_books_nothing(string parameter)
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         // A registered match that has run long enough for its coins: only the bad argument is at fault.
         var player = await Api.NewPlayerAsync();
         var matchId = await player.StartMatchAsync();
@@ -85,7 +85,7 @@ public abstract class FunctionTests(ServerFixture fixture, ITestOutputHelper out
         (await player.BookMatchAsync(matchId, 12)).Ok();
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("awardAfterAd", """{"rewardType":"gems"}""")]
     [InlineData("awardAfterAd", """{"rewardType":"coinsBoost","matchId":[1]}""")]
     [InlineData("awardAfterAd", """{}""")]
@@ -97,23 +97,23 @@ public abstract class FunctionTests(ServerFixture fixture, ITestOutputHelper out
     [InlineData("unequipItem", """{"itemId":"body_ginger"}""")]
     public async Task Functions_refuse_arguments_they_cannot_use(string functionName, string parameter)
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var player = await Api.NewPlayerAsync();
         (await player.PostAsync("functions/execute", $$"""{"functionName":"{{functionName}}","functionParameter":{{parameter}}}""")).Fails(1010);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task An_unknown_function_is_not_found()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var player = await Api.NewPlayerAsync();
         (await player.RunAsync("grantEverything")).Fails(1004, 404);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task An_identity_key_proves_its_player_until_replaced_or_expired()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var alice = await Api.NewPlayerAsync();
         var bob = await Api.NewPlayerAsync();
         async Task<string> KeyOf(TestPlayer player)
@@ -140,10 +140,10 @@ public abstract class FunctionTests(ServerFixture fixture, ITestOutputHelper out
         Assert.False(await Verify(alice.PlayerId, second));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Equipping_wears_one_body_and_one_cosmetic_per_slot()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var player = await Api.NewPlayerAsync();
         var viewer = await Api.NewPlayerAsync();
         async Task<(string Head, string Body, string Clothes, string Back)> SkinOf()
@@ -177,10 +177,10 @@ public abstract class FunctionTests(ServerFixture fixture, ITestOutputHelper out
         Assert.Equal(("", "body_morvail", "clothes_hoodie", ""), await SkinOf());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_passive_item_cannot_be_worn()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var player = await Api.NewPlayerAsync();
         var purchase = (await Api.PostAsync("/platform-store/purchase", new { productId = "steel_dragon" })).Ok();
         using var receipt = JsonDocument.Parse(purchase.GetProperty("receipt").GetString()!);

@@ -59,7 +59,7 @@ public abstract class KeyedWriteTests(ServerFixture fixture, ITestOutputHelper o
             (at, key) => at.PostAsync("match/start", new { mode = "single" }, key)),
     };
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("saveMatchData")]
     [InlineData("saveMatchData after the continuation")]
     [InlineData("awardAfterAd")]
@@ -68,7 +68,7 @@ public abstract class KeyedWriteTests(ServerFixture fixture, ITestOutputHelper o
     [InlineData("match/start")]
     public async Task A_repeated_key_counts_once_and_is_answered_with_the_first_answer(string write)
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var second = await SecondNodeAsync();
         var player = await Api.NewPlayerAsync();
         var send = await Writes[write](player, Server);
@@ -85,10 +85,10 @@ public abstract class KeyedWriteTests(ServerFixture fixture, ITestOutputHelper o
         else Assert.Contains(other.ErrorCode, new int?[] { 1008, 1017 });
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_key_sent_with_another_request_is_refused_and_changes_nothing()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var player = await Api.NewPlayerAsync();
         var key = RequestKeys.New();
         (await player.BuyAsync("fish_snack", "specials", "CO", 250, key)).Ok();
@@ -103,24 +103,24 @@ public abstract class KeyedWriteTests(ServerFixture fixture, ITestOutputHelper o
         (await other.BuyAsync("head_cap", "outfits", "CO", 350, key)).Ok();
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("short")]
     [InlineData("has a space in it")]
     [InlineData("key/with/slashes")]
     [InlineData("0123456789012345678901234567890123456789012345678901234567890123x")]
     public async Task A_malformed_key_is_refused_before_anything_happens(string key)
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var player = await Api.NewPlayerAsync();
         var answer = await player.BuyAsync("fish_snack", "specials", "CO", 250, key);
         answer.Fails(1000, 400);
         Assert.Equal(500, await player.BalanceAsync("CO"));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Repeats_of_one_key_sent_at_once_to_both_nodes_apply_once()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var second = await SecondNodeAsync();
         var player = await Api.NewPlayerAsync();
         var key = RequestKeys.New();
@@ -131,10 +131,10 @@ public abstract class KeyedWriteTests(ServerFixture fixture, ITestOutputHelper o
         Assert.Equal(7, await player.BalanceAsync("FI"));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_key_is_forgotten_after_its_lifetime()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         await using var server = await FreshServerAsync(o => o.RequestKeyLifetime = TimeSpan.FromMinutes(10));
         var player = await server.Api.NewPlayerAsync();
         var key = RequestKeys.New();
@@ -148,12 +148,12 @@ public abstract class KeyedWriteTests(ServerFixture fixture, ITestOutputHelper o
 
     public enum Stall { Answer, Request }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(Stall.Answer)]
     [InlineData(Stall.Request)]
     public async Task A_booking_whose_answer_was_lost_and_its_retry_credit_once(Stall stall)
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var second = await SecondNodeAsync();
         await using var proxy = new StallingProxy(new Uri(Api.BaseUrl + "/"));
         using var client = new Client(new BackendClientOptions { BaseUrl = proxy.Url, Timeout = TimeSpan.FromSeconds(1.5) }, a => a());

@@ -125,7 +125,7 @@ public abstract class MatchBookingTests(ServerFixture fixture, ITestOutputHelper
         },
     };
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("the same match booked again", 1017, 4)]
     [InlineData("an unknown match", 1014, 1)]
     [InlineData("another player's match", 1015, 1)]
@@ -143,7 +143,7 @@ public abstract class MatchBookingTests(ServerFixture fixture, ITestOutputHelper
     [InlineData("a booking without a match", 1010, 1)]
     public async Task A_booking_outside_the_rules_is_refused_and_moves_no_balance_or_leaderboard(string scenario, int code, int times)
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var player = await Api.NewPlayerAsync();
         var refused = await Cases[scenario](player, Server);
         var before = await StandingAsync(player);
@@ -152,10 +152,10 @@ public abstract class MatchBookingTests(ServerFixture fixture, ITestOutputHelper
         Assert.Equal(before, await StandingAsync(player));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_booking_may_claim_what_the_match_could_yield_and_no_more()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var player = await Api.NewPlayerAsync();
         var match = await player.StartMatchAsync();
         Server.Clock.Advance(TimeSpan.FromSeconds(10));
@@ -167,10 +167,10 @@ public abstract class MatchBookingTests(ServerFixture fixture, ITestOutputHelper
         Assert.Equal(600, await player.BalanceAsync("CO"));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Registering_many_matches_at_once_yields_no_more_than_one()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var player = await Api.NewPlayerAsync();
         var matches = new List<string>();
         for (var i = 0; i < 10; i++) matches.Add(await player.StartMatchAsync());
@@ -182,10 +182,10 @@ public abstract class MatchBookingTests(ServerFixture fixture, ITestOutputHelper
         Assert.Equal(800, await player.BalanceAsync("CO"));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Host_and_joiner_book_their_own_coins_of_one_match_and_strangers_stay_out()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var host = await Api.NewPlayerAsync();
         var joiner = await Api.NewPlayerAsync();
         var stranger = await Api.NewPlayerAsync();
@@ -217,10 +217,10 @@ public abstract class MatchBookingTests(ServerFixture fixture, ITestOutputHelper
         (await joiner.PostAsync("match/join", new { matchId = late })).Fails(1016);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_players_of_a_queue_match_book_it_by_its_matchmaking_id()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         await using var server = await FreshServerAsync();
         var players = new[] { await server.Api.NewPlayerAsync(), await server.Api.NewPlayerAsync() };
         var tickets = new List<string>();
@@ -245,10 +245,10 @@ public abstract class MatchBookingTests(ServerFixture fixture, ITestOutputHelper
         Assert.Equal([1, 1], played.EnumerateArray().Select(e => e.GetProperty("statValue").GetInt32()));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_game_that_does_not_register_matches_books_only_where_the_service_allows_it()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         await using var server = await FreshServerAsync(o => o.UnregisteredBookings = true);
         var player = await server.Api.NewPlayerAsync();
         (await player.BookUnregisteredAsync(12)).Ok();

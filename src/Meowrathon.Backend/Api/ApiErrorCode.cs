@@ -47,11 +47,11 @@ public enum ApiErrorCode
     BookingTooOld = 1020,
     /// <summary>A request key sent again with another operation or body.</summary>
     RequestKeyReused = 1021,
-    /// <summary>Display name taken (case-insensitive).</summary>
+    /// <summary>Display name taken (another player's name looks the same), or made of characters that do not show.</summary>
     NameNotAvailable = 1058,
     /// <summary>Balance too low for a virtual-currency purchase.</summary>
     InsufficientFunds = 1059,
-    /// <summary>Display name contains a blocked word.</summary>
+    /// <summary>Display name contains a blocked word (also spelt with look-alike characters).</summary>
     ProfaneDisplayName = 1234,
 }
 

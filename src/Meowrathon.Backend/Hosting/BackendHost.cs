@@ -1,4 +1,5 @@
 using Meowrathon.Backend.Accounts;
+using Meowrathon.Backend.Accounts.Names;
 using Meowrathon.Backend.Admin;
 using Meowrathon.Backend.Api;
 using Meowrathon.Backend.Data;
@@ -35,6 +36,8 @@ public static class BackendHost
         ["--log-format"] = "Backend:LogFormat",
         ["--metrics"] = "Backend:Metrics",
         ["--trusted-proxies"] = "Backend:TrustedProxies",
+        ["--store-public-key"] = "Backend:StorePublicKeyPath",
+        ["--stand-ins"] = "Backend:StandIns",
     };
 
     /// <summary>Starts a node in this process and answers once it listens.</summary>
@@ -104,8 +107,11 @@ public static class BackendHost
         services.AddSingleton(title);
         services.AddSingleton(sp => new Database(options.Provider, options.ResolveConnectionString(), sp.GetRequiredService<ILogger<Database>>()));
         services.AddSingleton<CallerRateLimiter>();
+        services.AddSingleton<LoginLimits>();
         services.AddSingleton<SessionService>();
         services.AddSingleton<SignInCodes>();
+        services.AddSingleton(_ => NameSkeleton.Load());
+        services.AddSingleton<DisplayNames>();
         services.AddSingleton<AccountService>();
         services.AddSingleton<PlayerDataService>();
         services.AddSingleton<EconomyService>();
@@ -141,7 +147,7 @@ public static class BackendHost
         app.MapFunctionsApi();
         app.MapMatchmakingApi();
         app.MapMatchApi();
-        app.MapStandInApi();
+        if (options.ServesStandIns) app.MapStandInApi();
         app.MapRelayApi();
         app.MapFallback((HttpContext http, ApiErrors errors) => errors.WriteAsync(http, ApiErrorCode.NotFound, "There is no such operation"))
             .ExcludeFromDescription();
@@ -149,7 +155,7 @@ public static class BackendHost
     }
 
     /// <summary>
-    /// Work before a node takes requests: creates or migrates the schema, loads the store key
+    /// Work before a node takes requests: creates or migrates the schema, loads the store keys
     /// and marks the configured administrators. Safe to repeat at every start.
     /// </summary>
     public static async Task PrepareAsync(WebApplication app, CancellationToken cancellationToken = default)
@@ -157,7 +163,9 @@ public static class BackendHost
         var services = app.Services;
         var logger = services.GetRequiredService<ILoggerFactory>().CreateLogger("Meowrathon.Backend");
         await Schema.MigrateAsync(services.GetRequiredService<Database>(), logger, cancellationToken);
-        services.GetRequiredService<StoreKeys>();
+        StandInNotice.Log(services.GetRequiredService<BackendOptions>(), logger);
+        await services.GetRequiredService<StoreKeys>().LoadAsync(services.GetRequiredService<BackendOptions>(),
+            services.GetRequiredService<Database>(), logger, cancellationToken);
         var data = services.GetRequiredService<PlayerDataService>();
         foreach (var playerId in services.GetRequiredService<TitleConfig>().Administrators)
             if (!await data.SetReadOnlyAsync(playerId, AdminCommand.AdminKey, "true", cancellationToken))
