@@ -156,8 +156,10 @@ public abstract class AccountTests(ServerFixture fixture, ITestOutputHelper outp
     [InlineData("Big NOOB cat", 1234)]
     [InlineData("catSHITcat", 1234)]
     [InlineData("Whatever Skillful", 0)]
-    // Blocked words spelt with look-alikes: Greek υ, Cyrillic о, fullwidth and bold letters, digits for letters.
+    // Blocked words spelt with look-alikes: Greek υ, Cyrillic у and о, fullwidth and bold letters, digits for letters.
     [InlineData("st\u03C5pid cat", 1234)]
+    [InlineData("st\u0443pid cat", 1234)]
+    [InlineData("ST\u0423PID cat", 1234)]
     [InlineData("N\u041E\u041EB cat", 1234)]
     [InlineData("ｎｏｏｂ cat", 1234)]
     [InlineData("big n00b", 1234)]

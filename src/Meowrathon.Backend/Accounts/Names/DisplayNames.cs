@@ -44,10 +44,23 @@ public sealed class DisplayNames
         if (!shows) throw NotAvailable("it shows no letter, digit or symbol");
 
         var keys = KeysOf(displayName);
+        var read = ReadAsLatin(displayName);
+        var readKeys = ReferenceEquals(read, displayName) ? keys : KeysOf(read);
         foreach (var word in _blockedWords)
-            if (keys.Key.Contains(word.Key, StringComparison.Ordinal) || keys.ShapeKey.Contains(word.ShapeKey, StringComparison.Ordinal))
+            if (Holds(keys, word) || Holds(readKeys, word))
                 throw new ApiException(ApiErrorCode.ProfaneDisplayName, "The name contains a word that is not allowed");
         return keys;
+    }
+
+    private static bool Holds(NameKeys name, NameKeys word)
+        => name.Key.Contains(word.Key, StringComparison.Ordinal) || name.ShapeKey.Contains(word.ShapeKey, StringComparison.Ordinal);
+
+    // Cyrillic "у" looks like "y" but is read as "u": "stуpid" reads as the blocked word even though
+    // its skeleton is "stypid". Blocked words are also looked for in the name as it is read.
+    private static string ReadAsLatin(string name)
+    {
+        if (name.AsSpan().IndexOfAny("\u0443\u0423\u04AF\u04AE") < 0) return name;
+        return name.Replace('\u0443', 'u').Replace('\u0423', 'U').Replace('\u04AF', 'u').Replace('\u04AE', 'U');
     }
 
     private static bool Hidden(UnicodeCategory category) => category is UnicodeCategory.Control or UnicodeCategory.Format
