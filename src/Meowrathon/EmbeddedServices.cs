@@ -70,6 +70,8 @@ internal sealed class EmbeddedServices : IDisposable
             UnregisteredBookings = true,
             // The game on one machine signs in and buys through the stand-ins.
             StandIns = OnOff.On,
+            // Metrics are for operators scraping their nodes; a game's own backend has no one to read them.
+            Metrics = false,
         };
         try
         {
