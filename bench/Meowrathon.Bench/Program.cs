@@ -9,6 +9,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["relay"] = Meowrathon.Bench.Relay.RelayCapacityBench.Run,
     ["relay-forwarder"] = Meowrathon.Bench.Relay.PlainForwarder.Run,
     ["session"] = Meowrathon.Bench.Session.SessionBench.Run,
+    ["startup"] = Meowrathon.Bench.Shipping.StartupBench.Run,
     ["store"] = Meowrathon.Bench.Store.StoreBench.Run,
 };
 
