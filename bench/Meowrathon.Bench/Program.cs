@@ -5,6 +5,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["drawing"] = Meowrathon.Bench.Drawing.DrawingBench.Run,
     ["engine"] = Meowrathon.Bench.Engine.FrameBench.Run,
     ["match"] = Meowrathon.Bench.Match.MatchFrameBench.Run,
+    ["memory"] = Meowrathon.Bench.Shipping.MatchMemoryBench.Run,
     ["net"] = Meowrathon.Bench.Net.ReplicationBench.Run,
     ["relay"] = Meowrathon.Bench.Relay.RelayCapacityBench.Run,
     ["relay-forwarder"] = Meowrathon.Bench.Relay.PlainForwarder.Run,

@@ -53,6 +53,18 @@ internal sealed class GameProcess : IDisposable
         return new GameProcess(process, clock);
     }
 
+    /// <summary>Signs a player up in <paramref name="data"/> with the bot (name, terms), so that later runs are a returning player's.</summary>
+    public static void SignUp(string program, ServiceAddresses services, string data)
+    {
+        var limit = TimeSpan.FromSeconds(60);
+        using var game = Start(program, services, data, ["--headless", "--bot", "--frames", "600"]);
+        game.WaitFor("signedIn", limit);
+        if (game.WaitForExit(limit) != 0)
+        {
+            throw new InvalidOperationException("The sign-up run failed.");
+        }
+    }
+
     /// <summary>Waits for the first event named <paramref name="name"/> (and matching <paramref name="match"/>); returns when it came.</summary>
     public TimeSpan WaitFor(string name, TimeSpan limit, Func<JsonElement, bool>? match = null)
     {
