@@ -5,8 +5,12 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["drawing"] = Meowrathon.Bench.Drawing.DrawingBench.Run,
     ["engine"] = Meowrathon.Bench.Engine.FrameBench.Run,
     ["match"] = Meowrathon.Bench.Match.MatchFrameBench.Run,
+    ["memory"] = Meowrathon.Bench.Shipping.MatchMemoryBench.Run,
     ["net"] = Meowrathon.Bench.Net.ReplicationBench.Run,
+    ["relay"] = Meowrathon.Bench.Relay.RelayCapacityBench.Run,
+    ["relay-forwarder"] = Meowrathon.Bench.Relay.PlainForwarder.Run,
     ["session"] = Meowrathon.Bench.Session.SessionBench.Run,
+    ["startup"] = Meowrathon.Bench.Shipping.StartupBench.Run,
     ["store"] = Meowrathon.Bench.Store.StoreBench.Run,
 };
 

@@ -2,8 +2,9 @@ using Meowrathon.Backend.Admin;
 using Meowrathon.Backend.Hosting;
 
 // The backend service: `--urls`, `--provider sqlite|postgres`, `--database`, `--data`,
-// `--title-config`, `--store-key`, `--relay-key`, `--log-format text|json`, `--metrics true|false`,
-// `--trusted-proxies`; or an operator command: `admin grant-admin <playerId>`.
+// `--title-config`, `--store-key`, `--store-public-key`, `--stand-ins on|off`, `--relay-key`,
+// `--log-format text|json`, `--metrics true|false`, `--trusted-proxies`; or an operator command:
+// `admin grant-admin <playerId>`.
 if (args.Length > 0 && args[0] == "admin")
     return await AdminCommand.RunAsync(args[1..], Console.Out, Console.Error);
 
@@ -17,14 +18,14 @@ try
     var options = BackendHost.ReadOptions(builder.Configuration);
     BackendHost.ConfigureLogging(builder, options);
     app = BackendHost.Build(builder, options);
+    await BackendHost.PrepareAsync(app);
 }
 catch (InvalidOperationException e)
 {
     // A setting that does not bind or make sense (`--log-format xml`, a proxy that is no
-    // address) is told plainly, not as a stack trace.
+    // address, no key to check receipts with) is told plainly, not as a stack trace.
     Console.Error.WriteLine($"Invalid setting: {e.Message}");
     return 2;
 }
-await BackendHost.PrepareAsync(app);
 await app.RunAsync();
 return 0;

@@ -33,20 +33,38 @@ public sealed partial class BackendClient
         CancellationToken cancellationToken = default)
         => CallAsync<PurchaseResult>("purchase/virtual", new PurchaseItemRequest(itemId, storeId, currency, price), cancellationToken);
 
-    /// <summary>Callback form of <see cref="PurchaseWithVirtualCurrencyAsync"/>.</summary>
+    /// <summary>Callback form of <see cref="PurchaseWithVirtualCurrencyAsync(string, string, string, int, CancellationToken)"/>.</summary>
     public void PurchaseWithVirtualCurrency(string itemId, string storeId, string currency, int price,
         Action<PurchaseResult> onSuccess, Action<BackendError> onError)
         => Deliver(PurchaseWithVirtualCurrencyAsync(itemId, storeId, currency, price), onSuccess, onError);
+
+    /// <summary>A purchase that counts once: <paramref name="requestKey"/> is made once per purchase and sent again with its retries.</summary>
+    public Task<BackendResult<PurchaseResult>> PurchaseWithVirtualCurrencyAsync(PurchaseItemRequest request, string requestKey,
+        CancellationToken cancellationToken = default)
+        => CallAsync<PurchaseResult>("purchase/virtual", request, cancellationToken, requestKey);
+
+    /// <summary>Callback form of <see cref="PurchaseWithVirtualCurrencyAsync(PurchaseItemRequest, string, CancellationToken)"/>.</summary>
+    public void PurchaseWithVirtualCurrency(PurchaseItemRequest request, string requestKey, Action<PurchaseResult> onSuccess, Action<BackendError> onError)
+        => Deliver(PurchaseWithVirtualCurrencyAsync(request, requestKey), onSuccess, onError);
 
     /// <summary>Has the service check a platform-store purchase and grant it; the price is in hundredths.</summary>
     public Task<BackendResult<PurchaseResult>> ValidateGooglePurchaseAsync(string currencyCode, uint purchasePrice, string receiptJson, string signature,
         CancellationToken cancellationToken = default)
         => CallAsync<PurchaseResult>("purchase/validate-google", new ValidatePurchaseRequest(currencyCode, purchasePrice, receiptJson, signature), cancellationToken);
 
-    /// <summary>Callback form of <see cref="ValidateGooglePurchaseAsync"/>.</summary>
+    /// <summary>Callback form of <see cref="ValidateGooglePurchaseAsync(string, uint, string, string, CancellationToken)"/>.</summary>
     public void ValidateGooglePurchase(string currencyCode, uint purchasePrice, string receiptJson, string signature,
         Action<PurchaseResult> onSuccess, Action<BackendError> onError)
         => Deliver(ValidateGooglePurchaseAsync(currencyCode, purchasePrice, receiptJson, signature), onSuccess, onError);
+
+    /// <summary>A receipt validation whose retries (same <paramref name="requestKey"/>) answer the first grant again.</summary>
+    public Task<BackendResult<PurchaseResult>> ValidateGooglePurchaseAsync(ValidatePurchaseRequest request, string requestKey,
+        CancellationToken cancellationToken = default)
+        => CallAsync<PurchaseResult>("purchase/validate-google", request, cancellationToken, requestKey);
+
+    /// <summary>Callback form of <see cref="ValidateGooglePurchaseAsync(ValidatePurchaseRequest, string, CancellationToken)"/>.</summary>
+    public void ValidateGooglePurchase(ValidatePurchaseRequest request, string requestKey, Action<PurchaseResult> onSuccess, Action<BackendError> onError)
+        => Deliver(ValidateGooglePurchaseAsync(request, requestKey), onSuccess, onError);
 
     /// <summary>Reads a page of a leaderboard (at most 100 rows).</summary>
     public Task<BackendResult<LeaderboardResult>> GetLeaderboardAsync(string statisticName, int startPosition, int maxResults,
@@ -62,7 +80,16 @@ public sealed partial class BackendClient
         CancellationToken cancellationToken = default)
         => CallAsync<FunctionResult>("functions/execute", new ExecuteFunctionRequest(functionName, ToJson(functionParameter)), cancellationToken);
 
-    /// <summary>Callback form of <see cref="ExecuteFunctionAsync"/>.</summary>
+    /// <summary>Runs a server function with a request key: a function that writes applies the key once.</summary>
+    public Task<BackendResult<FunctionResult>> ExecuteFunctionAsync(string functionName, object? functionParameter, string requestKey,
+        CancellationToken cancellationToken = default)
+        => CallAsync<FunctionResult>("functions/execute", new ExecuteFunctionRequest(functionName, ToJson(functionParameter)), cancellationToken, requestKey);
+
+    /// <summary>Callback form of <see cref="ExecuteFunctionAsync(string, object?, CancellationToken)"/>.</summary>
     public void ExecuteFunction(string functionName, object? functionParameter, Action<FunctionResult> onSuccess, Action<BackendError> onError)
         => Deliver(ExecuteFunctionAsync(functionName, functionParameter), onSuccess, onError);
+
+    /// <summary>Callback form of <see cref="ExecuteFunctionAsync(string, object?, string, CancellationToken)"/>.</summary>
+    public void ExecuteFunction(string functionName, object? functionParameter, string requestKey, Action<FunctionResult> onSuccess, Action<BackendError> onError)
+        => Deliver(ExecuteFunctionAsync(functionName, functionParameter, requestKey), onSuccess, onError);
 }

@@ -8,15 +8,29 @@ namespace Meowrathon.BackendClient;
 /// </summary>
 public sealed partial class BackendClient
 {
-    /// <summary>"saveMatchData": books a match's coins; an additional booking carries only the coins collected after the continuation.</summary>
-    public Task<BackendResult<FunctionResult>> SaveMatchDataAsync(int coins, string mapName, bool isAdditionalCoins, CancellationToken cancellationToken = default)
-        => ExecuteFunctionAsync("saveMatchData", isAdditionalCoins
-            ? new { coins = new[] { coins }, isAdditionalCoins = true, mapName, fishes = new[] { 0 } }
-            : new { coins = new[] { coins }, mapName, fishes = new[] { 0 } }, cancellationToken);
+    /// <summary>
+    /// "saveMatchData": books a match's coins (or, with <see cref="SaveMatchDataParameter.Additional"/>, the coins
+    /// collected after its continuation). <paramref name="requestKey"/> (<see cref="RequestKeys.New"/>) is made once
+    /// per booking and sent again with every retry of it, so the booking counts once.
+    /// </summary>
+    public Task<BackendResult<FunctionResult>> SaveMatchDataAsync(SaveMatchDataParameter booking, string requestKey,
+        CancellationToken cancellationToken = default)
+        => ExecuteFunctionAsync("saveMatchData", booking, requestKey, cancellationToken);
 
-    /// <summary>"awardAfterAd" with reward type "coinsBoost": the result's "Data" is the JSON text of {rewardedCoins, totalCoins}.</summary>
-    public Task<BackendResult<FunctionResult>> AwardCoinsBoostAsync(CancellationToken cancellationToken = default)
-        => ExecuteFunctionAsync("awardAfterAd", new { rewardType = "coinsBoost" }, cancellationToken);
+    /// <summary>Callback form of <see cref="SaveMatchDataAsync"/>.</summary>
+    public void SaveMatchData(SaveMatchDataParameter booking, string requestKey, Action<FunctionResult> onSuccess, Action<BackendError> onError)
+        => Deliver(SaveMatchDataAsync(booking, requestKey), onSuccess, onError);
+
+    /// <summary>
+    /// "awardAfterAd" with reward type "coinsBoost" for the booking of <paramref name="matchId"/> (the player's last
+    /// booking when null): the result's "Data" is the JSON text of {rewardedCoins, totalCoins}. The key counts it once.
+    /// </summary>
+    public Task<BackendResult<FunctionResult>> AwardCoinsBoostAsync(string? matchId, string requestKey, CancellationToken cancellationToken = default)
+        => ExecuteFunctionAsync("awardAfterAd", new AwardAfterAdParameter("coinsBoost", matchId), requestKey, cancellationToken);
+
+    /// <summary>Callback form of <see cref="AwardCoinsBoostAsync"/>.</summary>
+    public void AwardCoinsBoost(string? matchId, string requestKey, Action<FunctionResult> onSuccess, Action<BackendError> onError)
+        => Deliver(AwardCoinsBoostAsync(matchId, requestKey), onSuccess, onError);
 
     /// <summary>"getSecretKey": a fresh identity key ("key") and the caller's "playerId".</summary>
     public Task<BackendResult<FunctionResult>> GetSecretKeyAsync(CancellationToken cancellationToken = default)

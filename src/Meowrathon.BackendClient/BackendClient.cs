@@ -62,13 +62,13 @@ public sealed partial class BackendClient : IDisposable
     public void Deliver<T>(Task<BackendResult<T>> call, Action<T> onSuccess, Action<BackendError> onError)
         => CompletionDispatch.Deliver(_dispatcher, call, onSuccess, onError);
 
-    private async Task<BackendResult<T>> CallAsync<T>(string operation, object body, CancellationToken cancellationToken)
+    private async Task<BackendResult<T>> CallAsync<T>(string operation, object body, CancellationToken cancellationToken, string? requestKey = null)
     {
         string? ticket;
         lock (_gate) ticket = _sessionTicket;
         if (ticket is null)
             return BackendResult<T>.Failure(new BackendError(BackendError.NotAuthenticated, "NotAuthenticated", "You are not signed in"));
-        var result = await _transport.PostAsync<T>("api/" + operation, body, ticket, cancellationToken).ConfigureAwait(false);
+        var result = await _transport.PostAsync<T>("api/" + operation, body, ticket, cancellationToken, requestKey).ConfigureAwait(false);
         if (result.Error?.Code == BackendError.NotAuthenticated)
         {
             // The service no longer knows this ticket: the session is lost, and IsLoggedIn says so.

@@ -20,7 +20,8 @@ internal sealed class BackendTransport(HttpClient http, TimeSpan timeout, ILogge
         RespectNullableAnnotations = true,
     };
 
-    public async Task<BackendResult<T>> PostAsync<T>(string path, object body, string? ticket, CancellationToken cancellationToken)
+    public async Task<BackendResult<T>> PostAsync<T>(string path, object body, string? ticket, CancellationToken cancellationToken,
+        string? requestKey = null)
     {
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
         deadline.CancelAfter(timeout);
@@ -28,6 +29,7 @@ internal sealed class BackendTransport(HttpClient http, TimeSpan timeout, ILogge
         {
             using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = JsonContent.Create(body, options: Json) };
             if (ticket is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
+            if (requestKey is not null) request.Headers.Add(Contracts.RequestKeys.Header, requestKey);
             using var response = await http.SendAsync(request, HttpCompletionOption.ResponseContentRead, deadline.Token).ConfigureAwait(false);
             var bytes = await response.Content.ReadAsByteArrayAsync(deadline.Token).ConfigureAwait(false);
             var result = Decode<T>(response.StatusCode, bytes);
@@ -69,29 +71,32 @@ internal sealed class BackendTransport(HttpClient http, TimeSpan timeout, ILogge
                 var code = error.TryGetProperty("code", out var c) && c.TryGetInt32(out var n) ? n : (int)status;
                 var name = error.TryGetProperty("name", out var nm) && nm.ValueKind == JsonValueKind.String ? nm.GetString()! : "Error";
                 var message = error.TryGetProperty("message", out var m) && m.ValueKind == JsonValueKind.String ? m.GetString()! : "The game server refused the request";
-                return BackendResult<T>.Failure(new BackendError(code, name, message));
+                return BackendResult<T>.Failure(new BackendError(code, name, message) { HttpStatus = (int)status });
             }
             if ((int)status is < 200 or > 299 || !root.TryGetProperty("data", out var data) || data.ValueKind != JsonValueKind.Object)
                 return NonEnvelope<T>(status);
             try
             {
                 var value = data.Deserialize<T>(Json);
-                return value is null ? Unreadable<T>() : BackendResult<T>.Success(value);
+                return value is null ? Unreadable<T>(status) : BackendResult<T>.Success(value);
             }
             catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
             {
-                return Unreadable<T>();
+                return Unreadable<T>(status);
             }
         }
     }
 
     private static BackendResult<T> NonEnvelope<T>(HttpStatusCode status)
         => (int)status is >= 200 and <= 299
-            ? Unreadable<T>()
-            : Fail<T>(BackendError.UnreadableAnswer, "UnreadableAnswer", $"The game server answered with an unexpected error (HTTP {(int)status}). Please try again");
+            ? Unreadable<T>(status)
+            : BackendResult<T>.Failure(new BackendError(BackendError.UnreadableAnswer, "UnreadableAnswer",
+                $"The game server answered with an unexpected error (HTTP {(int)status}). Please try again") { HttpStatus = (int)status });
 
-    private static BackendResult<T> Unreadable<T>()
-        => Fail<T>(BackendError.UnreadableAnswer, "UnreadableAnswer", "The game server sent an answer that could not be read. Please try again");
+    // Without a status the answer broke off on the way: as good as no answer, and worth a retry.
+    private static BackendResult<T> Unreadable<T>(HttpStatusCode? status = null)
+        => BackendResult<T>.Failure(new BackendError(BackendError.UnreadableAnswer, "UnreadableAnswer",
+            "The game server sent an answer that could not be read. Please try again") { HttpStatus = (int?)status ?? 0 });
 
     private static BackendResult<T> Fail<T>(int code, string name, string message)
         => BackendResult<T>.Failure(new BackendError(code, name, message));

@@ -1,52 +1,40 @@
-using Meowrathon.Relay;
-using Microsoft.Extensions.Logging;
+using System.Net.Sockets;
+using Meowrathon.Relay.Hosting;
+using Microsoft.Extensions.Hosting;
 
-// dotnet run --project src/Meowrathon.Relay -- --port 7777 [--public-address A] [--bind B]
-var options = new RelayOptions();
-for (int i = 0; i < args.Length; i++)
+// dotnet run --project src/Meowrathon.Relay -- --port 7777 [--public-address A] [--bind B] ... (--help lists all)
+
+// Forwarding a datagram is a receive and a send: run it on the socket engine's own thread instead of
+// handing each one to the thread pool, which costs a wake-up per datagram (a third of the CPU per
+// relayed session in the relay bench). Read when the first socket starts; an operator's setting wins.
+const string InlineCompletions = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
+if (Environment.GetEnvironmentVariable(InlineCompletions) == null)
 {
-    string? value = i + 1 < args.Length ? args[i + 1] : null;
-    switch (args[i])
+    Environment.SetEnvironmentVariable(InlineCompletions, "1");
+}
+if (!RelayCommandLine.TryParse(args, Environment.GetEnvironmentVariable, out var settings, out string? problem))
+{
+    if (problem == null)
     {
-        case "--port" when int.TryParse(value, out int port) && port is > 0 and < 65536:
-            options.Port = port;
-            i++;
-            break;
-        case "--public-address" when !string.IsNullOrWhiteSpace(value):
-            options.PublicAddress = value;
-            i++;
-            break;
-        case "--bind" when !string.IsNullOrWhiteSpace(value):
-            options.BindAddress = value;
-            i++;
-            break;
-        case "--help":
-            Console.WriteLine("Usage: Meowrathon.Relay --port 7777 [--public-address A] [--bind 0.0.0.0]");
-            return 0;
-        default:
-            Console.Error.WriteLine($"Unknown or incomplete option '{args[i]}'. Try --help.");
-            return 2;
+        Console.WriteLine(RelayCommandLine.Usage);
+        return 0;
     }
+
+    Console.Error.WriteLine(problem);
+    return 2;
 }
 
-using var loggers = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true));
-using var relay = new RelayServer(options, loggers.CreateLogger<RelayServer>());
+using var host = RelayApp.Build(settings);
 try
 {
-    relay.Start();
+    await host.StartAsync();
 }
-catch (System.Net.Sockets.SocketException e)
+catch (Exception e) when (e is SocketException or IOException)
 {
-    Console.Error.WriteLine($"Cannot listen on port {options.Port}: {e.Message}");
+    Console.Error.WriteLine($"The relay cannot start: {e.Message}");
     return 1;
 }
 
-var done = new TaskCompletionSource();
-Console.CancelKeyPress += (_, e) =>
-{
-    e.Cancel = true;
-    done.TrySetResult();
-};
-AppDomain.CurrentDomain.ProcessExit += (_, _) => done.TrySetResult();
-await done.Task;
+// A SIGTERM or Ctrl+C stops the host: the relay tells its hosts, the backend forgets it, and we exit 0.
+await host.WaitForShutdownAsync();
 return 0;

@@ -9,31 +9,49 @@ namespace Meowrathon.Relay;
 /// The UDP relay. A host registers from its game socket and gets a public relay port; each peer
 /// that sends to that port gets its own relay port towards the host, so the host sees one address
 /// per peer and neither side's transport knows it is relayed. Only registered hosts receive
-/// forwarded datagrams; allocations expire when idle and are limited per source address.
+/// forwarded datagrams; allocations expire when idle and are limited per source address and in all.
 /// </summary>
-public sealed class RelayServer : IDisposable
+public sealed partial class RelayServer : IDisposable
 {
-    private readonly RelayOptions _options;
+    // Notices are not answered: a few copies get one through a lossy path.
+    private const int NoticeCopies = 3;
     private readonly ILogger _logger;
     private readonly object _gate = new();
-    private readonly Dictionary<IPEndPoint, Allocation> _byHost = new();
+    private readonly Dictionary<SocketAddress, RelayAllocation> _byHost = new();
+    private readonly AddressQuotas _quotas;
     private readonly CancellationTokenSource _stop = new();
     private Socket? _control;
     private Task? _sweeper;
+    private int _liveLinks;
+    private bool _publicAddressGuessed;
 
     /// <summary>Creates a relay that is not yet listening.</summary>
     public RelayServer(RelayOptions options, ILogger<RelayServer>? logger = null)
     {
-        _options = options;
+        Options = options;
         _logger = logger ?? (ILogger)NullLogger.Instance;
-        PublicAddress = options.PublicAddress ?? GuessPublicAddress(options.BindAddress);
+        _quotas = new AddressQuotas(options.AllocationRatePerAddress, options.AllocationBurstPerAddress);
+        PublicAddress = options.PublicAddress ?? ReportedAddressFor(options.BindAddress, out _publicAddressGuessed);
+        if (PublicAddress.Length is 0 or > MaxPublicAddressLength || PublicAddress.Any(c => c is < '!' or > '~'))
+        {
+            throw new ArgumentException($"The public address must be 1 to {MaxPublicAddressLength} printable ASCII characters.", nameof(options));
+        }
     }
+
+    /// <summary>Longest public address that fits the allocation answer (which is no longer than its padded request).</summary>
+    public const int MaxPublicAddressLength = RelayProtocol.RegisterSize - 1 - RelayProtocol.HeaderSize - 1 - 2;
+
+    /// <summary>The settings the relay runs with.</summary>
+    public RelayOptions Options { get; }
 
     /// <summary>The control port hosts register at (known after <see cref="Start"/>).</summary>
     public int Port { get; private set; }
 
     /// <summary>The address reported to hosts for joining peers.</summary>
     public string PublicAddress { get; }
+
+    /// <summary>Running totals of allocations, forwarded datagrams and drops.</summary>
+    public RelayCounters Counters { get; } = new();
 
     /// <summary>Number of live allocations.</summary>
     public int AllocationCount
@@ -48,185 +66,162 @@ public sealed class RelayServer : IDisposable
     }
 
     /// <summary>Number of joining peers with a relay port, over all allocations.</summary>
-    public int PeerCount
-    {
-        get
-        {
-            lock (_gate)
-            {
-                return _byHost.Values.Sum(a => a.Peers.Count);
-            }
-        }
-    }
+    public int PeerCount => Volatile.Read(ref _liveLinks);
 
     /// <summary>Datagrams dropped because they came from an address that did not register.</summary>
-    public long DroppedFromStrangers => Interlocked.Read(ref _droppedFromStrangers);
-
-    private long _droppedFromStrangers;
+    public long DroppedFromStrangers => Counters.Dropped(RelayDropReason.Stranger);
 
     /// <summary>Binds the control port and starts serving.</summary>
     public void Start()
     {
-        _control = Bind(_options.Port);
+        _control = Bind(Options.Port);
         Port = ((IPEndPoint)_control.LocalEndPoint!).Port;
-        _ = ReceiveLoop(_control, OnControl);
+        _ = DatagramLoop.Run(_control, new ControlSink(this), OnSinkFailure);
         _sweeper = Sweep();
-        _logger.LogInformation("Relay listening on {Bind}:{Port}, public address {Public}", _options.BindAddress, Port, PublicAddress);
+        _logger.LogInformation("Relay listening on {Bind}:{Port}, public address {Public}", Options.BindAddress, Port, PublicAddress);
+        if (_publicAddressGuessed)
+        {
+            _logger.LogWarning(
+                "The relay listens on every interface and tells hosts that players reach it at {Public}, the address of the interface that routes outward; pass --public-address if players reach it elsewhere",
+                PublicAddress);
+        }
     }
 
-    /// <summary>Closes every socket; allocations are gone.</summary>
+    /// <summary>
+    /// A graceful stop: tells every host (and every joining peer that listens for it) that the relay
+    /// is going away, so that each side ends its session at once instead of waiting for silence,
+    /// then closes every socket.
+    /// </summary>
+    public void Stop()
+    {
+        if (_control == null || _stop.IsCancellationRequested)
+        {
+            Dispose();
+            return;
+        }
+
+        List<RelayAllocation> all;
+        lock (_gate)
+        {
+            all = _byHost.Values.ToList();
+        }
+
+        var notice = new byte[1 + RelayProtocol.HeaderSize];
+        foreach (var a in all)
+        {
+            int n = RelayProtocol.WriteHeader(notice, a.HostFraming, RelayProtocol.Stopping);
+            for (int copy = 0; copy < NoticeCopies; copy++)
+            {
+                TrySend(_control, notice.AsSpan(0, n), a.Host);
+            }
+
+            TellProbingPeers(a, RelayProtocol.Stopping);
+        }
+
+        _logger.LogInformation("Relay stopping: told {Hosts} hosts", all.Count);
+        Dispose();
+    }
+
+    /// <summary>Closes every socket at once; allocations are gone and nobody is told (a crash looks the same).</summary>
     public void Dispose()
     {
         _stop.Cancel();
+        List<RelayAllocation> all;
         lock (_gate)
         {
-            foreach (var a in _byHost.Values.ToList())
-            {
-                Close(a);
-            }
+            all = _byHost.Values.ToList();
+            _byHost.Clear();
         }
 
+        all.ForEach(a => a.Close());
         _control?.Dispose();
+    }
+
+    internal RelayPeerLink? OpenPeerLink(RelayAllocation owner, SocketAddress peer)
+    {
+        Socket socket;
+        try
+        {
+            socket = Bind(0);
+        }
+        catch (SocketException e)
+        {
+            _logger.LogError("No relay port for a new peer of host {Host}: {Message}", owner.HostEndPoint, e.Message);
+            return null;
+        }
+
+        var link = new RelayPeerLink(owner, peer, socket, () => Interlocked.Decrement(ref _liveLinks));
+        Interlocked.Increment(ref _liveLinks);
+        _ = DatagramLoop.Run(socket, link, OnSinkFailure);
+        _logger.LogInformation("Peer {Peer} joined host {Host} through relay port {Port}", link.PeerEndPoint, owner.HostEndPoint, link.Port);
+        return link;
+    }
+
+    private static string ReportedAddressFor(string bind, out bool guessed)
+    {
+        guessed = !IPAddress.TryParse(bind, out var a) || a.Equals(IPAddress.Any) || a.Equals(IPAddress.IPv6Any);
+        return guessed ? DeviceAddress.Guess() : a!.ToString();
+    }
+
+    private static void TrySend(Socket socket, ReadOnlySpan<byte> datagram, SocketAddress to)
+    {
+        try
+        {
+            socket.SendTo(datagram, SocketFlags.None, to);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+        }
     }
 
     private Socket Bind(int port)
     {
         var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        s.Bind(new IPEndPoint(IPAddress.Parse(_options.BindAddress), port));
+        try
+        {
+            s.Bind(new IPEndPoint(IPAddress.Parse(Options.BindAddress), port));
+        }
+        catch
+        {
+            s.Dispose();
+            throw;
+        }
+
         return s;
     }
 
-    private async Task ReceiveLoop(Socket socket, Action<IPEndPoint, ReadOnlyMemory<byte>> handle)
+    private void OnSinkFailure(Exception e) => _logger.LogError(e, "A relay datagram could not be handled");
+
+    private void Close(RelayAllocation allocation, string why)
     {
-        var buffer = new byte[4096];
-        EndPoint any = new IPEndPoint(IPAddress.Any, 0);
-        while (!_stop.IsCancellationRequested)
-        {
-            SocketReceiveFromResult r;
-            try
-            {
-                r = await socket.ReceiveFromAsync(buffer, SocketFlags.None, any, _stop.Token).ConfigureAwait(false);
-            }
-            catch (OperationCanceledException)
-            {
-                return;
-            }
-            catch (ObjectDisposedException)
-            {
-                return;
-            }
-            catch (SocketException)
-            {
-                // An ICMP error from an earlier send; the socket itself is fine.
-                continue;
-            }
-
-            try
-            {
-                handle((IPEndPoint)r.RemoteEndPoint, buffer.AsMemory(0, r.ReceivedBytes));
-            }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException)
-            {
-                _logger.LogDebug("Relay send failed: {Message}", e.Message);
-            }
-        }
-    }
-
-    private void OnControl(IPEndPoint from, ReadOnlyMemory<byte> data)
-    {
-        var span = data.Span;
-        int prefix = RelayProtocol.FindHeader(span);
-        if (prefix < 0)
-        {
-            return;
-        }
-
-        byte op = span[prefix + 5];
-        var body = span[(prefix + 6)..];
-        Span<byte> answer = stackalloc byte[RelayProtocol.RegisterSize];
-        int length = 0;
         lock (_gate)
         {
-            _byHost.TryGetValue(from, out var existing);
-            switch (op)
+            if (!_byHost.Remove(allocation.Host))
             {
-                case RelayProtocol.Register:
-                    if (span.Length - prefix < RelayProtocol.RegisterSize)
-                    {
-                        return;
-                    }
-
-                    length = Register(from, existing, span[..prefix], answer);
-                    break;
-                case RelayProtocol.KeepAlive:
-                    if (existing != null && RelayProtocol.TryReadPort(body, out int port) && port == existing.PublicPort)
-                    {
-                        existing.Touch();
-                        length = RelayProtocol.WriteHeader(answer, span[..prefix], RelayProtocol.Alive);
-                    }
-                    else
-                    {
-                        length = RelayProtocol.WriteHeader(answer, span[..prefix], RelayProtocol.UnknownAllocation);
-                    }
-
-                    break;
-                case RelayProtocol.Unregister:
-                    if (existing != null)
-                    {
-                        _logger.LogInformation("Host {Host} released relay port {Port}", from, existing.PublicPort);
-                        Close(existing);
-                    }
-
-                    return;
-                case RelayProtocol.ForgetPeer:
-                    if (existing != null && RelayProtocol.TryReadPort(body, out int peerPort))
-                    {
-                        existing.Peers.Values.FirstOrDefault(p => p.Port == peerPort)?.Close();
-                    }
-
-                    return;
-                default:
-                    return;
-            }
-        }
-
-        if (length > 0)
-        {
-            _control!.SendTo(answer[..length], SocketFlags.None, from);
-        }
-    }
-
-    private int Register(IPEndPoint host, Allocation? existing, ReadOnlySpan<byte> prefix, Span<byte> answer)
-    {
-        var allocation = existing;
-        if (allocation == null)
-        {
-            int fromSameAddress = _byHost.Keys.Count(k => k.Address.Equals(host.Address));
-            if (fromSameAddress >= _options.MaxAllocationsPerAddress || _byHost.Count >= _options.MaxAllocations)
-            {
-                byte reason = fromSameAddress >= _options.MaxAllocationsPerAddress ? RelayProtocol.ReasonTooManyForAddress : RelayProtocol.ReasonRelayFull;
-                _logger.LogWarning("Refused an allocation for {Host} (reason {Reason})", host, reason);
-                int n = RelayProtocol.WriteHeader(answer, prefix, RelayProtocol.Refused);
-                answer[n] = reason;
-                return n + 1;
+                return;
             }
 
-            allocation = new Allocation(this, host, Bind(0));
-            _byHost[host] = allocation;
-            _ = ReceiveLoop(allocation.Public, allocation.OnFromPeer);
-            _logger.LogInformation("Allocated relay port {Port} for host {Host}", allocation.PublicPort, host);
+            _quotas.Removed(allocation.HostEndPoint.Address);
         }
 
-        allocation.Touch();
-        int at = RelayProtocol.WriteHeader(answer, prefix, RelayProtocol.Allocated);
-        at = RelayProtocol.WriteAddress(answer, at, PublicAddress);
-        return RelayProtocol.WritePort(answer, at, allocation.PublicPort);
+        // Its peers hear it from the relay, which stays up: their host left.
+        TellProbingPeers(allocation, RelayProtocol.HostGone);
+        allocation.Close();
+        _logger.LogInformation("Relay port {Port} of host {Host} closed: {Why}", allocation.PublicPort, allocation.HostEndPoint, why);
     }
 
-    private void Close(Allocation allocation)
+    private static void TellProbingPeers(RelayAllocation allocation, byte notice)
     {
-        _byHost.Remove(allocation.Host);
-        allocation.CloseAll();
+        Span<byte> datagram = stackalloc byte[1 + RelayProtocol.HeaderSize];
+        int n = RelayProtocol.WriteHeader(datagram, [RelayProtocol.UnconnectedFraming], notice);
+        var peers = allocation.ProbingPeers();
+        for (int copy = 0; copy < NoticeCopies; copy++)
+        {
+            foreach (var peer in peers)
+            {
+                TrySend(allocation.Public, datagram[..n], peer);
+            }
+        }
     }
 
     private async Task Sweep()
@@ -236,27 +231,7 @@ public sealed class RelayServer : IDisposable
         {
             while (await timer.WaitForNextTickAsync(_stop.Token).ConfigureAwait(false))
             {
-                long now = Environment.TickCount64;
-                lock (_gate)
-                {
-                    foreach (var a in _byHost.Values.ToList())
-                    {
-                        if (now - a.LastHostActivity > _options.AllocationIdleSeconds * 1000)
-                        {
-                            _logger.LogInformation("Relay port {Port} of host {Host} expired", a.PublicPort, a.Host);
-                            Close(a);
-                            continue;
-                        }
-
-                        foreach (var p in a.Peers.Values.ToList())
-                        {
-                            if (now - p.LastActivity > _options.PeerIdleSeconds * 1000)
-                            {
-                                p.Close();
-                            }
-                        }
-                    }
-                }
+                SweepOnce(Environment.TickCount64);
             }
         }
         catch (OperationCanceledException)
@@ -264,122 +239,33 @@ public sealed class RelayServer : IDisposable
         }
     }
 
-    private static string GuessPublicAddress(string bind) =>
-        IPAddress.TryParse(bind, out var a) && !a.Equals(IPAddress.Any) ? a.ToString() : DeviceAddress.Guess();
-
-    /// <summary>One registered host: its public relay port and the relay ports of its joining peers.</summary>
-    private sealed class Allocation
+    private void SweepOnce(long now)
     {
-        private readonly RelayServer _relay;
-
-        public Allocation(RelayServer relay, IPEndPoint host, Socket publicSocket)
+        List<RelayAllocation> all;
+        lock (_gate)
         {
-            _relay = relay;
-            Host = host;
-            Public = publicSocket;
-            PublicPort = ((IPEndPoint)publicSocket.LocalEndPoint!).Port;
+            all = _byHost.Values.ToList();
+            _quotas.Prune(now);
         }
 
-        public IPEndPoint Host { get; }
-
-        public Socket Public { get; }
-
-        public int PublicPort { get; }
-
-        public Dictionary<IPEndPoint, PeerLink> Peers { get; } = new();
-
-        public long LastHostActivity { get; private set; }
-
-        public bool Closed { get; private set; }
-
-        public void Touch() => LastHostActivity = Environment.TickCount64;
-
-        /// <summary>A datagram from a joining peer: forward it to the host from that peer's own relay port.</summary>
-        public void OnFromPeer(IPEndPoint from, ReadOnlyMemory<byte> data)
+        var notice = new byte[1 + RelayProtocol.HeaderSize + 2];
+        foreach (var a in all)
         {
-            PeerLink? link;
-            lock (_relay._gate)
+            if (now - a.LastHostActivity > Options.AllocationIdleSeconds * 1000)
             {
-                if (Closed || from.Equals(Host))
-                {
-                    return;
-                }
-
-                if (!Peers.TryGetValue(from, out link))
-                {
-                    if (Peers.Count >= _relay._options.MaxPeersPerAllocation)
-                    {
-                        return;
-                    }
-
-                    link = new PeerLink(this, from, _relay.Bind(0));
-                    Peers[from] = link;
-                    _ = _relay.ReceiveLoop(link.Socket, link.OnFromHost);
-                }
-
-                link.LastActivity = Environment.TickCount64;
+                Close(a, "the host went silent");
+                continue;
             }
 
-            link.Socket.SendTo(data.Span, SocketFlags.None, Host);
-        }
-
-        public void CloseAll()
-        {
-            Closed = true;
-            foreach (var p in Peers.Values.ToList())
+            var gone = a.CloseIdlePeers(now, Options.PeerIdleSeconds * 1000);
+            foreach (var link in gone ?? [])
             {
-                p.Close();
+                // The host hears it from the relay: the peer is gone while the relay itself is fine.
+                int n = RelayProtocol.WriteHeader(notice, a.HostFraming, RelayProtocol.PeerGone);
+                n = RelayProtocol.WritePort(notice, n, link.Port);
+                TrySend(_control!, notice.AsSpan(0, n), a.Host);
+                _logger.LogInformation("Peer {Peer} of host {Host} went silent; its relay port {Port} is closed", link.PeerEndPoint, a.HostEndPoint, link.Port);
             }
-
-            Public.Dispose();
-        }
-
-        public RelayServer Relay => _relay;
-    }
-
-    /// <summary>The relay port that stands for one joining peer on the host's side.</summary>
-    private sealed class PeerLink
-    {
-        private readonly Allocation _owner;
-
-        public PeerLink(Allocation owner, IPEndPoint peer, Socket socket)
-        {
-            _owner = owner;
-            Peer = peer;
-            Socket = socket;
-            Port = ((IPEndPoint)socket.LocalEndPoint!).Port;
-        }
-
-        public IPEndPoint Peer { get; }
-
-        public Socket Socket { get; }
-
-        public int Port { get; }
-
-        public long LastActivity { get; set; }
-
-        /// <summary>A datagram on the peer's relay port: only the registered host may send here.</summary>
-        public void OnFromHost(IPEndPoint from, ReadOnlyMemory<byte> data)
-        {
-            lock (_owner.Relay._gate)
-            {
-                if (_owner.Closed || !from.Equals(_owner.Host))
-                {
-                    Interlocked.Increment(ref _owner.Relay._droppedFromStrangers);
-                    return;
-                }
-
-                _owner.Touch();
-                LastActivity = Environment.TickCount64;
-            }
-
-            _owner.Public.SendTo(data.Span, SocketFlags.None, Peer);
-        }
-
-        public void Close()
-        {
-            _owner.Peers.Remove(Peer);
-            Socket.Dispose();
         }
     }
 }

@@ -25,16 +25,19 @@ internal sealed class ServiceConnection : IDisposable
     public static readonly Endpoint DefaultRelay = new("127.0.0.1", 7777);
 
     private readonly ILoggerFactory _loggers;
+    private readonly Task<EmbeddedServices?> _embedded;
+    private readonly ServicesReadyHandler _transport;
 
-    private ServiceConnection(Uri backendUrl, Endpoint relay, EmbeddedServices? embedded, Runtime runtime)
+    private ServiceConnection(Uri backendUrl, Endpoint relay, Task<EmbeddedServices?> embedded, Runtime runtime)
     {
         BackendUrl = backendUrl;
         Relay = relay;
-        Embedded = embedded;
+        _embedded = embedded;
         _loggers = EngineLogBridge.Factory(runtime.Log);
+        _transport = new ServicesReadyHandler(embedded);
         var clientOptions = new BackendClientOptions { BaseUrl = backendUrl };
-        Backend = new Client(clientOptions, runtime.MainThread.Post, logger: _loggers.CreateLogger<Client>());
-        Platform = new PlatformServicesClient(clientOptions, runtime.MainThread.Post, logger: _loggers.CreateLogger<PlatformServicesClient>());
+        Backend = new Client(clientOptions, runtime.MainThread.Post, _transport, _loggers.CreateLogger<Client>());
+        Platform = new PlatformServicesClient(clientOptions, runtime.MainThread.Post, _transport, _loggers.CreateLogger<PlatformServicesClient>());
     }
 
     /// <summary>The backend's address.</summary>
@@ -43,45 +46,29 @@ internal sealed class ServiceConnection : IDisposable
     /// <summary>The relay's control endpoint.</summary>
     public Endpoint Relay { get; }
 
-    /// <summary>The services this process hosts itself, if any.</summary>
-    public EmbeddedServices? Embedded { get; }
-
     /// <summary>The backend client.</summary>
     public Client Backend { get; }
 
     /// <summary>The platform stand-ins' client.</summary>
     public PlatformServicesClient Platform { get; }
 
-    /// <summary>Finds or starts the services for <paramref name="options"/>, with clients that answer on <paramref name="runtime"/>'s main thread.</summary>
+    /// <summary>
+    /// Makes the clients of the services for <paramref name="options"/>, answering on <paramref name="runtime"/>'s main
+    /// thread, and finds or starts the services meanwhile: that takes the better part of a second, in which the window
+    /// opens and the menu is built. The clients' calls wait for it.
+    /// </summary>
     public static ServiceConnection Open(ProgramOptions options, Runtime runtime, string dataRoot)
     {
         var log = runtime.Log;
         var relay = options.Relay ?? Configured(RelayVariable, log, ParseRelay) ?? DefaultRelay;
         if (options.BackendUrl is { } chosen)
         {
-            return new ServiceConnection(chosen, relay, null, runtime);
+            return new ServiceConnection(chosen, relay, Task.FromResult<EmbeddedServices?>(null), runtime);
         }
 
         var url = Configured(BackendVariable, log, ParseUrl) ?? DefaultBackend;
-        EmbeddedServices? embedded = null;
-        if (IsHealthy(url))
-        {
-            log.Info($"Using the backend at {url}");
-        }
-        else if (IsLoopback(url.Host))
-        {
-            log.Info($"No backend answers at {url}; starting the backend and the relay in this process.");
-            embedded = EmbeddedServices.Start(url, startBackend: true, relay.Port, startRelay: options.Relay == null && IsLoopback(relay.Host), Path.Combine(dataRoot, "backend"), log);
-            if (embedded.Backend == null && !IsHealthy(url))
-            {
-                log.Error($"No backend at {url}, and none could be started here: the game plays without its server.");
-            }
-        }
-        else
-        {
-            log.Error($"The backend at {url} does not answer.");
-        }
-
+        bool startRelay = options.Relay == null && IsLoopback(relay.Host);
+        var embedded = Task.Run(() => FindOrStart(url, relay.Port, startRelay, Path.Combine(dataRoot, "backend"), log));
         return new ServiceConnection(url, relay, embedded, runtime);
     }
 
@@ -90,8 +77,47 @@ internal sealed class ServiceConnection : IDisposable
     {
         Backend.Dispose();
         Platform.Dispose();
-        Embedded?.Dispose();
+        _transport.Dispose();
+        // A run that ends at once still lets the services finish starting, so they close cleanly.
+        if (_embedded.Wait(TimeSpan.FromSeconds(30)))
+        {
+            _embedded.Result?.Dispose();
+        }
+
         _loggers.Dispose();
+    }
+
+    private static EmbeddedServices? FindOrStart(Uri url, int relayPort, bool startRelay, string dataFolder, EngineLog log)
+    {
+        if (IsHealthy(url))
+        {
+            log.Info($"Using the backend at {url}");
+            return null;
+        }
+
+        if (!IsLoopback(url.Host))
+        {
+            log.Error($"The backend at {url} does not answer.");
+            return null;
+        }
+
+        log.Info($"No backend answers at {url}; starting the backend and the relay in this process.");
+        try
+        {
+            var embedded = EmbeddedServices.Start(url, startBackend: true, relayPort, startRelay, dataFolder, log);
+            if (embedded.Backend == null && !IsHealthy(url))
+            {
+                log.Error($"No backend at {url}, and none could be started here: the game plays without its server.");
+            }
+
+            return embedded;
+        }
+        catch (Exception e)
+        {
+            // Off the main thread nobody else would see it; the game goes on and its calls fail as with no server.
+            log.Exception(e);
+            return null;
+        }
     }
 
     private static bool IsHealthy(Uri backend)

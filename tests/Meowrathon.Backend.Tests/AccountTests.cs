@@ -1,18 +1,19 @@
 using System.Text.Json;
 using Meowrathon.Backend.Admin;
 using Meowrathon.Backend.Tests.Infrastructure;
+using Microsoft.Extensions.DependencyInjection;
 using Xunit.Abstractions;
 
 namespace Meowrathon.Backend.Tests;
 
 public abstract class AccountTests(ServerFixture fixture, ITestOutputHelper output) : BackendTestBase(fixture, output)
 {
-    [Theory]
+    [SkippableTheory]
     [InlineData("login/device", "deviceId")]
     [InlineData("login/custom", "customId")]
     public async Task Login_creates_the_account_only_when_asked_and_then_finds_it_again(string operation, string member)
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var id = Guid.NewGuid().ToString();
         (await Api.PostAsync(operation, new Dictionary<string, object> { ["titleId"] = "MEOW1", [member] = id })).Fails(1001);
 
@@ -32,7 +33,7 @@ public abstract class AccountTests(ServerFixture fixture, ITestOutputHelper outp
         (await Api.PostAsync("inventory/get", null, second.GetProperty("sessionTicket").GetString())).Ok();
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("""{"titleId":"OTHER","deviceId":"d1","createAccount":true}""")]
     [InlineData("""{"deviceId":"d1","createAccount":true}""")]
     [InlineData("""{"titleId":"MEOW1","createAccount":true}""")]
@@ -45,14 +46,14 @@ public abstract class AccountTests(ServerFixture fixture, ITestOutputHelper outp
     [InlineData("""{"titleId":"MEOW1",""")]
     public async Task Login_refuses_a_malformed_body_or_another_title(string body)
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         (await Api.PostAsync("login/device", body)).Fails(1000, 400);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_sign_in_code_logs_in_once_and_expires_after_five_minutes()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var account = $"cat-{Guid.NewGuid():N}@example.com";
         async Task<string> Code(string name) => (await Api.PostAsync("/signin/authorize", new { account = name })).Ok().GetProperty("serverAuthCode").GetString()!;
 
@@ -73,33 +74,33 @@ public abstract class AccountTests(ServerFixture fixture, ITestOutputHelper outp
         (await Api.PostAsync("login/google", new { titleId = "MEOW1", serverAuthCode = "made-up-code-0123456789", createAccount = true })).Fails(1006);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(null)]
     [InlineData("Bearer")]
     [InlineData("Bearer not-a-ticket-at-all-but-long-enough")]
     [InlineData("Basic dXNlcjpwYXNz")]
     public async Task Calls_without_a_valid_ticket_are_refused_with_401(string? authorization)
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         using var request = new HttpRequestMessage(HttpMethod.Post, "api/inventory/get") { Content = new StringContent("{}") };
         if (authorization is not null) request.Headers.TryAddWithoutValidation("Authorization", authorization);
         (await Api.SendAsync(request)).Fails(1002, 401);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_session_ticket_expires()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var player = await Api.NewPlayerAsync();
         (await player.PostAsync("inventory/get")).Ok();
         Server.Clock.Advance(TimeSpan.FromHours(24.5));
         (await player.PostAsync("inventory/get")).Fails(1002, 401);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_device_linked_to_one_account_cannot_be_linked_to_another()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var alice = await Api.NewPlayerAsync();
         var bob = await Api.NewPlayerAsync();
         var tablet = "tablet-" + Guid.NewGuid();
@@ -118,10 +119,10 @@ public abstract class AccountTests(ServerFixture fixture, ITestOutputHelper outp
         (await Api.PostAsync("login/device", new { titleId = "MEOW1", deviceId = tablet })).Fails(1001);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_sign_in_account_links_to_one_account_only()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var alice = await Api.NewPlayerAsync();
         var bob = await Api.NewPlayerAsync();
         var carol = $"carol-{Guid.NewGuid():N}";
@@ -141,19 +142,44 @@ public abstract class AccountTests(ServerFixture fixture, ITestOutputHelper outp
         (await Api.PostAsync("login/google", new { titleId = "MEOW1", serverAuthCode = await Code(carol) })).Fails(1001);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("ab", 1000)]
     [InlineData("🐱", 1000)]
     [InlineData("abcdefghijklmnopqrstuvwxyz", 1000)]
-    [InlineData("   ", 0)]
     [InlineData("🐱a", 0)]
     [InlineData("abcdefghijklmnopqrstuvwxy", 0)]
+    [InlineData("Zoë Kätzchen", 0)]
+    [InlineData("Zoe\u0308 the cat", 0)]
+    [InlineData("Кот Борис", 0)]
+    [InlineData("Γάτα", 0)]
+    [InlineData("❤\uFE0F cats", 0)]
     [InlineData("Big NOOB cat", 1234)]
     [InlineData("catSHITcat", 1234)]
     [InlineData("Whatever Skillful", 0)]
-    public async Task Display_names_are_3_to_25_units_as_typed_and_free_of_blocked_words(string name, int expectedError)
+    // Blocked words spelt with look-alikes: Greek υ, Cyrillic у and о, fullwidth and bold letters, digits for letters.
+    [InlineData("st\u03C5pid cat", 1234)]
+    [InlineData("st\u0443pid cat", 1234)]
+    [InlineData("ST\u0423PID cat", 1234)]
+    [InlineData("N\u041E\u041EB cat", 1234)]
+    [InlineData("ｎｏｏｂ cat", 1234)]
+    [InlineData("big n00b", 1234)]
+    [InlineData("𝐢𝐝𝐢𝐨𝐭", 1234)]
+    // Characters that do not show, and names that show nothing.
+    [InlineData("Bob\u200Dcat", 1058)]
+    [InlineData("Bob\u200Bcat", 1058)]
+    [InlineData("\u202Etac boB", 1058)]
+    [InlineData("Bob\u0007", 1058)]
+    [InlineData("Bob\ncat", 1058)]
+    [InlineData("Bob\u00ADcat", 1058)]
+    [InlineData("Bob\uE000", 1058)]
+    [InlineData("\u200D\u200D\u200D\u200D", 1058)]
+    [InlineData("\u3164\u3164\u3164", 1058)]
+    [InlineData("   ", 1058)]
+    [InlineData("\u0301\u0301\u0301", 1058)]
+    [InlineData("Bob\uFE0F", 1058)]
+    public async Task Display_names_are_3_to_25_units_of_characters_that_show_and_free_of_blocked_words(string name, int expectedError)
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         // Names are unique across the whole suite's database; a fresh node keeps this case to itself.
         await using var server = await FreshServerAsync();
         var player = await server.Api.NewPlayerAsync();
@@ -161,6 +187,8 @@ public abstract class AccountTests(ServerFixture fixture, ITestOutputHelper outp
         if (expectedError != 0)
         {
             answer.Fails(expectedError);
+            var unchanged = (await server.Api.PostAsync("login/device", new { titleId = "MEOW1", deviceId = player.DeviceId })).Ok();
+            Assert.Equal(JsonValueKind.Null, unchanged.GetProperty("profile").GetProperty("displayName").ValueKind);
             return;
         }
         Assert.Equal(name, answer.Ok().GetProperty("displayName").GetString());
@@ -168,25 +196,82 @@ public abstract class AccountTests(ServerFixture fixture, ITestOutputHelper outp
         Assert.Equal(name, login.GetProperty("profile").GetProperty("displayName").GetString());
     }
 
-    [Fact]
-    public async Task A_display_name_is_taken_without_regard_to_case()
+    [SkippableTheory]
+    [InlineData("Whiskers", "WHISKERS", true)]
+    [InlineData("Whiskers", "Whiskers ", true)]
+    [InlineData("Whiskers", "  Whiskers", true)]
+    [InlineData("Whiskers", "Wh\u0456skers", true)]
+    [InlineData("Whiskers", "Ｗｈｉｓｋｅｒｓ", true)]
+    [InlineData("Whiskers", "𝐖𝐡𝐢𝐬𝐤𝐞𝐫𝐬", true)]
+    [InlineData("Whiskers", "Whiskers\u00A0", true)]
+    [InlineData("Mary Jane", "rnary  jane", true)]
+    [InlineData("Bob", "B0b", true)]
+    [InlineData("Bob", "Воb", true)]
+    [InlineData("BOB", "ВОВ", true)]
+    [InlineData("Ian", "lan", true)]
+    [InlineData("Ian", "ian", true)]
+    [InlineData("ian", "lan", false)]
+    [InlineData("Straße", "STRASSE", true)]
+    [InlineData("Zoë", "Zoe\u0308", true)]
+    [InlineData("Whiskers", "Whiskerz", false)]
+    [InlineData("Whiskers", "Whiskérs", false)]
+    [InlineData("Whiskers", "Whis kers", false)]
+    [InlineData("Zoë", "Zoe", false)]
+    public async Task A_display_name_is_taken_by_every_name_that_looks_the_same(string taken, string wanted, bool clash)
     {
-        if (Unavailable()) return;
-        var name = "Whisker" + Guid.NewGuid().ToString("N")[..8];
-        var first = await Api.NewPlayerAsync(name);
-        var second = await Api.NewPlayerAsync();
-        (await second.PostAsync("profile/update-display-name", new { displayName = name.ToUpperInvariant() })).Fails(1058, 409);
-        // Its owner may change the case of its own name.
-        (await first.PostAsync("profile/update-display-name", new { displayName = name.ToLowerInvariant() })).Ok();
-        // A name given up becomes free.
-        (await first.PostAsync("profile/update-display-name", new { displayName = "Other" + name })).Ok();
-        (await second.PostAsync("profile/update-display-name", new { displayName = name })).Ok();
+        SkipUnlessAvailable();
+        await using var server = await FreshServerAsync();
+        var owner = await server.Api.NewPlayerAsync(taken);
+        var other = await server.Api.NewPlayerAsync();
+        var answer = await other.PostAsync("profile/update-display-name", new { displayName = wanted });
+        if (!clash)
+        {
+            answer.Ok();
+            return;
+        }
+        answer.Fails(1058, 409);
+        // Its owner may write its own name in another look-alike form.
+        (await owner.PostAsync("profile/update-display-name", new { displayName = wanted })).Ok();
     }
 
-    [Fact]
+    [SkippableFact]
+    public async Task Names_stored_before_the_skeleton_comparison_stay_valid_and_keep_their_look_alikes_away()
+    {
+        SkipUnlessAvailable();
+        await using var server = await FreshServerAsync();
+        // Names an earlier version accepted, under its lower-case keys: two of them look the same now.
+        string[] stored = ["Bob", "Воb", "Cat\u200D", "\u0007Tom", "   "];
+        var players = new List<TestPlayer>();
+        foreach (var name in stored) players.Add(await server.Api.NewPlayerAsync());
+        var database = server.Instance.Services.GetRequiredService<Data.Database>();
+        await database.WriteAsync(async db =>
+        {
+            for (var i = 0; i < stored.Length; i++)
+                await db.ExecuteAsync("UPDATE players SET display_name = @n, display_name_key = @k, created_at = @t WHERE player_id = @p",
+                    ("@n", stored[i]), ("@k", stored[i].ToLowerInvariant()), ("@t", (long)i), ("@p", players[i].PlayerId));
+            // Back to the schema before the comparison changed.
+            if (!db.IsPostgres) await db.ExecuteAsync("DROP INDEX players_display_name_shape_key");
+            await db.ExecuteAsync("ALTER TABLE players DROP COLUMN display_name_shape_key");
+            return await db.ExecuteAsync("DELETE FROM schema_version WHERE version >= @v", ("@v", (long)Data.Schema.DisplayNameKeysVersion));
+        });
+
+        await server.RestartAsync();
+
+        for (var i = 0; i < stored.Length; i++)
+        {
+            var login = (await server.Api.PostAsync("login/device", new { titleId = "MEOW1", deviceId = players[i].DeviceId })).Ok();
+            Assert.Equal(stored[i], login.GetProperty("profile").GetProperty("displayName").GetString());
+        }
+        var newcomer = (await server.Api.NewPlayerAsync()) with { Api = server.Api };
+        foreach (var lookAlike in new[] { "BOB", "Воb", "Cat", "Tom" })
+            (await newcomer.PostAsync("profile/update-display-name", new { displayName = lookAlike })).Fails(1058);
+        (await newcomer.PostAsync("profile/update-display-name", new { displayName = "Tim" })).Ok();
+    }
+
+    [SkippableFact]
     public async Task User_data_is_read_back_per_key_and_only_by_its_owner()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var player = await Api.NewPlayerAsync();
         var other = await Api.NewPlayerAsync();
         (await player.PostAsync("user-data/update", new { data = new { tos_and_privacy_accepted = "true", note = "hello" } })).Ok();
@@ -202,10 +287,10 @@ public abstract class AccountTests(ServerFixture fixture, ITestOutputHelper outp
         Assert.False((await player.PostAsync("user-data/get", new { keys = new[] { "note" } })).Ok().GetProperty("data").TryGetProperty("note", out _));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_refused_user_data_update_changes_nothing()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var player = await Api.NewPlayerAsync();
         (await player.PostAsync("user-data/update", """{"data":{"a":"1","b":2}}""")).Fails(1000);
         (await player.PostAsync("user-data/update", """{"data":{"a":"1","b":"x\u0000y"}}""")).Fails(1000);
@@ -220,10 +305,10 @@ public abstract class AccountTests(ServerFixture fixture, ITestOutputHelper outp
         Assert.DoesNotContain("a", keys);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Title_data_serves_the_configured_keys()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var player = await Api.NewPlayerAsync();
         var data = (await player.PostAsync("title-data/get", new { keys = new[] { "min_version", "active_stores", "currency_store", "leaderboards", "nope" } }))
             .Ok().GetProperty("data");
@@ -236,10 +321,10 @@ public abstract class AccountTests(ServerFixture fixture, ITestOutputHelper outp
             boards.RootElement.GetProperty("leaderboards").EnumerateArray().Select(b => b.GetProperty("key").GetString()));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_admin_command_marks_a_player_in_its_read_only_data()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var player = await Api.NewPlayerAsync();
         string[] storage = ["--provider", Server.Options.Provider.ToString(), "--database", Server.Options.Database!];
         var output = new StringWriter();

@@ -75,6 +75,7 @@ public sealed class ClientTests(SqliteServer fixture) : IClassFixture<SqliteServ
         var poor = await client.PurchaseWithVirtualCurrencyAsync("body_tuxedo", "cats", "CO", 2500);
         Assert.Equal(BackendError.InsufficientFunds, poor.Error!.Code);
         Assert.Equal("InsufficientFunds", poor.Error.Name);
+        Assert.False(poor.Error.IsRetryable);
 
         client.ForgetAllCredentials();
         Assert.False(client.IsLoggedIn);
@@ -111,13 +112,17 @@ public sealed class ClientTests(SqliteServer fixture) : IClassFixture<SqliteServ
         Assert.Equal(new RelayAssignment("198.51.100.4", 7800), (await client.AssignRelayAsync()).Value);
     }
 
+    // Retryable: no answer, or a busy or failing service; final: an answer that a retry would repeat.
     [Theory]
-    [InlineData(RawHttpPeer.Behaviour.Silent, BackendError.TimedOut)]
-    [InlineData(RawHttpPeer.Behaviour.HangUp, BackendError.ConnectionFailed)]
-    [InlineData(RawHttpPeer.Behaviour.Garbage, BackendError.UnreadableAnswer)]
-    [InlineData(RawHttpPeer.Behaviour.HtmlError, BackendError.UnreadableAnswer)]
-    [InlineData(RawHttpPeer.Behaviour.DataOfWrongShape, BackendError.UnreadableAnswer)]
-    public async Task A_misbehaving_peer_gives_a_readable_error_record_through_the_dispatcher(RawHttpPeer.Behaviour behaviour, int code)
+    [InlineData(RawHttpPeer.Behaviour.Silent, BackendError.TimedOut, true)]
+    [InlineData(RawHttpPeer.Behaviour.HangUp, BackendError.ConnectionFailed, true)]
+    [InlineData(RawHttpPeer.Behaviour.Garbage, BackendError.UnreadableAnswer, false)]
+    [InlineData(RawHttpPeer.Behaviour.HtmlError, BackendError.UnreadableAnswer, true)]
+    [InlineData(RawHttpPeer.Behaviour.DataOfWrongShape, BackendError.UnreadableAnswer, false)]
+    [InlineData(RawHttpPeer.Behaviour.Overloaded, BackendError.InternalError, true)]
+    [InlineData(RawHttpPeer.Behaviour.SlowDown, BackendError.RateLimited, true)]
+    [InlineData(RawHttpPeer.Behaviour.Refusal, BackendError.OverMatchLimit, false)]
+    public async Task A_misbehaving_peer_gives_a_readable_error_record_through_the_dispatcher(RawHttpPeer.Behaviour behaviour, int code, bool retryable)
     {
         await using var peer = new RawHttpPeer(behaviour);
         var queue = new MainThreadQueue();
@@ -126,6 +131,7 @@ public sealed class ClientTests(SqliteServer fixture) : IClassFixture<SqliteServ
         client.LoginWithCustomId("anyone", createAccount: true, _ => Assert.Fail("no success expected"), e => error = e);
         await queue.RunUntilAsync(() => error is not null);
         Assert.Equal(code, error!.Code);
+        Assert.Equal(retryable, error.IsRetryable);
         Assert.False(string.IsNullOrWhiteSpace(error.Message));
         Assert.False(client.IsLoggedIn);
     }
@@ -170,11 +176,16 @@ public sealed class ClientTests(SqliteServer fixture) : IClassFixture<SqliteServ
 
         var skin = await client.GetSkinAsync(client.PlayerId!);
         Assert.Equal("body_morvail", skin.Value!.Result.GetProperty("skinData").GetProperty("body").GetString());
-        Assert.True((await client.SaveMatchDataAsync(12, "Alley", isAdditionalCoins: false)).IsSuccess);
-        Assert.True((await client.SaveMatchDataAsync(3, "Alley", isAdditionalCoins: true)).IsSuccess);
-        var boost = await client.AwardCoinsBoostAsync();
+        var match = (await client.StartMatchAsync(MatchModes.Single, null, RequestKeys.New())).Value!;
+        Assert.Equal([client.PlayerId!], match.Players);
+        Server.Clock.Advance(TimeSpan.FromMinutes(1));
+        Assert.True((await client.SaveMatchDataAsync(SaveMatchDataParameter.First(match.MatchId, 12, "Alley"), RequestKeys.New())).IsSuccess);
+        var boost = await client.AwardCoinsBoostAsync(match.MatchId, RequestKeys.New());
         using (var reward = System.Text.Json.JsonDocument.Parse(boost.Value!.Result.GetProperty("Data").GetString()!))
-            Assert.Equal(30, reward.RootElement.GetProperty("totalCoins").GetInt32());
+            Assert.Equal(24, reward.RootElement.GetProperty("totalCoins").GetInt32());
+        var continued = await client.SaveMatchDataAsync(SaveMatchDataParameter.Additional(match.MatchId, 3, "Alley"), RequestKeys.New());
+        Assert.Equal(BackendError.AlreadyBooked, continued.Error!.Code);
+        Assert.False(continued.Error.IsRetryable);
         var key = (await client.GetSecretKeyAsync()).Value!.Result.GetProperty("key").GetString()!;
         Assert.True((await client.VerifyIdentityAsync(client.PlayerId!, key)).Value!.Result.GetProperty("success").GetBoolean());
         Assert.Equal(BackendError.FunctionError, (await client.SetEquippedAsync("body_siamese", true)).Error!.Code);

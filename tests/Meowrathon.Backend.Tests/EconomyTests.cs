@@ -1,17 +1,19 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Meowrathon.Backend.StandIns;
 using Meowrathon.Backend.Tests.Infrastructure;
+using Microsoft.Extensions.DependencyInjection;
 using Xunit.Abstractions;
 
 namespace Meowrathon.Backend.Tests;
 
 public abstract class EconomyTests(ServerFixture fixture, ITestOutputHelper output) : BackendTestBase(fixture, output)
 {
-    [Fact]
+    [SkippableFact]
     public async Task A_new_player_owns_the_default_cat_and_the_starting_balances()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var player = await Api.NewPlayerAsync();
         var inventory = (await player.PostAsync("inventory/get")).Ok();
         var item = Assert.Single(inventory.GetProperty("items").EnumerateArray());
@@ -22,10 +24,10 @@ public abstract class EconomyTests(ServerFixture fixture, ITestOutputHelper outp
         Assert.Equal(5, inventory.GetProperty("balances").GetProperty("FI").GetInt32());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_catalog_and_stores_hold_the_shared_item_ids()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var player = await Api.NewPlayerAsync();
         var items = (await player.PostAsync("catalog/get", new { catalogVersion = "0.1" })).Ok().GetProperty("items").EnumerateArray()
             .ToDictionary(i => i.GetProperty("itemId").GetString()!, i => i);
@@ -46,10 +48,10 @@ public abstract class EconomyTests(ServerFixture fixture, ITestOutputHelper outp
         (await player.PostAsync("store/get", new { storeId = "nope", catalogVersion = "0.1" })).Fails(1004);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_virtual_purchase_debits_and_grants_together_and_only_once()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var player = await Api.NewPlayerAsync();
         var granted = (await player.BuyAsync("body_ginger", "cats", "CO", 400)).Ok().GetProperty("items");
         Assert.Equal("body_ginger", Assert.Single(granted.EnumerateArray()).GetProperty("itemId").GetString());
@@ -62,7 +64,7 @@ public abstract class EconomyTests(ServerFixture fixture, ITestOutputHelper outp
         Assert.Equal(1100, await player.BalanceAsync("CO"));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("body_ginger", "cats", "CO", 399, 1009)]
     [InlineData("body_ginger", "cats", "FI", 400, 1009)]
     [InlineData("body_tuxedo", "cats", "CO", 2500, 1059)]
@@ -73,7 +75,7 @@ public abstract class EconomyTests(ServerFixture fixture, ITestOutputHelper outp
     [InlineData("body_ginger", "cats", "XX", 400, 1000)]
     public async Task A_refused_virtual_purchase_charges_nothing(string itemId, string storeId, string currency, long price, int error)
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var player = await Api.NewPlayerAsync();
         (await player.BuyAsync(itemId, storeId, currency, price)).Fails(error);
         Assert.Equal(500, await player.BalanceAsync("CO"));
@@ -81,10 +83,10 @@ public abstract class EconomyTests(ServerFixture fixture, ITestOutputHelper outp
         Assert.Single(await player.ItemsAsync());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Concurrent_purchases_never_overdraw()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var player = await Api.NewPlayerAsync();
         // 500 coins buy two snacks of 250; twenty at once must still sell exactly two.
         var answers = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => player.BuyAsync("fish_snack", "specials", "CO", 250)));
@@ -96,10 +98,10 @@ public abstract class EconomyTests(ServerFixture fixture, ITestOutputHelper outp
         Assert.Single(await player.ItemsAsync());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_platform_store_lists_real_money_products_with_localised_prices()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var products = (await Api.PostAsync("/platform-store/products", new { productIds = new[] { "steel_dragon", "fish_small", "body_ginger", "nope" } }))
             .Ok().GetProperty("products").EnumerateArray().ToList();
         Assert.Equal(["steel_dragon", "fish_small"], products.Select(p => p.GetProperty("id").GetString()));
@@ -110,10 +112,10 @@ public abstract class EconomyTests(ServerFixture fixture, ITestOutputHelper outp
         (await Api.PostAsync("/platform-store/purchase", new { productId = "body_ginger" })).Fails(1004);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_store_receipt_grants_its_currency_pack_once()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var player = await Api.NewPlayerAsync();
         var (json, signature) = await BuyOnPlatformAsync("coins_small");
         var granted = (await player.PostAsync("purchase/validate-google", new { currencyCode = "USD", purchasePrice = 99, receiptJson = json, signature }))
@@ -129,10 +131,10 @@ public abstract class EconomyTests(ServerFixture fixture, ITestOutputHelper outp
         Assert.Equal(500, await other.BalanceAsync("CO"));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_store_receipt_grants_a_passive_item_into_the_inventory()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var player = await Api.NewPlayerAsync();
         var (json, signature) = await BuyOnPlatformAsync("steel_dragon");
         (await player.PostAsync("purchase/validate-google", new { currencyCode = "USD", purchasePrice = 299, receiptJson = json, signature })).Ok();
@@ -141,7 +143,7 @@ public abstract class EconomyTests(ServerFixture fixture, ITestOutputHelper outp
 
     public enum Forgery { OtherKey, TamperedProduct, WrongPrice, WrongCurrency, NotBase64, OtherApp, NotPurchased }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(Forgery.OtherKey)]
     [InlineData(Forgery.TamperedProduct)]
     [InlineData(Forgery.WrongPrice)]
@@ -151,17 +153,15 @@ public abstract class EconomyTests(ServerFixture fixture, ITestOutputHelper outp
     [InlineData(Forgery.NotPurchased)]
     public async Task A_forged_or_mismatched_receipt_grants_nothing(Forgery forgery)
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var player = await Api.NewPlayerAsync();
         var (json, signature) = await BuyOnPlatformAsync("coins_small");
         var (currency, price) = ("USD", 99);
         using var foreignKey = RSA.Create(2048);
-        using var storeKey = RSA.Create();
-        storeKey.ImportFromPem(await File.ReadAllTextAsync(Path.Combine(Server.Options.DataFolder, "platform-store-key.pem")));
-        static string Sign(RSA key, string data) => Convert.ToBase64String(key.SignData(Encoding.UTF8.GetBytes(data), HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1));
+        var storeKey = Server.Instance.Services.GetRequiredService<StoreKeys>();
         // Content faults are signed with the store's own key, so only the content can be at fault.
-        string SignWithForeignKey(string data) => Sign(foreignKey, data);
-        string SignWithStoreKey(string data) => Sign(storeKey, data);
+        string SignWithForeignKey(string data) => Convert.ToBase64String(foreignKey.SignData(Encoding.UTF8.GetBytes(data), HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1));
+        string SignWithStoreKey(string data) => Convert.ToBase64String(storeKey.Sign(Encoding.UTF8.GetBytes(data)));
         switch (forgery)
         {
             case Forgery.OtherKey: signature = SignWithForeignKey(json); break;

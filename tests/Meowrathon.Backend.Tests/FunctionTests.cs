@@ -6,37 +6,48 @@ namespace Meowrathon.Backend.Tests;
 
 public abstract class FunctionTests(ServerFixture fixture, ITestOutputHelper output) : BackendTestBase(fixture, output)
 {
-    [Fact]
-    public async Task A_booking_after_the_continuation_adds_to_the_match_and_the_bonus_is_granted_once()
+    [SkippableFact]
+    public async Task A_continuation_adds_to_its_match_and_a_bonus_is_granted_once_per_booking()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var player = await Api.NewPlayerAsync();
         (await player.BookAsync(12)).Ok();
         Assert.Equal(512, await player.BalanceAsync("CO"));
         (await player.BookAsync(5, additional: true)).Ok();
         Assert.Equal(517, await player.BalanceAsync("CO"));
+        // A match has one reward: the winner's continuation, or the loser's bonus.
+        (await player.AwardAsync()).Fails(1017, 409);
 
-        var result = (await player.RunAsync("awardAfterAd", new { rewardType = "coinsBoost" })).Ok();
+        (await player.BookAsync(17, "Alley")).Ok();
+        var result = (await player.AwardAsync()).Ok();
         Assert.Equal("awardAfterAd", result.GetProperty("functionName").GetString());
         using var reward = JsonDocument.Parse(result.GetProperty("functionResult").GetProperty("Data").GetString()!);
         Assert.Equal(17, reward.RootElement.GetProperty("rewardedCoins").GetInt32());
         Assert.Equal(34, reward.RootElement.GetProperty("totalCoins").GetInt32());
-        Assert.Equal(534, await player.BalanceAsync("CO"));
+        Assert.Equal(551, await player.BalanceAsync("CO"));
 
-        (await player.RunAsync("awardAfterAd", new { rewardType = "coinsBoost" })).Fails(1010);
-        Assert.Equal(534, await player.BalanceAsync("CO"));
-        // The next match is a new booking with its own bonus; a loser with no coins still gets the minimum.
-        (await player.BookAsync(0, "Frost")).Ok();
-        using var second = JsonDocument.Parse((await player.RunAsync("awardAfterAd", new { rewardType = "coinsBoost" })).Ok()
+        (await player.AwardAsync()).Fails(1017);
+        Assert.Equal(551, await player.BalanceAsync("CO"));
+        // The next match is a new booking with its own bonus; a loser with no coins still gets the
+        // minimum, though never more than the match could have yielded (2 s: 10 coins, 1 s: 5).
+        var match = await player.StartMatchAsync();
+        Server.Clock.Advance(TimeSpan.FromSeconds(1));
+        (await player.BookMatchAsync(match, 0, "Frost")).Ok();
+        Assert.Equal(5, JsonDocument.Parse((await player.AwardAsync(match)).Ok().GetProperty("functionResult").GetProperty("Data").GetString()!)
+            .RootElement.GetProperty("rewardedCoins").GetInt32());
+        match = await player.StartMatchAsync();
+        Server.Clock.Advance(TimeSpan.FromSeconds(30));
+        (await player.BookMatchAsync(match, 0, "Frost")).Ok();
+        using var second = JsonDocument.Parse((await player.AwardAsync()).Ok()
             .GetProperty("functionResult").GetProperty("Data").GetString()!);
         Assert.Equal(10, second.RootElement.GetProperty("rewardedCoins").GetInt32());
         Assert.Equal(10, second.RootElement.GetProperty("totalCoins").GetInt32());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Concurrent_bonus_claims_grant_one_bonus()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var player = await Api.NewPlayerAsync();
         (await player.BookAsync(100)).Ok();
         var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => player.RunAsync("awardAfterAd", new { rewardType = "coinsBoost" })));
@@ -44,7 +55,7 @@ public abstract class FunctionTests(ServerFixture fixture, ITestOutputHelper out
         Assert.Equal(500 + 100 + 100, await player.BalanceAsync("CO"));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("""{"coins":[-1],"mapName":"Garden","fishes":[0]}""")]
     [InlineData("""{"coins":[5001],"mapName":"Garden","fishes":[0]}""")]
     [InlineData("""{"coins":12,"mapName":"Garden","fishes":[0]}""")]
@@ -56,21 +67,27 @@ public abstract class FunctionTests(ServerFixture fixture, ITestOutputHelper out
     [InlineData("""{"coins":[12],"fishes":[0]}""")]
     [InlineData("""{"coins":[12],"mapName":"Garden","fishes":[-3]}""")]
     [InlineData("""{"coins":[12],"mapName":"Garden"}""")]
-    [InlineData("""{"coins":[12],"mapName":"Garden","fishes":[0],"isAdditionalCoins":true}""")]
+    [InlineData("""{"coins":[12],"mapName":"Garden","fishes":[0],"matchId":7}""")]
+    [InlineData("""{"coins":[12],"mapName":"Garden","fishes":[0],"matchId":""}""")]
     [InlineData("""[12]""")]
     [InlineData("""null""")]
     public async Task SaveMatchData_refuses_bad_arguments_and_books_nothing(string parameter)
     {
-        if (Unavailable()) return;
-        // A fresh player: an additional booking has no earlier booking to add to.
+        SkipUnlessAvailable();
+        // A registered match that has run long enough for its coins: only the bad argument is at fault.
         var player = await Api.NewPlayerAsync();
+        var matchId = await player.StartMatchAsync();
+        Server.Clock.Advance(TimeSpan.FromMinutes(20));
+        if (parameter.StartsWith('{') && !parameter.Contains("matchId", StringComparison.Ordinal))
+            parameter = $$"""{"matchId":"{{matchId}}",""" + parameter[1..];
         (await player.PostAsync("functions/execute", $$"""{"functionName":"saveMatchData","functionParameter":{{parameter}}}""")).Fails(1010, 400);
         Assert.Equal(500, await player.BalanceAsync("CO"));
+        (await player.BookMatchAsync(matchId, 12)).Ok();
     }
 
-    [Theory]
-    [InlineData("awardAfterAd", """{"rewardType":"coinsBoost"}""")]
+    [SkippableTheory]
     [InlineData("awardAfterAd", """{"rewardType":"gems"}""")]
+    [InlineData("awardAfterAd", """{"rewardType":"coinsBoost","matchId":[1]}""")]
     [InlineData("awardAfterAd", """{}""")]
     [InlineData("verifyIdentity", """{"playerId":"0000000000000000"}""")]
     [InlineData("getSkin", """{"playerId":"0000000000000000"}""")]
@@ -80,23 +97,23 @@ public abstract class FunctionTests(ServerFixture fixture, ITestOutputHelper out
     [InlineData("unequipItem", """{"itemId":"body_ginger"}""")]
     public async Task Functions_refuse_arguments_they_cannot_use(string functionName, string parameter)
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var player = await Api.NewPlayerAsync();
         (await player.PostAsync("functions/execute", $$"""{"functionName":"{{functionName}}","functionParameter":{{parameter}}}""")).Fails(1010);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task An_unknown_function_is_not_found()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var player = await Api.NewPlayerAsync();
         (await player.RunAsync("grantEverything")).Fails(1004, 404);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task An_identity_key_proves_its_player_until_replaced_or_expired()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var alice = await Api.NewPlayerAsync();
         var bob = await Api.NewPlayerAsync();
         async Task<string> KeyOf(TestPlayer player)
@@ -123,10 +140,10 @@ public abstract class FunctionTests(ServerFixture fixture, ITestOutputHelper out
         Assert.False(await Verify(alice.PlayerId, second));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Equipping_wears_one_body_and_one_cosmetic_per_slot()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var player = await Api.NewPlayerAsync();
         var viewer = await Api.NewPlayerAsync();
         async Task<(string Head, string Body, string Clothes, string Back)> SkinOf()
@@ -160,10 +177,10 @@ public abstract class FunctionTests(ServerFixture fixture, ITestOutputHelper out
         Assert.Equal(("", "body_morvail", "clothes_hoodie", ""), await SkinOf());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_passive_item_cannot_be_worn()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var player = await Api.NewPlayerAsync();
         var purchase = (await Api.PostAsync("/platform-store/purchase", new { productId = "steel_dragon" })).Ok();
         using var receipt = JsonDocument.Parse(purchase.GetProperty("receipt").GetString()!);

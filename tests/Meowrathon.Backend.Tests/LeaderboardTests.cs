@@ -5,10 +5,10 @@ namespace Meowrathon.Backend.Tests;
 
 public abstract class LeaderboardTests(ServerFixture fixture, ITestOutputHelper output) : BackendTestBase(fixture, output)
 {
-    [Fact]
+    [SkippableFact]
     public async Task Bookings_rank_players_with_ties_going_to_who_got_there_first()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         // Rankings span all players of a database: this test keeps one to itself.
         await using var server = await FreshServerAsync();
         var api = server.Api;
@@ -44,7 +44,7 @@ public abstract class LeaderboardTests(ServerFixture fixture, ITestOutputHelper 
         Assert.Empty(await Board("total_coins", 10, 10));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("""{"statisticName":"total_coins","maxResults":0}""", 1000)]
     [InlineData("""{"statisticName":"total_coins","maxResults":101}""", 1000)]
     [InlineData("""{"statisticName":"total_coins","startPosition":-1,"maxResults":10}""", 1000)]
@@ -52,7 +52,7 @@ public abstract class LeaderboardTests(ServerFixture fixture, ITestOutputHelper 
     [InlineData("""{"statisticName":"gems","maxResults":10}""", 1004)]
     public async Task Leaderboard_requests_out_of_range_are_refused(string body, int error)
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var player = await Api.NewPlayerAsync();
         (await player.PostAsync("leaderboard/get", body)).Fails(error);
     }

@@ -27,10 +27,10 @@ public abstract class MatchmakingTests(ServerFixture fixture, ITestOutputHelper 
         return (ticket.GetProperty("status").GetString()!, ticket.GetProperty("matchId").GetString());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Two_tickets_make_a_match_that_only_its_members_can_read()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         // Pairing spans the queue of a database: this test keeps one to itself.
         await using var server = await FreshServerAsync();
         var anna = await server.Api.NewPlayerAsync();
@@ -61,10 +61,10 @@ public abstract class MatchmakingTests(ServerFixture fixture, ITestOutputHelper 
         Assert.Equal(("Matched", matchId), await StatusAsync(anna, annaTicket));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Tickets_pair_in_arrival_order_and_a_newer_ticket_replaces_the_older()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         await using var server = await FreshServerAsync();
         var anna = await server.Api.NewPlayerAsync();
         var ben = await server.Api.NewPlayerAsync();
@@ -83,10 +83,66 @@ public abstract class MatchmakingTests(ServerFixture fixture, ITestOutputHelper 
         Assert.Equal(("WaitingForMatch", null), await StatusAsync(cleo, cleoTicket));
     }
 
-    [Fact]
+    [SkippableFact]
+    public async Task A_new_ticket_dissolves_the_match_of_the_players_earlier_ticket()
+    {
+        SkipUnlessAvailable();
+        await using var server = await FreshServerAsync();
+        var anna = await server.Api.NewPlayerAsync();
+        var ben = await server.Api.NewPlayerAsync();
+        var cleo = await server.Api.NewPlayerAsync();
+        var annaOld = await OpenTicketAsync(anna);
+        var benTicket = await OpenTicketAsync(ben);
+        var match = (await StatusAsync(ben, benTicket)).Match;
+        Assert.NotNull(match);
+
+        // Anna searches again before Ben has looked: Ben is told to search again rather than wait for her.
+        var annaNew = await OpenTicketAsync(anna);
+        Assert.Equal("Canceled", (await StatusAsync(ben, benTicket)).Status);
+        Assert.Equal("Canceled", (await StatusAsync(anna, annaOld)).Status);
+        var cleoTicket = await OpenTicketAsync(cleo);
+        var (status, newMatch) = await StatusAsync(anna, annaNew);
+        Assert.Equal("Matched", status);
+        Assert.Equal(("Matched", newMatch), await StatusAsync(cleo, cleoTicket));
+    }
+
+    [SkippableFact]
+    public async Task A_players_concurrent_tickets_at_two_nodes_leave_one_live_and_strand_no_partner()
+    {
+        SkipUnlessAvailable();
+        await using var server = await FreshServerAsync();
+        var other = await server.StartNodeAsync();
+        for (var round = 0; round < 5; round++)
+        {
+            // Partners wait in the queue, so each of the player's tickets could be matched at once.
+            var partners = new List<TestPlayer>();
+            for (var i = 0; i < 3; i++) partners.Add(await (i % 2 == 0 ? server.Api : other).NewPlayerAsync());
+            var partnerTickets = new List<string>();
+            foreach (var partner in partners) partnerTickets.Add(await OpenTicketAsync(partner));
+            var player = await server.Api.NewPlayerAsync();
+            var elsewhere = player with { Api = other };
+
+            var tickets = await Task.WhenAll(OpenTicketAsync(player), OpenTicketAsync(elsewhere), OpenTicketAsync(player));
+            await Task.Delay(600); // two background passes of each node
+            var mine = await Task.WhenAll(tickets.Select(t => StatusAsync(player, t)));
+            var live = Assert.Single(mine, t => t.Status != "Canceled");
+
+            // Every partner still matched is matched with a live ticket: nobody waits for a player who moved on.
+            var theirs = await Task.WhenAll(partners.Select((p, i) => StatusAsync(p, partnerTickets[i])));
+            foreach (var partner in theirs.Where(t => t.Status == "Matched"))
+                Assert.True(partner.Match == live.Match || theirs.Count(t => t.Match == partner.Match) == 2,
+                    $"A partner is matched in {partner.Match}, which has no other live member");
+            Assert.Equal(live.Status == "Matched" ? 1 : 0, theirs.Count(t => t.Match == live.Match && live.Match is not null));
+            // Leave the queue empty for the next round.
+            foreach (var (p, t) in partners.Zip(partnerTickets)) await p.PostAsync("matchmaking/cancel-ticket", new { queueName = "main", ticketId = t });
+            await player.PostAsync("matchmaking/cancel-ticket", new { queueName = "main", ticketId = tickets[Array.FindIndex(mine, t => t.Status != "Canceled")] });
+        }
+    }
+
+    [SkippableFact]
     public async Task A_cancelled_or_given_up_ticket_is_never_matched()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         await using var server = await FreshServerAsync();
         var anna = await server.Api.NewPlayerAsync();
         var ben = await server.Api.NewPlayerAsync();
@@ -103,10 +159,10 @@ public abstract class MatchmakingTests(ServerFixture fixture, ITestOutputHelper 
         Assert.Equal(("Canceled", null), await StatusAsync(anna, annaTicket));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_waiting_ticket_past_its_give_up_time_reads_canceled_before_any_background_pass()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         await using var server = await FreshServerAsync(o => o.MatchmakingInterval = TimeSpan.FromHours(1));
         var anna = await server.Api.NewPlayerAsync();
         var ticket = await OpenTicketAsync(anna, giveUpAfterSeconds: 120);
@@ -116,10 +172,10 @@ public abstract class MatchmakingTests(ServerFixture fixture, ITestOutputHelper 
         Assert.Equal("Canceled", (await StatusAsync(anna, ticket)).Status);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_ticket_must_name_the_callers_own_entity_a_known_queue_and_a_sane_give_up_time()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         var anna = await Api.NewPlayerAsync();
         var ben = await Api.NewPlayerAsync();
         (await anna.PostAsync("matchmaking/create-ticket", Ticket(anna, entityId: ben.EntityId))).Fails(1003);
@@ -136,10 +192,10 @@ public abstract class MatchmakingTests(ServerFixture fixture, ITestOutputHelper 
         (await anna.PostAsync("matchmaking/get-ticket", new { queueName = "main", ticketId = "nope" })).Fails(1004);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Two_nodes_on_one_database_match_each_others_tickets_exactly_once()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         await using var server = await FreshServerAsync();
         var other = await server.StartNodeAsync();
         var players = new List<TestPlayer>();

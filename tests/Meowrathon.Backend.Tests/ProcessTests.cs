@@ -38,6 +38,8 @@ public sealed class ProcessTests
             ["RateLimitPerSecond"] = "1000000", ["RateLimitBurst"] = "1000000",
             // The stand-in's answer takes this long: a request surely in flight when the signal comes.
             ["StandInDelay"] = "00:00:02",
+            // The load is bookings of a game that does not register matches: the process's clock is its own.
+            ["UnregisteredBookings"] = "true",
         };
         var backend = await BackendProcess.StartAsync(settings);
         try
@@ -57,7 +59,7 @@ public sealed class ProcessTests
                     attempted.AddOrUpdate(me.PlayerId, 1, (_, n) => n + 1);
                     try
                     {
-                        if ((await me.BookAsync(1)).Status != 200) break;
+                        if ((await me.BookUnregisteredAsync(1)).Status != 200) break;
                     }
                     catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException)
                     {

@@ -28,20 +28,20 @@ public abstract class RelayRegistryTests(ServerFixture fixture, ITestOutputHelpe
         return (data.GetProperty("address").GetString()!, data.GetProperty("port").GetInt32());
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(null, Key)]          // the registry is off
     [InlineData(Key, null)]          // no key sent
     [InlineData(Key, "relay-secret-0123456788")]
     [InlineData(Key, "")]
     public async Task A_heartbeat_without_the_configured_key_is_refused_and_changes_nothing(string? configured, string? sent)
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         await using var server = await FreshServerAsync(o => o.RelayKey = configured);
         (await HeartbeatAsync(server.Api, Beat("r-1", 0), sent)).Fails(1002, 401);
         Assert.Null(await AssignAsync(await server.Api.NewPlayerAsync()));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("""{"relayId":"r 1","address":"203.0.113.7","port":7777,"allocations":0,"sessions":0,"maxAllocations":10}""")]
     [InlineData("""{"relayId":"","address":"203.0.113.7","port":7777,"allocations":0,"sessions":0,"maxAllocations":10}""")]
     [InlineData("""{"relayId":"r-1","address":"udp://203.0.113.7","port":7777,"allocations":0,"sessions":0,"maxAllocations":10}""")]
@@ -51,7 +51,7 @@ public abstract class RelayRegistryTests(ServerFixture fixture, ITestOutputHelpe
     [InlineData("""{"relayId":"r-1","address":"203.0.113.7","port":7777,"allocations":0,"sessions":0,"maxAllocations":0}""")]
     public async Task A_malformed_heartbeat_is_refused_and_registers_nothing(string body)
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         await using var server = await FreshServerAsync(o => o.RelayKey = Key);
         using var request = new HttpRequestMessage(HttpMethod.Post, "api/relays/heartbeat")
         {
@@ -62,10 +62,10 @@ public abstract class RelayRegistryTests(ServerFixture fixture, ITestOutputHelpe
         Assert.Null(await AssignAsync(await server.Api.NewPlayerAsync()));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Hosts_go_to_the_least_loaded_live_relay_and_spread_over_the_fleet()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         await using var server = await FreshServerAsync(o => o.RelayKey = Key);
         var player = await server.Api.NewPlayerAsync();
         Assert.Equal(5, (await HeartbeatAsync(server.Api, Beat("relay-a", 50, 100, 7001))).Ok().GetProperty("heartbeatSeconds").GetInt32());
@@ -85,10 +85,10 @@ public abstract class RelayRegistryTests(ServerFixture fixture, ITestOutputHelpe
         Assert.Equal(7003, (await AssignAsync(player))!.Value.Port);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_relay_that_stops_or_falls_silent_is_no_longer_offered_and_is_forgotten()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         await using var server = await FreshServerAsync(o => o.RelayKey = Key);
         var player = await server.Api.NewPlayerAsync();
         (await HeartbeatAsync(server.Api, Beat("relay-a", 0, 100, 7001))).Ok();
@@ -106,10 +106,10 @@ public abstract class RelayRegistryTests(ServerFixture fixture, ITestOutputHelpe
         Assert.Equal(7002, (await AssignAsync(player))!.Value.Port);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Every_node_of_the_database_sees_every_relay_and_only_players_ask_for_one()
     {
-        if (Unavailable()) return;
+        SkipUnlessAvailable();
         await using var server = await FreshServerAsync(o => o.RelayKey = Key);
         (await HeartbeatAsync(server.Api, Beat("relay-a", 3, 100, 7001))).Ok();
         using var other = await server.StartNodeAsync();

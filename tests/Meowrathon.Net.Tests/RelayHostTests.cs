@@ -106,17 +106,5 @@ public class RelayHostTests
         return relay;
     }
 
-    private static TestPeer RelayPeer(string name, int relayPort) =>
-        new(name, makeManager: _ => new RecordingRelayManager { RelayAddress = "127.0.0.1", RelayPort = relayPort });
-
-    private sealed class RecordingRelayManager : RelayNetworkManager
-    {
-        public List<(string Address, int Port)> Prepared { get; } = new();
-
-        public int FatalErrors { get; private set; }
-
-        public override void OnServerPrepared(string hostAddress, ushort port) => Prepared.Add((hostAddress, port));
-
-        public override void OnFatalError() => FatalErrors++;
-    }
+    private static TestPeer RelayPeer(string name, int relayPort) => RecordingRelayManager.Peer(name, relayPort);
 }

@@ -1,6 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
-
 namespace Meowrathon.Relay.Tests;
 
 public class RelayServerTests
@@ -96,69 +93,5 @@ public class RelayServerTests
         Assert.Equal(0, relay.AllocationCount);
     }
 
-    private static RelayServer StartRelay(RelayOptions options)
-    {
-        options.Port = 0;
-        options.BindAddress = "127.0.0.1";
-        var relay = new RelayServer(options);
-        relay.Start();
-        return relay;
-    }
-
-    /// <summary>A plain UDP socket on loopback with bounded receives.</summary>
-    private sealed class Udp : IDisposable
-    {
-        private readonly UdpClient _socket = new(new IPEndPoint(IPAddress.Loopback, 0));
-
-        public void Send(string text, int port)
-        {
-            var bytes = System.Text.Encoding.UTF8.GetBytes(text);
-            _socket.Send(bytes, bytes.Length, new IPEndPoint(IPAddress.Loopback, port));
-        }
-
-        public (string Text, IPEndPoint From) Receive()
-        {
-            Assert.True(TryReceive(out var r, 2000), "nothing arrived");
-            return (System.Text.Encoding.UTF8.GetString(r.Buffer), r.RemoteEndPoint);
-        }
-
-        public bool TryReceive(out UdpReceiveResult result, int milliseconds)
-        {
-            var task = _socket.ReceiveAsync();
-            if (task.Wait(milliseconds))
-            {
-                result = task.Result;
-                return true;
-            }
-
-            result = default;
-            return false;
-        }
-
-        public void SendControl(RelayServer relay, byte op, bool pad = false, int port = 0)
-        {
-            var buffer = new byte[RelayProtocol.RegisterSize];
-            int n = RelayProtocol.WriteHeader(buffer, ReadOnlySpan<byte>.Empty, op);
-            n = RelayProtocol.WritePort(buffer, n, port);
-            _socket.Send(buffer, pad ? buffer.Length : n, new IPEndPoint(IPAddress.Loopback, relay.Port));
-        }
-
-        public byte[] Control(RelayServer relay, byte op, bool pad = false, int port = 0)
-        {
-            SendControl(relay, op, pad, port);
-            Assert.True(TryReceive(out var r, 2000), "the relay did not answer");
-            return r.Buffer;
-        }
-
-        public int Register(RelayServer relay)
-        {
-            var answer = Control(relay, RelayProtocol.Register, pad: true);
-            Assert.Equal(RelayProtocol.Allocated, answer[5]);
-            Assert.True(RelayProtocol.TryReadAllocation(answer.AsSpan(6), out var address, out int port));
-            Assert.Equal("127.0.0.1", address);
-            return port;
-        }
-
-        public void Dispose() => _socket.Dispose();
-    }
+    private static RelayServer StartRelay(RelayOptions options) => Udp.StartRelay(options);
 }

@@ -101,6 +101,8 @@ public static class MetricsOverhead
             // The generator is one address with many players; the per-caller limit would measure itself.
             start.Environment["MEOW_Backend__RateLimitPerSecond"] = "10000000";
             start.Environment["MEOW_Backend__RateLimitBurst"] = "10000000";
+            // Its bookings are the old path's, one request each, as in the load generator.
+            start.Environment["MEOW_Backend__UnregisteredBookings"] = "true";
             start.Environment["Logging__LogLevel__Default"] = "Warning";
             _process = Process.Start(start)!;
             _process.OutputDataReceived += (_, _) => { };

@@ -1,3 +1,4 @@
+using Meowrathon.Backend.Accounts.Names;
 using Meowrathon.Backend.Api;
 using Meowrathon.Backend.Data;
 using Meowrathon.Backend.Economy;
@@ -6,7 +7,8 @@ using Meowrathon.Backend.Hosting;
 namespace Meowrathon.Backend.Accounts;
 
 /// <summary>Accounts: logins that create accounts on request, account links and display names.</summary>
-public sealed class AccountService(Database database, SessionService sessions, SignInCodes codes, TitleConfig title, BackendOptions options)
+public sealed class AccountService(Database database, SessionService sessions, SignInCodes codes, TitleConfig title, DisplayNames names,
+    LoginLimits limits, BackendOptions options)
 {
     /// <summary>Identity kind of an Android-style device id.</summary>
     public const string DeviceKind = "device";
@@ -20,6 +22,8 @@ public sealed class AccountService(Database database, SessionService sessions, S
     /// <summary>Logs in with a device or custom id; creates the account when asked to.</summary>
     public async Task<LoginResult> LoginAsync(string kind, string externalId, bool createAccount, CancellationToken cancellationToken)
     {
+        if (!limits.MayTry(kind, externalId))
+            throw new ApiException(ApiErrorCode.RateLimited, "Too many failed logins for this account; please wait a moment and try again");
         // A returning player (the usual case) needs one short write: its new session.
         var known = await database.ReadAsync(db => FindPlayerAsync(db, kind, externalId), cancellationToken);
         if (known is not null)
@@ -27,16 +31,26 @@ public sealed class AccountService(Database database, SessionService sessions, S
             var ticket = await database.WriteAsync(db => sessions.CreateAsync(db, known), cancellationToken);
             return await ReadLoginResultAsync(known, ticket, created: false, kind == DeviceKind ? externalId : null, cancellationToken);
         }
+        if (!createAccount)
+        {
+            // Found out by a read: a flood of failed logins writes nothing.
+            limits.FailedFor(kind, externalId);
+            throw new ApiException(ApiErrorCode.AccountNotFound, "No account is tied to this identity");
+        }
         return await LoginAsync(kind, _ => Task.FromResult<(string, string?)>((externalId, null)), createAccount, cancellationToken);
     }
 
     /// <summary>Logs in with a one-time code of the sign-in provider; the code is used up.</summary>
-    public Task<LoginResult> LoginWithCodeAsync(string serverAuthCode, bool createAccount, CancellationToken cancellationToken)
-        => LoginAsync(GoogleKind, async db =>
+    public async Task<LoginResult> LoginWithCodeAsync(string serverAuthCode, bool createAccount, CancellationToken cancellationToken)
+    {
+        // An unknown code is found out by a read: a flood of made-up codes writes nothing.
+        await codes.RequireRedeemableAsync(serverAuthCode, cancellationToken);
+        return await LoginAsync(GoogleKind, async db =>
         {
             var account = await codes.RedeemAsync(db, serverAuthCode);
             return (account.GoogleId, account.Email);
         }, createAccount, cancellationToken);
+    }
 
     private async Task<LoginResult> LoginAsync(string kind, Func<DbSession, Task<(string Id, string? Email)>> identify,
         bool createAccount, CancellationToken cancellationToken)
@@ -183,24 +197,23 @@ public sealed class AccountService(Database database, SessionService sessions, S
     }
 
     /// <summary>
-    /// Sets the caller's display name: 3 to 25 UTF-16 units as typed, free of blocked words,
-    /// unique without regard to case.
+    /// Sets the caller's display name: 3 to 25 UTF-16 units as typed, of characters that show, free
+    /// of blocked words, and unique by its skeleton (no other player's name looks the same).
     /// </summary>
     public async Task<string> UpdateDisplayNameAsync(Session caller, string displayName, CancellationToken cancellationToken)
     {
-        foreach (var word in title.BlockedWords)
-            if (displayName.Contains(word, StringComparison.OrdinalIgnoreCase))
-                throw new ApiException(ApiErrorCode.ProfaneDisplayName, "The name contains a word that is not allowed");
-        var key = displayName.ToUpperInvariant().ToLowerInvariant();
+        var keys = names.Accept(displayName);
         try
         {
             await database.WriteAsync(async db =>
             {
-                var owner = await db.ScalarStringAsync("SELECT player_id FROM players WHERE display_name_key = @k", ("@k", key));
-                if (owner is not null && owner != caller.PlayerId)
+                var owner = await db.ScalarStringAsync(
+                    "SELECT player_id FROM players WHERE (display_name_key = @k OR display_name_shape_key = @s) AND player_id <> @p",
+                    ("@k", keys.Key), ("@s", keys.ShapeKey), ("@p", caller.PlayerId));
+                if (owner is not null)
                     throw new ApiException(ApiErrorCode.NameNotAvailable, "This name is not available");
-                return await db.ExecuteAsync("UPDATE players SET display_name = @n, display_name_key = @k WHERE player_id = @p",
-                    ("@n", displayName), ("@k", key), ("@p", caller.PlayerId));
+                return await db.ExecuteAsync("UPDATE players SET display_name = @n, display_name_key = @k, display_name_shape_key = @s WHERE player_id = @p",
+                    ("@n", displayName), ("@k", keys.Key), ("@s", keys.ShapeKey), ("@p", caller.PlayerId));
             }, cancellationToken);
         }
         catch (Exception e) when (Database.IsUniqueViolation(e))

@@ -31,6 +31,18 @@ public sealed class SignInCodes(Database database, BackendOptions options)
         return code;
     }
 
+    /// <summary>Refuses a code that cannot be redeemed (unknown, used or expired) without writing anything.</summary>
+    public async Task RequireRedeemableAsync(string code, CancellationToken cancellationToken)
+    {
+        var now = _time.GetUtcNow().ToUnixTimeMilliseconds();
+        var found = await database.ReadAsync(db => db.ScalarLongAsync(
+            "SELECT 1 FROM signin_codes WHERE code_hash = @h AND used = 0 AND expires_at > @now", ("@h", Secrets.Hash(code)), ("@now", now)),
+            cancellationToken);
+        if (found is null) throw Unusable();
+    }
+
+    private static ApiException Unusable() => new(ApiErrorCode.InvalidAuthCode, "The sign-in code is unknown, used or expired; please sign in again");
+
     /// <summary>Uses up a code inside the caller's transaction and answers whose it is.</summary>
     public async Task<(string GoogleId, string Email)> RedeemAsync(DbSession db, string code)
     {
@@ -38,9 +50,7 @@ public sealed class SignInCodes(Database database, BackendOptions options)
         var account = await db.QueryFirstAsync(
             "UPDATE signin_codes SET used = 1 WHERE code_hash = @h AND used = 0 AND expires_at > @now RETURNING google_id, email",
             r => (r.GetString(0), r.GetString(1)), ("@h", Secrets.Hash(code)), ("@now", now));
-        return account.Item1 is null
-            ? throw new ApiException(ApiErrorCode.InvalidAuthCode, "The sign-in code is unknown, used or expired; please sign in again")
-            : account;
+        return account.Item1 is null ? throw Unusable() : account;
     }
 
     /// <summary>The provider's stable numeric account id for an account name (21 digits, like the real one).</summary>

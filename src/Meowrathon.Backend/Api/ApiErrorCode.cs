@@ -31,11 +31,27 @@ public enum ApiErrorCode
     InternalError = 1012,
     /// <summary>No live relay has room for another host.</summary>
     NoRelayAvailable = 1013,
-    /// <summary>Display name taken (case-insensitive).</summary>
+    /// <summary>The match id is unknown (or the match was forgotten after its lifetime).</summary>
+    MatchNotFound = 1014,
+    /// <summary>The caller is not a player of the match it books.</summary>
+    NotInMatch = 1015,
+    /// <summary>The match takes no (more) players: single-player, full, another player named, or too late to join.</summary>
+    MatchClosed = 1016,
+    /// <summary>This player already booked the match, its continuation or its bonus.</summary>
+    AlreadyBooked = 1017,
+    /// <summary>A continuation or bonus before this player's booking of the match.</summary>
+    NotBookedYet = 1018,
+    /// <summary>More coins or fish than the match could have produced in its time so far.</summary>
+    OverMatchLimit = 1019,
+    /// <summary>A bonus for a booking older than the bonus window.</summary>
+    BookingTooOld = 1020,
+    /// <summary>A request key sent again with another operation or body.</summary>
+    RequestKeyReused = 1021,
+    /// <summary>Display name taken (another player's name looks the same), or made of characters that do not show.</summary>
     NameNotAvailable = 1058,
     /// <summary>Balance too low for a virtual-currency purchase.</summary>
     InsufficientFunds = 1059,
-    /// <summary>Display name contains a blocked word.</summary>
+    /// <summary>Display name contains a blocked word (also spelt with look-alike characters).</summary>
     ProfaneDisplayName = 1234,
 }
 
@@ -46,9 +62,10 @@ public static class ApiErrorCodes
     public static int HttpStatus(ApiErrorCode code) => code switch
     {
         ApiErrorCode.NotAuthenticated => 401,
-        ApiErrorCode.NotAllowed => 403,
-        ApiErrorCode.NotFound or ApiErrorCode.NoRelayAvailable => 404,
-        ApiErrorCode.LinkConflict or ApiErrorCode.NameNotAvailable or ApiErrorCode.ReceiptAlreadyUsed => 409,
+        ApiErrorCode.NotAllowed or ApiErrorCode.NotInMatch => 403,
+        ApiErrorCode.NotFound or ApiErrorCode.NoRelayAvailable or ApiErrorCode.MatchNotFound => 404,
+        ApiErrorCode.LinkConflict or ApiErrorCode.NameNotAvailable or ApiErrorCode.ReceiptAlreadyUsed or ApiErrorCode.MatchClosed
+            or ApiErrorCode.AlreadyBooked or ApiErrorCode.NotBookedYet or ApiErrorCode.BookingTooOld or ApiErrorCode.RequestKeyReused => 409,
         ApiErrorCode.RateLimited => 429,
         ApiErrorCode.InternalError => 500,
         _ => 400,

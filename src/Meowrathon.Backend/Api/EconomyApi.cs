@@ -1,9 +1,11 @@
 using System.Security.Claims;
 using Meowrathon.Backend.Economy;
 using Meowrathon.Backend.Observability;
+using Meowrathon.Backend.Requests;
 using Meowrathon.Backend.Statistics;
 using Meowrathon.Contracts;
 using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.AspNetCore.Mvc;
 using static Meowrathon.Backend.Api.ApiSetup;
 
 namespace Meowrathon.Backend.Api;
@@ -35,18 +37,21 @@ public static class EconomyApi
         => Answer((await economy.InventoryAsync(SessionTickets.Caller(user), aborted)).ToContract());
 
     private static async Task<Ok<Envelope<PurchaseResult>>> PurchaseWithVirtualCurrency(PurchaseItemRequest request, ClaimsPrincipal user,
-        EconomyService economy, BackendMetrics metrics, CancellationToken aborted)
+        EconomyService economy, BackendMetrics metrics, CancellationToken aborted, [FromHeader(Name = RequestKeys.Header)] string? requestKey = null)
     {
-        var items = await economy.PurchaseAsync(SessionTickets.Caller(user), request.ItemId, request.StoreId, request.Currency, request.Price!.Value, aborted);
+        var key = KeyedRequest.From(requestKey, "purchase/virtual", request);
+        var items = await economy.PurchaseAsync(SessionTickets.Caller(user), request.ItemId, request.StoreId, request.Currency, request.Price!.Value,
+            key, aborted);
         metrics.Purchased(request.Currency);
         return Answer(new PurchaseResult(items.ToContract()));
     }
 
     private static async Task<Ok<Envelope<PurchaseResult>>> ValidatePurchase(ValidatePurchaseRequest request, ClaimsPrincipal user,
-        ReceiptValidator receipts, BackendMetrics metrics, CancellationToken aborted)
+        ReceiptValidator receipts, BackendMetrics metrics, CancellationToken aborted, [FromHeader(Name = RequestKeys.Header)] string? requestKey = null)
     {
+        var key = KeyedRequest.From(requestKey, "purchase/validate-google", request);
         var items = await receipts.ValidateAsync(SessionTickets.Caller(user), request.CurrencyCode, request.PurchasePrice!.Value,
-            request.ReceiptJson, request.Signature, aborted);
+            request.ReceiptJson, request.Signature, key, aborted);
         metrics.Purchased("RM");
         return Answer(new PurchaseResult(items.ToContract()));
     }

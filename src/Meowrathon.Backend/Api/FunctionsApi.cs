@@ -2,6 +2,8 @@ using System.Security.Claims;
 using System.Text.Json;
 using Meowrathon.Backend.Functions;
 using Meowrathon.Backend.Observability;
+using Meowrathon.Backend.Requests;
+using Microsoft.AspNetCore.Mvc;
 using Meowrathon.Contracts;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.Options;
@@ -20,9 +22,11 @@ public static class FunctionsApi
     }
 
     private static async Task<Ok<Envelope<FunctionResult>>> Execute(ExecuteFunctionRequest request, ClaimsPrincipal user, ServerFunctions functions,
-        BackendMetrics metrics, IOptions<Microsoft.AspNetCore.Http.Json.JsonOptions> json, CancellationToken aborted)
+        BackendMetrics metrics, IOptions<Microsoft.AspNetCore.Http.Json.JsonOptions> json, CancellationToken aborted,
+        [FromHeader(Name = RequestKeys.Header)] string? requestKey = null)
     {
-        var result = await functions.ExecuteAsync(request.FunctionName, SessionTickets.Caller(user), request.FunctionParameter, aborted);
+        var key = KeyedRequest.From(requestKey, "functions/execute", request);
+        var result = await functions.ExecuteAsync(request.FunctionName, SessionTickets.Caller(user), request.FunctionParameter, aborted, key);
         metrics.FunctionRan(request.FunctionName);
         return Answer(new FunctionResult(request.FunctionName, JsonSerializer.SerializeToElement(result, json.Value.SerializerOptions)));
     }

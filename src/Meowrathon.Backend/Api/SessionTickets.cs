@@ -10,10 +10,10 @@ namespace Meowrathon.Backend.Api;
 /// <summary>
 /// The session ticket as an authentication scheme: <c>Authorization: Bearer &lt;ticket&gt;</c>
 /// names a player while its session lives. A refused ticket is answered 401 in the envelope,
-/// and counts against the caller's address, so that guessing tickets is slow.
+/// and counts as a failure of the caller's address, so that guessing tickets is slow.
 /// </summary>
 internal sealed class SessionTickets(IOptionsMonitor<AuthenticationSchemeOptions> options, ILoggerFactory logger, UrlEncoder encoder,
-    SessionService sessions, CallerRateLimiter limiter, ApiErrors errors)
+    SessionService sessions, LoginLimits logins, ApiErrors errors)
     : AuthenticationHandler<AuthenticationSchemeOptions>(options, logger, encoder)
 {
     public const string SchemeName = "SessionTicket";
@@ -33,7 +33,7 @@ internal sealed class SessionTickets(IOptionsMonitor<AuthenticationSchemeOptions
     }
 
     protected override Task HandleChallengeAsync(AuthenticationProperties properties)
-        => limiter.TryTake(AddressKey(Context))
+        => logins.Failed(Address(Context))
             ? errors.WriteAsync(Context, ApiErrorCode.NotAuthenticated, "You are not signed in, or your session has expired")
             : errors.WriteAsync(Context, ApiErrorCode.RateLimited, CallerLimits.SlowDown);
 
@@ -42,9 +42,9 @@ internal sealed class SessionTickets(IOptionsMonitor<AuthenticationSchemeOptions
         => new(user.FindFirstValue(PlayerClaim) ?? throw new InvalidOperationException("This operation is not behind a session ticket"),
             user.FindFirstValue(EntityClaim)!);
 
-    /// <summary>The rate-limit key of a caller: its player behind a ticket, its address before.</summary>
-    public static string CallerKey(HttpContext http)
-        => http.User.FindFirstValue(PlayerClaim) is { } player ? "p:" + player : AddressKey(http);
+    /// <summary>The rate-limit key of the player behind the ticket, or null before login.</summary>
+    public static string? PlayerKey(HttpContext http) => http.User.FindFirstValue(PlayerClaim) is { } player ? "p:" + player : null;
 
-    private static string AddressKey(HttpContext http) => "a:" + (http.Connection.RemoteIpAddress ?? IPAddress.Loopback);
+    /// <summary>The caller's address (as the trusted proxies tell it).</summary>
+    public static IPAddress Address(HttpContext http) => http.Connection.RemoteIpAddress ?? IPAddress.Loopback;
 }

@@ -17,12 +17,17 @@ public sealed class Database : IAsyncDisposable
     private readonly SqliteWriter? _sqliteWriter;
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, object> _preparedHandles = [];
     private readonly ILogger _logger;
+    private readonly long _sqliteLogLimit;
 
-    /// <summary>Prepares access to the database; nothing is opened until the first unit of work.</summary>
-    public Database(DatabaseProvider provider, string connectionString, ILogger<Database> logger)
+    /// <summary>
+    /// Prepares access to the database; nothing is opened until the first unit of work. On SQLite
+    /// the write-ahead log is emptied whenever it passes <paramref name="sqliteLogLimit"/> bytes.
+    /// </summary>
+    public Database(DatabaseProvider provider, string connectionString, ILogger<Database> logger, long sqliteLogLimit = SqliteWriter.DefaultLogLimit)
     {
         Provider = provider;
         _logger = logger;
+        _sqliteLogLimit = sqliteLogLimit;
         if (provider == DatabaseProvider.Postgres)
         {
             var builder = new NpgsqlConnectionStringBuilder(connectionString);
@@ -44,7 +49,7 @@ public sealed class Database : IAsyncDisposable
             _connectionString = builder.ToString();
             var folder = Path.GetDirectoryName(Path.GetFullPath(builder.DataSource));
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            _sqliteWriter = new SqliteWriter(_connectionString, async ct => (SqliteConnection)await OpenAsync(ct), logger);
+            _sqliteWriter = new SqliteWriter(_connectionString, async ct => (SqliteConnection)await OpenAsync(ct), logger, sqliteLogLimit);
         }
     }
 
@@ -100,8 +105,10 @@ public sealed class Database : IAsyncDisposable
         await using var pragma = connection.CreateCommand();
         // Per connection: wait inside SQLite for another process's writer, and sync the log at
         // checkpoints rather than at every commit (WAL keeps committed data across a crash of
-        // the process; only a power cut may lose the last moments).
-        pragma.CommandText = "PRAGMA busy_timeout = 5000; PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = 67108864;";
+        // the process; only a power cut may lose the last moments). A log file past the limit is
+        // cut back to it whenever the log starts afresh.
+        pragma.CommandText = "PRAGMA busy_timeout = 5000; PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = "
+            + _sqliteLogLimit.ToString(System.Globalization.CultureInfo.InvariantCulture) + ";";
         await pragma.ExecuteNonQueryAsync(cancellationToken);
         return connection;
     }

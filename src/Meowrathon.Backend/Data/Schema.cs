@@ -1,3 +1,4 @@
+using Meowrathon.Backend.Accounts.Names;
 using Microsoft.Extensions.Logging;
 
 namespace Meowrathon.Backend.Data;
@@ -5,14 +6,18 @@ namespace Meowrathon.Backend.Data;
 /// <summary>
 /// Creates the schema on first start and applies newer migrations at every start. The same
 /// statements serve both engines; the one column type that differs is filled in per engine.
-/// Several nodes starting together on one PostgreSQL database migrate one at a time.
+/// A migration may also rewrite stored data in code, in the same transaction. Several nodes
+/// starting together on one PostgreSQL database migrate one at a time.
 /// </summary>
 public static class Schema
 {
+    /// <summary>One migration: statements, then an optional rewrite of the data.</summary>
+    private sealed record Migration(string[] Statements, Func<DbSession, Task>? Rewrite = null);
+
     /// <summary>Migrations in order; the index + 1 is the schema version each one reaches.</summary>
-    private static readonly string[][] Migrations =
+    private static readonly Migration[] Migrations =
     [
-        [
+        new([
             """
             CREATE TABLE players (
                 player_id TEXT PRIMARY KEY,
@@ -128,8 +133,8 @@ public static class Schema
             "CREATE INDEX mm_tickets_created ON mm_tickets (created_at)",
             // One open ticket per player and queue, even when two nodes take tickets at once.
             "CREATE UNIQUE INDEX mm_tickets_one_open ON mm_tickets (player_id, queue_name) WHERE status = 'WaitingForMatch'",
-        ],
-        [
+        ]),
+        new([
             // The relay fleet: one row per relay, rewritten by each of its heartbeats.
             """
             CREATE TABLE relays (
@@ -141,11 +146,69 @@ public static class Schema
                 max_allocations BIGINT NOT NULL,
                 last_seen BIGINT NOT NULL)
             """,
-        ],
+        ]),
+        new([
+            // Matches the backend knows: registered at their start (or formed by the queue), with
+            // each player's seat. A player's seats never overlap in time: taking a new seat closes
+            // the open one, so what the player's bookings may claim adds up to at most their time.
+            """
+            CREATE TABLE matches (
+                match_id TEXT PRIMARY KEY,
+                mode TEXT NOT NULL,
+                host_id TEXT NOT NULL,
+                seats BIGINT NOT NULL,
+                opponent_id TEXT NULL,
+                started_at BIGINT NOT NULL)
+            """,
+            "CREATE INDEX matches_started ON matches (started_at)",
+            """
+            CREATE TABLE match_players (
+                match_id TEXT NOT NULL,
+                player_id TEXT NOT NULL,
+                joined_at BIGINT NOT NULL,
+                closed_at BIGINT NULL,
+                PRIMARY KEY (match_id, player_id))
+            """,
+            "CREATE INDEX match_players_open ON match_players (player_id) WHERE closed_at IS NULL",
+            "ALTER TABLE bookings ADD COLUMN match_id TEXT NULL",
+            "ALTER TABLE bookings ADD COLUMN continued_at BIGINT NULL",
+            // A player books a match once (bookings without a match are the old path's).
+            "CREATE UNIQUE INDEX bookings_match ON bookings (match_id, player_id)",
+            // The first answer of each keyed write, stored in the write's own transaction.
+            """
+            CREATE TABLE request_keys (
+                player_id TEXT NOT NULL,
+                request_key TEXT NOT NULL,
+                fingerprint TEXT NOT NULL,
+                answer TEXT NOT NULL,
+                created_at BIGINT NOT NULL,
+                PRIMARY KEY (player_id, request_key))
+            """,
+            "CREATE INDEX request_keys_created ON request_keys (created_at)",
+        ]),
+        new([
+            // Keys every node of a database shares, created once by the first node that needs one.
+            """
+            CREATE TABLE IF NOT EXISTS service_keys (
+                name TEXT PRIMARY KEY,
+                pem TEXT NOT NULL,
+                created_at BIGINT NOT NULL)
+            """,
+        ]),
+        // Display names compare by their skeleton and their shape instead of their lower case.
+        new([
+            "ALTER TABLE players ADD COLUMN display_name_shape_key TEXT NULL",
+            "CREATE UNIQUE INDEX players_display_name_shape_key ON players (display_name_shape_key)",
+        ], DisplayNameKeys.RekeyAsync),
+        // A new ticket finds its player's earlier ones, also the matched ones.
+        new(["CREATE INDEX IF NOT EXISTS mm_tickets_player ON mm_tickets (player_id, queue_name, status)"]),
     ];
 
     /// <summary>The newest schema version this build knows.</summary>
     public static int LatestVersion => Migrations.Length;
+
+    /// <summary>The version from which display names compare by skeleton (a test rolls a database back to before it).</summary>
+    internal static int DisplayNameKeysVersion => Array.FindIndex(Migrations, m => m.Rewrite == DisplayNameKeys.RekeyAsync) + 1;
 
     /// <summary>The version the database is at (0 when it has no schema yet).</summary>
     public static Task<int> CurrentVersionAsync(Database database, CancellationToken cancellationToken = default)
@@ -169,8 +232,10 @@ public static class Schema
             var autoId = db.IsPostgres ? "BIGINT GENERATED BY DEFAULT AS IDENTITY PRIMARY KEY" : "INTEGER PRIMARY KEY AUTOINCREMENT";
             for (var version = current + 1; version <= LatestVersion; version++)
             {
-                foreach (var statement in Migrations[version - 1])
+                var migration = Migrations[version - 1];
+                foreach (var statement in migration.Statements)
                     await db.ExecuteAsync(statement.Replace("{AUTO_ID}", autoId, StringComparison.Ordinal));
+                if (migration.Rewrite is not null) await migration.Rewrite(db);
                 await db.ExecuteAsync("INSERT INTO schema_version (version) VALUES (@v)", ("@v", (long)version));
             }
             return LatestVersion - current;

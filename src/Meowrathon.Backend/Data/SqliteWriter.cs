@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Diagnostics;
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
@@ -10,12 +11,18 @@ namespace Meowrathon.Backend.Data;
 /// time, so queued units of work are run one after another by a single loop on one connection
 /// that keeps its compiled statements, and the units waiting together share one transaction
 /// (group commit). Each unit runs inside its own savepoint: a unit that throws is rolled back
-/// alone, and its caller sees the exception; the others commit.
+/// alone, and its caller sees the exception; the others commit. Between batches the writer keeps
+/// the write-ahead log small (see <see cref="KeepLogSmall"/>).
 /// </summary>
 internal sealed class SqliteWriter : IAsyncDisposable
 {
+    /// <summary>Size of the write-ahead log past which the writer starts it afresh between batches.</summary>
+    public const long DefaultLogLimit = 16L * 1024 * 1024;
+
     private const int MaxBatch = 128;
-    private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(500);
+    private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(100);
+    private static readonly long FirstRetry = Stopwatch.Frequency / 50;
+    private static readonly long LastRetry = Stopwatch.Frequency;
 
     private readonly Func<CancellationToken, Task<SqliteConnection>> _open;
     private readonly string _connectionString;
@@ -23,15 +30,21 @@ internal sealed class SqliteWriter : IAsyncDisposable
     private readonly Channel<IUnit> _queue = Channel.CreateUnbounded<IUnit>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task _loop;
     private readonly Timer _checkpoints;
+    private readonly string _logPath;
+    private readonly long _logLimit;
     private int _checkpointRunning;
+    private long _noCheckpointBefore;
+    private long _retryAfter = FirstRetry;
     private SqliteConnection? _connection;
     private Dictionary<string, DbCommand> _statements = [];
 
-    public SqliteWriter(string connectionString, Func<CancellationToken, Task<SqliteConnection>> open, ILogger logger)
+    public SqliteWriter(string connectionString, Func<CancellationToken, Task<SqliteConnection>> open, ILogger logger, long logLimit = DefaultLogLimit)
     {
         _connectionString = connectionString;
         _open = open;
         _logger = logger;
+        _logPath = Path.GetFullPath(new SqliteConnectionStringBuilder(connectionString).DataSource) + "-wal";
+        _logLimit = logLimit;
         _loop = Task.Run(RunAsync);
         _checkpoints = new Timer(_ => Checkpoint(), null, CheckpointEvery, CheckpointEvery);
     }
@@ -70,6 +83,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
                 }
                 transaction.Commit();
                 foreach (var unit in batch) unit.Complete();
+                KeepLogSmall();
             }
             catch (Exception e)
             {
@@ -96,9 +110,50 @@ internal sealed class SqliteWriter : IAsyncDisposable
         _connection = null;
     }
 
+    // The passive checkpoints below copy the log into the database, but SQLite starts the log
+    // afresh only once no reader still uses it, and under continuous load some reader always
+    // does: the log then grows without end (gigabytes within minutes) and every read gets slower.
+    // So once the log outgrows its limit, the writer, between two batches, when no write of ours
+    // is open, restarts it: the checkpoint waits briefly for the readers of older snapshots,
+    // copies what the passive ones left, and the next batch writes the log from its start again
+    // (readers that start meanwhile read the database). The next commit cuts the file back to the
+    // limit (journal_size_limit), so the file grows past the limit exactly when the log does.
+    // Emptying the file every time instead (TRUNCATE) cost 20 to 45 ms a time against 2 to 5 ms.
+    private void KeepLogSmall()
+    {
+        var now = Stopwatch.GetTimestamp();
+        if (now < _noCheckpointBefore) return;
+        var log = new FileInfo(_logPath);
+        if (!log.Exists || log.Length <= _logLimit) return;
+        using var command = _connection!.CreateCommand();
+        try
+        {
+            // A reader that holds an old snapshot for long must not hold up the writes behind us.
+            command.CommandText = "PRAGMA busy_timeout = 200";
+            command.ExecuteNonQuery();
+            command.CommandText = "PRAGMA wal_checkpoint(RESTART)";
+            using (var reader = command.ExecuteReader())
+            {
+                // Busy: another checkpoint ran, or a reader kept its old snapshot. Try again soon,
+                // and later and later while it stays busy, so that the writes go on meanwhile.
+                var busy = reader.Read() && reader.GetInt64(0) != 0;
+                _noCheckpointBefore = busy ? now + _retryAfter : 0;
+                _retryAfter = busy ? Math.Min(_retryAfter * 2, LastRetry) : FirstRetry;
+            }
+            command.CommandText = "PRAGMA busy_timeout = 5000";
+            command.ExecuteNonQuery();
+        }
+        catch (SqliteException e)
+        {
+            _logger.LogDebug("Restarting the write-ahead log skipped: {Message}", e.Message);
+            DropConnection();
+        }
+    }
+
     // SQLite would copy the log back into the database inside whichever commit fills it, and
     // that commit's fsync would stall every queued writer. Commits therefore never checkpoint
-    // (wal_autocheckpoint is off); this timer does it on its own connection, beside the writer.
+    // (wal_autocheckpoint is off); this timer does it on its own connection, beside the writer,
+    // so that a restart of the log finds little left to copy.
     private void Checkpoint()
     {
         if (Interlocked.Exchange(ref _checkpointRunning, 1) == 1) return;

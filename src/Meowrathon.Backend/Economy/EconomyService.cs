@@ -3,11 +3,12 @@ using Meowrathon.Backend.Api;
 using Meowrathon.Backend.Data;
 using Meowrathon.Backend.Functions;
 using Meowrathon.Backend.Hosting;
+using Meowrathon.Backend.Requests;
 
 namespace Meowrathon.Backend.Economy;
 
 /// <summary>Catalog, stores, inventories, balances and virtual-currency purchases.</summary>
-public sealed class EconomyService(Database database, TitleConfig title, BackendOptions options)
+public sealed class EconomyService(Database database, TitleConfig title, BackendOptions options, KeyedWrites writes)
 {
     /// <summary>No balance grows past what a signed 32-bit value can show.</summary>
     public const long MaxBalance = int.MaxValue;
@@ -46,10 +47,11 @@ public sealed class EconomyService(Database database, TitleConfig title, Backend
 
     /// <summary>
     /// Buys one item of a store with virtual currency: the debit and the grant are one
-    /// transaction, and the debit only happens while the balance covers it.
+    /// transaction, and the debit only happens while the balance covers it. With a request key
+    /// the purchase happens once however often it is sent.
     /// </summary>
     public async Task<List<ItemInstanceView>> PurchaseAsync(Session caller, string itemId, string storeId, string currency, long price,
-        CancellationToken cancellationToken)
+        KeyedRequest? key, CancellationToken cancellationToken)
     {
         if (currency == "RM")
             throw ApiException.Invalid("Real-money items are bought through the platform store");
@@ -64,7 +66,7 @@ public sealed class EconomyService(Database database, TitleConfig title, Backend
             throw new ApiException(ApiErrorCode.PriceMismatch, $"The price has changed: this item costs {storePrice} {currency}");
         var item = title.ItemsById[itemId];
 
-        return await database.WriteAsync(async db =>
+        return await writes.WriteAsync(caller.PlayerId, key, async db =>
         {
             // The conditional update is the overdraw guard: it takes the row lock and re-checks
             // the balance under it, so concurrent purchases can never take the balance below zero.

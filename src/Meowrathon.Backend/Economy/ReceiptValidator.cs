@@ -4,6 +4,7 @@ using Meowrathon.Backend.Accounts;
 using Meowrathon.Backend.Api;
 using Meowrathon.Backend.Data;
 using Meowrathon.Backend.Hosting;
+using Meowrathon.Backend.Requests;
 using Meowrathon.Backend.StandIns;
 
 namespace Meowrathon.Backend.Economy;
@@ -13,11 +14,14 @@ namespace Meowrathon.Backend.Economy;
 /// store's, the product a real-money catalog item at the price and currency sent, and each
 /// order id is granted at most once.
 /// </summary>
-public sealed class ReceiptValidator(Database database, TitleConfig title, StoreKeys keys, EconomyService economy, BackendOptions options)
+public sealed class ReceiptValidator(KeyedWrites writes, TitleConfig title, StoreKeys keys, EconomyService economy, BackendOptions options)
 {
-    /// <summary>Validates the purchase data and its signature, then grants the product in one transaction.</summary>
+    /// <summary>
+    /// Validates the purchase data and its signature, then grants the product in one transaction.
+    /// A repeat of the request key answers the first grant again (not "already used").
+    /// </summary>
     public async Task<List<EconomyService.ItemInstanceView>> ValidateAsync(Session caller, string currencyCode, long purchasePrice,
-        string receiptJson, string signature, CancellationToken cancellationToken)
+        string receiptJson, string signature, KeyedRequest? key, CancellationToken cancellationToken)
     {
         byte[] signatureBytes;
         try { signatureBytes = Convert.FromBase64String(signature); }
@@ -35,7 +39,7 @@ public sealed class ReceiptValidator(Database database, TitleConfig title, Store
         if (currencyCode != title.RealMoneyCurrency || purchasePrice != cents)
             throw Invalid("The price or currency sent does not match the product's");
 
-        return await database.WriteAsync(async db =>
+        return await writes.WriteAsync(caller.PlayerId, key, async db =>
         {
             var fresh = await db.ExecuteAsync(
                 "INSERT INTO orders (order_id, player_id, product_id, granted_at) VALUES (@o, @p, @item, @t) ON CONFLICT DO NOTHING",

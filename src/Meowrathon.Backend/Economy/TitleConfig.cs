@@ -38,6 +38,8 @@ public sealed class TitleConfig
     public BookingRules Booking { get; init; } = new();
     /// <summary>Rules of "awardAfterAd".</summary>
     public AdBonusRules AdBonus { get; init; } = new();
+    /// <summary>Rules of the match records.</summary>
+    public MatchRules Matches { get; init; } = new();
 
     /// <summary>Title data as the text values the API serves.</summary>
     [JsonIgnore] public IReadOnlyDictionary<string, string> TitleDataText { get; private set; } = new Dictionary<string, string>();
@@ -140,7 +142,10 @@ public sealed class TitleConfig
 
         Require(Booking.Maps.Count > 0, "booking.maps is empty");
         Require(Booking.MaxCoins >= 0 && Booking.MaxFishes >= 0, "booking ceilings must not be negative");
+        Require(Booking.CoinsPerSecond > 0 && Booking.FishPerSecond >= 0, "booking needs a positive coinsPerSecond and a non-negative fishPerSecond");
         Require(AdBonus.Multiplier >= 0 && AdBonus.Minimum >= 0 && AdBonus.Maximum >= AdBonus.Minimum, "adBonus needs 0 <= minimum <= maximum and a non-negative multiplier");
+        Require(AdBonus.WindowSeconds > 0, "adBonus.windowSeconds must be positive");
+        Require(Matches.JoinWindowSeconds > 0 && Matches.LifetimeDays > 0, "matches needs a positive joinWindowSeconds and lifetimeDays");
         foreach (var word in BlockedWords) Require(word.Length > 0, "blockedWords holds an empty word");
         return problems;
     }
@@ -222,6 +227,19 @@ public sealed class TitleConfig
         public long MaxCoins { get; init; } = 5000;
         /// <summary>The most fish one booking may add.</summary>
         public long MaxFishes { get; init; } = 50;
+        /// <summary>The most coins a match yields per second of its time (the game's fastest rate with headroom).</summary>
+        public double CoinsPerSecond { get; init; } = 5.0;
+        /// <summary>The most fish a match yields per second of its time.</summary>
+        public double FishPerSecond { get; init; }
+    }
+
+    /// <summary>How match records are joined and kept.</summary>
+    public sealed class MatchRules
+    {
+        /// <summary>How long after a hosted match started its other player may still join.</summary>
+        public int JoinWindowSeconds { get; init; } = 120;
+        /// <summary>How long a match record (and so its booking) is kept.</summary>
+        public int LifetimeDays { get; init; } = 30;
     }
 
     /// <summary>How large the bonus after a rewarded advert is.</summary>
@@ -233,5 +251,7 @@ public sealed class TitleConfig
         public long Minimum { get; init; } = 10;
         /// <summary>...and at most this.</summary>
         public long Maximum { get; init; } = 5000;
+        /// <summary>How long after its booking a match's bonus may be claimed.</summary>
+        public int WindowSeconds { get; init; } = 3600;
     }
 }

@@ -29,8 +29,9 @@ public sealed class ServerFunctions
     /// <summary>The registered names.</summary>
     public IEnumerable<string> Names => _functions.Keys;
 
-    /// <summary>Runs a function with its parameter (null or absent means an empty object).</summary>
-    public async Task<object> ExecuteAsync(string name, Accounts.Session caller, JsonElement? parameter, CancellationToken cancellationToken)
+    /// <summary>Runs a function with its parameter (null or absent means an empty object) and the call's request key.</summary>
+    public async Task<object> ExecuteAsync(string name, Accounts.Session caller, JsonElement? parameter, CancellationToken cancellationToken,
+        Requests.KeyedRequest? key = null)
     {
         if (!_functions.TryGetValue(name, out var function))
             throw new ApiException(ApiErrorCode.NotFound, $"There is no server function \"{name}\"");
@@ -39,7 +40,7 @@ public sealed class ServerFunctions
         using var empty = parameter is null ? JsonDocument.Parse("{}") : null;
         try
         {
-            return await function(new FunctionCall(caller, new RequestBody(parameter ?? empty!.RootElement), cancellationToken));
+            return await function(new FunctionCall(caller, new RequestBody(parameter ?? empty!.RootElement), cancellationToken, key));
         }
         catch (ApiException e) when (e.Code == ApiErrorCode.InvalidRequest)
         {

@@ -1,12 +1,15 @@
 using Meowrathon.Backend.Accounts;
+using Meowrathon.Backend.Accounts.Names;
 using Meowrathon.Backend.Admin;
 using Meowrathon.Backend.Api;
 using Meowrathon.Backend.Data;
 using Meowrathon.Backend.Economy;
 using Meowrathon.Backend.Functions;
+using Meowrathon.Backend.Matches;
 using Meowrathon.Backend.Matchmaking;
 using Meowrathon.Backend.Observability;
 using Meowrathon.Backend.Relays;
+using Meowrathon.Backend.Requests;
 using Meowrathon.Backend.StandIns;
 using Meowrathon.Backend.Statistics;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -33,6 +36,8 @@ public static class BackendHost
         ["--log-format"] = "Backend:LogFormat",
         ["--metrics"] = "Backend:Metrics",
         ["--trusted-proxies"] = "Backend:TrustedProxies",
+        ["--store-public-key"] = "Backend:StorePublicKeyPath",
+        ["--stand-ins"] = "Backend:StandIns",
     };
 
     /// <summary>Starts a node in this process and answers once it listens.</summary>
@@ -102,8 +107,11 @@ public static class BackendHost
         services.AddSingleton(title);
         services.AddSingleton(sp => new Database(options.Provider, options.ResolveConnectionString(), sp.GetRequiredService<ILogger<Database>>()));
         services.AddSingleton<CallerRateLimiter>();
+        services.AddSingleton<LoginLimits>();
         services.AddSingleton<SessionService>();
         services.AddSingleton<SignInCodes>();
+        services.AddSingleton(_ => NameSkeleton.Load());
+        services.AddSingleton<DisplayNames>();
         services.AddSingleton<AccountService>();
         services.AddSingleton<PlayerDataService>();
         services.AddSingleton<EconomyService>();
@@ -116,6 +124,8 @@ public static class BackendHost
         services.AddSingleton<SkinFunctions>();
         services.AddSingleton<ServerFunctions>();
         services.AddSingleton<MatchmakingService>();
+        services.AddSingleton<KeyedWrites>();
+        services.AddSingleton<MatchService>();
         services.AddHostedService<MaintenanceService>();
         services.AddSingleton<RelayKey>();
         services.AddSingleton<RelayRegistry>();
@@ -136,7 +146,8 @@ public static class BackendHost
         app.MapEconomyApi();
         app.MapFunctionsApi();
         app.MapMatchmakingApi();
-        app.MapStandInApi();
+        app.MapMatchApi();
+        if (options.ServesStandIns) app.MapStandInApi();
         app.MapRelayApi();
         app.MapFallback((HttpContext http, ApiErrors errors) => errors.WriteAsync(http, ApiErrorCode.NotFound, "There is no such operation"))
             .ExcludeFromDescription();
@@ -144,7 +155,7 @@ public static class BackendHost
     }
 
     /// <summary>
-    /// Work before a node takes requests: creates or migrates the schema, loads the store key
+    /// Work before a node takes requests: creates or migrates the schema, loads the store keys
     /// and marks the configured administrators. Safe to repeat at every start.
     /// </summary>
     public static async Task PrepareAsync(WebApplication app, CancellationToken cancellationToken = default)
@@ -152,7 +163,9 @@ public static class BackendHost
         var services = app.Services;
         var logger = services.GetRequiredService<ILoggerFactory>().CreateLogger("Meowrathon.Backend");
         await Schema.MigrateAsync(services.GetRequiredService<Database>(), logger, cancellationToken);
-        services.GetRequiredService<StoreKeys>();
+        StandInNotice.Log(services.GetRequiredService<BackendOptions>(), logger);
+        await services.GetRequiredService<StoreKeys>().LoadAsync(services.GetRequiredService<BackendOptions>(),
+            services.GetRequiredService<Database>(), logger, cancellationToken);
         var data = services.GetRequiredService<PlayerDataService>();
         foreach (var playerId in services.GetRequiredService<TitleConfig>().Administrators)
             if (!await data.SetReadOnlyAsync(playerId, AdminCommand.AdminKey, "true", cancellationToken))

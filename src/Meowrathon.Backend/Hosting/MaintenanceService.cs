@@ -1,17 +1,19 @@
 using Meowrathon.Backend.Data;
 using Meowrathon.Backend.Economy;
+using Meowrathon.Backend.Matches;
 using Meowrathon.Backend.Matchmaking;
 using Meowrathon.Backend.Relays;
+using Meowrathon.Backend.Requests;
 
 namespace Meowrathon.Backend.Hosting;
 
 /// <summary>
 /// This node's background work: pairing waiting matchmaking tickets (also those taken by other
 /// nodes), settling tickets past their give-up time, and forgetting expired tickets, codes and
-/// keys, and relays whose heartbeat stopped. A failed round is logged and the next one tries again.
+/// keys, request keys past their lifetime, old match records, and relays whose heartbeat stopped. A failed round is logged and the next one tries again.
 /// </summary>
 public sealed class MaintenanceService(MatchmakingService matchmaking, Database database, TitleConfig title, BackendOptions options,
-    ILogger<MaintenanceService> logger, RelayRegistry relays) : BackgroundService
+    ILogger<MaintenanceService> logger, RelayRegistry relays, KeyedWrites keyedWrites, MatchService matches) : BackgroundService
 {
     private static readonly TimeSpan CleanupEvery = TimeSpan.FromMinutes(1);
     private static readonly TimeSpan KeepSettledTickets = TimeSpan.FromHours(1);
@@ -59,5 +61,7 @@ public sealed class MaintenanceService(MatchmakingService matchmaking, Database 
         }, cancellationToken);
         await matchmaking.ForgetOldAsync(KeepSettledTickets, cancellationToken);
         await relays.ForgetSilentAsync(cancellationToken);
+        await keyedWrites.ForgetExpiredAsync(cancellationToken);
+        await matches.ForgetOldAsync(cancellationToken);
     }
 }

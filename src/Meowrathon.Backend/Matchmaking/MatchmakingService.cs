@@ -4,6 +4,7 @@ using Meowrathon.Backend.Api;
 using Meowrathon.Backend.Data;
 using Meowrathon.Backend.Economy;
 using Meowrathon.Backend.Hosting;
+using Meowrathon.Backend.Matches;
 using Meowrathon.Backend.Observability;
 
 namespace Meowrathon.Backend.Matchmaking;
@@ -32,7 +33,12 @@ public sealed class MatchmakingService(Database database, TitleConfig title, Bac
 
     private long Now => _time.GetUtcNow().ToUnixTimeMilliseconds();
 
-    /// <summary>Opens a ticket for the caller; the caller's older tickets in the queue are cancelled.</summary>
+    /// <summary>
+    /// Opens a ticket for the caller. It replaces the caller's earlier tickets in the queue, on every
+    /// node at once: waiting ones are cancelled, and a match formed from one is dissolved (both of
+    /// its tickets read "Canceled"), so a partner who has not seen the match yet searches again
+    /// instead of waiting for a player who has moved on. A player has one live ticket per queue.
+    /// </summary>
     public async Task<string> CreateTicketAsync(Session caller, string queue, string entityId, string entityType,
         JsonElement? attributes, long giveUpAfterSeconds, CancellationToken cancellationToken)
     {
@@ -53,9 +59,18 @@ public sealed class MatchmakingService(Database database, TitleConfig title, Bac
                 await database.WriteAsync(async db =>
                 {
                     var now = Now;
+                    // The caller's ticket creations queue behind one lock on every node.
+                    if (db.IsPostgres) await db.ExecuteAsync("SELECT pg_advisory_xact_lock(@k)", ("@k", LockKey("player/" + caller.PlayerId + "/" + queue)));
+                    // Waiting tickets first: a pairing pass that holds one is waited for, and then
+                    // the next statement, which sees its commit, dissolves the match it made.
                     await db.ExecuteAsync(
                         "UPDATE mm_tickets SET status = @canceled WHERE player_id = @p AND queue_name = @q AND status = @waiting",
                         ("@canceled", Canceled), ("@p", caller.PlayerId), ("@q", queue), ("@waiting", Waiting));
+                    await db.ExecuteAsync(
+                        """
+                        UPDATE mm_tickets SET status = @canceled WHERE status = @matched AND queue_name = @q AND match_id IN
+                            (SELECT match_id FROM mm_tickets WHERE player_id = @p AND queue_name = @q AND status = @matched)
+                        """, ("@canceled", Canceled), ("@matched", Matched), ("@p", caller.PlayerId), ("@q", queue));
                     return await db.ExecuteAsync(
                         """
                         INSERT INTO mm_tickets (ticket_id, queue_name, player_id, entity_id, entity_type, attributes, status, match_id, created_at, give_up_at)
@@ -155,7 +170,7 @@ public sealed class MatchmakingService(Database database, TitleConfig title, Bac
     private async Task<(int Candidates, List<double> Waited)> PairBatchAsync(DbSession db, string queue)
     {
         if (db.IsPostgres)
-            await db.ExecuteAsync("SELECT pg_advisory_xact_lock(@k)", ("@k", QueueLockKey(queue)));
+            await db.ExecuteAsync("SELECT pg_advisory_xact_lock(@k)", ("@k", LockKey(queue)));
         var now = Now;
         var waiting = await db.QueryAsync(
             "SELECT ticket_id, player_id, created_at FROM mm_tickets WHERE queue_name = @q AND status = @waiting AND give_up_at > @now ORDER BY seq LIMIT @n"
@@ -166,6 +181,7 @@ public sealed class MatchmakingService(Database database, TitleConfig title, Bac
         var tickets = new List<string>();
         var matches = new List<string>();
         var waited = new List<double>();
+        var formed = new List<(string MatchId, string First, string Second)>();
         (string Ticket, string Player, long Created)? pending = null;
         foreach (var ticket in waiting)
         {
@@ -180,6 +196,7 @@ public sealed class MatchmakingService(Database database, TitleConfig title, Bac
             tickets.Add(ticket.Ticket); matches.Add(matchId);
             waited.Add((now - pending.Value.Created) / 1000.0);
             waited.Add((now - ticket.Created) / 1000.0);
+            formed.Add((matchId, pending.Value.Player, ticket.Player));
             pending = null;
         }
         if (tickets.Count == 0) return (waiting.Count, waited);
@@ -206,6 +223,8 @@ public sealed class MatchmakingService(Database database, TitleConfig title, Bac
                 await update.ExecuteNonQueryAsync();
             }
         }
+        // The queue's match is a match the backend knows: its players book it by this id.
+        await MatchSeats.OpenQueueMatchesAsync(db, formed, now);
         return (waiting.Count, waited);
     }
 
@@ -227,11 +246,11 @@ public sealed class MatchmakingService(Database database, TitleConfig title, Bac
             throw new ApiException(ApiErrorCode.NotFound, $"Unknown matchmaking queue \"{queue}\"");
     }
 
-    private static long QueueLockKey(string queue)
+    private static long LockKey(string name)
     {
         // FNV-1a: stable across processes and builds, unlike string.GetHashCode.
         var hash = 14695981039346656037UL;
-        foreach (var c in "meowrathon-mm:" + queue) { hash ^= c; hash *= 1099511628211UL; }
+        foreach (var c in "meowrathon-mm:" + name) { hash ^= c; hash *= 1099511628211UL; }
         return (long)hash;
     }
 

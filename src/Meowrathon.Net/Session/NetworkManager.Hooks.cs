@@ -41,6 +41,19 @@ public partial class NetworkManager
     {
     }
 
+    /// <summary>
+    /// The other side of the session left while the path to it (the relay, when there is one) is
+    /// fine: on the host, a joining player's connection ended (they quit, crashed, or their network
+    /// went); on a client, the host did. Called once per drop, right before
+    /// <see cref="OnServerDisconnect"/> or <see cref="OnClientDisconnect"/>, never for the host's
+    /// own local connection, a join that never got through the handshake, or this process's own
+    /// stop. A game shows "the opponent left" here; a lost relay is reported apart (the
+    /// relay-capable manager's OnRelayLost) and never comes here.
+    /// </summary>
+    public virtual void OnPeerLeft(NetConnection conn)
+    {
+    }
+
     /// <summary>Host: a connection dropped. The base destroys the objects it owned.</summary>
     public virtual void OnServerDisconnect(NetConnection conn) => DestroyOwnedObjects(conn);
 

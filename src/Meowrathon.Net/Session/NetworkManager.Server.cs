@@ -372,7 +372,7 @@ public partial class NetworkManager
         _dirty.Clear();
     }
 
-    private void DestroyOwnedObjects(NetConnection conn)
+    private protected void DestroyOwnedObjects(NetConnection conn)
     {
         foreach (var id in conn.Owned.ToList())
         {

@@ -82,9 +82,9 @@ public partial class NetworkManager : Component
         Server = new NetServer(Settings, Clock, NetLog);
         Client = new NetClient(Settings, Clock, NetLog);
         Server.Connected += conn => Guard(() => OnServerConnect(conn));
-        Server.Disconnected += conn => Guard(() => OnServerDisconnect(conn));
+        Server.Disconnected += conn => Guard(() => HandleServerDrop(conn));
         Client.Connected += OnClientTransportConnected;
-        Client.Disconnected += conn => Guard(() => OnClientDisconnect(conn ?? Client.Connection));
+        Client.Disconnected += conn => Guard(() => HandleClientDrop(conn ?? Client.Connection));
         Client.Error += code => Guard(() => OnClientError(Client.Connection, code));
         RegisterServerHandlers();
         RegisterClientHandlers();
@@ -273,6 +273,37 @@ public partial class NetworkManager : Component
         {
             Spawnables.Register(PlayerTemplate);
         }
+    }
+
+    /// <summary>
+    /// Host: a connection dropped. A joining player's drop is that player leaving; the relay-capable
+    /// manager first makes sure the relay is not what went away.
+    /// </summary>
+    private protected virtual void HandleServerDrop(NetConnection conn) => ReportServerDrop(conn);
+
+    /// <summary>Client: the connection to the host dropped or could not be made.</summary>
+    private protected virtual void HandleClientDrop(NetConnection? conn) => ReportClientDrop(conn);
+
+    /// <summary>Calls the hooks for a drop on the host: the peer left (not for the host's own connection), then the disconnect.</summary>
+    private protected void ReportServerDrop(NetConnection conn)
+    {
+        if (!conn.IsLocal)
+        {
+            Guard(() => OnPeerLeft(conn));
+        }
+
+        OnServerDisconnect(conn);
+    }
+
+    /// <summary>Calls the hooks for a drop on a client: the host left (when a session had begun), then the disconnect.</summary>
+    private protected void ReportClientDrop(NetConnection? conn)
+    {
+        if (conn is { IsLocal: false, IsAuthenticated: true })
+        {
+            Guard(() => OnPeerLeft(conn));
+        }
+
+        OnClientDisconnect(conn);
     }
 
     /// <summary>Runs a hook, logging instead of letting a failing game hook break the transport.</summary>

@@ -9,29 +9,16 @@ namespace Meowrathon.Net;
 /// <summary>
 /// A session manager that hosts through the relay: the host start registers the server's socket
 /// with the relay and reports the relay's public address and port through
-/// <see cref="OnServerPrepared"/>. An unreachable relay at host start gives a local-only host that
-/// reports the device's own address; losing the relay later is reported through
-/// <see cref="OnFatalError"/>. Clients connect to the target address, which is the relay port.
+/// <see cref="OnServerPrepared"/>. Clients connect to the target address, which is the relay port.
+/// Both sides watch the relay (the host with keep-alives, a joined client with probes), so that a
+/// lost relay (<see cref="OnRelayLost"/>) is told apart from the other player leaving
+/// (<see cref="NetworkManager.OnPeerLeft"/>), and a host start that gets no allocation says why
+/// (<see cref="OnRelayAllocationFailed"/>).
 /// </summary>
-public class RelayNetworkManager : NetworkManager
+public partial class RelayNetworkManager : NetworkManager
 {
-    private RelayState _state;
-    private IPEndPoint? _relay;
-    private double _deadline;
-    private double _nextSend;
-    private double _lastAnswer;
-    private string? _reportedAddress;
-    private int _reportedPort;
-    private bool _reportPending;
-
-    private enum RelayState
-    {
-        None,
-        Registering,
-        Registered,
-        LocalOnly,
-        Failed,
-    }
+    private const string DelayedClientStopRoutine = "DelayedClientStop";
+    private readonly byte[] _control = new byte[RelayProtocol.RegisterSize];
 
     /// <summary>Host name or address of the relay.</summary>
     public string RelayAddress { get; set; } = "127.0.0.1";
@@ -39,17 +26,37 @@ public class RelayNetworkManager : NetworkManager
     /// <summary>Control port of the relay.</summary>
     public int RelayPort { get; set; } = 7777;
 
-    /// <summary>Seconds the host start waits for the relay before it hosts local-only.</summary>
+    /// <summary>Seconds the host start waits for the relay's answer before the allocation counts as failed.</summary>
     public double RegistrationTimeout { get; set; } = 2;
 
-    /// <summary>Seconds between keep-alives to the relay while hosting.</summary>
-    public double KeepAliveInterval { get; set; } = 5;
+    /// <summary>
+    /// What a host start does when it gets no allocation: true hosts local-only and reports the
+    /// device's own address (a session nobody outside this network can join); false reports no
+    /// address and calls <see cref="OnFatalError"/>. Online hosting sets false, so that it never
+    /// publishes an address players cannot reach.
+    /// </summary>
+    public bool FallBackToLocalOnly { get; set; } = true;
 
-    /// <summary>Seconds without an answer from the relay after which it counts as lost.</summary>
-    public double RelayLostTimeout { get; set; } = 15;
+    /// <summary>Seconds between keep-alives to the relay while hosting.</summary>
+    public double KeepAliveInterval { get; set; } = 0.5;
+
+    /// <summary>Seconds between a joined client's probes of the relay.</summary>
+    public double RelayProbeInterval { get; set; } = 0.5;
+
+    /// <summary>
+    /// Seconds without an answer from the relay after which it counts as lost. Shorter than the
+    /// transport's peer time-out, so that a dead relay is noticed before the other player seems to leave.
+    /// </summary>
+    public double RelayLostTimeout { get; set; } = 3;
 
     /// <summary>True while the host is registered with the relay.</summary>
-    public bool IsRelayed => _state == RelayState.Registered;
+    public bool IsRelayed => _hostState == HostRelayState.Registered;
+
+    /// <summary>True once the relay under this session (hosting or joined) was lost; cleared by the next start.</summary>
+    public bool IsRelayLost => _hostRelayLost || _clientRelayLost;
+
+    /// <summary>Why the last relay host start got no allocation; null after one that did.</summary>
+    public RelayAllocationFailure? LastAllocationFailure { get; private set; }
 
     /// <summary>Starts a relay host: server, local client, then registration with the relay.</summary>
     public override void StartHost()
@@ -66,23 +73,15 @@ public class RelayNetworkManager : NetworkManager
         }
 
         LocalOnly = false;
+        LastAllocationFailure = null;
+        _hostRelayLost = false;
         if (!StartServerCore())
         {
             return;
         }
 
         StartLocalClient();
-        _relay = ResolveRelay();
-        if (_relay == null)
-        {
-            FallBackToLocalOnly("the relay address cannot be resolved");
-            return;
-        }
-
-        _state = RelayState.Registering;
-        _deadline = NetworkClock.LocalSeconds + RegistrationTimeout;
-        _nextSend = 0;
-        Server.UnconnectedReceived += OnRelayDatagram;
+        BeginRegistration();
     }
 
     /// <summary>Starts a host that is not registered with the relay; it still reports the device's address.</summary>
@@ -95,29 +94,42 @@ public class RelayNetworkManager : NetworkManager
         }
 
         LocalOnly = true;
+        _hostRelayLost = false;
         if (!StartServerCore())
         {
             return;
         }
 
         StartLocalClient();
-        _state = RelayState.LocalOnly;
+        _hostState = HostRelayState.LocalOnly;
         Report(DeviceAddress.Guess(), Server.Port);
+    }
+
+    /// <summary>Starts this process's client; once joined through a relay, it watches that relay.</summary>
+    public override void StartClient()
+    {
+        bool wasActive = IsClientActive;
+        base.StartClient();
+        if (!wasActive && IsClientActive && !IsHostClient)
+        {
+            BeginWatchingAsClient();
+        }
     }
 
     /// <summary>Stops the server and releases the relay allocation.</summary>
     public override void StopServer()
     {
-        if (_state == RelayState.Registered && _relay != null)
-        {
-            SendControl(RelayProtocol.Unregister, 0);
-        }
-
-        Server.UnconnectedReceived -= OnRelayDatagram;
-        _state = RelayState.None;
-        _reportedAddress = null;
-        _reportPending = false;
+        EndRegistration();
         base.StopServer();
+    }
+
+    /// <summary>Stops this process's client and its watch over the relay.</summary>
+    public override void StopClient()
+    {
+        // A delayed stop belongs to the client that dropped: once that client is stopped, it must not stop the next one.
+        StopRoutine(DelayedClientStopRoutine);
+        EndWatchingAsClient();
+        base.StopClient();
     }
 
     /// <summary>The host can be reached at this address and port (relay port, or the device itself when local-only).</summary>
@@ -130,19 +142,51 @@ public class RelayNetworkManager : NetworkManager
     {
     }
 
-    /// <summary>Host: a connection dropped; the relay forgets that peer, then the objects it owned go.</summary>
-    public override void OnServerDisconnect(NetConnection conn)
+    /// <summary>
+    /// The relay carrying this session is gone (host or joined client): the other player was not
+    /// seen to leave, so nobody won; a game ends the match as a failure here (error dialog, back to
+    /// the menu). Called once per session, before any drop it causes; those drops never reach
+    /// <see cref="NetworkManager.OnPeerLeft"/>, <see cref="NetworkManager.OnServerDisconnect"/> or
+    /// <see cref="NetworkManager.OnClientDisconnect"/>. After this returns the remote connections are
+    /// closed (a host keeps its server for its own client). The base calls <see cref="OnFatalError"/>
+    /// on the host and stops the client on a joined client.
+    /// </summary>
+    public virtual void OnRelayLost(RelayLossReason reason)
     {
-        if (_state == RelayState.Registered && conn is RemoteConnection remote)
+        if (IsServerActive)
         {
-            SendControl(RelayProtocol.ForgetPeer, remote.Peer.Port);
+            OnFatalError();
         }
-
-        base.OnServerDisconnect(conn);
+        else
+        {
+            StopClient();
+        }
     }
 
-    /// <summary>Stops the client after 0.04 s, so that the messages of the frame that saw the drop are handled first.</summary>
-    protected void StartDelayedClientStop(NetConnection? conn) => StartRoutine("DelayedClientStop", StopClientAfterDelay());
+    /// <summary>
+    /// A relay host start got no allocation; <paramref name="failure"/> says why. The base hosts
+    /// local-only and reports the device's address when <see cref="FallBackToLocalOnly"/> is set,
+    /// otherwise it calls <see cref="OnFatalError"/>; an override that shows the failure itself
+    /// and calls neither stops the host it started.
+    /// </summary>
+    public virtual void OnRelayAllocationFailed(RelayAllocationFailure failure)
+    {
+        if (FallBackToLocalOnly)
+        {
+            HostLocalOnlyAfterFailure();
+        }
+        else
+        {
+            OnFatalError();
+        }
+    }
+
+    /// <summary>
+    /// Stops the client after 0.04 s, so that the messages of the frame that saw the drop are handled
+    /// first. A stop of the client before then (the game ending the session itself, a new host start)
+    /// cancels it, so that it never ends a session started after the drop.
+    /// </summary>
+    protected void StartDelayedClientStop(NetConnection? conn) => StartRoutine(DelayedClientStopRoutine, StopClientAfterDelay());
 
     /// <inheritdoc />
     protected override void OnEarlyUpdate()
@@ -153,30 +197,20 @@ public class RelayNetworkManager : NetworkManager
             Guard(() => OnServerPrepared(_reportedAddress!, (ushort)_reportedPort));
         }
 
-        if (_relay == null || !IsServerActive)
+        double now = NetworkClock.LocalSeconds;
+        if (IsServerActive)
         {
-            return;
+            UpdateRegistration(now);
         }
 
-        double now = NetworkClock.LocalSeconds;
-        switch (_state)
+        if (IsClientActive && !IsHostClient)
         {
-            case RelayState.Registering when now > _deadline:
-                FallBackToLocalOnly("the relay did not answer");
-                break;
-            case RelayState.Registering when now >= _nextSend:
-                SendControl(RelayProtocol.Register, 0);
-                _nextSend = now + 0.25;
-                break;
-            case RelayState.Registered when now - _lastAnswer > RelayLostTimeout:
-                Fail($"no answer from the relay for {RelayLostTimeout} s");
-                break;
-            case RelayState.Registered when now >= _nextSend:
-                SendControl(RelayProtocol.KeepAlive, _reportedPort);
-                _nextSend = now + KeepAliveInterval;
-                break;
+            UpdateWatchAsClient(now);
         }
     }
+
+    /// <summary>Seconds within which a relay answer proves the relay alive at a drop: well inside the transport's time-out.</summary>
+    private double Freshness => Math.Min(2 * Math.Max(KeepAliveInterval, RelayProbeInterval), Settings.DisconnectTimeoutMs / 2000.0);
 
     private IEnumerator StopClientAfterDelay()
     {
@@ -184,100 +218,18 @@ public class RelayNetworkManager : NetworkManager
         StopClient();
     }
 
-    private void OnRelayDatagram(IPEndPoint from, ArraySegment<byte> data)
-    {
-        if (_relay == null || !from.Equals(_relay))
-        {
-            return;
-        }
-
-        var span = data.AsSpan();
-        int prefix = RelayProtocol.FindHeader(span);
-        if (prefix < 0)
-        {
-            return;
-        }
-
-        byte op = span[prefix + 5];
-        var body = span[(prefix + 6)..];
-        switch (op)
-        {
-            case RelayProtocol.Allocated when _state == RelayState.Registering:
-                if (!RelayProtocol.TryReadAllocation(body, out var address, out int port))
-                {
-                    NetLog.Warning("Relay answered with a malformed allocation; ignored.");
-                    return;
-                }
-
-                _state = RelayState.Registered;
-                _lastAnswer = NetworkClock.LocalSeconds;
-                _nextSend = _lastAnswer + KeepAliveInterval;
-                NetLog.Info($"Registered with the relay at {_relay}: reachable at {address}:{port}");
-                Report(address, port);
-                break;
-            case RelayProtocol.Refused when _state == RelayState.Registering:
-                FallBackToLocalOnly("the relay refused the allocation");
-                break;
-            case RelayProtocol.Refused when _state == RelayState.Registered:
-            case RelayProtocol.UnknownAllocation when _state == RelayState.Registered:
-                Fail("the relay no longer has this host's allocation");
-                break;
-            case RelayProtocol.Alive:
-                _lastAnswer = NetworkClock.LocalSeconds;
-                break;
-        }
-    }
-
-    private void FallBackToLocalOnly(string why)
-    {
-        NetLog.Warning($"Relay unavailable ({why}); hosting local-only.");
-        Server.UnconnectedReceived -= OnRelayDatagram;
-        _state = RelayState.LocalOnly;
-        LocalOnly = true;
-        Report(DeviceAddress.Guess(), Server.Port);
-    }
-
-    private void Fail(string why)
-    {
-        NetLog.Error($"Relay lost: {why}.");
-        _state = RelayState.Failed;
-        Server.UnconnectedReceived -= OnRelayDatagram;
-        Guard(OnFatalError);
-    }
-
-    private void Report(string address, int port)
-    {
-        _reportedAddress = address;
-        _reportedPort = port;
-        _reportPending = true;
-    }
-
-    private void SendControl(byte op, int port)
-    {
-        if (_relay == null)
-        {
-            return;
-        }
-
-        var buffer = new byte[RelayProtocol.RegisterSize];
-        int n = RelayProtocol.WriteHeader(buffer, ReadOnlySpan<byte>.Empty, op);
-        n = RelayProtocol.WritePort(buffer, n, port);
-        Server.SendUnconnected(buffer.AsSpan(0, op == RelayProtocol.Register ? buffer.Length : n), _relay);
-        Server.Flush();
-    }
-
-    private IPEndPoint? ResolveRelay()
+    private IPEndPoint? Resolve(string host, int port)
     {
         try
         {
-            if (!IPAddress.TryParse(RelayAddress, out var address))
+            if (!IPAddress.TryParse(host, out var address))
             {
-                address = Dns.GetHostAddresses(RelayAddress).FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork);
+                address = Dns.GetHostAddresses(host).FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork);
             }
 
-            return address == null ? null : new IPEndPoint(address, RelayPort);
+            return address == null ? null : new IPEndPoint(address, port);
         }
-        catch (SocketException)
+        catch (Exception e) when (e is SocketException or ArgumentException)
         {
             return null;
         }

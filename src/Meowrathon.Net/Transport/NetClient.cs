@@ -66,6 +66,12 @@ public sealed class NetClient : INetEventListener
     /// <summary>Raised for a transport error.</summary>
     public event Action<SocketError>? Error;
 
+    /// <summary>Raised for a datagram that arrived outside the connection (the relay speaks to a joined peer this way).</summary>
+    public event Action<IPEndPoint, ArraySegment<byte>>? UnconnectedReceived;
+
+    /// <summary>Where the client connects (or connected) to: the server, or the relay port standing for it.</summary>
+    public IPEndPoint? ServerEndPoint { get; private set; }
+
     /// <summary>Starts connecting to a server; the result arrives as <see cref="Connected"/> or <see cref="Disconnected"/>.</summary>
     public void Connect(string address, int port)
     {
@@ -77,6 +83,7 @@ public sealed class NetClient : INetEventListener
         var net = new NetManager(this)
         {
             AutoRecycle = true,
+            UnconnectedMessagesEnabled = true,
             EnableStatistics = _settings.EnableStatistics,
             IPv6Enabled = false,
             DisconnectTimeout = _settings.DisconnectTimeoutMs,
@@ -111,6 +118,7 @@ public sealed class NetClient : INetEventListener
         }
 
         // The connection exists from the attempt on, so a failed attempt reports a disconnect of it.
+        ServerEndPoint = new IPEndPoint(peer.Address, peer.Port);
         var conn = new RemoteConnection(0, peer, _scratch);
         peer.Tag = conn;
         _connection = conn;
@@ -146,6 +154,7 @@ public sealed class NetClient : INetEventListener
 
         Active = false;
         _connectFailed = false;
+        ServerEndPoint = null;
         var local = _local;
         _local = null;
         _connection = null;
@@ -218,6 +227,9 @@ public sealed class NetClient : INetEventListener
         _net.ManualUpdate((float)((now - _lastUpdate) * 1000));
         _lastUpdate = now;
     }
+
+    /// <summary>Sends a datagram outside the connection from the client's socket (probes of the relay).</summary>
+    public void SendUnconnected(byte[] data, int length, IPEndPoint target) => _net?.SendUnconnectedMessage(data, 0, length, target);
 
     /// <summary>Sends raw bytes to the server as if they were a message (robustness tests).</summary>
     internal void SendRaw(ReadOnlySpan<byte> packet, NetChannel channel = NetChannel.Reliable) => _connection?.SendBytes(packet, channel);
@@ -307,6 +319,10 @@ public sealed class NetClient : INetEventListener
 
     void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
     {
+        if (messageType == UnconnectedMessageType.BasicMessage)
+        {
+            UnconnectedReceived?.Invoke(remoteEndPoint, new ArraySegment<byte>(reader.RawData, reader.Position, reader.AvailableBytes));
+        }
     }
 
     void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)

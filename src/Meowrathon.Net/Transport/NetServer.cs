@@ -185,6 +185,9 @@ public sealed class NetServer : INetEventListener
     /// <summary>Sends a datagram outside any connection from the server's own socket (relay registration).</summary>
     public void SendUnconnected(ReadOnlySpan<byte> data, IPEndPoint target) => _net?.SendUnconnectedMessage(data.ToArray(), target);
 
+    /// <summary>Sends the first <paramref name="length"/> bytes of a reused buffer outside any connection.</summary>
+    public void SendUnconnected(byte[] data, int length, IPEndPoint target) => _net?.SendUnconnectedMessage(data, 0, length, target);
+
     internal void AttachLocal(LocalConnection serverEnd)
     {
         serverEnd.ConnectionId = 0;

@@ -67,7 +67,11 @@ public sealed class BackendServer : IAsyncDisposable
             TimeProvider = clock,
             RateLimitPerSecond = 1_000_000,
             RateLimitBurst = 1_000_000,
+            FailedLoginBurst = 1_000_000,
+            FailedLoginBurstPerAccount = 1_000_000,
             MatchmakingInterval = TimeSpan.FromMilliseconds(200),
+            // The suites sign in and buy through the stand-ins on either engine.
+            StandIns = OnOff.On,
         };
         configure?.Invoke(options);
         var server = new BackendServer(options, folder, postgresDatabase, clock);
@@ -86,7 +90,7 @@ public sealed class BackendServer : IAsyncDisposable
     private async Task StartInstanceAsync()
     {
         Instance = await BackendHost.StartAsync(Options);
-        Api = new ApiClient(Instance.BaseUrl);
+        Api = new ApiClient(Instance.BaseUrl, Clock);
     }
 
     /// <summary>Stops the node and starts a new one on the same storage.</summary>
@@ -97,8 +101,8 @@ public sealed class BackendServer : IAsyncDisposable
         await StartInstanceAsync();
     }
 
-    /// <summary>Starts another node on the same database (and data folder), with its own port.</summary>
-    public async Task<ApiClient> StartNodeAsync()
+    /// <summary>Starts another node on the same database (and data folder), with its own port and the same settings unless changed.</summary>
+    public async Task<ApiClient> StartNodeAsync(Action<BackendOptions>? configure = null)
     {
         var options = new BackendOptions
         {
@@ -110,11 +114,20 @@ public sealed class BackendServer : IAsyncDisposable
             TimeProvider = Options.TimeProvider,
             RateLimitPerSecond = Options.RateLimitPerSecond,
             RateLimitBurst = Options.RateLimitBurst,
+            FailedLoginsPerMinute = Options.FailedLoginsPerMinute,
+            FailedLoginBurst = Options.FailedLoginBurst,
+            FailedLoginBurstPerAccount = Options.FailedLoginBurstPerAccount,
             MatchmakingInterval = Options.MatchmakingInterval,
+            UnregisteredBookings = Options.UnregisteredBookings,
+            RequestKeyLifetime = Options.RequestKeyLifetime,
+            StandIns = Options.StandIns,
+            StoreKeyPem = Options.StoreKeyPem,
+            StorePublicKeyPem = Options.StorePublicKeyPem,
         };
+        configure?.Invoke(options);
         var node = await BackendHost.StartAsync(options);
         _extraNodes.Add(node);
-        return new ApiClient(node.BaseUrl);
+        return new ApiClient(node.BaseUrl, Clock);
     }
 
     /// <summary>Takes the database away under the running node: the PostgreSQL database is dropped, the SQLite folder deleted.</summary>

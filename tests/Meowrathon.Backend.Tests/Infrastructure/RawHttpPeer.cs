@@ -10,7 +10,7 @@ namespace Meowrathon.Backend.Tests.Infrastructure;
 /// </summary>
 public sealed class RawHttpPeer : IAsyncDisposable
 {
-    public enum Behaviour { Silent, HangUp, Garbage, HtmlError, DataOfWrongShape }
+    public enum Behaviour { Silent, HangUp, Garbage, HtmlError, DataOfWrongShape, Overloaded, SlowDown, Refusal }
 
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource _stop = new();
@@ -52,6 +52,9 @@ public sealed class RawHttpPeer : IAsyncDisposable
                 Behaviour.Garbage => "HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: 9\r\n\r\n{\"data\":[",
                 Behaviour.HtmlError => "HTTP/1.1 502 Bad Gateway\r\nContent-Type: text/html\r\nContent-Length: 13\r\n\r\n<h1>oops</h1>",
                 Behaviour.DataOfWrongShape => "HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: 22\r\n\r\n{\"data\":{\"items\":7}}  ",
+                Behaviour.Overloaded => Envelope("503 Service Unavailable", 1012, "InternalError"),
+                Behaviour.SlowDown => Envelope("429 Too Many Requests", 1011, "RateLimited"),
+                Behaviour.Refusal => Envelope("400 Bad Request", 1019, "OverMatchLimit"),
                 _ => null,
             };
             if (body is not null) await stream.WriteAsync(Encoding.ASCII.GetBytes(body), _stop.Token);
@@ -59,6 +62,12 @@ public sealed class RawHttpPeer : IAsyncDisposable
             if (behaviour == Behaviour.Silent) await Task.Delay(Timeout.Infinite, _stop.Token);
         }
         catch (Exception e) when (e is OperationCanceledException or IOException or SocketException or ObjectDisposedException) { }
+    }
+
+    private static string Envelope(string status, int code, string name)
+    {
+        var json = $$$"""{"error":{"code":{{{code}}},"name":"{{{name}}}","message":"The service says no"}}""";
+        return $"HTTP/1.1 {status}\r\nContent-Type: application/json\r\nContent-Length: {json.Length}\r\n\r\n{json}";
     }
 
     public async ValueTask DisposeAsync()

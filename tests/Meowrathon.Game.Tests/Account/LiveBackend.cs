@@ -53,6 +53,8 @@ public sealed class LiveBackend : IAsyncDisposable
             TitleConfigPath = config,
             RateLimitPerSecond = 1_000_000,
             RateLimitBurst = 1_000_000,
+            // The game books matches it has not registered yet.
+            UnregisteredBookings = true,
             StandInDelay = standInDelay ?? TimeSpan.Zero,
         };
         return new LiveBackend(folder, await BackendHost.StartAsync(options));

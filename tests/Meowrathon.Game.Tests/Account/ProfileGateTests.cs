@@ -52,15 +52,21 @@ public sealed class ProfileGateTests : IClassFixture<SharedBackend>, IDisposable
     }
 
     [Fact]
-    public async Task A_name_of_three_spaces_is_sent_as_typed()
+    public async Task A_name_of_three_spaces_is_sent_as_typed_and_the_backends_refusal_shown_in_the_error_line()
     {
         var world = AtNameInput(_backend);
+        var screen = world.Find<NameInputManager>("NameInput");
 
         Submit(world, "   ");
 
-        world.UntilRaised(ChannelNames.NameSet);
+        // The length rule lets it through; the backend refuses a name that shows nothing.
+        world.Until(() => screen.ErrorField!.Value.Length > 0, "the refusal");
+        Assert.Equal(NameInputManager.TakenMessage, screen.ErrorField!.Value);
+        Assert.Equal(1, world.Faults.SentCount("/api/profile/update-display-name"));
+        Assert.True(screen.IsShown);
+        Assert.DoesNotContain(ChannelNames.NameSet, world.Raised);
         var again = await world.Backend.LoginWithCustomIdAsync(world.Settings.GetString(AuthenticationManager.CustomIdKey), createAccount: false);
-        Assert.Equal("   ", again.Value!.Profile.DisplayName);
+        Assert.Null(again.Value!.Profile.DisplayName);
     }
 
     [Fact]

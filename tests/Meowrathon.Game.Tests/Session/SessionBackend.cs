@@ -27,6 +27,8 @@ public sealed class SessionBackend : IAsyncLifetime
             TitleConfigPath = Path.Combine(AppContext.BaseDirectory, "config", "title.json"),
             RateLimitPerSecond = 1_000_000,
             RateLimitBurst = 1_000_000,
+            // The game books matches it has not registered yet.
+            UnregisteredBookings = true,
         });
     }
 

@@ -41,6 +41,8 @@ public class StoreBackend : IAsyncLifetime
             TitleConfigPath = titlePath,
             RateLimitPerSecond = 1_000_000,
             RateLimitBurst = 1_000_000,
+            // The game books matches it has not registered yet.
+            UnregisteredBookings = true,
         });
     }
 

@@ -107,6 +107,11 @@ public sealed class StoreWorld : IDisposable
         if (waitForStore)
         {
             world.StepUntil(() => world.StoreShown, "the store to load");
+            if (platformUrl == null)
+            {
+                // The platform store answers on its own time; real-money cards open their sheet once it has.
+                world.StepUntil(() => world.Purchases.IsInitialized, "the platform store's products");
+            }
         }
 
         return world;

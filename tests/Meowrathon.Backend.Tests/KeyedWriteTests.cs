@@ -1,0 +1,196 @@
+using System.Text.Json;
+using Meowrathon.Backend.Tests.Infrastructure;
+using Meowrathon.BackendClient;
+using Meowrathon.Contracts;
+using Xunit.Abstractions;
+using Client = Meowrathon.BackendClient.BackendClient;
+
+namespace Meowrathon.Backend.Tests;
+
+/// <summary>Writes that carry a request key count once, on whichever of two nodes the repeat lands.</summary>
+public abstract class KeyedWriteTests(ServerFixture fixture, ITestOutputHelper output) : BackendTestBase(fixture, output)
+{
+    private ApiClient? _second;
+
+    /// <summary>A second node on the same database.</summary>
+    private async Task<ApiClient> SecondNodeAsync() => _second ??= await Server.StartNodeAsync();
+
+    private static TestPlayer On(ApiClient node, TestPlayer player) => player with { Api = node };
+
+    private static async Task<(string Receipt, string Signature)> ReceiptAsync(TestPlayer player, string productId)
+    {
+        var purchase = (await player.Api.PostAsync("/platform-store/purchase", new { productId })).Ok();
+        using var receipt = JsonDocument.Parse(purchase.GetProperty("receipt").GetString()!);
+        using var payload = JsonDocument.Parse(receipt.RootElement.GetProperty("Payload").GetString()!);
+        return (payload.RootElement.GetProperty("json").GetString()!, payload.RootElement.GetProperty("signature").GetString()!);
+    }
+
+    /// <summary>Each write prepares what it needs and answers the request to send twice with one key.</summary>
+    private static readonly Dictionary<string, Func<TestPlayer, BackendServer, Task<Func<TestPlayer, string, Task<ApiAnswer>>>>> Writes = new()
+    {
+        ["saveMatchData"] = async (p, s) =>
+        {
+            var match = await p.StartMatchAsync();
+            s.Clock.Advance(TimeSpan.FromMinutes(1));
+            return (at, key) => at.BookMatchAsync(match, 120, requestKey: key);
+        },
+        ["saveMatchData after the continuation"] = async (p, s) =>
+        {
+            var match = await p.StartMatchAsync();
+            s.Clock.Advance(TimeSpan.FromMinutes(1));
+            (await p.BookMatchAsync(match, 100)).Ok();
+            return (at, key) => at.BookMatchAsync(match, 120, additional: true, requestKey: key);
+        },
+        ["awardAfterAd"] = async (p, _) =>
+        {
+            (await p.BookAsync(120)).Ok();
+            var match = p.Api.LastMatches[p.PlayerId];
+            return (at, key) => at.AwardAsync(match, key);
+        },
+        ["purchase/virtual"] = (_, _) => Task.FromResult<Func<TestPlayer, string, Task<ApiAnswer>>>(
+            (at, key) => at.BuyAsync("fish_snack", "specials", "CO", 250, key)),
+        ["purchase/validate-google"] = async (p, _) =>
+        {
+            var (receipt, signature) = await ReceiptAsync(p, "coins_small");
+            return (at, key) => at.PostAsync("purchase/validate-google",
+                new { currencyCode = "USD", purchasePrice = 99, receiptJson = receipt, signature }, key);
+        },
+        ["match/start"] = (_, _) => Task.FromResult<Func<TestPlayer, string, Task<ApiAnswer>>>(
+            (at, key) => at.PostAsync("match/start", new { mode = "single" }, key)),
+    };
+
+    [SkippableTheory]
+    [InlineData("saveMatchData")]
+    [InlineData("saveMatchData after the continuation")]
+    [InlineData("awardAfterAd")]
+    [InlineData("purchase/virtual")]
+    [InlineData("purchase/validate-google")]
+    [InlineData("match/start")]
+    public async Task A_repeated_key_counts_once_and_is_answered_with_the_first_answer(string write)
+    {
+        SkipUnlessAvailable();
+        var second = await SecondNodeAsync();
+        var player = await Api.NewPlayerAsync();
+        var send = await Writes[write](player, Server);
+        var key = RequestKeys.New();
+
+        var first = (await send(player, key)).Ok();
+        var standing = await player.PostAsync("inventory/get");
+        var repeat = (await send(On(second, player), key)).Ok();
+        Assert.Equal(first.GetRawText(), repeat.GetRawText());
+        Assert.Equal(standing.Data.GetRawText(), (await player.PostAsync("inventory/get")).Ok().GetRawText());
+        // With a new key the same request is a new one: applied again, or refused by the rules.
+        var other = await send(player, RequestKeys.New());
+        if (other.Status == 200) Assert.NotEqual(first.GetRawText(), other.Data.GetRawText());
+        else Assert.Contains(other.ErrorCode, new int?[] { 1008, 1017 });
+    }
+
+    [SkippableFact]
+    public async Task A_key_sent_with_another_request_is_refused_and_changes_nothing()
+    {
+        SkipUnlessAvailable();
+        var player = await Api.NewPlayerAsync();
+        var key = RequestKeys.New();
+        (await player.BuyAsync("fish_snack", "specials", "CO", 250, key)).Ok();
+        var before = (await player.PostAsync("inventory/get")).Ok().GetRawText();
+        (await player.BuyAsync("head_cap", "outfits", "CO", 350, key)).Fails(1021, 409);
+        var match = await player.StartMatchAsync();
+        Server.Clock.Advance(TimeSpan.FromMinutes(1));
+        (await player.BookMatchAsync(match, 50, requestKey: key)).Fails(1021);
+        Assert.Equal(before, (await player.PostAsync("inventory/get")).Ok().GetRawText());
+        // Another player's key space is its own.
+        var other = await Api.NewPlayerAsync();
+        (await other.BuyAsync("head_cap", "outfits", "CO", 350, key)).Ok();
+    }
+
+    [SkippableTheory]
+    [InlineData("short")]
+    [InlineData("has a space in it")]
+    [InlineData("key/with/slashes")]
+    [InlineData("0123456789012345678901234567890123456789012345678901234567890123x")]
+    public async Task A_malformed_key_is_refused_before_anything_happens(string key)
+    {
+        SkipUnlessAvailable();
+        var player = await Api.NewPlayerAsync();
+        var answer = await player.BuyAsync("fish_snack", "specials", "CO", 250, key);
+        answer.Fails(1000, 400);
+        Assert.Equal(500, await player.BalanceAsync("CO"));
+    }
+
+    [SkippableFact]
+    public async Task Repeats_of_one_key_sent_at_once_to_both_nodes_apply_once()
+    {
+        SkipUnlessAvailable();
+        var second = await SecondNodeAsync();
+        var player = await Api.NewPlayerAsync();
+        var key = RequestKeys.New();
+        var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(i =>
+            On(i % 2 == 0 ? Api : second, player).BuyAsync("fish_snack", "specials", "CO", 250, key)));
+        Assert.All(answers, a => Assert.Equal(answers[0].Ok().GetRawText(), a.Ok().GetRawText()));
+        Assert.Equal(250, await player.BalanceAsync("CO"));
+        Assert.Equal(7, await player.BalanceAsync("FI"));
+    }
+
+    [SkippableFact]
+    public async Task A_key_is_forgotten_after_its_lifetime()
+    {
+        SkipUnlessAvailable();
+        await using var server = await FreshServerAsync(o => o.RequestKeyLifetime = TimeSpan.FromMinutes(10));
+        var player = await server.Api.NewPlayerAsync();
+        var key = RequestKeys.New();
+        (await player.BuyAsync("fish_snack", "specials", "CO", 250, key)).Ok();
+        (await player.BuyAsync("fish_snack", "specials", "CO", 250, key)).Ok();
+        Assert.Equal(250, await player.BalanceAsync("CO"));
+        server.Clock.Advance(TimeSpan.FromMinutes(11));
+        (await player.BuyAsync("fish_snack", "specials", "CO", 250, key)).Ok();
+        Assert.Equal(0, await player.BalanceAsync("CO"));
+    }
+
+    public enum Stall { Answer, Request }
+
+    [SkippableTheory]
+    [InlineData(Stall.Answer)]
+    [InlineData(Stall.Request)]
+    public async Task A_booking_whose_answer_was_lost_and_its_retry_credit_once(Stall stall)
+    {
+        SkipUnlessAvailable();
+        var second = await SecondNodeAsync();
+        await using var proxy = new StallingProxy(new Uri(Api.BaseUrl + "/"));
+        using var client = new Client(new BackendClientOptions { BaseUrl = proxy.Url, Timeout = TimeSpan.FromSeconds(1.5) }, a => a());
+        var device = "stall-" + Guid.NewGuid();
+        Assert.True((await client.LoginWithDeviceAsync(device, createAccount: true)).IsSuccess);
+        var match = (await client.StartMatchAsync(MatchModes.Single, null, RequestKeys.New())).Value!;
+        Server.Clock.Advance(TimeSpan.FromMinutes(1));
+        var booking = SaveMatchDataParameter.First(match.MatchId, 140, "Garden");
+        var key = RequestKeys.New();
+
+        if (stall == Stall.Answer) proxy.StallNextAnswer(TimeSpan.FromSeconds(4));
+        else proxy.StallNextRequest(TimeSpan.FromSeconds(4));
+        var lost = await client.SaveMatchDataAsync(booking, key);
+        Assert.Equal(BackendError.TimedOut, lost.Error?.Code);
+        Assert.True(lost.Error!.IsRetryable);
+
+        // The retry goes to the other node, from the game started anew: it kept the key, nothing else
+        // (and, on a busy machine, waits longer for its answer).
+        proxy.Upstream = new Uri(second.BaseUrl + "/");
+        using var restarted = new Client(new BackendClientOptions { BaseUrl = proxy.Url, Timeout = TimeSpan.FromSeconds(20) }, a => a());
+        Assert.True((await restarted.LoginWithDeviceAsync(device, createAccount: false)).IsSuccess);
+        var retried = await restarted.SaveMatchDataAsync(booking, key);
+        Assert.True(retried.IsSuccess, retried.ToString());
+        Assert.Equal(140, retried.Value.Result.GetProperty("matchCoins").GetInt32());
+        if (stall == Stall.Request)
+            await proxy.StalledRequestAnswered.WaitAsync(TimeSpan.FromSeconds(20));
+
+        var inventory = (await restarted.GetInventoryAsync()).Value!;
+        Assert.Equal(640, inventory.Balances["CO"]);
+        var played = (await restarted.GetLeaderboardAsync("matches_played", 0, 100)).Value!.Entries.Single(e => e.PlayerId == restarted.PlayerId);
+        Assert.Equal(1, played.StatValue);
+        var again = await restarted.SaveMatchDataAsync(booking, RequestKeys.New());
+        Assert.Equal(BackendError.AlreadyBooked, again.Error?.Code);
+        Assert.False(again.Error!.IsRetryable);
+    }
+}
+
+public sealed class KeyedWriteTestsOnSqlite(SqliteServer fixture, ITestOutputHelper output) : KeyedWriteTests(fixture, output), IClassFixture<SqliteServer>;
+
+public sealed class KeyedWriteTestsOnPostgres(PostgresServer fixture, ITestOutputHelper output) : KeyedWriteTests(fixture, output), IClassFixture<PostgresServer>;
