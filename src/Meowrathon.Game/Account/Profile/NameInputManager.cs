@@ -134,5 +134,11 @@ public sealed class NameInputManager : BaseComponent
         {
             ErrorField.Value = message;
         }
+
+        // The player mends the name at once: the keyboard goes back to the field (a click on Save took it).
+        if (message.Length > 0 && IsShown)
+        {
+            InputField?.Focus();
+        }
     }
 }

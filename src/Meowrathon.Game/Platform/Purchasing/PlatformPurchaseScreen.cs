@@ -61,6 +61,7 @@ public sealed class PlatformPurchaseScreen : Component
         var cancel = kit.Button(panel, "CancelButton", "Cancel", new Vector2(0.5f, 0), new Vector2(-80, 18), new Vector2(140, 30));
         var confirm = kit.Button(panel, "ConfirmButton", "Confirm", new Vector2(0.5f, 0), new Vector2(80, 18), new Vector2(140, 30));
 
+        UiKit.Focus(group.SceneObject, confirm, cancel);
         var screen = root.AddComponent<PlatformPurchaseScreen>();
         screen.CanvasGroup = group;
         screen.ProductTitle = title;

@@ -47,6 +47,7 @@ public static partial class MainMenuScene
         var google = ui.Button(panel, "GoogleLoginButton", "Sign in with Google", new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(210, 30));
         device.OnClick.AddPersistentListener(() => auth.PlatformDeviceLogin());
         google.OnClick.AddPersistentListener(() => auth.LoginWithGoogle());
+        UiKit.Focus(screen, device);
 
         var manager = canvas.AddComponent<SignUpUIManager>();
         manager.ShowLoading = game.Channels.Frontend.ShowLoading;
@@ -64,11 +65,15 @@ public static partial class MainMenuScene
         var runtime = scene.Runtime;
         var canvas = UiKit.Canvas("NameInputCanvas", NameInputSortOrder);
         var group = UiControls.Modal(canvas, "NameInput", shown: false);
-        var panel = ui.Panel(group.SceneObject, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 176)).SceneObject;
+        var panel = ui.Panel(group.SceneObject, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 190)).SceneObject;
         UiControls.InkLabel(panel, "Title", "Choose your name", 20, new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(260, 26));
         UiControls.InkLabel(panel, "Text", "Other runners will see it on the leaderboards.", 10, new Vector2(0.5f, 1), new Vector2(0, -54), new Vector2(270, 16));
         var field = ui.Field(panel, "NameField", "3 to 25 characters", new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(230, 32));
-        var error = UiKit.Label(panel, "Error", string.Empty, 10, new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(280, 16));
+        field.KeepFocusOnSubmit = true;
+
+        // Two lines between the field and Save, wrapped inside the panel's border.
+        var error = UiKit.Label(panel, "Error", string.Empty, 10, new Vector2(0.5f, 1), new Vector2(0, -117), new Vector2(250, 30));
+        error.Wrap = true;
         error.Color = UiControls.ErrorInk;
         var submit = ui.Button(panel, "SubmitButton", "Save", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(150, 30));
 
@@ -83,6 +88,7 @@ public static partial class MainMenuScene
         manager.SubmitButton = submit;
         manager.ErrorDialog = game.Channels.Frontend.ErrorDialog;
         field.OnSubmit.AddPersistentListener(_ => submit.OnClick.Invoke());
+        UiKit.Focus(group.SceneObject, field);
         group.SceneObject.Listen(game.Channels.Account.ShowNameInput, manager.OnShowNameInput);
         scene.Add(canvas);
         return manager;
@@ -127,6 +133,7 @@ public static partial class MainMenuScene
         privacy.OnValueChanged.AddPersistentListener(_ => manager.OnToggleChanged());
         accept.OnClick.AddPersistentListener(manager.OnSubmit);
         exit.OnClick.AddPersistentListener(manager.OnExitRequest);
+        UiKit.Focus(group.SceneObject, tos);
         group.SceneObject.Listen(game.Channels.Account.LoginSuccessful, _ => manager.OnSuccessfulLogin());
         scene.Add(canvas);
         return manager;
@@ -151,6 +158,7 @@ public static partial class MainMenuScene
         manager.Backend = game.Backend;
         update.OnClick.AddPersistentListener(manager.OnUpdateAppRequest);
         exit.OnClick.AddPersistentListener(manager.OnExitGame);
+        UiKit.Focus(group.SceneObject, update);
         group.SceneObject.Listen(game.Channels.Account.LoginSuccessful, _ => manager.OnSuccessfulLogin());
         scene.Add(canvas);
         return manager;

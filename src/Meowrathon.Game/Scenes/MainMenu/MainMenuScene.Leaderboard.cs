@@ -59,6 +59,7 @@ public static partial class MainMenuScene
         manager.Backend = game.Backend;
         dropdown.OnValueChanged.AddPersistentListener(manager.GetLeaderboard);
         close.OnClick.AddPersistentListener(manager.HideLeaderboard);
+        UiKit.Focus(screen, dropdown, close);
 
         // A screen built before sign-in loads its list once the player is in.
         canvas.Listen(game.Channels.Account.LoginSuccessful, _ => manager.Init());

@@ -49,6 +49,7 @@ public static partial class MainMenuScene
             buttons[label] = button;
         }
 
+        UiKit.Focus(menu, buttons["Play"]);
         var manager = canvas.AddComponent<MenuManager>();
         manager.MenuCanvas = menuGroup;
         manager.MatchmakingStarted = game.Channels.Menu.MatchmakingStarted;
@@ -79,6 +80,7 @@ public static partial class MainMenuScene
         single.OnClick.AddPersistentListener(manager.OnSinglePlayerClick);
         multi.OnClick.AddPersistentListener(manager.OnMultiPlayerClick);
         back.OnClick.AddPersistentListener(manager.DisableGameModeSelector);
+        UiKit.Focus(layer, single, back);
         manager.GameModeSelector = layer;
         layer.SetActive(false);
     }
@@ -95,6 +97,7 @@ public static partial class MainMenuScene
         column.ChildControlHeight = false;
         var close = ui.IconButton(panel, "CloseButton", "UI/icon_close", new Vector2(1, 1), new Vector2(-26, -26));
         close.OnClick.AddPersistentListener(manager.HideMapSelector);
+        UiKit.FocusOnMade(layer, content.SceneObject, close);
         var kit = ui.Kit;
         manager.MapButton = new ObjectTemplate("MapButton", () =>
         {
@@ -122,6 +125,7 @@ public static partial class MainMenuScene
         counter.SceneObject.AddComponent<CanvasGroup>();
         var cancel = ui.Button(panel, "CancelButton", "Cancel", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(140, 30));
         cancel.OnClick.AddPersistentListener(manager.OnCancelClick);
+        UiKit.Focus(layer, cancel, cancel);
         manager.Queue = layer;
         layer.SetActive(false);
         MatchmakingQueue.Add(scene, game, status, counter);

@@ -38,6 +38,7 @@ public static partial class MainMenuScene
         music.OnValueChanged.AddPersistentListener(manager.OnMusicToggleChanged);
         sounds.OnValueChanged.AddPersistentListener(manager.OnSoundsToggleChanged);
         close.OnClick.AddPersistentListener(manager.OnHideSettings);
+        UiKit.Focus(group.SceneObject, music, close);
         logout.OnClick.AddPersistentListener(auth.Logout);
         var account = game.Channels.Account;
         group.SceneObject.Listen(account.HideSettings, manager.OnHideSettings);

@@ -34,6 +34,7 @@ public static class SignInDialogScreen
         var signIn = ui.Button(panel, "SignInButton", "Sign in", new Vector2(0.5f, 0), new Vector2(66, 30), new Vector2(120, 30));
         var cancel = ui.Button(panel, "CancelButton", "Cancel", new Vector2(0.5f, 0), new Vector2(-66, 30), new Vector2(120, 30));
 
+        UiKit.Focus(group.SceneObject, field, cancel);
         var dialog = root.AddComponent<SignInDialog>();
         dialog.CanvasGroup = group;
         dialog.AccountField = field;

@@ -80,6 +80,7 @@ public sealed class StoreScreen
         var categories = RectTransform.Create("Categories", screen).Place(new Vector2(0, 1), new Vector2(16, -56), new Vector2(120, 200));
         categories.Pivot = new Vector2(0, 1);
         var itemsContainer = ScrollView(screen);
+        UiKit.FocusOnMade(screen, categories.SceneObject, back);
 
         var manager = root.AddComponent<StoreManager>();
         manager.FishText = fishText;
@@ -340,6 +341,7 @@ public sealed class StoreScreen
             return obj;
         });
         close.OnClick.AddPersistentListener(details.OnHideDialog);
+        UiKit.FocusOnMade(dialogObj, buttons, close);
         return details;
     }
 

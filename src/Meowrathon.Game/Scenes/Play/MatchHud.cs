@@ -91,10 +91,11 @@ public sealed class MatchHud
         var hintGroup = hintBox.AddComponent<CanvasGroup>();
         hintGroup.BlocksRaycasts = false;
         hintGroup.Interactable = false;
-        var hint = UiKit.Label(hintBox, "Keys", "SPACE jump   A / D move   E use   ESC pause", 10, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 20));
+        var hint = UiKit.Label(hintBox, "Keys", ControlsHint.TextFor(InputSystem.Of(runtime).Actions, InputDevice.KeyboardMouse), 10, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 20));
         hint.Color = UiKit.Ink;
         hint.Shadow = true;
         var hints = hintBox.AddComponent<ControlsHint>();
+        hints.Label = hint;
         return new MatchHud(canvas, health, coins, powerUp, hints);
     }
 

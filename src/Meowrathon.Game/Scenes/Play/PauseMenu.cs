@@ -27,6 +27,7 @@ public static class PauseMenu
         var resume = ui.Button(panel, "ResumeButton", "Resume", new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(180, 30));
         var leave = ui.Button(panel, "MainMenuButton", "Main menu", new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(180, 30));
 
+        UiKit.Focus(menu, resume, resume);
         var manager = canvas.AddComponent<PauseUIManager>();
         manager.PauseMenu = menu;
         pauseButton.OnClick.AddPersistentListener(manager.OnMenuPressed);

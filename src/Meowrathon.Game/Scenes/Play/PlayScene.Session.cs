@@ -151,6 +151,7 @@ public static partial class PlayScene
         var reward = kit.Button(row, "RewardButton", GameManager.ContinueLabel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(140, 30));
         var menu = kit.Button(row, "MainMenuButton", "Main menu", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(140, 30));
 
+        UiKit.Focus(root, reward);
         match.EndGameUI = root;
         match.Title = title;
         match.Description = description;

@@ -58,6 +58,28 @@ public sealed class UiKit
         return group;
     }
 
+    /// <summary>
+    /// Makes <paramref name="root"/> (a screen or dialog) usable from the keyboard and a gamepad: the focus starts on
+    /// <paramref name="first"/> (the first control in reading order when null) and Escape or B press <paramref name="back"/>.
+    /// </summary>
+    public static FocusScope Focus(SceneObject root, Selectable? first = null, Button? back = null)
+    {
+        var scope = root.AddComponent<FocusScope>();
+        scope.FirstSelected = first;
+        scope.BackButton = back;
+        return scope;
+    }
+
+    /// <summary>As <see cref="Focus(SceneObject, Selectable?, Button?)"/>, the focus starting on the first button made under <paramref name="container"/>.</summary>
+    public static FocusScope FocusOnMade(SceneObject root, SceneObject container, Button? back = null)
+    {
+        var scope = Focus(root, null, back);
+        var follow = root.AddComponent<ContainerFocus>();
+        follow.Scope = scope;
+        follow.Container = container;
+        return scope;
+    }
+
     /// <summary>A panel (nine-sliced art, or a flat colour) placed in its parent.</summary>
     public Image Panel(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string art = "UI/panel")
     {
