@@ -5,8 +5,10 @@ using Meowrathon.Engine;
 using Meowrathon.Engine.Raylib;
 using Meowrathon.Engine.Rendering;
 using Meowrathon.Game.Core;
+using Meowrathon.Game.Frontend;
 using Meowrathon.Game.Scenes;
 using Meowrathon.Game.Scenes.MainMenu;
+using Meowrathon.Game.Scenes.Play;
 
 namespace Meowrathon;
 
@@ -147,7 +149,14 @@ internal sealed class GameSession : IDisposable
             return 1;
         }
 
-        var window = new WindowRunner(new WindowOptions());
+        // The window opens as the player left it, and keeps every change in the profile's settings.
+        var settings = _runtime.StoredSettings;
+        var window = new WindowRunner(WindowSettings.Load(settings) is { } kept ? new WindowOptions().With(kept) : new WindowOptions());
+        WindowSettings.Follow(settings, window);
+        if (_options.MatchScreenshot is { } picture)
+        {
+            TakeMatchScreenshot(window, picture);
+        }
         bool opened = false;
         window.Ready += runtime =>
         {
@@ -163,6 +172,27 @@ internal sealed class GameSession : IDisposable
             _log.Error($"The window cannot be opened: {e.Message} Run with --headless on a machine without a display.");
             return 1;
         }
+    }
+
+    /// <summary>A few seconds into the first match, saves the window's picture to <paramref name="path"/> and ends the run.</summary>
+    private void TakeMatchScreenshot(WindowRunner window, string path)
+    {
+        bool asked = false;
+        _runtime.Scenes.SceneLoaded += name =>
+        {
+            if (name != PlayScene.SceneName || asked)
+            {
+                return;
+            }
+
+            asked = true;
+            _ = Task.Delay(TimeSpan.FromSeconds(ProgramOptions.MatchScreenshotSeconds)).ContinueWith(_ => _runtime.MainThread.Post(() => window.RequestScreenshot(path)), TaskScheduler.Default);
+        };
+        window.ScreenshotSaved += saved =>
+        {
+            _events.Write("screenshot", new { path = saved, width = window.State.Width, height = window.State.Height });
+            _runtime.Quit(0);
+        };
     }
 
     private void ListenForStopSignals()

@@ -86,6 +86,7 @@ internal sealed partial class ProgramOptions
         .. StoreTable,
         .. BotTable,
         .. MatchTable,
+        .. WindowTable,
     ];
 
     /// <summary>Reads the arguments; on a bad option returns false with a one-line reason.</summary>

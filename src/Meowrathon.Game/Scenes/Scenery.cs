@@ -33,6 +33,7 @@ public static class Scenery
         // The world is drawn once at art resolution and copied up by whole pixels: the same picture as drawing it
         // at screen size, for a sixteenth of the fill at 1280 x 720 (the software renderer is bound by fill).
         pixel.UpscaleRT = true;
+        pixel.FillScreen = true;
         pixel.CameraInitialised = initialised;
         scene.Add(obj);
         return pixel;
