@@ -14,8 +14,9 @@ namespace Meowrathon.Game.Scenes.Play;
 /// </summary>
 public sealed class MatchHud
 {
-    private MatchHud(SceneObject root, HealthUI health, CoinCounterUIManager coins, PowerUpUIManager powerUp, ControlsHint hint)
+    private MatchHud(SceneObject root, HealthUI health, CoinCounterUIManager coins, PowerUpUIManager powerUp, ControlsHint hint, StartCountdown countdown)
     {
+        Countdown = countdown;
         Root = root;
         Health = health;
         Coins = coins;
@@ -37,6 +38,9 @@ public sealed class MatchHud
 
     /// <summary>The line that tells the keys when the match begins.</summary>
     public ControlsHint Hint { get; }
+
+    /// <summary>"Ready… Go!" at the start of a match.</summary>
+    public StartCountdown Countdown { get; }
 
     /// <summary>Builds the screen (not yet live).</summary>
     public static MatchHud Build(Runtime runtime, MatchContent content)
@@ -96,7 +100,12 @@ public sealed class MatchHud
         hint.Shadow = true;
         var hints = hintBox.AddComponent<ControlsHint>();
         hints.Label = hint;
-        return new MatchHud(canvas, health, coins, powerUp, hints);
+        var ready = UiKit.Label(canvas, "Countdown", StartCountdown.ReadyText, 40, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(400, 60));
+        ready.Color = Color.FromHex("#fff1c9");
+        ready.Shadow = true;
+        var countdown = canvas.AddComponent<StartCountdown>();
+        countdown.Label = ready;
+        return new MatchHud(canvas, health, coins, powerUp, hints, countdown);
     }
 
     private static void Control(UiKit kit, SceneObject canvas, string name, string action, string art, Vector2 anchor, Vector2 at, string fallback)

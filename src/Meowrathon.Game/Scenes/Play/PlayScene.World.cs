@@ -62,6 +62,7 @@ public static partial class PlayScene
         var controls = BuildControls(scene, game);
         var reporter = scene.Add("MatchEvents").AddComponent<MatchEventReporter>();
 
+        hud.Countdown.Obstacles = obstacles;
         var world = new MatchWorld(obstacles, powerUps, score, repository, backgrounds, hud, controls, camera);
         WireWorld(scene, game, world, reporter);
         return world;
@@ -102,6 +103,7 @@ public static partial class PlayScene
         var obj = scene.Add("ObstacleManager");
         obj.Transform.Position = new Vector3(MatchLayout.ObstacleEntryX, MatchLayout.GroundY, 0);
         var manager = obj.AddComponent<ObstacleManager>();
+        manager.CountdownSeconds = MatchLayout.CountdownSeconds;
         manager.SpawnIntervalMin = 1.5f;
         manager.SpawnIntervalMax = 3.0f;
         manager.Maps = game.Maps;
@@ -182,6 +184,7 @@ public static partial class PlayScene
             powerUps.Enabled = true;
             LayOutBackgrounds();
             hud.Hint.Show();
+            hud.Countdown.Begin();
         });
         wiring.Listen(channels.CameraInitialised, LayOutBackgrounds);
         wiring.Listen(channels.ActivateInvulnerability, world.Scores.StopCounting);
