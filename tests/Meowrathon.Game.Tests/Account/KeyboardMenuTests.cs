@@ -35,7 +35,8 @@ public sealed class KeyboardMenuTests : IClassFixture<SharedBackend>, IDisposabl
         Press(Key.Enter);
         Assert.Equal(NameInputManager.LengthMessage, name.ErrorField!.Value);
         Assert.Equal(name.InputField, ui.Focused);
-        w.Input.Type("ley" + Guid.NewGuid().ToString("N")[..6]);
+        string suffix = "ley" + Guid.NewGuid().ToString("N")[..6];
+        w.Input.Type(suffix);
         w.Drain();
 
         // Tab leaves the field for Save; Enter there saves.
@@ -60,6 +61,11 @@ public sealed class KeyboardMenuTests : IClassFixture<SharedBackend>, IDisposabl
         // The menu: Play has the focus; its panel opens on its first choice and Escape returns to Play.
         var menu = w.Find<MenuManager>("MenuCanvas");
         w.Until(() => ui.Selected?.Name == "PlayButton", "the menu's focus on Play");
+
+        // The menu names the player and shows the balances (a new player's starting coins and fish).
+        var badge = w.Find<PlayerBadge>("PlayerBadge");
+        w.Until(() => badge.CoinText!.Value != "-", "the balances on the menu");
+        Assert.Equal(("Al" + suffix, "500", "5"), (badge.NameText!.Value, badge.CoinText!.Value, badge.FishText!.Value));
         Press(Key.Enter);
         Assert.True(menu.GameModeSelector!.ActiveSelf);
         w.Runtime.Step(1 / 60.0);

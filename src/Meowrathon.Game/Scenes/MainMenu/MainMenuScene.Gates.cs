@@ -87,6 +87,13 @@ public static partial class MainMenuScene
         manager.InputField = field;
         manager.SubmitButton = submit;
         manager.ErrorDialog = game.Channels.Frontend.ErrorDialog;
+        manager.Saved = saved =>
+        {
+            if (game.Authentication is { } auth)
+            {
+                auth.DisplayName = saved;
+            }
+        };
         field.OnSubmit.AddPersistentListener(_ => submit.OnClick.Invoke());
         UiKit.Focus(group.SceneObject, field);
         group.SceneObject.Listen(game.Channels.Account.ShowNameInput, manager.OnShowNameInput);

@@ -50,6 +50,7 @@ public static partial class MainMenuScene
         }
 
         UiKit.Focus(menu, buttons["Play"]);
+        BuildPlayerBadge(game, kit, menu);
         var manager = canvas.AddComponent<MenuManager>();
         manager.MenuCanvas = menuGroup;
         manager.MatchmakingStarted = game.Channels.Menu.MatchmakingStarted;
@@ -66,6 +67,23 @@ public static partial class MainMenuScene
         BuildQueue(scene, game, canvas, ui, manager);
         scene.Add(canvas);
         return new MenuParts(manager, buttons);
+    }
+
+    /// <summary>The player's name and balances at the top left of the menu.</summary>
+    private static void BuildPlayerBadge(GameServices game, UiKit kit, SceneObject menu)
+    {
+        var badge = kit.Panel(menu, "PlayerBadge", new Vector2(0, 1), new Vector2(16, -10), new Vector2(176, 30)).SceneObject;
+        badge.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 1);
+        var name = UiKit.Label(badge, "PlayerName", string.Empty, 10, new Vector2(0.5f, 0.5f), new Vector2(0, 1), new Vector2(160, 24));
+        name.Color = UiKit.ButtonInk;
+        var (coins, fish) = StoreScreen.Balances(kit, menu, kit.Sprite("UI/icon_coin"), kit.Sprite("UI/icon_fish"));
+        coins.Value = fish.Value = "-";
+        var player = badge.AddComponent<PlayerBadge>();
+        player.Authentication = game.Authentication;
+        player.State = game.Store;
+        player.NameText = name;
+        player.CoinText = coins;
+        player.FishText = fish;
     }
 
     private static void BuildGameModeSelector(SceneObject canvas, UiControls ui, MenuManager manager)

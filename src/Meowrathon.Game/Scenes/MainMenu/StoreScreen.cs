@@ -121,6 +121,20 @@ public sealed class StoreScreen
         details.CoinIcon = coinIcon;
         details.FishIcon = fishIcon;
 
+        // Over everything of the screen: what the purchase gave, for a moment.
+        var noticeGroup = UiKit.Group(screen, "Notice", shown: true);
+        noticeGroup.BlocksRaycasts = false;
+        noticeGroup.Interactable = false;
+        var noticeText = UiKit.Label(noticeGroup.SceneObject, "Text", string.Empty, 20, new Vector2(0.5f, 1), new Vector2(0, -62), new Vector2(420, 28));
+        noticeText.Color = Color.FromHex("#ffd75e");
+        noticeText.Shadow = true;
+        var notice = noticeGroup.SceneObject.AddComponent<PurchaseNotice>();
+        notice.State = game.Store;
+        notice.Catalog = () => manager.Catalog;
+        notice.Label = noticeText;
+        notice.Group = noticeGroup;
+        root.Listen(channels.SuccessfulPurchase, notice.OnSuccessfulPurchase);
+
         root.Listen(channels.PurchaseItem, purchases.BuyProductID);
         root.Listen(channels.SuccessfulPurchase, manager.OnSuccessfulPurchase);
         root.Listen(channels.ShowCurrencyStore, manager.ShowCurrencyStore);
@@ -150,7 +164,8 @@ public sealed class StoreScreen
         return game.Purchasing;
     }
 
-    private static (Text Coins, Text Fish) Balances(UiKit kit, SceneObject screen, Sprite? coinIcon, Sprite? fishIcon)
+    /// <summary>The coin and fish balances in a pill at the top right of <paramref name="screen"/>.</summary>
+    internal static (Text Coins, Text Fish) Balances(UiKit kit, SceneObject screen, Sprite? coinIcon, Sprite? fishIcon)
     {
         var pill = kit.Panel(screen, "Balances", new Vector2(1, 1), new Vector2(-16, -10), new Vector2(176, 30)).SceneObject;
         pill.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 1);
