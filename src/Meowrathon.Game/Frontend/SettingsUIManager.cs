@@ -14,6 +14,9 @@ public sealed class SettingsUIManager : Component
     /// <summary>Stored-settings key of the sounds switch (1 on, 0 off; default on).</summary>
     public const string SoundsToggleKey = "sounds_enabled";
 
+    /// <summary>Stored-settings key of the "Screen shake" switch (1 on, the default; 0 off).</summary>
+    public const string ScreenShakeKey = Meowrathon.Game.Match.Cameras.ScreenShake.SettingKey;
+
     /// <summary>Label of the Google button while an account is linked.</summary>
     public const string UnlinkGoogleLabel = "Unlink your Google account";
 
@@ -44,6 +47,9 @@ public sealed class SettingsUIManager : Component
     /// <summary>Sounds on or off.</summary>
     public Toggle? SoundToggle { get; set; }
 
+    /// <summary>The "Screen shake" switch.</summary>
+    public Toggle? ScreenShakeToggle { get; set; }
+
     /// <summary>The Google button's label (taken at start).</summary>
     public Text? LinkGoogleText { get; set; }
 
@@ -58,6 +64,9 @@ public sealed class SettingsUIManager : Component
 
     /// <summary>Sounds switched: stored, and the sounds volume follows.</summary>
     public void OnSoundsToggleChanged(bool selected) => Switch(SoundsToggleKey, AudioNames.SoundsVolume, selected);
+
+    /// <summary>The "Screen shake" switch: kept in the settings, which the match's camera reads.</summary>
+    public void OnScreenShakeToggleChanged(bool selected) => Runtime.StoredSettings.SetInt(ScreenShakeKey, selected ? 1 : 0);
 
     /// <summary>The Google button follows the link flag: unlink when linked, link otherwise.</summary>
     public void OnLinkedStatusChanged()
@@ -126,6 +135,8 @@ public sealed class SettingsUIManager : Component
         {
             SoundToggle.IsOn = settings.GetInt(SoundsToggleKey, 1) == 1;
         }
+
+        ScreenShakeToggle?.SetIsOnWithoutNotify(settings.GetInt(ScreenShakeKey, 1) == 1);
 
         OnLinkedStatusChanged();
         OnDeviceLinkedStatusChanged();

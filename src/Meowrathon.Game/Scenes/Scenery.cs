@@ -35,6 +35,7 @@ public static class Scenery
         pixel.UpscaleRT = true;
         pixel.FillScreen = true;
         pixel.CameraInitialised = initialised;
+        obj.AddComponent<ScreenShake>().PixelSize = 1f / pixel.AssetsPpu;
         scene.Add(obj);
         return pixel;
     }

@@ -17,7 +17,7 @@ public static partial class MainMenuScene
         var runtime = scene.Runtime;
         var canvas = UiKit.Canvas("SettingsCanvas", MenuScreensSortOrder + 1);
         var group = UiControls.Modal(canvas, "Settings", shown: false);
-        var panel = ui.Panel(group.SceneObject, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(320, 290)).SceneObject;
+        var panel = ui.Panel(group.SceneObject, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(320, 324)).SceneObject;
         ui.Picture(panel, "Gear", "UI/icon_settings", new Vector2(0, 1), new Vector2(30, -30));
         UiControls.InkLabel(panel, "Title", "Settings", 20, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(200, 26)).GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
         var close = ui.IconButton(panel, "CloseButton", "UI/icon_close", new Vector2(1, 1), new Vector2(-30, -30));
@@ -25,8 +25,9 @@ public static partial class MainMenuScene
         // The switches start on, as a fresh install has them: a stored "off" then changes them, which reaches the audio.
         var music = ui.Toggle(panel, "MusicToggle", "Music", new Vector2(0.5f, 1), new Vector2(0, -70), 220, on: true);
         var sounds = ui.Toggle(panel, "SoundsToggle", "Sounds", new Vector2(0.5f, 1), new Vector2(0, -104), 220, on: true);
-        var google = ui.Button(panel, "LinkGoogleButton", SettingsUIManager.LinkGoogleLabel, new Vector2(0.5f, 1), new Vector2(0, -146), new Vector2(240, 28));
-        var device = ui.Button(panel, "LinkDeviceButton", SettingsUIManager.LinkDeviceLabel, new Vector2(0.5f, 1), new Vector2(0, -180), new Vector2(240, 28));
+        var shake = ui.Toggle(panel, "ScreenShakeToggle", "Screen shake", new Vector2(0.5f, 1), new Vector2(0, -138), 220, on: true);
+        var google = ui.Button(panel, "LinkGoogleButton", SettingsUIManager.LinkGoogleLabel, new Vector2(0.5f, 1), new Vector2(0, -180), new Vector2(240, 28));
+        var device = ui.Button(panel, "LinkDeviceButton", SettingsUIManager.LinkDeviceLabel, new Vector2(0.5f, 1), new Vector2(0, -214), new Vector2(240, 28));
         var logout = ui.Button(panel, "LogoutButton", "Log out", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(140, 28));
 
         var manager = group.SceneObject.AddComponent<SettingsUIManager>();
@@ -37,6 +38,8 @@ public static partial class MainMenuScene
         manager.SoundToggle = sounds;
         music.OnValueChanged.AddPersistentListener(manager.OnMusicToggleChanged);
         sounds.OnValueChanged.AddPersistentListener(manager.OnSoundsToggleChanged);
+        manager.ScreenShakeToggle = shake;
+        shake.OnValueChanged.AddPersistentListener(manager.OnScreenShakeToggleChanged);
         close.OnClick.AddPersistentListener(manager.OnHideSettings);
         UiKit.Focus(group.SceneObject, music, close);
         logout.OnClick.AddPersistentListener(auth.Logout);

@@ -14,8 +14,9 @@ namespace Meowrathon.Game.Scenes.Play;
 /// </summary>
 public sealed class MatchHud
 {
-    private MatchHud(SceneObject root, HealthUI health, CoinCounterUIManager coins, PowerUpUIManager powerUp, ControlsHint hint, StartCountdown countdown)
+    private MatchHud(SceneObject root, HealthUI health, CoinCounterUIManager coins, PowerUpUIManager powerUp, ControlsHint hint, StartCountdown countdown, CoinPop pop)
     {
+        CoinPop = pop;
         Countdown = countdown;
         Root = root;
         Health = health;
@@ -38,6 +39,9 @@ public sealed class MatchHud
 
     /// <summary>The line that tells the keys when the match begins.</summary>
     public ControlsHint Hint { get; }
+
+    /// <summary>The sparkles and "+1" of a coin taken.</summary>
+    public CoinPop CoinPop { get; }
 
     /// <summary>"Ready… Go!" at the start of a match.</summary>
     public StartCountdown Countdown { get; }
@@ -103,9 +107,33 @@ public sealed class MatchHud
         var ready = UiKit.Label(canvas, "Countdown", StartCountdown.ReadyText, 40, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(400, 60));
         ready.Color = Color.FromHex("#fff1c9");
         ready.Shadow = true;
+        var pop = canvas.AddComponent<CoinPop>();
+        BuildCoinPops(canvas, pop);
         var countdown = canvas.AddComponent<StartCountdown>();
         countdown.Label = ready;
-        return new MatchHud(canvas, health, coins, powerUp, hints, countdown);
+        return new MatchHud(canvas, health, coins, powerUp, hints, countdown, pop);
+    }
+
+    /// <summary>Four pops, hidden until played: a gold "+1" and six sparkles around it.</summary>
+    private static void BuildCoinPops(SceneObject canvas, CoinPop pop)
+    {
+        var gold = new[] { Color.FromHex("#ffe27a"), Color.FromHex("#fff6c8"), Color.FromHex("#f5c542") };
+        for (int i = 0; i < 4; i++)
+        {
+            var root = RectTransform.Create("CoinPop", canvas).Place(new Vector2(0, 1), Vector2.Zero, new Vector2(40, 20));
+            var plus = UiKit.Label(root.SceneObject, "Plus", "+1", 20, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 24));
+            plus.Color = gold[0];
+            plus.Shadow = true;
+            for (int s = 0; s < 6; s++)
+            {
+                var spark = RectTransform.Create("Sparkle", root.SceneObject).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(s % 2 == 0 ? 4 : 2, s % 2 == 0 ? 4 : 2)).SceneObject.AddComponent<Image>();
+                spark.Color = gold[s % gold.Length];
+                spark.RaycastTarget = false;
+            }
+
+            root.SceneObject.SetActive(false);
+            pop.Pops.Add(root);
+        }
     }
 
     private static void Control(UiKit kit, SceneObject canvas, string name, string action, string art, Vector2 anchor, Vector2 at, string fallback)

@@ -194,7 +194,11 @@ public static partial class PlayScene
             world.Obstacles.OnDisconnected();
             powerUps.OnDisconnected();
         });
-        wiring.Listen(channels.CoinPickedUp, world.Score.OnCoinPickedUp);
+        wiring.Listen(channels.CoinPickedUp, touch =>
+        {
+            world.Score.OnCoinPickedUp(touch);
+            hud.CoinPop.OnCoinTouched(touch);
+        });
         wiring.Listen(channels.OnPickedUp, powerUps.OnPickedUp);
         wiring.Listen(channels.UsePowerUp, () =>
         {
@@ -204,6 +208,7 @@ public static partial class PlayScene
         wiring.Listen(channels.OnLocalPickedUp, hud.PowerUp.OnPickedUp);
         wiring.Listen(channels.InitLocalPlayerId, character =>
         {
+            hud.CoinPop.LocalCat = game.Session?.LocalPlayer?.SceneObject;
             hud.Coins.OnLocalPlayerInitialised(character);
             reporter.OnLocalPlayerInitialised(character);
         });
@@ -213,8 +218,18 @@ public static partial class PlayScene
             reporter.OnNewCoinCount(coins);
         });
         wiring.Listen(channels.MaxHealthChanged, hud.Health.OnMaxHealthChanged);
+        var shake = world.Camera.GetComponent<ScreenShake>();
+        int lastHearts = int.MaxValue;
+        wiring.Listen(channels.MaxHealthChanged, hearts => lastHearts = int.MaxValue);
         wiring.Listen(channels.HealthChanged, hearts =>
         {
+            // A heart lost (not a refill or a heal) shakes the view a little.
+            if (hearts.Count < lastHearts && lastHearts != int.MaxValue)
+            {
+                shake?.Shake();
+            }
+
+            lastHearts = hearts.Count;
             hud.Health.HealthChanged(hearts);
             reporter.OnHealthChanged(hearts);
         });
