@@ -35,6 +35,8 @@ public sealed class PurchaseNotice : Component
     public string Shown { get; private set; } = string.Empty;
 
     private string? _pending;
+    private CatalogItem? _pendingItem;
+    private IReadOnlyList<CatalogItem>? _known;
     private double _shownAt = double.NegativeInfinity;
 
     /// <summary>The line for <paramref name="itemId"/>: what a bundle added, or the item unlocked.</summary>
@@ -64,7 +66,12 @@ public sealed class PurchaseNotice : Component
     }
 
     /// <summary>A purchase went through: the line comes once the balances after it are read.</summary>
-    public void OnSuccessfulPurchase(PurchasedItem purchase) => _pending = purchase.ItemId;
+    public void OnSuccessfulPurchase(PurchasedItem purchase)
+    {
+        // The item is looked up now: the store's reload drops its catalog until the new one arrives.
+        _pending = purchase.ItemId;
+        _pendingItem = Find(purchase.ItemId);
+    }
 
     /// <inheritdoc />
     protected override void OnEnable()
@@ -89,6 +96,8 @@ public sealed class PurchaseNotice : Component
     /// <inheritdoc />
     protected override void Update()
     {
+        // The last catalog read is kept: a reload drops the store's own until the new one arrives.
+        _known = Catalog?.Invoke() ?? _known;
         double age = Time.UnscaledTime - _shownAt;
         if (Group != null && Group.Alpha > 0)
         {
@@ -104,14 +113,7 @@ public sealed class PurchaseNotice : Component
         }
 
         _pending = null;
-        CatalogItem? item = null;
-        foreach (var c in Catalog?.Invoke() ?? [])
-        {
-            if (c.ItemId == itemId)
-            {
-                item = c;
-            }
-        }
+        var item = _pendingItem ?? Find(itemId);
 
         int coins = oldCoins < 0 ? 0 : State.Coins - oldCoins, fish = oldFish < 0 ? 0 : State.Fish - oldFish;
         Shown = TextFor(itemId, item, coins, fish);
@@ -123,6 +125,19 @@ public sealed class PurchaseNotice : Component
         _shownAt = Time.UnscaledTime;
         Fade(1);
         Runtime.Events.Write("notice", new NoticeEvent(Shown));
+    }
+
+    private CatalogItem? Find(string itemId)
+    {
+        foreach (var c in Catalog?.Invoke() ?? _known ?? [])
+        {
+            if (c.ItemId == itemId)
+            {
+                return c;
+            }
+        }
+
+        return null;
     }
 
     private void Fade(float alpha)

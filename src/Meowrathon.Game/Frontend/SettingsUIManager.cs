@@ -118,6 +118,16 @@ public sealed class SettingsUIManager : Component
     public void OnHideSettings() => CanvasGroup?.Hide();
 
     /// <inheritdoc />
+    protected override void Awake()
+    {
+        // The stored switches reach the audio before anything of the scene plays (the menu's opening sound and music).
+        var settings = Runtime.StoredSettings;
+        var audio = AudioEngine.Of(Runtime);
+        audio.SetGameParameter(AudioNames.MusicVolume, settings.GetInt(MusicToggleKey, 1) == 1 ? 100 : 0);
+        audio.SetGameParameter(AudioNames.SoundsVolume, settings.GetInt(SoundsToggleKey, 1) == 1 ? 100 : 0);
+    }
+
+    /// <inheritdoc />
     protected override void Start()
     {
         CanvasGroup = GetComponent<CanvasGroup>();

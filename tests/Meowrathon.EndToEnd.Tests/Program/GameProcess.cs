@@ -10,6 +10,9 @@ internal sealed class GameProcess : IDisposable
 
     public string DataFolder => _dataFolder;
 
+    /// <summary>Told each line of standard output as it arrives (on a reader thread), to time what the program reports.</summary>
+    public Action<string>? LineSeen { get; init; }
+
     public sealed record Result(int ExitCode, string StandardOutput, string StandardError)
     {
         public string[] OutputLines => StandardOutput.Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -56,6 +59,7 @@ internal sealed class GameProcess : IDisposable
         {
             if (e.Data != null)
             {
+                LineSeen?.Invoke(e.Data);
                 lock (stdout)
                 {
                     stdout.Append(e.Data).Append('\n');

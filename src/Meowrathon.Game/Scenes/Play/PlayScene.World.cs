@@ -218,6 +218,8 @@ public static partial class PlayScene
             reporter.OnNewCoinCount(coins);
         });
         wiring.Listen(channels.MaxHealthChanged, hud.Health.OnMaxHealthChanged);
+        wiring.Listen(channels.GroundJumpEvent, () => reporter.OnJump(true));
+        wiring.Listen(channels.AirJumpEvent, () => reporter.OnJump(false));
         var shake = world.Camera.GetComponent<ScreenShake>();
         int lastHearts = int.MaxValue;
         wiring.Listen(channels.MaxHealthChanged, hearts => lastHearts = int.MaxValue);
