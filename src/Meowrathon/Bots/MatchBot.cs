@@ -35,9 +35,6 @@ internal sealed class MatchBot : Bot
         _dieAfter = dieAfterSeconds;
     }
 
-    /// <summary>Seconds of play so far (time while obstacles are coming).</summary>
-    public double PlayedSeconds => _played;
-
     /// <summary>Installs the bot when the program plays by itself.</summary>
     public static MatchBot? Install(GameServices game, ProgramOptions options)
     {
