@@ -12,15 +12,14 @@ namespace Meowrathon.Game.Scenes.MainMenu;
 public static partial class MainMenuScene
 {
     /// <summary>Builds the main menu (title, Play, Store, Leaderboards, Settings) with its game-mode, map and queue panels.</summary>
-    private static MenuParts BuildMenu(SceneBuilder scene, GameServices game, UiControls ui)
+    private static MenuParts BuildMenu(SceneBuilder scene, GameServices game, UiKit ui)
     {
         var runtime = scene.Runtime;
-        var kit = ui.Kit;
         var canvas = UiKit.Canvas("MenuCanvas", MenuSortOrder);
         var menuGroup = UiKit.Group(canvas, "Menu", shown: true);
         var menu = menuGroup.SceneObject;
 
-        if (!AddLogo(menu, kit.Sprite("UI/logo")))
+        if (!AddLogo(menu, ui.Sprite("UI/logo")))
         {
             var title = UiKit.Label(menu, "Title", "MEOWRATHON", 40, new Vector2(0.5f, 1), new Vector2(0, -55), new Vector2(600, 50));
             title.Shadow = true;
@@ -29,7 +28,7 @@ public static partial class MainMenuScene
             tagline.Color = UiKit.PanelColor;
         }
 
-        var panel = kit.Panel(menu, "Buttons", new Vector2(0.5f, 0.5f), new Vector2(0, -28), new Vector2(200, 164)).SceneObject;
+        var panel = ui.Panel(menu, "Buttons", new Vector2(0.5f, 0.5f), new Vector2(0, -28), new Vector2(200, 164)).SceneObject;
         var column = panel.AddComponent<VerticalLayoutGroup>();
         column.Padding = (14, 14, 14, 14);
         column.Spacing = 8;
@@ -38,13 +37,13 @@ public static partial class MainMenuScene
         var buttons = new Dictionary<string, Button>();
         foreach (var label in new[] { "Play", "Store", "Leaderboards", "Settings" })
         {
-            var button = kit.Button(panel, label + "Button", label, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(172, 28));
+            var button = ui.Button(panel, label + "Button", label, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(172, 28));
             button.GetComponent<RectTransform>()!.SizeDelta = new Vector2(172, 28);
             buttons[label] = button;
         }
 
         UiKit.Focus(menu, buttons["Play"]);
-        BuildPlayerBadge(game, kit, menu);
+        BuildPlayerBadge(game, ui, menu);
         var manager = canvas.AddComponent<MenuManager>();
         manager.MenuCanvas = menuGroup;
         manager.MatchmakingStarted = game.Channels.Menu.MatchmakingStarted;
@@ -95,14 +94,14 @@ public static partial class MainMenuScene
         return true;
     }
 
-    private static void BuildGameModeSelector(SceneObject canvas, UiControls ui, MenuManager manager)
+    private static void BuildGameModeSelector(SceneObject canvas, UiKit ui, MenuManager manager)
     {
-        var layer = UiControls.Modal(canvas, "GameModeSelector", shown: true).SceneObject;
+        var layer = UiKit.Modal(canvas, "GameModeSelector", shown: true).SceneObject;
         var panel = ui.Panel(layer, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(280, 180)).SceneObject;
-        UiControls.InkLabel(panel, "Title", "Ready to run?", 20, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(200, 26), TextAnchor.MiddleCenter).GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
+        UiKit.InkLabel(panel, "Title", "Ready to run?", 20, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(200, 26), TextAnchor.MiddleCenter).GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
         var single = ui.Button(panel, "SinglePlayerButton", "Single player", new Vector2(0.5f, 1), new Vector2(0, -72), new Vector2(200, 30));
         var multi = ui.Button(panel, "MultiPlayerButton", "Multiplayer", new Vector2(0.5f, 1), new Vector2(0, -112), new Vector2(200, 30));
-        UiControls.InkLabel(panel, "Hint", "Race a cat from anywhere, or run alone.", 10, new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(250, 14));
+        UiKit.InkLabel(panel, "Hint", "Race a cat from anywhere, or run alone.", 10, new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(250, 14));
         var back = ui.IconButton(panel, "CloseButton", "UI/icon_close", new Vector2(1, 1), new Vector2(-26, -26));
         single.OnClick.AddPersistentListener(manager.OnSinglePlayerClick);
         multi.OnClick.AddPersistentListener(manager.OnMultiPlayerClick);
@@ -112,11 +111,11 @@ public static partial class MainMenuScene
         layer.SetActive(false);
     }
 
-    private static void BuildMapSelector(SceneObject canvas, UiControls ui, MenuManager manager)
+    private static void BuildMapSelector(SceneObject canvas, UiKit ui, MenuManager manager)
     {
-        var layer = UiControls.Modal(canvas, "MapSelector", shown: true).SceneObject;
+        var layer = UiKit.Modal(canvas, "MapSelector", shown: true).SceneObject;
         var panel = ui.Panel(layer, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(280, 236)).SceneObject;
-        UiControls.InkLabel(panel, "Title", "Choose the map", 20, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(200, 26)).GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
+        UiKit.InkLabel(panel, "Title", "Choose the map", 20, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(200, 26)).GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
         var content = RectTransform.Create("Maps", panel).Place(new Vector2(0.5f, 1), new Vector2(0, -58), new Vector2(200, 160), new Vector2(0.5f, 1));
         var column = content.SceneObject.AddComponent<VerticalLayoutGroup>();
         column.Spacing = 6;
@@ -125,11 +124,10 @@ public static partial class MainMenuScene
         var close = ui.IconButton(panel, "CloseButton", "UI/icon_close", new Vector2(1, 1), new Vector2(-26, -26));
         close.OnClick.AddPersistentListener(manager.HideMapSelector);
         UiKit.FocusOnMade(layer, content.SceneObject, close);
-        var kit = ui.Kit;
         manager.MapButton = new ObjectTemplate("MapButton", () =>
         {
             var holder = new SceneObject("Holder");
-            var button = kit.Button(holder, "MapButton", string.Empty, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 30));
+            var button = ui.Button(holder, "MapButton", string.Empty, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 30));
             button.SceneObject.Transform.SetParent(null, false);
             return button.SceneObject;
         });
@@ -138,16 +136,16 @@ public static partial class MainMenuScene
         layer.SetActive(false);
     }
 
-    private static void BuildQueue(SceneBuilder scene, GameServices game, SceneObject canvas, UiControls ui, MenuManager manager)
+    private static void BuildQueue(SceneBuilder scene, GameServices game, SceneObject canvas, UiKit ui, MenuManager manager)
     {
-        var layer = UiControls.Modal(canvas, "Queue", shown: true).SceneObject;
+        var layer = UiKit.Modal(canvas, "Queue", shown: true).SceneObject;
         var panel = ui.Panel(layer, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(280, 170)).SceneObject;
-        UiControls.InkLabel(panel, "Title", "Multiplayer", 20, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(240, 26)).GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
+        UiKit.InkLabel(panel, "Title", "Multiplayer", 20, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(240, 26)).GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
 
         // Matchmaking writes its status here and counts the seconds of the search in the counter.
-        var status = UiControls.InkLabel(panel, "StatusLabel", string.Empty, 10, new Vector2(0.5f, 1), new Vector2(0, -58), new Vector2(240, 16));
+        var status = UiKit.InkLabel(panel, "StatusLabel", string.Empty, 10, new Vector2(0.5f, 1), new Vector2(0, -58), new Vector2(240, 16));
         status.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
-        var counter = UiControls.InkLabel(panel, "CounterLabel", "0", 20, new Vector2(0.5f, 1), new Vector2(0, -88), new Vector2(120, 26));
+        var counter = UiKit.InkLabel(panel, "CounterLabel", "0", 20, new Vector2(0.5f, 1), new Vector2(0, -88), new Vector2(120, 26));
         counter.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
         counter.SceneObject.AddComponent<CanvasGroup>();
         var cancel = ui.Button(panel, "CancelButton", "Cancel", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(140, 30));

@@ -12,14 +12,14 @@ namespace Meowrathon.Game.Scenes.MainMenu;
 public static partial class MainMenuScene
 {
     /// <summary>The settings screen: music, sounds, account links and logout.</summary>
-    private static SettingsUIManager BuildSettings(SceneBuilder scene, GameServices game, UiControls ui, AuthenticationManager auth)
+    private static SettingsUIManager BuildSettings(SceneBuilder scene, GameServices game, UiKit ui, AuthenticationManager auth)
     {
         var runtime = scene.Runtime;
         var canvas = UiKit.Canvas("SettingsCanvas", MenuScreensSortOrder + 1);
-        var group = UiControls.Modal(canvas, "Settings", shown: false);
+        var group = UiKit.Modal(canvas, "Settings", shown: false);
         var panel = ui.Panel(group.SceneObject, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(320, 324)).SceneObject;
         ui.Picture(panel, "Gear", "UI/icon_settings", new Vector2(0, 1), new Vector2(30, -30));
-        UiControls.InkLabel(panel, "Title", "Settings", 20, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(200, 26)).GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
+        UiKit.InkLabel(panel, "Title", "Settings", 20, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(200, 26)).GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
         var close = ui.IconButton(panel, "CloseButton", "UI/icon_close", new Vector2(1, 1), new Vector2(-30, -30));
 
         // The switches start on, as a fresh install has them: a stored "off" then changes them, which reaches the audio.

@@ -255,7 +255,7 @@ public sealed class StoreScreen
         name.Color = UiKit.ButtonInk;
         var description = UiKit.Label(card, "Description", string.Empty, 10, new Vector2(0, 1), new Vector2(116, -27), new Vector2(104, 36), TextAnchor.UpperLeft);
         description.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 1);
-        description.Color = UiControls.MutedInk;
+        description.Color = UiKit.MutedInk;
         description.LineSpacing = 1.2f;
 
         var button = ArtButton(runtime, card, "Button", new Vector2(1, 0), new Vector2(-8, 8), new Vector2(106, 48));
@@ -324,7 +324,7 @@ public sealed class StoreScreen
         var description = UiKit.Label(panel, "Description", string.Empty, 10, new Vector2(0, 1), new Vector2(126, -46), new Vector2(196, 60), TextAnchor.UpperLeft);
         description.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 1);
         description.Color = UiKit.ButtonInk;
-        var close = new UiControls(runtime).IconButton(panel, "CloseButton", "UI/icon_close", new Vector2(1, 1), new Vector2(-26, -24));
+        var close = new UiKit(runtime).IconButton(panel, "CloseButton", "UI/icon_close", new Vector2(1, 1), new Vector2(-26, -24));
 
         var buttons = RectTransform.Create("PurchaseButtons", panel).Place(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(310, 36), new Vector2(0.5f, 0)).SceneObject;
         var row = buttons.AddComponent<HorizontalLayoutGroup>();
@@ -333,7 +333,7 @@ public sealed class StoreScreen
         row.ChildControlWidth = false;
         row.ChildControlHeight = false;
         var hint = UiKit.Label(panel, "Hint", "Pick how to pay", 10, new Vector2(0.5f, 0), new Vector2(0, 58), new Vector2(300, 12));
-        hint.Color = UiControls.MutedInk;
+        hint.Color = UiKit.MutedInk;
 
         var details = dialogObj.AddComponent<StoreDetailsDialogManager>();
         details.ButtonsContainer = buttons;
@@ -366,7 +366,7 @@ public sealed class StoreScreen
         var obj = RectTransform.Create(name, parent).Place(anchor, position, size).SceneObject;
         var image = obj.AddComponent<Image>();
         var button = obj.AddComponent<Button>();
-        var sheet = new UiControls(runtime).Sheet("UI/button");
+        var sheet = new UiKit(runtime).Sheet("UI/button");
         if (sheet?.Find("normal") is { } normal)
         {
             image.Sprite = normal;
