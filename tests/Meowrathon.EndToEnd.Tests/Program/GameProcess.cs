@@ -13,6 +13,9 @@ internal sealed class GameProcess : IDisposable
     /// <summary>Told each line of standard output as it arrives (on a reader thread), to time what the program reports.</summary>
     public Action<string>? LineSeen { get; init; }
 
+    /// <summary>The running program's process id (0 before it starts).</summary>
+    public int ProcessId { get; private set; }
+
     public sealed record Result(int ExitCode, string StandardOutput, string StandardError)
     {
         public string[] OutputLines => StandardOutput.Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -77,6 +80,7 @@ internal sealed class GameProcess : IDisposable
             }
         };
         process.Start();
+        ProcessId = process.Id;
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         if (!process.WaitForExit(limit))

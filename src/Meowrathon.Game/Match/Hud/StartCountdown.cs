@@ -5,13 +5,13 @@ using Meowrathon.Game.Match.Obstacles;
 namespace Meowrathon.Game.Match.Hud;
 
 /// <summary>
-/// "Ready…" over the first moments of a match, then "Go!" at the moment the first obstacle may come (the
+/// "Ready..." over the first moments of a match, then "Go!" at the moment the first obstacle may come (the
 /// spawner's network time, the same on both peers), then nothing.
 /// </summary>
 public sealed class StartCountdown : Component
 {
     /// <summary>The first line.</summary>
-    public const string ReadyText = "Ready\u2026";
+    public const string ReadyText = "Ready...";
 
     /// <summary>The second line, shown from the moment obstacles may come.</summary>
     public const string GoText = "Go!";
