@@ -65,6 +65,13 @@ public sealed class JuiceTests : IDisposable
         _peer.Channels.CoinPickedUp.Raise(new CoinTouch(Cat.InstanceId + 1000, "coin-b"));
         Assert.Equal(1, pop.Playing);
 
+        // It starts over the cat (left of the middle, as the cat runs), not at a corner or the middle.
+        _peer.Step();
+        var cat = pop.Camera!.WorldToScreenPoint(Cat.Transform.Position);
+        var start = pop.Pops.Single(p => p.SceneObject.ActiveSelf).ScreenRect.Center;
+        Assert.InRange(start.X - cat.X, -10, 40);
+        Assert.InRange(cat.Y - start.Y, 20, 120);
+
         WorldPeer.Frames(60, _peer);
         Assert.Equal(0, pop.Playing);
         _peer.Channels.CoinPickedUp.Raise(new CoinTouch(Cat.InstanceId, "coin-c"));

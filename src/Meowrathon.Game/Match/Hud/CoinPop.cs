@@ -71,10 +71,7 @@ public sealed class CoinPop : Component
         _next++;
         int slot = FreeSlot();
         var pop = Pops[slot];
-        var world = LocalCat.Transform.Position + new Vector3(0.4f, 1.4f, 0);
-        var screen = Camera?.WorldToScreenPoint(world) ?? Vector2.Zero;
-        float scale = _canvas?.Scale is > 0 and var s ? s : 1;
-        _starts[slot] = new Vector2(screen.X / scale, -screen.Y / scale);
+        _starts[slot] = CanvasPoint(LocalCat.Transform.Position + new Vector3(0.4f, 2f, 0));
         _ages[slot] = 0;
         pop.AnchoredPosition = _starts[slot];
         pop.SceneObject.SetActive(true);
@@ -83,6 +80,27 @@ public sealed class CoinPop : Component
 
     /// <inheritdoc />
     protected override void Awake() => _canvas = GetComponentInParent<Canvas>();
+
+    /// <summary>
+    /// Where a world point shows on the canvas (from its top-left corner, y down as negative). The camera's view
+    /// fills the screen, so the point's place in the view is its place on the screen.
+    /// </summary>
+    private Vector2 CanvasPoint(Vector3 world)
+    {
+        var g = Graphics.Of(Runtime);
+        float scale = _canvas?.Scale is > 0 and var s ? s : 1;
+        float width = g.ScreenWidth / scale, height = g.ScreenHeight / scale;
+        if (Camera == null || Camera.OrthographicSize <= 0 || g.ScreenHeight <= 0)
+        {
+            return new Vector2(width / 2, -height / 2);
+        }
+
+        float halfHeight = Camera.OrthographicSize, halfWidth = halfHeight * g.ScreenWidth / g.ScreenHeight;
+        var at = Camera.Transform.Position;
+        float nx = 0.5f + ((world.X - at.X) / (2 * halfWidth));
+        float ny = 0.5f - ((world.Y - at.Y) / (2 * halfHeight));
+        return new Vector2(nx * width, -ny * height);
+    }
 
     /// <inheritdoc />
     protected override void Update()

@@ -120,7 +120,7 @@ public sealed class MatchHud
         var gold = new[] { Color.FromHex("#ffe27a"), Color.FromHex("#fff6c8"), Color.FromHex("#f5c542") };
         for (int i = 0; i < 4; i++)
         {
-            var root = RectTransform.Create("CoinPop", canvas).Place(new Vector2(0, 1), Vector2.Zero, new Vector2(40, 20));
+            var root = RectTransform.Create("CoinPop", canvas).Place(new Vector2(0, 1), Vector2.Zero, new Vector2(40, 20), new Vector2(0.5f, 0.5f));
             var plus = UiKit.Label(root.SceneObject, "Plus", "+1", 20, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 24));
             plus.Color = gold[0];
             plus.Shadow = true;

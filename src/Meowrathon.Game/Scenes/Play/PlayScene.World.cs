@@ -60,6 +60,7 @@ public static partial class PlayScene
         var reporter = scene.Add("MatchEvents").AddComponent<MatchEventReporter>();
 
         hud.Countdown.Obstacles = obstacles;
+        hud.CoinPop.Camera = camera.GetComponent<Camera>();
         var world = new MatchWorld(obstacles, powerUps, score, repository, backgrounds, hud, controls, camera);
         WireWorld(scene, game, world, reporter);
         return world;
