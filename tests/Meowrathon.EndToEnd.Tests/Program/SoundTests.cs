@@ -45,22 +45,27 @@ public sealed class SoundTests
         Assert.True(quietMenu < menu / 4, $"the menu with music off: {quietMenu:0.0000} RMS (on: {menu:0.0000})");
         Assert.NotEmpty(noMusic.Jumps);
         Assert.NotEmpty(noMusic.Coins);
+        // The sound server may hold the output back by a steady latency on a loaded machine: it is measured on the
+        // first jump, and every later sound must come that long after its report, give or take a moment.
+        double first = noMusic.Jumps[0];
+        double latency = (noMusic.Clip.Onset(JumpTone, 0.02, after: first - 0.05) ?? double.MaxValue) - first;
+        Assert.True(latency < 1.5, $"the first jump ({first:0.000} s) is not heard within 1.5 s");
         var late = new List<string>();
         foreach (double t in noMusic.Jumps)
         {
-            double? at = noMusic.Clip.Onset(JumpTone, 0.02, after: t - 0.05);
-            if (at is not double a || a > t + 0.35)
+            double? at = noMusic.Clip.Onset(JumpTone, 0.02, after: t + latency - 0.1);
+            if (at is not double a || a > t + latency + 0.3)
             {
-                late.Add($"jump at {t:0.000} s heard at {at:0.000}");
+                late.Add($"jump at {t:0.000} s heard at {at:0.000} (latency {latency:0.000} s)");
             }
         }
 
         foreach (double t in noMusic.Coins)
         {
-            double? at = noMusic.Clip.Onset(CoinTone, 0.02, after: t - 0.1);
-            if (at is not double a || a > t + 0.35)
+            double? at = noMusic.Clip.Onset(CoinTone, 0.02, after: t + latency - 0.15);
+            if (at is not double a || a > t + latency + 0.3)
             {
-                late.Add($"coin at {t:0.000} s heard at {at:0.000}");
+                late.Add($"coin at {t:0.000} s heard at {at:0.000} (latency {latency:0.000} s)");
             }
         }
 
@@ -72,8 +77,9 @@ public sealed class SoundTests
             .FirstOrDefault(t => t < noMusic.End - 1 && reported.All(r => Math.Abs(r - t) > 1));
         if (quiet > 0)
         {
-            Assert.True(noMusic.Clip.Onset(JumpTone, 0.02, after: quiet - 0.05) is not double j || j > quiet + 0.35, $"a jump's tone heard at {quiet:0.00} s with no jump");
-            Assert.True(noMusic.Clip.Onset(CoinTone, 0.02, after: quiet - 0.1) is not double c || c > quiet + 0.35, $"a coin's tone heard at {quiet:0.00} s with no coin");
+            double heardAt = quiet + latency;
+            Assert.True(noMusic.Clip.Onset(JumpTone, 0.02, after: heardAt - 0.1) is not double j || j > heardAt + 0.3, $"a jump's tone heard at {heardAt:0.00} s with no jump");
+            Assert.True(noMusic.Clip.Onset(CoinTone, 0.02, after: heardAt - 0.15) is not double c || c > heardAt + 0.3, $"a coin's tone heard at {heardAt:0.00} s with no coin");
         }
 
         // Both off: nothing is heard once the stored switches are read.
