@@ -25,6 +25,7 @@ internal sealed class GameSession : IDisposable
     private readonly Runtime _runtime;
     private readonly RunLimits _limits;
     private readonly MatchComposition _match;
+    private readonly GameServices _game;
     private readonly List<PosixSignalRegistration> _signals = new();
     private int _exitWritten;
 
@@ -66,7 +67,7 @@ internal sealed class GameSession : IDisposable
 
         // The backend and relay (found, or started here) come first: the game's parts are handed their clients.
         var services = ServiceConnection.Open(options, _runtime, DataFolders.Root());
-        var game = new GameServices(_runtime) { Backend = services.Backend, PlatformServices = services.Platform };
+        var game = _game = new GameServices(_runtime) { Backend = services.Backend, PlatformServices = services.Platform };
         var storeBot = StoreComposition.Install(game, options, folders);
         var menuBot = AccountComposition.Install(game, options);
         if (menuBot != null && storeBot != null)
@@ -153,6 +154,7 @@ internal sealed class GameSession : IDisposable
         var settings = _runtime.StoredSettings;
         var window = new WindowRunner(WindowSettings.Load(settings) is { } kept ? new WindowOptions().With(kept) : new WindowOptions());
         WindowSettings.Follow(settings, window);
+        _game.Window = window;
         if (_options.MatchScreenshot is { } picture)
         {
             TakeMatchScreenshot(window, picture);

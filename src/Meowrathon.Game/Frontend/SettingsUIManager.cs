@@ -1,5 +1,6 @@
 using Meowrathon.Engine;
 using Meowrathon.Engine.Audio;
+using Meowrathon.Engine.Rendering;
 using Meowrathon.Engine.UI;
 using Meowrathon.Game.Account.SignIn;
 
@@ -50,6 +51,12 @@ public sealed class SettingsUIManager : Component
     /// <summary>The "Screen shake" switch.</summary>
     public Toggle? ScreenShakeToggle { get; set; }
 
+    /// <summary>The "Full screen" switch (hidden without a window).</summary>
+    public Toggle? FullscreenToggle { get; set; }
+
+    /// <summary>The game's window, whose mode the switch shows and sets; null headless.</summary>
+    public IGameWindow? Window { get; set; }
+
     /// <summary>The Google button's label (taken at start).</summary>
     public Text? LinkGoogleText { get; set; }
 
@@ -67,6 +74,9 @@ public sealed class SettingsUIManager : Component
 
     /// <summary>The "Screen shake" switch: kept in the settings, which the match's camera reads.</summary>
     public void OnScreenShakeToggleChanged(bool selected) => Runtime.StoredSettings.SetInt(ScreenShakeKey, selected ? 1 : 0);
+
+    /// <summary>The "Full screen" switch: asks the window for full screen or a window (the window keeps it in the settings).</summary>
+    public void OnFullscreenToggleChanged(bool selected) => Window?.SetFullscreen(selected);
 
     /// <summary>The Google button follows the link flag: unlink when linked, link otherwise.</summary>
     public void OnLinkedStatusChanged()
@@ -147,10 +157,32 @@ public sealed class SettingsUIManager : Component
         }
 
         ScreenShakeToggle?.SetIsOnWithoutNotify(settings.GetInt(ScreenShakeKey, 1) == 1);
+        if (FullscreenToggle != null)
+        {
+            // The switch follows the window, whichever way it changed (F11, Alt+Enter, the switch itself).
+            var row = FullscreenToggle.Transform.Parent?.SceneObject ?? FullscreenToggle.SceneObject;
+            row.SetActive(Window != null);
+            if (Window != null)
+            {
+                FullscreenToggle.SetIsOnWithoutNotify(Window.State.Fullscreen);
+                Window.StateChanged += OnWindowChanged;
+            }
+        }
 
         OnLinkedStatusChanged();
         OnDeviceLinkedStatusChanged();
     }
+
+    /// <inheritdoc />
+    protected override void OnDestroy()
+    {
+        if (Window != null)
+        {
+            Window.StateChanged -= OnWindowChanged;
+        }
+    }
+
+    private void OnWindowChanged(WindowState state) => FullscreenToggle?.SetIsOnWithoutNotify(state.Fullscreen);
 
     private static void Rewire(Button? button, Text? label, string text, Action click)
     {

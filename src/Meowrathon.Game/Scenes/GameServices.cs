@@ -85,6 +85,9 @@ public sealed class GameServices
     /// <summary>The screens of the main menu scene built last (gone with it once another scene is loaded).</summary>
     public MainMenu.MainMenuScreens? MainMenu { get; set; }
 
+    /// <summary>The game's window (full screen, its size), in a windowed run; null headless.</summary>
+    public Meowrathon.Engine.Rendering.IGameWindow? Window { get; set; }
+
     /// <summary>True while a player is signed in to the backend.</summary>
     public bool IsLoggedIn => Backend?.IsLoggedIn == true;
 }

@@ -1,4 +1,5 @@
 using Meowrathon.Engine.Input;
+using Meowrathon.Engine.Rendering;
 using Meowrathon.Engine.UI;
 using Meowrathon.Game.Account.Profile;
 using Meowrathon.Game.Account.SignIn;
@@ -93,6 +94,50 @@ public sealed class KeyboardMenuTests : IClassFixture<SharedBackend>, IDisposabl
         w.Input.PressButton(GamepadButton.B);
         w.Drain();
         Assert.False(settings.IsShown);
+    }
+
+    [Fact]
+    public void The_full_screen_switch_follows_the_window_and_asks_it_to_change()
+    {
+        var w = _world;
+        var window = new TestWindow();
+        w.Game.Window = window;
+        w.SignInThroughScreens();
+        var settings = w.Find<SettingsUIManager>("Settings");
+        w.Click(w.Find<Button>("SettingsButton"));
+        var toggle = settings.FullscreenToggle!;
+        Assert.True(toggle.IsActiveAndEnabled);
+        Assert.False(toggle.IsOn);
+
+        w.Click(toggle);
+        Assert.Equal([true], window.Requests);
+        Assert.True(toggle.IsOn);
+
+        // F11 in the window: the switch shows it.
+        window.Change(new WindowState(1280, 720, false));
+        Assert.False(toggle.IsOn);
+    }
+
+    /// <summary>A window as the settings see it: it takes requests and reports each change of mode.</summary>
+    private sealed class TestWindow : IGameWindow
+    {
+        public List<bool> Requests { get; } = new();
+
+        public WindowState State { get; private set; } = new(1280, 720, false);
+
+        public event Action<WindowState>? StateChanged;
+
+        public void SetFullscreen(bool fullscreen)
+        {
+            Requests.Add(fullscreen);
+            Change(State with { Fullscreen = fullscreen });
+        }
+
+        public void Change(WindowState state)
+        {
+            State = state;
+            StateChanged?.Invoke(state);
+        }
     }
 
     private void Press(Key key)
