@@ -73,6 +73,14 @@ public sealed class BotMatchTests : IAsyncLifetime
             host.EventsNamed("matchReady")[0].GetProperty("map").GetString(),
             join.EventsNamed("matchReady")[0].GetProperty("map").GetString());
 
+        // "Go!" at one moment of the network clock on both sides, and the host sends no obstacle before it.
+        var (hostGo, joinGo) = (host.EventsNamed("go")[0], join.EventsNamed("go")[0]);
+        Assert.True(hostGo.GetProperty("shared").GetBoolean() && joinGo.GetProperty("shared").GetBoolean());
+        double go = hostGo.GetProperty("startsAt").GetDouble();
+        Assert.Equal(go, joinGo.GetProperty("startsAt").GetDouble());
+        Assert.All(host.EventsNamed("obstacle"), o => Assert.True(o.GetProperty("time").GetDouble() >= go));
+        Assert.NotEmpty(host.EventsNamed("obstacle"));
+
         foreach (var (profile, coins) in new[] { ("host", hostCoins), ("join", joinCoins) })
         {
             var player = await BackendCheck.PlayerAsync(_backend.BaseUrl, BackendCheck.CustomIdOf(_data, profile));

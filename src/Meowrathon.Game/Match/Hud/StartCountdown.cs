@@ -61,6 +61,12 @@ public sealed class StartCountdown : Component
         }
         else if (now < go + GoSeconds)
         {
+            if (Label?.Value != GoText && Runtime.Events.IsEnabled)
+            {
+                // The moment on the network clock, and whether it is the host's (false: this peer's own reckoning).
+                Runtime.Events.Write("go", new { startsAt = go, shared = Obstacles.StartsAt > 0 });
+            }
+
             Show(GoText);
         }
         else

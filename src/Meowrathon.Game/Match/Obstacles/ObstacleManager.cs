@@ -153,6 +153,11 @@ public sealed class ObstacleManager : NetworkComponent
         float width = obstacle.GetXSize();
         float speed = obstacle.GetCurrentSpeed();
         Log("New obstacle, x: " + width + " and speed: " + speed);
+        if (Runtime.Events.IsEnabled)
+        {
+            Runtime.Events.Write("obstacle", new { time = NetworkTime });
+        }
+
         NextSpawnTime = (width / MathF.Abs(speed)) + random.Range((float)SpawnIntervalMin, (float)SpawnIntervalMax);
         Log("Next spawn time: " + (float)NextSpawnTime);
     }
