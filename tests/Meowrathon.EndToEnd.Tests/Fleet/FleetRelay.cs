@@ -31,19 +31,30 @@ internal sealed class FleetRelay : IDisposable
     public static FleetRelay Start(string backendUrl) => new(FreePorts.Udp(), backendUrl);
 
     /// <summary>The host allocations the relay holds now, from its metrics.</summary>
-    public async Task<int> AllocationsAsync()
+    public Task<int> AllocationsAsync() => MetricAsync("meowrathon_relay_allocations");
+
+    /// <summary>
+    /// The sum of the relay's samples named <paramref name="name"/> whose labels contain <paramref name="label"/>
+    /// (for example <c>result="granted"</c>), from its metrics.
+    /// </summary>
+    public async Task<int> MetricAsync(string name, string? label = null)
     {
         string text = await Http.GetStringAsync(_metrics + "/metrics");
+        double sum = 0;
+        bool found = false;
         foreach (string line in text.Split('\n'))
         {
-            if (line.StartsWith("meowrathon_relay_allocations", StringComparison.Ordinal)
-                && line.Length > "meowrathon_relay_allocations".Length && line["meowrathon_relay_allocations".Length] is ' ' or '{')
+            if (!line.StartsWith(name, StringComparison.Ordinal) || line.Length <= name.Length || line[name.Length] is not (' ' or '{')
+                || (label != null && !line.Contains(label, StringComparison.Ordinal)))
             {
-                return (int)double.Parse(line[(line.LastIndexOf('}') + 1)..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+                continue;
             }
+
+            found = true;
+            sum += double.Parse(line[(line.LastIndexOf('}') + 1)..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
         }
 
-        throw new InvalidOperationException("The relay's metrics hold no allocation gauge:\n" + text);
+        return found ? (int)sum : throw new InvalidOperationException($"The relay's metrics hold no {name} {label}:\n{text}");
     }
 
     /// <summary>Ends the relay at once, without a word to the backend or its hosts (a crash looks the same).</summary>
