@@ -72,13 +72,16 @@ public sealed class RelayChooser
             },
             error =>
             {
+                bool late = limit.IsCancellationRequested;
                 limit.Dispose();
                 if (!Wanted(session, request, stillWanted))
                 {
                     return;
                 }
 
-                string why = error.Code == BackendError.NoRelayAvailable ? "the backend has no relay to offer" : $"the backend could not assign one ({error.Code} {error.Name})";
+                string why = error.Code == BackendError.NoRelayAvailable ? "the backend has no relay to offer"
+                    : late ? $"the backend did not answer within {AnswerLimit.TotalSeconds:0.#} s"
+                    : $"the backend could not assign one ({error.Code} {error.Name})";
                 _log.Info($"No relay from the backend: {why}; hosting through the configured relay at {Describe(Configured)}");
                 Host(session, Configured, "configured");
             });

@@ -7,7 +7,8 @@ namespace Meowrathon.Game.Tests.Matchmaking;
 
 /// <summary>
 /// A search hosts through the relay the backend assigns from its fleet, and through the configured relay
-/// when the backend has none or cannot be asked; a search left while the backend is asked hosts nowhere.
+/// when the backend has none, cannot be asked or does not answer in time; a search left while the backend
+/// is asked hosts nowhere.
 /// </summary>
 public sealed class RelayChoiceTests : IAsyncLifetime
 {
@@ -21,6 +22,7 @@ public sealed class RelayChoiceTests : IAsyncLifetime
         OffersItsRelay,
         HasNoRelay,
         CannotBeAsked,
+        AnswersTooLate,
     }
 
     public async Task InitializeAsync()
@@ -41,6 +43,7 @@ public sealed class RelayChoiceTests : IAsyncLifetime
     [InlineData(Backend.OffersItsRelay, true)]
     [InlineData(Backend.HasNoRelay, false)]
     [InlineData(Backend.CannotBeAsked, false)]
+    [InlineData(Backend.AnswersTooLate, false)]
     public async Task A_search_hosts_through_the_assigned_relay_or_else_the_configured_one_and_publishes_a_relayed_address(Backend backend, bool assigned)
     {
         if (backend != Backend.HasNoRelay)
@@ -52,6 +55,10 @@ public sealed class RelayChoiceTests : IAsyncLifetime
         if (backend == Backend.CannotBeAsked)
         {
             peer.Traffic.Lose = "relays/assign";
+        }
+        else if (backend == Backend.AnswersTooLate)
+        {
+            peer.Traffic.Stall = "relays/assign";
         }
 
         peer.JoinQueue();
@@ -95,7 +102,7 @@ public sealed class RelayChoiceTests : IAsyncLifetime
     private QueuePeer Searcher()
     {
         var peer = QueuePeer.SignIn("searcher", _backend, _configured.Port);
-        peer.Manager.Relays = new RelayChooser(peer.Client, "127.0.0.1", _configured.Port, peer.Runtime.Log);
+        peer.Manager.Relays = new RelayChooser(peer.Client, "127.0.0.1", _configured.Port, peer.Runtime.Log) { AnswerLimit = TimeSpan.FromSeconds(1) };
         return peer;
     }
 
