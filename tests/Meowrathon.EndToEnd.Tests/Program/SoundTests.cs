@@ -72,9 +72,10 @@ public sealed class SoundTests
         Assert.True(late.Count == 0, string.Join("\n", late));
 
         // The check tells the sounds apart: a stretch of running with nothing reported in it has neither.
-        var reported = noMusic.Jumps.Concat(noMusic.Coins).Concat(noMusic.Other).ToList();
-        double quiet = Enumerable.Range(0, 40).Select(k => noMusic.Match + 1 + (k * 0.25))
-            .FirstOrDefault(t => t < noMusic.End - 1 && reported.All(r => Math.Abs(r - t) > 1));
+        // (Power-ups and hits have sounds of their own, a shield's end among them some seconds later: not near those.)
+        var reported = noMusic.Jumps.Concat(noMusic.Coins).ToList();
+        double quiet = Enumerable.Range(0, 80).Select(k => noMusic.Match + 1 + (k * 0.25))
+            .FirstOrDefault(t => t < noMusic.End - 1 && reported.All(r => Math.Abs(r - t) > 1) && noMusic.Other.All(o => t < o - 1 || t > o + 9));
         if (quiet > 0)
         {
             double heardAt = quiet + latency;
