@@ -36,6 +36,15 @@ public sealed class KeyboardMenuTests : IClassFixture<SharedBackend>, IDisposabl
         Press(Key.Enter);
         Assert.Equal(NameInputManager.LengthMessage, name.ErrorField!.Value);
         Assert.Equal(name.InputField, ui.Focused);
+
+        // The message wraps inside its box, and the box lies inside the panel and clear of Save.
+        var error = name.ErrorField.GetComponent<RectTransform>()!.ScreenRect;
+        var save = name.SubmitButton!.GetComponent<RectTransform>()!.ScreenRect;
+        var panel = name.ErrorField.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!.ScreenRect;
+        var lines = name.ErrorField.LinesAt(name.ErrorField.GetComponent<RectTransform>()!.SizeDelta.X, Meowrathon.Engine.Rendering.Graphics.Of(w.Runtime).TextMeasurer);
+        Assert.Equal(2, lines.Count);
+        Assert.True(lines.Count * name.ErrorField.FontSize * name.ErrorField.LineSpacing <= name.ErrorField.GetComponent<RectTransform>()!.SizeDelta.Y + 0.5f);
+        Assert.True(error.YMax <= save.Y && error.X >= panel.X && error.XMax <= panel.XMax, $"error {error}, save {save}, panel {panel}");
         string suffix = "ley" + Guid.NewGuid().ToString("N")[..6];
         w.Input.Type(suffix);
         w.Drain();

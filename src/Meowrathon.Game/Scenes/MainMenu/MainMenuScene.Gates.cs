@@ -59,14 +59,14 @@ public static partial class MainMenuScene
         var runtime = scene.Runtime;
         var canvas = UiKit.Canvas("NameInputCanvas", NameInputSortOrder);
         var group = UiKit.Modal(canvas, "NameInput", shown: false);
-        var panel = ui.Panel(group.SceneObject, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 190)).SceneObject;
+        var panel = ui.Panel(group.SceneObject, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 214)).SceneObject;
         UiKit.InkLabel(panel, "Title", "Choose your name", 20, new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(260, 26));
         UiKit.InkLabel(panel, "Text", "Other runners will see it on the leaderboards.", 10, new Vector2(0.5f, 1), new Vector2(0, -54), new Vector2(270, 16));
         var field = ui.Field(panel, "NameField", "3 to 25 characters", new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(230, 32));
         field.KeepFocusOnSubmit = true;
 
-        // Two lines between the field and Save, wrapped inside the panel's border.
-        var error = UiKit.Label(panel, "Error", string.Empty, 10, new Vector2(0.5f, 1), new Vector2(0, -117), new Vector2(250, 30));
+        // Up to two lines from just under the field, wrapped inside the panel's border and clear of Save.
+        var error = UiKit.Label(panel, "Error", string.Empty, 10, new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(250, 28), TextAnchor.UpperCenter);
         error.Wrap = true;
         error.Color = UiKit.ErrorInk;
         var submit = ui.Button(panel, "SubmitButton", "Save", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(150, 30));
