@@ -130,7 +130,7 @@ internal sealed class AfterMatchBot : IFrameService
         }
 
         // A failed booking is worth another try; anything else (a failed advert) is closed.
-        bool retry = dialog.DescriptionText?.Value == GameManager.SyncErrorMessage && _bookingRetries < BookingRetries;
+        bool retry = dialog.DescriptionText?.Value?.StartsWith(GameManager.SyncErrorMessage, StringComparison.Ordinal) == true && _bookingRetries < BookingRetries;
         if (retry)
         {
             double now = _runtime.Time.UnscaledTime;

@@ -13,6 +13,9 @@ public sealed class SessionBackend : IAsyncLifetime
 
     public BackendInstance Node { get; private set; } = null!;
 
+    /// <summary>The backend's clock: a match's coins need the time to collect them, which the tests' game time does not take.</summary>
+    public MovableClock Clock { get; } = new();
+
     public Uri BaseUrl => new(Node.BaseUrl + "/");
 
     public async Task InitializeAsync()
@@ -27,8 +30,7 @@ public sealed class SessionBackend : IAsyncLifetime
             TitleConfigPath = Path.Combine(AppContext.BaseDirectory, "config", "title.json"),
             RateLimitPerSecond = 1_000_000,
             RateLimitBurst = 1_000_000,
-            // The game books matches it has not registered yet.
-            UnregisteredBookings = true,
+            TimeProvider = Clock,
         });
     }
 
@@ -72,6 +74,16 @@ public sealed class SessionBackend : IAsyncLifetime
         var worn = client.ExecuteFunctionAsync("equipItem", new { itemId }).GetAwaiter().GetResult();
         Assert.True(worn.IsSuccess, worn.ToString());
     }
+}
+
+/// <summary>The system clock plus whatever the test has moved it on by.</summary>
+public sealed class MovableClock : TimeProvider
+{
+    private long _aheadTicks;
+
+    public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + TimeSpan.FromTicks(Interlocked.Read(ref _aheadTicks));
+
+    public void Advance(TimeSpan by) => Interlocked.Add(ref _aheadTicks, by.Ticks);
 }
 
 /// <summary>Between a client and the backend: counts the server functions called and can drop every call like a lost network.</summary>

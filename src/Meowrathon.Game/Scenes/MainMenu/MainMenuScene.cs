@@ -152,6 +152,12 @@ public static partial class MainMenuScene
         // A new player's login completes once the name is saved.
         obj.Listen(account.NameSet, auth.CompleteLogin);
 
+        // What earlier matches left undelivered goes out as soon as the player is signed in.
+        var delivery = obj.AddComponent<Account.Profile.OutboxDelivery>();
+        delivery.Courier = game.Courier;
+        delivery.ErrorDialog = frontend.ErrorDialog;
+        obj.Listen(account.LoginSuccessful, _ => delivery.DeliverAll());
+
         var entities = obj.AddComponent<EntityRepository>();
         obj.Listen(account.OnEntityLoggedIn, entities.OnPlayerLoggedIn);
         game.Authentication = auth;

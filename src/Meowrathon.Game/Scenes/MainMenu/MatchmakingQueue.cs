@@ -24,6 +24,7 @@ public static class MatchmakingQueue
         manager.NetworkManager = game.Session;
         manager.EntityRepository = game.Entities;
         manager.Backend = game.Backend;
+        manager.Next = game.NextMatch;
 
         var timer = counter.SceneObject.AddComponent<TimerUI>();
         timer.Group = counter.GetComponent<CanvasGroup>() ?? counter.SceneObject.AddComponent<CanvasGroup>();
