@@ -150,13 +150,13 @@ public static class BackendLoad
     internal static string Booking(int coins)
         => $$$"""{"functionName":"saveMatchData","functionParameter":{"coins":[{{{coins}}}],"mapName":"Garden","fishes":[0]}}""";
 
-    private static string Booking(int coins, string matchId)
+    internal static string Booking(int coins, string matchId)
         => $$$"""{"functionName":"saveMatchData","functionParameter":{"coins":[{{{coins}}}],"mapName":"Garden","fishes":[0],"matchId":"{{{matchId}}}"}}""";
 
     // Enough registered matches that no client runs out within the run's time.
     private const int MatchesPerClient = 2400;
 
-    private static async Task<string> StartMatchAsync(HttpClient http, string ticket)
+    internal static async Task<string> StartMatchAsync(HttpClient http, string ticket)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, "api/match/start") { Content = Json("""{"mode":"single"}""") };
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);

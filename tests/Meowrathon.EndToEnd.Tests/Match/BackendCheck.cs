@@ -14,8 +14,6 @@ internal static class BackendCheck
         Urls = "http://127.0.0.1:0",
         DataFolder = folder,
         TitleConfigPath = Path.Combine(AppContext.BaseDirectory, "config", "title.json"),
-        // The game books matches it has not registered yet.
-        UnregisteredBookings = true,
     });
 
     /// <summary>The custom id a profile signs in with on the desktop (kept in its stored settings).</summary>

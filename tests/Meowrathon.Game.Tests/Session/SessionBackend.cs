@@ -76,16 +76,6 @@ public sealed class SessionBackend : IAsyncLifetime
     }
 }
 
-/// <summary>The system clock plus whatever the test has moved it on by.</summary>
-public sealed class MovableClock : TimeProvider
-{
-    private long _aheadTicks;
-
-    public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + TimeSpan.FromTicks(Interlocked.Read(ref _aheadTicks));
-
-    public void Advance(TimeSpan by) => Interlocked.Add(ref _aheadTicks, by.Ticks);
-}
-
 /// <summary>Between a client and the backend: counts the server functions called and can drop every call like a lost network.</summary>
 public sealed class FlakyNetwork : DelegatingHandler
 {

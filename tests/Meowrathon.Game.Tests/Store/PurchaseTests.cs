@@ -51,7 +51,7 @@ public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBac
     {
         using var world = await StoreWorld.OpenAsync(backend, async w =>
         {
-            await Shop.BookAsync(w.Client, coins: 1000);
+            await Shop.BookAsync(w.Client, backend, coins: 1000);
             await Shop.BuyAsync(w.Client, "head_cap", "outfits", "CO", 350);
         });
         world.Click(world.Category("outfits"));
@@ -177,7 +177,7 @@ public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBac
     [Fact]
     public async Task A_consumable_is_never_owned_and_can_be_bought_again()
     {
-        using var world = await StoreWorld.OpenAsync(backend, w => Shop.BookAsync(w.Client, coins: 1000));
+        using var world = await StoreWorld.OpenAsync(backend, w => Shop.BookAsync(w.Client, backend, coins: 1000));
         world.Click(world.Category("specials"));
         for (int i = 1; i <= 2; i++)
         {
