@@ -91,6 +91,9 @@ public sealed class FlakyNetwork : DelegatingHandler
     /// <summary>Server functions to fail (every one when it holds "*").</summary>
     public HashSet<string> Failing { get; } = new();
 
+    /// <summary>Server functions whose answer is lost: the backend gets the call, the game never hears back.</summary>
+    public HashSet<string> LosingAnswers { get; } = new();
+
     public IReadOnlyList<string> Functions
     {
         get
@@ -129,10 +132,11 @@ public sealed class FlakyNetwork : DelegatingHandler
             }
         }
 
-        bool fail;
+        bool fail, lose;
         lock (_gate)
         {
             fail = function != null && (Failing.Contains(function) || Failing.Contains("*"));
+            lose = function != null && LosingAnswers.Contains(function);
         }
 
         if (fail)
@@ -140,6 +144,14 @@ public sealed class FlakyNetwork : DelegatingHandler
             throw new HttpRequestException("The network dropped the call");
         }
 
-        return await base.SendAsync(request, cancellationToken);
+        var response = await base.SendAsync(request, cancellationToken);
+        if (lose)
+        {
+            await response.Content.LoadIntoBufferAsync(cancellationToken);
+            response.Dispose();
+            throw new HttpRequestException("The network dropped the answer");
+        }
+
+        return response;
     }
 }
