@@ -9,9 +9,12 @@ namespace Meowrathon.EndToEnd.Tests.Match;
 internal static class BackendCheck
 {
     /// <summary>A backend node on a free loopback port over the SQLite files in <paramref name="folder"/>.</summary>
-    public static Task<BackendInstance> StartAsync(string folder) => BackendHost.StartAsync(new BackendOptions
+    public static Task<BackendInstance> StartAsync(string folder) => StartAsync(folder, 0);
+
+    /// <summary>A backend node on loopback port <paramref name="port"/> (0: a free one) over the SQLite files in <paramref name="folder"/>.</summary>
+    public static Task<BackendInstance> StartAsync(string folder, int port) => BackendHost.StartAsync(new BackendOptions
     {
-        Urls = "http://127.0.0.1:0",
+        Urls = $"http://127.0.0.1:{port}",
         DataFolder = folder,
         TitleConfigPath = Path.Combine(AppContext.BaseDirectory, "config", "title.json"),
     });
