@@ -26,6 +26,12 @@ public sealed class StoreState
     /// <summary>What the purchase service is set up with.</summary>
     public IStoreListener Listener { get; }
 
+    /// <summary>
+    /// Platform purchases the backend has not answered for good yet, by product id: open with the platform store
+    /// until they are validated again (when the store opens, and at the next start).
+    /// </summary>
+    public Dictionary<string, Product> PendingValidations { get; } = new(StringComparer.Ordinal);
+
     /// <summary>The localised price of a real-money product, or empty when the platform store does not know it.</summary>
     public string LocalizedPrice(string productId) => Controller?.Products.WithID(productId)?.Metadata.LocalizedPriceString ?? string.Empty;
 
@@ -46,7 +52,21 @@ public sealed class StoreState
         public void OnInitializeFailed(InitializationFailureReason reason) => state.Live?.OnInitializeFailed(reason);
 
         // With no store on screen the purchase stays open; the service hands it over again later.
-        public PurchaseProcessingResult ProcessPurchase(PurchaseEventArgs e) => state.Live?.ProcessPurchase(e) ?? PurchaseProcessingResult.Pending;
+        public PurchaseProcessingResult ProcessPurchase(PurchaseEventArgs e)
+        {
+            if (state.Live != null)
+            {
+                return state.Live.ProcessPurchase(e);
+            }
+
+            if (e.PurchasedProduct is { } product)
+            {
+                // Kept for the next store to validate when it opens.
+                state.PendingValidations[product.Definition.Id] = product;
+            }
+
+            return PurchaseProcessingResult.Pending;
+        }
 
         public void OnPurchaseFailed(Product product, PurchaseFailureReason reason) => state.Live?.OnPurchaseFailed(product, reason);
     }

@@ -52,6 +52,8 @@ public static partial class MainMenuScene
         var store = StoreScreen.Build(scene, game);
         menu.Manager.StoreCanvas = store.Canvas;
         store.BackButton.OnClick.AddPersistentListener(menu.Manager.OnStoreBackClick);
+        // Platform purchases still waiting for the backend's answer are sent again as the store opens.
+        menu.Buttons["Store"].OnClick.AddPersistentListener(store.Purchases.ValidatePending);
 
         // Nobody signed in yet (the first start, or the session was lost): the start-up decision runs once the
         // scene is live. Until it has decided, neither the menu nor the sign-up screen takes clicks.
