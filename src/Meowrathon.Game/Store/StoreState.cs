@@ -12,7 +12,11 @@ namespace Meowrathon.Game.Store;
 public sealed class StoreState
 {
     /// <summary>Makes the state with its listener.</summary>
-    public StoreState() => Listener = new Forwarder(this);
+    public StoreState()
+    {
+        Listener = new Forwarder(this);
+        Receipts.Controller = () => Controller;
+    }
 
     /// <summary>The player owns the item that switches adverts off.</summary>
     public Guarded<bool> HasNoAds { get; set; } = false;
@@ -26,11 +30,8 @@ public sealed class StoreState
     /// <summary>What the purchase service is set up with.</summary>
     public IStoreListener Listener { get; }
 
-    /// <summary>
-    /// Platform purchases the backend has not answered for good yet, by product id: open with the platform store
-    /// until they are validated again (when the store opens, and at the next start).
-    /// </summary>
-    public Dictionary<string, Product> PendingValidations { get; } = new(StringComparer.Ordinal);
+    /// <summary>Validates the platform store's purchases for the whole run, also while no store is on screen.</summary>
+    public ReceiptValidator Receipts { get; } = new();
 
     /// <summary>The localised price of a real-money product, or empty when the platform store does not know it.</summary>
     public string LocalizedPrice(string productId) => Controller?.Products.WithID(productId)?.Metadata.LocalizedPriceString ?? string.Empty;
@@ -59,10 +60,10 @@ public sealed class StoreState
                 return state.Live.ProcessPurchase(e);
             }
 
-            if (e.PurchasedProduct is { } product)
+            // No store on screen: the validation goes on all the same, and the purchase stays open until it is answered.
+            if (e.PurchasedProduct is { Receipt.Length: > 0 } product)
             {
-                // Kept for the next store to validate when it opens.
-                state.PendingValidations[product.Definition.Id] = product;
+                state.Receipts.Process(product);
             }
 
             return PurchaseProcessingResult.Pending;

@@ -4,6 +4,7 @@ using Meowrathon.Engine.UI;
 using Meowrathon.Game.Frontend;
 using Meowrathon.Game.Platform.Purchasing;
 using Meowrathon.Game.Store;
+using Meowrathon.Game.Store.Purchases;
 
 namespace Meowrathon.Bots;
 
@@ -226,7 +227,9 @@ internal sealed partial class StoreBot
     private void AnswerError(ErrorManager dialog)
     {
         string text = dialog.DescriptionText?.Value ?? string.Empty;
-        if (text.StartsWith("You don't have enough funds", StringComparison.Ordinal) || _retries >= MaxRetries)
+        // A purchase kept open for a later validation is not bought again: it completes at the next start.
+        if (text.StartsWith("You don't have enough funds", StringComparison.Ordinal) || text.Contains(ReceiptValidator.PurchaseKeptNote, StringComparison.Ordinal)
+            || _retries >= MaxRetries)
         {
             GiveUp($"the error dialog says \"{text}\"");
             _hand.Click(dialog.NegativeButton);

@@ -233,7 +233,7 @@ public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBac
         world.StepUntil(() => world.Dialog.IsShown, "the error dialog");
 
         Assert.StartsWith("Validation failed: ", world.Dialog.DescriptionText!.Value);
-        Assert.Contains(PurchaseManager.PurchaseKeptNote, world.Dialog.DescriptionText.Value);
+        Assert.Contains(ReceiptValidator.PurchaseKeptNote, world.Dialog.DescriptionText.Value);
         Assert.Equal(new[] { "coins_small" }, world.Purchasing.OpenPurchases);
         Assert.Equal(0, world.Raises(ChannelNames.SuccessfulPurchase));
         world.Click(world.Dialog.NegativeButton!);
@@ -264,8 +264,8 @@ public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBac
         world.StepUntil(() => world.Dialog.IsShown, "the error dialog");
 
         Assert.StartsWith("Validation failed: ", world.Dialog.DescriptionText!.Value);
-        Assert.DoesNotContain(PurchaseManager.PurchaseKeptNote, world.Dialog.DescriptionText.Value);
-        Assert.Empty(world.Game.Store.PendingValidations);
+        Assert.DoesNotContain(ReceiptValidator.PurchaseKeptNote, world.Dialog.DescriptionText.Value);
+        Assert.Empty(world.Game.Store.Receipts.Pending);
         Assert.Equal(500, await Shop.BalanceAsync(world.Client, "CO"));
         world.Purchases.ValidatePending();
         Assert.Equal(0, world.Network.InFlight);

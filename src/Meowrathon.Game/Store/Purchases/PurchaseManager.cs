@@ -137,16 +137,7 @@ public sealed class PurchaseManager : BaseComponent, IStoreListener
     /// Sends every platform purchase the backend has not answered for good again (the store opened). Each goes with
     /// the key of its receipt, so a validation whose answer was lost grants nothing twice.
     /// </summary>
-    public void ValidatePending()
-    {
-        foreach (var product in State.PendingValidations.Values.ToList())
-        {
-            if (!_validating.Contains(product.Definition.Id) && TryPayload(product, out var payload))
-            {
-                Validate(product, payload);
-            }
-        }
-    }
+    public void ValidatePending() => State.Receipts.ValidatePending();
 
     // One purchase, one key: the retry of the dialog sends the same request again.
     private void BuyWithVirtualCurrency(PurchaseItemData data, string key)
@@ -233,85 +224,15 @@ public sealed class PurchaseManager : BaseComponent, IStoreListener
         }
 
         Log("Processing transaction: " + product.TransactionId);
-        PayloadData payload;
-        try
+        if (!State.Receipts.Process(product))
         {
-            payload = GooglePurchase.FromJson(product.Receipt).PayloadData!;
-        }
-        catch (JsonException error)
-        {
-            // Nothing can be validated from a receipt we cannot read; it is closed like a failed validation.
-            LogError($"Unreadable receipt of {product.Definition.Id}: {error.Message}");
+            // Nothing can be validated from a receipt we cannot read; it is closed like a refused validation.
             Report(product.Definition.Id, "validationFailed");
             ShowError("Validation failed: the purchase receipt cannot be read");
             return PurchaseProcessingResult.Complete;
         }
 
-        State.PendingValidations[product.Definition.Id] = product;
-        Validate(product, payload);
         return PurchaseProcessingResult.Pending;
-    }
-
-    /// <summary>Text added to the validation error when the purchase stays open for another try.</summary>
-    public const string PurchaseKeptNote = "Your purchase is kept and will be completed the next time the store opens.";
-
-    private readonly HashSet<string> _validating = new(StringComparer.Ordinal);
-
-    // Only the backend's final word closes a platform purchase: granted, or refused as invalid or already used.
-    // Anything else (no answer, a busy or failing service, a lost session) keeps it open for the next try.
-    private void Validate(Product product, PayloadData payload)
-    {
-        var controller = State.Controller;
-        if (Backend == null || controller == null)
-        {
-            return;
-        }
-
-        string id = product.Definition.Id;
-        _validating.Add(id);
-        var request = new ValidatePurchaseRequest(product.Metadata.IsoCurrencyCode, PriceInHundredths(product.Metadata.LocalizedPrice), payload.Json, payload.Signature);
-        Backend.ValidateGooglePurchase(request, ReceiptKey(payload), _ =>
-        {
-            _validating.Remove(id);
-            State.PendingValidations.Remove(id);
-            controller.ConfirmPendingPurchase(product);
-            Report(id, "success");
-            Announce(id);
-        }, error =>
-        {
-            _validating.Remove(id);
-            Report(id, "validationFailed");
-            if (error.Code is BackendError.ReceiptInvalid or BackendError.ReceiptAlreadyUsed)
-            {
-                State.PendingValidations.Remove(id);
-                ShowError("Validation failed: " + error.Message);
-                // Closed, so that the purchase service does not offer it again.
-                controller.ConfirmPendingPurchase(product);
-                return;
-            }
-
-            LogWarning($"Validation of {id} found no final answer ({error}); the purchase stays open");
-            ShowError("Validation failed: " + error.Message + "\n" + PurchaseKeptNote);
-        });
-    }
-
-    /// <summary>The request key of a receipt's validation: the same for every try, in this run or the next.</summary>
-    public static string ReceiptKey(PayloadData payload)
-        => "receipt-" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(payload.Json + "\n" + payload.Signature)))[..40];
-
-    private bool TryPayload(Product product, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out PayloadData? payload)
-    {
-        payload = null;
-        try
-        {
-            payload = GooglePurchase.FromJson(product.Receipt).PayloadData;
-        }
-        catch (JsonException error)
-        {
-            LogError($"Unreadable receipt of {product.Definition.Id}: {error.Message}");
-        }
-
-        return payload != null;
     }
 
     /// <inheritdoc />
