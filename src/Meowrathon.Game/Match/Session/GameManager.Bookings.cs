@@ -14,7 +14,7 @@ public sealed partial class GameManager
     public const string SyncErrorMessage = "Error while syncing the match results, please check your connection and try again";
 
     /// <summary>What the dialog of a booking without an answer adds: nothing is lost.</summary>
-    public const string CoinsKeptNote = "Your coins are kept and will be booked as soon as the game reaches its server.";
+    public const string CoinsKeptNote = "Your coins are kept and will be booked later.";
 
     /// <summary>Start of the text shown when the backend refuses a booking or bonus for good.</summary>
     public const string RefusedMessage = "The game server did not accept the results of this match: ";

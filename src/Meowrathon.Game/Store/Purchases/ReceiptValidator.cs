@@ -17,7 +17,7 @@ namespace Meowrathon.Game.Store.Purchases;
 public sealed class ReceiptValidator
 {
     /// <summary>Text added to the validation error when the purchase stays open for another try.</summary>
-    public const string PurchaseKeptNote = "Your purchase is kept and will be completed the next time the store opens.";
+    public const string PurchaseKeptNote = "Your purchase is kept and will be completed later.";
 
     private readonly Dictionary<string, Product> _pending = new(StringComparer.Ordinal);
     private readonly HashSet<string> _validating = new(StringComparer.Ordinal);
