@@ -71,6 +71,39 @@ public sealed class OutboxTests : IClassFixture<SessionBackend>, IDisposable
         Assert.Single(network.Parameters("saveMatchData").Distinct());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_match_that_cannot_register_at_its_start_is_registered_in_the_background_or_by_its_booking(bool downUntilTheEnd)
+    {
+        var network = new FlakyNetwork();
+        network.Failing.Add("api/match/start");
+        using var solo = Solo(SessionBackend.NewPlayer(), network);
+        var game = solo.Game!;
+        solo.Play(3);
+        Assert.False(game.Seat!.Registered);
+        string key = game.Seat.RegistrationKey;
+
+        if (!downUntilTheEnd)
+        {
+            network.Failing.Clear();
+            MatchPeer.Until(() => game.Seat.Registered, solo);
+            solo.Die();
+        }
+        else
+        {
+            solo.Die();
+            MatchPeer.Until(() => solo.Probe.Errors.Count == 1, solo);
+            Assert.Contains(GameManager.CoinsKeptNote, solo.Probe.Errors[0].Data.Description);
+            network.Failing.Clear();
+            solo.Probe.Retry();
+        }
+
+        MatchPeer.Until(() => solo.EventsNamed("booked").Count == 1, solo);
+        Assert.Equal(key, game.Seat.RegistrationKey);
+        Assert.Equal(game.Seat.MatchId, solo.EventsNamed("booked")[0].GetProperty("matchId").GetString());
+    }
+
     [Fact]
     public void A_refused_booking_is_told_as_a_refusal_without_a_retry_and_leaves_the_outbox()
     {

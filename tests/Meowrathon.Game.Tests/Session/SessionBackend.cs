@@ -88,7 +88,7 @@ public sealed class FlakyNetwork : DelegatingHandler
     {
     }
 
-    /// <summary>Server functions to fail (every one when it holds "*").</summary>
+    /// <summary>Server functions to fail (every one when it holds "*"), or other calls by path ("api/match/start").</summary>
     public HashSet<string> Failing { get; } = new();
 
     /// <summary>Server functions whose answer is lost: the backend gets the call, the game never hears back.</summary>
@@ -135,7 +135,7 @@ public sealed class FlakyNetwork : DelegatingHandler
         bool fail, lose;
         lock (_gate)
         {
-            fail = function != null && (Failing.Contains(function) || Failing.Contains("*"));
+            fail = function != null ? Failing.Contains(function) || Failing.Contains("*") : Failing.Contains(request.RequestUri.AbsolutePath.TrimStart('/'));
             lose = function != null && LosingAnswers.Contains(function);
         }
 
