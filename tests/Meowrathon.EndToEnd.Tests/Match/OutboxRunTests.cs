@@ -14,7 +14,7 @@ public sealed class OutboxRunTests : IAsyncLifetime
 
     private string BaseUrl => $"http://127.0.0.1:{_port}";
 
-    public async Task InitializeAsync() => _backend = await BackendCheck.StartAsync(BackendFolder, _port);
+    public async Task InitializeAsync() => _backend = await BackendCheck.StartAsync(BackendFolder, port: _port);
 
     public async Task DisposeAsync()
     {
@@ -48,7 +48,7 @@ public sealed class OutboxRunTests : IAsyncLifetime
             Assert.Empty(first.EventsNamed("booked"));
         }
 
-        _backend = await BackendCheck.StartAsync(BackendFolder, _port);
+        _backend = await BackendCheck.StartAsync(BackendFolder, port: _port);
         using var second = Solo();
         Assert.Equal(0, second.WaitForExit(Limit));
 

@@ -18,6 +18,9 @@ public sealed class SessionBackend : IAsyncLifetime
 
     public Uri BaseUrl => new(Node.BaseUrl + "/");
 
+    /// <summary>The relay key the node accepts heartbeats with (none: no relay registry).</summary>
+    public string? RelayKey { get; init; }
+
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(_folder);
@@ -31,6 +34,7 @@ public sealed class SessionBackend : IAsyncLifetime
             RateLimitPerSecond = 1_000_000,
             RateLimitBurst = 1_000_000,
             TimeProvider = Clock,
+            RelayKey = RelayKey,
         });
     }
 
