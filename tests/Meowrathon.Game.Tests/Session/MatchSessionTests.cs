@@ -294,6 +294,7 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
         dying.Die();
         MatchPeer.Until(() => surviving.Game!.SomeoneHasDied, host, client);
         MatchPeer.Until(() => !host.Manager.IsServerActive && !client.Manager.IsClientActive, host, client);
+        MatchPeer.Until(() => host.EventsNamed("booked").Count == 1 && client.EventsNamed("booked").Count == 1, host, client);
         MatchPeer.Frames(30, host, client);
 
         Assert.Equal("Frost", client.Game!.MapName);
