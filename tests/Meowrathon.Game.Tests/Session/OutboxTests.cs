@@ -174,8 +174,8 @@ public sealed class OutboxTests : IClassFixture<SessionBackend>, IDisposable
     }
 
     [Theory]
-    [InlineData("""{"version":1,"future":true,"entries":[{"function":"saveMatchData","key":"0123456789abcdef","playerId":"P1","mapName":"Alley","seat":{"mode":"single","registrationKey":"fedcba9876543210","registered":false,"later":1},"booking":{"coins":[3],"mapName":"Alley","fishes":[0]},"createdAt":5},{"function":"saveMatchData","key":"bad key!","playerId":"P1"}]}""", 1)]
-    [InlineData("""{"entries":[null,{"function":"dance"}]}""", 0)]
+    [InlineData("""{"version":1,"future":true,"entries":[{"function":"saveMatchData","key":"0123456789abcdef","playerId":"P1","mapName":"Alley","seat":{"mode":"single","registrationKey":"fedcba9876543210","registered":false,"later":1},"booking":{"coins":[3],"mapName":"Alley","fishes":[0]},"createdAt":5},{"function":"saveMatchData","key":"bad key!","playerId":"P1"},{"booking":{"coins":"many"}}]}""", 1)]
+    [InlineData("""{"entries":[null,{"function":"dance"},{"function":"saveMatchData","booking":{"coins":"many"}}]}""", 0)]
     [InlineData("""not json at all""", 0)]
     public void A_stored_outbox_keeps_what_can_be_sent_and_never_fails_to_open(string stored, int entries)
     {

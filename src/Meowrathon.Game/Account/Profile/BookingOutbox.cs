@@ -78,10 +78,17 @@ public sealed class BookingOutbox
 
         try
         {
-            var stored = JsonSerializer.Deserialize<StoredOutbox>(File.ReadAllText(_path), Json);
-            foreach (var entry in stored?.Entries ?? new())
+            using var stored = JsonDocument.Parse(File.ReadAllText(_path));
+            if (stored.RootElement.ValueKind != JsonValueKind.Object || !stored.RootElement.TryGetProperty("entries", out var entries)
+                || entries.ValueKind != JsonValueKind.Array)
             {
-                if (entry is { IsWellFormed: true } && Find(entry.Key) == null)
+                throw new JsonException("no list of entries");
+            }
+
+            foreach (var item in entries.EnumerateArray())
+            {
+                // One entry that cannot be read costs that entry alone.
+                if (TryRead(item) is { IsWellFormed: true } entry && Find(entry.Key) == null)
                 {
                     _entries.Add(entry);
                 }
@@ -105,6 +112,18 @@ public sealed class BookingOutbox
         }
     }
 
+    private static OutboxEntry? TryRead(JsonElement item)
+    {
+        try
+        {
+            return item.Deserialize<OutboxEntry>(Json);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
     private void Save()
     {
         if (_path == null)
@@ -114,7 +133,7 @@ public sealed class BookingOutbox
 
         try
         {
-            AtomicFile.WriteAllText(_path, JsonSerializer.Serialize(new StoredOutbox { Entries = _entries.ToList<OutboxEntry?>() }, Json));
+            AtomicFile.WriteAllText(_path, JsonSerializer.Serialize(new StoredOutbox { Entries = _entries.ToList() }, Json));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -127,6 +146,6 @@ public sealed class BookingOutbox
     {
         public int Version { get; set; } = 1;
 
-        public List<OutboxEntry?> Entries { get; set; } = new();
+        public List<OutboxEntry> Entries { get; set; } = new();
     }
 }
