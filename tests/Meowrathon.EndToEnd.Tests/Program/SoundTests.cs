@@ -37,11 +37,11 @@ public sealed class SoundTests
         var (all, noMusic, none) = (heard[0], heard[1], heard[2]);
 
         // With everything on: music under the menu and under the match.
-        double menu = all.Clip.Rms(all.Menu + 1, all.Match - 0.3), match = all.Clip.Rms(all.Match + 0.5, all.End - 0.3);
+        double menu = all.MenuLoudness, match = all.Clip.Rms(all.Match + 0.5, all.End - 0.3);
         Assert.True(menu > 0.01 && match > 0.01, $"music: {menu:0.0000} RMS in the menu, {match:0.0000} in the match");
 
         // Music off: the menu's stretch is far quieter; each jump and coin is heard within a moment of its report.
-        double quietMenu = noMusic.Clip.Rms(noMusic.Menu + 1, noMusic.Match - 0.3);
+        double quietMenu = noMusic.MenuLoudness;
         Assert.True(quietMenu < menu / 4, $"the menu with music off: {quietMenu:0.0000} RMS (on: {menu:0.0000})");
         Assert.NotEmpty(noMusic.Jumps);
         Assert.NotEmpty(noMusic.Coins);
@@ -113,13 +113,21 @@ public sealed class SoundTests
         double Scene(string name) => events.First(e => Name(e.Json) == "scene" && e.Json.GetProperty("name").GetString() == name).Time;
         double match = Scene("PlayScene");
         double end = events.First(e => e.Time > match && Name(e.Json) == "scene").Time;
+        double exit = events.Last(e => Name(e.Json) == "exit").Time;
         var jumps = events.Where(e => Name(e.Json) == "jump").Select(e => e.Time).ToList();
         var coins = events.Where(e => Name(e.Json) == "coins" && e.Json.GetProperty("count").GetInt32() > 0).Select(e => e.Time).ToList();
         var other = events.Where(e => Name(e.Json) is "health" or "powerUp").Select(e => e.Time).ToList();
-        return new Heard(clip, Scene("MainMenu"), match, end, jumps, coins, other);
+        return new Heard(clip, Scene("MainMenu"), match, end, exit, jumps, coins, other);
     }
 
     private static string? Name(JsonElement e) => e.GetProperty("event").GetString();
 
-    private sealed record Heard(WavClip Clip, double Menu, double Match, double End, List<double> Jumps, List<double> Coins, List<double> Other);
+    private sealed record Heard(WavClip Clip, double Menu, double Match, double End, double Exit, List<double> Jumps, List<double> Coins, List<double> Other)
+    {
+        /// <summary>
+        /// The loudness of the menu: the louder of its stretch before the match (the sign-up, often short) and the
+        /// one it returns to after the match (the clicks of the bot aside, the menu's music alone).
+        /// </summary>
+        public double MenuLoudness => Math.Max(Clip.Rms(Menu + 1, Match - 0.3), Clip.Rms(End + 0.5, Exit - 0.3));
+    }
 }
