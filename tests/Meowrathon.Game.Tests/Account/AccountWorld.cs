@@ -173,6 +173,12 @@ internal sealed class AccountWorld : IDisposable
         throw new InvalidOperationException($"No {typeof(T).Name} on an object named '{name}'.");
     }
 
+    /// <summary>True when a click on the middle of <paramref name="control"/> would reach it (nothing lies over it).</summary>
+    public bool IsReachable(Component control)
+        => control.GetComponent<RectTransform>() is { } rt && control.GetComponent<Selectable>() is { } selectable
+            && !control.IsDestroyed && control.SceneObject.ActiveInHierarchy
+            && UiSystem.Of(Runtime).SelectableAt(rt.ScreenCenter) == selectable;
+
     /// <summary>Clicks a control where a person would, and lets the click arrive.</summary>
     public void Click(Component control)
     {
