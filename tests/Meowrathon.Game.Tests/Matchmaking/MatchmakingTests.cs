@@ -257,6 +257,35 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
         Assert.False(a.Manager.Searching);
     }
 
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(4, false)]
+    public void Lost_polls_are_asked_again_after_growing_pauses_and_only_too_many_in_a_row_end_the_search(int lost, bool meets)
+    {
+        using var a = SignIn("a");
+        using var b = SignIn("b");
+        a.Traffic.LoseNext(GetTicket, lost);
+        a.JoinQueue();
+        b.JoinQueue();
+        QueuePeer.Until(() => a.Manager.TicketId != null && b.Manager.TicketId != null, a, b);
+
+        if (!meets)
+        {
+            QueuePeer.UntilLater(() => a.Dialogs.Count > 0, a, b);
+            AssertEndedWithError(a);
+            var polls = a.Traffic.Of(GetTicket).Select(r => r.GameTime).ToList();
+            Assert.Equal(4, polls.Count);
+            Assert.Equal(new[] { 1.0, 2.0, 4.0 }, polls.Zip(polls.Skip(1), (x, y) => Math.Round(y - x)));
+            return;
+        }
+
+        QueuePeer.UntilLater(() => a.Status.Value == MatchmakingManager.MatchFoundStatus && b.Status.Value == MatchmakingManager.MatchFoundStatus, a, b);
+        QueuePeer.Until(() => a.Scene == GameNetworkManager.PlayScene && b.Scene == GameNetworkManager.PlayScene, a, b);
+        Assert.Empty(a.Dialogs);
+        Assert.Empty(b.Dialogs);
+        Assert.Equal(lost + 1, a.Traffic.Of(GetTicket).Count);
+    }
+
     [Fact]
     public async Task Leaving_the_queue_cancels_the_open_ticket_and_ends_the_session()
     {
@@ -372,17 +401,20 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
             Assert.Equal(string.Empty, d.PositiveButtonText);
             Assert.Equal(MatchmakingManager.CloseLabel, d.NegativeButtonText);
         });
-        AssertEnded(peer);
+
+        // The panel says the search is over, and its button now leads back.
+        AssertEnded(peer, MatchmakingManager.FailedStatus);
+        Assert.Equal(MatchmakingManager.BackLabel, peer.Leave.Value);
     }
 
-    private static void AssertEnded(QueuePeer peer)
+    private static void AssertEnded(QueuePeer peer, string status = "")
     {
         var manager = peer.Manager;
         Assert.False(manager.Searching);
         Assert.False(manager.StartingMatch);
         Assert.Null(manager.TicketId);
         Assert.False(peer.Session.IsServerActive);
-        Assert.Equal(string.Empty, peer.Status.Value);
+        Assert.Equal(status, peer.Status.Value);
         var counter = peer.Counter.SceneObject.GetComponent<TimerUI>()!;
         Assert.False(counter.IsActive);
         Assert.Equal(0, counter.Group!.Alpha);

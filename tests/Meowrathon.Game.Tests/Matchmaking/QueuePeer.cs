@@ -111,6 +111,9 @@ internal sealed class QueuePeer : IDisposable
 
     public Text Counter { get; private set; } = null!;
 
+    /// <summary>The label of the queue panel's leave button.</summary>
+    public Text Leave { get; private set; } = null!;
+
     public string Scene => Runtime.Scenes.ActiveSceneName;
 
     public double Now => Runtime.Time.GameTime;
@@ -223,8 +226,9 @@ internal sealed class QueuePeer : IDisposable
         Status = UiKit.Label(canvas, "StatusLabel", string.Empty, 10, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 20));
         Counter = UiKit.Label(canvas, "CounterLabel", "0", 20, new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(120, 26));
         Counter.SceneObject.AddComponent<CanvasGroup>();
+        Leave = UiKit.Label(canvas, "CancelLabel", "Cancel", 10, new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(120, 20));
         scene.Add(canvas);
-        MatchmakingQueue.Add(scene, Game, Status, Counter);
+        MatchmakingQueue.Add(scene, Game, Status, Counter, Leave);
     }
 
     private static SceneObject Networked(string name)
