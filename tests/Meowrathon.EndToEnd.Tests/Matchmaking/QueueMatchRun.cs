@@ -14,6 +14,7 @@ public abstract class QueueMatchRun : IAsyncLifetime
 {
     protected const string Searching = "Searching for a match..";
     protected const string MatchFound = "Match found, connecting..";
+    protected const string FailedStatus = "No match this time. Go back and try again";
     protected static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
 
     protected string Data { get; } = Directory.CreateTempSubdirectory("meow-e2e-queue-").FullName;
