@@ -31,7 +31,7 @@ public sealed class BackendFailureTests : IClassFixture<SharedBackend>, IAsyncLi
     private static readonly HashSet<string> WaysOn =
     [
         "PlayButton", "StoreButton", "LeaderboardsButton", "SettingsButton", "DeviceLoginButton", "GoogleLoginButton",
-        "BackButton", "CloseButton", "CancelButton", "SubmitButton", "ContinueButton", "LogoutButton",
+        "BackButton", "CloseButton", "CancelButton", "SubmitButton", "ContinueButton", "LogoutButton", "TosToggle",
     ];
 
     // Real-money receipts are still lost when their validation does not get through, and a platform purchase
@@ -370,16 +370,16 @@ public sealed class BackendFailureTests : IClassFixture<SharedBackend>, IAsyncLi
             Press("CancelButton");
         }
 
-        /// <summary>The first button that leads on and that a click would reach, or null.</summary>
-        public Button? WayOn()
+        /// <summary>The first control that leads on and that a click would reach, or null.</summary>
+        public Selectable? WayOn()
         {
             foreach (var root in World.Runtime.Roots)
             {
-                foreach (var button in root.GetComponentsInChildren<Button>())
+                foreach (var control in root.GetComponentsInChildren<Selectable>())
                 {
-                    if (WaysOn.Contains(button.Name) && button.Interactable && World.IsReachable(button))
+                    if (WaysOn.Contains(control.Name) && control.Interactable && World.IsReachable(control))
                     {
-                        return button;
+                        return control;
                     }
                 }
             }

@@ -258,13 +258,14 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(2, true)]
-    [InlineData(4, false)]
-    public void Lost_polls_are_asked_again_after_growing_pauses_and_only_too_many_in_a_row_end_the_search(int lost, bool meets)
+    [InlineData(GetTicket, 2, true)]
+    [InlineData(GetTicket, 4, false)]
+    [InlineData("matchmaking/get-match", 1, true)]
+    public void Lost_polls_are_asked_again_after_growing_pauses_and_only_too_many_in_a_row_end_the_search(string operation, int lost, bool meets)
     {
         using var a = SignIn("a");
         using var b = SignIn("b");
-        a.Traffic.LoseNext(GetTicket, lost);
+        a.Traffic.LoseNext(operation, lost);
         a.JoinQueue();
         b.JoinQueue();
         QueuePeer.Until(() => a.Manager.TicketId != null && b.Manager.TicketId != null, a, b);
@@ -283,7 +284,7 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
         QueuePeer.Until(() => a.Scene == GameNetworkManager.PlayScene && b.Scene == GameNetworkManager.PlayScene, a, b);
         Assert.Empty(a.Dialogs);
         Assert.Empty(b.Dialogs);
-        Assert.Equal(lost + 1, a.Traffic.Of(GetTicket).Count);
+        Assert.Equal(lost + 1, a.Traffic.Of(operation).Count);
     }
 
     [Fact]
