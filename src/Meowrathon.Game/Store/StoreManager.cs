@@ -213,6 +213,10 @@ public sealed partial class StoreManager : BaseComponent
     private void OnReloadFailed(Meowrathon.BackendClient.BackendError error, bool handleLoading)
     {
         StopAllRoutines();
+
+        // The failed reload is given up: its answers still on their way must not build the screen from the
+        // cards' old inventory and catalog, which are put back below.
+        _reload++;
         ReloadFailed(error, handleLoading);
     }
 
@@ -288,9 +292,11 @@ public sealed partial class StoreManager : BaseComponent
         }
         while (Inventory == null || Catalog == null);
 
+        // Each store's button is replaced when its answer arrives, so a store whose answer fails keeps the
+        // button it had; only buttons of stores no longer listed go now.
         if (CategoriesContainer != null)
         {
-            RemoveChildren(CategoriesContainer);
+            RemoveChildren(CategoriesContainer, keep: storeNames);
         }
 
         for (int i = 0; i < storeNames.Length; i++)
@@ -332,6 +338,7 @@ public sealed partial class StoreManager : BaseComponent
             return;
         }
 
+        RemoveChildren(CategoriesContainer, only: storeName);
         var obj = Runtime.Instantiate(CategoryButton, CategoriesContainer.Transform);
         obj.Name = storeName;
         if (obj.GetComponentInChildren<Text>(true) is { } text)
@@ -379,11 +386,16 @@ public sealed partial class StoreManager : BaseComponent
     }
 
     /// <summary>Takes every child of <paramref name="parent"/> out of the layout now and destroys it at the end of the frame.</summary>
-    internal static void RemoveChildren(SceneObject parent)
+    internal static void RemoveChildren(SceneObject parent, IReadOnlyCollection<string>? keep = null, string? only = null)
     {
         for (int i = parent.Transform.ChildCount - 1; i >= 0; i--)
         {
             var child = parent.Transform.GetChild(i).SceneObject;
+            if ((keep != null && keep.Contains(child.Name)) || (only != null && child.Name != only) || child.IsDestroyed)
+            {
+                continue;
+            }
+
             child.SetActive(false);
             Destroy(child);
         }

@@ -110,6 +110,7 @@ public sealed class BackendFailureTests : IClassFixture<SharedBackend>, IAsyncLi
         new("UnlinkDevice", "/api/account/unlink-device", Player.ReturningWithDevice, r => r.PressInSettings(s => s.LinkDeviceButton!)),
         new("LinkGoogle", "/api/account/link-google", Player.Returning, r => r.PressInSettings(s => s.LinkGoogleButton!)),
         new("UnlinkGoogle", "/api/account/unlink-google", Player.ReturningWithGoogle, r => r.PressInSettings(s => s.LinkGoogleButton!)),
+        new("AssignRelay", "/api/relays/assign", Player.Returning, r => r.JoinQueue()),
         new("CreateMatchmakingTicket", "/api/matchmaking/create-ticket", Player.Returning, r => r.JoinQueue()),
         new("GetMatchmakingTicket", "/api/matchmaking/get-ticket", Player.Returning, r => r.JoinQueue(waitForPoll: true)),
         new("CancelMatchmakingTicket", "/api/matchmaking/cancel-ticket", Player.Returning, r => r.JoinAndLeaveQueue()),
@@ -119,7 +120,7 @@ public sealed class BackendFailureTests : IClassFixture<SharedBackend>, IAsyncLi
     // reads through server functions (ExecuteFunction), and the match details need a second player in the queue.
     private static readonly HashSet<string> NotCalledFromTheMenus =
     [
-        "GetMatch", "SaveMatchData", "AwardCoinsBoost", "StartMatch", "JoinMatch", "AssignRelay",
+        "GetMatch", "SaveMatchData", "AwardCoinsBoost", "StartMatch", "JoinMatch",
     ];
 
     [Fact]
@@ -467,6 +468,7 @@ public sealed class BackendFailureTests : IClassFixture<SharedBackend>, IAsyncLi
             };
             World.Runtime.Add(new SceneObject("NetworkManager")).AddComponent(session).SceneObject.DontDestroyOnLoad();
             World.Game.Session = session;
+            World.Game.Relays = new RelayChooser(World.Backend, "127.0.0.1", _relayPort, World.Runtime.Log);
             World.Game.Entities = World.Runtime.Add(new SceneObject("Entities")).AddComponent<EntityRepository>();
         }
 

@@ -180,6 +180,9 @@ internal sealed class QueuePeer : IDisposable
     /// <summary>Runs frames of a quarter second until <paramref name="condition"/> holds: for waits of many game seconds.</summary>
     public static void UntilLater(Func<bool> condition, params QueuePeer[] peers) => Run(condition, 0.25, 10, peers);
 
+    /// <summary>As <see cref="UntilLater(Func{bool}, QueuePeer[])"/>, within <paramref name="seconds"/> of real time.</summary>
+    public static void UntilLater(Func<bool> condition, double seconds, params QueuePeer[] peers) => Run(condition, 0.25, seconds, peers);
+
     /// <summary>Moves every peer's game clock on by <paramref name="seconds"/> in frames of at most a quarter second.</summary>
     public static void Advance(double seconds, params QueuePeer[] peers)
     {
