@@ -253,11 +253,6 @@ public sealed class BackendFailureTests : IClassFixture<SharedBackend>, IAsyncLi
         {
             if (_again || _player is Player.NewOnDesktop or Player.NewOnAndroid or Player.NewWithGoogle)
             {
-                if (_again)
-                {
-                    Start();
-                }
-
                 return;
             }
 
@@ -421,7 +416,7 @@ public sealed class BackendFailureTests : IClassFixture<SharedBackend>, IAsyncLi
         {
             Start();
             var store = World.Find<StoreManager>("StoreScreen");
-            World.Until(() => World.Backend.IsLoggedIn && store.HandledStoresCounter > 0 && store.Inventory != null, "the store's first load");
+            World.Until(() => World.Backend.IsLoggedIn && store.Inventory != null && store.Stores.Count == 4 && store.HandledStoresCounter == 4, "the store's first load", 20);
             Press("StoreButton");
             return store;
         }

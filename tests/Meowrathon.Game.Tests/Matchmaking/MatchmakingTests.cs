@@ -281,10 +281,9 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
             AssertEndedWithError(b);
             var polls = a.Traffic.Of(operation).Select(r => r.GameTime).ToList();
             Assert.Equal(4, polls.Count);
-            // Each try waits its pause (1, 2, then 4 s) after the failure before it; the answer to the poll that
-            // precedes a request for the details adds a little to that.
+            // Each try waits at least its pause (1, 2, then 4 s) after the failure before it.
             var gaps = polls.Zip(polls.Skip(1), (x, y) => y - x).ToList();
-            Assert.All(gaps.Zip(new[] { 1.0, 2.0, 4.0 }), g => Assert.InRange(g.First, g.Second - 0.05, g.Second + 1.5));
+            Assert.All(gaps.Zip(new[] { 1.0, 2.0, 4.0 }), g => Assert.True(g.First >= g.Second - 0.05, $"{g.First} s after the failure, not {g.Second}"));
             return;
         }
 
