@@ -214,9 +214,16 @@ public sealed partial class StoreManager : BaseComponent
     {
         StopAllRoutines();
 
-        // The failed reload is given up: its answers still on their way must not build the screen from the
-        // cards' old inventory and catalog, which are put back below.
+        // Without this reload's inventory or catalog it is given up: its answers still on their way must not
+        // build the screen from the cards' old inventory and catalog, which are put back below.
         _reload++;
+        ReloadFailed(error, handleLoading);
+    }
+
+    private void OnStoreFailed(Meowrathon.BackendClient.BackendError error, bool handleLoading)
+    {
+        // The other stores' answers still fill their categories.
+        StopAllRoutines();
         ReloadFailed(error, handleLoading);
     }
 
@@ -303,7 +310,7 @@ public sealed partial class StoreManager : BaseComponent
         {
             string name = storeNames[i];
             int index = i;
-            Backend!.GetStore(name, CatalogVersion, answer => Current(reload, () => OnStore(name, index, answer, handleLoading)), error => Current(reload, () => OnReloadFailed(error, handleLoading)));
+            Backend!.GetStore(name, CatalogVersion, answer => Current(reload, () => OnStore(name, index, answer, handleLoading)), error => Current(reload, () => OnStoreFailed(error, handleLoading)));
         }
 
         CurrencyStoreId = currencyStore;
