@@ -139,12 +139,12 @@ internal sealed class AccountWorld : IDisposable
     /// Loads the main menu and goes through the screens as a new player: "Play now", a name, both toggles and
     /// Continue. Returns when the main menu is usable.
     /// </summary>
-    public void SignInThroughScreens(string? name = null)
+    public void SignInThroughScreens(string? name = null, string button = "DeviceLoginButton")
     {
         LoadMainMenu();
         var signUp = Find<SignUpUIManager>("SignUpCanvas");
         Until(() => signUp.IsShown, "the sign-up screen");
-        Click(Find<Button>("DeviceLoginButton"));
+        Click(Find<Button>(button));
         UntilRaised(ChannelNames.ShowNameInput);
         var screen = Find<NameInputManager>("NameInput");
         Type(screen.InputField!, name ?? "Runner" + Guid.NewGuid().ToString("N")[..6]);

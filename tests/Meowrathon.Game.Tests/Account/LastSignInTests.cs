@@ -53,4 +53,26 @@ public sealed class LastSignInTests : IClassFixture<SharedBackend>, IDisposable
         next.Until(() => next.Backend.IsLoggedIn, "the silent login of the next start");
         Assert.Equal(player, next.Backend.PlayerId);
     }
+
+    [Fact]
+    public void Unlinking_google_from_a_google_only_account_is_refused_and_explained()
+    {
+        var world = new AccountWorld(_backend, AppEnvironment.Linux, StoredSettings.InMemory(), ownDialog: false);
+        _worlds.Add(world);
+        string account = "only-google-" + Guid.NewGuid().ToString("N");
+        world.UseSignIn(new GamesSignInStandIn(() => world.Platform, world.Settings, () => new AnsweringPrompt(account, account)));
+        world.SignInThroughScreens(button: "GoogleLoginButton");
+        Assert.True(world.Auth!.IsGoogleLinked);
+
+        var screen = world.Find<SettingsUIManager>("Settings");
+        world.Click(world.Find<Button>("SettingsButton"));
+        Assert.Equal(SettingsUIManager.UnlinkGoogleLabel, screen.LinkGoogleText!.Value);
+        world.Click(screen.LinkGoogleButton!);
+        world.Until(() => world.Dialog.IsShown, "the explanation");
+
+        Assert.Equal(AuthenticationManager.LastSignInGoogleMessage, world.Dialog.DescriptionText!.Value);
+        world.Click(world.Dialog.PositiveButton!);
+        Assert.True(world.Auth.IsGoogleLinked);
+        Assert.Equal(SettingsUIManager.UnlinkGoogleLabel, screen.LinkGoogleText.Value);
+    }
 }
