@@ -136,7 +136,7 @@ public sealed class BackendFailureTests : IClassFixture<SharedBackend>, IAsyncLi
         var failures = new ConcurrentBag<string>();
         var pending = new ConcurrentBag<string>();
         var cases = Calls.SelectMany(call => Kinds.Select(kind => (call, kind))).ToList();
-        Parallel.ForEach(cases, new ParallelOptions { MaxDegreeOfParallelism = 6 }, c =>
+        Parallel.ForEach(cases, new ParallelOptions { MaxDegreeOfParallelism = 4 }, c =>
         {
             try
             {
