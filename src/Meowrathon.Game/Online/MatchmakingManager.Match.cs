@@ -64,6 +64,8 @@ public sealed partial class MatchmakingManager
             return;
         }
 
+        // Both players book the queue's own record of the match.
+        Next?.FromQueue(match.MatchId);
         if (string.CompareOrdinal(ownUniqueId, otherUniqueId) <= 0)
         {
             Log("I'm hosting");

@@ -69,6 +69,9 @@ public sealed partial class MatchmakingManager : BaseComponent
     /// <summary>The backend client the tickets are made and polled with; set by the builder.</summary>
     public Client? Backend { get; set; }
 
+    /// <summary>Where the queue match's id goes for the play scene to book it; set by the builder.</summary>
+    public Match.Session.NextMatch? Next { get; set; }
+
     /// <summary>The open matchmaking ticket, or null.</summary>
     public string? TicketId { get; set; }
 

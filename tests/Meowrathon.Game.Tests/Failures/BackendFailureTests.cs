@@ -34,14 +34,10 @@ public sealed class BackendFailureTests : IClassFixture<SharedBackend>, IAsyncLi
         "BackButton", "CloseButton", "CancelButton", "SubmitButton", "ContinueButton", "LogoutButton", "TosToggle",
     ];
 
-    // Real-money receipts are still lost when their validation does not get through, and a platform purchase
-    // whose answer is lost is never handed over again: the purchase flow is being reworked to keep them pending.
-    // These cases run and are reported, but do not fail the test until then.
-    private static readonly HashSet<(string, Failure)> PendingPurchaseFixes =
-    [
-        ("ValidateGooglePurchase", Failure.Refused), ("ValidateGooglePurchase", Failure.ServerError),
-        ("ValidateGooglePurchase", Failure.TooManyRequests), ("Purchase", Failure.TimedOut), ("Purchase", Failure.Unreadable),
-    ];
+    // A platform purchase whose answer is lost on the way is charged but never reaches the game: a real store
+    // hands such purchases over again at the next start, the platform store stand-in does not yet. These
+    // cases run and are reported, but do not fail the test until it does.
+    private static readonly HashSet<(string, Failure)> PendingPurchaseFixes = [("Purchase", Failure.TimedOut), ("Purchase", Failure.Unreadable)];
 
     private readonly ITestOutputHelper _output;
     private readonly LiveBackend _backend;
@@ -116,9 +112,10 @@ public sealed class BackendFailureTests : IClassFixture<SharedBackend>, IAsyncLi
         new("CancelMatchmakingTicket", "/api/matchmaking/cancel-ticket", Player.Returning, r => r.JoinAndLeaveQueue()),
     ];
 
-    // Operations of the client library the game does not call from its menus: the match itself books and
-    // reads through server functions (ExecuteFunction), and the match details need a second player in the queue.
-    private static readonly HashSet<string> NotCalledFromTheMenus =
+    // Operations of the client library the game calls outside the menus, which this table does not reach: the
+    // match's registration and its bookings (the play scene and the bookings' outbox), and the match details,
+    // which need a second player in the queue (the queue tests lose them).
+    private static readonly HashSet<string> CalledOutsideTheMenus =
     [
         "GetMatch", "SaveMatchData", "AwardCoinsBoost", "StartMatch", "JoinMatch",
     ];
@@ -131,7 +128,7 @@ public sealed class BackendFailureTests : IClassFixture<SharedBackend>, IAsyncLi
             .Concat(typeof(PlatformServicesClient).GetMethods(BindingFlags.Public | BindingFlags.Instance))
             .Where(m => m.ReturnType == typeof(void) && m.GetParameters().LastOrDefault()?.ParameterType == typeof(Action<BackendError>))
             .Select(m => m.Name).Where(n => n != nameof(Client.Deliver)).ToHashSet();
-        Assert.Equal(operations.Order(), Calls.Select(c => c.Operation).Concat(NotCalledFromTheMenus).Distinct().Order());
+        Assert.Equal(operations.Order(), Calls.Select(c => c.Operation).Concat(CalledOutsideTheMenus).Distinct().Order());
 
         var failures = new ConcurrentBag<string>();
         var pending = new ConcurrentBag<string>();
@@ -184,8 +181,7 @@ public sealed class BackendFailureTests : IClassFixture<SharedBackend>, IAsyncLi
             Assert.Equal(player, next.World.Backend.PlayerId);
         }
 
-        var after = next.Wallet();
-        if (before == null || after == null)
+        if (before == null || next.Wallet() == null)
         {
             return;
         }
@@ -196,8 +192,16 @@ public sealed class BackendFailureTests : IClassFixture<SharedBackend>, IAsyncLi
             Economy.BuysFish => before with { Fish = before.Fish + 20 },
             _ => before,
         };
+
         // Money the platform took is never lost: a receipt that did not get through is granted at the next start.
         bool paid = call.Effect == Economy.BuysFish && !(call.Route == PlatformPurchaseRoute && kind is Failure.Refused or Failure.ServerError or Failure.TooManyRequests);
+        if (paid)
+        {
+            next.World.Until(() => next.Wallet()!.Same(once), "the open purchase granted at the next start", 15);
+        }
+
+        next.World.Settle();
+        var after = next.Wallet()!;
         Assert.True(after.Same(once) || (!paid && after.Same(before)), $"after the next start: {after}; before: {before}");
         if (call.Effect != Economy.None && after.Same(before))
         {
@@ -226,11 +230,13 @@ public sealed class BackendFailureTests : IClassFixture<SharedBackend>, IAsyncLi
         private readonly string _device;
         private readonly string _google;
         private readonly bool _again;
+        private readonly string _openPurchases;
 
         // The returning player's own session, past the test's faults: what the account owns is read through it.
         private Client? _clean;
 
-        public Run(LiveBackend backend, int relayPort, Player player, StoredSettings? settings = null, string? device = null, string? google = null)
+        public Run(LiveBackend backend, int relayPort, Player player, StoredSettings? settings = null, string? device = null, string? google = null,
+            string? openPurchases = null)
         {
             _backend = backend;
             _relayPort = relayPort;
@@ -243,6 +249,10 @@ public sealed class BackendFailureTests : IClassFixture<SharedBackend>, IAsyncLi
             World = new AccountWorld(backend, platform, _settings, ownDialog: false);
             World.Runtime.App = new AppEnvironment { Platform = platform, DeviceUniqueIdentifier = _device };
             World.UseSignIn(new GamesSignInStandIn(() => World.Platform, _settings, () => new AnsweringPrompt(Enumerable.Repeat(_google, 8).ToArray())));
+
+            // As the program keeps it in the profile's folder: the purchases still open survive to the next start.
+            _openPurchases = openPurchases ?? Path.Combine(Path.GetTempPath(), "meow-open-purchases-" + Guid.NewGuid().ToString("N") + ".json");
+            World.Game.Purchasing = new Meowrathon.Game.Platform.Purchasing.PlatformStoreService(World.Runtime, World.Platform, _openPurchases);
             AddSession();
         }
 
@@ -400,7 +410,7 @@ public sealed class BackendFailureTests : IClassFixture<SharedBackend>, IAsyncLi
 
         public Run NextStart()
         {
-            var next = new Run(_backend, _relayPort, _player, _settings, _device, _google);
+            var next = new Run(_backend, _relayPort, _player, _settings, _device, _google, _openPurchases);
             next.Start();
             return next;
         }
@@ -410,6 +420,10 @@ public sealed class BackendFailureTests : IClassFixture<SharedBackend>, IAsyncLi
             World.Game.Session?.StopHost();
             World.Dispose();
             _clean?.Dispose();
+            if (_again)
+            {
+                File.Delete(_openPurchases);
+            }
         }
 
         private StoreManager OpenStore()

@@ -61,7 +61,7 @@ public sealed partial class GameManager
         else
         {
             PartialCoinCount = LocalCoins();
-            SaveMatchData(new MatchBooking(new[] { (int)PartialCoinCount }, CurrentMapName(), new[] { 0 }));
+            SaveFirstBooking(PartialCoinCount);
         }
 
         EndGameUI?.SetActive(true);
