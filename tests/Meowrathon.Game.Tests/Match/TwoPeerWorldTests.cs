@@ -65,9 +65,10 @@ public sealed class TwoPeerWorldTests : IDisposable
         WorldPeer.Frames(10, _host, _client);
         Assert.Equal(1, _client.World!.Scores.GetCoinsForPlayer(clientCat));
         Assert.Equal(1, _host.World!.Scores.GetCoinsForPlayer(hostCat));
-        // The host counts the client's coin once too, under whichever id it heard of first: the client's
-        // own object id from the report, or its copy's when that copy touched the coin first in the host's world.
-        Assert.Equal(1, _host.World!.Scores.PlayersCoins.Where(e => e.Key != hostCat).Sum(e => e.Value));
+        // The host counts the client's coin once too, for its own copy of the client's cat.
+        int clientCatOnHost = Cats(_host).Single(c => !c.IsLocalCharacter).SceneObject.InstanceId;
+        Assert.Equal(1, _host.World!.Scores.GetCoinsForPlayer(clientCatOnHost));
+        Assert.Equal(1, _host.World!.Scores.PlayersCoins.Values.Sum() - 1);
     }
 
     [Fact]

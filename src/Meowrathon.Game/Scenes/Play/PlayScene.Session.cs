@@ -68,6 +68,7 @@ public static partial class PlayScene
         match.ObstacleManager = world?.Obstacles;
         match.PowerupManager = world?.PowerUps;
         match.ScoreRepository = world?.Scores;
+        match.ScoreManager = world?.Score;
         match.Speed = game.Speed;
         match.Maps = game.Maps;
         match.Session = game.Session;
