@@ -118,6 +118,42 @@ public sealed class PowerUpTests : IDisposable
     }
 
     [Fact]
+    public void A_power_up_is_awarded_once_a_claim_after_its_contest_closed_or_for_one_never_dropped_is_refused_and_the_first_award_stands()
+    {
+        Manager.PickupGracePeriod = 0.5f;
+        Spawn("f");
+        Claim("f", netId: Mine + 1, at: 100.0);
+        _now = 100.6;
+        Frames(3);
+        Assert.Empty(Manager.PickupEvents);
+
+        // Stamped inside the grace period, but it reaches the host after the award: no second contest.
+        foreach (string id in new[] { "f", "never-dropped" })
+        {
+            Manager.JustPickedUp = true;
+            Claim(id, netId: Mine, at: 100.5, arrivesAt: 100.7);
+            Assert.Empty(Manager.PickupEvents);
+            Frames(3);
+            Assert.False(Manager.JustPickedUp);
+        }
+
+        Assert.Null(Manager.LocalPlayer.PowerUp);
+
+        // A claim keeps touches off until its answer comes, however long after the grace period that is.
+        Spawn("g");
+        Spawn("h");
+        Touch(Manager.SpawnedPowerUps.Single(p => p.Id == "g"), Mine);
+        Frames(40);
+        Assert.True(Manager.JustPickedUp);
+        _now = 101.3;
+        Frames(3);
+        Assert.False(Manager.JustPickedUp);
+        Assert.Equal("g", Manager.LocalPlayer.PowerUpId);
+        Manager.OnClientPickupEvent(LocalConnection(), new ClientPowerUpPickupEvent { Id = "h", NetId = Mine });
+        Assert.Equal("g", Manager.LocalPlayer.PowerUpId);
+    }
+
+    [Fact]
     public void Alone_every_claim_is_awarded_at_the_end_of_its_frame_and_a_touch_while_holding_leaves_the_power_up()
     {
         Spawn("d");

@@ -26,7 +26,7 @@ public sealed partial class PowerupManager
         LocalPlayer.PowerUp = null;
         if (Runtime.Events.IsEnabled)
         {
-            Runtime.Events.Write("powerUp", new { type = held.Type.WireName(), action = "used" });
+            Runtime.Events.Write("powerUp", new { type = held.Type.WireName(), action = "used", id = use.Id });
         }
 
         CurrentSession?.Client?.Send(use);
