@@ -63,6 +63,8 @@ internal sealed class MatchStart : IFrameService
         {
             _runtime.RemoveService(this);
             _runtime.Log.Info($"Hosting a match through the relay at {_session.RelayAddress}:{_session.RelayPort}");
+            // Nobody could join a local-only fall-back: a refused allocation is an error here.
+            _session.FallBackToLocalOnly = false;
             _session.StartHost();
         }
         else if (_options.Join is { } host)

@@ -111,6 +111,8 @@ public sealed class MatchmakingManager : BaseComponent
         }
 
         _requestedMatch = null;
+        // A ticket must carry an address the other player can reach: no local-only fall-back.
+        session.FallBackToLocalOnly = false;
         session.StartHost();
         Searching = true;
         SetStatus(SearchingStatus);
@@ -165,6 +167,15 @@ public sealed class MatchmakingManager : BaseComponent
     public void OnServerFatalError()
     {
         StopRoutine(PollerRoutine);
+        if (Session() is { LastAllocationFailure: not null })
+        {
+            // The session has told the player why the relay refused; the search just ends.
+            StopRoutine(MatchTimerRoutine);
+            CancelMatchmaking();
+            EndMatchmaking?.Raise();
+            return;
+        }
+
         CriticalError();
     }
 

@@ -302,6 +302,36 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
         Assert.Equal(new[] { """{"coins":[9],"mapName":"Frost","fishes":[0]}""" }, clientNetwork.Parameters("saveMatchData"));
     }
 
+    [Fact]
+    public void A_relay_lost_mid_match_ends_it_on_both_sides_with_the_error_dialog_one_booking_each_and_no_winner()
+    {
+        var relay = MatchPeer.StartRelay();
+        var hostNetwork = new FlakyNetwork();
+        var clientNetwork = new FlakyNetwork();
+        using var host = new MatchPeer("host", _backend, SessionBackend.NewPlayer(), relay.Port, (s, g) => MatchPeer.SessionScene(s, g), hostNetwork);
+        using var client = new MatchPeer("client", _backend, SessionBackend.NewPlayer(), relay.Port, (s, g) => MatchPeer.SessionScene(s, g), clientNetwork);
+        host.AddMaps("Frost");
+        client.AddMaps("Garden");
+        client.Join(host.Host());
+        MatchPeer.Until(() => host.Probe.Count(ChannelNames.GameReady) == 1 && client.Probe.Count(ChannelNames.GameReady) == 1, host, client);
+        host.AnnounceLocalCharacter();
+        client.AnnounceLocalCharacter();
+        host.Collect(2);
+        client.Collect(5);
+
+        relay.Dispose();
+        MatchPeer.Until(() => host.Scene == Meowrathon.Game.Online.GameNetworkManager.MainMenuScene && client.Scene == Meowrathon.Game.Online.GameNetworkManager.MainMenuScene, 30, host, client);
+        MatchPeer.Frames(30, host, client);
+
+        foreach (var (peer, network, coins) in new[] { (host, hostNetwork, 2), (client, clientNetwork, 5) })
+        {
+            Assert.Equal([GameManager.RelayLostMessage], peer.Probe.Errors.Select(e => e.Data.Description));
+            Assert.Empty(peer.EventsNamed("panel"));
+            Assert.False(peer.Game?.SomeoneHasDied ?? false);
+            Assert.Equal(new[] { $$"""{"coins":[{{coins}}],"mapName":"Frost","fishes":[0]}""" }, network.Parameters("saveMatchData"));
+        }
+    }
+
     private MatchPeer Solo(FlakyNetwork network)
     {
         var solo = new MatchPeer("solo", _backend, SessionBackend.NewPlayer(), relayPort: 1, playScene: (s, g) => MatchPeer.SessionScene(s, g), network: network);

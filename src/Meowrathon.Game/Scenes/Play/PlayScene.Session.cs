@@ -112,6 +112,7 @@ public static partial class PlayScene
         obj.Listen(game.Channels.Match.DeathEvent, _ => match.OnLocalPlayerDeath());
         obj.Listen(session.OnOtherPlayerDisconnect, match.OnOtherPlayerDisconnected);
         obj.Listen(session.OnServerDisconnect, match.OnServerDisconnected);
+        obj.Listen(session.RelayLost, match.OnRelayLost);
         obj.Listen(session.MatchFailed, failure => match.FailMatch(failure.Reason));
         obj.Listen(session.ExitMatch, match.OnExitMatch);
     }
