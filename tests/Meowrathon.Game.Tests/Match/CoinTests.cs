@@ -82,7 +82,7 @@ public sealed class CoinTests : IDisposable
     }
 
     [Fact]
-    public void The_host_credits_the_first_report_from_a_cats_own_side_and_nothing_after_the_books_close()
+    public void The_host_credits_the_first_report_of_a_coin_it_made_from_the_cats_own_side_and_nothing_after_the_books_close()
     {
         var score = _peer.World!.Score;
         var own = _peer.Manager.Server.Connections.Single();
@@ -90,10 +90,15 @@ public sealed class CoinTests : IDisposable
         var decided = new List<string>();
         _peer.Manager.Client.RegisterHandler<CoinPickupData>((_, m) => decided.Add(m.CoinId + ":" + m.NetId), requireAuthentication: true);
 
+        foreach (string made in new[] { "someone-elses", "c1", "late" })
+        {
+            score.OnCoinCreated(new CoinCreation(made));
+        }
+
         score.OnServerCoinPickedUp(own, new CoinPickupData { NetId = cat + 7, CoinId = "someone-elses" });
+        score.OnServerCoinPickedUp(own, new CoinPickupData { NetId = cat, CoinId = "never-made" });
         score.OnServerCoinPickedUp(own, new CoinPickupData { NetId = cat, CoinId = "c1" });
         score.OnServerCoinPickedUp(own, new CoinPickupData { NetId = cat, CoinId = "c1" });
-        score.OnServerCoinPickedUp(own, new CoinPickupData { NetId = cat, CoinId = new string('x', ScoreManager.MaxCoinIdLength + 1) });
         score.CloseBooks();
         score.OnServerCoinPickedUp(own, new CoinPickupData { NetId = cat, CoinId = "late" });
         Frames(5);

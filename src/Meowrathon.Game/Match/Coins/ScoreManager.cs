@@ -18,7 +18,8 @@ public sealed class ScoreManager : NetworkComponent
     // One message reused for every report sent: it is packed the moment it is sent.
     private readonly CoinPickupData _report = new();
 
-    // Host: who each coin went to, and the coins of each cat, by net id.
+    // Host: the coins created in this world, who each went to, and the coins of each cat, by net id.
+    private readonly HashSet<string> _created = new(StringComparer.Ordinal);
     private readonly Dictionary<string, uint> _decided = new(StringComparer.Ordinal);
     private readonly Dictionary<uint, int> _hostCounts = new();
     private bool _booksClosed;
@@ -27,9 +28,6 @@ public sealed class ScoreManager : NetworkComponent
     private readonly Dictionary<string, int> _countedFor = new(StringComparer.Ordinal);
     private NetworkManager? _serverSide;
     private NetworkManager? _clientSide;
-
-    /// <summary>Longest coin id a report may carry; ours are 36 characters.</summary>
-    public const int MaxCoinIdLength = 64;
 
     /// <summary>Raised with the id of a coin to remove.</summary>
     public Channel<CoinRemoval>? DestroyCoin { get; set; }
@@ -71,14 +69,24 @@ public sealed class ScoreManager : NetworkComponent
         client.Send(_report);
     }
 
+    /// <summary>A coin was created in this world; on the host only such coins can be reported.</summary>
+    public void OnCoinCreated(CoinCreation coin) => _created.Add(coin.CoinId);
+
     /// <summary>Host: a peer reports its own cat's pickup; the first report of a coin decides whose it is.</summary>
     public void OnServerCoinPickedUp(NetConnection connection, CoinPickupData msg)
     {
         // A peer speaks for its own cat only; the cat is the connection's, whatever the report says.
         uint reporter = connection.PlayerObject?.NetId ?? 0;
-        if (reporter == 0 || msg.NetId != reporter || msg.CoinId.Length is 0 or > MaxCoinIdLength)
+        if (reporter == 0 || msg.NetId != reporter)
         {
             LogWarning("Coin report refused from " + connection + ": cat " + msg.NetId + " is not its own.");
+            return;
+        }
+
+        if (!_created.Contains(msg.CoinId))
+        {
+            // Only coins this world made can be taken; the host's world makes every coin of the match.
+            LogWarning("Coin report refused from " + connection + ": no coin " + msg.CoinId + " was made here.");
             return;
         }
 
