@@ -4,6 +4,7 @@ using Meowrathon.Game.Core.Channels;
 using Meowrathon.Game.Match.Session;
 using Meowrathon.Game.Platform.Adverts;
 using Meowrathon.Game.Scenes.Play;
+using Meowrathon.Relay;
 
 namespace Meowrathon.Game.Tests.Session;
 
@@ -275,16 +276,9 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
     public void A_death_reaches_the_other_side_each_side_books_its_own_coins_once_and_the_closing_disconnect_changes_nothing(bool hostDies)
     {
         using var relay = MatchPeer.StartRelay();
-        var hostNetwork = new FlakyNetwork();
-        var clientNetwork = new FlakyNetwork();
-        using var host = new MatchPeer("host", _backend, SessionBackend.NewPlayer(), relay.Port, (s, g) => MatchPeer.SessionScene(s, g), hostNetwork);
-        using var client = new MatchPeer("client", _backend, SessionBackend.NewPlayer(), relay.Port, (s, g) => MatchPeer.SessionScene(s, g), clientNetwork);
-        host.AddMaps("Frost");
-        client.AddMaps("Garden");
-        client.Join(host.Host());
-        MatchPeer.Until(() => host.Probe.Count(ChannelNames.GameReady) == 1 && client.Probe.Count(ChannelNames.GameReady) == 1, host, client);
-        host.AnnounceLocalCharacter();
-        client.AnnounceLocalCharacter();
+        var (host, client, hostNetwork, clientNetwork) = Playing(relay);
+        using var h = host;
+        using var c = client;
         host.Collect(4);
         client.Collect(9);
         var (dying, surviving) = hostDies ? (host, client) : (client, host);
@@ -306,16 +300,9 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
     public void A_relay_lost_mid_match_ends_it_on_both_sides_with_the_error_dialog_one_booking_each_and_no_winner()
     {
         var relay = MatchPeer.StartRelay();
-        var hostNetwork = new FlakyNetwork();
-        var clientNetwork = new FlakyNetwork();
-        using var host = new MatchPeer("host", _backend, SessionBackend.NewPlayer(), relay.Port, (s, g) => MatchPeer.SessionScene(s, g), hostNetwork);
-        using var client = new MatchPeer("client", _backend, SessionBackend.NewPlayer(), relay.Port, (s, g) => MatchPeer.SessionScene(s, g), clientNetwork);
-        host.AddMaps("Frost");
-        client.AddMaps("Garden");
-        client.Join(host.Host());
-        MatchPeer.Until(() => host.Probe.Count(ChannelNames.GameReady) == 1 && client.Probe.Count(ChannelNames.GameReady) == 1, host, client);
-        host.AnnounceLocalCharacter();
-        client.AnnounceLocalCharacter();
+        var (host, client, hostNetwork, clientNetwork) = Playing(relay);
+        using var h = host;
+        using var c = client;
         host.Collect(2);
         client.Collect(5);
 
@@ -330,6 +317,22 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
             Assert.False(peer.Game?.SomeoneHasDied ?? false);
             Assert.Equal(new[] { $$"""{"coins":[{{coins}}],"mapName":"Frost","fishes":[0]}""" }, network.Parameters("saveMatchData"));
         }
+    }
+
+    /// <summary>A host on the map "Frost" and a client (whose own map differs) in a started match through <paramref name="relay"/>.</summary>
+    private (MatchPeer Host, MatchPeer Client, FlakyNetwork HostNetwork, FlakyNetwork ClientNetwork) Playing(RelayServer relay)
+    {
+        var hostNetwork = new FlakyNetwork();
+        var clientNetwork = new FlakyNetwork();
+        var host = new MatchPeer("host", _backend, SessionBackend.NewPlayer(), relay.Port, (s, g) => MatchPeer.SessionScene(s, g), hostNetwork);
+        var client = new MatchPeer("client", _backend, SessionBackend.NewPlayer(), relay.Port, (s, g) => MatchPeer.SessionScene(s, g), clientNetwork);
+        host.AddMaps("Frost");
+        client.AddMaps("Garden");
+        client.Join(host.Host());
+        MatchPeer.Until(() => host.Probe.Count(ChannelNames.GameReady) == 1 && client.Probe.Count(ChannelNames.GameReady) == 1, host, client);
+        host.AnnounceLocalCharacter();
+        client.AnnounceLocalCharacter();
+        return (host, client, hostNetwork, clientNetwork);
     }
 
     private MatchPeer Solo(FlakyNetwork network)
