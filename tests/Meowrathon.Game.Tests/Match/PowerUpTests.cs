@@ -217,7 +217,6 @@ public sealed class PowerUpTests : IDisposable
     public void A_use_aimed_at_the_other_player_waits_for_the_host_and_alone_it_reaches_nobody()
     {
         Hold(PowerUpType.DisableJump, "h");
-        Manager.PowerUps.Add(PowerUpKinds.Build(_peer.Game, PowerUpKinds.All.Single(k => k.Type == PowerUpType.DisableJump)).GetComponent<PowerUp>()!);
         Manager.OnLocalUsePowerUp();
         Assert.Empty(_effects);
 
@@ -239,6 +238,29 @@ public sealed class PowerUpTests : IDisposable
         Manager.OnClientUsePowerUp(LocalConnection(), new PowerUpUseEvent { Id = "k", PowerUpType = PowerUpType.MeteoriteShower, NetId = Mine });
         Assert.Equal(2, _effects.Count);
         Assert.DoesNotContain("k", Manager.HandledPowerUpIds);
+    }
+
+    [Fact]
+    public void The_host_spends_only_an_unused_award_of_the_senders_cat_and_names_its_kind_and_target_itself()
+    {
+        Hold(PowerUpType.Shield, "m");
+        Manager.LocalPlayer.PowerUp = null;
+
+        // Sent as another kind aimed at the other player: the host relays what it awarded, on the winner.
+        Manager.OnServerUsePowerUp(LocalConnection(), new PowerUpUseEvent { Id = "m", PowerUpType = PowerUpType.Heal, TargetType = PowerUpTargetType.Other });
+        Frames(3);
+        var effect = Assert.Single(_effects);
+        Assert.Equal((PowerUpType.Shield, Mine), (effect.Data.Type, effect.NetId));
+
+        // Spent already, or never won: nothing goes out.
+        foreach (string id in new[] { "m", "never-won" })
+        {
+            Manager.HandledPowerUpIds.Remove(id);
+            Manager.OnServerUsePowerUp(LocalConnection(), new PowerUpUseEvent { Id = id, PowerUpType = PowerUpType.Heal });
+        }
+
+        Frames(3);
+        Assert.Single(_effects);
     }
 
     [Fact]
@@ -306,14 +328,22 @@ public sealed class PowerUpTests : IDisposable
         contest.AddClientTime(netId, at);
     }
 
+    /// <summary>The local cat wins a power-up of <paramref name="type"/> from the host.</summary>
     private void Hold(PowerUpType type, string id)
     {
-        Manager.RpcSpawnPowerUp(type == PowerUpType.DisableJump ? PowerUpType.Shield : type, new Vector3(8, 5, 0), id);
-        Manager.OnClientPickupEvent(LocalConnection(), new ClientPowerUpPickupEvent { Id = id, NetId = Mine });
-        if (type == PowerUpType.DisableJump)
+        if (Manager.PowerUps.All(k => k.Data.Type != type))
         {
-            Manager.LocalPlayer.PowerUp = PowerUpKinds.All.Single(k => k.Type == type);
+            // A kind of two-player matches: the manager offers those once the session is not local-only.
+            _peer.Manager.LocalOnly = false;
+            Manager.Enabled = false;
+            Manager.Enabled = true;
+            Manager.SpawnPowerUps = false;
         }
+
+        Manager.RpcSpawnPowerUp(type, new Vector3(8, 5, 0), id);
+        Claim(id, Mine, _now);
+        Frames(2);
+        Assert.Equal(id, Manager.LocalPlayer.PowerUpId);
     }
 
     private Net.NetConnection LocalConnection() => _peer.Manager.Server.Connections.Single();

@@ -16,9 +16,11 @@ public sealed partial class PowerupManager
     /// </summary>
     public const float ClaimAnswerLimit = 5f;
 
-    // Host: every power-up created here, and those whose contest is closed (awarded once, for good).
-    private readonly HashSet<string> _createdHere = new(StringComparer.Ordinal);
+    // Host: every power-up created here with its kind, those whose contest is closed (awarded once, for
+    // good), and the awards not used yet, with the winner's cat.
+    private readonly Dictionary<string, PowerUpType> _createdHere = new(StringComparer.Ordinal);
     private readonly HashSet<string> _closedContests = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, uint> _unusedAwards = new(StringComparer.Ordinal);
 
     // This peer's claim awaiting the host's answer.
     private string? _pendingClaim;
@@ -59,7 +61,7 @@ public sealed partial class PowerupManager
     public void OnServerPickupEvent(NetConnection connection, PowerUpPickupEvent e)
     {
         var contest = PickupEvents.Find(c => c.Id == e.Id);
-        bool settled = _closedContests.Contains(e.Id) || !_createdHere.Contains(e.Id);
+        bool settled = _closedContests.Contains(e.Id) || !_createdHere.ContainsKey(e.Id);
         if (settled || (PickupGracePeriod != 0 && NetworkTime - e.ClientTime > PickupGracePeriod))
         {
             // Too late, already awarded, or never dropped here: refused, and the claimant may touch again.
@@ -110,6 +112,7 @@ public sealed partial class PowerupManager
 
         PickupEvents.Remove(contest);
         _closedContests.Add(contest.Id);
+        _unusedAwards[contest.Id] = oldest.NetId;
     }
 
     /// <summary>Host: checks every open contest at the end of each frame.</summary>
@@ -197,7 +200,26 @@ public sealed partial class PowerupManager
     }
 
     /// <summary>Host: a power-up was created here under <paramref name="id"/>; only such power-ups can be claimed.</summary>
-    private void RememberCreated(string id) => _createdHere.Add(id);
+    private void RememberCreated(string id, PowerUpType type) => _createdHere[id] = type;
+
+    /// <summary>
+    /// Host: a use may only spend a power-up the sender's cat was awarded and has not used yet; its kind
+    /// and target are the host's own, whatever the message says.
+    /// </summary>
+    private bool TakeAward(NetConnection connection, PowerUpUseEvent use)
+    {
+        uint sender = connection.PlayerObject?.NetId ?? 0;
+        if (!_unusedAwards.TryGetValue(use.Id, out uint winner) || winner != sender || !_createdHere.TryGetValue(use.Id, out var type))
+        {
+            LogWarning("Use of power up " + use.Id + " refused from " + connection + ": not awarded to that player, or used already.");
+            return false;
+        }
+
+        _unusedAwards.Remove(use.Id);
+        use.PowerUpType = type;
+        use.TargetType = PowerUps.Find(p => p.Data.Type == type)?.Data.TargetType ?? use.TargetType;
+        return true;
+    }
 
     /// <summary>Host-side record of one open contest: the power-up and the claims for it.</summary>
     public sealed class ServerPowerUpPickupEvent
