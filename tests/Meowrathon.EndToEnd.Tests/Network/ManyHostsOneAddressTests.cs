@@ -1,3 +1,7 @@
+using System.Globalization;
+using Meowrathon.EndToEnd.Tests.Match;
+using Meowrathon.Net;
+
 namespace Meowrathon.EndToEnd.Tests.Network;
 
 /// <summary>Many games hosting at once from one machine, all through one relay.</summary>
@@ -22,5 +26,21 @@ public sealed class ManyHostsOneAddressTests : TwoPlayerMatchRun
         {
             hosts.ForEach(h => h.Dispose());
         }
+    }
+
+    [Fact]
+    public void A_host_the_relay_refuses_says_why_publishes_no_address_and_ends_its_run()
+    {
+        int port = FreePorts.Udp();
+        using var small = GameRun.Relay(port, "--max-per-address", "1");
+        string at = "127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture);
+        using var first = Game("first", at, ["--host"]);
+        first.WaitFor("hosting", Limit);
+        using var second = Game("second", at, ["--host"]);
+
+        Assert.Equal(4, second.WaitForExit(Limit));
+        var dialog = Assert.Single(second.EventsNamed("dialog"));
+        Assert.Equal(new RelayAllocationFailure(RelayAllocationError.TooManyForAddress).Message, dialog.GetProperty("message").GetString());
+        Assert.Empty(second.EventsNamed("hosting"));
     }
 }
