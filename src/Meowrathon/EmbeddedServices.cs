@@ -22,9 +22,6 @@ internal sealed class EmbeddedServices : IDisposable
     /// <summary>The backend hosted here, or null when another process serves it.</summary>
     public BackendInstance? Backend => _backend;
 
-    /// <summary>The relay hosted here, or null when another process serves it.</summary>
-    public RelayServer? Relay => _relay;
-
     /// <summary>
     /// Starts the backend at <paramref name="backendUrl"/> (a loopback address) unless <paramref name="startBackend"/>
     /// is false, and the relay on <paramref name="relayPort"/> of loopback unless <paramref name="startRelay"/> is false.

@@ -144,7 +144,7 @@ internal sealed class GameSession : IDisposable
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
             _log.Error("No display to open the window on (DISPLAY is not set). Run with --headless on a machine without a display.");
-            return 1;
+            return ExitCodes.Failure;
         }
 
         var window = new WindowRunner(new WindowOptions());
@@ -161,7 +161,7 @@ internal sealed class GameSession : IDisposable
         catch (Exception e) when (!opened && e is InvalidOperationException or DllNotFoundException)
         {
             _log.Error($"The window cannot be opened: {e.Message} Run with --headless on a machine without a display.");
-            return 1;
+            return ExitCodes.Failure;
         }
     }
 
@@ -175,7 +175,7 @@ internal sealed class GameSession : IDisposable
                 _signals.Add(PosixSignalRegistration.Create(signal, context =>
                 {
                     context.Cancel = true;
-                    _runtime.MainThread.Post(() => _runtime.Quit(0));
+                    _runtime.MainThread.Post(() => _runtime.Quit(ExitCodes.Success));
                 }));
             }
             catch (PlatformNotSupportedException)

@@ -227,26 +227,8 @@ internal sealed class AccountWorld : IDisposable
         return auth;
     }
 
-    /// <summary>Points the fields of <paramref name="auth"/> at this world's channels.</summary>
-    public void Wire(AuthenticationManager auth)
-    {
-        var account = Game.Channels.Account;
-        var frontend = Game.Channels.Frontend;
-        auth.Backend = Backend;
-        auth.SignIn = Game.SignIn;
-        auth.ShowSignupScreen = account.ShowSignupScreen;
-        auth.HideSignupScreen = account.HideSignupScreen;
-        auth.ShowLoading = frontend.ShowLoading;
-        auth.ShowSoftLoading = frontend.ShowSoftLoading;
-        auth.LoginSuccessful = account.LoginSuccessful;
-        auth.ShowNameInput = account.ShowNameInput;
-        auth.HideSettings = account.HideSettings;
-        auth.HideLoading = frontend.HideLoading;
-        auth.OnEntityLoggedIn = account.OnEntityLoggedIn;
-        auth.GoogleLinkStatusChanged = account.GoogleLinkStatusChanged;
-        auth.AndroidDeviceLinkStatusChanged = account.AndroidDeviceLinkStatusChanged;
-        auth.ErrorDialog = frontend.ErrorDialog;
-    }
+    /// <summary>Points the fields of <paramref name="auth"/> at this world's backend and channels, as the menu scene does.</summary>
+    public void Wire(AuthenticationManager auth) => MainMenuScene.WireAuthentication(auth, Game);
 
     /// <summary>Runs frames (with real time passing for the backend's answers) until <paramref name="done"/> holds.</summary>
     public void Until(Func<bool> done, string what, double seconds = 10)

@@ -130,9 +130,26 @@ public static partial class MainMenuScene
         }
 
         var account = game.Channels.Account;
-        var frontend = game.Channels.Frontend;
         var obj = scene.Add("AccountServices");
         var auth = obj.AddComponent<AuthenticationManager>();
+        WireAuthentication(auth, game);
+        auth.CustomId = game.AccountSettings.CustomId;
+
+        // A new player's login completes once the name is saved.
+        obj.Listen(account.NameSet, auth.CompleteLogin);
+
+        var entities = obj.AddComponent<EntityRepository>();
+        obj.Listen(account.OnEntityLoggedIn, entities.OnPlayerLoggedIn);
+        game.Authentication = auth;
+        game.Entities = entities;
+        return auth;
+    }
+
+    /// <summary>Hands <paramref name="auth"/> the backend, the sign-in service and the channels it raises.</summary>
+    internal static void WireAuthentication(AuthenticationManager auth, GameServices game)
+    {
+        var account = game.Channels.Account;
+        var frontend = game.Channels.Frontend;
         auth.Backend = game.Backend;
         auth.SignIn = game.SignIn;
         auth.ShowSignupScreen = account.ShowSignupScreen;
@@ -147,15 +164,5 @@ public static partial class MainMenuScene
         auth.GoogleLinkStatusChanged = account.GoogleLinkStatusChanged;
         auth.AndroidDeviceLinkStatusChanged = account.AndroidDeviceLinkStatusChanged;
         auth.ErrorDialog = frontend.ErrorDialog;
-        auth.CustomId = game.AccountSettings.CustomId;
-
-        // A new player's login completes once the name is saved.
-        obj.Listen(account.NameSet, auth.CompleteLogin);
-
-        var entities = obj.AddComponent<EntityRepository>();
-        obj.Listen(account.OnEntityLoggedIn, entities.OnPlayerLoggedIn);
-        game.Authentication = auth;
-        game.Entities = entities;
-        return auth;
     }
 }
