@@ -14,8 +14,6 @@ public sealed partial class GameManager
     /// <summary>Text of the dialog when it is lost before the match began.</summary>
     public const string RelayLostAtStartMessage = "The connection to the game server was lost before the match could begin.";
 
-    /// <summary>Button of the relay-lost dialog.</summary>
-    public const string RelayLostButton = "Main menu";
 
     /// <summary>Real seconds the way back waits for the booking to be answered.</summary>
     public const float RelayLostBookingWait = 15f;
@@ -47,7 +45,8 @@ public sealed partial class GameManager
         StopSpawning();
         BookFirstPart();
         HideLoading?.Raise();
-        ShowError(RelayLostMessage, _ => Disconnect?.Raise(), positiveButtonText: RelayLostButton, negativeButtonText: string.Empty);
+        // Like a failed start: both buttons only close the dialog; the way back to the menu is taken anyway.
+        ShowError(RelayLostMessage, positiveButtonText: FailedStartButton, negativeButtonText: "Close");
         StartRoutine(LeaveOnceBooked());
     }
 
