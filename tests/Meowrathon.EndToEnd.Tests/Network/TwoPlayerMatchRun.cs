@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using Meowrathon.Backend.Hosting;
 using Meowrathon.EndToEnd.Tests.Match;
 
@@ -67,8 +66,8 @@ public abstract class TwoPlayerMatchRun : IAsyncLifetime
     /// </summary>
     private protected async Task AssertAgreedAndBookedOnceAsync(GameRun host, GameRun join, int joinerSpent = 0)
     {
-        var (hostPanel, hostCoins) = OnlyPanelAndBooking(host);
-        var (joinPanel, joinCoins) = OnlyPanelAndBooking(join);
+        var (hostPanel, hostCoins) = MatchEvents.OnlyPanelAndBooking(host);
+        var (joinPanel, joinCoins) = MatchEvents.OnlyPanelAndBooking(join);
         Assert.Equal("YOU WON!", hostPanel.GetProperty("title").GetString());
         Assert.Equal("BETTER LUCK NEXT TIME!", joinPanel.GetProperty("title").GetString());
         Assert.Equal((hostCoins, joinCoins), (joinPanel.GetProperty("opponentCoins").GetInt32(), hostPanel.GetProperty("opponentCoins").GetInt32()));
@@ -80,16 +79,6 @@ public abstract class TwoPlayerMatchRun : IAsyncLifetime
             Assert.Equal(1, player.Matches);
             Assert.Equal(500 - spent + coins, player.Coins);
         }
-    }
-
-    private protected static (JsonElement Panel, int Coins) OnlyPanelAndBooking(GameRun run)
-    {
-        var panel = Assert.Single(run.EventsNamed("panel"));
-        var booked = Assert.Single(run.EventsNamed("booked"));
-        Assert.Equal("saveMatchData", booked.GetProperty("function").GetString());
-        int coins = booked.GetProperty("coins").GetInt32();
-        Assert.Equal(panel.GetProperty("coins").GetInt32(), coins);
-        return (panel, coins);
     }
 
     /// <summary>The ids of the power-ups this side was awarded.</summary>
