@@ -61,21 +61,22 @@ public abstract class TwoPlayerMatchRun : IAsyncLifetime
         ]);
 
     /// <summary>
-    /// Each side showed one panel and booked once, what it booked is what the backend holds, and each side's
-    /// count of the other player is what the other booked; no power-up was held on both sides.
+    /// Each side showed one panel (the winner's and the loser's) and booked once, what it booked is what the
+    /// backend holds (less what each spent in the store), and each side's count of the
+    /// other player is what the other booked; no power-up was held on both sides.
     /// </summary>
-    private protected async Task AssertAgreedAndBookedOnceAsync(GameRun host, GameRun join, int joinerSpent = 0)
+    private protected async Task AssertAgreedAndBookedOnceAsync(GameRun winner, GameRun loser, int winnerSpent = 0, int loserSpent = 0)
     {
-        var (hostPanel, hostCoins) = MatchEvents.OnlyPanelAndBooking(host);
-        var (joinPanel, joinCoins) = MatchEvents.OnlyPanelAndBooking(join);
-        Assert.Equal("YOU WON!", hostPanel.GetProperty("title").GetString());
-        Assert.Equal("BETTER LUCK NEXT TIME!", joinPanel.GetProperty("title").GetString());
-        Assert.Equal((hostCoins, joinCoins), (joinPanel.GetProperty("opponentCoins").GetInt32(), hostPanel.GetProperty("opponentCoins").GetInt32()));
-        Assert.Empty(HeldIds(host).Intersect(HeldIds(join)));
+        var (wonPanel, wonCoins) = MatchEvents.OnlyPanelAndBooking(winner);
+        var (lostPanel, lostCoins) = MatchEvents.OnlyPanelAndBooking(loser);
+        Assert.Equal("YOU WON!", wonPanel.GetProperty("title").GetString());
+        Assert.Equal("BETTER LUCK NEXT TIME!", lostPanel.GetProperty("title").GetString());
+        Assert.Equal((wonCoins, lostCoins), (lostPanel.GetProperty("opponentCoins").GetInt32(), wonPanel.GetProperty("opponentCoins").GetInt32()));
+        Assert.Empty(HeldIds(winner).Intersect(HeldIds(loser)));
 
-        foreach (var (profile, coins, spent) in new[] { ("host", hostCoins, 0), ("join", joinCoins, joinerSpent) })
+        foreach (var (run, coins, spent) in new[] { (winner, wonCoins, winnerSpent), (loser, lostCoins, loserSpent) })
         {
-            var player = await BackendCheck.PlayerAsync(Backend.BaseUrl, BackendCheck.CustomIdOf(Data, profile));
+            var player = await BackendCheck.PlayerAsync(Backend.BaseUrl, BackendCheck.CustomIdOf(Data, run.Name));
             Assert.Equal(1, player.Matches);
             Assert.Equal(500 - spent + coins, player.Coins);
         }
