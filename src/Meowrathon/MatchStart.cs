@@ -24,6 +24,7 @@ internal sealed class MatchStart : IFrameService
     private bool _started;
     private bool _joining;
     private bool _hosting;
+    private bool _hostSeen;
 
     public MatchStart(GameServices game, ProgramOptions options, GameNetworkManager session, Func<bool> ready)
     {
@@ -68,10 +69,18 @@ internal sealed class MatchStart : IFrameService
         }
         else if (_options.Host)
         {
-            _runtime.Log.Info($"Hosting a match through the relay at {_session.RelayAddress}:{_session.RelayPort}");
+            _runtime.Log.Info("Hosting a match");
             // Nobody could join a local-only fall-back: a refused allocation is an error here.
             _session.FallBackToLocalOnly = false;
-            _session.StartHost();
+            if (_game.Relays != null)
+            {
+                _game.Relays.StartHost(_session, () => true);
+            }
+            else
+            {
+                _session.StartHost();
+            }
+
             _hosting = true;
         }
         else if (_options.Join is { } host)
@@ -96,6 +105,13 @@ internal sealed class MatchStart : IFrameService
 
         if (_session.IsServerActive)
         {
+            _hostSeen = true;
+            return;
+        }
+
+        if (!_hostSeen)
+        {
+            // The relay to host through is still being chosen.
             return;
         }
 

@@ -49,7 +49,7 @@ public abstract class QueueMatchRun : IAsyncLifetime
             "--relay", _relayAt, "--timeout", "110", "--profile", profile, .. options,
         ]);
 
-    private protected static void AssertMetThroughTheQueue(GameRun a, GameRun b)
+    internal static void AssertMetThroughTheQueue(GameRun a, GameRun b)
     {
         // Both searched, and played a match over the network, not alone; the one whose identifier sorts last
         // joined the other, so it read the match details and showed it (the host may be pulled into the match first).
