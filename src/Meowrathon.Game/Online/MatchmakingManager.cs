@@ -86,6 +86,9 @@ public sealed class MatchmakingManager : BaseComponent
     /// <summary>The backend client the tickets are made and polled with; set by the builder.</summary>
     public Client? Backend { get; set; }
 
+    /// <summary>Where the queue match's id goes for the play scene to book it; set by the builder.</summary>
+    public Match.Session.NextMatch? Next { get; set; }
+
     /// <summary>The open matchmaking ticket, or null.</summary>
     public string? TicketId { get; set; }
 
@@ -256,6 +259,8 @@ public sealed class MatchmakingManager : BaseComponent
             return;
         }
 
+        // Both players book the queue's own record of the match.
+        Next?.FromQueue(match.MatchId);
         if (string.CompareOrdinal(ownUniqueId, otherUniqueId) <= 0)
         {
             Log("I'm hosting");

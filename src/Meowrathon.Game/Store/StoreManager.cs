@@ -316,10 +316,11 @@ public sealed partial class StoreManager : BaseComponent
     private void RunScript(ScriptRequest request, string failureMessage)
     {
         ShowLoading?.Raise();
-        Send(request, failureMessage);
+        Send(request, failureMessage, Meowrathon.Contracts.RequestKeys.New());
     }
 
-    private void Send(ScriptRequest request, string failureMessage)
+    // One key per request, kept by its retries.
+    private void Send(ScriptRequest request, string failureMessage, string key)
     {
         if (Backend == null)
         {
@@ -330,12 +331,13 @@ public sealed partial class StoreManager : BaseComponent
         Backend.ExecuteFunction(
             request.FunctionName,
             request.FunctionParameter,
+            key,
             _ => ReloadStore(true),
             _ =>
             {
                 HideLoading?.Raise();
                 // A retry repeats the call alone; the overlay stays down this time.
-                ShowError(failureMessage, _ => Send(request, failureMessage));
+                ShowError(failureMessage, _ => Send(request, failureMessage, key));
             });
     }
 

@@ -129,7 +129,7 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
 
         MatchPeer.Until(() => solo.EventsNamed("booked").Count == 1, solo);
         Assert.Equal(12, solo.EventsNamed("booked")[0].GetProperty("coins").GetInt32());
-        Assert.Equal(new[] { """{"coins":[12],"mapName":"Garden","fishes":[0]}""" }, network.Parameters("saveMatchData"));
+        Assert.Equal(new[] { """{"coins":[12],"mapName":"Garden","fishes":[0]}""" }, Sent(network, "saveMatchData", solo));
     }
 
     [Fact]
@@ -149,7 +149,7 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
         Assert.Equal("Thanks! You got 12 additional coins as a bonus reward!", game.Description!.Value);
         Assert.Equal("24", game.CoinAmount!.Value);
         Assert.False(game.RewardButton.Interactable);
-        Assert.Equal(new[] { """{"rewardType":"coinsBoost"}""" }, network.Parameters("awardAfterAd"));
+        Assert.Equal(new[] { """{"rewardType":"coinsBoost"}""" }, Sent(network, "awardAfterAd", solo));
 
         game.MainMenuButton!.OnClick.Invoke();
         MatchPeer.Frames(3, solo);
@@ -182,7 +182,8 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
         solo.Die();
         MatchPeer.Until(() => solo.Probe.Errors.Count == 1, solo);
         var (dialog, retry) = solo.Probe.Errors[0];
-        Assert.Equal(GameManager.SyncErrorMessage, dialog.Description);
+        Assert.StartsWith(GameManager.SyncErrorMessage, dialog.Description);
+        Assert.Contains(GameManager.CoinsKeptNote, dialog.Description);
         Assert.NotNull(retry);
         int hidden = solo.Probe.Count("hideLoading");
 
@@ -190,7 +191,7 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
         solo.Probe.Retry();
         MatchPeer.Until(() => solo.EventsNamed("booked").Count == 1, solo);
 
-        var sent = network.Parameters("saveMatchData");
+        var sent = Sent(network, "saveMatchData", solo);
         Assert.Equal(2, sent.Count);
         Assert.Equal(sent[0], sent[1]);
         Assert.Equal("""{"coins":[3],"mapName":"Garden","fishes":[0]}""", sent[1]);
@@ -240,11 +241,12 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
         solo.Play(2.1);
         Assert.False(game.RewardButton.Interactable);
 
-        MatchPeer.Until(() => solo.EventsNamed("booked").Count == 2, solo);
+        MatchPeer.Until(() => solo.EventsNamed("booked").Count == 2 || solo.Probe.Errors.Count > 0, solo);
+        Assert.True(solo.Probe.Errors.Count == 0, string.Join("\n", solo.Lines.Where(l => l.Contains("utbox") || l.Contains("rror"))) + solo.Probe.Errors.FirstOrDefault().Data?.Description);
         Assert.Equal([12, 5], solo.EventsNamed("booked").Select(e => e.GetProperty("coins").GetInt32()));
         Assert.Equal(
             new[] { """{"coins":[12],"mapName":"Garden","fishes":[0]}""", """{"coins":[5],"isAdditionalCoins":true,"mapName":"Garden","fishes":[0]}""" },
-            network.Parameters("saveMatchData"));
+            Sent(network, "saveMatchData", solo));
         game.MainMenuButton!.OnClick.Invoke();
         MatchPeer.Frames(3, solo);
         Assert.Equal(new[] { AdvertServiceStandIn.RewardedPlacement }, solo.Adverts.Shown);
@@ -286,14 +288,29 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
         dying.Die();
         MatchPeer.Until(() => surviving.Game!.SomeoneHasDied, host, client);
         MatchPeer.Until(() => !host.Manager.IsServerActive && !client.Manager.IsClientActive, host, client);
+        MatchPeer.Until(() => host.EventsNamed("booked").Count == 1 && client.EventsNamed("booked").Count == 1, host, client);
         MatchPeer.Frames(30, host, client);
 
         Assert.Equal("Frost", client.Game!.MapName);
         Assert.Equal(GameManager.LostTitle, dying.Game!.Title!.Value);
         Assert.Equal(GameManager.WonTitle, surviving.Game!.Title!.Value);
         Assert.Equal(GameManager.WonDescription, surviving.Game.Description!.Value);
-        Assert.Equal(new[] { """{"coins":[4],"mapName":"Frost","fishes":[0]}""" }, hostNetwork.Parameters("saveMatchData"));
-        Assert.Equal(new[] { """{"coins":[9],"mapName":"Frost","fishes":[0]}""" }, clientNetwork.Parameters("saveMatchData"));
+        Assert.Equal(new[] { """{"coins":[4],"mapName":"Frost","fishes":[0]}""" }, Sent(hostNetwork, "saveMatchData", host));
+        Assert.Equal(new[] { """{"coins":[9],"mapName":"Frost","fishes":[0]}""" }, Sent(clientNetwork, "saveMatchData", client));
+    }
+
+    // What was sent to a server function, each naming the match the side registered (left out of the text compared).
+    private static List<string> Sent(FlakyNetwork network, string function, MatchPeer peer)
+    {
+        var seat = peer.Game!.Seat;
+        Assert.True(seat is { Registered: true }, $"{peer.Name}'s match is not registered: {seat}");
+        return network.Parameters(function).Select(text =>
+        {
+            var json = System.Text.Json.Nodes.JsonNode.Parse(text)!.AsObject();
+            Assert.Equal(seat!.MatchId, (string?)json["matchId"]);
+            json.Remove("matchId");
+            return json.ToJsonString();
+        }).ToList();
     }
 
     [Fact]

@@ -73,7 +73,7 @@ public sealed class StoreScreenTests(StoreBackend backend) : IClassFixture<Store
     {
         using var world = await StoreWorld.OpenAsync(backend, async w =>
         {
-            await Shop.BookAsync(w.Client, coins: 5000);
+            await Shop.BookAsync(w.Client, backend, coins: 5000);
             foreach (var (item, price) in new[] { ("clothes_scarf", 300), ("head_cap", 350), ("back_cape", 700) })
             {
                 await Shop.BuyAsync(w.Client, item, "outfits", "CO", price);

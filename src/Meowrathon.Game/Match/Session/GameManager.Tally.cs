@@ -19,7 +19,7 @@ public sealed partial class GameManager
     private void BookFirstPart()
     {
         PartialCoinCount = LocalCoins();
-        SaveMatchData(new MatchBooking(new[] { (int)PartialCoinCount }, CurrentMapName(), new[] { 0 }));
+        SaveFirstBooking(PartialCoinCount);
     }
 
     private IEnumerator BookAfterTally()

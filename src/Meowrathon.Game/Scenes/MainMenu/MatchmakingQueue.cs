@@ -25,6 +25,7 @@ public static class MatchmakingQueue
         manager.Relays = game.Relays;
         manager.EntityRepository = game.Entities;
         manager.Backend = game.Backend;
+        manager.Next = game.NextMatch;
 
         var timer = counter.SceneObject.AddComponent<TimerUI>();
         timer.Group = counter.GetComponent<CanvasGroup>() ?? counter.SceneObject.AddComponent<CanvasGroup>();

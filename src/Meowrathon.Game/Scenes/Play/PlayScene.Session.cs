@@ -33,8 +33,9 @@ public static partial class PlayScene
     /// </summary>
     public static GameManager BuildSession(SceneBuilder scene, GameServices game, MatchWorld? world = null)
     {
-        BuildHandshake(scene, game);
+        var players = BuildHandshake(scene, game);
         var session = BuildMatchSession(scene, game, world);
+        session.Players = players.Repository;
         Wire(scene, game, session);
         return session;
     }
@@ -74,6 +75,8 @@ public static partial class PlayScene
         match.Session = game.Session;
         match.Disconnect = game.Channels.Session.Disconnect;
         match.Backend = game.Backend;
+        match.Courier = game.Courier;
+        match.Next = game.NextMatch;
         match.ShowLoading = game.Channels.Frontend.ShowLoading;
         match.ShowSoftLoading = game.Channels.Frontend.ShowSoftLoading;
         match.HideLoading = game.Channels.Frontend.HideLoading;
