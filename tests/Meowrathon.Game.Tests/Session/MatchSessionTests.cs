@@ -304,14 +304,23 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
     {
         var seat = peer.Game!.Seat;
         Assert.True(seat is { Registered: true }, $"{peer.Name}'s match is not registered: {seat}");
-        return network.Parameters(function).Select(text =>
+        return Sent(network, function, seat!.MatchId);
+    }
+
+    // The same, for a match that must be named (any, when <paramref name="matchId"/> is null).
+    private static List<string> Sent(FlakyNetwork network, string function, string? matchId)
+        => network.Parameters(function).Select(text =>
         {
             var json = System.Text.Json.Nodes.JsonNode.Parse(text)!.AsObject();
-            Assert.Equal(seat!.MatchId, (string?)json["matchId"]);
+            Assert.False(string.IsNullOrEmpty((string?)json["matchId"]));
+            if (matchId != null)
+            {
+                Assert.Equal(matchId, (string?)json["matchId"]);
+            }
+
             json.Remove("matchId");
             return json.ToJsonString();
         }).ToList();
-    }
 
     [Fact]
     public void A_relay_lost_mid_match_ends_it_on_both_sides_with_the_error_dialog_one_booking_each_and_no_winner()
@@ -332,7 +341,8 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
             Assert.Equal([GameManager.RelayLostMessage], peer.Probe.Errors.Select(e => e.Data.Description));
             Assert.Empty(peer.EventsNamed("panel"));
             Assert.False(peer.Game?.SomeoneHasDied ?? false);
-            Assert.Equal(new[] { $$"""{"coins":[{{coins}}],"mapName":"Frost","fishes":[0]}""" }, network.Parameters("saveMatchData"));
+            // The match scene is gone by now, so any match named will do.
+            Assert.Equal(new[] { $$"""{"coins":[{{coins}}],"mapName":"Frost","fishes":[0]}""" }, Sent(network, "saveMatchData", matchId: null));
         }
     }
 
