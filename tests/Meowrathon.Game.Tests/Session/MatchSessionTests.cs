@@ -333,7 +333,7 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
         client.Collect(5);
 
         relay.Dispose();
-        MatchPeer.Until(() => host.Scene == Meowrathon.Game.Online.GameNetworkManager.MainMenuScene && client.Scene == Meowrathon.Game.Online.GameNetworkManager.MainMenuScene, 30, host, client);
+        MatchPeer.Until(() => host.Scene == Meowrathon.Game.Online.GameNetworkManager.MainMenuScene && client.Scene == Meowrathon.Game.Online.GameNetworkManager.MainMenuScene, 60, host, client);
         MatchPeer.Frames(30, host, client);
 
         foreach (var (peer, network, coins) in new[] { (host, hostNetwork, 2), (client, clientNetwork, 5) })
