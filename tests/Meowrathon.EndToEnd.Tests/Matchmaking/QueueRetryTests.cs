@@ -24,7 +24,7 @@ public sealed class QueueRetryTests : QueueMatchRun
         foreach (var run in new[] { unlucky, other })
         {
             Assert.DoesNotContain(run.EventsNamed("queue"), e => e.GetProperty("status").GetString() == FailedStatus);
-            OnlyPanelAndBooking(run);
+            MatchEvents.OnlyPanelAndBooking(run);
         }
     }
 }
