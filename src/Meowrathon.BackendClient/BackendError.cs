@@ -47,6 +47,8 @@ public sealed record BackendError(int Code, string Name, string Message)
     public const int BookingTooOld = 1020;
     /// <summary>A request key sent again with another request.</summary>
     public const int RequestKeyReused = 1021;
+    /// <summary>An unlink refused because it would remove the account's last way to sign in.</summary>
+    public const int LastCredential = 1022;
     /// <summary>The backend's "display name not available".</summary>
     public const int NameNotAvailable = 1058;
     /// <summary>The backend's "insufficient funds".</summary>

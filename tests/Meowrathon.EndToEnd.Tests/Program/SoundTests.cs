@@ -114,7 +114,9 @@ public sealed class SoundTests
         double match = Scene("PlayScene");
         double end = events.First(e => e.Time > match && Name(e.Json) == "scene").Time;
         double exit = events.Last(e => Name(e.Json) == "exit").Time;
-        var jumps = events.Where(e => Name(e.Json) == "jump").Select(e => e.Time).ToList();
+        // The jumps of the run, up to the last heart (a press after it is no longer the match's).
+        double died = events.Where(e => Name(e.Json) == "health" && e.Json.GetProperty("value").GetInt32() <= 0).Select(e => e.Time).DefaultIfEmpty(end).First();
+        var jumps = events.Where(e => Name(e.Json) == "jump" && e.Time < died - 0.3).Select(e => e.Time).ToList();
         var coins = events.Where(e => Name(e.Json) == "coins" && e.Json.GetProperty("count").GetInt32() > 0).Select(e => e.Time).ToList();
         var other = events.Where(e => Name(e.Json) is "health" or "powerUp").Select(e => e.Time).ToList();
         return new Heard(clip, Scene("MainMenu"), match, end, exit, jumps, coins, other);

@@ -48,7 +48,7 @@ public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBac
     }
 
     [Fact]
-    public async Task While_the_reload_after_a_purchase_shows_it_the_bought_item_alone_counts_as_equipped()
+    public async Task After_buying_a_cosmetic_the_labels_follow_what_is_worn_in_every_slot()
     {
         using var world = await StoreWorld.OpenAsync(backend, async w =>
         {
@@ -64,7 +64,7 @@ public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBac
         world.StepUntil(() => world.Raises(Hide) > hides && world.StoreShown, "the reload after the purchase");
 
         Assert.Equal("Unequip", StoreWorld.Label(world.Card("clothes_scarf")));
-        Assert.Equal("Equip", StoreWorld.Label(world.Card("head_cap")));
+        Assert.Equal("Unequip", StoreWorld.Label(world.Card("head_cap")));
         Assert.Equal(("head_cap", "body_morvail", "clothes_scarf", string.Empty), await Shop.SkinAsync(world.Client));
     }
 
@@ -114,6 +114,9 @@ public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBac
         Assert.Equal("25", world.Store.FishText!.Value);
         Assert.Equal("+20 fish", Notice(world));
         Assert.Equal("body_morvail", world.CardIds[0]);
+
+        // The worn body still reads as worn: a currency pack changes nothing of what the cat wears.
+        Assert.Equal("Unequip", StoreWorld.Label(world.Card("body_morvail")));
 
         // 1.99 went to validation as 199 hundredths of the product's currency.
         var validation = world.Network.BodiesOf("api/purchase/validate-google").Single();

@@ -197,6 +197,7 @@ public static partial class PlayScene
             world.Score.OnCoinPickedUp(touch);
             hud.CoinPop.OnCoinTouched(touch);
         });
+        wiring.Listen(channels.CoinCreated, world.Score.OnCoinCreated);
         wiring.Listen(channels.OnPickedUp, powerUps.OnPickedUp);
         wiring.Listen(channels.UsePowerUp, () =>
         {
