@@ -41,8 +41,8 @@ public sealed class SoundTests
         Assert.True(menu > 0.01 && match > 0.01, $"music: {menu:0.0000} RMS in the menu, {match:0.0000} in the match");
 
         // Music off: the menu's stretch is far quieter; each jump and coin is heard within a moment of its report.
-        double quietMenu = noMusic.MenuLoudness;
-        Assert.True(quietMenu < menu / 4, $"the menu with music off: {quietMenu:0.0000} RMS (on: {menu:0.0000})");
+        double quietMenu = noMusic.AfterMatchMenu;
+        Assert.True(all.AfterMatchMenu > 0.01 && quietMenu < all.AfterMatchMenu / 4, $"the menu after the match with music off: {quietMenu:0.0000} RMS (on: {all.AfterMatchMenu:0.0000})");
         Assert.NotEmpty(noMusic.Jumps);
         Assert.NotEmpty(noMusic.Coins);
         // The sound server may hold the output back by a steady latency on a loaded machine: it is measured on the
@@ -130,6 +130,9 @@ public sealed class SoundTests
         /// The loudness of the menu: the louder of its stretch before the match (the sign-up, often short) and the
         /// one it returns to after the match (the clicks of the bot aside, the menu's music alone).
         /// </summary>
-        public double MenuLoudness => Math.Max(Clip.Rms(Menu + 1, Match - 0.3), Clip.Rms(End + 0.5, Exit - 0.3));
+        public double MenuLoudness => Math.Max(Clip.Rms(Menu + 1, Match - 0.3), AfterMatchMenu);
+
+        /// <summary>The menu after the match, where only its music plays (no clicks, no screens opening).</summary>
+        public double AfterMatchMenu => Clip.Rms(End + 0.5, Exit - 0.3);
     }
 }
