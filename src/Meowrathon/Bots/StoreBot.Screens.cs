@@ -27,7 +27,16 @@ internal sealed partial class StoreBot
 
         if (Hand.Find<PlatformPurchaseScreen>() is { IsShown: true } sheet)
         {
-            if (!sheet.IsBusy && Hand.Click(sheet.ConfirmButton))
+            if (sheet.IsBusy)
+            {
+                return;
+            }
+
+            if (_leaving)
+            {
+                Hand.Click(sheet.CancelButton);
+            }
+            else if (Hand.Click(sheet.ConfirmButton))
             {
                 Note($"confirming the platform purchase of {sheet.ProductId}");
             }
@@ -227,6 +236,13 @@ internal sealed partial class StoreBot
     private void AnswerError(ErrorManager dialog)
     {
         string text = TextOf(dialog);
+        if (_leaving)
+        {
+            // On the way out nothing is worth another try.
+            Hand.Click(dialog.NegativeButton);
+            return;
+        }
+
         if (!text.StartsWith("You don't have enough funds", StringComparison.Ordinal) && Retry(dialog, 30))
         {
             // A failed validation closed the purchase: the item has to be bought again.
