@@ -286,6 +286,8 @@ internal sealed class FaultyHandler : DelegatingHandler
 {
     private readonly object _gate = new();
     private readonly List<(string Path, int Remaining)> _cuts = new();
+    private readonly List<(string Path, TaskCompletionSource Gate)> _holds = new();
+    private readonly List<string> _answered = new();
 
     public FaultyHandler()
         : base(new SocketsHttpHandler())
@@ -304,6 +306,18 @@ internal sealed class FaultyHandler : DelegatingHandler
         }
     }
 
+    /// <summary>Holds the answer to the next request whose path ends with <paramref name="pathEnd"/> until the gate is opened.</summary>
+    public TaskCompletionSource Hold(string pathEnd)
+    {
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (_gate)
+        {
+            _holds.Add((pathEnd, gate));
+        }
+
+        return gate;
+    }
+
     public int SentCount(string pathEnd)
     {
         lock (_gate)
@@ -312,12 +326,29 @@ internal sealed class FaultyHandler : DelegatingHandler
         }
     }
 
-    protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+    /// <summary>Requests whose path ends with <paramref name="pathEnd"/> that the service has answered.</summary>
+    public int AnsweredCount(string pathEnd)
+    {
+        lock (_gate)
+        {
+            return _answered.Count(p => p.EndsWith(pathEnd, StringComparison.Ordinal));
+        }
+    }
+
+    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
         string path = request.RequestUri?.AbsolutePath ?? string.Empty;
+        Task? held = null;
         lock (_gate)
         {
             Sent.Add(path);
+            int h = _holds.FindIndex(x => path.EndsWith(x.Path, StringComparison.Ordinal));
+            if (h >= 0)
+            {
+                held = _holds[h].Gate.Task;
+                _holds.RemoveAt(h);
+            }
+
             int i = _cuts.FindIndex(c => path.EndsWith(c.Path, StringComparison.Ordinal));
             if (i >= 0)
             {
@@ -335,6 +366,17 @@ internal sealed class FaultyHandler : DelegatingHandler
             }
         }
 
-        return base.SendAsync(request, cancellationToken);
+        var response = await base.SendAsync(request, cancellationToken);
+        if (held != null)
+        {
+            await held.WaitAsync(cancellationToken);
+        }
+
+        lock (_gate)
+        {
+            _answered.Add(path);
+        }
+
+        return response;
     }
 }
