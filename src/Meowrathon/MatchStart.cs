@@ -62,8 +62,15 @@ internal sealed class MatchStart : IFrameService
         else if (_options.Host)
         {
             _runtime.RemoveService(this);
-            _runtime.Log.Info($"Hosting a match through the relay at {_session.RelayAddress}:{_session.RelayPort}");
-            _session.StartHost();
+            _runtime.Log.Info("Hosting a match");
+            if (_game.Relays != null)
+            {
+                _game.Relays.StartHost(_session, () => true);
+            }
+            else
+            {
+                _session.StartHost();
+            }
         }
         else if (_options.Join is { } host)
         {

@@ -80,6 +80,9 @@ public sealed class MatchmakingManager : BaseComponent
     /// <summary>This player's host port, from the same report.</summary>
     public int HostPort { get; set; }
 
+    /// <summary>Picks the relay the search hosts through (none: the session's own); set by the builder.</summary>
+    public RelayChooser? Relays { get; set; }
+
     /// <summary>The backend client the tickets are made and polled with; set by the builder.</summary>
     public Client? Backend { get; set; }
 
@@ -111,9 +114,16 @@ public sealed class MatchmakingManager : BaseComponent
         }
 
         _requestedMatch = null;
-        session.StartHost();
         Searching = true;
         SetStatus(SearchingStatus);
+        if (Relays != null)
+        {
+            Relays.StartHost(session, () => Searching);
+        }
+        else
+        {
+            session.StartHost();
+        }
     }
 
     /// <summary>The host can be reached: publish where in a new ticket, if a search is under way.</summary>

@@ -61,6 +61,9 @@ public sealed class GameServices
     /// <summary>The network session manager, once built (it lives for the whole run).</summary>
     public GameNetworkManager? Session { get; set; }
 
+    /// <summary>Picks the relay an online host registers with; built with the session manager.</summary>
+    public RelayChooser? Relays { get; set; }
+
     /// <summary>The advert manager, once built (it lives for the whole run).</summary>
     public AdsManager? Adverts { get; set; }
 

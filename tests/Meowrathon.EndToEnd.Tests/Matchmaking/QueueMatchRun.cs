@@ -50,7 +50,7 @@ public abstract class QueueMatchRun : IAsyncLifetime
             "--relay", _relayAt, "--timeout", "110", "--profile", profile, .. options,
         ]);
 
-    private protected static void AssertMetThroughTheQueue(GameRun a, GameRun b)
+    internal static void AssertMetThroughTheQueue(GameRun a, GameRun b)
     {
         // Both searched, and played a match over the network, not alone; the one whose identifier sorts last
         // joined the other, so it read the match details and showed it (the host may be pulled into the match first).
@@ -67,7 +67,7 @@ public abstract class QueueMatchRun : IAsyncLifetime
             b.EventsNamed("matchReady")[0].GetProperty("map").GetString());
     }
 
-    private protected static (JsonElement Panel, int Coins) OnlyPanelAndBooking(GameRun run)
+    internal static (JsonElement Panel, int Coins) OnlyPanelAndBooking(GameRun run)
     {
         var panel = Assert.Single(run.EventsNamed("panel"));
         var booked = Assert.Single(run.EventsNamed("booked"));

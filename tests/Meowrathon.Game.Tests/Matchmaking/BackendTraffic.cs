@@ -22,6 +22,9 @@ internal sealed class BackendTraffic : DelegatingHandler
     /// <summary>An operation (e.g. "matchmaking/get-match") whose requests never reach the service.</summary>
     public string? Lose { get; set; }
 
+    /// <summary>An operation (as in <see cref="Request.Operation"/>) whose calls are never answered: they wait until the caller gives up.</summary>
+    public string? Stall { get; set; }
+
     public IReadOnlyList<Request> Sent => _sent.ToArray();
 
     /// <summary>The matchmaking requests, the test's own checks included.</summary>
@@ -39,6 +42,11 @@ internal sealed class BackendTraffic : DelegatingHandler
         string operation = request.RequestUri!.AbsolutePath.TrimStart('/').Replace("api/", string.Empty, StringComparison.Ordinal);
         string body = request.Content == null ? "{}" : await request.Content.ReadAsStringAsync(cancellationToken);
         _sent.Enqueue(new Request(operation, JsonDocument.Parse(body).RootElement.Clone(), sentAt));
+        if (operation == Stall)
+        {
+            await Task.Delay(Timeout.Infinite, cancellationToken);
+        }
+
         if (operation == Lose)
         {
             throw new HttpRequestException("Connection lost (test network)");

@@ -15,6 +15,9 @@ public sealed class SessionBackend : IAsyncLifetime
 
     public Uri BaseUrl => new(Node.BaseUrl + "/");
 
+    /// <summary>The relay key the node accepts heartbeats with (none: no relay registry).</summary>
+    public string? RelayKey { get; init; }
+
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(_folder);
@@ -29,6 +32,7 @@ public sealed class SessionBackend : IAsyncLifetime
             RateLimitBurst = 1_000_000,
             // The game books matches it has not registered yet.
             UnregisteredBookings = true,
+            RelayKey = RelayKey,
         });
     }
 

@@ -22,6 +22,7 @@ public static class MatchmakingQueue
         manager.EndMatchmaking = game.Channels.Menu.MatchmakingEnded;
         manager.ErrorDialog = game.Channels.Frontend.ErrorDialog;
         manager.NetworkManager = game.Session;
+        manager.Relays = game.Relays;
         manager.EntityRepository = game.Entities;
         manager.Backend = game.Backend;
 
