@@ -25,7 +25,20 @@ internal sealed class BackendTraffic : DelegatingHandler
     /// <summary>An operation (as in <see cref="Request.Operation"/>) whose calls are never answered: they wait until the caller gives up.</summary>
     public string? Stall { get; set; }
 
+    private readonly object _gate = new();
+    private string? _loseNext;
+    private int _loseCount;
+
     public IReadOnlyList<Request> Sent => _sent.ToArray();
+
+    /// <summary>Loses the next <paramref name="count"/> requests of <paramref name="operation"/>, then lets them through again.</summary>
+    public void LoseNext(string operation, int count)
+    {
+        lock (_gate)
+        {
+            (_loseNext, _loseCount) = (operation, count);
+        }
+    }
 
     /// <summary>The matchmaking requests, the test's own checks included.</summary>
     public IReadOnlyList<Request> Matchmaking => _sent.Where(r => r.Operation.StartsWith("matchmaking/", StringComparison.Ordinal)).ToArray();
@@ -47,7 +60,17 @@ internal sealed class BackendTraffic : DelegatingHandler
             await Task.Delay(Timeout.Infinite, cancellationToken);
         }
 
-        if (operation == Lose)
+        bool lost;
+        lock (_gate)
+        {
+            lost = operation == _loseNext && _loseCount > 0;
+            if (lost)
+            {
+                _loseCount--;
+            }
+        }
+
+        if (operation == Lose || lost)
         {
             throw new HttpRequestException("Connection lost (test network)");
         }
