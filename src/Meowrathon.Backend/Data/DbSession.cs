@@ -32,7 +32,10 @@ public sealed class DbSession
     /// <summary>True on PostgreSQL.</summary>
     public bool IsPostgres => Provider == DatabaseProvider.Postgres;
 
-    /// <summary>A new command with the given SQL and parameters, bound to the session's transaction; the caller disposes it.</summary>
+    /// <summary>
+    /// A new command with the given SQL and parameters, bound to the session's transaction; the
+    /// caller disposes it. Statements queued on the session are not sent before it.
+    /// </summary>
     public DbCommand Command(string sql, params (string Name, object? Value)[] args)
     {
         var command = Connection.CreateCommand();
