@@ -62,9 +62,6 @@ internal sealed class EmbeddedServices : IDisposable
         {
             Urls = url.GetLeftPart(UriPartial.Authority),
             DataFolder = dataFolder,
-            // Until the game registers its matches, its bookings name none; the embedded service
-            // serves this machine's own player only.
-            UnregisteredBookings = true,
             // The game on one machine signs in and buys through the stand-ins.
             StandIns = OnOff.On,
             // Metrics are for operators scraping their nodes; a game's own backend has no one to read them.

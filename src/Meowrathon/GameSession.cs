@@ -64,7 +64,12 @@ internal sealed class GameSession : IDisposable
 
         // The backend and relay (found, or started here) come first: the game's parts are handed their clients.
         var services = ServiceConnection.Open(options, _runtime, DataFolders.Root());
-        var game = new GameServices(_runtime) { Backend = services.Backend, PlatformServices = services.Platform };
+        var game = new GameServices(_runtime)
+        {
+            Backend = services.Backend,
+            PlatformServices = services.Platform,
+            Outbox = Meowrathon.Game.Account.Profile.BookingOutbox.Open(Path.Combine(folders.ProfileFolder, Meowrathon.Game.Account.Profile.BookingOutbox.FileName), _log),
+        };
         var storeBot = StoreComposition.Install(game, options, folders);
         var menuBot = AccountComposition.Install(game, options);
         if (menuBot != null && storeBot != null)

@@ -125,7 +125,7 @@ internal sealed class AfterMatchBot : Bot
         }
 
         // A failed booking is worth another try; anything else (a failed advert) is closed.
-        bool retry = TextOf(dialog) == GameManager.SyncErrorMessage && _bookingRetries < BookingRetries;
+        bool retry = TextOf(dialog).StartsWith(GameManager.SyncErrorMessage, StringComparison.Ordinal) && _bookingRetries < BookingRetries;
         if (retry)
         {
             double now = Now;

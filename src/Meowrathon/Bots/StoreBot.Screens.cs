@@ -4,6 +4,7 @@ using Meowrathon.Engine.UI;
 using Meowrathon.Game.Frontend;
 using Meowrathon.Game.Platform.Purchasing;
 using Meowrathon.Game.Store;
+using Meowrathon.Game.Store.Purchases;
 
 namespace Meowrathon.Bots;
 
@@ -227,7 +228,9 @@ internal sealed partial class StoreBot
     private void AnswerError(ErrorManager dialog)
     {
         string text = TextOf(dialog);
-        if (!text.StartsWith("You don't have enough funds", StringComparison.Ordinal) && Retry(dialog, 30))
+        // A purchase kept open for a later validation is not bought again: it completes at the next start.
+        bool kept = text.Contains(ReceiptValidator.PurchaseKeptNote, StringComparison.Ordinal);
+        if (!kept && !text.StartsWith("You don't have enough funds", StringComparison.Ordinal) && Retry(dialog, 30))
         {
             // A failed validation closed the purchase: the item has to be bought again.
             if (text.StartsWith("Validation failed", StringComparison.Ordinal))

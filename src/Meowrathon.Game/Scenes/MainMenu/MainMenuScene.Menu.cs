@@ -133,7 +133,7 @@ public static partial class MainMenuScene
         cancel.OnClick.AddPersistentListener(manager.OnCancelClick);
         manager.Queue = layer;
         layer.SetActive(false);
-        MatchmakingQueue.Add(scene, game, status, counter);
+        MatchmakingQueue.Add(scene, game, status, counter, cancel.GetComponent<Text>());
     }
 
     /// <summary>The menu's manager and its buttons, wired once the screens they open exist.</summary>

@@ -52,6 +52,8 @@ public static partial class MainMenuScene
         var store = StoreScreen.Build(scene, game);
         menu.Manager.StoreCanvas = store.Canvas;
         store.BackButton.OnClick.AddPersistentListener(menu.Manager.OnStoreBackClick);
+        // Platform purchases still waiting for the backend's answer are sent again as the store opens.
+        menu.Buttons["Store"].OnClick.AddPersistentListener(store.Purchases.ValidatePending);
 
         // Nobody signed in yet (the first start, or the session was lost): the start-up decision runs once the
         // scene is live. Until it has decided, neither the menu nor the sign-up screen takes clicks.
@@ -137,6 +139,12 @@ public static partial class MainMenuScene
 
         // A new player's login completes once the name is saved.
         obj.Listen(account.NameSet, auth.CompleteLogin);
+
+        // What earlier matches left undelivered goes out as soon as the player is signed in.
+        var delivery = obj.AddComponent<Account.Profile.OutboxDelivery>();
+        delivery.Courier = game.Courier;
+        delivery.ErrorDialog = game.Channels.Frontend.ErrorDialog;
+        obj.Listen(account.LoginSuccessful, _ => delivery.DeliverAll());
 
         var entities = obj.AddComponent<EntityRepository>();
         obj.Listen(account.OnEntityLoggedIn, entities.OnPlayerLoggedIn);

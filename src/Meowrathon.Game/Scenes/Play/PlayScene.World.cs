@@ -189,6 +189,7 @@ public static partial class PlayScene
             powerUps.OnDisconnected();
         });
         wiring.Listen(channels.CoinPickedUp, world.Score.OnCoinPickedUp);
+        wiring.Listen(channels.CoinCreated, world.Score.OnCoinCreated);
         wiring.Listen(channels.OnPickedUp, powerUps.OnPickedUp);
         wiring.Listen(channels.UsePowerUp, () =>
         {
