@@ -70,7 +70,9 @@ public sealed class HandshakeTests : IClassFixture<SessionBackend>
             Secret = rightKey ? key : key + "x",
         });
         // This side's own skin is fetched either way; wait for it too rather than for a number of frames.
-        MatchPeer.Until(() => network.Calls("verifyIdentity") == 1 && network.Calls("getSkin") == (rightKey ? 2 : 1), host);
+        // A call is counted when it is sent: with the right key, wait for the dressed record itself.
+        MatchPeer.Until(() => network.Calls("verifyIdentity") == 1 && network.Calls("getSkin") == (rightKey ? 2 : 1)
+            && (!rightKey || host.Repository?.GetPlayerById(other.PlayerId!) is { IsReady: true }), host);
         MatchPeer.Frames(20, host);
 
         var record = host.Repository!.GetPlayerById(other.PlayerId)!;

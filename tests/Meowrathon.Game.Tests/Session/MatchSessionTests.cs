@@ -214,6 +214,8 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
         Assert.Equal("12", game.CoinAmount!.Value);
         solo.Play(2.1);
         game.RewardButton!.OnClick.Invoke();
+        MatchPeer.Until(() => solo.Probe.Count(ChannelNames.GameResumed) == 1, solo);
+        double resumedAt = solo.Runtime.Time.GameTime;
         MatchPeer.Until(() => solo.Probe.Count(ChannelNames.GameReady) == 2, solo);
 
         Assert.True(game.HasContinued);
@@ -224,9 +226,14 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
         Assert.Equal(1, solo.Probe.Count(ChannelNames.GameResumed));
         var audio = (SilentAudioEngine)AudioEngine.Of(solo.Runtime);
         Assert.Single(audio.RecentEvents, e => e.Event == "LevelStarted");
-        solo.Play(2.5);
-        Assert.Equal(0, solo.Probe.Count(ChannelNames.DisableInvulnerability));
-        solo.Play(0.7);
+        // The new character is untouchable for its three seconds of game time from the resumption.
+        while (solo.Runtime.Time.GameTime < resumedAt + GameManager.ContinuationInvulnerability - 0.1)
+        {
+            Assert.Equal(0, solo.Probe.Count(ChannelNames.DisableInvulnerability));
+            MatchPeer.Frames(1, solo);
+        }
+
+        solo.Play(0.3);
         Assert.Equal(1, solo.Probe.Count(ChannelNames.DisableInvulnerability));
 
         // A fresh character with its own count: five more coins, then the final death.
