@@ -30,7 +30,7 @@ public sealed class BotMatchTests : IAsyncLifetime
         using var game = GameRun.Game("solo", _data, null, "--headless", "--mode", "single", "--bot", "--bot-die-after", "3",
             "--after-match", "menu", "--exit-after-match", "--events", "--backend", _backend.BaseUrl, "--timeout", "80", "--profile", "solo");
 
-        Assert.Equal(0, game.WaitForExit(Limit));
+        game.AssertExitedCleanly(Limit);
 
         var names = game.Events.Select(e => e.GetProperty("event").GetString()).ToList();
         Assert.True(names.IndexOf("matchReady") < names.IndexOf("panel"), string.Join(",", names));
@@ -60,8 +60,8 @@ public sealed class BotMatchTests : IAsyncLifetime
         using var join = GameRun.Game("join", _data, null, "--headless", "--join", $"127.0.0.1:{port}", "--bot", "--bot-die-after", "3",
             "--after-match", "menu", "--exit-after-match", "--events", "--backend", _backend.BaseUrl, "--relay", relayAt, "--timeout", "80", "--profile", "join");
 
-        Assert.Equal(0, join.WaitForExit(Limit));
-        Assert.Equal(0, host.WaitForExit(Limit));
+        join.AssertExitedCleanly(Limit);
+        host.AssertExitedCleanly(Limit);
 
         var (hostPanel, hostCoins) = MatchEvents.OnlyPanelAndBooking(host);
         var (joinPanel, joinCoins) = MatchEvents.OnlyPanelAndBooking(join);
