@@ -12,7 +12,6 @@ using Meowrathon.Game.Store;
 using Meowrathon.Game.Tests.Account;
 using Meowrathon.Net;
 using Meowrathon.Relay;
-using Xunit.Abstractions;
 using Client = Meowrathon.BackendClient.BackendClient;
 
 namespace Meowrathon.Game.Tests.Failures;
@@ -34,19 +33,12 @@ public sealed class BackendFailureTests : IClassFixture<SharedBackend>, IAsyncLi
         "BackButton", "CloseButton", "CancelButton", "SubmitButton", "ContinueButton", "LogoutButton", "TosToggle",
     ];
 
-    // A platform purchase whose answer is lost on the way is charged but never reaches the game: a real store
-    // hands such purchases over again at the next start, the platform store stand-in does not yet. These
-    // cases run and are reported, but do not fail the test until it does.
-    private static readonly HashSet<(string, Failure)> PendingPurchaseFixes = [("Purchase", Failure.TimedOut), ("Purchase", Failure.Unreadable)];
-
-    private readonly ITestOutputHelper _output;
     private readonly LiveBackend _backend;
     private readonly RelayServer _relay = new(new RelayOptions { Port = 0, BindAddress = "127.0.0.1" });
 
-    public BackendFailureTests(SharedBackend shared, ITestOutputHelper output)
+    public BackendFailureTests(SharedBackend shared)
     {
         _backend = shared.Backend;
-        _output = output;
     }
 
     public Task InitializeAsync()
@@ -102,6 +94,8 @@ public sealed class BackendFailureTests : IClassFixture<SharedBackend>, IAsyncLi
         new("PurchaseWithVirtualCurrency", "/api/purchase/virtual", Player.Returning, r => r.BuyGinger(), Economy.BuysGinger),
         new("Purchase", PlatformPurchaseRoute, Player.Returning, r => r.BuyFish(), Economy.BuysFish),
         new("ValidateGooglePurchase", "/api/purchase/validate-google", Player.Returning, r => r.BuyFish(), Economy.BuysFish),
+        new("GetUnfinishedPurchases", "/platform-store/unfinished", Player.Returning, r => r.BuyFish(), Economy.BuysFish),
+        new("FinishPurchase", "/platform-store/finish", Player.Returning, r => r.BuyFish(), Economy.BuysFish),
         new("LinkDevice", "/api/account/link-device", Player.Returning, r => r.PressInSettings(s => s.LinkDeviceButton!)),
         new("UnlinkDevice", "/api/account/unlink-device", Player.ReturningWithDevice, r => r.PressInSettings(s => s.LinkDeviceButton!)),
         new("LinkGoogle", "/api/account/link-google", Player.Returning, r => r.PressInSettings(s => s.LinkGoogleButton!)),
@@ -131,7 +125,6 @@ public sealed class BackendFailureTests : IClassFixture<SharedBackend>, IAsyncLi
         Assert.Equal(operations.Order(), Calls.Select(c => c.Operation).Concat(CalledOutsideTheMenus).Distinct().Order());
 
         var failures = new ConcurrentBag<string>();
-        var pending = new ConcurrentBag<string>();
         var cases = Calls.SelectMany(call => Kinds.Select(kind => (call, kind))).ToList();
         Parallel.ForEach(cases, new ParallelOptions { MaxDegreeOfParallelism = 4 }, c =>
         {
@@ -141,15 +134,9 @@ public sealed class BackendFailureTests : IClassFixture<SharedBackend>, IAsyncLi
             }
             catch (Exception e)
             {
-                string failure = $"{c.call.Operation} / {c.kind}: {e.GetType().Name}: {e.Message.Split('\n')[0]}";
-                (PendingPurchaseFixes.Contains((c.call.Operation, c.kind)) ? pending : failures).Add(failure);
+                failures.Add($"{c.call.Operation} / {c.kind}: {e.GetType().Name}: {e.Message.Split('\n')[0]}");
             }
         });
-
-        foreach (var line in pending.Order())
-        {
-            _output.WriteLine("pending: " + line);
-        }
 
         Assert.True(failures.IsEmpty, $"{failures.Count} of {cases.Count} cases failed:\n" + string.Join("\n", failures.Order()));
     }
