@@ -20,7 +20,7 @@ namespace Meowrathon.Game.Tests.Failures;
 /// Every call the game makes to its services, failed once in each way a call fails on the way, on the real
 /// screens of a headless game: the player always has a way on, and the next start finds nothing lost or doubled.
 /// </summary>
-public sealed class BackendFailureTests : IClassFixture<SharedBackend>, IAsyncLifetime
+public sealed partial class BackendFailureTests : IClassFixture<SharedBackend>, IAsyncLifetime
 {
     private const string PlatformPurchaseRoute = "/platform-store/purchase";
 
@@ -106,13 +106,9 @@ public sealed class BackendFailureTests : IClassFixture<SharedBackend>, IAsyncLi
         new("CancelMatchmakingTicket", "/api/matchmaking/cancel-ticket", Player.Returning, r => r.JoinAndLeaveQueue()),
     ];
 
-    // Operations of the client library the game calls outside the menus, which this table does not reach: the
-    // match's registration and its bookings (the play scene and the bookings' outbox), and the match details,
-    // which need a second player in the queue (the queue tests lose them).
-    private static readonly HashSet<string> CalledOutsideTheMenus =
-    [
-        "GetMatch", "SaveMatchData", "AwardCoinsBoost", "StartMatch", "JoinMatch",
-    ];
+    // Operations of the client library only a match of two players calls: the match details of the queue, and the
+    // joiner's registration.
+    private static readonly HashSet<string> CalledByTwoPlayers = ["GetMatch", "JoinMatch"];
 
     [Fact]
     public void Every_call_failed_once_in_every_way_leaves_a_way_on_and_loses_or_doubles_nothing()
@@ -122,19 +118,21 @@ public sealed class BackendFailureTests : IClassFixture<SharedBackend>, IAsyncLi
             .Concat(typeof(PlatformServicesClient).GetMethods(BindingFlags.Public | BindingFlags.Instance))
             .Where(m => m.ReturnType == typeof(void) && m.GetParameters().LastOrDefault()?.ParameterType == typeof(Action<BackendError>))
             .Select(m => m.Name).Where(n => n != nameof(Client.Deliver)).ToHashSet();
-        Assert.Equal(operations.Order(), Calls.Select(c => c.Operation).Concat(CalledOutsideTheMenus).Distinct().Order());
+        Assert.Equal(operations.Order(), Calls.Select(c => c.Operation).Concat(MatchCalls.Select(c => c.Operation)).Concat(CalledByTwoPlayers).Distinct().Order());
 
         var failures = new ConcurrentBag<string>();
-        var cases = Calls.SelectMany(call => Kinds.Select(kind => (call, kind))).ToList();
+        var cases = Calls.Select(call => (Name: call.Operation, Run: (Action<Failure>)(kind => RunCase(call, kind))))
+            .Concat(MatchCalls.Select(call => (Name: call.Operation + " " + call.Route, Run: (Action<Failure>)(kind => RunMatchCase(call, kind)))))
+            .SelectMany(call => Kinds.Select(kind => (call, kind))).ToList();
         Parallel.ForEach(cases, new ParallelOptions { MaxDegreeOfParallelism = 4 }, c =>
         {
             try
             {
-                RunCase(c.call, c.kind);
+                c.call.Run(c.kind);
             }
             catch (Exception e)
             {
-                failures.Add($"{c.call.Operation} / {c.kind}: {e.GetType().Name}: {e.Message.Split('\n')[0]}");
+                failures.Add($"{c.call.Name} / {c.kind}: {e.GetType().Name}: {string.Join(" ", e.Message.Split('\n').Take(3))}");
             }
         });
 
