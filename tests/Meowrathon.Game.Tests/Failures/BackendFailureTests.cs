@@ -106,9 +106,9 @@ public sealed partial class BackendFailureTests : IClassFixture<SharedBackend>, 
         new("CancelMatchmakingTicket", "/api/matchmaking/cancel-ticket", Player.Returning, r => r.JoinAndLeaveQueue()),
     ];
 
-    // Operations of the client library only a match of two players calls: the match details of the queue, and the
-    // joiner's registration.
-    private static readonly HashSet<string> CalledByTwoPlayers = ["GetMatch", "JoinMatch"];
+    // The one operation of the client library this table does not reach: the details of a match the queue formed,
+    // which needs two players in the queue (the queue's own tests fail it).
+    private static readonly HashSet<string> CalledByTwoPlayers = ["GetMatch"];
 
     [Fact]
     public void Every_call_failed_once_in_every_way_leaves_a_way_on_and_loses_or_doubles_nothing()
