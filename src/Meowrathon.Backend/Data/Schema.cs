@@ -205,7 +205,7 @@ public static class Schema
         // The platform store stand-in keeps what an account bought until the app finishes it.
         new([
             """
-            CREATE TABLE platform_purchases (
+            CREATE TABLE IF NOT EXISTS platform_purchases (
                 order_id TEXT PRIMARY KEY,
                 account_hash TEXT NOT NULL,
                 product_id TEXT NOT NULL,
@@ -213,7 +213,7 @@ public static class Schema
                 created_at BIGINT NOT NULL,
                 finished_at BIGINT NULL)
             """,
-            "CREATE INDEX platform_purchases_account ON platform_purchases (account_hash, finished_at)",
+            "CREATE INDEX IF NOT EXISTS platform_purchases_account ON platform_purchases (account_hash, finished_at)",
         ]),
     ];
 
