@@ -126,7 +126,9 @@ public sealed class ClientTests(SqliteServer fixture) : IClassFixture<SqliteServ
     {
         await using var peer = new RawHttpPeer(behaviour);
         var queue = new MainThreadQueue();
-        using var client = NewClient(queue, peer.Url, TimeSpan.FromMilliseconds(500));
+        // Only the silent peer needs the short time-out; the others answer, however loaded the machine.
+        var timeout = behaviour == RawHttpPeer.Behaviour.Silent ? TimeSpan.FromMilliseconds(500) : TimeSpan.FromSeconds(15);
+        using var client = NewClient(queue, peer.Url, timeout);
         BackendError? error = null;
         client.LoginWithCustomId("anyone", createAccount: true, _ => Assert.Fail("no success expected"), e => error = e);
         await queue.RunUntilAsync(() => error is not null);

@@ -117,18 +117,38 @@ public abstract class KeyedWriteTests(ServerFixture fixture, ITestOutputHelper o
         Assert.Equal(500, await player.BalanceAsync("CO"));
     }
 
-    [SkippableFact]
-    public async Task Repeats_of_one_key_sent_at_once_to_both_nodes_apply_once()
+    [SkippableTheory]
+    [InlineData("purchase/virtual", -250)]
+    [InlineData("saveMatchData", 120)]
+    public async Task Repeats_of_one_key_sent_at_once_to_both_nodes_apply_once(string write, long coins)
     {
         SkipUnlessAvailable();
         var second = await SecondNodeAsync();
         var player = await Api.NewPlayerAsync();
+        var send = await Writes[write](player, Server);
+        var before = await player.BalanceAsync("CO");
         var key = RequestKeys.New();
-        var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(i =>
-            On(i % 2 == 0 ? Api : second, player).BuyAsync("fish_snack", "specials", "CO", 250, key)));
+        var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => send(On(i % 2 == 0 ? Api : second, player), key)));
         Assert.All(answers, a => Assert.Equal(answers[0].Ok().GetRawText(), a.Ok().GetRawText()));
-        Assert.Equal(250, await player.BalanceAsync("CO"));
-        Assert.Equal(7, await player.BalanceAsync("FI"));
+        Assert.Equal(before + coins, await player.BalanceAsync("CO"));
+    }
+
+    [SkippableFact]
+    public async Task A_refused_booking_keeps_nothing_and_its_key_books_the_match_once_allowed()
+    {
+        SkipUnlessAvailable();
+        var player = await Api.NewPlayerAsync();
+        var match = await player.StartMatchAsync();
+        Server.Clock.Advance(TimeSpan.FromSeconds(10));
+        var before = await player.BalanceAsync("CO");
+        var key = RequestKeys.New();
+        (await player.BookMatchAsync(match, 200, requestKey: key)).Fails(1019);
+        Assert.Equal(before, await player.BalanceAsync("CO"));
+        Server.Clock.Advance(TimeSpan.FromMinutes(1));
+        var booked = (await player.BookMatchAsync(match, 200, requestKey: key)).Ok().GetRawText();
+        Assert.Equal(booked, (await player.BookMatchAsync(match, 200, requestKey: key)).Ok().GetRawText());
+        (await player.BookMatchAsync(match, 200, requestKey: RequestKeys.New())).Fails(1017);
+        Assert.Equal(before + 200, await player.BalanceAsync("CO"));
     }
 
     [SkippableFact]

@@ -15,7 +15,7 @@ namespace Meowrathon.Bench.Backend;
 /// node on a temporary SQLite file or a temporary PostgreSQL database and measures GET /health,
 /// logins, "saveMatchData" (as today's game sends it, and naming a registered match with a request
 /// key, side by side), leaderboard reads, and the pairing of many waiting tickets.
-/// Usage: backend [--provider sqlite|postgres] [--postgres CONNECTION] [--clients 64] [--seconds 5] [--tickets 10000] [--no-metrics]
+/// Usage: backend [--provider sqlite|postgres] [--postgres CONNECTION] [--clients 64] [--seconds 5] [--rounds 3] [--tickets 10000] [--no-metrics]
 /// With --metrics-overhead it compares a node serving metrics with one that does not (<see cref="MetricsOverhead"/>);
 /// with --soak ROUNDS [--seconds 60] it runs rounds of mixed load on one node (<see cref="BackendSoak"/>);
 /// with --writes [--count 4000] it counts what each kind of request writes to PostgreSQL (<see cref="DatabaseWrites"/>).
@@ -43,6 +43,7 @@ public static class BackendLoad
             return await DatabaseWrites.RunAsync(admin, clients, int.Parse(Arg("--count", "4000"), CultureInfo.InvariantCulture));
         var duration = TimeSpan.FromSeconds(double.Parse(Arg("--seconds", "5"), CultureInfo.InvariantCulture));
         var ticketCount = int.Parse(Arg("--tickets", "10000"), CultureInfo.InvariantCulture);
+        var bookingRounds = int.Parse(Arg("--rounds", "3"), CultureInfo.InvariantCulture);
         const int MaxRequests = 500_000;
 
         var clock = new OffsetClock();
@@ -83,16 +84,18 @@ public static class BackendLoad
         results.Add(await LoadRun.RunAsync("GET /health", clients, duration, MaxRequests, (_, _) => GetAsync(http, "health")));
         results.Add(await LoadRun.RunAsync("login/device", clients, duration, MaxRequests, async (c, i) =>
             (await LoginAsync(http, devices[(c * 7919 + i) % devices.Length], false)).Ok));
-        results.Add(await LoadRun.RunAsync("saveMatchData", clients, duration, MaxRequests, (c, i) =>
-            PostAsync(http, "api/functions/execute", Booking((c + i) % 200), tickets[c])));
         // Half of each client's matches for bookings without a key, half with one: what the record costs, and what the key adds.
         const int Half = MatchesPerClient / 2;
-        results.Add(await LoadRun.RunAsync("saveMatchData (registered match)", clients, duration, clients * Half, (c, i) =>
-            i < Half ? PostAsync(http, "api/functions/execute", Booking((c + i) % 200, matches[c][i]), tickets[c]) : Task.FromResult(false)));
-        results.Add(await LoadRun.RunAsync("saveMatchData (registered match, request key)", clients, duration, clients * Half, (c, i) =>
-            i < Half
-                ? PostAsync(http, "api/functions/execute", Booking((c + i) % 200, matches[c][Half + i]), tickets[c], Guid.NewGuid().ToString("N"))
-                : Task.FromResult(false)));
+        results.AddRange(await InRoundsAsync(clients, duration, bookingRounds,
+        [
+            ("saveMatchData", MaxRequests, (c, i) => PostAsync(http, "api/functions/execute", Booking((c + i) % 200), tickets[c])),
+            ("saveMatchData (registered match)", clients * Half, (c, i) =>
+                i < Half ? PostAsync(http, "api/functions/execute", Booking((c + i) % 200, matches[c][i]), tickets[c]) : Task.FromResult(false)),
+            ("saveMatchData (registered match, request key)", clients * Half, (c, i) =>
+                i < Half
+                    ? PostAsync(http, "api/functions/execute", Booking((c + i) % 200, matches[c][Half + i]), tickets[c], Guid.NewGuid().ToString("N"))
+                    : Task.FromResult(false)),
+        ]));
         results.Add(await LoadRun.RunAsync("leaderboard/get (top 50)", clients, duration, MaxRequests, (c, _) =>
             PostAsync(http, "api/leaderboard/get", Leaderboard, tickets[c])));
 
@@ -115,6 +118,36 @@ public static class BackendLoad
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"Bookings of registered matches without a key ÷ today's bookings: {unkeyed.PerSecond / today.PerSecond:0.00}"));
         return results.Any(r => r.Failures > 0) || pairing.Matches * 2 != pairing.Tickets || keyed.PerSecond < 0.8 * today.PerSecond ? 1 : 0;
+    }
+
+    /// <summary>
+    /// Runs kinds of request that write the same rows in alternating rounds, each round in another
+    /// order (A B C, B C A, C A B, ...), so that a busy machine and what the earlier writes leave
+    /// behind (dead row versions of the players' statistics until they are vacuumed) weigh on all
+    /// alike. Each kind has <paramref name="duration"/> and its request limit in all; its p50 and
+    /// p99 are the means of its rounds.
+    /// </summary>
+    private static async Task<List<LoadRun.Result>> InRoundsAsync(int clients, TimeSpan duration, int rounds,
+        (string Name, int Limit, Func<int, int, Task<bool>> Request)[] kinds)
+    {
+        var rounded = kinds.Select(_ => new List<LoadRun.Result>()).ToArray();
+        // Per kind and client, the requests sent so far: each round carries on where the last stopped.
+        var sent = kinds.Select(_ => new int[clients]).ToArray();
+        for (var round = 0; round < rounds; round++)
+        {
+            for (var n = 0; n < kinds.Length; n++)
+            {
+                var k = (round + n) % kinds.Length;
+                var (name, limit, request) = kinds[k];
+                var left = limit - rounded[k].Sum(r => r.Requests);
+                var result = await LoadRun.RunAsync(name, clients, duration / rounds, Math.Max(0, left), (c, _) => request(c, sent[k][c]++));
+                rounded[k].Add(result);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  round {round + 1} {name}: {result.PerSecond:0}/s, p99 {result.P99Ms:0.00} ms"));
+            }
+        }
+        return [.. kinds.Select((kind, k) => new LoadRun.Result(kind.Name, rounded[k].Sum(r => r.Requests), rounded[k].Sum(r => r.Failures),
+            rounded[k].Sum(r => r.Seconds), rounded[k].Average(r => r.P50Ms), rounded[k].Average(r => r.P99Ms)))];
     }
 
     /// <summary>Signs up one account per device, each with a booking, so leaderboards rank them all; answers their tickets.</summary>

@@ -69,13 +69,28 @@ public sealed class Database : IAsyncDisposable
     /// </summary>
     public async Task<T> WriteAsync<T>(Func<DbSession, Task<T>> work, CancellationToken cancellationToken = default)
     {
+        // Statements the work queued and did not wait for are sent before the unit commits.
+        async Task<T> Unit(DbSession db)
+        {
+            try
+            {
+                var result = await work(db);
+                await db.FlushAsync();
+                return result;
+            }
+            catch
+            {
+                db.DropQueued();
+                throw;
+            }
+        }
         for (var attempt = 1; ; attempt++)
         {
             try
             {
                 return _sqliteWriter is not null
-                    ? await _sqliteWriter.WriteAsync(work, cancellationToken)
-                    : await WriteOnceAsync(work, cancellationToken);
+                    ? await _sqliteWriter.WriteAsync(Unit, cancellationToken)
+                    : await WriteOnceAsync(Unit, cancellationToken);
             }
             catch (PostgresException e) when (attempt < MaxAttempts && e.SqlState is "40001" or "40P01")
             {

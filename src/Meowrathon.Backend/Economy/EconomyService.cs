@@ -126,12 +126,21 @@ public sealed class EconomyService(Database database, TitleConfig title, Backend
 
     /// <summary>Adds to a balance inside the caller's transaction, capped at <see cref="MaxBalance"/>.</summary>
     public static Task CreditAsync(DbSession db, string playerId, string currency, long amount)
-        => db.ExecuteAsync(
-            """
-            INSERT INTO balances (player_id, currency, amount) VALUES (@p, @c, @a)
-            ON CONFLICT (player_id, currency) DO UPDATE SET amount =
-                CASE WHEN balances.amount + excluded.amount > @max THEN @max ELSE balances.amount + excluded.amount END
-            """, ("@p", playerId), ("@c", currency), ("@a", Math.Min(amount, MaxBalance)), ("@max", MaxBalance));
+        => db.ExecuteAsync(CreditSql, CreditArgs(playerId, currency, amount));
+
+    /// <summary>Queues the credit of <see cref="CreditAsync"/> to go with the session's next statements.</summary>
+    public static void QueueCredit(DbSession db, string playerId, string currency, long amount)
+        => db.Queue(CreditSql, CreditArgs(playerId, currency, amount));
+
+    private const string CreditSql =
+        """
+        INSERT INTO balances (player_id, currency, amount) VALUES (@p, @c, @a)
+        ON CONFLICT (player_id, currency) DO UPDATE SET amount =
+            CASE WHEN balances.amount + excluded.amount > @max THEN @max ELSE balances.amount + excluded.amount END
+        """;
+
+    private static (string, object?)[] CreditArgs(string playerId, string currency, long amount)
+        => [("@p", playerId), ("@c", currency), ("@a", Math.Min(amount, MaxBalance)), ("@max", MaxBalance)];
 
     /// <summary>The inventory record of an owned item.</summary>
     public static ItemInstanceView Instance(string instanceId, string itemId, string itemClass, bool equipped)

@@ -43,39 +43,70 @@ public sealed class MatchBookingFunctions(TitleConfig title, BackendOptions opti
             throw ApiException.Function("saveMatchData: `matchId` is required (the id of match/start, match/join or the matchmaking match)");
         var playerId = call.Caller.PlayerId;
 
-        var matchCoins = await writes.WriteAsync(playerId, call.Key, async db =>
-        {
-            var now = Now;
-            // Crediting first takes the player's balance row lock, which orders this player's
-            // bookings even when two nodes take them at once; a refusal below rolls it back.
-            await EconomyService.CreditAsync(db, playerId, "CO", coins);
-            if (fishes > 0) await EconomyService.CreditAsync(db, playerId, "FI", fishes);
-            var total = matchId is null
-                ? await BookUnregisteredAsync(db, playerId, mapName, coins, fishes, additional, now)
-                : await BookMatchAsync(db, playerId, matchId, mapName, coins, fishes, additional, now);
-            await StatisticsService.BookMatchAsync(db, playerId, coins, total, additional ? 0 : 1, now);
-            return total;
-        }, call.Cancellation);
+        var matchCoins = await writes.WriteAsync(playerId, call.Key, db => matchId is null
+            ? BookUnregisteredAsync(db, playerId, mapName, coins, fishes, additional, Now)
+            : BookMatchAsync(db, playerId, matchId, mapName, coins, fishes, additional, Now), call.Cancellation);
         return new Dictionary<string, object> { ["bookedCoins"] = coins, ["matchCoins"] = matchCoins };
     }
 
-    // Answers the match's coins after this booking.
+    // Books coins, fish and statistics of a registered match; answers the match's coins after this
+    // booking. A first booking only queues its statements: with a request key they are all sent
+    // in one round trip, and only a refusal reads anything.
     private async Task<long> BookMatchAsync(DbSession db, string playerId, string matchId, string mapName, long coins, long fishes,
         bool additional, long now)
     {
-        if (!additional && await TryFirstBookingAsync(db, playerId, matchId, mapName, coins, fishes, now)) return coins;
-        // Refused (or the continuation): read the seat and the booking to tell why, or to add to it.
+        // Crediting first takes the player's balance row lock, which orders this player's
+        // bookings even when two nodes take them at once; a refusal below rolls it back.
+        EconomyService.QueueCredit(db, playerId, "CO", coins);
+        if (fishes > 0) EconomyService.QueueCredit(db, playerId, "FI", fishes);
+        long total;
+        if (additional) total = await ContinueAsync(db, playerId, matchId, coins, fishes, now);
+        else
+        {
+            QueueFirstBooking(db, playerId, matchId, mapName, coins, fishes, now);
+            total = coins;
+        }
+        StatisticsService.QueueBookMatch(db, playerId, coins, total, additional ? 0 : 1, now);
+        return total;
+    }
+
+    // The first booking in one statement: it is written only where the caller holds a seat of a
+    // live match, has not booked it, and claims no more than the seat's time allows (the same rule
+    // as Allowance: coins <= rate x seconds). When nothing was written the refusal says why.
+    private void QueueFirstBooking(DbSession db, string playerId, string matchId, string mapName, long coins, long fishes, long now)
+        => db.Queue(
+            """
+            INSERT INTO bookings (player_id, booking_no, map_name, coins, fishes, created_at, match_id)
+            SELECT @p, (SELECT COALESCE(MAX(booking_no), 0) + 1 FROM bookings WHERE player_id = @p), @m, @c, @f, @t, @match
+            FROM match_players mp JOIN matches x ON x.match_id = mp.match_id
+            WHERE mp.match_id = @match AND mp.player_id = @p AND x.started_at >= @oldest
+              AND @c * 1000.0 <= ((CASE WHEN mp.closed_at IS NOT NULL AND mp.closed_at < @t THEN mp.closed_at ELSE @t END) - mp.joined_at) * @coinRate
+              AND @f * 1000.0 <= ((CASE WHEN mp.closed_at IS NOT NULL AND mp.closed_at < @t THEN mp.closed_at ELSE @t END) - mp.joined_at) * @fishRate
+              AND NOT EXISTS (SELECT 1 FROM bookings b WHERE b.match_id = @match AND b.player_id = @p)
+            ON CONFLICT DO NOTHING
+            """,
+            [("@p", playerId), ("@m", mapName), ("@c", coins), ("@f", fishes), ("@t", now), ("@match", matchId),
+                ("@oldest", now - title.Matches.LifetimeDays * 86_400_000L),
+                ("@coinRate", title.Booking.CoinsPerSecond), ("@fishRate", title.Booking.FishPerSecond)],
+            booked => booked == 1 ? Task.CompletedTask : RefuseFirstBookingAsync(db, playerId, matchId, coins, fishes, now));
+
+    // A first booking was not written: reads the seat and the booking to tell why.
+    private async Task RefuseFirstBookingAsync(DbSession db, string playerId, string matchId, long coins, long fishes, long now)
+    {
+        var seat = await SeatAsync(db, playerId, matchId, now);
+        if (await BookingAsync(db, playerId, matchId) is not null)
+            throw new ApiException(ApiErrorCode.AlreadyBooked, "You already booked this match");
+        var (coinLimit, fishLimit) = Allowance(seat.Joined, Math.Min(now, seat.Closed ?? now));
+        RequireWithin(coins, fishes, coinLimit, fishLimit);
+        throw new InvalidOperationException("A first booking within its limits was not written");
+    }
+
+    // The coins of a continuation, added to the player's booking of the match; answers the match's coins.
+    private async Task<long> ContinueAsync(DbSession db, string playerId, string matchId, long coins, long fishes, long now)
+    {
         var seat = await SeatAsync(db, playerId, matchId, now);
         var booking = await BookingAsync(db, playerId, matchId);
         var (coinLimit, fishLimit) = Allowance(seat.Joined, Math.Min(now, seat.Closed ?? now));
-        if (!additional)
-        {
-            if (booking is not null)
-                throw new ApiException(ApiErrorCode.AlreadyBooked, "You already booked this match");
-            RequireWithin(coins, fishes, coinLimit, fishLimit);
-            throw new InvalidOperationException("A first booking within its limits was not written");
-        }
-
         if (booking is null)
             throw new ApiException(ApiErrorCode.NotBookedYet, "Book the match before the coins of its continuation");
         if (booking.ContinuedAt is not null || booking.Bonus is not null)
@@ -95,35 +126,17 @@ public sealed class MatchBookingFunctions(TitleConfig title, BackendOptions opti
         return total;
     }
 
-    // The first booking in one statement: it is written only where the caller holds a seat of a
-    // live match, has not booked it, and claims no more than the seat's time allows (the same rule
-    // as Allowance: coins <= rate x seconds). False when nothing was written.
-    private async Task<bool> TryFirstBookingAsync(DbSession db, string playerId, string matchId, string mapName, long coins, long fishes, long now)
-    {
-        try
-        {
-            return await db.ExecuteAsync(
-                """
-                INSERT INTO bookings (player_id, booking_no, map_name, coins, fishes, created_at, match_id)
-                SELECT @p, (SELECT COALESCE(MAX(booking_no), 0) + 1 FROM bookings WHERE player_id = @p), @m, @c, @f, @t, @match
-                FROM match_players mp JOIN matches x ON x.match_id = mp.match_id
-                WHERE mp.match_id = @match AND mp.player_id = @p AND x.started_at >= @oldest
-                  AND @c * 1000.0 <= ((CASE WHEN mp.closed_at IS NOT NULL AND mp.closed_at < @t THEN mp.closed_at ELSE @t END) - mp.joined_at) * @coinRate
-                  AND @f * 1000.0 <= ((CASE WHEN mp.closed_at IS NOT NULL AND mp.closed_at < @t THEN mp.closed_at ELSE @t END) - mp.joined_at) * @fishRate
-                  AND NOT EXISTS (SELECT 1 FROM bookings b WHERE b.match_id = @match AND b.player_id = @p)
-                """,
-                ("@p", playerId), ("@m", mapName), ("@c", coins), ("@f", fishes), ("@t", now), ("@match", matchId),
-                ("@oldest", now - title.Matches.LifetimeDays * 86_400_000L),
-                ("@coinRate", title.Booking.CoinsPerSecond), ("@fishRate", title.Booking.FishPerSecond)) == 1;
-        }
-        catch (Exception e) when (Database.IsUniqueViolation(e))
-        {
-            throw new ApiException(ApiErrorCode.AlreadyBooked, "You already booked this match");
-        }
-    }
-
     // The old path, for a game that does not register its matches (only with UnregisteredBookings).
     private static async Task<long> BookUnregisteredAsync(DbSession db, string playerId, string mapName, long coins, long fishes, bool additional, long now)
+    {
+        await EconomyService.CreditAsync(db, playerId, "CO", coins);
+        if (fishes > 0) await EconomyService.CreditAsync(db, playerId, "FI", fishes);
+        var total = await BookWithoutMatchAsync(db, playerId, mapName, coins, fishes, additional, now);
+        await StatisticsService.BookMatchAsync(db, playerId, coins, total, additional ? 0 : 1, now);
+        return total;
+    }
+
+    private static async Task<long> BookWithoutMatchAsync(DbSession db, string playerId, string mapName, long coins, long fishes, bool additional, long now)
     {
         if (!additional)
         {

@@ -30,7 +30,10 @@ public sealed class KeyedWrites(Database database, BackendOptions options)
             return await database.WriteAsync(async db =>
             {
                 var answer = await work(db);
-                await StoreAsync(db, playerId, key, JsonSerializer.Serialize(answer, AnswerJson));
+                // The key goes with whatever statements the work left queued: on PostgreSQL the
+                // write and its key then cost one round trip before the commit.
+                QueueStore(db, playerId, key, JsonSerializer.Serialize(answer, AnswerJson));
+                await db.FlushAsync();
                 return answer;
             }, cancellationToken);
         }
@@ -65,18 +68,18 @@ public sealed class KeyedWrites(Database database, BackendOptions options)
         return new Stored<T>(JsonSerializer.Deserialize<T>(row.Answer, AnswerJson)!);
     }
 
-    private async Task StoreAsync(DbSession db, string playerId, KeyedRequest key, string answer)
+    private void QueueStore(DbSession db, string playerId, KeyedRequest key, string answer)
     {
         // An expired row of the same key is taken over; a live one (a request with this key that
         // committed meanwhile) leaves the insert without effect, and this unit gives way to it.
-        var stored = await db.ExecuteAsync(
+        db.Queue(
             """
             INSERT INTO request_keys (player_id, request_key, fingerprint, answer, created_at) VALUES (@p, @k, @f, @a, @t)
             ON CONFLICT (player_id, request_key) DO UPDATE SET fingerprint = excluded.fingerprint, answer = excluded.answer,
                 created_at = excluded.created_at WHERE request_keys.created_at <= @before
             """,
-            ("@p", playerId), ("@k", key.Key), ("@f", key.Fingerprint), ("@a", answer), ("@t", Now), ("@before", ExpiredBefore));
-        if (stored == 0) throw new KeyTaken();
+            [("@p", playerId), ("@k", key.Key), ("@f", key.Fingerprint), ("@a", answer), ("@t", Now), ("@before", ExpiredBefore)],
+            stored => stored == 0 ? throw new KeyTaken() : Task.CompletedTask);
     }
 
     private sealed record Stored<T>(T Answer);

@@ -35,24 +35,32 @@ public sealed class StatisticsService(Database database, TitleConfig title)
     /// played, and raises the best match to the match's coins.
     /// </summary>
     public static Task BookMatchAsync(DbSession db, string playerId, long coinsAdded, long matchCoins, long matchesAdded, long now)
-        => db.ExecuteAsync(
-            """
-            INSERT INTO statistics (player_id, stat_name, stat_value, reached_at)
-            VALUES (@p, @total, @coins, @t), (@p, @best, @match, @t), (@p, @played, @matches, @t)
-            ON CONFLICT (player_id, stat_name) DO UPDATE SET
-                stat_value = CASE
-                    WHEN excluded.stat_name = @best THEN
-                        CASE WHEN excluded.stat_value > statistics.stat_value THEN excluded.stat_value ELSE statistics.stat_value END
-                    WHEN statistics.stat_value + excluded.stat_value > @max THEN @max
-                    ELSE statistics.stat_value + excluded.stat_value END,
-                reached_at = CASE
-                    WHEN excluded.stat_name = @best AND excluded.stat_value > statistics.stat_value THEN excluded.reached_at
-                    WHEN excluded.stat_name <> @best AND excluded.stat_value <> 0 THEN excluded.reached_at
-                    ELSE statistics.reached_at END
-            """,
-            ("@p", playerId), ("@total", TotalCoins), ("@best", BestMatch), ("@played", MatchesPlayed),
+        => db.ExecuteAsync(BookMatchSql, BookMatchArgs(playerId, coinsAdded, matchCoins, matchesAdded, now));
+
+    /// <summary>Queues the statement of <see cref="BookMatchAsync"/> to go with the session's next statements.</summary>
+    public static void QueueBookMatch(DbSession db, string playerId, long coinsAdded, long matchCoins, long matchesAdded, long now)
+        => db.Queue(BookMatchSql, BookMatchArgs(playerId, coinsAdded, matchCoins, matchesAdded, now));
+
+    private const string BookMatchSql =
+        """
+        INSERT INTO statistics (player_id, stat_name, stat_value, reached_at)
+        VALUES (@p, @total, @coins, @t), (@p, @best, @match, @t), (@p, @played, @matches, @t)
+        ON CONFLICT (player_id, stat_name) DO UPDATE SET
+            stat_value = CASE
+                WHEN excluded.stat_name = @best THEN
+                    CASE WHEN excluded.stat_value > statistics.stat_value THEN excluded.stat_value ELSE statistics.stat_value END
+                WHEN statistics.stat_value + excluded.stat_value > @max THEN @max
+                ELSE statistics.stat_value + excluded.stat_value END,
+            reached_at = CASE
+                WHEN excluded.stat_name = @best AND excluded.stat_value > statistics.stat_value THEN excluded.reached_at
+                WHEN excluded.stat_name <> @best AND excluded.stat_value <> 0 THEN excluded.reached_at
+                ELSE statistics.reached_at END
+        """;
+
+    private static (string, object?)[] BookMatchArgs(string playerId, long coinsAdded, long matchCoins, long matchesAdded, long now)
+        => [("@p", playerId), ("@total", TotalCoins), ("@best", BestMatch), ("@played", MatchesPlayed),
             ("@coins", Math.Min(coinsAdded, MaxValue)), ("@match", Math.Min(matchCoins, MaxValue)), ("@matches", matchesAdded),
-            ("@t", now), ("@max", MaxValue));
+            ("@t", now), ("@max", MaxValue)];
 
     /// <summary>A page of a leaderboard: positions from <paramref name="start"/>, at most <paramref name="count"/>.</summary>
     public async Task<List<LeaderboardEntry>> LeaderboardAsync(string statistic, long start, long count, CancellationToken cancellationToken)

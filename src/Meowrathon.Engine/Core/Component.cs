@@ -202,6 +202,14 @@ public abstract class Component
         runtime.ScheduleDestroy(component);
     }
 
+    /// <summary>
+    /// Called once just before <see cref="Awake"/>. A base class of a platform layer seals its override here
+    /// for set-up that must run whatever the classes derived from it do in their own <see cref="Awake"/>.
+    /// </summary>
+    protected virtual void OnAwaking()
+    {
+    }
+
     /// <summary>Called once when the object first becomes live and active, before any <see cref="OnEnable"/> of its batch.</summary>
     protected virtual void Awake()
     {
@@ -273,7 +281,11 @@ public abstract class Component
     }
 
     // The engine calls the protected callbacks through these, so derived classes can stay "protected override".
-    internal void CallAwake() => Awake();
+    internal void CallAwake()
+    {
+        OnAwaking();
+        Awake();
+    }
 
     internal void CallOnEnable() => OnEnable();
 

@@ -1,8 +1,9 @@
 namespace Meowrathon.Engine;
 
 /// <summary>
-/// What the engine knows of a runtime's network session: whether it is live, and the start positions of the
-/// loaded scene that it hands out to new player characters.
+/// What the engine knows of a runtime's network session: whether it is live, the networked objects it may
+/// spawn or match by their place in the scene, and the start positions of the loaded scene that it hands out
+/// to new player characters.
 /// </summary>
 public interface INetworkSession
 {
@@ -14,4 +15,10 @@ public interface INetworkSession
 
     /// <summary>Removes a start position added earlier.</summary>
     void RemoveStartPosition(Transform position);
+
+    /// <summary>Adds a networked object's identity (from its Awake until it is destroyed).</summary>
+    void AddNetworkObject(Component identity);
+
+    /// <summary>Removes an identity added earlier.</summary>
+    void RemoveNetworkObject(Component identity);
 }

@@ -98,6 +98,8 @@ public sealed partial class MatchmakingManager : BaseComponent
         }
 
         ForgetRequestedMatch();
+        // A ticket must carry an address the other player can reach: no local-only fall-back.
+        session.FallBackToLocalOnly = false;
         Searching = true;
         SetStatus(SearchingStatus);
         if (Relays != null)
@@ -159,6 +161,15 @@ public sealed partial class MatchmakingManager : BaseComponent
     public void OnServerFatalError()
     {
         StopRoutine(PollerRoutine);
+        if (Session() is { LastAllocationFailure: not null })
+        {
+            // The session has told the player why the relay refused; the search just ends.
+            StopRoutine(MatchTimerRoutine);
+            CancelMatchmaking();
+            EndMatchmaking?.Raise();
+            return;
+        }
+
         CriticalError();
     }
 

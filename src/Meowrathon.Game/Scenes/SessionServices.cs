@@ -50,6 +50,8 @@ public static class SessionServices
             ShowLoading = game.Channels.Frontend.ShowLoading,
             HideLoading = game.Channels.Frontend.HideLoading,
             ServerFatalError = session.ServerFatalError,
+            RelayLost = session.RelayLost,
+            ErrorDialog = game.Channels.Frontend.ErrorDialog,
             OnClientStopped = session.OnClientStopped,
             OnServerPreparedChannel = session.OnServerPrepared,
         };

@@ -10,6 +10,7 @@ namespace Meowrathon.Net;
 public sealed class NetIdentity : Component
 {
     private NetworkComponent[]? _components;
+    private INetworkSession? _session;
 
     /// <summary>The object's net id (0 while not spawned).</summary>
     public uint NetId { get; internal set; }
@@ -80,6 +81,18 @@ public sealed class NetIdentity : Component
         QueuedDirty = false;
     }
 
+    /// <summary>Joins the runtime's network session, which keeps it until it is destroyed.</summary>
+    protected override void Awake()
+    {
+        _session = Runtime.Modules.NetworkSession;
+        _session?.AddNetworkObject(this);
+    }
+
     /// <inheritdoc />
-    protected override void OnDestroy() => Manager?.OnIdentityDestroyed(this);
+    protected override void OnDestroy()
+    {
+        _session?.RemoveNetworkObject(this);
+        _session = null;
+        Manager?.OnIdentityDestroyed(this);
+    }
 }

@@ -219,6 +219,15 @@ public abstract class NetworkComponent : Component
     internal void LogNetworkWarning(string message) =>
         (SceneObject.Runtime?.Log ?? EngineLog.Detached).Warning(message);
 
+    /// <summary>A component of a scene object without an identity gives its own object one, so the session can key it.</summary>
+    protected sealed override void OnAwaking()
+    {
+        if (FindIdentity() == null && Transform.Root.SceneObject.Template == null)
+        {
+            SceneObject.AddComponent<NetIdentity>();
+        }
+    }
+
     internal NetIdentity? FindIdentity()
     {
         for (var t = IsAttached ? Transform : null; t != null; t = t.Parent)

@@ -338,19 +338,11 @@ public partial class NetworkManager
         }
     }
 
-    /// <summary>Finds the networked objects of the loaded scene and keys them by their path.</summary>
+    /// <summary>Keys the networked objects of the loaded scene (those that joined the session) by their path.</summary>
     private void CollectSceneObjects()
     {
         _sceneObjects.Clear();
-        foreach (var comp in Runtime.FindObjectsOfType<NetworkComponent>(includeInactive: true))
-        {
-            if (comp.FindIdentity() == null && comp.Transform.Root.SceneObject.Template == null)
-            {
-                comp.SceneObject.AddComponent<NetIdentity>();
-            }
-        }
-
-        foreach (var id in Runtime.FindObjectsOfType<NetIdentity>(includeInactive: true))
+        foreach (var id in _identities.Identities)
         {
             if (id.Transform.Root.SceneObject.Template != null || id.IsDestroyed)
             {

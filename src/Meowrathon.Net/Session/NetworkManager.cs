@@ -12,6 +12,7 @@ namespace Meowrathon.Net;
 public partial class NetworkManager : Component, INetworkSession
 {
     private readonly List<Transform> _startPositions = new();
+    private readonly NetIdentityRegistry _identities = new();
     private Pump? _pump;
     private int _startPositionIndex;
 
@@ -226,6 +227,24 @@ public partial class NetworkManager : Component, INetworkSession
 
     /// <inheritdoc />
     void INetworkSession.RemoveStartPosition(Transform position) => _startPositions.Remove(position);
+
+    /// <inheritdoc />
+    void INetworkSession.AddNetworkObject(Component identity)
+    {
+        if (identity is NetIdentity id)
+        {
+            _identities.Join(id);
+        }
+    }
+
+    /// <inheritdoc />
+    void INetworkSession.RemoveNetworkObject(Component identity)
+    {
+        if (identity is NetIdentity id)
+        {
+            _identities.Leave(id);
+        }
+    }
 
     /// <summary>Starts the server side only (no local client); false when the socket cannot be bound.</summary>
     protected bool StartServerCore(bool withSocket = true)

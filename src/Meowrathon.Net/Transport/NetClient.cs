@@ -12,38 +12,25 @@ namespace Meowrathon.Net;
 /// in-process link to its own server. Runs the handshake, keeps the network clock in step and
 /// dispatches the client's message handlers on the thread that calls <see cref="Poll"/>.
 /// </summary>
-public sealed class NetClient : INetEventListener
+public sealed class NetClient : NetEndpoint
 {
     private const double FastPingInterval = 0.1;
     private const int FastPingCount = 20;
 
-    private readonly NetSettings _settings;
-    private readonly NetworkClock _clock;
-    private readonly EngineLog _log;
-    private readonly MessageHandlers _handlers;
-    private readonly NetWriter _scratch = new(1024);
-    private NetManager? _net;
     private NetConnection? _connection;
     private LocalConnection? _local;
     private double _nextPing;
     private int _pingsSent;
     private bool _connectFailed;
-    private double _lastUpdate;
 
     /// <summary>Creates a stopped client.</summary>
     public NetClient(NetSettings settings, NetworkClock clock, EngineLog log)
+        : base(settings, clock, log, "Client")
     {
-        _settings = settings;
-        _clock = clock;
-        _log = log;
-        _handlers = new MessageHandlers(log, "Client");
-        _handlers.Register<AuthChallenge>(OnAuthChallenge, requireAuthentication: false);
-        _handlers.Register<AuthAccepted>(OnAuthAccepted, requireAuthentication: false);
-        _handlers.Register<ClockPong>(OnClockPong, requireAuthentication: true);
+        Handlers.Register<AuthChallenge>(OnAuthChallenge, requireAuthentication: false);
+        Handlers.Register<AuthAccepted>(OnAuthAccepted, requireAuthentication: false);
+        Handlers.Register<ClockPong>(OnClockPong, requireAuthentication: true);
     }
-
-    /// <summary>True from a connect until the client stops.</summary>
-    public bool Active { get; private set; }
 
     /// <summary>True once the server has accepted the handshake.</summary>
     public bool IsConnected => _connection is { IsAuthenticated: true };
@@ -54,9 +41,6 @@ public sealed class NetClient : INetEventListener
     /// <summary>The connection to the server (present from the transport connect on).</summary>
     public NetConnection? Connection => _connection;
 
-    /// <summary>Transport statistics of the client's socket.</summary>
-    public NetStatistics? Statistics => _net?.Statistics;
-
     /// <summary>Raised when the handshake has succeeded, with the scene the server is in (or null).</summary>
     public event Action<string?>? Connected;
 
@@ -65,9 +49,6 @@ public sealed class NetClient : INetEventListener
 
     /// <summary>Raised for a transport error.</summary>
     public event Action<SocketError>? Error;
-
-    /// <summary>Raised for a datagram that arrived outside the connection (the relay speaks to a joined peer this way).</summary>
-    public event Action<IPEndPoint, ArraySegment<byte>>? UnconnectedReceived;
 
     /// <summary>Where the client connects (or connected) to: the server, or the relay port standing for it.</summary>
     public IPEndPoint? ServerEndPoint { get; private set; }
@@ -80,26 +61,18 @@ public sealed class NetClient : INetEventListener
             throw new InvalidOperationException("The client is already running.");
         }
 
-        var net = new NetManager(this)
-        {
-            AutoRecycle = true,
-            UnconnectedMessagesEnabled = true,
-            EnableStatistics = _settings.EnableStatistics,
-            IPv6Enabled = false,
-            DisconnectTimeout = _settings.DisconnectTimeoutMs,
-        };
+        var net = NewTransport();
         if (!net.StartInManualMode(0))
         {
             throw new InvalidOperationException("The client's socket could not be opened.");
         }
 
-        _net = net;
-        _lastUpdate = NetworkClock.LocalSeconds;
+        UseTransport(net);
         Active = true;
-        _clock.ResetEstimate();
+        Clock.ResetEstimate();
         var request = new NetDataWriter();
         request.Put(Handshake.Magic);
-        request.Put(_settings.ProtocolVersion);
+        request.Put(Settings.ProtocolVersion);
         NetPeer? peer = null;
         try
         {
@@ -107,19 +80,19 @@ public sealed class NetClient : INetEventListener
         }
         catch (Exception e) when (e is SocketException or ArgumentException or FormatException)
         {
-            _log.Error($"Client could not resolve {address}: {e.Message}");
+            Log.Error($"Client could not resolve {address}: {e.Message}");
         }
 
         if (peer == null)
         {
-            _log.Error($"Client could not connect to {address}:{port}.");
+            Log.Error($"Client could not connect to {address}:{port}.");
             _connectFailed = true;
             return;
         }
 
         // The connection exists from the attempt on, so a failed attempt reports a disconnect of it.
         ServerEndPoint = new IPEndPoint(peer.Address, peer.Port);
-        var conn = new RemoteConnection(0, peer, _scratch);
+        var conn = new RemoteConnection(0, peer, Scratch);
         peer.Tag = conn;
         _connection = conn;
     }
@@ -132,7 +105,7 @@ public sealed class NetClient : INetEventListener
             throw new InvalidOperationException("The client is already running.");
         }
 
-        var clientEnd = new LocalConnection(0, _scratch) { IsAuthenticated = true };
+        var clientEnd = new LocalConnection(0, Scratch) { IsAuthenticated = true };
         var serverEnd = new LocalConnection(0, new NetWriter(1024));
         clientEnd.Other = serverEnd;
         serverEnd.Other = clientEnd;
@@ -159,18 +132,8 @@ public sealed class NetClient : INetEventListener
         _local = null;
         _connection = null;
         local?.Disconnect();
-        _net?.DisconnectAll();
-        _net?.Stop();
-        _net = null;
+        CloseTransport();
     }
-
-    /// <summary>Registers the client's handler for message type <typeparamref name="T"/>, replacing an earlier one.</summary>
-    public void RegisterHandler<T>(Action<NetConnection, T> handler, bool requireAuthentication = true)
-        where T : INetMessage, new() => _handlers.Register(handler, requireAuthentication);
-
-    /// <summary>Removes the client's handler for <typeparamref name="T"/>; true if there was one.</summary>
-    public bool UnregisterHandler<T>()
-        where T : INetMessage => _handlers.Unregister<T>();
 
     /// <summary>Sends a message to the server; dropped with a log line when not connected.</summary>
     public void Send<T>(T message, NetChannel channel = NetChannel.Reliable)
@@ -178,7 +141,7 @@ public sealed class NetClient : INetEventListener
     {
         if (!IsConnected)
         {
-            _log.Warning($"Client: {typeof(T).Name} not sent, no connection to a server.");
+            Log.Warning($"Client: {typeof(T).Name} not sent, no connection to a server.");
             return;
         }
 
@@ -200,18 +163,14 @@ public sealed class NetClient : INetEventListener
             return;
         }
 
-        _net?.PollEvents();
-        while (_local != null && _local.TryDequeue(out var packet, out int length))
-        {
-            _handlers.Dispatch(_local, packet, 0, length);
-            LocalConnection.Recycle(packet);
-        }
+        Transport?.PollEvents();
+        DispatchLocal();
     }
 
     /// <summary>Sends a clock ping when one is due and hands this frame's messages to the socket.</summary>
     public void Flush()
     {
-        if (_net == null)
+        if (Transport == null)
         {
             return;
         }
@@ -220,16 +179,11 @@ public sealed class NetClient : INetEventListener
         {
             _connection!.Send(new ClockPing { ClientTime = NetworkClock.LocalSeconds }, NetChannel.Unreliable);
             _pingsSent++;
-            _nextPing = NetworkClock.LocalSeconds + (_pingsSent < FastPingCount ? FastPingInterval : _settings.ClockPingInterval);
+            _nextPing = NetworkClock.LocalSeconds + (_pingsSent < FastPingCount ? FastPingInterval : Settings.ClockPingInterval);
         }
 
-        double now = NetworkClock.LocalSeconds;
-        _net.ManualUpdate((float)((now - _lastUpdate) * 1000));
-        _lastUpdate = now;
+        UpdateTransport();
     }
-
-    /// <summary>Sends a datagram outside the connection from the client's socket (probes of the relay).</summary>
-    public void SendUnconnected(byte[] data, int length, IPEndPoint target) => _net?.SendUnconnectedMessage(data, 0, length, target);
 
     /// <summary>Sends raw bytes to the server as if they were a message (robustness tests).</summary>
     internal void SendRaw(ReadOnlySpan<byte> packet, NetChannel channel = NetChannel.Reliable) => _connection?.SendBytes(packet, channel);
@@ -257,8 +211,8 @@ public sealed class NetClient : INetEventListener
 
         connection.Send(new AuthResponse
         {
-            ProtocolVersion = _settings.ProtocolVersion,
-            Proof = Handshake.Prove(_settings.ConnectionKey, challenge.Nonce),
+            ProtocolVersion = Settings.ProtocolVersion,
+            Proof = Handshake.Prove(Settings.ConnectionKey, challenge.Nonce),
         });
     }
 
@@ -277,15 +231,19 @@ public sealed class NetClient : INetEventListener
     }
 
     private void OnClockPong(NetConnection connection, ClockPong pong) =>
-        _clock.AddSample(pong.ClientTime, pong.ServerTime, NetworkClock.LocalSeconds);
+        Clock.AddSample(pong.ClientTime, pong.ServerTime, NetworkClock.LocalSeconds);
 
-    void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.Reject();
+    /// <inheritdoc />
+    private protected override LocalConnection? LocalEnd => _local;
 
-    void INetEventListener.OnPeerConnected(NetPeer peer)
+    // A client takes no connections: it makes one.
+    private protected override void OnConnectionRequest(ConnectionRequest request) => request.Reject();
+
+    private protected override void OnPeerConnected(NetPeer peer)
     {
     }
 
-    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
+    private protected override void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
     {
         var conn = peer.Tag as NetConnection;
         peer.Tag = null;
@@ -294,7 +252,7 @@ public sealed class NetClient : INetEventListener
             return;
         }
 
-        _log.Info($"Client: connection to {peer} ended ({disconnectInfo.Reason}).");
+        Log.Info($"Client: connection to {peer} ended ({disconnectInfo.Reason}).");
         if (_connection == conn)
         {
             _connection = null;
@@ -307,25 +265,5 @@ public sealed class NetClient : INetEventListener
         }
     }
 
-    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) => Error?.Invoke(socketError);
-
-    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
-    {
-        if (peer.Tag is NetConnection conn)
-        {
-            _handlers.Dispatch(conn, reader.RawData, reader.Position, reader.AvailableBytes);
-        }
-    }
-
-    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
-    {
-        if (messageType == UnconnectedMessageType.BasicMessage)
-        {
-            UnconnectedReceived?.Invoke(remoteEndPoint, new ArraySegment<byte>(reader.RawData, reader.Position, reader.AvailableBytes));
-        }
-    }
-
-    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)
-    {
-    }
+    private protected override void OnNetworkError(IPEndPoint endPoint, SocketError socketError) => Error?.Invoke(socketError);
 }

@@ -13,38 +13,25 @@ namespace Meowrathon.Net;
 /// The transport runs in LiteNetLib's manual mode: <see cref="Poll"/> receives and <see cref="Flush"/>
 /// sends, both on the frame loop's main thread, with no transport thread of its own.
 /// </summary>
-public sealed class NetServer : INetEventListener
+public sealed class NetServer : NetEndpoint
 {
-    private readonly NetSettings _settings;
-    private readonly NetworkClock _clock;
-    private readonly EngineLog _log;
-    private readonly MessageHandlers _handlers;
-    private readonly NetWriter _scratch = new(1024);
     private readonly List<NetConnection> _connections = new();
     private readonly Dictionary<int, NetConnection> _byId = new();
     private readonly List<RemoteConnection> _pending = new();
-    private NetManager? _net;
     private LocalConnection? _local;
     private int _nextConnectionId = 1;
     private bool _flushSoon;
-    private double _lastUpdate;
 
     /// <summary>Creates a stopped server.</summary>
     public NetServer(NetSettings settings, NetworkClock clock, EngineLog log)
+        : base(settings, clock, log, "Server")
     {
-        _settings = settings;
-        _clock = clock;
-        _log = log;
-        _handlers = new MessageHandlers(log, "Server");
-        _handlers.Register<AuthResponse>(OnAuthResponse, requireAuthentication: false);
-        _handlers.Register<ClockPing>(OnClockPing, requireAuthentication: true);
+        Handlers.Register<AuthResponse>(OnAuthResponse, requireAuthentication: false);
+        Handlers.Register<ClockPing>(OnClockPing, requireAuthentication: true);
     }
 
-    /// <summary>True between <see cref="Start"/> and <see cref="Stop"/>.</summary>
-    public bool Active { get; private set; }
-
     /// <summary>The UDP port the server listens on (0 for a server without a socket).</summary>
-    public int Port => _net?.LocalPort ?? 0;
+    public int Port => Transport?.LocalPort ?? 0;
 
     /// <summary>Authenticated connections in connection-id order (the host's local one, id 0, first).</summary>
     public IReadOnlyList<NetConnection> Connections => _connections;
@@ -55,17 +42,11 @@ public sealed class NetServer : INetEventListener
     /// <summary>The scene the server has the session in; told to clients when they connect.</summary>
     public string? SceneName { get; set; }
 
-    /// <summary>Transport statistics of the server's socket (bytes and packets sent and received).</summary>
-    public NetStatistics? Statistics => _net?.Statistics;
-
     /// <summary>Raised when a connection has passed the handshake.</summary>
     public event Action<NetConnection>? Connected;
 
     /// <summary>Raised when an authenticated connection drops.</summary>
     public event Action<NetConnection>? Disconnected;
-
-    /// <summary>Raised for a datagram that arrived outside any connection (the relay answers this way).</summary>
-    public event Action<IPEndPoint, ArraySegment<byte>>? UnconnectedReceived;
 
     /// <summary>Starts listening on <paramref name="port"/> (0 picks a free one); false when the port cannot be bound.</summary>
     public bool Start(int port)
@@ -75,22 +56,14 @@ public sealed class NetServer : INetEventListener
             throw new InvalidOperationException("The server is already running.");
         }
 
-        var net = new NetManager(this)
+        var net = NewTransport();
+        if (!net.StartInManualMode(IPAddress.Parse(Settings.BindAddress), IPAddress.IPv6Any, port))
         {
-            AutoRecycle = true,
-            UnconnectedMessagesEnabled = true,
-            EnableStatistics = _settings.EnableStatistics,
-            IPv6Enabled = false,
-            DisconnectTimeout = _settings.DisconnectTimeoutMs,
-        };
-        if (!net.StartInManualMode(IPAddress.Parse(_settings.BindAddress), IPAddress.IPv6Any, port))
-        {
-            _log.Error($"Server could not listen on port {port}.");
+            Log.Error($"Server could not listen on port {port}.");
             return false;
         }
 
-        _net = net;
-        _lastUpdate = NetworkClock.LocalSeconds;
+        UseTransport(net);
         _nextConnectionId = 1;
         Active = true;
         return true;
@@ -119,22 +92,12 @@ public sealed class NetServer : INetEventListener
         var local = _local;
         _local = null;
         local?.Disconnect();
-        _net?.DisconnectAll();
-        _net?.Stop();
-        _net = null;
+        CloseTransport();
         _connections.Clear();
         _byId.Clear();
         _pending.Clear();
         SceneName = null;
     }
-
-    /// <summary>Registers the server's handler for message type <typeparamref name="T"/>, replacing an earlier one.</summary>
-    public void RegisterHandler<T>(Action<NetConnection, T> handler, bool requireAuthentication = true)
-        where T : INetMessage, new() => _handlers.Register(handler, requireAuthentication);
-
-    /// <summary>Removes the server's handler for <typeparamref name="T"/>; true if there was one.</summary>
-    public bool UnregisterHandler<T>()
-        where T : INetMessage => _handlers.Unregister<T>();
 
     /// <summary>The authenticated connection with this id, if any.</summary>
     public bool TryGetConnection(int connectionId, out NetConnection connection) => _byId.TryGetValue(connectionId, out connection!);
@@ -155,12 +118,8 @@ public sealed class NetServer : INetEventListener
             return;
         }
 
-        _net?.PollEvents();
-        while (_local != null && _local.TryDequeue(out var packet, out int length))
-        {
-            _handlers.Dispatch(_local, packet, 0, length);
-            Meowrathon.Net.LocalConnection.Recycle(packet);
-        }
+        Transport?.PollEvents();
+        DispatchLocal();
 
         ExpireHandshakes();
         if (_flushSoon)
@@ -172,21 +131,10 @@ public sealed class NetServer : INetEventListener
     }
 
     /// <summary>Runs the transport's timers and hands everything sent since the last flush to the socket.</summary>
-    public void Flush()
-    {
-        if (_net != null)
-        {
-            double now = NetworkClock.LocalSeconds;
-            _net.ManualUpdate((float)((now - _lastUpdate) * 1000));
-            _lastUpdate = now;
-        }
-    }
+    public void Flush() => UpdateTransport();
 
     /// <summary>Sends a datagram outside any connection from the server's own socket (relay registration).</summary>
-    public void SendUnconnected(ReadOnlySpan<byte> data, IPEndPoint target) => _net?.SendUnconnectedMessage(data.ToArray(), target);
-
-    /// <summary>Sends the first <paramref name="length"/> bytes of a reused buffer outside any connection.</summary>
-    public void SendUnconnected(byte[] data, int length, IPEndPoint target) => _net?.SendUnconnectedMessage(data, 0, length, target);
+    public void SendUnconnected(ReadOnlySpan<byte> data, IPEndPoint target) => Transport?.SendUnconnectedMessage(data.ToArray(), target);
 
     internal void AttachLocal(LocalConnection serverEnd)
     {
@@ -202,8 +150,8 @@ public sealed class NetServer : INetEventListener
     private void SendToAll<T>(T message, NetChannel channel, bool readyOnly, NetConnection? except)
         where T : INetMessage
     {
-        MessagePacker.Pack(_scratch, message);
-        var span = _scratch.WrittenSpan;
+        MessagePacker.Pack(Scratch, message);
+        var span = Scratch.WrittenSpan;
         foreach (var conn in _connections)
         {
             if (conn != except && (!readyOnly || conn.IsReady))
@@ -253,7 +201,7 @@ public sealed class NetServer : INetEventListener
             var conn = _pending[i];
             if (now > conn.HandshakeDeadline)
             {
-                _log.Warning($"Server: dropped {conn}: no handshake within {_settings.HandshakeTimeoutSeconds} s.");
+                Log.Warning($"Server: dropped {conn}: no handshake within {Settings.HandshakeTimeoutSeconds} s.");
                 _pending.RemoveAt(i);
                 conn.Disconnect();
             }
@@ -268,16 +216,16 @@ public sealed class NetServer : INetEventListener
         }
 
         _pending.Remove(conn);
-        if (response.ProtocolVersion != _settings.ProtocolVersion)
+        if (response.ProtocolVersion != Settings.ProtocolVersion)
         {
-            _log.Warning($"Server: dropped {conn}: protocol version {response.ProtocolVersion}, expected {_settings.ProtocolVersion}.");
+            Log.Warning($"Server: dropped {conn}: protocol version {response.ProtocolVersion}, expected {Settings.ProtocolVersion}.");
             conn.Disconnect();
             return;
         }
 
-        if (!Handshake.Verify(_settings.ConnectionKey, conn.Challenge, response.Proof ?? Array.Empty<byte>()))
+        if (!Handshake.Verify(Settings.ConnectionKey, conn.Challenge, response.Proof ?? Array.Empty<byte>()))
         {
-            _log.Warning($"Server: dropped {conn}: wrong connection key.");
+            Log.Warning($"Server: dropped {conn}: wrong connection key.");
             conn.Disconnect();
             return;
         }
@@ -290,11 +238,14 @@ public sealed class NetServer : INetEventListener
 
     private void OnClockPing(NetConnection connection, ClockPing ping)
     {
-        connection.Send(new ClockPong { ClientTime = ping.ClientTime, ServerTime = _clock.Time }, NetChannel.Unreliable);
+        connection.Send(new ClockPong { ClientTime = ping.ClientTime, ServerTime = Clock.Time }, NetChannel.Unreliable);
         _flushSoon = true;
     }
 
-    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
+    /// <inheritdoc />
+    private protected override LocalConnection? LocalEnd => _local;
+
+    private protected override void OnConnectionRequest(ConnectionRequest request)
     {
         var data = request.Data;
         if (data.AvailableBytes != Handshake.Magic.Length + 2 || !data.GetRemainingBytesSpan()[..4].SequenceEqual(Handshake.Magic))
@@ -304,9 +255,9 @@ public sealed class NetServer : INetEventListener
         }
 
         // Every transport peer counts: those in the handshake and those past it.
-        if (_net == null || _net.ConnectedPeersCount >= _settings.MaxConnections)
+        if (Transport == null || Transport.ConnectedPeersCount >= Settings.MaxConnections)
         {
-            _log.Warning($"Server: refused a connection from {request.RemoteEndPoint}: the server is full.");
+            Log.Warning($"Server: refused a connection from {request.RemoteEndPoint}: the server is full.");
             request.Reject();
             return;
         }
@@ -314,19 +265,19 @@ public sealed class NetServer : INetEventListener
         request.Accept();
     }
 
-    void INetEventListener.OnPeerConnected(NetPeer peer)
+    private protected override void OnPeerConnected(NetPeer peer)
     {
-        var conn = new RemoteConnection(_nextConnectionId++, peer, _scratch)
+        var conn = new RemoteConnection(_nextConnectionId++, peer, Scratch)
         {
             Challenge = Handshake.NewChallenge(),
-            HandshakeDeadline = NetworkClock.LocalSeconds + _settings.HandshakeTimeoutSeconds,
+            HandshakeDeadline = NetworkClock.LocalSeconds + Settings.HandshakeTimeoutSeconds,
         };
         peer.Tag = conn;
         _pending.Add(conn);
         conn.Send(new AuthChallenge { Nonce = conn.Challenge });
     }
 
-    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
+    private protected override void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
     {
         if (peer.Tag is not RemoteConnection conn)
         {
@@ -338,26 +289,6 @@ public sealed class NetServer : INetEventListener
         RemoveConnection(conn, raise: Active);
     }
 
-    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
-        _log.Warning($"Server: socket error {socketError} with {endPoint}.");
-
-    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
-    {
-        if (peer.Tag is NetConnection conn)
-        {
-            _handlers.Dispatch(conn, reader.RawData, reader.Position, reader.AvailableBytes);
-        }
-    }
-
-    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
-    {
-        if (messageType == UnconnectedMessageType.BasicMessage)
-        {
-            UnconnectedReceived?.Invoke(remoteEndPoint, new ArraySegment<byte>(reader.RawData, reader.Position, reader.AvailableBytes));
-        }
-    }
-
-    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)
-    {
-    }
+    private protected override void OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
+        Log.Warning($"Server: socket error {socketError} with {endPoint}.");
 }

@@ -8,7 +8,7 @@ namespace Meowrathon.Bots;
 /// <summary>
 /// What every bot of the program shares, so that each holds only its script. Every frame it is on duty, once
 /// the clicks and keys it queued have played out and after a pause of a few frames, it takes one look at the
-/// screen and acts through its hand, as a player would. It gives up when a limit of looks runs out, retries a
+/// screen and acts through its hand, as a player would. It gives up once when a limit of looks runs out (and goes on looking to wind down), retries a
 /// failed request through the error dialog a few times, and notes what it does in the log under its name.
 /// </summary>
 internal abstract class Bot : IFrameService
@@ -21,6 +21,7 @@ internal abstract class Bot : IFrameService
     private readonly int? _maxLooks;
     private int _wait;
     private int _retries;
+    private bool _timedOut;
 
     /// <summary>
     /// A bot for <paramref name="game"/> called <paramref name="name"/> in the log, that looks at the screen
@@ -76,8 +77,9 @@ internal abstract class Bot : IFrameService
 
         _wait = _pace;
         Looks++;
-        if (Looks > _maxLooks)
+        if (Looks > _maxLooks && !_timedOut)
         {
+            _timedOut = true;
             TimedOut();
             return;
         }
@@ -88,7 +90,10 @@ internal abstract class Bot : IFrameService
     /// <summary>Looks at the screen once and acts on what it sees.</summary>
     protected abstract void Look();
 
-    /// <summary>Called instead of a look once the looks have run out.</summary>
+    /// <summary>
+    /// Called once, instead of a look, when the looks run out. The looks go on after it, so that the bot can
+    /// leave what it was doing and hand the game back.
+    /// </summary>
     protected virtual void TimedOut()
     {
     }

@@ -28,7 +28,16 @@ internal sealed partial class StoreBot
 
         if (Hand.Find<PlatformPurchaseScreen>() is { IsShown: true } sheet)
         {
-            if (!sheet.IsBusy && Hand.Click(sheet.ConfirmButton))
+            if (sheet.IsBusy)
+            {
+                return;
+            }
+
+            if (_leaving)
+            {
+                Hand.Click(sheet.CancelButton);
+            }
+            else if (Hand.Click(sheet.ConfirmButton))
             {
                 Note($"confirming the platform purchase of {sheet.ProductId}");
             }
@@ -228,6 +237,13 @@ internal sealed partial class StoreBot
     private void AnswerError(ErrorManager dialog)
     {
         string text = TextOf(dialog);
+        if (_leaving)
+        {
+            // On the way out nothing is worth another try.
+            Hand.Click(dialog.NegativeButton);
+            return;
+        }
+
         // A purchase kept open for a later validation is not bought again: it completes at the next start.
         bool kept = text.Contains(ReceiptValidator.PurchaseKeptNote, StringComparison.Ordinal);
         if (!kept && !text.StartsWith("You don't have enough funds", StringComparison.Ordinal) && Retry(dialog, 30))

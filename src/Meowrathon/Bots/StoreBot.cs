@@ -9,7 +9,8 @@ namespace Meowrathon.Bots;
 /// Buys one item through the store screen the way a person would, once it is started from the main menu: it
 /// opens the store, goes through the categories until it sees the item's card, presses its button, picks a
 /// price it can pay in the details dialog, confirms the platform's purchase sheet, and wears what it bought.
-/// Then it leaves the store and hands the menu back. It only clicks what a click can reach.
+/// Then it leaves the store by its back button, writes a <c>storeBot</c> event line {itemId, result: "bought" or
+/// "gaveUp"} and hands the menu back; a bot that gives up leaves the same way. It only clicks what a click can reach.
 /// </summary>
 internal sealed partial class StoreBot : Bot
 {
@@ -78,6 +79,12 @@ internal sealed partial class StoreBot : Bot
 
     private void GiveUp(string why)
     {
+        // Once on its way out, the bot has already made up its mind.
+        if (_leaving)
+        {
+            return;
+        }
+
         Fail($"giving up on {_itemId}: {why}.");
         Finish(false);
     }
@@ -86,6 +93,7 @@ internal sealed partial class StoreBot : Bot
     {
         Done = true;
         Note($"{(Succeeded ? "bought" : "did not buy")} {_itemId}; back at the menu");
+        Runtime.Events.Write("storeBot", new { itemId = _itemId, result = Succeeded ? "bought" : "gaveUp" });
         _whenDone?.Invoke();
     }
 }

@@ -104,11 +104,11 @@ public sealed class ScaleOutTests : IAsyncLifetime
         var pairs = new[] { (Loser: loser1, Winner: winner1), (Loser: loser2, Winner: winner2) };
         foreach (var (loser, winner) in pairs)
         {
-            Assert.Equal(0, loser.WaitForExit(Limit));
-            Assert.Equal(0, winner.WaitForExit(Limit));
+            loser.AssertExitedCleanly(Limit);
+            winner.AssertExitedCleanly(Limit);
             QueueMatchRun.AssertMetThroughTheQueue(loser, winner);
-            Assert.Equal("BETTER LUCK NEXT TIME!", QueueMatchRun.OnlyPanelAndBooking(loser).Panel.GetProperty("title").GetString());
-            Assert.Equal("YOU WON!", QueueMatchRun.OnlyPanelAndBooking(winner).Panel.GetProperty("title").GetString());
+            Assert.Equal("BETTER LUCK NEXT TIME!", MatchEvents.OnlyPanelAndBooking(loser).Panel.GetProperty("title").GetString());
+            Assert.Equal("YOU WON!", MatchEvents.OnlyPanelAndBooking(winner).Panel.GetProperty("title").GetString());
         }
 
         // Every host took its relay from the fleet (the configured one is nobody), and the fleet carried the matches.
@@ -122,7 +122,7 @@ public sealed class ScaleOutTests : IAsyncLifetime
         // Each booking is one match on the player's account, whichever node is asked.
         foreach (var run in pairs.SelectMany(p => new[] { p.Loser, p.Winner }))
         {
-            int coins = QueueMatchRun.OnlyPanelAndBooking(run).Coins;
+            int coins = MatchEvents.OnlyPanelAndBooking(run).Coins;
             foreach (var node in _nodes)
             {
                 var player = await BackendCheck.PlayerAsync(node.BaseUrl, BackendCheck.CustomIdOf(_data, run.Name));

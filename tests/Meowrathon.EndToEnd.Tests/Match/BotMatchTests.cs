@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using Meowrathon.Backend.Hosting;
 
 namespace Meowrathon.EndToEnd.Tests.Match;
@@ -31,7 +30,7 @@ public sealed class BotMatchTests : IAsyncLifetime
         using var game = GameRun.Game("solo", _data, null, "--headless", "--mode", "single", "--bot", "--bot-die-after", "3",
             "--after-match", "menu", "--exit-after-match", "--events", "--backend", _backend.BaseUrl, "--timeout", "80", "--profile", "solo");
 
-        Assert.Equal(0, game.WaitForExit(Limit));
+        game.AssertExitedCleanly(Limit);
 
         var names = game.Events.Select(e => e.GetProperty("event").GetString()).ToList();
         Assert.True(names.IndexOf("matchReady") < names.IndexOf("panel"), string.Join(",", names));
@@ -61,17 +60,25 @@ public sealed class BotMatchTests : IAsyncLifetime
         using var join = GameRun.Game("join", _data, null, "--headless", "--join", $"127.0.0.1:{port}", "--bot", "--bot-die-after", "3",
             "--after-match", "menu", "--exit-after-match", "--events", "--backend", _backend.BaseUrl, "--relay", relayAt, "--timeout", "80", "--profile", "join");
 
-        Assert.Equal(0, join.WaitForExit(Limit));
-        Assert.Equal(0, host.WaitForExit(Limit));
+        join.AssertExitedCleanly(Limit);
+        host.AssertExitedCleanly(Limit);
 
-        var (hostPanel, hostCoins) = OnlyPanelAndBooking(host);
-        var (joinPanel, joinCoins) = OnlyPanelAndBooking(join);
+        var (hostPanel, hostCoins) = MatchEvents.OnlyPanelAndBooking(host);
+        var (joinPanel, joinCoins) = MatchEvents.OnlyPanelAndBooking(join);
         Assert.Equal("YOU WON!", hostPanel.GetProperty("title").GetString());
         Assert.Equal("Would you like to continue playing for more rewards?", hostPanel.GetProperty("description").GetString());
         Assert.Equal("BETTER LUCK NEXT TIME!", joinPanel.GetProperty("title").GetString());
         Assert.Equal(
             host.EventsNamed("matchReady")[0].GetProperty("map").GetString(),
             join.EventsNamed("matchReady")[0].GetProperty("map").GetString());
+
+        // "Go!" at one moment of the network clock on both sides, and the host sends no obstacle before it.
+        var (hostGo, joinGo) = (host.EventsNamed("go")[0], join.EventsNamed("go")[0]);
+        Assert.True(hostGo.GetProperty("shared").GetBoolean() && joinGo.GetProperty("shared").GetBoolean());
+        double go = hostGo.GetProperty("startsAt").GetDouble();
+        Assert.Equal(go, joinGo.GetProperty("startsAt").GetDouble());
+        Assert.All(host.EventsNamed("obstacle"), o => Assert.True(o.GetProperty("time").GetDouble() >= go));
+        Assert.NotEmpty(host.EventsNamed("obstacle"));
 
         foreach (var (profile, coins) in new[] { ("host", hostCoins), ("join", joinCoins) })
         {
@@ -92,15 +99,5 @@ public sealed class BotMatchTests : IAsyncLifetime
         var dialog = Assert.Single(game.EventsNamed("dialog"));
         Assert.Equal($"Could not join the match at 127.0.0.1:{nobody}. Please check the address and try again.", dialog.GetProperty("message").GetString());
         Assert.DoesNotContain(game.EventsNamed("scene"), e => e.GetProperty("name").GetString() == "PlayScene");
-    }
-
-    private static (JsonElement Panel, int Coins) OnlyPanelAndBooking(GameRun run)
-    {
-        var panel = Assert.Single(run.EventsNamed("panel"));
-        var booked = Assert.Single(run.EventsNamed("booked"));
-        Assert.Equal("saveMatchData", booked.GetProperty("function").GetString());
-        int coins = booked.GetProperty("coins").GetInt32();
-        Assert.Equal(panel.GetProperty("coins").GetInt32(), coins);
-        return (panel, coins);
     }
 }

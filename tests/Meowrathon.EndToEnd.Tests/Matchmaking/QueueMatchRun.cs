@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using Meowrathon.Backend.Hosting;
 using Meowrathon.EndToEnd.Tests.Match;
 
@@ -66,15 +65,5 @@ public abstract class QueueMatchRun : IAsyncLifetime
         Assert.Equal(
             a.EventsNamed("matchReady")[0].GetProperty("map").GetString(),
             b.EventsNamed("matchReady")[0].GetProperty("map").GetString());
-    }
-
-    internal static (JsonElement Panel, int Coins) OnlyPanelAndBooking(GameRun run)
-    {
-        var panel = Assert.Single(run.EventsNamed("panel"));
-        var booked = Assert.Single(run.EventsNamed("booked"));
-        Assert.Equal("saveMatchData", booked.GetProperty("function").GetString());
-        int coins = booked.GetProperty("coins").GetInt32();
-        Assert.Equal(panel.GetProperty("coins").GetInt32(), coins);
-        return (panel, coins);
     }
 }

@@ -12,12 +12,12 @@ public sealed class QueueMatchTests : QueueMatchRun
         using var loser = Queue("loser", "--bot-die-after", "3", "--after-match", "menu");
         using var winner = Queue("winner", "--after-match", "menu");
 
-        Assert.Equal(0, loser.WaitForExit(Limit));
-        Assert.Equal(0, winner.WaitForExit(Limit));
+        loser.AssertExitedCleanly(Limit);
+        winner.AssertExitedCleanly(Limit);
 
         AssertMetThroughTheQueue(loser, winner);
-        var (lost, lostCoins) = OnlyPanelAndBooking(loser);
-        var (won, wonCoins) = OnlyPanelAndBooking(winner);
+        var (lost, lostCoins) = MatchEvents.OnlyPanelAndBooking(loser);
+        var (won, wonCoins) = MatchEvents.OnlyPanelAndBooking(winner);
         Assert.Equal("BETTER LUCK NEXT TIME!", lost.GetProperty("title").GetString());
         Assert.Equal("YOU WON!", won.GetProperty("title").GetString());
         Assert.Equal("Would you like to continue playing for more rewards?", won.GetProperty("description").GetString());

@@ -36,9 +36,10 @@ public sealed class StoreBotTests : IDisposable
         // ready, so the bonus after the match shows whether an advert was asked for at all.
         using (var first = Run("first", env, "body_ginger"))
         {
-            Assert.Equal(0, first.WaitForExit(Limit));
+            first.AssertExitedCleanly(Limit);
             var purchase = Assert.Single(first.EventsNamed("purchase"));
             Assert.Equal(("body_ginger", "success"), (purchase.GetProperty("itemId").GetString(), purchase.GetProperty("result").GetString()));
+            Assert.Equal(("body_ginger", "bought"), BotResult(first));
             Assert.Equal(100, first.EventsNamed("balances").Last().GetProperty("CO").GetInt32());
             Assert.Contains(first.EventsNamed("store"), e => e.GetProperty("items").EnumerateArray().Any(i => i.GetString() == "body_ginger"));
             Assert.Equal("body_ginger", LocalSkin(first).GetProperty("body").GetString());
@@ -50,9 +51,10 @@ public sealed class StoreBotTests : IDisposable
         // purchase sheet, and plays in the body it bought: the bonus comes without an advert.
         using (var second = Run("second", env, "steel_dragon"))
         {
-            Assert.Equal(0, second.WaitForExit(Limit));
+            second.AssertExitedCleanly(Limit);
             var purchase = Assert.Single(second.EventsNamed("purchase"));
             Assert.Equal(("steel_dragon", "success"), (purchase.GetProperty("itemId").GetString(), purchase.GetProperty("result").GetString()));
+            Assert.Equal(("steel_dragon", "bought"), BotResult(second));
             Assert.Equal("body_ginger", LocalSkin(second).GetProperty("body").GetString());
             Assert.DoesNotContain(second.EventsNamed("dialog"), e => e.GetProperty("message").GetString() == AdvertNotReady);
             Assert.Contains(second.EventsNamed("booked"), e => e.GetProperty("function").GetString() == "awardAfterAd");
@@ -80,6 +82,13 @@ public sealed class StoreBotTests : IDisposable
     private GameRun Run(string name, Dictionary<string, string> env, string item) => GameRun.Game(name, _data, env,
         "--headless", "--bot", "--bot-buy", item, "--mode", "single", "--bot-die-after", "2", "--after-match", "bonus",
         "--ads", "never-ready", "--exit-after-match", "--events", "--profile", "shopper", "--timeout", "80");
+
+    // The store bot says once, on leaving the store, what it came for and whether it got it.
+    private static (string?, string?) BotResult(GameRun run)
+    {
+        var done = Assert.Single(run.EventsNamed("storeBot"));
+        return (done.GetProperty("itemId").GetString(), done.GetProperty("result").GetString());
+    }
 
     // A single-player match dresses one character: the local player's.
     private static JsonElement LocalSkin(GameRun run) => Assert.Single(run.EventsNamed("skin"));

@@ -293,6 +293,8 @@ internal sealed class FaultyHandler : DelegatingHandler
 {
     private readonly object _gate = new();
     private readonly List<(string Path, int Remaining, Failure Kind)> _cuts = new();
+    private readonly List<(string Path, TaskCompletionSource Gate)> _holds = new();
+    private readonly List<string> _answered = new();
 
     public FaultyHandler()
         : base(new SocketsHttpHandler())
@@ -320,11 +322,32 @@ internal sealed class FaultyHandler : DelegatingHandler
         }
     }
 
+    /// <summary>Holds the answer to the next request whose path ends with <paramref name="pathEnd"/> until the gate is opened.</summary>
+    public TaskCompletionSource Hold(string pathEnd)
+    {
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (_gate)
+        {
+            _holds.Add((pathEnd, gate));
+        }
+
+        return gate;
+    }
+
     public int SentCount(string pathEnd)
     {
         lock (_gate)
         {
             return Sent.Count(p => p.EndsWith(pathEnd, StringComparison.Ordinal));
+        }
+    }
+
+    /// <summary>Requests whose path ends with <paramref name="pathEnd"/> that the service has answered.</summary>
+    public int AnsweredCount(string pathEnd)
+    {
+        lock (_gate)
+        {
+            return _answered.Count(p => p.EndsWith(pathEnd, StringComparison.Ordinal));
         }
     }
 
@@ -338,10 +361,18 @@ internal sealed class FaultyHandler : DelegatingHandler
             called = path + "#" + body.RootElement.GetProperty("functionName").GetString();
         }
 
+        Task? held = null;
         Failure? kind = null;
         lock (_gate)
         {
             Sent.Add(path);
+            int h = _holds.FindIndex(x => path.EndsWith(x.Path, StringComparison.Ordinal));
+            if (h >= 0)
+            {
+                held = _holds[h].Gate.Task;
+                _holds.RemoveAt(h);
+            }
+
             int i = _cuts.FindIndex(c => (c.Path.Contains('#') ? called : path).EndsWith(c.Path, StringComparison.Ordinal));
             if (i >= 0)
             {
@@ -360,7 +391,18 @@ internal sealed class FaultyHandler : DelegatingHandler
 
         if (kind == null)
         {
-            return await base.SendAsync(request, cancellationToken);
+            var response = await base.SendAsync(request, cancellationToken);
+            if (held != null)
+            {
+                await held.WaitAsync(cancellationToken);
+            }
+
+            lock (_gate)
+            {
+                _answered.Add(path);
+            }
+
+            return response;
         }
 
         try

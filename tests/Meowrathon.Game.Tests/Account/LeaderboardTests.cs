@@ -88,15 +88,42 @@ public sealed class LeaderboardTests : IDisposable
         var world = SignedIn(backend);
         var board = world.Find<LeaderboardManager>("LeaderboardCanvas");
         world.Until(() => world.Faults.SentCount("/api/leaderboard/get") == 1, "the first board");
-        board.SetupUI([new Row(0, "p1", "Stale", 5), new Row(1, "p2", "Rows", 3)]);
-        world.Runtime.Step(1 / 60.0);
-        Assert.Equal(2, board.PlayerContainer!.Transform.ChildCount);
 
+        // No frame runs between the rows and the new request, so the first board's answer, whenever it
+        // comes, is either shown before the rows or dropped as superseded: only the new answer can clear them.
+        board.SetupUI([new Row(0, "p1", "Stale", 5), new Row(1, "p2", "Rows", 3)]);
+        Assert.Equal(2, board.PlayerContainer!.Transform.ChildCount);
         board.GetLeaderboard(0);
         world.Until(() => board.PlayerContainer.Transform.ChildCount == 0, "the rows removed");
 
         Assert.Equal(["best_match"], board.Leaderboards);
         Assert.Equal(["Best match"], world.Find<Dropdown>("Boards").Options.Select(o => o.Text));
+    }
+
+    [Fact]
+    public async Task A_late_answer_for_a_board_chosen_before_the_last_one_leaves_the_last_ones_rows()
+    {
+        await using var backend = await LiveBackend.StartAsync();
+        await BookedPlayerAsync(backend, 30);
+        var world = SignedIn(backend);
+        var board = world.Find<LeaderboardManager>("LeaderboardCanvas");
+        world.Until(() => board.PlayerContainer!.Transform.ChildCount == 1, "the first board");
+        string totalCoins = Rows(board)[0].Amount!.Value;
+        Assert.NotEqual("1", totalCoins);
+
+        // The total-coins answer is held back until the matches-played board has been shown.
+        string path = "/api/leaderboard/get";
+        int sent = world.Faults.SentCount(path);
+        var held = world.Faults.Hold(path);
+        board.GetLeaderboard(0);
+        world.Until(() => world.Faults.SentCount(path) == sent + 1, "the held request");
+        board.GetLeaderboard(2);
+        world.Until(() => Rows(board) is [{ Amount.Value: "1" }], "the matches-played rows");
+
+        held.SetResult();
+        world.Until(() => world.Faults.AnsweredCount(path) == sent + 2, "the late answer");
+        world.Settle();
+        Assert.Equal(["1"], Rows(board).Select(r => r.Amount!.Value));
     }
 
     [Fact]

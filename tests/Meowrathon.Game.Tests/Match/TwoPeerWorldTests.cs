@@ -1,3 +1,5 @@
+using Meowrathon.Game.Match.Obstacles;
+using Meowrathon.Game.Match.Hud;
 using System.Numerics;
 using Meowrathon.Engine;
 using Meowrathon.Engine.Animation;
@@ -40,6 +42,31 @@ public sealed class TwoPeerWorldTests : IDisposable
     }
 
     [Fact]
+    public void Both_peers_count_down_to_the_same_go_on_the_network_clock_and_no_obstacle_comes_before_it()
+    {
+        var host = _host.World!;
+        var client = _client.World!;
+        WorldPeer.Until(() => client.Obstacles.StartsAt > 0, _host, _client);
+        Assert.Equal(host.Obstacles.StartsAt, client.Obstacles.StartsAt);
+        Assert.Equal(StartCountdown.ReadyText, host.Hud.Countdown.Label!.Value);
+        Assert.Equal(StartCountdown.ReadyText, client.Hud.Countdown.Label!.Value);
+
+        // Until "Go!" on the host's clock, neither world holds an obstacle.
+        double go = host.Obstacles.StartsAt;
+        while (host.Obstacles.NetworkTime < go - 0.05)
+        {
+            Assert.Empty(_host.Runtime.FindObjectsOfType<Obstacle>());
+            Assert.Empty(_client.Runtime.FindObjectsOfType<Obstacle>());
+            WorldPeer.Frames(1, _host, _client);
+        }
+
+        WorldPeer.Until(() => _client.Runtime.FindObjectsOfType<Obstacle>().Count > 0, _host, _client);
+        Assert.True(host.Obstacles.NetworkTime >= go);
+        Assert.Equal(StartCountdown.GoText, client.Hud.Countdown.Label!.Value);
+        WorldPeer.Until(() => !client.Hud.Countdown.Label!.Enabled && !host.Hud.Countdown.Label!.Enabled, _host, _client);
+    }
+
+    [Fact]
     public void The_hosts_obstacles_and_their_coins_appear_on_the_client_under_the_same_ids_and_each_side_counts_each_coin_once()
     {
         var (first, firstCopy) = NextCoinedObstacle(null);
@@ -65,9 +92,47 @@ public sealed class TwoPeerWorldTests : IDisposable
         WorldPeer.Frames(10, _host, _client);
         Assert.Equal(1, _client.World!.Scores.GetCoinsForPlayer(clientCat));
         Assert.Equal(1, _host.World!.Scores.GetCoinsForPlayer(hostCat));
-        // The host counts the client's coin once too, under whichever id it heard of first: the client's
-        // own object id from the report, or its copy's when that copy touched the coin first in the host's world.
-        Assert.Equal(1, _host.World!.Scores.PlayersCoins.Where(e => e.Key != hostCat).Sum(e => e.Value));
+        // The host counts the client's coin once too, for its own copy of the client's cat.
+        int clientCatOnHost = Cats(_host).Single(c => !c.IsLocalCharacter).SceneObject.InstanceId;
+        Assert.Equal(1, _host.World!.Scores.GetCoinsForPlayer(clientCatOnHost));
+        Assert.Equal(1, _host.World!.Scores.PlayersCoins.Values.Sum() - 1);
+    }
+
+    [Fact]
+    public void A_coin_both_cats_take_at_once_counts_once_for_the_same_cat_on_both_sides()
+    {
+        var (spawner, copy) = NextCoinedObstacle(null);
+        string coin = KeepOnlyOne(spawner, copy);
+        var onHost = spawner.SpawnedCoins[coin];
+        var onClient = copy.SpawnedCoins[coin];
+
+        // Each cat on the coin in its own world, before either side has heard of the other's touch.
+        WorldPeer.Until(() =>
+        {
+            if (!onHost.IsDestroyed)
+            {
+                _host.Cat!.Transform.Position = onHost.Transform.Position - new Vector3(0.2f, 0.7f, 0);
+            }
+
+            if (!onClient.IsDestroyed)
+            {
+                _client.Cat!.Transform.Position = onClient.Transform.Position - new Vector3(0.2f, 0.7f, 0);
+            }
+
+            return onHost.IsDestroyed && onClient.IsDestroyed;
+        }, _host, _client);
+        WorldPeer.Frames(20, _host, _client);
+
+        var hostScores = _host.World!.Scores;
+        var clientScores = _client.World!.Scores;
+        int hostCatOnHost = _host.Cat!.SceneObject.InstanceId;
+        int clientCatOnHost = Cats(_host).Single(c => !c.IsLocalCharacter).SceneObject.InstanceId;
+        int clientCatOnClient = _client.Cat!.SceneObject.InstanceId;
+        int hostCatOnClient = Cats(_client).Single(c => !c.IsLocalCharacter).SceneObject.InstanceId;
+        Assert.Equal(1, hostScores.GetCoinsForPlayer(hostCatOnHost) + hostScores.GetCoinsForPlayer(clientCatOnHost));
+        Assert.Equal(
+            (hostScores.GetCoinsForPlayer(hostCatOnHost), hostScores.GetCoinsForPlayer(clientCatOnHost)),
+            (clientScores.GetCoinsForPlayer(hostCatOnClient), clientScores.GetCoinsForPlayer(clientCatOnClient)));
     }
 
     [Fact]

@@ -6,6 +6,7 @@ using Meowrathon.Contracts;
 using Meowrathon.Game.Online;
 using Meowrathon.Game.Scenes.Play;
 using Meowrathon.Game.Tests.Session;
+using Meowrathon.Net;
 using Meowrathon.Relay;
 
 namespace Meowrathon.Game.Tests.Matchmaking;
@@ -203,6 +204,23 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
         AssertEndedWithError(a);
         QueuePeer.Advance(1.5, a);
         Assert.False(a.Session.IsClientActive);
+    }
+
+    [Fact]
+    public void A_relay_that_refuses_the_host_ends_the_search_with_its_reason_and_publishes_no_address()
+    {
+        using var full = new RelayServer(new RelayOptions { Port = 0, BindAddress = "127.0.0.1", MaxAllocationsPerAddress = 0 });
+        full.Start();
+        using var a = QueuePeer.SignIn("a", _backend, full.Port);
+        a.JoinQueue();
+        QueuePeer.Until(() => a.Dialogs.Count > 0, a);
+        QueuePeer.Advance(3, a);
+
+        var dialog = Assert.Single(a.Dialogs);
+        Assert.Equal(new RelayAllocationFailure(RelayAllocationError.TooManyForAddress).Message, dialog.Description);
+        Assert.Empty(a.HostAddresses);
+        Assert.Empty(a.Traffic.Of(CreateTicket));
+        AssertEnded(a);
     }
 
     public static TheoryData<string> Failures => new() { "ticket refused", "backend session lost", "relay lost" };

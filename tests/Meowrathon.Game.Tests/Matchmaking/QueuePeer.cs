@@ -61,6 +61,7 @@ internal sealed class QueuePeer : IDisposable
             RelayPort = relayPort,
             RegistrationTimeout = 1,
             ServerFatalError = session.ServerFatalError,
+            ErrorDialog = Game.Channels.Frontend.ErrorDialog,
             OnClientStopped = session.OnClientStopped,
             OnServerPreparedChannel = session.OnServerPrepared,
         };

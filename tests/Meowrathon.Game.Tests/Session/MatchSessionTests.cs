@@ -4,6 +4,7 @@ using Meowrathon.Game.Core.Channels;
 using Meowrathon.Game.Match.Session;
 using Meowrathon.Game.Platform.Adverts;
 using Meowrathon.Game.Scenes.Play;
+using Meowrathon.Relay;
 
 namespace Meowrathon.Game.Tests.Session;
 
@@ -213,6 +214,8 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
         Assert.Equal("12", game.CoinAmount!.Value);
         solo.Play(2.1);
         game.RewardButton!.OnClick.Invoke();
+        MatchPeer.Until(() => solo.Probe.Count(ChannelNames.GameResumed) == 1, solo);
+        double resumedAt = solo.Runtime.Time.GameTime;
         MatchPeer.Until(() => solo.Probe.Count(ChannelNames.GameReady) == 2, solo);
 
         Assert.True(game.HasContinued);
@@ -223,9 +226,14 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
         Assert.Equal(1, solo.Probe.Count(ChannelNames.GameResumed));
         var audio = (SilentAudioEngine)AudioEngine.Of(solo.Runtime);
         Assert.Single(audio.RecentEvents, e => e.Event == "LevelStarted");
-        solo.Play(2.5);
-        Assert.Equal(0, solo.Probe.Count(ChannelNames.DisableInvulnerability));
-        solo.Play(0.7);
+        // The new character is untouchable for its three seconds of game time from the resumption.
+        while (solo.Runtime.Time.GameTime < resumedAt + GameManager.ContinuationInvulnerability - 0.1)
+        {
+            Assert.Equal(0, solo.Probe.Count(ChannelNames.DisableInvulnerability));
+            MatchPeer.Frames(1, solo);
+        }
+
+        solo.Play(0.3);
         Assert.Equal(1, solo.Probe.Count(ChannelNames.DisableInvulnerability));
 
         // A fresh character with its own count: five more coins, then the final death.
@@ -277,16 +285,9 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
     public void A_death_reaches_the_other_side_each_side_books_its_own_coins_once_and_the_closing_disconnect_changes_nothing(bool hostDies)
     {
         using var relay = MatchPeer.StartRelay();
-        var hostNetwork = new FlakyNetwork();
-        var clientNetwork = new FlakyNetwork();
-        using var host = new MatchPeer("host", _backend, SessionBackend.NewPlayer(), relay.Port, (s, g) => MatchPeer.SessionScene(s, g), hostNetwork);
-        using var client = new MatchPeer("client", _backend, SessionBackend.NewPlayer(), relay.Port, (s, g) => MatchPeer.SessionScene(s, g), clientNetwork);
-        host.AddMaps("Frost");
-        client.AddMaps("Garden");
-        client.Join(host.Host());
-        MatchPeer.Until(() => host.Probe.Count(ChannelNames.GameReady) == 1 && client.Probe.Count(ChannelNames.GameReady) == 1, host, client);
-        host.AnnounceLocalCharacter();
-        client.AnnounceLocalCharacter();
+        var (host, client, hostNetwork, clientNetwork) = Playing(relay);
+        using var h = host;
+        using var c = client;
         host.Collect(4);
         client.Collect(9);
         var (dying, surviving) = hostDies ? (host, client) : (client, host);
@@ -310,13 +311,62 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
     {
         var seat = peer.Game!.Seat;
         Assert.True(seat is { Registered: true }, $"{peer.Name}'s match is not registered: {seat}");
-        return network.Parameters(function).Select(text =>
+        return Sent(network, function, seat!.MatchId);
+    }
+
+    // The same, for a match that must be named (any, when <paramref name="matchId"/> is null).
+    private static List<string> Sent(FlakyNetwork network, string function, string? matchId)
+        => network.Parameters(function).Select(text =>
         {
             var json = System.Text.Json.Nodes.JsonNode.Parse(text)!.AsObject();
-            Assert.Equal(seat!.MatchId, (string?)json["matchId"]);
+            Assert.False(string.IsNullOrEmpty((string?)json["matchId"]));
+            if (matchId != null)
+            {
+                Assert.Equal(matchId, (string?)json["matchId"]);
+            }
+
             json.Remove("matchId");
             return json.ToJsonString();
         }).ToList();
+
+    [Fact]
+    public void A_relay_lost_mid_match_ends_it_on_both_sides_with_the_error_dialog_one_booking_each_and_no_winner()
+    {
+        var relay = MatchPeer.StartRelay();
+        var (host, client, hostNetwork, clientNetwork) = Playing(relay);
+        using var h = host;
+        using var c = client;
+        host.Collect(2);
+        client.Collect(5);
+
+        relay.Dispose();
+        MatchPeer.Until(() => host.Scene == Meowrathon.Game.Online.GameNetworkManager.MainMenuScene && client.Scene == Meowrathon.Game.Online.GameNetworkManager.MainMenuScene, 60, host, client);
+        MatchPeer.Frames(30, host, client);
+
+        foreach (var (peer, network, coins) in new[] { (host, hostNetwork, 2), (client, clientNetwork, 5) })
+        {
+            Assert.Equal([GameManager.RelayLostMessage], peer.Probe.Errors.Select(e => e.Data.Description));
+            Assert.Empty(peer.EventsNamed("panel"));
+            Assert.False(peer.Game?.SomeoneHasDied ?? false);
+            // The match scene is gone by now, so any match named will do.
+            Assert.Equal(new[] { $$"""{"coins":[{{coins}}],"mapName":"Frost","fishes":[0]}""" }, Sent(network, "saveMatchData", matchId: null));
+        }
+    }
+
+    /// <summary>A host on the map "Frost" and a client (whose own map differs) in a started match through <paramref name="relay"/>.</summary>
+    private (MatchPeer Host, MatchPeer Client, FlakyNetwork HostNetwork, FlakyNetwork ClientNetwork) Playing(RelayServer relay)
+    {
+        var hostNetwork = new FlakyNetwork();
+        var clientNetwork = new FlakyNetwork();
+        var host = new MatchPeer("host", _backend, SessionBackend.NewPlayer(), relay.Port, (s, g) => MatchPeer.SessionScene(s, g), hostNetwork);
+        var client = new MatchPeer("client", _backend, SessionBackend.NewPlayer(), relay.Port, (s, g) => MatchPeer.SessionScene(s, g), clientNetwork);
+        host.AddMaps("Frost");
+        client.AddMaps("Garden");
+        client.Join(host.Host());
+        MatchPeer.Until(() => host.Probe.Count(ChannelNames.GameReady) == 1 && client.Probe.Count(ChannelNames.GameReady) == 1, host, client);
+        host.AnnounceLocalCharacter();
+        client.AnnounceLocalCharacter();
+        return (host, client, hostNetwork, clientNetwork);
     }
 
     private MatchPeer Solo(FlakyNetwork network)

@@ -37,6 +37,7 @@ public sealed class LeaderboardManager : BaseComponent
 
     private readonly List<string> _labels = new();
     private Dropdown? _dropdown;
+    private int _boardRequest;
 
     /// <summary>Loads the list of leaderboards and shows the first.</summary>
     public void Init()
@@ -112,9 +113,13 @@ public sealed class LeaderboardManager : BaseComponent
 
         string statistic = Leaderboards[index];
         string label = index < _labels.Count ? _labels[index] : statistic;
+
+        // Only the board asked for last is shown: an answer (or a failure) for one chosen before it arrives
+        // late when the player picks boards quickly, and would put its rows under the other board's name.
+        int request = ++_boardRequest;
         backend.GetLeaderboard(statistic, 0, MaxRows, result =>
         {
-            if (IsDestroyed)
+            if (IsDestroyed || request != _boardRequest)
             {
                 return;
             }
@@ -132,7 +137,7 @@ public sealed class LeaderboardManager : BaseComponent
             }
         }, error =>
         {
-            if (!IsDestroyed)
+            if (!IsDestroyed && request == _boardRequest)
             {
                 ShowError(error.Message, _ => GetLeaderboard(index), dialog =>
                 {

@@ -160,6 +160,7 @@ public sealed partial class PowerupManager : BaseNetworkComponent
             return;
         }
 
+        RememberCreated(id, type);
         var obj = Runtime.Instantiate(template, position, template.Prototype.Transform.Rotation);
         if (obj.GetComponent<PowerUp>() is { } instance)
         {

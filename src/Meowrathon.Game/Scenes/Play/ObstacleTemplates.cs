@@ -118,6 +118,7 @@ public static class ObstacleTemplates
         coins.CoinTemplate = content.Coin;
         coins.ShapeCollider = edge;
 
+        coins.CoinCreated = game.Channels.Match.CoinCreated;
         root.Listen(game.Channels.Match.DestroyCoin, coins.OnDestroyCoin);
         root.Listen(game.Channels.Session.OnServerDisconnect, coins.OnDisconnect);
         return root;

@@ -69,6 +69,7 @@ public static partial class PlayScene
         match.ObstacleManager = world?.Obstacles;
         match.PowerupManager = world?.PowerUps;
         match.ScoreRepository = world?.Scores;
+        match.ScoreManager = world?.Score;
         match.Speed = game.Speed;
         match.Maps = game.Maps;
         match.Session = game.Session;
@@ -114,6 +115,7 @@ public static partial class PlayScene
         obj.Listen(game.Channels.Match.DeathEvent, _ => match.OnLocalPlayerDeath());
         obj.Listen(session.OnOtherPlayerDisconnect, match.OnOtherPlayerDisconnected);
         obj.Listen(session.OnServerDisconnect, match.OnServerDisconnected);
+        obj.Listen(session.RelayLost, match.OnRelayLost);
         obj.Listen(session.MatchFailed, failure => match.FailMatch(failure.Reason));
         obj.Listen(session.ExitMatch, match.OnExitMatch);
     }
@@ -154,6 +156,11 @@ public static partial class PlayScene
         var reward = kit.Button(row, "RewardButton", GameManager.ContinueLabel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(140, 30));
         var menu = kit.Button(row, "MainMenuButton", "Main menu", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(140, 30));
 
+        UiKit.Focus(root, reward);
+
+        // The cat's fall plays before the panel comes.
+        root.AddComponent<CanvasGroup>();
+        root.AddComponent<Frontend.PanelDelay>();
         match.EndGameUI = root;
         match.Title = title;
         match.Description = description;
