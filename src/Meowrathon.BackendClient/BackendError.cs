@@ -19,6 +19,8 @@ public sealed record BackendError(int Code, string Name, string Message)
     public const int AccountNotFound = 1001;
     /// <summary>The backend's "not authenticated": no, unknown or expired session ticket.</summary>
     public const int NotAuthenticated = 1002;
+    /// <summary>Refused for the caller, e.g. a platform-store product whose earlier purchase is not finished yet.</summary>
+    public const int NotAllowed = 1003;
     /// <summary>The backend's "server function refused its arguments".</summary>
     public const int FunctionError = 1010;
     /// <summary>The backend's "too many calls": worth sending again a little later.</summary>

@@ -47,13 +47,35 @@ public sealed class PlatformServicesClient : IDisposable
     public void GetProducts(IReadOnlyList<string> productIds, Action<List<PlatformProduct>> onSuccess, Action<BackendError> onError)
         => Deliver(GetProductsAsync(productIds), onSuccess, onError);
 
-    /// <summary>Buys a product and answers its transaction id and signed receipt.</summary>
-    public Task<BackendResult<PlatformPurchase>> PurchaseAsync(string productId, CancellationToken cancellationToken = default)
-        => _transport.PostAsync<PlatformPurchase>("platform-store/purchase", new PlatformPurchaseRequest(productId), null, cancellationToken);
+    /// <summary>
+    /// Buys a product and answers its transaction id and signed receipt. Bought for a store <paramref name="account"/>,
+    /// the purchase stays unfinished (listed by <see cref="GetUnfinishedPurchasesAsync"/>) until it is finished.
+    /// </summary>
+    public Task<BackendResult<PlatformPurchase>> PurchaseAsync(string productId, string? account = null, CancellationToken cancellationToken = default)
+        => _transport.PostAsync<PlatformPurchase>("platform-store/purchase", new PlatformPurchaseRequest(productId, account), null, cancellationToken);
 
     /// <summary>Callback form of <see cref="PurchaseAsync"/>.</summary>
-    public void Purchase(string productId, Action<PlatformPurchase> onSuccess, Action<BackendError> onError)
-        => Deliver(PurchaseAsync(productId), onSuccess, onError);
+    public void Purchase(string productId, string? account, Action<PlatformPurchase> onSuccess, Action<BackendError> onError)
+        => Deliver(PurchaseAsync(productId, account), onSuccess, onError);
+
+    /// <summary>The store account's purchases that were not finished, oldest first.</summary>
+    public async Task<BackendResult<List<UnfinishedPurchase>>> GetUnfinishedPurchasesAsync(string account, CancellationToken cancellationToken = default)
+    {
+        var result = await _transport.PostAsync<UnfinishedPurchasesResult>("platform-store/unfinished", new UnfinishedPurchasesRequest(account), null, cancellationToken).ConfigureAwait(false);
+        return result.IsSuccess ? BackendResult<List<UnfinishedPurchase>>.Success(result.Value.Purchases) : BackendResult<List<UnfinishedPurchase>>.Failure(result.Error);
+    }
+
+    /// <summary>Callback form of <see cref="GetUnfinishedPurchasesAsync"/>.</summary>
+    public void GetUnfinishedPurchases(string account, Action<List<UnfinishedPurchase>> onSuccess, Action<BackendError> onError)
+        => Deliver(GetUnfinishedPurchasesAsync(account), onSuccess, onError);
+
+    /// <summary>Finishes a purchase of the store account: the store stops handing it over.</summary>
+    public Task<BackendResult<EmptyResult>> FinishPurchaseAsync(string account, string transactionId, CancellationToken cancellationToken = default)
+        => _transport.PostAsync<EmptyResult>("platform-store/finish", new FinishPurchaseRequest(account, transactionId), null, cancellationToken);
+
+    /// <summary>Callback form of <see cref="FinishPurchaseAsync"/>.</summary>
+    public void FinishPurchase(string account, string transactionId, Action<EmptyResult> onSuccess, Action<BackendError> onError)
+        => Deliver(FinishPurchaseAsync(account, transactionId), onSuccess, onError);
 
     private void Deliver<T>(Task<BackendResult<T>> call, Action<T> onSuccess, Action<BackendError> onError)
         => CompletionDispatch.Deliver(_dispatcher, call, onSuccess, onError);

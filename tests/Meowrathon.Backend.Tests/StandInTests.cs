@@ -38,6 +38,34 @@ public sealed class StandInTests
         await server.Api.NewPlayerAsync();
     }
 
+    [Fact]
+    public async Task A_store_account_is_handed_its_purchase_until_it_finishes_it()
+    {
+        await using var server = await BackendServer.StartAsync(DatabaseProvider.Sqlite);
+        string account = "device-0123456789abcdef";
+        async Task<string[]> Unfinished() => (await server.Api.PostAsync("/platform-store/unfinished", new { account })).Ok()
+            .GetProperty("purchases").EnumerateArray().Select(p => p.GetProperty("transactionId").GetString()!).ToArray();
+
+        var bought = (await server.Api.PostAsync("/platform-store/purchase", new { productId = "fish_small", account })).Ok();
+        string transactionId = bought.GetProperty("transactionId").GetString()!;
+        Assert.Equal([transactionId], await Unfinished());
+        Assert.Empty((await server.Api.PostAsync("/platform-store/unfinished", new { account = "device-someone-else-entirely" })).Ok()
+            .GetProperty("purchases").EnumerateArray());
+
+        // Until it is finished the account cannot buy the product again; another product it can.
+        (await server.Api.PostAsync("/platform-store/purchase", new { productId = "fish_small", account })).Fails(1003);
+        (await server.Api.PostAsync("/platform-store/purchase", new { productId = "coins_small", account })).Ok();
+        (await server.Api.PostAsync("/platform-store/finish", new { account = "device-someone-else-entirely", transactionId })).Fails(1004);
+
+        for (int i = 0; i < 2; i++)
+        {
+            (await server.Api.PostAsync("/platform-store/finish", new { account, transactionId })).Ok();
+        }
+
+        Assert.Single(await Unfinished());
+        (await server.Api.PostAsync("/platform-store/purchase", new { productId = "fish_small", account })).Ok();
+    }
+
     [Theory]
     [InlineData(new[] { "--stand-ins", "off" }, false)]
     [InlineData(new[] { "--stand-ins", "on", "--provider", "postgres" }, true)]

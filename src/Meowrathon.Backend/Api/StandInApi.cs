@@ -17,6 +17,8 @@ public static class StandInApi
         var store = app.MapOpenOperations("/platform-store").WithTags("Stand-ins");
         store.MapPost("products", Products);
         store.MapPost("purchase", Purchase);
+        store.MapPost("unfinished", Unfinished);
+        store.MapPost("finish", Finish);
         return app;
     }
 
@@ -43,6 +45,22 @@ public static class StandInApi
         CancellationToken aborted)
     {
         await BehaveLikeARemoteService(options, aborted);
-        return Answer(store.Purchase(request.ProductId).ToContract());
+        return Answer((await store.PurchaseAsync(request.ProductId, request.Account, aborted)).ToContract());
+    }
+
+    private static async Task<Ok<Envelope<UnfinishedPurchasesResult>>> Unfinished(UnfinishedPurchasesRequest request, PlatformStore store,
+        BackendOptions options, CancellationToken aborted)
+    {
+        await BehaveLikeARemoteService(options, aborted);
+        var unfinished = await store.UnfinishedAsync(request.Account, aborted);
+        return Answer(new UnfinishedPurchasesResult(unfinished.Select(p => new UnfinishedPurchase(p.ProductId, p.TransactionId, p.Receipt)).ToList()));
+    }
+
+    private static async Task<Ok<Envelope<EmptyResult>>> Finish(FinishPurchaseRequest request, PlatformStore store, BackendOptions options,
+        CancellationToken aborted)
+    {
+        await BehaveLikeARemoteService(options, aborted);
+        await store.FinishAsync(request.Account, request.TransactionId, aborted);
+        return Answer(new EmptyResult());
     }
 }

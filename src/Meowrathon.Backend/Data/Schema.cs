@@ -202,6 +202,19 @@ public static class Schema
         ], DisplayNameKeys.RekeyAsync),
         // A new ticket finds its player's earlier ones, also the matched ones.
         new(["CREATE INDEX IF NOT EXISTS mm_tickets_player ON mm_tickets (player_id, queue_name, status)"]),
+        // The platform store stand-in keeps what an account bought until the app finishes it.
+        new([
+            """
+            CREATE TABLE IF NOT EXISTS platform_purchases (
+                order_id TEXT PRIMARY KEY,
+                account_hash TEXT NOT NULL,
+                product_id TEXT NOT NULL,
+                receipt TEXT NOT NULL,
+                created_at BIGINT NOT NULL,
+                finished_at BIGINT NULL)
+            """,
+            "CREATE INDEX IF NOT EXISTS platform_purchases_account ON platform_purchases (account_hash, finished_at)",
+        ]),
     ];
 
     /// <summary>The newest schema version this build knows.</summary>

@@ -310,7 +310,10 @@ internal sealed class FaultyHandler : DelegatingHandler
     /// <summary>Makes the next <paramref name="count"/> requests whose path ends with <paramref name="pathEnd"/> fail.</summary>
     public void Cut(string pathEnd, int count = 1) => Inject(pathEnd, Failure.Refused, count);
 
-    /// <summary>Makes the next <paramref name="count"/> requests whose path ends with <paramref name="pathEnd"/> fail as <paramref name="kind"/>.</summary>
+    /// <summary>
+    /// Makes the next <paramref name="count"/> requests whose path ends with <paramref name="pathEnd"/> fail as <paramref name="kind"/>;
+    /// "functions/execute#name" picks the calls of one server function.
+    /// </summary>
     public void Inject(string pathEnd, Failure kind, int count = 1)
     {
         lock (_gate)
@@ -351,6 +354,13 @@ internal sealed class FaultyHandler : DelegatingHandler
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
         string path = request.RequestUri?.AbsolutePath ?? string.Empty;
+        string called = path;
+        if (path.EndsWith("functions/execute", StringComparison.Ordinal) && request.Content != null)
+        {
+            using var body = System.Text.Json.JsonDocument.Parse(await request.Content.ReadAsStringAsync(cancellationToken));
+            called = path + "#" + body.RootElement.GetProperty("functionName").GetString();
+        }
+
         Task? held = null;
         Failure? kind = null;
         lock (_gate)
@@ -363,7 +373,7 @@ internal sealed class FaultyHandler : DelegatingHandler
                 _holds.RemoveAt(h);
             }
 
-            int i = _cuts.FindIndex(c => path.EndsWith(c.Path, StringComparison.Ordinal));
+            int i = _cuts.FindIndex(c => (c.Path.Contains('#') ? called : path).EndsWith(c.Path, StringComparison.Ordinal));
             if (i >= 0)
             {
                 var (p, remaining, k) = _cuts[i];

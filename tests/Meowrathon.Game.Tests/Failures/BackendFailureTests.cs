@@ -12,7 +12,6 @@ using Meowrathon.Game.Store;
 using Meowrathon.Game.Tests.Account;
 using Meowrathon.Net;
 using Meowrathon.Relay;
-using Xunit.Abstractions;
 using Client = Meowrathon.BackendClient.BackendClient;
 
 namespace Meowrathon.Game.Tests.Failures;
@@ -21,7 +20,7 @@ namespace Meowrathon.Game.Tests.Failures;
 /// Every call the game makes to its services, failed once in each way a call fails on the way, on the real
 /// screens of a headless game: the player always has a way on, and the next start finds nothing lost or doubled.
 /// </summary>
-public sealed class BackendFailureTests : IClassFixture<SharedBackend>, IAsyncLifetime
+public sealed partial class BackendFailureTests : IClassFixture<SharedBackend>, IAsyncLifetime
 {
     private const string PlatformPurchaseRoute = "/platform-store/purchase";
 
@@ -34,19 +33,12 @@ public sealed class BackendFailureTests : IClassFixture<SharedBackend>, IAsyncLi
         "BackButton", "CloseButton", "CancelButton", "SubmitButton", "ContinueButton", "LogoutButton", "TosToggle",
     ];
 
-    // A platform purchase whose answer is lost on the way is charged but never reaches the game: a real store
-    // hands such purchases over again at the next start, the platform store stand-in does not yet. These
-    // cases run and are reported, but do not fail the test until it does.
-    private static readonly HashSet<(string, Failure)> PendingPurchaseFixes = [("Purchase", Failure.TimedOut), ("Purchase", Failure.Unreadable)];
-
-    private readonly ITestOutputHelper _output;
     private readonly LiveBackend _backend;
     private readonly RelayServer _relay = new(new RelayOptions { Port = 0, BindAddress = "127.0.0.1" });
 
-    public BackendFailureTests(SharedBackend shared, ITestOutputHelper output)
+    public BackendFailureTests(SharedBackend shared)
     {
         _backend = shared.Backend;
-        _output = output;
     }
 
     public Task InitializeAsync()
@@ -102,6 +94,8 @@ public sealed class BackendFailureTests : IClassFixture<SharedBackend>, IAsyncLi
         new("PurchaseWithVirtualCurrency", "/api/purchase/virtual", Player.Returning, r => r.BuyGinger(), Economy.BuysGinger),
         new("Purchase", PlatformPurchaseRoute, Player.Returning, r => r.BuyFish(), Economy.BuysFish),
         new("ValidateGooglePurchase", "/api/purchase/validate-google", Player.Returning, r => r.BuyFish(), Economy.BuysFish),
+        new("GetUnfinishedPurchases", "/platform-store/unfinished", Player.Returning, r => r.BuyFish(), Economy.BuysFish),
+        new("FinishPurchase", "/platform-store/finish", Player.Returning, r => r.BuyFish(), Economy.BuysFish),
         new("LinkDevice", "/api/account/link-device", Player.Returning, r => r.PressInSettings(s => s.LinkDeviceButton!)),
         new("UnlinkDevice", "/api/account/unlink-device", Player.ReturningWithDevice, r => r.PressInSettings(s => s.LinkDeviceButton!)),
         new("LinkGoogle", "/api/account/link-google", Player.Returning, r => r.PressInSettings(s => s.LinkGoogleButton!)),
@@ -112,13 +106,9 @@ public sealed class BackendFailureTests : IClassFixture<SharedBackend>, IAsyncLi
         new("CancelMatchmakingTicket", "/api/matchmaking/cancel-ticket", Player.Returning, r => r.JoinAndLeaveQueue()),
     ];
 
-    // Operations of the client library the game calls outside the menus, which this table does not reach: the
-    // match's registration and its bookings (the play scene and the bookings' outbox), and the match details,
-    // which need a second player in the queue (the queue tests lose them).
-    private static readonly HashSet<string> CalledOutsideTheMenus =
-    [
-        "GetMatch", "SaveMatchData", "AwardCoinsBoost", "StartMatch", "JoinMatch",
-    ];
+    // The one operation of the client library this table does not reach: the details of a match the queue formed,
+    // which needs two players in the queue (the queue's own tests fail it).
+    private static readonly HashSet<string> CalledByTwoPlayers = ["GetMatch"];
 
     [Fact]
     public void Every_call_failed_once_in_every_way_leaves_a_way_on_and_loses_or_doubles_nothing()
@@ -128,28 +118,23 @@ public sealed class BackendFailureTests : IClassFixture<SharedBackend>, IAsyncLi
             .Concat(typeof(PlatformServicesClient).GetMethods(BindingFlags.Public | BindingFlags.Instance))
             .Where(m => m.ReturnType == typeof(void) && m.GetParameters().LastOrDefault()?.ParameterType == typeof(Action<BackendError>))
             .Select(m => m.Name).Where(n => n != nameof(Client.Deliver)).ToHashSet();
-        Assert.Equal(operations.Order(), Calls.Select(c => c.Operation).Concat(CalledOutsideTheMenus).Distinct().Order());
+        Assert.Equal(operations.Order(), Calls.Select(c => c.Operation).Concat(MatchCalls.Select(c => c.Operation)).Concat(CalledByTwoPlayers).Distinct().Order());
 
         var failures = new ConcurrentBag<string>();
-        var pending = new ConcurrentBag<string>();
-        var cases = Calls.SelectMany(call => Kinds.Select(kind => (call, kind))).ToList();
+        var cases = Calls.Select(call => (Name: call.Operation, Run: (Action<Failure>)(kind => RunCase(call, kind))))
+            .Concat(MatchCalls.Select(call => (Name: call.Operation + " " + call.Route, Run: (Action<Failure>)(kind => RunMatchCase(call, kind)))))
+            .SelectMany(call => Kinds.Select(kind => (call, kind))).ToList();
         Parallel.ForEach(cases, new ParallelOptions { MaxDegreeOfParallelism = 4 }, c =>
         {
             try
             {
-                RunCase(c.call, c.kind);
+                c.call.Run(c.kind);
             }
             catch (Exception e)
             {
-                string failure = $"{c.call.Operation} / {c.kind}: {e.GetType().Name}: {e.Message.Split('\n')[0]}";
-                (PendingPurchaseFixes.Contains((c.call.Operation, c.kind)) ? pending : failures).Add(failure);
+                failures.Add($"{c.call.Name} / {c.kind}: {e.GetType().Name}: {string.Join(" ", e.Message.Split('\n').Take(3))}");
             }
         });
-
-        foreach (var line in pending.Order())
-        {
-            _output.WriteLine("pending: " + line);
-        }
 
         Assert.True(failures.IsEmpty, $"{failures.Count} of {cases.Count} cases failed:\n" + string.Join("\n", failures.Order()));
     }

@@ -67,6 +67,7 @@ public sealed class PlatformStoreTests(StoreBackend backend) : IClassFixture<Sto
             // The next run is handed the open purchase again, with the same transaction, and completes it.
             using (var second = new Bench(backend, file, PurchaseProcessingResult.Complete))
             {
+                second.StepUntil(() => second.Processed.Count > 0, "the open purchase handed over");
                 var again = Assert.Single(second.Processed);
                 Assert.Equal(("fish_small", transaction), (again.ProductId, again.TransactionId));
                 Assert.Empty(second.Service.OpenPurchases);
@@ -79,6 +80,32 @@ public sealed class PlatformStoreTests(StoreBackend backend) : IClassFixture<Sto
         {
             File.Delete(file);
         }
+    }
+
+    [Fact]
+    public void A_purchase_whose_answer_is_lost_is_handed_over_again_and_finished_once_complete()
+    {
+        var network = new Meowrathon.Game.Tests.Account.FaultyHandler();
+        using var bench = new Bench(backend, null, PurchaseProcessingResult.Complete, network);
+        network.Inject("platform-store/purchase", Meowrathon.Game.Tests.Account.Failure.TimedOut);
+        bench.Controller.InitiatePurchase("fish_small");
+        bench.Confirm(processed: false);
+        bench.StepUntil(() => bench.Failures.Count == 1, "the purchase to fail");
+        Assert.Empty(bench.Processed);
+
+        // The store charged for it: another purchase is refused as pending, and the one it holds is handed over.
+        bench.Controller.InitiatePurchase("fish_small");
+        bench.Confirm(processed: true);
+        Assert.Equal(("fish_small", PurchaseFailureReason.ExistingPurchasePending), bench.Failures[1]);
+        var first = Assert.Single(bench.Processed);
+        bench.StepUntil(() => bench.Answered("platform-store/finish") == 1, "the purchase finished with the store");
+
+        // Finished with the store once the game completed it: the product can be bought again, as a new purchase.
+        bench.Controller.InitiatePurchase("fish_small");
+        bench.Confirm(processed: true);
+        bench.StepUntil(() => bench.Processed.Count == 2, "the next purchase");
+        Assert.NotEqual(first.TransactionId, bench.Processed[1].TransactionId);
+        Assert.Equal(2, bench.Failures.Count);
     }
 
     [Fact]
@@ -128,18 +155,28 @@ public sealed class PlatformStoreTests(StoreBackend backend) : IClassFixture<Sto
         private readonly ScriptedInput _input = new();
         private readonly PlatformServicesClient _client;
         private readonly PurchaseProcessingResult _answer;
+        private readonly Counter _answered;
 
-        public Bench(StoreBackend backend, string file, PurchaseProcessingResult answer)
+        public Bench(StoreBackend backend, string? file, PurchaseProcessingResult answer, HttpMessageHandler? network = null)
         {
             _answer = answer;
             InputSystem.Of(_runtime).AddSource(_input);
-            _client = new PlatformServicesClient(new BackendClientOptions { BaseUrl = backend.BaseUrl }, _runtime.MainThread.Post);
+            _answered = new Counter(network ?? new SocketsHttpHandler());
+            _client = new PlatformServicesClient(new BackendClientOptions { BaseUrl = backend.BaseUrl }, _runtime.MainThread.Post, _answered);
             Service = new PlatformStoreService(_runtime, _client, file);
             Service.Initialize(this, ConfigurationBuilder.Instance(AppStore.GooglePlay).AddProduct("fish_small", ProductType.Consumable));
             StepUntil(() => Controller != null, "the store to initialise");
-            // Purchases left open are handed over right after initialisation.
-            _runtime.Step(1 / 60.0);
+            // Purchases left open are handed over once the store has listed its unfinished ones.
+            StepUntil(() => Answered("platform-store/unfinished") == 1, "the unfinished purchases");
+            for (int i = 0; i < 10; i++)
+            {
+                _runtime.Step(1 / 60.0);
+                Thread.Sleep(5);
+            }
         }
+
+        /// <summary>How many requests whose path ends with <paramref name="pathEnd"/> have had an answer or failed.</summary>
+        public int Answered(string pathEnd) => _answered.Count(pathEnd);
 
         public PlatformStoreService Service { get; }
 
@@ -149,13 +186,18 @@ public sealed class PlatformStoreTests(StoreBackend backend) : IClassFixture<Sto
 
         public List<(string, PurchaseFailureReason)> Failures { get; } = new();
 
-        public void Confirm()
+        public void Confirm(bool processed = true)
         {
             StepUntil(() => Service.Screen is { IsShown: true }, "the purchase sheet");
             _runtime.Step(1 / 60.0);
             _input.ClickOn(Service.Screen!.ConfirmButton!);
-            StepUntil(() => Processed.Count > 0, "the purchase to be processed");
+            if (processed)
+            {
+                StepUntil(() => Processed.Count > 0, "the purchase to be processed");
+            }
         }
+
+
 
         public void StepUntil(Func<bool> done, string what)
         {
@@ -181,6 +223,30 @@ public sealed class PlatformStoreTests(StoreBackend backend) : IClassFixture<Sto
 
         public void OnPurchaseFailed(Product product, PurchaseFailureReason reason) => Failures.Add((product.Definition.Id, reason));
 
-        public void Dispose() => _client.Dispose();
+        public void Dispose()
+        {
+            _client.Dispose();
+            _answered.Dispose();
+        }
+    }
+
+    /// <summary>Counts the requests that are over, by path.</summary>
+    private sealed class Counter(HttpMessageHandler inner) : DelegatingHandler(inner)
+    {
+        private readonly System.Collections.Concurrent.ConcurrentQueue<string> _done = new();
+
+        public int Count(string pathEnd) => _done.Count(p => p.EndsWith(pathEnd, StringComparison.Ordinal));
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            try
+            {
+                return await base.SendAsync(request, cancellationToken);
+            }
+            finally
+            {
+                _done.Enqueue(request.RequestUri?.AbsolutePath ?? string.Empty);
+            }
+        }
     }
 }

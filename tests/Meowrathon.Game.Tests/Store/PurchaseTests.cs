@@ -272,8 +272,11 @@ public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBac
         Assert.DoesNotContain(ReceiptValidator.PurchaseKeptNote, world.Dialog.DescriptionText.Value);
         Assert.Empty(world.Game.Store.Receipts.Pending);
         Assert.Equal(500, await Shop.BalanceAsync(world.Client, "CO"));
+        int validations = world.Network.BodiesOf("api/purchase/validate-google").Count;
         world.Purchases.ValidatePending();
-        Assert.Equal(0, world.Network.InFlight);
+        world.StepUntil(() => world.Network.BodiesOf("platform-store/unfinished").Count == 2 && world.Network.InFlight == 0, "the store open");
+        world.StepFor(TimeSpan.FromMilliseconds(100));
+        Assert.Equal(validations, world.Network.BodiesOf("api/purchase/validate-google").Count);
     }
 
     // A receipt of the shape the platform store hands over, signed with nobody's key.

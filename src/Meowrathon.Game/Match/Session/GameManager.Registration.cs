@@ -110,7 +110,8 @@ public sealed partial class GameManager
                 return;
             }
 
-            if (error.IsRetryable || error.Code == BackendError.NotAuthenticated)
+            // A garbled answer may hide a registration that took place: the seat's own key answers the same match again.
+            if (error.IsRetryable || error.Code is BackendError.NotAuthenticated or BackendError.UnreadableAnswer)
             {
                 LogWarning($"The match could not be registered yet ({error}); trying again");
                 StartRoutine(RegistrationRoutine, RegisterAgain());

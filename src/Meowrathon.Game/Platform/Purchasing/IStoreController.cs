@@ -14,4 +14,10 @@ public interface IStoreController
 
     /// <summary>Closes a purchase the game answered as pending.</summary>
     void ConfirmPendingPurchase(Product product);
+
+    /// <summary>
+    /// Asks the store for every purchase the game has not closed, also one whose first answer never arrived, and
+    /// hands each to the listener again.
+    /// </summary>
+    void FetchUnfinishedPurchases();
 }

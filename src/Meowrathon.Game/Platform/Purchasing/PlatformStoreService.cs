@@ -9,8 +9,11 @@ namespace Meowrathon.Game.Platform.Purchasing;
 /// The desktop's stand-in for the phone's purchase service. It reads the products and their localised prices
 /// from the platform store endpoints, shows its own purchase sheet, and answers a confirmed purchase with the
 /// store's signed receipt. A purchase the game answers as pending stays open, also across runs when a file is
-/// given, until the game confirms it; open purchases are handed to the game again after the next initialisation.
-/// Every answer reaches the game on the main thread, a frame or more after the call, as the real service does.
+/// given, until the game confirms it. The platform store keeps it unfinished as well, for this device's store
+/// account, so that a purchase whose answer was lost on the way is not lost either: after every initialisation,
+/// and whenever the game asks, the store's unfinished purchases are handed to the game again; a confirmation
+/// finishes the purchase with the store. Every answer reaches the game on the main thread, a frame or more after
+/// the call, as the real service does.
 /// </summary>
 public sealed class PlatformStoreService : IPurchasingService
 {
@@ -18,6 +21,9 @@ public sealed class PlatformStoreService : IPurchasingService
     private readonly Func<PlatformServicesClient?> _client;
     private readonly string? _pendingFile;
     private readonly Dictionary<string, OpenPurchase> _open = new(StringComparer.Ordinal);
+
+    // Transactions confirmed in this run whose finish the store may not have heard yet: never handed over again.
+    private readonly HashSet<string> _confirmed = new(StringComparer.Ordinal);
     private PlatformPurchaseScreen? _screen;
 
     /// <summary>A service on <paramref name="client"/>; open purchases are kept in <paramref name="pendingFile"/> when given.</summary>
@@ -83,7 +89,7 @@ public sealed class PlatformStoreService : IPurchasingService
 
                 var controller = new Controller(this, listener, new ProductCollection(products));
                 listener.OnInitialized(controller);
-                controller.DeliverOpenPurchases();
+                controller.FetchUnfinishedPurchases();
             },
             error =>
             {
@@ -101,6 +107,10 @@ public sealed class PlatformStoreService : IPurchasingService
 
     private void Later(Action action) => _runtime.MainThread.Post(action);
 
+    /// <summary>This device's account with the platform store (derived from the device, never sent as it is).</summary>
+    private string StoreAccount => "device-" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(
+        System.Text.Encoding.UTF8.GetBytes("meowrathon-platform-store:" + _runtime.App.DeviceUniqueIdentifier)))[..40];
+
     private PlatformPurchaseScreen ScreenForPurchase() => Screen ?? (_screen = PlatformPurchaseScreen.Create(_runtime));
 
     private void Open(Product product)
@@ -109,13 +119,27 @@ public sealed class PlatformStoreService : IPurchasingService
         SaveOpenPurchases();
     }
 
-    private void Close(string productId)
+    private void Close(Product product)
     {
-        if (_open.Remove(productId))
+        string transaction = _open.Remove(product.Definition.Id, out var open) ? open.TransactionId : product.TransactionId;
+        if (open != null)
         {
             SaveOpenPurchases();
         }
+
+        if (string.IsNullOrEmpty(transaction))
+        {
+            return;
+        }
+
+        _confirmed.Add(transaction);
+        Finish(transaction);
     }
+
+    // A finish the store never hears leaves the purchase unfinished there: the next start hands it over again, and the
+    // backend answers its receipt as before, so it is granted once all the same.
+    private void Finish(string transaction) => _client()?.FinishPurchase(StoreAccount, transaction, _ => { },
+        error => _runtime.Log.Warning($"Platform store: cannot finish purchase {transaction} ({error}); it is handed over again at the next start"));
 
     private void LoadOpenPurchases()
     {
@@ -212,11 +236,46 @@ public sealed class PlatformStoreService : IPurchasingService
         public void ConfirmPendingPurchase(Product product)
         {
             service._runtime.Log.Info($"Platform store: purchase of {product.Definition.Id} confirmed");
-            service.Close(product.Definition.Id);
+            service.Close(product);
+        }
+
+        public void FetchUnfinishedPurchases()
+        {
+            if (service._client() is not { } client)
+            {
+                service.Later(DeliverOpenPurchases);
+                return;
+            }
+
+            client.GetUnfinishedPurchases(
+                service.StoreAccount,
+                unfinished =>
+                {
+                    foreach (var purchase in unfinished)
+                    {
+                        if (service._confirmed.Contains(purchase.TransactionId))
+                        {
+                            // Confirmed in this run, but its finish did not arrive: the store hears it again.
+                            service.Finish(purchase.TransactionId);
+                        }
+                        else if (!service._open.ContainsKey(purchase.ProductId) && Products.WithID(purchase.ProductId) != null)
+                        {
+                            service._open[purchase.ProductId] = new OpenPurchase(purchase.ProductId, purchase.TransactionId, purchase.Receipt);
+                        }
+                    }
+
+                    DeliverOpenPurchases();
+                },
+                error =>
+                {
+                    // The purchases this device knows of are handed over all the same; the rest come with the next fetch.
+                    service._runtime.Log.Warning($"Platform store: cannot list the unfinished purchases ({error})");
+                    DeliverOpenPurchases();
+                });
         }
 
         /// <summary>Hands the purchases left open (by this run or an earlier one) to the listener again.</summary>
-        public void DeliverOpenPurchases()
+        private void DeliverOpenPurchases()
         {
             foreach (var open in service._open.Values.ToList())
             {
@@ -240,6 +299,7 @@ public sealed class PlatformStoreService : IPurchasingService
 
             client.Purchase(
                 product.Definition.Id,
+                service.StoreAccount,
                 bought =>
                 {
                     screen.Hide();
@@ -251,6 +311,14 @@ public sealed class PlatformStoreService : IPurchasingService
                 {
                     screen.Hide();
                     service._runtime.Log.Warning($"Platform store: purchase of {product.Definition.Id} failed ({error})");
+                    if (error.Code == BackendError.NotAllowed)
+                    {
+                        // The store still holds an unfinished purchase of it (its answer was lost): that one is handed over.
+                        listener.OnPurchaseFailed(product, PurchaseFailureReason.ExistingPurchasePending);
+                        FetchUnfinishedPurchases();
+                        return;
+                    }
+
                     bool unreachable = error.Code is BackendError.ConnectionFailed or BackendError.TimedOut;
                     listener.OnPurchaseFailed(product, unreachable ? PurchaseFailureReason.PurchasingUnavailable : PurchaseFailureReason.Unknown);
                 });
@@ -262,7 +330,7 @@ public sealed class PlatformStoreService : IPurchasingService
             service.Open(product);
             if (listener.ProcessPurchase(new PurchaseEventArgs(product)) == PurchaseProcessingResult.Complete)
             {
-                service.Close(product.Definition.Id);
+                service.Close(product);
             }
         }
 

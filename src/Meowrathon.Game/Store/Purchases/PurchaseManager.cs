@@ -134,10 +134,15 @@ public sealed class PurchaseManager : BaseComponent, IStoreListener
     public void BuyProductWithVirtualCurrency(PurchaseItemData data) => BuyWithVirtualCurrency(data, RequestKeys.New());
 
     /// <summary>
-    /// Sends every platform purchase the backend has not answered for good again (the store opened). Each goes with
-    /// the key of its receipt, so a validation whose answer was lost grants nothing twice.
+    /// Sends every platform purchase the backend has not answered for good again (the store opened), and has the
+    /// platform store hand over the purchases it holds unfinished, also one whose answer never reached the game.
+    /// Each goes with the key of its receipt, so a validation whose answer was lost grants nothing twice.
     /// </summary>
-    public void ValidatePending() => State.Receipts.ValidatePending();
+    public void ValidatePending()
+    {
+        State.Receipts.ValidatePending();
+        State.Controller?.FetchUnfinishedPurchases();
+    }
 
     // One purchase, one key: the retry of the dialog sends the same request again.
     private void BuyWithVirtualCurrency(PurchaseItemData data, string key)

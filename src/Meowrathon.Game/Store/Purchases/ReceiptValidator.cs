@@ -48,8 +48,13 @@ public sealed class ReceiptValidator
             return false;
         }
 
+        // Handed over again while its validation is on its way: that answer decides.
         _pending[product.Definition.Id] = product;
-        Validate(product, payload);
+        if (!_validating.Contains(product.Definition.Id))
+        {
+            Validate(product, payload);
+        }
+
         return true;
     }
 
