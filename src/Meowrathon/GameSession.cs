@@ -5,8 +5,10 @@ using Meowrathon.Engine;
 using Meowrathon.Engine.Raylib;
 using Meowrathon.Engine.Rendering;
 using Meowrathon.Game.Core;
+using Meowrathon.Game.Frontend;
 using Meowrathon.Game.Scenes;
 using Meowrathon.Game.Scenes.MainMenu;
+using Meowrathon.Game.Scenes.Play;
 
 namespace Meowrathon;
 
@@ -23,6 +25,7 @@ internal sealed class GameSession : IDisposable
     private readonly Runtime _runtime;
     private readonly RunLimits _limits;
     private readonly MatchComposition _match;
+    private readonly GameServices _game;
     private readonly List<PosixSignalRegistration> _signals = new();
     private int _exitWritten;
 
@@ -64,7 +67,7 @@ internal sealed class GameSession : IDisposable
 
         // The backend and relay (found, or started here) come first: the game's parts are handed their clients.
         var services = ServiceConnection.Open(options, _runtime, DataFolders.Root());
-        var game = new GameServices(_runtime)
+        var game = _game = new GameServices(_runtime)
         {
             Backend = services.Backend,
             PlatformServices = services.Platform,
@@ -152,7 +155,15 @@ internal sealed class GameSession : IDisposable
             return ExitCodes.Failure;
         }
 
-        var window = new WindowRunner(new WindowOptions());
+        // The window opens as the player left it, and keeps every change in the profile's settings.
+        var settings = _runtime.StoredSettings;
+        var window = new WindowRunner(WindowSettings.Load(settings) is { } kept ? new WindowOptions().With(kept) : new WindowOptions());
+        WindowSettings.Follow(settings, window);
+        _game.Window = window;
+        if (_options.MatchScreenshot is { } picture)
+        {
+            TakeMatchScreenshot(window, picture);
+        }
         bool opened = false;
         window.Ready += runtime =>
         {
@@ -168,6 +179,27 @@ internal sealed class GameSession : IDisposable
             _log.Error($"The window cannot be opened: {e.Message} Run with --headless on a machine without a display.");
             return ExitCodes.Failure;
         }
+    }
+
+    /// <summary>A few seconds into the first match, saves the window's picture to <paramref name="path"/> and ends the run.</summary>
+    private void TakeMatchScreenshot(WindowRunner window, string path)
+    {
+        bool asked = false;
+        _runtime.Scenes.SceneLoaded += name =>
+        {
+            if (name != PlayScene.SceneName || asked)
+            {
+                return;
+            }
+
+            asked = true;
+            _ = Task.Delay(TimeSpan.FromSeconds(ProgramOptions.MatchScreenshotSeconds)).ContinueWith(_ => _runtime.MainThread.Post(() => window.RequestScreenshot(path)), TaskScheduler.Default);
+        };
+        window.ScreenshotSaved += saved =>
+        {
+            _events.Write("screenshot", new { path = saved, width = window.State.Width, height = window.State.Height });
+            _runtime.Quit(0);
+        };
     }
 
     private void ListenForStopSignals()

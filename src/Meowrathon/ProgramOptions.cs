@@ -85,6 +85,7 @@ internal sealed partial class ProgramOptions
         .. AccountTable,
         .. BotTable,
         .. MatchTable,
+        .. WindowTable,
     ];
 
     /// <summary>Reads the arguments; on a bad option returns false with a one-line reason.</summary>

@@ -17,6 +17,9 @@ public sealed class MenuManager : Component
     /// <summary>Sound event posted when the menu opens.</summary>
     public const string OpenedSound = "MenuOpened";
 
+    /// <summary>The music state of the menu: its own loop, which also takes over from a match's when the menu returns.</summary>
+    public const string MusicState = "MainMenu";
+
     /// <summary>Canvas group of the main menu.</summary>
     public CanvasGroup? MenuCanvas { get; set; }
 
@@ -163,7 +166,9 @@ public sealed class MenuManager : Component
     /// <inheritdoc />
     protected override void Start()
     {
-        AudioEngine.Of(Runtime).PostEvent(OpenedSound, SceneObject);
+        var audio = AudioEngine.Of(Runtime);
+        audio.PostEvent(OpenedSound, SceneObject);
+        audio.SetState(AudioNames.LevelGroup, MusicState);
         Maps?.SelectRandomMap();
         if (MenuCanvas is { Alpha: > 0 })
         {

@@ -1,5 +1,6 @@
 using Meowrathon.Engine;
 using Meowrathon.Engine.Audio;
+using Meowrathon.Engine.Rendering;
 using Meowrathon.Engine.UI;
 using Meowrathon.Game.Account.SignIn;
 
@@ -13,6 +14,9 @@ public sealed class SettingsUIManager : Component
 
     /// <summary>Stored-settings key of the sounds switch (1 on, 0 off; default on).</summary>
     public const string SoundsToggleKey = "sounds_enabled";
+
+    /// <summary>Stored-settings key of the "Screen shake" switch (1 on, the default; 0 off).</summary>
+    public const string ScreenShakeKey = Meowrathon.Game.Match.Cameras.ScreenShake.SettingKey;
 
     /// <summary>Label of the Google button while an account is linked.</summary>
     public const string UnlinkGoogleLabel = "Unlink your Google account";
@@ -44,6 +48,15 @@ public sealed class SettingsUIManager : Component
     /// <summary>Sounds on or off.</summary>
     public Toggle? SoundToggle { get; set; }
 
+    /// <summary>The "Screen shake" switch.</summary>
+    public Toggle? ScreenShakeToggle { get; set; }
+
+    /// <summary>The "Full screen" switch (hidden without a window).</summary>
+    public Toggle? FullscreenToggle { get; set; }
+
+    /// <summary>The game's window, whose mode the switch shows and sets; null headless.</summary>
+    public IGameWindow? Window { get; set; }
+
     /// <summary>The Google button's label (taken at start).</summary>
     public Text? LinkGoogleText { get; set; }
 
@@ -58,6 +71,12 @@ public sealed class SettingsUIManager : Component
 
     /// <summary>Sounds switched: stored, and the sounds volume follows.</summary>
     public void OnSoundsToggleChanged(bool selected) => Switch(SoundsToggleKey, AudioNames.SoundsVolume, selected);
+
+    /// <summary>The "Screen shake" switch: kept in the settings, which the match's camera reads.</summary>
+    public void OnScreenShakeToggleChanged(bool selected) => Runtime.StoredSettings.SetInt(ScreenShakeKey, selected ? 1 : 0);
+
+    /// <summary>The "Full screen" switch: asks the window for full screen or a window (the window keeps it in the settings).</summary>
+    public void OnFullscreenToggleChanged(bool selected) => Window?.SetFullscreen(selected);
 
     /// <summary>The Google button follows the link flag: unlink when linked, link otherwise.</summary>
     public void OnLinkedStatusChanged()
@@ -109,6 +128,16 @@ public sealed class SettingsUIManager : Component
     public void OnHideSettings() => CanvasGroup?.Hide();
 
     /// <inheritdoc />
+    protected override void Awake()
+    {
+        // The stored switches reach the audio before anything of the scene plays (the menu's opening sound and music).
+        var settings = Runtime.StoredSettings;
+        var audio = AudioEngine.Of(Runtime);
+        audio.SetGameParameter(AudioNames.MusicVolume, settings.GetInt(MusicToggleKey, 1) == 1 ? 100 : 0);
+        audio.SetGameParameter(AudioNames.SoundsVolume, settings.GetInt(SoundsToggleKey, 1) == 1 ? 100 : 0);
+    }
+
+    /// <inheritdoc />
     protected override void Start()
     {
         CanvasGroup = GetComponent<CanvasGroup>();
@@ -127,9 +156,33 @@ public sealed class SettingsUIManager : Component
             SoundToggle.IsOn = settings.GetInt(SoundsToggleKey, 1) == 1;
         }
 
+        ScreenShakeToggle?.SetIsOnWithoutNotify(settings.GetInt(ScreenShakeKey, 1) == 1);
+        if (FullscreenToggle != null)
+        {
+            // The switch follows the window, whichever way it changed (F11, Alt+Enter, the switch itself).
+            var row = FullscreenToggle.Transform.Parent?.SceneObject ?? FullscreenToggle.SceneObject;
+            row.SetActive(Window != null);
+            if (Window != null)
+            {
+                FullscreenToggle.SetIsOnWithoutNotify(Window.State.Fullscreen);
+                Window.StateChanged += OnWindowChanged;
+            }
+        }
+
         OnLinkedStatusChanged();
         OnDeviceLinkedStatusChanged();
     }
+
+    /// <inheritdoc />
+    protected override void OnDestroy()
+    {
+        if (Window != null)
+        {
+            Window.StateChanged -= OnWindowChanged;
+        }
+    }
+
+    private void OnWindowChanged(WindowState state) => FullscreenToggle?.SetIsOnWithoutNotify(state.Fullscreen);
 
     private static void Rewire(Button? button, Text? label, string text, Action click)
     {

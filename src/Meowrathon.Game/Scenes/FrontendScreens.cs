@@ -63,6 +63,7 @@ public static class FrontendScreens
         var positive = kit.Button(panel, "PositiveButton", ErrorManager.DefaultPositiveLabel, new Vector2(0.5f, 0), new Vector2(-75, 30), new Vector2(130, 32));
         var negative = kit.Button(panel, "NegativeButton", ErrorManager.DefaultNegativeLabel, new Vector2(0.5f, 0), new Vector2(75, 30), new Vector2(130, 32));
 
+        UiKit.Focus(group.SceneObject, positive, negative);
         var manager = root.AddComponent<ErrorManager>();
         manager.PositiveButton = positive;
         manager.NegativeButton = negative;

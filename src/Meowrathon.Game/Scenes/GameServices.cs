@@ -89,6 +89,9 @@ public sealed class GameServices
     /// <summary>The screens of the main menu scene built last (gone with it once another scene is loaded).</summary>
     public MainMenu.MainMenuScreens? MainMenu { get; set; }
 
+    /// <summary>The game's window (full screen, its size), in a windowed run; null headless.</summary>
+    public Meowrathon.Engine.Rendering.IGameWindow? Window { get; set; }
+
     /// <summary>The profile's undelivered bookings (in memory unless the composer opens the profile's file first).</summary>
     public Account.Profile.BookingOutbox Outbox { get; set; } = Account.Profile.BookingOutbox.InMemory();
 

@@ -33,7 +33,9 @@ public static class Scenery
         // The world is drawn once at art resolution and copied up by whole pixels: the same picture as drawing it
         // at screen size, for a sixteenth of the fill at 1280 x 720 (the software renderer is bound by fill).
         pixel.UpscaleRT = true;
+        pixel.FillScreen = true;
         pixel.CameraInitialised = initialised;
+        obj.AddComponent<ScreenShake>().PixelSize = 1f / pixel.AssetsPpu;
         scene.Add(obj);
         return pixel;
     }

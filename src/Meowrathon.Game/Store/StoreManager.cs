@@ -207,6 +207,7 @@ public sealed partial class StoreManager : BaseComponent
         Inventory = answer.Items;
         State.HasNoAds = answer.Items.Exists(i => i.ItemId == NoAdsItemId);
         SaveEquippedCat();
+        State.SetBalances(coins, fish);
         Runtime.Events.Write("balances", new BalancesEvent(coins, fish));
     }
 

@@ -21,6 +21,23 @@ public sealed class StoreState
     /// <summary>The player owns the item that switches adverts off.</summary>
     public Guarded<bool> HasNoAds { get; set; } = false;
 
+    /// <summary>The player's coins as last read from the backend (-1: not read yet).</summary>
+    public int Coins { get; private set; } = -1;
+
+    /// <summary>The player's fish as last read from the backend (-1: not read yet).</summary>
+    public int Fish { get; private set; } = -1;
+
+    /// <summary>Raised after the balances are read, with the balances before.</summary>
+    public event Action<int, int>? BalancesChanged;
+
+    /// <summary>Keeps the balances just read and tells the listeners.</summary>
+    public void SetBalances(int coins, int fish)
+    {
+        var (oldCoins, oldFish) = (Coins, Fish);
+        (Coins, Fish) = (coins, fish);
+        BalancesChanged?.Invoke(oldCoins, oldFish);
+    }
+
     /// <summary>The platform store's controller, once purchasing is set up.</summary>
     public IStoreController? Controller { get; set; }
 

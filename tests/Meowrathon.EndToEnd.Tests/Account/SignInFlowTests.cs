@@ -33,7 +33,7 @@ public sealed class SignInFlowTests : IDisposable
     {
         string name = "Tabby" + Guid.NewGuid().ToString("N")[..6];
         using var first = Solo("--name", name);
-        Assert.Equal(0, first.WaitForExit(Limit));
+        first.AssertExitedCleanly(Limit);
 
         var screens = Screens(first);
         Assert.Equal("signUp", screens[0]);
@@ -44,7 +44,7 @@ public sealed class SignInFlowTests : IDisposable
         Assert.Single(first.EventsNamed("panel"));
 
         using var second = Solo();
-        Assert.Equal(0, second.WaitForExit(Limit));
+        second.AssertExitedCleanly(Limit);
 
         var again = Screens(second);
         Assert.DoesNotContain("signUp", again);
@@ -64,7 +64,7 @@ public sealed class SignInFlowTests : IDisposable
     public async Task The_android_branch_signs_up_with_the_device_and_asks_for_a_name_first()
     {
         using var run = GameRun.Game("android", _data, _services, "--headless", "--bot", "--platform", "android", "--events", "--profile", "phone", "--frames", "600", "--timeout", "60");
-        Assert.Equal(0, run.WaitForExit(Limit));
+        run.AssertExitedCleanly(Limit);
 
         AssertInOrder(Screens(run), "signUp", "nameInput", "terms");
         string player = Assert.Single(run.EventsNamed("signedIn")).GetProperty("playerId").GetString()!;

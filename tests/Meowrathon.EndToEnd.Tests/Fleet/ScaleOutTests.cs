@@ -104,8 +104,8 @@ public sealed class ScaleOutTests : IAsyncLifetime
         var pairs = new[] { (Loser: loser1, Winner: winner1), (Loser: loser2, Winner: winner2) };
         foreach (var (loser, winner) in pairs)
         {
-            Assert.Equal(0, loser.WaitForExit(Limit));
-            Assert.Equal(0, winner.WaitForExit(Limit));
+            loser.AssertExitedCleanly(Limit);
+            winner.AssertExitedCleanly(Limit);
             QueueMatchRun.AssertMetThroughTheQueue(loser, winner);
             Assert.Equal("BETTER LUCK NEXT TIME!", MatchEvents.OnlyPanelAndBooking(loser).Panel.GetProperty("title").GetString());
             Assert.Equal("YOU WON!", MatchEvents.OnlyPanelAndBooking(winner).Panel.GetProperty("title").GetString());

@@ -30,7 +30,7 @@ public sealed class BotMatchTests : IAsyncLifetime
         using var game = GameRun.Game("solo", _data, null, "--headless", "--mode", "single", "--bot", "--bot-die-after", "3",
             "--after-match", "menu", "--exit-after-match", "--events", "--backend", _backend.BaseUrl, "--timeout", "80", "--profile", "solo");
 
-        Assert.Equal(0, game.WaitForExit(Limit));
+        game.AssertExitedCleanly(Limit);
 
         var names = game.Events.Select(e => e.GetProperty("event").GetString()).ToList();
         Assert.True(names.IndexOf("matchReady") < names.IndexOf("panel"), string.Join(",", names));
@@ -60,8 +60,8 @@ public sealed class BotMatchTests : IAsyncLifetime
         using var join = GameRun.Game("join", _data, null, "--headless", "--join", $"127.0.0.1:{port}", "--bot", "--bot-die-after", "3",
             "--after-match", "menu", "--exit-after-match", "--events", "--backend", _backend.BaseUrl, "--relay", relayAt, "--timeout", "80", "--profile", "join");
 
-        Assert.Equal(0, join.WaitForExit(Limit));
-        Assert.Equal(0, host.WaitForExit(Limit));
+        join.AssertExitedCleanly(Limit);
+        host.AssertExitedCleanly(Limit);
 
         var (hostPanel, hostCoins) = MatchEvents.OnlyPanelAndBooking(host);
         var (joinPanel, joinCoins) = MatchEvents.OnlyPanelAndBooking(join);
@@ -71,6 +71,14 @@ public sealed class BotMatchTests : IAsyncLifetime
         Assert.Equal(
             host.EventsNamed("matchReady")[0].GetProperty("map").GetString(),
             join.EventsNamed("matchReady")[0].GetProperty("map").GetString());
+
+        // "Go!" at one moment of the network clock on both sides, and the host sends no obstacle before it.
+        var (hostGo, joinGo) = (host.EventsNamed("go")[0], join.EventsNamed("go")[0]);
+        Assert.True(hostGo.GetProperty("shared").GetBoolean() && joinGo.GetProperty("shared").GetBoolean());
+        double go = hostGo.GetProperty("startsAt").GetDouble();
+        Assert.Equal(go, joinGo.GetProperty("startsAt").GetDouble());
+        Assert.All(host.EventsNamed("obstacle"), o => Assert.True(o.GetProperty("time").GetDouble() >= go));
+        Assert.NotEmpty(host.EventsNamed("obstacle"));
 
         foreach (var (profile, coins) in new[] { ("host", hostCoins), ("join", joinCoins) })
         {

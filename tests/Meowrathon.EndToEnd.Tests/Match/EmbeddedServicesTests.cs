@@ -49,13 +49,13 @@ public sealed class EmbeddedServicesTests : IDisposable
 
         // The second player leaves (a stop request, as from the window closing): the host wins and books.
         Stop(join);
-        Assert.Equal(0, join.WaitForExit(Limit));
+        join.AssertExitedCleanly(Limit);
         var panel = host.WaitFor("panel", Limit);
         Assert.Equal("YOU WON!", panel.GetProperty("title").GetString());
         Assert.Equal("Your opponent has left the game! Would you like to continue playing for more rewards?", panel.GetProperty("description").GetString());
         var booked = host.WaitFor("booked", Limit);
         Assert.Equal("saveMatchData", booked.GetProperty("function").GetString());
-        Assert.Equal(0, host.WaitForExit(Limit));
+        host.AssertExitedCleanly(Limit);
         Assert.Single(host.EventsNamed("booked"));
 
         // The embedded backend kept its data in the shared data folder: the booking is there.

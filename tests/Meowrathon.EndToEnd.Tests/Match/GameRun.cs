@@ -109,6 +109,13 @@ internal sealed class GameRun : IDisposable
         return _process.ExitCode;
     }
 
+    /// <summary>Waits for the process to end and fails, with its events and log, unless it exited 0.</summary>
+    public void AssertExitedCleanly(TimeSpan limit)
+    {
+        int code = WaitForExit(limit);
+        Assert.True(code == 0, $"{Name} exited {code}.\nEvents:\n{string.Join("\n", Events)}\nLog:\n{Tail(StandardError)}");
+    }
+
     public void Dispose()
     {
         Kill();

@@ -43,14 +43,14 @@ public sealed class OutboxRunTests : IAsyncLifetime
             // The backend goes down while the match runs; the bot's cat loses a few seconds later.
             await _backend!.DisposeAsync();
             _backend = null;
-            Assert.Equal(0, first.WaitForExit(Limit));
+            first.AssertExitedCleanly(Limit);
             firstCoins = Assert.Single(first.EventsNamed("panel")).GetProperty("coins").GetInt32();
             Assert.Empty(first.EventsNamed("booked"));
         }
 
         _backend = await BackendCheck.StartAsync(BackendFolder, port: _port);
         using var second = Solo();
-        Assert.Equal(0, second.WaitForExit(Limit));
+        second.AssertExitedCleanly(Limit);
 
         var delivered = Assert.Single(second.EventsNamed("delivered"), e => e.GetProperty("matchId").GetString() == firstMatch);
         Assert.Equal(firstCoins, delivered.GetProperty("coins").GetInt32());

@@ -12,8 +12,8 @@ public sealed class QueueContinuationTests : QueueMatchRun
         using var loser = Queue("loser", "--bot-die-after", "3", "--after-match", "menu");
         using var winner = Queue("winner", "--bot-die-after", "20", "--after-match", "continue");
 
-        Assert.Equal(0, loser.WaitForExit(Limit));
-        Assert.Equal(0, winner.WaitForExit(Limit));
+        loser.AssertExitedCleanly(Limit);
+        winner.AssertExitedCleanly(Limit);
 
         AssertMetThroughTheQueue(loser, winner);
         var ready = winner.EventsNamed("matchReady");

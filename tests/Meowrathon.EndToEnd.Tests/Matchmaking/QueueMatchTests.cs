@@ -12,8 +12,8 @@ public sealed class QueueMatchTests : QueueMatchRun
         using var loser = Queue("loser", "--bot-die-after", "3", "--after-match", "menu");
         using var winner = Queue("winner", "--after-match", "menu");
 
-        Assert.Equal(0, loser.WaitForExit(Limit));
-        Assert.Equal(0, winner.WaitForExit(Limit));
+        loser.AssertExitedCleanly(Limit);
+        winner.AssertExitedCleanly(Limit);
 
         AssertMetThroughTheQueue(loser, winner);
         var (lost, lostCoins) = MatchEvents.OnlyPanelAndBooking(loser);

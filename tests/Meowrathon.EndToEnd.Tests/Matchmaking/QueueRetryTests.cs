@@ -13,8 +13,8 @@ public sealed class QueueRetryTests : QueueMatchRun
         using var unlucky = Queue("unlucky", "--bot-die-after", "3", "--after-match", "menu", "--backend", proxy.BaseUrl);
         using var other = Queue("other", "--after-match", "menu");
 
-        Assert.Equal(0, unlucky.WaitForExit(Limit));
-        Assert.Equal(0, other.WaitForExit(Limit));
+        unlucky.AssertExitedCleanly(Limit);
+        other.AssertExitedCleanly(Limit);
 
         Assert.Equal(1, proxy.Failed);
         Assert.True(proxy.Passed >= 1, "the lost poll was asked again");

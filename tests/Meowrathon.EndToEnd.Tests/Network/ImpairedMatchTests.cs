@@ -17,8 +17,8 @@ public sealed class ImpairedMatchTests : TwoPlayerMatchRun
         int port = host.WaitFor("hosting", Limit).GetProperty("port").GetInt32();
         using var join = Join("join", port, viaProxy, "--bot-die-after", "12");
 
-        Assert.Equal(0, join.WaitForExit(Limit));
-        Assert.Equal(0, host.WaitForExit(Limit));
+        join.AssertExitedCleanly(Limit);
+        host.AssertExitedCleanly(Limit);
         Assert.True(proxy.Lost > 0, "the proxy lost nothing");
         await AssertAgreedAndBookedOnceAsync(host, join);
     }

@@ -15,8 +15,8 @@ public sealed class UnevenCountersMatchTests : TwoPlayerMatchRun
         int port = host.WaitFor("hosting", Limit).GetProperty("port").GetInt32();
         using var join = Join("join", port, RelayAt, "--bot-buy", "body_ginger");
 
-        Assert.Equal(0, join.WaitForExit(Limit));
-        Assert.Equal(0, host.WaitForExit(Limit));
+        join.AssertExitedCleanly(Limit);
+        host.AssertExitedCleanly(Limit);
         Assert.Single(join.EventsNamed("purchase"));
         await AssertAgreedAndBookedOnceAsync(join, host, winnerSpent: 400);
     }

@@ -10,6 +10,12 @@ internal sealed class GameProcess : IDisposable
 
     public string DataFolder => _dataFolder;
 
+    /// <summary>Told each line of standard output as it arrives (on a reader thread), to time what the program reports.</summary>
+    public Action<string>? LineSeen { get; init; }
+
+    /// <summary>The running program's process id (0 before it starts).</summary>
+    public int ProcessId { get; private set; }
+
     public sealed record Result(int ExitCode, string StandardOutput, string StandardError)
     {
         public string[] OutputLines => StandardOutput.Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -56,6 +62,7 @@ internal sealed class GameProcess : IDisposable
         {
             if (e.Data != null)
             {
+                LineSeen?.Invoke(e.Data);
                 lock (stdout)
                 {
                     stdout.Append(e.Data).Append('\n');
@@ -73,6 +80,7 @@ internal sealed class GameProcess : IDisposable
             }
         };
         process.Start();
+        ProcessId = process.Id;
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         if (!process.WaitForExit(limit))

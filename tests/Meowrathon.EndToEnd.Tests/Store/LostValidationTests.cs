@@ -38,7 +38,7 @@ public sealed class LostValidationTests : IAsyncLifetime
         int firstCoins;
         using (var first = Run("first", "--bot-buy", "coins_small"))
         {
-            Assert.Equal(0, first.WaitForExit(Limit));
+            first.AssertExitedCleanly(Limit);
             Assert.Equal(1, _proxy.Forwarded(Validation));
             Assert.DoesNotContain(first.EventsNamed("purchase"), e => e.GetProperty("result").GetString() == "success");
             Assert.Contains(first.EventsNamed("purchase"), e => e.GetProperty("result").GetString() == "validationFailed");
@@ -52,7 +52,7 @@ public sealed class LostValidationTests : IAsyncLifetime
         // the same key and the backend answers what it answered the first time.
         using (var second = Run("second"))
         {
-            Assert.Equal(0, second.WaitForExit(Limit));
+            second.AssertExitedCleanly(Limit);
             var granted = Assert.Single(second.EventsNamed("purchase"));
             Assert.Equal(("coins_small", "success"), (granted.GetProperty("itemId").GetString(), granted.GetProperty("result").GetString()));
             // One pouch of coins however many times its receipt was sent, beside what the two matches booked.

@@ -36,7 +36,7 @@ public sealed class StoreBotTests : IDisposable
         // ready, so the bonus after the match shows whether an advert was asked for at all.
         using (var first = Run("first", env, "body_ginger"))
         {
-            Assert.Equal(0, first.WaitForExit(Limit));
+            first.AssertExitedCleanly(Limit);
             var purchase = Assert.Single(first.EventsNamed("purchase"));
             Assert.Equal(("body_ginger", "success"), (purchase.GetProperty("itemId").GetString(), purchase.GetProperty("result").GetString()));
             Assert.Equal(("body_ginger", "bought"), BotResult(first));
@@ -51,7 +51,7 @@ public sealed class StoreBotTests : IDisposable
         // purchase sheet, and plays in the body it bought: the bonus comes without an advert.
         using (var second = Run("second", env, "steel_dragon"))
         {
-            Assert.Equal(0, second.WaitForExit(Limit));
+            second.AssertExitedCleanly(Limit);
             var purchase = Assert.Single(second.EventsNamed("purchase"));
             Assert.Equal(("steel_dragon", "success"), (purchase.GetProperty("itemId").GetString(), purchase.GetProperty("result").GetString()));
             Assert.Equal(("steel_dragon", "bought"), BotResult(second));

@@ -119,6 +119,51 @@ public sealed class MovementTests : IDisposable
         Assert.Equal(0f, Cat.Transform.Position.X, 3);
     }
 
+    [Fact]
+    public void A_gamepad_plays_the_match_and_the_hint_names_its_buttons()
+    {
+        var hint = _peer.World!.Hud.Hint.Label!;
+        Assert.StartsWith("Space jump", hint.Value);
+        float ground = Y;
+
+        _peer.Input.PressButton(GamepadButton.A);
+        Steps(6);
+        Assert.True(Y > ground + 1, "A did not jump");
+        Assert.Equal("A jump   D-pad / stick move   X use   Start pause", hint.Value);
+
+        Steps(60);
+        Cat.Limits.Clear();
+        Cat.Limits.AddRange([-3f, 3f]);
+        Place(0);
+        _peer.Input.HoldButton(GamepadButton.DPadRight);
+        Steps(11);
+        _peer.Input.ReleaseButton(GamepadButton.DPadRight);
+        Steps(1);
+        Assert.InRange(Cat.Transform.Position.X, 1.1f, 1.4f);
+        _peer.Input.MoveStick(new Vector2(-1, 0));
+        Steps(11);
+        _peer.Input.MoveStick(Vector2.Zero);
+        Steps(1);
+        Assert.Equal(0f, Cat.Transform.Position.X, 1);
+
+        var pause = _peer.Runtime.FindObjectsOfType<Meowrathon.Game.Frontend.PauseUIManager>().Single();
+        _peer.Input.PressButton(GamepadButton.Start);
+        Steps(2);
+        Assert.True(pause.IsOpen);
+        _peer.Input.PressButton(GamepadButton.B);
+        Steps(2);
+        Assert.False(pause.IsOpen);
+
+        // Back on the keyboard, the hint names the keys again.
+        _peer.Input.Press(Key.Escape);
+        Steps(2);
+        Assert.True(pause.IsOpen);
+        Assert.StartsWith("Space jump", hint.Value);
+        _peer.Input.Press(Key.Escape);
+        Steps(2);
+        Assert.False(pause.IsOpen);
+    }
+
     [Theory]
     [InlineData(-2.5f, -2.0f)]
     [InlineData(2.5f, 2.5f)]

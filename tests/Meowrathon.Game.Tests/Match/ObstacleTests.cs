@@ -15,6 +15,9 @@ public sealed class ObstacleTests : IDisposable
     {
         _peer.PlaySingle(begin: false);
         _peer.Runtime.Resources.Load<CoinProperties>(CoinProperties.ResourcePath)!.ChanceToSpawn = 0;
+
+        // The spawner's own timing, without the start's countdown (tested with two peers).
+        Manager.CountdownSeconds = 0;
     }
 
     private ObstacleManager Manager => _peer.World!.Obstacles;

@@ -65,6 +65,21 @@ public sealed class PixelCameraTests
     }
 
     [Theory]
+    [InlineData(1366, 768, 4, 342, 192, -1, 0)] // 341.5 art pixels wide: one more, cut by a screen pixel a side
+    [InlineData(1920, 1200, 6, 320, 200, 0, 0)] // fits exactly
+    [InlineData(2560, 1080, 6, 428, 180, -4, 0)] // 426.7 wide: 428 (even), 8 screen pixels over
+    public void Filling_the_screen_rounds_the_low_resolution_image_up_so_its_whole_pixels_cover_every_edge(int w, int h, int zoom, int rtW, int rtH, int x, int y)
+    {
+        var calc = new PixelCameraInternal(new Settings { UpscaleRT = true }) { FillScreen = true };
+        calc.CalculateCameraProperties(w, h);
+        var rect = calc.CalculatePostRenderPixelRect(rtW / (float)rtH, w, h);
+
+        Assert.Equal((zoom, rtW, rtH), (calc.Zoom, calc.OffscreenRTWidth, calc.OffscreenRTHeight));
+        Assert.Equal(new RectInt(x, y, zoom * rtW, zoom * rtH), rect);
+        Assert.True(rect.X <= 0 && rect.Y <= 0 && rect.X + rect.Width >= w && rect.Y + rect.Height >= h);
+    }
+
+    [Theory]
     [InlineData("XYU", 1366, 768, 1280, 720, 43, 24)] // zoom x off-screen size, centred
     [InlineData("XYS", 1366, 768, 1365, 768, 0, 0)] // stretch, screen wider than 16:9: full height, width truncated
     [InlineData("XYS", 1024, 768, 1024, 576, 0, 96)] // stretch, screen narrower: full width

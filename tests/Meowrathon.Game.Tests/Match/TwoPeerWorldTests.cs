@@ -1,3 +1,5 @@
+using Meowrathon.Game.Match.Obstacles;
+using Meowrathon.Game.Match.Hud;
 using System.Numerics;
 using Meowrathon.Engine;
 using Meowrathon.Engine.Animation;
@@ -37,6 +39,31 @@ public sealed class TwoPeerWorldTests : IDisposable
     {
         _client.Dispose();
         _host.Dispose();
+    }
+
+    [Fact]
+    public void Both_peers_count_down_to_the_same_go_on_the_network_clock_and_no_obstacle_comes_before_it()
+    {
+        var host = _host.World!;
+        var client = _client.World!;
+        WorldPeer.Until(() => client.Obstacles.StartsAt > 0, _host, _client);
+        Assert.Equal(host.Obstacles.StartsAt, client.Obstacles.StartsAt);
+        Assert.Equal(StartCountdown.ReadyText, host.Hud.Countdown.Label!.Value);
+        Assert.Equal(StartCountdown.ReadyText, client.Hud.Countdown.Label!.Value);
+
+        // Until "Go!" on the host's clock, neither world holds an obstacle.
+        double go = host.Obstacles.StartsAt;
+        while (host.Obstacles.NetworkTime < go - 0.05)
+        {
+            Assert.Empty(_host.Runtime.FindObjectsOfType<Obstacle>());
+            Assert.Empty(_client.Runtime.FindObjectsOfType<Obstacle>());
+            WorldPeer.Frames(1, _host, _client);
+        }
+
+        WorldPeer.Until(() => _client.Runtime.FindObjectsOfType<Obstacle>().Count > 0, _host, _client);
+        Assert.True(host.Obstacles.NetworkTime >= go);
+        Assert.Equal(StartCountdown.GoText, client.Hud.Countdown.Label!.Value);
+        WorldPeer.Until(() => !client.Hud.Countdown.Label!.Enabled && !host.Hud.Countdown.Label!.Enabled, _host, _client);
     }
 
     [Fact]

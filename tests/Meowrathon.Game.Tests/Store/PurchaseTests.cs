@@ -40,6 +40,7 @@ public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBac
         Assert.Equal("Unequip", StoreWorld.Label(world.Card("body_ginger")));
         Assert.Equal("Equip", StoreWorld.Label(world.Card("body_morvail")));
         Assert.Equal("100", world.Store.CoinText!.Value);
+        Assert.Equal("Ginger unlocked!", Notice(world));
         Assert.Equal("body_ginger", world.Store.CurrentlyEquippedCat);
         Assert.Equal("body_ginger", (await Shop.SkinAsync(world.Client)).Body);
         var purchase = world.Events.Last(e => e.GetProperty("event").GetString() == "purchase");
@@ -111,6 +112,7 @@ public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBac
         world.Click(sheet.ConfirmButton!);
         world.StepUntil(() => world.Raises(Hide) > hides && world.StoreShown, "the reload after the currency purchase");
         Assert.Equal("25", world.Store.FishText!.Value);
+        Assert.Equal("+20 fish", Notice(world));
         Assert.Equal("body_morvail", world.CardIds[0]);
 
         // The worn body still reads as worn: a currency pack changes nothing of what the cat wears.
@@ -313,5 +315,13 @@ public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBac
         Assert.False(world.LoadingShown);
         Assert.Empty(world.Network.BodiesOf("api/purchase/virtual"));
         Assert.Empty(world.Purchasing.OpenPurchases);
+    }
+
+    /// <summary>The line the store shows after a purchase, once it is on screen.</summary>
+    private static string Notice(StoreWorld world)
+    {
+        var notice = world.Runtime.FindObjectOfType<Meowrathon.Game.Frontend.PurchaseNotice>()!;
+        Assert.Equal(1, notice.Group!.Alpha);
+        return notice.Label!.Value;
     }
 }

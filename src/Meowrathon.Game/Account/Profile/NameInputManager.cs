@@ -50,6 +50,9 @@ public sealed class NameInputManager : BaseComponent
 
     /// <summary>The backend client the name is saved with; set by the builder.</summary>
     public Meowrathon.BackendClient.BackendClient? Backend { get; set; }
+
+    /// <summary>Told the name the backend saved (the menu shows it).</summary>
+    public Action<string>? Saved { get; set; }
     /// <summary>True while the screen is shown.</summary>
     public bool IsShown => CanvasGroup is { Alpha: > 0, BlocksRaycasts: true };
 
@@ -95,13 +98,14 @@ public sealed class NameInputManager : BaseComponent
             return;
         }
 
-        backend.UpdateDisplayName(name, _ =>
+        backend.UpdateDisplayName(name, answer =>
         {
             if (IsDestroyed)
             {
                 return;
             }
 
+            Saved?.Invoke(answer.DisplayName);
             SetError(string.Empty);
             CanvasGroup?.Hide();
             NameSet?.Raise();
@@ -133,6 +137,12 @@ public sealed class NameInputManager : BaseComponent
         if (ErrorField != null)
         {
             ErrorField.Value = message;
+        }
+
+        // The player mends the name at once: the keyboard goes back to the field (a click on Save took it).
+        if (message.Length > 0 && IsShown)
+        {
+            InputField?.Focus();
         }
     }
 }

@@ -28,6 +28,9 @@ public sealed partial class AuthenticationManager : BaseComponent
     /// <summary>The signed-in player is an administrator.</summary>
     public bool IsAdmin { get; set; }
 
+    /// <summary>The signed-in player's display name, once known (from the login, or as just saved).</summary>
+    public string? DisplayName { get; set; }
+
     /// <summary>The account has a Google account linked.</summary>
     public bool IsGoogleLinked { get; set; }
 
@@ -355,6 +358,7 @@ public sealed partial class AuthenticationManager : BaseComponent
 
     private void CompleteOrAskForName(LoginResult result)
     {
+        DisplayName = result.Profile?.DisplayName;
         if (!result.NewlyCreated && !string.IsNullOrEmpty(result.Profile?.DisplayName))
         {
             CompleteLogin();

@@ -42,7 +42,13 @@ public sealed class BackgroundManager : Component
     /// <summary><see cref="Init"/> has run.</summary>
     public bool Initialised { get; set; }
 
+    /// <summary>Distance from the left of the view to the right edge of the recycling area.</summary>
+    public const float RecycleMargin = 32;
+
     private readonly HashSet<ObjectTemplate> _foregrounds = new();
+    private readonly List<SceneObject> _staticCopies = new();
+    private float _laidOutHalfWidth;
+    private float _laidOutHalfHeight;
 
     /// <summary>Lays out the selected map's layers once.</summary>
     public void Init()
@@ -71,6 +77,9 @@ public sealed class BackgroundManager : Component
 
         SpawnBackgrounds(CameraStartLimit);
         SpawnStaticBackgrounds(CameraStartLimit);
+        _laidOutHalfWidth = -CameraStartLimit;
+        _laidOutHalfHeight = ViewHalfHeight();
+        FitToView();
         Initialised = true;
     }
 
@@ -94,16 +103,57 @@ public sealed class BackgroundManager : Component
         }
     }
 
-    /// <summary>One copy of every static layer, its left edge on <paramref name="limit"/> (rounded down to a tenth of a unit).</summary>
+    /// <summary>
+    /// One copy of every static layer, its left edge on <paramref name="limit"/> (rounded down to a tenth of a unit).
+    /// A view wider or taller than the layer (a window wider than the reference frame) gets more copies beside,
+    /// above and below it, each mirrored where it meets its neighbour so the edges match.
+    /// </summary>
     public void SpawnStaticBackgrounds(float limit)
     {
+        foreach (var copy in _staticCopies)
+        {
+            SceneObject.Destroy(copy);
+        }
+
+        _staticCopies.Clear();
+        float right = -limit, top = ViewHalfHeight();
         foreach (var template in StaticBackgrounds)
         {
             var copy = Runtime.Instantiate(template);
-            float half = (copy.GetComponentInChildren<SpriteRenderer>(true)?.Bounds.Size.X ?? 0) * 0.5f;
-            copy.Transform.Position = new Vector3(MathF.Floor((limit + half) * 10) / 10, 0, 0);
+            var size = copy.GetComponentInChildren<SpriteRenderer>(true)?.Bounds.Size ?? Vector3.Zero;
+            float half = size.X * 0.5f;
+            float x = MathF.Floor((limit + half) * 10) / 10;
+            copy.Transform.Position = new Vector3(x, 0, 0);
+            _staticCopies.Add(copy);
             Log("Camera limit: " + limit);
             Log("Halfbound: " + half);
+            if (size.X <= 0 || size.Y <= 0)
+            {
+                continue;
+            }
+
+            int columns = (int)MathF.Ceiling((right - (x - half)) / size.X);
+            int rows = top > size.Y * 0.5f ? 1 : 0;
+            for (int column = 0; column < columns; column++)
+            {
+                for (int row = -rows; row <= rows; row++)
+                {
+                    if (column == 0 && row == 0)
+                    {
+                        continue;
+                    }
+
+                    var extra = Runtime.Instantiate(template);
+                    extra.Transform.Position = new Vector3(x + (column * size.X), row * size.Y, 0);
+                    foreach (var r in extra.GetComponentsInChildren<SpriteRenderer>(true))
+                    {
+                        r.FlipX = column % 2 != 0;
+                        r.FlipY = row != 0;
+                    }
+
+                    _staticCopies.Add(extra);
+                }
+            }
         }
     }
 
@@ -172,6 +222,15 @@ public sealed class BackgroundManager : Component
     /// <inheritdoc />
     protected override void LateUpdate()
     {
+        if (Initialised && (ViewHalfWidth() > _laidOutHalfWidth + 0.05f || ViewHalfHeight() > _laidOutHalfHeight + 0.05f))
+        {
+            // The window grew (full screen, a resize): the layers are laid out again for the wider view.
+            _laidOutHalfWidth = ViewHalfWidth();
+            _laidOutHalfHeight = ViewHalfHeight();
+            SpawnStaticBackgrounds(-_laidOutHalfWidth);
+            FitToView();
+        }
+
         for (int i = WaitingToSpawn.Count - 1; i >= 0; i--)
         {
             SpawnNewBackground(WaitingToSpawn[i]);
@@ -216,6 +275,44 @@ public sealed class BackgroundManager : Component
         copy.IsForeground |= _foregrounds.Contains(template);
         return copy;
     }
+
+    /// <summary>
+    /// A view wider than one layer copy needs more than two copies of each moving layer, and the recycling area
+    /// moves out with the left of the view so that no copy leaves while still seen.
+    /// </summary>
+    private void FitToView()
+    {
+        float half = _laidOutHalfWidth;
+        if (GetComponent<BoxCollider2D>() is { } area && half > 16)
+        {
+            area.Offset = new Vector2(-half - RecycleMargin - (area.Size.X * 0.5f), area.Offset.Y);
+        }
+
+        foreach (var template in Backgrounds)
+        {
+            if (template.GetComponent<Background>() is not { } layer)
+            {
+                continue;
+            }
+
+            float width = GetBackgroundWidthById(layer.Id) * 2;
+            int copies = 0;
+            foreach (var b in SpawnedBackgrounds)
+            {
+                copies += b.Id == layer.Id ? 1 : 0;
+            }
+
+            float one = copies > 0 ? width / copies : 0;
+            for (int i = copies; one > 0 && i < (int)MathF.Ceiling(2 * half / one) + 1; i++)
+            {
+                SpawnNewBackground(layer.Id);
+            }
+        }
+    }
+
+    private float ViewHalfWidth() => -ViewLeftEdge();
+
+    private float ViewHalfHeight() => Camera is { } camera && camera.PixelWidth > 0 ? camera.OrthographicSize : 9;
 
     private float ViewLeftEdge()
     {

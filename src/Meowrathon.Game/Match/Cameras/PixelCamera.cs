@@ -70,6 +70,13 @@ public sealed class PixelCamera : Component, IPixelCamera, ICameraListener, IImm
     /// <summary>Screen pixels per art pixel.</summary>
     public int PixelRatio => Internal.Zoom;
 
+    /// <summary>Without a crop: the scaled-up image covers the whole screen, its overflow cut at the edges (see <see cref="PixelCameraInternal.FillScreen"/>).</summary>
+    public bool FillScreen
+    {
+        get => Internal.FillScreen;
+        set => Internal.FillScreen = value;
+    }
+
     /// <summary>A point rounded to the snapping grid (halves to even); unchanged when there is no grid.</summary>
     public Vector3 RoundToPixel(Vector3 position)
     {
@@ -194,7 +201,7 @@ public sealed class PixelCamera : Component, IPixelCamera, ICameraListener, IImm
     protected override void Awake()
     {
         Camera = GetComponent<Camera>();
-        Internal = new PixelCameraInternal(this);
+        Internal = new PixelCameraInternal(this) { FillScreen = Internal.FillScreen };
         Internal.OriginalOrthoSize = Camera?.OrthographicSize ?? 5;
         Internal.HasPostProcessLayer = SceneObject.Components.Any(c => c.GetType().Name == "PostProcessLayer");
         if (Camera?.TargetTexture != null)

@@ -91,8 +91,8 @@ public sealed class PixelCameraInternal
         else if (!CropFrameXOrY && Zoom > 1 && upscale)
         {
             UseOffscreenRT = true;
-            OffscreenRTWidth = Even(screenWidth / Zoom);
-            OffscreenRTHeight = Even(screenHeight / Zoom);
+            OffscreenRTWidth = FillScreen ? EvenUp(CeilDiv(screenWidth, Zoom)) : Even(screenWidth / Zoom);
+            OffscreenRTHeight = FillScreen ? EvenUp(CeilDiv(screenHeight, Zoom)) : Even(screenHeight / Zoom);
         }
 
         PixelRect = default;
@@ -144,6 +144,13 @@ public sealed class PixelCameraInternal
         UnitsPerPixel = Component.PixelSnapping || upscale ? 1f / ppu : 1f / (ppu * Zoom);
     }
 
+    /// <summary>
+    /// Without a crop, rounds the low-resolution image up rather than down, so that scaled up by whole pixels it
+    /// covers the whole screen: the few screen pixels beyond a whole number of art pixels show more of the world
+    /// (cut off at the screen's edges) instead of staying black.
+    /// </summary>
+    public bool FillScreen { get; set; }
+
     /// <summary>Where the upscaled off-screen image goes on the screen after rendering.</summary>
     public RectInt CalculatePostRenderPixelRect(float cameraAspect, int screenWidth, int screenHeight)
     {
@@ -164,4 +171,8 @@ public sealed class PixelCameraInternal
     }
 
     private static int Even(int v) => v / 2 * 2;
+
+    private static int EvenUp(int v) => (v + 1) / 2 * 2;
+
+    private static int CeilDiv(int v, int d) => (v + d - 1) / d;
 }

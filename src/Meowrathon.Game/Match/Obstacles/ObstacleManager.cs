@@ -40,6 +40,27 @@ public sealed class ObstacleManager : NetworkComponent
     public Guarded<bool> IsDisconnected { get; set; }
 
     private bool _emptyReported;
+    private readonly ReplicatedVar<double> _startsAt;
+
+    /// <summary>Creates the spawner; the moment its first obstacle may come is shared with every peer.</summary>
+    public ObstacleManager() => _startsAt = Replicated(0.0);
+
+    /// <summary>
+    /// Seconds of "Ready... Go!" between the start of the match and the first obstacle (0: none). The host takes
+    /// the moment of "Go!" on the network clock when spawning is switched on; every peer reads it from
+    /// <see cref="StartsAt"/>.
+    /// </summary>
+    public double CountdownSeconds { get; set; }
+
+    /// <summary>The network time of "Go!": nothing is spawned before it. 0 until the host has chosen it.</summary>
+    public double StartsAt
+    {
+        get => _startsAt.Value;
+        set => _startsAt.Value = value;
+    }
+
+    /// <summary>The session's network clock (the host's time, as both peers agree on it); local seconds without a session.</summary>
+    public double NetworkTime => (NetworkManager ?? Session)?.Clock.Time ?? Time.UnscaledTime;
 
     /// <summary>The game's maps, whose selected map's obstacles are spawned; set by the builder.</summary>
     public MapManager? Maps { get; set; }
@@ -57,6 +78,11 @@ public sealed class ObstacleManager : NetworkComponent
         }
 
         RegisterObstacles();
+        if (IsServer || IsDisconnected || (NetworkManager ?? Session) == null)
+        {
+            StartsAt = CountdownSeconds > 0 ? NetworkTime + CountdownSeconds : 0;
+        }
+
         SpawnObstacles = true;
     }
 
@@ -127,6 +153,11 @@ public sealed class ObstacleManager : NetworkComponent
         float width = obstacle.GetXSize();
         float speed = obstacle.GetCurrentSpeed();
         Log("New obstacle, x: " + width + " and speed: " + speed);
+        if (Runtime.Events.IsEnabled)
+        {
+            Runtime.Events.Write("obstacle", new { time = NetworkTime });
+        }
+
         NextSpawnTime = (width / MathF.Abs(speed)) + random.Range((float)SpawnIntervalMin, (float)SpawnIntervalMax);
         Log("Next spawn time: " + (float)NextSpawnTime);
     }
@@ -141,7 +172,7 @@ public sealed class ObstacleManager : NetworkComponent
     /// <inheritdoc />
     protected override void LateUpdate()
     {
-        if (SpawnObstacles && (IsServer || IsDisconnected))
+        if (SpawnObstacles && (IsServer || IsDisconnected) && NetworkTime >= StartsAt)
         {
             NewSpawnChecks();
         }

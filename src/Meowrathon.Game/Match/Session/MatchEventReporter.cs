@@ -5,7 +5,7 @@ using Meowrathon.Game.Match.Movement;
 
 namespace Meowrathon.Game.Match.Session;
 
-/// <summary>Writes the local player's coin count and health to the program's event stream (when it runs with events).</summary>
+/// <summary>Writes the local player's coin count, health and jumps to the program's event stream (when it runs with events).</summary>
 public sealed class MatchEventReporter : Component
 {
     private int _localPlayerId;
@@ -19,6 +19,15 @@ public sealed class MatchEventReporter : Component
         if (coins.PlayerId == _localPlayerId && Runtime.Events.IsEnabled)
         {
             Runtime.Events.Write("coins", new { count = coins.Count });
+        }
+    }
+
+    /// <summary>The local cat jumped (from the ground, or in the air): its sound plays now.</summary>
+    public void OnJump(bool fromGround)
+    {
+        if (Runtime.Events.IsEnabled)
+        {
+            Runtime.Events.Write("jump", new { ground = fromGround });
         }
     }
 

@@ -74,6 +74,7 @@ public sealed class AdvertVideoScreen : Component
         var countdown = UiKit.Label(group.SceneObject, "Countdown", string.Empty, 10, new Vector2(0.5f, 0.5f), new Vector2(0, -92), new Vector2(300, 14));
         var skip = kit.Button(group.SceneObject, "SkipButton", "Skip", new Vector2(1, 0), new Vector2(-60, 26), new Vector2(90, 28));
         skip.OnClick.AddPersistentListener(screen.SkipPressed);
+        UiKit.Focus(group.SceneObject, skip);
 
         screen.CanvasGroup = group;
         screen.Card = image;

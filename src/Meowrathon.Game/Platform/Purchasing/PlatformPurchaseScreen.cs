@@ -57,10 +57,11 @@ public sealed class PlatformPurchaseScreen : Component
         var price = UiKit.Label(panel, "Price", string.Empty, 10, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(360, 14));
         price.Color = UiKit.ButtonInk;
         var status = UiKit.Label(panel, "Status", string.Empty, 10, new Vector2(0.5f, 1), new Vector2(0, -88), new Vector2(360, 14));
-        status.Color = UiControls.MutedInk;
+        status.Color = UiKit.MutedInk;
         var cancel = kit.Button(panel, "CancelButton", "Cancel", new Vector2(0.5f, 0), new Vector2(-80, 18), new Vector2(140, 30));
         var confirm = kit.Button(panel, "ConfirmButton", "Confirm", new Vector2(0.5f, 0), new Vector2(80, 18), new Vector2(140, 30));
 
+        UiKit.Focus(group.SceneObject, confirm, cancel);
         var screen = root.AddComponent<PlatformPurchaseScreen>();
         screen.CanvasGroup = group;
         screen.ProductTitle = title;

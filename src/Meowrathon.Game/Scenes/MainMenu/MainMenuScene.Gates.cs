@@ -26,7 +26,7 @@ public static partial class MainMenuScene
     private const int UpdateGateSortOrder = 40;
 
     /// <summary>The sign-up screen: the two ways in, shown instead of the menu while nobody is signed in.</summary>
-    private static SignUpUIManager BuildSignUp(SceneBuilder scene, GameServices game, UiControls ui, AuthenticationManager auth, CanvasGroup menu)
+    private static SignUpUIManager BuildSignUp(SceneBuilder scene, GameServices game, UiKit ui, AuthenticationManager auth, CanvasGroup menu)
     {
         var runtime = scene.Runtime;
         var canvas = UiKit.Canvas("SignUpCanvas", SignUpSortOrder);
@@ -35,12 +35,13 @@ public static partial class MainMenuScene
         AddLogo(screen, ui.Sprite("UI/logo"));
 
         var panel = ui.Panel(screen, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, -36), new Vector2(280, 172)).SceneObject;
-        UiControls.InkLabel(panel, "Title", "Welcome, runner!", 20, new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(260, 26));
-        UiControls.InkLabel(panel, "Text", "Sign in to keep your cats, coins and records.", 10, new Vector2(0.5f, 1), new Vector2(0, -56), new Vector2(250, 20));
+        UiKit.InkLabel(panel, "Title", "Welcome, runner!", 20, new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(260, 26));
+        UiKit.InkLabel(panel, "Text", "Sign in to keep your cats, coins and records.", 10, new Vector2(0.5f, 1), new Vector2(0, -56), new Vector2(250, 20));
         var device = ui.Button(panel, "DeviceLoginButton", "Play now", new Vector2(0.5f, 1), new Vector2(0, -92), new Vector2(210, 30));
         var google = ui.Button(panel, "GoogleLoginButton", "Sign in with Google", new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(210, 30));
         device.OnClick.AddPersistentListener(() => auth.PlatformDeviceLogin());
         google.OnClick.AddPersistentListener(() => auth.LoginWithGoogle());
+        UiKit.Focus(screen, device);
 
         var manager = canvas.AddComponent<SignUpUIManager>();
         manager.ShowLoading = game.Channels.Frontend.ShowLoading;
@@ -53,17 +54,21 @@ public static partial class MainMenuScene
     }
 
     /// <summary>The name input a new player meets before the login completes.</summary>
-    private static NameInputManager BuildNameInput(SceneBuilder scene, GameServices game, UiControls ui)
+    private static NameInputManager BuildNameInput(SceneBuilder scene, GameServices game, UiKit ui)
     {
         var runtime = scene.Runtime;
         var canvas = UiKit.Canvas("NameInputCanvas", NameInputSortOrder);
-        var group = UiControls.Modal(canvas, "NameInput", shown: false);
-        var panel = ui.Panel(group.SceneObject, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 176)).SceneObject;
-        UiControls.InkLabel(panel, "Title", "Choose your name", 20, new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(260, 26));
-        UiControls.InkLabel(panel, "Text", "Other runners will see it on the leaderboards.", 10, new Vector2(0.5f, 1), new Vector2(0, -54), new Vector2(270, 16));
+        var group = UiKit.Modal(canvas, "NameInput", shown: false);
+        var panel = ui.Panel(group.SceneObject, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 214)).SceneObject;
+        UiKit.InkLabel(panel, "Title", "Choose your name", 20, new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(260, 26));
+        UiKit.InkLabel(panel, "Text", "Other runners will see it on the leaderboards.", 10, new Vector2(0.5f, 1), new Vector2(0, -54), new Vector2(270, 16));
         var field = ui.Field(panel, "NameField", "3 to 25 characters", new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(230, 32));
-        var error = UiKit.Label(panel, "Error", string.Empty, 10, new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(280, 16));
-        error.Color = UiControls.ErrorInk;
+        field.KeepFocusOnSubmit = true;
+
+        // Up to two lines from just under the field, wrapped inside the panel's border and clear of Save.
+        var error = UiKit.Label(panel, "Error", string.Empty, 10, new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(250, 28), TextAnchor.UpperCenter);
+        error.Wrap = true;
+        error.Color = UiKit.ErrorInk;
         var submit = ui.Button(panel, "SubmitButton", "Save", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(150, 30));
 
         // The group sits on the manager's own object: it takes its canvas group at start.
@@ -76,28 +81,36 @@ public static partial class MainMenuScene
         manager.InputField = field;
         manager.SubmitButton = submit;
         manager.ErrorDialog = game.Channels.Frontend.ErrorDialog;
+        manager.Saved = saved =>
+        {
+            if (game.Authentication is { } auth)
+            {
+                auth.DisplayName = saved;
+            }
+        };
         field.OnSubmit.AddPersistentListener(_ => submit.OnClick.Invoke());
+        UiKit.Focus(group.SceneObject, field);
         group.SceneObject.Listen(game.Channels.Account.ShowNameInput, manager.OnShowNameInput);
         scene.Add(canvas);
         return manager;
     }
 
     /// <summary>The one-time acceptance of the terms of service and the privacy policy, with both texts to read.</summary>
-    private static TermsDialogManager BuildTermsDialog(SceneBuilder scene, GameServices game, UiControls ui)
+    private static TermsDialogManager BuildTermsDialog(SceneBuilder scene, GameServices game, UiKit ui)
     {
         var runtime = scene.Runtime;
         var links = game.AccountSettings;
         var canvas = UiKit.Canvas("TermsCanvas", TermsSortOrder);
-        var group = UiControls.Modal(canvas, "TermsDialog", shown: false);
+        var group = UiKit.Modal(canvas, "TermsDialog", shown: false);
         var panel = ui.Panel(group.SceneObject, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(480, 330)).SceneObject;
-        UiControls.InkLabel(panel, "Title", "Before you run", 20, new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(440, 26));
+        UiKit.InkLabel(panel, "Title", "Before you run", 20, new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(440, 26));
 
         var (_, content) = ui.ScrollView(panel, "Texts", new Vector2(0.5f, 1), new Vector2(0, -116), new Vector2(430, 128), spacing: 8);
         float textWidth = 430 - 14 - 8;
         TextBlock(runtime, content.SceneObject, "TermsHeading", "Terms of Service", textWidth, UiKit.ButtonInk);
-        TextBlock(runtime, content.SceneObject, "TermsText", LegalTexts.Get(runtime, LegalTexts.TermsOfService).Text, textWidth, UiControls.PanelInk);
+        TextBlock(runtime, content.SceneObject, "TermsText", LegalTexts.Get(runtime, LegalTexts.TermsOfService).Text, textWidth, UiKit.PanelInk);
         TextBlock(runtime, content.SceneObject, "PrivacyHeading", "Privacy Policy", textWidth, UiKit.ButtonInk);
-        TextBlock(runtime, content.SceneObject, "PrivacyText", LegalTexts.Get(runtime, LegalTexts.PrivacyPolicy).Text, textWidth, UiControls.PanelInk);
+        TextBlock(runtime, content.SceneObject, "PrivacyText", LegalTexts.Get(runtime, LegalTexts.PrivacyPolicy).Text, textWidth, UiKit.PanelInk);
 
         var tos = ui.Toggle(panel, "TosToggle", "I accept the Terms of Service", new Vector2(0.5f, 0), new Vector2(-50, 116), 300, on: false);
         var privacy = ui.Toggle(panel, "PrivacyToggle", "I accept the Privacy Policy", new Vector2(0.5f, 0), new Vector2(-50, 84), 300, on: false);
@@ -121,20 +134,21 @@ public static partial class MainMenuScene
         privacy.OnValueChanged.AddPersistentListener(_ => manager.OnToggleChanged());
         accept.OnClick.AddPersistentListener(manager.OnSubmit);
         exit.OnClick.AddPersistentListener(manager.OnExitRequest);
+        UiKit.Focus(group.SceneObject, tos);
         group.SceneObject.Listen(game.Channels.Account.LoginSuccessful, _ => manager.OnSuccessfulLogin());
         scene.Add(canvas);
         return manager;
     }
 
     /// <summary>The update gate: a newer build is required; the store page or quitting are the only ways on.</summary>
-    private static ForceUpdateManager BuildUpdateGate(SceneBuilder scene, GameServices game, UiControls ui)
+    private static ForceUpdateManager BuildUpdateGate(SceneBuilder scene, GameServices game, UiKit ui)
     {
         var runtime = scene.Runtime;
         var canvas = UiKit.Canvas("UpdateGateCanvas", UpdateGateSortOrder);
-        var group = UiControls.Modal(canvas, "UpdateGate", shown: false, dim: 0.75f);
+        var group = UiKit.Modal(canvas, "UpdateGate", shown: false, dim: 0.75f);
         var panel = ui.Panel(group.SceneObject, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(320, 170)).SceneObject;
-        UiControls.InkLabel(panel, "Title", "Update required", 20, new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(280, 26));
-        UiControls.InkLabel(panel, "Text", "A new version of Meowrathon is out. Update the game to keep on running.", 10, new Vector2(0.5f, 1), new Vector2(0, -68), new Vector2(270, 40));
+        UiKit.InkLabel(panel, "Title", "Update required", 20, new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(280, 26));
+        UiKit.InkLabel(panel, "Text", "A new version of Meowrathon is out. Update the game to keep on running.", 10, new Vector2(0.5f, 1), new Vector2(0, -68), new Vector2(270, 40));
         var update = ui.Button(panel, "UpdateButton", "Update", new Vector2(0.5f, 0), new Vector2(70, 32), new Vector2(130, 30));
         var exit = ui.Button(panel, "ExitButton", "Exit", new Vector2(0.5f, 0), new Vector2(-70, 32), new Vector2(130, 30));
 
@@ -145,6 +159,7 @@ public static partial class MainMenuScene
         manager.Backend = game.Backend;
         update.OnClick.AddPersistentListener(manager.OnUpdateAppRequest);
         exit.OnClick.AddPersistentListener(manager.OnExitGame);
+        UiKit.Focus(group.SceneObject, update);
         group.SceneObject.Listen(game.Channels.Account.LoginSuccessful, _ => manager.OnSuccessfulLogin());
         scene.Add(canvas);
         return manager;

@@ -12,15 +12,14 @@ namespace Meowrathon.Game.Scenes.MainMenu;
 public static partial class MainMenuScene
 {
     /// <summary>Builds the main menu (title, Play, Store, Leaderboards, Settings) with its game-mode, map and queue panels.</summary>
-    private static MenuParts BuildMenu(SceneBuilder scene, GameServices game, UiControls ui)
+    private static MenuParts BuildMenu(SceneBuilder scene, GameServices game, UiKit ui)
     {
         var runtime = scene.Runtime;
-        var kit = ui.Kit;
         var canvas = UiKit.Canvas("MenuCanvas", MenuSortOrder);
         var menuGroup = UiKit.Group(canvas, "Menu", shown: true);
         var menu = menuGroup.SceneObject;
 
-        if (!AddLogo(menu, kit.Sprite("UI/logo")))
+        if (!AddLogo(menu, ui.Sprite("UI/logo")))
         {
             var title = UiKit.Label(menu, "Title", "MEOWRATHON", 40, new Vector2(0.5f, 1), new Vector2(0, -55), new Vector2(600, 50));
             title.Shadow = true;
@@ -29,7 +28,7 @@ public static partial class MainMenuScene
             tagline.Color = UiKit.PanelColor;
         }
 
-        var panel = kit.Panel(menu, "Buttons", new Vector2(0.5f, 0.5f), new Vector2(0, -28), new Vector2(200, 164)).SceneObject;
+        var panel = ui.Panel(menu, "Buttons", new Vector2(0.5f, 0.5f), new Vector2(0, -28), new Vector2(200, 164)).SceneObject;
         var column = panel.AddComponent<VerticalLayoutGroup>();
         column.Padding = (14, 14, 14, 14);
         column.Spacing = 8;
@@ -38,11 +37,13 @@ public static partial class MainMenuScene
         var buttons = new Dictionary<string, Button>();
         foreach (var label in new[] { "Play", "Store", "Leaderboards", "Settings" })
         {
-            var button = kit.Button(panel, label + "Button", label, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(172, 28));
+            var button = ui.Button(panel, label + "Button", label, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(172, 28));
             button.GetComponent<RectTransform>()!.SizeDelta = new Vector2(172, 28);
             buttons[label] = button;
         }
 
+        UiKit.Focus(menu, buttons["Play"]);
+        BuildPlayerBadge(game, ui, menu);
         var manager = canvas.AddComponent<MenuManager>();
         manager.MenuCanvas = menuGroup;
         manager.MatchmakingStarted = game.Channels.Menu.MatchmakingStarted;
@@ -61,6 +62,23 @@ public static partial class MainMenuScene
         return new MenuParts(manager, buttons);
     }
 
+    /// <summary>The player's name and balances at the top left of the menu.</summary>
+    private static void BuildPlayerBadge(GameServices game, UiKit kit, SceneObject menu)
+    {
+        var badge = kit.Panel(menu, "PlayerBadge", new Vector2(0, 1), new Vector2(16, -10), new Vector2(176, 30)).SceneObject;
+        badge.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 1);
+        var name = UiKit.Label(badge, "PlayerName", string.Empty, 10, new Vector2(0.5f, 0.5f), new Vector2(0, 1), new Vector2(160, 24));
+        name.Color = UiKit.ButtonInk;
+        var (coins, fish) = StoreScreen.Balances(kit, menu, kit.Sprite("UI/icon_coin"), kit.Sprite("UI/icon_fish"));
+        coins.Value = fish.Value = "-";
+        var player = badge.AddComponent<PlayerBadge>();
+        player.Authentication = game.Authentication;
+        player.State = game.Store;
+        player.NameText = name;
+        player.CoinText = coins;
+        player.FishText = fish;
+    }
+
     /// <summary>The game's logo at the top of <paramref name="parent"/>, at twice its pixel size; false when there is no logo sprite.</summary>
     private static bool AddLogo(SceneObject parent, Sprite? logo)
     {
@@ -76,27 +94,28 @@ public static partial class MainMenuScene
         return true;
     }
 
-    private static void BuildGameModeSelector(SceneObject canvas, UiControls ui, MenuManager manager)
+    private static void BuildGameModeSelector(SceneObject canvas, UiKit ui, MenuManager manager)
     {
-        var layer = UiControls.Modal(canvas, "GameModeSelector", shown: true).SceneObject;
+        var layer = UiKit.Modal(canvas, "GameModeSelector", shown: true).SceneObject;
         var panel = ui.Panel(layer, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(280, 180)).SceneObject;
-        UiControls.InkLabel(panel, "Title", "Ready to run?", 20, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(200, 26), TextAnchor.MiddleCenter).GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
+        UiKit.InkLabel(panel, "Title", "Ready to run?", 20, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(200, 26), TextAnchor.MiddleCenter).GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
         var single = ui.Button(panel, "SinglePlayerButton", "Single player", new Vector2(0.5f, 1), new Vector2(0, -72), new Vector2(200, 30));
         var multi = ui.Button(panel, "MultiPlayerButton", "Multiplayer", new Vector2(0.5f, 1), new Vector2(0, -112), new Vector2(200, 30));
-        UiControls.InkLabel(panel, "Hint", "Race a cat from anywhere, or run alone.", 10, new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(250, 14));
+        UiKit.InkLabel(panel, "Hint", "Race a cat from anywhere, or run alone.", 10, new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(250, 14));
         var back = ui.IconButton(panel, "CloseButton", "UI/icon_close", new Vector2(1, 1), new Vector2(-26, -26));
         single.OnClick.AddPersistentListener(manager.OnSinglePlayerClick);
         multi.OnClick.AddPersistentListener(manager.OnMultiPlayerClick);
         back.OnClick.AddPersistentListener(manager.DisableGameModeSelector);
+        UiKit.Focus(layer, single, back);
         manager.GameModeSelector = layer;
         layer.SetActive(false);
     }
 
-    private static void BuildMapSelector(SceneObject canvas, UiControls ui, MenuManager manager)
+    private static void BuildMapSelector(SceneObject canvas, UiKit ui, MenuManager manager)
     {
-        var layer = UiControls.Modal(canvas, "MapSelector", shown: true).SceneObject;
+        var layer = UiKit.Modal(canvas, "MapSelector", shown: true).SceneObject;
         var panel = ui.Panel(layer, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(280, 236)).SceneObject;
-        UiControls.InkLabel(panel, "Title", "Choose the map", 20, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(200, 26)).GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
+        UiKit.InkLabel(panel, "Title", "Choose the map", 20, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(200, 26)).GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
         var content = RectTransform.Create("Maps", panel).Place(new Vector2(0.5f, 1), new Vector2(0, -58), new Vector2(200, 160), new Vector2(0.5f, 1));
         var column = content.SceneObject.AddComponent<VerticalLayoutGroup>();
         column.Spacing = 6;
@@ -104,11 +123,11 @@ public static partial class MainMenuScene
         column.ChildControlHeight = false;
         var close = ui.IconButton(panel, "CloseButton", "UI/icon_close", new Vector2(1, 1), new Vector2(-26, -26));
         close.OnClick.AddPersistentListener(manager.HideMapSelector);
-        var kit = ui.Kit;
+        UiKit.FocusOnMade(layer, content.SceneObject, close);
         manager.MapButton = new ObjectTemplate("MapButton", () =>
         {
             var holder = new SceneObject("Holder");
-            var button = kit.Button(holder, "MapButton", string.Empty, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 30));
+            var button = ui.Button(holder, "MapButton", string.Empty, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 30));
             button.SceneObject.Transform.SetParent(null, false);
             return button.SceneObject;
         });
@@ -117,20 +136,21 @@ public static partial class MainMenuScene
         layer.SetActive(false);
     }
 
-    private static void BuildQueue(SceneBuilder scene, GameServices game, SceneObject canvas, UiControls ui, MenuManager manager)
+    private static void BuildQueue(SceneBuilder scene, GameServices game, SceneObject canvas, UiKit ui, MenuManager manager)
     {
-        var layer = UiControls.Modal(canvas, "Queue", shown: true).SceneObject;
+        var layer = UiKit.Modal(canvas, "Queue", shown: true).SceneObject;
         var panel = ui.Panel(layer, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(280, 170)).SceneObject;
-        UiControls.InkLabel(panel, "Title", "Multiplayer", 20, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(240, 26)).GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
+        UiKit.InkLabel(panel, "Title", "Multiplayer", 20, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(240, 26)).GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
 
         // Matchmaking writes its status here and counts the seconds of the search in the counter.
-        var status = UiControls.InkLabel(panel, "StatusLabel", string.Empty, 10, new Vector2(0.5f, 1), new Vector2(0, -58), new Vector2(240, 16));
+        var status = UiKit.InkLabel(panel, "StatusLabel", string.Empty, 10, new Vector2(0.5f, 1), new Vector2(0, -58), new Vector2(240, 16));
         status.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
-        var counter = UiControls.InkLabel(panel, "CounterLabel", "0", 20, new Vector2(0.5f, 1), new Vector2(0, -88), new Vector2(120, 26));
+        var counter = UiKit.InkLabel(panel, "CounterLabel", "0", 20, new Vector2(0.5f, 1), new Vector2(0, -88), new Vector2(120, 26));
         counter.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
         counter.SceneObject.AddComponent<CanvasGroup>();
         var cancel = ui.Button(panel, "CancelButton", "Cancel", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(140, 30));
         cancel.OnClick.AddPersistentListener(manager.OnCancelClick);
+        UiKit.Focus(layer, cancel, cancel);
         manager.Queue = layer;
         layer.SetActive(false);
         MatchmakingQueue.Add(scene, game, status, counter, cancel.GetComponent<Text>());

@@ -31,7 +31,7 @@ public static partial class MainMenuScene
     public static void Build(SceneBuilder scene, GameServices game)
     {
         var runtime = scene.Runtime;
-        var ui = new UiControls(runtime);
+        var ui = new UiKit(runtime);
 
         BuildGameServices(scene, game);
         BuildFrontendServices(scene, game);

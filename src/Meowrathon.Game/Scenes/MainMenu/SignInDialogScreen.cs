@@ -21,19 +21,20 @@ public static class SignInDialogScreen
         }
 
         var runtime = game.Runtime;
-        var ui = new UiControls(runtime);
+        var ui = new UiKit(runtime);
         var root = UiKit.Canvas("SignInDialog", SortOrder);
-        var group = UiControls.Modal(root, "Dialog", shown: false, dim: 0.35f);
+        var group = UiKit.Modal(root, "Dialog", shown: false, dim: 0.35f);
         var panel = ui.Panel(group.SceneObject, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 190)).SceneObject;
-        UiControls.InkLabel(panel, "Title", "Sign in with Google", 20, new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(270, 26));
-        UiControls.InkLabel(panel, "Text", "Choose an account to continue to Meowrathon.", 10, new Vector2(0.5f, 1), new Vector2(0, -54), new Vector2(270, 16));
+        UiKit.InkLabel(panel, "Title", "Sign in with Google", 20, new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(270, 26));
+        UiKit.InkLabel(panel, "Text", "Choose an account to continue to Meowrathon.", 10, new Vector2(0.5f, 1), new Vector2(0, -54), new Vector2(270, 16));
         var field = ui.Field(panel, "AccountField", "Account name or e-mail", new Vector2(0.5f, 1), new Vector2(0, -86), new Vector2(240, 32));
         field.CharacterLimit = 100;
         var error = UiKit.Label(panel, "Error", string.Empty, 10, new Vector2(0.5f, 1), new Vector2(0, -112), new Vector2(270, 16));
-        error.Color = UiControls.ErrorInk;
+        error.Color = UiKit.ErrorInk;
         var signIn = ui.Button(panel, "SignInButton", "Sign in", new Vector2(0.5f, 0), new Vector2(66, 30), new Vector2(120, 30));
         var cancel = ui.Button(panel, "CancelButton", "Cancel", new Vector2(0.5f, 0), new Vector2(-66, 30), new Vector2(120, 30));
 
+        UiKit.Focus(group.SceneObject, field, cancel);
         var dialog = root.AddComponent<SignInDialog>();
         dialog.CanvasGroup = group;
         dialog.AccountField = field;

@@ -80,6 +80,7 @@ public sealed class StoreScreen
         var categories = RectTransform.Create("Categories", screen).Place(new Vector2(0, 1), new Vector2(16, -56), new Vector2(120, 200));
         categories.Pivot = new Vector2(0, 1);
         var itemsContainer = ScrollView(screen);
+        UiKit.FocusOnMade(screen, categories.SceneObject, back);
 
         var manager = root.AddComponent<StoreManager>();
         manager.FishText = fishText;
@@ -125,6 +126,20 @@ public sealed class StoreScreen
         details.CoinIcon = coinIcon;
         details.FishIcon = fishIcon;
 
+        // Over everything of the screen: what the purchase gave, for a moment.
+        var noticeGroup = UiKit.Group(screen, "Notice", shown: true);
+        noticeGroup.BlocksRaycasts = false;
+        noticeGroup.Interactable = false;
+        var noticeText = UiKit.Label(noticeGroup.SceneObject, "Text", string.Empty, 20, new Vector2(0.5f, 1), new Vector2(0, -62), new Vector2(420, 28));
+        noticeText.Color = Color.FromHex("#ffd75e");
+        noticeText.Shadow = true;
+        var notice = noticeGroup.SceneObject.AddComponent<PurchaseNotice>();
+        notice.State = game.Store;
+        notice.Catalog = () => manager.Catalog;
+        notice.Label = noticeText;
+        notice.Group = noticeGroup;
+        root.Listen(channels.SuccessfulPurchase, notice.OnSuccessfulPurchase);
+
         root.Listen(channels.PurchaseItem, purchases.BuyProductID);
         root.Listen(channels.SuccessfulPurchase, manager.OnSuccessfulPurchase);
         root.Listen(channels.ShowCurrencyStore, manager.ShowCurrencyStore);
@@ -154,7 +169,8 @@ public sealed class StoreScreen
         return game.Purchasing;
     }
 
-    private static (Text Coins, Text Fish) Balances(UiKit kit, SceneObject screen, Sprite? coinIcon, Sprite? fishIcon)
+    /// <summary>The coin and fish balances in a pill at the top right of <paramref name="screen"/>.</summary>
+    internal static (Text Coins, Text Fish) Balances(UiKit kit, SceneObject screen, Sprite? coinIcon, Sprite? fishIcon)
     {
         var pill = kit.Panel(screen, "Balances", new Vector2(1, 1), new Vector2(-16, -10), new Vector2(176, 30)).SceneObject;
         pill.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 1);
@@ -244,7 +260,7 @@ public sealed class StoreScreen
         name.Color = UiKit.ButtonInk;
         var description = UiKit.Label(card, "Description", string.Empty, 10, new Vector2(0, 1), new Vector2(116, -27), new Vector2(104, 36), TextAnchor.UpperLeft);
         description.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 1);
-        description.Color = UiControls.MutedInk;
+        description.Color = UiKit.MutedInk;
         description.LineSpacing = 1.2f;
 
         var button = ArtButton(runtime, card, "Button", new Vector2(1, 0), new Vector2(-8, 8), new Vector2(106, 48));
@@ -313,7 +329,7 @@ public sealed class StoreScreen
         var description = UiKit.Label(panel, "Description", string.Empty, 10, new Vector2(0, 1), new Vector2(126, -46), new Vector2(196, 60), TextAnchor.UpperLeft);
         description.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 1);
         description.Color = UiKit.ButtonInk;
-        var close = new UiControls(runtime).IconButton(panel, "CloseButton", "UI/icon_close", new Vector2(1, 1), new Vector2(-26, -24));
+        var close = new UiKit(runtime).IconButton(panel, "CloseButton", "UI/icon_close", new Vector2(1, 1), new Vector2(-26, -24));
 
         var buttons = RectTransform.Create("PurchaseButtons", panel).Place(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(310, 36), new Vector2(0.5f, 0)).SceneObject;
         var row = buttons.AddComponent<HorizontalLayoutGroup>();
@@ -322,7 +338,7 @@ public sealed class StoreScreen
         row.ChildControlWidth = false;
         row.ChildControlHeight = false;
         var hint = UiKit.Label(panel, "Hint", "Pick how to pay", 10, new Vector2(0.5f, 0), new Vector2(0, 58), new Vector2(300, 12));
-        hint.Color = UiControls.MutedInk;
+        hint.Color = UiKit.MutedInk;
 
         var details = dialogObj.AddComponent<StoreDetailsDialogManager>();
         details.ButtonsContainer = buttons;
@@ -345,6 +361,7 @@ public sealed class StoreScreen
             return obj;
         });
         close.OnClick.AddPersistentListener(details.OnHideDialog);
+        UiKit.FocusOnMade(dialogObj, buttons, close);
         return details;
     }
 
@@ -354,7 +371,7 @@ public sealed class StoreScreen
         var obj = RectTransform.Create(name, parent).Place(anchor, position, size).SceneObject;
         var image = obj.AddComponent<Image>();
         var button = obj.AddComponent<Button>();
-        var sheet = new UiControls(runtime).Sheet("UI/button");
+        var sheet = new UiKit(runtime).Sheet("UI/button");
         if (sheet?.Find("normal") is { } normal)
         {
             image.Sprite = normal;

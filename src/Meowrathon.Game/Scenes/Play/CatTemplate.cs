@@ -128,6 +128,19 @@ public static class CatTemplate
         fade.Parts.AddRange([bodyRenderer, clothesRenderer, back, head]);
         fade.Shield = shieldRenderer;
         cat.AddComponent<LandingDust>().Dust = content.Dust;
+        cat.AddComponent<HitFlash>().Renderers.AddRange([bodyRenderer, clothesRenderer, back, head]);
+        shieldRenderer.SceneObject.AddComponent<ShieldShimmer>();
+        var tumble = cat.AddComponent<DeathTumble>();
+        tumble.Parts.AddRange([bodyRenderer.Transform, clothesRenderer.Transform, back.Transform, head.Transform]);
+
+        // The run's steps call for their sound on every copy of the cat.
+        animator.AnimationEventRaised += function =>
+        {
+            if (function == FootstepEvent)
+            {
+                controller.PlayFootstep();
+            }
+        };
 
         cat.Listen(channels.JumpEvent, controller.JumpPressed);
         cat.Listen(channels.JoystickInUse, controller.HandleHorizontalMovement);
@@ -144,13 +157,27 @@ public static class CatTemplate
             magnet.Enable(effect);
             iconsOnCat.OnPowerUp(effect);
         });
-        cat.Listen(channels.RestoreHealth, health.RestoreHealth);
+        cat.Listen(channels.RestoreHealth, refill =>
+        {
+            health.RestoreHealth(refill);
+            tumble.StandUp();
+        });
+        cat.Listen(channels.DeathEvent, death =>
+        {
+            if (death.ObjectId == cat.InstanceId)
+            {
+                tumble.Play();
+            }
+        });
         cat.Listen(channels.ActivateInvulnerability, health.ActivateInvulnerability);
         cat.Listen(channels.DisableInvulnerability, health.DisableInvulnerability);
 
         PlayScene.AddSkinning(game, cat, bodyRenderer, clothesRenderer, head, back);
         return cat;
     }
+
+    /// <summary>The run clip's call at each footfall.</summary>
+    public const string FootstepEvent = "PlayFootstep";
 
     /// <summary>
     /// The cat's state machines. Layer 0 runs, jumps and falls on the body; layer 1 is the invulnerable
@@ -169,7 +196,7 @@ public static class CatTemplate
 
         var motion = c.AddLayer("Base");
         // Two strides per pass of the run: a footstep on each.
-        motion.AddState("run", Clip(body, "run", 12, loop: true, [new AnimationEvent(1, "PlayFootstep"), new AnimationEvent(4, "PlayFootstep")]));
+        motion.AddState("run", Clip(body, "run", 12, loop: true, [new AnimationEvent(1, FootstepEvent), new AnimationEvent(4, FootstepEvent)]));
         motion.AddState("jump", Clip(body, "jump", 8, loop: false, []));
         motion.AddState("fall", Clip(body, "fall", 8, loop: true, []));
         motion.AddAnyStateTransition("jump").When(PlayerController.JumpTrigger).CanTransitionToSelf = true;

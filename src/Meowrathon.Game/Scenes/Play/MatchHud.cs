@@ -14,8 +14,10 @@ namespace Meowrathon.Game.Scenes.Play;
 /// </summary>
 public sealed class MatchHud
 {
-    private MatchHud(SceneObject root, HealthUI health, CoinCounterUIManager coins, PowerUpUIManager powerUp, ControlsHint hint)
+    private MatchHud(SceneObject root, HealthUI health, CoinCounterUIManager coins, PowerUpUIManager powerUp, ControlsHint hint, StartCountdown countdown, CoinPop pop)
     {
+        CoinPop = pop;
+        Countdown = countdown;
         Root = root;
         Health = health;
         Coins = coins;
@@ -37,6 +39,12 @@ public sealed class MatchHud
 
     /// <summary>The line that tells the keys when the match begins.</summary>
     public ControlsHint Hint { get; }
+
+    /// <summary>The sparkles and "+1" of a coin taken.</summary>
+    public CoinPop CoinPop { get; }
+
+    /// <summary>"Ready… Go!" at the start of a match.</summary>
+    public StartCountdown Countdown { get; }
 
     /// <summary>Builds the screen (not yet live).</summary>
     public static MatchHud Build(Runtime runtime, MatchContent content)
@@ -91,11 +99,41 @@ public sealed class MatchHud
         var hintGroup = hintBox.AddComponent<CanvasGroup>();
         hintGroup.BlocksRaycasts = false;
         hintGroup.Interactable = false;
-        var hint = UiKit.Label(hintBox, "Keys", "SPACE jump   A / D move   E use   ESC pause", 10, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 20));
+        var hint = UiKit.Label(hintBox, "Keys", ControlsHint.TextFor(InputSystem.Of(runtime).Actions, InputDevice.KeyboardMouse), 10, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 20));
         hint.Color = UiKit.Ink;
         hint.Shadow = true;
         var hints = hintBox.AddComponent<ControlsHint>();
-        return new MatchHud(canvas, health, coins, powerUp, hints);
+        hints.Label = hint;
+        var ready = UiKit.Label(canvas, "Countdown", StartCountdown.ReadyText, 40, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(400, 60));
+        ready.Color = Color.FromHex("#fff1c9");
+        ready.Shadow = true;
+        var pop = canvas.AddComponent<CoinPop>();
+        BuildCoinPops(canvas, pop);
+        var countdown = canvas.AddComponent<StartCountdown>();
+        countdown.Label = ready;
+        return new MatchHud(canvas, health, coins, powerUp, hints, countdown, pop);
+    }
+
+    /// <summary>Four pops, hidden until played: a gold "+1" and six sparkles around it.</summary>
+    private static void BuildCoinPops(SceneObject canvas, CoinPop pop)
+    {
+        var gold = new[] { Color.FromHex("#ffe27a"), Color.FromHex("#fff6c8"), Color.FromHex("#f5c542") };
+        for (int i = 0; i < 4; i++)
+        {
+            var root = RectTransform.Create("CoinPop", canvas).Place(new Vector2(0, 1), Vector2.Zero, new Vector2(40, 20), new Vector2(0.5f, 0.5f));
+            var plus = UiKit.Label(root.SceneObject, "Plus", "+1", 20, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 24));
+            plus.Color = gold[0];
+            plus.Shadow = true;
+            for (int s = 0; s < 6; s++)
+            {
+                var spark = RectTransform.Create("Sparkle", root.SceneObject).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(s % 2 == 0 ? 4 : 2, s % 2 == 0 ? 4 : 2)).SceneObject.AddComponent<Image>();
+                spark.Color = gold[s % gold.Length];
+                spark.RaycastTarget = false;
+            }
+
+            root.SceneObject.SetActive(false);
+            pop.Pops.Add(root);
+        }
     }
 
     private static void Control(UiKit kit, SceneObject canvas, string name, string action, string art, Vector2 anchor, Vector2 at, string fallback)

@@ -52,4 +52,7 @@ public static class MatchLayout
 
     /// <summary>Drawing order of the match's interface canvas (under the end-of-match panel).</summary>
     public const int HudSortOrder = 10;
+
+    /// <summary>Seconds of "Ready… Go!" before the first obstacle is sent.</summary>
+    public const double CountdownSeconds = 2.0;
 }

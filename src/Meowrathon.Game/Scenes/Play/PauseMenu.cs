@@ -17,16 +17,17 @@ public static class PauseMenu
     public static PauseUIManager Build(SceneBuilder scene, GameServices game)
     {
         var runtime = scene.Runtime;
-        var ui = new UiControls(runtime);
+        var ui = new UiKit(runtime);
         var canvas = UiKit.Canvas("PauseCanvas", SortOrder);
         var pauseButton = ui.IconButton(canvas, "PauseButton", "UI/icon_pause", new Vector2(1, 1), new Vector2(-30, -26));
 
-        var menu = UiControls.Modal(canvas, "PauseMenu", shown: true).SceneObject;
+        var menu = UiKit.Modal(canvas, "PauseMenu", shown: true).SceneObject;
         var panel = ui.Panel(menu, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 170)).SceneObject;
-        UiControls.InkLabel(panel, "Title", "Paused", 20, new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(200, 26));
+        UiKit.InkLabel(panel, "Title", "Paused", 20, new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(200, 26));
         var resume = ui.Button(panel, "ResumeButton", "Resume", new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(180, 30));
         var leave = ui.Button(panel, "MainMenuButton", "Main menu", new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(180, 30));
 
+        UiKit.Focus(menu, resume, resume);
         var manager = canvas.AddComponent<PauseUIManager>();
         manager.PauseMenu = menu;
         pauseButton.OnClick.AddPersistentListener(manager.OnMenuPressed);

@@ -156,6 +156,11 @@ public static partial class PlayScene
         var reward = kit.Button(row, "RewardButton", GameManager.ContinueLabel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(140, 30));
         var menu = kit.Button(row, "MainMenuButton", "Main menu", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(140, 30));
 
+        UiKit.Focus(root, reward);
+
+        // The cat's fall plays before the panel comes.
+        root.AddComponent<CanvasGroup>();
+        root.AddComponent<Frontend.PanelDelay>();
         match.EndGameUI = root;
         match.Title = title;
         match.Description = description;

@@ -59,6 +59,8 @@ public static partial class PlayScene
         var controls = BuildControls(scene, game);
         var reporter = scene.Add("MatchEvents").AddComponent<MatchEventReporter>();
 
+        hud.Countdown.Obstacles = obstacles;
+        hud.CoinPop.Camera = camera.GetComponent<Camera>();
         var world = new MatchWorld(obstacles, powerUps, score, repository, backgrounds, hud, controls, camera);
         WireWorld(scene, game, world, reporter);
         return world;
@@ -99,6 +101,7 @@ public static partial class PlayScene
         var obj = scene.Add("ObstacleManager");
         obj.Transform.Position = new Vector3(MatchLayout.ObstacleEntryX, MatchLayout.GroundY, 0);
         var manager = obj.AddComponent<ObstacleManager>();
+        manager.CountdownSeconds = MatchLayout.CountdownSeconds;
         manager.SpawnIntervalMin = 1.5f;
         manager.SpawnIntervalMax = 3.0f;
         manager.Maps = game.Maps;
@@ -179,6 +182,7 @@ public static partial class PlayScene
             powerUps.Enabled = true;
             LayOutBackgrounds();
             hud.Hint.Show();
+            hud.Countdown.Begin();
         });
         wiring.Listen(channels.CameraInitialised, LayOutBackgrounds);
         wiring.Listen(channels.ActivateInvulnerability, world.Scores.StopCounting);
@@ -188,7 +192,11 @@ public static partial class PlayScene
             world.Obstacles.OnDisconnected();
             powerUps.OnDisconnected();
         });
-        wiring.Listen(channels.CoinPickedUp, world.Score.OnCoinPickedUp);
+        wiring.Listen(channels.CoinPickedUp, touch =>
+        {
+            world.Score.OnCoinPickedUp(touch);
+            hud.CoinPop.OnCoinTouched(touch);
+        });
         wiring.Listen(channels.CoinCreated, world.Score.OnCoinCreated);
         wiring.Listen(channels.OnPickedUp, powerUps.OnPickedUp);
         wiring.Listen(channels.UsePowerUp, () =>
@@ -199,6 +207,7 @@ public static partial class PlayScene
         wiring.Listen(channels.OnLocalPickedUp, hud.PowerUp.OnPickedUp);
         wiring.Listen(channels.InitLocalPlayerId, character =>
         {
+            hud.CoinPop.LocalCat = game.Session?.LocalPlayer?.SceneObject;
             hud.Coins.OnLocalPlayerInitialised(character);
             reporter.OnLocalPlayerInitialised(character);
         });
@@ -208,8 +217,20 @@ public static partial class PlayScene
             reporter.OnNewCoinCount(coins);
         });
         wiring.Listen(channels.MaxHealthChanged, hud.Health.OnMaxHealthChanged);
+        wiring.Listen(channels.GroundJumpEvent, () => reporter.OnJump(true));
+        wiring.Listen(channels.AirJumpEvent, () => reporter.OnJump(false));
+        var shake = world.Camera.GetComponent<ScreenShake>();
+        int lastHearts = int.MaxValue;
+        wiring.Listen(channels.MaxHealthChanged, hearts => lastHearts = int.MaxValue);
         wiring.Listen(channels.HealthChanged, hearts =>
         {
+            // A heart lost (not a refill or a heal) shakes the view a little.
+            if (hearts.Count < lastHearts && lastHearts != int.MaxValue)
+            {
+                shake?.Shake();
+            }
+
+            lastHearts = hearts.Count;
             hud.Health.HealthChanged(hearts);
             reporter.OnHealthChanged(hearts);
         });
