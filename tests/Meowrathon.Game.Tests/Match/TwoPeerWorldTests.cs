@@ -10,7 +10,7 @@ using Meowrathon.Net;
 namespace Meowrathon.Game.Tests.Match;
 
 /// <summary>A host and a joined client in one process, over loopback: what one world shows the other.</summary>
-public sealed class TwoPeerWorldTests : IDisposable
+public sealed partial class TwoPeerWorldTests : IDisposable
 {
     private readonly WorldPeer _host = new("host") { Paced = true };
     private readonly WorldPeer _client = new("client") { Paced = true };

@@ -100,6 +100,9 @@ public sealed class PlayerController : RealPosition
     /// <summary>Height of the cat's origin above the bottom of its collider.</summary>
     public float CenterColliderOffset { get; set; }
 
+    /// <summary>The cat's own time, which a slow-time power-up slows; set by the template.</summary>
+    public SlowTime? SlowTime { get; set; }
+
     /// <summary>Walkable-surface triggers the cat stands in.</summary>
     public List<Collider2D> TriggersBeingTouched { get; set; } = new();
 
@@ -160,7 +163,7 @@ public sealed class PlayerController : RealPosition
         }
 
         var p = Transform.Position;
-        p.X = Math.Clamp(p.X + (input.Direction * MovementSpeed * Time.FixedDeltaTime), Limits[0], Limits[1]);
+        p.X = Math.Clamp(p.X + (input.Direction * MovementSpeed * Pace * Time.FixedDeltaTime), Limits[0], Limits[1]);
         Transform.Position = p;
     }
 
@@ -262,7 +265,7 @@ public sealed class PlayerController : RealPosition
         float behind = StartPosition.X - Transform.Position.X;
         if (behind > MaxDistanceFromStart)
         {
-            Transform.Translate(BackToStartVelocity * Time.DeltaTime, 0);
+            Transform.Translate(BackToStartVelocity * Pace * Time.DeltaTime, 0);
         }
     }
 
@@ -323,6 +326,9 @@ public sealed class PlayerController : RealPosition
         }
     }
 
+    // The cat's moves run at its own time's pace: the same arcs and distances, taking longer.
+    private float Pace => SlowTime?.Factor ?? 1f;
+
     private PowerUpData? Affects(HandlePowerUpData e, PowerUpType type) =>
         e.Data.Type == type && e.NetId == NetId && NetId != 0 ? e.Data : null;
 
@@ -333,10 +339,10 @@ public sealed class PlayerController : RealPosition
         {
             if (body != null)
             {
-                body.Velocity = new Vector2(0, CurrentVelocity);
+                body.Velocity = new Vector2(0, CurrentVelocity * Pace);
             }
 
-            CurrentVelocity = CurrentVelocity - (JumpDampening * dt);
+            CurrentVelocity = CurrentVelocity - (JumpDampening * dt * Pace);
         }
         else if (!IsGrounded)
         {
@@ -346,7 +352,7 @@ public sealed class PlayerController : RealPosition
                 return;
             }
 
-            body.Velocity = new Vector2(0, -LinearJumpFall);
+            body.Velocity = new Vector2(0, -LinearJumpFall * Pace);
         }
         else if (body != null)
         {

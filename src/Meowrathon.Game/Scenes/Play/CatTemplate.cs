@@ -127,6 +127,7 @@ public static class CatTemplate
         fade.Parts.AddRange([bodyRenderer, clothesRenderer, back, head]);
         fade.Shield = shieldRenderer;
         cat.AddComponent<LandingDust>().Dust = content.Dust;
+        var thrownAtCat = PowerUpEffects.AddTo(cat, game, content, controller);
 
         cat.Listen(channels.JumpEvent, controller.JumpPressed);
         cat.Listen(channels.JoystickInUse, controller.HandleHorizontalMovement);
@@ -142,6 +143,7 @@ public static class CatTemplate
             shield.OnPowerUp(effect);
             magnet.Enable(effect);
             iconsOnCat.OnPowerUp(effect);
+            thrownAtCat(effect);
         });
         cat.Listen(channels.RestoreHealth, health.RestoreHealth);
         cat.Listen(channels.ActivateInvulnerability, health.ActivateInvulnerability);
