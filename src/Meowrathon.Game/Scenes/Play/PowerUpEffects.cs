@@ -36,7 +36,8 @@ public static class PowerUpEffects
         clock.Transform.SetParent(cat.Transform, false);
         clock.Transform.LocalPosition = new Vector3(0.1f, 0, -0.045f);
         var clockRenderer = clock.AddComponent<SpriteRenderer>();
-        clockRenderer.SortingOrder = MatchLayout.CatOrder;
+        // Behind the cat: the dial frames it rather than covering it.
+        clockRenderer.SortingOrder = MatchLayout.CatOrder - 1;
         var clockSheet = resources.Load<SpriteSheet>("Match/slow_time");
         clock.AddComponent<SpriteFlipbook>().Frames = clockSheet?.Frames.ToArray() ?? [];
         var slow = cat.AddComponent<SlowTime>();
