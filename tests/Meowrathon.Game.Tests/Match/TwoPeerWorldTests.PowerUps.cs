@@ -62,6 +62,6 @@ public sealed partial class TwoPeerWorldTests
             _host.Manager.DestroyNetworked(obstacle.SceneObject);
         }
 
-        WorldPeer.Until(() => !_client.Runtime.FindObjectsOfType<Obstacle>().Any(), _host, _client);
+        WorldPeer.Until(() => !_client.Runtime.FindObjectsOfType<Obstacle>().Any(o => o.Enabled), _host, _client);
     }
 }

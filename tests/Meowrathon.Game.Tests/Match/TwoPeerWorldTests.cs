@@ -122,7 +122,7 @@ public sealed partial class TwoPeerWorldTests : IDisposable
         var coin = spawner.SpawnedCoins[coinId];
         WorldPeer.Until(() =>
         {
-            if (coin.IsDestroyed)
+            if (coin.IsDestroyed || coin.GetComponent<Coin>() is not { Enabled: true })
             {
                 return true;
             }

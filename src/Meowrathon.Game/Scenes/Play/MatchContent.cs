@@ -53,6 +53,9 @@ public sealed class MatchContent
     /// <summary>A coin.</summary>
     public ObjectTemplate Coin { get; }
 
+    /// <summary>The coins waiting to be laid out on an obstacle.</summary>
+    public CoinPool CoinPool { get; } = new();
+
     /// <summary>A meteorite of a shower, with its shadow.</summary>
     public ObjectTemplate Meteorite { get; }
 

@@ -34,10 +34,10 @@ public static class PowerUpEffects
 
         var clock = new SceneObject(ClockChild);
         clock.Transform.SetParent(cat.Transform, false);
-        clock.Transform.LocalPosition = new Vector3(0.1f, 0, -0.045f);
+        // Behind the cat's body (the parts nearer the viewer have smaller z): the dial frames it rather than covering it.
+        clock.Transform.LocalPosition = new Vector3(0.1f, 0, 0.01f);
         var clockRenderer = clock.AddComponent<SpriteRenderer>();
-        // Behind the cat: the dial frames it rather than covering it.
-        clockRenderer.SortingOrder = MatchLayout.CatOrder - 1;
+        clockRenderer.SortingOrder = MatchLayout.CatOrder;
         var clockSheet = resources.Load<SpriteSheet>("Match/slow_time");
         clock.AddComponent<SpriteFlipbook>().Frames = clockSheet?.Frames.ToArray() ?? [];
         var slow = cat.AddComponent<SlowTime>();
