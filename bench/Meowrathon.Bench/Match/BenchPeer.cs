@@ -5,6 +5,7 @@ using Meowrathon.Game.Core;
 using Meowrathon.Game.Core.Channels;
 using Meowrathon.Game.Match.Health;
 using Meowrathon.Game.Match.Movement;
+using Meowrathon.Game.Match.PowerUps;
 using Meowrathon.Game.Match.Session;
 using Meowrathon.Game.Online;
 using Meowrathon.Game.Scenes;
@@ -22,12 +23,16 @@ internal sealed class BenchPeer
 {
     private const double Frame = 1.0 / 60;
     private readonly MapManager _maps;
+    private readonly string[] _throwIds;
     private int _frame;
+    private int _thrown;
 
     /// <summary>Builds the peer into <paramref name="runtime"/> (a fresh uncapped one when null).</summary>
     public BenchPeer(string name, Runtime? runtime = null)
     {
         Runtime = runtime ?? new Runtime { TargetFrameRate = 0 };
+        // Each use has its own id; they are made here, not in the frames measured.
+        _throwIds = Enumerable.Range(0, 64).Select(i => $"{name}-throw-{i}").ToArray();
         AssetLibrary.Install(Runtime);
         Game = new GameServices(Runtime);
         if (PhysicsWorld.Of(Runtime) == null)
@@ -104,12 +109,44 @@ internal sealed class BenchPeer
         Cat!.GetComponent<HealthManager>()!.ActivateInvulnerability();
     }
 
-    /// <summary>What comes before each frame: the cat jumps every 70 frames.</summary>
+    /// <summary>Power-ups this peer throws at the other cat in turn, one every <see cref="ThrowEvery"/> frames; none when empty.</summary>
+    public PowerUpType[] Throws { get; set; } = [];
+
+    /// <summary>Frames between two throws.</summary>
+    public int ThrowEvery { get; set; } = 600;
+
+    /// <summary>What comes before each frame: the cat jumps every 70 frames, and throws a power-up now and then.</summary>
     public void BeforeFrame()
     {
-        if (Cat != null && ++_frame % 70 == 0)
+        if (Cat == null)
+        {
+            return;
+        }
+
+        if (++_frame % 70 == 0)
         {
             Game.Channels.Match.JumpEvent.Raise();
+        }
+
+        if (Throws.Length > 0 && _frame % ThrowEvery == 0)
+        {
+            Throw(Throws[(_frame / ThrowEvery) % Throws.Length]);
+        }
+    }
+
+    /// <summary>Holds a power-up of <paramref name="type"/> and uses it at once, as the use control would.</summary>
+    public void Throw(PowerUpType type)
+    {
+        var manager = World.PowerUps;
+        foreach (var kind in manager.PowerUps)
+        {
+            if (kind.Data.Type == type)
+            {
+                manager.LocalPlayer.PowerUp = kind.Data;
+                manager.LocalPlayer.PowerUpId = _throwIds[_thrown++ % _throwIds.Length];
+                Game.Channels.Match.UsePowerUp.Raise();
+                return;
+            }
         }
     }
 
