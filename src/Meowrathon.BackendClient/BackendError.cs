@@ -25,6 +25,10 @@ public sealed record BackendError(int Code, string Name, string Message)
     public const int RateLimited = 1011;
     /// <summary>The backend failed on its side (or its database is unavailable): worth sending again.</summary>
     public const int InternalError = 1012;
+    /// <summary>A platform-store receipt that is not valid (signature, product, price or currency).</summary>
+    public const int ReceiptInvalid = 1007;
+    /// <summary>A platform-store order that was granted already.</summary>
+    public const int ReceiptAlreadyUsed = 1008;
     /// <summary>The backend's "no relay available": the game uses its configured relay.</summary>
     public const int NoRelayAvailable = 1013;
     /// <summary>The booked match is unknown (or was forgotten after its lifetime).</summary>
@@ -43,6 +47,8 @@ public sealed record BackendError(int Code, string Name, string Message)
     public const int BookingTooOld = 1020;
     /// <summary>A request key sent again with another request.</summary>
     public const int RequestKeyReused = 1021;
+    /// <summary>An unlink refused because it would remove the account's last way to sign in.</summary>
+    public const int LastCredential = 1022;
     /// <summary>The backend's "display name not available".</summary>
     public const int NameNotAvailable = 1058;
     /// <summary>The backend's "insufficient funds".</summary>

@@ -125,8 +125,8 @@ public sealed class WindowRunner : IGameWindow
                 audio = RaylibAudioEngine.TryCreate(library.Sounds, runtime.Log);
                 if (audio != null)
                 {
-                    CarryOver(runtime.Modules.Find<IAudioEngine>(), audio);
-                    runtime.Modules.Set<IAudioEngine>(audio);
+                    CarryOver(runtime.Modules.AudioIfSet, audio);
+                    runtime.Modules.Audio = audio;
                     runtime.AddService(audio);
                 }
             }
@@ -150,7 +150,7 @@ public sealed class WindowRunner : IGameWindow
             if (audio != null)
             {
                 runtime.RemoveService(audio);
-                runtime.Modules.Set<IAudioEngine>(new SilentAudioEngine());
+                runtime.Modules.Audio = new SilentAudioEngine();
                 audio.Dispose();
             }
 

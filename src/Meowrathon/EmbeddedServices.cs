@@ -22,9 +22,6 @@ internal sealed class EmbeddedServices : IDisposable
     /// <summary>The backend hosted here, or null when another process serves it.</summary>
     public BackendInstance? Backend => _backend;
 
-    /// <summary>The relay hosted here, or null when another process serves it.</summary>
-    public RelayServer? Relay => _relay;
-
     /// <summary>
     /// Starts the backend at <paramref name="backendUrl"/> (a loopback address) unless <paramref name="startBackend"/>
     /// is false, and the relay on <paramref name="relayPort"/> of loopback unless <paramref name="startRelay"/> is false.
@@ -65,9 +62,6 @@ internal sealed class EmbeddedServices : IDisposable
         {
             Urls = url.GetLeftPart(UriPartial.Authority),
             DataFolder = dataFolder,
-            // Until the game registers its matches, its bookings name none; the embedded service
-            // serves this machine's own player only.
-            UnregisteredBookings = true,
             // The game on one machine signs in and buys through the stand-ins.
             StandIns = OnOff.On,
             // Metrics are for operators scraping their nodes; a game's own backend has no one to read them.

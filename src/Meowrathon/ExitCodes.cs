@@ -13,7 +13,7 @@ internal static class ExitCodes
     public const int BadOptions = 2;
 
     /// <summary>The run did not finish within --timeout.</summary>
-    public const int TimedOut = RunLimits.TimedOutExitCode;
+    public const int TimedOut = 3;
 
     /// <summary>The match could not be played (it never became ready).</summary>
     public const int MatchFailed = 4;

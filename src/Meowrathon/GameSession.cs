@@ -64,7 +64,12 @@ internal sealed class GameSession : IDisposable
 
         // The backend and relay (found, or started here) come first: the game's parts are handed their clients.
         var services = ServiceConnection.Open(options, _runtime, DataFolders.Root());
-        var game = new GameServices(_runtime) { Backend = services.Backend, PlatformServices = services.Platform };
+        var game = new GameServices(_runtime)
+        {
+            Backend = services.Backend,
+            PlatformServices = services.Platform,
+            Outbox = Meowrathon.Game.Account.Profile.BookingOutbox.Open(Path.Combine(folders.ProfileFolder, Meowrathon.Game.Account.Profile.BookingOutbox.FileName), _log),
+        };
         var storeBot = StoreComposition.Install(game, options, folders);
         var menuBot = AccountComposition.Install(game, options);
         if (menuBot != null && storeBot != null)
@@ -144,7 +149,7 @@ internal sealed class GameSession : IDisposable
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
             _log.Error("No display to open the window on (DISPLAY is not set). Run with --headless on a machine without a display.");
-            return 1;
+            return ExitCodes.Failure;
         }
 
         var window = new WindowRunner(new WindowOptions());
@@ -161,7 +166,7 @@ internal sealed class GameSession : IDisposable
         catch (Exception e) when (!opened && e is InvalidOperationException or DllNotFoundException)
         {
             _log.Error($"The window cannot be opened: {e.Message} Run with --headless on a machine without a display.");
-            return 1;
+            return ExitCodes.Failure;
         }
     }
 
@@ -175,7 +180,7 @@ internal sealed class GameSession : IDisposable
                 _signals.Add(PosixSignalRegistration.Create(signal, context =>
                 {
                     context.Cancel = true;
-                    _runtime.MainThread.Post(() => _runtime.Quit(0));
+                    _runtime.MainThread.Post(() => _runtime.Quit(ExitCodes.Success));
                 }));
             }
             catch (PlatformNotSupportedException)

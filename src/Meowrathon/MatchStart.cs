@@ -23,6 +23,8 @@ internal sealed class MatchStart : IFrameService
     private readonly Func<bool> _ready;
     private bool _started;
     private bool _joining;
+    private bool _hosting;
+    private bool _hostSeen;
 
     public MatchStart(GameServices game, ProgramOptions options, GameNetworkManager session, Func<bool> ready)
     {
@@ -47,6 +49,12 @@ internal sealed class MatchStart : IFrameService
             return;
         }
 
+        if (_hosting)
+        {
+            WatchTheHost();
+            return;
+        }
+
         if (_started || _runtime.Scenes.ActiveSceneName != MainMenuScene.SceneName || !_game.IsLoggedIn || !_ready())
         {
             return;
@@ -61,9 +69,19 @@ internal sealed class MatchStart : IFrameService
         }
         else if (_options.Host)
         {
-            _runtime.RemoveService(this);
-            _runtime.Log.Info($"Hosting a match through the relay at {_session.RelayAddress}:{_session.RelayPort}");
-            _session.StartHost();
+            _runtime.Log.Info("Hosting a match");
+            // Nobody could join a local-only fall-back: a refused allocation is an error here.
+            _session.FallBackToLocalOnly = false;
+            if (_game.Relays != null)
+            {
+                _game.Relays.StartHost(_session, () => true);
+            }
+            else
+            {
+                _session.StartHost();
+            }
+
+            _hosting = true;
         }
         else if (_options.Join is { } host)
         {
@@ -72,6 +90,38 @@ internal sealed class MatchStart : IFrameService
             _session.NetworkPort = host.Port;
             _session.StartClient();
             _joining = true;
+        }
+    }
+
+    /// <summary>A host that stops before the play scene came (the relay refused it) has no match to play.</summary>
+    private void WatchTheHost()
+    {
+        if (_runtime.Scenes.ActiveSceneName == PlayScene.SceneName)
+        {
+            _hosting = false;
+            _runtime.RemoveService(this);
+            return;
+        }
+
+        if (_session.IsServerActive)
+        {
+            _hostSeen = true;
+            return;
+        }
+
+        if (!_hostSeen)
+        {
+            // The relay to host through is still being chosen.
+            return;
+        }
+
+        // The session has put up the dialog with the reason.
+        _hosting = false;
+        _runtime.RemoveService(this);
+        _runtime.Log.Error("Hosting ended before a match began" + (_session.LastAllocationFailure is { } f ? ": " + f.Message : "."));
+        if (_options.ExitAfterMatch)
+        {
+            _runtime.Quit(ExitCodes.MatchFailed);
         }
     }
 

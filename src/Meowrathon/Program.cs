@@ -4,13 +4,13 @@ if (!ProgramOptions.TryParse(args, out var options, out string? error))
 {
     Console.Error.WriteLine($"Meowrathon: {error}");
     Console.Error.WriteLine(ProgramOptions.Usage);
-    return 2;
+    return ExitCodes.BadOptions;
 }
 
 if (options.Help)
 {
     Console.Out.Write(ProgramOptions.HelpText);
-    return 0;
+    return ExitCodes.Success;
 }
 
 using var session = GameSession.Create(options);

@@ -49,7 +49,7 @@ internal sealed partial class ProgramOptions
         new("--after-match", "CHOICE", "press on the result panel: menu, continue or bonus", (o, v) => o.AfterMatch = Choice(v)),
         new("--exit-after-match", null, "quit once the after-match choice has run its course (4: no match was played)", (o, _) => o.ExitAfterMatch = true),
         new("--backend", "URL", "use the backend at URL instead of the configured or embedded one", (o, v) => o.BackendUrl = Url(v)),
-        new("--relay", "HOST:PORT", "use the relay at HOST:PORT instead of the configured or embedded one", (o, v) => o.Relay = ParseEndpoint(v, "--relay")),
+        new("--relay", "HOST:PORT", "host through the relay at HOST:PORT when the backend assigns none (instead of the configured or embedded one)", (o, v) => o.Relay = ParseEndpoint(v, "--relay")),
         new("--ads", "MODE", "adverts: normal, never-ready, fail, skip or error", (o, v) => o.AdsMode = AdsModeOf(v)),
         new("--ad-seconds", "SECONDS", "length of an advert (0: ends at once)", (o, v) => o.AdSeconds = Seconds(v, "--ad-seconds")),
     ];

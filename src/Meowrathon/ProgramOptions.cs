@@ -83,7 +83,6 @@ internal sealed partial class ProgramOptions
         new("--events", null, "write JSON event lines on standard output", (o, _) => o.Events = true),
         new("--platform", "NAME", "behave as platform NAME: android, linux, windows or osx", (o, v) => o.Platform = PlatformName(v)),
         .. AccountTable,
-        .. StoreTable,
         .. BotTable,
         .. MatchTable,
     ];
@@ -145,7 +144,7 @@ internal sealed partial class ProgramOptions
             }
         }
 
-        error = options.CheckMatchOptions() ?? options.CheckStoreOptions();
+        error = options.CheckMatchOptions() ?? options.CheckBotOptions();
         return error == null;
     }
 

@@ -6,9 +6,6 @@ namespace Meowrathon;
 /// <summary>Ends the run after a number of frames (exit 0) or when a real-time budget runs out first (exit 3).</summary>
 internal sealed class RunLimits : IFrameService, IDisposable
 {
-    /// <summary>The exit code of a run that did not finish in time.</summary>
-    public const int TimedOutExitCode = 3;
-
     private readonly Runtime _runtime;
     private readonly long? _frames;
     private readonly double? _timeoutSeconds;
@@ -23,7 +20,7 @@ internal sealed class RunLimits : IFrameService, IDisposable
         if (timeoutSeconds is double t)
         {
             // A frame that never returns cannot check the clock; the watchdog ends such a run from outside.
-            _watchdog = new Timer(_ => hardExit(TimedOutExitCode), null, TimeSpan.FromSeconds(t + 10), Timeout.InfiniteTimeSpan);
+            _watchdog = new Timer(_ => hardExit(ExitCodes.TimedOut), null, TimeSpan.FromSeconds(t + 10), Timeout.InfiniteTimeSpan);
         }
     }
 
@@ -32,7 +29,7 @@ internal sealed class RunLimits : IFrameService, IDisposable
         if (_timeoutSeconds is double t && !_runtime.QuitRequested && _clock.Elapsed.TotalSeconds >= t)
         {
             _runtime.Log.Error($"Run timed out after {t} s");
-            _runtime.Quit(TimedOutExitCode);
+            _runtime.Quit(ExitCodes.TimedOut);
         }
     }
 
@@ -40,7 +37,7 @@ internal sealed class RunLimits : IFrameService, IDisposable
     {
         if (_frames is long n && !_runtime.QuitRequested && _runtime.Time.FrameCount >= n)
         {
-            _runtime.Quit(0);
+            _runtime.Quit(ExitCodes.Success);
         }
     }
 

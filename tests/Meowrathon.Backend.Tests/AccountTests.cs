@@ -142,6 +142,31 @@ public abstract class AccountTests(ServerFixture fixture, ITestOutputHelper outp
         (await Api.PostAsync("login/google", new { titleId = "MEOW1", serverAuthCode = await Code(carol) })).Fails(1001);
     }
 
+    [SkippableFact]
+    public async Task The_last_way_to_sign_in_cannot_be_unlinked_and_the_account_stays_reachable()
+    {
+        SkipUnlessAvailable();
+        var android = await Api.NewPlayerAsync();
+        (await android.PostAsync("account/unlink-device", new { deviceId = android.DeviceId })).Fails(1022, 409);
+        var again = (await Api.PostAsync("login/device", new { titleId = "MEOW1", deviceId = android.DeviceId })).Ok();
+        Assert.Equal(android.PlayerId, again.GetProperty("playerId").GetString());
+
+        string account = $"dana-{Guid.NewGuid():N}";
+        async Task<string> Code() => (await Api.PostAsync("/signin/authorize", new { account })).Ok().GetProperty("serverAuthCode").GetString()!;
+        var google = (await Api.PostAsync("login/google", new { titleId = "MEOW1", serverAuthCode = await Code(), createAccount = true })).Ok();
+        string ticket = google.GetProperty("sessionTicket").GetString()!;
+        (await Api.PostAsync("account/unlink-google", new { }, ticket)).Fails(1022, 409);
+        var viaGoogle = (await Api.PostAsync("login/google", new { titleId = "MEOW1", serverAuthCode = await Code() })).Ok();
+        Assert.Equal(google.GetProperty("playerId").GetString(), viaGoogle.GetProperty("playerId").GetString());
+
+        // With a second sign-in linked, either one may go.
+        string other = $"erin-{Guid.NewGuid():N}";
+        var code = (await Api.PostAsync("/signin/authorize", new { account = other })).Ok().GetProperty("serverAuthCode").GetString()!;
+        (await android.PostAsync("account/link-google", new { serverAuthCode = code })).Ok();
+        (await android.PostAsync("account/unlink-device", new { deviceId = android.DeviceId })).Ok();
+        (await android.PostAsync("account/unlink-google")).Fails(1022);
+    }
+
     [SkippableTheory]
     [InlineData("ab", 1000)]
     [InlineData("🐱", 1000)]

@@ -17,7 +17,8 @@ namespace Meowrathon.Bench.Backend;
 /// key, side by side), leaderboard reads, and the pairing of many waiting tickets.
 /// Usage: backend [--provider sqlite|postgres] [--postgres CONNECTION] [--clients 64] [--seconds 5] [--tickets 10000] [--no-metrics]
 /// With --metrics-overhead it compares a node serving metrics with one that does not (<see cref="MetricsOverhead"/>);
-/// with --soak ROUNDS [--seconds 60] it runs rounds of mixed load on one node (<see cref="BackendSoak"/>).
+/// with --soak ROUNDS [--seconds 60] it runs rounds of mixed load on one node (<see cref="BackendSoak"/>);
+/// with --writes [--count 4000] it counts what each kind of request writes to PostgreSQL (<see cref="DatabaseWrites"/>).
 /// </summary>
 public static class BackendLoad
 {
@@ -38,6 +39,8 @@ public static class BackendLoad
         if (Arg("--soak", "") is { Length: > 0 } rounds)
             return await BackendSoak.RunAsync(provider, admin, clients, int.Parse(rounds, CultureInfo.InvariantCulture),
                 TimeSpan.FromSeconds(double.Parse(Arg("--seconds", "60"), CultureInfo.InvariantCulture)));
+        if (args.Contains("--writes"))
+            return await DatabaseWrites.RunAsync(admin, clients, int.Parse(Arg("--count", "4000"), CultureInfo.InvariantCulture));
         var duration = TimeSpan.FromSeconds(double.Parse(Arg("--seconds", "5"), CultureInfo.InvariantCulture));
         var ticketCount = int.Parse(Arg("--tickets", "10000"), CultureInfo.InvariantCulture);
         const int MaxRequests = 500_000;
@@ -150,13 +153,13 @@ public static class BackendLoad
     internal static string Booking(int coins)
         => $$$"""{"functionName":"saveMatchData","functionParameter":{"coins":[{{{coins}}}],"mapName":"Garden","fishes":[0]}}""";
 
-    private static string Booking(int coins, string matchId)
+    internal static string Booking(int coins, string matchId)
         => $$$"""{"functionName":"saveMatchData","functionParameter":{"coins":[{{{coins}}}],"mapName":"Garden","fishes":[0],"matchId":"{{{matchId}}}"}}""";
 
     // Enough registered matches that no client runs out within the run's time.
     private const int MatchesPerClient = 2400;
 
-    private static async Task<string> StartMatchAsync(HttpClient http, string ticket)
+    internal static async Task<string> StartMatchAsync(HttpClient http, string ticket)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, "api/match/start") { Content = Json("""{"mode":"single"}""") };
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
@@ -167,7 +170,7 @@ public static class BackendLoad
     }
 
     /// <summary>The system clock, moved on by hand.</summary>
-    private sealed class OffsetClock : TimeProvider
+    internal sealed class OffsetClock : TimeProvider
     {
         private long _offsetTicks;
         public override DateTimeOffset GetUtcNow() => base.GetUtcNow().AddTicks(Interlocked.Read(ref _offsetTicks));

@@ -101,8 +101,6 @@ public static class MetricsOverhead
             // The generator is one address with many players; the per-caller limit would measure itself.
             start.Environment["MEOW_Backend__RateLimitPerSecond"] = "10000000";
             start.Environment["MEOW_Backend__RateLimitBurst"] = "10000000";
-            // Its bookings are the old path's, one request each, as in the load generator.
-            start.Environment["MEOW_Backend__UnregisteredBookings"] = "true";
             start.Environment["Logging__LogLevel__Default"] = "Warning";
             _process = Process.Start(start)!;
             _process.OutputDataReceived += (_, _) => { };
@@ -133,7 +131,7 @@ public static class MetricsOverhead
             await Parallel.ForEachAsync(Enumerable.Range(0, _devices.Length), new ParallelOptions { MaxDegreeOfParallelism = clients }, async (i, _) =>
             {
                 _tickets[i] = (await BackendLoad.LoginAsync(_http, _devices[i], true)).Ticket!;
-                await BackendLoad.PostAsync(_http, "api/functions/execute", BackendLoad.Booking(i % 100), _tickets[i]);
+                await BookAsync(i);
             });
             // Warm up (JIT, pools) before measuring.
             await LoadRun.RunAsync("warm-up", clients, TimeSpan.FromSeconds(2), 50_000, MixedRequestAsync);
@@ -142,10 +140,18 @@ public static class MetricsOverhead
         public Task<bool> MixedRequestAsync(int client, int i) => (i % 4) switch
         {
             0 => BackendLoad.LoginAsync(_http, _devices[(client * 7919 + i) % _devices.Length], false).ContinueWith(t => t.Result.Ok, TaskScheduler.Default),
-            1 => BackendLoad.PostAsync(_http, "api/functions/execute", BackendLoad.Booking((client + i) % 200), _tickets[client]),
+            1 => BookAsync(client),
             2 => BackendLoad.PostAsync(_http, "api/leaderboard/get", BackendLoad.Leaderboard, _tickets[client]),
             _ => BackendLoad.PostAsync(_http, "api/inventory/get", "{}", _tickets[client]),
         };
+
+        // A match as the game plays it: registered, then booked with a request key. The node's clock is
+        // its own, so the booking claims nothing the match's few milliseconds could not have yielded.
+        private async Task<bool> BookAsync(int client)
+        {
+            var matchId = await BackendLoad.StartMatchAsync(_http, _tickets[client]);
+            return await BackendLoad.PostAsync(_http, "api/functions/execute", BackendLoad.Booking(0, matchId), _tickets[client], Guid.NewGuid().ToString("N"));
+        }
 
         public Task<bool> HealthRequestAsync(int client, int i) => BackendLoad.GetAsync(_http, "health");
 

@@ -157,9 +157,13 @@ public sealed class AccountService(Database database, SessionService sessions, S
     public Task UnlinkDeviceAsync(Session caller, string deviceId, CancellationToken cancellationToken)
         => database.WriteAsync(async db =>
         {
-            var removed = await db.ExecuteAsync("DELETE FROM identities WHERE kind = @k AND external_id = @x AND player_id = @p",
+            var linked = await db.ScalarStringAsync("SELECT external_id FROM identities WHERE kind = @k AND external_id = @x AND player_id = @p",
                 ("@k", DeviceKind), ("@x", deviceId), ("@p", caller.PlayerId));
-            return removed == 0 ? throw new ApiException(ApiErrorCode.NotFound, "This device is not linked to your account") : 0;
+            if (linked is null) throw new ApiException(ApiErrorCode.NotFound, "This device is not linked to your account");
+            await RequireAnotherSignInAsync(db, caller);
+            await db.ExecuteAsync("DELETE FROM identities WHERE kind = @k AND external_id = @x AND player_id = @p",
+                ("@k", DeviceKind), ("@x", deviceId), ("@p", caller.PlayerId));
+            return 0;
         }, cancellationToken);
 
     /// <summary>Links the sign-in account of a one-time code to the caller's account.</summary>
@@ -179,10 +183,26 @@ public sealed class AccountService(Database database, SessionService sessions, S
     public Task UnlinkGoogleAsync(Session caller, CancellationToken cancellationToken)
         => database.WriteAsync(async db =>
         {
-            var removed = await db.ExecuteAsync("DELETE FROM identities WHERE kind = @k AND player_id = @p",
+            var linked = await db.ScalarStringAsync("SELECT external_id FROM identities WHERE kind = @k AND player_id = @p",
                 ("@k", GoogleKind), ("@p", caller.PlayerId));
-            return removed == 0 ? throw new ApiException(ApiErrorCode.NotFound, "No Google account is linked to your account") : 0;
+            if (linked is null) throw new ApiException(ApiErrorCode.NotFound, "No Google account is linked to your account");
+            await RequireAnotherSignInAsync(db, caller);
+            await db.ExecuteAsync("DELETE FROM identities WHERE kind = @k AND player_id = @p", ("@k", GoogleKind), ("@p", caller.PlayerId));
+            return 0;
         }, cancellationToken);
+
+    // An account without a single sign-in left is lost for good: the next start would make a new, empty one.
+    // Two unlinks of one account at once must not both see the other's sign-in still there: on PostgreSQL the
+    // player's row is locked for the transaction (SQLite runs one write at a time anyway).
+    private static async Task RequireAnotherSignInAsync(DbSession db, Session caller)
+    {
+        if (db.IsPostgres)
+            await db.ExecuteAsync("SELECT player_id FROM players WHERE player_id = @p FOR UPDATE", ("@p", caller.PlayerId));
+        var count = await db.ScalarLongAsync("SELECT COUNT(*) FROM identities WHERE player_id = @p", ("@p", caller.PlayerId));
+        if ((count ?? 0) <= 1)
+            throw new ApiException(ApiErrorCode.LastCredential,
+                "This is the only way to sign in to your account. Link another one before you remove it, or the account is lost");
+    }
 
     private static async Task LinkAsync(DbSession db, Session caller, string kind, string externalId, string? email, string conflict)
     {

@@ -47,6 +47,9 @@ public enum ApiErrorCode
     BookingTooOld = 1020,
     /// <summary>A request key sent again with another operation or body.</summary>
     RequestKeyReused = 1021,
+
+    /// <summary>An unlink that would leave the account with no way to sign in.</summary>
+    LastCredential = 1022,
     /// <summary>Display name taken (another player's name looks the same), or made of characters that do not show.</summary>
     NameNotAvailable = 1058,
     /// <summary>Balance too low for a virtual-currency purchase.</summary>
@@ -65,7 +68,8 @@ public static class ApiErrorCodes
         ApiErrorCode.NotAllowed or ApiErrorCode.NotInMatch => 403,
         ApiErrorCode.NotFound or ApiErrorCode.NoRelayAvailable or ApiErrorCode.MatchNotFound => 404,
         ApiErrorCode.LinkConflict or ApiErrorCode.NameNotAvailable or ApiErrorCode.ReceiptAlreadyUsed or ApiErrorCode.MatchClosed
-            or ApiErrorCode.AlreadyBooked or ApiErrorCode.NotBookedYet or ApiErrorCode.BookingTooOld or ApiErrorCode.RequestKeyReused => 409,
+            or ApiErrorCode.AlreadyBooked or ApiErrorCode.NotBookedYet or ApiErrorCode.BookingTooOld or ApiErrorCode.RequestKeyReused
+            or ApiErrorCode.LastCredential => 409,
         ApiErrorCode.RateLimited => 429,
         ApiErrorCode.InternalError => 500,
         _ => 400,

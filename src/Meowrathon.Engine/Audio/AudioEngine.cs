@@ -4,15 +4,5 @@ namespace Meowrathon.Engine.Audio;
 public static class AudioEngine
 {
     /// <summary>The installed audio engine; a silent one is installed when there is none (headless runs).</summary>
-    public static IAudioEngine Of(Runtime runtime)
-    {
-        var audio = runtime.Modules.Find<IAudioEngine>();
-        if (audio == null)
-        {
-            audio = new SilentAudioEngine();
-            runtime.Modules.Set(audio);
-        }
-
-        return audio;
-    }
+    public static IAudioEngine Of(Runtime runtime) => runtime.Modules.Audio;
 }

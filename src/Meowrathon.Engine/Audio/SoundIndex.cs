@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Meowrathon.Engine.Rendering;
 
 namespace Meowrathon.Engine.Audio;
 
@@ -24,15 +25,7 @@ public sealed class SoundIndex
     /// <summary>Reads an index; paths are resolved against its folder. A malformed file throws <see cref="InvalidDataException"/>.</summary>
     public static SoundIndex Load(string indexFile)
     {
-        IndexFile? data;
-        try
-        {
-            data = JsonSerializer.Deserialize(File.ReadAllText(indexFile), SoundIndexJson.Default.IndexFile);
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"Sound index '{indexFile}' is not valid: {e.Message}", e);
-        }
+        var data = AssetIndexFile.Read(indexFile, SoundIndexJson.Default.IndexFile, "Sound");
 
         var folder = Path.GetDirectoryName(Path.GetFullPath(indexFile)) ?? ".";
         Dictionary<string, string> Resolve(Dictionary<string, string>? map) =>

@@ -208,84 +208,30 @@ internal sealed class Lifecycle
         }
     }
 
-    public void RunUpdate()
-    {
-        int n = _update.BeginPass();
-        try
-        {
-            for (int i = 0; i < n; i++)
-            {
-                var c = _update[i];
-                if (c != null && c.Started)
-                {
-                    try
-                    {
-                        c.CallUpdate();
-                    }
-                    catch (Exception e)
-                    {
-                        _runtime.Log.Exception(e);
-                    }
-                }
-            }
-        }
-        finally
-        {
-            _update.EndPass();
-        }
-    }
+    public void RunUpdate() => RunPass(_update, static c => c.CallUpdate());
 
-    public void RunLateUpdate()
-    {
-        int n = _lateUpdate.BeginPass();
-        try
-        {
-            for (int i = 0; i < n; i++)
-            {
-                var c = _lateUpdate[i];
-                if (c != null && c.Started)
-                {
-                    try
-                    {
-                        c.CallLateUpdate();
-                    }
-                    catch (Exception e)
-                    {
-                        _runtime.Log.Exception(e);
-                    }
-                }
-            }
-        }
-        finally
-        {
-            _lateUpdate.EndPass();
-        }
-    }
+    public void RunLateUpdate() => RunPass(_lateUpdate, static c => c.CallLateUpdate());
 
-    public void RunFixedUpdate()
+    public void RunFixedUpdate() => RunPass(_fixedUpdate, static c => c.CallFixedUpdate());
+
+    // One pass over the started components of a list; one that throws is logged and the pass goes on.
+    private void RunPass(CallbackList list, Action<Component> callback)
     {
-        int n = _fixedUpdate.BeginPass();
+        int n = list.BeginPass();
         try
         {
             for (int i = 0; i < n; i++)
             {
-                var c = _fixedUpdate[i];
+                var c = list[i];
                 if (c != null && c.Started)
                 {
-                    try
-                    {
-                        c.CallFixedUpdate();
-                    }
-                    catch (Exception e)
-                    {
-                        _runtime.Log.Exception(e);
-                    }
+                    Call(c, callback);
                 }
             }
         }
         finally
         {
-            _fixedUpdate.EndPass();
+            list.EndPass();
         }
     }
 

@@ -25,6 +25,7 @@ public sealed class Runtime
         Scenes = new SceneManager(this);
         Assets = new AssetRegistry();
         Resources = new ResourceRegistry();
+        Modules = new RuntimeModules(this);
     }
 
     /// <summary>The debug log.</summary>
@@ -45,8 +46,8 @@ public sealed class Runtime
     /// <summary>Work handed to the main thread by other threads.</summary>
     public MainThreadQueue MainThread { get; } = new();
 
-    /// <summary>Platform modules found by type.</summary>
-    public ModuleRegistry Modules { get; } = new();
+    /// <summary>The platform modules, one of each.</summary>
+    public RuntimeModules Modules { get; }
 
     /// <summary>Draws each frame; null in headless runs.</summary>
     public IFrameRenderer? Renderer { get; set; }

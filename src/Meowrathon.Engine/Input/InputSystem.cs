@@ -74,16 +74,13 @@ public sealed class InputSystem : IFrameService
     public event Action<InputDevice>? LastDeviceChanged;
 
     /// <summary>The input of <paramref name="runtime"/>, created (and added as a frame service) on first use.</summary>
-    public static InputSystem Of(Runtime runtime)
-    {
-        var input = runtime.Modules.Find<InputSystem>();
-        if (input == null)
-        {
-            input = new InputSystem();
-            runtime.Modules.Set(input);
-            runtime.AddService(input);
-        }
+    public static InputSystem Of(Runtime runtime) => runtime.Modules.Input;
 
+    /// <summary>Makes the input of <paramref name="runtime"/> and adds it as a frame service; the runtime's modules call it once.</summary>
+    internal static InputSystem Create(Runtime runtime)
+    {
+        var input = new InputSystem();
+        runtime.AddService(input);
         return input;
     }
 

@@ -238,7 +238,7 @@ public abstract class Collider2D : Component
     /// <inheritdoc />
     protected sealed override void OnEnable()
     {
-        World = Runtime.Modules.Find<PhysicsWorld>();
+        World = Runtime.Modules.PhysicsWorld;
         World?.Register(this);
         SceneObject.LayerChanged += OnLayerChanged;
     }

@@ -50,7 +50,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
     {
         var world = new PhysicsWorld(runtime, settings ?? new PhysicsSettings());
         runtime.Physics = world;
-        runtime.Modules.Set(world);
+        runtime.Modules.PhysicsWorld = world;
 
         // Objects that went live before the world existed join it now.
         foreach (var rb in runtime.FindObjectsOfType<Rigidbody2D>())
@@ -75,7 +75,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
     }
 
     /// <summary>The world installed in <paramref name="runtime"/>, or null.</summary>
-    public static PhysicsWorld? Of(Runtime runtime) => runtime.Modules.Find<PhysicsWorld>();
+    public static PhysicsWorld? Of(Runtime runtime) => runtime.Modules.PhysicsWorld;
 
     /// <inheritdoc />
     public void Simulate(float stepSeconds)

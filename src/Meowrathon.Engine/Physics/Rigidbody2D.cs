@@ -202,7 +202,7 @@ public sealed class Rigidbody2D : Component
     /// <inheritdoc />
     protected override void OnEnable()
     {
-        World = Runtime.Modules.Find<PhysicsWorld>();
+        World = Runtime.Modules.PhysicsWorld;
         World?.Register(this);
     }
 

@@ -25,7 +25,7 @@ public sealed class AssetLibrary
     public SoundIndex Sounds { get; }
 
     /// <summary>The library installed in <paramref name="runtime"/>, or null.</summary>
-    public static AssetLibrary? Of(Runtime runtime) => runtime.Modules.Find<AssetLibrary>();
+    public static AssetLibrary? Of(Runtime runtime) => runtime.Modules.AssetLibrary;
 
     /// <summary>
     /// Loads the indexes of <paramref name="folder"/> (found with <see cref="AssetLocator"/> when null) and adds the
@@ -52,7 +52,7 @@ public sealed class AssetLibrary
         }
 
         var library = new AssetLibrary(folder, sprites, sounds);
-        runtime.Modules.Set(library);
+        runtime.Modules.AssetLibrary = library;
         runtime.Resources.AddProvider(new SpriteResourceProvider(sprites));
         return library;
     }

@@ -52,17 +52,13 @@ public sealed class Graphics
     internal IReadOnlyList<IImmediateGui> GuiHandlers => _gui;
 
     /// <summary>The graphics of <paramref name="runtime"/>, created on first use.</summary>
-    public static Graphics Of(Runtime runtime)
-    {
-        var g = runtime.Modules.Find<Graphics>();
-        if (g == null)
-        {
-            g = new Graphics();
-            runtime.Modules.Set(g);
-            runtime.Renderer ??= new SceneRenderer(null);
-        }
+    public static Graphics Of(Runtime runtime) => runtime.Modules.Graphics;
 
-        return g;
+    /// <summary>Makes the graphics of <paramref name="runtime"/> (and a renderer if it has none); the runtime's modules call it once.</summary>
+    internal static Graphics Create(Runtime runtime)
+    {
+        runtime.Renderer ??= new SceneRenderer(null);
+        return new Graphics();
     }
 
     /// <summary>Clears the current drawing target (a no-op in headless runs).</summary>

@@ -33,15 +33,7 @@ public sealed class SpriteIndex
     /// </summary>
     public static SpriteIndex Load(string indexFile)
     {
-        IndexFile? data;
-        try
-        {
-            data = JsonSerializer.Deserialize(File.ReadAllText(indexFile), SpriteIndexJson.Default.IndexFile);
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"Sprite index '{indexFile}' is not valid: {e.Message}", e);
-        }
+        var data = AssetIndexFile.Read(indexFile, SpriteIndexJson.Default.IndexFile, "Sprite");
 
         if (data?.Sheets == null)
         {

@@ -45,22 +45,18 @@ public sealed partial class UiSystem : IFrameService
     private List<UiNode> Nodes => _layout.Nodes;
 
     /// <summary>The UI of <paramref name="runtime"/>, created (with its input) on first use.</summary>
-    public static UiSystem Of(Runtime runtime)
-    {
-        var ui = runtime.Modules.Find<UiSystem>();
-        if (ui == null)
-        {
-            var input = InputSystem.Of(runtime);
-            ui = new UiSystem(runtime, input, Graphics.Of(runtime));
-            runtime.Modules.Set(ui);
-            runtime.AddService(ui);
-        }
-
-        return ui;
-    }
+    public static UiSystem Of(Runtime runtime) => runtime.Modules.Ui;
 
     /// <summary>The UI of <paramref name="runtime"/> if it has one.</summary>
-    public static UiSystem? Find(Runtime? runtime) => runtime?.Modules.Find<UiSystem>();
+    public static UiSystem? Find(Runtime? runtime) => runtime?.Modules.UiIfMade;
+
+    /// <summary>Makes the UI of <paramref name="runtime"/> and adds it as a frame service; the runtime's modules call it once.</summary>
+    internal static UiSystem Create(Runtime runtime, InputSystem input, Graphics graphics)
+    {
+        var ui = new UiSystem(runtime, input, graphics);
+        runtime.AddService(ui);
+        return ui;
+    }
 
     /// <inheritdoc />
     public void EarlyUpdate()

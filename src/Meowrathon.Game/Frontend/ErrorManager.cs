@@ -28,12 +28,16 @@ public sealed class ErrorManager : Component
     /// <summary>The dialog's canvas group.</summary>
     public CanvasGroup? CanvasGroup { get; set; }
 
+    // Counts the errors shown, so a click can tell whether its callback raised a new one.
+    private int _shown;
+
     /// <summary>True while the dialog is shown.</summary>
     public bool IsShown => CanvasGroup is { Alpha: > 0, BlocksRaycasts: true };
 
     /// <summary>Shows the dialog for a request of the error channel.</summary>
     public void OnError(ErrorDialogRequest data)
     {
+        _shown++;
         var positiveCallback = data.PositiveCallback;
         var negativeCallback = data.NegativeCallback;
         if (DescriptionText != null)
@@ -48,8 +52,13 @@ public sealed class ErrorManager : Component
             {
                 PositiveButton.OnClick.AddListener(() =>
                 {
+                    // A retry that fails at once raises its own dialog from inside the callback: that one stays up.
+                    int shown = _shown;
                     positiveCallback(this);
-                    Dismiss();
+                    if (shown == _shown)
+                    {
+                        Dismiss();
+                    }
                 });
             }
             else

@@ -45,6 +45,9 @@ public sealed class MatchChannels
     /// <summary>A coin goes.</summary>
     public Channel<CoinRemoval> DestroyCoin { get; } = new("destroyCoin");
 
+    /// <summary>A coin was created in this world.</summary>
+    public Channel<CoinCreation> CoinCreated { get; } = new("coinCreated");
+
     /// <summary>A player's coin count changed.</summary>
     public Channel<CoinCount> NewCoinCount { get; } = new("newCoinCount");
 

@@ -2,6 +2,7 @@ using System.Net.Sockets;
 using System.Numerics;
 using Meowrathon.Engine;
 using Meowrathon.Game.Core.Channels;
+using Meowrathon.Game.Frontend;
 using Meowrathon.Game.Scenes.Play;
 using Meowrathon.Net;
 
@@ -40,6 +41,12 @@ public class GameNetworkManager : RelayNetworkManager
 
     /// <summary>The loading screen's hide channel; the match session raises it when the match is ready.</summary>
     public Channel? HideLoading { get; set; }
+
+    /// <summary>Raised when the relay under the session is lost (host or joined client).</summary>
+    public Channel? RelayLost { get; set; }
+
+    /// <summary>The error dialog, for a host start the relay refused.</summary>
+    public Channel<ErrorDialogRequest>? ErrorDialog { get; set; }
 
     /// <summary>Raised when hosting fails for good.</summary>
     public Channel? ServerFatalError { get; set; }
@@ -229,16 +236,46 @@ public class GameNetworkManager : RelayNetworkManager
     }
 
     /// <inheritdoc />
-    public override void OnServerDisconnect(NetConnection conn)
+    public override void OnPeerLeft(NetConnection conn)
     {
-        int own = Client.Connection?.ConnectionId ?? 0;
-
-        // The host's own connection only closes when the host itself stops; it is never the other player.
-        if (conn.ConnectionId != own && !conn.IsLocal)
+        // The other player went while the path to them is fine: on the host a joiner, on a client the host.
+        if (IsServerActive)
         {
             OnOtherPlayerDisconnect?.Raise();
         }
+        else
+        {
+            OnServerDisconnectChannel?.Raise();
+        }
+    }
 
+    /// <inheritdoc />
+    public override void OnRelayLost(RelayLossReason reason)
+    {
+        LogWarning("The relay was lost: " + reason);
+        RelayLost?.Raise();
+        base.OnRelayLost(reason);
+    }
+
+    /// <inheritdoc />
+    public override void OnRelayAllocationFailed(RelayAllocationFailure failure)
+    {
+        if (FallBackToLocalOnly)
+        {
+            base.OnRelayAllocationFailed(failure);
+            return;
+        }
+
+        // Online hosting never falls back to an address nobody outside can join: the player is told why.
+        LogWarning("The relay gave no allocation: " + failure.Error);
+        ErrorDialog?.Raise(new ErrorDialogRequest(failure.Message, string.Empty, "Close"));
+        OnFatalError();
+    }
+
+    /// <inheritdoc />
+    public override void OnServerDisconnect(NetConnection conn)
+    {
+        int own = Client.Connection?.ConnectionId ?? 0;
         base.OnServerDisconnect(conn);
         Log("Connection id : " + conn.ConnectionId + " disconnected from server. Server connection id: " + own);
     }
@@ -247,11 +284,6 @@ public class GameNetworkManager : RelayNetworkManager
     public override void OnClientDisconnect(NetConnection? conn)
     {
         bool isLocalClient = IsHostClient || conn is { IsLocal: true };
-        if (!isLocalClient)
-        {
-            OnServerDisconnectChannel?.Raise();
-        }
-
         StartDelayedClientStop(conn);
         Log("Connection id : " + (conn?.ConnectionId ?? 0) + " disconnected. Is local client = " + (isLocalClient ? "True" : "False"));
     }

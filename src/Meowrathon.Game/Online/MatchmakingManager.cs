@@ -1,13 +1,6 @@
-using System.Collections;
-using System.Globalization;
-using System.Text.Json;
-using Meowrathon.BackendClient;
-using Meowrathon.Contracts;
-using Meowrathon.Engine;
 using Meowrathon.Engine.UI;
 using Meowrathon.Game.Core;
 using Meowrathon.Game.Core.Channels;
-using Meowrathon.Net;
 using Client = Meowrathon.BackendClient.BackendClient;
 
 namespace Meowrathon.Game.Online;
@@ -16,24 +9,14 @@ namespace Meowrathon.Game.Online;
 /// The multiplayer search: hosts through the relay, publishes where that host can be reached in a
 /// backend matchmaking ticket, polls the ticket, and when a match forms decides by the two tickets'
 /// random identifiers who keeps hosting; the other player stops its host and joins. Lives in the main
-/// menu scene, so it and its waiting routines end when the play scene loads.
+/// menu scene, so it and its waiting routines end when the play scene loads. This file holds the
+/// search's life (start, end, failure) and its status line; the ticket, the polling and the match
+/// details each have a file of their own.
 /// </summary>
-public sealed class MatchmakingManager : BaseComponent
+public sealed partial class MatchmakingManager : BaseComponent
 {
     /// <summary>The backend's matchmaking queue.</summary>
     public const string QueueName = "main";
-
-    /// <summary>Seconds after which the backend gives an unmatched ticket up.</summary>
-    public const int TicketGiveUpSeconds = 120;
-
-    /// <summary>Seconds between two polls of the ticket (and before the first).</summary>
-    public const float PollSeconds = 7f;
-
-    /// <summary>Seconds the joining player waits before its client connects to the other's host.</summary>
-    public const float ClientStartDelaySeconds = 1.0f;
-
-    /// <summary>Seconds from the match details to the play scene before the attempt counts as failed.</summary>
-    public const float MatchTimeoutSeconds = 60f;
 
     /// <summary>Status line while searching.</summary>
     public const string SearchingStatus = "Searching for a match..";
@@ -41,32 +24,32 @@ public sealed class MatchmakingManager : BaseComponent
     /// <summary>Status line once the match details have arrived.</summary>
     public const string MatchFoundStatus = "Match found, connecting..";
 
+    /// <summary>Status line after a search that failed: the panel says so, and its button leads back.</summary>
+    public const string FailedStatus = "No match this time. Go back and try again";
+
     /// <summary>The message of every matchmaking error dialog.</summary>
     public const string ErrorMessage = "There was a problem starting the match. Please try again";
 
     /// <summary>The negative button of every matchmaking error dialog.</summary>
     public const string CloseLabel = "Close";
 
-    /// <summary>Name of the polling routine.</summary>
-    public const string PollerRoutine = "MatchPoller";
+    /// <summary>The queue panel's button while a search runs.</summary>
+    public const string CancelLabel = "Cancel";
 
-    /// <summary>Name of the match timer routine.</summary>
-    public const string MatchTimerRoutine = "StartMatchTimer";
-
-    /// <summary>Name of the delayed client start routine.</summary>
-    public const string ClientStartRoutine = "StartClientAfterDelay";
+    /// <summary>The queue panel's button once the search has failed.</summary>
+    public const string BackLabel = "Back";
 
     /// <summary>The event line written on every change of the status line.</summary>
     public const string QueueEvent = "queue";
-
-    private const string MatchedStatus = "Matched";
-    private const string CanceledStatus = "Canceled";
 
     /// <summary>Raised when matchmaking fails (the matchmaking-ended channel).</summary>
     public Channel? EndMatchmaking { get; set; }
 
     /// <summary>The queue panel's status line.</summary>
     public Text? SearchingText { get; set; }
+
+    /// <summary>The label of the queue panel's leave button: "Cancel" while searching, "Back" after a failure.</summary>
+    public Text? LeaveText { get; set; }
 
     /// <summary>True while a search is under way.</summary>
     public bool Searching { get; set; }
@@ -80,8 +63,14 @@ public sealed class MatchmakingManager : BaseComponent
     /// <summary>This player's host port, from the same report.</summary>
     public int HostPort { get; set; }
 
+    /// <summary>Picks the relay the search hosts through (none: the session's own); set by the builder.</summary>
+    public RelayChooser? Relays { get; set; }
+
     /// <summary>The backend client the tickets are made and polled with; set by the builder.</summary>
     public Client? Backend { get; set; }
+
+    /// <summary>Where the queue match's id goes for the play scene to book it; set by the builder.</summary>
+    public Match.Session.NextMatch? Next { get; set; }
 
     /// <summary>The open matchmaking ticket, or null.</summary>
     public string? TicketId { get; set; }
@@ -94,14 +83,12 @@ public sealed class MatchmakingManager : BaseComponent
 
     private string _status = string.Empty;
 
-    // The match whose details were asked for: a poll that answers "Matched" again while they are on their way asks nothing more.
-    private string? _requestedMatch;
-
     /// <summary>Starts a search: a relay host first; its address report creates the ticket.</summary>
     public void OnStartMatchmaking()
     {
         // A timer left from an earlier attempt must not end this one.
         StopRoutine(MatchTimerRoutine);
+        SetLeaveLabel(CancelLabel);
         var session = Session();
         if (session == null)
         {
@@ -110,10 +97,19 @@ public sealed class MatchmakingManager : BaseComponent
             return;
         }
 
-        _requestedMatch = null;
-        session.StartHost();
+        ForgetRequestedMatch();
+        // A ticket must carry an address the other player can reach: no local-only fall-back.
+        session.FallBackToLocalOnly = false;
         Searching = true;
         SetStatus(SearchingStatus);
+        if (Relays != null)
+        {
+            Relays.StartHost(session, () => Searching);
+        }
+        else
+        {
+            session.StartHost();
+        }
     }
 
     /// <summary>The host can be reached: publish where in a new ticket, if a search is under way.</summary>
@@ -165,6 +161,15 @@ public sealed class MatchmakingManager : BaseComponent
     public void OnServerFatalError()
     {
         StopRoutine(PollerRoutine);
+        if (Session() is { LastAllocationFailure: not null })
+        {
+            // The session has told the player why the relay refused; the search just ends.
+            StopRoutine(MatchTimerRoutine);
+            CancelMatchmaking();
+            EndMatchmaking?.Raise();
+            return;
+        }
+
         CriticalError();
     }
 
@@ -191,216 +196,17 @@ public sealed class MatchmakingManager : BaseComponent
         backend.CancelMatchmakingTicket(QueueName, id, _ => Log("Ticket cancelled successfully"), e => LogError(e.ToString()));
     }
 
-    /// <summary>Ends the search with the error dialog and announces that matchmaking ended.</summary>
+    /// <summary>
+    /// Ends the search with the error dialog and announces that matchmaking ended. The queue panel stays with
+    /// a status that says the search is over and a button that leads back to the menu.
+    /// </summary>
     public void CriticalError()
     {
         Searching = false;
         ShowError(ErrorMessage, null, null, string.Empty, CloseLabel);
         EndMatchmaking?.Raise();
-    }
-
-    /// <summary>
-    /// Match details: the player whose identifier sorts first (or equal) keeps hosting; the other stops
-    /// its host and joins. Details that name no other player, or whose ticket data cannot be used, end the attempt.
-    /// </summary>
-    internal void OnMatchDetails(string forTicket, MatchResult match)
-    {
-        if (IsStale(forTicket))
-        {
-            return;
-        }
-
-        SetStatus(MatchFoundStatus);
-        StopRoutine(PollerRoutine);
-        StartingMatch = true;
-        Log("Got match info");
-
-        string ownId = Repository()?.EntityId ?? string.Empty;
-        var own = match.Members?.Find(m => m.Entity?.Id == ownId);
-        var other = match.Members?.Find(m => m.Entity?.Id != ownId);
-        if (own == null || other == null)
-        {
-            // The same account searching from two devices: there is nobody to play against.
-            LogError($"Match {match.MatchId} has no other player than this one; it cannot be played.");
-            CriticalError();
-            return;
-        }
-
-        string? ownUniqueId = TicketText(own, "uniqueId");
-        string? otherUniqueId = TicketText(other, "uniqueId");
-        if (ownUniqueId == null || otherUniqueId == null)
-        {
-            LogError($"Match {match.MatchId}: a ticket carries no uniqueId; the host cannot be chosen.");
-            CriticalError();
-            return;
-        }
-
-        if (string.CompareOrdinal(ownUniqueId, otherUniqueId) <= 0)
-        {
-            Log("I'm hosting");
-        }
-        else if (!JoinOtherHost(other))
-        {
-            LogError($"Match {match.MatchId}: the other player's host cannot be joined (no usable address and port in its ticket, or no session manager).");
-            CriticalError();
-            return;
-        }
-
-        StartRoutine(MatchTimerRoutine, StartMatchTimer());
-    }
-
-    private void CreateTicket()
-    {
-        var backend = Backend;
-        var repository = Repository();
-        if (backend == null || repository?.EntityId == null)
-        {
-            TicketFailed(backend == null ? "no backend client" : "no signed-in player");
-            return;
-        }
-
-        var creator = new EntityKey(repository.EntityId, repository.EntityType ?? string.Empty);
-        var attributes = new { address = HostAddress, port = HostPort, uniqueId = GuidText.NewGuid() };
-        backend.CreateMatchmakingTicket(QueueName, creator, attributes, TicketGiveUpSeconds, OnTicketCreated, e => TicketFailed(e.ToString()));
-    }
-
-    private void OnTicketCreated(TicketCreated created)
-    {
-        if (IsDestroyed || !Searching)
-        {
-            // The search ended while the ticket was on its way: nobody polls it, so it must not stay
-            // in the queue where it could be matched with another player.
-            Log("Ticket " + created.TicketId + " arrived after matchmaking ended; cancelling it");
-            Backend?.CancelMatchmakingTicket(QueueName, created.TicketId, _ => Log("Ticket cancelled successfully"), e => LogError(e.ToString()));
-            return;
-        }
-
-        TicketId = created.TicketId;
-        Log("Ticket created successfully");
-        StopRoutine(PollerRoutine);
-        StartRoutine(PollerRoutine, MatchPoller());
-    }
-
-    private void TicketFailed(string report)
-    {
-        if (IsDestroyed)
-        {
-            return;
-        }
-
-        LogError(report);
-        TicketId = null;
-        Session()?.StopHost();
-        CriticalError();
-    }
-
-    private IEnumerator MatchPoller()
-    {
-        yield return new WaitForSeconds(PollSeconds);
-        while (Searching)
-        {
-            PollTicket();
-            yield return new WaitForSeconds(PollSeconds);
-        }
-
-        yield return null;
-    }
-
-    private void PollTicket()
-    {
-        string? polled = TicketId;
-        var backend = Backend;
-        if (polled == null || backend == null)
-        {
-            return;
-        }
-
-        backend.GetMatchmakingTicket(QueueName, polled, t => OnTicketPolled(polled, t), e => OnPollFailed(polled, e));
-    }
-
-    private void OnTicketPolled(string polled, MatchmakingTicket ticket)
-    {
-        if (IsStale(polled))
-        {
-            return;
-        }
-
-        switch (ticket.Status)
-        {
-            case CanceledStatus:
-                TicketId = null;
-                StopRoutine(PollerRoutine);
-                Log("Ticket cancelled, starting matchmaking again");
-                OnStartMatchmaking();
-                break;
-            case MatchedStatus when ticket.MatchId == null:
-                LogError("Ticket " + polled + " is matched but names no match.");
-                CriticalError();
-                break;
-            case MatchedStatus when ticket.MatchId != _requestedMatch:
-                _requestedMatch = ticket.MatchId;
-                Backend?.GetMatch(QueueName, ticket.MatchId, returnMemberAttributes: true,
-                    m => OnMatchDetails(polled, m), e => OnMatchFailed(polled, e));
-                break;
-        }
-    }
-
-    private void OnPollFailed(string polled, BackendError error)
-    {
-        if (IsStale(polled))
-        {
-            return;
-        }
-
-        LogError(error.ToString());
-        CriticalError();
-    }
-
-    private void OnMatchFailed(string polled, BackendError error)
-    {
-        if (IsStale(polled))
-        {
-            return;
-        }
-
-        CriticalError();
-        LogError(error.ToString());
-    }
-
-    private bool JoinOtherHost(MatchMember other)
-    {
-        var session = Session();
-        string? address = TicketText(other, "address");
-        if (session == null || string.IsNullOrEmpty(address) || TicketPort(other) is not int port)
-        {
-            return false;
-        }
-
-        Log("Other player is hosting, address: " + address + " port: " + port);
-
-        // Our own host's stop also stops our client; that notice is expected here and must not count as a failure.
-        Searching = false;
-        session.StopHost();
-        Searching = true;
-        session.NetworkAddress = address;
-        session.NetworkPort = port;
-        StartRoutine(ClientStartRoutine, StartClientAfterDelay());
-        return true;
-    }
-
-    private IEnumerator StartClientAfterDelay()
-    {
-        yield return new WaitForSeconds(ClientStartDelaySeconds);
-        Session()?.StartClient();
-    }
-
-    private IEnumerator StartMatchTimer()
-    {
-        yield return new WaitForSeconds(MatchTimeoutSeconds);
-        if (Searching)
-        {
-            CriticalError();
-        }
+        SetStatus(FailedStatus);
+        SetLeaveLabel(BackLabel);
     }
 
     /// <summary>
@@ -423,20 +229,15 @@ public sealed class MatchmakingManager : BaseComponent
         }
     }
 
+    private void SetLeaveLabel(string label)
+    {
+        if (LeaveText != null)
+        {
+            LeaveText.Value = label;
+        }
+    }
+
     private GameNetworkManager? Session() => NetworkManager is { IsDestroyed: false } ? NetworkManager : null;
 
     private EntityRepository? Repository() => EntityRepository is { IsDestroyed: false } ? EntityRepository : null;
-
-    private static string? TicketText(MatchMember member, string name)
-        => member.Attributes is { ValueKind: JsonValueKind.Object } attributes
-            && attributes.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String
-            ? value.GetString()
-            : null;
-
-    private static int? TicketPort(MatchMember member)
-        => member.Attributes is { ValueKind: JsonValueKind.Object } attributes
-            && attributes.TryGetProperty("port", out var value) && value.ValueKind == JsonValueKind.Number
-            && value.TryGetUInt64(out ulong port) && port is > 0 and <= ushort.MaxValue
-            ? (int)port
-            : null;
 }

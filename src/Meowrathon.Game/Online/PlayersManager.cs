@@ -1,5 +1,3 @@
-using System.Collections;
-using System.Text.Json;
 using Meowrathon.BackendClient;
 using Meowrathon.Engine;
 using Meowrathon.Game.Core;
@@ -12,8 +10,10 @@ namespace Meowrathon.Game.Online;
 /// The start handshake of a match: each side proves who its player is, learns and verifies the other
 /// player through the backend, fetches and applies both skins, and declares itself ready; the host starts
 /// the match once its records are all ready. On the host this is server part and client part at once.
+/// The host's relay of identifications and readiness is here; proving and checking identities is in
+/// PlayersManager.Identity.cs, dressing the players in PlayersManager.Skins.cs.
 /// </summary>
-public sealed class PlayersManager : BaseNetworkComponent
+public sealed partial class PlayersManager : BaseNetworkComponent
 {
     /// <summary>Reason given when both sides of a match are signed in to the same account.</summary>
     public const string SameAccountMessage = "Both players are signed in to the same account. Sign in with another account on one of the two devices and try again.";
@@ -46,59 +46,6 @@ public sealed class PlayersManager : BaseNetworkComponent
 
     /// <summary>Registers the client call.</summary>
     public PlayersManager() => _rpcAllSkinsReady = RegisterClientCall("RpcAllSkinsReady", RpcAllSkinsReady);
-
-    /// <summary>The identification one side sends through the host: its backend player id, its character and its identity key.</summary>
-    public sealed class PlayerIdentificationData : INetMessage
-    {
-        /// <summary>The sender's backend player id.</summary>
-        public string PlayerId { get; set; } = string.Empty;
-
-        /// <summary>Net id of the sender's character; 0 from the sender, filled in by the host.</summary>
-        public uint NetworkId { get; set; }
-
-        /// <summary>The sender's identity key.</summary>
-        public string Secret { get; set; } = string.Empty;
-
-        /// <inheritdoc />
-        public void Serialize(NetWriter writer)
-        {
-            writer.WriteString(PlayerId);
-            writer.WritePackedUInt32(NetworkId);
-            writer.WriteString(Secret);
-        }
-
-        /// <inheritdoc />
-        public void Deserialize(NetReader reader)
-        {
-            PlayerId = reader.ReadString() ?? string.Empty;
-            NetworkId = reader.ReadPackedUInt32();
-            Secret = reader.ReadString() ?? string.Empty;
-        }
-    }
-
-    /// <summary>A side declares that it has dressed every player it could.</summary>
-    public sealed class PlayerReadyData : INetMessage
-    {
-        /// <summary>The sender's backend player id.</summary>
-        public string Id { get; set; } = string.Empty;
-
-        /// <summary>The ready flag.</summary>
-        public bool Ready { get; set; }
-
-        /// <inheritdoc />
-        public void Serialize(NetWriter writer)
-        {
-            writer.WriteString(Id);
-            writer.WriteBool(Ready);
-        }
-
-        /// <inheritdoc />
-        public void Deserialize(NetReader reader)
-        {
-            Id = reader.ReadString() ?? string.Empty;
-            Ready = reader.ReadBool();
-        }
-    }
 
     /// <summary>
     /// Host: a connection's identification goes to every client with the sender's character filled in. A
@@ -183,43 +130,6 @@ public sealed class PlayersManager : BaseNetworkComponent
         }
     }
 
-    /// <summary>Loads a player's skin from the backend and sets it up.</summary>
-    public void LoadSkinData(string playerId)
-    {
-        ServerFunction.Run(Backend, this, "getSkin", new { playerId }, result =>
-        {
-            var record = Repository?.GetPlayerById(playerId);
-            if (!ServerFunction.TryReadRecord<PlayerData.SkinData>(result, "skinData", out var skin) || string.IsNullOrEmpty(skin.Body) || record == null)
-            {
-                LogError("Unreadable skin for player " + playerId + ": " + result.GetRawText());
-                SkinFailed(playerId);
-                return;
-            }
-
-            record.Skin = skin;
-            SetupPlayerSkin(playerId);
-        }, _ => SkinFailed(playerId));
-    }
-
-    /// <summary>Dresses a player's character on this side and, when every record is ready, declares this side ready.</summary>
-    public void SetupPlayerSkin(string playerId)
-    {
-        var record = Repository?.GetPlayerById(playerId);
-        if (record == null)
-        {
-            return;
-        }
-
-        OnSkinData?.Raise(new PlayerSkin(record.NetId, record.Skin ?? new PlayerData.SkinData()));
-
-        Log("Player skins ready: " + playerId);
-        record.IsReady = true;
-        if (Repository!.AreAllPlayersReady())
-        {
-            SendReady();
-        }
-    }
-
     /// <inheritdoc />
     protected override void OnStartServer()
     {
@@ -271,116 +181,6 @@ public sealed class PlayersManager : BaseNetworkComponent
         }
 
         GameReady?.Raise();
-    }
-
-    private void GetSecretKey()
-    {
-        ServerFunction.Run(Backend, this, "getSecretKey", null, result =>
-        {
-            string? key = ServerFunction.StringMember(result, "key");
-            string? playerId = ServerFunction.StringMember(result, "playerId");
-            if (string.IsNullOrEmpty(key) || string.IsNullOrEmpty(playerId))
-            {
-                // The answer may hold a key after all: name what is missing, never what came.
-                LogError($"Unreadable identity key answer: {(key == null ? "no key" : "a key")}, {(playerId == null ? "no player id" : "a player id")}");
-                OwnIdentityFailed();
-                return;
-            }
-
-            RetryCount = 0;
-            StartRoutine(RecordOwnIdentity(playerId, key));
-        }, _ => OwnIdentityFailed());
-    }
-
-    private IEnumerator RecordOwnIdentity(string playerId, string key)
-    {
-        // The answer can beat our own character to this client; its net id is what dresses it.
-        uint own;
-        while ((own = OwnCharacterNetId()) == 0)
-        {
-            yield return null;
-        }
-
-        var known = Repository?.GetPlayerById(playerId);
-        bool sameAccount = known is { IsLocal: false } && known.NetId != own;
-        if (sameAccount)
-        {
-            FailSameAccount();
-        }
-        else
-        {
-            Repository?.AddOrUpdatePlayer(playerId, own, true);
-            LoadSkinData(playerId);
-        }
-
-        // Sent either way: with one account on both sides, this is how the other side finds out too.
-        _clientSession?.Client.Send(new PlayerIdentificationData { PlayerId = playerId, Secret = key });
-    }
-
-    private void OwnIdentityFailed()
-    {
-        if (RetryCount >= RetryLimit)
-        {
-            RetryCount = 0;
-            ExitMatch?.Raise();
-            return;
-        }
-
-        RetryCount++;
-        GetSecretKey();
-    }
-
-    private void VerifyIdentity(string playerId, string secretKey)
-    {
-        ServerFunction.Run(Backend, this, "verifyIdentity", new { playerId, secretKey }, result =>
-        {
-            if (result.ValueKind == JsonValueKind.Object && result.TryGetProperty("success", out var s) && s.ValueKind is JsonValueKind.True or JsonValueKind.False)
-            {
-                if (!s.GetBoolean())
-                {
-                    // Rejected: never confirmed, never dressed, and this side withholds its readiness.
-                    return;
-                }
-
-                var remote = Repository?.GetPlayerById(playerId);
-                if (remote != null)
-                {
-                    remote.Confirmed = true;
-                    LoadSkinData(remote.Id);
-                }
-
-                return;
-            }
-
-            VerifyFailed(playerId, secretKey, "unreadable answer " + result.GetRawText());
-        }, error => VerifyFailed(playerId, secretKey, error.ToString()));
-    }
-
-    private void VerifyFailed(string playerId, string secretKey, string report)
-    {
-        Log("Error while verifying player " + report);
-        if (RetryCount < RetryLimit)
-        {
-            RetryCount++;
-            VerifyIdentity(playerId, secretKey);
-            return;
-        }
-
-        RetryCount = 0;
-        SendReady();
-    }
-
-    private void SkinFailed(string playerId)
-    {
-        if (RetryCount < RetryLimit)
-        {
-            RetryCount++;
-            LoadSkinData(playerId);
-            return;
-        }
-
-        RetryCount = 0;
-        SendReady();
     }
 
     private void SendReady()

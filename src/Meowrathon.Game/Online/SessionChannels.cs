@@ -17,6 +17,9 @@ public sealed class SessionChannels
     /// <summary>A client was told to load the play scene.</summary>
     public Channel OnGameStarted { get; } = new("onGameStarted");
 
+    /// <summary>The relay under the session is gone (host or joined client): nobody left, nobody won.</summary>
+    public Channel RelayLost { get; } = new("relayLost");
+
     /// <summary>Hosting failed for good.</summary>
     public Channel ServerFatalError { get; } = new("serverFatalError");
 

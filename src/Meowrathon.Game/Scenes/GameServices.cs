@@ -21,6 +21,7 @@ namespace Meowrathon.Game.Scenes;
 public sealed class GameServices
 {
     private MatchContent? _content;
+    private Account.Profile.OutboxCourier? _courier;
 
     /// <summary>The game of <paramref name="runtime"/>.</summary>
     public GameServices(Runtime runtime) => Runtime = runtime;
@@ -61,6 +62,9 @@ public sealed class GameServices
     /// <summary>The network session manager, once built (it lives for the whole run).</summary>
     public GameNetworkManager? Session { get; set; }
 
+    /// <summary>Picks the relay an online host registers with; built with the session manager.</summary>
+    public RelayChooser? Relays { get; set; }
+
     /// <summary>The advert manager, once built (it lives for the whole run).</summary>
     public AdsManager? Adverts { get; set; }
 
@@ -84,6 +88,15 @@ public sealed class GameServices
 
     /// <summary>The screens of the main menu scene built last (gone with it once another scene is loaded).</summary>
     public MainMenu.MainMenuScreens? MainMenu { get; set; }
+
+    /// <summary>The profile's undelivered bookings (in memory unless the composer opens the profile's file first).</summary>
+    public Account.Profile.BookingOutbox Outbox { get; set; } = Account.Profile.BookingOutbox.InMemory();
+
+    /// <summary>Delivers <see cref="Outbox"/> to <see cref="Backend"/>: at sign-in, before a match and after it.</summary>
+    public Account.Profile.OutboxCourier Courier => _courier ??= new Account.Profile.OutboxCourier(Runtime, Outbox, () => Backend);
+
+    /// <summary>The queue match matchmaking formed, for the play scene to book.</summary>
+    public NextMatch NextMatch { get; } = new();
 
     /// <summary>True while a player is signed in to the backend.</summary>
     public bool IsLoggedIn => Backend?.IsLoggedIn == true;

@@ -24,7 +24,8 @@ public static class SessionServices
 
     /// <summary>
     /// Builds the session manager (two player slots, the given character template, the relay at
-    /// <paramref name="relayAddress"/>:<paramref name="relayPort"/>) and makes it live for good.
+    /// <paramref name="relayAddress"/>:<paramref name="relayPort"/>) and makes it live for good, with the
+    /// chooser that asks the backend for a relay first and falls back to that one.
     /// </summary>
     public static GameNetworkManager BuildNetworkSession(GameServices game, ObjectTemplate playerTemplate, string relayAddress, int relayPort)
     {
@@ -49,6 +50,8 @@ public static class SessionServices
             ShowLoading = game.Channels.Frontend.ShowLoading,
             HideLoading = game.Channels.Frontend.HideLoading,
             ServerFatalError = session.ServerFatalError,
+            RelayLost = session.RelayLost,
+            ErrorDialog = game.Channels.Frontend.ErrorDialog,
             OnClientStopped = session.OnClientStopped,
             OnServerPreparedChannel = session.OnServerPrepared,
         };
@@ -57,6 +60,7 @@ public static class SessionServices
         obj.DontDestroyOnLoad();
         runtime.Add(obj);
         game.Session = manager;
+        game.Relays = new RelayChooser(game.Backend, relayAddress, relayPort, runtime.Log);
         return manager;
     }
 

@@ -124,8 +124,9 @@ public sealed partial class StoreManager
             return;
         }
 
-        // While a just-bought item is being shown, it alone counts as equipped.
-        bool equipped = LastItemPurchasedId != null ? LastItemPurchasedId == instance.ItemId : IsEquipped(instance);
+        // The label follows what is worn: the backend puts a bought body or cosmetic on at once, so the inventory
+        // already says so; the item just bought counts as worn even before its own answer shows it.
+        bool equipped = LastItemPurchasedId == instance.ItemId || IsEquipped(instance);
         var request = new ScriptRequest(equipped ? "unequipItem" : "equipItem", new { itemId = instance.ItemId });
         SetLabel(card, equipped ? "Unequip" : "Equip");
         button.OnClick.RemoveAllListeners();

@@ -102,6 +102,10 @@ public sealed partial class StoreManager : BaseComponent
     // once (a retry while the failed load still hears back, a purchase during a reload) fill the screen once.
     private int _reload;
 
+    // What the cards on screen were built from: a reload that fails keeps the screen working with these.
+    private List<ItemInstance>? _shownInventory;
+    private List<CatalogItem>? _shownCatalog;
+
     /// <summary>Reloads everything from the backend: inventory, catalog, the store list and then each store.</summary>
     public void ReloadStore(bool handleLoading)
     {
@@ -117,8 +121,8 @@ public sealed partial class StoreManager : BaseComponent
             return;
         }
 
-        Backend.GetInventory(answer => Current(reload, () => OnInventory(answer)), error => Current(reload, () => OnReloadFailed(error)));
-        Backend.GetCatalog(CatalogVersion, answer => Current(reload, () => Catalog = answer.Items), error => Current(reload, () => OnReloadFailed(error)));
+        Backend.GetInventory(answer => Current(reload, () => OnInventory(answer)), error => Current(reload, () => OnReloadFailed(error, handleLoading)));
+        Backend.GetCatalog(CatalogVersion, answer => Current(reload, () => Catalog = answer.Items), error => Current(reload, () => OnReloadFailed(error, handleLoading)));
         RequestStoreList(reload, handleLoading);
     }
 
@@ -206,10 +210,42 @@ public sealed partial class StoreManager : BaseComponent
         Runtime.Events.Write("balances", new BalancesEvent(coins, fish));
     }
 
-    private void OnReloadFailed(Meowrathon.BackendClient.BackendError error)
+    private void OnReloadFailed(Meowrathon.BackendClient.BackendError error, bool handleLoading)
     {
         StopAllRoutines();
-        ShowError(error.Message, _ => ReloadStore(true));
+
+        // Without this reload's inventory or catalog it is given up: its answers still on their way must not
+        // build the screen from the cards' old inventory and catalog, which are put back below.
+        _reload++;
+        ReloadFailed(error, handleLoading);
+    }
+
+    private void OnStoreFailed(Meowrathon.BackendClient.BackendError error, bool handleLoading)
+    {
+        // The other stores' answers still fill their categories.
+        StopAllRoutines();
+        ReloadFailed(error, handleLoading);
+    }
+
+    /// <summary>
+    /// A reload that did not get through: the overlay of the purchase or equip that asked for it comes down, the
+    /// screen keeps what it showed (its Back button and categories stay usable), and Retry loads again behind the
+    /// overlay. Cancel only closes the dialog.
+    /// </summary>
+    private void ReloadFailed(Meowrathon.BackendClient.BackendError error, bool handleLoading)
+    {
+        Inventory ??= _shownInventory;
+        Catalog ??= _shownCatalog;
+        if (handleLoading)
+        {
+            HideLoading?.Raise();
+        }
+
+        ShowError(error.Message, _ =>
+        {
+            ShowLoading?.Raise();
+            ReloadStore(true);
+        });
     }
 
     /// <summary>Runs <paramref name="answer"/> if it belongs to the latest reload.</summary>
@@ -232,7 +268,25 @@ public sealed partial class StoreManager : BaseComponent
                 string currency = answer.Data.GetValueOrDefault("currency_store", string.Empty);
                 StartRoutine(SetupStores(reload, names, currency, handleLoading));
             }),
-            error => Current(reload, () => ShowError(error.Message, _ => Current(reload, () => RequestStoreList(reload, handleLoading)))));
+            error => Current(reload, () =>
+            {
+                Inventory ??= _shownInventory;
+                Catalog ??= _shownCatalog;
+                if (handleLoading)
+                {
+                    HideLoading?.Raise();
+                }
+
+                ShowError(error.Message, _ => Current(reload, () =>
+                {
+                    if (handleLoading)
+                    {
+                        ShowLoading?.Raise();
+                    }
+
+                    RequestStoreList(reload, handleLoading);
+                }));
+            }));
     }
 
     private IEnumerator SetupStores(int reload, string[] storeNames, string currencyStore, bool handleLoading)
@@ -245,31 +299,29 @@ public sealed partial class StoreManager : BaseComponent
         }
         while (Inventory == null || Catalog == null);
 
+        // Each store's button is replaced when its answer arrives, so a store whose answer fails keeps the
+        // button it had; only buttons of stores no longer listed go now.
         if (CategoriesContainer != null)
         {
-            RemoveChildren(CategoriesContainer);
+            RemoveChildren(CategoriesContainer, keep: storeNames);
         }
 
         for (int i = 0; i < storeNames.Length; i++)
         {
             string name = storeNames[i];
             int index = i;
-            Backend!.GetStore(name, CatalogVersion, answer => Current(reload, () => OnStore(name, index, answer, handleLoading)), error => Current(reload, () => OnStoreFailed(error)));
+            Backend!.GetStore(name, CatalogVersion, answer => Current(reload, () => OnStore(name, index, answer, handleLoading)), error => Current(reload, () => OnStoreFailed(error, handleLoading)));
         }
 
         CurrencyStoreId = currencyStore;
-    }
-
-    private void OnStoreFailed(Meowrathon.BackendClient.BackendError error)
-    {
-        StopAllRoutines();
-        ShowError(error.Message, _ => ReloadStore(true));
     }
 
     private void OnStore(string storeName, int index, StoreResult answer, bool handleLoading)
     {
         var entries = answer.Entries;
         Stores[storeName] = entries;
+        _shownInventory = Inventory;
+        _shownCatalog = Catalog;
         AddCategoryButton(storeName, index, answer.MarketingData?.DisplayName ?? storeName, entries, handleLoading);
         HandledStoresCounter++;
 
@@ -293,6 +345,7 @@ public sealed partial class StoreManager : BaseComponent
             return;
         }
 
+        RemoveChildren(CategoriesContainer, only: storeName);
         var obj = Runtime.Instantiate(CategoryButton, CategoriesContainer.Transform);
         obj.Name = storeName;
         if (obj.GetComponentInChildren<Text>(true) is { } text)
@@ -316,10 +369,11 @@ public sealed partial class StoreManager : BaseComponent
     private void RunScript(ScriptRequest request, string failureMessage)
     {
         ShowLoading?.Raise();
-        Send(request, failureMessage);
+        Send(request, failureMessage, Meowrathon.Contracts.RequestKeys.New());
     }
 
-    private void Send(ScriptRequest request, string failureMessage)
+    // One key per request, kept by its retries.
+    private void Send(ScriptRequest request, string failureMessage, string key)
     {
         if (Backend == null)
         {
@@ -330,21 +384,27 @@ public sealed partial class StoreManager : BaseComponent
         Backend.ExecuteFunction(
             request.FunctionName,
             request.FunctionParameter,
+            key,
             _ => ReloadStore(true),
             _ =>
             {
                 HideLoading?.Raise();
                 // A retry repeats the call alone; the overlay stays down this time.
-                ShowError(failureMessage, _ => Send(request, failureMessage));
+                ShowError(failureMessage, _ => Send(request, failureMessage, key));
             });
     }
 
     /// <summary>Takes every child of <paramref name="parent"/> out of the layout now and destroys it at the end of the frame.</summary>
-    internal static void RemoveChildren(SceneObject parent)
+    internal static void RemoveChildren(SceneObject parent, IReadOnlyCollection<string>? keep = null, string? only = null)
     {
         for (int i = parent.Transform.ChildCount - 1; i >= 0; i--)
         {
             var child = parent.Transform.GetChild(i).SceneObject;
+            if ((keep != null && keep.Contains(child.Name)) || (only != null && child.Name != only) || child.IsDestroyed)
+            {
+                continue;
+            }
+
             child.SetActive(false);
             Destroy(child);
         }

@@ -12,7 +12,11 @@ namespace Meowrathon.Game.Store;
 public sealed class StoreState
 {
     /// <summary>Makes the state with its listener.</summary>
-    public StoreState() => Listener = new Forwarder(this);
+    public StoreState()
+    {
+        Listener = new Forwarder(this);
+        Receipts.Controller = () => Controller;
+    }
 
     /// <summary>The player owns the item that switches adverts off.</summary>
     public Guarded<bool> HasNoAds { get; set; } = false;
@@ -25,6 +29,9 @@ public sealed class StoreState
 
     /// <summary>What the purchase service is set up with.</summary>
     public IStoreListener Listener { get; }
+
+    /// <summary>Validates the platform store's purchases for the whole run, also while no store is on screen.</summary>
+    public ReceiptValidator Receipts { get; } = new();
 
     /// <summary>The localised price of a real-money product, or empty when the platform store does not know it.</summary>
     public string LocalizedPrice(string productId) => Controller?.Products.WithID(productId)?.Metadata.LocalizedPriceString ?? string.Empty;
@@ -46,7 +53,21 @@ public sealed class StoreState
         public void OnInitializeFailed(InitializationFailureReason reason) => state.Live?.OnInitializeFailed(reason);
 
         // With no store on screen the purchase stays open; the service hands it over again later.
-        public PurchaseProcessingResult ProcessPurchase(PurchaseEventArgs e) => state.Live?.ProcessPurchase(e) ?? PurchaseProcessingResult.Pending;
+        public PurchaseProcessingResult ProcessPurchase(PurchaseEventArgs e)
+        {
+            if (state.Live != null)
+            {
+                return state.Live.ProcessPurchase(e);
+            }
+
+            // No store on screen: the validation goes on all the same, and the purchase stays open until it is answered.
+            if (e.PurchasedProduct is { Receipt.Length: > 0 } product)
+            {
+                state.Receipts.Process(product);
+            }
+
+            return PurchaseProcessingResult.Pending;
+        }
 
         public void OnPurchaseFailed(Product product, PurchaseFailureReason reason) => state.Live?.OnPurchaseFailed(product, reason);
     }

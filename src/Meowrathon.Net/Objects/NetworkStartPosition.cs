@@ -5,19 +5,19 @@ namespace Meowrathon.Net;
 /// <summary>A spawn point of a scene: while enabled, the session hands it out for new player characters.</summary>
 public sealed class NetworkStartPosition : Component
 {
-    private NetworkManager? _registeredWith;
+    private INetworkSession? _registeredWith;
 
     /// <inheritdoc />
     protected override void OnEnable()
     {
-        _registeredWith = Runtime.Modules.Find<NetworkManager>();
-        _registeredWith?.RegisterStartPosition(Transform);
+        _registeredWith = Runtime.Modules.NetworkSession;
+        _registeredWith?.AddStartPosition(Transform);
     }
 
     /// <inheritdoc />
     protected override void OnDisable()
     {
-        _registeredWith?.UnregisterStartPosition(Transform);
+        _registeredWith?.RemoveStartPosition(Transform);
         _registeredWith = null;
     }
 }

@@ -9,7 +9,7 @@ namespace Meowrathon.Net;
 /// positions and calls the hooks a game overrides. One live instance per runtime; it survives scene
 /// changes and pumps the transport from the frame loop (poll early in the frame, send late).
 /// </summary>
-public partial class NetworkManager : Component
+public partial class NetworkManager : Component, INetworkSession
 {
     private readonly List<Transform> _startPositions = new();
     private Pump? _pump;
@@ -69,15 +69,15 @@ public partial class NetworkManager : Component
     /// <summary>Keeps one live manager per runtime and sets up the transport and its pump.</summary>
     protected override void Awake()
     {
-        var existing = Runtime.Modules.Find<NetworkManager>();
-        if (existing != null && existing != this && !existing.IsDestroyed)
+        var existing = Runtime.Modules.NetworkSession;
+        if (existing is { IsLive: true } && existing != this)
         {
             IsDuplicate = true;
             Destroy(SceneObject);
             return;
         }
 
-        Runtime.Modules.Set(this);
+        Runtime.Modules.NetworkSession = this;
         SceneObject.DontDestroyOnLoad();
         Server = new NetServer(Settings, Clock, NetLog);
         Client = new NetClient(Settings, Clock, NetLog);
@@ -108,9 +108,9 @@ public partial class NetworkManager : Component
         }
 
         Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
-        if (Runtime.Modules.Find<NetworkManager>() == this)
+        if (Runtime.Modules.NetworkSession == this)
         {
-            Runtime.Modules.Remove<NetworkManager>();
+            Runtime.Modules.NetworkSession = null;
         }
     }
 
@@ -212,15 +212,20 @@ public partial class NetworkManager : Component
         return t;
     }
 
-    internal void RegisterStartPosition(Transform t)
+    /// <inheritdoc />
+    bool INetworkSession.IsLive => !IsDestroyed;
+
+    /// <inheritdoc />
+    void INetworkSession.AddStartPosition(Transform position)
     {
-        if (!_startPositions.Contains(t))
+        if (!_startPositions.Contains(position))
         {
-            _startPositions.Add(t);
+            _startPositions.Add(position);
         }
     }
 
-    internal void UnregisterStartPosition(Transform t) => _startPositions.Remove(t);
+    /// <inheritdoc />
+    void INetworkSession.RemoveStartPosition(Transform position) => _startPositions.Remove(position);
 
     /// <summary>Starts the server side only (no local client); false when the socket cannot be bound.</summary>
     protected bool StartServerCore(bool withSocket = true)

@@ -6,7 +6,7 @@ namespace Meowrathon.Bots;
 
 /// <summary>
 /// A bot's hand on the screen: it clicks, types and scrolls through the UI's own routing, as the mouse and
-/// keyboard would, and only on what a click at the control's centre would reach.
+/// keyboard would, and only on what a click at the control's centre would reach; and it taps keys.
 /// </summary>
 internal sealed class BotHand
 {
@@ -16,11 +16,16 @@ internal sealed class BotHand
     public BotHand(Runtime runtime)
     {
         _runtime = runtime;
-        InputSystem.Of(runtime).AddSource(Input);
+        var input = InputSystem.Of(runtime);
+        input.AddSource(Input);
+        input.AddSource(Keys);
     }
 
-    /// <summary>The clicks, keys and scrolls still to be played out.</summary>
+    /// <summary>The clicks, keys and scrolls still to be played out, one frame after another.</summary>
     public ScriptedInput Input { get; } = new();
+
+    /// <summary>The keys tapped for one frame.</summary>
+    public KeyTaps Keys { get; } = new();
 
     /// <summary>Clicks at the control's centre if a click there reaches it; false when something is in front.</summary>
     public bool Click(Selectable? control)

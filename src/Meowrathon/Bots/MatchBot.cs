@@ -14,7 +14,7 @@ namespace Meowrathon.Bots;
 /// goes through the game's own controls. With a die-after time it stops jumping once it has played that
 /// long, and loses.
 /// </summary>
-internal sealed partial class MatchBot : IFrameService, IInputSource
+internal sealed class MatchBot : Bot
 {
     /// <summary>Seconds a won power-up is held before the bot uses it.</summary>
     private const float HoldBeforeUse = 0.8f;
@@ -22,11 +22,7 @@ internal sealed partial class MatchBot : IFrameService, IInputSource
     /// <summary>How far above an obstacle's top the bot wants its cat's feet.</summary>
     private const float Clearance = 0.5f;
 
-    private readonly Runtime _runtime;
-    private readonly GameServices _game;
     private readonly double? _dieAfter;
-    private readonly List<InputEvent> _pending = new();
-    private readonly List<Key> _held = new();
     private readonly List<BoxCollider2D> _boxes = new();
     private double _played;
     private double _holding;
@@ -34,32 +30,27 @@ internal sealed partial class MatchBot : IFrameService, IInputSource
 
     /// <summary>A bot for <paramref name="game"/> that stops jumping after <paramref name="dieAfterSeconds"/> of play (never when null).</summary>
     public MatchBot(GameServices game, double? dieAfterSeconds)
+        : base(game, "Match bot")
     {
-        var runtime = game.Runtime;
-        _game = game;
-        _runtime = runtime;
         _dieAfter = dieAfterSeconds;
-        InputSystem.Of(runtime).AddSource(this);
     }
 
-    /// <summary>Seconds of play so far (time while obstacles are coming).</summary>
-    public double PlayedSeconds => _played;
-
-    /// <inheritdoc />
-    public void EarlyUpdate()
+    /// <summary>Installs the bot when the program plays by itself.</summary>
+    public static MatchBot? Install(GameServices game, ProgramOptions options)
     {
-    }
-
-    /// <inheritdoc />
-    public void LateFrame()
-    {
-        // Keys pressed last frame are let go, so that the next press is a new press.
-        foreach (var key in _held)
+        if (!options.Bot)
         {
-            _pending.Add(InputEvent.Up(key));
+            return null;
         }
 
-        _held.Clear();
+        var bot = new MatchBot(game, options.BotDieAfter);
+        game.Runtime.AddService(bot);
+        return bot;
+    }
+
+    /// <inheritdoc />
+    protected override void Look()
+    {
         var cat = LocalCat();
         if (cat == null || !MatchRunning())
         {
@@ -67,13 +58,13 @@ internal sealed partial class MatchBot : IFrameService, IInputSource
             return;
         }
 
-        _played += _runtime.Time.DeltaTime;
+        _played += Runtime.Time.DeltaTime;
         if (_dieAfter is { } limit && _played >= limit)
         {
             if (!_stoppedNoted)
             {
                 _stoppedNoted = true;
-                _runtime.Log.Info($"Match bot: stopping after {limit:0.#} s of play");
+                Note($"stopping after {limit:0.#} s of play");
             }
 
             return;
@@ -81,48 +72,35 @@ internal sealed partial class MatchBot : IFrameService, IInputSource
 
         if (ShouldJump(cat))
         {
-            Press(Key.Space);
+            Hand.Keys.Tap(Key.Space);
         }
 
         UsePowerUpWhenHeld();
     }
 
-    /// <inheritdoc />
-    public void Poll(List<InputEvent> events)
-    {
-        events.AddRange(_pending);
-        _pending.Clear();
-    }
-
-    private void Press(Key key)
-    {
-        _pending.Add(InputEvent.Down(key));
-        _held.Add(key);
-    }
-
     private PlayerController? LocalCat()
     {
-        var session = _game.Session;
+        var session = Game.Session;
         var cat = session?.LocalPlayer?.GetComponent<PlayerController>();
         return cat is { IsLocalCharacter: true, IsDestroyed: false } ? cat : null;
     }
 
-    private bool MatchRunning() => _runtime.FindObjectOfType<ObstacleManager>() is { } obstacles && obstacles.SpawnObstacles;
+    private bool MatchRunning() => Runtime.FindObjectOfType<ObstacleManager>() is { } obstacles && obstacles.SpawnObstacles;
 
     private void UsePowerUpWhenHeld()
     {
-        var manager = _runtime.FindObjectOfType<PowerupManager>();
+        var manager = Runtime.FindObjectOfType<PowerupManager>();
         if (manager?.LocalPlayer.PowerUp == null)
         {
             _holding = 0;
             return;
         }
 
-        _holding += _runtime.Time.DeltaTime;
+        _holding += Runtime.Time.DeltaTime;
         if (_holding >= HoldBeforeUse)
         {
             _holding = 0;
-            Press(Key.E);
+            Hand.Keys.Tap(Key.E);
         }
     }
 
@@ -135,7 +113,7 @@ internal sealed partial class MatchBot : IFrameService, IInputSource
 
         var me = own.Bounds;
         bool rising = cat.CurrentVelocity > 0;
-        foreach (var obstacle in _runtime.FindObjectsOfType<Obstacle>())
+        foreach (var obstacle in Runtime.FindObjectsOfType<Obstacle>())
         {
             if (!Box(obstacle, out var left, out var right, out var top))
             {

@@ -11,18 +11,11 @@ internal sealed partial class MenuBot
 {
     private void AnswerError(ErrorManager dialog)
     {
-        string text = dialog.DescriptionText?.Value ?? string.Empty;
-        if (_retries >= MaxRetries)
+        if (!Retry(dialog, 60))
         {
-            _runtime.Log.Error($"Menu bot: giving up after {MaxRetries} retries; the dialog says \"{text}\".");
+            Fail($"giving up after {MaxRetries} retries; the dialog says \"{TextOf(dialog)}\".");
             _gaveUp = true;
-            return;
         }
-
-        _retries++;
-        _runtime.Log.Warning($"Menu bot: the error dialog says \"{text}\"; pressing its positive button ({_retries}/{MaxRetries}).");
-        _wait = 60;
-        _hand.Click(dialog.PositiveButton);
     }
 
     private void EnterName(NameInputManager screen)
@@ -43,22 +36,22 @@ internal sealed partial class MenuBot
 
         if (field.Text != _name)
         {
-            if (_hand.Reachable(field))
+            if (Hand.Reachable(field))
             {
-                _hand.Input.ClickOn(field);
+                Hand.Input.ClickOn(field);
                 for (int i = 0; i < field.Text.Length; i++)
                 {
-                    _hand.Input.Press(Key.Backspace);
+                    Hand.Input.Press(Key.Backspace);
                 }
 
-                _hand.Input.Type(_name);
+                Hand.Input.Type(_name);
             }
 
             return;
         }
 
-        _hand.Click(submit);
-        _wait = 30;
+        Hand.Click(submit);
+        Pause(30);
     }
 
     private void AcceptTerms(TermsDialogManager terms)
@@ -67,13 +60,13 @@ internal sealed partial class MenuBot
         {
             if (toggle is { IsOn: false })
             {
-                _hand.Click(toggle);
+                Hand.Click(toggle);
                 return;
             }
         }
 
-        _hand.Click(terms.ContinueButton);
-        _wait = 30;
+        Hand.Click(terms.ContinueButton);
+        Pause(30);
     }
 
     private void UseMenu(MenuManager menu)
@@ -105,7 +98,7 @@ internal sealed partial class MenuBot
         if (menu.GameModeSelector is { ActiveSelf: true } modes)
         {
             var mode = BotHand.Button(modes, _goal == MenuBotGoal.SinglePlayer ? "SinglePlayerButton" : "MultiPlayerButton");
-            if (_hand.Click(mode))
+            if (Hand.Click(mode))
             {
                 Reached();
             }
@@ -116,17 +109,17 @@ internal sealed partial class MenuBot
         if (menu.MapSelector is { ActiveSelf: true } && menu.MapSelectorContent is { } maps)
         {
             // An administrator's bot leaves the map to chance, as the first entry does.
-            _hand.Click(maps.GetComponentInChildren<Button>());
+            Hand.Click(maps.GetComponentInChildren<Button>());
             return;
         }
 
-        _hand.Click(BotHand.Button(menu.SceneObject, "PlayButton"));
+        Hand.Click(BotHand.Button(menu.SceneObject, "PlayButton"));
     }
 
     private void Reached()
     {
         _done = true;
-        _runtime.Log.Info($"Menu bot: {_goal} reached");
+        Note($"{_goal} reached");
         GoalReached?.Invoke();
     }
 }

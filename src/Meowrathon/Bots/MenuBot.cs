@@ -28,24 +28,16 @@ internal enum MenuBotGoal
 /// silently, goes straight to the game mode. It acts only in the main menu scene and only on what a click can
 /// reach (a loading overlay or a dialog in front makes it wait).
 /// </summary>
-internal sealed partial class MenuBot : IFrameService
+internal sealed partial class MenuBot : Bot
 {
     /// <summary>Frames between two looks at the screen: slow enough for the screens' own animations.</summary>
     private const int Pace = 6;
 
-    /// <summary>How often the bot retries a failed request through the error dialog before it gives up.</summary>
-    private const int MaxRetries = 5;
-
     /// <summary>Seconds the bot waits for a login it started before it presses the sign-up button again.</summary>
     private const double SignUpPatience = 15;
 
-    private readonly Runtime _runtime;
-    private readonly GameServices _game;
-    private readonly BotHand _hand;
     private readonly MenuBotGoal _goal;
     private string _name;
-    private int _wait;
-    private int _retries;
     private int _nameAttempts;
     private bool _done;
     private bool _gaveUp;
@@ -55,13 +47,10 @@ internal sealed partial class MenuBot : IFrameService
 
     /// <summary>A bot for <paramref name="game"/> that signs in as <paramref name="name"/> and then pursues <paramref name="goal"/>.</summary>
     public MenuBot(GameServices game, MenuBotGoal goal, string name)
+        : base(game, "Menu bot", Pace)
     {
-        var runtime = game.Runtime;
-        _game = game;
-        _runtime = runtime;
         _goal = goal;
         _name = name;
-        _hand = new BotHand(runtime);
     }
 
     /// <summary>
@@ -80,29 +69,10 @@ internal sealed partial class MenuBot : IFrameService
     public static string GeneratedName() => "Runner" + GuidText.NewGuid().Replace("-", string.Empty, StringComparison.Ordinal)[..5];
 
     /// <inheritdoc />
-    public void EarlyUpdate()
-    {
-    }
+    protected override bool OnDuty => !_done && !_gaveUp && Runtime.Scenes.ActiveSceneName == MainMenuScene.SceneName;
 
     /// <inheritdoc />
-    public void LateFrame()
-    {
-        if (_done || _gaveUp || _hand.Input.PendingFrames > 0 || _runtime.Scenes.ActiveSceneName != MainMenuScene.SceneName)
-        {
-            return;
-        }
-
-        if (_wait > 0)
-        {
-            _wait--;
-            return;
-        }
-
-        _wait = Pace;
-        Look();
-    }
-
-    private void Look()
+    protected override void Look()
     {
         // While whoever goes first (the store bot) has the menu, its dialogs are its own to answer.
         if (_atMenu && !_mayProceed)
@@ -110,51 +80,51 @@ internal sealed partial class MenuBot : IFrameService
             return;
         }
 
-        if (_hand.Find<ErrorManager>() is { IsShown: true } dialog)
+        if (Hand.Find<ErrorManager>() is { IsShown: true } dialog)
         {
             AnswerError(dialog);
             return;
         }
 
-        if (_hand.Find<ForceUpdateManager>() is { IsShown: true })
+        if (Hand.Find<ForceUpdateManager>() is { IsShown: true })
         {
             // Nobody gets past the update gate but with a newer build; there is nothing a bot can press.
-            _runtime.Log.Error("Menu bot: the update gate is up (this build is older than the backend's minimum version); stopping.");
+            Fail("the update gate is up (this build is older than the backend's minimum version); stopping.");
             _gaveUp = true;
             return;
         }
 
-        if (_hand.Find<SignInDialog>() is { IsShown: true } signIn)
+        if (Hand.Find<SignInDialog>() is { IsShown: true } signIn)
         {
             // The bot signs in with the device; a sign-in dialog in front is not its own.
-            _hand.Click(signIn.CancelButton);
+            Hand.Click(signIn.CancelButton);
             return;
         }
 
-        if (_hand.Find<NameInputManager>() is { IsShown: true } nameInput)
+        if (Hand.Find<NameInputManager>() is { IsShown: true } nameInput)
         {
             EnterName(nameInput);
             return;
         }
 
-        if (_hand.Find<TermsDialogManager>() is { IsShown: true } terms)
+        if (Hand.Find<TermsDialogManager>() is { IsShown: true } terms)
         {
             AcceptTerms(terms);
             return;
         }
 
-        if (_hand.Find<SignUpUIManager>() is { IsShown: true } signUp)
+        if (Hand.Find<SignUpUIManager>() is { IsShown: true } signUp)
         {
             // One press, then patience: the desktop's login shows no overlay, and a second press would log in twice.
-            if (_runtime.Time.UnscaledTime >= _nextSignUpPress && _hand.Click(BotHand.Button(signUp.SceneObject, "DeviceLoginButton")))
+            if (Now >= _nextSignUpPress && Hand.Click(BotHand.Button(signUp.SceneObject, "DeviceLoginButton")))
             {
-                _nextSignUpPress = _runtime.Time.UnscaledTime + SignUpPatience;
+                _nextSignUpPress = Now + SignUpPatience;
             }
 
             return;
         }
 
-        if (MainMenuReady.IsReady(_game) && _hand.Find<MenuManager>() is { } menu)
+        if (MainMenuReady.IsReady(Game) && Hand.Find<MenuManager>() is { } menu)
         {
             UseMenu(menu);
         }

@@ -4,6 +4,7 @@ using Meowrathon.Engine.UI;
 using Meowrathon.Game.Frontend;
 using Meowrathon.Game.Platform.Purchasing;
 using Meowrathon.Game.Store;
+using Meowrathon.Game.Store.Purchases;
 
 namespace Meowrathon.Bots;
 
@@ -16,30 +17,31 @@ internal sealed partial class StoreBot
     private int _pressedAt;
     private bool _paid;
 
-    private void Look()
+    /// <inheritdoc />
+    protected override void Look()
     {
-        if (_hand.Find<ErrorManager>() is { IsShown: true } dialog)
+        if (Hand.Find<ErrorManager>() is { IsShown: true } dialog)
         {
             AnswerError(dialog);
             return;
         }
 
-        if (_hand.Find<PlatformPurchaseScreen>() is { IsShown: true } sheet)
+        if (Hand.Find<PlatformPurchaseScreen>() is { IsShown: true } sheet)
         {
-            if (!sheet.IsBusy && _hand.Click(sheet.ConfirmButton))
+            if (!sheet.IsBusy && Hand.Click(sheet.ConfirmButton))
             {
-                _runtime.Log.Info($"Store bot: confirming the platform purchase of {sheet.ProductId}");
+                Note($"confirming the platform purchase of {sheet.ProductId}");
             }
 
             return;
         }
 
-        if (_game.Loading?.HardLoadingCanvasGroup is { BlocksRaycasts: true })
+        if (Game.Loading?.HardLoadingCanvasGroup is { BlocksRaycasts: true })
         {
             return;
         }
 
-        if (_hand.Find<MenuManager>() is not { } menu || _hand.Find<StoreManager>() is not { } store)
+        if (Hand.Find<MenuManager>() is not { } menu || Hand.Find<StoreManager>() is not { } store)
         {
             return;
         }
@@ -55,23 +57,23 @@ internal sealed partial class StoreBot
                 }
                 else
                 {
-                    _hand.Click(BotHand.Button(menu.SceneObject, "StoreButton"));
+                    Hand.Click(BotHand.Button(menu.SceneObject, "StoreButton"));
                 }
             }
 
             return;
         }
 
-        var details = _hand.Find<StoreDetailsDialogManager>();
+        var details = Hand.Find<StoreDetailsDialogManager>();
         if (_leaving)
         {
             if (details is { IsShown: true })
             {
-                _hand.Click(BotHand.Button(details.SceneObject, "CloseButton"));
+                Hand.Click(BotHand.Button(details.SceneObject, "CloseButton"));
             }
             else
             {
-                _hand.Click(BotHand.Button(store.SceneObject, "BackButton"));
+                Hand.Click(BotHand.Button(store.SceneObject, "BackButton"));
             }
 
             return;
@@ -130,11 +132,11 @@ internal sealed partial class StoreBot
 
         if (details is { IsShown: true })
         {
-            _hand.Click(BotHand.Button(details.SceneObject, "CloseButton"));
+            Hand.Click(BotHand.Button(details.SceneObject, "CloseButton"));
             return;
         }
 
-        if (_pressed && _looks - _pressedAt > PatienceLooks)
+        if (_pressed && Looks - _pressedAt > PatienceLooks)
         {
             GiveUp($"nothing answered the \"{label}\" button");
             return;
@@ -148,18 +150,18 @@ internal sealed partial class StoreBot
 
     private void Press(StoreManager store, Button button, string what)
     {
-        if (!_hand.Reachable(button))
+        if (!Hand.Reachable(button))
         {
             ScrollTowards(store, button);
             return;
         }
 
-        if (_hand.Click(button))
+        if (Hand.Click(button))
         {
-            _runtime.Log.Info($"Store bot: pressing \"{what}\" on the card of {_itemId}");
+            Note($"pressing \"{what}\" on the card of {_itemId}");
             _pressed = true;
             _paid = false;
-            _pressedAt = _looks;
+            _pressedAt = Looks;
         }
     }
 
@@ -182,9 +184,9 @@ internal sealed partial class StoreBot
         }
 
         choice ??= buttons.FirstOrDefault();
-        if (choice != null && _hand.Click(choice))
+        if (choice != null && Hand.Click(choice))
         {
-            _runtime.Log.Info($"Store bot: paying {choice.SceneObject.GetComponentInChildren<Text>(true)?.Value} for {_itemId}");
+            Note($"paying {choice.SceneObject.GetComponentInChildren<Text>(true)?.Value} for {_itemId}");
             _paid = true;
         }
     }
@@ -212,7 +214,7 @@ internal sealed partial class StoreBot
         {
             if (!_visited.Contains(tab.Name))
             {
-                _hand.Click(tab);
+                Hand.Click(tab);
                 return;
             }
         }
@@ -225,24 +227,22 @@ internal sealed partial class StoreBot
 
     private void AnswerError(ErrorManager dialog)
     {
-        string text = dialog.DescriptionText?.Value ?? string.Empty;
-        if (text.StartsWith("You don't have enough funds", StringComparison.Ordinal) || _retries >= MaxRetries)
+        string text = TextOf(dialog);
+        // A purchase kept open for a later validation is not bought again: it completes at the next start.
+        bool kept = text.Contains(ReceiptValidator.PurchaseKeptNote, StringComparison.Ordinal);
+        if (!kept && !text.StartsWith("You don't have enough funds", StringComparison.Ordinal) && Retry(dialog, 30))
         {
-            GiveUp($"the error dialog says \"{text}\"");
-            _hand.Click(dialog.NegativeButton);
+            // A failed validation closed the purchase: the item has to be bought again.
+            if (text.StartsWith("Validation failed", StringComparison.Ordinal))
+            {
+                _pressed = false;
+            }
+
             return;
         }
 
-        _retries++;
-        _runtime.Log.Warning($"Store bot: the error dialog says \"{text}\"; pressing its positive button ({_retries}/{MaxRetries}).");
-        // A failed validation closed the purchase: the item has to be bought again.
-        if (text.StartsWith("Validation failed", StringComparison.Ordinal))
-        {
-            _pressed = false;
-        }
-
-        _wait = 30;
-        _hand.Click(dialog.PositiveButton);
+        GiveUp($"the error dialog says \"{text}\"");
+        Hand.Click(dialog.NegativeButton);
     }
 
     private void ScrollTowards(StoreManager store, Button button)
@@ -254,7 +254,7 @@ internal sealed partial class StoreBot
 
         // Screen y grows downwards: a card below the view's middle needs the list to move up.
         float notches = button.Rect!.ScreenCenter.Y > view.ScreenCenter.Y ? -1 : 1;
-        _hand.Input.Scroll(view.ScreenCenter, notches);
+        Hand.Input.Scroll(view.ScreenCenter, notches);
     }
 
     /// <summary>

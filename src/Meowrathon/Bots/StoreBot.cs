@@ -11,39 +11,27 @@ namespace Meowrathon.Bots;
 /// price it can pay in the details dialog, confirms the platform's purchase sheet, and wears what it bought.
 /// Then it leaves the store and hands the menu back. It only clicks what a click can reach.
 /// </summary>
-internal sealed partial class StoreBot : IFrameService
+internal sealed partial class StoreBot : Bot
 {
     /// <summary>Frames between two looks at the screen.</summary>
     private const int Pace = 6;
 
-    /// <summary>How often the bot retries a failed request through the error dialog before it gives up.</summary>
-    private const int MaxRetries = 5;
-
     /// <summary>Looks at the screen before the bot gives up on a store that never shows what it needs.</summary>
     private const int MaxLooks = 3000;
 
-    private readonly Runtime _runtime;
-    private readonly GameServices _game;
-    private readonly BotHand _hand;
     private readonly string _itemId;
     private readonly HashSet<string> _visited = new(StringComparer.Ordinal);
     private Action? _whenDone;
     private bool _active;
     private bool _leaving;
     private bool _pressed;
-    private int _wait;
-    private int _looks;
-    private int _retries;
     private int _purchases;
 
     /// <summary>A bot for <paramref name="game"/> that buys <paramref name="itemId"/> once started.</summary>
     public StoreBot(GameServices game, string itemId)
+        : base(game, "Store bot", Pace, MaxLooks)
     {
-        var runtime = game.Runtime;
-        _game = game;
-        _runtime = runtime;
         _itemId = itemId;
-        _hand = new BotHand(runtime);
     }
 
     /// <summary>True once the bot has left the store (with or without the item).</summary>
@@ -58,43 +46,20 @@ internal sealed partial class StoreBot : IFrameService
         _whenDone = whenDone;
         _active = true;
         WatchPurchases();
-        _runtime.Log.Info($"Store bot: buying {_itemId}");
+        Note($"buying {_itemId}");
     }
 
     /// <inheritdoc />
-    public void EarlyUpdate()
-    {
-    }
+    protected override bool OnDuty => _active && !Done && Runtime.Scenes.ActiveSceneName == MainMenuScene.SceneName;
 
     /// <inheritdoc />
-    public void LateFrame()
-    {
-        if (!_active || Done || _hand.Input.PendingFrames > 0 || _runtime.Scenes.ActiveSceneName != MainMenuScene.SceneName)
-        {
-            return;
-        }
-
-        if (_wait > 0)
-        {
-            _wait--;
-            return;
-        }
-
-        _wait = Pace;
-        if (++_looks > MaxLooks)
-        {
-            GiveUp("the store never showed what was needed");
-            return;
-        }
-
-        Look();
-    }
+    protected override void TimedOut() => GiveUp("the store never showed what was needed");
 
     private void WatchPurchases()
     {
         // The store announces each purchase on its channel; the bot counts them as a person sees the card change.
         var watcher = new SceneObject("StoreBotWatcher");
-        watcher.Listen(_game.Channels.Store.SuccessfulPurchase, purchase =>
+        watcher.Listen(Game.Channels.Store.SuccessfulPurchase, purchase =>
         {
             if (purchase.ItemId == _itemId)
             {
@@ -102,7 +67,7 @@ internal sealed partial class StoreBot : IFrameService
             }
         });
         watcher.DontDestroyOnLoad();
-        _runtime.Add(watcher);
+        Runtime.Add(watcher);
     }
 
     private void Finish(bool succeeded)
@@ -113,14 +78,14 @@ internal sealed partial class StoreBot : IFrameService
 
     private void GiveUp(string why)
     {
-        _runtime.Log.Error($"Store bot: giving up on {_itemId}: {why}.");
+        Fail($"giving up on {_itemId}: {why}.");
         Finish(false);
     }
 
     private void Left()
     {
         Done = true;
-        _runtime.Log.Info($"Store bot: {(Succeeded ? "bought" : "did not buy")} {_itemId}; back at the menu");
+        Note($"{(Succeeded ? "bought" : "did not buy")} {_itemId}; back at the menu");
         _whenDone?.Invoke();
     }
 }

@@ -8,15 +8,21 @@ namespace Meowrathon.EndToEnd.Tests.Match;
 /// <summary>What the backend holds for a profile of a finished run: read as that player, through the service itself.</summary>
 internal static class BackendCheck
 {
-    /// <summary>A backend node on a free loopback port over the SQLite files in <paramref name="folder"/>.</summary>
-    public static Task<BackendInstance> StartAsync(string folder) => BackendHost.StartAsync(new BackendOptions
+    /// <summary>
+    /// A backend node on loopback port <paramref name="port"/> (0: a free one) over the SQLite files in
+    /// <paramref name="folder"/>, its options changed by <paramref name="configure"/>.
+    /// </summary>
+    public static Task<BackendInstance> StartAsync(string folder, Action<BackendOptions>? configure = null, int port = 0)
     {
-        Urls = "http://127.0.0.1:0",
-        DataFolder = folder,
-        TitleConfigPath = Path.Combine(AppContext.BaseDirectory, "config", "title.json"),
-        // The game books matches it has not registered yet.
-        UnregisteredBookings = true,
-    });
+        var options = new BackendOptions
+        {
+            Urls = $"http://127.0.0.1:{port}",
+            DataFolder = folder,
+            TitleConfigPath = Path.Combine(AppContext.BaseDirectory, "config", "title.json"),
+        };
+        configure?.Invoke(options);
+        return BackendHost.StartAsync(options);
+    }
 
     /// <summary>The custom id a profile signs in with on the desktop (kept in its stored settings).</summary>
     public static string CustomIdOf(string dataFolder, string profile)

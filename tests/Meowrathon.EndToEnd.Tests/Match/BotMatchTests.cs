@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using Meowrathon.Backend.Hosting;
 
 namespace Meowrathon.EndToEnd.Tests.Match;
@@ -64,8 +63,8 @@ public sealed class BotMatchTests : IAsyncLifetime
         Assert.Equal(0, join.WaitForExit(Limit));
         Assert.Equal(0, host.WaitForExit(Limit));
 
-        var (hostPanel, hostCoins) = OnlyPanelAndBooking(host);
-        var (joinPanel, joinCoins) = OnlyPanelAndBooking(join);
+        var (hostPanel, hostCoins) = MatchEvents.OnlyPanelAndBooking(host);
+        var (joinPanel, joinCoins) = MatchEvents.OnlyPanelAndBooking(join);
         Assert.Equal("YOU WON!", hostPanel.GetProperty("title").GetString());
         Assert.Equal("Would you like to continue playing for more rewards?", hostPanel.GetProperty("description").GetString());
         Assert.Equal("BETTER LUCK NEXT TIME!", joinPanel.GetProperty("title").GetString());
@@ -92,15 +91,5 @@ public sealed class BotMatchTests : IAsyncLifetime
         var dialog = Assert.Single(game.EventsNamed("dialog"));
         Assert.Equal($"Could not join the match at 127.0.0.1:{nobody}. Please check the address and try again.", dialog.GetProperty("message").GetString());
         Assert.DoesNotContain(game.EventsNamed("scene"), e => e.GetProperty("name").GetString() == "PlayScene");
-    }
-
-    private static (JsonElement Panel, int Coins) OnlyPanelAndBooking(GameRun run)
-    {
-        var panel = Assert.Single(run.EventsNamed("panel"));
-        var booked = Assert.Single(run.EventsNamed("booked"));
-        Assert.Equal("saveMatchData", booked.GetProperty("function").GetString());
-        int coins = booked.GetProperty("coins").GetInt32();
-        Assert.Equal(panel.GetProperty("coins").GetInt32(), coins);
-        return (panel, coins);
     }
 }

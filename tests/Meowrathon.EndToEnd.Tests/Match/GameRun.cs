@@ -55,17 +55,17 @@ internal sealed class GameRun : IDisposable
         => Start(name, "Meowrathon.dll", environment == null ? new() { ["MEOW_DATA_DIR"] = dataFolder } : new(environment) { ["MEOW_DATA_DIR"] = dataFolder }, args);
 
     /// <summary>
-    /// Starts the relay program on loopback at <paramref name="port"/>, from its own build folder: the copy
-    /// beside the game leans on the web framework the game carries, which the relay alone does not ask for.
+    /// Starts the relay program on loopback at <paramref name="port"/> (with <paramref name="more"/> options), from its own
+    /// build folder: the copy beside the game leans on the web framework the game carries, which the relay alone does not ask for.
     /// </summary>
-    public static GameRun Relay(int port)
+    public static GameRun Relay(int port, params string[] more)
     {
         var build = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         string framework = build.Name;
         string configuration = build.Parent!.Name;
         string root = build.Parent.Parent!.Parent!.Parent!.Parent!.FullName;
         string dll = Path.Combine(root, "src", "Meowrathon.Relay", "bin", configuration, framework, "Meowrathon.Relay.dll");
-        return Start("relay", dll, new(), "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--public-address", "127.0.0.1");
+        return Start("relay", dll, new(), ["--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--public-address", "127.0.0.1", .. more]);
     }
 
     /// <summary>The events named <paramref name="name"/> so far.</summary>

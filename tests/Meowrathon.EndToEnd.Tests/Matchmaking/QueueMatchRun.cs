@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using Meowrathon.Backend.Hosting;
 using Meowrathon.EndToEnd.Tests.Match;
 
@@ -14,6 +13,7 @@ public abstract class QueueMatchRun : IAsyncLifetime
 {
     protected const string Searching = "Searching for a match..";
     protected const string MatchFound = "Match found, connecting..";
+    protected const string FailedStatus = "No match this time. Go back and try again";
     protected static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
 
     protected string Data { get; } = Directory.CreateTempSubdirectory("meow-e2e-queue-").FullName;
@@ -50,7 +50,7 @@ public abstract class QueueMatchRun : IAsyncLifetime
             "--relay", _relayAt, "--timeout", "110", "--profile", profile, .. options,
         ]);
 
-    private protected static void AssertMetThroughTheQueue(GameRun a, GameRun b)
+    internal static void AssertMetThroughTheQueue(GameRun a, GameRun b)
     {
         // Both searched, and played a match over the network, not alone; the one whose identifier sorts last
         // joined the other, so it read the match details and showed it (the host may be pulled into the match first).
@@ -65,15 +65,5 @@ public abstract class QueueMatchRun : IAsyncLifetime
         Assert.Equal(
             a.EventsNamed("matchReady")[0].GetProperty("map").GetString(),
             b.EventsNamed("matchReady")[0].GetProperty("map").GetString());
-    }
-
-    private protected static (JsonElement Panel, int Coins) OnlyPanelAndBooking(GameRun run)
-    {
-        var panel = Assert.Single(run.EventsNamed("panel"));
-        var booked = Assert.Single(run.EventsNamed("booked"));
-        Assert.Equal("saveMatchData", booked.GetProperty("function").GetString());
-        int coins = booked.GetProperty("coins").GetInt32();
-        Assert.Equal(panel.GetProperty("coins").GetInt32(), coins);
-        return (panel, coins);
     }
 }

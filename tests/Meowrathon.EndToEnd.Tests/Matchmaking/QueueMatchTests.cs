@@ -16,8 +16,8 @@ public sealed class QueueMatchTests : QueueMatchRun
         Assert.Equal(0, winner.WaitForExit(Limit));
 
         AssertMetThroughTheQueue(loser, winner);
-        var (lost, lostCoins) = OnlyPanelAndBooking(loser);
-        var (won, wonCoins) = OnlyPanelAndBooking(winner);
+        var (lost, lostCoins) = MatchEvents.OnlyPanelAndBooking(loser);
+        var (won, wonCoins) = MatchEvents.OnlyPanelAndBooking(winner);
         Assert.Equal("BETTER LUCK NEXT TIME!", lost.GetProperty("title").GetString());
         Assert.Equal("YOU WON!", won.GetProperty("title").GetString());
         Assert.Equal("Would you like to continue playing for more rewards?", won.GetProperty("description").GetString());

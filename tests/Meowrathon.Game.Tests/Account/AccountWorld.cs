@@ -139,12 +139,12 @@ internal sealed class AccountWorld : IDisposable
     /// Loads the main menu and goes through the screens as a new player: "Play now", a name, both toggles and
     /// Continue. Returns when the main menu is usable.
     /// </summary>
-    public void SignInThroughScreens(string? name = null)
+    public void SignInThroughScreens(string? name = null, string button = "DeviceLoginButton")
     {
         LoadMainMenu();
         var signUp = Find<SignUpUIManager>("SignUpCanvas");
         Until(() => signUp.IsShown, "the sign-up screen");
-        Click(Find<Button>("DeviceLoginButton"));
+        Click(Find<Button>(button));
         UntilRaised(ChannelNames.ShowNameInput);
         var screen = Find<NameInputManager>("NameInput");
         Type(screen.InputField!, name ?? "Runner" + Guid.NewGuid().ToString("N")[..6]);
@@ -172,6 +172,12 @@ internal sealed class AccountWorld : IDisposable
 
         throw new InvalidOperationException($"No {typeof(T).Name} on an object named '{name}'.");
     }
+
+    /// <summary>True when a click on the middle of <paramref name="control"/> would reach it (nothing lies over it).</summary>
+    public bool IsReachable(Component control)
+        => control.GetComponent<RectTransform>() is { } rt && control.GetComponent<Selectable>() is { } selectable
+            && !control.IsDestroyed && control.SceneObject.ActiveInHierarchy
+            && UiSystem.Of(Runtime).SelectableAt(rt.ScreenCenter) == selectable;
 
     /// <summary>Clicks a control where a person would, and lets the click arrive.</summary>
     public void Click(Component control)
@@ -227,26 +233,8 @@ internal sealed class AccountWorld : IDisposable
         return auth;
     }
 
-    /// <summary>Points the fields of <paramref name="auth"/> at this world's channels.</summary>
-    public void Wire(AuthenticationManager auth)
-    {
-        var account = Game.Channels.Account;
-        var frontend = Game.Channels.Frontend;
-        auth.Backend = Backend;
-        auth.SignIn = Game.SignIn;
-        auth.ShowSignupScreen = account.ShowSignupScreen;
-        auth.HideSignupScreen = account.HideSignupScreen;
-        auth.ShowLoading = frontend.ShowLoading;
-        auth.ShowSoftLoading = frontend.ShowSoftLoading;
-        auth.LoginSuccessful = account.LoginSuccessful;
-        auth.ShowNameInput = account.ShowNameInput;
-        auth.HideSettings = account.HideSettings;
-        auth.HideLoading = frontend.HideLoading;
-        auth.OnEntityLoggedIn = account.OnEntityLoggedIn;
-        auth.GoogleLinkStatusChanged = account.GoogleLinkStatusChanged;
-        auth.AndroidDeviceLinkStatusChanged = account.AndroidDeviceLinkStatusChanged;
-        auth.ErrorDialog = frontend.ErrorDialog;
-    }
+    /// <summary>Points the fields of <paramref name="auth"/> at this world's backend and channels, as the menu scene does.</summary>
+    public void Wire(AuthenticationManager auth) => MainMenuScene.WireAuthentication(auth, Game);
 
     /// <summary>Runs frames (with real time passing for the backend's answers) until <paramref name="done"/> holds.</summary>
     public void Until(Func<bool> done, string what, double seconds = 10)
@@ -298,12 +286,13 @@ internal sealed class AccountWorld : IDisposable
 
 /// <summary>
 /// The network between the game and the service: requests pass through to the real service unless the test
-/// cuts the line for some of them (then they fail as a dropped connection would).
+/// injects a failure for some of them: a dropped connection, an answer that comes too late (the service did
+/// the work), a 500 or 429 from a proxy on the way, or an answer that arrives garbled (the service did the work).
 /// </summary>
 internal sealed class FaultyHandler : DelegatingHandler
 {
     private readonly object _gate = new();
-    private readonly List<(string Path, int Remaining)> _cuts = new();
+    private readonly List<(string Path, int Remaining, Failure Kind)> _cuts = new();
 
     public FaultyHandler()
         : base(new SocketsHttpHandler())
@@ -313,12 +302,18 @@ internal sealed class FaultyHandler : DelegatingHandler
     /// <summary>Paths of every request sent, in order.</summary>
     public List<string> Sent { get; } = new();
 
+    /// <summary>How many injected failures have reached the game so far.</summary>
+    public int Injected { get; private set; }
+
     /// <summary>Makes the next <paramref name="count"/> requests whose path ends with <paramref name="pathEnd"/> fail.</summary>
-    public void Cut(string pathEnd, int count = 1)
+    public void Cut(string pathEnd, int count = 1) => Inject(pathEnd, Failure.Refused, count);
+
+    /// <summary>Makes the next <paramref name="count"/> requests whose path ends with <paramref name="pathEnd"/> fail as <paramref name="kind"/>.</summary>
+    public void Inject(string pathEnd, Failure kind, int count = 1)
     {
         lock (_gate)
         {
-            _cuts.Add((pathEnd, count));
+            _cuts.Add((pathEnd, count, kind));
         }
     }
 
@@ -330,29 +325,81 @@ internal sealed class FaultyHandler : DelegatingHandler
         }
     }
 
-    protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
         string path = request.RequestUri?.AbsolutePath ?? string.Empty;
+        Failure? kind = null;
         lock (_gate)
         {
             Sent.Add(path);
             int i = _cuts.FindIndex(c => path.EndsWith(c.Path, StringComparison.Ordinal));
             if (i >= 0)
             {
-                var (p, remaining) = _cuts[i];
+                var (p, remaining, k) = _cuts[i];
+                kind = k;
                 if (remaining <= 1)
                 {
                     _cuts.RemoveAt(i);
                 }
                 else
                 {
-                    _cuts[i] = (p, remaining - 1);
+                    _cuts[i] = (p, remaining - 1, k);
                 }
-
-                throw new HttpRequestException("The line to the service was cut by the test.");
             }
         }
 
-        return base.SendAsync(request, cancellationToken);
+        if (kind == null)
+        {
+            return await base.SendAsync(request, cancellationToken);
+        }
+
+        try
+        {
+            return await Fail(kind.Value, request, cancellationToken);
+        }
+        finally
+        {
+            lock (_gate)
+            {
+                Injected++;
+            }
+        }
     }
+
+    private async Task<HttpResponseMessage> Fail(Failure kind, HttpRequestMessage request, CancellationToken cancellationToken)
+    {
+        switch (kind)
+        {
+            case Failure.Refused:
+                throw new HttpRequestException("The line to the service was cut by the test.");
+            case Failure.ServerError:
+                return new HttpResponseMessage(System.Net.HttpStatusCode.InternalServerError) { Content = new StringContent("Internal Server Error") };
+            case Failure.TooManyRequests:
+                var busy = new HttpResponseMessage(System.Net.HttpStatusCode.TooManyRequests) { Content = new StringContent("Too Many Requests") };
+                busy.Headers.Add("Retry-After", "1");
+                return busy;
+            case Failure.TimedOut:
+                // The service does the work; the answer is given up on before it arrives.
+                using (await base.SendAsync(request, cancellationToken))
+                {
+                }
+
+                throw new TaskCanceledException("The answer came too late (test network).");
+            default:
+                using (var answer = await base.SendAsync(request, cancellationToken))
+                {
+                    return new HttpResponseMessage(answer.StatusCode) { Content = new StringContent("{\"data\": {\"trunc", System.Text.Encoding.UTF8, "application/json") };
+                }
+        }
+    }
+}
+
+/// <summary>The ways a call to the service fails on the way.</summary>
+internal enum Failure
+{
+    Refused,
+    TimedOut,
+    ServerError,
+    TooManyRequests,
+    Unreadable,
 }

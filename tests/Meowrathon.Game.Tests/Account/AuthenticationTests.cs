@@ -115,8 +115,8 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         auth.PlatformDeviceLogin();
         world.Until(() => world.Dialog.IsShown, "the error dialog");
 
-        // The overlay stays up behind the dialog.
-        Assert.Equal([ChannelNames.ShowLoading], world.Raised);
+        // The sign-up screen waits behind the dialog, with the overlay down.
+        Assert.Equal([ChannelNames.ShowLoading, ChannelNames.HideLoading, ChannelNames.ShowSignupScreen], world.Raised);
         world.Raised.Clear();
         world.Click(world.Dialog.PositiveButton!);
         world.UntilRaised(ChannelNames.ShowSignupScreen);

@@ -140,8 +140,7 @@ public sealed class LeaderboardTests : IDisposable
         string name = "Runner" + Guid.NewGuid().ToString("N")[..6];
         Assert.True((await client.LoginWithCustomIdAsync("booked-" + Guid.NewGuid().ToString("N"), true)).IsSuccess);
         Assert.True((await client.UpdateDisplayNameAsync(name)).IsSuccess);
-        var booked = await client.ExecuteFunctionAsync("saveMatchData", new { coins = new[] { coins }, mapName = "Garden", fishes = new[] { 0 } });
-        Assert.True(booked.IsSuccess, booked.ToString());
+        await backend.Clock.BookMatchAsync(client, coins);
         return name;
     }
 

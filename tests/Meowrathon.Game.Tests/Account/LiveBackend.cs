@@ -15,13 +15,17 @@ public sealed class LiveBackend : IAsyncDisposable
 {
     private readonly string _folder;
 
-    private LiveBackend(string folder, BackendInstance instance)
+    private LiveBackend(string folder, BackendInstance instance, MovableClock clock)
     {
+        Clock = clock;
         _folder = folder;
         Instance = instance;
     }
 
     public BackendInstance Instance { get; }
+
+    /// <summary>The backend's clock, moved on for the matches that fund players.</summary>
+    public MovableClock Clock { get; }
 
     /// <summary>The service's address with a trailing slash, as the clients want it.</summary>
     public Uri BaseUrl => new(Instance.BaseUrl + "/");
@@ -44,6 +48,7 @@ public sealed class LiveBackend : IAsyncDisposable
             File.WriteAllText(config, root.ToJsonString());
         }
 
+        var clock = new MovableClock();
         var options = new BackendOptions
         {
             Urls = "http://127.0.0.1:0",
@@ -53,11 +58,10 @@ public sealed class LiveBackend : IAsyncDisposable
             TitleConfigPath = config,
             RateLimitPerSecond = 1_000_000,
             RateLimitBurst = 1_000_000,
-            // The game books matches it has not registered yet.
-            UnregisteredBookings = true,
+            TimeProvider = clock,
             StandInDelay = standInDelay ?? TimeSpan.Zero,
         };
-        return new LiveBackend(folder, await BackendHost.StartAsync(options));
+        return new LiveBackend(folder, await BackendHost.StartAsync(options), clock);
     }
 
     /// <summary>Writes a player's read-only data, as an operator would (null removes the key).</summary>

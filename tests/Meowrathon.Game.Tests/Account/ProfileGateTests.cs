@@ -157,6 +157,24 @@ public sealed class ProfileGateTests : IClassFixture<SharedBackend>, IDisposable
     }
 
     [Fact]
+    public void Cancel_after_the_terms_could_not_be_read_leaves_the_terms_to_accept_and_not_the_game()
+    {
+        var world = AtNameInput(_backend);
+        world.Faults.Cut("/api/user-data/get");
+        Submit(world, "Reader" + Guid.NewGuid().ToString("N")[..8]);
+        world.Until(() => world.Dialog.IsShown, "the error dialog");
+        world.Click(world.Dialog.NegativeButton!);
+
+        var terms = world.Find<TermsDialogManager>("TermsDialog");
+        Assert.True(terms.IsShown);
+        Assert.False(world.IsReachable(world.Find<Button>("PlayButton")));
+        world.Click(terms.TosToggle!);
+        world.Click(terms.PrivacyToggle!);
+        world.Click(terms.ContinueButton!);
+        world.Until(() => !terms.IsShown && world.IsReachable(world.Find<Button>("PlayButton")), "the menu after accepting");
+    }
+
+    [Fact]
     public void Back_from_a_match_the_version_check_runs_again_and_the_terms_check_too_while_they_are_not_accepted_without_a_new_login()
     {
         var world = AtNameInput(_backend);

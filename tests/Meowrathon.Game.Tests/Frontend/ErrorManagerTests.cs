@@ -72,6 +72,27 @@ public sealed class ErrorManagerTests
     }
 
     [Fact]
+    public void A_retry_that_fails_at_once_keeps_its_new_dialog_up_and_that_one_works()
+    {
+        int tries = 0;
+        void Retry(object _)
+        {
+            tries++;
+            _raiser.ShowError("still failing, try " + tries, positiveListener: Retry);
+        }
+
+        _raiser.ShowError("failed", positiveListener: Retry);
+        Click(_dialog.PositiveButton!);
+
+        Assert.True(_dialog.IsShown);
+        Assert.Equal("still failing, try 1", _dialog.DescriptionText!.Value);
+        Click(_dialog.PositiveButton!);
+        Assert.Equal(2, tries);
+        Click(_dialog.NegativeButton!);
+        Assert.False(_dialog.IsShown);
+    }
+
+    [Fact]
     public void A_new_error_replaces_the_old_handlers_and_keeps_the_click_sound()
     {
         var calls = new List<string>();

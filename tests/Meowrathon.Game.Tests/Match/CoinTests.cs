@@ -53,22 +53,62 @@ public sealed class CoinTests : IDisposable
     }
 
     [Fact]
-    public void A_coin_the_other_cat_touched_first_stays_until_relayed_and_is_not_counted_for_the_local_cat_after()
+    public void The_other_cats_touch_takes_nothing_here_and_the_hosts_decision_removes_the_coin_and_moves_a_coin_counted_here()
     {
         var other = _peer.Runtime.Instantiate(PlayScene.PlayerTemplate(_peer.Game), new Vector3(-13, MatchLayout.GroundY, 0), Quaternion.Identity);
         _peer.Manager.Spawn(other);
         Frames(3);
+        uint otherNetId = other.GetComponent<PlayerController>()!.NetId;
         var (_, coin) = CoinAt(other.Transform.Position + new Vector3(0.3f, 0.8f, 0), "coin-b");
         Frames(5);
-
         Assert.False(Gone(coin));
+        Assert.Empty(_counts);
+
+        // The host heard the other cat first: the coin goes here too, counted for that cat.
+        var score = _peer.World!.Score;
+        score.OnClientCoinPickedUp(null!, new CoinPickupData { NetId = otherNetId, CoinId = "coin-b" });
+        Assert.True(Gone(coin));
         Assert.Equal(1, Scores.GetCoinsForPlayer(other.InstanceId));
 
-        Cat.Transform.Position = other.Transform.Position;
-        Frames(10);
-        Assert.True(Gone(coin));
+        // A coin the local cat took at once, which the host gave to the other cat: it moves over.
+        score.HandleCoinData(CatId, "coin-x", true);
+        Assert.Equal(1, Scores.GetCoinsForPlayer(CatId));
+        score.OnClientCoinPickedUp(null!, new CoinPickupData { NetId = otherNetId, CoinId = "coin-x" });
         Assert.Equal(0, Scores.GetCoinsForPlayer(CatId));
-        Assert.Equal(1, Scores.GetCoinsForPlayer(other.InstanceId));
+        Assert.Equal(2, Scores.GetCoinsForPlayer(other.InstanceId));
+
+        // A decision naming a cat this side never had credits nobody.
+        score.OnClientCoinPickedUp(null!, new CoinPickupData { NetId = 999_999, CoinId = "coin-y" });
+        Assert.Equal(2, Scores.PlayersCoins.Values.Sum());
+    }
+
+    [Fact]
+    public void The_host_credits_the_first_report_of_a_coin_it_made_from_the_cats_own_side_and_nothing_after_the_books_close()
+    {
+        var score = _peer.World!.Score;
+        var own = _peer.Manager.Server.Connections.Single();
+        uint cat = Cat.NetId;
+        var decided = new List<string>();
+        _peer.Manager.Client.RegisterHandler<CoinPickupData>((_, m) => decided.Add(m.CoinId + ":" + m.NetId), requireAuthentication: true);
+
+        foreach (string made in new[] { "someone-elses", "c1", "late" })
+        {
+            score.OnCoinCreated(new CoinCreation(made));
+        }
+
+        score.OnServerCoinPickedUp(own, new CoinPickupData { NetId = cat + 7, CoinId = "someone-elses" });
+        score.OnServerCoinPickedUp(own, new CoinPickupData { NetId = cat, CoinId = "never-made" });
+        score.OnServerCoinPickedUp(own, new CoinPickupData { NetId = cat, CoinId = "c1" });
+        score.OnServerCoinPickedUp(own, new CoinPickupData { NetId = cat, CoinId = "c1" });
+        score.CloseBooks();
+        score.OnServerCoinPickedUp(own, new CoinPickupData { NetId = cat, CoinId = "late" });
+        Frames(5);
+
+        Assert.Equal(["c1:" + cat], decided);
+
+        // The tally after the close is this side's result, though the coin was never touched here.
+        Assert.True(score.TallyReceived);
+        Assert.Equal(1, Scores.GetCoinsForPlayer(CatId));
     }
 
     [Fact]

@@ -118,6 +118,42 @@ public sealed class PowerUpTests : IDisposable
     }
 
     [Fact]
+    public void A_power_up_is_awarded_once_a_claim_after_its_contest_closed_or_for_one_never_dropped_is_refused_and_the_first_award_stands()
+    {
+        Manager.PickupGracePeriod = 0.5f;
+        Spawn("f");
+        Claim("f", netId: Mine + 1, at: 100.0);
+        _now = 100.6;
+        Frames(3);
+        Assert.Empty(Manager.PickupEvents);
+
+        // Stamped inside the grace period, but it reaches the host after the award: no second contest.
+        foreach (string id in new[] { "f", "never-dropped" })
+        {
+            Manager.JustPickedUp = true;
+            Claim(id, netId: Mine, at: 100.5, arrivesAt: 100.7);
+            Assert.Empty(Manager.PickupEvents);
+            Frames(3);
+            Assert.False(Manager.JustPickedUp);
+        }
+
+        Assert.Null(Manager.LocalPlayer.PowerUp);
+
+        // A claim keeps touches off until its answer comes, however long after the grace period that is.
+        Spawn("g");
+        Spawn("h");
+        Touch(Manager.SpawnedPowerUps.Single(p => p.Id == "g"), Mine);
+        Frames(40);
+        Assert.True(Manager.JustPickedUp);
+        _now = 101.3;
+        Frames(3);
+        Assert.False(Manager.JustPickedUp);
+        Assert.Equal("g", Manager.LocalPlayer.PowerUpId);
+        Manager.OnClientPickupEvent(LocalConnection(), new ClientPowerUpPickupEvent { Id = "h", NetId = Mine });
+        Assert.Equal("g", Manager.LocalPlayer.PowerUpId);
+    }
+
+    [Fact]
     public void Alone_every_claim_is_awarded_at_the_end_of_its_frame_and_a_touch_while_holding_leaves_the_power_up()
     {
         Spawn("d");
@@ -181,7 +217,6 @@ public sealed class PowerUpTests : IDisposable
     public void A_use_aimed_at_the_other_player_waits_for_the_host_and_alone_it_reaches_nobody()
     {
         Hold(PowerUpType.DisableJump, "h");
-        Manager.PowerUps.Add(PowerUpKinds.Build(_peer.Game, PowerUpKinds.All.Single(k => k.Type == PowerUpType.DisableJump)).GetComponent<PowerUp>()!);
         Manager.OnLocalUsePowerUp();
         Assert.Empty(_effects);
 
@@ -203,6 +238,29 @@ public sealed class PowerUpTests : IDisposable
         Manager.OnClientUsePowerUp(LocalConnection(), new PowerUpUseEvent { Id = "k", PowerUpType = PowerUpType.MeteoriteShower, NetId = Mine });
         Assert.Equal(2, _effects.Count);
         Assert.DoesNotContain("k", Manager.HandledPowerUpIds);
+    }
+
+    [Fact]
+    public void The_host_spends_only_an_unused_award_of_the_senders_cat_and_names_its_kind_and_target_itself()
+    {
+        Hold(PowerUpType.Shield, "m");
+        Manager.LocalPlayer.PowerUp = null;
+
+        // Sent as another kind aimed at the other player: the host relays what it awarded, on the winner.
+        Manager.OnServerUsePowerUp(LocalConnection(), new PowerUpUseEvent { Id = "m", PowerUpType = PowerUpType.Heal, TargetType = PowerUpTargetType.Other });
+        Frames(3);
+        var effect = Assert.Single(_effects);
+        Assert.Equal((PowerUpType.Shield, Mine), (effect.Data.Type, effect.NetId));
+
+        // Spent already, or never won: nothing goes out.
+        foreach (string id in new[] { "m", "never-won" })
+        {
+            Manager.HandledPowerUpIds.Remove(id);
+            Manager.OnServerUsePowerUp(LocalConnection(), new PowerUpUseEvent { Id = id, PowerUpType = PowerUpType.Heal });
+        }
+
+        Frames(3);
+        Assert.Single(_effects);
     }
 
     [Fact]
@@ -270,14 +328,22 @@ public sealed class PowerUpTests : IDisposable
         contest.AddClientTime(netId, at);
     }
 
+    /// <summary>The local cat wins a power-up of <paramref name="type"/> from the host.</summary>
     private void Hold(PowerUpType type, string id)
     {
-        Manager.RpcSpawnPowerUp(type == PowerUpType.DisableJump ? PowerUpType.Shield : type, new Vector3(8, 5, 0), id);
-        Manager.OnClientPickupEvent(LocalConnection(), new ClientPowerUpPickupEvent { Id = id, NetId = Mine });
-        if (type == PowerUpType.DisableJump)
+        if (Manager.PowerUps.All(k => k.Data.Type != type))
         {
-            Manager.LocalPlayer.PowerUp = PowerUpKinds.All.Single(k => k.Type == type);
+            // A kind of two-player matches: the manager offers those once the session is not local-only.
+            _peer.Manager.LocalOnly = false;
+            Manager.Enabled = false;
+            Manager.Enabled = true;
+            Manager.SpawnPowerUps = false;
         }
+
+        Manager.RpcSpawnPowerUp(type, new Vector3(8, 5, 0), id);
+        Claim(id, Mine, _now);
+        Frames(2);
+        Assert.Equal(id, Manager.LocalPlayer.PowerUpId);
     }
 
     private Net.NetConnection LocalConnection() => _peer.Manager.Server.Connections.Single();

@@ -17,7 +17,7 @@ public sealed partial class TwoPeerWorldTests
         var hostCatOnClient = Cats(_client).Single(c => !c.IsLocalCharacter);
 
         // The host's meteorites fall on the client's cat: the same rock at the same place on both peers, and it hurts.
-        Throw(_host, PowerUpType.MeteoriteShower, "rocks");
+        Throw(_host, PowerUpType.MeteoriteShower);
         MeteoriteStrike? onHost = null, onClient = null;
         WorldPeer.Until(() => (onHost ??= Playing(_host)) != null && (onClient ??= Playing(_client)) != null, _host, _client);
         Assert.Equal(onHost!.Transform.Position.X, onClient!.Transform.Position.X);
@@ -27,13 +27,13 @@ public sealed partial class TwoPeerWorldTests
         Assert.Equal(3, Hearts(_host.Cat!));
 
         // The client slows the host's cat, which both peers show with its clock.
-        Throw(_client, PowerUpType.SlowTime, "slow");
+        Throw(_client, PowerUpType.SlowTime);
         WorldPeer.Until(() => _host.Cat!.GetComponent<SlowTime>()!.Active && hostCatOnClient.GetComponent<SlowTime>()!.Active, _host, _client);
         Assert.False(_client.Cat!.GetComponent<SlowTime>()!.Active);
         Assert.False(clientCatOnHost.GetComponent<SlowTime>()!.Active);
 
         // And sets the floor alight under it: both floors glow, only the host's cat burns.
-        Throw(_client, PowerUpType.FloorIsLava, "lava");
+        Throw(_client, PowerUpType.FloorIsLava);
         WorldPeer.Until(() => _host.Runtime.FindObjectsOfType<LavaFloor>().Single().Glowing && _client.Runtime.FindObjectsOfType<LavaFloor>().Single().Glowing, _host, _client);
         WorldPeer.Until(() => Hearts(_host.Cat!) == 2, _host, _client);
         Assert.Equal(2, Hearts(_client.Cat!));
@@ -43,12 +43,20 @@ public sealed partial class TwoPeerWorldTests
 
     private static MeteoriteStrike? Playing(WorldPeer peer) => peer.Runtime.FindObjectsOfType<MeteoriteStrike>().FirstOrDefault();
 
-    /// <summary>The power-up in the hands of <paramref name="user"/>'s player, used at once.</summary>
-    private static void Throw(WorldPeer user, PowerUpType type, string id)
+    /// <summary>
+    /// The host drops a power-up of <paramref name="type"/>, <paramref name="user"/>'s cat takes it and wins it,
+    /// and the player uses it at once: the host only lets a player spend a power-up it awarded.
+    /// </summary>
+    private void Throw(WorldPeer user, PowerUpType type)
     {
         var manager = user.World!.PowerUps;
-        manager.LocalPlayer.PowerUp = manager.PowerUps.Single(p => p.Data.Type == type).Data;
-        manager.LocalPlayer.PowerUpId = id;
+        var known = manager.SpawnedPowerUps.Select(p => p.Id).ToHashSet();
+        var hostManager = _host.World!.PowerUps;
+        hostManager.SpawnPowerUp(hostManager.PowerUps.Single(p => p.Data.Type == type));
+        PowerUp? drop = null;
+        WorldPeer.Until(() => (drop = manager.SpawnedPowerUps.FirstOrDefault(p => !known.Contains(p.Id))) != null, _host, _client);
+        manager.OnPickedUp(new PowerUpTouch(user.Cat!.NetId, drop!.Id, drop.Data));
+        WorldPeer.Until(() => manager.LocalPlayer.PowerUp?.Type == type, _host, _client);
         user.Channels.UsePowerUp.Raise();
     }
 

@@ -65,9 +65,47 @@ public sealed partial class TwoPeerWorldTests : IDisposable
         WorldPeer.Frames(10, _host, _client);
         Assert.Equal(1, _client.World!.Scores.GetCoinsForPlayer(clientCat));
         Assert.Equal(1, _host.World!.Scores.GetCoinsForPlayer(hostCat));
-        // The host counts the client's coin once too, under whichever id it heard of first: the client's
-        // own object id from the report, or its copy's when that copy touched the coin first in the host's world.
-        Assert.Equal(1, _host.World!.Scores.PlayersCoins.Where(e => e.Key != hostCat).Sum(e => e.Value));
+        // The host counts the client's coin once too, for its own copy of the client's cat.
+        int clientCatOnHost = Cats(_host).Single(c => !c.IsLocalCharacter).SceneObject.InstanceId;
+        Assert.Equal(1, _host.World!.Scores.GetCoinsForPlayer(clientCatOnHost));
+        Assert.Equal(1, _host.World!.Scores.PlayersCoins.Values.Sum() - 1);
+    }
+
+    [Fact]
+    public void A_coin_both_cats_take_at_once_counts_once_for_the_same_cat_on_both_sides()
+    {
+        var (spawner, copy) = NextCoinedObstacle(null);
+        string coin = KeepOnlyOne(spawner, copy);
+        var onHost = spawner.SpawnedCoins[coin];
+        var onClient = copy.SpawnedCoins[coin];
+
+        // Each cat on the coin in its own world, before either side has heard of the other's touch.
+        WorldPeer.Until(() =>
+        {
+            if (!Gone(onHost))
+            {
+                _host.Cat!.Transform.Position = onHost.Transform.Position - new Vector3(0.2f, 0.7f, 0);
+            }
+
+            if (!Gone(onClient))
+            {
+                _client.Cat!.Transform.Position = onClient.Transform.Position - new Vector3(0.2f, 0.7f, 0);
+            }
+
+            return Gone(onHost) && Gone(onClient);
+        }, _host, _client);
+        WorldPeer.Frames(20, _host, _client);
+
+        var hostScores = _host.World!.Scores;
+        var clientScores = _client.World!.Scores;
+        int hostCatOnHost = _host.Cat!.SceneObject.InstanceId;
+        int clientCatOnHost = Cats(_host).Single(c => !c.IsLocalCharacter).SceneObject.InstanceId;
+        int clientCatOnClient = _client.Cat!.SceneObject.InstanceId;
+        int hostCatOnClient = Cats(_client).Single(c => !c.IsLocalCharacter).SceneObject.InstanceId;
+        Assert.Equal(1, hostScores.GetCoinsForPlayer(hostCatOnHost) + hostScores.GetCoinsForPlayer(clientCatOnHost));
+        Assert.Equal(
+            (hostScores.GetCoinsForPlayer(hostCatOnHost), hostScores.GetCoinsForPlayer(clientCatOnHost)),
+            (clientScores.GetCoinsForPlayer(hostCatOnClient), clientScores.GetCoinsForPlayer(clientCatOnClient)));
     }
 
     [Fact]
@@ -113,6 +151,9 @@ public sealed partial class TwoPeerWorldTests : IDisposable
         return keep;
     }
 
+    /// <summary>The coin has left the level (it waits, out of sight and reach, to be laid out again).</summary>
+    private static bool Gone(SceneObject coin) => coin.IsDestroyed || coin.GetComponent<Coin>() is not { Enabled: true };
+
     private static List<PlayerController> Cats(WorldPeer peer) => peer.Runtime.FindObjectsOfType<PlayerController>().Where(c => c.NetId != 0).ToList();
 
     /// <summary>Holds the peer's own cat on the coin until the coin is gone on that peer.</summary>
@@ -122,7 +163,7 @@ public sealed partial class TwoPeerWorldTests : IDisposable
         var coin = spawner.SpawnedCoins[coinId];
         WorldPeer.Until(() =>
         {
-            if (coin.IsDestroyed || coin.GetComponent<Coin>() is not { Enabled: true })
+            if (Gone(coin))
             {
                 return true;
             }

@@ -22,7 +22,23 @@ internal sealed class BackendTraffic : DelegatingHandler
     /// <summary>An operation (e.g. "matchmaking/get-match") whose requests never reach the service.</summary>
     public string? Lose { get; set; }
 
+    /// <summary>An operation (as in <see cref="Request.Operation"/>) whose calls are never answered: they wait until the caller gives up.</summary>
+    public string? Stall { get; set; }
+
+    private readonly object _gate = new();
+    private string? _loseNext;
+    private int _loseCount;
+
     public IReadOnlyList<Request> Sent => _sent.ToArray();
+
+    /// <summary>Loses the next <paramref name="count"/> requests of <paramref name="operation"/>, then lets them through again.</summary>
+    public void LoseNext(string operation, int count)
+    {
+        lock (_gate)
+        {
+            (_loseNext, _loseCount) = (operation, count);
+        }
+    }
 
     /// <summary>The matchmaking requests, the test's own checks included.</summary>
     public IReadOnlyList<Request> Matchmaking => _sent.Where(r => r.Operation.StartsWith("matchmaking/", StringComparison.Ordinal)).ToArray();
@@ -39,7 +55,22 @@ internal sealed class BackendTraffic : DelegatingHandler
         string operation = request.RequestUri!.AbsolutePath.TrimStart('/').Replace("api/", string.Empty, StringComparison.Ordinal);
         string body = request.Content == null ? "{}" : await request.Content.ReadAsStringAsync(cancellationToken);
         _sent.Enqueue(new Request(operation, JsonDocument.Parse(body).RootElement.Clone(), sentAt));
-        if (operation == Lose)
+        if (operation == Stall)
+        {
+            await Task.Delay(Timeout.Infinite, cancellationToken);
+        }
+
+        bool lost;
+        lock (_gate)
+        {
+            lost = operation == _loseNext && _loseCount > 0;
+            if (lost)
+            {
+                _loseCount--;
+            }
+        }
+
+        if (operation == Lose || lost)
         {
             throw new HttpRequestException("Connection lost (test network)");
         }

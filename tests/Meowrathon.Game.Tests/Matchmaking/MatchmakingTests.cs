@@ -6,6 +6,7 @@ using Meowrathon.Contracts;
 using Meowrathon.Game.Online;
 using Meowrathon.Game.Scenes.Play;
 using Meowrathon.Game.Tests.Session;
+using Meowrathon.Net;
 using Meowrathon.Relay;
 
 namespace Meowrathon.Game.Tests.Matchmaking;
@@ -15,6 +16,9 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
     private const string CreateTicket = "matchmaking/create-ticket";
     private const string GetTicket = "matchmaking/get-ticket";
     private const string CancelTicket = "matchmaking/cancel-ticket";
+
+    // Game seconds from a new ticket to its fourth failed request in a row: the first poll, then 1, 2 and 4 s.
+    private const double PollAndPauses = MatchmakingManager.PollSeconds + 1 + 2 + 4 - 0.5;
 
     private readonly RelayServer _relay = new(new RelayOptions { Port = 0, BindAddress = "127.0.0.1" });
 
@@ -202,15 +206,31 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
         Assert.False(a.Session.IsClientActive);
     }
 
-    public static TheoryData<string> Failures => new() { "ticket refused", "backend session lost", "match details lost", "relay lost" };
+    [Fact]
+    public void A_relay_that_refuses_the_host_ends_the_search_with_its_reason_and_publishes_no_address()
+    {
+        using var full = new RelayServer(new RelayOptions { Port = 0, BindAddress = "127.0.0.1", MaxAllocationsPerAddress = 0 });
+        full.Start();
+        using var a = QueuePeer.SignIn("a", _backend, full.Port);
+        a.JoinQueue();
+        QueuePeer.Until(() => a.Dialogs.Count > 0, a);
+        QueuePeer.Advance(3, a);
+
+        var dialog = Assert.Single(a.Dialogs);
+        Assert.Equal(new RelayAllocationFailure(RelayAllocationError.TooManyForAddress).Message, dialog.Description);
+        Assert.Empty(a.HostAddresses);
+        Assert.Empty(a.Traffic.Of(CreateTicket));
+        AssertEnded(a);
+    }
+
+    public static TheoryData<string> Failures => new() { "ticket refused", "backend session lost", "relay lost" };
 
     [Theory]
     [MemberData(nameof(Failures))]
     public void Every_failure_of_the_search_shows_the_error_dialog_and_ends_matchmaking(string failure)
     {
         using var a = SignIn("a");
-        using var b = failure == "match details lost" ? SignIn("b") : null;
-        var peers = b == null ? new[] { a } : new[] { a, b };
+        var peers = new[] { a };
         switch (failure)
         {
             case "ticket refused":
@@ -225,13 +245,6 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
                 QueuePeer.Until(() => a.Manager.TicketId != null, a);
                 a.Client.ForgetAllCredentials();
                 QueuePeer.UntilLater(() => a.Dialogs.Count > 0, a);
-                break;
-            case "match details lost":
-                a.Traffic.Lose = "matchmaking/get-match";
-                a.JoinQueue();
-                b!.JoinQueue();
-                QueuePeer.Until(() => a.Manager.TicketId != null && b.Manager.TicketId != null, a, b);
-                QueuePeer.UntilLater(() => a.Dialogs.Count > 0, a, b);
                 break;
             default:
                 a.Session.KeepAliveInterval = 0.1;
@@ -255,6 +268,48 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
         QueuePeer.Advance(8, peers);
         Assert.All(a.Dialogs, d => Assert.Equal(MatchmakingManager.ErrorMessage, d.Description));
         Assert.False(a.Manager.Searching);
+    }
+
+    [Theory]
+    [InlineData(GetTicket, 2, true)]
+    [InlineData(GetTicket, 4, false)]
+    [InlineData("matchmaking/get-match", 1, true)]
+    [InlineData("matchmaking/get-match", 4, false)]
+    public void Lost_polls_are_asked_again_after_growing_pauses_and_only_too_many_in_a_row_end_the_search(string operation, int lost, bool meets)
+    {
+        using var a = SignIn("a");
+        using var b = SignIn("b");
+        a.Traffic.LoseNext(operation, lost);
+        if (!meets)
+        {
+            // Both lose them, so neither learns where to meet the other before giving up.
+            b.Traffic.LoseNext(operation, lost);
+        }
+
+        a.JoinQueue();
+        b.JoinQueue();
+        QueuePeer.Until(() => a.Manager.TicketId != null && b.Manager.TicketId != null, a, b);
+
+        if (!meets)
+        {
+            // The first poll and three pauses (1, 2 and 4 s) of game time, then the dialog.
+            QueuePeer.Advance(PollAndPauses, a, b);
+            QueuePeer.UntilLater(() => a.Dialogs.Count > 0 && b.Dialogs.Count > 0, 30, a, b);
+            AssertEndedWithError(a);
+            AssertEndedWithError(b);
+            var polls = a.Traffic.Of(operation).Select(r => r.GameTime).ToList();
+            Assert.Equal(4, polls.Count);
+            // Each try waits at least its pause (1, 2, then 4 s) after the failure before it.
+            var gaps = polls.Zip(polls.Skip(1), (x, y) => y - x).ToList();
+            Assert.All(gaps.Zip(new[] { 1.0, 2.0, 4.0 }), g => Assert.True(g.First >= g.Second - 0.05, $"{g.First} s after the failure, not {g.Second}"));
+            return;
+        }
+
+        QueuePeer.UntilLater(() => a.Scene == GameNetworkManager.PlayScene && b.Scene == GameNetworkManager.PlayScene, 30, a, b);
+        Assert.Empty(a.Dialogs);
+        Assert.Empty(b.Dialogs);
+        Assert.True(a.Traffic.Of(operation).Count > lost, "the lost requests were asked again");
+        Assert.DoesNotContain(MatchmakingManager.FailedStatus, a.QueueEvents);
     }
 
     [Fact]
@@ -372,17 +427,20 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
             Assert.Equal(string.Empty, d.PositiveButtonText);
             Assert.Equal(MatchmakingManager.CloseLabel, d.NegativeButtonText);
         });
-        AssertEnded(peer);
+
+        // The panel says the search is over, and its button now leads back.
+        AssertEnded(peer, MatchmakingManager.FailedStatus);
+        Assert.Equal(MatchmakingManager.BackLabel, peer.Leave.Value);
     }
 
-    private static void AssertEnded(QueuePeer peer)
+    private static void AssertEnded(QueuePeer peer, string status = "")
     {
         var manager = peer.Manager;
         Assert.False(manager.Searching);
         Assert.False(manager.StartingMatch);
         Assert.Null(manager.TicketId);
         Assert.False(peer.Session.IsServerActive);
-        Assert.Equal(string.Empty, peer.Status.Value);
+        Assert.Equal(status, peer.Status.Value);
         var counter = peer.Counter.SceneObject.GetComponent<TimerUI>()!;
         Assert.False(counter.IsActive);
         Assert.Equal(0, counter.Group!.Alpha);

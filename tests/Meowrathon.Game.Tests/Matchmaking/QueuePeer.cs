@@ -61,6 +61,7 @@ internal sealed class QueuePeer : IDisposable
             RelayPort = relayPort,
             RegistrationTimeout = 1,
             ServerFatalError = session.ServerFatalError,
+            ErrorDialog = Game.Channels.Frontend.ErrorDialog,
             OnClientStopped = session.OnClientStopped,
             OnServerPreparedChannel = session.OnServerPrepared,
         };
@@ -110,6 +111,9 @@ internal sealed class QueuePeer : IDisposable
     public Text Status { get; private set; } = null!;
 
     public Text Counter { get; private set; } = null!;
+
+    /// <summary>The label of the queue panel's leave button.</summary>
+    public Text Leave { get; private set; } = null!;
 
     public string Scene => Runtime.Scenes.ActiveSceneName;
 
@@ -177,6 +181,9 @@ internal sealed class QueuePeer : IDisposable
     /// <summary>Runs frames of a quarter second until <paramref name="condition"/> holds: for waits of many game seconds.</summary>
     public static void UntilLater(Func<bool> condition, params QueuePeer[] peers) => Run(condition, 0.25, 10, peers);
 
+    /// <summary>As <see cref="UntilLater(Func{bool}, QueuePeer[])"/>, within <paramref name="seconds"/> of real time.</summary>
+    public static void UntilLater(Func<bool> condition, double seconds, params QueuePeer[] peers) => Run(condition, 0.25, seconds, peers);
+
     /// <summary>Moves every peer's game clock on by <paramref name="seconds"/> in frames of at most a quarter second.</summary>
     public static void Advance(double seconds, params QueuePeer[] peers)
     {
@@ -223,8 +230,9 @@ internal sealed class QueuePeer : IDisposable
         Status = UiKit.Label(canvas, "StatusLabel", string.Empty, 10, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 20));
         Counter = UiKit.Label(canvas, "CounterLabel", "0", 20, new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(120, 26));
         Counter.SceneObject.AddComponent<CanvasGroup>();
+        Leave = UiKit.Label(canvas, "CancelLabel", "Cancel", 10, new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(120, 20));
         scene.Add(canvas);
-        MatchmakingQueue.Add(scene, Game, Status, Counter);
+        MatchmakingQueue.Add(scene, Game, Status, Counter, Leave);
     }
 
     private static SceneObject Networked(string name)

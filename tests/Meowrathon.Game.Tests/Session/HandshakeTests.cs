@@ -69,7 +69,8 @@ public sealed class HandshakeTests : IClassFixture<SessionBackend>
             NetworkId = 99,
             Secret = rightKey ? key : key + "x",
         });
-        MatchPeer.Until(() => network.Calls("verifyIdentity") == 1 && (!rightKey || network.Calls("getSkin") == 2), host);
+        // This side's own skin is fetched either way; wait for it too rather than for a number of frames.
+        MatchPeer.Until(() => network.Calls("verifyIdentity") == 1 && network.Calls("getSkin") == (rightKey ? 2 : 1), host);
         MatchPeer.Frames(20, host);
 
         var record = host.Repository!.GetPlayerById(other.PlayerId)!;

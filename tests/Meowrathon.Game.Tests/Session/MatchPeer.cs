@@ -25,10 +25,12 @@ namespace Meowrathon.Game.Tests.Session;
 internal sealed class MatchPeer : IDisposable
 {
     private readonly StringWriter _events = new();
+    private readonly SessionBackend? _backend;
 
     public MatchPeer(string name, SessionBackend? backend, string? customId, int relayPort, Action<SceneBuilder, GameServices>? playScene = null, HttpMessageHandler? network = null)
     {
         Name = name;
+        _backend = backend;
         Runtime = new Runtime(new EngineLog());
         Runtime.Events = new EventStream(TextWriter.Synchronized(_events));
         Runtime.Log.AddSink((_, line) =>
@@ -182,6 +184,12 @@ internal sealed class MatchPeer : IDisposable
     /// <summary>The local character collects <paramref name="coins"/> coins.</summary>
     public void Collect(int coins)
     {
+        // The backend books no more coins than the match's time could yield: the seat is taken, then time passes.
+        if (_backend != null)
+        {
+            Until(() => Game!.Seat is { Registered: true }, this);
+            _backend.Clock.Advance(TimeSpan.FromSeconds(coins));
+        }
         for (int i = 0; i < coins; i++)
         {
             Score!.IncrementPlayerCoins(Game!.LocalPlayerId);

@@ -4,6 +4,7 @@ using Meowrathon.Game.Core.Channels;
 using Meowrathon.Game.Match.Session;
 using Meowrathon.Game.Platform.Adverts;
 using Meowrathon.Game.Scenes.Play;
+using Meowrathon.Relay;
 
 namespace Meowrathon.Game.Tests.Session;
 
@@ -128,7 +129,7 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
 
         MatchPeer.Until(() => solo.EventsNamed("booked").Count == 1, solo);
         Assert.Equal(12, solo.EventsNamed("booked")[0].GetProperty("coins").GetInt32());
-        Assert.Equal(new[] { """{"coins":[12],"mapName":"Garden","fishes":[0]}""" }, network.Parameters("saveMatchData"));
+        Assert.Equal(new[] { """{"coins":[12],"mapName":"Garden","fishes":[0]}""" }, Sent(network, "saveMatchData", solo));
     }
 
     [Fact]
@@ -148,7 +149,7 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
         Assert.Equal("Thanks! You got 12 additional coins as a bonus reward!", game.Description!.Value);
         Assert.Equal("24", game.CoinAmount!.Value);
         Assert.False(game.RewardButton.Interactable);
-        Assert.Equal(new[] { """{"rewardType":"coinsBoost"}""" }, network.Parameters("awardAfterAd"));
+        Assert.Equal(new[] { """{"rewardType":"coinsBoost"}""" }, Sent(network, "awardAfterAd", solo));
 
         game.MainMenuButton!.OnClick.Invoke();
         MatchPeer.Frames(3, solo);
@@ -181,7 +182,8 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
         solo.Die();
         MatchPeer.Until(() => solo.Probe.Errors.Count == 1, solo);
         var (dialog, retry) = solo.Probe.Errors[0];
-        Assert.Equal(GameManager.SyncErrorMessage, dialog.Description);
+        Assert.StartsWith(GameManager.SyncErrorMessage, dialog.Description);
+        Assert.Contains(GameManager.CoinsKeptNote, dialog.Description);
         Assert.NotNull(retry);
         int hidden = solo.Probe.Count("hideLoading");
 
@@ -189,7 +191,7 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
         solo.Probe.Retry();
         MatchPeer.Until(() => solo.EventsNamed("booked").Count == 1, solo);
 
-        var sent = network.Parameters("saveMatchData");
+        var sent = Sent(network, "saveMatchData", solo);
         Assert.Equal(2, sent.Count);
         Assert.Equal(sent[0], sent[1]);
         Assert.Equal("""{"coins":[3],"mapName":"Garden","fishes":[0]}""", sent[1]);
@@ -239,11 +241,12 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
         solo.Play(2.1);
         Assert.False(game.RewardButton.Interactable);
 
-        MatchPeer.Until(() => solo.EventsNamed("booked").Count == 2, solo);
+        MatchPeer.Until(() => solo.EventsNamed("booked").Count == 2 || solo.Probe.Errors.Count > 0, solo);
+        Assert.True(solo.Probe.Errors.Count == 0, string.Join("\n", solo.Lines.Where(l => l.Contains("utbox") || l.Contains("rror"))) + solo.Probe.Errors.FirstOrDefault().Data?.Description);
         Assert.Equal([12, 5], solo.EventsNamed("booked").Select(e => e.GetProperty("coins").GetInt32()));
         Assert.Equal(
             new[] { """{"coins":[12],"mapName":"Garden","fishes":[0]}""", """{"coins":[5],"isAdditionalCoins":true,"mapName":"Garden","fishes":[0]}""" },
-            network.Parameters("saveMatchData"));
+            Sent(network, "saveMatchData", solo));
         game.MainMenuButton!.OnClick.Invoke();
         MatchPeer.Frames(3, solo);
         Assert.Equal(new[] { AdvertServiceStandIn.RewardedPlacement }, solo.Adverts.Shown);
@@ -275,16 +278,9 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
     public void A_death_reaches_the_other_side_each_side_books_its_own_coins_once_and_the_closing_disconnect_changes_nothing(bool hostDies)
     {
         using var relay = MatchPeer.StartRelay();
-        var hostNetwork = new FlakyNetwork();
-        var clientNetwork = new FlakyNetwork();
-        using var host = new MatchPeer("host", _backend, SessionBackend.NewPlayer(), relay.Port, (s, g) => MatchPeer.SessionScene(s, g), hostNetwork);
-        using var client = new MatchPeer("client", _backend, SessionBackend.NewPlayer(), relay.Port, (s, g) => MatchPeer.SessionScene(s, g), clientNetwork);
-        host.AddMaps("Frost");
-        client.AddMaps("Garden");
-        client.Join(host.Host());
-        MatchPeer.Until(() => host.Probe.Count(ChannelNames.GameReady) == 1 && client.Probe.Count(ChannelNames.GameReady) == 1, host, client);
-        host.AnnounceLocalCharacter();
-        client.AnnounceLocalCharacter();
+        var (host, client, hostNetwork, clientNetwork) = Playing(relay);
+        using var h = host;
+        using var c = client;
         host.Collect(4);
         client.Collect(9);
         var (dying, surviving) = hostDies ? (host, client) : (client, host);
@@ -292,14 +288,78 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
         dying.Die();
         MatchPeer.Until(() => surviving.Game!.SomeoneHasDied, host, client);
         MatchPeer.Until(() => !host.Manager.IsServerActive && !client.Manager.IsClientActive, host, client);
+        MatchPeer.Until(() => host.EventsNamed("booked").Count == 1 && client.EventsNamed("booked").Count == 1, host, client);
         MatchPeer.Frames(30, host, client);
 
         Assert.Equal("Frost", client.Game!.MapName);
         Assert.Equal(GameManager.LostTitle, dying.Game!.Title!.Value);
         Assert.Equal(GameManager.WonTitle, surviving.Game!.Title!.Value);
         Assert.Equal(GameManager.WonDescription, surviving.Game.Description!.Value);
-        Assert.Equal(new[] { """{"coins":[4],"mapName":"Frost","fishes":[0]}""" }, hostNetwork.Parameters("saveMatchData"));
-        Assert.Equal(new[] { """{"coins":[9],"mapName":"Frost","fishes":[0]}""" }, clientNetwork.Parameters("saveMatchData"));
+        Assert.Equal(new[] { """{"coins":[4],"mapName":"Frost","fishes":[0]}""" }, Sent(hostNetwork, "saveMatchData", host));
+        Assert.Equal(new[] { """{"coins":[9],"mapName":"Frost","fishes":[0]}""" }, Sent(clientNetwork, "saveMatchData", client));
+    }
+
+    // What was sent to a server function, each naming the match the side registered (left out of the text compared).
+    private static List<string> Sent(FlakyNetwork network, string function, MatchPeer peer)
+    {
+        var seat = peer.Game!.Seat;
+        Assert.True(seat is { Registered: true }, $"{peer.Name}'s match is not registered: {seat}");
+        return Sent(network, function, seat!.MatchId);
+    }
+
+    // The same, for a match that must be named (any, when <paramref name="matchId"/> is null).
+    private static List<string> Sent(FlakyNetwork network, string function, string? matchId)
+        => network.Parameters(function).Select(text =>
+        {
+            var json = System.Text.Json.Nodes.JsonNode.Parse(text)!.AsObject();
+            Assert.False(string.IsNullOrEmpty((string?)json["matchId"]));
+            if (matchId != null)
+            {
+                Assert.Equal(matchId, (string?)json["matchId"]);
+            }
+
+            json.Remove("matchId");
+            return json.ToJsonString();
+        }).ToList();
+
+    [Fact]
+    public void A_relay_lost_mid_match_ends_it_on_both_sides_with_the_error_dialog_one_booking_each_and_no_winner()
+    {
+        var relay = MatchPeer.StartRelay();
+        var (host, client, hostNetwork, clientNetwork) = Playing(relay);
+        using var h = host;
+        using var c = client;
+        host.Collect(2);
+        client.Collect(5);
+
+        relay.Dispose();
+        MatchPeer.Until(() => host.Scene == Meowrathon.Game.Online.GameNetworkManager.MainMenuScene && client.Scene == Meowrathon.Game.Online.GameNetworkManager.MainMenuScene, 60, host, client);
+        MatchPeer.Frames(30, host, client);
+
+        foreach (var (peer, network, coins) in new[] { (host, hostNetwork, 2), (client, clientNetwork, 5) })
+        {
+            Assert.Equal([GameManager.RelayLostMessage], peer.Probe.Errors.Select(e => e.Data.Description));
+            Assert.Empty(peer.EventsNamed("panel"));
+            Assert.False(peer.Game?.SomeoneHasDied ?? false);
+            // The match scene is gone by now, so any match named will do.
+            Assert.Equal(new[] { $$"""{"coins":[{{coins}}],"mapName":"Frost","fishes":[0]}""" }, Sent(network, "saveMatchData", matchId: null));
+        }
+    }
+
+    /// <summary>A host on the map "Frost" and a client (whose own map differs) in a started match through <paramref name="relay"/>.</summary>
+    private (MatchPeer Host, MatchPeer Client, FlakyNetwork HostNetwork, FlakyNetwork ClientNetwork) Playing(RelayServer relay)
+    {
+        var hostNetwork = new FlakyNetwork();
+        var clientNetwork = new FlakyNetwork();
+        var host = new MatchPeer("host", _backend, SessionBackend.NewPlayer(), relay.Port, (s, g) => MatchPeer.SessionScene(s, g), hostNetwork);
+        var client = new MatchPeer("client", _backend, SessionBackend.NewPlayer(), relay.Port, (s, g) => MatchPeer.SessionScene(s, g), clientNetwork);
+        host.AddMaps("Frost");
+        client.AddMaps("Garden");
+        client.Join(host.Host());
+        MatchPeer.Until(() => host.Probe.Count(ChannelNames.GameReady) == 1 && client.Probe.Count(ChannelNames.GameReady) == 1, host, client);
+        host.AnnounceLocalCharacter();
+        client.AnnounceLocalCharacter();
+        return (host, client, hostNetwork, clientNetwork);
     }
 
     private MatchPeer Solo(FlakyNetwork network)

@@ -13,7 +13,13 @@ public sealed class SessionBackend : IAsyncLifetime
 
     public BackendInstance Node { get; private set; } = null!;
 
+    /// <summary>The backend's clock: a match's coins need the time to collect them, which the tests' game time does not take.</summary>
+    public MovableClock Clock { get; } = new();
+
     public Uri BaseUrl => new(Node.BaseUrl + "/");
+
+    /// <summary>The relay key the node accepts heartbeats with (none: no relay registry).</summary>
+    public string? RelayKey { get; init; }
 
     public async Task InitializeAsync()
     {
@@ -27,8 +33,8 @@ public sealed class SessionBackend : IAsyncLifetime
             TitleConfigPath = Path.Combine(AppContext.BaseDirectory, "config", "title.json"),
             RateLimitPerSecond = 1_000_000,
             RateLimitBurst = 1_000_000,
-            // The game books matches it has not registered yet.
-            UnregisteredBookings = true,
+            TimeProvider = Clock,
+            RelayKey = RelayKey,
         });
     }
 
@@ -86,8 +92,11 @@ public sealed class FlakyNetwork : DelegatingHandler
     {
     }
 
-    /// <summary>Server functions to fail (every one when it holds "*").</summary>
+    /// <summary>Server functions to fail (every one when it holds "*"), or other calls by path ("api/match/start").</summary>
     public HashSet<string> Failing { get; } = new();
+
+    /// <summary>Server functions whose answer is lost: the backend gets the call, the game never hears back.</summary>
+    public HashSet<string> LosingAnswers { get; } = new();
 
     public IReadOnlyList<string> Functions
     {
@@ -127,10 +136,11 @@ public sealed class FlakyNetwork : DelegatingHandler
             }
         }
 
-        bool fail;
+        bool fail, lose;
         lock (_gate)
         {
-            fail = function != null && (Failing.Contains(function) || Failing.Contains("*"));
+            fail = function != null ? Failing.Contains(function) || Failing.Contains("*") : Failing.Contains(request.RequestUri.AbsolutePath.TrimStart('/'));
+            lose = function != null && LosingAnswers.Contains(function);
         }
 
         if (fail)
@@ -138,6 +148,14 @@ public sealed class FlakyNetwork : DelegatingHandler
             throw new HttpRequestException("The network dropped the call");
         }
 
-        return await base.SendAsync(request, cancellationToken);
+        var response = await base.SendAsync(request, cancellationToken);
+        if (lose)
+        {
+            await response.Content.LoadIntoBufferAsync(cancellationToken);
+            response.Dispose();
+            throw new HttpRequestException("The network dropped the answer");
+        }
+
+        return response;
     }
 }

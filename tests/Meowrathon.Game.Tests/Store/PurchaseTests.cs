@@ -47,11 +47,11 @@ public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBac
     }
 
     [Fact]
-    public async Task While_the_reload_after_a_purchase_shows_it_the_bought_item_alone_counts_as_equipped()
+    public async Task After_buying_a_cosmetic_the_labels_follow_what_is_worn_in_every_slot()
     {
         using var world = await StoreWorld.OpenAsync(backend, async w =>
         {
-            await Shop.BookAsync(w.Client, coins: 1000);
+            await Shop.BookAsync(w.Client, backend, coins: 1000);
             await Shop.BuyAsync(w.Client, "head_cap", "outfits", "CO", 350);
         });
         world.Click(world.Category("outfits"));
@@ -63,7 +63,7 @@ public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBac
         world.StepUntil(() => world.Raises(Hide) > hides && world.StoreShown, "the reload after the purchase");
 
         Assert.Equal("Unequip", StoreWorld.Label(world.Card("clothes_scarf")));
-        Assert.Equal("Equip", StoreWorld.Label(world.Card("head_cap")));
+        Assert.Equal("Unequip", StoreWorld.Label(world.Card("head_cap")));
         Assert.Equal(("head_cap", "body_morvail", "clothes_scarf", string.Empty), await Shop.SkinAsync(world.Client));
     }
 
@@ -112,6 +112,9 @@ public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBac
         world.StepUntil(() => world.Raises(Hide) > hides && world.StoreShown, "the reload after the currency purchase");
         Assert.Equal("25", world.Store.FishText!.Value);
         Assert.Equal("body_morvail", world.CardIds[0]);
+
+        // The worn body still reads as worn: a currency pack changes nothing of what the cat wears.
+        Assert.Equal("Unequip", StoreWorld.Label(world.Card("body_morvail")));
 
         // 1.99 went to validation as 199 hundredths of the product's currency.
         var validation = world.Network.BodiesOf("api/purchase/validate-google").Single();
@@ -177,7 +180,7 @@ public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBac
     [Fact]
     public async Task A_consumable_is_never_owned_and_can_be_bought_again()
     {
-        using var world = await StoreWorld.OpenAsync(backend, w => Shop.BookAsync(w.Client, coins: 1000));
+        using var world = await StoreWorld.OpenAsync(backend, w => Shop.BookAsync(w.Client, backend, coins: 1000));
         world.Click(world.Category("specials"));
         for (int i = 1; i <= 2; i++)
         {
@@ -212,26 +215,71 @@ public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBac
         world.StepUntil(() => world.StoreShown && StoreWorld.Label(world.Card("body_ginger")) == "Unequip", "the purchase after the retry");
     }
 
-    [Fact]
-    public async Task A_failed_validation_is_reported_and_the_purchase_is_still_closed()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_validation_without_an_answer_keeps_the_purchase_open_and_the_store_s_next_opening_grants_it_once(bool answerLost)
     {
         using var world = await StoreWorld.OpenAsync(backend);
-        world.Network.Drop("api/purchase/validate-google");
-        world.Click(world.Category("currency"));
+        if (answerLost)
+        {
+            world.Network.LoseAnswer("api/purchase/validate-google");
+        }
+        else
+        {
+            world.Network.Drop("api/purchase/validate-google");
+        }
 
+        world.Click(world.Category("currency"));
         world.Click(StoreWorld.CardButton(world.Card("coins_small")));
         world.Click(world.Purchasing.Screen!.ConfirmButton!);
         world.StepUntil(() => world.Dialog.IsShown, "the error dialog");
 
-        Assert.StartsWith("Validation failed: Could not reach the game server", world.Dialog.DescriptionText!.Value);
-        Assert.Empty(world.Purchasing.OpenPurchases);
+        Assert.StartsWith("Validation failed: ", world.Dialog.DescriptionText!.Value);
+        Assert.Contains(ReceiptValidator.PurchaseKeptNote, world.Dialog.DescriptionText.Value);
+        Assert.Equal(new[] { "coins_small" }, world.Purchasing.OpenPurchases);
         Assert.Equal(0, world.Raises(ChannelNames.SuccessfulPurchase));
-        Assert.Equal(500, await Shop.BalanceAsync(world.Client, "CO"));
-
-        // Closed with the store: the same product can be bought again at once.
         world.Click(world.Dialog.NegativeButton!);
-        world.Click(StoreWorld.CardButton(world.Card("coins_small")));
-        Assert.True(world.Purchasing.Screen!.IsShown);
+
+        // The store opens again: the same receipt under the same key, granted once however often it is sent.
+        world.Purchases.ValidatePending();
+        world.Purchases.ValidatePending();
+        world.StepUntil(() => world.Purchasing.OpenPurchases.Count == 0 && world.Network.InFlight == 0, "the purchase to close");
+        world.Purchases.ValidatePending();
+        world.Step(5);
+
+        Assert.Equal(1, world.Raises(ChannelNames.SuccessfulPurchase));
+        Assert.Equal(1500, await Shop.BalanceAsync(world.Client, "CO"));
+        Assert.Equal(2, world.Network.BodiesOf("api/purchase/validate-google").Count);
+    }
+
+    [Fact]
+    public async Task A_refused_receipt_is_reported_and_closed_with_the_platform_store()
+    {
+        using var world = await StoreWorld.OpenAsync(backend);
+        world.StepUntil(() => world.Game.Store.Controller != null, "the platform store");
+        var product = world.Game.Store.Controller!.Products.WithID("coins_small")!;
+
+        // A receipt whose signature is not the store's: the backend refuses it for good, and it is closed.
+        product.Receipt = ForgedReceipt();
+        product.TransactionId = "forged";
+        Assert.Equal(PurchaseProcessingResult.Pending, world.Game.Store.Listener.ProcessPurchase(new PurchaseEventArgs(product)));
+        world.StepUntil(() => world.Dialog.IsShown, "the error dialog");
+
+        Assert.StartsWith("Validation failed: ", world.Dialog.DescriptionText!.Value);
+        Assert.DoesNotContain(ReceiptValidator.PurchaseKeptNote, world.Dialog.DescriptionText.Value);
+        Assert.Empty(world.Game.Store.Receipts.Pending);
+        Assert.Equal(500, await Shop.BalanceAsync(world.Client, "CO"));
+        world.Purchases.ValidatePending();
+        Assert.Equal(0, world.Network.InFlight);
+    }
+
+    // A receipt of the shape the platform store hands over, signed with nobody's key.
+    private static string ForgedReceipt()
+    {
+        string json = $$"""{"orderId":"GPA.forged-{{Guid.NewGuid():N}}","packageName":"com.meowrathon.game","productId":"coins_small","purchaseTime":1,"purchaseState":0,"purchaseToken":"t"}""";
+        string payload = System.Text.Json.JsonSerializer.Serialize(new { json, signature = Convert.ToBase64String(new byte[256]) });
+        return System.Text.Json.JsonSerializer.Serialize(new { Store = "GooglePlay", TransactionID = "forged", Payload = payload });
     }
 
     [Fact]

@@ -5,12 +5,9 @@ namespace Meowrathon.Game.Tests.Store;
 /// <summary>What a test does to a player's account behind the store's back, straight through the client.</summary>
 public static class Shop
 {
-    /// <summary>Books a match's coins and fish, as the end of a match does.</summary>
-    public static async Task BookAsync(Meowrathon.BackendClient.BackendClient client, int coins, int fish = 0)
-    {
-        var booked = await client.ExecuteFunctionAsync("saveMatchData", new { coins = new[] { coins }, mapName = "Garden", fishes = new[] { fish } });
-        Assert.True(booked.IsSuccess, $"booking: {booked}");
-    }
+    /// <summary>Books a match's coins, as a played match does.</summary>
+    public static Task BookAsync(Meowrathon.BackendClient.BackendClient client, StoreBackend backend, int coins)
+        => backend.Clock.BookMatchAsync(client, coins);
 
     /// <summary>Buys an item with virtual currency.</summary>
     public static async Task BuyAsync(Meowrathon.BackendClient.BackendClient client, string item, string store, string currency, int price)

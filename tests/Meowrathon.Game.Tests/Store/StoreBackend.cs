@@ -15,6 +15,9 @@ public class StoreBackend : IAsyncLifetime
     /// <summary>The running node.</summary>
     public BackendInstance Instance { get; private set; } = null!;
 
+    /// <summary>The backend's clock, moved on for the matches that fund players.</summary>
+    public MovableClock Clock { get; } = new();
+
     /// <summary>Where it listens.</summary>
     public Uri BaseUrl => new(Instance.BaseUrl + "/");
 
@@ -41,8 +44,7 @@ public class StoreBackend : IAsyncLifetime
             TitleConfigPath = titlePath,
             RateLimitPerSecond = 1_000_000,
             RateLimitBurst = 1_000_000,
-            // The game books matches it has not registered yet.
-            UnregisteredBookings = true,
+            TimeProvider = Clock,
         });
     }
 

@@ -73,7 +73,7 @@ public sealed class StoreScreenTests(StoreBackend backend) : IClassFixture<Store
     {
         using var world = await StoreWorld.OpenAsync(backend, async w =>
         {
-            await Shop.BookAsync(w.Client, coins: 5000);
+            await Shop.BookAsync(w.Client, backend, coins: 5000);
             foreach (var (item, price) in new[] { ("clothes_scarf", 300), ("head_cap", 350), ("back_cape", 700) })
             {
                 await Shop.BuyAsync(w.Client, item, "outfits", "CO", price);
@@ -205,6 +205,40 @@ public sealed class StoreScreenTests(StoreBackend backend) : IClassFixture<Store
         Assert.Equal(["body_morvail", "body_ginger", "body_tuxedo", "body_siamese"], world.CardIds);
         Assert.Equal(4, world.Store.CategoriesContainer!.GetComponentsInChildren<Button>().Count);
         Assert.False(world.Dialog.IsShown);
+    }
+
+    [Theory]
+    [InlineData("api/inventory/get", "Cancel")]
+    [InlineData("api/store/get", "Cancel")]
+    [InlineData("api/title-data/get", "Retry")]
+    public async Task A_failed_reload_after_equipping_drops_the_overlay_and_either_button_leaves_a_usable_store(string operation, string press)
+    {
+        using var world = await StoreWorld.OpenAsync(backend);
+        world.Network.Drop(operation);
+
+        world.Click(StoreWorld.CardButton(world.Card("body_morvail")));
+        world.StepUntil(() => world.Dialog.IsShown, "the error dialog of the reload");
+        Assert.False(world.LoadingShown);
+
+        if (press == "Cancel")
+        {
+            world.Click(world.Dialog.NegativeButton!);
+            Assert.False(world.Dialog.IsShown);
+            Assert.False(world.LoadingShown);
+
+            // The screen still works: another category shows its cards, and Back is there to leave.
+            world.Click(world.Category("outfits"));
+            Assert.Contains("clothes_scarf", world.CardIds);
+            world.Click(world.Screen.BackButton);
+            return;
+        }
+
+        int hides = world.Raises(Hide);
+        world.Click(world.Dialog.PositiveButton!);
+        Assert.True(world.LoadingShown);
+        world.StepUntil(() => world.Raises(Hide) > hides && world.StoreShown && !world.LoadingShown, "the store after the retry");
+        Assert.Equal("cats", world.Store.CurrentlySelectedStore);
+        Assert.Equal("Equip", StoreWorld.Label(world.Card("body_morvail")));
     }
 
     private const string Show = "showLoading";

@@ -33,6 +33,9 @@ public sealed class TestNetwork : DelegatingHandler
     public void Drop(string path, int times = 1, Func<JsonObject, bool>? when = null) => Add(new Rule(path, when, TimeSpan.Zero, times));
 
     /// <summary>The bodies of the requests sent to <paramref name="path"/>.</summary>
+    /// <summary>Lets the next <paramref name="times"/> calls of <paramref name="path"/> through, then loses their answers.</summary>
+    public void LoseAnswer(string path, int times = 1) => Add(new Rule(path, null, TimeSpan.Zero, 0) { Losses = times });
+
     public List<JsonObject> BodiesOf(string path) => Sent.Where(s => s.Path == path).Select(s => s.Body).ToList();
 
     /// <inheritdoc />
@@ -58,12 +61,25 @@ public sealed class TestNetwork : DelegatingHandler
         Rule? rule;
         lock (_gate)
         {
-            rule = _rules.Find(r => r.Path == path && (r.When == null || r.When(body)) && (r.Drops > 0 || r.Delay > TimeSpan.Zero));
+            rule = _rules.Find(r => r.Path == path && (r.When == null || r.When(body)) && (r.Drops > 0 || r.Losses > 0 || r.Delay > TimeSpan.Zero));
             if (rule is { Drops: > 0 })
             {
                 rule.Drops--;
                 throw new HttpRequestException("The test network dropped this request");
             }
+        }
+
+        if (rule is { Losses: > 0 })
+        {
+            lock (_gate)
+            {
+                rule.Losses--;
+            }
+
+            request.Content = new StringContent(text, System.Text.Encoding.UTF8, "application/json");
+            using var lost = await base.SendAsync(request, cancellationToken);
+            await lost.Content.LoadIntoBufferAsync(cancellationToken);
+            throw new HttpRequestException("The test network lost the answer");
         }
 
         if (rule != null)
@@ -93,5 +109,7 @@ public sealed class TestNetwork : DelegatingHandler
         public TimeSpan Delay { get; } = delay;
 
         public int Drops { get; set; } = drops;
+
+        public int Losses { get; set; }
     }
 }

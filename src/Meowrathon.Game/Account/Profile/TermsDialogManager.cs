@@ -76,6 +76,9 @@ public sealed class TermsDialogManager : BaseComponent
         {
             if (!IsDestroyed)
             {
+                // Not knowing whether the terms were accepted, the dialog asks (accepting again changes nothing):
+                // Cancel must not let a player in who never accepted them. Retry checks again and hides it.
+                ShowDialog();
                 ShowError(ReadFailedMessage, _ => OnSuccessfulLogin(), null, null, string.Empty);
             }
         });

@@ -5,6 +5,17 @@ namespace Meowrathon.Game.Account.SignIn;
 
 public sealed partial class AuthenticationManager
 {
+    /// <summary>Why the Google account stays linked when it is the account's only sign-in.</summary>
+    public const string LastSignInGoogleMessage =
+        "Your Google account is the only way to sign in to this account. Link this device first, or the account would be lost";
+
+    /// <summary>Why the device stays linked when it is the account's only sign-in.</summary>
+    public const string LastSignInDeviceMessage =
+        "This device is the only way to sign in to this account. Link your Google account first, or the account would be lost";
+
+    /// <summary>Label of the button that closes the explanation.</summary>
+    public const string UnderstoodLabel = "OK";
+
     /// <summary>Links a Google account to the signed-in account (the sign-in service asks which).</summary>
     public void LinkGoogleAccount()
     {
@@ -62,7 +73,10 @@ public sealed partial class AuthenticationManager
         }, error =>
         {
             HideLoading?.Raise();
-            ShowError(error.Message, _ => UnLinkGoogleAccount());
+            if (!ExplainedLastSignIn(error, LastSignInGoogleMessage))
+            {
+                ShowError(error.Message, _ => UnLinkGoogleAccount());
+            }
         });
     }
 
@@ -89,7 +103,10 @@ public sealed partial class AuthenticationManager
         Action<BackendError> failed = error =>
         {
             HideLoading?.Raise();
-            ShowError(error.Message, _ => retry());
+            if (!ExplainedLastSignIn(error, LastSignInDeviceMessage))
+            {
+                ShowError(error.Message, _ => retry());
+            }
         };
         string device = App.DeviceUniqueIdentifier;
         if (link)
@@ -100,5 +117,18 @@ public sealed partial class AuthenticationManager
         {
             backend.UnlinkDevice(device, done, failed);
         }
+    }
+
+    // The backend keeps the last way to sign in: a retry would only be refused again, so the dialog explains
+    // and offers nothing but closing it. The link flags stay as they were.
+    private bool ExplainedLastSignIn(BackendError error, string message)
+    {
+        if (error.Code != BackendError.LastCredential)
+        {
+            return false;
+        }
+
+        ShowError(message, null, null, UnderstoodLabel, string.Empty);
+        return true;
     }
 }

@@ -262,8 +262,11 @@ public sealed partial class AuthenticationManager : BaseComponent
             });
         }, error =>
         {
-            // The overlay stays up: the dialog is usable over it, and the retry shows it anyway.
+            // The sign-up screen waits behind the dialog, so Cancel leaves the player somewhere to go on from;
+            // the retry raises the overlay again.
             Log("Error code:" + error.Name);
+            HideLoading?.Raise();
+            ShowSignupScreen?.Raise();
             ShowError(error.Message, _ => DeviceLogin());
         });
     }
@@ -318,6 +321,10 @@ public sealed partial class AuthenticationManager : BaseComponent
                 return;
             }
 
+            // The silent login of a returning player runs with nothing on screen: the sign-up screen goes
+            // behind the dialog, so Cancel leads to a way on and not to an empty window.
+            HideLoading?.Raise();
+            ShowSignupScreen?.Raise();
             ShowError(error.Message, _ => CustomIdLogin());
             Log("Error code:" + error.Name);
         });

@@ -12,9 +12,6 @@ public sealed class Channel
     /// <summary>The channel's name.</summary>
     public string Name => Announcements.Name;
 
-    /// <summary>Listeners registered now.</summary>
-    public int ListenerCount => Announcements.ListenerCount;
-
     /// <summary>The channel underneath, whose payload says nothing.</summary>
     internal Channel<Nothing> Announcements { get; }
 

@@ -13,9 +13,6 @@ public sealed class ChannelListener : Component
     private readonly List<IEntry> _entries = new();
     private bool _registered;
 
-    /// <summary>Entries, in the order they were added.</summary>
-    public int EntryCount => _entries.Count;
-
     /// <summary>Answers <paramref name="channel"/> with <paramref name="response"/>.</summary>
     public void Add(Channel channel, Action response)
     {

@@ -2,11 +2,15 @@ using Meowrathon.Net;
 
 namespace Meowrathon.Game.Match.Coins;
 
-/// <summary>A coin taken by a cat: the network message of a pickup, which the host passes on to every peer.</summary>
+/// <summary>
+/// A coin taken by a cat: a peer's report of its own cat's pickup to the host, and the host's decision
+/// sent on to every peer. The cat is named by its net id, which every peer shares; each peer maps it to
+/// its own copy of the cat on arrival.
+/// </summary>
 public sealed class CoinPickupData : INetMessage
 {
-    /// <summary>Object id of the cat that touched the coin, as the reporting peer knows it.</summary>
-    public int PlayerId { get; set; }
+    /// <summary>Net id of the cat that took the coin.</summary>
+    public uint NetId { get; set; }
 
     /// <summary>The coin's id.</summary>
     public string CoinId { get; set; } = string.Empty;
@@ -14,14 +18,14 @@ public sealed class CoinPickupData : INetMessage
     /// <inheritdoc />
     public void Serialize(NetWriter writer)
     {
-        writer.WritePackedInt32(PlayerId);
+        writer.WritePackedUInt32(NetId);
         writer.WriteString(CoinId);
     }
 
     /// <inheritdoc />
     public void Deserialize(NetReader reader)
     {
-        PlayerId = reader.ReadPackedInt32();
+        NetId = reader.ReadPackedUInt32();
         CoinId = reader.ReadString() ?? string.Empty;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Meowrathon.Engine;
 using Meowrathon.Game.Core;
+using Meowrathon.Game.Core.Channels;
 using Meowrathon.Game.Online;
 using Meowrathon.Net;
 
@@ -62,6 +63,9 @@ public sealed class CoinSpawner : NetworkComponent
 
     /// <summary>The coin to create.</summary>
     public ObjectTemplate? CoinTemplate { get; set; }
+
+    /// <summary>Raised with the id of every coin this spawner creates.</summary>
+    public Channel<CoinCreation>? CoinCreated { get; set; }
 
     /// <summary>Coins this spawner created, by coin id.</summary>
     public Dictionary<string, SceneObject> SpawnedCoins { get; set; } = new(StringComparer.Ordinal);
@@ -193,6 +197,7 @@ public sealed class CoinSpawner : NetworkComponent
         }
 
         SpawnedCoins[id] = coin;
+        CoinCreated?.Raise(new CoinCreation(id));
     }
 
     /// <summary>Removes the coin if this spawner made it.</summary>

@@ -28,6 +28,37 @@ public sealed class ScoreRepository : Component
         NewCoinCount?.Raise(new CoinCount(playerId, count));
     }
 
+    /// <summary>
+    /// Moves one coin from <paramref name="fromId"/> to <paramref name="toId"/>: the host gave a coin this
+    /// peer had counted for one cat to the other (nothing while counting is off).
+    /// </summary>
+    public void MovePlayerCoin(int fromId, int toId)
+    {
+        if (!ShouldCount || fromId == toId)
+        {
+            return;
+        }
+
+        if (GetCoinsForPlayer(fromId) > 0)
+        {
+            SetPlayerCoins(fromId, GetCoinsForPlayer(fromId) - 1);
+        }
+
+        SetPlayerCoins(toId, GetCoinsForPlayer(toId) + 1);
+    }
+
+    /// <summary>Sets <paramref name="playerId"/>'s count outright, counting on or off: the host's final tally of the match.</summary>
+    public void SetPlayerCoins(int playerId, int count)
+    {
+        if (GetCoinsForPlayer(playerId) == count && PlayersCoins.ContainsKey(playerId))
+        {
+            return;
+        }
+
+        PlayersCoins[playerId] = count;
+        NewCoinCount?.Raise(new CoinCount(playerId, count));
+    }
+
     /// <summary>The coins counted for <paramref name="playerId"/>, 0 for a player never counted.</summary>
     public int GetCoinsForPlayer(int playerId) => PlayersCoins.TryGetValue(playerId, out int n) ? n : 0;
 

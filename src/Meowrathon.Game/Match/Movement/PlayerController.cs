@@ -15,7 +15,7 @@ namespace Meowrathon.Game.Match.Movement;
 /// <summary>
 /// Moves the local player's own cat: a fixed-shape jump with a double jump, standing on obstacle tops while
 /// it cannot be hurt, sideways moves between two limits, a pull back when obstacles push it behind its
-/// start, the power-ups that switch jumping or controls off, and a periodic keep-alive for the relay.
+/// start, and the power-ups that switch jumping or controls off.
 /// A remote copy is only made translucent and is moved by the replication of its owner's position.
 /// </summary>
 public sealed class PlayerController : RealPosition
@@ -28,11 +28,6 @@ public sealed class PlayerController : RealPosition
 
     /// <summary>Opacity of the other player's cat.</summary>
     public const float RemoteAlpha = 0.7f;
-
-    /// <summary>Seconds between two keep-alive commands.</summary>
-    public const float KeepAliveInterval = 20.0f;
-
-    private const string KeepAliveRoutine = "KeepAlive";
 
     /// <summary>Raised on a jump that starts on the ground.</summary>
     public Channel? GroundJumpEvent { get; set; }
@@ -106,15 +101,11 @@ public sealed class PlayerController : RealPosition
     /// <summary>Walkable-surface triggers the cat stands in.</summary>
     public List<Collider2D> TriggersBeingTouched { get; set; } = new();
 
-    private readonly NetworkCall0 _cmdStayAlive;
     private Collider2D? _collider;
     private int _ignoreDamageLayer = -1;
     private int _walkableLayer = -1;
     private bool _localStarted;
     private bool _limitsReported;
-
-    /// <summary>Creates the controller with its keep-alive command.</summary>
-    public PlayerController() => _cmdStayAlive = RegisterCommand("CmdStayAlive", () => { });
 
     /// <summary>True once this copy has started as the local player's own cat.</summary>
     public bool IsLocalCharacter => _localStarted;
@@ -230,8 +221,6 @@ public sealed class PlayerController : RealPosition
     protected override void OnStartLocalPlayer()
     {
         LocalPlayerIndicator?.SetActive(true);
-        StopRoutine(KeepAliveRoutine);
-        StartRoutine(KeepAliveRoutine, KeepAlive());
         foreach (var r in SceneObject.GetComponentsInChildren<SpriteRenderer>(includeInactive: true))
         {
             r.SortingOrder += 1;
@@ -249,9 +238,6 @@ public sealed class PlayerController : RealPosition
             CenterColliderOffset = Transform.Position.Y - _collider.Bounds.Min.Y;
         }
     }
-
-    /// <inheritdoc />
-    protected override void OnDestroy() => StopRoutine(KeepAliveRoutine);
 
     /// <inheritdoc />
     protected override void Update()
@@ -408,19 +394,5 @@ public sealed class PlayerController : RealPosition
         }
 
         Transform.Translate(0, best.Y + CenterColliderOffset - Transform.Position.Y);
-    }
-
-    private IEnumerator KeepAlive()
-    {
-        while (true)
-        {
-            yield return new WaitForSeconds(KeepAliveInterval);
-            if (!SceneObject.ActiveInHierarchy)
-            {
-                yield break;
-            }
-
-            _cmdStayAlive.Invoke();
-        }
     }
 }

@@ -10,6 +10,21 @@ namespace Meowrathon.Game.Match.PowerUps;
 // network-clock time, and the host awards it to the earliest claim once the grace period has passed.
 public sealed partial class PowerupManager
 {
+    /// <summary>
+    /// Seconds after the grace period that a claim may stay unanswered before this peer takes touches again:
+    /// the award or the refusal normally settles it well before.
+    /// </summary>
+    public const float ClaimAnswerLimit = 5f;
+
+    // Host: every power-up created here with its kind, those whose contest is closed (awarded once, for
+    // good), and the awards not used yet, with the winner's cat.
+    private readonly Dictionary<string, PowerUpType> _createdHere = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _closedContests = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, uint> _unusedAwards = new(StringComparer.Ordinal);
+
+    // This peer's claim awaiting the host's answer.
+    private string? _pendingClaim;
+
     /// <summary>A cat touched a power-up in this peer's world.</summary>
     public void OnPickedUp(PowerUpTouch touch)
     {
@@ -35,8 +50,10 @@ public sealed partial class PowerupManager
         CurrentSession?.Client?.Send(new PowerUpPickupEvent { Id = entry.Id, ClientTime = NetworkTime });
         if (PickupGracePeriod != 0)
         {
+            // Touches wait until the host answers this claim, so that a second award cannot replace the first.
             JustPickedUp = true;
-            Invoke(ResetJustPickedUpTimer, PickupGracePeriod);
+            _pendingClaim = entry.Id;
+            Invoke(ResetJustPickedUpTimer, PickupGracePeriod + ClaimAnswerLimit);
         }
     }
 
@@ -44,8 +61,10 @@ public sealed partial class PowerupManager
     public void OnServerPickupEvent(NetConnection connection, PowerUpPickupEvent e)
     {
         var contest = PickupEvents.Find(c => c.Id == e.Id);
-        if (PickupGracePeriod != 0 && NetworkTime - e.ClientTime > PickupGracePeriod)
+        bool settled = _closedContests.Contains(e.Id) || !_createdHere.ContainsKey(e.Id);
+        if (settled || (PickupGracePeriod != 0 && NetworkTime - e.ClientTime > PickupGracePeriod))
         {
+            // Too late, already awarded, or never dropped here: refused, and the claimant may touch again.
             if (IsServer)
             {
                 _targetResetJustPickedUp.Invoke(connection);
@@ -92,6 +111,8 @@ public sealed partial class PowerupManager
         }
 
         PickupEvents.Remove(contest);
+        _closedContests.Add(contest.Id);
+        _unusedAwards[contest.Id] = oldest.NetId;
     }
 
     /// <summary>Host: checks every open contest at the end of each frame.</summary>
@@ -121,8 +142,20 @@ public sealed partial class PowerupManager
             SpawnedPowerUps.Remove(entry);
         }
 
+        if (e.Id == _pendingClaim)
+        {
+            ResetJustPickedUpTimer();
+        }
+
         if (e.NetId == 0 || e.NetId != LocalNetId)
         {
+            return;
+        }
+
+        if (LocalPlayer.PowerUp != null)
+        {
+            // A cat holds one power-up, and the first award stands.
+            LogWarning("Power up " + e.Id + " was awarded while " + LocalPlayer.PowerUpId + " is held; the held one stays.");
             return;
         }
 
@@ -138,7 +171,7 @@ public sealed partial class PowerupManager
         LocalPlayer.PowerUpId = entry.Id;
         if (Runtime.Events.IsEnabled)
         {
-            Runtime.Events.Write("powerUp", new { type = entry.Data.Type.WireName(), action = "picked" });
+            Runtime.Events.Write("powerUp", new { type = entry.Data.Type.WireName(), action = "picked", id = entry.Id });
         }
 
         OnLocalPickedUp?.Raise(entry.Data);
@@ -159,7 +192,34 @@ public sealed partial class PowerupManager
     }
 
     /// <summary>The local claim is settled: touches count again.</summary>
-    public void ResetJustPickedUpTimer() => JustPickedUp = false;
+    public void ResetJustPickedUpTimer()
+    {
+        JustPickedUp = false;
+        _pendingClaim = null;
+        CancelInvoke(ResetJustPickedUpTimer);
+    }
+
+    /// <summary>Host: a power-up was created here under <paramref name="id"/>; only such power-ups can be claimed.</summary>
+    private void RememberCreated(string id, PowerUpType type) => _createdHere[id] = type;
+
+    /// <summary>
+    /// Host: a use may only spend a power-up the sender's cat was awarded and has not used yet; its kind
+    /// and target are the host's own, whatever the message says.
+    /// </summary>
+    private bool TakeAward(NetConnection connection, PowerUpUseEvent use)
+    {
+        uint sender = connection.PlayerObject?.NetId ?? 0;
+        if (!_unusedAwards.TryGetValue(use.Id, out uint winner) || winner != sender || !_createdHere.TryGetValue(use.Id, out var type))
+        {
+            LogWarning("Use of power up " + use.Id + " refused from " + connection + ": not awarded to that player, or used already.");
+            return false;
+        }
+
+        _unusedAwards.Remove(use.Id);
+        use.PowerUpType = type;
+        use.TargetType = PowerUps.Find(p => p.Data.Type == type)?.Data.TargetType ?? use.TargetType;
+        return true;
+    }
 
     /// <summary>Host-side record of one open contest: the power-up and the claims for it.</summary>
     public sealed class ServerPowerUpPickupEvent

@@ -26,7 +26,7 @@ public sealed partial class PowerupManager
         LocalPlayer.PowerUp = null;
         if (Runtime.Events.IsEnabled)
         {
-            Runtime.Events.Write("powerUp", new { type = held.Type.WireName(), action = "used" });
+            Runtime.Events.Write("powerUp", new { type = held.Type.WireName(), action = "used", id = use.Id });
         }
 
         CurrentSession?.Client?.Send(use);
@@ -39,6 +39,11 @@ public sealed partial class PowerupManager
     /// <summary>Host: names the affected cat and sends the use to every peer, its own included.</summary>
     public void OnServerUsePowerUp(NetConnection connection, PowerUpUseEvent message)
     {
+        if (!TakeAward(connection, message))
+        {
+            return;
+        }
+
         uint target = connection.PlayerObject?.NetId ?? 0;
         if (message.TargetType == PowerUpTargetType.Other)
         {

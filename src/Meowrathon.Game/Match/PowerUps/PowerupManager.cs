@@ -178,6 +178,7 @@ public sealed partial class PowerupManager : BaseNetworkComponent
             return;
         }
 
+        RememberCreated(id, type);
         if (TakePowerUp(type, template, position) is { } instance)
         {
             instance.Id = id;

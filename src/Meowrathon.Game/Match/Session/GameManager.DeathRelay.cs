@@ -6,18 +6,20 @@ namespace Meowrathon.Game.Match.Session;
 // side, and each side finishes its own half.
 public sealed partial class GameManager
 {
-    /// <summary>A player died; sent by the dying side to the host and by the host on to the other side.</summary>
+    /// <summary>
+    /// A player died; sent by the dying side to the host and by the host on to the other side. It names the
+    /// dead cat by net id; the host fills that in from the sender's connection.
+    /// </summary>
     public sealed class RemotePlayerDeath : INetMessage
     {
-        /// <inheritdoc />
-        public void Serialize(NetWriter writer)
-        {
-        }
+        /// <summary>Net id of the cat that died.</summary>
+        public uint NetId { get; set; }
 
         /// <inheritdoc />
-        public void Deserialize(NetReader reader)
-        {
-        }
+        public void Serialize(NetWriter writer) => writer.WritePackedUInt32(NetId);
+
+        /// <inheritdoc />
+        public void Deserialize(NetReader reader) => NetId = reader.ReadPackedUInt32();
     }
 
     /// <summary>The local character's health reached zero: the match is lost on this side.</summary>
@@ -31,10 +33,11 @@ public sealed partial class GameManager
         }
 
         SomeoneHasDied = true;
-        CurrentSession?.Client.Send(new RemotePlayerDeath());
+        var session = CurrentSession;
+        session?.Client.Send(new RemotePlayerDeath { NetId = session.LocalPlayer?.NetId ?? 0 });
         ReplaceListeners(MainMenuButton, ExitLevel);
         ShowLostPanel();
-        FinalizeGame();
+        FinalizeGame(awaitTally: true);
     }
 
     /// <summary>Host: a death from one connection goes to every other connection.</summary>
@@ -48,6 +51,8 @@ public sealed partial class GameManager
             return;
         }
 
+        // Whose death it is comes from the connection it arrived on, not from what the sender wrote.
+        message.NetId = sender.PlayerObject?.NetId ?? 0;
         foreach (var conn in session.Server.Connections)
         {
             if (conn.ConnectionId != sender.ConnectionId)
@@ -56,12 +61,24 @@ public sealed partial class GameManager
                 conn.Send(message);
             }
         }
+
+        if (!session.LocalOnly)
+        {
+            // The match is over: the coins decided so far are its result, sent after the death.
+            ScoreManager?.CloseBooks();
+        }
     }
 
     /// <summary>Client: the other player died: the match is won on this side.</summary>
     public void OnRemotePlayerDeath(NetConnection conn, RemotePlayerDeath message)
     {
         Log("On remote player death");
+        if (message.NetId != 0 && message.NetId == CurrentSession?.LocalPlayer?.NetId)
+        {
+            // Our own death come back: it is not the other player's.
+            return;
+        }
+
         if (_finished)
         {
             Log("Remote death after the end of the match ignored");
@@ -71,7 +88,7 @@ public sealed partial class GameManager
         SomeoneHasDied = true;
         ReplaceListeners(MainMenuButton, ExitLevel);
         ShowWonPanel();
-        FinalizeGame();
+        FinalizeGame(awaitTally: true);
     }
 
     /// <summary>Host: the other player left. After a death this is the normal end; before one, the match is won.</summary>

@@ -45,7 +45,14 @@ public sealed partial class GameManager
     /// Finishes this side's half of the match after the panel's texts are set: the world stops, the local
     /// character turns invulnerable, the coins are booked and the panel shows.
     /// </summary>
-    public void FinalizeGame()
+    public void FinalizeGame() => FinalizeGame(awaitTally: false);
+
+    /// <summary>
+    /// Finishes this side's half of the match; at the end of a networked match by a death
+    /// (<paramref name="awaitTally"/>) the first booking and the panel's figure wait for the host's tally,
+    /// so that both sides book what the host decided.
+    /// </summary>
+    private void FinalizeGame(bool awaitTally)
     {
         _finished = true;
         StopRoutine(StartWatchdogRoutine);
@@ -58,10 +65,13 @@ public sealed partial class GameManager
             SaveAdditionalCoins();
             ShowDiedAgainPanel();
         }
+        else if (awaitTally && AwaitsTally())
+        {
+            StartRoutine(BookAfterTally());
+        }
         else
         {
-            PartialCoinCount = LocalCoins();
-            SaveMatchData(new MatchBooking(new[] { (int)PartialCoinCount }, CurrentMapName(), new[] { 0 }));
+            BookFirstPart();
         }
 
         EndGameUI?.SetActive(true);
@@ -71,7 +81,11 @@ public sealed partial class GameManager
             Canvas.ForceUpdateCanvases(Runtime);
         }
 
-        WritePanelEvent();
+        if (!_awaitingTally)
+        {
+            WritePanelEvent();
+        }
+
         StartRoutine(StopNetworking());
     }
 
@@ -125,7 +139,7 @@ public sealed partial class GameManager
         if (Runtime.Events.IsEnabled)
         {
             int.TryParse(CoinAmount?.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int coins);
-            Runtime.Events.Write("panel", new { title = Title?.Value, description = Description?.Value, coins });
+            Runtime.Events.Write("panel", new { title = Title?.Value, description = Description?.Value, coins, opponentCoins = OpponentCoins() });
         }
     }
 

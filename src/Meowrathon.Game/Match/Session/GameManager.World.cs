@@ -20,6 +20,9 @@ public sealed partial class GameManager
     /// <summary>Per-player coin counts; set by the builder.</summary>
     public ScoreRepository? ScoreRepository { get; set; }
 
+    /// <summary>The coin pickups, whose host closes the match's books; set by the builder.</summary>
+    public ScoreManager? ScoreManager { get; set; }
+
     private int LocalCoins() => ScoreRepository != null ? ScoreRepository.GetCoinsForPlayer(LocalPlayerId) : 0;
 
     private void StopSpawning()

@@ -125,7 +125,11 @@ public sealed partial class GameManager : BaseNetworkComponent
     private NetworkManager? _serverSession;
 
     /// <summary>Declares the replicated map name.</summary>
-    public GameManager() => _mapName = Replicated<string?>(null);
+    public GameManager()
+    {
+        _mapName = Replicated<string?>(null);
+        RegisterSeatCalls();
+    }
 
     /// <summary>The chosen map's name; replicated from the host.</summary>
     public string? MapName
@@ -172,6 +176,10 @@ public sealed partial class GameManager : BaseNetworkComponent
 
         Runtime.Events.Write("matchReady", new { map, continued = (bool)HasContinued, localOnly = CurrentSession?.LocalOnly ?? false });
         MatchStarted();
+        if (!HasContinued)
+        {
+            BeginRegistration();
+        }
     }
 
     /// <summary>The local character announced itself.</summary>

@@ -45,9 +45,6 @@ public sealed class Product
     /// <summary>The transaction id of the last purchase, or empty.</summary>
     public string TransactionId { get; internal set; } = string.Empty;
 
-    /// <summary>True when a purchase left its receipt here.</summary>
-    public bool HasReceipt => Receipt.Length > 0;
-
     /// <inheritdoc />
     public override string ToString() => Definition.Id;
 }

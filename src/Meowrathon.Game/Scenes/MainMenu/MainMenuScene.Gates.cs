@@ -32,13 +32,7 @@ public static partial class MainMenuScene
         var canvas = UiKit.Canvas("SignUpCanvas", SignUpSortOrder);
         var group = UiKit.Group(canvas, "SignUp", shown: false);
         var screen = group.SceneObject;
-        if (ui.Sprite("UI/logo") is { } logo)
-        {
-            var rt = RectTransform.Create("Logo", screen).Place(new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(logo.PixelRect.Width * 2, logo.PixelRect.Height * 2), new Vector2(0.5f, 1));
-            var image = rt.SceneObject.AddComponent<Image>();
-            image.Sprite = logo;
-            image.RaycastTarget = false;
-        }
+        AddLogo(screen, ui.Sprite("UI/logo"));
 
         var panel = ui.Panel(screen, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, -36), new Vector2(280, 172)).SceneObject;
         UiControls.InkLabel(panel, "Title", "Welcome, runner!", 20, new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(260, 26));

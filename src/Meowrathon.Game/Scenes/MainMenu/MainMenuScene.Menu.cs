@@ -1,5 +1,6 @@
 using System.Numerics;
 using Meowrathon.Engine;
+using Meowrathon.Engine.Rendering;
 using Meowrathon.Engine.UI;
 using Meowrathon.Game.Account.Leaderboards;
 using Meowrathon.Game.Core.Channels;
@@ -19,14 +20,7 @@ public static partial class MainMenuScene
         var menuGroup = UiKit.Group(canvas, "Menu", shown: true);
         var menu = menuGroup.SceneObject;
 
-        if (kit.Sprite("UI/logo") is { } logo)
-        {
-            var rt = RectTransform.Create("Logo", menu).Place(new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(logo.PixelRect.Width * 2, logo.PixelRect.Height * 2), new Vector2(0.5f, 1));
-            var image = rt.SceneObject.AddComponent<Image>();
-            image.Sprite = logo;
-            image.RaycastTarget = false;
-        }
-        else
+        if (!AddLogo(menu, kit.Sprite("UI/logo")))
         {
             var title = UiKit.Label(menu, "Title", "MEOWRATHON", 40, new Vector2(0.5f, 1), new Vector2(0, -55), new Vector2(600, 50));
             title.Shadow = true;
@@ -65,6 +59,21 @@ public static partial class MainMenuScene
         BuildQueue(scene, game, canvas, ui, manager);
         scene.Add(canvas);
         return new MenuParts(manager, buttons);
+    }
+
+    /// <summary>The game's logo at the top of <paramref name="parent"/>, at twice its pixel size; false when there is no logo sprite.</summary>
+    private static bool AddLogo(SceneObject parent, Sprite? logo)
+    {
+        if (logo == null)
+        {
+            return false;
+        }
+
+        var rt = RectTransform.Create("Logo", parent).Place(new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(logo.PixelRect.Width * 2, logo.PixelRect.Height * 2), new Vector2(0.5f, 1));
+        var image = rt.SceneObject.AddComponent<Image>();
+        image.Sprite = logo;
+        image.RaycastTarget = false;
+        return true;
     }
 
     private static void BuildGameModeSelector(SceneObject canvas, UiControls ui, MenuManager manager)
@@ -124,7 +133,7 @@ public static partial class MainMenuScene
         cancel.OnClick.AddPersistentListener(manager.OnCancelClick);
         manager.Queue = layer;
         layer.SetActive(false);
-        MatchmakingQueue.Add(scene, game, status, counter);
+        MatchmakingQueue.Add(scene, game, status, counter, cancel.GetComponent<Text>());
     }
 
     /// <summary>The menu's manager and its buttons, wired once the screens they open exist.</summary>

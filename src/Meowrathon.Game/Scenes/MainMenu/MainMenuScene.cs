@@ -52,6 +52,8 @@ public static partial class MainMenuScene
         var store = StoreScreen.Build(scene, game);
         menu.Manager.StoreCanvas = store.Canvas;
         store.BackButton.OnClick.AddPersistentListener(menu.Manager.OnStoreBackClick);
+        // Platform purchases still waiting for the backend's answer are sent again as the store opens.
+        menu.Buttons["Store"].OnClick.AddPersistentListener(store.Purchases.ValidatePending);
 
         // Nobody signed in yet (the first start, or the session was lost): the start-up decision runs once the
         // scene is live. Until it has decided, neither the menu nor the sign-up screen takes clicks.
@@ -130,9 +132,32 @@ public static partial class MainMenuScene
         }
 
         var account = game.Channels.Account;
-        var frontend = game.Channels.Frontend;
         var obj = scene.Add("AccountServices");
         var auth = obj.AddComponent<AuthenticationManager>();
+        WireAuthentication(auth, game);
+        auth.CustomId = game.AccountSettings.CustomId;
+
+        // A new player's login completes once the name is saved.
+        obj.Listen(account.NameSet, auth.CompleteLogin);
+
+        // What earlier matches left undelivered goes out as soon as the player is signed in.
+        var delivery = obj.AddComponent<Account.Profile.OutboxDelivery>();
+        delivery.Courier = game.Courier;
+        delivery.ErrorDialog = game.Channels.Frontend.ErrorDialog;
+        obj.Listen(account.LoginSuccessful, _ => delivery.DeliverAll());
+
+        var entities = obj.AddComponent<EntityRepository>();
+        obj.Listen(account.OnEntityLoggedIn, entities.OnPlayerLoggedIn);
+        game.Authentication = auth;
+        game.Entities = entities;
+        return auth;
+    }
+
+    /// <summary>Hands <paramref name="auth"/> the backend, the sign-in service and the channels it raises.</summary>
+    internal static void WireAuthentication(AuthenticationManager auth, GameServices game)
+    {
+        var account = game.Channels.Account;
+        var frontend = game.Channels.Frontend;
         auth.Backend = game.Backend;
         auth.SignIn = game.SignIn;
         auth.ShowSignupScreen = account.ShowSignupScreen;
@@ -147,15 +172,5 @@ public static partial class MainMenuScene
         auth.GoogleLinkStatusChanged = account.GoogleLinkStatusChanged;
         auth.AndroidDeviceLinkStatusChanged = account.AndroidDeviceLinkStatusChanged;
         auth.ErrorDialog = frontend.ErrorDialog;
-        auth.CustomId = game.AccountSettings.CustomId;
-
-        // A new player's login completes once the name is saved.
-        obj.Listen(account.NameSet, auth.CompleteLogin);
-
-        var entities = obj.AddComponent<EntityRepository>();
-        obj.Listen(account.OnEntityLoggedIn, entities.OnPlayerLoggedIn);
-        game.Authentication = auth;
-        game.Entities = entities;
-        return auth;
     }
 }

@@ -12,18 +12,24 @@ namespace Meowrathon.Game.Scenes.MainMenu;
 /// </summary>
 public static class MatchmakingQueue
 {
-    /// <summary>Adds the search to <paramref name="scene"/>, writing its status to <paramref name="status"/> and counting in <paramref name="counter"/>.</summary>
-    public static MatchmakingManager Add(SceneBuilder scene, GameServices game, Text status, Text counter)
+    /// <summary>
+    /// Adds the search to <paramref name="scene"/>, writing its status to <paramref name="status"/>, counting in
+    /// <paramref name="counter"/>, and naming the panel's leave button in <paramref name="leave"/>.
+    /// </summary>
+    public static MatchmakingManager Add(SceneBuilder scene, GameServices game, Text status, Text counter, Text? leave = null)
     {
         var runtime = scene.Runtime;
         var obj = scene.Add("Matchmaking");
         var manager = obj.AddComponent<MatchmakingManager>();
         manager.SearchingText = status;
+        manager.LeaveText = leave;
         manager.EndMatchmaking = game.Channels.Menu.MatchmakingEnded;
         manager.ErrorDialog = game.Channels.Frontend.ErrorDialog;
         manager.NetworkManager = game.Session;
+        manager.Relays = game.Relays;
         manager.EntityRepository = game.Entities;
         manager.Backend = game.Backend;
+        manager.Next = game.NextMatch;
 
         var timer = counter.SceneObject.AddComponent<TimerUI>();
         timer.Group = counter.GetComponent<CanvasGroup>() ?? counter.SceneObject.AddComponent<CanvasGroup>();

@@ -113,6 +113,11 @@ public sealed class StoreScreen
         purchases.ErrorDialog = manager.ErrorDialog;
         purchases.Backend = manager.Backend;
         purchases.Purchasing = PurchasingOf(game);
+        var receipts = game.Store.Receipts;
+        receipts.Runtime = runtime;
+        receipts.Backend = game.Backend;
+        receipts.SuccessfulPurchase = channels.SuccessfulPurchase;
+        receipts.ErrorDialog = game.Channels.Frontend.ErrorDialog;
 
         var details = DetailsDialog(kit, screen, runtime);
         details.PurchaseItem = manager.PurchaseItem;

@@ -101,6 +101,7 @@ public static class CatTemplate
 
         var channels = game.Channels.Match;
         var controller = cat.AddComponent<PlayerController>();
+        cat.AddComponent<RelayKeepAlive>();
         controller.GroundJumpEvent = channels.GroundJumpEvent;
         controller.AirJumpEvent = channels.AirJumpEvent;
         controller.InitLocalPlayerId = channels.InitLocalPlayerId;

@@ -50,9 +50,6 @@ public static class MatchLayout
     /// <summary>Drawing order of a cat; the local cat is drawn one above the other.</summary>
     public const int CatOrder = 20;
 
-    /// <summary>Sorting layer of the scenery behind everything.</summary>
-    public const int SceneryLayer = SortingLayers.Background;
-
     /// <summary>Drawing order of the match's interface canvas (under the end-of-match panel).</summary>
     public const int HudSortOrder = 10;
 }

@@ -119,6 +119,7 @@ public static class ObstacleTemplates
         coins.Pool = content.CoinPool;
         coins.ShapeCollider = edge;
 
+        coins.CoinCreated = game.Channels.Match.CoinCreated;
         root.Listen(game.Channels.Match.DestroyCoin, coins.OnDestroyCoin);
         root.Listen(game.Channels.Session.OnServerDisconnect, coins.OnDisconnect);
         return root;

@@ -33,8 +33,9 @@ public static partial class PlayScene
     /// </summary>
     public static GameManager BuildSession(SceneBuilder scene, GameServices game, MatchWorld? world = null)
     {
-        BuildHandshake(scene, game);
+        var players = BuildHandshake(scene, game);
         var session = BuildMatchSession(scene, game, world);
+        session.Players = players.Repository;
         Wire(scene, game, session);
         return session;
     }
@@ -68,11 +69,14 @@ public static partial class PlayScene
         match.ObstacleManager = world?.Obstacles;
         match.PowerupManager = world?.PowerUps;
         match.ScoreRepository = world?.Scores;
+        match.ScoreManager = world?.Score;
         match.Speed = game.Speed;
         match.Maps = game.Maps;
         match.Session = game.Session;
         match.Disconnect = game.Channels.Session.Disconnect;
         match.Backend = game.Backend;
+        match.Courier = game.Courier;
+        match.Next = game.NextMatch;
         match.ShowLoading = game.Channels.Frontend.ShowLoading;
         match.ShowSoftLoading = game.Channels.Frontend.ShowSoftLoading;
         match.HideLoading = game.Channels.Frontend.HideLoading;
@@ -111,6 +115,7 @@ public static partial class PlayScene
         obj.Listen(game.Channels.Match.DeathEvent, _ => match.OnLocalPlayerDeath());
         obj.Listen(session.OnOtherPlayerDisconnect, match.OnOtherPlayerDisconnected);
         obj.Listen(session.OnServerDisconnect, match.OnServerDisconnected);
+        obj.Listen(session.RelayLost, match.OnRelayLost);
         obj.Listen(session.MatchFailed, failure => match.FailMatch(failure.Reason));
         obj.Listen(session.ExitMatch, match.OnExitMatch);
     }

@@ -30,9 +30,6 @@ public static partial class PlayScene
     /// <summary>The player character's template of <paramref name="game"/>; the session manager spawns it for each player.</summary>
     public static ObjectTemplate PlayerTemplate(GameServices game) => game.Content.Cat;
 
-    /// <summary>The map named <paramref name="name"/> with its contents (obstacles, backgrounds, power-ups).</summary>
-    public static Map MapNamed(GameServices game, string name) => game.Content.Map(name);
-
     /// <summary>Builds the world into <paramref name="scene"/> and wires it; returns its managers for the session to use.</summary>
     public static MatchWorld BuildWorld(SceneBuilder scene, GameServices game)
     {
@@ -193,6 +190,7 @@ public static partial class PlayScene
             powerUps.OnDisconnected();
         });
         wiring.Listen(channels.CoinPickedUp, world.Score.OnCoinPickedUp);
+        wiring.Listen(channels.CoinCreated, world.Score.OnCoinCreated);
         wiring.Listen(channels.OnPickedUp, powerUps.OnPickedUp);
         wiring.Listen(channels.UsePowerUp, () =>
         {

@@ -131,7 +131,16 @@ public sealed class PurchaseManager : BaseComponent, IStoreListener
     }
 
     /// <summary>Buys an item from the backend with coins or fish, behind the loading overlay.</summary>
-    public void BuyProductWithVirtualCurrency(PurchaseItemData data)
+    public void BuyProductWithVirtualCurrency(PurchaseItemData data) => BuyWithVirtualCurrency(data, RequestKeys.New());
+
+    /// <summary>
+    /// Sends every platform purchase the backend has not answered for good again (the store opened). Each goes with
+    /// the key of its receipt, so a validation whose answer was lost grants nothing twice.
+    /// </summary>
+    public void ValidatePending() => State.Receipts.ValidatePending();
+
+    // One purchase, one key: the retry of the dialog sends the same request again.
+    private void BuyWithVirtualCurrency(PurchaseItemData data, string key)
     {
         if (Backend == null)
         {
@@ -141,10 +150,8 @@ public sealed class PurchaseManager : BaseComponent, IStoreListener
 
         ShowLoading?.Raise();
         Backend.PurchaseWithVirtualCurrency(
-            data.ProductId,
-            data.StoreName,
-            data.VirtualCurrencyName,
-            data.Price,
+            new PurchaseItemRequest(data.ProductId, data.StoreName, data.VirtualCurrencyName, data.Price),
+            key,
             answer =>
             {
                 HideDetails?.Raise();
@@ -176,7 +183,7 @@ public sealed class PurchaseManager : BaseComponent, IStoreListener
                     "Something went wrong while purchasing your item, you weren't charged. Please try again",
                     dialog =>
                     {
-                        BuyProductWithVirtualCurrency(data);
+                        BuyWithVirtualCurrency(data, key);
                         (dialog as ErrorManager)?.Dismiss();
                     });
             });
@@ -217,39 +224,14 @@ public sealed class PurchaseManager : BaseComponent, IStoreListener
         }
 
         Log("Processing transaction: " + product.TransactionId);
-        PayloadData payload;
-        try
+        if (!State.Receipts.Process(product))
         {
-            payload = GooglePurchase.FromJson(product.Receipt).PayloadData!;
-        }
-        catch (JsonException error)
-        {
-            // Nothing can be validated from a receipt we cannot read; it is closed like a failed validation.
-            LogError($"Unreadable receipt of {product.Definition.Id}: {error.Message}");
+            // Nothing can be validated from a receipt we cannot read; it is closed like a refused validation.
             Report(product.Definition.Id, "validationFailed");
             ShowError("Validation failed: the purchase receipt cannot be read");
             return PurchaseProcessingResult.Complete;
         }
 
-        var controller = State.Controller!;
-        Backend?.ValidateGooglePurchase(
-            product.Metadata.IsoCurrencyCode,
-            PriceInHundredths(product.Metadata.LocalizedPrice),
-            payload.Json,
-            payload.Signature,
-            _ =>
-            {
-                controller.ConfirmPendingPurchase(product);
-                Report(product.Definition.Id, "success");
-                Announce(product.Definition.Id);
-            },
-            error =>
-            {
-                Report(product.Definition.Id, "validationFailed");
-                ShowError("Validation failed: " + error.Message);
-                // Closed all the same, so that the purchase service does not offer it again.
-                controller.ConfirmPendingPurchase(product);
-            });
         return PurchaseProcessingResult.Pending;
     }
 

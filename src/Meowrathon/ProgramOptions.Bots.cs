@@ -1,18 +1,23 @@
 namespace Meowrathon;
 
-// The options of the store: what the bot buys before it plays.
+// The options of the bots that play with --bot: what the bot buys before it plays, and how long it plays
+// well before it lets itself lose.
 internal sealed partial class ProgramOptions
 {
     /// <summary>The item the bot buys through the store screen before it plays; null: it buys nothing.</summary>
     public string? BotBuy { get; private set; }
 
-    private static Option[] StoreTable =>
+    /// <summary>With <c>--bot</c>: seconds of play after which the bot stops jumping; null: it plays on.</summary>
+    public double? BotDieAfter { get; private set; }
+
+    private static Option[] BotTable =>
     [
         new("--bot-buy", "ITEMID", "with --bot: buy this item through the store screen first (a body is worn)", (o, v) => o.BotBuy = ItemId(v)),
+        new("--bot-die-after", "SECONDS", "with --bot: stop jumping after SECONDS of play (and lose)", (o, v) => o.BotDieAfter = PositiveSeconds(v, "--bot-die-after")),
     ];
 
-    /// <summary>Checks that the store's options fit the others; null when they do.</summary>
-    private string? CheckStoreOptions() => BotBuy != null && !Bot ? "--bot-buy needs --bot (the bot does the buying)" : null;
+    /// <summary>Checks that the bots' options fit the others; null when they do.</summary>
+    private string? CheckBotOptions() => BotBuy != null && !Bot ? "--bot-buy needs --bot (the bot does the buying)" : null;
 
     // Catalog ids are lower-case words joined by '_'; nothing else can name an item.
     private static string ItemId(string? value)

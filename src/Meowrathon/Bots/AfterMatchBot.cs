@@ -8,14 +8,14 @@ using Meowrathon.Game.Scenes.MainMenu;
 using Meowrathon.Game.Scenes.Play;
 using Meowrathon.Net;
 
-namespace Meowrathon;
+namespace Meowrathon.Bots;
 
 /// <summary>
 /// Presses what --after-match asks for on the result panel, as a player would once the panel lets them:
 /// the continuation or the bonus advert when the panel offers it, then the main-menu button once the
 /// match's bookings are through. With --exit-after-match it ends the run back at the main menu.
 /// </summary>
-internal sealed class AfterMatchBot : IFrameService
+internal sealed class AfterMatchBot : Bot
 {
     // A reward that keeps failing (an advert service told to fail) is given up after this many tries.
     private const int RewardAttempts = 2;
@@ -24,8 +24,6 @@ internal sealed class AfterMatchBot : IFrameService
     private const double RetryPause = 2.0;
     private const int BookingRetries = 5;
 
-    private readonly Runtime _runtime;
-    private readonly GameServices _game;
     private readonly AfterMatchChoice _choice;
     private readonly bool _exitAfterMatch;
     private bool _sawPlayScene;
@@ -35,21 +33,18 @@ internal sealed class AfterMatchBot : IFrameService
     private int _bookingRetries;
     private double _nextRetryAt;
 
+    /// <summary>A bot for <paramref name="game"/> that makes <paramref name="choice"/> on the result panel and, when asked, exits back at the menu.</summary>
     public AfterMatchBot(GameServices game, AfterMatchChoice choice, bool exitAfterMatch)
+        : base(game, "After-match bot")
     {
-        _game = game;
-        _runtime = game.Runtime;
         _choice = choice;
         _exitAfterMatch = exitAfterMatch;
     }
 
-    public void EarlyUpdate()
+    /// <inheritdoc />
+    protected override void Look()
     {
-    }
-
-    public void LateFrame()
-    {
-        string scene = _runtime.Scenes.ActiveSceneName;
+        string scene = Runtime.Scenes.ActiveSceneName;
         if (scene == PlayScene.SceneName)
         {
             _sawPlayScene = true;
@@ -64,7 +59,7 @@ internal sealed class AfterMatchBot : IFrameService
     private void OnPlayScene()
     {
         // The bot looks at the screen as a player would: the match session on view is the play scene's.
-        var game = _runtime.FindObjectOfType<GameManager>();
+        var game = Runtime.FindObjectOfType<GameManager>();
         if (_leaving || game == null || game.IsDestroyed || game.EndGameUI is not { ActiveSelf: true })
         {
             return;
@@ -86,8 +81,8 @@ internal sealed class AfterMatchBot : IFrameService
             if (reward!.IsInteractable())
             {
                 _rewardPresses++;
-                _runtime.Log.Info($"After-match bot presses '{offer}'");
-                reward.OnClick.Invoke();
+                Note($"presses '{offer}'");
+                Invoke(reward);
             }
 
             return;
@@ -99,41 +94,41 @@ internal sealed class AfterMatchBot : IFrameService
         }
 
         _leaving = true;
-        _runtime.Log.Info("After-match bot presses 'Main menu'");
+        Note("presses 'Main menu'");
         game.MainMenuButton?.OnClick.Invoke();
     }
 
     private void OnBackAtTheMenu()
     {
-        if (!_exitAfterMatch || _runtime.QuitRequested || AdvertPlaying())
+        if (!_exitAfterMatch || Runtime.QuitRequested || AdvertPlaying())
         {
             return;
         }
 
         // Back at the menu without a result panel: the match never became ready.
         int code = _sawPanel ? ExitCodes.Success : ExitCodes.MatchFailed;
-        _runtime.Log.Info($"The match has run its course; exiting with {code}");
-        _runtime.Quit(code);
+        Runtime.Log.Info($"The match has run its course; exiting with {code}");
+        Runtime.Quit(code);
     }
 
     private bool NetworkingStopped()
-        => _game.Session is not { } session || (!session.IsServerActive && !session.IsClientActive);
+        => Game.Session is not { } session || (!session.IsServerActive && !session.IsClientActive);
 
-    private bool AdvertPlaying() => _game.AdvertService is AdvertServiceStandIn { PlayingPlacement: not null };
+    private bool AdvertPlaying() => Game.AdvertService is AdvertServiceStandIn { PlayingPlacement: not null };
 
     private bool DismissDialog()
     {
-        var dialog = _game.ErrorDialog;
+        var dialog = Game.ErrorDialog;
         if (dialog is not { IsShown: true })
         {
             return false;
         }
 
         // A failed booking is worth another try; anything else (a failed advert) is closed.
-        bool retry = dialog.DescriptionText?.Value == GameManager.SyncErrorMessage && _bookingRetries < BookingRetries;
+        bool retry = TextOf(dialog).StartsWith(GameManager.SyncErrorMessage, StringComparison.Ordinal) && _bookingRetries < BookingRetries;
         if (retry)
         {
-            double now = _runtime.Time.UnscaledTime;
+            double now = Now;
             if (now < _nextRetryAt)
             {
                 return true;
@@ -143,13 +138,8 @@ internal sealed class AfterMatchBot : IFrameService
             _nextRetryAt = now + RetryPause;
         }
 
-        _runtime.Log.Info($"After-match bot {(retry ? "retries" : "closes")} the dialog '{dialog.DescriptionText?.Value}'");
-        var button = retry ? dialog.PositiveButton : dialog.NegativeButton;
-        if (button is { } b && b.IsInteractable())
-        {
-            b.OnClick.Invoke();
-        }
-        else
+        Note($"{(retry ? "retries" : "closes")} the dialog '{TextOf(dialog)}'");
+        if (!Invoke(retry ? dialog.PositiveButton : dialog.NegativeButton))
         {
             dialog.Dismiss();
         }

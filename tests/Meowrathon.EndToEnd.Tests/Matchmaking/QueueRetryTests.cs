@@ -1,0 +1,30 @@
+using Meowrathon.EndToEnd.Tests.Match;
+
+namespace Meowrathon.EndToEnd.Tests.Matchmaking;
+
+/// <summary>Two bots in the queue, one of them behind a network that loses its first poll of the ticket.</summary>
+[Collection(nameof(QueueRetryTests))]
+public sealed class QueueRetryTests : QueueMatchRun
+{
+    [Fact]
+    public void A_poll_lost_on_the_way_is_asked_again_and_the_two_programs_still_meet_and_play()
+    {
+        using var proxy = new FailingHttpProxy(Backend.BaseUrl, "/api/matchmaking/get-ticket", failures: 1);
+        using var unlucky = Queue("unlucky", "--bot-die-after", "3", "--after-match", "menu", "--backend", proxy.BaseUrl);
+        using var other = Queue("other", "--after-match", "menu");
+
+        Assert.Equal(0, unlucky.WaitForExit(Limit));
+        Assert.Equal(0, other.WaitForExit(Limit));
+
+        Assert.Equal(1, proxy.Failed);
+        Assert.True(proxy.Passed >= 1, "the lost poll was asked again");
+        AssertMetThroughTheQueue(unlucky, other);
+
+        // The search never reported a failure to the player, and each played and booked its one match.
+        foreach (var run in new[] { unlucky, other })
+        {
+            Assert.DoesNotContain(run.EventsNamed("queue"), e => e.GetProperty("status").GetString() == FailedStatus);
+            MatchEvents.OnlyPanelAndBooking(run);
+        }
+    }
+}
