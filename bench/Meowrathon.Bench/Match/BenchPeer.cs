@@ -23,16 +23,15 @@ internal sealed class BenchPeer
 {
     private const double Frame = 1.0 / 60;
     private readonly MapManager _maps;
-    private readonly string[] _throwIds;
     private int _frame;
-    private int _thrown;
+    private PowerUpType? _throwing;
+    private bool _claimed;
+    private int _throwStarted;
 
     /// <summary>Builds the peer into <paramref name="runtime"/> (a fresh uncapped one when null).</summary>
     public BenchPeer(string name, Runtime? runtime = null)
     {
         Runtime = runtime ?? new Runtime { TargetFrameRate = 0 };
-        // Each use has its own id; they are made here, not in the frames measured.
-        _throwIds = Enumerable.Range(0, 64).Select(i => $"{name}-throw-{i}").ToArray();
         AssetLibrary.Install(Runtime);
         Game = new GameServices(Runtime);
         if (PhysicsWorld.Of(Runtime) == null)
@@ -115,6 +114,9 @@ internal sealed class BenchPeer
     /// <summary>Frames between two throws.</summary>
     public int ThrowEvery { get; set; } = 600;
 
+    /// <summary>The host's peer, which drops the power-ups this peer throws (the host only lets a player spend one it awarded).</summary>
+    public BenchPeer? Host { get; set; }
+
     /// <summary>What comes before each frame: the cat jumps every 70 frames, and throws a power-up now and then.</summary>
     public void BeforeFrame()
     {
@@ -128,24 +130,62 @@ internal sealed class BenchPeer
             Game.Channels.Match.JumpEvent.Raise();
         }
 
-        if (Throws.Length > 0 && _frame % ThrowEvery == 0)
+        if (Throws.Length > 0 && Host != null)
         {
-            Throw(Throws[(_frame / ThrowEvery) % Throws.Length]);
+            AdvanceThrow();
         }
     }
 
-    /// <summary>Holds a power-up of <paramref name="type"/> and uses it at once, as the use control would.</summary>
-    public void Throw(PowerUpType type)
+    // A throw: the host drops the kind, this peer's cat takes it as soon as it is here, and once the host's
+    // award has arrived the player uses it.
+    private void AdvanceThrow()
     {
         var manager = World.PowerUps;
-        foreach (var kind in manager.PowerUps)
+        if (_throwing is { } type)
         {
-            if (kind.Data.Type == type)
+            if (_frame - _throwStarted > 300)
             {
-                manager.LocalPlayer.PowerUp = kind.Data;
-                manager.LocalPlayer.PowerUpId = _throwIds[_thrown++ % _throwIds.Length];
-                Game.Channels.Match.UsePowerUp.Raise();
+                // The other cat took it first: this throw is off.
+                _throwing = null;
                 return;
+            }
+
+            if (manager.LocalPlayer.PowerUp?.Type == type)
+            {
+                Game.Channels.Match.UsePowerUp.Raise();
+                _throwing = null;
+                return;
+            }
+
+            if (!_claimed)
+            {
+                foreach (var drop in manager.SpawnedPowerUps)
+                {
+                    if (drop.Data.Type == type && drop.Enabled && !drop.IsDestroyed)
+                    {
+                        manager.OnPickedUp(new PowerUpTouch(Cat!.NetId, drop.Id, drop.Data));
+                        _claimed = true;
+                        break;
+                    }
+                }
+            }
+
+            return;
+        }
+
+        if (_frame % ThrowEvery == 0 && manager.LocalPlayer.PowerUp == null)
+        {
+            type = Throws[(_frame / ThrowEvery) % Throws.Length];
+            foreach (var kind in Host!.World.PowerUps.PowerUps)
+            {
+                if (kind.Data.Type == type)
+                {
+                    Host.World.PowerUps.SpawnPowerUp(kind);
+                    _throwing = type;
+                    _claimed = false;
+                    _throwStarted = _frame;
+                    return;
+                }
             }
         }
     }

@@ -41,6 +41,8 @@ internal static class MatchFrameBench
         // the host's cat and sets its floor alight.
         host.Throws = [PowerUpType.MeteoriteShower];
         client.Throws = [PowerUpType.SlowTime, PowerUpType.FloorIsLava];
+        host.Host = host;
+        client.Host = host;
 
         // Settle: the first obstacles reach the cats, pools and buffers grow to their working size, the JIT tiers.
         Paced(600, host, client);
@@ -49,7 +51,7 @@ internal static class MatchFrameBench
         var (h, hb, c, cb) = Paced(frames, host, client);
         Report("host frame of a running two-player match", (h, hb), host.Stages);
         Report("client frame of a running two-player match", (c, cb), client.Stages);
-        Console.WriteLine($"host: {host.Count<Obstacle>()} obstacles, {host.Count<Coin>()} coins, {host.Count<PowerUp>()} power-ups, {host.Count<Background>()} layer copies; coins counted {host.Coins}, client {client.Coins}");
+        Console.WriteLine($"host: {host.Count<Obstacle>()} obstacles, {host.Count<Coin>()} coins, {host.Count<PowerUp>()} power-ups, {host.Count<Background>()} layer copies; {host.World.PowerUps.HandledPowerUpIds.Count} power-ups used; coins counted {host.Coins}, client {client.Coins}");
 
         // The steady state of movement, physics and sync alone: nothing new is created any more.
         foreach (var peer in new[] { host, client })
