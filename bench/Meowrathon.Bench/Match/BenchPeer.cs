@@ -173,7 +173,14 @@ internal sealed class BenchPeer
             return;
         }
 
-        if (_frame % ThrowEvery == 0 && manager.LocalPlayer.PowerUp == null)
+        if (manager.LocalPlayer.PowerUp != null)
+        {
+            // A drop the cat ran into is used as it comes, as a player would, so the throws are not held up.
+            Game.Channels.Match.UsePowerUp.Raise();
+            return;
+        }
+
+        if (_frame % ThrowEvery == 0)
         {
             type = Throws[(_frame / ThrowEvery) % Throws.Length];
             foreach (var kind in Host!.World.PowerUps.PowerUps)
