@@ -39,6 +39,11 @@ public static class AssetGenerator
         sheets.Add(Frames("Match/magnet_aura", MatchSprites.MagnetAura()));
         sheets.Add(SpriteSheet.Single("Match/local_indicator", MatchSprites.LocalIndicator(), 0.5, 0.0));
         sheets.Add(Frames("Match/dust", MatchSprites.Dust()));
+        sheets.Add(Frames("Match/slow_time", EffectSprites.SlowTime()));
+        sheets.Add(Frames("Match/lava_glow", EffectSprites.LavaGlow()));
+        sheets.Add(Frames("Match/meteorite", EffectSprites.Meteorite()));
+        sheets.Add(Frames("Match/meteorite_shadow", EffectSprites.MeteoriteShadow()));
+        sheets.Add(Frames("Match/meteorite_impact", EffectSprites.MeteoriteImpact()));
 
         foreach (var map in Maps)
         {
@@ -90,12 +95,13 @@ public static class AssetGenerator
             files.Add(new GeneratedFile("sprites/" + sheet.Sheet.File, PngWriter.Encode(sheet.Image)));
         files.Add(new GeneratedFile("sprites/index.json", SpriteIndexWriter.Write(packed, PixelsPerUnit)));
 
-        foreach (var (_, file, make) in SoundEffects.All)
+        var effects = SoundEffects.All.Concat(EffectSounds.All).ToList();
+        foreach (var (_, file, make) in effects)
             files.Add(new GeneratedFile("sounds/" + file, WavWriter.Encode(make().ToFloats())));
         foreach (var (_, file, make) in MusicLoops.All)
             files.Add(new GeneratedFile("sounds/" + file, WavWriter.Encode(MusicLoops.Render(make()).ToFloats())));
         files.Add(new GeneratedFile("sounds/index.json", SoundIndexWriter.Write(
-            SoundEffects.All.Select(s => KeyValuePair.Create(s.Event, s.File)),
+            effects.Select(s => KeyValuePair.Create(s.Event, s.File)),
             MusicLoops.All.Select(m => KeyValuePair.Create(m.State, m.File)))));
         return files;
     }

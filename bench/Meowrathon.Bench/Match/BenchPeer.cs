@@ -5,6 +5,7 @@ using Meowrathon.Game.Core;
 using Meowrathon.Game.Core.Channels;
 using Meowrathon.Game.Match.Health;
 using Meowrathon.Game.Match.Movement;
+using Meowrathon.Game.Match.PowerUps;
 using Meowrathon.Game.Match.Session;
 using Meowrathon.Game.Online;
 using Meowrathon.Game.Scenes;
@@ -23,6 +24,9 @@ internal sealed class BenchPeer
     private const double Frame = 1.0 / 60;
     private readonly MapManager _maps;
     private int _frame;
+    private PowerUpType? _throwing;
+    private bool _claimed;
+    private int _throwStarted;
 
     /// <summary>Builds the peer into <paramref name="runtime"/> (a fresh uncapped one when null).</summary>
     public BenchPeer(string name, Runtime? runtime = null)
@@ -104,12 +108,92 @@ internal sealed class BenchPeer
         Cat!.GetComponent<HealthManager>()!.ActivateInvulnerability();
     }
 
-    /// <summary>What comes before each frame: the cat jumps every 70 frames.</summary>
+    /// <summary>Power-ups this peer throws at the other cat in turn, one every <see cref="ThrowEvery"/> frames; none when empty.</summary>
+    public PowerUpType[] Throws { get; set; } = [];
+
+    /// <summary>Frames between two throws.</summary>
+    public int ThrowEvery { get; set; } = 600;
+
+    /// <summary>The host's peer, which drops the power-ups this peer throws (the host only lets a player spend one it awarded).</summary>
+    public BenchPeer? Host { get; set; }
+
+    /// <summary>What comes before each frame: the cat jumps every 70 frames, and throws a power-up now and then.</summary>
     public void BeforeFrame()
     {
-        if (Cat != null && ++_frame % 70 == 0)
+        if (Cat == null)
+        {
+            return;
+        }
+
+        if (++_frame % 70 == 0)
         {
             Game.Channels.Match.JumpEvent.Raise();
+        }
+
+        if (Throws.Length > 0 && Host != null)
+        {
+            AdvanceThrow();
+        }
+    }
+
+    // A throw: the host drops the kind, this peer's cat takes it as soon as it is here, and once the host's
+    // award has arrived the player uses it.
+    private void AdvanceThrow()
+    {
+        var manager = World.PowerUps;
+        if (_throwing is { } type)
+        {
+            if (_frame - _throwStarted > 300)
+            {
+                // The other cat took it first: this throw is off.
+                _throwing = null;
+                return;
+            }
+
+            if (manager.LocalPlayer.PowerUp?.Type == type)
+            {
+                Game.Channels.Match.UsePowerUp.Raise();
+                _throwing = null;
+                return;
+            }
+
+            if (!_claimed)
+            {
+                foreach (var drop in manager.SpawnedPowerUps)
+                {
+                    if (drop.Data.Type == type && drop.Enabled && !drop.IsDestroyed)
+                    {
+                        manager.OnPickedUp(new PowerUpTouch(Cat!.NetId, drop.Id, drop.Data));
+                        _claimed = true;
+                        break;
+                    }
+                }
+            }
+
+            return;
+        }
+
+        if (manager.LocalPlayer.PowerUp != null)
+        {
+            // A drop the cat ran into is used as it comes, as a player would, so the throws are not held up.
+            Game.Channels.Match.UsePowerUp.Raise();
+            return;
+        }
+
+        if (_frame % ThrowEvery == 0)
+        {
+            type = Throws[(_frame / ThrowEvery) % Throws.Length];
+            foreach (var kind in Host!.World.PowerUps.PowerUps)
+            {
+                if (kind.Data.Type == type)
+                {
+                    Host.World.PowerUps.SpawnPowerUp(kind);
+                    _throwing = type;
+                    _claimed = false;
+                    _throwStarted = _frame;
+                    return;
+                }
+            }
         }
     }
 

@@ -37,6 +37,12 @@ internal static class MatchFrameBench
         Until(() => host.Cat != null && client.Cat != null && host.Cats == 2 && client.Cats == 2, host, client);
         host.Begin();
         client.Begin();
+        // The power-ups thrown at the other cat: the host's rocks fall on the client's cat, the client slows
+        // the host's cat and sets its floor alight.
+        host.Throws = [PowerUpType.MeteoriteShower];
+        client.Throws = [PowerUpType.SlowTime, PowerUpType.FloorIsLava];
+        host.Host = host;
+        client.Host = host;
 
         // Settle: the first obstacles reach the cats, pools and buffers grow to their working size, the JIT tiers.
         Paced(600, host, client);
@@ -45,11 +51,12 @@ internal static class MatchFrameBench
         var (h, hb, c, cb) = Paced(frames, host, client);
         Report("host frame of a running two-player match", (h, hb), host.Stages);
         Report("client frame of a running two-player match", (c, cb), client.Stages);
-        Console.WriteLine($"host: {host.Count<Obstacle>()} obstacles, {host.Count<Coin>()} coins, {host.Count<PowerUp>()} power-ups, {host.Count<Background>()} layer copies live; coins counted {host.Coins}, client {client.Coins}");
+        Console.WriteLine($"host: {host.Count<Obstacle>()} obstacles, {host.Count<Coin>()} coins, {host.Count<PowerUp>()} power-ups, {host.Count<Background>()} layer copies; {host.World.PowerUps.HandledPowerUpIds.Count} power-ups used; coins counted {host.Coins}, client {client.Coins}");
 
         // The steady state of movement, physics and sync alone: nothing new is created any more.
         foreach (var peer in new[] { host, client })
         {
+            peer.Throws = [];
             peer.World.Obstacles.SpawnObstacles = false;
             peer.World.PowerUps.SpawnPowerUps = false;
         }

@@ -31,6 +31,9 @@ public sealed class EngineLog
         }
     }
 
+    /// <summary>True when a line of <paramref name="level"/> would reach a sink: callers can skip building one that would not.</summary>
+    public bool Writes(LogLevel level) => (!OnlyExceptions || level == LogLevel.Exception) && _sinks.Length > 0;
+
     /// <summary>Writes an ordinary line.</summary>
     public void Info(string message) => Write(LogLevel.Info, message);
 

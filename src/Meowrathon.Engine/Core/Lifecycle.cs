@@ -4,6 +4,7 @@ namespace Meowrathon.Engine;
 internal sealed class Lifecycle
 {
     private readonly Runtime _runtime;
+    private readonly Stack<List<Component>> _snapshots = new();
     private readonly CallbackList _update = new(static c => ref c.UpdateSlot);
     private readonly CallbackList _lateUpdate = new(static c => ref c.LateUpdateSlot);
     private readonly CallbackList _fixedUpdate = new(static c => ref c.FixedUpdateSlot);
@@ -48,7 +49,8 @@ internal sealed class Lifecycle
                 continue;
             }
 
-            foreach (var c in Snapshot(obj))
+            var snapshot = RentSnapshot(obj);
+            foreach (var c in snapshot)
             {
                 if (!c.Awoken && !c.IsDestroyed)
                 {
@@ -56,6 +58,8 @@ internal sealed class Lifecycle
                     Call(c, static x => x.CallAwake());
                 }
             }
+
+            ReturnSnapshot(snapshot);
         }
 
         foreach (var obj in objects)
@@ -65,13 +69,16 @@ internal sealed class Lifecycle
                 continue;
             }
 
-            foreach (var c in Snapshot(obj))
+            var snapshot = RentSnapshot(obj);
+            foreach (var c in snapshot)
             {
                 if (c.Enabled && c.Awoken && !c.IsDestroyed && obj.ActiveInHierarchy)
                 {
                     Enable(c);
                 }
             }
+
+            ReturnSnapshot(snapshot);
         }
     }
 
@@ -80,11 +87,14 @@ internal sealed class Lifecycle
     {
         foreach (var obj in objects)
         {
-            foreach (var c in Snapshot(obj))
+            var snapshot = RentSnapshot(obj);
+            foreach (var c in snapshot)
             {
                 Disable(c);
                 c.StopAllRoutines();
             }
+
+            ReturnSnapshot(snapshot);
         }
     }
 
@@ -93,18 +103,24 @@ internal sealed class Lifecycle
     {
         foreach (var obj in objects)
         {
-            foreach (var c in Snapshot(obj))
+            var snapshot = RentSnapshot(obj);
+            foreach (var c in snapshot)
             {
                 Disable(c);
             }
+
+            ReturnSnapshot(snapshot);
         }
 
         foreach (var obj in objects)
         {
-            foreach (var c in Snapshot(obj))
+            var snapshot = RentSnapshot(obj);
+            foreach (var c in snapshot)
             {
                 Retire(c);
             }
+
+            ReturnSnapshot(snapshot);
         }
     }
 
@@ -236,8 +252,25 @@ internal sealed class Lifecycle
         c.MarkDestroyed();
     }
 
-    // Callbacks may add or remove components of the same object; walk a copy.
-    private static Component[] Snapshot(SceneObject obj) => obj.Components.Count == 0 ? [] : [.. obj.Components];
+    // Callbacks may add or remove components of the same object; walk a copy. The copies are reused (a
+    // callback can activate other objects, so several may be out at once): pooled objects that are
+    // activated and deactivated all match long then cost nothing.
+    private List<Component> RentSnapshot(SceneObject obj)
+    {
+        var list = _snapshots.Count > 0 ? _snapshots.Pop() : new List<Component>(8);
+        foreach (var c in obj.Components)
+        {
+            list.Add(c);
+        }
+
+        return list;
+    }
+
+    private void ReturnSnapshot(List<Component> list)
+    {
+        list.Clear();
+        _snapshots.Push(list);
+    }
 
     private void Call(Component c, Action<Component> callback)
     {

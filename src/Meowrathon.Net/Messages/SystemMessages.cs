@@ -157,7 +157,7 @@ internal struct SpawnMessage : INetMessage
 
         IsOwner = (flags & 1) != 0;
         IsLocalPlayer = (flags & 2) != 0;
-        TemplateName = r.ReadString();
+        TemplateName = r.ReadRecurringString();
         SceneKey = r.ReadString();
         Position = r.ReadVector3();
         Rotation = r.ReadQuaternion();

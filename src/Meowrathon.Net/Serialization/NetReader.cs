@@ -17,6 +17,11 @@ public sealed class NetReader
     private int _start;
     private int _end;
     private int _position;
+    private Dictionary<string, string>? _recurring;
+
+    // Recurring strings are short names; a reader keeps at most this many.
+    private const int MaxRecurringBytes = 128;
+    private const int MaxRecurringStrings = 64;
 
     /// <summary>Creates a reader with nothing to read; <see cref="SetSource(byte[], int, int)"/> gives it data.</summary>
     public NetReader()
@@ -178,6 +183,48 @@ public sealed class NetReader
         {
             throw new MalformedMessageException("String is not valid UTF-8.");
         }
+    }
+
+    /// <summary>
+    /// Reads a string like <see cref="ReadString"/> that recurs from message to message (a template's name):
+    /// the reader keeps the few it has seen and returns the same instance again rather than a new string.
+    /// </summary>
+    public string? ReadRecurringString()
+    {
+        int start = _position;
+        uint prefix = ReadPackedUInt32();
+        uint count = prefix == 0 ? 0 : prefix - 1;
+        if (prefix == 0 || count > MaxRecurringBytes)
+        {
+            _position = start;
+            return ReadString();
+        }
+
+        Need((int)count);
+        Span<char> chars = stackalloc char[MaxRecurringBytes];
+        int n;
+        try
+        {
+            n = Strict.GetChars(_buffer.AsSpan(_position, (int)count), chars);
+        }
+        catch (DecoderFallbackException)
+        {
+            throw new MalformedMessageException("String is not valid UTF-8.");
+        }
+
+        _recurring ??= new Dictionary<string, string>(StringComparer.Ordinal);
+        var lookup = _recurring.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (!lookup.TryGetValue(chars[..n], out string? known))
+        {
+            known = new string(chars[..n]);
+            if (_recurring.Count < MaxRecurringStrings)
+            {
+                _recurring[known] = known;
+            }
+        }
+
+        _position += (int)count;
+        return known;
     }
 
     /// <summary>Reads <paramref name="count"/> raw bytes as a span into the source (valid while the source is).</summary>

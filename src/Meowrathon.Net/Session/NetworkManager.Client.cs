@@ -127,7 +127,9 @@ public partial class NetworkManager
         }
         else if (message.TemplateName != null && Spawnables.TryGet(message.TemplateName, out var template))
         {
-            var obj = Runtime.Instantiate(template, message.Position, message.Rotation);
+            var obj = Spawnables.TryGetPool(template.Name, out var pool)
+                ? pool.Take(template, message.Position, message.Rotation)
+                : Runtime.Instantiate(template, message.Position, message.Rotation);
             obj.Transform.LocalScale = message.Scale;
             id = EnsureIdentity(obj);
             created = true;
@@ -173,7 +175,15 @@ public partial class NetworkManager
         if (!Client.IsLocal)
         {
             id.ResetSession();
-            SceneObject.Destroy(id.SceneObject);
+            var root = id.Transform.Root.SceneObject;
+            if (root == id.SceneObject && Spawnables.TryGetPool(root.Template?.Name, out var pool))
+            {
+                pool.Return(root);
+            }
+            else
+            {
+                SceneObject.Destroy(id.SceneObject);
+            }
         }
     }
 

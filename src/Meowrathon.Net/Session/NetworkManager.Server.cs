@@ -67,6 +67,26 @@ public partial class NetworkManager
         SceneObject.Destroy(obj);
     }
 
+    /// <summary>
+    /// Host: despawns a networked object on every peer but leaves it to the caller, with its identity reset,
+    /// so that it can be spawned again later (clients give their copy back to the template's pool).
+    /// </summary>
+    public void Unspawn(SceneObject? obj)
+    {
+        if (obj == null || obj.IsDestroyed)
+        {
+            return;
+        }
+
+        var id = obj.GetComponent<NetIdentity>();
+        if (id is { IsServer: true })
+        {
+            UnspawnOnServer(id, announce: true);
+        }
+
+        id?.ResetSession();
+    }
+
     /// <summary>Host: makes <paramref name="player"/> the connection's player object and spawns it owned by that connection.</summary>
     public void AddPlayerForConnection(NetConnection conn, SceneObject player)
     {

@@ -45,6 +45,8 @@ public sealed class BackgroundTests : IDisposable
         Manager.Init();
         var firstGround = Copies(MatchMaps.GroundId)[0];
         float width = Width(firstGround);
+        int made = _peer.Runtime.FindObjectsOfType<Background>().Count;
+        bool placedAgain = false;
         for (int frame = 0; frame < 60 * 12; frame++)
         {
             WorldPeer.Frames(1, _peer);
@@ -53,10 +55,14 @@ public sealed class BackgroundTests : IDisposable
             {
                 Assert.Equal(width, copies[1].Transform.Position.X - copies[0].Transform.Position.X, 2);
                 Assert.True(Left(copies[0]) <= -16, "the layer's left end came into view");
+                placedAgain |= copies[1] == firstGround;
             }
         }
 
-        Assert.True(firstGround.IsDestroyed, "the first copy was never recycled");
+        // The copy that left is the one placed beyond the other: no copy is made or lost on the way.
+        Assert.True(placedAgain, "the first copy was never placed again");
+        Assert.False(firstGround.IsDestroyed);
+        Assert.Equal(made, _peer.Runtime.FindObjectsOfType<Background>().Count);
     }
 
     [Fact]

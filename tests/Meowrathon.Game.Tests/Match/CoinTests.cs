@@ -1,5 +1,6 @@
 using System.Numerics;
 using Meowrathon.Engine;
+using Meowrathon.Engine.Rendering;
 using Meowrathon.Engine.UI;
 using Meowrathon.Game.Core;
 using Meowrathon.Game.Core.Channels;
@@ -40,7 +41,7 @@ public sealed class CoinTests : IDisposable
     {
         var (spawner, coin) = CoinAt(Cat.Transform.Position + new Vector3(0.3f, 0.8f, 0), "coin-a");
         Frames(3);
-        Assert.True(coin.IsDestroyed);
+        Assert.True(Gone(coin));
         Assert.False(spawner.SpawnedCoins.ContainsKey("coin-a"));
 
         // The host hears the report, relays it to every client (this one too); nothing is counted twice.
@@ -60,13 +61,13 @@ public sealed class CoinTests : IDisposable
         uint otherNetId = other.GetComponent<PlayerController>()!.NetId;
         var (_, coin) = CoinAt(other.Transform.Position + new Vector3(0.3f, 0.8f, 0), "coin-b");
         Frames(5);
-        Assert.False(coin.IsDestroyed);
+        Assert.False(Gone(coin));
         Assert.Empty(_counts);
 
         // The host heard the other cat first: the coin goes here too, counted for that cat.
         var score = _peer.World!.Score;
         score.OnClientCoinPickedUp(null!, new CoinPickupData { NetId = otherNetId, CoinId = "coin-b" });
-        Assert.True(coin.IsDestroyed);
+        Assert.True(Gone(coin));
         Assert.Equal(1, Scores.GetCoinsForPlayer(other.InstanceId));
 
         // A coin the local cat took at once, which the host gave to the other cat: it moves over.
@@ -116,7 +117,7 @@ public sealed class CoinTests : IDisposable
         Scores.StopCounting();
         var (_, coin) = CoinAt(Cat.Transform.Position + new Vector3(0.3f, 0.8f, 0), "coin-c");
         Frames(20);
-        Assert.True(coin.IsDestroyed);
+        Assert.True(Gone(coin));
         Assert.Equal(0, Scores.GetCoinsForPlayer(CatId));
         Assert.Empty(_counts);
 
@@ -240,7 +241,7 @@ public sealed class CoinTests : IDisposable
         Assert.Null(near.Transform.Parent);
         Assert.Same(spawner.Transform, far.Transform.Parent);
         Frames(30);
-        Assert.True(near.IsDestroyed, "the pulled coin did not reach the cat");
+        Assert.True(Gone(near), "the pulled coin did not reach the cat");
         Assert.Equal(1, Scores.GetCoinsForPlayer(CatId));
         Assert.False(magnet.Active);
         Assert.Same(spawner.Transform, far.Transform.Parent);
@@ -298,4 +299,7 @@ public sealed class CoinTests : IDisposable
 
         public int GetHashCode(Vector2 v) => 0;
     }
+
+    /// <summary>The coin has left the world (it waits, out of sight and out of reach, to be laid out again).</summary>
+    private static bool Gone(SceneObject coin) => coin.IsDestroyed || coin.GetComponent<Coin>() is not { Enabled: true } || coin.GetComponent<SpriteRenderer>() is not { Enabled: true };
 }

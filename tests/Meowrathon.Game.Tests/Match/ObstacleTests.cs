@@ -29,10 +29,11 @@ public sealed class ObstacleTests : IDisposable
     {
         Manager.EnableObstacles();
         Assert.Equal(_peer.Game.Content.Map("Garden").Obstacles, Manager.Obstacles);
-        Assert.Empty(_peer.Runtime.FindObjectsOfType<Obstacle>());
+        // Obstacles are made ahead, waiting out of the level; none has entered yet.
+        Assert.DoesNotContain(_peer.Runtime.FindObjectsOfType<Obstacle>(), o => o.Enabled);
         _peer.Runtime.Step(1.0 / 60);
 
-        var first = Assert.Single(_peer.Runtime.FindObjectsOfType<Obstacle>());
+        var first = Assert.Single(_peer.Runtime.FindObjectsOfType<Obstacle>(), o => o.Enabled);
         var sprite = first.GetComponent<SpriteRenderer>()!;
         float entry = Manager.Transform.Position.X + ObstacleTemplates.EntryOffset;
         Assert.Equal(entry, sprite.Bounds.Min.X, 1);
@@ -113,7 +114,9 @@ public sealed class ObstacleTests : IDisposable
         Assert.Equal(-12 - (MatchLayout.LevelSpeed * 0.5f), obj.Transform.Position.X, 1);
 
         WorldPeer.Frames(60, _peer);
-        Assert.True(obj.IsDestroyed);
+        // Gone from the level and despawned; it waits, still and out of the world, to enter again.
+        Assert.False(obj.GetComponent<Meowrathon.Game.Match.Obstacles.Obstacle>()!.Enabled);
+        Assert.True(obj.Transform.Position.Y < -1000);
         Assert.DoesNotContain(_peer.Manager.ServerObjects.Values, i => i.SceneObject == obj);
     }
 

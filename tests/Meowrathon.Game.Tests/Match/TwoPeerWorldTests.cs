@@ -12,7 +12,7 @@ using Meowrathon.Net;
 namespace Meowrathon.Game.Tests.Match;
 
 /// <summary>A host and a joined client in one process, over loopback: what one world shows the other.</summary>
-public sealed class TwoPeerWorldTests : IDisposable
+public sealed partial class TwoPeerWorldTests : IDisposable
 {
     private readonly WorldPeer _host = new("host") { Paced = true };
     private readonly WorldPeer _client = new("client") { Paced = true };
@@ -55,12 +55,13 @@ public sealed class TwoPeerWorldTests : IDisposable
         double go = host.Obstacles.StartsAt;
         while (host.Obstacles.NetworkTime < go - 0.05)
         {
-            Assert.Empty(_host.Runtime.FindObjectsOfType<Obstacle>());
-            Assert.Empty(_client.Runtime.FindObjectsOfType<Obstacle>());
+            // Obstacles made ahead wait out of the level, switched off; none may enter before "Go!".
+            Assert.DoesNotContain(_host.Runtime.FindObjectsOfType<Obstacle>(), o => o.Enabled);
+            Assert.DoesNotContain(_client.Runtime.FindObjectsOfType<Obstacle>(), o => o.Enabled);
             WorldPeer.Frames(1, _host, _client);
         }
 
-        WorldPeer.Until(() => _client.Runtime.FindObjectsOfType<Obstacle>().Count > 0, _host, _client);
+        WorldPeer.Until(() => _client.Runtime.FindObjectsOfType<Obstacle>().Any(o => o.Enabled), _host, _client);
         Assert.True(host.Obstacles.NetworkTime >= go);
         Assert.Equal(StartCountdown.GoText, client.Hud.Countdown.Label!.Value);
         WorldPeer.Until(() => !client.Hud.Countdown.Label!.Enabled && !host.Hud.Countdown.Label!.Enabled, _host, _client);
@@ -109,17 +110,17 @@ public sealed class TwoPeerWorldTests : IDisposable
         // Each cat on the coin in its own world, before either side has heard of the other's touch.
         WorldPeer.Until(() =>
         {
-            if (!onHost.IsDestroyed)
+            if (!Gone(onHost))
             {
                 _host.Cat!.Transform.Position = onHost.Transform.Position - new Vector3(0.2f, 0.7f, 0);
             }
 
-            if (!onClient.IsDestroyed)
+            if (!Gone(onClient))
             {
                 _client.Cat!.Transform.Position = onClient.Transform.Position - new Vector3(0.2f, 0.7f, 0);
             }
 
-            return onHost.IsDestroyed && onClient.IsDestroyed;
+            return Gone(onHost) && Gone(onClient);
         }, _host, _client);
         WorldPeer.Frames(20, _host, _client);
 
@@ -178,6 +179,9 @@ public sealed class TwoPeerWorldTests : IDisposable
         return keep;
     }
 
+    /// <summary>The coin has left the level (it waits, out of sight and reach, to be laid out again).</summary>
+    private static bool Gone(SceneObject coin) => coin.IsDestroyed || coin.GetComponent<Coin>() is not { Enabled: true };
+
     private static List<PlayerController> Cats(WorldPeer peer) => peer.Runtime.FindObjectsOfType<PlayerController>().Where(c => c.NetId != 0).ToList();
 
     /// <summary>Holds the peer's own cat on the coin until the coin is gone on that peer.</summary>
@@ -187,7 +191,7 @@ public sealed class TwoPeerWorldTests : IDisposable
         var coin = spawner.SpawnedCoins[coinId];
         WorldPeer.Until(() =>
         {
-            if (coin.IsDestroyed)
+            if (Gone(coin))
             {
                 return true;
             }

@@ -9,6 +9,7 @@ namespace Meowrathon.Game.Match.Backgrounds;
 /// Lays out the selected map's background layers from the left edge of the view and keeps every moving
 /// layer endless: a copy that leaves at the left (into this object's trigger area) is replaced right
 /// after the layer's remaining copy. Foreground layers follow the match speed; the others keep their pace.
+/// The copy that left is the one placed again, so a running match makes no new layer copies.
 /// </summary>
 public sealed class BackgroundManager : Component
 {
@@ -49,6 +50,7 @@ public sealed class BackgroundManager : Component
     private readonly List<SceneObject> _staticCopies = new();
     private float _laidOutHalfWidth;
     private float _laidOutHalfHeight;
+    private readonly List<Background> _recycled = new();
 
     /// <summary>Lays out the selected map's layers once.</summary>
     public void Init()
@@ -167,7 +169,7 @@ public sealed class BackgroundManager : Component
             return;
         }
 
-        var copy = Create(template);
+        var copy = TakeRecycled(id) ?? Create(template);
         if (copy == null)
         {
             return;
@@ -179,7 +181,18 @@ public sealed class BackgroundManager : Component
     }
 
     /// <summary>The first layer template with <paramref name="id"/>, or none.</summary>
-    public ObjectTemplate? GetBackgroundById(int id) => Backgrounds.Find(t => t.GetComponent<Background>()?.Id == id);
+    public ObjectTemplate? GetBackgroundById(int id)
+    {
+        foreach (var template in Backgrounds)
+        {
+            if (template.GetComponent<Background>()?.Id == id)
+            {
+                return template;
+            }
+        }
+
+        return null;
+    }
 
     /// <summary>The x of the oldest live copy of layer <paramref name="id"/>, 0 when none lives.</summary>
     public float GetOldestBackgroundXById(int id)
@@ -255,8 +268,29 @@ public sealed class BackgroundManager : Component
             return;
         }
 
-        SceneObject.Destroy(copy.SceneObject);
+        // Out of the view for good: it waits to be placed again after its layer's last copy.
+        _recycled.Add(copy);
         WaitingToSpawn.Add(copy.Id);
+    }
+
+    private Background? TakeRecycled(int id)
+    {
+        for (int i = 0; i < _recycled.Count; i++)
+        {
+            var copy = _recycled[i];
+            if (copy.Id == id)
+            {
+                _recycled.RemoveAt(i);
+                if (copy.SceneObject.IsLive)
+                {
+                    return copy;
+                }
+
+                i--;
+            }
+        }
+
+        return null;
     }
 
     private static float WidthOf(Background copy) => copy.SceneObject.GetComponentInChildren<SpriteRenderer>(true)?.Bounds.Size.X ?? 0;

@@ -58,6 +58,9 @@ public sealed class CoinSpawner : NetworkComponent
     /// <summary>The spawn chance, loaded at start.</summary>
     public CoinProperties? Properties { get; set; }
 
+    /// <summary>The game's waiting coins, which coin groups take and give back; set by the template.</summary>
+    public CoinPool? Pool { get; set; }
+
     /// <summary>The coin to create.</summary>
     public ObjectTemplate? CoinTemplate { get; set; }
 
@@ -80,6 +83,7 @@ public sealed class CoinSpawner : NetworkComponent
     public Bounds CoinBounds { get; set; }
 
     private readonly NetworkCall<Vector3, string> _rpcCreateCoin;
+    private readonly List<Vector3> _points = new();
     private int _walkableMask;
 
     /// <summary>Creates the spawner with its client call.</summary>
@@ -97,9 +101,9 @@ public sealed class CoinSpawner : NetworkComponent
         int kind = GroupTypes[Runtime.Random.Range(0, GroupTypes.Count)];
         var points = kind switch
         {
-            HorizontalGroup => GetHorizontalGroup(),
-            VerticalGroup => GetVerticalGroup(),
-            _ => GetShapeGroup(),
+            HorizontalGroup => GetHorizontalGroup(_points),
+            VerticalGroup => GetVerticalGroup(_points),
+            _ => GetShapeGroup(_points),
         };
         foreach (var point in points)
         {
@@ -116,15 +120,16 @@ public sealed class CoinSpawner : NetworkComponent
         }
     }
 
-    /// <summary>A row of 1 to <see cref="MaxHorizontal"/> coins centred over the surface's box, in local coordinates.</summary>
-    public List<Vector3> GetHorizontalGroup()
+    /// <summary>A row of 1 to <see cref="MaxHorizontal"/> coins centred over the surface's box, in local coordinates (into <paramref name="into"/> when given).</summary>
+    public List<Vector3> GetHorizontalGroup(List<Vector3>? into = null)
     {
         var s = SurfaceBounds();
         var c = CoinBounds;
         int n = Runtime.Random.Range(1, MaxHorizontal + 1);
         float y = s.Max.Y + c.Extents.Y + FloatingOffset;
         float x = s.Min.X + ((s.Size.X - ((HorizontalPadding * (n - 1)) + (c.Size.X * n))) * 0.5f) + c.Extents.X;
-        var points = new List<Vector3>(n);
+        var points = into ?? new List<Vector3>(n);
+        points.Clear();
         for (int i = 0; i < n; i++)
         {
             points.Add(Local(x, y));
@@ -135,7 +140,7 @@ public sealed class CoinSpawner : NetworkComponent
     }
 
     /// <summary>A column of 1 to <see cref="MaxVertical"/> coins standing on the surface at a random x, in local coordinates.</summary>
-    public List<Vector3> GetVerticalGroup()
+    public List<Vector3> GetVerticalGroup(List<Vector3>? into = null)
     {
         var s = SurfaceBounds();
         var c = CoinBounds;
@@ -143,7 +148,8 @@ public sealed class CoinSpawner : NetworkComponent
         int n = random.Range(1, MaxVertical + 1);
         float x = random.Range(s.Min.X, s.Max.X);
         float y = SurfaceHeight(x, s) + c.Extents.Y + VerticalPadding;
-        var points = new List<Vector3>(n);
+        var points = into ?? new List<Vector3>(n);
+        points.Clear();
         for (int i = 0; i < n; i++)
         {
             points.Add(Local(x, y));
@@ -154,7 +160,7 @@ public sealed class CoinSpawner : NetworkComponent
     }
 
     /// <summary>1 to <see cref="MaxShape"/> coins along the surface's contour from one end, in local coordinates.</summary>
-    public List<Vector3> GetShapeGroup()
+    public List<Vector3> GetShapeGroup(List<Vector3>? into = null)
     {
         var s = SurfaceBounds();
         var c = CoinBounds;
@@ -163,7 +169,8 @@ public sealed class CoinSpawner : NetworkComponent
         bool fromLeft = random.Range(0, 2) == 0;
         float x = fromLeft ? s.Min.X + 0.3f : s.Max.X - 0.3f;
         float direction = fromLeft ? 1 : -1;
-        var points = new List<Vector3>(n);
+        var points = into ?? new List<Vector3>(n);
+        points.Clear();
         for (int i = 0; i < n; i++)
         {
             float y = SurfaceHeight(x, s) + c.Extents.Y + ShapePadding;
@@ -182,7 +189,7 @@ public sealed class CoinSpawner : NetworkComponent
             return;
         }
 
-        var coin = Runtime.Instantiate(CoinTemplate, Transform);
+        var coin = Pool != null ? Pool.Take(Runtime, CoinTemplate, Transform) : Runtime.Instantiate(CoinTemplate, Transform);
         coin.Transform.LocalPosition = position;
         if (coin.GetComponent<Coin>() is { } c)
         {
@@ -198,7 +205,34 @@ public sealed class CoinSpawner : NetworkComponent
     {
         if (SpawnedCoins.Remove(removal.CoinId, out var coin))
         {
-            SceneObject.Destroy(coin);
+            Park(coin);
+        }
+    }
+
+    /// <summary>True once the spawner has started: it is entering the level again, not for the first time.</summary>
+    public bool HasStarted { get; private set; }
+
+    /// <summary>The obstacle leaves the level: its coins wait with it, inactive, to be laid out again.</summary>
+    public void TakeBackCoins()
+    {
+        foreach (var coin in SpawnedCoins.Values)
+        {
+            Park(coin);
+        }
+
+        SpawnedCoins.Clear();
+    }
+
+    /// <summary>Host (or alone after a disconnect): rolls whether this obstacle carries coins and lays them out if so.</summary>
+    public void RollCoinGroup()
+    {
+        if ((IsServer && (NetworkManager is not GameNetworkManager session || session.AllReady())) || IsDisconnected)
+        {
+            float r = Runtime.Random.Value;
+            if (Properties != null && r <= Properties.ChanceToSpawn)
+            {
+                SpawnRandomCoinGroup();
+            }
         }
     }
 
@@ -227,14 +261,19 @@ public sealed class CoinSpawner : NetworkComponent
 
         CoinBounds = CoinTemplate?.Prototype.GetComponent<Collider2D>()?.Bounds ?? default;
         _walkableMask = PhysicsWorld.Of(Runtime)?.Settings.GetMask(GameLayers.WalkableSurface) ?? 0;
+        HasStarted = true;
+        RollCoinGroup();
+    }
 
-        if ((IsServer && (NetworkManager is not GameNetworkManager session || session.AllReady())) || IsDisconnected)
+    private void Park(SceneObject coin)
+    {
+        if (Pool != null)
         {
-            float r = Runtime.Random.Value;
-            if (Properties != null && r <= Properties.ChanceToSpawn)
-            {
-                SpawnRandomCoinGroup();
-            }
+            Pool.Return(coin);
+        }
+        else
+        {
+            SceneObject.Destroy(coin);
         }
     }
 

@@ -95,6 +95,9 @@ public sealed class PlayerController : RealPosition
     /// <summary>Height of the cat's origin above the bottom of its collider.</summary>
     public float CenterColliderOffset { get; set; }
 
+    /// <summary>The cat's own time, which a slow-time power-up slows; set by the template.</summary>
+    public SlowTime? SlowTime { get; set; }
+
     /// <summary>Walkable-surface triggers the cat stands in.</summary>
     public List<Collider2D> TriggersBeingTouched { get; set; } = new();
 
@@ -151,7 +154,7 @@ public sealed class PlayerController : RealPosition
         }
 
         var p = Transform.Position;
-        p.X = Math.Clamp(p.X + (input.Direction * MovementSpeed * Time.FixedDeltaTime), Limits[0], Limits[1]);
+        p.X = Math.Clamp(p.X + (input.Direction * MovementSpeed * Pace * Time.FixedDeltaTime), Limits[0], Limits[1]);
         Transform.Position = p;
     }
 
@@ -248,7 +251,7 @@ public sealed class PlayerController : RealPosition
         float behind = StartPosition.X - Transform.Position.X;
         if (behind > MaxDistanceFromStart)
         {
-            Transform.Translate(BackToStartVelocity * Time.DeltaTime, 0);
+            Transform.Translate(BackToStartVelocity * Pace * Time.DeltaTime, 0);
         }
     }
 
@@ -309,6 +312,9 @@ public sealed class PlayerController : RealPosition
         }
     }
 
+    // The cat's moves run at its own time's pace: the same arcs and distances, taking longer.
+    private float Pace => SlowTime?.Factor ?? 1f;
+
     private PowerUpData? Affects(HandlePowerUpData e, PowerUpType type) =>
         e.Data.Type == type && e.NetId == NetId && NetId != 0 ? e.Data : null;
 
@@ -319,10 +325,10 @@ public sealed class PlayerController : RealPosition
         {
             if (body != null)
             {
-                body.Velocity = new Vector2(0, CurrentVelocity);
+                body.Velocity = new Vector2(0, CurrentVelocity * Pace);
             }
 
-            CurrentVelocity = CurrentVelocity - (JumpDampening * dt);
+            CurrentVelocity = CurrentVelocity - (JumpDampening * dt * Pace);
         }
         else if (!IsGrounded)
         {
@@ -332,7 +338,7 @@ public sealed class PlayerController : RealPosition
                 return;
             }
 
-            body.Velocity = new Vector2(0, -LinearJumpFall);
+            body.Velocity = new Vector2(0, -LinearJumpFall * Pace);
         }
         else if (body != null)
         {

@@ -1,4 +1,5 @@
 using Meowrathon.Engine;
+using Meowrathon.Game.Match.Coins;
 using Meowrathon.Game.Match.Movement;
 using Meowrathon.Game.Match.Session;
 using Meowrathon.Net;
@@ -39,8 +40,11 @@ public sealed class ObstacleManager : NetworkComponent
     /// <summary>Set after a disconnect: this peer spawns for itself.</summary>
     public Guarded<bool> IsDisconnected { get; set; }
 
+    private const int PrewarmedPerKind = 3;
+    private const int PrewarmedCoins = 30;
     private bool _emptyReported;
     private readonly ReplicatedVar<double> _startsAt;
+    private ObstaclePool? _pool;
 
     /// <summary>Creates the spawner; the moment its first obstacle may come is shared with every peer.</summary>
     public ObstacleManager() => _startsAt = Replicated(0.0);
@@ -83,6 +87,8 @@ public sealed class ObstacleManager : NetworkComponent
             StartsAt = CountdownSeconds > 0 ? NetworkTime + CountdownSeconds : 0;
         }
 
+        // Three of each obstacle (more of a kind are never in view at once) and the coins of a few groups, made now.
+        Pool.Prewarm(Obstacles, PrewarmedPerKind, PrewarmedCoins);
         SpawnObstacles = true;
     }
 
@@ -98,7 +104,7 @@ public sealed class ObstacleManager : NetworkComponent
         manager.Spawnables.Unregister(t => t.Tag != PlayerTag);
         foreach (var template in Obstacles)
         {
-            manager.Spawnables.Register(template);
+            manager.Spawnables.Register(template, Pool);
         }
     }
 
@@ -143,23 +149,33 @@ public sealed class ObstacleManager : NetworkComponent
             here.X + obstacle.XOffset + obstacle.GetXExtent(),
             obstacle.GetYPosition(random),
             here.Z));
-        var instance = Runtime.Instantiate(template, position, template.Prototype.Transform.Rotation);
+        var instance = Pool.Take(template, position, template.Prototype.Transform.Rotation);
+        bool again = instance.GetComponent<CoinSpawner>() is { HasStarted: true };
         var manager = CurrentSession;
         if (manager is { IsServerActive: true })
         {
             manager.Spawn(instance);
         }
 
+        if (again && instance.GetComponent<CoinSpawner>() is { } coins)
+        {
+            // A new obstacle rolls its coins when it starts; one entering again rolls them now it is spawned.
+            coins.RollCoinGroup();
+        }
+
         float width = obstacle.GetXSize();
         float speed = obstacle.GetCurrentSpeed();
-        Log("New obstacle, x: " + width + " and speed: " + speed);
         if (Runtime.Events.IsEnabled)
         {
             Runtime.Events.Write("obstacle", new { time = NetworkTime });
         }
 
         NextSpawnTime = (width / MathF.Abs(speed)) + random.Range((float)SpawnIntervalMin, (float)SpawnIntervalMax);
-        Log("Next spawn time: " + (float)NextSpawnTime);
+        if (Runtime.Log.Writes(LogLevel.Info))
+        {
+            Log("New obstacle, x: " + width + " and speed: " + speed);
+            Log("Next spawn time: " + (float)NextSpawnTime);
+        }
     }
 
     /// <summary>After a disconnect this peer keeps spawning for itself while spawning is on.</summary>
@@ -187,17 +203,26 @@ public sealed class ObstacleManager : NetworkComponent
             return;
         }
 
+        if (root.GetComponent<Obstacle>() is not { Enabled: true })
+        {
+            // Already out of the level, waiting to enter again.
+            return;
+        }
+
         var manager = CurrentSession;
         if (manager is { IsServerActive: true })
         {
-            manager.DestroyNetworked(root);
+            manager.Unspawn(root);
+            Pool.Return(root);
         }
         else if (IsDisconnected || manager == null)
         {
             // Nobody else will remove it any more.
-            SceneObject.Destroy(root);
+            Pool.Return(root);
         }
     }
 
     private NetworkManager? CurrentSession => NetworkManager ?? Session;
+
+    private ObstaclePool Pool => _pool ??= new ObstaclePool(Runtime);
 }

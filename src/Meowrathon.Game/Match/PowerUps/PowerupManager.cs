@@ -93,10 +93,19 @@ public sealed partial class PowerupManager : BaseNetworkComponent
     public void RollSpawn()
     {
         float r = Runtime.Random.Value;
-        Log("Rolled: " + r + " chance to spawn: " + (ChanceToSpawnPowerUp / 100));
+        bool logging = Runtime.Log.Writes(LogLevel.Info);
+        if (logging)
+        {
+            Log("Rolled: " + r + " chance to spawn: " + (ChanceToSpawnPowerUp / 100));
+        }
+
         if (r < ChanceToSpawnPowerUp / 100)
         {
-            Log("Spawning power up");
+            if (logging)
+            {
+                Log("Spawning power up");
+            }
+
             int roll = Runtime.Random.Range(0, TotalRoll);
             SpawnPowerUp(RolledPowerUp(roll));
         }
@@ -153,7 +162,16 @@ public sealed partial class PowerupManager : BaseNetworkComponent
             BuildKinds();
         }
 
-        var kind = PowerUps.Find(p => p.Data.Type == type);
+        PowerUp? kind = null;
+        foreach (var offered in PowerUps)
+        {
+            if (offered.Data.Type == type)
+            {
+                kind = offered;
+                break;
+            }
+        }
+
         if (kind == null || !_templates.TryGetValue(kind, out var template))
         {
             LogWarning($"No power-up of kind {type} on this map; {id} not created.");
@@ -161,8 +179,7 @@ public sealed partial class PowerupManager : BaseNetworkComponent
         }
 
         RememberCreated(id, type);
-        var obj = Runtime.Instantiate(template, position, template.Prototype.Transform.Rotation);
-        if (obj.GetComponent<PowerUp>() is { } instance)
+        if (TakePowerUp(type, template, position) is { } instance)
         {
             instance.Id = id;
             SpawnedPowerUps.Add(instance);
@@ -251,7 +268,11 @@ public sealed partial class PowerupManager : BaseNetworkComponent
         float now = (float)Time.GameTime;
         if (now - LastCheckTime > SecondsBetweenChecks)
         {
-            Log("Time: " + now + "last check time: " + LastCheckTime);
+            if (Runtime.Log.Writes(LogLevel.Info))
+            {
+                Log("Time: " + now + "last check time: " + LastCheckTime);
+            }
+
             LastCheckTime = now;
             RollSpawn();
         }
@@ -261,9 +282,17 @@ public sealed partial class PowerupManager : BaseNetworkComponent
     protected override void OnTriggerEnter2D(Collider2D other)
     {
         // The left edge: power-ups that drifted out of the view go.
-        if (other.GetComponent<PowerUp>() is { } powerUp)
+        if (other.GetComponent<PowerUp>() is not { } powerUp)
         {
-            SpawnedPowerUps.Remove(powerUp);
+            return;
+        }
+
+        if (SpawnedPowerUps.Remove(powerUp))
+        {
+            ReturnPowerUp(powerUp);
+        }
+        else
+        {
             SceneObject.Destroy(powerUp.SceneObject);
         }
     }

@@ -141,6 +141,7 @@ public static class CatTemplate
                 controller.PlayFootstep();
             }
         };
+        var thrownAtCat = PowerUpEffects.AddTo(cat, game, content, controller);
 
         cat.Listen(channels.JumpEvent, controller.JumpPressed);
         cat.Listen(channels.JoystickInUse, controller.HandleHorizontalMovement);
@@ -156,6 +157,7 @@ public static class CatTemplate
             shield.OnPowerUp(effect);
             magnet.Enable(effect);
             iconsOnCat.OnPowerUp(effect);
+            thrownAtCat(effect);
         });
         cat.Listen(channels.RestoreHealth, refill =>
         {

@@ -43,6 +43,7 @@ public sealed class MatchContent
         ActiveIcon = new ObjectTemplate("ActivePowerUpIcon", () => BuildActiveIcon());
         Heart = new ObjectTemplate("Heart", () => BuildHeart(runtime));
         Coin = new ObjectTemplate("Coin", () => BuildCoin(game));
+        Meteorite = new ObjectTemplate("Meteorite", () => PowerUpEffects.BuildMeteorite(runtime));
         Cat = new ObjectTemplate(CatTemplate.Name, () => CatTemplate.Build(game, this));
     }
 
@@ -51,6 +52,12 @@ public sealed class MatchContent
 
     /// <summary>A coin.</summary>
     public ObjectTemplate Coin { get; }
+
+    /// <summary>The coins waiting to be laid out on an obstacle.</summary>
+    public CoinPool CoinPool { get; } = new();
+
+    /// <summary>A meteorite of a shower, with its shadow.</summary>
+    public ObjectTemplate Meteorite { get; }
 
     /// <summary>A puff of dust at a cat's feet.</summary>
     public ObjectTemplate Dust { get; }

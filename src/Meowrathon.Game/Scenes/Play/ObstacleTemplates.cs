@@ -116,6 +116,7 @@ public static class ObstacleTemplates
         coins.ShapePadding = 0.2f;
         coins.FloatingOffset = 0.6f;
         coins.CoinTemplate = content.Coin;
+        coins.Pool = content.CoinPool;
         coins.ShapeCollider = edge;
 
         coins.CoinCreated = game.Channels.Match.CoinCreated;

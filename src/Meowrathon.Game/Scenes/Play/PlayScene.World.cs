@@ -52,6 +52,7 @@ public static partial class PlayScene
         var obstacles = BuildObstacleManager(scene, game);
         var powerUps = BuildPowerupManager(scene, game);
         var backgrounds = Scenery.BuildBackgroundManager(scene, game, camera);
+        PowerUpEffects.BuildLavaFloor(scene, game);
 
         var hud = MatchHud.Build(runtime, content);
         scene.Add(hud.Root);

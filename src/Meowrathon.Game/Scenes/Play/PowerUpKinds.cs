@@ -18,9 +18,9 @@ public static class PowerUpKinds
     [
         Kind(PowerUpType.Heal, "Heal", single: true, multi: true, duration: 1.5f, amount: 1, weight: 3, PowerUpTargetType.Self, icon: true),
         Kind(PowerUpType.Damage, "Damage", single: false, multi: true, duration: 1.5f, amount: 1, weight: 2, PowerUpTargetType.Other, icon: true),
-        Kind(PowerUpType.SlowTime, "Slow time", single: false, multi: true, duration: 5, amount: 0.5f, weight: 1, PowerUpTargetType.None, icon: true),
+        Kind(PowerUpType.SlowTime, "Slow time", single: false, multi: true, duration: 5, amount: 0.5f, weight: 1, PowerUpTargetType.Other, icon: true),
         Kind(PowerUpType.Shield, "Shield", single: true, multi: true, duration: 6, amount: 0, weight: 3, PowerUpTargetType.Self, icon: false),
-        Kind(PowerUpType.FloorIsLava, "Floor is lava", single: false, multi: true, duration: 5, amount: 1, weight: 1, PowerUpTargetType.Other, icon: true),
+        Kind(PowerUpType.FloorIsLava, "Floor is lava", single: false, multi: true, duration: 4, amount: 1, weight: 1, PowerUpTargetType.Other, icon: true),
         Kind(PowerUpType.Magnet, "Magnet", single: true, multi: true, duration: 8, amount: 10, weight: 3, PowerUpTargetType.Self, icon: true),
         Kind(PowerUpType.DisableJump, "No jumping", single: false, multi: true, duration: 3, amount: 0, weight: 2, PowerUpTargetType.Other, icon: true),
         Kind(PowerUpType.DisableControls, "No steering", single: false, multi: true, duration: 4, amount: 0, weight: 2, PowerUpTargetType.Other, icon: true),
