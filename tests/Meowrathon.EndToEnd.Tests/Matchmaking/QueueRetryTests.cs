@@ -9,15 +9,17 @@ public sealed class QueueRetryTests : QueueMatchRun
     [Fact]
     public void A_poll_lost_on_the_way_is_asked_again_and_the_two_programs_still_meet_and_play()
     {
-        using var proxy = new FailingHttpProxy(Backend.BaseUrl, "/api/matchmaking/get-ticket", failures: 1);
-        using var unlucky = Queue("unlucky", "--bot-die-after", "3", "--after-match", "menu", "--backend", proxy.BaseUrl);
+        const string Poll = "/api/matchmaking/get-ticket";
+        using var proxy = new FaultProxy(Backend.BaseUrl, FreePorts.Tcp());
+        proxy.FailRequests(Poll);
+        using var unlucky = Queue("unlucky", "--bot-die-after", "3", "--after-match", "menu", "--backend", proxy.Url);
         using var other = Queue("other", "--after-match", "menu");
 
         unlucky.AssertExitedCleanly(Limit);
         other.AssertExitedCleanly(Limit);
 
-        Assert.Equal(1, proxy.Failed);
-        Assert.True(proxy.Passed >= 1, "the lost poll was asked again");
+        Assert.Equal(1, proxy.Failed(Poll));
+        Assert.True(proxy.Forwarded(Poll) >= 1, "the lost poll was asked again");
         AssertMetThroughTheQueue(unlucky, other);
 
         // The search never reported a failure to the player, and each played and booked its one match.

@@ -12,10 +12,8 @@ public sealed class KeyboardWindowTests
     [WindowFact]
     public void Sign_up_name_terms_and_the_menu_are_played_from_the_keyboard_in_the_window()
     {
-        if (PrivateDisplay.Unavailable() is not null)
-        {
-            return;
-        }
+        string? unavailable = PrivateDisplay.Unavailable();
+        Skip.If(unavailable is not null, unavailable);
 
         using var display = PrivateDisplay.Start(1280, 720);
         var screens = new BlockingCollection<string>();

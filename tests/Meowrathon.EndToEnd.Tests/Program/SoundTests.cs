@@ -24,11 +24,9 @@ public sealed class SoundTests
     [WindowFact]
     public void Music_jumps_and_coins_are_heard_at_their_moments_and_the_switches_silence_them()
     {
-        if (NullSink.Unavailable() is not null || PrivateDisplay.Unavailable() is not null)
-        {
-            // No sound server (CI starts one) or no private X server here.
-            return;
-        }
+        // No sound server (CI starts one) or no private X server here.
+        string? unavailable = NullSink.Unavailable() ?? PrivateDisplay.Unavailable();
+        Skip.If(unavailable is not null, unavailable);
 
         using var display = PrivateDisplay.Start(1280, 720);
         var runs = new (bool Music, bool Sounds)[] { (true, true), (false, true), (false, false) };

@@ -19,11 +19,8 @@ public sealed class WindowSizeTests
     public void A_match_fills_the_window_at_each_kept_size()
     {
         string? unavailable = PrivateDisplay.Unavailable() ?? (Tools.IsInstalled("convert") ? null : "ImageMagick's convert is not installed");
-        if (unavailable != null)
-        {
-            // No private X server here (Xvfb, xdotool) or no way to read the pictures.
-            return;
-        }
+        // No private X server here (Xvfb, xdotool) or no way to read the pictures.
+        Skip.If(unavailable != null, unavailable);
 
         using var display = PrivateDisplay.Start(2600, 1300);
         string folder = Path.Combine(AppContext.BaseDirectory, "screenshots");

@@ -1,3 +1,5 @@
+using static Meowrathon.ArtGen.Audio.SoundEffects;
+
 namespace Meowrathon.ArtGen.Audio;
 
 /// <summary>
@@ -14,16 +16,6 @@ public static class EffectSounds
         ("MeteoriteFalling", "sfx/meteorite_falling.wav", MeteoriteFalling),
         ("MeteoriteImpact", "sfx/meteorite_impact.wav", MeteoriteImpact),
     ];
-
-    private static int At(double seconds) => (int)Math.Round(seconds * WavWriter.SampleRate);
-
-    private static SampleBuffer Finish(SampleBuffer b, double peak = 0.85, double cutoff = 8000)
-    {
-        b.LowPass(cutoff);
-        b.Normalise(peak);
-        b.FadeOutTail(0.006);
-        return b;
-    }
 
     /// <summary>A tape running down: a chord sagging an octave with a wobble, over a clock's tick that slows.</summary>
     public static SampleBuffer SlowTime()

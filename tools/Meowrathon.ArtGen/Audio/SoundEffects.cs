@@ -21,9 +21,11 @@ public static class SoundEffects
         ("ButtonClick", "sfx/button_click.wav", ButtonClick),
     ];
 
-    private static int At(double seconds) => (int)Math.Round(seconds * WavWriter.SampleRate);
+    /// <summary>The sample index of <paramref name="seconds"/> into a sound.</summary>
+    internal static int At(double seconds) => (int)Math.Round(seconds * WavWriter.SampleRate);
 
-    private static SampleBuffer Finish(SampleBuffer b, double peak = 0.85, double cutoff = 8000)
+    /// <summary>Every effect's last step: softened, brought to <paramref name="peak"/>, its tail faded out.</summary>
+    internal static SampleBuffer Finish(SampleBuffer b, double peak = 0.85, double cutoff = 8000)
     {
         b.LowPass(cutoff);
         b.Normalise(peak);

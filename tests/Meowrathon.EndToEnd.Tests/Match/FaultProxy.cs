@@ -1,12 +1,14 @@
 using System.Collections.Concurrent;
 using System.Net;
 
-namespace Meowrathon.EndToEnd.Tests.Store;
+namespace Meowrathon.EndToEnd.Tests.Match;
 
 /// <summary>
-/// An HTTP proxy on loopback in front of a real backend. It forwards every request as it came; for a path it
-/// is told to, it forwards the request, lets the backend answer it, and then drops the connection to the game
-/// without a word: the request took effect and its answer is lost, as on a network that breaks at the wrong moment.
+/// An HTTP proxy on loopback in front of a real backend. It forwards every request as it came, with two faults
+/// it can be told to make on a path: cut an answer off (it forwards the request, lets the backend answer it, and
+/// then drops the connection to the game without a word: the request took effect and its answer is lost, as on a
+/// network that breaks at the wrong moment), or fail a request (answered by the proxy itself with a 502 and a page
+/// that is not the service's JSON, as a load balancer would, without it reaching the backend).
 /// </summary>
 internal sealed class FaultProxy : IDisposable
 {
@@ -18,7 +20,9 @@ internal sealed class FaultProxy : IDisposable
     private readonly HttpListener _listener = new();
     private readonly HttpClient _backend;
     private readonly ConcurrentDictionary<string, int> _cuts = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, int> _failures = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, int> _forwarded = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, int> _failed = new(StringComparer.Ordinal);
     private readonly Task _loop;
 
     public FaultProxy(string backendUrl, int port)
@@ -36,8 +40,14 @@ internal sealed class FaultProxy : IDisposable
     /// <summary>The next <paramref name="times"/> answers to <paramref name="path"/> (e.g. "/api/purchase/validate-google") are cut off after the backend gave them.</summary>
     public void CutAnswers(string path, int times = 1) => _cuts[path] = times;
 
+    /// <summary>The next <paramref name="times"/> requests to <paramref name="path"/> are answered with a 502 page and never reach the backend.</summary>
+    public void FailRequests(string path, int times = 1) => _failures[path] = times;
+
     /// <summary>How many requests to <paramref name="path"/> reached the backend.</summary>
     public int Forwarded(string path) => _forwarded.GetValueOrDefault(path);
+
+    /// <summary>How many requests to <paramref name="path"/> the proxy failed itself.</summary>
+    public int Failed(string path) => _failed.GetValueOrDefault(path);
 
     public void Dispose()
     {
@@ -77,6 +87,19 @@ internal sealed class FaultProxy : IDisposable
         string path = incoming.Url!.AbsolutePath;
         try
         {
+            if (Take(_failures, path))
+            {
+                _failed.AddOrUpdate(path, 1, (_, n) => n + 1);
+                var failure = context.Response;
+                failure.StatusCode = 502;
+                failure.ContentType = "text/html";
+                byte[] page = "<html><body>502 Bad Gateway</body></html>"u8.ToArray();
+                failure.ContentLength64 = page.Length;
+                await failure.OutputStream.WriteAsync(page);
+                failure.Close();
+                return;
+            }
+
             using var request = new HttpRequestMessage(new HttpMethod(incoming.HttpMethod), incoming.Url.PathAndQuery.TrimStart('/'));
             if (incoming.HasEntityBody)
             {
@@ -102,7 +125,7 @@ internal sealed class FaultProxy : IDisposable
             using var answer = await _backend.SendAsync(request);
             byte[] bytes = await answer.Content.ReadAsByteArrayAsync();
             _forwarded.AddOrUpdate(path, 1, (_, n) => n + 1);
-            if (TakeCut(path))
+            if (Take(_cuts, path))
             {
                 // The backend has done it; the game hears nothing.
                 context.Response.Abort();
@@ -129,11 +152,11 @@ internal sealed class FaultProxy : IDisposable
         }
     }
 
-    private bool TakeCut(string path)
+    private static bool Take(ConcurrentDictionary<string, int> faults, string path)
     {
-        while (_cuts.TryGetValue(path, out int left) && left > 0)
+        while (faults.TryGetValue(path, out int left) && left > 0)
         {
-            if (_cuts.TryUpdate(path, left - 1, left))
+            if (faults.TryUpdate(path, left - 1, left))
             {
                 return true;
             }
