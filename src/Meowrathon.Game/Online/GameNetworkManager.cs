@@ -57,6 +57,12 @@ public class GameNetworkManager : RelayNetworkManager
     /// <summary>Raised when the host can be reached, with its address.</summary>
     public Channel<HostAddress>? OnServerPreparedChannel { get; set; }
 
+    /// <summary>
+    /// Asked once when a relay host start gets no allocation, before the player is told: true when it has
+    /// the host registering elsewhere instead. Cleared when asked.
+    /// </summary>
+    public Func<RelayAllocationFailure, bool>? AllocationRetry { get; set; }
+
     /// <summary>True when every server connection is ready (also when there are none, or no host runs).</summary>
     public bool AllReady()
     {
@@ -260,6 +266,13 @@ public class GameNetworkManager : RelayNetworkManager
     /// <inheritdoc />
     public override void OnRelayAllocationFailed(RelayAllocationFailure failure)
     {
+        var retry = AllocationRetry;
+        AllocationRetry = null;
+        if (retry != null && retry(failure))
+        {
+            return;
+        }
+
         if (FallBackToLocalOnly)
         {
             base.OnRelayAllocationFailed(failure);

@@ -1,6 +1,7 @@
 using Meowrathon.BackendClient;
 using Meowrathon.Contracts;
 using Meowrathon.Engine;
+using Meowrathon.Net;
 using Client = Meowrathon.BackendClient.BackendClient;
 
 namespace Meowrathon.Game.Online;
@@ -8,7 +9,9 @@ namespace Meowrathon.Game.Online;
 /// <summary>
 /// Picks the relay an online host registers with: the one the backend assigns from its fleet (the least
 /// loaded), or the configured relay when the backend has none to offer, cannot be asked, or answers too
-/// late. Falling back is only logged: the configured relay is a working answer, not an error.
+/// late. An assigned relay that gives no allocation (the backend still offers a relay for a while after
+/// it died) gives way once to the configured one. Falling back is only logged: the configured relay is a
+/// working answer, not an error.
 /// </summary>
 public sealed class RelayChooser
 {
@@ -94,9 +97,28 @@ public sealed class RelayChooser
     {
         session.RelayAddress = relay.Address;
         session.RelayPort = relay.Port;
+        // An assigned relay may have died since its last heartbeat: if it gives no allocation, the configured one is tried once.
+        session.AllocationRetry = Same(relay, Configured) ? null : failure => RegisterThroughConfigured(session, relay, failure);
         _log.Info($"Hosting through the relay at {Describe(relay)} ({source})");
         session.StartHost();
     }
+
+    private bool RegisterThroughConfigured(GameNetworkManager session, RelayAssignment failed, RelayAllocationFailure failure)
+    {
+        // A refusal for a reason this build does not know may come from any relay: the player is told it as it is.
+        if (failure.Error == RelayAllocationError.Refused || !Same(failed, new RelayAssignment(session.RelayAddress, session.RelayPort)))
+        {
+            return false;
+        }
+
+        _log.Warning($"The relay the backend assigned at {Describe(failed)} gave no allocation ({failure.Error}); hosting through the configured relay at {Describe(Configured)}");
+        session.RelayAddress = Configured.Address;
+        session.RelayPort = Configured.Port;
+        return session.RetryRelayRegistration();
+    }
+
+    private static bool Same(RelayAssignment a, RelayAssignment b)
+        => a.Port == b.Port && string.Equals(a.Address.Trim(), b.Address.Trim(), StringComparison.OrdinalIgnoreCase);
 
     private static string Describe(RelayAssignment relay) => $"{relay.Address}:{relay.Port}";
 }

@@ -55,6 +55,23 @@ public partial class RelayNetworkManager
         SendControl(RelayProtocol.KeepAlive, _reportedPort);
     }
 
+    /// <summary>
+    /// After a failed allocation, while the server still runs, registers again with the relay now named by
+    /// <see cref="RelayAddress"/> and <see cref="RelayPort"/>, keeping the server and its local client. False
+    /// when no failed allocation is waiting for another try.
+    /// </summary>
+    public bool RetryRelayRegistration()
+    {
+        if (!IsServerActive || _hostState != HostRelayState.Failed)
+        {
+            return false;
+        }
+
+        LastAllocationFailure = null;
+        BeginRegistration();
+        return true;
+    }
+
     private void BeginRegistration()
     {
         _relay = Resolve(RelayAddress, RelayPort);

@@ -8,7 +8,7 @@ namespace Meowrathon.Game.Tests.Matchmaking;
 /// <summary>
 /// A search hosts through the relay the backend assigns from its fleet, and through the configured relay
 /// when the backend has none, cannot be asked or does not answer in time; a search left while the backend
-/// is asked hosts nowhere.
+/// is asked hosts nowhere; an assigned relay that gives no allocation gives way to the configured one.
 /// </summary>
 public sealed class RelayChoiceTests : IAsyncLifetime
 {
@@ -97,6 +97,41 @@ public sealed class RelayChoiceTests : IAsyncLifetime
         Assert.Equal(3, peer.Traffic.Of("relays/assign").Count);
         Assert.Single(peer.HostAddresses);
         Assert.Equal(1, _fleet.AllocationCount + _configured.AllocationCount);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_dead_relay_the_backend_still_offers_gives_way_to_the_configured_one_and_only_both_dead_shows_a_dialog(bool configuredDead)
+    {
+        // The backend offers a relay until its heartbeats have been missing for a while: this one just died.
+        _fleet.Dispose();
+        await AnnounceFleetRelayAsync();
+        if (configuredDead)
+        {
+            _configured.Dispose();
+        }
+
+        using var peer = Searcher();
+        peer.JoinQueue();
+        QueuePeer.Until(() => peer.Manager.TicketId != null || peer.Dialogs.Count > 0, peer);
+        QueuePeer.Advance(1, peer);
+
+        Assert.Single(peer.Traffic.Of("relays/assign"));
+        Assert.Equal(_configured.Port, peer.Session.RelayPort);
+        if (configuredDead)
+        {
+            Assert.Single(peer.Dialogs);
+            Assert.False(peer.Session.IsServerActive);
+            Assert.Null(peer.Manager.TicketId);
+            return;
+        }
+
+        Assert.Empty(peer.Dialogs);
+        Assert.False(peer.Session.LocalOnly);
+        Assert.Equal(1, _configured.AllocationCount);
+        Assert.Equal("127.0.0.1", peer.Manager.HostAddress);
+        Assert.NotNull(peer.Manager.TicketId);
     }
 
     private QueuePeer Searcher()
