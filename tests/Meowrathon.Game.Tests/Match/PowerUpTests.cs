@@ -160,16 +160,19 @@ public sealed class PowerUpTests : IDisposable
         var drop = Manager.SpawnedPowerUps.Single();
         Touch(drop, Mine);
         Frames(3);
-        Assert.True(drop.SceneObject.IsDestroyed);
+        Assert.False(drop.Enabled);
+        Assert.Equal(1, Manager.IdlePowerUps);
         Assert.Equal("d", Manager.LocalPlayer.PowerUpId);
         Assert.Empty(Manager.PickupEvents);
         Assert.False(Manager.JustPickedUp);
 
+        // The touched one drops again under the new id.
         Spawn("e");
         var second = Manager.SpawnedPowerUps.Single(p => p.Id == "e");
+        Assert.Same(drop, second);
         Touch(second, Mine);
         Frames(3);
-        Assert.False(second.SceneObject.IsDestroyed);
+        Assert.True(second.Enabled);
         Assert.Equal("d", Manager.LocalPlayer.PowerUpId);
     }
 
@@ -180,9 +183,9 @@ public sealed class PowerUpTests : IDisposable
         var drop = Manager.SpawnedPowerUps.Single();
         Touch(drop, Mine + 5);
         Frames(2);
-        Assert.True(drop.SceneObject.IsDestroyed);
+        Assert.False(drop.Enabled);
         Assert.Empty(Manager.PickupEvents);
-        Assert.Single(Manager.SpawnedPowerUps);
+        Assert.Empty(Manager.SpawnedPowerUps);
 
         // The local cat meets the removed one's ghost: nothing is picked up or claimed.
         Touch(drop, Mine);

@@ -64,7 +64,11 @@ public sealed class PowerUp : Component
         }
         else
         {
-            Log("Not falling anymore, hit collider: " + obj.Name);
+            if (Runtime.Log.Writes(LogLevel.Info))
+            {
+                Log("Not falling anymore, hit collider: " + obj.Name);
+            }
+
             if (IsFalling)
             {
                 IsFalling = false;

@@ -22,8 +22,16 @@ public sealed partial class PowerupManager
     private readonly HashSet<string> _closedContests = new(StringComparer.Ordinal);
     private readonly Dictionary<string, uint> _unusedAwards = new(StringComparer.Ordinal);
 
+    // Every peer: power-ups a cat touched here, gone from the world and back in the pool, with their kind
+    // until the host's award names the winner.
+    private readonly Dictionary<string, PowerUpData> _touched = new(StringComparer.Ordinal);
+
     // This peer's claim awaiting the host's answer.
     private string? _pendingClaim;
+
+    // What this peer sends is written out as it is sent, so one instance of each serves every send.
+    private readonly PowerUpPickupEvent _claim = new();
+    private readonly ClientPowerUpPickupEvent _award = new();
 
     /// <summary>A cat touched a power-up in this peer's world.</summary>
     public void OnPickedUp(PowerUpTouch touch)
@@ -36,23 +44,32 @@ public sealed partial class PowerupManager
         var entry = Spawned(touch.Id);
         if (entry == null || entry.IsDestroyed || entry.SceneObject.IsDestroyed)
         {
-            Log("Power up " + touch.Id + "not found by id");
+            if (Runtime.Log.Writes(LogLevel.Info))
+            {
+                Log("Power up " + touch.Id + " not found by id");
+            }
+
             return;
         }
 
-        // Gone from this world whoever touched it; the entry stays so the award can find its kind.
-        SceneObject.Destroy(entry.SceneObject);
+        // Gone from this world whoever touched it; its kind is kept under its id until the award.
+        string id = entry.Id;
+        SpawnedPowerUps.Remove(entry);
+        _touched[id] = entry.Data;
+        ReturnPowerUp(entry);
         if (touch.NetId == 0 || touch.NetId != LocalNetId)
         {
             return;
         }
 
-        CurrentSession?.Client?.Send(new PowerUpPickupEvent { Id = entry.Id, ClientTime = NetworkTime });
+        _claim.Id = id;
+        _claim.ClientTime = NetworkTime;
+        CurrentSession?.Client?.Send(_claim);
         if (PickupGracePeriod != 0)
         {
             // Touches wait until the host answers this claim, so that a second award cannot replace the first.
             JustPickedUp = true;
-            _pendingClaim = entry.Id;
+            _pendingClaim = id;
             Invoke(ResetJustPickedUpTimer, PickupGracePeriod + ClaimAnswerLimit);
         }
     }
@@ -60,7 +77,7 @@ public sealed partial class PowerupManager
     /// <summary>Host: a claim arrived; refuse it when late, else add it to its power-up's contest.</summary>
     public void OnServerPickupEvent(NetConnection connection, PowerUpPickupEvent e)
     {
-        var contest = PickupEvents.Find(c => c.Id == e.Id);
+        var contest = OpenContest(e.Id);
         bool settled = _closedContests.Contains(e.Id) || !_createdHere.ContainsKey(e.Id);
         if (settled || (PickupGracePeriod != 0 && NetworkTime - e.ClientTime > PickupGracePeriod))
         {
@@ -98,7 +115,9 @@ public sealed partial class PowerupManager
             return;
         }
 
-        var award = new ClientPowerUpPickupEvent { Id = contest.Id, NetId = oldest.NetId };
+        var award = _award;
+        award.Id = contest.Id;
+        award.NetId = oldest.NetId;
         var session = CurrentSession;
         if (session is { IsServerActive: true })
         {
@@ -135,11 +154,17 @@ public sealed partial class PowerupManager
     /// <summary>Every peer: the host's award; the winner's peer now holds the power-up.</summary>
     public void OnClientPickupEvent(NetConnection? connection, ClientPowerUpPickupEvent e)
     {
-        var entry = Spawned(e.Id);
-        if (entry != null && !entry.SceneObject.IsDestroyed)
+        PowerUpData? data = null;
+        if (Spawned(e.Id) is { } entry)
         {
-            SceneObject.Destroy(entry.SceneObject);
+            // Awarded before a cat touched it here: it leaves this world too.
+            data = entry.Data;
             SpawnedPowerUps.Remove(entry);
+            ReturnPowerUp(entry);
+        }
+        else if (_touched.Remove(e.Id, out var touched))
+        {
+            data = touched;
         }
 
         if (e.Id == _pendingClaim)
@@ -159,7 +184,7 @@ public sealed partial class PowerupManager
             return;
         }
 
-        if (entry == null)
+        if (data == null)
         {
             // The award carries no kind, and this peer never made this power-up: nothing to give.
             LogWarning("Power up " + e.Id + " was awarded to the local player but was never created here");
@@ -167,14 +192,14 @@ public sealed partial class PowerupManager
         }
 
         AudioEngine.Of(Runtime).PostEvent(MatchSounds.PowerUpPickUp, SceneObject);
-        LocalPlayer.PowerUp = entry.Data;
-        LocalPlayer.PowerUpId = entry.Id;
+        LocalPlayer.PowerUp = data;
+        LocalPlayer.PowerUpId = e.Id;
         if (Runtime.Events.IsEnabled)
         {
-            Runtime.Events.Write("powerUp", new { type = entry.Data.Type.WireName(), action = "picked", id = entry.Id });
+            Runtime.Events.Write("powerUp", new { type = data.Type.WireName(), action = "picked", id = e.Id });
         }
 
-        OnLocalPickedUp?.Raise(entry.Data);
+        OnLocalPickedUp?.Raise(data);
     }
 
     /// <summary>The power-up created here under <paramref name="id"/>, or null.</summary>
@@ -185,6 +210,20 @@ public sealed partial class PowerupManager
             if (powerUp.Id == id)
             {
                 return powerUp;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Host: the open contest for the power-up <paramref name="id"/>, or null.</summary>
+    private ServerPowerUpPickupEvent? OpenContest(string id)
+    {
+        foreach (var contest in PickupEvents)
+        {
+            if (contest.Id == id)
+            {
+                return contest;
             }
         }
 
@@ -217,7 +256,7 @@ public sealed partial class PowerupManager
 
         _unusedAwards.Remove(use.Id);
         use.PowerUpType = type;
-        use.TargetType = PowerUps.Find(p => p.Data.Type == type)?.Data.TargetType ?? use.TargetType;
+        use.TargetType = Kind(type)?.Data.TargetType ?? use.TargetType;
         return true;
     }
 

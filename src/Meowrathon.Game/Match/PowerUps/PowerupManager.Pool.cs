@@ -5,7 +5,7 @@ namespace Meowrathon.Game.Match.PowerUps;
 
 // Power-ups that drifted out of the view wait to drop again, so a running match does not build a new object
 // for every drop. A waiting one stays active (its pickup area would be rebuilt otherwise), far out of the
-// world, unseen and still. One that a cat touched is gone for good: its entry outlives it for the award.
+// world, unseen and still. One that a cat touched waits too; its kind stays under its id for the award.
 public sealed partial class PowerupManager
 {
     private static readonly Vector3 ParkedAt = new(5000, -5000, 0);

@@ -7,6 +7,9 @@ namespace Meowrathon.Game.Match.PowerUps;
 // every peer; each peer raises the effect channel once per use. A use on oneself applies at once.
 public sealed partial class PowerupManager
 {
+    // Written out as it is sent and read at once here, so one instance serves every use of this peer.
+    private readonly PowerUpUseEvent _use = new();
+
     /// <summary>The use control: spends the held power-up, if any.</summary>
     public void OnLocalUsePowerUp()
     {
@@ -16,13 +19,12 @@ public sealed partial class PowerupManager
             return;
         }
 
-        var use = new PowerUpUseEvent
-        {
-            Id = LocalPlayer.PowerUpId,
-            PowerUpType = held.Type,
-            Time = NetworkTime,
-            TargetType = held.TargetType,
-        };
+        var use = _use;
+        use.Id = LocalPlayer.PowerUpId;
+        use.PowerUpType = held.Type;
+        use.Time = NetworkTime;
+        use.NetId = 0;
+        use.TargetType = held.TargetType;
         LocalPlayer.PowerUp = null;
         if (Runtime.Events.IsEnabled)
         {
@@ -84,7 +86,7 @@ public sealed partial class PowerupManager
             return;
         }
 
-        var kind = PowerUps.Find(p => p.Data.Type == powerUpEvent.PowerUpType);
+        var kind = Kind(powerUpEvent.PowerUpType);
         if (kind == null)
         {
             return;

@@ -55,7 +55,7 @@ public sealed partial class PowerupManager : BaseNetworkComponent
     /// <summary>The power-up the local player holds.</summary>
     public PlayerPowerUpData LocalPlayer { get; set; } = new();
 
-    /// <summary>Power-ups created on this peer; an entry outlives its object when a touch removed it.</summary>
+    /// <summary>Power-ups created on this peer and still in its world (not touched, awarded or drifted out).</summary>
     public List<PowerUp> SpawnedPowerUps { get; set; } = new();
 
     /// <summary>Ids of the uses already applied on this peer.</summary>
@@ -162,16 +162,7 @@ public sealed partial class PowerupManager : BaseNetworkComponent
             BuildKinds();
         }
 
-        PowerUp? kind = null;
-        foreach (var offered in PowerUps)
-        {
-            if (offered.Data.Type == type)
-            {
-                kind = offered;
-                break;
-            }
-        }
-
+        var kind = Kind(type);
         if (kind == null || !_templates.TryGetValue(kind, out var template))
         {
             LogWarning($"No power-up of kind {type} on this map; {id} not created.");
@@ -298,6 +289,20 @@ public sealed partial class PowerupManager : BaseNetworkComponent
     }
 
     private NetworkManager? CurrentSession => NetworkManager ?? Session;
+
+    /// <summary>The kind <paramref name="type"/> as this map offers it, or null.</summary>
+    private PowerUp? Kind(PowerUpType type)
+    {
+        foreach (var offered in PowerUps)
+        {
+            if (offered.Data.Type == type)
+            {
+                return offered;
+            }
+        }
+
+        return null;
+    }
 
     private uint LocalNetId => CurrentSession?.LocalPlayer?.NetId ?? 0;
 
