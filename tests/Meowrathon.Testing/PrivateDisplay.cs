@@ -36,7 +36,7 @@ public sealed class PrivateDisplay : IDisposable
     /// <summary>Starts a server with a <paramref name="width"/> x <paramref name="height"/> screen and makes it this process's display.</summary>
     public static PrivateDisplay Start(int width, int height)
     {
-        for (int attempt = 0; attempt < 10; attempt++)
+        for (int attempt = 0; attempt < 30; attempt++)
         {
             int n = Random.Shared.Next(200, 900);
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))

@@ -2,7 +2,7 @@ using Meowrathon.EndToEnd.Tests.Match;
 
 namespace Meowrathon.EndToEnd.Tests.Matchmaking;
 
-/// <summary>Two bots in the queue, one of them behind a network that loses its first poll of the ticket.</summary>
+/// <summary>Two bots in the queue behind a network that loses the first poll of a ticket.</summary>
 [Collection(nameof(QueueRetryTests))]
 public sealed class QueueRetryTests : QueueMatchRun
 {
@@ -13,7 +13,9 @@ public sealed class QueueRetryTests : QueueMatchRun
         using var proxy = new FaultProxy(Backend.BaseUrl, FreePorts.Tcp());
         proxy.FailRequests(Poll);
         using var unlucky = Queue("unlucky", "--bot-die-after", "3", "--after-match", "menu", "--backend", proxy.Url);
-        using var other = Queue("other", "--after-match", "menu");
+        // Both behind the proxy: whichever polls first is failed. A player who hosts may be reached before it
+        // polls at all, but the one who joins must hear of the match from a poll, so one is always lost.
+        using var other = Queue("other", "--after-match", "menu", "--backend", proxy.Url);
 
         unlucky.AssertExitedCleanly(Limit);
         other.AssertExitedCleanly(Limit);
