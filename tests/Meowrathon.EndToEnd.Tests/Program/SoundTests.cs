@@ -38,16 +38,20 @@ public sealed class SoundTests
         double menu = all.MenuLoudness, match = all.Clip.Rms(all.Match + 0.5, all.End - 0.3);
         Assert.True(menu > 0.01 && match > 0.01, $"music: {menu:0.0000} RMS in the menu, {match:0.0000} in the match");
 
-        // Music off: the menu's stretch is far quieter; each jump and coin is heard within a moment of its report.
-        double quietMenu = noMusic.AfterMatchMenu;
-        Assert.True(all.AfterMatchMenu > 0.01 && quietMenu < all.AfterMatchMenu / 4, $"the menu after the match with music off: {quietMenu:0.0000} RMS (on: {all.AfterMatchMenu:0.0000})");
+        // Music off: each jump and coin is heard within a moment of its report. The sound server may hold the output
+        // back by a steady latency on a loaded machine: it is measured on the first jump, and every later sound must
+        // come that long after its report, give or take a moment.
         Assert.NotEmpty(noMusic.Jumps);
         Assert.NotEmpty(noMusic.Coins);
-        // The sound server may hold the output back by a steady latency on a loaded machine: it is measured on the
-        // first jump, and every later sound must come that long after its report, give or take a moment.
         double first = noMusic.Jumps[0];
         double latency = (noMusic.Clip.Onset(JumpTone, 0.02, after: first - 0.05) ?? double.MaxValue) - first;
         Assert.True(latency < 1.5, $"the first jump ({first:0.000} s) is not heard within 1.5 s");
+
+        // The menu's stretch after the match is far quieter: measured from where that run's output reaches it, past
+        // the click that led there and the result panel's sounds.
+        double quietMenu = noMusic.AfterMatchMenu(latency);
+        double musicMenu = all.AfterMatchMenu(latency);
+        Assert.True(musicMenu > 0.01 && quietMenu < musicMenu / 4, $"the menu after the match with music off: {quietMenu:0.0000} RMS (on: {musicMenu:0.0000}; latency {latency:0.000} s)");
         var late = new List<string>();
         foreach (double t in noMusic.Jumps)
         {
@@ -128,9 +132,12 @@ public sealed class SoundTests
         /// The loudness of the menu: the louder of its stretch before the match (the sign-up, often short) and the
         /// one it returns to after the match (the clicks of the bot aside, the menu's music alone).
         /// </summary>
-        public double MenuLoudness => Math.Max(Clip.Rms(Menu + 1, Match - 0.3), AfterMatchMenu);
+        public double MenuLoudness => Math.Max(Clip.Rms(Menu + 1, Match - 0.3), AfterMatchMenu(0));
 
-        /// <summary>The menu after the match, where only its music plays (no clicks, no screens opening).</summary>
-        public double AfterMatchMenu => Clip.Rms(End + 0.5, Exit - 0.3);
+        /// <summary>
+        /// The menu after the match, where only its music plays (no clicks, no screens opening), as heard when the
+        /// sound server holds the output back by <paramref name="latency"/> seconds.
+        /// </summary>
+        public double AfterMatchMenu(double latency) => Clip.Rms(End + latency + 0.5, Exit - 0.3);
     }
 }
