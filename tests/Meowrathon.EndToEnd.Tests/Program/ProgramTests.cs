@@ -63,6 +63,20 @@ public sealed class ProgramTests : IDisposable
     [InlineData("--profile", "../../etc")]
     [InlineData("--headless=yes")]
     [InlineData("--platform", "ios")]
+    [InlineData("--mode", "multi")]
+    [InlineData("--mode", "single", "--host")]
+    [InlineData("--mode", "multi", "--bot", "--join", "127.0.0.1:7777")]
+    [InlineData("--host", "--join", "127.0.0.1:7777")]
+    [InlineData("--join", "127.0.0.1")]
+    [InlineData("--join", "127.0.0.1:0")]
+    [InlineData("--join", "127.0.0.1:70000")]
+    [InlineData("--join", "../etc:80")]
+    [InlineData("--relay", "http://relay:7777")]
+    [InlineData("--backend", "ftp://127.0.0.1")]
+    [InlineData("--backend", "127.0.0.1:5080")]
+    [InlineData("--after-match", "later")]
+    [InlineData("--ads", "sometimes")]
+    [InlineData("--ad-seconds", "-1")]
     public void A_bad_option_prints_the_usage_on_standard_error_and_exits_with_2(params string[] args)
     {
         var run = _game.Run(Limit, null, args);
@@ -80,7 +94,12 @@ public sealed class ProgramTests : IDisposable
 
         Assert.Equal(0, run.ExitCode);
         Assert.StartsWith("usage: Meowrathon", run.StandardOutput);
-        foreach (string option in new[] { "--headless", "--frames N", "--profile NAME", "--events", "--timeout SECONDS", "--platform NAME" })
+        string[] options =
+        [
+            "--headless", "--frames N", "--profile NAME", "--events", "--timeout SECONDS", "--platform NAME",
+            "--mode single", "--host", "--join HOST:PORT", "--after-match CHOICE", "--exit-after-match", "--backend URL", "--relay HOST:PORT", "--ads MODE",
+        ];
+        foreach (string option in options)
         {
             Assert.Contains(option, run.StandardOutput);
         }
