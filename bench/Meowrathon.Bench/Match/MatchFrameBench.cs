@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Meowrathon.Engine;
 using Meowrathon.Engine.Rendering;
+using Meowrathon.Game.Match;
 using Meowrathon.Game.Match.Backgrounds;
 using Meowrathon.Game.Match.Coins;
 using Meowrathon.Game.Match.Movement;
@@ -118,7 +119,7 @@ internal static class MatchFrameBench
         const int Events = 10_000;
         var channels = host.Game.Channels.Match;
         var other = host.Runtime.FindObjectsOfType<PlayerController>().First(c => !c.IsLocalCharacter);
-        var touch = new CoinTouch(other.SceneObject.InstanceId, "counted");
+        var touch = new CoinTouch(other.SceneObject.InstanceId, PickupId.New());
         channels.CoinPickedUp.Raise(touch);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < Events; i++)

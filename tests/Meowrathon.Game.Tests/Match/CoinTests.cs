@@ -42,13 +42,13 @@ public sealed class CoinTests : IDisposable
         var (spawner, coin) = CoinAt(Cat.Transform.Position + new Vector3(0.3f, 0.8f, 0), "coin-a");
         Frames(3);
         Assert.True(Gone(coin));
-        Assert.False(spawner.SpawnedCoins.ContainsKey("coin-a"));
+        Assert.False(spawner.SpawnedCoins.ContainsKey(Ids.Of("coin-a")));
 
         // The host hears the report, relays it to every client (this one too); nothing is counted twice.
         Frames(20);
         Assert.Equal(1, Scores.GetCoinsForPlayer(CatId));
         Assert.Equal([(CatId, 1)], _counts);
-        Assert.Contains("coin-a", _peer.World!.Score.HandledCoins);
+        Assert.Contains(Ids.Of("coin-a"), _peer.World!.Score.HandledCoins);
         Assert.Equal(0, Scores.GetCoinsForPlayer(CatId + 1));
     }
 
@@ -66,19 +66,19 @@ public sealed class CoinTests : IDisposable
 
         // The host heard the other cat first: the coin goes here too, counted for that cat.
         var score = _peer.World!.Score;
-        score.OnClientCoinPickedUp(null!, new CoinPickupData { NetId = otherNetId, CoinId = "coin-b" });
+        score.OnClientCoinPickedUp(null!, new CoinPickupData { NetId = otherNetId, CoinId = Ids.Of("coin-b") });
         Assert.True(Gone(coin));
         Assert.Equal(1, Scores.GetCoinsForPlayer(other.InstanceId));
 
         // A coin the local cat took at once, which the host gave to the other cat: it moves over.
-        score.HandleCoinData(CatId, "coin-x", true);
+        score.HandleCoinData(CatId, Ids.Of("coin-x"), true);
         Assert.Equal(1, Scores.GetCoinsForPlayer(CatId));
-        score.OnClientCoinPickedUp(null!, new CoinPickupData { NetId = otherNetId, CoinId = "coin-x" });
+        score.OnClientCoinPickedUp(null!, new CoinPickupData { NetId = otherNetId, CoinId = Ids.Of("coin-x") });
         Assert.Equal(0, Scores.GetCoinsForPlayer(CatId));
         Assert.Equal(2, Scores.GetCoinsForPlayer(other.InstanceId));
 
         // A decision naming a cat this side never had credits nobody.
-        score.OnClientCoinPickedUp(null!, new CoinPickupData { NetId = 999_999, CoinId = "coin-y" });
+        score.OnClientCoinPickedUp(null!, new CoinPickupData { NetId = 999_999, CoinId = Ids.Of("coin-y") });
         Assert.Equal(2, Scores.PlayersCoins.Values.Sum());
     }
 
@@ -93,18 +93,18 @@ public sealed class CoinTests : IDisposable
 
         foreach (string made in new[] { "someone-elses", "c1", "late" })
         {
-            score.OnCoinCreated(new CoinCreation(made));
+            score.OnCoinCreated(new CoinCreation(Ids.Of(made)));
         }
 
-        score.OnServerCoinPickedUp(own, new CoinPickupData { NetId = cat + 7, CoinId = "someone-elses" });
-        score.OnServerCoinPickedUp(own, new CoinPickupData { NetId = cat, CoinId = "never-made" });
-        score.OnServerCoinPickedUp(own, new CoinPickupData { NetId = cat, CoinId = "c1" });
-        score.OnServerCoinPickedUp(own, new CoinPickupData { NetId = cat, CoinId = "c1" });
+        score.OnServerCoinPickedUp(own, new CoinPickupData { NetId = cat + 7, CoinId = Ids.Of("someone-elses") });
+        score.OnServerCoinPickedUp(own, new CoinPickupData { NetId = cat, CoinId = Ids.Of("never-made") });
+        score.OnServerCoinPickedUp(own, new CoinPickupData { NetId = cat, CoinId = Ids.Of("c1") });
+        score.OnServerCoinPickedUp(own, new CoinPickupData { NetId = cat, CoinId = Ids.Of("c1") });
         score.CloseBooks();
-        score.OnServerCoinPickedUp(own, new CoinPickupData { NetId = cat, CoinId = "late" });
+        score.OnServerCoinPickedUp(own, new CoinPickupData { NetId = cat, CoinId = Ids.Of("late") });
         Frames(5);
 
-        Assert.Equal(["c1:" + cat], decided);
+        Assert.Equal([Ids.Of("c1") + ":" + cat], decided);
 
         // The tally after the close is this side's result, though the coin was never touched here.
         Assert.True(score.TallyReceived);
@@ -122,9 +122,9 @@ public sealed class CoinTests : IDisposable
         Assert.Empty(_counts);
 
         Scores.StartCounting();
-        _peer.World!.Score.HandleCoinData(CatId, "coin-c", true);
+        _peer.World!.Score.HandleCoinData(CatId, Ids.Of("coin-c"), true);
         Assert.Equal(0, Scores.GetCoinsForPlayer(CatId));
-        _peer.World!.Score.HandleCoinData(CatId, "coin-d", true);
+        _peer.World!.Score.HandleCoinData(CatId, Ids.Of("coin-d"), true);
         Assert.Equal(1, Scores.GetCoinsForPlayer(CatId));
     }
 
@@ -231,8 +231,8 @@ public sealed class CoinTests : IDisposable
     public void A_magnet_pulls_coins_in_range_off_their_obstacle_to_the_cat_and_lets_the_others_go_back()
     {
         var (spawner, near) = CoinAt(Cat.Transform.Position + new Vector3(4, 0.8f, 0), "near");
-        spawner.RpcCreateCoin(spawner.Transform.InverseTransformPoint(Cat.Transform.Position + new Vector3(9, 0.8f, 0)), "far");
-        var far = spawner.SpawnedCoins["far"];
+        spawner.RpcCreateCoin(spawner.Transform.InverseTransformPoint(Cat.Transform.Position + new Vector3(9, 0.8f, 0)), Ids.Of("far"));
+        var far = spawner.SpawnedCoins[Ids.Of("far")];
         var magnet = Cat.GetComponent<Magnet>()!;
         magnet.Enable(Effect(amount: 10, duration: 0.5f));
         Assert.True(magnet.Active);
@@ -269,8 +269,8 @@ public sealed class CoinTests : IDisposable
     private (CoinSpawner Spawner, SceneObject Coin) CoinAt(Vector3 world, string id)
     {
         var spawner = Spawner("Garden", 0, x: 12);
-        spawner.RpcCreateCoin(spawner.Transform.InverseTransformPoint(world), id);
-        return (spawner, spawner.SpawnedCoins[id]);
+        spawner.RpcCreateCoin(spawner.Transform.InverseTransformPoint(world), Ids.Of(id));
+        return (spawner, spawner.SpawnedCoins[Ids.Of(id)]);
     }
 
     private CoinSpawner Spawner(string map, int index, float x = 6)

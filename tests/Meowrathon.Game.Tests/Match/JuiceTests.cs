@@ -59,10 +59,10 @@ public sealed class JuiceTests : IDisposable
     public void A_coin_taken_pops_once_and_the_pop_is_played_again_for_the_next()
     {
         var pop = _peer.World!.Hud.CoinPop;
-        var touch = new CoinTouch(Cat.InstanceId, "coin-a");
+        var touch = new CoinTouch(Cat.InstanceId, Ids.Of("coin-a"));
         _peer.Channels.CoinPickedUp.Raise(touch);
         _peer.Channels.CoinPickedUp.Raise(touch);
-        _peer.Channels.CoinPickedUp.Raise(new CoinTouch(Cat.InstanceId + 1000, "coin-b"));
+        _peer.Channels.CoinPickedUp.Raise(new CoinTouch(Cat.InstanceId + 1000, Ids.Of("coin-b")));
         Assert.Equal(1, pop.Playing);
 
         // It starts over the cat (left of the middle, as the cat runs), not at a corner or the middle.
@@ -74,7 +74,7 @@ public sealed class JuiceTests : IDisposable
 
         WorldPeer.Frames(60, _peer);
         Assert.Equal(0, pop.Playing);
-        _peer.Channels.CoinPickedUp.Raise(new CoinTouch(Cat.InstanceId, "coin-c"));
+        _peer.Channels.CoinPickedUp.Raise(new CoinTouch(Cat.InstanceId, Ids.Of("coin-c")));
         Assert.Equal(1, pop.Playing);
         Assert.Equal(4, pop.Pops.Count);
     }

@@ -64,7 +64,7 @@ public sealed class PowerUpTests : IDisposable
     [Fact]
     public void A_dropped_power_up_falls_lands_on_the_ground_and_then_drifts_with_the_level()
     {
-        Manager.RpcSpawnPowerUp(PowerUpType.Shield, new Vector3(6, 2, 0), "drop");
+        Manager.RpcSpawnPowerUp(PowerUpType.Shield, new Vector3(6, 2, 0), Ids.Of("drop"));
         var drop = Manager.SpawnedPowerUps.Single();
         Frames(20);
         Assert.True(drop.IsFalling);
@@ -93,7 +93,7 @@ public sealed class PowerUpTests : IDisposable
         Assert.Empty(Manager.PickupEvents);
         Frames(3);
         Assert.Equal(PowerUpType.Shield, Manager.LocalPlayer.PowerUp?.Type);
-        Assert.Equal("a", Manager.LocalPlayer.PowerUpId);
+        Assert.Equal(Ids.Of("a"), Manager.LocalPlayer.PowerUpId);
     }
 
     [Fact]
@@ -110,7 +110,7 @@ public sealed class PowerUpTests : IDisposable
 
         Spawn("c");
         Manager.JustPickedUp = true;
-        Manager.OnServerPickupEvent(LocalConnection(), new PowerUpPickupEvent { Id = "c", ClientTime = 100.2 });
+        Manager.OnServerPickupEvent(LocalConnection(), new PowerUpPickupEvent { Id = Ids.Of("c"), ClientTime = 100.2 });
         Assert.Empty(Manager.PickupEvents);
         Frames(3);
         Assert.False(Manager.JustPickedUp);
@@ -142,15 +142,15 @@ public sealed class PowerUpTests : IDisposable
         // A claim keeps touches off until its answer comes, however long after the grace period that is.
         Spawn("g");
         Spawn("h");
-        Touch(Manager.SpawnedPowerUps.Single(p => p.Id == "g"), Mine);
+        Touch(Manager.SpawnedPowerUps.Single(p => p.Id == Ids.Of("g")), Mine);
         Frames(40);
         Assert.True(Manager.JustPickedUp);
         _now = 101.3;
         Frames(3);
         Assert.False(Manager.JustPickedUp);
-        Assert.Equal("g", Manager.LocalPlayer.PowerUpId);
-        Manager.OnClientPickupEvent(LocalConnection(), new ClientPowerUpPickupEvent { Id = "h", NetId = Mine });
-        Assert.Equal("g", Manager.LocalPlayer.PowerUpId);
+        Assert.Equal(Ids.Of("g"), Manager.LocalPlayer.PowerUpId);
+        Manager.OnClientPickupEvent(LocalConnection(), new ClientPowerUpPickupEvent { Id = Ids.Of("h"), NetId = Mine });
+        Assert.Equal(Ids.Of("g"), Manager.LocalPlayer.PowerUpId);
     }
 
     [Fact]
@@ -162,18 +162,18 @@ public sealed class PowerUpTests : IDisposable
         Frames(3);
         Assert.False(drop.Enabled);
         Assert.Equal(1, Manager.IdlePowerUps);
-        Assert.Equal("d", Manager.LocalPlayer.PowerUpId);
+        Assert.Equal(Ids.Of("d"), Manager.LocalPlayer.PowerUpId);
         Assert.Empty(Manager.PickupEvents);
         Assert.False(Manager.JustPickedUp);
 
         // The touched one drops again under the new id.
         Spawn("e");
-        var second = Manager.SpawnedPowerUps.Single(p => p.Id == "e");
+        var second = Manager.SpawnedPowerUps.Single(p => p.Id == Ids.Of("e"));
         Assert.Same(drop, second);
         Touch(second, Mine);
         Frames(3);
         Assert.True(second.Enabled);
-        Assert.Equal("d", Manager.LocalPlayer.PowerUpId);
+        Assert.Equal(Ids.Of("d"), Manager.LocalPlayer.PowerUpId);
     }
 
     [Fact]
@@ -208,7 +208,7 @@ public sealed class PowerUpTests : IDisposable
         Frames(5);
         Assert.Single(_effects);
         Assert.True(_peer.Cat!.GetComponent<Magnet>()!.Active);
-        Assert.Contains("g", Manager.HandledPowerUpIds);
+        Assert.Contains(Ids.Of("g"), Manager.HandledPowerUpIds);
 
         // With nothing held, the control does nothing.
         _peer.Channels.UsePowerUp.Raise();
@@ -232,15 +232,15 @@ public sealed class PowerUpTests : IDisposable
     [Fact]
     public void Each_use_is_applied_once_per_peer_and_a_kind_the_peer_lacks_is_dropped()
     {
-        var use = new PowerUpUseEvent { Id = "i", PowerUpType = PowerUpType.Heal, NetId = Mine };
+        var use = new PowerUpUseEvent { Id = Ids.Of("i"), PowerUpType = PowerUpType.Heal, NetId = Mine };
         Manager.OnClientUsePowerUp(LocalConnection(), use);
         Manager.OnClientUsePowerUp(LocalConnection(), use);
-        Manager.OnClientUsePowerUp(LocalConnection(), new PowerUpUseEvent { Id = "j", PowerUpType = PowerUpType.Heal, NetId = Mine });
+        Manager.OnClientUsePowerUp(LocalConnection(), new PowerUpUseEvent { Id = Ids.Of("j"), PowerUpType = PowerUpType.Heal, NetId = Mine });
         Assert.Equal(2, _effects.Count);
 
-        Manager.OnClientUsePowerUp(LocalConnection(), new PowerUpUseEvent { Id = "k", PowerUpType = PowerUpType.MeteoriteShower, NetId = Mine });
+        Manager.OnClientUsePowerUp(LocalConnection(), new PowerUpUseEvent { Id = Ids.Of("k"), PowerUpType = PowerUpType.MeteoriteShower, NetId = Mine });
         Assert.Equal(2, _effects.Count);
-        Assert.DoesNotContain("k", Manager.HandledPowerUpIds);
+        Assert.DoesNotContain(Ids.Of("k"), Manager.HandledPowerUpIds);
     }
 
     [Fact]
@@ -250,7 +250,7 @@ public sealed class PowerUpTests : IDisposable
         Manager.LocalPlayer.PowerUp = null;
 
         // Sent as another kind aimed at the other player: the host relays what it awarded, on the winner.
-        Manager.OnServerUsePowerUp(LocalConnection(), new PowerUpUseEvent { Id = "m", PowerUpType = PowerUpType.Heal, TargetType = PowerUpTargetType.Other });
+        Manager.OnServerUsePowerUp(LocalConnection(), new PowerUpUseEvent { Id = Ids.Of("m"), PowerUpType = PowerUpType.Heal, TargetType = PowerUpTargetType.Other });
         Frames(3);
         var effect = Assert.Single(_effects);
         Assert.Equal((PowerUpType.Shield, Mine), (effect.Data.Type, effect.NetId));
@@ -258,8 +258,8 @@ public sealed class PowerUpTests : IDisposable
         // Spent already, or never won: nothing goes out.
         foreach (string id in new[] { "m", "never-won" })
         {
-            Manager.HandledPowerUpIds.Remove(id);
-            Manager.OnServerUsePowerUp(LocalConnection(), new PowerUpUseEvent { Id = id, PowerUpType = PowerUpType.Heal });
+            Manager.HandledPowerUpIds.Remove(Ids.Of(id));
+            Manager.OnServerUsePowerUp(LocalConnection(), new PowerUpUseEvent { Id = Ids.Of(id), PowerUpType = PowerUpType.Heal });
         }
 
         Frames(3);
@@ -306,7 +306,7 @@ public sealed class PowerUpTests : IDisposable
         return kind;
     }
 
-    private void Spawn(string id) => Manager.RpcSpawnPowerUp(PowerUpType.Shield, new Vector3(8, 5, 0), id);
+    private void Spawn(string id) => Manager.RpcSpawnPowerUp(PowerUpType.Shield, new Vector3(8, 5, 0), Ids.Of(id));
 
     private void Touch(PowerUp drop, uint netId) =>
         Manager.OnPickedUp(new PowerUpTouch(netId, drop.Id, drop.Data));
@@ -316,15 +316,15 @@ public sealed class PowerUpTests : IDisposable
         _now = arrivesAt ?? at;
         if (netId == Mine)
         {
-            Manager.OnServerPickupEvent(LocalConnection(), new PowerUpPickupEvent { Id = id, ClientTime = at });
+            Manager.OnServerPickupEvent(LocalConnection(), new PowerUpPickupEvent { Id = Ids.Of(id), ClientTime = at });
             return;
         }
 
         // The other player's claim, as the host's contest records it.
-        var contest = Manager.PickupEvents.Find(c => c.Id == id);
+        var contest = Manager.PickupEvents.Find(c => c.Id == Ids.Of(id));
         if (contest == null)
         {
-            contest = new PowerupManager.ServerPowerUpPickupEvent { Id = id };
+            contest = new PowerupManager.ServerPowerUpPickupEvent { Id = Ids.Of(id) };
             Manager.PickupEvents.Add(contest);
         }
 
@@ -343,10 +343,10 @@ public sealed class PowerUpTests : IDisposable
             Manager.SpawnPowerUps = false;
         }
 
-        Manager.RpcSpawnPowerUp(type, new Vector3(8, 5, 0), id);
+        Manager.RpcSpawnPowerUp(type, new Vector3(8, 5, 0), Ids.Of(id));
         Claim(id, Mine, _now);
         Frames(2);
-        Assert.Equal(id, Manager.LocalPlayer.PowerUpId);
+        Assert.Equal(Ids.Of(id), Manager.LocalPlayer.PowerUpId);
     }
 
     private Net.NetConnection LocalConnection() => _peer.Manager.Server.Connections.Single();

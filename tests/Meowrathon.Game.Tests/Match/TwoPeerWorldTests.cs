@@ -1,3 +1,4 @@
+using Meowrathon.Game.Match;
 using Meowrathon.Game.Match.Obstacles;
 using Meowrathon.Game.Match.Hud;
 using System.Numerics;
@@ -75,7 +76,7 @@ public sealed partial class TwoPeerWorldTests : IDisposable
         Assert.InRange(firstCopy.Transform.Position.X - first.Transform.Position.X, -0.2f, 1.5f);
 
         // One coin each, so that a cat touches nothing but the coin it is sent to.
-        string hostCoin = KeepOnlyOne(first, firstCopy);
+        var hostCoin = KeepOnlyOne(first, firstCopy);
         Collect(_host, hostCoin);
         WorldPeer.Until(() => !firstCopy.SpawnedCoins.ContainsKey(hostCoin), _host, _client);
         WorldPeer.Frames(10, _host, _client);
@@ -87,7 +88,7 @@ public sealed partial class TwoPeerWorldTests : IDisposable
         Assert.Contains(hostCoin, _client.World!.Score.HandledCoins);
 
         var (second, secondCopy) = NextCoinedObstacle(first);
-        string clientCoin = KeepOnlyOne(second, secondCopy);
+        var clientCoin = KeepOnlyOne(second, secondCopy);
         Collect(_client, clientCoin);
         WorldPeer.Until(() => !second.SpawnedCoins.ContainsKey(clientCoin), _host, _client);
         WorldPeer.Frames(10, _host, _client);
@@ -103,7 +104,7 @@ public sealed partial class TwoPeerWorldTests : IDisposable
     public void A_coin_both_cats_take_at_once_counts_once_for_the_same_cat_on_both_sides()
     {
         var (spawner, copy) = NextCoinedObstacle(null);
-        string coin = KeepOnlyOne(spawner, copy);
+        var coin = KeepOnlyOne(spawner, copy);
         var onHost = spawner.SpawnedCoins[coin];
         var onClient = copy.SpawnedCoins[coin];
 
@@ -167,9 +168,9 @@ public sealed partial class TwoPeerWorldTests : IDisposable
     }
 
     /// <summary>Takes away every coin of the obstacle but one, on both sides, without counting them.</summary>
-    private static string KeepOnlyOne(CoinSpawner host, CoinSpawner client)
+    private static PickupId KeepOnlyOne(CoinSpawner host, CoinSpawner client)
     {
-        string keep = host.SpawnedCoins.Keys.First();
+        var keep = host.SpawnedCoins.Keys.First();
         foreach (var id in host.SpawnedCoins.Keys.Where(k => k != keep).ToList())
         {
             host.OnDestroyCoin(new CoinRemoval(id));
@@ -185,7 +186,7 @@ public sealed partial class TwoPeerWorldTests : IDisposable
     private static List<PlayerController> Cats(WorldPeer peer) => peer.Runtime.FindObjectsOfType<PlayerController>().Where(c => c.NetId != 0).ToList();
 
     /// <summary>Holds the peer's own cat on the coin until the coin is gone on that peer.</summary>
-    private void Collect(WorldPeer peer, string coinId)
+    private void Collect(WorldPeer peer, PickupId coinId)
     {
         var spawner = peer.Runtime.FindObjectsOfType<CoinSpawner>().Single(s => s.SpawnedCoins.ContainsKey(coinId));
         var coin = spawner.SpawnedCoins[coinId];

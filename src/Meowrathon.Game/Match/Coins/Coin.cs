@@ -8,7 +8,7 @@ namespace Meowrathon.Game.Match.Coins;
 public sealed class Coin : Component
 {
     /// <summary>The coin's id, the same on every peer.</summary>
-    public string UniqueId { get; set; } = string.Empty;
+    public PickupId UniqueId { get; set; }
 
     /// <summary>Raised while a cat is inside the coin.</summary>
     public Channel<CoinTouch>? CoinPickedUp { get; set; }

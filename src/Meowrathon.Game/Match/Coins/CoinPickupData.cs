@@ -7,25 +7,27 @@ namespace Meowrathon.Game.Match.Coins;
 /// sent on to every peer. The cat is named by its net id, which every peer shares; each peer maps it to
 /// its own copy of the cat on arrival.
 /// </summary>
-public sealed class CoinPickupData : INetMessage
+public struct CoinPickupData : INetMessage
 {
     /// <summary>Net id of the cat that took the coin.</summary>
     public uint NetId { get; set; }
 
     /// <summary>The coin's id.</summary>
-    public string CoinId { get; set; } = string.Empty;
+    public PickupId CoinId { get; set; }
 
     /// <inheritdoc />
-    public void Serialize(NetWriter writer)
+    public readonly void Serialize(NetWriter writer)
     {
         writer.WritePackedUInt32(NetId);
-        writer.WriteString(CoinId);
+        CoinId.Serialize(writer);
     }
 
     /// <inheritdoc />
     public void Deserialize(NetReader reader)
     {
         NetId = reader.ReadPackedUInt32();
-        CoinId = reader.ReadString() ?? string.Empty;
+        var coinId = default(PickupId);
+        coinId.Deserialize(reader);
+        CoinId = coinId;
     }
 }

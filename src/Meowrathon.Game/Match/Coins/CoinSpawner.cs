@@ -68,7 +68,7 @@ public sealed class CoinSpawner : NetworkComponent
     public Channel<CoinCreation>? CoinCreated { get; set; }
 
     /// <summary>Coins this spawner created, by coin id.</summary>
-    public Dictionary<string, SceneObject> SpawnedCoins { get; set; } = new(StringComparer.Ordinal);
+    public Dictionary<PickupId, SceneObject> SpawnedCoins { get; set; } = new();
 
     /// <summary>Set after a disconnect: this peer lays out coins for itself.</summary>
     public bool IsDisconnected { get; set; }
@@ -82,12 +82,12 @@ public sealed class CoinSpawner : NetworkComponent
     /// <summary>The box of the coin template's collider.</summary>
     public Bounds CoinBounds { get; set; }
 
-    private readonly NetworkCall<Vector3, string> _rpcCreateCoin;
+    private readonly NetworkCall<Vector3, PickupId> _rpcCreateCoin;
     private readonly List<Vector3> _points = new();
     private int _walkableMask;
 
     /// <summary>Creates the spawner with its client call.</summary>
-    public CoinSpawner() => _rpcCreateCoin = RegisterClientCall<Vector3, string>("RpcCreateCoin", RpcCreateCoin);
+    public CoinSpawner() => _rpcCreateCoin = RegisterClientCall<Vector3, PickupId>("RpcCreateCoin", RpcCreateCoin);
 
     /// <summary>Lays out a group of a random allowed kind and creates its coins on every peer.</summary>
     public void SpawnRandomCoinGroup()
@@ -107,7 +107,7 @@ public sealed class CoinSpawner : NetworkComponent
         };
         foreach (var point in points)
         {
-            string id = GuidText.NewGuid();
+            var id = PickupId.New();
             if (IsServer)
             {
                 _rpcCreateCoin.Invoke(point, id);
@@ -182,7 +182,7 @@ public sealed class CoinSpawner : NetworkComponent
     }
 
     /// <summary>Client call, on every peer: creates one coin under this obstacle at a local position.</summary>
-    public void RpcCreateCoin(Vector3 position, string id)
+    public void RpcCreateCoin(Vector3 position, PickupId id)
     {
         if (CoinTemplate == null || SpawnedCoins.ContainsKey(id))
         {

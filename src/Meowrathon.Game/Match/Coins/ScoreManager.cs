@@ -15,17 +15,14 @@ namespace Meowrathon.Game.Match.Coins;
 /// </summary>
 public sealed class ScoreManager : NetworkComponent
 {
-    // One message reused for every report sent: it is packed the moment it is sent.
-    private readonly CoinPickupData _report = new();
-
     // Host: the coins created in this world, who each went to, and the coins of each cat, by net id.
-    private readonly HashSet<string> _created = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, uint> _decided = new(StringComparer.Ordinal);
+    private readonly HashSet<PickupId> _created = new();
+    private readonly Dictionary<PickupId, uint> _decided = new();
     private readonly Dictionary<uint, int> _hostCounts = new();
     private bool _booksClosed;
 
     // This peer: whom it counts each coin for (object ids of its own copies of the cats).
-    private readonly Dictionary<string, int> _countedFor = new(StringComparer.Ordinal);
+    private readonly Dictionary<PickupId, int> _countedFor = new();
     private NetworkManager? _serverSide;
     private NetworkManager? _clientSide;
 
@@ -33,7 +30,7 @@ public sealed class ScoreManager : NetworkComponent
     public Channel<CoinRemoval>? DestroyCoin { get; set; }
 
     /// <summary>Coin ids this peer has already counted or refused.</summary>
-    public HashSet<string> HandledCoins { get; set; } = new(StringComparer.Ordinal);
+    public HashSet<PickupId> HandledCoins { get; set; } = new();
 
     /// <summary>The per-player counts; set by the builder.</summary>
     public ScoreRepository? Repository { get; set; }
@@ -64,9 +61,7 @@ public sealed class ScoreManager : NetworkComponent
             return;
         }
 
-        _report.NetId = local.NetId;
-        _report.CoinId = touch.CoinId;
-        client.Send(_report);
+        client.Send(new CoinPickupData { NetId = local.NetId, CoinId = touch.CoinId });
     }
 
     /// <summary>A coin was created in this world; on the host only such coins can be reported.</summary>
@@ -168,7 +163,7 @@ public sealed class ScoreManager : NetworkComponent
     }
 
     /// <summary>Removes the coin if asked, and counts it for the given cat unless this peer has already handled it.</summary>
-    public void HandleCoinData(int playerId, string coinId, bool shouldDestroyCoin)
+    public void HandleCoinData(int playerId, PickupId coinId, bool shouldDestroyCoin)
     {
         if (shouldDestroyCoin)
         {

@@ -45,7 +45,7 @@ public sealed class CoinPop : Component
         }
     }
 
-    private readonly string?[] _recent = new string?[8];
+    private readonly PickupId[] _recent = new PickupId[8];
     private readonly float[] _ages = new float[8];
     private readonly Vector2[] _starts = new Vector2[8];
     private int _next;
@@ -59,7 +59,7 @@ public sealed class CoinPop : Component
             return;
         }
 
-        foreach (string? id in _recent)
+        foreach (var id in _recent)
         {
             if (id == touch.CoinId)
             {

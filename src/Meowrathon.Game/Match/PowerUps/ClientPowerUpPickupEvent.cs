@@ -3,25 +3,27 @@ using Meowrathon.Net;
 namespace Meowrathon.Game.Match.PowerUps;
 
 /// <summary>The host's award of a power-up, sent to every peer.</summary>
-public sealed class ClientPowerUpPickupEvent : INetMessage
+public struct ClientPowerUpPickupEvent : INetMessage
 {
     /// <summary>The power-up's id.</summary>
-    public string Id { get; set; } = string.Empty;
+    public PickupId Id { get; set; }
 
     /// <summary>Net id of the winner's cat.</summary>
     public uint NetId { get; set; }
 
     /// <inheritdoc />
-    public void Serialize(NetWriter writer)
+    public readonly void Serialize(NetWriter writer)
     {
-        writer.WriteString(Id);
+        Id.Serialize(writer);
         writer.WritePackedUInt32(NetId);
     }
 
     /// <inheritdoc />
     public void Deserialize(NetReader reader)
     {
-        Id = reader.ReadString() ?? string.Empty;
+        var id = default(PickupId);
+        id.Deserialize(reader);
+        Id = id;
         NetId = reader.ReadPackedUInt32();
     }
 }

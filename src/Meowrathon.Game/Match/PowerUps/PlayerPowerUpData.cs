@@ -4,7 +4,7 @@ namespace Meowrathon.Game.Match.PowerUps;
 public sealed class PlayerPowerUpData
 {
     /// <summary>The held power-up's id.</summary>
-    public string PowerUpId { get; set; } = string.Empty;
+    public PickupId PowerUpId { get; set; }
 
     /// <summary>The held power-up's data; none when nothing is held.</summary>
     public PowerUpData? PowerUp { get; set; }

@@ -14,7 +14,7 @@ public sealed class PowerUp : Component
     public PowerUpData Data { get; set; } = new();
 
     /// <summary>The shared id, set when the instance is created.</summary>
-    public string Id { get; set; } = string.Empty;
+    public PickupId Id { get; set; }
 
     /// <summary>Raised when a cat touches it.</summary>
     public Channel<PowerUpTouch>? OnPickedUp { get; set; }

@@ -3,25 +3,27 @@ using Meowrathon.Net;
 namespace Meowrathon.Game.Match.PowerUps;
 
 /// <summary>A claim for a power-up, sent to the host by the peer whose cat touched it.</summary>
-public sealed class PowerUpPickupEvent : INetMessage
+public struct PowerUpPickupEvent : INetMessage
 {
     /// <summary>The power-up's id.</summary>
-    public string Id { get; set; } = string.Empty;
+    public PickupId Id { get; set; }
 
     /// <summary>Network clock at the claim.</summary>
     public double ClientTime { get; set; }
 
     /// <inheritdoc />
-    public void Serialize(NetWriter writer)
+    public readonly void Serialize(NetWriter writer)
     {
-        writer.WriteString(Id);
+        Id.Serialize(writer);
         writer.WriteDouble(ClientTime);
     }
 
     /// <inheritdoc />
     public void Deserialize(NetReader reader)
     {
-        Id = reader.ReadString() ?? string.Empty;
+        var id = default(PickupId);
+        id.Deserialize(reader);
+        Id = id;
         ClientTime = reader.ReadDouble();
     }
 }

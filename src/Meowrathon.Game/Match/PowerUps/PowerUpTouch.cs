@@ -4,4 +4,4 @@ namespace Meowrathon.Game.Match.PowerUps;
 /// <param name="NetId">Net id of the touching cat.</param>
 /// <param name="Id">The power-up's id, the same on every peer.</param>
 /// <param name="Data">The power-up's kind.</param>
-public readonly record struct PowerUpTouch(uint NetId, string Id, PowerUpData Data);
+public readonly record struct PowerUpTouch(uint NetId, PickupId Id, PowerUpData Data);

@@ -3,10 +3,10 @@ using Meowrathon.Net;
 namespace Meowrathon.Game.Match.PowerUps;
 
 /// <summary>The use of a held power-up: sent by the user to the host, which fills in the affected cat and sends it to every peer.</summary>
-public sealed class PowerUpUseEvent : INetMessage
+public struct PowerUpUseEvent : INetMessage
 {
     /// <summary>Id of the used power-up (the id it was spawned with).</summary>
-    public string Id { get; set; } = string.Empty;
+    public PickupId Id { get; set; }
 
     /// <summary>Network clock at the use; carried, not read.</summary>
     public double Time { get; set; }
@@ -21,9 +21,9 @@ public sealed class PowerUpUseEvent : INetMessage
     public PowerUpTargetType TargetType { get; set; }
 
     /// <inheritdoc />
-    public void Serialize(NetWriter writer)
+    public readonly void Serialize(NetWriter writer)
     {
-        writer.WriteString(Id);
+        Id.Serialize(writer);
         writer.WriteDouble(Time);
         writer.WritePackedInt32((int)PowerUpType);
         writer.WritePackedUInt32(NetId);
@@ -33,7 +33,9 @@ public sealed class PowerUpUseEvent : INetMessage
     /// <inheritdoc />
     public void Deserialize(NetReader reader)
     {
-        Id = reader.ReadString() ?? string.Empty;
+        var id = default(PickupId);
+        id.Deserialize(reader);
+        Id = id;
         Time = reader.ReadDouble();
         PowerUpType = (PowerUpType)reader.ReadPackedInt32();
         NetId = reader.ReadPackedUInt32();

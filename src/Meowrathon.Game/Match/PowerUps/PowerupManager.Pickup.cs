@@ -18,20 +18,16 @@ public sealed partial class PowerupManager
 
     // Host: every power-up created here with its kind, those whose contest is closed (awarded once, for
     // good), and the awards not used yet, with the winner's cat.
-    private readonly Dictionary<string, PowerUpType> _createdHere = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _closedContests = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, uint> _unusedAwards = new(StringComparer.Ordinal);
+    private readonly Dictionary<PickupId, PowerUpType> _createdHere = new();
+    private readonly HashSet<PickupId> _closedContests = new();
+    private readonly Dictionary<PickupId, uint> _unusedAwards = new();
 
     // Every peer: power-ups a cat touched here, gone from the world and back in the pool, with their kind
     // until the host's award names the winner.
-    private readonly Dictionary<string, PowerUpData> _touched = new(StringComparer.Ordinal);
+    private readonly Dictionary<PickupId, PowerUpData> _touched = new();
 
     // This peer's claim awaiting the host's answer.
-    private string? _pendingClaim;
-
-    // What this peer sends is written out as it is sent, so one instance of each serves every send.
-    private readonly PowerUpPickupEvent _claim = new();
-    private readonly ClientPowerUpPickupEvent _award = new();
+    private PickupId _pendingClaim;
 
     /// <summary>A cat touched a power-up in this peer's world.</summary>
     public void OnPickedUp(PowerUpTouch touch)
@@ -53,7 +49,7 @@ public sealed partial class PowerupManager
         }
 
         // Gone from this world whoever touched it; its kind is kept under its id until the award.
-        string id = entry.Id;
+        var id = entry.Id;
         SpawnedPowerUps.Remove(entry);
         _touched[id] = entry.Data;
         ReturnPowerUp(entry);
@@ -62,9 +58,7 @@ public sealed partial class PowerupManager
             return;
         }
 
-        _claim.Id = id;
-        _claim.ClientTime = NetworkTime;
-        CurrentSession?.Client?.Send(_claim);
+        CurrentSession?.Client?.Send(new PowerUpPickupEvent { Id = id, ClientTime = NetworkTime });
         if (PickupGracePeriod != 0)
         {
             // Touches wait until the host answers this claim, so that a second award cannot replace the first.
@@ -115,9 +109,7 @@ public sealed partial class PowerupManager
             return;
         }
 
-        var award = _award;
-        award.Id = contest.Id;
-        award.NetId = oldest.NetId;
+        var award = new ClientPowerUpPickupEvent { Id = contest.Id, NetId = oldest.NetId };
         var session = CurrentSession;
         if (session is { IsServerActive: true })
         {
@@ -167,7 +159,7 @@ public sealed partial class PowerupManager
             data = touched;
         }
 
-        if (e.Id == _pendingClaim)
+        if (!_pendingClaim.IsNone && e.Id == _pendingClaim)
         {
             ResetJustPickedUpTimer();
         }
@@ -196,14 +188,14 @@ public sealed partial class PowerupManager
         LocalPlayer.PowerUpId = e.Id;
         if (Runtime.Events.IsEnabled)
         {
-            Runtime.Events.Write("powerUp", new { type = data.Type.WireName(), action = "picked", id = e.Id });
+            Runtime.Events.Write("powerUp", new { type = data.Type.WireName(), action = "picked", id = e.Id.ToString() });
         }
 
         OnLocalPickedUp?.Raise(data);
     }
 
     /// <summary>The power-up created here under <paramref name="id"/>, or null.</summary>
-    private PowerUp? Spawned(string id)
+    private PowerUp? Spawned(PickupId id)
     {
         foreach (var powerUp in SpawnedPowerUps)
         {
@@ -217,7 +209,7 @@ public sealed partial class PowerupManager
     }
 
     /// <summary>Host: the open contest for the power-up <paramref name="id"/>, or null.</summary>
-    private ServerPowerUpPickupEvent? OpenContest(string id)
+    private ServerPowerUpPickupEvent? OpenContest(PickupId id)
     {
         foreach (var contest in PickupEvents)
         {
@@ -234,18 +226,18 @@ public sealed partial class PowerupManager
     public void ResetJustPickedUpTimer()
     {
         JustPickedUp = false;
-        _pendingClaim = null;
+        _pendingClaim = PickupId.None;
         CancelInvoke(ResetJustPickedUpTimer);
     }
 
     /// <summary>Host: a power-up was created here under <paramref name="id"/>; only such power-ups can be claimed.</summary>
-    private void RememberCreated(string id, PowerUpType type) => _createdHere[id] = type;
+    private void RememberCreated(PickupId id, PowerUpType type) => _createdHere[id] = type;
 
     /// <summary>
     /// Host: a use may only spend a power-up the sender's cat was awarded and has not used yet; its kind
     /// and target are the host's own, whatever the message says.
     /// </summary>
-    private bool TakeAward(NetConnection connection, PowerUpUseEvent use)
+    private bool TakeAward(NetConnection connection, ref PowerUpUseEvent use)
     {
         uint sender = connection.PlayerObject?.NetId ?? 0;
         if (!_unusedAwards.TryGetValue(use.Id, out uint winner) || winner != sender || !_createdHere.TryGetValue(use.Id, out var type))
@@ -264,7 +256,7 @@ public sealed partial class PowerupManager
     public sealed class ServerPowerUpPickupEvent
     {
         /// <summary>The power-up's id.</summary>
-        public string Id { get; set; } = string.Empty;
+        public PickupId Id { get; set; }
 
         /// <summary>The claims, in the order they arrived.</summary>
         public List<ClientTime> ClientTimes { get; set; } = new();

@@ -7,9 +7,6 @@ namespace Meowrathon.Game.Match.PowerUps;
 // every peer; each peer raises the effect channel once per use. A use on oneself applies at once.
 public sealed partial class PowerupManager
 {
-    // Written out as it is sent and read at once here, so one instance serves every use of this peer.
-    private readonly PowerUpUseEvent _use = new();
-
     /// <summary>The use control: spends the held power-up, if any.</summary>
     public void OnLocalUsePowerUp()
     {
@@ -19,16 +16,18 @@ public sealed partial class PowerupManager
             return;
         }
 
-        var use = _use;
-        use.Id = LocalPlayer.PowerUpId;
-        use.PowerUpType = held.Type;
-        use.Time = NetworkTime;
-        use.NetId = 0;
-        use.TargetType = held.TargetType;
+        var use = new PowerUpUseEvent
+        {
+            Id = LocalPlayer.PowerUpId,
+            PowerUpType = held.Type,
+            Time = NetworkTime,
+            NetId = 0,
+            TargetType = held.TargetType,
+        };
         LocalPlayer.PowerUp = null;
         if (Runtime.Events.IsEnabled)
         {
-            Runtime.Events.Write("powerUp", new { type = held.Type.WireName(), action = "used", id = use.Id });
+            Runtime.Events.Write("powerUp", new { type = held.Type.WireName(), action = "used", id = use.Id.ToString() });
         }
 
         CurrentSession?.Client?.Send(use);
@@ -41,7 +40,7 @@ public sealed partial class PowerupManager
     /// <summary>Host: names the affected cat and sends the use to every peer, its own included.</summary>
     public void OnServerUsePowerUp(NetConnection connection, PowerUpUseEvent message)
     {
-        if (!TakeAward(connection, message))
+        if (!TakeAward(connection, ref message))
         {
             return;
         }
@@ -79,7 +78,7 @@ public sealed partial class PowerupManager
     public void OnClientUsePowerUp(NetConnection connection, PowerUpUseEvent message) => HandlePowerUp(message, message.NetId);
 
     /// <summary>Raises the effect channel for a use this peer has not applied yet, with this peer's own data of the kind.</summary>
-    public void HandlePowerUp(PowerUpUseEvent powerUpEvent, uint netId)
+    public void HandlePowerUp(in PowerUpUseEvent powerUpEvent, uint netId)
     {
         if (HandledPowerUpIds.Contains(powerUpEvent.Id))
         {

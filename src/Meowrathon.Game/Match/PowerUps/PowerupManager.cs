@@ -59,7 +59,7 @@ public sealed partial class PowerupManager : BaseNetworkComponent
     public List<PowerUp> SpawnedPowerUps { get; set; } = new();
 
     /// <summary>Ids of the uses already applied on this peer.</summary>
-    public List<string> HandledPowerUpIds { get; set; } = new();
+    public List<PickupId> HandledPowerUpIds { get; set; } = new();
 
     /// <summary>The spawn line: the first edge collider of this object or its children.</summary>
     public EdgeCollider2D? SpawnCollider { get; set; }
@@ -74,7 +74,7 @@ public sealed partial class PowerupManager : BaseNetworkComponent
     public Func<double>? Clock { get; set; }
 
     private readonly Dictionary<PowerUp, ObjectTemplate> _templates = new();
-    private readonly NetworkCall<PowerUpType, Vector3, string> _rpcSpawnPowerUp;
+    private readonly NetworkCall<PowerUpType, Vector3, PickupId> _rpcSpawnPowerUp;
     private readonly NetworkCall0 _targetResetJustPickedUp;
     private NetworkManager? _serverSide;
     private NetworkManager? _clientSide;
@@ -82,7 +82,7 @@ public sealed partial class PowerupManager : BaseNetworkComponent
     /// <summary>Creates the manager with its client and target calls.</summary>
     public PowerupManager()
     {
-        _rpcSpawnPowerUp = RegisterClientCall<PowerUpType, Vector3, string>("RpcSpawnPowerUp", RpcSpawnPowerUp);
+        _rpcSpawnPowerUp = RegisterClientCall<PowerUpType, Vector3, PickupId>("RpcSpawnPowerUp", RpcSpawnPowerUp);
         _targetResetJustPickedUp = RegisterTargetCall("TargetRpcResetJustPickedUpTimer", ResetJustPickedUpTimer);
     }
 
@@ -141,7 +141,7 @@ public sealed partial class PowerupManager : BaseNetworkComponent
         float x = line != null ? Runtime.Random.Range(line.Bounds.Min.X, line.Bounds.Max.X) : Transform.Position.X;
         float y = line != null ? line.Transform.Position.Y : Transform.Position.Y;
         var position = new Vector3(x, y, 0);
-        string id = GuidText.NewGuid();
+        var id = PickupId.New();
         if (IsServer)
         {
             _rpcSpawnPowerUp.Invoke(powerUp.Data.Type, position, id);
@@ -154,7 +154,7 @@ public sealed partial class PowerupManager : BaseNetworkComponent
     }
 
     /// <summary>Client call, on every peer: creates the kind's power-up at a world position under the shared id.</summary>
-    public void RpcSpawnPowerUp(PowerUpType type, Vector3 position, string id)
+    public void RpcSpawnPowerUp(PowerUpType type, Vector3 position, PickupId id)
     {
         if (PowerUps.Count == 0)
         {
