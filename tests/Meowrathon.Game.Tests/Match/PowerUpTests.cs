@@ -115,6 +115,13 @@ public sealed class PowerUpTests : IDisposable
         Frames(3);
         Assert.False(Manager.JustPickedUp);
         Assert.Null(Manager.LocalPlayer.PowerUp);
+
+        // The next contest owes nothing to the settled one before it: the other cat's old claim plays no part.
+        Spawn("d");
+        Claim("d", netId: Mine, at: 101.0);
+        _now = 101.6;
+        Frames(5);
+        Assert.Equal(Ids.Of("d"), Manager.LocalPlayer.PowerUpId);
     }
 
     [Fact]

@@ -26,6 +26,9 @@ public sealed partial class PowerupManager
     // until the host's award names the winner.
     private readonly Dictionary<PickupId, PowerUpData> _touched = new();
 
+    // Host: settled contests, kept to serve the next ones (a match opens one per power-up claimed).
+    private readonly Stack<ServerPowerUpPickupEvent> _idleContests = new();
+
     // This peer's claim awaiting the host's answer.
     private PickupId _pendingClaim;
 
@@ -95,7 +98,8 @@ public sealed partial class PowerupManager
             return;
         }
 
-        contest = new ServerPowerUpPickupEvent { Id = e.Id };
+        contest = _idleContests.TryPop(out var idle) ? idle : new ServerPowerUpPickupEvent();
+        contest.Reset(e.Id);
         contest.AddClientTime(connection, e.ClientTime);
         PickupEvents.Add(contest);
     }
@@ -103,8 +107,7 @@ public sealed partial class PowerupManager
     /// <summary>Host: awards a contest to its earliest claim once the grace period after that claim has passed.</summary>
     public void CheckPickupGracePeriod(ServerPowerUpPickupEvent contest)
     {
-        var oldest = contest.GetOldestClient();
-        if (oldest == null || NetworkTime < oldest.Time + PickupGracePeriod)
+        if (contest.GetOldestClient() is not { } oldest || NetworkTime < oldest.Time + PickupGracePeriod)
         {
             return;
         }
@@ -124,6 +127,8 @@ public sealed partial class PowerupManager
         PickupEvents.Remove(contest);
         _closedContests.Add(contest.Id);
         _unusedAwards[contest.Id] = oldest.NetId;
+        contest.Reset(PickupId.None);
+        _idleContests.Push(contest);
     }
 
     /// <summary>Host: checks every open contest at the end of each frame.</summary>
@@ -258,6 +263,13 @@ public sealed partial class PowerupManager
         /// <summary>The power-up's id.</summary>
         public PickupId Id { get; set; }
 
+        /// <summary>Empties the record for the contest of the power-up <paramref name="id"/>.</summary>
+        public void Reset(PickupId id)
+        {
+            Id = id;
+            ClientTimes.Clear();
+        }
+
         /// <summary>The claims, in the order they arrived.</summary>
         public List<ClientTime> ClientTimes { get; set; } = new();
 
@@ -265,7 +277,7 @@ public sealed partial class PowerupManager
         public void AddClientTime(NetConnection connection, double time) => AddClientTime(connection.PlayerObject?.NetId ?? 0, time);
 
         /// <summary>Adds a claim by the cat with net id <paramref name="netId"/> at network time <paramref name="time"/>.</summary>
-        public void AddClientTime(uint netId, double time) => ClientTimes.Add(new ClientTime { NetId = netId, Time = time });
+        public void AddClientTime(uint netId, double time) => ClientTimes.Add(new ClientTime(netId, time));
 
         /// <summary>The claim with the smallest time; the earliest arrival wins ties.</summary>
         public ClientTime? GetOldestClient()
@@ -273,7 +285,7 @@ public sealed partial class PowerupManager
             ClientTime? oldest = null;
             foreach (var claim in ClientTimes)
             {
-                if (oldest == null || claim.Time < oldest.Time)
+                if (oldest is not { } sooner || claim.Time < sooner.Time)
                 {
                     oldest = claim;
                 }
@@ -283,13 +295,8 @@ public sealed partial class PowerupManager
         }
 
         /// <summary>One claim.</summary>
-        public sealed class ClientTime
-        {
-            /// <summary>Net id of the claiming cat.</summary>
-            public uint NetId { get; set; }
-
-            /// <summary>The claim's network-clock time.</summary>
-            public double Time { get; set; }
-        }
+        /// <param name="NetId">Net id of the claiming cat.</param>
+        /// <param name="Time">The claim's network-clock time.</param>
+        public readonly record struct ClientTime(uint NetId, double Time);
     }
 }
