@@ -15,14 +15,18 @@ namespace Meowrathon.Game.Match.Coins;
 /// </summary>
 public sealed class ScoreManager : NetworkComponent
 {
+    // Coins a long match makes (a few hundred): the tables of coin ids start at this size, so that they do
+    // not grow, copying themselves, while the match runs.
+    private const int MatchCoins = 512;
+
     // Host: the coins created in this world, who each went to, and the coins of each cat, by net id.
-    private readonly HashSet<PickupId> _created = new();
-    private readonly Dictionary<PickupId, uint> _decided = new();
+    private readonly HashSet<PickupId> _created = new(MatchCoins);
+    private readonly Dictionary<PickupId, uint> _decided = new(MatchCoins);
     private readonly Dictionary<uint, int> _hostCounts = new();
     private bool _booksClosed;
 
     // This peer: whom it counts each coin for (object ids of its own copies of the cats).
-    private readonly Dictionary<PickupId, int> _countedFor = new();
+    private readonly Dictionary<PickupId, int> _countedFor = new(MatchCoins);
     private NetworkManager? _serverSide;
     private NetworkManager? _clientSide;
 
@@ -30,7 +34,7 @@ public sealed class ScoreManager : NetworkComponent
     public Channel<CoinRemoval>? DestroyCoin { get; set; }
 
     /// <summary>Coin ids this peer has already counted or refused.</summary>
-    public HashSet<PickupId> HandledCoins { get; set; } = new();
+    public HashSet<PickupId> HandledCoins { get; set; } = new(MatchCoins);
 
     /// <summary>The per-player counts; set by the builder.</summary>
     public ScoreRepository? Repository { get; set; }

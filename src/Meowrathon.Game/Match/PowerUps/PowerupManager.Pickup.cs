@@ -18,9 +18,9 @@ public sealed partial class PowerupManager
 
     // Host: every power-up created here with its kind, those whose contest is closed (awarded once, for
     // good), and the awards not used yet, with the winner's cat.
-    private readonly Dictionary<PickupId, PowerUpType> _createdHere = new();
-    private readonly HashSet<PickupId> _closedContests = new();
-    private readonly Dictionary<PickupId, uint> _unusedAwards = new();
+    private readonly Dictionary<PickupId, PowerUpType> _createdHere = new(MatchPowerUps);
+    private readonly HashSet<PickupId> _closedContests = new(MatchPowerUps);
+    private readonly Dictionary<PickupId, uint> _unusedAwards = new(MatchPowerUps);
 
     // Every peer: power-ups a cat touched here, gone from the world and back in the pool, with their kind
     // until the host's award names the winner.

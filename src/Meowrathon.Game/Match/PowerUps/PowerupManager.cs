@@ -16,6 +16,10 @@ public sealed partial class PowerupManager : BaseNetworkComponent
 {
     private const string CheckerRoutine = nameof(PickupGracePeriodChecker);
 
+    // Power-ups a long match drops (one every few seconds): the tables of their ids start at this size, so
+    // that they do not grow, copying themselves, while the match runs.
+    private const int MatchPowerUps = 128;
+
     /// <summary>Seconds between two spawn rolls.</summary>
     public float SecondsBetweenChecks { get; set; }
 
@@ -59,7 +63,7 @@ public sealed partial class PowerupManager : BaseNetworkComponent
     public List<PowerUp> SpawnedPowerUps { get; set; } = new();
 
     /// <summary>Ids of the uses already applied on this peer.</summary>
-    public List<PickupId> HandledPowerUpIds { get; set; } = new();
+    public List<PickupId> HandledPowerUpIds { get; set; } = new(MatchPowerUps);
 
     /// <summary>The spawn line: the first edge collider of this object or its children.</summary>
     public EdgeCollider2D? SpawnCollider { get; set; }
