@@ -35,6 +35,9 @@ public sealed class FloorIsLava : Component
     private float _onFloor;
     private int _hearts = 1;
 
+    // The timed end, made once: a method group would be a new delegate at every use.
+    private Action? _end;
+
     /// <summary>Effect of a power-up: the floor burns this cat for the kind's duration when it is aimed at it.</summary>
     public void OnPowerUp(HandlePowerUpData effect)
     {
@@ -46,8 +49,8 @@ public sealed class FloorIsLava : Component
         Active = true;
         _hearts = Math.Max(1, (int)effect.Data.Amount);
         _onFloor = 0;
-        CancelInvoke(End);
-        Invoke(End, effect.Data.Duration);
+        CancelInvoke(nameof(End));
+        Invoke(_end ??= End, effect.Data.Duration);
     }
 
     /// <summary>The floor is only a floor again.</summary>

@@ -22,6 +22,9 @@ public sealed class Magnet : Component
     private ContactFilter2D? _filter;
     private PhysicsWorld? _physics;
 
+    // The timed end, made once: a method group would be a new delegate at every use.
+    private Action? _disable;
+
     /// <summary>Magnet power-up aimed at this cat: pulls with the kind's amount as range for its duration; a second one restarts the time.</summary>
     public void Enable(HandlePowerUpData e)
     {
@@ -39,8 +42,8 @@ public sealed class Magnet : Component
         Log("Magnet enabled");
         Active = true;
         Range = e.Data.Amount;
-        CancelInvoke(Disable);
-        Invoke(Disable, e.Data.Duration);
+        CancelInvoke(nameof(Disable));
+        Invoke(_disable ??= Disable, e.Data.Duration);
     }
 
     /// <summary>Stops pulling.</summary>

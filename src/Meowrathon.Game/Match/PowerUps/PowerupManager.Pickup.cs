@@ -29,6 +29,9 @@ public sealed partial class PowerupManager
     // Host: settled contests, kept to serve the next ones (a match opens one per power-up claimed).
     private readonly Stack<ServerPowerUpPickupEvent> _idleContests = new();
 
+    // The timed end of a claim's wait, made once: a method group would be a new delegate at every claim.
+    private Action? _resetJustPickedUp;
+
     // This peer's claim awaiting the host's answer.
     private PickupId _pendingClaim;
 
@@ -67,7 +70,7 @@ public sealed partial class PowerupManager
             // Touches wait until the host answers this claim, so that a second award cannot replace the first.
             JustPickedUp = true;
             _pendingClaim = id;
-            Invoke(ResetJustPickedUpTimer, PickupGracePeriod + ClaimAnswerLimit);
+            Invoke(_resetJustPickedUp ??= ResetJustPickedUpTimer, PickupGracePeriod + ClaimAnswerLimit);
         }
     }
 
@@ -232,7 +235,7 @@ public sealed partial class PowerupManager
     {
         JustPickedUp = false;
         _pendingClaim = PickupId.None;
-        CancelInvoke(ResetJustPickedUpTimer);
+        CancelInvoke(nameof(ResetJustPickedUpTimer));
     }
 
     /// <summary>Host: a power-up was created here under <paramref name="id"/>; only such power-ups can be claimed.</summary>

@@ -31,6 +31,9 @@ public sealed class SlowTime : Component
 
     private Animator? _animator;
 
+    // The timed end, made once: a method group would be a new delegate at every use.
+    private Action? _end;
+
     /// <summary>Effect of a power-up: slows this cat when it is slow time aimed at it.</summary>
     public void OnPowerUp(HandlePowerUpData effect)
     {
@@ -52,8 +55,8 @@ public sealed class SlowTime : Component
         }
 
         AudioEngine.Of(Runtime).PostEvent(Sound, SceneObject);
-        CancelInvoke(End);
-        Invoke(End, effect.Data.Duration);
+        CancelInvoke(nameof(End));
+        Invoke(_end ??= End, effect.Data.Duration);
     }
 
     /// <summary>The cat's time runs normally again.</summary>
