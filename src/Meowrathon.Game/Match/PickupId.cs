@@ -45,6 +45,14 @@ public struct PickupId : INetMessage, IEquatable<PickupId>, IComparable<PickupId
         return true;
     }
 
+    /// <summary>Reads an id written by <see cref="Serialize"/> (or any string of its text).</summary>
+    public static PickupId Read(NetReader reader)
+    {
+        var id = default(PickupId);
+        id.Deserialize(reader);
+        return id;
+    }
+
     /// <inheritdoc />
     public readonly void Serialize(NetWriter writer)
     {

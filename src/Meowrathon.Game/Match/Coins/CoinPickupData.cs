@@ -26,8 +26,6 @@ public struct CoinPickupData : INetMessage
     public void Deserialize(NetReader reader)
     {
         NetId = reader.ReadPackedUInt32();
-        var coinId = default(PickupId);
-        coinId.Deserialize(reader);
-        CoinId = coinId;
+        CoinId = PickupId.Read(reader);
     }
 }

@@ -21,9 +21,7 @@ public struct ClientPowerUpPickupEvent : INetMessage
     /// <inheritdoc />
     public void Deserialize(NetReader reader)
     {
-        var id = default(PickupId);
-        id.Deserialize(reader);
-        Id = id;
+        Id = PickupId.Read(reader);
         NetId = reader.ReadPackedUInt32();
     }
 }

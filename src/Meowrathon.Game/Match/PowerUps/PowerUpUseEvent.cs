@@ -33,9 +33,7 @@ public struct PowerUpUseEvent : INetMessage
     /// <inheritdoc />
     public void Deserialize(NetReader reader)
     {
-        var id = default(PickupId);
-        id.Deserialize(reader);
-        Id = id;
+        Id = PickupId.Read(reader);
         Time = reader.ReadDouble();
         PowerUpType = (PowerUpType)reader.ReadPackedInt32();
         NetId = reader.ReadPackedUInt32();
