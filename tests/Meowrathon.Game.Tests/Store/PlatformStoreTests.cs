@@ -8,6 +8,7 @@ using Meowrathon.Game.Core.Channels;
 using Meowrathon.Game.Platform.Purchasing;
 using Meowrathon.Game.Scenes.MainMenu;
 using Meowrathon.Game.Store.Purchases;
+using Meowrathon.Game.Tests.Network;
 
 namespace Meowrathon.Game.Tests.Store;
 
@@ -31,7 +32,7 @@ public sealed class PlatformStoreTests(StoreBackend backend) : IClassFixture<Sto
         Assert.Equal("cancelled", purchase.GetProperty("result").GetString());
         Assert.False(world.Dialog.IsShown);
         Assert.False(world.LoadingShown);
-        Assert.Empty(world.Network.BodiesOf("platform-store/purchase"));
+        Assert.Empty(world.Network.SentTo("platform-store/purchase"));
     }
 
     [Fact]
@@ -85,9 +86,9 @@ public sealed class PlatformStoreTests(StoreBackend backend) : IClassFixture<Sto
     [Fact]
     public void A_purchase_whose_answer_is_lost_is_handed_over_again_and_finished_once_complete()
     {
-        var network = new Meowrathon.Game.Tests.Account.FaultyHandler();
+        var network = new FaultyNetwork();
         using var bench = new Bench(backend, null, PurchaseProcessingResult.Complete, network);
-        network.Inject("platform-store/purchase", Meowrathon.Game.Tests.Account.Failure.TimedOut);
+        network.Inject(NetworkFault.TimedOut, "platform-store/purchase");
         bench.Controller.InitiatePurchase("fish_small");
         bench.Confirm(processed: false);
         bench.StepUntil(() => bench.Failures.Count == 1, "the purchase to fail");
@@ -112,7 +113,7 @@ public sealed class PlatformStoreTests(StoreBackend backend) : IClassFixture<Sto
     public async Task An_unreachable_platform_store_leaves_real_money_items_unsold_while_coins_still_buy()
     {
         using var world = await StoreWorld.OpenAsync(backend, platformUrl: new Uri("http://127.0.0.1:9/"));
-        world.StepUntil(() => world.Network.BodiesOf("platform-store/products").Count == 1 && world.Network.InFlight == 0, "the platform store to fail to answer");
+        world.StepUntil(() => world.Network.SentTo("platform-store/products").Count == 1 && world.Network.InFlight == 0, "the platform store to fail to answer");
         world.StepFor(TimeSpan.FromMilliseconds(100));
         Assert.Null(world.Game.Store.Controller);
 
@@ -142,9 +143,9 @@ public sealed class PlatformStoreTests(StoreBackend backend) : IClassFixture<Sto
 
         Assert.True(world.Purchases.Initialised);
         Assert.Same(controller, world.Game.Store.Controller);
-        Assert.Single(world.Network.BodiesOf("platform-store/products"));
-        Assert.Equal(2, world.Network.BodiesOf("api/inventory/get").Count);
-        var registered = world.Network.BodiesOf("platform-store/products")[0]["productIds"]!.AsArray().Select(n => (string)n!);
+        Assert.Single(world.Network.SentTo("platform-store/products"));
+        Assert.Equal(2, world.Network.SentTo("api/inventory/get").Count);
+        var registered = world.Network.SentTo("platform-store/products")[0].Body.GetProperty("productIds").EnumerateArray().Select(n => n.GetString()!);
         Assert.Equal(["steel_dragon", "coins_small", "coins_big", "fish_small", "fish_big"], registered);
     }
 

@@ -18,7 +18,7 @@ public sealed class StoreListTests(SpacedStoreListBackend backend) : IClassFixtu
         using var world = await StoreWorld.OpenAsync(backend, waitForStore: false);
         world.StepUntil(() => world.Dialog.IsShown, "the error dialog");
 
-        var asked = world.Network.BodiesOf("api/store/get").Select(b => (string)b["storeId"]!).ToList();
+        var asked = world.Network.SentTo("api/store/get").Select(r => r.Body.GetProperty("storeId").GetString()!).ToList();
         Assert.Equal(["cats", " outfits", "specials", "currency"], asked);
         Assert.Contains("\" outfits\"", world.Dialog.DescriptionText!.Value);
         world.StepUntil(() => world.Store.Stores.Count == 3, "the other stores");

@@ -12,12 +12,13 @@ using Meowrathon.Game.Scenes;
 using Meowrathon.Game.Scenes.MainMenu;
 using Meowrathon.Game.Store;
 using Meowrathon.Game.Store.Purchases;
+using Meowrathon.Game.Tests.Network;
 
 namespace Meowrathon.Game.Tests.Store;
 
 /// <summary>
 /// One player in front of the store screen: a headless runtime with the real assets, the loading overlays, the
-/// error dialog and the store screen, a signed-in backend client on a <see cref="TestNetwork"/>, and the
+/// error dialog and the store screen, a signed-in backend client on a <see cref="FaultyNetwork"/>, and the
 /// platform store stand-in. Clicks go through the UI's own input routing, as a person's would.
 /// </summary>
 public sealed class StoreWorld : IDisposable
@@ -55,7 +56,7 @@ public sealed class StoreWorld : IDisposable
     public ScriptedInput Input { get; } = new();
 
     /// <summary>The connection to the backend.</summary>
-    public TestNetwork Network { get; } = new();
+    public FaultyNetwork Network { get; } = new();
 
     /// <summary>The signed-in player's client.</summary>
     public Meowrathon.BackendClient.BackendClient Client { get; }
