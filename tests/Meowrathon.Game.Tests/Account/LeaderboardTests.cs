@@ -3,6 +3,7 @@ using Meowrathon.Engine;
 using Meowrathon.Engine.UI;
 using Meowrathon.Game.Account.Leaderboards;
 using Row = Meowrathon.Contracts.LeaderboardEntry;
+using Meowrathon.Game.Tests.Network;
 
 namespace Meowrathon.Game.Tests.Account;
 
@@ -87,7 +88,7 @@ public sealed class LeaderboardTests : IDisposable
         await using var backend = await LiveBackend.StartAsync(new Dictionary<string, JsonNode?> { ["leaderboards"] = one });
         var world = SignedIn(backend);
         var board = world.Find<LeaderboardManager>("LeaderboardCanvas");
-        world.Until(() => world.Faults.SentCount("/api/leaderboard/get") == 1, "the first board");
+        world.Until(() => world.Network.SentTo("/api/leaderboard/get").Count == 1, "the first board");
 
         // No frame runs between the rows and the new request, so the first board's answer, whenever it
         // comes, is either shown before the rows or dropped as superseded: only the new answer can clear them.
@@ -113,15 +114,15 @@ public sealed class LeaderboardTests : IDisposable
 
         // The total-coins answer is held back until the matches-played board has been shown.
         string path = "/api/leaderboard/get";
-        int sent = world.Faults.SentCount(path);
-        var held = world.Faults.Hold(path);
+        int sent = world.Network.SentTo(path).Count;
+        var held = world.Network.Hold(path);
         board.GetLeaderboard(0);
-        world.Until(() => world.Faults.SentCount(path) == sent + 1, "the held request");
+        world.Until(() => world.Network.SentTo(path).Count == sent + 1, "the held request");
         board.GetLeaderboard(2);
         world.Until(() => Rows(board) is [{ Amount.Value: "1" }], "the matches-played rows");
 
         held.SetResult();
-        world.Until(() => world.Faults.AnsweredCount(path) == sent + 2, "the late answer");
+        world.Until(() => world.Network.SentTo(path).Count(r => r.Answered) == sent + 2, "the late answer");
         world.Settle();
         Assert.Equal(["1"], Rows(board).Select(r => r.Amount!.Value));
     }
@@ -133,10 +134,10 @@ public sealed class LeaderboardTests : IDisposable
         await BookedPlayerAsync(backend, 30);
         var world = SignedIn(backend);
         var board = world.Find<LeaderboardManager>("LeaderboardCanvas");
-        world.Until(() => world.Faults.SentCount("/api/leaderboard/get") == 1, "the first board");
+        world.Until(() => world.Network.SentTo("/api/leaderboard/get").Count == 1, "the first board");
         world.Click(world.Find<Button>("LeaderboardsButton"));
 
-        world.Faults.Cut("/api/leaderboard/get");
+        world.Network.Inject(NetworkFault.Refused, "/api/leaderboard/get");
         board.GetLeaderboard(0);
         world.Until(() => world.Dialog.IsShown, "the error dialog");
         world.Click(world.Dialog.NegativeButton!);
@@ -144,7 +145,7 @@ public sealed class LeaderboardTests : IDisposable
         Assert.False(board.LeaderboardUI!.ActiveSelf);
 
         world.Click(world.Find<Button>("LeaderboardsButton"));
-        world.Faults.Cut("/api/leaderboard/get");
+        world.Network.Inject(NetworkFault.Refused, "/api/leaderboard/get");
         board.GetLeaderboard(0);
         world.Until(() => world.Dialog.IsShown, "the error dialog");
         world.Click(world.Dialog.PositiveButton!);

@@ -162,7 +162,7 @@ public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
         Assert.Equal((googleLabel, deviceLabel), (settings.LinkGoogleText!.Value, settings.LinkDeviceText!.Value));
 
         world.Click(settings.LinkGoogleButton!);
-        world.Until(() => world.Faults.SentCount(googleRequest) == 1, googleRequest);
+        world.Until(() => world.Network.SentTo(googleRequest).Count == 1, googleRequest);
 
         // The soft overlay blocks the screen until the request is answered.
         world.Until(() => !world.Game.Loading!.SoftLoadingCanvasGroup!.BlocksRaycasts, "the answer");
@@ -174,7 +174,7 @@ public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
         }
 
         world.Click(settings.LinkDeviceButton!);
-        world.Until(() => world.Faults.SentCount(deviceRequest) == 1, deviceRequest);
+        world.Until(() => world.Network.SentTo(deviceRequest).Count == 1, deviceRequest);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using Meowrathon.Engine;
 using Meowrathon.Engine.UI;
 using Meowrathon.Game.Account.SignIn;
 using Meowrathon.Game.Platform;
+using Meowrathon.Game.Tests.Network;
 
 namespace Meowrathon.Game.Tests.Account;
 
@@ -35,7 +36,7 @@ public sealed class SignInCancelTests : IClassFixture<SharedBackend>, IDisposabl
 
         var world = new AccountWorld(_backend, platform, settings, ownDialog: false);
         _worlds.Add(world);
-        world.Faults.Cut(login);
+        world.Network.Inject(NetworkFault.Refused, login);
         world.LoadMainMenu();
         var signUp = world.Find<SignUpUIManager>("SignUpCanvas");
         if (!returning)

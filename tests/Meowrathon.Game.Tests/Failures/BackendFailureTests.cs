@@ -10,6 +10,7 @@ using Meowrathon.Game.Online;
 using Meowrathon.Game.Platform;
 using Meowrathon.Game.Store;
 using Meowrathon.Game.Tests.Account;
+using Meowrathon.Game.Tests.Network;
 using Meowrathon.Net;
 using Meowrathon.Relay;
 using Client = Meowrathon.BackendClient.BackendClient;
@@ -24,7 +25,11 @@ public sealed partial class BackendFailureTests : IClassFixture<SharedBackend>, 
 {
     private const string PlatformPurchaseRoute = "/platform-store/purchase";
 
-    private static readonly Failure[] Kinds = Enum.GetValues<Failure>();
+    // The ways each call is failed: refused, answered too late, a proxy's 500 or 429, and a garbled answer.
+    private static readonly NetworkFault[] Kinds =
+    [
+        NetworkFault.Refused, NetworkFault.TimedOut, NetworkFault.ServerError, NetworkFault.TooManyRequests, NetworkFault.Unreadable,
+    ];
 
     // Buttons that take the player somewhere: the menu, the sign-up screen, and the way out of every screen.
     private static readonly HashSet<string> WaysOn =
@@ -121,8 +126,8 @@ public sealed partial class BackendFailureTests : IClassFixture<SharedBackend>, 
         Assert.Equal(operations.Order(), Calls.Select(c => c.Operation).Concat(MatchCalls.Select(c => c.Operation)).Concat(CalledByTwoPlayers).Distinct().Order());
 
         var failures = new ConcurrentBag<string>();
-        var cases = Calls.Select(call => (Name: call.Operation, Run: (Action<Failure>)(kind => RunCase(call, kind))))
-            .Concat(MatchCalls.Select(call => (Name: call.Operation + " " + call.Route, Run: (Action<Failure>)(kind => RunMatchCase(call, kind)))))
+        var cases = Calls.Select(call => (Name: call.Operation, Run: (Action<NetworkFault>)(kind => RunCase(call, kind))))
+            .Concat(MatchCalls.Select(call => (Name: call.Operation + " " + call.Route, Run: (Action<NetworkFault>)(kind => RunMatchCase(call, kind)))))
             .SelectMany(call => Kinds.Select(kind => (call, kind))).ToList();
         Parallel.ForEach(cases, new ParallelOptions { MaxDegreeOfParallelism = 4 }, c =>
         {
@@ -139,14 +144,14 @@ public sealed partial class BackendFailureTests : IClassFixture<SharedBackend>, 
         Assert.True(failures.IsEmpty, $"{failures.Count} of {cases.Count} cases failed:\n" + string.Join("\n", failures.Order()));
     }
 
-    private void RunCase(Call call, Failure kind)
+    private void RunCase(Call call, NetworkFault kind)
     {
         using var run = new Run(_backend, _relay.Port, call.Player);
         run.Prepare();
         var before = run.Wallet();
-        run.World.Faults.Inject(call.Route, kind);
+        run.World.Network.Inject(kind, call.Route);
         call.Act(run);
-        run.World.Until(() => run.World.Faults.Injected == 1, $"the failed {call.Route}", 20);
+        run.World.Until(() => run.World.Network.Injected == 1, $"the failed {call.Route}", 20);
 
         // Within a few seconds the player can go on: the dialog's Cancel, then a button that leads somewhere.
         run.World.Until(() => run.World.Dialog.IsShown || run.WayOn() != null, "a dialog or a way on", 5);
@@ -179,7 +184,7 @@ public sealed partial class BackendFailureTests : IClassFixture<SharedBackend>, 
         };
 
         // Money the platform took is never lost: a receipt that did not get through is granted at the next start.
-        bool paid = call.Effect == Economy.BuysFish && !(call.Route == PlatformPurchaseRoute && kind is Failure.Refused or Failure.ServerError or Failure.TooManyRequests);
+        bool paid = call.Effect == Economy.BuysFish && !(call.Route == PlatformPurchaseRoute && kind is NetworkFault.Refused or NetworkFault.ServerError or NetworkFault.TooManyRequests);
         if (paid)
         {
             next.World.Until(() => next.Wallet()!.Same(once), "the open purchase granted at the next start", 15);
