@@ -86,9 +86,8 @@ public sealed class PlatformStoreTests(StoreBackend backend) : IClassFixture<Sto
     [Fact]
     public void A_purchase_whose_answer_is_lost_is_handed_over_again_and_finished_once_complete()
     {
-        var network = new FaultyNetwork();
-        using var bench = new Bench(backend, null, PurchaseProcessingResult.Complete, network);
-        network.Inject(NetworkFault.TimedOut, "platform-store/purchase");
+        using var bench = new Bench(backend, null, PurchaseProcessingResult.Complete);
+        bench.Network.Inject(NetworkFault.TimedOut, "platform-store/purchase");
         bench.Controller.InitiatePurchase("fish_small");
         bench.Confirm(processed: false);
         bench.StepUntil(() => bench.Failures.Count == 1, "the purchase to fail");
@@ -156,14 +155,12 @@ public sealed class PlatformStoreTests(StoreBackend backend) : IClassFixture<Sto
         private readonly ScriptedInput _input = new();
         private readonly PlatformServicesClient _client;
         private readonly PurchaseProcessingResult _answer;
-        private readonly Counter _answered;
 
-        public Bench(StoreBackend backend, string? file, PurchaseProcessingResult answer, HttpMessageHandler? network = null)
+        public Bench(StoreBackend backend, string? file, PurchaseProcessingResult answer)
         {
             _answer = answer;
             InputSystem.Of(_runtime).AddSource(_input);
-            _answered = new Counter(network ?? new SocketsHttpHandler());
-            _client = new PlatformServicesClient(new BackendClientOptions { BaseUrl = backend.BaseUrl }, _runtime.MainThread.Post, _answered);
+            _client = new PlatformServicesClient(new BackendClientOptions { BaseUrl = backend.BaseUrl }, _runtime.MainThread.Post, Network);
             Service = new PlatformStoreService(_runtime, _client, file);
             Service.Initialize(this, ConfigurationBuilder.Instance(AppStore.GooglePlay).AddProduct("fish_small", ProductType.Consumable));
             StepUntil(() => Controller != null, "the store to initialise");
@@ -176,8 +173,11 @@ public sealed class PlatformStoreTests(StoreBackend backend) : IClassFixture<Sto
             }
         }
 
-        /// <summary>How many requests whose path ends with <paramref name="pathEnd"/> have had an answer or failed.</summary>
-        public int Answered(string pathEnd) => _answered.Count(pathEnd);
+        /// <summary>The network between the stand-in and the service.</summary>
+        public FaultyNetwork Network { get; } = new();
+
+        /// <summary>How many requests that <paramref name="target"/> names the service has answered.</summary>
+        public int Answered(string target) => Network.SentTo(target).Count(r => r.Answered);
 
         public PlatformStoreService Service { get; }
 
@@ -227,27 +227,7 @@ public sealed class PlatformStoreTests(StoreBackend backend) : IClassFixture<Sto
         public void Dispose()
         {
             _client.Dispose();
-            _answered.Dispose();
-        }
-    }
-
-    /// <summary>Counts the requests that are over, by path.</summary>
-    private sealed class Counter(HttpMessageHandler inner) : DelegatingHandler(inner)
-    {
-        private readonly System.Collections.Concurrent.ConcurrentQueue<string> _done = new();
-
-        public int Count(string pathEnd) => _done.Count(p => p.EndsWith(pathEnd, StringComparison.Ordinal));
-
-        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
-        {
-            try
-            {
-                return await base.SendAsync(request, cancellationToken);
-            }
-            finally
-            {
-                _done.Enqueue(request.RequestUri?.AbsolutePath ?? string.Empty);
-            }
+            Network.Dispose();
         }
     }
 }
