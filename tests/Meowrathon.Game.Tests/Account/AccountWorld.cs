@@ -28,7 +28,7 @@ internal sealed class AccountWorld : IDisposable
     private readonly SceneObject _recorder;
     private ErrorManager? _dialog;
 
-    public AccountWorld(LiveBackend backend, string platform = AppEnvironment.Linux, StoredSettings? settings = null, bool ownDialog = true)
+    public AccountWorld(BackendNode backend, string platform = AppEnvironment.Linux, StoredSettings? settings = null, bool ownDialog = true)
     {
         Runtime = new Runtime(new EngineLog());
         Runtime.Log.AddSink((_, line) =>

@@ -9,12 +9,12 @@ using Meowrathon.Game.Tests.Network;
 
 namespace Meowrathon.Game.Tests.Account;
 
-public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposable
+public sealed class AuthenticationTests : IClassFixture<BackendNode>, IDisposable
 {
-    private readonly LiveBackend _backend;
+    private readonly BackendNode _backend;
     private readonly List<AccountWorld> _worlds = new();
 
-    public AuthenticationTests(SharedBackend shared) => _backend = shared.Backend;
+    public AuthenticationTests(BackendNode backend) => _backend = backend;
 
     public void Dispose()
     {

@@ -23,7 +23,7 @@ public sealed class LeaderboardTests : IDisposable
     [Fact]
     public async Task The_top_three_get_their_badges_in_order_and_the_rest_their_rank_number()
     {
-        await using var backend = await LiveBackend.StartAsync();
+        await using var backend = await BackendNode.StartAsync();
         var coins = new[] { 40, 90, 10, 70, 20 };
         var names = new List<string>();
         foreach (int c in coins)
@@ -67,7 +67,7 @@ public sealed class LeaderboardTests : IDisposable
     [Fact]
     public async Task A_board_of_51_players_shows_the_top_50()
     {
-        await using var backend = await LiveBackend.StartAsync();
+        await using var backend = await BackendNode.StartAsync();
         await Task.WhenAll(Enumerable.Range(1, 51).Select(c => BookedPlayerAsync(backend, c)));
 
         var world = SignedIn(backend);
@@ -85,7 +85,7 @@ public sealed class LeaderboardTests : IDisposable
     public async Task An_empty_board_removes_the_previous_rows_and_a_one_board_list_loads_that_board()
     {
         var one = new JsonObject { ["leaderboards"] = new JsonArray(new JsonObject { ["name"] = "Best match", ["key"] = "best_match" }) };
-        await using var backend = await LiveBackend.StartAsync(new Dictionary<string, JsonNode?> { ["leaderboards"] = one });
+        await using var backend = await BackendNode.StartAsync(new Dictionary<string, JsonNode?> { ["leaderboards"] = one });
         var world = SignedIn(backend);
         var board = world.Find<LeaderboardManager>("LeaderboardCanvas");
         world.Until(() => world.Network.SentTo("/api/leaderboard/get").Count == 1, "the first board");
@@ -104,7 +104,7 @@ public sealed class LeaderboardTests : IDisposable
     [Fact]
     public async Task A_late_answer_for_a_board_chosen_before_the_last_one_leaves_the_last_ones_rows()
     {
-        await using var backend = await LiveBackend.StartAsync();
+        await using var backend = await BackendNode.StartAsync();
         await BookedPlayerAsync(backend, 30);
         var world = SignedIn(backend);
         var board = world.Find<LeaderboardManager>("LeaderboardCanvas");
@@ -130,7 +130,7 @@ public sealed class LeaderboardTests : IDisposable
     [Fact]
     public async Task Cancelling_the_dialog_of_a_failed_board_closes_the_screen_and_retry_loads_it()
     {
-        await using var backend = await LiveBackend.StartAsync();
+        await using var backend = await BackendNode.StartAsync();
         await BookedPlayerAsync(backend, 30);
         var world = SignedIn(backend);
         var board = world.Find<LeaderboardManager>("LeaderboardCanvas");
@@ -153,7 +153,7 @@ public sealed class LeaderboardTests : IDisposable
         Assert.True(board.LeaderboardUI.ActiveSelf);
     }
 
-    private AccountWorld SignedIn(LiveBackend backend)
+    private AccountWorld SignedIn(BackendNode backend)
     {
         var world = new AccountWorld(backend, ownDialog: false);
         _worlds.Add(world);
@@ -162,7 +162,7 @@ public sealed class LeaderboardTests : IDisposable
     }
 
     /// <summary>A player with a name who booked one match of <paramref name="coins"/> coins; answers the name.</summary>
-    private static async Task<string> BookedPlayerAsync(LiveBackend backend, int coins)
+    private static async Task<string> BookedPlayerAsync(BackendNode backend, int coins)
     {
         using var client = new BackendClient.BackendClient(new BackendClient.BackendClientOptions { BaseUrl = backend.BaseUrl }, a => a());
         string name = "Runner" + Guid.NewGuid().ToString("N")[..6];

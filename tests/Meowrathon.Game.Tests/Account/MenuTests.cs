@@ -13,17 +13,18 @@ using Meowrathon.Game.Platform;
 using Meowrathon.Game.Scenes;
 using Meowrathon.Game.Scenes.MainMenu;
 using Meowrathon.Game.Scenes.Play;
+using Meowrathon.Game.Tests.Network;
 using Meowrathon.Net;
 
 namespace Meowrathon.Game.Tests.Account;
 
 /// <summary>The main menu's panels, the settings screen, the sign-in dialog and the pause menu, driven by clicks.</summary>
-public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
+public sealed class MenuTests : IClassFixture<BackendNode>, IDisposable
 {
-    private readonly LiveBackend _backend;
+    private readonly BackendNode _backend;
     private readonly List<AccountWorld> _worlds = new();
 
-    public MenuTests(SharedBackend shared) => _backend = shared.Backend;
+    public MenuTests(BackendNode backend) => _backend = backend;
 
     public void Dispose()
     {

@@ -8,12 +8,12 @@ using Meowrathon.Game.Tests.Network;
 namespace Meowrathon.Game.Tests.Account;
 
 /// <summary>The sign-up screen, the name input, the terms dialog and the update gate in the real main menu scene.</summary>
-public sealed class ProfileGateTests : IClassFixture<SharedBackend>, IDisposable
+public sealed class ProfileGateTests : IClassFixture<BackendNode>, IDisposable
 {
-    private readonly LiveBackend _backend;
+    private readonly BackendNode _backend;
     private readonly List<AccountWorld> _worlds = new();
 
-    public ProfileGateTests(SharedBackend shared) => _backend = shared.Backend;
+    public ProfileGateTests(BackendNode backend) => _backend = backend;
 
     public void Dispose()
     {
@@ -208,7 +208,7 @@ public sealed class ProfileGateTests : IClassFixture<SharedBackend>, IDisposable
     [InlineData("7", true)]
     public async Task The_update_gate_opens_when_the_minimum_version_is_above_this_build(string minVersion, bool gated)
     {
-        await using var backend = minVersion == "6" ? null : await LiveBackend.StartAsync(new Dictionary<string, JsonNode?> { ["min_version"] = minVersion });
+        await using var backend = minVersion == "6" ? null : await BackendNode.StartAsync(new Dictionary<string, JsonNode?> { ["min_version"] = minVersion });
         var world = AtNameInput(backend ?? _backend);
         Submit(world, "Versioned" + Guid.NewGuid().ToString("N")[..8]);
         var gate = world.Find<ForceUpdateManager>("UpdateGate");
@@ -218,7 +218,7 @@ public sealed class ProfileGateTests : IClassFixture<SharedBackend>, IDisposable
         Assert.Equal(gated, world.Find<ForceUpdateManager>("UpdateGate").CanvasGroup!.BlocksRaycasts);
     }
 
-    private AccountWorld AtNameInput(LiveBackend backend)
+    private AccountWorld AtNameInput(BackendNode backend)
     {
         var world = new AccountWorld(backend, ownDialog: false);
         _worlds.Add(world);

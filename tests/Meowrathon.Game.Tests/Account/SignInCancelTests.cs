@@ -7,12 +7,12 @@ using Meowrathon.Game.Tests.Network;
 namespace Meowrathon.Game.Tests.Account;
 
 /// <summary>A sign-in that fails and the player who presses Cancel: the sign-up screen is there, and its button signs in.</summary>
-public sealed class SignInCancelTests : IClassFixture<SharedBackend>, IDisposable
+public sealed class SignInCancelTests : IClassFixture<BackendNode>, IDisposable
 {
-    private readonly LiveBackend _backend;
+    private readonly BackendNode _backend;
     private readonly List<AccountWorld> _worlds = new();
 
-    public SignInCancelTests(SharedBackend shared) => _backend = shared.Backend;
+    public SignInCancelTests(BackendNode backend) => _backend = backend;
 
     public void Dispose()
     {

@@ -21,7 +21,7 @@ namespace Meowrathon.Game.Tests.Failures;
 /// Every call the game makes to its services, failed once in each way a call fails on the way, on the real
 /// screens of a headless game: the player always has a way on, and the next start finds nothing lost or doubled.
 /// </summary>
-public sealed partial class BackendFailureTests : IClassFixture<SharedBackend>, IAsyncLifetime
+public sealed partial class BackendFailureTests : IClassFixture<BackendNode>, IAsyncLifetime
 {
     private const string PlatformPurchaseRoute = "/platform-store/purchase";
 
@@ -38,12 +38,12 @@ public sealed partial class BackendFailureTests : IClassFixture<SharedBackend>, 
         "BackButton", "CloseButton", "CancelButton", "SubmitButton", "ContinueButton", "LogoutButton", "TosToggle",
     ];
 
-    private readonly LiveBackend _backend;
+    private readonly BackendNode _backend;
     private readonly RelayServer _relay = new(new RelayOptions { Port = 0, BindAddress = "127.0.0.1" });
 
-    public BackendFailureTests(SharedBackend shared)
+    public BackendFailureTests(BackendNode backend)
     {
-        _backend = shared.Backend;
+        _backend = backend;
     }
 
     public Task InitializeAsync()
@@ -213,7 +213,7 @@ public sealed partial class BackendFailureTests : IClassFixture<SharedBackend>, 
     /// <summary>One player's game, from its first start (<see cref="Prepare"/>) to the next one (<see cref="NextStart"/>).</summary>
     private sealed class Run : IDisposable
     {
-        private readonly LiveBackend _backend;
+        private readonly BackendNode _backend;
         private readonly int _relayPort;
         private readonly Player _player;
         private readonly StoredSettings _settings;
@@ -225,7 +225,7 @@ public sealed partial class BackendFailureTests : IClassFixture<SharedBackend>, 
         // The returning player's own session, past the test's faults: what the account owns is read through it.
         private Client? _clean;
 
-        public Run(LiveBackend backend, int relayPort, Player player, StoredSettings? settings = null, string? device = null, string? google = null,
+        public Run(BackendNode backend, int relayPort, Player player, StoredSettings? settings = null, string? device = null, string? google = null,
             string? openPurchases = null)
         {
             _backend = backend;

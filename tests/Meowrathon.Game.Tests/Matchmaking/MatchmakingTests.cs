@@ -24,7 +24,7 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
     private readonly RelayServer _relay = new(new RelayOptions { Port = 0, BindAddress = "127.0.0.1" });
 
     // Every ticket in the queue can pair with every other, so each test has a backend of its own.
-    private readonly SessionBackend _backend = new();
+    private readonly BackendNode _backend = new();
 
     public async Task InitializeAsync()
     {

@@ -26,7 +26,7 @@ internal sealed class QueuePeer : IDisposable
 {
     private readonly StringWriter _events = new();
 
-    private QueuePeer(string name, SessionBackend backend, int relayPort)
+    private QueuePeer(string name, BackendNode backend, int relayPort)
     {
         Name = name;
         Runtime = new Runtime(new EngineLog());
@@ -40,7 +40,7 @@ internal sealed class QueuePeer : IDisposable
         });
         Game = new GameServices(Runtime);
         Network = new FaultyNetwork(() => Runtime.Time.GameTime);
-        Client = backend.SignIn(Runtime, SessionBackend.NewPlayer(), Network);
+        Client = backend.SignIn(Runtime.MainThread.Post, BackendNode.NewPlayer(), Network);
 
         Runtime.Scenes.Register(GameNetworkManager.MainMenuScene, BuildMenu);
         Runtime.Scenes.Register(GameNetworkManager.PlayScene, b =>
@@ -143,7 +143,7 @@ internal sealed class QueuePeer : IDisposable
     }
 
     /// <summary>A fresh player, signed in, its entity key in the repository as the sign-in's entity channel leaves it.</summary>
-    public static QueuePeer SignIn(string name, SessionBackend backend, int relayPort)
+    public static QueuePeer SignIn(string name, BackendNode backend, int relayPort)
     {
         var peer = new QueuePeer(name, backend, relayPort);
         var entity = peer.Client.Entity!;

@@ -16,7 +16,7 @@ public sealed class RelayChoiceTests : IAsyncLifetime
     private const string Key = "fleet-test-key";
     private readonly RelayServer _fleet = new(new RelayOptions { Port = 0, BindAddress = "127.0.0.1" });
     private readonly RelayServer _configured = new(new RelayOptions { Port = 0, BindAddress = "127.0.0.1" });
-    private readonly SessionBackend _backend = new() { RelayKey = Key };
+    private readonly BackendNode _backend = new() { RelayKey = Key };
 
     public enum Backend
     {

@@ -8,19 +8,19 @@ using Meowrathon.Relay;
 
 namespace Meowrathon.Game.Tests.Session;
 
-public sealed class HandshakeTests : IClassFixture<SessionBackend>
+public sealed class HandshakeTests : IClassFixture<BackendNode>
 {
-    private readonly SessionBackend _backend;
+    private readonly BackendNode _backend;
 
-    public HandshakeTests(SessionBackend backend) => _backend = backend;
+    public HandshakeTests(BackendNode backend) => _backend = backend;
 
     [Fact]
     public void Two_players_verify_each_other_wear_their_own_skins_and_the_host_starts_the_match_once_both_are_dressed()
     {
         using var relay = MatchPeer.StartRelay();
-        using var host = new MatchPeer("host", _backend, SessionBackend.NewPlayer(), relay.Port);
-        using var client = new MatchPeer("client", _backend, SessionBackend.NewPlayer(), relay.Port);
-        SessionBackend.BuyAndWear(host.Backend!, "cats", "body_ginger", 400);
+        using var host = new MatchPeer("host", _backend, BackendNode.NewPlayer(), relay.Port);
+        using var client = new MatchPeer("client", _backend, BackendNode.NewPlayer(), relay.Port);
+        host.Backend!.BuyAndWear("cats", "body_ginger", 400);
 
         client.Join(host.Host());
         MatchPeer.Until(() => client.Scene == PlayScene.SceneName && client.Manager.Client.IsConnected, host, client);
@@ -60,8 +60,8 @@ public sealed class HandshakeTests : IClassFixture<SessionBackend>
     {
         var network = new FaultyNetwork();
         using var host = LocalHost(network);
-        using var other = _backend.SignIn(new Engine.Runtime(), SessionBackend.NewPlayer());
-        var key = SessionBackend.IdentityKey(other);
+        using var other = _backend.SignIn(new Engine.Runtime().MainThread.Post, BackendNode.NewPlayer());
+        var key = other.IdentityKey();
         var players = host.Runtime.FindObjectOfType<PlayersManager>()!;
 
         players.OnPlayerData(host.Manager.Client.Connection!, new PlayersManager.PlayerIdentificationData
@@ -138,7 +138,7 @@ public sealed class HandshakeTests : IClassFixture<SessionBackend>
     public void Two_devices_of_one_account_fail_the_match_on_both_sides()
     {
         using var relay = MatchPeer.StartRelay();
-        string account = SessionBackend.NewPlayer();
+        string account = BackendNode.NewPlayer();
         using var host = new MatchPeer("host", _backend, account, relay.Port);
         using var client = new MatchPeer("client", _backend, account, relay.Port);
 
@@ -154,7 +154,7 @@ public sealed class HandshakeTests : IClassFixture<SessionBackend>
 
     private MatchPeer LocalHost(FaultyNetwork network)
     {
-        var host = new MatchPeer("host", _backend, SessionBackend.NewPlayer(), relayPort: 1, network: network);
+        var host = new MatchPeer("host", _backend, BackendNode.NewPlayer(), relayPort: 1, network: network);
         host.Manager.StartHostLANOnly();
         MatchPeer.Until(() => host.Scene == PlayScene.SceneName, host);
         return host;

@@ -81,11 +81,11 @@ public sealed class SpeedRampTests
     }
 }
 
-public sealed class MatchSessionTests : IClassFixture<SessionBackend>
+public sealed class MatchSessionTests : IClassFixture<BackendNode>
 {
-    private readonly SessionBackend _backend;
+    private readonly BackendNode _backend;
 
-    public MatchSessionTests(SessionBackend backend) => _backend = backend;
+    public MatchSessionTests(BackendNode backend) => _backend = backend;
 
     [Fact]
     public void A_single_player_match_begins_once_plays_the_map_s_music_and_keeps_going_when_the_skins_ready_channel_repeats()
@@ -265,7 +265,7 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
     {
         var network = new FaultyNetwork();
         network.InjectUntilHealed(NetworkFault.Refused, "#getSkin");
-        using var solo = new MatchPeer("solo", _backend, SessionBackend.NewPlayer(), relayPort: 1, playScene: (s, services) => MatchPeer.SessionScene(s, services, g => g.StartTimeout = 1), network: network);
+        using var solo = new MatchPeer("solo", _backend, BackendNode.NewPlayer(), relayPort: 1, playScene: (s, services) => MatchPeer.SessionScene(s, services, g => g.StartTimeout = 1), network: network);
         solo.AddMaps();
         solo.Manager.StartHostLANOnly();
         MatchPeer.Until(() => solo.Scene == PlayScene.SceneName, solo);
@@ -359,8 +359,8 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
     {
         var hostNetwork = new FaultyNetwork();
         var clientNetwork = new FaultyNetwork();
-        var host = new MatchPeer("host", _backend, SessionBackend.NewPlayer(), relay.Port, (s, g) => MatchPeer.SessionScene(s, g), hostNetwork);
-        var client = new MatchPeer("client", _backend, SessionBackend.NewPlayer(), relay.Port, (s, g) => MatchPeer.SessionScene(s, g), clientNetwork);
+        var host = new MatchPeer("host", _backend, BackendNode.NewPlayer(), relay.Port, (s, g) => MatchPeer.SessionScene(s, g), hostNetwork);
+        var client = new MatchPeer("client", _backend, BackendNode.NewPlayer(), relay.Port, (s, g) => MatchPeer.SessionScene(s, g), clientNetwork);
         host.AddMaps("Frost");
         client.AddMaps("Garden");
         client.Join(host.Host());
@@ -372,7 +372,7 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
 
     private MatchPeer Solo(FaultyNetwork network)
     {
-        var solo = new MatchPeer("solo", _backend, SessionBackend.NewPlayer(), relayPort: 1, playScene: (s, g) => MatchPeer.SessionScene(s, g), network: network);
+        var solo = new MatchPeer("solo", _backend, BackendNode.NewPlayer(), relayPort: 1, playScene: (s, g) => MatchPeer.SessionScene(s, g), network: network);
         solo.AddMaps();
         solo.Manager.StartHostLANOnly();
         MatchPeer.Until(() => solo.Probe.Count(ChannelNames.GameReady) == 1, solo);

@@ -1,4 +1,3 @@
-using Meowrathon.BackendClient;
 using Meowrathon.Contracts;
 using Meowrathon.Engine;
 using Meowrathon.Game.Account.Profile;
@@ -9,14 +8,14 @@ using Client = Meowrathon.BackendClient.BackendClient;
 namespace Meowrathon.Game.Tests.Session;
 
 /// <summary>Coins of a match that found no server are kept in the profile and booked exactly once later.</summary>
-public sealed class OutboxTests : IClassFixture<SessionBackend>, IDisposable
+public sealed class OutboxTests : IClassFixture<BackendNode>, IDisposable
 {
     private const int NewPlayerCoins = 500;
 
-    private readonly SessionBackend _backend;
+    private readonly BackendNode _backend;
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "meow-outbox-test-" + Guid.NewGuid().ToString("N"));
 
-    public OutboxTests(SessionBackend backend)
+    public OutboxTests(BackendNode backend)
     {
         _backend = backend;
         Directory.CreateDirectory(_folder);
@@ -31,7 +30,7 @@ public sealed class OutboxTests : IClassFixture<SessionBackend>, IDisposable
     [InlineData(true, true)]
     public void Coins_without_an_answer_stay_in_the_profile_and_are_booked_once(bool answerLost, bool resumeAtNextSignIn)
     {
-        string player = SessionBackend.NewPlayer();
+        string player = BackendNode.NewPlayer();
         var network = new FaultyNetwork();
         var solo = Solo(player, network);
         solo.Collect(7);
@@ -78,7 +77,7 @@ public sealed class OutboxTests : IClassFixture<SessionBackend>, IDisposable
     {
         var network = new FaultyNetwork();
         network.InjectUntilHealed(NetworkFault.Refused, "api/match/start");
-        using var solo = Solo(SessionBackend.NewPlayer(), network);
+        using var solo = Solo(BackendNode.NewPlayer(), network);
         var game = solo.Game!;
         solo.Play(3);
         Assert.False(game.Seat!.Registered);
@@ -107,7 +106,7 @@ public sealed class OutboxTests : IClassFixture<SessionBackend>, IDisposable
     [Fact]
     public void A_refused_booking_is_told_as_a_refusal_without_a_retry_and_leaves_the_outbox()
     {
-        using var solo = Solo(SessionBackend.NewPlayer(), new FaultyNetwork());
+        using var solo = Solo(BackendNode.NewPlayer(), new FaultyNetwork());
         MatchPeer.Until(() => solo.Game!.Seat is { Registered: true }, solo);
         for (int i = 0; i < 400; i++)
         {
@@ -139,7 +138,7 @@ public sealed class OutboxTests : IClassFixture<SessionBackend>, IDisposable
     public async Task A_kept_entry_is_delivered_dropped_or_kept_by_the_backend_s_answer(string situation, DeliveryKind expected, bool stays)
     {
         var network = new FaultyNetwork();
-        using var client = SignIn(SessionBackend.NewPlayer(), network);
+        using var client = SignIn(BackendNode.NewPlayer(), network);
         var seat = MatchSeat.Single();
         int coins = 0;
         switch (situation)
@@ -213,12 +212,7 @@ public sealed class OutboxTests : IClassFixture<SessionBackend>, IDisposable
     }
 
     // A client that answers on the calling thread: the courier's callbacks run as the answers arrive.
-    private Client SignIn(string customId, FaultyNetwork? network = null)
-    {
-        var client = new Client(new BackendClientOptions { BaseUrl = _backend.BaseUrl, Timeout = TimeSpan.FromSeconds(5) }, a => a(), network);
-        Assert.True(client.LoginWithCustomIdAsync(customId, createAccount: true).GetAwaiter().GetResult().IsSuccess);
-        return client;
-    }
+    private Client SignIn(string customId, FaultyNetwork? network = null) => _backend.SignIn(a => a(), customId, network);
 
     private static IReadOnlyList<DeliveryOutcome> DeliverAll(BookingOutbox outbox, Client client)
     {

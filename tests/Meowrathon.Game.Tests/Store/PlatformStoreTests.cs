@@ -13,7 +13,7 @@ using Meowrathon.Game.Tests.Network;
 namespace Meowrathon.Game.Tests.Store;
 
 /// <summary>The platform store stand-in behind the purchases: its purchase sheet, open purchases, and an unreachable store.</summary>
-public sealed class PlatformStoreTests(StoreBackend backend) : IClassFixture<StoreBackend>
+public sealed class PlatformStoreTests(BackendNode backend) : IClassFixture<BackendNode>
 {
     [Fact]
     public async Task Cancelling_on_the_purchase_sheet_is_a_failed_purchase_with_nothing_more_on_screen()
@@ -156,7 +156,7 @@ public sealed class PlatformStoreTests(StoreBackend backend) : IClassFixture<Sto
         private readonly PlatformServicesClient _client;
         private readonly PurchaseProcessingResult _answer;
 
-        public Bench(StoreBackend backend, string? file, PurchaseProcessingResult answer)
+        public Bench(BackendNode backend, string? file, PurchaseProcessingResult answer)
         {
             _answer = answer;
             InputSystem.Of(_runtime).AddSource(_input);

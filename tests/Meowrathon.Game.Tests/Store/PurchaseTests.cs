@@ -11,7 +11,7 @@ using Meowrathon.Game.Tests.Network;
 namespace Meowrathon.Game.Tests.Store;
 
 /// <summary>Buying through the store screen with coins, fish and real money, against the real backend and platform store stand-in.</summary>
-public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBackend>
+public sealed class PurchaseTests(BackendNode backend) : IClassFixture<BackendNode>
 {
     private const string Hide = "hideLoading";
 

@@ -1,12 +1,12 @@
 using System.Text.Json.Nodes;
+using Meowrathon.Game.Tests.Network;
 
 namespace Meowrathon.Game.Tests.Store;
 
 /// <summary>A title whose store list has a space after a comma.</summary>
-public sealed class SpacedStoreListBackend : StoreBackend
+public sealed class SpacedStoreListBackend : BackendNode
 {
-    /// <inheritdoc />
-    protected override void EditTitle(JsonObject title) => title["titleData"]!["active_stores"] = "cats, outfits,specials,currency";
+    public SpacedStoreListBackend() => TitleData = new Dictionary<string, JsonNode?> { ["active_stores"] = "cats, outfits,specials,currency" };
 }
 
 /// <summary>The store list is the title's text split at commas, the pieces taken as they stand.</summary>

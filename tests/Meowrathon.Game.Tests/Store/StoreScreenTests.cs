@@ -5,7 +5,7 @@ using Meowrathon.Game.Tests.Network;
 namespace Meowrathon.Game.Tests.Store;
 
 /// <summary>The store screen against the real backend: what a player sees, and how a reload keeps their place.</summary>
-public sealed class StoreScreenTests(StoreBackend backend) : IClassFixture<StoreBackend>
+public sealed class StoreScreenTests(BackendNode backend) : IClassFixture<BackendNode>
 {
     [Fact]
     public async Task The_first_load_shows_the_first_listed_store_even_when_its_answer_comes_last()

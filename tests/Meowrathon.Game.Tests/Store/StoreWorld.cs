@@ -28,7 +28,7 @@ public sealed class StoreWorld : IDisposable
     private readonly List<string> _log = new();
     private readonly Dictionary<string, int> _raises = new();
 
-    private StoreWorld(StoreBackend backend, string? pendingFile, Uri? platformUrl)
+    private StoreWorld(BackendNode backend, string? pendingFile, Uri? platformUrl)
     {
         Game = new GameServices(Runtime);
         Runtime.Log.AddSink((_, line) =>
@@ -93,7 +93,7 @@ public sealed class StoreWorld : IDisposable
     /// A new player signed in, with the store screen built and shown. <paramref name="prepare"/> runs first,
     /// with the player signed in but no screen yet (to buy or book what a test needs).
     /// </summary>
-    public static async Task<StoreWorld> OpenAsync(StoreBackend backend, Func<StoreWorld, Task>? prepare = null, string? pendingFile = null,
+    public static async Task<StoreWorld> OpenAsync(BackendNode backend, Func<StoreWorld, Task>? prepare = null, string? pendingFile = null,
         Uri? platformUrl = null, bool waitForStore = true)
     {
         var world = new StoreWorld(backend, pendingFile, platformUrl);
