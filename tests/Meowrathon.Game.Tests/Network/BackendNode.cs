@@ -64,11 +64,11 @@ public class BackendNode : IAsyncLifetime, IAsyncDisposable
     /// <summary>
     /// Signs <paramref name="customId"/> in (creating the account) with a client whose answers run through
     /// <paramref name="dispatcher"/> (a runtime's main thread, or the calling thread); its calls time out after
-    /// <paramref name="timeout"/> (5 s when not given: short, for the tests that stall a call).
+    /// <paramref name="timeout"/>, or after the game's own 15 s, which a busy machine's answers meet.
     /// </summary>
     public Client SignIn(Action<Action> dispatcher, string customId, HttpMessageHandler? handler = null, TimeSpan? timeout = null)
     {
-        var client = new Client(new BackendClientOptions { BaseUrl = BaseUrl, Timeout = timeout ?? TimeSpan.FromSeconds(5) }, dispatcher, handler);
+        var client = new Client(new BackendClientOptions { BaseUrl = BaseUrl, Timeout = timeout ?? TimeSpan.FromSeconds(15) }, dispatcher, handler);
         var login = client.LoginWithCustomIdAsync(customId, createAccount: true).GetAwaiter().GetResult();
         Assert.True(login.IsSuccess, login.ToString());
         return client;

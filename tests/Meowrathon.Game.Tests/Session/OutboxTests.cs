@@ -212,9 +212,7 @@ public sealed class OutboxTests : IClassFixture<BackendNode>, IDisposable
     }
 
     // A client that answers on the calling thread: the courier's callbacks run as the answers arrive.
-    // The client's default time-out here is short for the tests that stall a call; these only wait for answers,
-    // which a busy machine can hold back for longer.
-    private Client SignIn(string customId, FaultyNetwork? network = null) => _backend.SignIn(a => a(), customId, network, TimeSpan.FromSeconds(20));
+    private Client SignIn(string customId, FaultyNetwork? network = null) => _backend.SignIn(a => a(), customId, network);
 
     private static IReadOnlyList<DeliveryOutcome> DeliverAll(BookingOutbox outbox, Client client)
     {
