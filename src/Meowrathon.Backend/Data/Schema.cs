@@ -215,6 +215,13 @@ public static class Schema
             """,
             "CREATE INDEX IF NOT EXISTS platform_purchases_account ON platform_purchases (account_hash, finished_at)",
         ]),
+        // The first booking of a match keeps its request key and answer on its own row (kept for
+        // good, like the booking): a repeat finds them by the match, and no key row is written.
+        new([
+            "ALTER TABLE bookings ADD COLUMN request_key TEXT NULL",
+            "ALTER TABLE bookings ADD COLUMN request_fingerprint TEXT NULL",
+            "ALTER TABLE bookings ADD COLUMN request_answer TEXT NULL",
+        ]),
     ];
 
     /// <summary>The newest schema version this build knows.</summary>
