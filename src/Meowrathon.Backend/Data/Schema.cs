@@ -218,17 +218,22 @@ public static class Schema
         // The first booking of a match keeps its request key and answer on its own row (kept for
         // good, like the booking): a repeat finds them by the match, and no key row is written.
         new([
-            "ALTER TABLE bookings ADD COLUMN request_key TEXT NULL",
+            BookingKeyColumn,
             "ALTER TABLE bookings ADD COLUMN request_fingerprint TEXT NULL",
             "ALTER TABLE bookings ADD COLUMN request_answer TEXT NULL",
         ]),
     ];
+
+    private const string BookingKeyColumn = "ALTER TABLE bookings ADD COLUMN request_key TEXT NULL";
 
     /// <summary>The newest schema version this build knows.</summary>
     public static int LatestVersion => Migrations.Length;
 
     /// <summary>The version from which display names compare by skeleton (a test rolls a database back to before it).</summary>
     internal static int DisplayNameKeysVersion => Array.FindIndex(Migrations, m => m.Rewrite == DisplayNameKeys.RekeyAsync) + 1;
+
+    /// <summary>The version from which bookings keep their request keys (a test rolls a database back to before it).</summary>
+    internal static int BookingKeysVersion => Array.FindIndex(Migrations, m => m.Statements.Contains(BookingKeyColumn)) + 1;
 
     /// <summary>The version the database is at (0 when it has no schema yet).</summary>
     public static Task<int> CurrentVersionAsync(Database database, CancellationToken cancellationToken = default)
