@@ -80,14 +80,18 @@ public sealed class MatchBookingFunctions(TitleConfig title, BackendOptions opti
     // live match, has not booked it, and claims no more than the seat's time allows (the same rule
     // as Allowance: coins <= rate x seconds). With a request key the row keeps the key and the
     // answer, unless a live key of another write is the same. When nothing was written the
-    // refusal says why (or gives the kept answer to a repeat).
+    // refusal says why (or gives the kept answer to a repeat). Without a key the key's values are
+    // empty texts rather than nulls: typed alike, keyed and unkeyed bookings share one prepared
+    // statement on PostgreSQL (Npgsql runs a statement unprepared when its parameters' types differ
+    // from those it was prepared with).
     private void QueueFirstBooking(DbSession db, string playerId, string matchId, string mapName, long coins, long fishes, long now,
         KeyedRequest? key)
         => db.Queue(
             """
             INSERT INTO bookings (player_id, booking_no, map_name, coins, fishes, created_at, match_id,
                 request_key, request_fingerprint, request_answer)
-            SELECT @p, (SELECT COALESCE(MAX(booking_no), 0) + 1 FROM bookings WHERE player_id = @p), @m, @c, @f, @t, @match, @rk, @rf, @ra
+            SELECT @p, (SELECT COALESCE(MAX(booking_no), 0) + 1 FROM bookings WHERE player_id = @p), @m, @c, @f, @t, @match,
+                NULLIF(@rk, ''), NULLIF(@rf, ''), NULLIF(@ra, '')
             FROM match_players mp JOIN matches x ON x.match_id = mp.match_id
             WHERE mp.match_id = @match AND mp.player_id = @p AND x.started_at >= @oldest
               AND @c * 1000.0 <= ((CASE WHEN mp.closed_at IS NOT NULL AND mp.closed_at < @t THEN mp.closed_at ELSE @t END) - mp.joined_at) * @coinRate
@@ -99,7 +103,7 @@ public sealed class MatchBookingFunctions(TitleConfig title, BackendOptions opti
             [("@p", playerId), ("@m", mapName), ("@c", coins), ("@f", fishes), ("@t", now), ("@match", matchId),
                 ("@oldest", now - title.Matches.LifetimeDays * 86_400_000L),
                 ("@coinRate", title.Booking.CoinsPerSecond), ("@fishRate", title.Booking.FishPerSecond),
-                ("@rk", key?.Key), ("@rf", key?.Fingerprint), ("@ra", key is null ? null : KeyedWrites.AnswerText(coins)),
+                ("@rk", key?.Key ?? ""), ("@rf", key?.Fingerprint ?? ""), ("@ra", key is null ? "" : KeyedWrites.AnswerText(coins)),
                 ("@keysFrom", now - (long)options.RequestKeyLifetime.TotalMilliseconds)],
             booked => booked == 1 ? Task.CompletedTask : RefuseFirstBookingAsync(db, playerId, matchId, coins, fishes, now, key));
 
