@@ -82,8 +82,8 @@ public sealed class MatchBookingFunctions(TitleConfig title, BackendOptions opti
     // answer, unless a live key of another write is the same. When nothing was written the
     // refusal says why (or gives the kept answer to a repeat). Without a key the key's values are
     // empty texts rather than nulls: typed alike, keyed and unkeyed bookings share one prepared
-    // statement on PostgreSQL (Npgsql runs a statement unprepared when its parameters' types differ
-    // from those it was prepared with).
+    // statement on PostgreSQL (with nulls against texts, keyed bookings measured 0.6 to 0.7 of the
+    // unkeyed ones, as if each call of the second kind on a connection went unprepared).
     private void QueueFirstBooking(DbSession db, string playerId, string matchId, string mapName, long coins, long fishes, long now,
         KeyedRequest? key)
         => db.Queue(
