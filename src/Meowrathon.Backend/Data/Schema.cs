@@ -217,14 +217,22 @@ public static class Schema
         ]),
         // The first booking of a match keeps its request key and answer on its own row (kept for
         // good, like the booking): a repeat finds them by the match, and no key row is written.
-        new([
-            BookingKeyColumn,
-            "ALTER TABLE bookings ADD COLUMN request_fingerprint TEXT NULL",
-            "ALTER TABLE bookings ADD COLUMN request_answer TEXT NULL",
-        ]),
+        new([], AddBookingKeyColumnsAsync),
     ];
 
-    private const string BookingKeyColumn = "ALTER TABLE bookings ADD COLUMN request_key TEXT NULL";
+    private static readonly string[] BookingKeyColumns = ["request_key", "request_fingerprint", "request_answer"];
+
+    // Like the migrations before it, this one may run again on a database rolled back past it
+    // (columns can only be added once, and SQLite has no ADD COLUMN IF NOT EXISTS).
+    private static async Task AddBookingKeyColumnsAsync(DbSession db)
+    {
+        var present = await db.QueryAsync(db.IsPostgres
+                ? "SELECT column_name FROM information_schema.columns WHERE table_schema = current_schema() AND table_name = 'bookings'"
+                : "SELECT name FROM pragma_table_info('bookings')",
+            r => r.GetString(0));
+        foreach (var column in BookingKeyColumns.Except(present))
+            await db.ExecuteAsync($"ALTER TABLE bookings ADD COLUMN {column} TEXT NULL");
+    }
 
     /// <summary>The newest schema version this build knows.</summary>
     public static int LatestVersion => Migrations.Length;
@@ -233,7 +241,7 @@ public static class Schema
     internal static int DisplayNameKeysVersion => Array.FindIndex(Migrations, m => m.Rewrite == DisplayNameKeys.RekeyAsync) + 1;
 
     /// <summary>The version from which bookings keep their request keys (a test rolls a database back to before it).</summary>
-    internal static int BookingKeysVersion => Array.FindIndex(Migrations, m => m.Statements.Contains(BookingKeyColumn)) + 1;
+    internal static int BookingKeysVersion => Array.FindIndex(Migrations, m => m.Rewrite == AddBookingKeyColumnsAsync) + 1;
 
     /// <summary>The version the database is at (0 when it has no schema yet).</summary>
     public static Task<int> CurrentVersionAsync(Database database, CancellationToken cancellationToken = default)
