@@ -30,8 +30,9 @@ public sealed class SoundTests
 
         using var display = PrivateDisplay.Start(1280, 720);
         var runs = new (bool Music, bool Sounds)[] { (true, true), (false, true), (false, false) };
-        var heard = new Heard[runs.Length];
-        Parallel.For(0, runs.Length, i => heard[i] = Play(display, runs[i].Music, runs[i].Sounds));
+        // One run after another: three windows drawn in software at once starve each other's sound output, which
+        // then comes late by more than the steady latency allowed for below.
+        var heard = runs.Select(r => Play(display, r.Music, r.Sounds)).ToArray();
         var (all, noMusic, none) = (heard[0], heard[1], heard[2]);
 
         // With everything on: music under the menu and under the match.

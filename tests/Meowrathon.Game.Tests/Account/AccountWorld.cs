@@ -14,6 +14,7 @@ using Meowrathon.Game.Online;
 using Meowrathon.Game.Platform;
 using Meowrathon.Game.Scenes;
 using Meowrathon.Game.Scenes.MainMenu;
+using Meowrathon.Game.Tests.Network;
 using Client = Meowrathon.BackendClient.BackendClient;
 
 namespace Meowrathon.Game.Tests.Account;
@@ -27,7 +28,7 @@ internal sealed class AccountWorld : IDisposable
     private readonly SceneObject _recorder;
     private ErrorManager? _dialog;
 
-    public AccountWorld(LiveBackend backend, string platform = AppEnvironment.Linux, StoredSettings? settings = null, bool ownDialog = true)
+    public AccountWorld(BackendNode backend, string platform = AppEnvironment.Linux, StoredSettings? settings = null, bool ownDialog = true)
     {
         Runtime = new Runtime(new EngineLog());
         Runtime.Log.AddSink((_, line) =>
@@ -42,10 +43,9 @@ internal sealed class AccountWorld : IDisposable
         Settings = settings ?? StoredSettings.InMemory();
         Runtime.StoredSettings = Settings;
         Runtime.App = new AppEnvironment { Platform = platform, DeviceUniqueIdentifier = GuidText.NewGuid() };
-        Faults = new FaultyHandler();
         var options = new BackendClientOptions { BaseUrl = backend.BaseUrl, Timeout = TimeSpan.FromSeconds(10) };
-        Backend = new Client(options, Runtime.MainThread.Post, Faults);
-        Platform = new PlatformServicesClient(options, Runtime.MainThread.Post, Faults);
+        Backend = new Client(options, Runtime.MainThread.Post, Network);
+        Platform = new PlatformServicesClient(options, Runtime.MainThread.Post, Network);
         Game = new GameServices(Runtime) { Backend = Backend, PlatformServices = Platform };
 
         if (ownDialog)
@@ -84,7 +84,8 @@ internal sealed class AccountWorld : IDisposable
 
     public StoredSettings Settings { get; }
 
-    public FaultyHandler Faults { get; }
+    /// <summary>The network between this game and the service, for faults and for what was sent.</summary>
+    public FaultyNetwork Network { get; } = new();
 
     public Client Backend { get; }
 
@@ -282,176 +283,4 @@ internal sealed class AccountWorld : IDisposable
         Backend.Dispose();
         Platform.Dispose();
     }
-}
-
-/// <summary>
-/// The network between the game and the service: requests pass through to the real service unless the test
-/// injects a failure for some of them: a dropped connection, an answer that comes too late (the service did
-/// the work), a 500 or 429 from a proxy on the way, or an answer that arrives garbled (the service did the work).
-/// </summary>
-internal sealed class FaultyHandler : DelegatingHandler
-{
-    private readonly object _gate = new();
-    private readonly List<(string Path, int Remaining, Failure Kind)> _cuts = new();
-    private readonly List<(string Path, TaskCompletionSource Gate)> _holds = new();
-    private readonly List<string> _answered = new();
-
-    public FaultyHandler()
-        : base(new SocketsHttpHandler())
-    {
-    }
-
-    /// <summary>Paths of every request sent, in order.</summary>
-    public List<string> Sent { get; } = new();
-
-    /// <summary>How many injected failures have reached the game so far.</summary>
-    public int Injected { get; private set; }
-
-    /// <summary>Makes the next <paramref name="count"/> requests whose path ends with <paramref name="pathEnd"/> fail.</summary>
-    public void Cut(string pathEnd, int count = 1) => Inject(pathEnd, Failure.Refused, count);
-
-    /// <summary>
-    /// Makes the next <paramref name="count"/> requests whose path ends with <paramref name="pathEnd"/> fail as <paramref name="kind"/>;
-    /// "functions/execute#name" picks the calls of one server function.
-    /// </summary>
-    public void Inject(string pathEnd, Failure kind, int count = 1)
-    {
-        lock (_gate)
-        {
-            _cuts.Add((pathEnd, count, kind));
-        }
-    }
-
-    /// <summary>Holds the answer to the next request whose path ends with <paramref name="pathEnd"/> until the gate is opened.</summary>
-    public TaskCompletionSource Hold(string pathEnd)
-    {
-        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        lock (_gate)
-        {
-            _holds.Add((pathEnd, gate));
-        }
-
-        return gate;
-    }
-
-    public int SentCount(string pathEnd)
-    {
-        lock (_gate)
-        {
-            return Sent.Count(p => p.EndsWith(pathEnd, StringComparison.Ordinal));
-        }
-    }
-
-    /// <summary>Requests whose path ends with <paramref name="pathEnd"/> that the service has answered.</summary>
-    public int AnsweredCount(string pathEnd)
-    {
-        lock (_gate)
-        {
-            return _answered.Count(p => p.EndsWith(pathEnd, StringComparison.Ordinal));
-        }
-    }
-
-    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
-    {
-        string path = request.RequestUri?.AbsolutePath ?? string.Empty;
-        string called = path;
-        if (path.EndsWith("functions/execute", StringComparison.Ordinal) && request.Content != null)
-        {
-            using var body = System.Text.Json.JsonDocument.Parse(await request.Content.ReadAsStringAsync(cancellationToken));
-            called = path + "#" + body.RootElement.GetProperty("functionName").GetString();
-        }
-
-        Task? held = null;
-        Failure? kind = null;
-        lock (_gate)
-        {
-            Sent.Add(path);
-            int h = _holds.FindIndex(x => path.EndsWith(x.Path, StringComparison.Ordinal));
-            if (h >= 0)
-            {
-                held = _holds[h].Gate.Task;
-                _holds.RemoveAt(h);
-            }
-
-            int i = _cuts.FindIndex(c => (c.Path.Contains('#') ? called : path).EndsWith(c.Path, StringComparison.Ordinal));
-            if (i >= 0)
-            {
-                var (p, remaining, k) = _cuts[i];
-                kind = k;
-                if (remaining <= 1)
-                {
-                    _cuts.RemoveAt(i);
-                }
-                else
-                {
-                    _cuts[i] = (p, remaining - 1, k);
-                }
-            }
-        }
-
-        if (kind == null)
-        {
-            var response = await base.SendAsync(request, cancellationToken);
-            if (held != null)
-            {
-                await held.WaitAsync(cancellationToken);
-            }
-
-            lock (_gate)
-            {
-                _answered.Add(path);
-            }
-
-            return response;
-        }
-
-        try
-        {
-            return await Fail(kind.Value, request, cancellationToken);
-        }
-        finally
-        {
-            lock (_gate)
-            {
-                Injected++;
-            }
-        }
-    }
-
-    private async Task<HttpResponseMessage> Fail(Failure kind, HttpRequestMessage request, CancellationToken cancellationToken)
-    {
-        switch (kind)
-        {
-            case Failure.Refused:
-                throw new HttpRequestException("The line to the service was cut by the test.");
-            case Failure.ServerError:
-                return new HttpResponseMessage(System.Net.HttpStatusCode.InternalServerError) { Content = new StringContent("Internal Server Error") };
-            case Failure.TooManyRequests:
-                var busy = new HttpResponseMessage(System.Net.HttpStatusCode.TooManyRequests) { Content = new StringContent("Too Many Requests") };
-                busy.Headers.Add("Retry-After", "1");
-                return busy;
-            case Failure.TimedOut:
-                // The service does the work; the answer is given up on before it arrives.
-                using (await base.SendAsync(request, cancellationToken))
-                {
-                }
-
-                throw new TaskCanceledException("The answer came too late (test network).");
-            default:
-                using (var answer = await base.SendAsync(request, cancellationToken))
-                {
-                    return new HttpResponseMessage(answer.StatusCode) { Content = new StringContent("{\"data\": {\"trunc", System.Text.Encoding.UTF8, "application/json") };
-                }
-        }
-    }
-}
-
-/// <summary>The ways a call to the service fails on the way.</summary>
-internal enum Failure
-{
-    Refused,
-    TimedOut,
-    ServerError,
-    TooManyRequests,
-    Unreadable,
 }

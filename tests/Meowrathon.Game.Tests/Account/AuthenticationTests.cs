@@ -5,15 +5,16 @@ using Meowrathon.Game.Account.SignIn;
 using Meowrathon.Game.Core.Channels;
 using Meowrathon.Game.Platform;
 using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Tests.Network;
 
 namespace Meowrathon.Game.Tests.Account;
 
-public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposable
+public sealed class AuthenticationTests : IClassFixture<BackendNode>, IDisposable
 {
-    private readonly LiveBackend _backend;
+    private readonly BackendNode _backend;
     private readonly List<AccountWorld> _worlds = new();
 
-    public AuthenticationTests(SharedBackend shared) => _backend = shared.Backend;
+    public AuthenticationTests(BackendNode backend) => _backend = backend;
 
     public void Dispose()
     {
@@ -44,15 +45,15 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         {
             Assert.Equal([ChannelNames.ShowSignupScreen, ChannelNames.HideLoading], world.Raised);
             world.Settle();
-            Assert.Empty(world.Faults.Sent);
+            Assert.Empty(world.Network.Sent);
             return;
         }
 
         // A new account asks for a name first; either way the backend knows the player now.
         world.UntilRaised(ChannelNames.ShowNameInput);
         Assert.True(world.Backend.IsLoggedIn);
-        Assert.Equal(expected == "google", world.Faults.SentCount("/api/login/google") == 1);
-        Assert.Equal(expected == "device", world.Faults.SentCount("/api/login/custom") == 1);
+        Assert.Equal(expected == "google", world.Network.SentTo("/api/login/google").Count == 1);
+        Assert.Equal(expected == "device", world.Network.SentTo("/api/login/custom").Count == 1);
         Assert.Equal(expected == "google", auth.IsGoogleLinked);
     }
 
@@ -110,7 +111,7 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
     {
         var world = World(AppEnvironment.Android);
         var auth = world.AddAuthentication();
-        world.Faults.Cut("/api/login/device");
+        world.Network.Inject(NetworkFault.Refused, "/api/login/device");
 
         auth.PlatformDeviceLogin();
         world.Until(() => world.Dialog.IsShown, "the error dialog");
@@ -124,7 +125,7 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         Assert.Equal([ChannelNames.ShowLoading, ChannelNames.HideLoading, ChannelNames.ShowSignupScreen], world.Raised);
         Assert.False(world.Dialog.IsShown);
         Assert.False(world.Backend.IsLoggedIn);
-        Assert.Equal(2, world.Faults.SentCount("/api/login/device"));
+        Assert.Equal(2, world.Network.SentTo("/api/login/device").Count);
         Assert.False(world.Settings.HasKey(AuthenticationManager.DeviceLoginKey));
     }
 
@@ -137,8 +138,8 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
         auth.PlatformDeviceLogin();
         world.UntilRaised(ChannelNames.ShowNameInput);
 
-        Assert.Equal(1, world.Faults.SentCount("/api/login/device"));
-        Assert.Equal(0, world.Faults.SentCount("/api/login/custom"));
+        Assert.Single(world.Network.SentTo("/api/login/device"));
+        Assert.Empty(world.Network.SentTo("/api/login/custom"));
         Assert.True(auth.IsAndroidDeviceLinked);
         Assert.Equal("true", world.Settings.GetString(AuthenticationManager.DeviceLoginKey));
     }
@@ -333,7 +334,7 @@ public sealed class AuthenticationTests : IClassFixture<SharedBackend>, IDisposa
     {
         var world = World();
         world.UseSignIn(new GamesSignInStandIn(() => world.Platform, world.Settings, () => new AnsweringPrompt("nobody")));
-        world.Faults.Cut("/signin/authorize");
+        world.Network.Inject(NetworkFault.Refused, "/signin/authorize");
         var auth = world.AddAuthentication();
 
         auth.LoginWithGoogle();

@@ -4,15 +4,16 @@ using Meowrathon.Engine.UI;
 using Meowrathon.Game.Account.Profile;
 using Meowrathon.Game.Account.SignIn;
 using Meowrathon.Game.Frontend;
+using Meowrathon.Game.Tests.Network;
 
 namespace Meowrathon.Game.Tests.Account;
 
 /// <summary>A new player goes from the first screen into the menus with the keyboard alone, and a gamepad works the menus too.</summary>
-public sealed class KeyboardMenuTests : IClassFixture<SharedBackend>, IDisposable
+public sealed class KeyboardMenuTests : IClassFixture<BackendNode>, IDisposable
 {
     private readonly AccountWorld _world;
 
-    public KeyboardMenuTests(SharedBackend shared) => _world = new AccountWorld(shared.Backend, ownDialog: false);
+    public KeyboardMenuTests(BackendNode backend) => _world = new AccountWorld(backend, ownDialog: false);
 
     public void Dispose() => _world.Dispose();
 

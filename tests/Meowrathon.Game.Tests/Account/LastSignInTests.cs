@@ -3,16 +3,17 @@ using Meowrathon.Engine.UI;
 using Meowrathon.Game.Account.SignIn;
 using Meowrathon.Game.Frontend;
 using Meowrathon.Game.Platform;
+using Meowrathon.Game.Tests.Network;
 
 namespace Meowrathon.Game.Tests.Account;
 
 /// <summary>A player who tries to unlink the only way into the account: the game explains, and the account is there at the next start.</summary>
-public sealed class LastSignInTests : IClassFixture<SharedBackend>, IDisposable
+public sealed class LastSignInTests : IClassFixture<BackendNode>, IDisposable
 {
-    private readonly LiveBackend _backend;
+    private readonly BackendNode _backend;
     private readonly List<AccountWorld> _worlds = new();
 
-    public LastSignInTests(SharedBackend shared) => _backend = shared.Backend;
+    public LastSignInTests(BackendNode backend) => _backend = backend;
 
     public void Dispose()
     {

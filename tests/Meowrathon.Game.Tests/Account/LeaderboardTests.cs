@@ -3,6 +3,7 @@ using Meowrathon.Engine;
 using Meowrathon.Engine.UI;
 using Meowrathon.Game.Account.Leaderboards;
 using Row = Meowrathon.Contracts.LeaderboardEntry;
+using Meowrathon.Game.Tests.Network;
 
 namespace Meowrathon.Game.Tests.Account;
 
@@ -22,7 +23,7 @@ public sealed class LeaderboardTests : IDisposable
     [Fact]
     public async Task The_top_three_get_their_badges_in_order_and_the_rest_their_rank_number()
     {
-        await using var backend = await LiveBackend.StartAsync();
+        await using var backend = await BackendNode.StartAsync();
         var coins = new[] { 40, 90, 10, 70, 20 };
         var names = new List<string>();
         foreach (int c in coins)
@@ -66,7 +67,7 @@ public sealed class LeaderboardTests : IDisposable
     [Fact]
     public async Task A_board_of_51_players_shows_the_top_50()
     {
-        await using var backend = await LiveBackend.StartAsync();
+        await using var backend = await BackendNode.StartAsync();
         await Task.WhenAll(Enumerable.Range(1, 51).Select(c => BookedPlayerAsync(backend, c)));
 
         var world = SignedIn(backend);
@@ -84,10 +85,10 @@ public sealed class LeaderboardTests : IDisposable
     public async Task An_empty_board_removes_the_previous_rows_and_a_one_board_list_loads_that_board()
     {
         var one = new JsonObject { ["leaderboards"] = new JsonArray(new JsonObject { ["name"] = "Best match", ["key"] = "best_match" }) };
-        await using var backend = await LiveBackend.StartAsync(new Dictionary<string, JsonNode?> { ["leaderboards"] = one });
+        await using var backend = await BackendNode.StartAsync(new Dictionary<string, JsonNode?> { ["leaderboards"] = one });
         var world = SignedIn(backend);
         var board = world.Find<LeaderboardManager>("LeaderboardCanvas");
-        world.Until(() => world.Faults.SentCount("/api/leaderboard/get") == 1, "the first board");
+        world.Until(() => world.Network.SentTo("/api/leaderboard/get").Count == 1, "the first board");
 
         // No frame runs between the rows and the new request, so the first board's answer, whenever it
         // comes, is either shown before the rows or dropped as superseded: only the new answer can clear them.
@@ -103,7 +104,7 @@ public sealed class LeaderboardTests : IDisposable
     [Fact]
     public async Task A_late_answer_for_a_board_chosen_before_the_last_one_leaves_the_last_ones_rows()
     {
-        await using var backend = await LiveBackend.StartAsync();
+        await using var backend = await BackendNode.StartAsync();
         await BookedPlayerAsync(backend, 30);
         var world = SignedIn(backend);
         var board = world.Find<LeaderboardManager>("LeaderboardCanvas");
@@ -113,15 +114,15 @@ public sealed class LeaderboardTests : IDisposable
 
         // The total-coins answer is held back until the matches-played board has been shown.
         string path = "/api/leaderboard/get";
-        int sent = world.Faults.SentCount(path);
-        var held = world.Faults.Hold(path);
+        int sent = world.Network.SentTo(path).Count;
+        var held = world.Network.Hold(path);
         board.GetLeaderboard(0);
-        world.Until(() => world.Faults.SentCount(path) == sent + 1, "the held request");
+        world.Until(() => world.Network.SentTo(path).Count == sent + 1, "the held request");
         board.GetLeaderboard(2);
         world.Until(() => Rows(board) is [{ Amount.Value: "1" }], "the matches-played rows");
 
         held.SetResult();
-        world.Until(() => world.Faults.AnsweredCount(path) == sent + 2, "the late answer");
+        world.Until(() => world.Network.SentTo(path).Count(r => r.Answered) == sent + 2, "the late answer");
         world.Settle();
         Assert.Equal(["1"], Rows(board).Select(r => r.Amount!.Value));
     }
@@ -129,14 +130,14 @@ public sealed class LeaderboardTests : IDisposable
     [Fact]
     public async Task Cancelling_the_dialog_of_a_failed_board_closes_the_screen_and_retry_loads_it()
     {
-        await using var backend = await LiveBackend.StartAsync();
+        await using var backend = await BackendNode.StartAsync();
         await BookedPlayerAsync(backend, 30);
         var world = SignedIn(backend);
         var board = world.Find<LeaderboardManager>("LeaderboardCanvas");
-        world.Until(() => world.Faults.SentCount("/api/leaderboard/get") == 1, "the first board");
+        world.Until(() => world.Network.SentTo("/api/leaderboard/get").Count == 1, "the first board");
         world.Click(world.Find<Button>("LeaderboardsButton"));
 
-        world.Faults.Cut("/api/leaderboard/get");
+        world.Network.Inject(NetworkFault.Refused, "/api/leaderboard/get");
         board.GetLeaderboard(0);
         world.Until(() => world.Dialog.IsShown, "the error dialog");
         world.Click(world.Dialog.NegativeButton!);
@@ -144,7 +145,7 @@ public sealed class LeaderboardTests : IDisposable
         Assert.False(board.LeaderboardUI!.ActiveSelf);
 
         world.Click(world.Find<Button>("LeaderboardsButton"));
-        world.Faults.Cut("/api/leaderboard/get");
+        world.Network.Inject(NetworkFault.Refused, "/api/leaderboard/get");
         board.GetLeaderboard(0);
         world.Until(() => world.Dialog.IsShown, "the error dialog");
         world.Click(world.Dialog.PositiveButton!);
@@ -152,7 +153,7 @@ public sealed class LeaderboardTests : IDisposable
         Assert.True(board.LeaderboardUI.ActiveSelf);
     }
 
-    private AccountWorld SignedIn(LiveBackend backend)
+    private AccountWorld SignedIn(BackendNode backend)
     {
         var world = new AccountWorld(backend, ownDialog: false);
         _worlds.Add(world);
@@ -161,7 +162,7 @@ public sealed class LeaderboardTests : IDisposable
     }
 
     /// <summary>A player with a name who booked one match of <paramref name="coins"/> coins; answers the name.</summary>
-    private static async Task<string> BookedPlayerAsync(LiveBackend backend, int coins)
+    private static async Task<string> BookedPlayerAsync(BackendNode backend, int coins)
     {
         using var client = new BackendClient.BackendClient(new BackendClient.BackendClientOptions { BaseUrl = backend.BaseUrl }, a => a());
         string name = "Runner" + Guid.NewGuid().ToString("N")[..6];

@@ -13,17 +13,18 @@ using Meowrathon.Game.Platform;
 using Meowrathon.Game.Scenes;
 using Meowrathon.Game.Scenes.MainMenu;
 using Meowrathon.Game.Scenes.Play;
+using Meowrathon.Game.Tests.Network;
 using Meowrathon.Net;
 
 namespace Meowrathon.Game.Tests.Account;
 
 /// <summary>The main menu's panels, the settings screen, the sign-in dialog and the pause menu, driven by clicks.</summary>
-public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
+public sealed class MenuTests : IClassFixture<BackendNode>, IDisposable
 {
-    private readonly LiveBackend _backend;
+    private readonly BackendNode _backend;
     private readonly List<AccountWorld> _worlds = new();
 
-    public MenuTests(SharedBackend shared) => _backend = shared.Backend;
+    public MenuTests(BackendNode backend) => _backend = backend;
 
     public void Dispose()
     {
@@ -162,7 +163,7 @@ public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
         Assert.Equal((googleLabel, deviceLabel), (settings.LinkGoogleText!.Value, settings.LinkDeviceText!.Value));
 
         world.Click(settings.LinkGoogleButton!);
-        world.Until(() => world.Faults.SentCount(googleRequest) == 1, googleRequest);
+        world.Until(() => world.Network.SentTo(googleRequest).Count == 1, googleRequest);
 
         // The soft overlay blocks the screen until the request is answered.
         world.Until(() => !world.Game.Loading!.SoftLoadingCanvasGroup!.BlocksRaycasts, "the answer");
@@ -174,7 +175,7 @@ public sealed class MenuTests : IClassFixture<SharedBackend>, IDisposable
         }
 
         world.Click(settings.LinkDeviceButton!);
-        world.Until(() => world.Faults.SentCount(deviceRequest) == 1, deviceRequest);
+        world.Until(() => world.Network.SentTo(deviceRequest).Count == 1, deviceRequest);
     }
 
     [Fact]

@@ -3,16 +3,17 @@ using Meowrathon.Engine.UI;
 using Meowrathon.Game.Account;
 using Meowrathon.Game.Account.Profile;
 using Meowrathon.Game.Account.SignIn;
+using Meowrathon.Game.Tests.Network;
 
 namespace Meowrathon.Game.Tests.Account;
 
 /// <summary>The sign-up screen, the name input, the terms dialog and the update gate in the real main menu scene.</summary>
-public sealed class ProfileGateTests : IClassFixture<SharedBackend>, IDisposable
+public sealed class ProfileGateTests : IClassFixture<BackendNode>, IDisposable
 {
-    private readonly LiveBackend _backend;
+    private readonly BackendNode _backend;
     private readonly List<AccountWorld> _worlds = new();
 
-    public ProfileGateTests(SharedBackend shared) => _backend = shared.Backend;
+    public ProfileGateTests(BackendNode backend) => _backend = backend;
 
     public void Dispose()
     {
@@ -47,7 +48,7 @@ public sealed class ProfileGateTests : IClassFixture<SharedBackend>, IDisposable
             world.Settle(10);
             Assert.Equal(NameInputManager.LengthMessage, screen.ErrorField!.Value);
             Assert.True(screen.IsShown);
-            Assert.Equal(0, world.Faults.SentCount("/api/profile/update-display-name"));
+            Assert.Empty(world.Network.SentTo("/api/profile/update-display-name"));
         }
     }
 
@@ -62,7 +63,7 @@ public sealed class ProfileGateTests : IClassFixture<SharedBackend>, IDisposable
         // The length rule lets it through; the backend refuses a name that shows nothing.
         world.Until(() => screen.ErrorField!.Value.Length > 0, "the refusal");
         Assert.Equal(NameInputManager.TakenMessage, screen.ErrorField!.Value);
-        Assert.Equal(1, world.Faults.SentCount("/api/profile/update-display-name"));
+        Assert.Single(world.Network.SentTo("/api/profile/update-display-name"));
         Assert.True(screen.IsShown);
         Assert.DoesNotContain(ChannelNames.NameSet, world.Raised);
         var again = await world.Backend.LoginWithCustomIdAsync(world.Settings.GetString(AuthenticationManager.CustomIdKey), createAccount: false);
@@ -89,7 +90,7 @@ public sealed class ProfileGateTests : IClassFixture<SharedBackend>, IDisposable
         Assert.True(screen.IsShown);
         Assert.DoesNotContain(ChannelNames.NameSet, world.Raised);
 
-        world.Faults.Cut("/api/profile/update-display-name");
+        world.Network.Inject(NetworkFault.Refused, "/api/profile/update-display-name");
         string good = "Good" + Guid.NewGuid().ToString("N")[..8];
         Submit(world, good);
         world.Until(() => world.Dialog.IsShown, "the error dialog");
@@ -98,7 +99,7 @@ public sealed class ProfileGateTests : IClassFixture<SharedBackend>, IDisposable
 
         world.Click(world.Dialog.PositiveButton!);
         world.UntilRaised(ChannelNames.NameSet);
-        Assert.Equal(4, world.Faults.SentCount("/api/profile/update-display-name"));
+        Assert.Equal(4, world.Network.SentTo("/api/profile/update-display-name").Count);
     }
 
     [Theory]
@@ -160,7 +161,7 @@ public sealed class ProfileGateTests : IClassFixture<SharedBackend>, IDisposable
     public void Cancel_after_the_terms_could_not_be_read_leaves_the_terms_to_accept_and_not_the_game()
     {
         var world = AtNameInput(_backend);
-        world.Faults.Cut("/api/user-data/get");
+        world.Network.Inject(NetworkFault.Refused, "/api/user-data/get");
         Submit(world, "Reader" + Guid.NewGuid().ToString("N")[..8]);
         world.Until(() => world.Dialog.IsShown, "the error dialog");
         world.Click(world.Dialog.NegativeButton!);
@@ -181,14 +182,14 @@ public sealed class ProfileGateTests : IClassFixture<SharedBackend>, IDisposable
         Submit(world, "Returner" + Guid.NewGuid().ToString("N")[..8]);
         var terms = world.Find<TermsDialogManager>("TermsDialog");
         world.Until(() => terms.IsShown, "the terms dialog");
-        int logins = world.Faults.SentCount("/api/login/custom");
+        int logins = world.Network.SentTo("/api/login/custom").Count;
 
         world.LoadMainMenu();
         terms = world.Find<TermsDialogManager>("TermsDialog");
-        world.Until(() => terms.IsShown && world.Faults.SentCount("/api/title-data/get") >= 2, "the checks of the new scene");
+        world.Until(() => terms.IsShown && world.Network.SentTo("/api/title-data/get").Count >= 2, "the checks of the new scene");
 
-        Assert.Equal(logins, world.Faults.SentCount("/api/login/custom"));
-        Assert.Equal(2, world.Faults.SentCount("/api/user-data/get"));
+        Assert.Equal(logins, world.Network.SentTo("/api/login/custom").Count);
+        Assert.Equal(2, world.Network.SentTo("/api/user-data/get").Count);
         Assert.True(world.Find<ForceUpdateManager>("UpdateGate").Initialised);
         Assert.True(world.Find<SignUpUIManager>("SignUpCanvas").MainMenu!.Alpha > 0);
 
@@ -197,9 +198,9 @@ public sealed class ProfileGateTests : IClassFixture<SharedBackend>, IDisposable
         world.Click(terms.ContinueButton!);
         world.Until(() => !terms.IsShown, "the acceptance");
         world.LoadMainMenu();
-        world.Until(() => world.Faults.SentCount("/api/title-data/get") >= 3, "the version check");
+        world.Until(() => world.Network.SentTo("/api/title-data/get").Count >= 3, "the version check");
         world.Settle(10);
-        Assert.Equal(2, world.Faults.SentCount("/api/user-data/get"));
+        Assert.Equal(2, world.Network.SentTo("/api/user-data/get").Count);
     }
 
     [Theory]
@@ -207,7 +208,7 @@ public sealed class ProfileGateTests : IClassFixture<SharedBackend>, IDisposable
     [InlineData("7", true)]
     public async Task The_update_gate_opens_when_the_minimum_version_is_above_this_build(string minVersion, bool gated)
     {
-        await using var backend = minVersion == "6" ? null : await LiveBackend.StartAsync(new Dictionary<string, JsonNode?> { ["min_version"] = minVersion });
+        await using var backend = minVersion == "6" ? null : await BackendNode.StartAsync(new Dictionary<string, JsonNode?> { ["min_version"] = minVersion });
         var world = AtNameInput(backend ?? _backend);
         Submit(world, "Versioned" + Guid.NewGuid().ToString("N")[..8]);
         var gate = world.Find<ForceUpdateManager>("UpdateGate");
@@ -217,7 +218,7 @@ public sealed class ProfileGateTests : IClassFixture<SharedBackend>, IDisposable
         Assert.Equal(gated, world.Find<ForceUpdateManager>("UpdateGate").CanvasGroup!.BlocksRaycasts);
     }
 
-    private AccountWorld AtNameInput(LiveBackend backend)
+    private AccountWorld AtNameInput(BackendNode backend)
     {
         var world = new AccountWorld(backend, ownDialog: false);
         _worlds.Add(world);

@@ -2,16 +2,17 @@ using Meowrathon.Engine;
 using Meowrathon.Engine.UI;
 using Meowrathon.Game.Account.SignIn;
 using Meowrathon.Game.Platform;
+using Meowrathon.Game.Tests.Network;
 
 namespace Meowrathon.Game.Tests.Account;
 
 /// <summary>A sign-in that fails and the player who presses Cancel: the sign-up screen is there, and its button signs in.</summary>
-public sealed class SignInCancelTests : IClassFixture<SharedBackend>, IDisposable
+public sealed class SignInCancelTests : IClassFixture<BackendNode>, IDisposable
 {
-    private readonly LiveBackend _backend;
+    private readonly BackendNode _backend;
     private readonly List<AccountWorld> _worlds = new();
 
-    public SignInCancelTests(SharedBackend shared) => _backend = shared.Backend;
+    public SignInCancelTests(BackendNode backend) => _backend = backend;
 
     public void Dispose()
     {
@@ -35,7 +36,7 @@ public sealed class SignInCancelTests : IClassFixture<SharedBackend>, IDisposabl
 
         var world = new AccountWorld(_backend, platform, settings, ownDialog: false);
         _worlds.Add(world);
-        world.Faults.Cut(login);
+        world.Network.Inject(NetworkFault.Refused, login);
         world.LoadMainMenu();
         var signUp = world.Find<SignUpUIManager>("SignUpCanvas");
         if (!returning)

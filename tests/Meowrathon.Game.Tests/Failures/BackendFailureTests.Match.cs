@@ -2,6 +2,7 @@ using Meowrathon.BackendClient;
 using Meowrathon.Engine;
 using Meowrathon.Game.Account.Profile;
 using Meowrathon.Game.Tests.Account;
+using Meowrathon.Game.Tests.Network;
 using Meowrathon.Game.Tests.Session;
 using Client = Meowrathon.BackendClient.BackendClient;
 
@@ -28,7 +29,7 @@ public sealed partial class BackendFailureTests
         new("JoinMatch", "/api/match/join", Joined: true),
     ];
 
-    private void RunMatchCase(MatchCall call, Failure kind)
+    private void RunMatchCase(MatchCall call, NetworkFault kind)
     {
         string customId = "failure-match-" + Guid.NewGuid().ToString("N");
         string outboxFile = Path.Combine(Path.GetTempPath(), "meow-failure-outbox-" + Guid.NewGuid().ToString("N") + ".json");
@@ -38,7 +39,7 @@ public sealed partial class BackendFailureTests
         int before = Coins(clean);
         try
         {
-            var faults = new FaultyHandler();
+            var faults = new FaultyNetwork();
             using var relay = call.Joined ? MatchPeer.StartRelay() : null;
             using var host = call.Joined ? new MatchPeer("host", null, null, relay!.Port, (s, g) => MatchPeer.SessionScene(s, g)) : null;
             using var hostClient = call.Joined ? new Client(options, host!.Runtime.MainThread.Post) : null;
@@ -49,7 +50,7 @@ public sealed partial class BackendFailureTests
                 solo.Services.Backend = client;
                 solo.Services.Outbox = BookingOutbox.Open(outboxFile, solo.Runtime.Log);
                 solo.AddMaps();
-                faults.Inject(call.Route, kind);
+                faults.Inject(kind, call.Route);
                 var peers = host == null ? new[] { solo } : new[] { solo, host };
                 if (host != null)
                 {

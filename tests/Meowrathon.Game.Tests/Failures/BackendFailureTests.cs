@@ -10,6 +10,7 @@ using Meowrathon.Game.Online;
 using Meowrathon.Game.Platform;
 using Meowrathon.Game.Store;
 using Meowrathon.Game.Tests.Account;
+using Meowrathon.Game.Tests.Network;
 using Meowrathon.Net;
 using Meowrathon.Relay;
 using Client = Meowrathon.BackendClient.BackendClient;
@@ -20,11 +21,15 @@ namespace Meowrathon.Game.Tests.Failures;
 /// Every call the game makes to its services, failed once in each way a call fails on the way, on the real
 /// screens of a headless game: the player always has a way on, and the next start finds nothing lost or doubled.
 /// </summary>
-public sealed partial class BackendFailureTests : IClassFixture<SharedBackend>, IAsyncLifetime
+public sealed partial class BackendFailureTests : IClassFixture<BackendNode>, IAsyncLifetime
 {
     private const string PlatformPurchaseRoute = "/platform-store/purchase";
 
-    private static readonly Failure[] Kinds = Enum.GetValues<Failure>();
+    // The ways each call is failed: refused, answered too late, a proxy's 500 or 429, and a garbled answer.
+    private static readonly NetworkFault[] Kinds =
+    [
+        NetworkFault.Refused, NetworkFault.TimedOut, NetworkFault.ServerError, NetworkFault.TooManyRequests, NetworkFault.Unreadable,
+    ];
 
     // Buttons that take the player somewhere: the menu, the sign-up screen, and the way out of every screen.
     private static readonly HashSet<string> WaysOn =
@@ -33,12 +38,12 @@ public sealed partial class BackendFailureTests : IClassFixture<SharedBackend>, 
         "BackButton", "CloseButton", "CancelButton", "SubmitButton", "ContinueButton", "LogoutButton", "TosToggle",
     ];
 
-    private readonly LiveBackend _backend;
+    private readonly BackendNode _backend;
     private readonly RelayServer _relay = new(new RelayOptions { Port = 0, BindAddress = "127.0.0.1" });
 
-    public BackendFailureTests(SharedBackend shared)
+    public BackendFailureTests(BackendNode backend)
     {
-        _backend = shared.Backend;
+        _backend = backend;
     }
 
     public Task InitializeAsync()
@@ -121,8 +126,8 @@ public sealed partial class BackendFailureTests : IClassFixture<SharedBackend>, 
         Assert.Equal(operations.Order(), Calls.Select(c => c.Operation).Concat(MatchCalls.Select(c => c.Operation)).Concat(CalledByTwoPlayers).Distinct().Order());
 
         var failures = new ConcurrentBag<string>();
-        var cases = Calls.Select(call => (Name: call.Operation, Run: (Action<Failure>)(kind => RunCase(call, kind))))
-            .Concat(MatchCalls.Select(call => (Name: call.Operation + " " + call.Route, Run: (Action<Failure>)(kind => RunMatchCase(call, kind)))))
+        var cases = Calls.Select(call => (Name: call.Operation, Run: (Action<NetworkFault>)(kind => RunCase(call, kind))))
+            .Concat(MatchCalls.Select(call => (Name: call.Operation + " " + call.Route, Run: (Action<NetworkFault>)(kind => RunMatchCase(call, kind)))))
             .SelectMany(call => Kinds.Select(kind => (call, kind))).ToList();
         Parallel.ForEach(cases, new ParallelOptions { MaxDegreeOfParallelism = 4 }, c =>
         {
@@ -139,14 +144,14 @@ public sealed partial class BackendFailureTests : IClassFixture<SharedBackend>, 
         Assert.True(failures.IsEmpty, $"{failures.Count} of {cases.Count} cases failed:\n" + string.Join("\n", failures.Order()));
     }
 
-    private void RunCase(Call call, Failure kind)
+    private void RunCase(Call call, NetworkFault kind)
     {
         using var run = new Run(_backend, _relay.Port, call.Player);
         run.Prepare();
         var before = run.Wallet();
-        run.World.Faults.Inject(call.Route, kind);
+        run.World.Network.Inject(kind, call.Route);
         call.Act(run);
-        run.World.Until(() => run.World.Faults.Injected == 1, $"the failed {call.Route}", 20);
+        run.World.Until(() => run.World.Network.Injected == 1, $"the failed {call.Route}", 20);
 
         // Within a few seconds the player can go on: the dialog's Cancel, then a button that leads somewhere.
         run.World.Until(() => run.World.Dialog.IsShown || run.WayOn() != null, "a dialog or a way on", 5);
@@ -179,7 +184,7 @@ public sealed partial class BackendFailureTests : IClassFixture<SharedBackend>, 
         };
 
         // Money the platform took is never lost: a receipt that did not get through is granted at the next start.
-        bool paid = call.Effect == Economy.BuysFish && !(call.Route == PlatformPurchaseRoute && kind is Failure.Refused or Failure.ServerError or Failure.TooManyRequests);
+        bool paid = call.Effect == Economy.BuysFish && !(call.Route == PlatformPurchaseRoute && kind is NetworkFault.Refused or NetworkFault.ServerError or NetworkFault.TooManyRequests);
         if (paid)
         {
             next.World.Until(() => next.Wallet()!.Same(once), "the open purchase granted at the next start", 15);
@@ -208,7 +213,7 @@ public sealed partial class BackendFailureTests : IClassFixture<SharedBackend>, 
     /// <summary>One player's game, from its first start (<see cref="Prepare"/>) to the next one (<see cref="NextStart"/>).</summary>
     private sealed class Run : IDisposable
     {
-        private readonly LiveBackend _backend;
+        private readonly BackendNode _backend;
         private readonly int _relayPort;
         private readonly Player _player;
         private readonly StoredSettings _settings;
@@ -220,7 +225,7 @@ public sealed partial class BackendFailureTests : IClassFixture<SharedBackend>, 
         // The returning player's own session, past the test's faults: what the account owns is read through it.
         private Client? _clean;
 
-        public Run(LiveBackend backend, int relayPort, Player player, StoredSettings? settings = null, string? device = null, string? google = null,
+        public Run(BackendNode backend, int relayPort, Player player, StoredSettings? settings = null, string? device = null, string? google = null,
             string? openPurchases = null)
         {
             _backend = backend;

@@ -5,6 +5,7 @@ using System.Text.RegularExpressions;
 using Meowrathon.Contracts;
 using Meowrathon.Game.Online;
 using Meowrathon.Game.Scenes.Play;
+using Meowrathon.Game.Tests.Network;
 using Meowrathon.Game.Tests.Session;
 using Meowrathon.Net;
 using Meowrathon.Relay;
@@ -23,7 +24,7 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
     private readonly RelayServer _relay = new(new RelayOptions { Port = 0, BindAddress = "127.0.0.1" });
 
     // Every ticket in the queue can pair with every other, so each test has a backend of its own.
-    private readonly SessionBackend _backend = new();
+    private readonly BackendNode _backend = new();
 
     public async Task InitializeAsync()
     {
@@ -49,7 +50,7 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
         QueuePeer.Until(() => Noted(ticketAt, p => p.Manager.TicketId != null, a, b), a, b);
 
         // Each ticket publishes where its own relay host can be reached, with a fresh identifier.
-        var tickets = new[] { a, b }.Select(p => (Peer: p, Ticket: p.Traffic.Of(CreateTicket).Single().Body)).ToList();
+        var tickets = new[] { a, b }.Select(p => (Peer: p, Ticket: p.Network.SentTo(CreateTicket).Single().Body)).ToList();
         foreach (var (peer, ticket) in tickets)
         {
             var attributes = ticket.GetProperty("creator").GetProperty("attributes");
@@ -69,9 +70,9 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
 
         // Nothing is polled before 7 s; the first poll finds both tickets matched.
         QueuePeer.Advance(6.5, a, b);
-        Assert.Empty(a.Traffic.Of(GetTicket).Concat(b.Traffic.Of(GetTicket)));
-        QueuePeer.UntilLater(() => a.Traffic.Of(GetTicket).Count > 0 && b.Traffic.Of(GetTicket).Count > 0, a, b);
-        Assert.All(new[] { a, b }, p => Assert.InRange(p.Traffic.Of(GetTicket)[0].GameTime - ticketAt[p], 6.95, 7.3));
+        Assert.Empty(a.Network.SentTo(GetTicket).Concat(b.Network.SentTo(GetTicket)));
+        QueuePeer.UntilLater(() => a.Network.SentTo(GetTicket).Count > 0 && b.Network.SentTo(GetTicket).Count > 0, a, b);
+        Assert.All(new[] { a, b }, p => Assert.InRange(p.Network.SentTo(GetTicket)[0].GameTime!.Value - ticketAt[p], 6.95, 7.3));
         var detailsAt = new Dictionary<QueuePeer, double>();
         QueuePeer.Until(() => Noted(detailsAt, p => p.Status.Value == MatchmakingManager.MatchFoundStatus, a, b), a, b);
 
@@ -107,20 +108,20 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
         string first = a.Manager.TicketId!;
 
         QueuePeer.Advance(21.1, a);
-        QueuePeer.Until(() => a.Traffic.Of(GetTicket).Count == 3, a);
-        var polls = a.Traffic.Of(GetTicket);
+        QueuePeer.Until(() => a.Network.SentTo(GetTicket).Count == 3, a);
+        var polls = a.Network.SentTo(GetTicket);
         Assert.All(polls, p => Assert.Equal(first, p.Body.GetProperty("ticketId").GetString()));
-        Assert.InRange(polls[2].GameTime - polls[1].GameTime, 6.75, 7.25);
-        Assert.InRange(polls[1].GameTime - polls[0].GameTime, 6.75, 7.25);
+        Assert.InRange(polls[2].GameTime!.Value - polls[1].GameTime!.Value, 6.75, 7.25);
+        Assert.InRange(polls[1].GameTime!.Value - polls[0].GameTime!.Value, 6.75, 7.25);
         Assert.True(a.Manager.Searching);
         Assert.Equal(first, a.Manager.TicketId);
 
         Assert.True((await a.Client.CancelMatchmakingTicketAsync("main", first)).IsSuccess);
-        QueuePeer.UntilLater(() => a.Traffic.Of(CreateTicket).Count == 2, a);
+        QueuePeer.UntilLater(() => a.Network.SentTo(CreateTicket).Count == 2, a);
         QueuePeer.Until(() => a.Manager.TicketId is { } id && id != first, a);
 
         // The relay host kept running and reported its address again; the new ticket has a new identifier.
-        var created = a.Traffic.Of(CreateTicket).Select(r => r.Body.GetProperty("creator").GetProperty("attributes")).ToList();
+        var created = a.Network.SentTo(CreateTicket).Select(r => r.Body.GetProperty("creator").GetProperty("attributes")).ToList();
         Assert.Equal(2, created.Count);
         Assert.Equal(created[0].GetProperty("address").GetString(), created[1].GetProperty("address").GetString());
         Assert.Equal(created[0].GetProperty("port").GetInt32(), created[1].GetProperty("port").GetInt32());
@@ -219,7 +220,7 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
         var dialog = Assert.Single(a.Dialogs);
         Assert.Equal(new RelayAllocationFailure(RelayAllocationError.TooManyForAddress).Message, dialog.Description);
         Assert.Empty(a.HostAddresses);
-        Assert.Empty(a.Traffic.Of(CreateTicket));
+        Assert.Empty(a.Network.SentTo(CreateTicket));
         AssertEnded(a);
     }
 
@@ -238,7 +239,7 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
                 a.Entities.EntityId = "0000000000000000";
                 a.JoinQueue();
                 QueuePeer.Until(() => a.Dialogs.Count > 0, a);
-                Assert.Empty(a.Traffic.Of(CancelTicket));
+                Assert.Empty(a.Network.SentTo(CancelTicket));
                 break;
             case "backend session lost":
                 a.JoinQueue();
@@ -261,8 +262,8 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
         {
             // The ticket cannot be cancelled without a session either: no request goes out, and no new ticket.
             QueuePeer.Advance(1, a);
-            Assert.Empty(a.Traffic.Of(CancelTicket));
-            Assert.Single(a.Traffic.Of(CreateTicket));
+            Assert.Empty(a.Network.SentTo(CancelTicket));
+            Assert.Single(a.Network.SentTo(CreateTicket));
         }
 
         QueuePeer.Advance(8, peers);
@@ -279,11 +280,11 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
     {
         using var a = SignIn("a");
         using var b = SignIn("b");
-        a.Traffic.LoseNext(operation, lost);
+        a.Network.Inject(NetworkFault.Refused, operation, lost);
         if (!meets)
         {
             // Both lose them, so neither learns where to meet the other before giving up.
-            b.Traffic.LoseNext(operation, lost);
+            b.Network.Inject(NetworkFault.Refused, operation, lost);
         }
 
         a.JoinQueue();
@@ -297,7 +298,7 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
             QueuePeer.UntilLater(() => a.Dialogs.Count > 0 && b.Dialogs.Count > 0, 30, a, b);
             AssertEndedWithError(a);
             AssertEndedWithError(b);
-            var polls = a.Traffic.Of(operation).Select(r => r.GameTime).ToList();
+            var polls = a.Network.SentTo(operation).Select(r => r.GameTime!.Value).ToList();
             Assert.Equal(4, polls.Count);
             // Each try waits at least its pause (1, 2, then 4 s) after the failure before it.
             var gaps = polls.Zip(polls.Skip(1), (x, y) => y - x).ToList();
@@ -310,7 +311,7 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
         Assert.Empty(b.Dialogs);
         // A searching player also hosts: when the other one connects to it first, the match begins before
         // its own lost match details were due to be asked again, and that is as good.
-        Assert.True(a.Traffic.Of(operation).Count > lost || a.Session.IsServerActive, "the lost requests were asked again");
+        Assert.True(a.Network.SentTo(operation).Count > lost || a.Session.IsServerActive, "the lost requests were asked again");
         Assert.DoesNotContain(MatchmakingManager.FailedStatus, a.QueueEvents);
     }
 
@@ -325,17 +326,17 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
         Assert.NotEqual("0", a.Counter.Value);
 
         a.LeaveQueue();
-        QueuePeer.Until(() => a.Traffic.AnswersTo(CancelTicket).Count == 1, a);
+        QueuePeer.Until(() => a.Network.SentTo(CancelTicket).Count(r => r.Answered) == 1, a);
 
-        Assert.Equal([true], a.Traffic.AnswersTo(CancelTicket));
-        Assert.Equal(ticket, a.Traffic.Of(CancelTicket).Single().Body.GetProperty("ticketId").GetString());
+        Assert.Equal([true], a.Network.SentTo(CancelTicket).Where(r => r.Answered).Select(r => r.Succeeded!.Value));
+        Assert.Equal(ticket, a.Network.SentTo(CancelTicket).Single().Body.GetProperty("ticketId").GetString());
         AssertEnded(a);
         Assert.Empty(a.Dialogs);
         Assert.Equal(new[] { MatchmakingManager.SearchingStatus, string.Empty }, a.QueueEvents);
 
         // Stopped means stopped: no more polls, and the counter stays at 0.
         QueuePeer.Advance(15, a);
-        Assert.Empty(a.Traffic.Of(GetTicket));
+        Assert.Empty(a.Network.SentTo(GetTicket));
         Assert.Equal("0", a.Counter.Value);
         Assert.Equal("Canceled", (await a.Client.GetMatchmakingTicketAsync("main", ticket)).Value!.Status);
     }
@@ -349,13 +350,13 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
         a.Session.StartHost();
         QueuePeer.Until(() => a.Session.IsRelayed && a.HostAddresses.Count > 0, a);
         QueuePeer.Advance(1, a);
-        Assert.Empty(a.Traffic.Matchmaking);
+        Assert.Empty(a.MatchmakingRequests);
         Assert.Null(a.Manager.TicketId);
 
         a.LeaveQueue();
         Assert.False(a.Session.IsServerActive);
         QueuePeer.Advance(1, a);
-        Assert.Empty(a.Traffic.Matchmaking);
+        Assert.Empty(a.MatchmakingRequests);
     }
 
     [Fact]
@@ -363,18 +364,18 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
     {
         using var a = SignIn("a");
         a.JoinQueue();
-        QueuePeer.Until(() => a.Traffic.Of(CreateTicket).Count == 1, a);
+        QueuePeer.Until(() => a.Network.SentTo(CreateTicket).Count == 1, a);
 
         // The creation is on its way; the player leaves before its answer is handled.
         a.LeaveQueue();
-        QueuePeer.Until(() => a.Traffic.Of(CancelTicket).Count == 1, a);
-        string ticket = a.Traffic.Of(CancelTicket)[0].Body.GetProperty("ticketId").GetString()!;
-        QueuePeer.Until(() => a.Traffic.AnswersTo(CancelTicket).Count == 1, a);
-        Assert.Equal([true], a.Traffic.AnswersTo(CancelTicket));
+        QueuePeer.Until(() => a.Network.SentTo(CancelTicket).Count == 1, a);
+        string ticket = a.Network.SentTo(CancelTicket)[0].Body.GetProperty("ticketId").GetString()!;
+        QueuePeer.Until(() => a.Network.SentTo(CancelTicket).Count(r => r.Answered) == 1, a);
+        Assert.Equal([true], a.Network.SentTo(CancelTicket).Where(r => r.Answered).Select(r => r.Succeeded!.Value));
 
         Assert.Null(a.Manager.TicketId);
         QueuePeer.Advance(8, a);
-        Assert.Empty(a.Traffic.Of(GetTicket));
+        Assert.Empty(a.Network.SentTo(GetTicket));
         Assert.Equal("Canceled", (await a.Client.GetMatchmakingTicketAsync("main", ticket)).Value!.Status);
     }
 
@@ -387,10 +388,10 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
 
         // A poll is on its way when the player leaves; it answers "Canceled", which must not restart the search.
         Assert.True((await a.Client.CancelMatchmakingTicketAsync("main", a.Manager.TicketId!)).IsSuccess);
-        QueuePeer.UntilLater(() => a.Traffic.Of(GetTicket).Count == 1, a);
+        QueuePeer.UntilLater(() => a.Network.SentTo(GetTicket).Count == 1, a);
         a.LeaveQueue();
         QueuePeer.Advance(2, a);
-        Assert.Single(a.Traffic.Of(CreateTicket));
+        Assert.Single(a.Network.SentTo(CreateTicket));
         Assert.False(a.Manager.Searching);
         Assert.False(a.Session.IsServerActive);
 

@@ -10,6 +10,7 @@ using Meowrathon.Game.Scenes;
 using Meowrathon.Game.Scenes.MainMenu;
 using Meowrathon.Game.Scenes.Play;
 using Meowrathon.Game.Scenes.Ui;
+using Meowrathon.Game.Tests.Network;
 using Meowrathon.Game.Tests.Session;
 using Meowrathon.Net;
 using Client = Meowrathon.BackendClient.BackendClient;
@@ -19,13 +20,13 @@ namespace Meowrathon.Game.Tests.Matchmaking;
 /// <summary>
 /// One signed-in player in miniature: a main menu with the queue's status line and counter and the search wired
 /// as the game wires it, a session manager hosting through the given relay, a backend client on the real
-/// service (through <see cref="BackendTraffic"/>), the error dialog's requests and the queue event lines noted.
+/// service (through a <see cref="FaultyNetwork"/> on the game clock), the error dialog's requests and the queue event lines noted.
 /// </summary>
 internal sealed class QueuePeer : IDisposable
 {
     private readonly StringWriter _events = new();
 
-    private QueuePeer(string name, SessionBackend backend, int relayPort)
+    private QueuePeer(string name, BackendNode backend, int relayPort)
     {
         Name = name;
         Runtime = new Runtime(new EngineLog());
@@ -38,8 +39,8 @@ internal sealed class QueuePeer : IDisposable
             }
         });
         Game = new GameServices(Runtime);
-        Traffic = new BackendTraffic(() => Runtime.Time.GameTime);
-        Client = backend.SignIn(Runtime, SessionBackend.NewPlayer(), Traffic);
+        Network = new FaultyNetwork(() => Runtime.Time.GameTime);
+        Client = backend.SignIn(Runtime.MainThread.Post, BackendNode.NewPlayer(), Network);
 
         Runtime.Scenes.Register(GameNetworkManager.MainMenuScene, BuildMenu);
         Runtime.Scenes.Register(GameNetworkManager.PlayScene, b =>
@@ -95,7 +96,10 @@ internal sealed class QueuePeer : IDisposable
 
     public Client Client { get; }
 
-    public BackendTraffic Traffic { get; }
+    public FaultyNetwork Network { get; }
+
+    /// <summary>The matchmaking requests sent so far, the test's own checks included.</summary>
+    public IReadOnlyList<SentRequest> MatchmakingRequests => Network.Sent.Where(r => r.Path.StartsWith("api/matchmaking/", StringComparison.Ordinal)).ToArray();
 
     public List<string> Lines { get; } = new();
 
@@ -139,7 +143,7 @@ internal sealed class QueuePeer : IDisposable
     }
 
     /// <summary>A fresh player, signed in, its entity key in the repository as the sign-in's entity channel leaves it.</summary>
-    public static QueuePeer SignIn(string name, SessionBackend backend, int relayPort)
+    public static QueuePeer SignIn(string name, BackendNode backend, int relayPort)
     {
         var peer = new QueuePeer(name, backend, relayPort);
         var entity = peer.Client.Entity!;

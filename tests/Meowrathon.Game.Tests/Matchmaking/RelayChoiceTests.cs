@@ -1,5 +1,6 @@
 using System.Net.Http.Json;
 using Meowrathon.Game.Online;
+using Meowrathon.Game.Tests.Network;
 using Meowrathon.Game.Tests.Session;
 using Meowrathon.Relay;
 
@@ -15,7 +16,7 @@ public sealed class RelayChoiceTests : IAsyncLifetime
     private const string Key = "fleet-test-key";
     private readonly RelayServer _fleet = new(new RelayOptions { Port = 0, BindAddress = "127.0.0.1" });
     private readonly RelayServer _configured = new(new RelayOptions { Port = 0, BindAddress = "127.0.0.1" });
-    private readonly SessionBackend _backend = new() { RelayKey = Key };
+    private readonly BackendNode _backend = new() { RelayKey = Key };
 
     public enum Backend
     {
@@ -54,11 +55,11 @@ public sealed class RelayChoiceTests : IAsyncLifetime
         using var peer = Searcher();
         if (backend == Backend.CannotBeAsked)
         {
-            peer.Traffic.Lose = "relays/assign";
+            peer.Network.InjectUntilHealed(NetworkFault.Refused, "relays/assign");
         }
         else if (backend == Backend.AnswersTooLate)
         {
-            peer.Traffic.Stall = "relays/assign";
+            peer.Network.InjectUntilHealed(NetworkFault.Stalled, "relays/assign");
         }
 
         peer.JoinQueue();
@@ -67,7 +68,7 @@ public sealed class RelayChoiceTests : IAsyncLifetime
         var used = assigned ? _fleet : _configured;
         var other = assigned ? _configured : _fleet;
         Assert.Empty(peer.Dialogs);
-        Assert.Single(peer.Traffic.Of("relays/assign"));
+        Assert.Single(peer.Network.SentTo("relays/assign"));
         Assert.Equal(used.Port, peer.Session.RelayPort);
         Assert.False(peer.Session.LocalOnly);
         Assert.Equal(1, used.AllocationCount);
@@ -83,7 +84,7 @@ public sealed class RelayChoiceTests : IAsyncLifetime
 
         peer.JoinQueue();
         peer.LeaveQueue();
-        QueuePeer.Until(() => peer.Traffic.AnswersTo("relays/assign").Count == 1, peer);
+        QueuePeer.Until(() => peer.Network.SentTo("relays/assign").Count(r => r.Answered) == 1, peer);
         QueuePeer.Advance(1, peer);
         Assert.False(peer.Session.IsServerActive);
         Assert.Equal(0, _fleet.AllocationCount + _configured.AllocationCount);
@@ -94,7 +95,7 @@ public sealed class RelayChoiceTests : IAsyncLifetime
         peer.JoinQueue();
         QueuePeer.Until(() => peer.Manager.TicketId != null, peer);
         QueuePeer.Advance(1, peer);
-        Assert.Equal(3, peer.Traffic.Of("relays/assign").Count);
+        Assert.Equal(3, peer.Network.SentTo("relays/assign").Count);
         Assert.Single(peer.HostAddresses);
         Assert.Equal(1, _fleet.AllocationCount + _configured.AllocationCount);
     }
@@ -117,7 +118,7 @@ public sealed class RelayChoiceTests : IAsyncLifetime
         QueuePeer.Until(() => peer.Manager.TicketId != null || peer.Dialogs.Count > 0, peer);
         QueuePeer.Advance(1, peer);
 
-        Assert.Single(peer.Traffic.Of("relays/assign"));
+        Assert.Single(peer.Network.SentTo("relays/assign"));
         Assert.Equal(_configured.Port, peer.Session.RelayPort);
         if (configuredDead)
         {

@@ -3,23 +3,24 @@ using Meowrathon.Game.Core.Channels;
 using Meowrathon.Game.Online;
 using Meowrathon.Game.Scenes.Play;
 using Meowrathon.Net;
+using Meowrathon.Game.Tests.Network;
 using Meowrathon.Relay;
 
 namespace Meowrathon.Game.Tests.Session;
 
-public sealed class HandshakeTests : IClassFixture<SessionBackend>
+public sealed class HandshakeTests : IClassFixture<BackendNode>
 {
-    private readonly SessionBackend _backend;
+    private readonly BackendNode _backend;
 
-    public HandshakeTests(SessionBackend backend) => _backend = backend;
+    public HandshakeTests(BackendNode backend) => _backend = backend;
 
     [Fact]
     public void Two_players_verify_each_other_wear_their_own_skins_and_the_host_starts_the_match_once_both_are_dressed()
     {
         using var relay = MatchPeer.StartRelay();
-        using var host = new MatchPeer("host", _backend, SessionBackend.NewPlayer(), relay.Port);
-        using var client = new MatchPeer("client", _backend, SessionBackend.NewPlayer(), relay.Port);
-        SessionBackend.BuyAndWear(host.Backend!, "cats", "body_ginger", 400);
+        using var host = new MatchPeer("host", _backend, BackendNode.NewPlayer(), relay.Port);
+        using var client = new MatchPeer("client", _backend, BackendNode.NewPlayer(), relay.Port);
+        host.Backend!.BuyAndWear("cats", "body_ginger", 400);
 
         client.Join(host.Host());
         MatchPeer.Until(() => client.Scene == PlayScene.SceneName && client.Manager.Client.IsConnected, host, client);
@@ -57,10 +58,10 @@ public sealed class HandshakeTests : IClassFixture<SessionBackend>
     [InlineData(false)]
     public void Only_an_identity_the_backend_confirms_is_dressed(bool rightKey)
     {
-        var network = new FlakyNetwork();
+        var network = new FaultyNetwork();
         using var host = LocalHost(network);
-        using var other = _backend.SignIn(new Engine.Runtime(), SessionBackend.NewPlayer());
-        var key = SessionBackend.IdentityKey(other);
+        using var other = _backend.SignIn(new Engine.Runtime().MainThread.Post, BackendNode.NewPlayer());
+        var key = other.IdentityKey();
         var players = host.Runtime.FindObjectOfType<PlayersManager>()!;
 
         players.OnPlayerData(host.Manager.Client.Connection!, new PlayersManager.PlayerIdentificationData
@@ -71,7 +72,7 @@ public sealed class HandshakeTests : IClassFixture<SessionBackend>
         });
         // This side's own skin is fetched either way; wait for it too rather than for a number of frames.
         // A call is counted when it is sent: with the right key, wait for the dressed record itself.
-        MatchPeer.Until(() => network.Calls("verifyIdentity") == 1 && network.Calls("getSkin") == (rightKey ? 2 : 1)
+        MatchPeer.Until(() => network.SentTo("#verifyIdentity").Count == 1 && network.SentTo("#getSkin").Count == (rightKey ? 2 : 1)
             && (!rightKey || host.Repository?.GetPlayerById(other.PlayerId!) is { IsReady: true }), host);
         MatchPeer.Frames(20, host);
 
@@ -81,7 +82,7 @@ public sealed class HandshakeTests : IClassFixture<SessionBackend>
         Assert.Equal(rightKey, record.Confirmed);
         Assert.Equal(rightKey, record.IsReady);
         Assert.Equal(rightKey ? 1 : 0, host.Probe.Payloads.Count(p => p.Name == ChannelNames.OnSkinData && p.ObjectId == 99));
-        Assert.Equal(rightKey ? 2 : 1, network.Calls("getSkin"));
+        Assert.Equal(rightKey ? 2 : 1, network.SentTo("#getSkin").Count);
     }
 
     [Theory]
@@ -89,21 +90,21 @@ public sealed class HandshakeTests : IClassFixture<SessionBackend>
     [InlineData("getSkin")]
     public void A_failing_own_identity_or_skin_is_tried_four_times_then_given_up(string function)
     {
-        var network = new FlakyNetwork();
-        network.Failing.Add(function);
+        var network = new FaultyNetwork();
+        network.InjectUntilHealed(NetworkFault.Refused, "#" + function);
         using var host = LocalHost(network);
         var readies = host.HearReadyMessages();
-        MatchPeer.Until(() => network.Calls(function) == 4, host);
+        MatchPeer.Until(() => network.SentTo("#" + function).Count == 4, host);
         MatchPeer.Frames(30, host);
 
-        Assert.Equal(4, network.Calls(function));
+        Assert.Equal(4, network.SentTo("#" + function).Count);
         var players = host.Runtime.FindObjectOfType<PlayersManager>()!;
         Assert.Equal(0, players.RetryCount);
         Assert.Equal(0, host.Probe.Count(ChannelNames.SkinsReady));
         if (function == "getSecretKey")
         {
             Assert.Equal(1, host.Probe.Count(ChannelNames.ExitMatch));
-            Assert.Equal(0, network.Calls("getSkin"));
+            Assert.Empty(network.SentTo("#getSkin"));
         }
         else
         {
@@ -117,18 +118,18 @@ public sealed class HandshakeTests : IClassFixture<SessionBackend>
     [Fact]
     public void A_verification_that_keeps_failing_is_tried_four_times_and_ends_in_readiness_without_the_other_skin()
     {
-        var network = new FlakyNetwork();
+        var network = new FaultyNetwork();
         using var host = LocalHost(network);
         MatchPeer.Until(() => host.Probe.Count(ChannelNames.SkinsReady) >= 1, host);
-        network.Failing.Add("verifyIdentity");
+        network.InjectUntilHealed(NetworkFault.Refused, "#verifyIdentity");
         var players = host.Runtime.FindObjectOfType<PlayersManager>()!;
         var readies = host.HearReadyMessages();
 
         players.OnPlayerData(host.Manager.Client.Connection!, new PlayersManager.PlayerIdentificationData { PlayerId = "someone-else", NetworkId = 7, Secret = "k" });
-        MatchPeer.Until(() => network.Calls("verifyIdentity") == 4, host);
+        MatchPeer.Until(() => network.SentTo("#verifyIdentity").Count == 4, host);
         MatchPeer.Frames(20, host);
 
-        Assert.Equal(4, network.Calls("verifyIdentity"));
+        Assert.Equal(4, network.SentTo("#verifyIdentity").Count);
         Assert.False(host.Repository!.GetPlayerById("someone-else")!.Confirmed);
         Assert.Equal([(host.Backend!.PlayerId!, true)], readies.Select(r => (r.Id, r.Ready)));
     }
@@ -137,7 +138,7 @@ public sealed class HandshakeTests : IClassFixture<SessionBackend>
     public void Two_devices_of_one_account_fail_the_match_on_both_sides()
     {
         using var relay = MatchPeer.StartRelay();
-        string account = SessionBackend.NewPlayer();
+        string account = BackendNode.NewPlayer();
         using var host = new MatchPeer("host", _backend, account, relay.Port);
         using var client = new MatchPeer("client", _backend, account, relay.Port);
 
@@ -151,9 +152,9 @@ public sealed class HandshakeTests : IClassFixture<SessionBackend>
         Assert.Single(host.Repository!.PlayerData);
     }
 
-    private MatchPeer LocalHost(FlakyNetwork network)
+    private MatchPeer LocalHost(FaultyNetwork network)
     {
-        var host = new MatchPeer("host", _backend, SessionBackend.NewPlayer(), relayPort: 1, network: network);
+        var host = new MatchPeer("host", _backend, BackendNode.NewPlayer(), relayPort: 1, network: network);
         host.Manager.StartHostLANOnly();
         MatchPeer.Until(() => host.Scene == PlayScene.SceneName, host);
         return host;

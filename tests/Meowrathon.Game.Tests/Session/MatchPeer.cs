@@ -13,6 +13,7 @@ using Meowrathon.Game.Platform.Adverts;
 using Meowrathon.Game.Scenes;
 using Meowrathon.Game.Scenes.MainMenu;
 using Meowrathon.Game.Scenes.Play;
+using Meowrathon.Game.Tests.Network;
 using Meowrathon.Net;
 using Meowrathon.Relay;
 
@@ -25,9 +26,9 @@ namespace Meowrathon.Game.Tests.Session;
 internal sealed class MatchPeer : IDisposable
 {
     private readonly StringWriter _events = new();
-    private readonly SessionBackend? _backend;
+    private readonly BackendNode? _backend;
 
-    public MatchPeer(string name, SessionBackend? backend, string? customId, int relayPort, Action<SceneBuilder, GameServices>? playScene = null, HttpMessageHandler? network = null)
+    public MatchPeer(string name, BackendNode? backend, string? customId, int relayPort, Action<SceneBuilder, GameServices>? playScene = null, HttpMessageHandler? network = null)
     {
         Name = name;
         _backend = backend;
@@ -86,7 +87,7 @@ internal sealed class MatchPeer : IDisposable
         SessionServices.BuildAdverts(Services);
         if (backend != null && customId != null)
         {
-            Backend = backend.SignIn(Runtime, customId, network);
+            Backend = backend.SignIn(Runtime.MainThread.Post, customId, network);
             Services.Backend = Backend;
         }
     }

@@ -4,6 +4,7 @@ using Meowrathon.Game.Core.Channels;
 using Meowrathon.Game.Match.Session;
 using Meowrathon.Game.Platform.Adverts;
 using Meowrathon.Game.Scenes.Play;
+using Meowrathon.Game.Tests.Network;
 using Meowrathon.Relay;
 
 namespace Meowrathon.Game.Tests.Session;
@@ -80,16 +81,16 @@ public sealed class SpeedRampTests
     }
 }
 
-public sealed class MatchSessionTests : IClassFixture<SessionBackend>
+public sealed class MatchSessionTests : IClassFixture<BackendNode>
 {
-    private readonly SessionBackend _backend;
+    private readonly BackendNode _backend;
 
-    public MatchSessionTests(SessionBackend backend) => _backend = backend;
+    public MatchSessionTests(BackendNode backend) => _backend = backend;
 
     [Fact]
     public void A_single_player_match_begins_once_plays_the_map_s_music_and_keeps_going_when_the_skins_ready_channel_repeats()
     {
-        using var solo = Solo(new FlakyNetwork());
+        using var solo = Solo(new FaultyNetwork());
         solo.Services.Channels.Session.SkinsReady.Raise();
         MatchPeer.Frames(3, solo);
 
@@ -106,7 +107,7 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
     [Fact]
     public void A_loser_sees_the_lost_panel_books_its_coins_once_and_gets_the_reward_button_after_two_seconds()
     {
-        var network = new FlakyNetwork();
+        var network = new FaultyNetwork();
         using var solo = Solo(network);
         solo.Collect(12);
 
@@ -135,7 +136,7 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
     [Fact]
     public void The_bonus_advert_grants_coins_and_then_the_main_menu_shows_no_level_end_advert()
     {
-        var network = new FlakyNetwork();
+        var network = new FaultyNetwork();
         using var solo = Solo(network);
         solo.Collect(12);
         solo.Die();
@@ -160,7 +161,7 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
     [Fact]
     public void Without_a_reward_the_main_menu_button_plays_the_level_end_advert_first()
     {
-        using var solo = Solo(new FlakyNetwork());
+        using var solo = Solo(new FaultyNetwork());
         solo.Die();
         solo.Play(2.1);
 
@@ -174,10 +175,10 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
     [Fact]
     public void A_failed_booking_offers_a_retry_that_resends_the_very_same_request()
     {
-        var network = new FlakyNetwork();
+        var network = new FaultyNetwork();
         using var solo = Solo(network);
         solo.Collect(3);
-        network.Failing.Add("saveMatchData");
+        network.InjectUntilHealed(NetworkFault.Refused, "#saveMatchData");
 
         solo.Die();
         MatchPeer.Until(() => solo.Probe.Errors.Count == 1, solo);
@@ -187,7 +188,7 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
         Assert.NotNull(retry);
         int hidden = solo.Probe.Count("hideLoading");
 
-        network.Failing.Clear();
+        network.Heal();
         solo.Probe.Retry();
         MatchPeer.Until(() => solo.EventsNamed("booked").Count == 1, solo);
 
@@ -201,7 +202,7 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
     [Fact]
     public void The_winner_continues_alone_after_the_advert_and_a_second_death_books_only_the_new_coins()
     {
-        var network = new FlakyNetwork();
+        var network = new FaultyNetwork();
         using var solo = Solo(network);
         int firstCharacter = solo.Game!.LocalPlayerId;
         solo.Collect(12);
@@ -262,9 +263,9 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
     [Fact]
     public void A_start_that_never_becomes_ready_ends_in_the_error_dialog_and_the_main_menu()
     {
-        var network = new FlakyNetwork();
-        network.Failing.Add("getSkin");
-        using var solo = new MatchPeer("solo", _backend, SessionBackend.NewPlayer(), relayPort: 1, playScene: (s, services) => MatchPeer.SessionScene(s, services, g => g.StartTimeout = 1), network: network);
+        var network = new FaultyNetwork();
+        network.InjectUntilHealed(NetworkFault.Refused, "#getSkin");
+        using var solo = new MatchPeer("solo", _backend, BackendNode.NewPlayer(), relayPort: 1, playScene: (s, services) => MatchPeer.SessionScene(s, services, g => g.StartTimeout = 1), network: network);
         solo.AddMaps();
         solo.Manager.StartHostLANOnly();
         MatchPeer.Until(() => solo.Scene == PlayScene.SceneName, solo);
@@ -307,7 +308,7 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
     }
 
     // What was sent to a server function, each naming the match the side registered (left out of the text compared).
-    private static List<string> Sent(FlakyNetwork network, string function, MatchPeer peer)
+    private static List<string> Sent(FaultyNetwork network, string function, MatchPeer peer)
     {
         var seat = peer.Game!.Seat;
         Assert.True(seat is { Registered: true }, $"{peer.Name}'s match is not registered: {seat}");
@@ -315,8 +316,8 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
     }
 
     // The same, for a match that must be named (any, when <paramref name="matchId"/> is null).
-    private static List<string> Sent(FlakyNetwork network, string function, string? matchId)
-        => network.Parameters(function).Select(text =>
+    private static List<string> Sent(FaultyNetwork network, string function, string? matchId)
+        => network.SentTo("#" + function).Select(r => r.Body.GetProperty("functionParameter").GetRawText()).Select(text =>
         {
             var json = System.Text.Json.Nodes.JsonNode.Parse(text)!.AsObject();
             Assert.False(string.IsNullOrEmpty((string?)json["matchId"]));
@@ -354,12 +355,12 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
     }
 
     /// <summary>A host on the map "Frost" and a client (whose own map differs) in a started match through <paramref name="relay"/>.</summary>
-    private (MatchPeer Host, MatchPeer Client, FlakyNetwork HostNetwork, FlakyNetwork ClientNetwork) Playing(RelayServer relay)
+    private (MatchPeer Host, MatchPeer Client, FaultyNetwork HostNetwork, FaultyNetwork ClientNetwork) Playing(RelayServer relay)
     {
-        var hostNetwork = new FlakyNetwork();
-        var clientNetwork = new FlakyNetwork();
-        var host = new MatchPeer("host", _backend, SessionBackend.NewPlayer(), relay.Port, (s, g) => MatchPeer.SessionScene(s, g), hostNetwork);
-        var client = new MatchPeer("client", _backend, SessionBackend.NewPlayer(), relay.Port, (s, g) => MatchPeer.SessionScene(s, g), clientNetwork);
+        var hostNetwork = new FaultyNetwork();
+        var clientNetwork = new FaultyNetwork();
+        var host = new MatchPeer("host", _backend, BackendNode.NewPlayer(), relay.Port, (s, g) => MatchPeer.SessionScene(s, g), hostNetwork);
+        var client = new MatchPeer("client", _backend, BackendNode.NewPlayer(), relay.Port, (s, g) => MatchPeer.SessionScene(s, g), clientNetwork);
         host.AddMaps("Frost");
         client.AddMaps("Garden");
         client.Join(host.Host());
@@ -369,9 +370,9 @@ public sealed class MatchSessionTests : IClassFixture<SessionBackend>
         return (host, client, hostNetwork, clientNetwork);
     }
 
-    private MatchPeer Solo(FlakyNetwork network)
+    private MatchPeer Solo(FaultyNetwork network)
     {
-        var solo = new MatchPeer("solo", _backend, SessionBackend.NewPlayer(), relayPort: 1, playScene: (s, g) => MatchPeer.SessionScene(s, g), network: network);
+        var solo = new MatchPeer("solo", _backend, BackendNode.NewPlayer(), relayPort: 1, playScene: (s, g) => MatchPeer.SessionScene(s, g), network: network);
         solo.AddMaps();
         solo.Manager.StartHostLANOnly();
         MatchPeer.Until(() => solo.Probe.Count(ChannelNames.GameReady) == 1, solo);

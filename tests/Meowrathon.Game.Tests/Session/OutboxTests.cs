@@ -1,21 +1,21 @@
-using Meowrathon.BackendClient;
 using Meowrathon.Contracts;
 using Meowrathon.Engine;
 using Meowrathon.Game.Account.Profile;
 using Meowrathon.Game.Match.Session;
+using Meowrathon.Game.Tests.Network;
 using Client = Meowrathon.BackendClient.BackendClient;
 
 namespace Meowrathon.Game.Tests.Session;
 
 /// <summary>Coins of a match that found no server are kept in the profile and booked exactly once later.</summary>
-public sealed class OutboxTests : IClassFixture<SessionBackend>, IDisposable
+public sealed class OutboxTests : IClassFixture<BackendNode>, IDisposable
 {
     private const int NewPlayerCoins = 500;
 
-    private readonly SessionBackend _backend;
+    private readonly BackendNode _backend;
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "meow-outbox-test-" + Guid.NewGuid().ToString("N"));
 
-    public OutboxTests(SessionBackend backend)
+    public OutboxTests(BackendNode backend)
     {
         _backend = backend;
         Directory.CreateDirectory(_folder);
@@ -30,12 +30,12 @@ public sealed class OutboxTests : IClassFixture<SessionBackend>, IDisposable
     [InlineData(true, true)]
     public void Coins_without_an_answer_stay_in_the_profile_and_are_booked_once(bool answerLost, bool resumeAtNextSignIn)
     {
-        string player = SessionBackend.NewPlayer();
-        var network = new FlakyNetwork();
+        string player = BackendNode.NewPlayer();
+        var network = new FaultyNetwork();
         var solo = Solo(player, network);
         solo.Collect(7);
         string matchId = solo.Game!.Seat!.MatchId!;
-        (answerLost ? network.LosingAnswers : network.Failing).Add("saveMatchData");
+        network.InjectUntilHealed(answerLost ? NetworkFault.AnswerLost : NetworkFault.Refused, "#saveMatchData");
 
         solo.Die();
         MatchPeer.Until(() => solo.Probe.Errors.Count == 1, solo);
@@ -45,8 +45,7 @@ public sealed class OutboxTests : IClassFixture<SessionBackend>, IDisposable
         var kept = Assert.Single(BookingOutbox.Open(OutboxFile, EngineLog.Detached).Entries);
         Assert.Equal((matchId, 7), (kept.Seat.MatchId, kept.Coins));
 
-        network.Failing.Clear();
-        network.LosingAnswers.Clear();
+        network.Heal();
         if (resumeAtNextSignIn)
         {
             // Cancel, close the game, start it again: the sign-in delivers what the profile kept.
@@ -68,7 +67,7 @@ public sealed class OutboxTests : IClassFixture<SessionBackend>, IDisposable
         }
 
         // Every attempt sent the very same parameter record.
-        Assert.Single(network.Parameters("saveMatchData").Distinct());
+        Assert.Single(network.SentTo("#saveMatchData").Select(r => r.Body.GetProperty("functionParameter").GetRawText()).Distinct());
     }
 
     [Theory]
@@ -76,9 +75,9 @@ public sealed class OutboxTests : IClassFixture<SessionBackend>, IDisposable
     [InlineData(true)]
     public void A_match_that_cannot_register_at_its_start_is_registered_in_the_background_or_by_its_booking(bool downUntilTheEnd)
     {
-        var network = new FlakyNetwork();
-        network.Failing.Add("api/match/start");
-        using var solo = Solo(SessionBackend.NewPlayer(), network);
+        var network = new FaultyNetwork();
+        network.InjectUntilHealed(NetworkFault.Refused, "api/match/start");
+        using var solo = Solo(BackendNode.NewPlayer(), network);
         var game = solo.Game!;
         solo.Play(3);
         Assert.False(game.Seat!.Registered);
@@ -86,7 +85,7 @@ public sealed class OutboxTests : IClassFixture<SessionBackend>, IDisposable
 
         if (!downUntilTheEnd)
         {
-            network.Failing.Clear();
+            network.Heal();
             MatchPeer.Until(() => game.Seat.Registered, solo);
             solo.Die();
         }
@@ -95,7 +94,7 @@ public sealed class OutboxTests : IClassFixture<SessionBackend>, IDisposable
             solo.Die();
             MatchPeer.Until(() => solo.Probe.Errors.Count == 1, solo);
             Assert.Contains(GameManager.CoinsKeptNote, solo.Probe.Errors[0].Data.Description);
-            network.Failing.Clear();
+            network.Heal();
             solo.Probe.Retry();
         }
 
@@ -107,7 +106,7 @@ public sealed class OutboxTests : IClassFixture<SessionBackend>, IDisposable
     [Fact]
     public void A_refused_booking_is_told_as_a_refusal_without_a_retry_and_leaves_the_outbox()
     {
-        using var solo = Solo(SessionBackend.NewPlayer(), new FlakyNetwork());
+        using var solo = Solo(BackendNode.NewPlayer(), new FaultyNetwork());
         MatchPeer.Until(() => solo.Game!.Seat is { Registered: true }, solo);
         for (int i = 0; i < 400; i++)
         {
@@ -138,8 +137,8 @@ public sealed class OutboxTests : IClassFixture<SessionBackend>, IDisposable
     [MemberData(nameof(Entries))]
     public async Task A_kept_entry_is_delivered_dropped_or_kept_by_the_backend_s_answer(string situation, DeliveryKind expected, bool stays)
     {
-        var network = new FlakyNetwork();
-        using var client = SignIn(SessionBackend.NewPlayer(), network);
+        var network = new FaultyNetwork();
+        using var client = SignIn(BackendNode.NewPlayer(), network);
         var seat = MatchSeat.Single();
         int coins = 0;
         switch (situation)
@@ -156,7 +155,7 @@ public sealed class OutboxTests : IClassFixture<SessionBackend>, IDisposable
                 seat = MatchSeat.Joining(null);
                 break;
             case "the server is unreachable":
-                network.Failing.Add("*");
+                network.InjectUntilHealed(NetworkFault.Refused, "functions/execute");
                 break;
         }
 
@@ -201,7 +200,7 @@ public sealed class OutboxTests : IClassFixture<SessionBackend>, IDisposable
         }
     }
 
-    private MatchPeer Solo(string player, FlakyNetwork network)
+    private MatchPeer Solo(string player, FaultyNetwork network)
     {
         var solo = new MatchPeer("solo", _backend, player, relayPort: 1, playScene: (s, g) => MatchPeer.SessionScene(s, g), network: network);
         solo.Services.Outbox = BookingOutbox.Open(OutboxFile, solo.Runtime.Log);
@@ -213,12 +212,7 @@ public sealed class OutboxTests : IClassFixture<SessionBackend>, IDisposable
     }
 
     // A client that answers on the calling thread: the courier's callbacks run as the answers arrive.
-    private Client SignIn(string customId, FlakyNetwork? network = null)
-    {
-        var client = new Client(new BackendClientOptions { BaseUrl = _backend.BaseUrl, Timeout = TimeSpan.FromSeconds(5) }, a => a(), network);
-        Assert.True(client.LoginWithCustomIdAsync(customId, createAccount: true).GetAwaiter().GetResult().IsSuccess);
-        return client;
-    }
+    private Client SignIn(string customId, FaultyNetwork? network = null) => _backend.SignIn(a => a(), customId, network);
 
     private static IReadOnlyList<DeliveryOutcome> DeliverAll(BookingOutbox outbox, Client client)
     {

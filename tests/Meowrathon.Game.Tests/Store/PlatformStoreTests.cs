@@ -8,11 +8,12 @@ using Meowrathon.Game.Core.Channels;
 using Meowrathon.Game.Platform.Purchasing;
 using Meowrathon.Game.Scenes.MainMenu;
 using Meowrathon.Game.Store.Purchases;
+using Meowrathon.Game.Tests.Network;
 
 namespace Meowrathon.Game.Tests.Store;
 
 /// <summary>The platform store stand-in behind the purchases: its purchase sheet, open purchases, and an unreachable store.</summary>
-public sealed class PlatformStoreTests(StoreBackend backend) : IClassFixture<StoreBackend>
+public sealed class PlatformStoreTests(BackendNode backend) : IClassFixture<BackendNode>
 {
     [Fact]
     public async Task Cancelling_on_the_purchase_sheet_is_a_failed_purchase_with_nothing_more_on_screen()
@@ -31,7 +32,7 @@ public sealed class PlatformStoreTests(StoreBackend backend) : IClassFixture<Sto
         Assert.Equal("cancelled", purchase.GetProperty("result").GetString());
         Assert.False(world.Dialog.IsShown);
         Assert.False(world.LoadingShown);
-        Assert.Empty(world.Network.BodiesOf("platform-store/purchase"));
+        Assert.Empty(world.Network.SentTo("platform-store/purchase"));
     }
 
     [Fact]
@@ -85,9 +86,8 @@ public sealed class PlatformStoreTests(StoreBackend backend) : IClassFixture<Sto
     [Fact]
     public void A_purchase_whose_answer_is_lost_is_handed_over_again_and_finished_once_complete()
     {
-        var network = new Meowrathon.Game.Tests.Account.FaultyHandler();
-        using var bench = new Bench(backend, null, PurchaseProcessingResult.Complete, network);
-        network.Inject("platform-store/purchase", Meowrathon.Game.Tests.Account.Failure.TimedOut);
+        using var bench = new Bench(backend, null, PurchaseProcessingResult.Complete);
+        bench.Network.Inject(NetworkFault.TimedOut, "platform-store/purchase");
         bench.Controller.InitiatePurchase("fish_small");
         bench.Confirm(processed: false);
         bench.StepUntil(() => bench.Failures.Count == 1, "the purchase to fail");
@@ -112,7 +112,7 @@ public sealed class PlatformStoreTests(StoreBackend backend) : IClassFixture<Sto
     public async Task An_unreachable_platform_store_leaves_real_money_items_unsold_while_coins_still_buy()
     {
         using var world = await StoreWorld.OpenAsync(backend, platformUrl: new Uri("http://127.0.0.1:9/"));
-        world.StepUntil(() => world.Network.BodiesOf("platform-store/products").Count == 1 && world.Network.InFlight == 0, "the platform store to fail to answer");
+        world.StepUntil(() => world.Network.SentTo("platform-store/products").Count == 1 && world.Network.InFlight == 0, "the platform store to fail to answer");
         world.StepFor(TimeSpan.FromMilliseconds(100));
         Assert.Null(world.Game.Store.Controller);
 
@@ -142,9 +142,9 @@ public sealed class PlatformStoreTests(StoreBackend backend) : IClassFixture<Sto
 
         Assert.True(world.Purchases.Initialised);
         Assert.Same(controller, world.Game.Store.Controller);
-        Assert.Single(world.Network.BodiesOf("platform-store/products"));
-        Assert.Equal(2, world.Network.BodiesOf("api/inventory/get").Count);
-        var registered = world.Network.BodiesOf("platform-store/products")[0]["productIds"]!.AsArray().Select(n => (string)n!);
+        Assert.Single(world.Network.SentTo("platform-store/products"));
+        Assert.Equal(2, world.Network.SentTo("api/inventory/get").Count);
+        var registered = world.Network.SentTo("platform-store/products")[0].Body.GetProperty("productIds").EnumerateArray().Select(n => n.GetString()!);
         Assert.Equal(["steel_dragon", "coins_small", "coins_big", "fish_small", "fish_big"], registered);
     }
 
@@ -155,14 +155,12 @@ public sealed class PlatformStoreTests(StoreBackend backend) : IClassFixture<Sto
         private readonly ScriptedInput _input = new();
         private readonly PlatformServicesClient _client;
         private readonly PurchaseProcessingResult _answer;
-        private readonly Counter _answered;
 
-        public Bench(StoreBackend backend, string? file, PurchaseProcessingResult answer, HttpMessageHandler? network = null)
+        public Bench(BackendNode backend, string? file, PurchaseProcessingResult answer)
         {
             _answer = answer;
             InputSystem.Of(_runtime).AddSource(_input);
-            _answered = new Counter(network ?? new SocketsHttpHandler());
-            _client = new PlatformServicesClient(new BackendClientOptions { BaseUrl = backend.BaseUrl }, _runtime.MainThread.Post, _answered);
+            _client = new PlatformServicesClient(new BackendClientOptions { BaseUrl = backend.BaseUrl }, _runtime.MainThread.Post, Network);
             Service = new PlatformStoreService(_runtime, _client, file);
             Service.Initialize(this, ConfigurationBuilder.Instance(AppStore.GooglePlay).AddProduct("fish_small", ProductType.Consumable));
             StepUntil(() => Controller != null, "the store to initialise");
@@ -175,8 +173,11 @@ public sealed class PlatformStoreTests(StoreBackend backend) : IClassFixture<Sto
             }
         }
 
-        /// <summary>How many requests whose path ends with <paramref name="pathEnd"/> have had an answer or failed.</summary>
-        public int Answered(string pathEnd) => _answered.Count(pathEnd);
+        /// <summary>The network between the stand-in and the service.</summary>
+        public FaultyNetwork Network { get; } = new();
+
+        /// <summary>How many requests that <paramref name="target"/> names the service has answered.</summary>
+        public int Answered(string target) => Network.SentTo(target).Count(r => r.Answered);
 
         public PlatformStoreService Service { get; }
 
@@ -226,27 +227,7 @@ public sealed class PlatformStoreTests(StoreBackend backend) : IClassFixture<Sto
         public void Dispose()
         {
             _client.Dispose();
-            _answered.Dispose();
-        }
-    }
-
-    /// <summary>Counts the requests that are over, by path.</summary>
-    private sealed class Counter(HttpMessageHandler inner) : DelegatingHandler(inner)
-    {
-        private readonly System.Collections.Concurrent.ConcurrentQueue<string> _done = new();
-
-        public int Count(string pathEnd) => _done.Count(p => p.EndsWith(pathEnd, StringComparison.Ordinal));
-
-        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
-        {
-            try
-            {
-                return await base.SendAsync(request, cancellationToken);
-            }
-            finally
-            {
-                _done.Enqueue(request.RequestUri?.AbsolutePath ?? string.Empty);
-            }
+            Network.Dispose();
         }
     }
 }

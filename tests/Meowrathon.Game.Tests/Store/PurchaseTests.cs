@@ -6,11 +6,12 @@ using Meowrathon.Game.Scenes;
 using Meowrathon.Game.Scenes.MainMenu;
 using Meowrathon.Game.Store;
 using Meowrathon.Game.Store.Purchases;
+using Meowrathon.Game.Tests.Network;
 
 namespace Meowrathon.Game.Tests.Store;
 
 /// <summary>Buying through the store screen with coins, fish and real money, against the real backend and platform store stand-in.</summary>
-public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBackend>
+public sealed class PurchaseTests(BackendNode backend) : IClassFixture<BackendNode>
 {
     private const string Hide = "hideLoading";
 
@@ -85,8 +86,8 @@ public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBac
 
         world.Click(world.PurchaseButtons[1]);
         world.StepUntil(() => world.Dialog.IsShown, "the error dialog");
-        var sent = world.Network.BodiesOf("api/purchase/virtual").Single();
-        Assert.Equal(("body_tuxedo", "cats", "FI", 25), ((string)sent["itemId"]!, (string)sent["storeId"]!, (string)sent["currency"]!, (int)sent["price"]!));
+        var sent = world.Network.SentTo("api/purchase/virtual").Single().Body;
+        Assert.Equal(("body_tuxedo", "cats", "FI", 25), (sent.GetProperty("itemId").GetString()!, sent.GetProperty("storeId").GetString()!, sent.GetProperty("currency").GetString()!, sent.GetProperty("price").GetInt32()));
         Assert.False(world.LoadingShown);
         Assert.Equal("You don't have enough funds to complete this purchase, would you like to get more?", world.Dialog.DescriptionText!.Value);
         Assert.Equal(("Get more!", "Cancel"), (StoreWorld.TextOf(world.Dialog.PositiveButton!), StoreWorld.TextOf(world.Dialog.NegativeButton!)));
@@ -119,8 +120,8 @@ public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBac
         Assert.Equal("Unequip", StoreWorld.Label(world.Card("body_morvail")));
 
         // 1.99 went to validation as 199 hundredths of the product's currency.
-        var validation = world.Network.BodiesOf("api/purchase/validate-google").Single();
-        Assert.Equal((199u, "USD"), ((uint)validation["purchasePrice"]!, (string)validation["currencyCode"]!));
+        var validation = world.Network.SentTo("api/purchase/validate-google").Single().Body;
+        Assert.Equal((199u, "USD"), (validation.GetProperty("purchasePrice").GetUInt32(), validation.GetProperty("currencyCode").GetString()!));
     }
 
     [Theory]
@@ -154,7 +155,7 @@ public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBac
         world.StepUntil(() => world.Purchasing.Screen is { IsShown: true }, "the platform purchase sheet");
         var sheet = world.Purchasing.Screen!;
         Assert.Equal(("Steel Dragon", "$2.99"), (sheet.ProductTitle!.Value, sheet.PriceText!.Value));
-        Assert.Empty(world.Network.BodiesOf("api/purchase/virtual"));
+        Assert.Empty(world.Network.SentTo("api/purchase/virtual"));
         world.Click(sheet.ConfirmButton!);
         world.StepUntil(() => world.Raises(Hide) > hides && world.StoreShown, "the reload after the purchase");
 
@@ -202,7 +203,7 @@ public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBac
     public async Task A_failed_virtual_purchase_can_be_retried_and_the_retry_shows_the_loading_overlay_again()
     {
         using var world = await StoreWorld.OpenAsync(backend);
-        world.Network.Drop("api/purchase/virtual");
+        world.Network.Inject(NetworkFault.Refused, "api/purchase/virtual");
         world.Click(StoreWorld.CardButton(world.Card("body_ginger")));
         world.Click(Assert.Single(world.PurchaseButtons));
         world.StepUntil(() => world.Dialog.IsShown, "the error dialog");
@@ -225,11 +226,11 @@ public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBac
         using var world = await StoreWorld.OpenAsync(backend);
         if (answerLost)
         {
-            world.Network.LoseAnswer("api/purchase/validate-google");
+            world.Network.Inject(NetworkFault.AnswerLost, "api/purchase/validate-google");
         }
         else
         {
-            world.Network.Drop("api/purchase/validate-google");
+            world.Network.Inject(NetworkFault.Refused, "api/purchase/validate-google");
         }
 
         world.Click(world.Category("currency"));
@@ -252,7 +253,7 @@ public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBac
 
         Assert.Equal(1, world.Raises(ChannelNames.SuccessfulPurchase));
         Assert.Equal(1500, await Shop.BalanceAsync(world.Client, "CO"));
-        Assert.Equal(2, world.Network.BodiesOf("api/purchase/validate-google").Count);
+        Assert.Equal(2, world.Network.SentTo("api/purchase/validate-google").Count);
     }
 
     [Fact]
@@ -272,11 +273,11 @@ public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBac
         Assert.DoesNotContain(ReceiptValidator.PurchaseKeptNote, world.Dialog.DescriptionText.Value);
         Assert.Empty(world.Game.Store.Receipts.Pending);
         Assert.Equal(500, await Shop.BalanceAsync(world.Client, "CO"));
-        int validations = world.Network.BodiesOf("api/purchase/validate-google").Count;
+        int validations = world.Network.SentTo("api/purchase/validate-google").Count;
         world.Purchases.ValidatePending();
-        world.StepUntil(() => world.Network.BodiesOf("platform-store/unfinished").Count == 2 && world.Network.InFlight == 0, "the store open");
+        world.StepUntil(() => world.Network.SentTo("platform-store/unfinished").Count == 2 && world.Network.InFlight == 0, "the store open");
         world.StepFor(TimeSpan.FromMilliseconds(100));
-        Assert.Equal(validations, world.Network.BodiesOf("api/purchase/validate-google").Count);
+        Assert.Equal(validations, world.Network.SentTo("api/purchase/validate-google").Count);
     }
 
     // A receipt of the shape the platform store hands over, signed with nobody's key.
@@ -302,7 +303,7 @@ public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBac
         product.Receipt = "{ not a receipt";
         Assert.Equal(PurchaseProcessingResult.Complete, world.Purchases.ProcessPurchase(new PurchaseEventArgs(product)));
         Assert.StartsWith("Validation failed", world.Dialog.DescriptionText!.Value);
-        Assert.Empty(world.Network.BodiesOf("api/purchase/validate-google"));
+        Assert.Empty(world.Network.SentTo("api/purchase/validate-google"));
     }
 
     [Fact]
@@ -316,7 +317,7 @@ public sealed class PurchaseTests(StoreBackend backend) : IClassFixture<StoreBac
 
         Assert.False(world.Dialog.IsShown);
         Assert.False(world.LoadingShown);
-        Assert.Empty(world.Network.BodiesOf("api/purchase/virtual"));
+        Assert.Empty(world.Network.SentTo("api/purchase/virtual"));
         Assert.Empty(world.Purchasing.OpenPurchases);
     }
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Meowrathon.Game.Tests.Network;
 
 namespace Meowrathon.Game.Tests.Store;
 
@@ -6,7 +7,7 @@ namespace Meowrathon.Game.Tests.Store;
 public static class Shop
 {
     /// <summary>Books a match's coins, as a played match does.</summary>
-    public static Task BookAsync(Meowrathon.BackendClient.BackendClient client, StoreBackend backend, int coins)
+    public static Task BookAsync(Meowrathon.BackendClient.BackendClient client, BackendNode backend, int coins)
         => backend.Clock.BookMatchAsync(client, coins);
 
     /// <summary>Buys an item with virtual currency.</summary>

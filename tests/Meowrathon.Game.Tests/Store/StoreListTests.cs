@@ -1,12 +1,12 @@
 using System.Text.Json.Nodes;
+using Meowrathon.Game.Tests.Network;
 
 namespace Meowrathon.Game.Tests.Store;
 
 /// <summary>A title whose store list has a space after a comma.</summary>
-public sealed class SpacedStoreListBackend : StoreBackend
+public sealed class SpacedStoreListBackend : BackendNode
 {
-    /// <inheritdoc />
-    protected override void EditTitle(JsonObject title) => title["titleData"]!["active_stores"] = "cats, outfits,specials,currency";
+    public SpacedStoreListBackend() => TitleData = new Dictionary<string, JsonNode?> { ["active_stores"] = "cats, outfits,specials,currency" };
 }
 
 /// <summary>The store list is the title's text split at commas, the pieces taken as they stand.</summary>
@@ -18,7 +18,7 @@ public sealed class StoreListTests(SpacedStoreListBackend backend) : IClassFixtu
         using var world = await StoreWorld.OpenAsync(backend, waitForStore: false);
         world.StepUntil(() => world.Dialog.IsShown, "the error dialog");
 
-        var asked = world.Network.BodiesOf("api/store/get").Select(b => (string)b["storeId"]!).ToList();
+        var asked = world.Network.SentTo("api/store/get").Select(r => r.Body.GetProperty("storeId").GetString()!).ToList();
         Assert.Equal(["cats", " outfits", "specials", "currency"], asked);
         Assert.Contains("\" outfits\"", world.Dialog.DescriptionText!.Value);
         world.StepUntil(() => world.Store.Stores.Count == 3, "the other stores");

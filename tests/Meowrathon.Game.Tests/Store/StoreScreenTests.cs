@@ -1,10 +1,11 @@
 using Meowrathon.Engine.UI;
 using Meowrathon.Game.Scenes;
+using Meowrathon.Game.Tests.Network;
 
 namespace Meowrathon.Game.Tests.Store;
 
 /// <summary>The store screen against the real backend: what a player sees, and how a reload keeps their place.</summary>
-public sealed class StoreScreenTests(StoreBackend backend) : IClassFixture<StoreBackend>
+public sealed class StoreScreenTests(BackendNode backend) : IClassFixture<BackendNode>
 {
     [Fact]
     public async Task The_first_load_shows_the_first_listed_store_even_when_its_answer_comes_last()
@@ -12,14 +13,14 @@ public sealed class StoreScreenTests(StoreBackend backend) : IClassFixture<Store
         using var world = await StoreWorld.OpenAsync(backend, w =>
         {
             // The first store answers long after the others.
-            w.Network.Delay("api/store/get", TimeSpan.FromMilliseconds(400), body => (string?)body["storeId"] == "cats");
+            w.Network.Delay("api/store/get", TimeSpan.FromMilliseconds(400), body => body.GetProperty("storeId").GetString() == "cats");
             return Task.CompletedTask;
         });
 
         Assert.Equal("cats", world.Store.CurrentlySelectedStore);
         Assert.Equal(["body_morvail", "body_ginger", "body_tuxedo", "body_siamese"], world.CardIds);
         // The category buttons stand in list order at 0, -20, -40, -60, whatever order the answers came in.
-        var asked = world.Network.BodiesOf("api/store/get").Select(b => (string)b["storeId"]!).ToList();
+        var asked = world.Network.SentTo("api/store/get").Select(r => r.Body.GetProperty("storeId").GetString()!).ToList();
         Assert.Equal(["cats", "outfits", "specials", "currency"], asked);
         foreach (var (store, label, y) in new[] { ("cats", "Cats", 0f), ("outfits", "Outfits", -20f), ("specials", "Specials", -40f), ("currency", "Currency", -60f) })
         {
@@ -117,12 +118,12 @@ public sealed class StoreScreenTests(StoreBackend backend) : IClassFixture<Store
         // before any of them has answered, so both reloads' store answers are on their way together.
         world.Network.Delay("api/store/get", TimeSpan.FromMilliseconds(400));
         world.Store.ReloadStore(false);
-        world.StepUntil(() => world.Network.BodiesOf("api/store/get").Count == 8, "the first reload's store requests");
+        world.StepUntil(() => world.Network.SentTo("api/store/get").Count == 8, "the first reload's store requests");
         world.Store.ReloadStore(false);
         world.StepUntil(() => world.Network.InFlight == 0 && world.StoreShown, "both reloads' answers");
         world.Step(3);
 
-        Assert.Equal(12, world.Network.BodiesOf("api/store/get").Count);
+        Assert.Equal(12, world.Network.SentTo("api/store/get").Count);
         Assert.Equal(4, world.Store.CategoriesContainer!.GetComponentsInChildren<Button>().Count);
         Assert.Equal(4, world.Store.HandledStoresCounter);
         Assert.Equal(["body_morvail", "body_ginger", "body_tuxedo", "body_siamese"], world.CardIds);
@@ -166,7 +167,7 @@ public sealed class StoreScreenTests(StoreBackend backend) : IClassFixture<Store
         });
         var morvail = world.Card("body_morvail");
         Assert.Equal(label, StoreWorld.Label(morvail));
-        world.Network.Drop("api/functions/execute");
+        world.Network.Inject(NetworkFault.Refused, "api/functions/execute");
 
         world.Click(StoreWorld.CardButton(morvail));
         Assert.Equal(1, world.Raises(Show));
@@ -179,7 +180,7 @@ public sealed class StoreScreenTests(StoreBackend backend) : IClassFixture<Store
         world.Click(world.Dialog.PositiveButton!);
         world.StepUntil(() => world.Raises(Hide) > hides && world.StoreShown, "the reload after the retry");
         Assert.Equal(1, world.Raises(Show));
-        Assert.Equal(2, world.Network.BodiesOf("api/functions/execute").Count);
+        Assert.Equal(2, world.Network.SentTo("api/functions/execute").Count);
         Assert.Equal(after, StoreWorld.Label(world.Card("body_morvail")));
     }
 
@@ -192,7 +193,7 @@ public sealed class StoreScreenTests(StoreBackend backend) : IClassFixture<Store
     {
         using var world = await StoreWorld.OpenAsync(backend, w =>
         {
-            w.Network.Drop(operation);
+            w.Network.Inject(NetworkFault.Refused, operation);
             return Task.CompletedTask;
         }, waitForStore: false);
         world.StepUntil(() => world.Dialog.IsShown, "the error dialog");
@@ -214,7 +215,7 @@ public sealed class StoreScreenTests(StoreBackend backend) : IClassFixture<Store
     public async Task A_failed_reload_after_equipping_drops_the_overlay_and_either_button_leaves_a_usable_store(string operation, string press)
     {
         using var world = await StoreWorld.OpenAsync(backend);
-        world.Network.Drop(operation);
+        world.Network.Inject(NetworkFault.Refused, operation);
 
         world.Click(StoreWorld.CardButton(world.Card("body_morvail")));
         world.StepUntil(() => world.Dialog.IsShown, "the error dialog of the reload");

@@ -12,12 +12,13 @@ using Meowrathon.Game.Scenes;
 using Meowrathon.Game.Scenes.MainMenu;
 using Meowrathon.Game.Store;
 using Meowrathon.Game.Store.Purchases;
+using Meowrathon.Game.Tests.Network;
 
 namespace Meowrathon.Game.Tests.Store;
 
 /// <summary>
 /// One player in front of the store screen: a headless runtime with the real assets, the loading overlays, the
-/// error dialog and the store screen, a signed-in backend client on a <see cref="TestNetwork"/>, and the
+/// error dialog and the store screen, a signed-in backend client on a <see cref="FaultyNetwork"/>, and the
 /// platform store stand-in. Clicks go through the UI's own input routing, as a person's would.
 /// </summary>
 public sealed class StoreWorld : IDisposable
@@ -27,7 +28,7 @@ public sealed class StoreWorld : IDisposable
     private readonly List<string> _log = new();
     private readonly Dictionary<string, int> _raises = new();
 
-    private StoreWorld(StoreBackend backend, string? pendingFile, Uri? platformUrl)
+    private StoreWorld(BackendNode backend, string? pendingFile, Uri? platformUrl)
     {
         Game = new GameServices(Runtime);
         Runtime.Log.AddSink((_, line) =>
@@ -55,7 +56,7 @@ public sealed class StoreWorld : IDisposable
     public ScriptedInput Input { get; } = new();
 
     /// <summary>The connection to the backend.</summary>
-    public TestNetwork Network { get; } = new();
+    public FaultyNetwork Network { get; } = new();
 
     /// <summary>The signed-in player's client.</summary>
     public Meowrathon.BackendClient.BackendClient Client { get; }
@@ -92,7 +93,7 @@ public sealed class StoreWorld : IDisposable
     /// A new player signed in, with the store screen built and shown. <paramref name="prepare"/> runs first,
     /// with the player signed in but no screen yet (to buy or book what a test needs).
     /// </summary>
-    public static async Task<StoreWorld> OpenAsync(StoreBackend backend, Func<StoreWorld, Task>? prepare = null, string? pendingFile = null,
+    public static async Task<StoreWorld> OpenAsync(BackendNode backend, Func<StoreWorld, Task>? prepare = null, string? pendingFile = null,
         Uri? platformUrl = null, bool waitForStore = true)
     {
         var world = new StoreWorld(backend, pendingFile, platformUrl);

@@ -1,6 +1,6 @@
 using Meowrathon.Contracts;
 
-namespace Meowrathon.Game.Tests;
+namespace Meowrathon.Game.Tests.Network;
 
 /// <summary>
 /// A test backend's clock: the system clock plus whatever the test moved it on by. A match's coins are booked
