@@ -2,6 +2,7 @@ using System.Text.Json;
 using Meowrathon.Backend.Tests.Infrastructure;
 using Meowrathon.BackendClient;
 using Meowrathon.Contracts;
+using Microsoft.Extensions.DependencyInjection;
 using Xunit.Abstractions;
 using Client = Meowrathon.BackendClient.BackendClient;
 
@@ -164,6 +165,99 @@ public abstract class KeyedWriteTests(ServerFixture fixture, ITestOutputHelper o
         server.Clock.Advance(TimeSpan.FromMinutes(11));
         (await player.BuyAsync("fish_snack", "specials", "CO", 250, key)).Ok();
         Assert.Equal(0, await player.BalanceAsync("CO"));
+    }
+
+    // Starts a match and plays it for a minute (starting another closes the player's seat).
+    private static async Task<string> PlayAsync(TestPlayer player, BackendServer server)
+    {
+        var match = await player.StartMatchAsync();
+        server.Clock.Advance(TimeSpan.FromMinutes(1));
+        return match;
+    }
+
+    [SkippableFact]
+    public async Task A_booking_keeps_its_key_for_its_match_for_good()
+    {
+        SkipUnlessAvailable();
+        // A node of its own: its clock goes on by weeks.
+        await using var server = await FreshServerAsync();
+        var player = await server.Api.NewPlayerAsync();
+        var first = await PlayAsync(player, server);
+        var key = RequestKeys.New();
+        var booked = (await player.BookMatchAsync(first, 120, requestKey: key)).Ok().GetRawText();
+        var standing = (await player.PostAsync("inventory/get")).Ok().GetRawText();
+
+        // Within its match the key is the booking's: another request of that match under it changes nothing.
+        (await player.BookMatchAsync(first, 121, requestKey: key)).Fails(1021, 409);
+        (await player.BookMatchAsync(first, 10, additional: true, requestKey: key)).Fails(1021, 409);
+        (await player.AwardAsync(first, key)).Fails(1021, 409);
+        Assert.Equal(standing, (await player.PostAsync("inventory/get")).Ok().GetRawText());
+
+        // Other writes do not look it up: another match's booking and a purchase under it are new
+        // requests, each applied once. A key live for another write is still refused by a booking.
+        var second = await PlayAsync(player, server);
+        var other = (await player.BookMatchAsync(second, 80, requestKey: key)).Ok().GetRawText();
+        Assert.Equal(other, (await player.BookMatchAsync(second, 80, requestKey: key)).Ok().GetRawText());
+        var bought = (await player.BuyAsync("fish_snack", "specials", "CO", 250, key)).Ok().GetRawText();
+        Assert.Equal(bought, (await player.BuyAsync("fish_snack", "specials", "CO", 250, key)).Ok().GetRawText());
+        (await player.BookMatchAsync(await PlayAsync(player, server), 50, requestKey: key)).Fails(1021, 409);
+        Assert.Equal(500 + 120 + 80 - 250, await player.BalanceAsync("CO"));
+
+        // Past the key table's lifetime and the match's: the booking still answers its repeat.
+        server.Clock.Advance(TimeSpan.FromDays(40));
+        var login = (await server.Api.PostAsync("login/device", new { titleId = "MEOW1", deviceId = player.DeviceId })).Ok();
+        player = player with { Ticket = login.GetProperty("sessionTicket").GetString()! };
+        Assert.Equal(booked, (await player.BookMatchAsync(first, 120, requestKey: key)).Ok().GetRawText());
+        Assert.Equal(500 + 120 + 80 - 250, await player.BalanceAsync("CO"));
+    }
+
+    [SkippableFact]
+    public async Task Bookings_and_keys_of_a_database_from_before_booking_keys_survive_the_upgrade()
+    {
+        SkipUnlessAvailable();
+        await using var server = await FreshServerAsync();
+        var player = await server.Api.NewPlayerAsync();
+        var continued = await PlayAsync(player, server);
+        (await player.BookMatchAsync(continued, 100)).Ok();
+        var keyed = await PlayAsync(player, server);
+        var key = RequestKeys.New();
+        var booked = (await player.BookMatchAsync(keyed, 120, requestKey: key)).Ok().GetRawText();
+        var purchaseKey = RequestKeys.New();
+        var bought = (await player.BuyAsync("fish_snack", "specials", "CO", 250, purchaseKey)).Ok().GetRawText();
+        var later = await PlayAsync(player, server);
+        var standing = (await player.PostAsync("inventory/get")).Ok().GetRawText();
+
+        // Back to the schema before: a booking's key was a row of the key table, like any other write's.
+        var database = server.Instance.Services.GetRequiredService<Data.Database>();
+        await database.WriteAsync(async db =>
+        {
+            await db.ExecuteAsync(
+                """
+                INSERT INTO request_keys (player_id, request_key, fingerprint, answer, created_at)
+                SELECT player_id, request_key, request_fingerprint, request_answer, created_at FROM bookings WHERE request_key IS NOT NULL
+                """);
+            foreach (var column in new[] { "request_key", "request_fingerprint", "request_answer" })
+                await db.ExecuteAsync($"ALTER TABLE bookings DROP COLUMN {column}");
+            return await db.ExecuteAsync("DELETE FROM schema_version WHERE version >= @v", ("@v", (long)Data.Schema.BookingKeysVersion));
+        });
+
+        await server.RestartAsync();
+        player = player with { Api = server.Api };
+
+        Assert.Equal(Data.Schema.LatestVersion, await Data.Schema.CurrentVersionAsync(server.Instance.Services.GetRequiredService<Data.Database>()));
+        Assert.Equal(standing, (await player.PostAsync("inventory/get")).Ok().GetRawText());
+        // Keys applied before still answer their repeats, and the booked matches stay booked.
+        Assert.Equal(booked, (await player.BookMatchAsync(keyed, 120, requestKey: key)).Ok().GetRawText());
+        Assert.Equal(bought, (await player.BuyAsync("fish_snack", "specials", "CO", 250, purchaseKey)).Ok().GetRawText());
+        (await player.BookMatchAsync(keyed, 120, requestKey: RequestKeys.New())).Fails(1017);
+        (await player.BookMatchAsync(later, 50, requestKey: key)).Fails(1021);
+        Assert.Equal(standing, (await player.PostAsync("inventory/get")).Ok().GetRawText());
+        // And the old rows go on as bookings: a continuation, a bonus, a new keyed booking.
+        (await player.BookMatchAsync(continued, 150, additional: true, requestKey: RequestKeys.New())).Ok();
+        (await player.AwardAsync(keyed, RequestKeys.New())).Ok();
+        var newKey = RequestKeys.New();
+        var fresh = (await player.BookMatchAsync(later, 50, requestKey: newKey)).Ok().GetRawText();
+        Assert.Equal(fresh, (await player.BookMatchAsync(later, 50, requestKey: newKey)).Ok().GetRawText());
     }
 
     public enum Stall { Answer, Request }

@@ -215,13 +215,33 @@ public static class Schema
             """,
             "CREATE INDEX IF NOT EXISTS platform_purchases_account ON platform_purchases (account_hash, finished_at)",
         ]),
+        // The first booking of a match keeps its request key and answer on its own row (kept for
+        // good, like the booking): a repeat finds them by the match, and no key row is written.
+        new([], AddBookingKeyColumnsAsync),
     ];
+
+    private static readonly string[] BookingKeyColumns = ["request_key", "request_fingerprint", "request_answer"];
+
+    // Like the migrations before it, this one may run again on a database rolled back past it
+    // (columns can only be added once, and SQLite has no ADD COLUMN IF NOT EXISTS).
+    private static async Task AddBookingKeyColumnsAsync(DbSession db)
+    {
+        var present = await db.QueryAsync(db.IsPostgres
+                ? "SELECT column_name FROM information_schema.columns WHERE table_schema = current_schema() AND table_name = 'bookings'"
+                : "SELECT name FROM pragma_table_info('bookings')",
+            r => r.GetString(0));
+        foreach (var column in BookingKeyColumns.Except(present))
+            await db.ExecuteAsync($"ALTER TABLE bookings ADD COLUMN {column} TEXT NULL");
+    }
 
     /// <summary>The newest schema version this build knows.</summary>
     public static int LatestVersion => Migrations.Length;
 
     /// <summary>The version from which display names compare by skeleton (a test rolls a database back to before it).</summary>
     internal static int DisplayNameKeysVersion => Array.FindIndex(Migrations, m => m.Rewrite == DisplayNameKeys.RekeyAsync) + 1;
+
+    /// <summary>The version from which bookings keep their request keys (a test rolls a database back to before it).</summary>
+    internal static int BookingKeysVersion => Array.FindIndex(Migrations, m => m.Rewrite == AddBookingKeyColumnsAsync) + 1;
 
     /// <summary>The version the database is at (0 when it has no schema yet).</summary>
     public static Task<int> CurrentVersionAsync(Database database, CancellationToken cancellationToken = default)

@@ -42,28 +42,34 @@ public sealed class MatchBookingFunctions(TitleConfig title, BackendOptions opti
         if (matchId is null && !options.UnregisteredBookings)
             throw ApiException.Function("saveMatchData: `matchId` is required (the id of match/start, match/join or the matchmaking match)");
         var playerId = call.Caller.PlayerId;
+        var key = call.Key;
 
-        var matchCoins = await writes.WriteAsync(playerId, call.Key, db => matchId is null
-            ? BookUnregisteredAsync(db, playerId, mapName, coins, fishes, additional, Now)
-            : BookMatchAsync(db, playerId, matchId, mapName, coins, fishes, additional, Now), call.Cancellation);
+        // The first booking of a match is the one row of its effect, found again by (match,
+        // seat): it keeps its own request key, so nothing else is written beside it.
+        var matchCoins = matchId is not null && !additional && key is not null
+            ? await writes.WriteKeptAsync(playerId, key, db => BookMatchAsync(db, playerId, matchId, mapName, coins, fishes, false, Now, key),
+                call.Cancellation)
+            : await writes.WriteAsync(playerId, key, db => matchId is null
+                ? BookUnregisteredAsync(db, playerId, mapName, coins, fishes, additional, Now)
+                : BookMatchAsync(db, playerId, matchId, mapName, coins, fishes, additional, Now, key), call.Cancellation);
         return new Dictionary<string, object> { ["bookedCoins"] = coins, ["matchCoins"] = matchCoins };
     }
 
     // Books coins, fish and statistics of a registered match; answers the match's coins after this
-    // booking. A first booking only queues its statements: with a request key they are all sent
-    // in one round trip, and only a refusal reads anything.
+    // booking. A first booking only queues its statements: they are all sent in one round trip,
+    // and only a refusal reads anything. A first booking keeps its request key on its row.
     private async Task<long> BookMatchAsync(DbSession db, string playerId, string matchId, string mapName, long coins, long fishes,
-        bool additional, long now)
+        bool additional, long now, KeyedRequest? key)
     {
         // Crediting first takes the player's balance row lock, which orders this player's
         // bookings even when two nodes take them at once; a refusal below rolls it back.
         EconomyService.QueueCredit(db, playerId, "CO", coins);
         if (fishes > 0) EconomyService.QueueCredit(db, playerId, "FI", fishes);
         long total;
-        if (additional) total = await ContinueAsync(db, playerId, matchId, coins, fishes, now);
+        if (additional) total = await ContinueAsync(db, playerId, matchId, coins, fishes, now, key);
         else
         {
-            QueueFirstBooking(db, playerId, matchId, mapName, coins, fishes, now);
+            QueueFirstBooking(db, playerId, matchId, mapName, coins, fishes, now, key);
             total = coins;
         }
         StatisticsService.QueueBookMatch(db, playerId, coins, total, additional ? 0 : 1, now);
@@ -72,43 +78,61 @@ public sealed class MatchBookingFunctions(TitleConfig title, BackendOptions opti
 
     // The first booking in one statement: it is written only where the caller holds a seat of a
     // live match, has not booked it, and claims no more than the seat's time allows (the same rule
-    // as Allowance: coins <= rate x seconds). When nothing was written the refusal says why.
-    private void QueueFirstBooking(DbSession db, string playerId, string matchId, string mapName, long coins, long fishes, long now)
+    // as Allowance: coins <= rate x seconds). With a request key the row keeps the key and the
+    // answer, unless a live key of another write is the same. When nothing was written the
+    // refusal says why (or gives the kept answer to a repeat). Without a key the key's values are
+    // empty texts rather than nulls: typed alike, keyed and unkeyed bookings share one prepared
+    // statement on PostgreSQL (with nulls against texts, keyed bookings measured 0.6 to 0.7 of the
+    // unkeyed ones, as if each call of the second kind on a connection went unprepared).
+    private void QueueFirstBooking(DbSession db, string playerId, string matchId, string mapName, long coins, long fishes, long now,
+        KeyedRequest? key)
         => db.Queue(
             """
-            INSERT INTO bookings (player_id, booking_no, map_name, coins, fishes, created_at, match_id)
-            SELECT @p, (SELECT COALESCE(MAX(booking_no), 0) + 1 FROM bookings WHERE player_id = @p), @m, @c, @f, @t, @match
+            INSERT INTO bookings (player_id, booking_no, map_name, coins, fishes, created_at, match_id,
+                request_key, request_fingerprint, request_answer)
+            SELECT @p, (SELECT COALESCE(MAX(booking_no), 0) + 1 FROM bookings WHERE player_id = @p), @m, @c, @f, @t, @match,
+                NULLIF(@rk, ''), NULLIF(@rf, ''), NULLIF(@ra, '')
             FROM match_players mp JOIN matches x ON x.match_id = mp.match_id
             WHERE mp.match_id = @match AND mp.player_id = @p AND x.started_at >= @oldest
               AND @c * 1000.0 <= ((CASE WHEN mp.closed_at IS NOT NULL AND mp.closed_at < @t THEN mp.closed_at ELSE @t END) - mp.joined_at) * @coinRate
               AND @f * 1000.0 <= ((CASE WHEN mp.closed_at IS NOT NULL AND mp.closed_at < @t THEN mp.closed_at ELSE @t END) - mp.joined_at) * @fishRate
               AND NOT EXISTS (SELECT 1 FROM bookings b WHERE b.match_id = @match AND b.player_id = @p)
+              AND NOT EXISTS (SELECT 1 FROM request_keys k WHERE k.player_id = @p AND k.request_key = @rk AND k.created_at > @keysFrom)
             ON CONFLICT DO NOTHING
             """,
             [("@p", playerId), ("@m", mapName), ("@c", coins), ("@f", fishes), ("@t", now), ("@match", matchId),
                 ("@oldest", now - title.Matches.LifetimeDays * 86_400_000L),
-                ("@coinRate", title.Booking.CoinsPerSecond), ("@fishRate", title.Booking.FishPerSecond)],
-            booked => booked == 1 ? Task.CompletedTask : RefuseFirstBookingAsync(db, playerId, matchId, coins, fishes, now));
+                ("@coinRate", title.Booking.CoinsPerSecond), ("@fishRate", title.Booking.FishPerSecond),
+                ("@rk", key?.Key ?? ""), ("@rf", key?.Fingerprint ?? ""), ("@ra", key is null ? "" : KeyedWrites.AnswerText(coins)),
+                ("@keysFrom", now - (long)options.RequestKeyLifetime.TotalMilliseconds)],
+            booked => booked == 1 ? Task.CompletedTask : RefuseFirstBookingAsync(db, playerId, matchId, coins, fishes, now, key));
 
-    // A first booking was not written: reads the seat and the booking to tell why.
-    private async Task RefuseFirstBookingAsync(DbSession db, string playerId, string matchId, long coins, long fishes, long now)
+    // A first booking was not written: reads the booking and the seat to tell why.
+    private async Task RefuseFirstBookingAsync(DbSession db, string playerId, string matchId, long coins, long fishes, long now,
+        KeyedRequest? key)
     {
+        var booking = await BookingAsync(db, playerId, matchId);
+        // A repeat of the request that booked the match: its first answer, even once the match is forgotten.
+        if (booking is not null) KeyedWrites.ReplayIfKept(key, booking.RequestKey, booking.RequestFingerprint, booking.RequestAnswer);
         var seat = await SeatAsync(db, playerId, matchId, now);
-        if (await BookingAsync(db, playerId, matchId) is not null)
+        if (booking is not null)
             throw new ApiException(ApiErrorCode.AlreadyBooked, "You already booked this match");
         var (coinLimit, fishLimit) = Allowance(seat.Joined, Math.Min(now, seat.Closed ?? now));
         RequireWithin(coins, fishes, coinLimit, fishLimit);
+        // Within its limits and not booked: the only rule left is the key, live for another write.
+        if (key is not null) throw KeyedWrites.KeyReused();
         throw new InvalidOperationException("A first booking within its limits was not written");
     }
 
     // The coins of a continuation, added to the player's booking of the match; answers the match's coins.
-    private async Task<long> ContinueAsync(DbSession db, string playerId, string matchId, long coins, long fishes, long now)
+    private async Task<long> ContinueAsync(DbSession db, string playerId, string matchId, long coins, long fishes, long now, KeyedRequest? key)
     {
         var seat = await SeatAsync(db, playerId, matchId, now);
         var booking = await BookingAsync(db, playerId, matchId);
         var (coinLimit, fishLimit) = Allowance(seat.Joined, Math.Min(now, seat.Closed ?? now));
         if (booking is null)
             throw new ApiException(ApiErrorCode.NotBookedYet, "Book the match before the coins of its continuation");
+        RefuseBookingKey(booking, key);
         if (booking.ContinuedAt is not null || booking.Bonus is not null)
             throw new ApiException(ApiErrorCode.AlreadyBooked, "This match already had its reward (a continuation or a bonus)");
         // The continuation is bounded with the first part: together they claim at most what the
@@ -184,6 +208,7 @@ public sealed class MatchBookingFunctions(TitleConfig title, BackendOptions opti
                     throw new ApiException(ApiErrorCode.NotBookedYet, "awardAfterAd: book the match before its bonus");
                 }
             }
+            RefuseBookingKey(booking, call.Key);
             if (booking.Bonus is not null || booking.ContinuedAt is not null)
                 throw new ApiException(ApiErrorCode.AlreadyBooked, "awardAfterAd: this match already had its reward (a continuation or a bonus)");
             if (now - booking.Created > title.AdBonus.WindowSeconds * 1000L)
@@ -218,6 +243,12 @@ public sealed class MatchBookingFunctions(TitleConfig title, BackendOptions opti
             ?? throw new ApiException(ApiErrorCode.NotInMatch, "You are not a player of this match");
     }
 
+    // The key a booking keeps is that booking's: sent with another request of its match, it is refused.
+    private static void RefuseBookingKey(Booking booking, KeyedRequest? key)
+    {
+        if (key is not null && booking.RequestKey == key.Key) throw KeyedWrites.KeyReused();
+    }
+
     // What a seat could have yielded from its start to its end, by the game's fastest rates.
     private (long Coins, long Fish) Allowance(long from, long to)
     {
@@ -233,7 +264,8 @@ public sealed class MatchBookingFunctions(TitleConfig title, BackendOptions opti
     }
 
     private const string BookingColumns =
-        "b.booking_no, b.coins, b.fishes, b.bonus, b.continued_at, b.created_at, mp.joined_at, mp.closed_at FROM bookings b "
+        "b.booking_no, b.coins, b.fishes, b.bonus, b.continued_at, b.created_at, mp.joined_at, mp.closed_at, "
+        + "b.request_key, b.request_fingerprint, b.request_answer FROM bookings b "
         + "LEFT JOIN match_players mp ON mp.match_id = b.match_id AND mp.player_id = b.player_id";
 
     private static Task<Booking?> BookingAsync(DbSession db, string playerId, string matchId)
@@ -245,12 +277,15 @@ public sealed class MatchBookingFunctions(TitleConfig title, BackendOptions opti
     private static Booking? ReadBooking(System.Data.Common.DbDataReader r)
     {
         long? Nullable(int i) => r.IsDBNull(i) ? null : r.GetInt64(i);
-        return new Booking(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), Nullable(3), Nullable(4), r.GetInt64(5), Nullable(6), Nullable(7));
+        string? Text(int i) => r.IsDBNull(i) ? null : r.GetString(i);
+        return new Booking(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), Nullable(3), Nullable(4), r.GetInt64(5), Nullable(6), Nullable(7),
+            Text(8), Text(9), Text(10));
     }
 
     private sealed record Seat(long Joined, long? Closed);
 
-    private sealed record Booking(long Number, long Coins, long Fishes, long? Bonus, long? ContinuedAt, long Created, long? Joined, long? Closed);
+    private sealed record Booking(long Number, long Coins, long Fishes, long? Bonus, long? ContinuedAt, long Created, long? Joined, long? Closed,
+        string? RequestKey, string? RequestFingerprint, string? RequestAnswer);
 
     /// <summary>Reads a one-element integer array such as <c>"coins": [12]</c>, within 0 and <paramref name="max"/>.</summary>
     private static long OneInteger(RequestBody body, string member, long max)

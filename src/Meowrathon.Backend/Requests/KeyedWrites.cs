@@ -10,6 +10,9 @@ namespace Meowrathon.Backend.Requests;
 /// transaction as the write's effect, and a repeat of the key (on any node) is answered with it
 /// without running the effect again. A key sent again with another operation or body is refused.
 /// Refusals are not stored: a refused request changed nothing, and its key may be sent again.
+/// A write whose effect is one row that is found again by the request itself (the booking of a
+/// match's seat) keeps its key on that row instead (<see cref="WriteKeptAsync{T}"/>): no row of
+/// its own to write beside the effect.
 /// </summary>
 public sealed class KeyedWrites(Database database, BackendOptions options)
 {
@@ -48,6 +51,50 @@ public sealed class KeyedWrites(Database database, BackendOptions options)
         }
     }
 
+    /// <summary>
+    /// Runs <paramref name="work"/> once per key, where the work keeps the key, its fingerprint
+    /// and its answer (<see cref="AnswerText{T}"/>) on the row of its effect, and where a repeat
+    /// finds that row, is refused there, and calls <see cref="ReplayIfKept"/> on the refusal path.
+    /// A refusal is also answered from the key table when the key is there: a key applied before
+    /// its effect kept keys itself, or one that came with another write.
+    /// </summary>
+    public async Task<T> WriteKeptAsync<T>(string playerId, KeyedRequest key, Func<DbSession, Task<T>> work, CancellationToken cancellationToken)
+    {
+        try
+        {
+            return await database.WriteAsync(work, cancellationToken);
+        }
+        catch (KeptRepeat repeat)
+        {
+            return JsonSerializer.Deserialize<T>(repeat.Answer, AnswerJson)!;
+        }
+        catch (ApiException)
+        {
+            var stored = await database.ReadAsync(db => StoredAsync<T>(db, playerId, key), cancellationToken);
+            if (stored is not null) return stored.Answer;
+            throw;
+        }
+    }
+
+    /// <summary>The answer of a write as <see cref="WriteKeptAsync{T}"/>'s work keeps it.</summary>
+    public static string AnswerText<T>(T answer) => JsonSerializer.Serialize(answer, AnswerJson);
+
+    /// <summary>
+    /// On the refusal path of <see cref="WriteKeptAsync{T}"/>'s work, with what the row found
+    /// keeps: when it is this request's key, undoes the unit and answers the kept answer instead
+    /// (or refuses the key sent with another request); otherwise returns, and the refusal stands.
+    /// </summary>
+    public static void ReplayIfKept(KeyedRequest? key, string? keptKey, string? keptFingerprint, string? keptAnswer)
+    {
+        if (key is null || keptKey != key.Key || keptAnswer is null) return;
+        if (keptFingerprint != key.Fingerprint) throw KeyReused();
+        throw new KeptRepeat(keptAnswer);
+    }
+
+    /// <summary>The refusal of a key sent again with another operation or body.</summary>
+    public static ApiException KeyReused()
+        => new(ApiErrorCode.RequestKeyReused, "This request key was already used for another request; make a new key for a new request");
+
     /// <summary>Forgets keys older than their lifetime.</summary>
     public Task<int> ForgetExpiredAsync(CancellationToken cancellationToken = default)
         => database.WriteAsync(db => db.ExecuteAsync("DELETE FROM request_keys WHERE created_at <= @before", ("@before", ExpiredBefore)),
@@ -63,8 +110,7 @@ public sealed class KeyedWrites(Database database, BackendOptions options)
             "SELECT fingerprint, answer FROM request_keys WHERE player_id = @p AND request_key = @k AND created_at > @before",
             r => (Fingerprint: r.GetString(0), Answer: r.GetString(1)), ("@p", playerId), ("@k", key.Key), ("@before", ExpiredBefore));
         if (row.Answer is null) return null;
-        if (row.Fingerprint != key.Fingerprint)
-            throw new ApiException(ApiErrorCode.RequestKeyReused, "This request key was already used for another request; make a new key for a new request");
+        if (row.Fingerprint != key.Fingerprint) throw KeyReused();
         return new Stored<T>(JsonSerializer.Deserialize<T>(row.Answer, AnswerJson)!);
     }
 
@@ -85,4 +131,10 @@ public sealed class KeyedWrites(Database database, BackendOptions options)
     private sealed record Stored<T>(T Answer);
 
     private sealed class KeyTaken : Exception;
+
+    // Thrown through the unit of work so that it is undone; carries the first answer.
+    private sealed class KeptRepeat(string answer) : Exception
+    {
+        public string Answer { get; } = answer;
+    }
 }
