@@ -302,6 +302,18 @@ public sealed class PowerUpTests : IDisposable
         var icons = _peer.Cat!.Transform.Find(CatTemplate.IconsChild)!;
         Frames(2);
         Assert.Equal(1, icons.ChildCount);
+        var first = icons.GetChild(0).SceneObject;
+        Frames(8 * 60 + 5);
+        Assert.Equal(0, icons.ChildCount);
+
+        // The next effect shows its icon again, for its own duration, on the icon that waited.
+        Hold(PowerUpType.Magnet, "l2");
+        _peer.Channels.UsePowerUp.Raise();
+        Frames(2);
+        Assert.Equal(1, icons.ChildCount);
+        Assert.Same(first, icons.GetChild(0).SceneObject);
+        Assert.True(first.ActiveSelf);
+        Assert.Equal("magnet", first.GetComponent<SpriteRenderer>()?.Sprite?.Name ?? first.GetComponent<Meowrathon.Engine.UI.Image>()?.Sprite?.Name);
         Frames(8 * 60 + 5);
         Assert.Equal(0, icons.ChildCount);
     }

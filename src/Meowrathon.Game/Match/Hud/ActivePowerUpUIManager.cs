@@ -19,6 +19,11 @@ public sealed class ActivePowerUpUIManager : Component
     /// <summary>Where the icons are placed.</summary>
     public Transform? IconsContainer { get; set; }
 
+    // The icons shown, with the game time at which each goes, and the ones whose effect ended, which wait
+    // switched off under this object for the next effect rather than being made anew each time.
+    private readonly List<(SceneObject Icon, double Until)> _shown = new();
+    private readonly Stack<SceneObject> _idle = new();
+
     /// <summary>Effect channel: shows the kind's icon when it should be shown over this cat.</summary>
     public void OnPowerUp(HandlePowerUpData e)
     {
@@ -33,7 +38,7 @@ public sealed class ActivePowerUpUIManager : Component
             return;
         }
 
-        var shown = Runtime.Instantiate(Icon, IconsContainer);
+        var shown = TakeIcon(Icon, IconsContainer);
         if (shown.GetComponent<SpriteRenderer>() is { } renderer)
         {
             renderer.Sprite = e.Data.Icon;
@@ -43,7 +48,7 @@ public sealed class ActivePowerUpUIManager : Component
             image.Sprite = e.Data.Icon;
         }
 
-        SceneObject.Destroy(shown, e.Data.Duration);
+        _shown.Add((shown, Time.GameTime + e.Data.Duration));
     }
 
     /// <inheritdoc />
@@ -54,10 +59,42 @@ public sealed class ActivePowerUpUIManager : Component
             return;
         }
 
+        double now = Time.GameTime;
+        for (int i = _shown.Count - 1; i >= 0; i--)
+        {
+            var (icon, until) = _shown[i];
+            if (icon.IsDestroyed)
+            {
+                _shown.RemoveAt(i);
+            }
+            else if (until <= now)
+            {
+                _shown.RemoveAt(i);
+                icon.SetActive(false);
+                icon.Transform.SetParent(Transform, worldPositionStays: false);
+                _idle.Push(icon);
+            }
+        }
+
         int n = IconsContainer.ChildCount;
         for (int i = 0; i < n; i++)
         {
             IconsContainer.GetChild(i).LocalPosition = new Vector3((i - ((n - 1) * 0.5f)) * Spacing, 0, 0);
         }
+    }
+
+    private SceneObject TakeIcon(ObjectTemplate template, Transform container)
+    {
+        while (_idle.TryPop(out var icon))
+        {
+            if (!icon.IsDestroyed)
+            {
+                icon.Transform.SetParent(container, worldPositionStays: false);
+                icon.SetActive(true);
+                return icon;
+            }
+        }
+
+        return Runtime.Instantiate(template, container);
     }
 }
