@@ -27,6 +27,11 @@ public sealed class HandshakeTests : IClassFixture<BackendNode>
         // A ready message that speaks for somebody else must not count, or it would start the match unverified.
         client.Manager.Client.Send(new PlayersManager.PlayerReadyData { Id = "intruder", Ready = true });
         MatchPeer.Until(() => host.Probe.Count(ChannelNames.SkinsReady) >= 2 && client.Probe.Count(ChannelNames.SkinsReady) >= 1, host, client);
+        // Each side's verdict on the other and both ready flags travel on after the skins: wait for them on a busy
+        // machine rather than for a number of frames.
+        static bool Settled(MatchPeer side) => side.Repository is { } r && r.PlayerData.Count >= 2
+            && r.GetRemotePlayer() is { Confirmed: true, IsReady: true } && r.GetLocalPlayer() is { IsReady: true };
+        MatchPeer.Until(() => Settled(host) && Settled(client), host, client);
         MatchPeer.Frames(10, host, client);
 
         foreach (var (side, other) in new[] { (host, client), (client, host) })
