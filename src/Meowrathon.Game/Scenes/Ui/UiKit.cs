@@ -129,6 +129,19 @@ public sealed class UiKit
         return text;
     }
 
+    // One line of small left-aligned text inside a field or a list (a typed value, a hint, a caption): it never
+    // wraps and lets clicks through to its control.
+    private static Text LineText(RectTransform rt, Color color)
+    {
+        var text = rt.SceneObject.AddComponent<Text>();
+        text.FontSize = 10;
+        text.Alignment = TextAnchor.MiddleLeft;
+        text.Wrap = false;
+        text.Color = color;
+        text.RaycastTarget = false;
+        return text;
+    }
+
     /// <summary>
     /// A button with its label as a text on its own object, the four looks of the button art, and the click
     /// sound as a listener of the screen itself (code-added listeners can be replaced without losing it).
@@ -222,19 +235,9 @@ public sealed class UiKit
 
         var field = rt.SceneObject.AddComponent<InputField>();
         field.Transition = SelectableTransition.ColorTint;
-        var text = RectTransform.Create("Text", rt.SceneObject).Stretch(10, 2, 10, 2).SceneObject.AddComponent<Text>();
-        text.FontSize = 10;
-        text.Alignment = TextAnchor.MiddleLeft;
-        text.Wrap = false;
-        text.Color = PanelInk;
-        text.RaycastTarget = false;
-        var hint = RectTransform.Create("Placeholder", rt.SceneObject).Stretch(10, 2, 10, 2).SceneObject.AddComponent<Text>();
+        var text = LineText(RectTransform.Create("Text", rt.SceneObject).Stretch(10, 2, 10, 2), PanelInk);
+        var hint = LineText(RectTransform.Create("Placeholder", rt.SceneObject).Stretch(10, 2, 10, 2), PlaceholderInk);
         hint.Value = placeholder;
-        hint.FontSize = 10;
-        hint.Alignment = TextAnchor.MiddleLeft;
-        hint.Wrap = false;
-        hint.Color = PlaceholderInk;
-        hint.RaycastTarget = false;
         field.TextComponent = text;
         field.Placeholder = hint;
         return field;
@@ -252,12 +255,7 @@ public sealed class UiKit
         }
 
         var dropdown = rt.SceneObject.AddComponent<Dropdown>();
-        var caption = RectTransform.Create("Label", rt.SceneObject).Stretch(12, 3, 30, 0).SceneObject.AddComponent<Text>();
-        caption.FontSize = 10;
-        caption.Alignment = TextAnchor.MiddleLeft;
-        caption.Wrap = false;
-        caption.Color = ButtonInk;
-        caption.RaycastTarget = false;
+        var caption = LineText(RectTransform.Create("Label", rt.SceneObject).Stretch(12, 3, 30, 0), ButtonInk);
         dropdown.CaptionText = caption;
         dropdown.ItemHeight = 24;
         if (Sprite("UI/dropdown_arrow") is { } arrow)
