@@ -15,9 +15,6 @@ public sealed class CoinPool
     private static readonly System.Numerics.Vector3 ParkedAt = new(-5000, 5000, 0);
     private readonly Stack<SceneObject> _idle = new();
 
-    /// <summary>Coins waiting to be laid out.</summary>
-    public int IdleCount => _idle.Count;
-
     /// <summary>A coin from <paramref name="template"/> under <paramref name="parent"/>, taken from the pool or newly made.</summary>
     public SceneObject Take(Runtime runtime, ObjectTemplate template, Transform parent)
     {

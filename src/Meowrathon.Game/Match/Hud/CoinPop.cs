@@ -81,25 +81,18 @@ public sealed class CoinPop : Component
     /// <inheritdoc />
     protected override void Awake() => _canvas = GetComponentInParent<Canvas>();
 
-    /// <summary>
-    /// Where a world point shows on the canvas (from its top-left corner, y down as negative). The camera's view
-    /// fills the screen, so the point's place in the view is its place on the screen.
-    /// </summary>
+    /// <summary>Where a world point shows on the canvas (from its top-left corner, y down as negative).</summary>
     private Vector2 CanvasPoint(Vector3 world)
     {
         var g = Graphics.Of(Runtime);
         float scale = _canvas?.Scale is > 0 and var s ? s : 1;
-        float width = g.ScreenWidth / scale, height = g.ScreenHeight / scale;
         if (Camera == null || Camera.OrthographicSize <= 0 || g.ScreenHeight <= 0)
         {
-            return new Vector2(width / 2, -height / 2);
+            return new Vector2(g.ScreenWidth / scale / 2, -g.ScreenHeight / scale / 2);
         }
 
-        float halfHeight = Camera.OrthographicSize, halfWidth = halfHeight * g.ScreenWidth / g.ScreenHeight;
-        var at = Camera.Transform.Position;
-        float nx = 0.5f + ((world.X - at.X) / (2 * halfWidth));
-        float ny = 0.5f - ((world.Y - at.Y) / (2 * halfHeight));
-        return new Vector2(nx * width, -ny * height);
+        var screen = Camera.WorldToScreenPoint(world) / scale;
+        return new Vector2(screen.X, -screen.Y);
     }
 
     /// <inheritdoc />

@@ -150,18 +150,15 @@ public sealed class ObstacleManager : NetworkComponent
             obstacle.GetYPosition(random),
             here.Z));
         var instance = Pool.Take(template, position, template.Prototype.Transform.Rotation);
-        bool again = instance.GetComponent<CoinSpawner>() is { HasStarted: true };
+        // A new obstacle rolls its coins when it starts; one entering again rolls them once it is spawned.
+        var again = instance.GetComponent<CoinSpawner>() is { HasStarted: true } started ? started : null;
         var manager = CurrentSession;
         if (manager is { IsServerActive: true })
         {
             manager.Spawn(instance);
         }
 
-        if (again && instance.GetComponent<CoinSpawner>() is { } coins)
-        {
-            // A new obstacle rolls its coins when it starts; one entering again rolls them now it is spawned.
-            coins.RollCoinGroup();
-        }
+        again?.RollCoinGroup();
 
         float width = obstacle.GetXSize();
         float speed = obstacle.GetCurrentSpeed();

@@ -24,20 +24,6 @@ public sealed class ObstaclePool : ISpawnPool
     /// <summary>Creates the pool of <paramref name="runtime"/>'s obstacles.</summary>
     public ObstaclePool(Runtime runtime) => _runtime = runtime;
 
-    /// <summary>Obstacles waiting to enter again.</summary>
-    public int IdleCount
-    {
-        get
-        {
-            int n = 0;
-            foreach (var stack in _idle.Values)
-            {
-                n += stack.Count;
-            }
-
-            return n;
-        }
-    }
 
     /// <summary>Makes <paramref name="count"/> of each template ahead of the match (and the coins they will carry), so that entering costs nothing later.</summary>
     public void Prewarm(IEnumerable<ObjectTemplate> templates, int count, int coins)

@@ -51,9 +51,6 @@ public sealed class MeteoriteShower : NetworkComponent
     /// <summary>Host: rocks still to drop.</summary>
     public int StrikesLeft { get; private set; }
 
-    /// <summary>Rocks played on this peer that wait to be played again.</summary>
-    public int IdleCount => _idle.Count;
-
     private readonly NetworkCall<float, double> _rpcStrike;
     private readonly Stack<MeteoriteStrike> _idle = new();
     private readonly List<MeteoriteStrike> _made = new();

@@ -21,7 +21,6 @@ public sealed partial class PowerupManager
             Id = LocalPlayer.PowerUpId,
             PowerUpType = held.Type,
             Time = NetworkTime,
-            NetId = 0,
             TargetType = held.TargetType,
         };
         LocalPlayer.PowerUp = null;
