@@ -133,9 +133,6 @@ public sealed class NetServer : NetEndpoint
     /// <summary>Runs the transport's timers and hands everything sent since the last flush to the socket.</summary>
     public void Flush() => UpdateTransport();
 
-    /// <summary>Sends a datagram outside any connection from the server's own socket (relay registration).</summary>
-    public void SendUnconnected(ReadOnlySpan<byte> data, IPEndPoint target) => Transport?.SendUnconnectedMessage(data.ToArray(), target);
-
     internal void AttachLocal(LocalConnection serverEnd)
     {
         serverEnd.ConnectionId = 0;

@@ -107,7 +107,7 @@ public sealed partial class BackendFailureTests : IClassFixture<BackendNode>, IA
         new("UnlinkGoogle", "/api/account/unlink-google", Player.ReturningWithGoogle, r => r.PressInSettings(s => s.LinkGoogleButton!)),
         new("AssignRelay", "/api/relays/assign", Player.Returning, r => r.JoinQueue()),
         new("CreateMatchmakingTicket", "/api/matchmaking/create-ticket", Player.Returning, r => r.JoinQueue()),
-        new("GetMatchmakingTicket", "/api/matchmaking/get-ticket", Player.Returning, r => r.JoinQueue(waitForPoll: true)),
+        new("GetMatchmakingTicket", "/api/matchmaking/get-ticket", Player.Returning, r => r.JoinQueue()),
         new("CancelMatchmakingTicket", "/api/matchmaking/cancel-ticket", Player.Returning, r => r.JoinAndLeaveQueue()),
     ];
 
@@ -350,7 +350,7 @@ public sealed partial class BackendFailureTests : IClassFixture<BackendNode>, IA
             World.Click(button(World.Find<SettingsUIManager>("Settings")));
         }
 
-        public void JoinQueue(bool waitForPoll = false)
+        public void JoinQueue()
         {
             Start();
             World.Until(() => World.Backend.IsLoggedIn && World.Find<MenuManager>("MenuCanvas").MenuCanvas!.Alpha > 0, "the main menu");

@@ -97,7 +97,7 @@ public sealed partial class TwoPeerWorldTests : IDisposable
         // The host counts the client's coin once too, for its own copy of the client's cat.
         int clientCatOnHost = Cats(_host).Single(c => !c.IsLocalCharacter).SceneObject.InstanceId;
         Assert.Equal(1, _host.World!.Scores.GetCoinsForPlayer(clientCatOnHost));
-        Assert.Equal(1, _host.World!.Scores.PlayersCoins.Values.Sum() - 1);
+        Assert.Equal(2, _host.World!.Scores.PlayersCoins.Values.Sum());
     }
 
     [Fact]

@@ -231,7 +231,6 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
     public void Every_failure_of_the_search_shows_the_error_dialog_and_ends_matchmaking(string failure)
     {
         using var a = SignIn("a");
-        var peers = new[] { a };
         switch (failure)
         {
             case "ticket refused":
@@ -266,7 +265,7 @@ public sealed partial class MatchmakingTests : IAsyncLifetime
             Assert.Single(a.Network.SentTo(CreateTicket));
         }
 
-        QueuePeer.Advance(8, peers);
+        QueuePeer.Advance(8, a);
         Assert.All(a.Dialogs, d => Assert.Equal(MatchmakingManager.ErrorMessage, d.Description));
         Assert.False(a.Manager.Searching);
     }
