@@ -198,7 +198,7 @@ internal sealed class GameSession : IDisposable
         window.ScreenshotSaved += saved =>
         {
             _events.Write("screenshot", new { path = saved, width = window.State.Width, height = window.State.Height });
-            _runtime.Quit(0);
+            _runtime.Quit(ExitCodes.Success);
         };
     }
 

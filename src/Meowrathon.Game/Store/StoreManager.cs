@@ -218,22 +218,22 @@ public sealed partial class StoreManager : BaseComponent
         // Without this reload's inventory or catalog it is given up: its answers still on their way must not
         // build the screen from the cards' old inventory and catalog, which are put back below.
         _reload++;
-        ReloadFailed(error, handleLoading);
+        ReloadFailed(error, handleLoading, RetryReload);
     }
 
     private void OnStoreFailed(Meowrathon.BackendClient.BackendError error, bool handleLoading)
     {
         // The other stores' answers still fill their categories.
         StopAllRoutines();
-        ReloadFailed(error, handleLoading);
+        ReloadFailed(error, handleLoading, RetryReload);
     }
 
     /// <summary>
     /// A reload that did not get through: the overlay of the purchase or equip that asked for it comes down, the
     /// screen keeps what it showed (its Back button and categories stay usable), and Retry loads again behind the
-    /// overlay. Cancel only closes the dialog.
+    /// overlay (<paramref name="retry"/>). Cancel only closes the dialog.
     /// </summary>
-    private void ReloadFailed(Meowrathon.BackendClient.BackendError error, bool handleLoading)
+    private void ReloadFailed(Meowrathon.BackendClient.BackendError error, bool handleLoading, Action retry)
     {
         Inventory ??= _shownInventory;
         Catalog ??= _shownCatalog;
@@ -242,11 +242,13 @@ public sealed partial class StoreManager : BaseComponent
             HideLoading?.Raise();
         }
 
-        ShowError(error.Message, _ =>
-        {
-            ShowLoading?.Raise();
-            ReloadStore(true);
-        });
+        ShowError(error.Message, _ => retry());
+    }
+
+    private void RetryReload()
+    {
+        ShowLoading?.Raise();
+        ReloadStore(true);
     }
 
     /// <summary>Runs <paramref name="answer"/> if it belongs to the latest reload.</summary>
@@ -269,25 +271,15 @@ public sealed partial class StoreManager : BaseComponent
                 string currency = answer.Data.GetValueOrDefault("currency_store", string.Empty);
                 StartRoutine(SetupStores(reload, names, currency, handleLoading));
             }),
-            error => Current(reload, () =>
+            error => Current(reload, () => ReloadFailed(error, handleLoading, () => Current(reload, () =>
             {
-                Inventory ??= _shownInventory;
-                Catalog ??= _shownCatalog;
                 if (handleLoading)
                 {
-                    HideLoading?.Raise();
+                    ShowLoading?.Raise();
                 }
 
-                ShowError(error.Message, _ => Current(reload, () =>
-                {
-                    if (handleLoading)
-                    {
-                        ShowLoading?.Raise();
-                    }
-
-                    RequestStoreList(reload, handleLoading);
-                }));
-            }));
+                RequestStoreList(reload, handleLoading);
+            }))));
     }
 
     private IEnumerator SetupStores(int reload, string[] storeNames, string currencyStore, bool handleLoading)

@@ -265,12 +265,7 @@ public sealed partial class AuthenticationManager : BaseComponent
             });
         }, error =>
         {
-            // The sign-up screen waits behind the dialog, so Cancel leaves the player somewhere to go on from;
-            // the retry raises the overlay again.
-            Log("Error code:" + error.Name);
-            HideLoading?.Raise();
-            ShowSignupScreen?.Raise();
-            ShowError(error.Message, _ => DeviceLogin());
+            FailToSignIn(error, DeviceLogin);
         });
     }
 
@@ -298,10 +293,7 @@ public sealed partial class AuthenticationManager : BaseComponent
                 return;
             }
 
-            Log("Error code:" + error.Name);
-            HideLoading?.Raise();
-            ShowSignupScreen?.Raise();
-            ShowError(error.Message, _ => DeviceLogin());
+            FailToSignIn(error, DeviceLogin);
         });
     }
 
@@ -324,13 +316,18 @@ public sealed partial class AuthenticationManager : BaseComponent
                 return;
             }
 
-            // The silent login of a returning player runs with nothing on screen: the sign-up screen goes
-            // behind the dialog, so Cancel leads to a way on and not to an empty window.
-            HideLoading?.Raise();
-            ShowSignupScreen?.Raise();
-            ShowError(error.Message, _ => CustomIdLogin());
-            Log("Error code:" + error.Name);
+            FailToSignIn(error, CustomIdLogin);
         });
+    }
+
+    // A failed sign-in: the sign-up screen waits behind the dialog (a returning player's silent login runs with
+    // nothing on screen), so Cancel leaves the player somewhere to go on from; Retry tries the same way again.
+    private void FailToSignIn(BackendError error, Action retry)
+    {
+        Log("Error code:" + error.Name);
+        HideLoading?.Raise();
+        ShowSignupScreen?.Raise();
+        ShowError(error.Message, _ => retry());
     }
 
     /// <summary>The steps every successful login shares; <paramref name="remember"/> stores the choice and logs the name.</summary>

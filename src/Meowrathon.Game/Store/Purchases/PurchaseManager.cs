@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Meowrathon.BackendClient;
 using Meowrathon.Contracts;
 using Meowrathon.Engine;
