@@ -55,7 +55,8 @@ public sealed class SoundWindowTests
             double? pingHeard = heard.Onset(EffectTone, 0.1, after: music);
             Assert.True(musicHeard is double m && m > music - 0.05 && m < music + 0.3, $"music started at {music:0.000} s, heard at {musicHeard:0.000} s");
             Assert.True(pingHeard is double p && p > ping - 0.05 && p < ping + 0.3, $"effect played at {ping:0.000} s, heard at {pingHeard:0.000} s");
-            Assert.True(heard.ToneLevel(MusicTone, musicHeard!.Value + 0.1, muted - 0.1) > 0.1, "the music is not heard while it plays");
+            double level = heard.ToneLevel(MusicTone, musicHeard!.Value + 0.1, muted - 0.1);
+            Assert.True(level > 0.1, $"the music is not heard while it plays (tone level {level:0.000} from {musicHeard:0.000} to {muted - 0.1:0.000} s)");
             Assert.True(heard.Rms(muted + 0.2, end) < 0.003, $"still {heard.Rms(muted + 0.2, end):0.0000} RMS after both volumes went to 0");
             Assert.True(heard.ToneLevel(EffectTone, recording.SecondsAt(probe.SilentPingAt), end) < 0.01, "the effect played at volume 0 is heard");
         }

@@ -153,14 +153,16 @@ public sealed partial class BackendFailureTests : IClassFixture<BackendNode>, IA
         call.Act(run);
         run.World.Until(() => run.World.Network.Injected == 1, $"the failed {call.Route}", 20);
 
-        // Within a few seconds the player can go on: the dialog's Cancel, then a button that leads somewhere.
-        run.World.Until(() => run.World.Dialog.IsShown || run.WayOn() != null, "a dialog or a way on", 5);
+        // Within a few seconds the player can go on: the dialog's Cancel, then a button that leads somewhere. The
+        // limits are of real time while some 160 cases share the machine: under the game's 15 s call time-out, so a
+        // screen that waits for one still fails, but clear of a busy machine's pauses.
+        run.World.Until(() => run.World.Dialog.IsShown || run.WayOn() != null, "a dialog or a way on", 10);
         if (run.World.Dialog.IsShown)
         {
             run.World.Click(run.World.Dialog.NegativeButton!);
         }
 
-        run.World.Until(() => run.WayOn() != null && !run.World.Dialog.IsShown, "a way on after Cancel", 5);
+        run.World.Until(() => run.WayOn() != null && !run.World.Dialog.IsShown, "a way on after Cancel", 10);
         run.World.Settle(10);
         string? player = run.World.Backend.PlayerId;
 
