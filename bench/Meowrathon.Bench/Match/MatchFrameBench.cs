@@ -54,12 +54,26 @@ internal static class MatchFrameBench
         Report("client frame of a running two-player match", (c, cb), client.Stages);
         Console.WriteLine($"host: {host.Count<Obstacle>()} obstacles, {host.Count<Coin>()} coins, {host.Count<PowerUp>()} power-ups, {host.Count<Background>()} layer copies; {host.World.PowerUps.HandledPowerUpIds.Count} power-ups used; coins counted {host.Coins}, client {client.Coins}");
 
-        // The steady state of movement, physics and sync alone: nothing new is created any more.
+        // Obstacles with their coin groups alone: no power-up drops or throws, so what a frame allocates
+        // comes from obstacles entering and leaving (net ids count the host's spawns).
         foreach (var peer in new[] { host, client })
         {
             peer.Throws = [];
-            peer.World.Obstacles.SpawnObstacles = false;
             peer.World.PowerUps.SpawnPowerUps = false;
+        }
+
+        Paced(600, host, client);
+        uint firstId = LastNetId(host);
+        var (ho, hob, co, cob) = Paced(frames, host, client);
+        uint spawned = LastNetId(host) - firstId;
+        Report("host frame, obstacles spawning, no power-ups", (ho, hob), host.Stages);
+        Report("client frame, obstacles spawning, no power-ups", (co, cob), client.Stages);
+        Console.WriteLine($"obstacles spawned: {spawned}; per spawn: host {(double)hob / Math.Max(1, spawned):F1} B, client {(double)cob / Math.Max(1, spawned):F1} B");
+
+        // The steady state of movement, physics and sync alone: nothing new is created any more.
+        foreach (var peer in new[] { host, client })
+        {
+            peer.World.Obstacles.SpawnObstacles = false;
         }
 
         Paced(600, host, client);
@@ -140,6 +154,8 @@ internal static class MatchFrameBench
         long powerUp = GC.GetAllocatedBytesForCurrentThread() - before;
         Console.WriteLine($"channel events on the host: coin touch {(double)coin / Events:F1} B each, power-up effect on both cats {(double)powerUp / Events:F1} B each");
     }
+
+    private static uint LastNetId(BenchPeer host) => host.Session.ServerObjects.Count == 0 ? 0 : host.Session.ServerObjects.Keys.Max();
 
     private static (double[] Samples, long Bytes) Measure(int frames, Runtime runtime)
     {
