@@ -259,6 +259,8 @@ public sealed class CoinSpawner : NetworkComponent
             GroupTypes.Add(ShapeGroup);
         }
 
+        // Room for the largest group, so that no later group grows the table.
+        SpawnedCoins.EnsureCapacity(Math.Max(MaxHorizontal, Math.Max(MaxVertical, MaxShape)));
         CoinBounds = CoinTemplate?.Prototype.GetComponent<Collider2D>()?.Bounds ?? default;
         _walkableMask = PhysicsWorld.Of(Runtime)?.Settings.GetMask(GameLayers.WalkableSurface) ?? 0;
         HasStarted = true;
