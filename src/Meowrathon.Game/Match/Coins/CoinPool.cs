@@ -13,7 +13,13 @@ namespace Meowrathon.Game.Match.Coins;
 public sealed class CoinPool
 {
     private static readonly System.Numerics.Vector3 ParkedAt = new(-5000, 5000, 0);
+
+    // Waiting coins stand in a row, apart from each other: heaped on one spot, each coin's area would meet
+    // every other's in the physics step's search for triggers.
+    private const float ParkedSpacing = 2f;
+    private const int ParkedRow = 64;
     private readonly Stack<SceneObject> _idle = new();
+    private int _parked;
 
     /// <summary>A coin from <paramref name="template"/> under <paramref name="parent"/>, taken from the pool or newly made.</summary>
     public SceneObject Take(Runtime runtime, ObjectTemplate template, Transform parent)
@@ -48,7 +54,7 @@ public sealed class CoinPool
 
         SetInLevel(coin, false);
         coin.Transform.SetParent(null, false);
-        coin.Transform.Position = ParkedAt;
+        coin.Transform.Position = ParkedAt + new System.Numerics.Vector3(ParkedSpacing * (_parked++ % ParkedRow), 0, 0);
         _idle.Push(coin);
     }
 
