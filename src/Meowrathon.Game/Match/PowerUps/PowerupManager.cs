@@ -164,6 +164,7 @@ public sealed partial class PowerupManager : BaseNetworkComponent
         {
             // The host can be a frame ahead of this peer's match start; the map is known by now.
             BuildKinds();
+            PrewarmPool();
         }
 
         var kind = Kind(type);
@@ -222,6 +223,7 @@ public sealed partial class PowerupManager : BaseNetworkComponent
         }
 
         BuildKinds();
+        PrewarmPool();
         SpawnPowerUps = true;
     }
 
