@@ -316,6 +316,8 @@ public sealed class PowerUpTests : IDisposable
     [Fact]
     public void The_held_icon_shows_the_won_kind_and_clears_on_use_and_the_cat_shows_the_effects_icon_for_its_duration()
     {
+        // The cat's icons were made when it came: showing one builds nothing.
+        int pictures = _peer.Cat!.GetComponentsInChildren<SpriteRenderer>(includeInactive: true).Count;
         Hold(PowerUpType.Magnet, "l");
         var slot = _peer.World!.Hud.PowerUp.Icon!;
         Assert.NotNull(slot.Sprite);
@@ -339,6 +341,7 @@ public sealed class PowerUpTests : IDisposable
         Frames(2);
         Assert.Equal(1, icons.ChildCount);
         Assert.Same(first, icons.GetChild(0).SceneObject);
+        Assert.Equal(pictures, _peer.Cat!.GetComponentsInChildren<SpriteRenderer>(includeInactive: true).Count);
         Assert.True(first.ActiveSelf);
         Assert.Equal("magnet", first.GetComponent<SpriteRenderer>()?.Sprite?.Name ?? first.GetComponent<Meowrathon.Engine.UI.Image>()?.Sprite?.Name);
         Frames(8 * 60 + 5);
