@@ -8,7 +8,8 @@ namespace Meowrathon.Engine;
 internal sealed class TimedCallScheduler
 {
     private readonly Runtime _runtime;
-    private readonly List<Entry> _calls = new();
+    // Room for what a busy scene keeps pending at once, so that the list does not grow in its first minutes.
+    private readonly List<Entry> _calls = new(32);
 
     public TimedCallScheduler(Runtime runtime) => _runtime = runtime;
 

@@ -88,10 +88,17 @@ public class RoutineTests
     {
         var (rt, probe, journal) = World();
         bool flag = false;
+        IEnumerator Innermost()
+        {
+            yield return null;
+            journal.Add("innermost-done");
+        }
+
         IEnumerator Inner()
         {
             journal.Add("inner");
             yield return null;
+            yield return Innermost();
             journal.Add("inner-done");
         }
 
@@ -109,7 +116,9 @@ public class RoutineTests
         flag = true;
         rt.Step(0.02);
         rt.Step(0.02);
-        Assert.Equal(["flag-seen", "inner", "inner-done", "outer-done"], journal.Where(s => !s.Contains('.')));
+        Assert.Equal(["flag-seen", "inner"], journal.Where(s => !s.Contains('.')));
+        rt.Step(0.02);
+        Assert.Equal(["flag-seen", "inner", "innermost-done", "inner-done", "outer-done"], journal.Where(s => !s.Contains('.')));
     }
 
     [Fact]
