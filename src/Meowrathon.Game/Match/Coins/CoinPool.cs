@@ -14,6 +14,7 @@ public sealed class CoinPool
 {
     private static readonly System.Numerics.Vector3 ParkedAt = new(-5000, 5000, 0);
     private readonly Stack<SceneObject> _idle = new();
+    private int _parked;
 
     /// <summary>A coin from <paramref name="template"/> under <paramref name="parent"/>, taken from the pool or newly made.</summary>
     public SceneObject Take(Runtime runtime, ObjectTemplate template, Transform parent)
@@ -48,7 +49,10 @@ public sealed class CoinPool
 
         SetInLevel(coin, false);
         coin.Transform.SetParent(null, false);
-        coin.Transform.Position = ParkedAt;
+        // Side by side rather than on one spot: waiting coins keep their pickup areas, and the physics
+        // world's trigger pass would otherwise find every waiting coin overlapping all the others at every
+        // step (about 900 candidate pairs a step for 30 coins, a third of a match frame's time).
+        coin.Transform.Position = ParkedAt + new System.Numerics.Vector3(10 * (_parked++ % 128), 0, 0);
         _idle.Push(coin);
     }
 
