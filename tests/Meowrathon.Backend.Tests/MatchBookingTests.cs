@@ -182,6 +182,26 @@ public abstract class MatchBookingTests(ServerFixture fixture, ITestOutputHelper
         Assert.Equal(800, await player.BalanceAsync("CO"));
     }
 
+
+    [SkippableFact]
+    public async Task Match_ids_are_unique_and_sort_in_the_order_the_matches_started()
+    {
+        SkipUnlessAvailable();
+        var player = await Api.NewPlayerAsync();
+        var ids = new List<string>();
+        for (var i = 0; i < 6; i++)
+        {
+            // Two within one millisecond of server time, then a later one.
+            ids.Add(await player.StartMatchAsync());
+            ids.Add(await player.StartMatchAsync());
+            Server.Clock.Advance(TimeSpan.FromMilliseconds(i % 2 == 0 ? 1 : 1_000));
+        }
+        Assert.All(ids, id => Assert.Matches("^[0-9a-f]{32}$", id));
+        Assert.Equal(ids.Count, ids.Distinct().Count());
+        for (var i = 2; i < ids.Count; i += 2)
+            Assert.True(string.CompareOrdinal(ids[i - 1], ids[i]) < 0 && string.CompareOrdinal(ids[i - 2], ids[i]) < 0,
+                $"{ids[i]} sorts before an earlier match's id");
+    }
     [SkippableFact]
     public async Task Host_and_joiner_book_their_own_coins_of_one_match_and_strangers_stay_out()
     {

@@ -89,8 +89,13 @@ internal sealed class BenchPeer
 
     public int Coins => Cat is { } cat ? World.Scores.GetCoinsForPlayer(cat.SceneObject.InstanceId) : 0;
 
-    public int Count<T>()
-        where T : class => Runtime.FindObjectsOfType<T>().Count;
+    public int Count<T>(bool includeInactive = false)
+        where T : class => Runtime.FindObjectsOfType<T>(includeInactive).Count;
+
+    /// <summary>Power-up objects of this peer, its pool's, meteorites and effect icons included, waiting or not.</summary>
+    public (int PowerUps, int Meteorites, int Icons) PowerUpObjects() =>
+        (Count<PowerUp>(includeInactive: true), Count<MeteoriteStrike>(includeInactive: true),
+            Runtime.FindObjectsOfType<SpriteRenderer>(includeInactive: true).Count(r => r.SceneObject.Name == "ActivePowerUpIcon"));
 
     /// <summary>Bytes allocated on the frame loop's thread in the stages measured apart.</summary>
     public StageBytes Stages { get; } = new();

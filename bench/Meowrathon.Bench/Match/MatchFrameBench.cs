@@ -49,10 +49,13 @@ internal static class MatchFrameBench
         Paced(600, host, client);
         var empty = new Runtime { TargetFrameRate = 0 };
         Report("empty scene", Measure(frames, empty));
+        var (hostMade, clientMade) = (host.PowerUpObjects(), client.PowerUpObjects());
         var (h, hb, c, cb) = Paced(frames, host, client);
         Report("host frame of a running two-player match", (h, hb), host.Stages);
         Report("client frame of a running two-player match", (c, cb), client.Stages);
         Console.WriteLine($"host: {host.Count<Obstacle>()} obstacles, {host.Count<Coin>()} coins, {host.Count<PowerUp>()} power-ups, {host.Count<Background>()} layer copies; {host.World.PowerUps.HandledPowerUpIds.Count} power-ups used; coins counted {host.Coins}, client {client.Coins}");
+
+        Console.WriteLine($"power-up objects (power-ups, meteorites, effect icons) before the run: host {hostMade}, client {clientMade}; after: host {host.PowerUpObjects()}, client {client.PowerUpObjects()}");
 
         // Obstacles with their coin groups alone: no power-up drops or throws, so what a frame allocates
         // comes from obstacles entering and leaving (net ids count the host's spawns).
@@ -117,6 +120,7 @@ internal static class MatchFrameBench
         var (hn, hnb, cn, cnb) = Paced(frames, host, client);
         Report("host frame, as above without the cats' position and animation sync", (hn, hnb), host.Stages);
         Report("client frame, as above without the cats' position and animation sync", (cn, cnb), client.Stages);
+        EffectUses(host, client);
         ChannelEvents(host);
         host.Session.StopHost();
         client.Session.StopHost();
@@ -156,6 +160,57 @@ internal static class MatchFrameBench
     }
 
     private static uint LastNetId(BenchPeer host) => host.Session.ServerObjects.Count == 0 ? 0 : host.Session.ServerObjects.Keys.Max();
+
+    /// <summary>
+    /// What each kind's effect costs per use, from the use to its end, on the host's cat (the frames around it,
+    /// with nothing spawning and the cats' sync off, allocate nothing of their own on the host). Both peers raise
+    /// the effect, as a use relayed by the host has them do; a first use of each kind warms it up.
+    /// </summary>
+    private static void EffectUses(BenchPeer host, BenchPeer client)
+    {
+        const int Uses = 3;
+        uint target = host.Cat!.NetId;
+        foreach (var kind in host.World.PowerUps.PowerUps)
+        {
+            var data = kind.Data;
+            int framesOfUse = (int)((data.Duration + 2) / Frame);
+            var clientData = client.World.PowerUps.PowerUps.First(k => k.Data.Type == data.Type).Data;
+            long hostBytes = 0, clientBytes = 0;
+            for (int use = 0; use <= Uses; use++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                host.Game.Channels.Match.HandlePowerUp.Raise(new HandlePowerUpData(data, target));
+                long middle = GC.GetAllocatedBytesForCurrentThread();
+                client.Game.Channels.Match.HandlePowerUp.Raise(new HandlePowerUpData(clientData, target));
+                long after = GC.GetAllocatedBytesForCurrentThread();
+                var (hf, cf) = Unpaced(framesOfUse, host, client);
+                if (use > 0)
+                {
+                    hostBytes += middle - before + hf;
+                    clientBytes += after - middle + cf;
+                }
+            }
+
+            Console.WriteLine($"effect of {data.Type} on the host's cat, a use to its end ({framesOfUse} frames): host {(double)hostBytes / Uses:F0} B, client {(double)clientBytes / Uses:F0} B");
+        }
+    }
+
+    // Frames as fast as they run: the effects keep game time, and what the host sends arrives over loopback.
+    private static (long Host, long Client) Unpaced(int frames, BenchPeer host, BenchPeer client)
+    {
+        long hostBytes = 0, clientBytes = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            long middle = GC.GetAllocatedBytesForCurrentThread();
+            client.Step();
+            hostBytes += middle - before;
+            clientBytes += GC.GetAllocatedBytesForCurrentThread() - middle;
+        }
+
+        return (hostBytes, clientBytes);
+    }
 
     private static (double[] Samples, long Bytes) Measure(int frames, Runtime runtime)
     {

@@ -32,8 +32,9 @@ public sealed class MatchService(Database database, TitleConfig title, BackendOp
             throw ApiException.Invalid("`opponentId` must be another player");
         return writes.WriteAsync(caller.PlayerId, key, async db =>
         {
-            var matchId = Secrets.NewHexId(16).ToLowerInvariant();
-            await MatchSeats.OpenAsync(db, matchId, mode, caller.PlayerId, seats, opponentId, [caller.PlayerId], Now);
+            var now = Now;
+            var matchId = MatchIds.New(now);
+            await MatchSeats.OpenAsync(db, matchId, mode, caller.PlayerId, seats, opponentId, [caller.PlayerId], now);
             return new MatchRecord(matchId, mode, caller.PlayerId, [caller.PlayerId]);
         }, cancellationToken);
     }

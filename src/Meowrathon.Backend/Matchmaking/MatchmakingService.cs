@@ -191,7 +191,7 @@ public sealed class MatchmakingService(Database database, TitleConfig title, Bac
                 pending = ticket;
                 continue;
             }
-            var matchId = Secrets.NewHexId(16).ToLowerInvariant();
+            var matchId = MatchIds.New(now);
             tickets.Add(pending.Value.Ticket); matches.Add(matchId);
             tickets.Add(ticket.Ticket); matches.Add(matchId);
             waited.Add((now - pending.Value.Created) / 1000.0);

@@ -126,11 +126,12 @@ public abstract class Component
             return;
         }
 
-        foreach (var r in Routines.ToArray())
+        // A routine that finishes takes itself out of the list, so walk it from the end.
+        for (int i = Routines.Count - 1; i >= 0; i--)
         {
-            if (r.Name == name)
+            if (Routines[i].Name == name)
             {
-                r.Finish();
+                Routines[i].Finish();
             }
         }
     }
@@ -143,9 +144,9 @@ public abstract class Component
             return;
         }
 
-        foreach (var r in Routines.ToArray())
+        for (int i = Routines.Count - 1; i >= 0; i--)
         {
-            r.Finish();
+            Routines[i].Finish();
         }
     }
 

@@ -5,13 +5,15 @@ namespace Meowrathon.Engine;
 /// <summary>A running waiting routine: an iterator that yields waits, stepped by the frame loop.</summary>
 public sealed class Routine
 {
-    private readonly Stack<IEnumerator> _stack = new();
+    // The iterator being stepped, and those that yielded it (made only when a routine waits for a nested one).
+    private IEnumerator? _top;
+    private Stack<IEnumerator>? _outer;
 
     internal Routine(Component owner, string? name, IEnumerator body)
     {
         Owner = owner;
         Name = name;
-        _stack.Push(body);
+        _top = body;
     }
 
     /// <summary>The component that started the routine.</summary>
@@ -38,7 +40,8 @@ public sealed class Routine
         }
 
         IsDone = true;
-        _stack.Clear();
+        _top = null;
+        _outer?.Clear();
         Owner.Routines?.Remove(this);
     }
 
@@ -68,9 +71,9 @@ public sealed class Routine
         Running = true;
         try
         {
-            while (!IsDone)
+            while (!IsDone && _top != null)
             {
-                var top = _stack.Peek();
+                var top = _top;
                 bool more;
                 try
                 {
@@ -91,19 +94,20 @@ public sealed class Routine
 
                 if (!more)
                 {
-                    _stack.Pop();
-                    if (_stack.Count == 0)
+                    if (_outer is not { Count: > 0 })
                     {
                         Finish();
                         return false;
                     }
 
+                    _top = _outer.Pop();
                     continue;
                 }
 
                 if (top.Current is IEnumerator nested)
                 {
-                    _stack.Push(nested);
+                    (_outer ??= new Stack<IEnumerator>()).Push(top);
+                    _top = nested;
                     continue;
                 }
 

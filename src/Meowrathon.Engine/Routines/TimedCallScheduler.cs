@@ -1,10 +1,15 @@
 namespace Meowrathon.Engine;
 
 /// <summary>Named calls scheduled after a delay of game time (the engine's "invoke later").</summary>
+/// <remarks>
+/// The calls are values in one list that keeps its room between frames, so scheduling, cancelling and
+/// running them allocate nothing once the list has grown to what a scene keeps pending at once.
+/// </remarks>
 internal sealed class TimedCallScheduler
 {
     private readonly Runtime _runtime;
-    private readonly List<Entry> _calls = new();
+    // Room for what a busy scene keeps pending at once, so that the list does not grow in its first minutes.
+    private readonly List<Entry> _calls = new(32);
 
     public TimedCallScheduler(Runtime runtime) => _runtime = runtime;
 
@@ -15,11 +20,12 @@ internal sealed class TimedCallScheduler
 
     public void Cancel(Component owner, string? name)
     {
-        foreach (var call in _calls)
+        for (int i = 0; i < _calls.Count; i++)
         {
-            if (call.Owner == owner && (name == null || call.Name == name))
+            var call = _calls[i];
+            if (!call.Cancelled && call.Owner == owner && (name == null || call.Name == name))
             {
-                call.Cancelled = true;
+                _calls[i] = call with { Cancelled = true };
             }
         }
     }
@@ -40,17 +46,19 @@ internal sealed class TimedCallScheduler
     /// <summary>Runs the calls that are due, in the order they were scheduled.</summary>
     public void RunDue()
     {
+        // Calls scheduled by the calls run here wait for the next pass, whatever their delay.
         int count = _calls.Count;
         double now = _runtime.Time.GameTime;
         for (int i = 0; i < count; i++)
         {
+            // Read afresh each time: a call run before this one may have cancelled it.
             var call = _calls[i];
             if (call.Cancelled || call.DueAt > now)
             {
                 continue;
             }
 
-            call.Cancelled = true;
+            _calls[i] = call with { Cancelled = true };
             if (call.Owner.IsDestroyed)
             {
                 continue;
@@ -71,16 +79,5 @@ internal sealed class TimedCallScheduler
 
     public void CancelAllOf(Component owner) => Cancel(owner, null);
 
-    private sealed class Entry(Component owner, string name, Action action, double dueAt)
-    {
-        public Component Owner { get; } = owner;
-
-        public string Name { get; } = name;
-
-        public Action Action { get; } = action;
-
-        public double DueAt { get; } = dueAt;
-
-        public bool Cancelled { get; set; }
-    }
+    private readonly record struct Entry(Component Owner, string Name, Action Action, double DueAt, bool Cancelled = false);
 }

@@ -88,10 +88,17 @@ public class RoutineTests
     {
         var (rt, probe, journal) = World();
         bool flag = false;
+        IEnumerator Innermost()
+        {
+            yield return null;
+            journal.Add("innermost-done");
+        }
+
         IEnumerator Inner()
         {
             journal.Add("inner");
             yield return null;
+            yield return Innermost();
             journal.Add("inner-done");
         }
 
@@ -109,7 +116,9 @@ public class RoutineTests
         flag = true;
         rt.Step(0.02);
         rt.Step(0.02);
-        Assert.Equal(["flag-seen", "inner", "inner-done", "outer-done"], journal.Where(s => !s.Contains('.')));
+        Assert.Equal(["flag-seen", "inner"], journal.Where(s => !s.Contains('.')));
+        rt.Step(0.02);
+        Assert.Equal(["flag-seen", "inner", "innermost-done", "inner-done", "outer-done"], journal.Where(s => !s.Contains('.')));
     }
 
     [Fact]
@@ -140,6 +149,59 @@ public class RoutineTests
 
         Assert.Equal(["resume"], hits);
         Assert.False(probe.IsInvoking(nameof(Resume)));
+    }
+
+    [Fact]
+    public void Due_timed_calls_run_in_scheduling_order_past_a_failing_one_and_what_a_call_schedules_or_cancels_counts_at_once()
+    {
+        var (rt, probe, _) = World();
+        var other = rt.Add(new SceneObject("other")).AddComponent(new Probe());
+        var hits = new List<string>();
+        var logged = new List<LogLevel>();
+        rt.Log.AddSink((level, _) => logged.Add(level));
+        void Late() => hits.Add("late");
+        void First()
+        {
+            hits.Add("first");
+            probe.Invoke(Late, 0);
+            probe.CancelInvoke(nameof(Third));
+        }
+
+        void Fails() => throw new InvalidOperationException("a call that fails");
+        void Second() => hits.Add("second");
+        void Third() => hits.Add("third");
+        void Gone() => hits.Add("gone");
+        probe.Invoke(First, 0.1f);
+        probe.Invoke(Fails, 0.1f);
+        other.Invoke(Gone, 0.1f);
+        probe.Invoke(Second, 0.1f);
+        probe.Invoke(Third, 0.1f);
+        SceneObject.Destroy(other.SceneObject);
+        for (int i = 0; i < 20 && hits.Count == 0; i++)
+        {
+            rt.Step(0.02);
+        }
+
+        // The call scheduled by a call waits for the next pass, even with no delay.
+        Assert.Equal(["first", "second"], hits);
+        Assert.Equal([LogLevel.Exception], logged);
+        Assert.True(probe.IsInvoking(nameof(Late)));
+        rt.Step(0.02);
+        Assert.Equal(["first", "second", "late"], hits);
+
+        // Cancelling without a name cancels every pending call of the component, and only of that one.
+        var third = rt.Add(new SceneObject("third")).AddComponent(new Probe());
+        probe.Invoke(First, 0.05f);
+        probe.Invoke(Second, 0.05f);
+        third.Invoke(Third, 0.05f);
+        probe.CancelInvoke();
+        for (int i = 0; i < 5; i++)
+        {
+            rt.Step(0.02);
+        }
+
+        Assert.Equal(["first", "second", "late", "third"], hits);
+        Assert.False(probe.IsInvoking(nameof(First)));
     }
 
     private sealed class RecordingRenderer(Action onRender) : IFrameRenderer

@@ -269,7 +269,10 @@ public sealed class MovementTests : IDisposable
         Assert.Equal(0.7f, body.Color.A, 3);
         Assert.Equal(1f, mine.Color.A, 3);
         Assert.True(mine.SortingOrder > body.SortingOrder);
-        Assert.All(Cat.SceneObject.GetComponentsInChildren<SpriteRenderer>(true), r => Assert.Equal(MatchLayout.CatOrder + 1, r.SortingOrder));
+        // The icons of effects, which wait under the cat, have their own order over both cats.
+        string icon = _peer.Game.Content.ActiveIcon.Name;
+        var parts = Cat.SceneObject.GetComponentsInChildren<SpriteRenderer>(true).Where(r => r.SceneObject.Name != icon).ToList();
+        Assert.All(parts, r => Assert.Equal(MatchLayout.CatOrder + 1, r.SortingOrder));
         Assert.True(Cat.LocalPlayerIndicator!.ActiveSelf);
         Assert.False(remote.LocalPlayerIndicator!.ActiveSelf);
     }

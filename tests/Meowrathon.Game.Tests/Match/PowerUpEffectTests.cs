@@ -95,6 +95,8 @@ public sealed class PowerUpEffectTests : IDisposable
     {
         var cat = _peer.Cat!;
         var shower = cat.GetComponent<MeteoriteShower>()!;
+        int rocks = _peer.Runtime.FindObjectsOfType<MeteoriteStrike>(includeInactive: true).Count;
+        Assert.Equal(_peer.Runtime.FindObjectsOfType<MeteoriteShower>().Count * shower.PrewarmedStrikes, rocks);
         double now = 500;
         shower.Clock = () => now;
         float Under() => cat.Transform.Position.X + CatTemplate.ColliderOffset.X;
@@ -120,8 +122,8 @@ public sealed class PowerUpEffectTests : IDisposable
         WorldPeer.Until(() => late.Landed, _peer);
         Frames(30);
         Assert.Equal(2, Hearts);
-        // One rock object serves every strike.
-        Assert.Single(_peer.Runtime.FindObjectsOfType<MeteoriteStrike>(includeInactive: true));
+        // The rocks made when the cats came serve every strike.
+        Assert.Equal(rocks, _peer.Runtime.FindObjectsOfType<MeteoriteStrike>(includeInactive: true).Count);
     }
 
     private void Throw(PowerUpType type, uint netId) =>

@@ -53,12 +53,37 @@ public sealed class PowerUpTests : IDisposable
         Manager.SpawnPowerUps = true;
         Frames(100);
         Manager.SpawnPowerUps = false;
-        int rolls = _peer.Runtime.FindObjectsOfType<PowerUp>().Count;
+        // The pool's waiting power-ups are in the world too, switched off.
+        int rolls = _peer.Runtime.FindObjectsOfType<PowerUp>().Count(p => p.Enabled);
         Assert.InRange(rolls, 2, 4);
         Assert.Equal(rolls, Manager.SpawnedPowerUps.Count);
         var line = Manager.SpawnCollider!.Bounds;
         Assert.All(Manager.SpawnedPowerUps, p => Assert.InRange(p.Transform.Position.X, line.Min.X - 7, line.Max.X));
         Assert.Equal(rolls, Manager.SpawnedPowerUps.Select(p => p.Id).Distinct().Count());
+    }
+
+    [Fact]
+    public void The_power_ups_a_match_needs_are_made_when_it_begins_and_drops_build_none()
+    {
+        int made = _peer.Runtime.FindObjectsOfType<PowerUp>().Count;
+        Assert.Equal(made, Manager.IdlePowerUps);
+        Assert.True(made >= 2 * Manager.PowerUps.Count, $"{made} made for {Manager.PowerUps.Count} kinds");
+
+        // Two of every kind in the world at once, and a continuation's new start, make nothing more.
+        int n = 0;
+        foreach (var kind in Manager.PowerUps.ToList())
+        {
+            Manager.RpcSpawnPowerUp(kind.Data.Type, new Vector3(8, 5, 0), Ids.Of("k" + n++));
+            Manager.RpcSpawnPowerUp(kind.Data.Type, new Vector3(4, 5, 0), Ids.Of("k" + n++));
+        }
+
+        Manager.Enabled = false;
+        Manager.Enabled = true;
+        Frames(2);
+        Assert.Equal(n, Manager.SpawnedPowerUps.Distinct().Count());
+        Assert.All(Manager.SpawnedPowerUps, p => Assert.True(p.Enabled));
+        Assert.Equal(made, _peer.Runtime.FindObjectsOfType<PowerUp>().Count);
+        Assert.Equal(made - n, Manager.IdlePowerUps);
     }
 
     [Fact]
@@ -163,12 +188,14 @@ public sealed class PowerUpTests : IDisposable
     [Fact]
     public void Alone_every_claim_is_awarded_at_the_end_of_its_frame_and_a_touch_while_holding_leaves_the_power_up()
     {
+        int waiting = Manager.IdlePowerUps;
         Spawn("d");
         var drop = Manager.SpawnedPowerUps.Single();
+        Assert.Equal(waiting - 1, Manager.IdlePowerUps);
         Touch(drop, Mine);
         Frames(3);
         Assert.False(drop.Enabled);
-        Assert.Equal(1, Manager.IdlePowerUps);
+        Assert.Equal(waiting, Manager.IdlePowerUps);
         Assert.Equal(Ids.Of("d"), Manager.LocalPlayer.PowerUpId);
         Assert.Empty(Manager.PickupEvents);
         Assert.False(Manager.JustPickedUp);
@@ -289,6 +316,8 @@ public sealed class PowerUpTests : IDisposable
     [Fact]
     public void The_held_icon_shows_the_won_kind_and_clears_on_use_and_the_cat_shows_the_effects_icon_for_its_duration()
     {
+        // The cat's icons were made when it came: showing one builds nothing.
+        int pictures = _peer.Cat!.GetComponentsInChildren<SpriteRenderer>(includeInactive: true).Count;
         Hold(PowerUpType.Magnet, "l");
         var slot = _peer.World!.Hud.PowerUp.Icon!;
         Assert.NotNull(slot.Sprite);
@@ -312,6 +341,7 @@ public sealed class PowerUpTests : IDisposable
         Frames(2);
         Assert.Equal(1, icons.ChildCount);
         Assert.Same(first, icons.GetChild(0).SceneObject);
+        Assert.Equal(pictures, _peer.Cat!.GetComponentsInChildren<SpriteRenderer>(includeInactive: true).Count);
         Assert.True(first.ActiveSelf);
         Assert.Equal("magnet", first.GetComponent<SpriteRenderer>()?.Sprite?.Name ?? first.GetComponent<Meowrathon.Engine.UI.Image>()?.Sprite?.Name);
         Frames(8 * 60 + 5);

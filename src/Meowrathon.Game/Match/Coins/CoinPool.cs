@@ -13,11 +13,6 @@ namespace Meowrathon.Game.Match.Coins;
 public sealed class CoinPool
 {
     private static readonly System.Numerics.Vector3 ParkedAt = new(-5000, 5000, 0);
-
-    // Waiting coins stand in a row, apart from each other: heaped on one spot, each coin's area would meet
-    // every other's in the physics step's search for triggers.
-    private const float ParkedSpacing = 2f;
-    private const int ParkedRow = 64;
     private readonly Stack<SceneObject> _idle = new();
     private int _parked;
 
@@ -54,7 +49,10 @@ public sealed class CoinPool
 
         SetInLevel(coin, false);
         coin.Transform.SetParent(null, false);
-        coin.Transform.Position = ParkedAt + new System.Numerics.Vector3(ParkedSpacing * (_parked++ % ParkedRow), 0, 0);
+        // Side by side rather than on one spot: waiting coins keep their pickup areas, and the physics
+        // world's trigger pass would otherwise find every waiting coin overlapping all the others at every
+        // step (about 900 candidate pairs a step for 30 coins, a third of a match frame's time).
+        coin.Transform.Position = ParkedAt + new System.Numerics.Vector3(10 * (_parked++ % 128), 0, 0);
         _idle.Push(coin);
     }
 

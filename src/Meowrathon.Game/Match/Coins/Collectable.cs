@@ -12,8 +12,8 @@ public sealed class Collectable : Component
     /// <summary>The parent the coin had before a magnet pulled it; none while not pulled.</summary>
     public Transform? PrevParent { get; set; }
 
-    /// <summary>Positions of the magnets that reached the coin this frame.</summary>
-    public List<Vector3> MagnetsPositions { get; set; } = new();
+    /// <summary>Positions of the magnets that reached the coin this frame (room for both cats' made with the coin).</summary>
+    public List<Vector3> MagnetsPositions { get; set; } = new(2);
 
     /// <summary>A magnet at <paramref name="position"/> reached the coin this frame.</summary>
     public void AddMagnetPosition(Vector2 position) => MagnetsPositions.Add(new Vector3(position, 0));

@@ -57,6 +57,9 @@ public sealed class HealthManager : NetworkComponent
     private int _ignoreDamageLayer = -1;
     private bool _deathAnnounced;
 
+    // The timed end of a safe time, made once: a method group would be a new delegate at every hit or shield.
+    private Action? _resumeDamage;
+
     /// <summary>True on the copy that belongs to this peer's own player.</summary>
     public bool IsLocalCharacter => IsLocalPlayer;
 
@@ -110,7 +113,7 @@ public sealed class HealthManager : NetworkComponent
     public void HandleInvulnerability()
     {
         Invulnerable = true;
-        Invoke(ResumeDamage, InvulnerabilityPeriod);
+        Invoke(_resumeDamage ??= ResumeDamage, InvulnerabilityPeriod);
         _animator?.SetBool(InvulnerableParameter, true);
         MoveTo(_ignoreDamageLayer);
     }
@@ -215,8 +218,8 @@ public sealed class HealthManager : NetworkComponent
 
         Invulnerable = true;
         MoveTo(_ignoreDamageLayer);
-        CancelInvoke(ResumeDamage);
-        Invoke(ResumeDamage, data.Duration);
+        CancelInvoke(nameof(ResumeDamage));
+        Invoke(_resumeDamage ??= ResumeDamage, data.Duration);
     }
 
     /// <summary>Refills the local cat (the id is not compared: only the local cat answers).</summary>

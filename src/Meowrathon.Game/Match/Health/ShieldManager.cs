@@ -1,4 +1,3 @@
-using System.Collections;
 using Meowrathon.Engine;
 using Meowrathon.Engine.Animation;
 using Meowrathon.Engine.Audio;
@@ -42,6 +41,10 @@ public sealed class ShieldManager : Component
     /// <summary>The cat's animator.</summary>
     public Animator? Animator { get; set; }
 
+    // The two timed steps of a shield's end, made once: a method group would be a new delegate at every shield.
+    private Action? _startEnding;
+    private Action? _remove;
+
     /// <summary>True while the bubble is shown.</summary>
     public bool IsShown => SpriteRenderer?.Sprite != null;
 
@@ -59,7 +62,8 @@ public sealed class ShieldManager : Component
             return;
         }
 
-        StopAllRoutines();
+        CancelInvoke(nameof(StartEnding));
+        CancelInvoke(nameof(Remove));
         if (Animator != null)
         {
             if (InLayer(InvulnerableLayer, InvulnerableState))
@@ -79,8 +83,8 @@ public sealed class ShieldManager : Component
         }
 
         AudioEngine.Of(Runtime).PostEvent(MatchSounds.UseShield, SceneObject);
-        StartRoutine(EndingAfter(e.Data.Duration - EndAnimationDuration));
-        StartRoutine(RemoveAfter(e.Data.Duration));
+        Invoke(_startEnding ??= StartEnding, e.Data.Duration - EndAnimationDuration);
+        Invoke(_remove ??= Remove, e.Data.Duration);
     }
 
     /// <inheritdoc />
@@ -93,15 +97,10 @@ public sealed class ShieldManager : Component
     private bool InLayer(int layer, string state) =>
         Animator != null && layer < Animator.LayerCount && Animator.GetCurrentAnimatorStateInfo(layer).IsName(state);
 
-    private IEnumerator EndingAfter(float seconds)
-    {
-        yield return new WaitForSeconds(seconds);
-        Animator?.SetTrigger(ShieldEndingTrigger);
-    }
+    private void StartEnding() => Animator?.SetTrigger(ShieldEndingTrigger);
 
-    private IEnumerator RemoveAfter(float seconds)
+    private void Remove()
     {
-        yield return new WaitForSeconds(seconds);
         AudioEngine.Of(Runtime).PostEvent(MatchSounds.ShieldEnded, SceneObject);
         if (SpriteRenderer != null)
         {

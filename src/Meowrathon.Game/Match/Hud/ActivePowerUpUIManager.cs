@@ -19,10 +19,15 @@ public sealed class ActivePowerUpUIManager : Component
     /// <summary>Where the icons are placed.</summary>
     public Transform? IconsContainer { get; set; }
 
+    /// <summary>Icons made when the cat enters the match: effects of two or three power-ups seldom overlap on one cat.</summary>
+    public int PrewarmedIcons { get; set; } = 3;
+
     // The icons shown, with the game time at which each goes, and the ones whose effect ended, which wait
-    // switched off under this object for the next effect rather than being made anew each time.
-    private readonly List<(SceneObject Icon, double Until)> _shown = new();
-    private readonly Stack<SceneObject> _idle = new();
+    // switched off under this object for the next effect rather than being made anew each time. Both lists
+    // start with room for more effects than a cat ever has at once.
+    private readonly List<(SceneObject Icon, double Until)> _shown = new(8);
+    private readonly Stack<SceneObject> _idle = new(8);
+    private int _made;
 
     /// <summary>Effect channel: shows the kind's icon when it should be shown over this cat.</summary>
     public void OnPowerUp(HandlePowerUpData e)
@@ -52,6 +57,20 @@ public sealed class ActivePowerUpUIManager : Component
     }
 
     /// <inheritdoc />
+    protected override void Start()
+    {
+        if (Icon == null)
+        {
+            return;
+        }
+
+        while (_made < PrewarmedIcons)
+        {
+            Park(Make(Icon, Transform));
+        }
+    }
+
+    /// <inheritdoc />
     protected override void LateUpdate()
     {
         if (IconsContainer == null)
@@ -70,9 +89,7 @@ public sealed class ActivePowerUpUIManager : Component
             else if (until <= now)
             {
                 _shown.RemoveAt(i);
-                icon.SetActive(false);
-                icon.Transform.SetParent(Transform, worldPositionStays: false);
-                _idle.Push(icon);
+                Park(icon);
             }
         }
 
@@ -95,6 +112,19 @@ public sealed class ActivePowerUpUIManager : Component
             }
         }
 
+        return Make(template, container);
+    }
+
+    private SceneObject Make(ObjectTemplate template, Transform container)
+    {
+        _made++;
         return Runtime.Instantiate(template, container);
+    }
+
+    private void Park(SceneObject icon)
+    {
+        icon.SetActive(false);
+        icon.Transform.SetParent(Transform, worldPositionStays: false);
+        _idle.Push(icon);
     }
 }

@@ -107,6 +107,10 @@ public sealed class PlayerController : RealPosition
     private bool _localStarted;
     private bool _limitsReported;
 
+    // The timed ends of a jump or controls ban, made once: a method group would be a new delegate at every ban.
+    private Action? _enableJump;
+    private Action? _enableControls;
+
     /// <summary>True once this copy has started as the local player's own cat.</summary>
     public bool IsLocalCharacter => _localStarted;
 
@@ -164,7 +168,7 @@ public sealed class PlayerController : RealPosition
         if (Affects(effect, PowerUpType.DisableJump) is { } data)
         {
             CanJump = false;
-            Invoke(EnableJump, data.Duration);
+            Invoke(_enableJump ??= EnableJump, data.Duration);
         }
     }
 
@@ -174,7 +178,7 @@ public sealed class PlayerController : RealPosition
         if (Affects(effect, PowerUpType.DisableControls) is { } data)
         {
             CanUseControls = false;
-            Invoke(EnableControls, data.Duration);
+            Invoke(_enableControls ??= EnableControls, data.Duration);
         }
     }
 

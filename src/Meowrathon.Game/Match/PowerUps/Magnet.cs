@@ -79,7 +79,11 @@ public sealed class Magnet : Component
         var here = new Vector2(p.X, p.Y);
         _hits.Clear();
         int n = _physics.OverlapCircle(here, Range * 0.5f, _filter, _hits);
-        Log(n + " coins detected in magnet radius");
+        if (Runtime.Log.Writes(LogLevel.Info))
+        {
+            // Built only for a sink that takes it: the line comes every frame the magnet pulls.
+            Log(n + " coins detected in magnet radius");
+        }
         for (int i = 0; i < n; i++)
         {
             if (_hits[i].GetComponent<Collectable>() is { } coin)

@@ -48,6 +48,9 @@ public sealed class MeteoriteShower : NetworkComponent
     /// <summary>The network clock; the session's own unless a test sets another.</summary>
     public Func<double>? Clock { get; set; }
 
+    /// <summary>Rocks made when the cat enters the match: a shower has one or two in the air at once.</summary>
+    public int PrewarmedStrikes { get; set; } = 2;
+
     /// <summary>Host: rocks still to drop.</summary>
     public int StrikesLeft { get; private set; }
 
@@ -125,6 +128,17 @@ public sealed class MeteoriteShower : NetworkComponent
     }
 
     /// <inheritdoc />
+    protected override void Start()
+    {
+        // Made now rather than at the first strike, so that a shower in a running match builds nothing.
+        while (_made.Count < PrewarmedStrikes && Make() is { } made)
+        {
+            made.SceneObject.SetActive(false);
+            _idle.Push(made);
+        }
+    }
+
+    /// <inheritdoc />
     protected override void OnDestroy()
     {
         // Rocks still falling go with their scene or destroy themselves once landed, as they see the shower gone.
@@ -152,6 +166,11 @@ public sealed class MeteoriteShower : NetworkComponent
             }
         }
 
+        return Make();
+    }
+
+    private MeteoriteStrike? Make()
+    {
         if (Strike == null)
         {
             return null;

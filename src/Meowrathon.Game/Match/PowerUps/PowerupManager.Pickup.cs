@@ -24,7 +24,7 @@ public sealed partial class PowerupManager
 
     // Every peer: power-ups a cat touched here, gone from the world and back in the pool, with their kind
     // until the host's award names the winner.
-    private readonly Dictionary<PickupId, PowerUpData> _touched = new();
+    private readonly Dictionary<PickupId, PowerUpData> _touched = new(16);
 
     // Host: settled contests, kept to serve the next ones (a match opens one per power-up claimed).
     private readonly Stack<ServerPowerUpPickupEvent> _idleContests = new();

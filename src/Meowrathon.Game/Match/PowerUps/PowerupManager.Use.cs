@@ -60,9 +60,11 @@ public sealed partial class PowerupManager
         var server = CurrentSession?.Server;
         if (server != null)
         {
-            foreach (var conn in server.Connections)
+            // By index: a foreach through the read-only list would box its enumerator at every use.
+            var connections = server.Connections;
+            for (int i = 0; i < connections.Count; i++)
             {
-                if (conn.PlayerObject is { } player && player.NetId != selfId)
+                if (connections[i].PlayerObject is { } player && player.NetId != selfId)
                 {
                     return player.NetId;
                 }

@@ -60,7 +60,7 @@ public sealed partial class PowerupManager : BaseNetworkComponent
     public PlayerPowerUpData LocalPlayer { get; set; } = new();
 
     /// <summary>Power-ups created on this peer and still in its world (not touched, awarded or drifted out).</summary>
-    public List<PowerUp> SpawnedPowerUps { get; set; } = new();
+    public List<PowerUp> SpawnedPowerUps { get; set; } = new(16);
 
     /// <summary>Ids of the uses already applied on this peer.</summary>
     public List<PickupId> HandledPowerUpIds { get; set; } = new(MatchPowerUps);
@@ -164,6 +164,7 @@ public sealed partial class PowerupManager : BaseNetworkComponent
         {
             // The host can be a frame ahead of this peer's match start; the map is known by now.
             BuildKinds();
+            PrewarmPool();
         }
 
         var kind = Kind(type);
@@ -222,6 +223,7 @@ public sealed partial class PowerupManager : BaseNetworkComponent
         }
 
         BuildKinds();
+        PrewarmPool();
         SpawnPowerUps = true;
     }
 
