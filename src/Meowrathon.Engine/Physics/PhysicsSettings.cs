@@ -31,6 +31,17 @@ public sealed class PhysicsSettings
     /// <summary>Whether ray casts and overlap queries report trigger colliders unless a filter says otherwise.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
 
+    /// <summary>
+    /// Lower corner of the box, in world units, in which trigger areas are looked for. A trigger whose bounds lie
+    /// wholly outside the box takes no part in the trigger pass (it meets nothing, and what it met hears its exit)
+    /// until it comes back: pools park their waiting objects out there, where they cost the pass nothing.
+    /// Unbounded unless set.
+    /// </summary>
+    public Vector2 TriggerAreaMin { get; set; } = new(float.NegativeInfinity);
+
+    /// <summary>Upper corner of the box in which trigger areas are looked for (see <see cref="TriggerAreaMin"/>).</summary>
+    public Vector2 TriggerAreaMax { get; set; } = new(float.PositiveInfinity);
+
     /// <summary>Names layer <paramref name="layer"/> (0 to 31).</summary>
     public void SetLayerName(int layer, string name)
     {

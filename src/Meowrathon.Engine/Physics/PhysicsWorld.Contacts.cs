@@ -77,6 +77,8 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void CollectTriggers()
     {
+        var areaMin = Settings.TriggerAreaMin;
+        var areaMax = Settings.TriggerAreaMax;
         for (int i = 0; i < _colliders.Count; i++)
         {
             var trigger = _colliders[i];
@@ -94,6 +96,13 @@ public sealed partial class PhysicsWorld
                 {
                     _triggerChild = child;
                     fixture.Shape.ComputeAABB(out var box, ref _triggerTransform, child);
+                    // Waiting objects parked outside the area are left out: each query costs as much as one in play.
+                    if (box.UpperBound.X < areaMin.X || box.LowerBound.X > areaMax.X
+                        || box.UpperBound.Y < areaMin.Y || box.LowerBound.Y > areaMax.Y)
+                    {
+                        continue;
+                    }
+
                     _broadPhase.Query(_triggerQuery, ref box);
                 }
             }

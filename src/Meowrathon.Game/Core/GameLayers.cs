@@ -32,6 +32,13 @@ public static class GameLayers
     /// <summary>Lines and points that only mark a place (the power-up spawn line); they meet nothing.</summary>
     public const string Markers = "Markers";
 
+    /// <summary>
+    /// How far from the origin, along either axis, triggers are looked for: the match is played within a few tens
+    /// of units of it (the world scrolls past the cats), and the pools park their waiting objects 3,000 units or
+    /// more away, where the trigger pass leaves them out.
+    /// </summary>
+    public const float PlayAreaReach = 1000;
+
     /// <summary>Names the layers and sets the collision matrix of the game on <paramref name="settings"/>.</summary>
     public static PhysicsSettings Configure(PhysicsSettings settings)
     {
@@ -75,6 +82,8 @@ public static class GameLayers
             }
         }
 
+        settings.TriggerAreaMin = new(-PlayAreaReach, -PlayAreaReach);
+        settings.TriggerAreaMax = new(PlayAreaReach, PlayAreaReach);
         return settings;
     }
 }

@@ -182,6 +182,32 @@ public class ContactTests
     }
 
     [Fact]
+    public void Triggers_outside_the_trigger_area_meet_nothing_until_they_come_back()
+    {
+        var scene = new PhysicsScene();
+        scene.World.Settings.TriggerAreaMin = new(-100, -100);
+        scene.World.Settings.TriggerAreaMax = new(100, 100);
+        var area = scene.Box("area", new(0, 0), new(2, 2), null, trigger: true);
+        var coin = scene.Box("coin", new(0, 0), new(0.5f, 0.5f), RigidbodyType2D.Kinematic, trigger: true);
+        // Two waiting objects parked on one spot outside the area.
+        var parkedA = scene.Box("parked a", new(5000, 5000), new(1, 1), RigidbodyType2D.Kinematic, trigger: true);
+        var parkedB = scene.Box("parked b", new(5000, 5000), new(1, 1), null, trigger: true);
+        scene.Frames(3);
+
+        // Taken back out of play: the area hears the coin leave.
+        coin.Transform.Position = new(5000, 5000, 0);
+        scene.Frames(2);
+        // And into play again: it is met again.
+        coin.Transform.Position = new(0.5f, 0, 0);
+        scene.Frames(2);
+
+        Assert.Empty(parkedA.GetComponent<ContactRecorder>()!.Events);
+        Assert.Empty(parkedB.GetComponent<ContactRecorder>()!.Events);
+        Assert.Equal(["TriggerEnter", "TriggerStay", "TriggerStay", "TriggerExit", "TriggerEnter", "TriggerStay"],
+            area.GetComponent<ContactRecorder>()!.Events.Select(e => e.Kind).Take(6));
+    }
+
+    [Fact]
     public void A_destroyed_collider_leaves_with_an_exit_on_the_other_side()
     {
         var scene = new PhysicsScene();
