@@ -113,6 +113,40 @@ public class TwoPeerTests
     }
 
     [Fact]
+    public void A_client_that_joins_late_creates_the_objects_in_the_order_they_were_spawned()
+    {
+        // Despawns in between free places in the host's table that later spawns take.
+        using var host = new TestPeer("host");
+        host.Manager.StartHost();
+        var spawned = new List<SceneObject>();
+        for (int i = 0; i < 6; i++)
+        {
+            var obj = host.Runtime.Instantiate(host.Counter);
+            host.Manager.Spawn(obj);
+            spawned.Add(obj);
+            if (i is 1 or 3)
+            {
+                // The one before this goes.
+                var gone = spawned[^2];
+                host.Manager.Unspawn(gone);
+                spawned.Remove(gone);
+            }
+        }
+
+        var expected = spawned.Select(o => o.GetComponent<NetIdentity>()!.NetId).ToList();
+        Assert.Equal(expected.Order(), expected);
+
+        using var client = new TestPeer("client");
+        client.Manager.NetworkAddress = "127.0.0.1";
+        client.Manager.NetworkPort = host.Manager.Server.Port;
+        client.Manager.StartClient();
+        Frames.Until(() => expected.All(client.Manager.ClientObjects.ContainsKey), host, client);
+        // Copies are made as their spawns arrive, so the order of their instance ids is the order of arrival.
+        var arrived = client.Manager.ClientObjects.Values.OrderBy(id => id.SceneObject.InstanceId).Select(id => id.NetId);
+        Assert.Equal(expected, arrived);
+    }
+
+    [Fact]
     public void A_server_scene_change_is_followed_and_the_client_readies_in_the_new_scene()
     {
         var (host, client) = Frames.HostAndClient();

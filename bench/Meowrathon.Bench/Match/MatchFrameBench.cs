@@ -57,12 +57,26 @@ internal static class MatchFrameBench
 
         Console.WriteLine($"power-up objects (power-ups, meteorites, effect icons) before the run: host {hostMade}, client {clientMade}; after: host {host.PowerUpObjects()}, client {client.PowerUpObjects()}");
 
-        // The steady state of movement, physics and sync alone: nothing new is created any more.
+        // Obstacles with their coin groups alone: no power-up drops or throws, so what a frame allocates
+        // comes from obstacles entering and leaving (net ids count the host's spawns).
         foreach (var peer in new[] { host, client })
         {
             peer.Throws = [];
-            peer.World.Obstacles.SpawnObstacles = false;
             peer.World.PowerUps.SpawnPowerUps = false;
+        }
+
+        Paced(600, host, client);
+        uint firstId = LastNetId(host);
+        var (ho, hob, co, cob) = Paced(frames, host, client);
+        uint spawned = LastNetId(host) - firstId;
+        Report("host frame, obstacles spawning, no power-ups", (ho, hob), host.Stages);
+        Report("client frame, obstacles spawning, no power-ups", (co, cob), client.Stages);
+        Console.WriteLine($"obstacles spawned: {spawned}; per spawn: host {(double)hob / Math.Max(1, spawned):F1} B, client {(double)cob / Math.Max(1, spawned):F1} B");
+
+        // The steady state of movement, physics and sync alone: nothing new is created any more.
+        foreach (var peer in new[] { host, client })
+        {
+            peer.World.Obstacles.SpawnObstacles = false;
         }
 
         Paced(600, host, client);
@@ -144,6 +158,8 @@ internal static class MatchFrameBench
         long powerUp = GC.GetAllocatedBytesForCurrentThread() - before;
         Console.WriteLine($"channel events on the host: coin touch {(double)coin / Events:F1} B each, power-up effect on both cats {(double)powerUp / Events:F1} B each");
     }
+
+    private static uint LastNetId(BenchPeer host) => host.Session.ServerObjects.Count == 0 ? 0 : host.Session.ServerObjects.Keys.Max();
 
     /// <summary>
     /// What each kind's effect costs per use, from the use to its end, on the host's cat (the frames around it,

@@ -213,12 +213,12 @@ public partial class NetworkManager
         {
             if (gainedAuthority)
             {
-                Guard(c.OnStartAuthority);
+                Guard(c, static n => n.OnStartAuthority());
             }
 
             if (becameLocalPlayer)
             {
-                Guard(c.OnStartLocalPlayer);
+                Guard(c, static n => n.OnStartLocalPlayer());
             }
         }
     }
@@ -305,14 +305,14 @@ public partial class NetworkManager
     {
         foreach (var c in id.NetworkComponents)
         {
-            Guard(c.OnStartClient);
+            Guard(c, static n => n.OnStartClient());
         }
 
         if (id.HasAuthority)
         {
             foreach (var c in id.NetworkComponents)
             {
-                Guard(c.OnStartAuthority);
+                Guard(c, static n => n.OnStartAuthority());
             }
         }
 
@@ -320,7 +320,7 @@ public partial class NetworkManager
         {
             foreach (var c in id.NetworkComponents)
             {
-                Guard(c.OnStartLocalPlayer);
+                Guard(c, static n => n.OnStartLocalPlayer());
             }
         }
     }
@@ -329,7 +329,7 @@ public partial class NetworkManager
     {
         foreach (var c in id.NetworkComponents)
         {
-            Guard(c.OnStopClient);
+            Guard(c, static n => n.OnStopClient());
         }
 
         id.IsClient = false;

@@ -6,7 +6,9 @@ namespace Meowrathon.Net;
 // Host side of the object layer: spawning, readiness, scene changes, state deltas and commands.
 public partial class NetworkManager
 {
-    private readonly SortedDictionary<uint, NetIdentity> _serverObjects = new();
+    // A plain table: a spawn reuses the entry of an earlier despawn instead of allocating a tree node. The two
+    // walks that depend on the order (a connection that becomes ready, the server's stop) sort by net id.
+    private readonly Dictionary<uint, NetIdentity> _serverObjects = new();
     private readonly List<NetIdentity> _dirty = new();
     private readonly List<NetConnection> _deferredReady = new();
     private readonly NetWriter _stateWriter = new(1024);
@@ -139,7 +141,7 @@ public partial class NetworkManager
         }
 
         conn.IsReady = true;
-        foreach (var id in _serverObjects.Values)
+        foreach (var id in _serverObjects.Values.OrderBy(i => i.NetId).ToList())
         {
             SendSpawn(conn, id);
         }
@@ -240,7 +242,7 @@ public partial class NetworkManager
         _serverObjects[id.NetId] = id;
         foreach (var c in id.NetworkComponents)
         {
-            Guard(c.OnStartServer);
+            Guard(c, static n => n.OnStartServer());
         }
 
         foreach (var c in id.NetworkComponents)
@@ -287,7 +289,7 @@ public partial class NetworkManager
     {
         foreach (var c in id.NetworkComponents)
         {
-            Guard(c.OnStopServer);
+            Guard(c, static n => n.OnStopServer());
         }
 
         id.ConnectionToClient?.Owned.Remove(id);

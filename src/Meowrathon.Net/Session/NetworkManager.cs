@@ -186,7 +186,7 @@ public partial class NetworkManager : Component, INetworkSession
         }
 
         Guard(OnStopServer);
-        foreach (var id in _serverObjects.Values.ToList())
+        foreach (var id in _serverObjects.Values.OrderBy(i => i.NetId).ToList())
         {
             StopOnServer(id);
             ReleaseOrDestroy(id);
@@ -336,6 +336,22 @@ public partial class NetworkManager : Component, INetworkSession
         try
         {
             hook();
+        }
+        catch (Exception e)
+        {
+            NetLog.Exception(e);
+        }
+    }
+
+    /// <summary>
+    /// Runs one of a component's session hooks like <see cref="Guard(Action)"/>; the hook is a static lambda, so
+    /// starting and stopping an object makes no delegate per component.
+    /// </summary>
+    private void Guard(NetworkComponent component, Action<NetworkComponent> hook)
+    {
+        try
+        {
+            hook(component);
         }
         catch (Exception e)
         {

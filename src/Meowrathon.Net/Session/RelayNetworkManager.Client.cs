@@ -87,7 +87,7 @@ public partial class RelayNetworkManager
         if (now >= _nextProbe)
         {
             int n = RelayProtocol.WriteHeader(_probe, ReadOnlySpan<byte>.Empty, RelayProtocol.PeerProbe);
-            Client.SendUnconnected(_probe, n, _probed);
+            Client.SendUnconnectedToServer(_probe, n);
             _nextProbe = now + RelayProbeInterval;
         }
     }

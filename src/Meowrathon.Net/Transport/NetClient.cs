@@ -135,6 +135,22 @@ public sealed class NetClient : NetEndpoint
         CloseTransport();
     }
 
+    /// <summary>
+    /// Sends the first <paramref name="length"/> bytes of a reused buffer outside the connection, from this client's
+    /// socket to <see cref="ServerEndPoint"/>; nothing is sent when there is none.
+    /// </summary>
+    public void SendUnconnectedToServer(byte[] data, int length)
+    {
+        // While the transport's peer for the server is there, the datagram is addressed to it: a peer is the end
+        // point it stands for and keeps its socket address, where an end point of the same address would be turned
+        // into a new socket address by every send.
+        IPEndPoint? target = _connection is RemoteConnection remote ? remote.Peer : ServerEndPoint;
+        if (target != null)
+        {
+            SendUnconnected(data, length, target);
+        }
+    }
+
     /// <summary>Sends a message to the server; dropped with a log line when not connected.</summary>
     public void Send<T>(T message, NetChannel channel = NetChannel.Reliable)
         where T : INetMessage

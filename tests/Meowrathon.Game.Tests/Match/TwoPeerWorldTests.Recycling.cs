@@ -1,3 +1,5 @@
+using System.Numerics;
+using Meowrathon.Engine;
 using Meowrathon.Game.Match.Coins;
 using Meowrathon.Game.Match.Obstacles;
 
@@ -9,7 +11,9 @@ public sealed partial class TwoPeerWorldTests
     [Fact]
     public void An_obstacle_that_left_enters_again_as_a_new_one_on_both_peers_with_its_new_coins()
     {
-        // One kind only, so that the host soon takes an obstacle that has been in the level before.
+        // One kind only, so that the host soon takes an obstacle that has been in the level before; every
+        // obstacle carries coins, which come from the pool.
+        _host.Runtime.Resources.Load<CoinProperties>(CoinProperties.ResourcePath)!.ChanceToSpawn = 1;
         var kind = _host.World!.Obstacles.Obstacles[0];
         _host.World.Obstacles.Obstacles.RemoveAll(t => t != kind);
         var seen = new Dictionary<Obstacle, uint>();
@@ -46,6 +50,17 @@ public sealed partial class TwoPeerWorldTests
         Assert.Equal(hostCoins.SpawnedCoins.Keys.Order(), clientCoins.SpawnedCoins.Keys.Order());
         Assert.InRange(copy.Transform.Position.X - again.Transform.Position.X, -0.2f, 1.5f);
         Assert.All(clientCoins.SpawnedCoins.Values, c => Assert.True(c.GetComponent<Coin>()!.Enabled));
+
+        // A coin's area rides with its new obstacle: once that has moved on, it is where the coin is drawn.
+        WorldPeer.Frames(20, _host, _client);
+        var physics = PhysicsWorld.Of(_host.Runtime)!;
+        var laidOut = hostCoins.SpawnedCoins.Values.ToList();
+        Assert.NotEmpty(laidOut);
+        Assert.All(laidOut, c =>
+        {
+            var at = c.Transform.Position;
+            Assert.Contains(c.GetComponent<Collider2D>()!, physics.OverlapCircleAll(new Vector2(at.X, at.Y), 0.05f));
+        });
 
         // Nothing the host no longer shows is left in the client's level.
         var live = _host.Runtime.FindObjectsOfType<Obstacle>().Where(o => o.Enabled).Select(o => o.NetId).ToHashSet();

@@ -259,6 +259,10 @@ public sealed class CoinSpawner : NetworkComponent
             GroupTypes.Add(ShapeGroup);
         }
 
+        // Room for the largest group, so that no later group grows the table or the list of points.
+        int most = Math.Max(MaxHorizontal, Math.Max(MaxVertical, MaxShape));
+        SpawnedCoins.EnsureCapacity(most);
+        _points.Capacity = Math.Max(_points.Capacity, most);
         CoinBounds = CoinTemplate?.Prototype.GetComponent<Collider2D>()?.Bounds ?? default;
         _walkableMask = PhysicsWorld.Of(Runtime)?.Settings.GetMask(GameLayers.WalkableSurface) ?? 0;
         HasStarted = true;

@@ -90,6 +90,9 @@ public sealed class MatchContent
         r.Sprite = sheet?.Frames.FirstOrDefault();
         r.SortingOrder = MatchLayout.CoinOrder;
         coin.AddComponent<SpriteFlipbook>().Frames = sheet?.Frames.ToArray() ?? [];
+        // A body of its own: the coin's area keeps its shape on that body wherever the coin goes (an obstacle, a
+        // magnet, the pool), where on the obstacle's body it would be rebuilt at every move between them.
+        coin.AddComponent<Rigidbody2D>().BodyType = RigidbodyType2D.Static;
         var area = coin.AddComponent<CircleCollider2D>();
         area.Radius = CoinRadius;
         area.IsTrigger = true;
