@@ -57,6 +57,11 @@ internal static class MatchFrameBench
 
         Console.WriteLine($"power-up objects (power-ups, meteorites, effect icons) before the run: host {hostMade}, client {clientMade}; after: host {host.PowerUpObjects()}, client {client.PowerUpObjects()}");
 
+        // The same match carried on: what a frame allocates once the first window's growth is behind it.
+        var (h2, hb2, c2, cb2) = Paced(frames, host, client);
+        Report("host frame of the running match, the next window", (h2, hb2), host.Stages);
+        Report("client frame of the running match, the next window", (c2, cb2), client.Stages);
+
         // Obstacles with their coin groups alone: no power-up drops or throws, so what a frame allocates
         // comes from obstacles entering and leaving (net ids count the host's spawns).
         foreach (var peer in new[] { host, client })

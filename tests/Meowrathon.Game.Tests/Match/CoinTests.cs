@@ -138,6 +138,12 @@ public sealed class CoinTests : IDisposable
         Assert.Equal("0", label.Value);
         counter.OnNewCoinCount(new CoinCount(CatId, 12));
         Assert.Equal("12", label.Value);
+        // Past the labels made ahead, the count still shows.
+        foreach (int count in new[] { 999, 1000, 123456, 0 })
+        {
+            counter.OnNewCoinCount(new CoinCount(CatId, count));
+            Assert.Equal(count.ToString(System.Globalization.CultureInfo.InvariantCulture), label.Value);
+        }
     }
 
     [Fact]

@@ -9,6 +9,12 @@ namespace Meowrathon.Game.Match.Hud;
 /// <summary>The coin counter of the match screen: the local player's count, and nobody else's.</summary>
 public sealed class CoinCounterUIManager : Component
 {
+    /// <summary>Counts whose labels are made when the counter starts: more coins than a long match yields.</summary>
+    public const int LabelsMade = 1000;
+
+    // The labels of the counts up to LabelsMade, so that counting a coin makes no new text.
+    private string[] _labels = [];
+
     /// <summary>Object id of the local player's cat.</summary>
     public int LocalPlayerId { get; set; }
 
@@ -23,7 +29,22 @@ public sealed class CoinCounterUIManager : Component
     {
         if (coins.PlayerId == LocalPlayerId && CoinCounterText != null)
         {
-            CoinCounterText.Value = coins.Count.ToString(CultureInfo.InvariantCulture);
+            CoinCounterText.Value = coins.Count >= 0 && coins.Count < _labels.Length
+                ? _labels[coins.Count]
+                : coins.Count.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void Start()
+    {
+        if (_labels.Length == 0)
+        {
+            _labels = new string[LabelsMade];
+            for (int i = 0; i < LabelsMade; i++)
+            {
+                _labels[i] = i.ToString(CultureInfo.InvariantCulture);
+            }
         }
     }
 }
