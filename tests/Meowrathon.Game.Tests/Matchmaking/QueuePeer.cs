@@ -60,7 +60,9 @@ internal sealed class QueuePeer : IDisposable
             PlayerTemplate = new ObjectTemplate("Cat", () => Networked("Cat")),
             RelayAddress = "127.0.0.1",
             RelayPort = relayPort,
-            RegistrationTimeout = 1,
+            // Generous: on a loaded machine the relay's first answer has come after more than a second, and a
+            // host without an allocation hosts local-only, which no test here wants.
+            RegistrationTimeout = 5,
             ServerFatalError = session.ServerFatalError,
             ErrorDialog = Game.Channels.Frontend.ErrorDialog,
             OnClientStopped = session.OnClientStopped,

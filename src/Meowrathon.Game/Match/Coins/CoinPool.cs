@@ -51,7 +51,7 @@ public sealed class CoinPool
         coin.Transform.SetParent(null, false);
         // Side by side rather than on one spot: waiting coins keep their pickup areas, and the physics
         // world's trigger pass would otherwise find every waiting coin overlapping all the others at every
-        // step (about 900 candidate pairs a step for 30 coins, a third of a match frame's time).
+        // step (with 30 coins waiting, about 900 of a step's 1,050 candidate pairs).
         coin.Transform.Position = ParkedAt + new System.Numerics.Vector3(10 * (_parked++ % 128), 0, 0);
         _idle.Push(coin);
     }
