@@ -12,6 +12,8 @@ public sealed class RaylibAudioEngine : IAudioEngine, IFrameService, IDisposable
 {
     private readonly SoundIndex _index;
     private readonly EngineLog _log;
+    private const int MusicBufferSamples = 4096;
+
     private readonly SilentAudioEngine _state = new();
     private readonly Dictionary<string, Sound?> _sounds = new(StringComparer.Ordinal);
     private Music? _music;
@@ -34,6 +36,11 @@ public sealed class RaylibAudioEngine : IAudioEngine, IFrameService, IDisposable
             return null;
         }
 
+        // Music streams are refilled once a frame. By default their two buffers hold one device period each
+        // (about 20 ms in all), so a frame late by a few milliseconds on a busy machine left a gap of silence in
+        // the music; two buffers of 4096 samples (about 190 ms at 44.1 kHz) ride out such frames. Effects are
+        // whole sounds, not streams, and keep their timing.
+        RL.SetAudioStreamBufferSizeDefault(MusicBufferSamples);
         return new RaylibAudioEngine(index, log);
     }
 
