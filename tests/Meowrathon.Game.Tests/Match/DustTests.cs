@@ -26,10 +26,12 @@ public sealed class DustTests
             }
         }
 
+        // Only the puffs made when the cat entered: none was built for the twelve changes.
+        var dust = animator.GetComponent<LandingDust>()!;
         var puffs = runtime.FindObjectsOfType<Dust>(includeInactive: true);
-        Assert.Single(puffs);
-        Assert.False(puffs[0].SceneObject.ActiveSelf);
-        Assert.Equal(1, animator.GetComponent<LandingDust>()!.IdleCount);
+        Assert.Equal(dust.PrewarmedPuffs, puffs.Count);
+        Assert.All(puffs, p => Assert.False(p.SceneObject.ActiveSelf));
+        Assert.Equal(dust.PrewarmedPuffs, dust.IdleCount);
 
         // Two changes in quick succession: the first puff is still playing when the second is left.
         animator.SetBool(PlayerController.IsGroundedParameter, false);

@@ -41,6 +41,15 @@ public sealed class Dust : Component
         SceneObject.SetActive(true);
     }
 
+    /// <summary>Puts a puff made ahead of its first play with the others waiting in <paramref name="pool"/>.</summary>
+    internal void Park(LandingDust pool)
+    {
+        _pool = pool;
+        Finished = true;
+        SceneObject.SetActive(false);
+        pool.Return(this);
+    }
+
     /// <inheritdoc />
     protected override void Awake() => _renderer = GetComponent<SpriteRenderer>();
 

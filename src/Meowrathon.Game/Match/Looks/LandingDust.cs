@@ -18,6 +18,9 @@ public sealed class LandingDust : Component
     private Animator? _animator;
     private bool _wasGrounded = true;
 
+    /// <summary>Puffs made when the cat enters the match: a take-off and a landing seldom leave more playing at once.</summary>
+    public int PrewarmedPuffs { get; set; } = 3;
+
     /// <summary>Played puffs waiting to be played again.</summary>
     public int IdleCount => _idle.Count;
 
@@ -26,6 +29,19 @@ public sealed class LandingDust : Component
 
     /// <inheritdoc />
     protected override void Awake() => _animator = GetComponent<Animator>();
+
+    /// <inheritdoc />
+    protected override void Start()
+    {
+        // Made now rather than at the first jumps, so that a running match builds no puff.
+        for (int i = _idle.Count; i < PrewarmedPuffs && Dust != null; i++)
+        {
+            if (Runtime.Instantiate(Dust, Transform.Position, System.Numerics.Quaternion.Identity).GetComponent<Dust>() is { } puff)
+            {
+                puff.Park(this);
+            }
+        }
+    }
 
     /// <inheritdoc />
     protected override void LateUpdate()
