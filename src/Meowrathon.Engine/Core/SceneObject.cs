@@ -80,7 +80,7 @@ public sealed class SceneObject
     public bool ActiveInHierarchy => _activeInHierarchy;
 
     /// <summary>The components of this object, in the order they were added.</summary>
-    public ComponentList Components => new(_components);
+    public ReadOnlyListView<Component> Components => new(_components);
 
     /// <summary>True when <paramref name="obj"/> is set and has not been destroyed.</summary>
     public static bool Exists(SceneObject? obj) => obj != null && !obj.IsDestroyed;

@@ -34,7 +34,7 @@ public sealed class NetServer : NetEndpoint
     public int Port => Transport?.LocalPort ?? 0;
 
     /// <summary>Authenticated connections in connection-id order (the host's local one, id 0, first).</summary>
-    public ConnectionList Connections => new(_connections);
+    public ReadOnlyListView<NetConnection> Connections => new(_connections);
 
     /// <summary>The host's own in-process connection, if a local client is attached.</summary>
     public NetConnection? LocalConnection => _local;

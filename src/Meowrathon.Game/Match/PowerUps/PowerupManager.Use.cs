@@ -60,11 +60,9 @@ public sealed partial class PowerupManager
         var server = CurrentSession?.Server;
         if (server != null)
         {
-            // By index: a foreach through the read-only list would box its enumerator at every use.
-            var connections = server.Connections;
-            for (int i = 0; i < connections.Count; i++)
+            foreach (var connection in server.Connections)
             {
-                if (connections[i].PlayerObject is { } player && player.NetId != selfId)
+                if (connection.PlayerObject is { } player && player.NetId != selfId)
                 {
                     return player.NetId;
                 }
