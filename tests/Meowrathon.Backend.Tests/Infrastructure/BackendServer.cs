@@ -145,6 +145,10 @@ public sealed class BackendServer : IAsyncDisposable
             // Pooled connections would keep the deleted file open; new ones find no folder to open it in.
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             Directory.Delete(_folder, recursive: true);
+            // A connection the node had open while the folder went (its checkpoint timer's, a read's) goes back
+            // to the pool afterwards and would still read the deleted file: let those finish, then clear again.
+            await Task.Delay(TimeSpan.FromMilliseconds(500));
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         }
     }
 
