@@ -61,6 +61,13 @@ internal static class MatchFrameBench
         var (h2, hb2, c2, cb2) = Paced(frames, host, client);
         Report("host frame of the running match, the next window", (h2, hb2), host.Stages);
         Report("client frame of the running match, the next window", (c2, cb2), client.Stages);
+        // "--running-only" stops here: the running match alone, for a profile of it.
+        if (args.Contains("--running-only"))
+        {
+            host.Session.StopHost();
+            client.Session.StopHost();
+            return 0;
+        }
 
         // Obstacles with their coin groups alone: no power-up drops or throws, so what a frame allocates
         // comes from obstacles entering and leaving (net ids count the host's spawns).

@@ -45,6 +45,9 @@ public sealed class Transform
     /// <summary>Changes whenever the world transform of this object may have changed (own or an ancestor's move).</summary>
     public long Version { get; private set; }
 
+    /// <summary>Changes whenever this object or an ancestor is given a new parent.</summary>
+    internal long HierarchyVersion { get; private set; }
+
     /// <summary>Number of direct children.</summary>
     public int ChildCount => _children.Count;
 
@@ -157,6 +160,7 @@ public sealed class Transform
         }
 
         MarkChanged();
+        MarkReparented(Interlocked.Increment(ref _versionCounter));
         SceneObject.AfterParentChange(oldParent?.SceneObject);
     }
 
@@ -165,6 +169,7 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = null;
         MarkChanged();
+        MarkReparented(Interlocked.Increment(ref _versionCounter));
     }
 
     /// <summary>Position relative to the parent.</summary>
@@ -304,6 +309,15 @@ public sealed class Transform
         }
 
         _worldDirty = false;
+    }
+
+    private void MarkReparented(long version)
+    {
+        HierarchyVersion = version;
+        foreach (var child in _children)
+        {
+            child.MarkReparented(version);
+        }
     }
 
     private void MarkChanged()

@@ -23,9 +23,12 @@ public abstract class Collider2D : Component
     internal Body? OwnBody;
     internal Rigidbody2D? Attached;
     internal long SeenVersion = -1;
+    internal long SeenHierarchyVersion = -1;
+    internal long OutsideTriggerAreaVersion = -1;
     internal Matrix4x4 BodyFromLocal;
     internal bool ShapeDirty = true;
-    internal readonly List<ContactPair> ActivePairs = new();
+    // Room for a few pairs from the start, so that a pooled object touched for the first time in play grows nothing.
+    internal readonly List<ContactPair> ActivePairs = new(4);
 
     /// <summary>Whether the collider reports overlaps (trigger callbacks) instead of colliding.</summary>
     public bool IsTrigger

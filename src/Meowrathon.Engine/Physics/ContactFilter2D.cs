@@ -1,8 +1,13 @@
 namespace Meowrathon.Engine;
 
-/// <summary>Which colliders an overlap query reports: by layer, and with or without triggers.</summary>
-public sealed record ContactFilter2D
+/// <summary>Which colliders an overlap query reports: by layer, and with or without triggers (a value: queries made every frame allocate nothing for it).</summary>
+public readonly record struct ContactFilter2D
 {
+    /// <summary>A filter that reports every collider, triggers included.</summary>
+    public ContactFilter2D()
+    {
+    }
+
     /// <summary>Every collider, triggers included.</summary>
     public static readonly ContactFilter2D All = new();
 

@@ -17,6 +17,8 @@ public sealed partial class PhysicsWorld
     private Fixture? _triggerFixture;
     private int _triggerChild;
     private ATransform _triggerTransform;
+    private Vector2 _triggerAreaMin = new(float.NegativeInfinity);
+    private Vector2 _triggerAreaMax = new(float.PositiveInfinity);
 
     private enum Phase
     {
@@ -79,14 +81,34 @@ public sealed partial class PhysicsWorld
     {
         var areaMin = Settings.TriggerAreaMin;
         var areaMax = Settings.TriggerAreaMax;
+        if (areaMin != _triggerAreaMin || areaMax != _triggerAreaMax)
+        {
+            // A new area: what was outside the old one is looked at again.
+            _triggerAreaMin = areaMin;
+            _triggerAreaMax = areaMax;
+            foreach (var c in _colliders)
+            {
+                c.OutsideTriggerAreaVersion = -1;
+            }
+        }
+
         for (int i = 0; i < _colliders.Count; i++)
         {
             var trigger = _colliders[i];
-            if (!trigger.IsTrigger)
+            if (!trigger.IsTrigger || Settings.GetLayerCollisionMask(trigger.SceneObject.Layer) == 0)
             {
                 continue;
             }
 
+            // Waiting objects parked outside the area are left out, and one found there stays out until it
+            // moves: each query costs as much as one in play.
+            long version = trigger.Transform.Version;
+            if (trigger.OutsideTriggerAreaVersion == version)
+            {
+                continue;
+            }
+
+            bool inside = false;
             _triggerCollider = trigger;
             foreach (var fixture in trigger.Fixtures)
             {
@@ -96,16 +118,18 @@ public sealed partial class PhysicsWorld
                 {
                     _triggerChild = child;
                     fixture.Shape.ComputeAABB(out var box, ref _triggerTransform, child);
-                    // Waiting objects parked outside the area are left out: each query costs as much as one in play.
                     if (box.UpperBound.X < areaMin.X || box.LowerBound.X > areaMax.X
                         || box.UpperBound.Y < areaMin.Y || box.LowerBound.Y > areaMax.Y)
                     {
                         continue;
                     }
 
+                    inside = true;
                     _broadPhase.Query(_triggerQuery, ref box);
                 }
             }
+
+            trigger.OutsideTriggerAreaVersion = inside || trigger.Fixtures.Count == 0 ? -1 : version;
         }
 
         _triggerCollider = null;

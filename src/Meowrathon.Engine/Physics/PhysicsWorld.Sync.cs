@@ -27,26 +27,47 @@ public sealed partial class PhysicsWorld
     /// <summary>Applies transform changes to bodies and colliders; <paramref name="stepSeconds"/> above 0 prepares a step.</summary>
     private void Sync(float stepSeconds)
     {
+        bool moved = false;
         foreach (var rb in _bodies)
         {
-            SyncBody(rb, stepSeconds);
+            moved |= SyncBody(rb, stepSeconds);
         }
 
         bool reattach = _attachmentsDirty;
         _attachmentsDirty = false;
         for (int i = 0; i < _colliders.Count; i++)
         {
-            SyncCollider(_colliders[i], reattach);
+            moved |= SyncCollider(_colliders[i], reattach);
+        }
+
+        if (moved)
+        {
+            // Bodies are placed without looking for contacts one by one; the pairs that the moves made are
+            // found once, against where everything now stands.
+            var contacts = _world.ContactManager;
+            contacts.BroadPhase.UpdatePairs(contacts.OnBroadphaseCollision);
         }
     }
 
-    private static void SyncBody(Rigidbody2D rb, float dt)
+    /// <summary>Brings one body to its transform; true when it was placed anew.</summary>
+    private static bool SyncBody(Rigidbody2D rb, float dt)
     {
+        bool placed = false;
         var body = rb.Body!;
         var t = rb.Transform;
         if (t.Version != rb.SeenVersion)
         {
             var (p, a) = FrameOf(t);
+            if (dt > 0 && rb.BodyType == RigidbodyType2D.Kinematic && !rb.HasMoveFrom && a == body.Rotation
+                && SweepOver(rb, body, body.Position, p, dt))
+            {
+                // Moved since the last step and not looked at since: it stays where it is and sweeps from there.
+                rb.LastPosition = p;
+                rb.LastAngle = a;
+                rb.SeenVersion = t.Version;
+                return false;
+            }
+
             if (rb.BodyType == RigidbodyType2D.Kinematic && !rb.HasMoveFrom)
             {
                 rb.MoveFrom = body.Position;
@@ -54,7 +75,8 @@ public sealed partial class PhysicsWorld
             }
 
             // Queries between steps see the body where its transform is.
-            body.SetTransform(ref p, a);
+            body.SetTransformIgnoreContacts(ref p, a);
+            placed = true;
             rb.LastPosition = p;
             rb.LastAngle = a;
             rb.SeenVersion = t.Version;
@@ -63,34 +85,54 @@ public sealed partial class PhysicsWorld
         if (dt > 0 && rb.HasMoveFrom)
         {
             rb.HasMoveFrom = false;
+            var from = rb.MoveFrom;
             var target = body.Position;
-            var delta = target - rb.MoveFrom;
-            if (delta != AVector2.Zero && delta.LengthSquared() <= MaxSweep * MaxSweep)
+            if (SweepOver(rb, body, from, target, dt))
             {
-                // Sweep over the step instead of jumping, so that what stands in the way is pushed, not buried.
-                var from = rb.MoveFrom;
-                body.SetTransform(ref from, body.Rotation);
-                var v = rb.UserVelocity;
-                body.LinearVelocity = new AVector2(v.X + (delta.X / dt), v.Y + (delta.Y / dt));
-                rb.SweepingThisStep = true;
+                body.SetTransformIgnoreContacts(ref from, body.Rotation);
+                placed = true;
             }
         }
+
+        return placed;
     }
 
-    private void SyncCollider(Collider2D c, bool reattach)
+    /// <summary>
+    /// Sweeps a kinematic body from <paramref name="from"/> to <paramref name="to"/> over the step instead of
+    /// jumping, so that what stands in the way is pushed, not buried; false for no move or one too far to sweep.
+    /// </summary>
+    private static bool SweepOver(Rigidbody2D rb, Body body, AVector2 from, AVector2 to, float dt)
+    {
+        var delta = to - from;
+        if (delta == AVector2.Zero || delta.LengthSquared() > MaxSweep * MaxSweep)
+        {
+            return false;
+        }
+
+        var v = rb.UserVelocity;
+        body.LinearVelocity = new AVector2(v.X + (delta.X / dt), v.Y + (delta.Y / dt));
+        rb.SweepingThisStep = true;
+        return true;
+    }
+
+    /// <summary>Brings one collider to its transform; true when its own body was placed anew.</summary>
+    private bool SyncCollider(Collider2D c, bool reattach)
     {
         var t = c.Transform;
         bool moved = t.Version != c.SeenVersion;
         if (!moved && !reattach && !c.ShapeDirty)
         {
-            return;
+            return false;
         }
 
-        if (moved || reattach || c.Body == null)
+        // The body a collider belongs to changes only with the hierarchy or with the bodies registered.
+        if (reattach || c.Body == null || t.HierarchyVersion != c.SeenHierarchyVersion)
         {
             Attach(c, FindLiveRigidbody(t));
+            c.SeenHierarchyVersion = t.HierarchyVersion;
         }
 
+        bool placed = false;
         Matrix4x4 worldToFrame;
         if (c.Attached != null)
         {
@@ -102,7 +144,8 @@ public sealed partial class PhysicsWorld
             var (p, a) = FrameOf(t);
             if (moved)
             {
-                c.OwnBody!.SetTransform(ref p, a);
+                c.OwnBody!.SetTransformIgnoreContacts(ref p, a);
+                placed = true;
             }
 
             worldToFrame = Geometry2D.WorldToFrame(new Vector2(p.X, p.Y), a);
@@ -112,12 +155,13 @@ public sealed partial class PhysicsWorld
         c.SeenVersion = t.Version;
         if (!c.ShapeDirty && NearlyEqual(bodyFromLocal, c.BodyFromLocal))
         {
-            return;
+            return placed;
         }
 
         c.BodyFromLocal = bodyFromLocal;
         c.ShapeDirty = false;
         RebuildFixtures(c);
+        return placed;
     }
 
     private static Rigidbody2D? FindLiveRigidbody(Transform from)
@@ -188,6 +232,7 @@ public sealed partial class PhysicsWorld
     private void RebuildFixtures(Collider2D c)
     {
         DestroyFixtures(c);
+        c.OutsideTriggerAreaVersion = -1;
         var body = c.Body!;
         var m = c.BodyFromLocal;
         var outline = c.LocalOutline;

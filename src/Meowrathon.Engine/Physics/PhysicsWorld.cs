@@ -17,6 +17,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
     private readonly ShapeOverlap _overlap = new();
     private readonly List<Rigidbody2D> _bodies = new();
     private readonly List<Collider2D> _colliders = new();
+    private const int PrewarmedPairs = 64;
     private int _nextColliderId;
     private bool _attachmentsDirty;
     private long _step;
@@ -34,6 +35,11 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation
         _triggerQuery = OnTriggerCandidate;
         _overlapQuery = OnOverlapCandidate;
         _rayQuery = OnRayCandidate;
+        // Pairs for a busy scene made ahead, so that a step with more touches than any before builds none.
+        for (int i = 0; i < PrewarmedPairs; i++)
+        {
+            _pairPool.Push(new ContactPair());
+        }
     }
 
     /// <summary>Layers, collision matrix, gravity.</summary>

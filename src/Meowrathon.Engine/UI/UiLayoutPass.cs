@@ -9,7 +9,8 @@ namespace Meowrathon.Engine.UI;
 internal sealed class UiLayoutPass
 {
     private readonly Graphics _graphics;
-    private readonly List<UiNode> _nodes = new();
+    // Room for a busy screen from the start: the match's HUD shows more pictures as effects come and go.
+    private readonly List<UiNode> _nodes = new(128);
     private Canvas[] _sorted = new Canvas[4];
     private int _order;
 
@@ -77,7 +78,39 @@ internal sealed class UiLayoutPass
 
         var measurer = _graphics.TextMeasurer;
         float spriteScale = ctx.Canvas.SpritePixelScale;
-        var rt = obj.GetComponent<RectTransform>();
+        // One look through the object's components for every part the layout uses (the first of each kind counts).
+        RectTransform? rt = null;
+        ContentSizeFitter? fitter = null;
+        CanvasGroup? group = null;
+        RectMask? mask = null;
+        LayoutGroup? layout = null;
+        foreach (var c in obj.Components)
+        {
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+
+            switch (c)
+            {
+                case RectTransform r:
+                    rt ??= r;
+                    break;
+                case ContentSizeFitter f:
+                    fitter ??= f;
+                    break;
+                case CanvasGroup g:
+                    group ??= g;
+                    break;
+                case RectMask m:
+                    mask ??= m;
+                    break;
+                case LayoutGroup l:
+                    layout ??= l;
+                    break;
+            }
+        }
+
         Rect rect;
         if (isRoot || rt == null)
         {
@@ -85,7 +118,7 @@ internal sealed class UiLayoutPass
         }
         else
         {
-            if (obj.GetComponent<ContentSizeFitter>() is { } fitter)
+            if (fitter != null)
             {
                 Fit(rt, fitter, parentRect, measurer, spriteScale);
             }
@@ -99,7 +132,7 @@ internal sealed class UiLayoutPass
         }
 
         var pixel = new Rect(rect.X * ctx.Scale, ctx.ScreenHeight - (rect.YMax * ctx.Scale), rect.Width * ctx.Scale, rect.Height * ctx.Scale);
-        if (obj.GetComponent<CanvasGroup>() is { } group && group.Enabled)
+        if (group is { Enabled: true })
         {
             ctx = group.IgnoreParentGroups
                 ? ctx with { Alpha = group.Alpha, Blocks = group.BlocksRaycasts, Interactable = group.Interactable }
@@ -130,12 +163,12 @@ internal sealed class UiLayoutPass
             }
         }
 
-        if (obj.GetComponent<RectMask>() is { Enabled: true })
+        if (mask is { Enabled: true })
         {
             ctx = ctx with { Clip = Intersect(ctx.Clip, pixel) };
         }
 
-        if (obj.GetComponent<LayoutGroup>() is { Enabled: true } layout)
+        if (layout is { Enabled: true })
         {
             layout.Arrange(rect, measurer, spriteScale);
         }

@@ -71,6 +71,40 @@ public class QueryTests
     }
 
     [Fact]
+    public void A_collider_given_to_another_body_or_to_none_follows_its_new_place()
+    {
+        var scene = new PhysicsScene();
+        var first = scene.Box("first", new(10, 0), new(2, 2), RigidbodyType2D.Kinematic, layer: "Obstacle");
+        var second = scene.Box("second", new(-10, 0), new(2, 2), RigidbodyType2D.Kinematic, layer: "Obstacle");
+        var top = Surface(scene, new(10, 1), [new(-1, 0), new(1, 0)], first.Transform);
+        var mask = scene.World.Settings.GetMask("Walkable Surface");
+        float TopAt(float x) => scene.World.Raycast(new Vector2(x, -5), Vector2.UnitY, float.PositiveInfinity, mask) is { Collider: not null } hit ? hit.Point.Y : float.NaN;
+        scene.Frames(2);
+        Assert.Equal(1, TopAt(10), 3);
+
+        top.Transform.SetParent(second.Transform, false);
+        top.Transform.LocalPosition = new Vector3(0, 1, 0);
+        scene.Frames(2);
+        second.Transform.Position = new Vector3(-8, 0.5f, 0);
+        scene.Frames(2);
+        Assert.Same(second.GetComponent<Rigidbody2D>(), top.GetComponent<Collider2D>()!.AttachedRigidbody);
+        Assert.Equal(1.5f, TopAt(-8), 3);
+        first.Transform.Position = new Vector3(12, 0, 0);
+        scene.Frames(2);
+        Assert.True(float.IsNaN(TopAt(12)), "the first body no longer carries it");
+
+        // Out from under any body it stands on its own, and moves as its own transform does.
+        top.Transform.SetParent(null, true);
+        second.Transform.Position = new Vector3(-20, 0, 0);
+        scene.Frames(2);
+        Assert.Null(top.GetComponent<Collider2D>()!.AttachedRigidbody);
+        Assert.Equal(1.5f, TopAt(-8), 3);
+        top.Transform.Position = new Vector3(3, 2, 0);
+        scene.Frames(2);
+        Assert.Equal(2, TopAt(3), 3);
+    }
+
+    [Fact]
     public void An_overlap_circle_on_a_layer_finds_only_that_layers_colliders_in_reach()
     {
         var scene = new PhysicsScene();

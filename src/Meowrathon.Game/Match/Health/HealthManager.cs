@@ -144,7 +144,7 @@ public sealed class HealthManager : NetworkComponent
 
         _physics.SyncTransforms();
         _overlaps.Clear();
-        _physics.OverlapCollider(_collider, _obstacleFilter, _overlaps);
+        _physics.OverlapCollider(_collider, _obstacleFilter.Value, _overlaps);
         var b = _collider.Bounds;
         Span<Vector2> corners =
         [

@@ -18,8 +18,8 @@ public sealed class LandingDust : Component
     private Animator? _animator;
     private bool _wasGrounded = true;
 
-    /// <summary>Puffs made when the cat enters the match: a take-off and a landing seldom leave more playing at once.</summary>
-    public int PrewarmedPuffs { get; set; } = 3;
+    /// <summary>Puffs made when the cat enters the match: hops from the ground onto obstacle tops and back seldom leave more playing at once.</summary>
+    public int PrewarmedPuffs { get; set; } = 5;
 
     /// <summary>Played puffs waiting to be played again.</summary>
     public int IdleCount => _idle.Count;

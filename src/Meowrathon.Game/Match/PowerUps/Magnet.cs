@@ -18,7 +18,7 @@ public sealed class Magnet : Component
     /// <summary>Physics mask of the coins' layer.</summary>
     public int Mask { get; set; }
 
-    private readonly List<Collider2D> _hits = new();
+    private readonly List<Collider2D> _hits = new(16);
     private ContactFilter2D? _filter;
     private PhysicsWorld? _physics;
 
@@ -78,7 +78,7 @@ public sealed class Magnet : Component
         var p = Transform.Position;
         var here = new Vector2(p.X, p.Y);
         _hits.Clear();
-        int n = _physics.OverlapCircle(here, Range * 0.5f, _filter, _hits);
+        int n = _physics.OverlapCircle(here, Range * 0.5f, _filter.Value, _hits);
         if (Runtime.Log.Writes(LogLevel.Info))
         {
             // Built only for a sink that takes it: the line comes every frame the magnet pulls.

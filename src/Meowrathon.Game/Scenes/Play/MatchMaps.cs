@@ -45,6 +45,8 @@ public static class MatchMaps
         map.PowerUps.AddRange(PowerUpKinds.Templates(game));
     }
 
+    private const float EdgeWidth = 0.1f;
+
     /// <summary>
     /// One layer: a root at height 0 carrying the layer's identity and the box that the recycling area sees,
     /// and the picture on a child at the layer's height.
@@ -65,9 +67,13 @@ public static class MatchMaps
             r.SortingOrder = order;
             if (speed != 0)
             {
+                // What the recycling area sees is the copy's left edge, which reaches it first: a sliver there
+                // rather than a box as wide as the copy, which would overlap everything in view as it scrolls. A
+                // plain box, not a trigger: the area's trigger finds it, and the copy has nothing of its own to meet.
+                float width = r.Sprite?.WorldSize.X ?? MatchLayout.ViewHalfWidth * 2;
                 var area = root.AddComponent<BoxCollider2D>();
-                area.IsTrigger = true;
-                area.Size = new Vector2(r.Sprite?.WorldSize.X ?? MatchLayout.ViewHalfWidth * 2, 1);
+                area.Size = new Vector2(EdgeWidth, 1);
+                area.Offset = new Vector2((EdgeWidth - width) * 0.5f, 0);
             }
 
             return root;
