@@ -292,7 +292,9 @@ public sealed class CoinSpawner : NetworkComponent
             return 0;
         }
 
-        var hit = physics.Raycast(new Vector2(x, s.Min.Y - 0.5f), new Vector2(0, 1), float.PositiveInfinity, _walkableMask);
+        // From just below the surface's box to just above it: the surface lies within, and a ray of known
+        // length need not first measure the whole world.
+        var hit = physics.Raycast(new Vector2(x, s.Min.Y - 0.5f), new Vector2(0, 1), s.Size.Y + 1, _walkableMask);
         return hit ? hit.Point.Y : 0;
     }
 
