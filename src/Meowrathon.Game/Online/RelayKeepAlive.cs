@@ -17,6 +17,9 @@ public sealed class RelayKeepAlive : NetworkComponent
 
     private readonly NetworkCall0 _cmdStayAlive;
 
+    // The same wait every time round: a match runs for minutes, and a new one each time would be made for nothing.
+    private readonly WaitForSeconds _keepAliveWait = new(KeepAliveInterval);
+
     /// <summary>Creates the component with its keep-alive command.</summary>
     public RelayKeepAlive() => _cmdStayAlive = RegisterCommand("CmdStayAlive", () => { });
 
@@ -34,7 +37,7 @@ public sealed class RelayKeepAlive : NetworkComponent
     {
         while (true)
         {
-            yield return new WaitForSeconds(KeepAliveInterval);
+            yield return _keepAliveWait;
             if (!SceneObject.ActiveInHierarchy)
             {
                 yield break;
