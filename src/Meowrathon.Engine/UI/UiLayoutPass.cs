@@ -78,39 +78,7 @@ internal sealed class UiLayoutPass
 
         var measurer = _graphics.TextMeasurer;
         float spriteScale = ctx.Canvas.SpritePixelScale;
-        // One look through the object's components for every part the layout uses (the first of each kind counts).
-        RectTransform? rt = null;
-        ContentSizeFitter? fitter = null;
-        CanvasGroup? group = null;
-        RectMask? mask = null;
-        LayoutGroup? layout = null;
-        foreach (var c in obj.Components)
-        {
-            if (c.IsDestroyed)
-            {
-                continue;
-            }
-
-            switch (c)
-            {
-                case RectTransform r:
-                    rt ??= r;
-                    break;
-                case ContentSizeFitter f:
-                    fitter ??= f;
-                    break;
-                case CanvasGroup g:
-                    group ??= g;
-                    break;
-                case RectMask m:
-                    mask ??= m;
-                    break;
-                case LayoutGroup l:
-                    layout ??= l;
-                    break;
-            }
-        }
-
+        var (rt, fitter, group, mask, layout) = LayoutParts.Of(obj);
         Rect rect;
         if (isRoot || rt == null)
         {
@@ -202,6 +170,44 @@ internal sealed class UiLayoutPass
         int x0 = Math.Max(clip.X, (int)MathF.Floor(r.X)), y0 = Math.Max(clip.Y, (int)MathF.Floor(r.Y));
         int x1 = Math.Min(clip.X + clip.Width, (int)MathF.Ceiling(r.XMax)), y1 = Math.Min(clip.Y + clip.Height, (int)MathF.Ceiling(r.YMax));
         return new RectInt(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    /// <summary>The parts of an object that the layout uses, the first live one of each kind, found in one look.</summary>
+    private readonly record struct LayoutParts(RectTransform? Rect, ContentSizeFitter? Fitter, CanvasGroup? Group, RectMask? Mask, LayoutGroup? Layout)
+    {
+        public static LayoutParts Of(SceneObject obj)
+        {
+            RectTransform? rect = null;
+            ContentSizeFitter? fitter = null;
+            CanvasGroup? group = null;
+            RectMask? mask = null;
+            LayoutGroup? layout = null;
+            foreach (var c in obj.Components)
+            {
+                switch (c)
+                {
+                    case { IsDestroyed: true }:
+                        break;
+                    case RectTransform r:
+                        rect ??= r;
+                        break;
+                    case ContentSizeFitter f:
+                        fitter ??= f;
+                        break;
+                    case CanvasGroup g:
+                        group ??= g;
+                        break;
+                    case RectMask m:
+                        mask ??= m;
+                        break;
+                    case LayoutGroup l:
+                        layout ??= l;
+                        break;
+                }
+            }
+
+            return new LayoutParts(rect, fitter, group, mask, layout);
+        }
     }
 
     private readonly record struct LayoutContext(Canvas Canvas, float Scale, int ScreenHeight, RectInt Clip, float Alpha, bool Blocks, bool Interactable);

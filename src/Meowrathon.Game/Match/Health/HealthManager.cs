@@ -52,7 +52,7 @@ public sealed class HealthManager : NetworkComponent
     private Collider2D? _collider;
     private Animator? _animator;
     private PhysicsWorld? _physics;
-    private ContactFilter2D? _obstacleFilter;
+    private ContactFilter2D _obstacleFilter;
     private int _playerLayer = -1;
     private int _ignoreDamageLayer = -1;
     private bool _deathAnnounced;
@@ -137,14 +137,14 @@ public sealed class HealthManager : NetworkComponent
     /// </summary>
     public bool IsPlayerTakingDamage()
     {
-        if (_collider == null || _physics == null || _obstacleFilter == null)
+        if (_collider == null || _physics == null)
         {
             return false;
         }
 
         _physics.SyncTransforms();
         _overlaps.Clear();
-        _physics.OverlapCollider(_collider, _obstacleFilter.Value, _overlaps);
+        _physics.OverlapCollider(_collider, _obstacleFilter, _overlaps);
         var b = _collider.Bounds;
         Span<Vector2> corners =
         [

@@ -19,7 +19,7 @@ public sealed class Magnet : Component
     public int Mask { get; set; }
 
     private readonly List<Collider2D> _hits = new(16);
-    private ContactFilter2D? _filter;
+    private ContactFilter2D _filter;
     private PhysicsWorld? _physics;
 
     // The timed end, made once: a method group would be a new delegate at every use.
@@ -65,7 +65,7 @@ public sealed class Magnet : Component
     /// <inheritdoc />
     protected override void Update()
     {
-        if (!Active || _physics == null || _filter == null)
+        if (!Active || _physics == null)
         {
             return;
         }
@@ -78,7 +78,7 @@ public sealed class Magnet : Component
         var p = Transform.Position;
         var here = new Vector2(p.X, p.Y);
         _hits.Clear();
-        int n = _physics.OverlapCircle(here, Range * 0.5f, _filter.Value, _hits);
+        int n = _physics.OverlapCircle(here, Range * 0.5f, _filter, _hits);
         if (Runtime.Log.Writes(LogLevel.Info))
         {
             // Built only for a sink that takes it: the line comes every frame the magnet pulls.
